@@ -1,0 +1,95 @@
+using Velk.Platform.Scenes;
+using Velk.Platform.Services;
+using Velk.Platform.Storage;
+
+namespace Velk.Platform;
+
+/// <summary>The one running instance of the platform: it owns everything that lives as long as the program and runs the frame.</summary>
+public sealed partial class Host : IDisposable
+{
+    private readonly MainThreadContext _mainThread = new();
+    private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
+    private readonly Dictionary<Type, object> _shared = [];
+
+    public Host(HostOptions options)
+    {
+        if (Running is not null)
+            throw new InvalidOperationException("A host is already running.");
+        Folders = options.Folders;
+        Services = options.Services;
+        LogBook = new LogBook(Path.Combine(Folders.Persistent, "korvane.log"), options.LogToConsole);
+        LogBook.Written += options.LogListener;
+        Running = this;
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
+        Clock = new Clock(options.FixedStep);
+        Prefs = new Preferences(Path.Combine(Folders.Persistent, "preferences.json"));
+        World = new World(this);
+    }
+
+    /// <summary>The window was minimised or is closing: the last safe moment to store work.</summary>
+    public event Action? WentToBackground;
+
+    public static Host? Running { get; private set; }
+
+    public static Host Current => Running ?? throw new InvalidOperationException("No host is running.");
+
+    public World World { get; }
+    public Clock Clock { get; }
+    public Preferences Prefs { get; }
+    public AppFolders Folders { get; }
+    public DeviceServices Services { get; }
+    public LogBook LogBook { get; }
+
+    /// <summary>Runs every handler of an event; one that throws is logged and the others still run.</summary>
+    public static void RaiseGuarded(Action? handlers, string what)
+    {
+        foreach (Action handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[Host] {what} failed", e);
+            }
+        }
+    }
+
+    /// <summary>The host's one instance of <typeparamref name="T"/>: state that would be static if it did not end with the host.</summary>
+    public T Shared<T>() where T : class, new()
+    {
+        if (!_shared.TryGetValue(typeof(T), out object? instance))
+            _shared[typeof(T)] = instance = new T();
+        return (T)instance;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread in the next frame. Callable from any thread.</summary>
+    public void Post(Action action) => _mainThread.Post(static state => ((Action)state!)(), action);
+
+    public void GoToBackground() => RaiseGuarded(WentToBackground, "going to the background");
+
+    public void RunFrame()
+    {
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
+        Clock.Advance();
+        _mainThread.RunPending();
+        World.Update();
+        World.Routines.Run();
+        World.LateUpdate();
+    }
+
+    public void Dispose()
+    {
+        if (Running != this)
+            return;
+        World.DestroyAll();
+        foreach (IDisposable instance in _shared.Values.OfType<IDisposable>().ToArray())
+            RaiseGuarded(instance.Dispose, $"disposing {instance.GetType().Name}");
+        _mainThread.Close();
+        LogBook.Dispose();
+        Running = null;
+        if (SynchronizationContext.Current == _mainThread)
+            SynchronizationContext.SetSynchronizationContext(_outerContext);
+    }
+}

@@ -1,0 +1,19 @@
+using Velk.Platform.Services;
+using Velk.Platform.Storage;
+
+namespace Velk.Platform;
+
+public sealed record HostOptions
+{
+    public required AppFolders Folders { get; init; }
+
+    public required DeviceServices Services { get; init; }
+
+    /// <summary>Every frame lasts exactly 1/60 s, however long it takes to run.</summary>
+    public bool FixedStep { get; init; }
+
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Hears the log from its first line on.</summary>
+    public Action<LogLevel, string>? LogListener { get; init; }
+}

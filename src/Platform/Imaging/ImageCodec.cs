@@ -1,0 +1,65 @@
+using SkiaSharp;
+
+namespace Velk.Platform.Imaging;
+
+/// <summary>PNG and JPEG, unpremultiplied and without colour management or EXIF rotation. Safe on any thread.</summary>
+public static class ImageCodec
+{
+    public const int DefaultMaxSide = 8192;
+
+    // Painted textures are flushed while the user waits: a cheap filter and a low level cost little in size.
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, zLibLevel: 2);
+
+    /// <summary>Reads the size from the header without decoding.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        using SKCodec? codec = Open(bytes);
+        (width, height) = codec is null ? (0, 0) : (codec.Info.Width, codec.Info.Height);
+        return codec is not null;
+    }
+
+    /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
+    public static unsafe PixelImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = DefaultMaxSide)
+    {
+        using SKCodec? codec = Open(bytes);
+        if (codec is null || codec.Info.Width > maxSide || codec.Info.Height > maxSide)
+            return null;
+        var image = new PixelImage(codec.Info.Width, codec.Info.Height);
+        fixed (Color32* pixels = image.Pixels)
+        {
+            if (codec.GetPixels(InfoOf(image), (nint)pixels) != SKCodecResult.Success)
+                return null;
+        }
+
+        image.FlipRows();
+        return image;
+    }
+
+    public static byte[] EncodePng(PixelImage image) => Encode(image, pixmap => pixmap.Encode(PngOptions));
+
+    public static byte[] EncodeJpeg(PixelImage image, int quality = 90) =>
+        Encode(image, pixmap => pixmap.Encode(SKEncodedImageFormat.Jpeg, quality));
+
+    private static unsafe byte[] Encode(PixelImage image, Func<SKPixmap, SKData?> encode)
+    {
+        var topDown = GC.AllocateUninitializedArray<Color32>(image.Pixels.Length);
+        for (int y = 0; y < image.Height; y++)
+            image.Row(image.Height - 1 - y).CopyTo(topDown.AsSpan(y * image.Width));
+        fixed (Color32* pixels = topDown)
+        {
+            using var pixmap = new SKPixmap(InfoOf(image), (nint)pixels);
+            using SKData data = encode(pixmap) ?? throw new InvalidOperationException("The image could not be encoded.");
+            return data.ToArray();
+        }
+    }
+
+    private static SKImageInfo InfoOf(PixelImage image) => new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    private static SKCodec? Open(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes is not ([0x89, (byte)'P', (byte)'N', (byte)'G', ..] or [0xFF, 0xD8, ..]))
+            return null;
+        using var data = SKData.CreateCopy(bytes);
+        return SKCodec.Create(data);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Velk.Platform.Services;
+
+public interface IClipboard
+{
+    string Text { get; set; }
+}

@@ -1,0 +1,61 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.Platform.Services;
+
+public enum ImagePickFailure
+{
+    None,
+    NoDialog,
+    WrongType,
+    CopyFailed,
+}
+
+/// <param name="Path">A copy of the chosen file, which the caller deletes; null when nothing was chosen.</param>
+/// <param name="Failure">Why there is no copy, unless the user cancelled.</param>
+public readonly record struct ImagePick(string? Path, ImagePickFailure Failure = ImagePickFailure.None);
+
+/// <summary>Lets the user choose a PNG or JPEG and hands over a temporary copy. Reached through <see cref="Host.Shared{T}"/>.</summary>
+public sealed class ImagePicker : IDisposable
+{
+    private static readonly string[] Extensions = ["png", "jpg", "jpeg"];
+
+    private readonly Host _host = Host.Current;
+    private readonly List<string> _folders = [];
+
+    public bool IsPicking { get; private set; }
+
+    public async Task<ImagePick> Pick(string title)
+    {
+        IsPicking = true;
+        try
+        {
+            if (await _host.Services.FileDialogs.ChooseFileToOpen(title, Extensions) is not { } chosen)
+                return default;
+            if (!Extensions.Contains(Path.GetExtension(chosen).TrimStart('.'), StringComparer.OrdinalIgnoreCase))
+                return new ImagePick(null, ImagePickFailure.WrongType);
+
+            // A folder for each copy lets it keep its name, which becomes the picture's label.
+            string folder = Path.Combine(_host.Folders.Temp, $"korvane-pick-{Guid.NewGuid():N}");
+            string copy = Path.Combine(folder, Path.GetFileName(chosen));
+            _folders.Add(folder);
+            await Task.Run(() => AtomicFile.Copy(chosen, copy));
+            return new ImagePick(copy);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[ImagePicker] {e.Message}");
+            return new ImagePick(null, e is FileDialogUnavailableException ? ImagePickFailure.NoDialog : ImagePickFailure.CopyFailed);
+        }
+        finally
+        {
+            IsPicking = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (string folder in _folders.Where(Directory.Exists))
+            Directory.Delete(folder, recursive: true);
+    }
+}
