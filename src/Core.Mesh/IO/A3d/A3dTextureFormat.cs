@@ -1,0 +1,65 @@
+using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+
+namespace Velk.Core.Mesh.IO;
+
+/// <summary>Turns PNG bytes into texture records. Only the header is ever read; no pixel is decoded.</summary>
+public static class A3dTextureFormat
+{
+    public const string Png = "png";
+    public const int MaxDimension = 8192;
+    public const int MaxEncodedBytes = 320 << 20;
+    public const int MaxArchiveTextureBytes = 512 << 20;
+    public const string EntryPrefix = "tex_";
+    public const string EntrySuffix = ".png";
+    public const int MinPngHeaderBytes = 24;
+
+    public static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> HeaderChunkStart => "\0\0\0\rIHDR"u8;
+
+    /// <summary>The record keeps <paramref name="pngBytes"/> itself, which must not be written into afterwards.</summary>
+    public static ArchiveTexture CreatePng(byte[]? pngBytes)
+    {
+        if (pngBytes is not { Length: > 0 })
+            throw new ArgumentException("A3D-TEX-BYTES 贴图字节为空", nameof(pngBytes));
+        if (pngBytes.Length > MaxEncodedBytes)
+            throw new ArgumentException("A3D-TEX-SIZE PNG 编码内容超出上限", nameof(pngBytes));
+        if (!TryReadPngSize(pngBytes, out int width, out int height))
+            throw new ArgumentException("A3D-TEX-DECODE 不是可识别的 PNG（签名或 IHDR 首块不符）", nameof(pngBytes));
+        if (width > MaxDimension || height > MaxDimension)
+            throw new ArgumentException($"A3D-TEX-SIZE 尺寸 {width}×{height} 超出上限 {MaxDimension}", nameof(pngBytes));
+        return new ArchiveTexture { Width = width, Height = height, Hash = ComputeHash(pngBytes), Bytes = pngBytes };
+    }
+
+    public static bool TryReadPngSize([NotNullWhen(true)] byte[]? bytes, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> data = bytes;
+        if (data.Length < MinPngHeaderBytes || !data.StartsWith(PngSignature) || !data[8..].StartsWith(HeaderChunkStart))
+            return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        return width > 0 && height > 0;
+    }
+
+    /// <summary>SHA-256 as 64 lower-case hex digits.</summary>
+    public static string ComputeHash(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return Convert.ToHexStringLower(SHA256.HashData(bytes));
+    }
+
+    public static bool HashMatches(string? hash, byte[] bytes) =>
+        string.Equals(hash, ComputeHash(bytes), StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsDimensionInRange(int value) => value is >= 1 and <= MaxDimension;
+
+    public static bool IsTextureEntryName(string? entryName) =>
+        entryName is not null
+        && entryName.StartsWith(EntryPrefix, StringComparison.Ordinal)
+        && entryName.EndsWith(EntrySuffix, StringComparison.Ordinal);
+
+    internal static bool IsPngFormat(string? format) => string.Equals(format, Png, StringComparison.OrdinalIgnoreCase);
+}
