@@ -1,0 +1,9 @@
+namespace Velk.Core.Paint;
+
+public enum PaintDowngradeStep : byte
+{
+    None,
+    ReleasePbrAndCheckpoint,
+    HalveTextureSize,
+    ShrinkUndoStack,
+}

@@ -1,0 +1,34 @@
+namespace Velk.Core.Paint;
+
+/// <summary>The colours and coordinates of the colour picker's saturation/value area and hue bar.</summary>
+public static class PaintGradient
+{
+    public const int SvTextureWidth = 128;
+    public const int SvTextureHeight = 96;
+    public const int HueTextureWidth = 256;
+    public const int HueTextureHeight = 1;
+
+    public static Vector3 HsvToRgb(float hueDeg, float sat, float val)
+    {
+        float chroma = sat * val;
+        float second = chroma * (1 - MathF.Abs(hueDeg / 60 % 2 - 1));
+        Vector3 pure = hueDeg switch
+        {
+            < 60 => new(chroma, second, 0),
+            < 120 => new(second, chroma, 0),
+            < 180 => new(0, chroma, second),
+            < 240 => new(0, second, chroma),
+            < 300 => new(second, 0, chroma),
+            _ => new(chroma, 0, second),
+        };
+        return pure + new Vector3(val - chroma);
+    }
+
+    public static Vector3 SvPixel(float u, float v, float hueDeg) => HsvToRgb(hueDeg, PaintMath.Unit(u), PaintMath.Unit(v));
+
+    public static Vector3 HuePixel(float u) => HsvToRgb(PaintMath.Unit(u) * 360, 1, 1);
+
+    public static Vector2 SvCoords(float px, float py, int width, int height) => new(HueCoord(px, width), HueCoord(py, height));
+
+    public static float HueCoord(float px, int width) => width < 2 ? 0 : px / (width - 1);
+}
