@@ -1,0 +1,143 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.App.Generation.Tripo;
+
+/// <summary>Downloaded models by task id, in memory and (given a folder) on disk, so that each is fetched once.</summary>
+public sealed class ModelByteCache(string? cacheDirectory)
+{
+    private const string Extension = ".glb";
+
+    private static readonly char[] UnsafeKeyChars = [.. Path.GetInvalidFileNameChars(), '/', '\\', ':'];
+
+    private readonly string? _dir = string.IsNullOrEmpty(cacheDirectory) ? null : cacheDirectory;
+    private readonly Dictionary<string, byte[]> _memory = [];
+    private readonly Dictionary<string, Task<GeneratorResult<byte[]>>> _inFlight = [];
+    private readonly Lock _gate = new();
+
+    public int MemoryCount
+    {
+        get
+        {
+            lock (_gate)
+                return _memory.Count;
+        }
+    }
+
+    public int InFlightCount
+    {
+        get
+        {
+            lock (_gate)
+                return _inFlight.Count;
+        }
+    }
+
+    public bool HasMemory(string? key)
+    {
+        lock (_gate)
+            return key != null && _memory.ContainsKey(key);
+    }
+
+    /// <summary>Callers that ask for a key while it downloads share that download. An empty key bypasses the cache.</summary>
+    public Task<GeneratorResult<byte[]>> GetAsync(string? key, string? url, IModelDownloader? downloader, CancellationToken ct)
+    {
+        if (downloader == null)
+            return Task.FromResult(GeneratorResult<byte[]>.Fail(TripoErrors.ApiUnknown, "下载器为空"));
+        if (string.IsNullOrEmpty(key))
+            return downloader.DownloadAsync(url, ct);
+
+        lock (_gate)
+        {
+            if ((_memory.GetValueOrDefault(key) ?? ReadFile(key)) is { } bytes)
+            {
+                _memory[key] = bytes;
+                return Task.FromResult(GeneratorResult<byte[]>.OkResult(bytes));
+            }
+
+            if (_inFlight.TryGetValue(key, out Task<GeneratorResult<byte[]>>? running))
+                return running;
+            Task<GeneratorResult<byte[]>> fetch = FetchAsync(key, url, downloader, ct);
+            if (!fetch.IsCompleted)
+                _inFlight[key] = fetch;
+            return fetch;
+        }
+    }
+
+    public void Prefetch(string? key, string? url, IModelDownloader? downloader)
+    {
+        if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(url))
+            _ = GetAsync(key, url, downloader, CancellationToken.None);
+    }
+
+    /// <summary>Forgets everything stored. Running downloads still complete and are kept.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+            _memory.Clear();
+        if (!Directory.Exists(_dir))
+            return;
+        try
+        {
+            foreach (string file in Directory.GetFiles(_dir, "*" + Extension))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            // What could not be deleted is still a valid cache entry.
+        }
+    }
+
+    private async Task<GeneratorResult<byte[]>> FetchAsync(string key, string? url, IModelDownloader downloader, CancellationToken ct)
+    {
+        try
+        {
+            GeneratorResult<byte[]>? result = await downloader.DownloadAsync(url, ct);
+            if (result is { Ok: true, Data: { Length: > 0 } bytes })
+                await StoreAsync(key, bytes);
+            return result ?? GeneratorResult<byte[]>.Fail(TripoErrors.ApiUnknown, "下载器返回空");
+        }
+        catch (Exception e)
+        {
+            return GeneratorResult<byte[]>.Fail(TripoErrors.NetworkError, "GLB 下载异常：" + e.UserMessage());
+        }
+        finally
+        {
+            lock (_gate)
+                _inFlight.Remove(key);
+        }
+    }
+
+    private async Task StoreAsync(string key, byte[] bytes)
+    {
+        lock (_gate)
+            _memory[key] = bytes;
+        if (PathOf(key) is not { } path)
+            return;
+        try
+        {
+            await Task.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            // The entry lives in memory only.
+        }
+    }
+
+    private byte[]? ReadFile(string key)
+    {
+        try
+        {
+            string? path = PathOf(key);
+            return File.Exists(path) && File.ReadAllBytes(path) is { Length: > 0 } bytes ? bytes : null;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keys come from the service, so only a plain file name gets a file.</summary>
+    private string? PathOf(string key) =>
+        _dir == null || key is "." or ".." || key.IndexOfAny(UnsafeKeyChars) >= 0 ? null : Path.Combine(_dir, key + Extension);
+}

@@ -1,0 +1,11 @@
+namespace Velk.App.Generation.Tripo;
+
+/// <summary>The part of the service that the generation queue needs.</summary>
+public interface IModelGenerator
+{
+    Task<GeneratorResult<TaskCreatedData>> CreateTextToModelAsync(TextToModelRequest request, CancellationToken ct);
+
+    Task<GeneratorResult<TaskData>> QueryTaskAsync(string taskId, CancellationToken ct);
+
+    Task<GeneratorResult<BalanceData>> QueryBalanceAsync(CancellationToken ct);
+}

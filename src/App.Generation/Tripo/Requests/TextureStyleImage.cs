@@ -1,0 +1,6 @@
+namespace Velk.App.Generation.Tripo;
+
+public sealed class TextureStyleImage
+{
+    public string? FileToken { get; set; }
+}

@@ -1,0 +1,61 @@
+namespace Velk.App.Generation.Tripo;
+
+/// <summary>The app's error codes for the service, and how HTTP statuses and service codes map to them.</summary>
+public static class TripoErrors
+{
+    public const int KeyInvalid = 20001;
+    public const int CreditsExhausted = 20002;
+    public const int ContentBlocked = 20003;
+    public const int TaskTimeout = 20004;
+    public const int NetworkError = 20005;
+    public const int RateLimited = 20006;
+    public const int ConcurrencyFull = 20007;
+    public const int ModelDeprecated = 20008;
+    public const int ApiUnknown = 20999;
+
+    public const int TripoCodeModeration = 2008;
+    public const int TripoCodeQueueExpired = 2018;
+
+    public const string UnparsableMessage = "响应解析失败";
+
+    /// <summary>Comes with <see cref="ApiUnknown"/> when no request could be made for want of an address.</summary>
+    public const string NoAddressMessage = "未配置服务地址（请在 settings.json 中填写 https 地址）";
+
+    private const int TripoCodeRateLimited = 1007;
+    private const int TripoCodeConcurrencyFull = 2000;
+    private const int TripoCodeModelDeprecated = 2015;
+
+    public static int Map(int httpStatus, int businessCode) => (businessCode, httpStatus) switch
+    {
+        (TripoCodeRateLimited, _) => RateLimited,
+        (TripoCodeConcurrencyFull, _) => ConcurrencyFull,
+        (TripoCodeModelDeprecated, _) => ModelDeprecated,
+        (_, >= 500) => NetworkError,
+        (_, 401) => KeyInvalid,
+        (_, 402 or 403) => CreditsExhausted,
+        (_, 429) => RateLimited,
+        _ => ApiUnknown,
+    };
+
+    public static int MapTaskError(int? tripoErrorCode) => tripoErrorCode switch
+    {
+        TripoCodeModeration => ContentBlocked,
+        TripoCodeQueueExpired => TaskTimeout,
+        _ => ApiUnknown,
+    };
+
+    public static bool IsRetryable(int appCode) => appCode is NetworkError or RateLimited or ConcurrencyFull;
+
+    public static string Message(int appCode) => appCode switch
+    {
+        KeyInvalid => "Key无效，请到设置页检查",
+        CreditsExhausted => "积分不足，请充值",
+        ContentBlocked => "内容未通过安全审核。请调整描述后重试",
+        TaskTimeout => "生成超时，服务端仍在处理",
+        NetworkError => "网络异常，已自动重试",
+        RateLimited => "请求过于频繁，稍候自动重试",
+        ConcurrencyFull => "服务繁忙排队中",
+        ModelDeprecated => "已自动切换到最新稳定引擎",
+        _ => "生成服务返回异常",
+    };
+}

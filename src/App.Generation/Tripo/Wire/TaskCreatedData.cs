@@ -1,0 +1,6 @@
+namespace Velk.App.Generation.Tripo;
+
+public sealed class TaskCreatedData
+{
+    public string? TaskId { get; set; }
+}

@@ -1,0 +1,10 @@
+namespace Velk.App.Generation.Update;
+
+public enum ApkInstallState
+{
+    NoResult,
+    PendingUserAction,
+    Success,
+    Failure,
+    Unknown,
+}

@@ -1,0 +1,8 @@
+namespace Velk.App.Generation.Update;
+
+public enum UpdateDecision
+{
+    UpToDate,
+    UpdateAvailable,
+    ManifestInvalid,
+}
