@@ -1,0 +1,58 @@
+using SharpGLTF.Schema2;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.Platform.Gltf;
+
+public sealed partial class GlbReader
+{
+    private GltfSkin ReadSkin(Skin skin)
+    {
+        Spend(skin.JointsCount);
+        Matrix4x4[] inverseBind =
+            ReadAccessor(skin.GetInverseBindMatricesAccessor(), a => a.AsMatrix4x4Array(), Handedness.Convert);
+        GltfNode[] joints = [.. skin.Joints.Select(joint => _nodes.GetValueOrDefault(joint) ?? new GltfNode { Name = "" })];
+        return new GltfSkin(joints, [.. joints.Select((_, i) => i < inverseBind.Length ? inverseBind[i] : Matrix4x4.Identity)]);
+    }
+
+    private GltfClip ReadClip(Animation animation)
+    {
+        List<Action<float>> tracks = [];
+        float length = 0;
+        foreach (AnimationChannel channel in animation.Channels)
+        {
+            if (channel.TargetNode is not { } target || !_nodes.TryGetValue(target, out GltfNode? node))
+                continue;
+            switch (channel.TargetNodePath)
+            {
+                case PropertyPath.translation:
+                    AddTrack(channel.GetTranslationSampler(), value => node.Position = Handedness.Convert(value));
+                    break;
+                case PropertyPath.rotation:
+                    AddTrack(channel.GetRotationSampler(), value => node.Rotation = Handedness.Convert(value));
+                    break;
+                case PropertyPath.scale:
+                    AddTrack(channel.GetScaleSampler(), value => node.Scale = value);
+                    break;
+            }
+        }
+
+        string name = string.IsNullOrEmpty(animation.Name) ? "Clip" : animation.Name;
+        bool isAmbiguous = name != animation.Name || _model.Clips.Any(clip => clip.Name == name);
+        return new GltfClip(isAmbiguous ? $"{name}_{animation.LogicalIndex}" : name, length, tracks);
+
+        void AddTrack<T>(IAnimationSampler<T> sampler, Action<T> apply)
+        {
+            IEnumerable<float> times = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
+                ? sampler.GetCubicKeys().Select(key => key.Key)
+                : sampler.GetLinearKeys().Select(key => key.Key);
+            foreach (float time in times)
+            {
+                Spend(1);
+                length = float.IsFinite(time) ? MathF.Max(length, time) : throw new InvalidDataException("A key has no time.");
+            }
+
+            var curve = sampler.CreateCurveSampler(isolateMemory: true);
+            tracks.Add(time => apply(curve.GetPoint(time)));
+        }
+    }
+}

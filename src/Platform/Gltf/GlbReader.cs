@@ -1,0 +1,148 @@
+using SharpGLTF.Schema2;
+using SharpGLTF.Validation;
+using Velk.Core.Mesh.IO;
+using SourceMesh = SharpGLTF.Schema2.Mesh;
+
+namespace Velk.Platform.Gltf;
+
+/// <summary>Reads a GLB from untrusted bytes. Nothing outside the file is ever opened. Safe on any thread.</summary>
+public sealed partial class GlbReader
+{
+    private const int MaxDepth = 256;
+
+    // Accessors may overlap or be sparse, so a small file could otherwise declare any amount of data.
+    private const long ElementsPerFileByte = 4;
+    private const long ElementAllowance = 1 << 20;
+
+    private readonly ModelRoot _root;
+    private readonly GltfModel _model;
+    private readonly Dictionary<Node, GltfNode> _nodes = [];
+    private readonly Dictionary<SourceMesh, GltfPrimitive[]> _meshes = [];
+    private long _elementsLeft;
+
+    private GlbReader(byte[] glb)
+    {
+        GlbContainer.RequireWholeChunks(glb);
+        _root = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = ValidationMode.Skip });
+        _model = new GltfModel { HasScene = _root.LogicalScenes.Count > 0 };
+        _elementsLeft = glb.Length * ElementsPerFileByte + ElementAllowance;
+    }
+
+    /// <summary>Null, with a warning in the log, when the bytes are not a usable GLB.</summary>
+    public static GltfModel? Read(byte[] glb)
+    {
+        try
+        {
+            return new GlbReader(glb).ReadModel();
+        }
+        catch (Exception e)
+        {
+            // Without validation the library meets a damaged file with exceptions of every kind.
+            Log.Warning($"[Gltf] unreadable GLB: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads on a worker thread.</summary>
+    public static Task<GltfModel?> ReadAsync(byte[] glb, CancellationToken cancellation = default) =>
+        Task.Run(() => Read(glb), cancellation);
+
+    private GltfModel ReadModel()
+    {
+        _model.Textures.AddRange(_root.LogicalTextures.Select(ReadTexture));
+        if (!_model.HasScene)
+            return _model;
+        foreach (Node node in (_root.DefaultScene ?? _root.LogicalScenes[0]).VisualChildren)
+            ReadNode(node, parent: null, depth: 0);
+        foreach ((Node source, GltfNode node) in _nodes)
+            node.Skin = source.Skin is { } skin ? ReadSkin(skin) : null;
+        foreach (Animation animation in _root.LogicalAnimations)
+            _model.Clips.Add(ReadClip(animation));
+        return _model;
+    }
+
+    private void ReadNode(Node source, GltfNode? parent, int depth)
+    {
+        if (depth > MaxDepth || _nodes.ContainsKey(source))
+            throw new InvalidDataException("The nodes do not form a tree.");
+        var transform = source.LocalTransform;
+        var node = new GltfNode
+        {
+            Name = string.IsNullOrEmpty(source.Name) ? $"Node-{source.LogicalIndex}" : source.Name,
+            Parent = parent,
+            Mesh = source.Mesh is { } mesh ? ReadMesh(mesh) : null,
+            Matrix = transform.IsSRT ? null : Handedness.Convert(transform.Matrix),
+            Position = Handedness.Convert(transform.Translation),
+            Rotation = transform.IsSRT ? Handedness.Convert(Quaternion.Normalize(transform.Rotation)) : Quaternion.Identity,
+            Scale = transform.IsSRT ? transform.Scale : Vector3.One,
+        };
+        _nodes.Add(source, node);
+        _model.Nodes.Add(node);
+        foreach (Node child in source.VisualChildren)
+            ReadNode(child, node, depth + 1);
+    }
+
+    private GltfPrimitive[] ReadMesh(SourceMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out GltfPrimitive[]? primitives))
+            _meshes[mesh] = primitives = [.. mesh.Primitives.Select(ReadPrimitive)];
+        return primitives;
+    }
+
+    private GltfPrimitive ReadPrimitive(MeshPrimitive source)
+    {
+        Vector3[] positions = ReadAccessor(source.GetVertexAccessor("POSITION"), a => a.AsVector3Array(), Handedness.Convert);
+        bool isTriangleList = source.DrawPrimitiveType == PrimitiveType.TRIANGLES;
+        return new GltfPrimitive
+        {
+            Positions = positions,
+            Indices = ReadIndices(source.IndexAccessor, positions.Length, isTriangleList),
+            Normals = PerVertex("NORMAL", a => a.AsVector3Array(), Handedness.Convert),
+            Uvs = PerVertex("TEXCOORD_0", a => a.AsVector2Array(), GlbContainer.FlipV),
+            Joints = PerVertex("JOINTS_0", a => a.AsVector4Array(), joints => joints),
+            Weights = PerVertex("WEIGHTS_0", a => a.AsVector4Array(), weights => weights),
+            Material = source.Material is { } material ? ReadMaterial(material) : null,
+            IsTriangleList = isTriangleList,
+        };
+
+        T[] PerVertex<T>(string attribute, Func<Accessor, IReadOnlyList<T>> view, Func<T, T> convert) =>
+            source.GetVertexAccessor(attribute) is { } accessor && accessor.Count == positions.Length
+                ? ReadAccessor(accessor, view, convert)
+                : [];
+    }
+
+    private int[] ReadIndices(Accessor? accessor, int vertexCount, bool isTriangleList)
+    {
+        int[] indices = accessor is null
+            ? [.. Enumerable.Range(0, vertexCount)]
+            : ReadAccessor(accessor, a => a.AsIndicesArray(), index => (int)index);
+        if (indices.AsSpan().ContainsAnyExceptInRange(0, vertexCount - 1) || (vertexCount == 0 && indices.Length > 0))
+            throw new InvalidDataException("An index lies outside its vertices.");
+        if (!isTriangleList)
+            return indices;
+        Array.Resize(ref indices, indices.Length / 3 * 3);
+        Handedness.ReverseTriangles(indices);
+        return indices;
+    }
+
+    private TResult[] ReadAccessor<T, TResult>(Accessor? accessor, Func<Accessor, IReadOnlyList<T>> view, Func<T, TResult> convert)
+    {
+        if (accessor is null || accessor.Count == 0)
+            return [];
+        Spend(accessor.Count);
+        IReadOnlyList<T> source = view(accessor);
+        if (source.Count != accessor.Count)
+            throw new InvalidDataException("An accessor reaches beyond its data.");
+        var values = new TResult[source.Count];
+        for (int i = 0; i < values.Length; i++)
+            values[i] = convert(source[i]);
+        return values;
+    }
+
+    private void Spend(long elements)
+    {
+        _elementsLeft -= elements;
+        if (elements < 0 || _elementsLeft < 0)
+            throw new InvalidDataException("The file declares far more data than it holds.");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Runtime.InteropServices;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+using SharpGLTF.Transforms;
+using SharpGLTF.Validation;
+using Velk.Core.Mesh.IO;
+using TargetMaterial = SharpGLTF.Schema2.Material;
+
+namespace Velk.Platform.Gltf;
+
+/// <summary>Writes static triangle meshes, each on a top-level node, as one GLB with its images inside. Safe on any thread.</summary>
+public sealed class GlbWriter
+{
+    private readonly ModelRoot _root = ModelRoot.CreateModel();
+    private readonly Dictionary<GltfMaterial, TargetMaterial> _materials = [];
+
+    private GlbWriter() => _root.Asset.Generator = "Korvane";
+
+    public static void Write(IEnumerable<GltfNode> nodes, Stream stream)
+    {
+        var writer = new GlbWriter();
+        Scene scene = writer._root.DefaultScene = writer._root.UseScene("scene");
+        foreach (GltfNode node in nodes)
+            writer.AddNode(scene, node);
+        writer._root.WriteGLB(stream, new WriteSettings { Validation = ValidationMode.Skip });
+    }
+
+    public static byte[] Write(params IEnumerable<GltfNode> nodes)
+    {
+        using var stream = new MemoryStream();
+        Write(nodes, stream);
+        return stream.ToArray();
+    }
+
+    // The format demands unit normals, also on degenerate faces.
+    private static Vector3 ToFileNormal(Vector3 normal) =>
+        normal.LengthSquared() is > 1e-30f and < float.MaxValue ? Handedness.Convert(Vector3.Normalize(normal)) : Vector3.UnitY;
+
+    // A mirroring scale stays on the node: readers reverse the winding under it themselves.
+    private void AddNode(Scene scene, GltfNode source)
+    {
+        Node node = scene.CreateNode(source.Name);
+        if (!source.LocalMatrix.IsIdentity)
+        {
+            Quaternion rotation = Handedness.Convert(Quaternion.Normalize(source.Rotation));
+            node.LocalTransform = new AffineTransform(source.Scale, rotation, Handedness.Convert(source.Position));
+        }
+
+        if (source.Mesh is null)
+            return;
+        node.Mesh = _root.CreateMesh(source.Name);
+        foreach (GltfPrimitive primitive in source.Mesh)
+            FillPrimitive(node.Mesh.CreatePrimitive(), primitive);
+    }
+
+    private void FillPrimitive(MeshPrimitive target, GltfPrimitive source)
+    {
+        AddAttribute(target, "POSITION", Array.ConvertAll(source.Positions, Handedness.Convert), DimensionType.VEC3);
+        AddAttribute(target, "NORMAL", Array.ConvertAll(source.Normals, ToFileNormal), DimensionType.VEC3);
+        AddAttribute(target, "TEXCOORD_0", Array.ConvertAll(source.Uvs, GlbContainer.FlipV), DimensionType.VEC2);
+
+        int[] indices = [.. source.Indices];
+        Handedness.ReverseTriangles(indices);
+        Accessor accessor = _root.CreateAccessor();
+        accessor.SetIndexData(AddView(indices, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
+        target.SetIndexAccessor(accessor);
+        if (source.Material is { } material)
+            target.Material = _materials.GetValueOrDefault(material) ?? AddMaterial(material);
+    }
+
+    private void AddAttribute<T>(MeshPrimitive target, string name, T[] values, DimensionType dimensions) where T : struct
+    {
+        if (values.Length == 0)
+            return;
+        Accessor accessor = _root.CreateAccessor();
+        accessor.SetVertexData(AddView(values, BufferMode.ARRAY_BUFFER), 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
+        target.SetVertexAccessor(name, accessor);
+    }
+
+    private BufferView AddView<T>(T[] values, BufferMode use) where T : struct =>
+        _root.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), target: use);
+
+    private TargetMaterial AddMaterial(GltfMaterial source)
+    {
+        TargetMaterial material = _materials[source] = _root.CreateMaterial(source.Name);
+        if (source.Unlit)
+            material.InitializeUnlit();
+        else
+            material.InitializePBRMetallicRoughness();
+        material.DoubleSided = source.DoubleSided;
+        material.Alpha = source.AlphaMode switch
+        {
+            GltfAlphaMode.Mask => AlphaMode.MASK,
+            GltfAlphaMode.Blend => AlphaMode.BLEND,
+            _ => AlphaMode.OPAQUE,
+        };
+        if (source.AlphaMode == GltfAlphaMode.Mask)
+            material.AlphaCutoff = source.AlphaCutoff;
+
+        MaterialChannel color = Channel(material, "BaseColor", source.BaseColorTexture);
+        color.Color = source.BaseColor.ToLinear();
+        MaterialChannel emissive = Channel(material, "Emissive", source.EmissiveTexture);
+        emissive.Color = new Vector4(source.EmissiveFactor, 1);
+        MaterialChannel metallicRoughness = Channel(material, "MetallicRoughness", source.MetallicRoughnessTexture);
+        metallicRoughness.SetFactor("MetallicFactor", source.Metallic);
+        metallicRoughness.SetFactor("RoughnessFactor", source.Roughness);
+        if (source.NormalTexture is not null)
+            Channel(material, "Normal", source.NormalTexture).SetFactor("NormalScale", source.NormalScale);
+        if (source.OcclusionTexture is not null)
+            Channel(material, "Occlusion", source.OcclusionTexture).SetFactor("OcclusionStrength", source.OcclusionStrength);
+        return material;
+    }
+
+    private MaterialChannel Channel(TargetMaterial material, string key, GltfTextureUse? use)
+    {
+        MaterialChannel channel = material.FindChannel(key)!.Value;
+        if (use?.Texture is not { } texture)
+            return channel;
+        var image = _root.UseImage(new MemoryImage(texture.Bytes));
+        image.Name ??= texture.Name;
+        TextureWrapMode wrap = texture.Repeats ? TextureWrapMode.REPEAT : TextureWrapMode.CLAMP_TO_EDGE;
+        TextureSampler sampler = texture.PointFiltered
+            ? _root.UseTextureSampler(wrap, wrap, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST)
+            : _root.UseTextureSampler(wrap, wrap, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+        channel.SetTexture(use.UvSet, _root.UseTexture(image, sampler));
+        return channel;
+    }
+}
