@@ -13,4 +13,15 @@ public static class AppBuildConfig
     public const int MaxConcurrentGenTasks = 2;
 
     public static string DisplayVersion { get; } = $"0.{Milestone}.{Week}.{BuildNumber}";
+
+    /// <summary>The service's base address for the default region. Like the other addresses, null when not configured.</summary>
+    public static string? TripoBaseUrl => ServiceSettings.Current.Address("tripoBaseUrl");
+
+    public static string? TripoInternationalBaseUrl => ServiceSettings.Current.Address("tripoInternationalBaseUrl");
+
+    public static string? RegisterUrl => ServiceSettings.Current.Address("registerUrl");
+
+    public static string? RechargeUrl => ServiceSettings.Current.Address("rechargeUrl");
+
+    public static string? UpdateManifestUrl => ServiceSettings.Current.Address("updateManifestUrl");
 }

@@ -1,9 +1,11 @@
+using Velk.Platform.Services;
+
 namespace Velk.App.Generation.Update;
 
 /// <summary>The texts and enable rules of the update card and the install guide.</summary>
 public static class UpdateUiLogic
 {
-    public const int StatusNoResult = -1000;
+    public const int StatusNoResult = IPackageInstaller.NoResult;
     public const int StatusPendingUserAction = -1;
     public const int StatusSuccess = 0;
     public const int StatusFailure = 1;

@@ -49,16 +49,18 @@ public sealed class Preferences
 
     public void Remove(string key) => _values.Remove(key);
 
-    /// <summary>Writes the file; a failure is logged and the values stay in memory.</summary>
-    public void Save()
+    /// <summary>Writes the file; on failure it logs, keeps the values in memory and returns false.</summary>
+    public bool Save()
     {
         try
         {
             AtomicFile.Write(_path, stream => JsonSerializer.Serialize(stream, _values, Indented));
+            return true;
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[Prefs] cannot write {_path}: {e.Message}");
+            return false;
         }
     }
 

@@ -1,0 +1,21 @@
+namespace Velk.App.Generation.Tripo;
+
+/// <summary>Validates, stores and shows the key that the user brings.</summary>
+public static class ByokManager
+{
+    private const int ShownHead = 8;
+    private const int ShownTail = 4;
+
+    /// <summary>Asks for the balance with the candidate, without storing it.</summary>
+    public static Task<GeneratorResult<BalanceData>> ValidateAsync(string candidateKey) =>
+        new TripoProvider(new PlatformHttpTransport(new FixedKeyStore(candidateKey))).QueryBalanceAsync(CancellationToken.None);
+
+    public static void Save(string? key) => KeyStore.CreateDeviceStore().Save(key);
+
+    public static void Delete() => KeyStore.CreateDeviceStore().Delete();
+
+    /// <summary>The key's two ends; null when there is no key.</summary>
+    public static string? Masked(IKeyStore? keys) => keys?.GetKey() is { Length: > 0 } key
+        ? key[..Math.Min(ShownHead, key.Length)] + "••••" + (key.Length > ShownTail ? key[^ShownTail..] : "")
+        : null;
+}

@@ -1,0 +1,37 @@
+using Velk.Platform.Net;
+
+namespace Velk.App.Generation.Tripo;
+
+/// <summary>Builds a client for one service region, so that a key only ever goes to the host that it belongs to.</summary>
+public static class TripoRegionAccess
+{
+    public const string Domestic = "domestic";
+    public const string International = "international";
+
+    /// <exception cref="InvalidOperationException">The region is unknown or has no address, or there is no key for it.</exception>
+    public static TripoProvider Create(string? region, string? supplied)
+    {
+        string address = AddressOf(region) ?? throw new InvalidOperationException("服务区域无效");
+        string? key = ResolveKey(region, supplied);
+        if (string.IsNullOrWhiteSpace(key))
+            throw new InvalidOperationException("请配置此服务区域的API Key");
+        return new TripoProvider(new PlatformHttpTransport(new FixedKeyStore(key), address));
+    }
+
+    /// <summary>The supplied key, or else the stored one if the region is on the default region's host.</summary>
+    public static string? ResolveKey(string? region, string? supplied)
+    {
+        if (HttpsAddress.Parse(AddressOf(region)) is not { } address)
+            return null;
+        if (!string.IsNullOrWhiteSpace(supplied))
+            return supplied.Trim();
+        return HttpsAddress.Parse(AppBuildConfig.TripoBaseUrl)?.Host == address.Host ? KeyStore.CreateDefault().GetKey() : null;
+    }
+
+    private static string? AddressOf(string? region) => region switch
+    {
+        Domestic => AppBuildConfig.TripoBaseUrl,
+        International => AppBuildConfig.TripoInternationalBaseUrl,
+        _ => null,
+    };
+}

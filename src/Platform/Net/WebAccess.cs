@@ -1,0 +1,151 @@
+using System.Globalization;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.Platform.Net;
+
+/// <summary>
+/// The host's HTTP client. Requests run off the main thread within their limits, never complete in the frame that started
+/// them, and report trouble and cancellation as a <see cref="WebResult"/>.
+/// </summary>
+public sealed class WebAccess : IDisposable
+{
+    private const int BufferBytes = 1 << 16;
+
+    private readonly CancellationTokenSource _closing = new();
+    private HttpClient? _client;
+
+    public static WebAccess Current => Host.Current.Shared<WebAccess>();
+
+    /// <summary>Times the requests. It is real time even on a fixed-step clock, because the network is.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>The product's handler. It drops the Authorization header at a redirect and follows none from https to http.</summary>
+    public static SocketsHttpHandler CreateHandler() => new() { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+
+    /// <summary>Sends all later requests through <paramref name="handler"/>, which it then owns.</summary>
+    public void UseHandler(HttpMessageHandler handler)
+    {
+        _client?.Dispose();
+        _client = CreateClient(handler);
+    }
+
+    public Task<WebResult> GetAsync(Uri address, WebLimits limits, CancellationToken ct) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Get, address), limits, ct);
+
+    /// <summary>Collects the answer in memory, whatever its status. Disposes of the request.</summary>
+    public Task<WebResult> SendAsync(HttpRequestMessage request, WebLimits limits, CancellationToken ct) =>
+        RunAsync(request, limits, ct, async (response, token) =>
+        {
+            using var body = new MemoryStream();
+            WebFailure failure = await CopyAsync(response, body, limits.MaxBytes, token);
+            return Describe(response, failure) with { Body = failure == WebFailure.None ? body.ToArray() : [] };
+        });
+
+    /// <summary>Streams a plain GET into <paramref name="path"/>, a temporary file that is left only on success.</summary>
+    public Task<WebResult> DownloadAsync(Uri address, string path, WebLimits limits, CancellationToken ct) =>
+        RunAsync(new HttpRequestMessage(HttpMethod.Get, address), limits, ct, async (response, token) =>
+            Describe(response, response.IsSuccessStatusCode ? await SaveAsync(response, path, limits.MaxBytes, token) : WebFailure.None));
+
+    public void Dispose()
+    {
+        _closing.Cancel();
+        _client?.Dispose();
+    }
+
+    private static HttpClient CreateClient(HttpMessageHandler handler) => new(handler) { Timeout = Timeout.InfiniteTimeSpan };
+
+    private async Task<WebResult> RunAsync(
+        HttpRequestMessage request, WebLimits limits, CancellationToken ct,
+        Func<HttpResponseMessage, CancellationToken, Task<WebResult>> read)
+    {
+        HttpClient client = _client ??= CreateClient(CreateHandler());
+        Task nextFrame = Host.Current.Clock.NextFrame();
+        WebResult result = await Task.Run(ExchangeAsync, CancellationToken.None);
+        await nextFrame;
+        return result;
+
+        async Task<WebResult> ExchangeAsync()
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(limits.TimeoutSeconds), Time);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, timeout.Token, _closing.Token);
+            int status = 0;
+            try
+            {
+                stop.Token.ThrowIfCancellationRequested();
+                using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+                status = (int)response.StatusCode;
+                return await read(response, stop.Token);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                return new WebResult(status, ct.IsCancellationRequested ? WebFailure.Cancelled
+                    : timeout.IsCancellationRequested ? WebFailure.TimedOut : WebFailure.Connection);
+            }
+            finally
+            {
+                request.Dispose();
+            }
+        }
+    }
+
+    private static WebResult Describe(HttpResponseMessage response, WebFailure failure) => new((int)response.StatusCode, failure)
+    {
+        RetryAfterSeconds = response.Headers.NonValidated.TryGetValues("Retry-After", out var values)
+            && int.TryParse(values.ToString(), CultureInfo.InvariantCulture, out int seconds) ? seconds : null,
+    };
+
+    private static async Task<WebFailure> SaveAsync(HttpResponseMessage response, string path, long maxBytes, CancellationToken ct)
+    {
+        FileStream? file = null;
+        WebFailure failure = WebFailure.Storage;
+        try
+        {
+            if (!TryStore(() => file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0)))
+                return failure;
+            failure = await CopyAsync(response, file!, maxBytes, ct);
+            if (failure == WebFailure.None && !TryStore(() => file!.Flush(flushToDisk: true)))
+                failure = WebFailure.Storage;
+            return failure;
+        }
+        finally
+        {
+            file?.Dispose();
+            if (failure != WebFailure.None)
+                AtomicFile.TryDelete(path);
+        }
+    }
+
+    private static async Task<WebFailure> CopyAsync(HttpResponseMessage response, Stream target, long maxBytes, CancellationToken ct)
+    {
+        if (response.Content.Headers.ContentLength > maxBytes)
+            return WebFailure.TooLarge;
+        await using Stream source = await response.Content.ReadAsStreamAsync(ct);
+        var buffer = new byte[BufferBytes];
+        long total = 0;
+        while (await source.ReadAsync(buffer, ct) is > 0 and var count)
+        {
+            total += count;
+            if (total > maxBytes)
+                return WebFailure.TooLarge;
+            if (!TryStore(() => target.Write(buffer, 0, count)))
+                return WebFailure.Storage;
+        }
+
+        return WebFailure.None;
+    }
+
+    /// <summary>A full disk and a cut connection are both I/O exceptions; only the place tells them apart.</summary>
+    private static bool TryStore(Action store)
+    {
+        try
+        {
+            store();
+            return true;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            return false;
+        }
+    }
+}
