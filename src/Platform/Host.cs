@@ -1,3 +1,5 @@
+using Velk.Platform.Graphics;
+using Velk.Platform.Input;
 using Velk.Platform.Scenes;
 using Velk.Platform.Services;
 using Velk.Platform.Storage;
@@ -23,6 +25,7 @@ public sealed partial class Host : IDisposable
         SynchronizationContext.SetSynchronizationContext(_mainThread);
         Clock = new Clock(options.FixedStep);
         Prefs = new Preferences(Path.Combine(Folders.Persistent, "preferences.json"));
+        Graphics = new GraphicsDevice(this, options.GetGlProcAddress);
         World = new World(this);
     }
 
@@ -39,6 +42,9 @@ public sealed partial class Host : IDisposable
     public AppFolders Folders { get; }
     public DeviceServices Services { get; }
     public LogBook LogBook { get; }
+    public InputSystem Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public GraphicsDevice Graphics { get; }
 
     /// <summary>Runs every handler of an event; one that throws is logged and the others still run.</summary>
     public static void RaiseGuarded(Action? handlers, string what)
@@ -73,10 +79,13 @@ public sealed partial class Host : IDisposable
     {
         SynchronizationContext.SetSynchronizationContext(_mainThread);
         Clock.Advance();
+        Graphics.BeginFrame();
+        Input.BeginFrame();
         _mainThread.RunPending();
         World.Update();
         World.Routines.Run();
         World.LateUpdate();
+        Graphics.RenderTargetCameras();
     }
 
     public void Dispose()
@@ -86,6 +95,7 @@ public sealed partial class Host : IDisposable
         World.DestroyAll();
         foreach (IDisposable instance in _shared.Values.OfType<IDisposable>().ToArray())
             RaiseGuarded(instance.Dispose, $"disposing {instance.GetType().Name}");
+        Graphics.Close();
         _mainThread.Close();
         LogBook.Dispose();
         Running = null;

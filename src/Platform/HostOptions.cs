@@ -12,6 +12,9 @@ public sealed record HostOptions
     /// <summary>Every frame lasts exactly 1/60 s, however long it takes to run.</summary>
     public bool FixedStep { get; init; }
 
+    /// <summary>Looks up the functions of the current OpenGL context. A host without one can draw nothing.</summary>
+    public Func<string, nint>? GetGlProcAddress { get; init; }
+
     public bool LogToConsole { get; init; } = true;
 
     /// <summary>Hears the log from its first line on.</summary>

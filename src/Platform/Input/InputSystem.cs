@@ -29,6 +29,8 @@ public sealed partial class InputSystem
     /// <summary>Where the caret is (screen pixels) while a text field has the focus, else null. Switches text input on.</summary>
     public Rect? TextInputArea { get; set; }
 
+    public CursorShape Cursor { get; set; }
+
     /// <summary>This frame's events in order.</summary>
     public ReadOnlySpan<InputEvent> Events => CollectionsMarshal.AsSpan(_delivered);
 

@@ -1,0 +1,39 @@
+using Velk.Platform.Services;
+using Velk.Platform.Storage;
+
+namespace Velk.Platform.Desktop;
+
+/// <summary>A host with real OpenGL but no display, on a fixed clock, with fake services and folders that vanish with it.</summary>
+public class OffscreenHost : IDisposable
+{
+    private readonly DirectoryInfo _root;
+    private readonly SdlWindow _window;
+
+    /// <param name="configure">Changes the options before the host starts.</param>
+    /// <exception cref="WindowUnavailableException"/>
+    public OffscreenHost(Func<HostOptions, HostOptions>? configure = null)
+    {
+        // Checked here because closing a second window would end SDL for the first as well.
+        if (Host.Running != null) throw new InvalidOperationException("A host is already running.");
+        _window = SdlWindow.OpenOffscreen();
+        _root = Directory.CreateTempSubdirectory("korvane-");
+        var options = new HostOptions
+        {
+            Folders = AppFolders.Under(_root.FullName),
+            Services = DeviceServices.CreateFakes(),
+            FixedStep = true,
+            GetGlProcAddress = SdlWindow.GetGlProcAddress,
+        };
+        Host = new Host(configure?.Invoke(options) ?? options);
+    }
+
+    public Host Host { get; }
+
+    public void Dispose()
+    {
+        if (Host.Running != Host) return;
+        Host.Dispose();
+        _window.Dispose();
+        _root.Delete(recursive: true);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using SDL;
+using Velk.Platform.Input;
+using static SDL.SDL3;
+
+namespace Velk.Platform.Desktop;
+
+/// <summary>Runs a host in a window: system events in, frames out.</summary>
+public sealed unsafe class WindowLoop
+{
+    private readonly Host _host;
+    private readonly SdlWindow _window;
+    private readonly SdlInput _input;
+    private readonly Dictionary<CursorShape, nint> _cursors = [];
+    private TimeSpan _frameInterval;
+    private Rect? _textInputArea;
+    private CursorShape _cursor;
+    private bool _closed;
+
+    public WindowLoop(Host host, SdlWindow window)
+    {
+        (_host, _window) = (host, window);
+        _input = new SdlInput(host, window);
+        ReadWindow();
+    }
+
+    /// <summary>Runs until the window is closed.</summary>
+    public void Run()
+    {
+        while (RunFrame()) { }
+    }
+
+    /// <returns>False once the window has been closed.</returns>
+    public bool RunFrame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        SDL_Event e;
+        while (SDL_PollEvent(&e)) Handle(e);
+        if (_closed) return false;
+
+        _host.RunFrame();
+        ApplyTextInput();
+        ApplyCursor();
+        if (!_window.IsMinimized && _host.Graphics.DrawWindow()) _window.Present();
+
+        // Vertical sync has used the interval up, unless there is none or nothing was presented.
+        int rest = (int)(_frameInterval - Stopwatch.GetElapsedTime(start)).TotalMilliseconds;
+        if (rest > 1 && !_host.Input.HasPendingEvents) Thread.Sleep(rest - 1);
+        return true;
+    }
+
+    private void Handle(in SDL_Event e)
+    {
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT when !_closed:
+                _closed = true;
+                _host.GoToBackground();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                _host.GoToBackground();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED
+                or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                ReadWindow();
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                _host.Graphics.RequestRedraw();
+                break;
+            default:
+                if (!_host.Input.DevicesMuted) _input.Translate(e);
+                break;
+        }
+    }
+
+    private void ReadWindow()
+    {
+        _window.ReportSizeTo(_host.Screen);
+        _frameInterval = TimeSpan.FromSeconds(1.0 / _window.RefreshRate);
+    }
+
+    private void ApplyTextInput()
+    {
+        if (_host.Input.TextInputArea == _textInputArea) return;
+        _textInputArea = _host.Input.TextInputArea;
+        if (_textInputArea is not { } area)
+        {
+            SDL_StopTextInput(_window.Handle);
+            return;
+        }
+
+        float units = _window.UnitsPerPixel;
+        var rect = new SDL_Rect
+        {
+            x = (int)(area.X * units),
+            y = (int)((_host.Screen.Height - area.YMax) * units),
+            w = (int)(area.Width * units),
+            h = (int)(area.Height * units),
+        };
+        SDL_SetTextInputArea(_window.Handle, &rect, 0);
+        if (!SDL_TextInputActive(_window.Handle)) SDL_StartTextInput(_window.Handle);
+    }
+
+    private void ApplyCursor()
+    {
+        if (_host.Input.Cursor == _cursor) return;
+        _cursor = _host.Input.Cursor;
+        if (!_cursors.TryGetValue(_cursor, out nint cursor))
+        {
+            _cursors[_cursor] = cursor = (nint)SDL_CreateSystemCursor(_cursor switch
+            {
+                CursorShape.Text => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                CursorShape.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                CursorShape.ResizeHorizontal => SDL_SystemCursor.SDL_SYSTEM_CURSOR_EW_RESIZE,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            });
+        }
+        SDL_SetCursor((SDL_Cursor*)cursor);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Velk.Platform.Input;
+
+public enum CursorShape : byte { Arrow, Text, Hand, ResizeHorizontal }
