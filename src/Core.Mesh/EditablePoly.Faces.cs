@@ -148,6 +148,21 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.ImportAll);
     }
 
+    /// <summary>Undoes a removal in one pass, from a block that was copied at <paramref name="blockAt"/> beforehand.</summary>
+    internal void ReinsertFaces(IReadOnlyList<int> ascendingFaces, FaceBlock block, int blockAt)
+    {
+        int faceCount = _faceCount + ascendingFaces.Count;
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(ascendingFaces[^1], faceCount, nameof(ascendingFaces));
+        var old = RestartFaces(faceCount, _cornerCount + ascendingFaces.Sum(face => block.Headers[face - blockAt].VertCount));
+        for (int i = 0; i < ascendingFaces.Count; i++)
+        {
+            AppendRun(old, _faceCount - i, ascendingFaces[i] - _faceCount);
+            AppendRun(block, ascendingFaces[i] - blockAt, 1);
+        }
+        AppendRun(old, _faceCount - ascendingFaces.Count, faceCount - _faceCount);
+        _dirty.Mark(TopologyOp.ImportAll);
+    }
+
     // Empty storage of an exact size, to be refilled from the returned old arrays.
     private FaceBlock RestartFaces(int faceCapacity, int cornerCapacity)
     {

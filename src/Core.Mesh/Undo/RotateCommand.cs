@@ -1,0 +1,24 @@
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.Core.Mesh;
+
+/// <summary>Rotates vertices about an axis through a pivot.</summary>
+public sealed class RotateCommand : VertexTransformCommand
+{
+    public RotateCommand(Guid targetGuid, int[] vertexIds, Vector3 pivot, Vector3 axisDir, float angleDeg)
+        : base(targetGuid, vertexIds, "rotate")
+    {
+        if (VectorMath.Dot(axisDir, axisDir) < TransformOps.AxisEpsilonSq)
+            throw new ArgumentException("rotate command requires a non-zero axis", nameof(axisDir));
+        (Pivot, AxisDir, AngleDeg) = (pivot, axisDir.NormalizeOr(Vector3.UnitY), angleDeg);
+    }
+
+    public override UndoCommandType CommandType => UndoCommandType.RotateVertices;
+    public Vector3 Pivot { get; }
+    public Vector3 AxisDir { get; }
+    public float AngleDeg { get; }
+
+    private protected override void Apply(EditablePoly poly, bool inverse) =>
+        TransformOps.RotateVertices(poly, VertexIds, Pivot, AxisDir, inverse ? -AngleDeg : AngleDeg);
+}
