@@ -25,12 +25,17 @@ public sealed partial class EditablePoly : IDisposable
     private DirtyTracker _dirty;
     private bool _disposed;
 
-    public EditablePoly()
+    public EditablePoly() : this(InitialPositionCapacity, InitialFaceCapacity, InitialCornerCapacity)
     {
-        _positions = new Vector3[InitialPositionCapacity];
-        _faces = new FaceHeader[InitialFaceCapacity];
-        _faceVertStream = new int[InitialCornerCapacity];
-        _uvFaceCorner = new Vector2[InitialCornerCapacity];
+    }
+
+    /// <summary>An empty mesh with room for just what the caller is about to add.</summary>
+    internal EditablePoly(int vertexCapacity, int faceCapacity, int cornerCapacity)
+    {
+        _positions = new Vector3[Math.Max(vertexCapacity, MinCopyCapacity)];
+        _faces = new FaceHeader[Math.Max(faceCapacity, MinCopyCapacity)];
+        _faceVertStream = new int[Math.Max(cornerCapacity, MinCopyCapacity)];
+        _uvFaceCorner = new Vector2[_faceVertStream.Length];
     }
 
     private EditablePoly(EditablePoly source) => CopyStorageFrom(source);

@@ -7,15 +7,18 @@ public sealed class UvSeamSet
 
     public int Count => _edges.Count;
 
-    public void Add(int vA, int vB) => _edges.Add(EdgeKey.Pack(vA, vB));
+    /// <summary>Rises whenever the set may have changed.</summary>
+    public int Version { get; private set; }
 
-    public bool Remove(int vA, int vB) => _edges.Remove(EdgeKey.Pack(vA, vB));
+    public void Add(int vA, int vB) => Track(_edges.Add(EdgeKey.Pack(vA, vB)));
+
+    public bool Remove(int vA, int vB) => Track(_edges.Remove(EdgeKey.Pack(vA, vB)));
 
     public bool Contains(int vA, int vB) => Contains(EdgeKey.Pack(vA, vB));
 
     public bool Contains(long edgeKey) => _edges.Contains(edgeKey);
 
-    public void Clear() => _edges.Clear();
+    public void Clear() => Restore(null);
 
     /// <summary>Adds every inner edge whose faces have no smoothing group in common and returns how many were new.</summary>
     public int MarkHardEdges(EditablePoly? poly)
@@ -31,7 +34,7 @@ public sealed class UvSeamSet
             foreach (int face in faces)
                 sharedGroups &= poly.GetSmoothingGroups(face);
             if (faces.Length > 1 && sharedGroups == 0)
-                _edges.Add(edges.Keys[edge]);
+                Track(_edges.Add(edges.Keys[edge]));
         }
         return Count - before;
     }
@@ -40,7 +43,14 @@ public sealed class UvSeamSet
 
     public void Restore(long[]? snapshot)
     {
+        Track(Count > 0 || snapshot is { Length: > 0 });
         _edges.Clear();
         _edges.UnionWith(snapshot ?? []);
+    }
+
+    private bool Track(bool changed)
+    {
+        Version += changed ? 1 : 0;
+        return changed;
     }
 }

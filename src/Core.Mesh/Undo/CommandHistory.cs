@@ -35,11 +35,14 @@ public abstract class CommandHistory<TCommand>
     public long EstimatedRetainedBytes => CostOf(_undo) + CostOf(_redo);
     public int UncostedCommandCount => UndoCommands.Concat(RedoCommands).Count(command => command is not IUndoMemoryCost);
 
+    /// <summary>When true, commands are asked for their cost at every sum instead of once for each move.</summary>
+    protected virtual bool CostsChangeAfterPush => false;
+
     protected IEnumerable<TCommand> UndoCommands => _undo.Select(entry => entry.Command);
     protected IEnumerable<TCommand> RedoCommands => _redo.Select(entry => entry.Command);
 
     /// <summary>Records a command that the caller has already executed.</summary>
-    public void Push(TCommand command)
+    public virtual void Push(TCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
         _undo.Add(Stamp(command));
@@ -47,7 +50,7 @@ public abstract class CommandHistory<TCommand>
         EnforceMemoryBudget();
         NewCommand?.Invoke();
         if (_undo.Count > _maxDepth)
-            _undo.RemoveAt(0);
+            TryEvictHistory(redo: false, out _);
     }
 
     /// <summary>Drops the farthest redo entry or the oldest undo entry without raising an event.</summary>
@@ -57,8 +60,10 @@ public abstract class CommandHistory<TCommand>
         estimatedBytes = 0;
         if (entries.Count == 0)
             return false;
-        estimatedBytes = entries[0].Cost;
+        var entry = entries[0];
+        estimatedBytes = CostOf(entry);
         entries.RemoveAt(0);
+        OnEvicted(entry.Command, entry.Order, redo);
         return true;
     }
 
@@ -88,6 +93,11 @@ public abstract class CommandHistory<TCommand>
 
     protected TCommand? Redo(Action<TCommand> execute) => Move(_redo, _undo, execute);
 
+    /// <summary>Called after a limit has dropped an entry from the far end of one list.</summary>
+    protected virtual void OnEvicted(TCommand command, long order, bool redo)
+    {
+    }
+
     private TCommand? Move(List<Entry> from, List<Entry> to, Action<TCommand> run)
     {
         if (from.Count == 0)
@@ -101,7 +111,7 @@ public abstract class CommandHistory<TCommand>
         return entry.Command;
     }
 
-    private void EnforceMemoryBudget()
+    public void EnforceMemoryBudget()
     {
         long excess = EstimatedRetainedBytes - MaxEstimatedBytes, freed = 0;
         int evicted = 0;
@@ -117,11 +127,13 @@ public abstract class CommandHistory<TCommand>
     // The cost is taken on every move, because a command retains different things once it is undone.
     private static Entry Stamp(TCommand command) => new(command, CommandSequence.Next(), UndoMemoryCost.OfCommand(command));
 
-    private static long CostOf(List<Entry> entries)
+    private long CostOf(Entry entry) => CostsChangeAfterPush ? UndoMemoryCost.OfCommand(entry.Command) : entry.Cost;
+
+    private long CostOf(List<Entry> entries)
     {
         long total = 0;
         foreach (var entry in entries)
-            total += entry.Cost;
+            total += CostOf(entry);
         return total;
     }
 

@@ -1,0 +1,58 @@
+using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.App.Scene;
+
+/// <summary>Changes a painted object's factors and switches, never its images.</summary>
+public sealed class SceneMaterialSettingsCommand : ISceneCommand, IUndoMemoryCost
+{
+    private readonly SceneObject _object;
+    private readonly Settings _before;
+    private readonly Settings _after;
+
+    public SceneMaterialSettingsCommand(SceneObject obj, ArchiveSurface? surface, ArchiveEmission? emission, float normalScale)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!obj.HasPaint)
+            throw new ArgumentException("对象没有材质颜色宿主");
+        surface?.Validate();
+        emission?.Validate();
+        if (!float.IsFinite(normalScale))
+            throw new ArgumentException("法线强度必须为有限数");
+        _object = obj;
+        _before = new Settings(obj.Paint.Surface, obj.Paint.Emission, obj.Paint.NormalScale);
+        _after = new Settings(surface?.Clone(), emission?.Clone(), normalScale);
+        if (!string.Equals(_before.Emission?.Texture?.Hash, emission?.Texture?.Hash, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("参数命令不能替换发光图");
+    }
+
+    public UndoCommandType CommandType => UndoCommandType.SceneMaterialSettings;
+    public Guid TargetGuid => _object.Guid;
+
+    public long EstimatedRetainedBytes =>
+        512 + _object.EstimatedRetainedBytes
+        + ScenePaint.CostOf(_before.Emission?.Texture) + ScenePaint.CostOf(_after.Emission?.Texture);
+
+    public SceneObject Apply(SceneDocument doc)
+    {
+        Set(doc, _after);
+        return _object;
+    }
+
+    public void Revert(SceneDocument doc) => Set(doc, _before);
+
+    private void Set(SceneDocument doc, Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(doc);
+        if (!doc.Contains(_object))
+            throw new InvalidOperationException("材质目标不在当前工程");
+
+        // Discarding paint is not undoable, and failing here would block every older step.
+        if (!_object.HasPaint)
+            return;
+        _object.SetMaterialSettings(settings.Surface, settings.Emission, settings.NormalScale);
+        doc.NotifyObjectChanged(_object);
+    }
+
+    private readonly record struct Settings(ArchiveSurface? Surface, ArchiveEmission? Emission, float NormalScale);
+}

@@ -1,0 +1,43 @@
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.App.Scene;
+
+/// <summary>Swaps an object's whole paint record; <paramref name="before"/> is null when it had none.</summary>
+public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before, ScenePaint after) : ISceneCommand, IUndoMemoryCost
+{
+    private readonly SceneObject _target = target ?? throw new ArgumentNullException(nameof(target));
+    private readonly ScenePaint? _before = before?.Clone();
+    private readonly ScenePaint _after = after?.Clone() ?? throw new ArgumentNullException(nameof(after));
+
+    public UndoCommandType CommandType => UndoCommandType.ScenePaintBase;
+    public Guid TargetGuid => _target.Guid;
+
+    public long EstimatedRetainedBytes =>
+        256 + _target.EstimatedRetainedBytes + (_before?.EstimatedEncodedBytes ?? 0) + _after.EstimatedEncodedBytes;
+
+    public SceneObject Apply(SceneDocument doc)
+    {
+        Restore(doc, _after);
+        return _target;
+    }
+
+    public void Revert(SceneDocument doc) => Restore(doc, _before);
+
+    private void Restore(SceneDocument doc, ScenePaint? paint)
+    {
+        if (doc is null || !doc.Contains(_target))
+            throw new InvalidOperationException("目标模型已不在工程中");
+        if (paint is { HasContent: true })
+        {
+            _target.RestorePaint(
+                paint.Texture, paint.PbrTexture, paint.NormalTexture, paint.NormalScale, paint.OcclusionTexture, paint.Emission,
+                paint.Surface, paint.BaseTexture, paint.StrokeTexture);
+        }
+        else
+        {
+            _target.ClearPaint();
+        }
+
+        doc.NotifyObjectChanged(_target);
+    }
+}

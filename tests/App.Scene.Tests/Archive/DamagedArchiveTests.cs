@@ -1,0 +1,182 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+using Velk.Core.Mesh.IO;
+using static Velk.App.Scene.Tests.Samples;
+
+namespace Velk.App.Scene.Tests;
+
+public class DamagedArchiveTests
+{
+    private const int SmallAllocation = 4 << 20;
+
+    private static readonly byte[] Valid = Save(EveryRecord());
+    private static readonly int[] ExtremeInts = [0, 1, 2, -1, 9, 100_000, 4_000_000, 16_000_001, int.MaxValue, int.MinValue];
+
+    private static readonly string?[] HostileJson =
+    [
+        null, "null", "true", "-1", "0", "3", "0.5", "1e999", "99999999999999999999", "\"\"", "\"x\"", "\"NaN\"", "\"\\ud800\"",
+        "[]", "[null]", "[1,2,3,4]", "{}", "[{}]", "{\"\\ud800\":1}", "{\"a\":1,\"a\":2}", new string('[', 500) + new string(']', 500),
+    ];
+
+    [Theory]
+    [InlineData("schemaVersion", "\"10\"", "A3D-ARCH-NO-SCHEMA-VERSION")]
+    [InlineData("schemaVersion", "10.5", "A3D-ARCH-NO-SCHEMA-VERSION")]
+    [InlineData("schemaVersion", "0", "A3D-ARCH-BAD-SCHEMA-VERSION schemaVersion=0 非法")]
+    [InlineData("appVersion", "}", "A3D-ARCH-BAD-JSON")]
+    [InlineData("currentGuid", "\"x\"", "A3D-ARCH-CURRENT-UNKNOWN")]
+    [InlineData("objects.0", "null", "A3D-ARCH-BAD-MANIFEST")]
+    [InlineData("objects.1", null, "A3D-ARCH-MESH-COUNT mesh 条目数 2 ≠ 对象数 1")]
+    [InlineData("objects.0.visible", "null", "A3D-ARCH-BAD-MANIFEST")]
+    [InlineData("objects.1.guid", "\"00000000000000000000000000000001\"", "A3D-ARCH-GUID-DUP 对象 1")]
+    [InlineData("objects.0.scale", "null", "A3D-ARCH-VEC3 对象 0.scale")]
+    [InlineData("objects.0.primitive.rings", null, "A3D-ARCH-PRIM-FIELD 对象 0.primitive 缺字段 rings")]
+    [InlineData("objects.0.primitive.kind", "6", "A3D-ARCH-PRIM-KIND")]
+    [InlineData("objects.0.primitive", "5", "A3D-ARCH-BAD-MANIFEST")]
+    [InlineData("objects.0.baseTexture", "null", "A3D-ARCH-LAYERS")]
+    [InlineData("objects.0.pbrTexture", "null", "A3D-ARCH-TEX-FIELD 容器含未被清单引用的贴图条目 tex_pbr_0.png")]
+    [InlineData("objects.0.pbrTexture.width", "5", "A3D-ARCH-TEX-SIZE 对象 0 清单尺寸 5×2 ≠ 实际解码 4×2")]
+    [InlineData("objects.0.texture.hash", "\"ab\"", "A3D-ARCH-TEX-HASH")]
+    [InlineData("objects.0.normalScale", "\"Infinity\"", "A3D-ARCH-NORMAL-SCALE")]
+    [InlineData("objects.0.surface.unlit", null, "材质表面策略字段不齐")]
+    [InlineData("objects.0.emission.factor", null, "发光组缺少线性RGB因子")]
+    [InlineData("referenceImage", "null", "A3D-ARCH-REFERENCE-MISSING")]
+    [InlineData("referenceImage.onTop", null, "A3D-ARCH-REFERENCE-FIELD 缺少参考图字段 onTop")]
+    [InlineData("referenceImage.image.width", "5", "A3D-ARCH-REFERENCE-CONTENT")]
+    [InlineData("animations", "5", "动画清单必须是数组")]
+    [InlineData("animations", "[]", "动画容器有重复或未声明条目")]
+    [InlineData("animations.0.byteLength", "25", "动画GLB尺寸不符")]
+    public void ManifestDamageIsNamed(string path, string? json, string message) =>
+        AssertRefused(Altered(parts => parts.Set(path, json)), message);
+
+    // The first mesh has 8 vertices and 3 quads: its face records start at byte 116 and its indices at 164.
+    [Theory]
+    [InlineData(0, 0, "A3D-READ-BAD-MAGIC")]
+    [InlineData(4, 3, "A3D-READ-BAD-VERSION 不支持的版本 3")]
+    [InlineData(4, 2, "A3D-READ-TRUNCATED 网格计数超出剩余数据或读取预算")]
+    [InlineData(8, 4_000_001, "A3D-READ-BUDGET")]
+    [InlineData(12, -1, "A3D-READ-NEG-COUNT")]
+    [InlineData(16, 11, "A3D-READ-UV-COUNT-MISMATCH 面角累计超过声明计数")]
+    [InlineData(120, 2, "A3D-READ-DEGENERATE")]
+    [InlineData(132, 5, "A3D-READ-OFFSET-MISMATCH 面 1 偏移不连续（vert 5≠4 或 uv 4≠4）")]
+    [InlineData(164, 8, "A3D-READ-INDEX-OOR 面 0 顶点索引 8 越界（vc=8）")]
+    public void MeshDamageIsNamed(int offset, int value, string message) =>
+        AssertRefused(Altered(parts => Poke(parts["mesh_0.bin"], offset, value)), message);
+
+    [Theory]
+    [InlineData("manifest.json", (4 << 20) + 1, "A3D-ARCH-BUDGET")]
+    [InlineData("mesh_0.bin", (256 << 20) + 1, "A3D-ARCH-MESH-BUDGET")]
+    [InlineData("mesh_0.bin", 5000, "A3D-ARCH-TRUNCATED")]
+    [InlineData("tex_0.png", (320 << 20) + 1, "A3D-ARCH-TEX-SIZE")]
+    [InlineData("reference.png", (16 << 20) + 1, "A3D-ARCH-REFERENCE-SIZE")]
+    public void DeclaredLengthsAreBoundedBeforeAnythingIsAllocated(string entry, int length, string message) =>
+        AssertRefused(WithDeclaredLength(Valid, entry, length), message);
+
+    [Theory]
+    [InlineData("manifest.json")]
+    [InlineData("mesh_0.bin")]
+    [InlineData("tex_0.png")]
+    [InlineData("reference.png")]
+    [InlineData("animation_0.glb")]
+    public void ZipBombIsNotInflatedPastItsDeclaredLength(string entry) =>
+        AssertRefused(WithDeclaredLength(Altered(parts => parts[entry] = new byte[32 << 20]), entry, 24), "");
+
+    [Fact]
+    public void EveryManifestValueMayBeHostile()
+    {
+        foreach (string path in Paths(JsonNode.Parse(ArchiveParts.Of(Valid).Manifest)))
+        {
+            foreach (string? json in HostileJson)
+                OpensOrFailsCleanly(Altered(parts => parts.Set(path, json)), $"{path} = {json}");
+        }
+    }
+
+    [Fact]
+    public void FlippedOrMissingBytesNeverOpenAsAnotherProject()
+    {
+        string[] content = ArchiveParts.Of(Valid).Describe();
+        var random = new Random(1);
+        for (int round = 0; round < 4000; round++)
+        {
+            byte[] file = Valid[..(round % 20 == 0 ? random.Next(1, Valid.Length) : ^0)];
+            for (int flips = random.Next(1, 3); flips > 0; flips--)
+                file[random.Next(file.Length)] ^= (byte)random.Next(1, 256);
+            if (OpensOrFailsCleanly(file, $"round {round}", A3dTextureFormat.MaxEncodedBytes) is { } doc)
+                Assert.Equal(content, ArchiveParts.Of(Save(doc)).Describe());
+        }
+    }
+
+    [Fact]
+    public void MeshEntriesAndDeclaredLengthsMayBeHostile()
+    {
+        var random = new Random(2);
+        for (int round = 0; round < 1500; round++)
+        {
+            var parts = ArchiveParts.Of(Valid);
+            string name = A3dArchiveFormat.MeshEntryName(round % 2);
+            int value = ExtremeInts[random.Next(ExtremeInts.Length)];
+            if (round % 5 == 0)
+                parts[name] = parts[name][..random.Next(parts[name].Length)];
+            else
+                Poke(parts[name], 4 * random.Next(parts[name].Length / 4), value);
+            OpensOrFailsCleanly(parts.Zip(), $"mesh, round {round}");
+            OpensOrFailsCleanly(
+                WithDeclaredLength(Valid, parts[random.Next(parts.Count)].Name, value), $"length, round {round}", 20 << 20);
+        }
+    }
+
+    private static void AssertRefused(byte[] file, string message)
+    {
+        Assert.StartsWith(message, Assert.Throws<InvalidDataException>(() => A3dArchiveReader.ReadFromBytes(file)).Message);
+        Assert.Null(OpensOrFailsCleanly(file, message));
+    }
+
+    /// <summary>Returns the opened document, or null after a refusal that left the open scene alone.</summary>
+    private static SceneDocument? OpensOrFailsCleanly(byte[] file, string what, long allocationLimit = SmallAllocation)
+    {
+        var doc = new SceneDocument();
+        doc.Add("open");
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var error = Record.Exception(() => Open(file, doc));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0, allocationLimit);
+        if (error is null)
+            return doc;
+        bool documented = error switch
+        {
+            InvalidDataException => error.Message.StartsWith("A3D-") || "动材发基源".Contains(error.Message[0]),
+            ArgumentException => error.Message == "对象ID无效或重复",
+            _ => error is A3dVersionNewerException,
+        };
+        Assert.True(documented, $"{what}: {error}");
+        Assert.Equal(("[open]", 0), (doc.Names(), doc.LoadGeneration));
+        return null;
+    }
+
+    private static byte[] Altered(Action<ArchiveParts> alter)
+    {
+        var parts = ArchiveParts.Of(Valid);
+        alter(parts);
+        return parts.Zip();
+    }
+
+    // In a directory record the uncompressed length lies 22 bytes before the name.
+    private static byte[] WithDeclaredLength(byte[] file, string entry, int length) =>
+        Poke([.. file], file.AsSpan().LastIndexOf(Encoding.ASCII.GetBytes(entry)) - 22, length);
+
+    private static byte[] Poke(byte[] bytes, int offset, int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(offset), value);
+        return bytes;
+    }
+
+    private static IEnumerable<string> Paths(JsonNode? node)
+    {
+        var children = node switch
+        {
+            JsonObject fields => fields.Select(field => (field.Key, field.Value)),
+            JsonArray items => items.Select((item, i) => (Key: $"{i}", Value: item)),
+            _ => [],
+        };
+        return children.SelectMany(child => Paths(child.Value).Select(path => $"{child.Key}.{path}").Prepend(child.Key));
+    }
+}
