@@ -1,3 +1,4 @@
+using Velk.App.Scene;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 
@@ -10,5 +11,8 @@ public static class StartScene
     {
         var camera = host.World.CreateNode("Main Camera");
         camera.Add<Camera>();
+
+        var scene = host.World.CreateNode("Scene");
+        scene.Add<SceneRoot>();
     }
 }
