@@ -1,0 +1,49 @@
+namespace Velk.Core.Mesh.Topology;
+
+/// <summary>The mesh reads and writes that the modeling operations have in common.</summary>
+internal static class FaceEditing
+{
+    public static bool HasInvalidVertexIds(this EditablePoly poly) =>
+        poly.CornerVertices.ContainsAnyExceptInRange(0, poly.VertexCount - 1);
+
+    public static int[] CopyLoop(this EditablePoly poly, int face) => poly.GetLoop(face).ToArray();
+
+    public static Double3[] PositionsOf(this EditablePoly poly, int[] vertices) =>
+        Array.ConvertAll(vertices, vertex => (Double3)poly.GetPosition(vertex));
+
+    /// <summary>Appends the quad between the old edge from a to b and its moved copy, wound like the face that left it.</summary>
+    public static void AddRingFace(this EditablePoly poly, int a, int b, int movedA, int movedB, uint smoothing) =>
+        poly.AddFace([a, b, movedB, movedA], smoothing);
+
+    /// <summary>Moves a face onto new vertices, one for each corner, and closes the gap to its old outline with quads.</summary>
+    public static void DetachWithRing(this EditablePoly poly, int face, Vector3[] positions, uint ringSmoothing)
+    {
+        int[] loop = poly.CopyLoop(face);
+        int[] moved = Array.ConvertAll(positions, poly.AddVertex);
+        poly.SetFaceLoop(face, moved);
+        for (int i = 0; i < loop.Length; i++)
+            poly.AddRingFace(loop[i], loop.Around(i + 1), moved[i], moved.Around(i + 1), ringSmoothing);
+    }
+
+    public static void RemoveFacesFrom(this EditablePoly poly, int first)
+    {
+        if (first < poly.FaceCount)
+            poly.RemoveFaces(Enumerable.Range(first, poly.FaceCount - first).ToList());
+    }
+
+    /// <summary>Puts any number of faces, none included, in the place of each listed face and keeps the order of the rest.</summary>
+    public static void ReplaceFaces(this EditablePoly poly, IReadOnlyDictionary<int, FaceData[]> replacements)
+    {
+        if (replacements.Count == 0)
+            return;
+        int first = replacements.Keys.Min();
+        var range = Enumerable.Range(first, replacements.Keys.Max() - first + 1).ToList();
+        FaceData[] faces = [.. range.SelectMany(face => replacements.GetValueOrDefault(face) ?? [FaceData.Read(poly, face)])];
+        poly.RemoveFaces(range);
+        poly.InsertFaces(
+            first,
+            Array.ConvertAll(faces, face => new FaceHeader { VertCount = face.Count, SmoothingGroups = face.Smoothing }),
+            Array.ConvertAll(faces, face => face.ToLoop()),
+            Array.ConvertAll(faces, face => face.ToUvs()));
+    }
+}

@@ -1,0 +1,12 @@
+namespace Velk.Core.Mesh.Topology;
+
+/// <summary>Replaces one edge between planar convex faces by a flat band. A refusal leaves the mesh as it was.</summary>
+public static class Chamfer
+{
+    public static ChamferResult ChamferEdge(EditablePoly poly, long edgeKey, float distance) =>
+        ChamferPlan.Build(poly, edgeKey, distance).Apply();
+
+    /// <summary>The two ends of the cut line in each face of the edge. Refuses exactly what the chamfer would.</summary>
+    public static Vector3[] Preview(EditablePoly poly, long edgeKey, float distance) =>
+        ChamferPlan.Build(poly, edgeKey, distance).CutPositions;
+}

@@ -1,0 +1,9 @@
+namespace Velk.Core.Mesh.Topology;
+
+public enum ConnectEdgesRejectReason : byte
+{
+    None,
+    TooFewEdges,
+    NonManifoldSkipped,
+    NoSharedFace,
+}

@@ -1,0 +1,9 @@
+namespace Velk.Core.Mesh.Topology;
+
+public enum ConnectRejectReason : byte
+{
+    None,
+    InvalidVertex,
+    NoSharedFace,
+    AlreadyConnected,
+}

@@ -1,0 +1,7 @@
+namespace Velk.Core.Mesh.Topology;
+
+public enum InsetMode : byte
+{
+    Group,
+    ByPolygon,
+}

@@ -1,0 +1,7 @@
+namespace Velk.Core.Mesh.Topology;
+
+public enum PushPullMode : byte
+{
+    FaceNormal,
+    GroupNormal,
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Velk.Core.Mesh.Topology;
+
+/// <summary>Merges vertices by rewriting face loops. No vertex moves, and the merged ones stay in the mesh, unused.</summary>
+public static class TopologyWeld
+{
+    /// <summary>Collapses the whole selection into its first vertex, whatever the tolerance.</summary>
+    public static TopologyWeldResult WeldSelected(EditablePoly poly, IReadOnlyList<int>? selectedVertices, float tolerance)
+    {
+        ArgumentNullException.ThrowIfNull(poly);
+        RequireSeveral(selectedVertices);
+        return Merge(poly, selectedVertices, selectedVertices[0]);
+    }
+
+    public static TopologyWeldResult TargetWeld(EditablePoly poly, int src, int dst)
+    {
+        ArgumentNullException.ThrowIfNull(poly);
+        Refuse.ArgumentIf(src == dst, "目标焊接 src==dst 无效（S18：不产生命令）");
+        if (!poly.HasVertex(dst))
+            throw new ArgumentOutOfRangeException(nameof(dst));
+        return Merge(poly, [src], dst);
+    }
+
+    /// <summary>
+    /// Rewrites every loop through the remap and returns how many faces came to name a vertex twice. Such a face could not be
+    /// triangulated, so it is parted where it pinches, and parts with fewer than three corners go.
+    /// </summary>
+    public static int CompactFacesAfterWeld(EditablePoly poly, int[] remap)
+    {
+        Dictionary<int, FaceData[]> pinched = [];
+        for (int face = 0; face < poly.FaceCount; face++)
+        {
+            if (!IsRemapped(poly.GetLoop(face), remap))
+                continue;
+            int[] loop = Array.ConvertAll(poly.CopyLoop(face), vertex => remap[vertex]);
+            if (Loops.HasRepeats(loop))
+                pinched[face] = [.. SimpleParts(FaceData.Read(poly, face), remap)];
+            else
+                poly.SetFaceLoop(face, loop);
+        }
+        poly.ReplaceFaces(pinched);
+        return pinched.Count;
+    }
+
+    internal static void RequireSeveral([NotNull] IReadOnlyList<int>? selectedVertices) =>
+        Refuse.ArgumentIf(selectedVertices is not { Count: > 1 }, "焊接至少 2 个顶点", nameof(selectedVertices));
+
+    private static TopologyWeldResult Merge(EditablePoly poly, IReadOnlyList<int> vertices, int representative)
+    {
+        var positions = vertices.Distinct().ToDictionary(vertex => vertex, poly.GetPosition);
+        int[] remap = [.. Enumerable.Range(0, poly.VertexCount)];
+        foreach (int vertex in vertices)
+            remap[vertex] = representative;
+        CompactFacesAfterWeld(poly, remap);
+        return new(remap, positions, representative);
+    }
+
+    private static bool IsRemapped(ReadOnlySpan<int> loop, int[] remap)
+    {
+        foreach (int vertex in loop)
+        {
+            if (remap[vertex] != vertex)
+                return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<FaceData> SimpleParts(FaceData face, int[] remap)
+    {
+        List<FaceCorner> open = [];
+        foreach (var corner in face.Corners)
+        {
+            int vertex = remap[corner.Vertex];
+            int earlier = open.FindIndex(other => other.Vertex == vertex);
+            if (earlier < 0)
+            {
+                // The corner that stays in place keeps its UV, so the texture does not slide.
+                int kept = Array.FindIndex(face.Corners, other => other.Vertex == vertex);
+                open.Add(kept < 0 ? corner with { Vertex = vertex } : face[kept]);
+                continue;
+            }
+            if (open.Count - earlier >= 3)
+                yield return new([.. open[earlier..]], face.Smoothing);
+            open.RemoveRange(earlier + 1, open.Count - earlier - 1);
+        }
+        if (open.Count >= 3)
+            yield return new([.. open], face.Smoothing);
+    }
+}

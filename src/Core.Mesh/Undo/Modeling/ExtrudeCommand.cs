@@ -1,0 +1,29 @@
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.Core.Mesh;
+
+public sealed class ExtrudeCommand : RingCommand
+{
+    private readonly float _height;
+    private ExtrudeResult? _result;
+
+    public ExtrudeCommand(Guid targetGuid, IReadOnlyList<int> faceIndices, float height, ExtrudeMode mode = ExtrudeMode.Group)
+        : base(targetGuid, faceIndices)
+    {
+        ArgumentNullException.ThrowIfNull(faceIndices);
+        Refuse.ArgumentIf(faceIndices.Count == 0, Extrude.NoFacesMessage, nameof(faceIndices));
+        _height = height;
+        Mode = mode;
+    }
+
+    public override UndoCommandType CommandType => UndoCommandType.TopologyExtrude;
+    public override long EstimatedRetainedBytes => base.EstimatedRetainedBytes + UndoMemoryCost.Array(Directions, 12);
+    public ExtrudeMode Mode { get; }
+    public int VertStart => _result?.VertStart ?? -1;
+    public int VertEnd => _result?.VertEnd ?? -1;
+    public Vector3[] Directions => _result?.Directions ?? [];
+    public Vector3 GroupNormal => _result?.GroupNormal ?? default;
+
+    protected override void Apply(EditablePoly poly) => _result = Extrude.Apply(poly, Faces, _height, Mode);
+}

@@ -1,0 +1,25 @@
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.Core.Mesh;
+
+/// <summary>Merges the vertex src into the vertex dst.</summary>
+public sealed class TargetWeldCommand : SeamMappingCommand
+{
+    private readonly int _src;
+    private readonly int _dst;
+
+    public TargetWeldCommand(Guid targetGuid, int src, int dst) : base(targetGuid)
+    {
+        Refuse.ArgumentIf(src == dst, "src==dst 无效（S18：不产生命令）");
+        (_src, _dst) = (src, dst);
+    }
+
+    public override UndoCommandType CommandType => UndoCommandType.TargetWeld;
+
+    protected override IEnumerable<long> Apply(EditablePoly poly, long[] seams)
+    {
+        int[] remap = TopologyWeld.TargetWeld(poly, _src, _dst).VertexRemap;
+        return SeamKeys.ExistingIn(poly, SeamKeys.Remap(seams, remap));
+    }
+}

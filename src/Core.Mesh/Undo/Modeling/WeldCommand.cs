@@ -1,0 +1,28 @@
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.Core.Mesh;
+
+/// <summary>Collapses the selected vertices into the first of them.</summary>
+public sealed class WeldCommand : SeamMappingCommand
+{
+    private readonly int[] _selectedVertices;
+    private readonly float _tolerance;
+
+    public WeldCommand(Guid targetGuid, IReadOnlyList<int> selectedVertices, float tolerance) : base(targetGuid)
+    {
+        ArgumentNullException.ThrowIfNull(selectedVertices);
+        TopologyWeld.RequireSeveral(selectedVertices);
+        _selectedVertices = [.. selectedVertices];
+        _tolerance = tolerance;
+    }
+
+    public override UndoCommandType CommandType => UndoCommandType.TopologyWeld;
+    public override long EstimatedRetainedBytes => base.EstimatedRetainedBytes + UndoMemoryCost.Array(_selectedVertices, 4);
+
+    protected override IEnumerable<long> Apply(EditablePoly poly, long[] seams)
+    {
+        int[] remap = TopologyWeld.WeldSelected(poly, _selectedVertices, _tolerance).VertexRemap;
+        return SeamKeys.ExistingIn(poly, SeamKeys.Remap(seams, remap));
+    }
+}
