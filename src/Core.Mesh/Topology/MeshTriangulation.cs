@@ -90,6 +90,8 @@ public sealed class MeshTriangulation
                 Reject("网格三角化预算已用尽，请拆分对象");
             else if (loop.Length is < 3 or > PolygonTriangulator.MaxCorners)
                 Reject("表面每面须为3～512角");
+            else if (loop.ContainsAnyExceptInRange(0, positions.Length - 1))
+                Reject("对象含无效顶点索引，请先清理网格");
             else
             {
                 for (int i = 0; i < loop.Length; i++)

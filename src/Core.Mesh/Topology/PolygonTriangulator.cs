@@ -52,12 +52,13 @@ public static class PolygonTriangulator
     }
 
     /// <summary>Whether a-b and c-d cross, touch or overlap, within the area tolerance <paramref name="eps"/>.</summary>
-    public static bool SegmentsTouch(Double2 a, Double2 b, Double2 c, Double2 d, double eps)
-    {
-        double gap = Math.Sqrt(eps);
-        return !AreApart(a.X, b.X, c.X, d.X, gap) && !AreApart(a.Y, b.Y, c.Y, d.Y, gap)
-            && Straddles(a, b, c, d, eps) && Straddles(c, d, a, b, eps);
-    }
+    public static bool SegmentsTouch(Double2 a, Double2 b, Double2 c, Double2 d, double eps) =>
+        SegmentsTouch(a, b, c, d, Math.Sqrt(eps), eps);
+
+    /// <summary>The same test with a separate distance tolerance <paramref name="gap"/>.</summary>
+    internal static bool SegmentsTouch(Double2 a, Double2 b, Double2 c, Double2 d, double gap, double eps) =>
+        !AreApart(a.X, b.X, c.X, d.X, gap) && !AreApart(a.Y, b.Y, c.Y, d.Y, gap)
+        && Straddles(a, b, c, d, eps) && Straddles(c, d, a, b, eps);
 
     private static void ThrowBudgetSpent() => throw new InvalidOperationException("多边形三角化计算预算已用尽");
 
