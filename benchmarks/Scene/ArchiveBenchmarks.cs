@@ -6,7 +6,9 @@ using Velk.Platform.Imaging;
 
 namespace Velk.Benchmarks.Scene;
 
-/// <summary>100,000 quads with 10,000 seams and three 2048² PNGs, rough and noisy so that nothing compresses unusually well.</summary>
+/// <summary>
+/// 100,000 quads with 10,000 seams and three 2048² PNGs, rough and noisy so that nothing compresses unusually well.
+/// </summary>
 public class ArchiveBenchmarks
 {
     private const int Columns = 400;
@@ -51,7 +53,11 @@ public class ArchiveBenchmarks
         Vector2 Uv(int v) => new(v % Stride / (float)Columns, v / Stride / (float)Rows);
         var poly = new EditablePoly();
         for (int v = 0; v < Stride * (Rows + 1); v++)
-            poly.AddVertex(new Vector3(Uv(v), 0) + 0.001f * new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()));
+        {
+            var noise = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+            poly.AddVertex(new Vector3(Uv(v), 0) + 0.001f * noise);
+        }
+
         for (int quad = 0; quad < Columns * Rows; quad++)
         {
             int first = quad + quad / Columns;

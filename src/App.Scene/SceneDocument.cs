@@ -40,7 +40,8 @@ public sealed partial class SceneDocument
     }
 
     /// <summary>Appends an object for <paramref name="poly"/> and makes it current.</summary>
-    public SceneObject AddMesh(EditablePoly poly, string? name = null, PrimitiveParams? primitive = null, Guid? restoredGuid = null)
+    public SceneObject AddMesh(
+        EditablePoly poly, string? name = null, PrimitiveParams? primitive = null, Guid? restoredGuid = null)
     {
         ArgumentNullException.ThrowIfNull(poly);
         var obj = new SceneObject(restoredGuid ?? Guid.NewGuid())

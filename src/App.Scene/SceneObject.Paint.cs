@@ -49,7 +49,8 @@ public sealed partial class SceneObject
             return;
         }
 
-        (Paint ??= new ScenePaint()).Set(texture, pbr, normal, normalScale, occlusion, emission, surface, baseTexture, strokeTexture);
+        Paint ??= new ScenePaint();
+        Paint.Set(texture, pbr, normal, normalScale, occlusion, emission, surface, baseTexture, strokeTexture);
         MarkPaintDirty();
     }
 

@@ -28,8 +28,10 @@ internal static class Samples
         return poly;
     }
 
-    public static ArchiveReferenceImage Reference() =>
-        new() { Name = "侧视", Plane = 2, Position = [1, 2, 3], Width = 2.5f, OnTop = true, Image = A3dTextureFormat.CreatePng(Png(9)) };
+    public static ArchiveReferenceImage Reference() => new()
+    {
+        Name = "侧视", Plane = 2, Position = [1, 2, 3], Width = 2.5f, OnTop = true, Image = A3dTextureFormat.CreatePng(Png(9)),
+    };
 
     public static ArchiveAnimation Animation(int id = 0xAB)
     {

@@ -23,7 +23,8 @@ public class SceneObjectTests
     [InlineData(float.NaN, 1e-4f)]
     [InlineData(-2, -2)]
     [InlineData(float.PositiveInfinity, float.PositiveInfinity)]
-    public void ScaleSafeCanAlwaysDivide(float scale, float safe) => Assert.Equal(safe, new SceneObject { ScaleY = scale }.ScaleSafe.Y);
+    public void ScaleSafeCanAlwaysDivide(float scale, float safe) =>
+        Assert.Equal(safe, new SceneObject { ScaleY = scale }.ScaleSafe.Y);
 
     [Fact]
     public void RefusedPaintLeavesTheEarlierPaint()
@@ -60,5 +61,6 @@ public class SceneObjectTests
         Assert.False(obj.Paint.Surface.Unlit);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.Equal(0, Vector3.Distance(expected, actual), 1e-5f);
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.Equal(0, Vector3.Distance(expected, actual), 1e-5f);
 }

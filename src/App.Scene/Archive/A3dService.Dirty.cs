@@ -13,7 +13,9 @@ public static partial class A3dService
             AnimationFingerprint(doc));
     }
 
-    /// <summary>Cheap enough to poll: it reads no mesh, seam or image data. Without a baseline any content counts as a change.</summary>
+    /// <summary>
+    /// Cheap enough to poll: it reads no mesh, seam or image data. Without a baseline any content counts as a change.
+    /// </summary>
     public static bool IsDirty(SceneDocument doc, Baseline? baseline)
     {
         ArgumentNullException.ThrowIfNull(doc);
@@ -45,7 +47,8 @@ public static partial class A3dService
     public sealed class Baseline
     {
         internal Baseline(Guid? currentGuid, ObjectFingerprint[] fingerprints, string? reference, string animations) =>
-            (CurrentGuid, Fingerprints, ReferenceFingerprint, AnimationFingerprint) = (currentGuid, fingerprints, reference, animations);
+            (CurrentGuid, Fingerprints, ReferenceFingerprint, AnimationFingerprint) =
+                (currentGuid, fingerprints, reference, animations);
 
         internal Guid? CurrentGuid { get; }
         internal IReadOnlyList<ObjectFingerprint> Fingerprints { get; }

@@ -36,7 +36,9 @@ public static partial class A3dService
     public static IReadOnlyList<EditablePoly> MeshesOf(SceneDocument doc) =>
         [.. doc.Objects.Select(obj => obj.Poly ?? new EditablePoly())];
 
-    /// <summary>Snapshots the document and writes it; a failure leaves an earlier file at <paramref name="path"/> whole.</summary>
+    /// <summary>
+    /// Snapshots the document and writes it; a failure leaves an earlier file at <paramref name="path"/> whole.
+    /// </summary>
     public static void Save(SceneDocument doc, string path, string? appVersion) =>
         A3dArchiveWriter.WriteToFile(path, ToArchive(doc, appVersion), MeshesOf(doc));
 

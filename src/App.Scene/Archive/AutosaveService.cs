@@ -3,7 +3,9 @@ using Velk.Platform;
 
 namespace Velk.App.Scene;
 
-/// <summary>Keeps the latest unsaved states of the document in a small ring of files. It never moves the caller's baseline.</summary>
+/// <summary>
+/// Keeps the latest unsaved states of the document in a small ring of files. It never moves the caller's baseline.
+/// </summary>
 public static class AutosaveService
 {
     public const int SlotCount = 3;
@@ -19,7 +21,9 @@ public static class AutosaveService
 
     public static void ResetRotationForTest() => State.NextSlot = 0;
 
-    /// <summary>Declares that the document now holds just the default model, which is not worth a slot until it is changed.</summary>
+    /// <summary>
+    /// Declares that the document now holds just the default model, which is not worth a slot until it is changed.
+    /// </summary>
     public static void MarkUntouchedDefault(SceneDocument doc) => State.UntouchedDefault = A3dService.CaptureBaseline(doc);
 
     /// <summary>The autosave of the timer and of going to the background. True when a file was written.</summary>

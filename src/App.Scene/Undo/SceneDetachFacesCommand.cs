@@ -4,7 +4,9 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.App.Scene;
 
-/// <summary>Moves faces into a new object. The constructor does all the work; apply and revert only swap the results in.</summary>
+/// <summary>
+/// Moves faces into a new object. The constructor does all the work; apply and revert only swap the results in.
+/// </summary>
 public sealed class SceneDetachFacesCommand : ISceneCommand, ISceneMultiTargetCommand, IUndoMemoryCost
 {
     private const int MaxDetachedFaces = 4096;

@@ -3,7 +3,8 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.App.Scene;
 
 /// <summary>Swaps an object's whole paint record; <paramref name="before"/> is null when it had none.</summary>
-public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before, ScenePaint after) : ISceneCommand, IUndoMemoryCost
+public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before, ScenePaint after)
+    : ISceneCommand, IUndoMemoryCost
 {
     private readonly SceneObject _target = target ?? throw new ArgumentNullException(nameof(target));
     private readonly ScenePaint? _before = before?.Clone();

@@ -48,7 +48,8 @@ public class A3dServiceTests
             record => record.Guid = Guid.Empty.ToString("N"),
             record => record.Scale = null!,
             record => record.Primitive = new ArchivePrimitive { Size = [1] },
-            record => (record.Texture, record.Surface) = (A3dTextureFormat.CreatePng(Png(1)), new ArchiveSurface { AlphaMode = 3 }),
+            record => (record.Texture, record.Surface) =
+                (A3dTextureFormat.CreatePng(Png(1)), new ArchiveSurface { AlphaMode = 3 }),
         ];
         Assert.All(spoils, spoil =>
         {

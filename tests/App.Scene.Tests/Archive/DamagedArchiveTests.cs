@@ -16,7 +16,8 @@ public class DamagedArchiveTests
     private static readonly string?[] HostileJson =
     [
         null, "null", "true", "-1", "0", "3", "0.5", "1e999", "99999999999999999999", "\"\"", "\"x\"", "\"NaN\"", "\"\\ud800\"",
-        "[]", "[null]", "[1,2,3,4]", "{}", "[{}]", "{\"\\ud800\":1}", "{\"a\":1,\"a\":2}", new string('[', 500) + new string(']', 500),
+        "[]", "[null]", "[1,2,3,4]", "{}", "[{}]", "{\"\\ud800\":1}", "{\"a\":1,\"a\":2}",
+        new string('[', 500) + new string(']', 500),
     ];
 
     [Theory]

@@ -5,7 +5,9 @@ namespace Velk.Core.Mesh.IO;
 
 public static partial class A3dArchiveReader
 {
-    /// <summary>Checks one object of the manifest against its JSON and the file's version, and fills in what may be left out.</summary>
+    /// <summary>
+    /// Checks one object of the manifest against its JSON and the file's version, and fills in what may be left out.
+    /// </summary>
     private sealed class ObjectValidator(ArchiveObject obj, JsonNode token, int index, int version)
     {
         private const int PbrSince = 4;

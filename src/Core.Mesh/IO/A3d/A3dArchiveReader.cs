@@ -89,7 +89,8 @@ public static partial class A3dArchiveReader
             entries.All(entry => entry.Length <= A3dMeshFormat.MaxMeshBytes)
             && entries.Sum(entry => entry.Length) <= A3dMeshFormat.MaxArchiveMeshBytes,
             "A3D-ARCH-MESH-BUDGET 网格内容超过读取预算");
-        Require(entries.Count == scene.Objects.Count, $"A3D-ARCH-MESH-COUNT mesh 条目数 {entries.Count} ≠ 对象数 {scene.Objects.Count}");
+        Require(
+            entries.Count == scene.Objects.Count, $"A3D-ARCH-MESH-COUNT mesh 条目数 {entries.Count} ≠ 对象数 {scene.Objects.Count}");
 
         var polys = new List<EditablePoly>(entries.Count);
         foreach (string name in Enumerable.Range(0, entries.Count).Select(A3dArchiveFormat.MeshEntryName))

@@ -60,7 +60,8 @@ public static class A3dArchiveWriter
             WriteEntry(zip, name, texture.Bytes);
     }
 
-    private static void WriteEntry(ZipArchive zip, string name, byte[]? bytes, CompressionLevel level = CompressionLevel.NoCompression)
+    private static void WriteEntry(
+        ZipArchive zip, string name, byte[]? bytes, CompressionLevel level = CompressionLevel.NoCompression)
     {
         using var entry = zip.CreateEntry(name, level).Open();
         entry.Write(bytes);
@@ -103,7 +104,8 @@ public static class A3dArchiveWriter
 
     private static void ValidateChannels(ArchiveObject obj)
     {
-        bool hasMaterial = obj is not { PbrTexture: null, NormalTexture: null, OcclusionTexture: null, Emission: null, Surface: null };
+        bool hasMaterial =
+            obj is not { PbrTexture: null, NormalTexture: null, OcclusionTexture: null, Emission: null, Surface: null };
         Require(!hasMaterial || obj.Texture is not null, "A3D-WRITE-PBR-COLOR PBR 通道缺少颜色贴图");
         obj.Emission?.Validate();
         obj.Surface?.Validate();

@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh.IO;
 
-/// <summary>A step that resets the keys its next version introduced, so no manifest carries what its file could not hold.</summary>
+/// <summary>
+/// A step that resets the keys its next version introduced, so no manifest carries what its file could not hold.
+/// </summary>
 public abstract class A3dResetMigrator(int fromVersion, Action<ArchiveScene> reset) : IA3dMigrator
 {
     public int FromVersion => fromVersion;

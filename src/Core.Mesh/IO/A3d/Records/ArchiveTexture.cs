@@ -2,7 +2,9 @@ using System.Text.Json.Serialization;
 
 namespace Velk.Core.Mesh.IO;
 
-/// <summary>One PNG image. Build it with <see cref="A3dTextureFormat.CreatePng"/> so that its fields agree with its bytes.</summary>
+/// <summary>
+/// One PNG image. Build it with <see cref="A3dTextureFormat.CreatePng"/> so that its fields agree with its bytes.
+/// </summary>
 public sealed class ArchiveTexture
 {
     public string Format { get; set; } = A3dTextureFormat.Png;
