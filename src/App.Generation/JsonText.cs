@@ -4,7 +4,9 @@ namespace Velk.App.Generation;
 
 internal static class JsonText
 {
-    /// <summary>The members of a JSON object whose values are strings, trimmed; null when the text is not a JSON object.</summary>
+    /// <summary>
+    /// The members of a JSON object whose values are strings, trimmed; null when the text is not a JSON object.
+    /// </summary>
     public static Dictionary<string, string>? ReadStrings(string json)
     {
         try

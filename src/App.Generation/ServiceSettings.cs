@@ -14,7 +14,8 @@ public sealed class ServiceSettings
     public static ServiceSettings Current => Host.Current.Shared<ServiceSettings>();
 
     /// <summary>The address under <paramref name="name"/>; null when it is unset or not https.</summary>
-    public string? Address(string name) => _values.GetValueOrDefault(name) is var text && HttpsAddress.IsValid(text) ? text : null;
+    public string? Address(string name) =>
+        _values.GetValueOrDefault(name) is var text && HttpsAddress.IsValid(text) ? text : null;
 
     /// <summary>Sets an address for this run only.</summary>
     public void SetForTest(string name, string address) => _values[name] = address;

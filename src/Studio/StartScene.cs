@@ -1,3 +1,5 @@
+using Velk.App.Generation;
+using Velk.App.Generation.Update;
 using Velk.App.Scene;
 using Velk.Platform;
 using Velk.Platform.Graphics;
@@ -11,6 +13,11 @@ public static class StartScene
     {
         var camera = host.World.CreateNode("Main Camera");
         camera.Add<Camera>();
+
+        // Ahead of everything that reads the device tier when it starts.
+        var device = host.World.CreateNode("Device");
+        device.Add<PerformanceProbe>();
+        device.Add<UpdateChecker>();
 
         var scene = host.World.CreateNode("Scene");
         scene.Add<SceneRoot>();

@@ -13,7 +13,8 @@ public sealed class TripoProvider(IHttpTransport transport) : IModelGenerator
         // Ids come from the service and from records on disk; none may steer the key to another path.
         if (taskId is null or "" or "." or "..")
             return GeneratorResult<TaskData>.Fail(TripoErrors.ApiUnknown, "任务ID无效");
-        return ParseEnvelope(await _transport.SendAsync("GET", "tasks/" + Uri.EscapeDataString(taskId), null, ct), TripoJson.ParseTask);
+        return ParseEnvelope(
+            await _transport.SendAsync("GET", "tasks/" + Uri.EscapeDataString(taskId), null, ct), TripoJson.ParseTask);
     }
 
     public async Task<GeneratorResult<BalanceData>> QueryBalanceAsync(CancellationToken ct) =>

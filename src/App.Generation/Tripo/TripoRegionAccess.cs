@@ -8,7 +8,7 @@ public static class TripoRegionAccess
     public const string Domestic = "domestic";
     public const string International = "international";
 
-    /// <exception cref="InvalidOperationException">The region is unknown or has no address, or there is no key for it.</exception>
+    /// <exception cref="InvalidOperationException">The region is unknown, or has no address or no key.</exception>
     public static TripoProvider Create(string? region, string? supplied)
     {
         string address = AddressOf(region) ?? throw new InvalidOperationException("服务区域无效");

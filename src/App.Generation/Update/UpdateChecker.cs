@@ -7,7 +7,9 @@ using Velk.Platform.Scenes;
 
 namespace Velk.App.Generation.Update;
 
-/// <summary>Reads the update manifest and, on request, downloads the package and verifies it. It never runs the package.</summary>
+/// <summary>
+/// Reads the update manifest and, on request, downloads the package and verifies it. It never runs the package.
+/// </summary>
 public sealed class UpdateChecker : Component
 {
     public const float StartDelaySeconds = 3f;
@@ -35,7 +37,8 @@ public sealed class UpdateChecker : Component
 
     public bool AutoCheck { get; set; } = true;
 
-    public string? ManifestUrl => string.IsNullOrEmpty(_manifestUrlOverride) ? AppBuildConfig.UpdateManifestUrl : _manifestUrlOverride;
+    public string? ManifestUrl =>
+        string.IsNullOrEmpty(_manifestUrlOverride) ? AppBuildConfig.UpdateManifestUrl : _manifestUrlOverride;
 
     public UpdateDecision LastDecision { get; private set; }
     public string? LastMessage { get; private set; }
@@ -134,7 +137,8 @@ public sealed class UpdateChecker : Component
     private static int ErrorStatusOf(WebResult result) => result.Failure == WebFailure.None ? result.Status : 0;
 
     /// <summary>The reason for a failure; null when the verified package lies at <paramref name="path"/>.</summary>
-    private static async Task<string?> FetchPackageAsync(UpdateManifest manifest, string temporary, string path, CancellationToken ct)
+    private static async Task<string?> FetchPackageAsync(
+        UpdateManifest manifest, string temporary, string path, CancellationToken ct)
     {
         try
         {

@@ -10,7 +10,8 @@ public sealed partial record UpdateManifest(string Version, string ApkUrl, strin
     private const int MaxVersionLength = 80;
     private const int Sha256Digits = 64;
 
-    public static bool TryParse(string? json, [NotNullWhen(true)] out UpdateManifest? manifest, [NotNullWhen(false)] out string? error)
+    public static bool TryParse(
+        string? json, [NotNullWhen(true)] out UpdateManifest? manifest, [NotNullWhen(false)] out string? error)
     {
         manifest = null;
         if (string.IsNullOrEmpty(json) || JsonText.ReadStrings(json) is not { } members)
@@ -34,7 +35,8 @@ public sealed partial record UpdateManifest(string Version, string ApkUrl, strin
         && VersionPattern().Match(version) is { Success: true } match
         && match.Groups["number"].Captures.All(number => int.TryParse(number.ValueSpan, out _));
 
-    public static bool IsValidSha256([NotNullWhen(true)] string? hex) => hex is { Length: Sha256Digits } && hex.All(char.IsAsciiHexDigit);
+    public static bool IsValidSha256([NotNullWhen(true)] string? hex) =>
+        hex is { Length: Sha256Digits } && hex.All(char.IsAsciiHexDigit);
 
     /// <summary>Why this manifest cannot be used; null when it can.</summary>
     internal string? FindFault() => this switch

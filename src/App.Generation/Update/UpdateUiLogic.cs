@@ -54,7 +54,8 @@ public static class UpdateUiLogic
         _ => ApkInstallState.Unknown,
     };
 
-    public static bool IsTerminal(int status) => StateOf(status) is not (ApkInstallState.NoResult or ApkInstallState.PendingUserAction);
+    public static bool IsTerminal(int status) =>
+        StateOf(status) is not (ApkInstallState.NoResult or ApkInstallState.PendingUserAction);
 
     public static string StatusText(int status) => status switch
     {

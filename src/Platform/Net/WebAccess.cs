@@ -20,8 +20,11 @@ public sealed class WebAccess : IDisposable
     /// <summary>Times the requests. It is real time even on a fixed-step clock, because the network is.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>The product's handler. It drops the Authorization header at a redirect and follows none from https to http.</summary>
-    public static SocketsHttpHandler CreateHandler() => new() { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+    /// <summary>
+    /// The product's handler. It drops the Authorization header at a redirect and follows none from https to http.
+    /// </summary>
+    public static SocketsHttpHandler CreateHandler() =>
+        new() { UseCookies = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
 
     /// <summary>Sends all later requests through <paramref name="handler"/>, which it then owns.</summary>
     public void UseHandler(HttpMessageHandler handler)
@@ -45,7 +48,9 @@ public sealed class WebAccess : IDisposable
     /// <summary>Streams a plain GET into <paramref name="path"/>, a temporary file that is left only on success.</summary>
     public Task<WebResult> DownloadAsync(Uri address, string path, WebLimits limits, CancellationToken ct) =>
         RunAsync(new HttpRequestMessage(HttpMethod.Get, address), limits, ct, async (response, token) =>
-            Describe(response, response.IsSuccessStatusCode ? await SaveAsync(response, path, limits.MaxBytes, token) : WebFailure.None));
+            Describe(response, response.IsSuccessStatusCode
+                ? await SaveAsync(response, path, limits.MaxBytes, token)
+                : WebFailure.None));
 
     public void Dispose()
     {
@@ -73,11 +78,13 @@ public sealed class WebAccess : IDisposable
             try
             {
                 stop.Token.ThrowIfCancellationRequested();
-                using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+                using HttpResponseMessage response =
+                    await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
                 status = (int)response.StatusCode;
                 return await read(response, stop.Token);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e)
+                when (e is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
             {
                 return new WebResult(status, ct.IsCancellationRequested ? WebFailure.Cancelled
                     : timeout.IsCancellationRequested ? WebFailure.TimedOut : WebFailure.Connection);
@@ -95,7 +102,8 @@ public sealed class WebAccess : IDisposable
             && int.TryParse(values.ToString(), CultureInfo.InvariantCulture, out int seconds) ? seconds : null,
     };
 
-    private static async Task<WebFailure> SaveAsync(HttpResponseMessage response, string path, long maxBytes, CancellationToken ct)
+    private static async Task<WebFailure> SaveAsync(
+        HttpResponseMessage response, string path, long maxBytes, CancellationToken ct)
     {
         FileStream? file = null;
         WebFailure failure = WebFailure.Storage;
@@ -116,7 +124,8 @@ public sealed class WebAccess : IDisposable
         }
     }
 
-    private static async Task<WebFailure> CopyAsync(HttpResponseMessage response, Stream target, long maxBytes, CancellationToken ct)
+    private static async Task<WebFailure> CopyAsync(
+        HttpResponseMessage response, Stream target, long maxBytes, CancellationToken ct)
     {
         if (response.Content.Headers.ContentLength > maxBytes)
             return WebFailure.TooLarge;

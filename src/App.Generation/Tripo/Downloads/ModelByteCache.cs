@@ -88,7 +88,8 @@ public sealed class ModelByteCache(string? cacheDirectory)
         }
     }
 
-    private async Task<GeneratorResult<byte[]>> FetchAsync(string key, string? url, IModelDownloader downloader, CancellationToken ct)
+    private async Task<GeneratorResult<byte[]>> FetchAsync(
+        string key, string? url, IModelDownloader downloader, CancellationToken ct)
     {
         try
         {

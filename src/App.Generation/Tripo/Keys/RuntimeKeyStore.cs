@@ -2,7 +2,9 @@ using Velk.Platform;
 
 namespace Velk.App.Generation.Tripo;
 
-/// <summary>Holds a key that is not encrypted, in memory only, and still reads the plain one that earlier installs stored.</summary>
+/// <summary>
+/// Holds a key that is not encrypted, in memory only, and still reads the plain one that earlier installs stored.
+/// </summary>
 public sealed class RuntimeKeyStore : IMutableKeyStore
 {
     /// <summary>Read and removed, never written.</summary>

@@ -56,7 +56,8 @@ public static class TripoOperationCatalog
 
     private static bool IsFaceLimit(int faces) => faces is >= MinFaceLimit and <= MaxFaceLimit;
 
-    private static bool Generates(string model, int faces) => model == AppBuildConfig.ModelVersionP1SmartMesh && IsFaceLimit(faces);
+    private static bool Generates(string model, int faces) =>
+        model == AppBuildConfig.ModelVersionP1SmartMesh && IsFaceLimit(faces);
 
     private static bool Supports(MultiviewModelRequest r)
     {
@@ -121,11 +122,13 @@ public static class TripoOperationCatalog
         && r is { Model: TripoModels.RigV2 } or { Model: TripoModels.RigV1, RigType: "biped" };
 
     private static bool Supports(RetargetRequest r) =>
-        r is { Format: "glb", Bake: true, Geometry: true, Animation: not null } && Presets(r.RigModel, r.RigType).Contains(r.Animation);
+        r is { Format: "glb", Bake: true, Geometry: true, Animation: not null }
+        && Presets(r.RigModel, r.RigType).Contains(r.Animation);
 
     private static bool Supports(ConvertRequest r) =>
         r is { TextureSize: 2048, TextureFormat: "PNG" }
             and ({ Format: "FBX" } or { Format: "GLTF" or "USDZ" or "OBJ" or "STL" or "3MF", Quad: false });
 
-    private static bool Supports(TextureModelRequest r) => r is { HasInputAndPrompt: true, IsStandard: true, PartNames.Length: > 0 };
+    private static bool Supports(TextureModelRequest r) =>
+        r is { HasInputAndPrompt: true, IsStandard: true, PartNames.Length: > 0 };
 }

@@ -32,7 +32,8 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
         if (type != GlbType && bytes.Length > MaxImageBytes)
             throw new ArgumentException("图片超过20MiB上限");
 
-        TripoHttpResponse response = await ExchangeAsync(HttpMethod.Post, "files", FileForm(name, bytes, type), UploadTimeoutSec, ct);
+        TripoHttpResponse response =
+            await ExchangeAsync(HttpMethod.Post, "files", FileForm(name, bytes, type), UploadTimeoutSec, ct);
         response.RetryAfterSec = -1;
         return response;
     }
@@ -51,7 +52,8 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
     /// <summary>Names the part as browsers do; .NET's own unquoted, MIME-encoded form is refused by many servers.</summary>
     private static MultipartContent FileForm(string name, byte[] bytes, string type)
     {
-        string fileName = Path.GetFileName(name).Replace("\"", "%22").Replace("\\", "%5C").Replace("\r", "%0D").Replace("\n", "%0A");
+        string fileName =
+            Path.GetFileName(name).Replace("\"", "%22").Replace("\\", "%5C").Replace("\r", "%0D").Replace("\n", "%0A");
         ByteArrayContent file = Content(bytes, type);
         file.Headers.TryAddWithoutValidation("Content-Disposition", $"form-data; name=\"file\"; filename=\"{fileName}\"");
         var form = new MultipartContent("form-data") { file };

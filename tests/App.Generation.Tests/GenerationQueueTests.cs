@@ -1,0 +1,109 @@
+namespace Velk.App.Generation.Tests;
+
+public class GenerationQueueTests
+{
+    private static readonly TextToModelRequest Request = new("m", "chair", texture: true);
+
+    [Fact]
+    public void TwoRunAtOnceAndTheThirdFollows()
+    {
+        using var rig = new ServiceRig();
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession[] sessions = [queue.Enqueue(Request), queue.Enqueue(Request), queue.Enqueue(Request)];
+        rig.Answer(Status("running"));
+        rig.App.Await(queue.PumpAsync());
+        Assert.Equal(
+            [GenerationState.Running, GenerationState.Running, GenerationState.Submitting], sessions.Select(s => s.State));
+        Assert.Equal((2, 1, 40f), (queue.ActiveCount, queue.PendingCount, sessions[0].Progress));
+
+        rig.Answer(Status("success", ""","output":{"model_url":"u"}"""));
+        rig.App.Await(queue.PumpAsync(session => session == sessions[0]));
+        Assert.Equal("u", Assert.Single(queue.History).Output!.ResolvedModelUrl);
+        Assert.Equal((2, 0, GenerationState.Submitting), (queue.ActiveCount, queue.PendingCount, sessions[2].State));
+    }
+
+    [Fact]
+    public void ABadKeyPausesOnceAndListedTasksGoOn()
+    {
+        using var rig = new ServiceRig();
+        var queue = new GenerationQueue(rig.Provider);
+        var pauses = new List<int>();
+        queue.QueuePaused += pauses.Add;
+        GenerationSession[] sessions = [queue.Enqueue(Request), queue.Enqueue(Request), queue.Enqueue(Request)];
+        rig.Answer(new Reply(401, """{"code":1}"""));
+        rig.App.Await(queue.PumpAsync());
+        Assert.Equal([20001], pauses);
+        Assert.Contains("错误码 20001", Assert.Throws<InvalidOperationException>(() => queue.Enqueue(Request)).Message);
+
+        rig.Answer(Status("queued"));
+        rig.App.Await(queue.PumpAsync());
+        Assert.Equal(GenerationState.Queued, sessions[2].State);
+        queue.Resume();
+        queue.Enqueue(Request);
+        Assert.Equal(0, queue.PausedErrorCode);
+    }
+
+    [Theory]
+    [InlineData("{}", 20999, "响应解析失败")]
+    [InlineData("""{"task_id":"t","status":"failed","error_code":2008,"error_message":"no"}""", 20003, "no")]
+    [InlineData("""{"task_id":"t","status":"failed","error_code":2018}""", 20004, "任务终态：failed")]
+    [InlineData("""{"task_id":"t","status":"Success"}""", 20999, "任务终态：Success")]
+    public void AFailedTaskFreesItsPlace(string data, int code, string message)
+    {
+        using var rig = new ServiceRig();
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession session = queue.Enqueue(Request);
+        rig.Answer(Reply.Data(data));
+        rig.App.Await(queue.PumpAsync());
+        Assert.Equal((GenerationState.Failed, code, message), (session.State, session.ErrorCode, session.ErrorMessage));
+        Assert.Equal((0, false), (queue.ActiveCount, queue.Paused));
+    }
+
+    [Fact]
+    public void TheFiftiethWaitTimesOutAndASlowRefreshBringsTheTaskBack()
+    {
+        using var rig = new ServiceRig();
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession session = queue.Enqueue(Request);
+        for (int wait = 0; wait < 50; wait++)
+        {
+            Assert.False(session.IsFinal);
+            rig.Answer(wait % 2 == 0 ? Status("running") : new Reply(429, """{"code":1007}"""));
+            rig.App.Await(queue.PumpAsync());
+        }
+
+        Assert.Equal(GenerationState.TimedOut, Assert.Single(queue.History).State);
+        var release = new TaskCompletionSource();
+        rig.Answer(Status("running") with { After = release.Task });
+        Task refresh = queue.ResumeAsync(session, default);
+        rig.App.Step(3);
+        rig.App.Await(queue.PumpAsync());
+        release.SetResult();
+        rig.App.Await(refresh);
+        Assert.Equal((GenerationState.Running, 1, 1.5f), (session.State, queue.ActiveCount, session.Polling.Elapsed));
+        Assert.Empty(queue.History);
+    }
+
+    [Theory]
+    [InlineData("POST")]
+    [InlineData("GET")]
+    public void ACancelOutlivesTheAnswerInFlight(string slowMethod)
+    {
+        using var rig = new ServiceRig();
+        var release = new TaskCompletionSource();
+        rig.Server.Respond =
+            request => request.Method == slowMethod ? Status("running") with { After = release.Task } : Status("running");
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession session = queue.Enqueue(Request);
+
+        Task pass = queue.PumpAsync();
+        rig.App.StepUntil(() => rig.Server.Requests.Any(request => request.Method == slowMethod));
+        session.Cancel();
+        release.SetResult();
+        rig.App.Await(pass);
+        Assert.Equal((GenerationState.Cancelled, "t", 0), (session.State, session.TaskId, queue.ActiveCount));
+    }
+
+    private static Reply Status(string status, string more = "") =>
+        Reply.Data($$"""{"task_id":"t","progress":40,"status":"{{status}}"{{more}}}""");
+}
