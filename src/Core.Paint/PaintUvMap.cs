@@ -1,3 +1,6 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.UV;
+
 namespace Velk.Core.Paint;
 
 /// <summary>Turns a point picked on a face, given as a triangle and barycentric weights, into a texture position.</summary>
@@ -13,7 +16,7 @@ public static class PaintUvMap
         if (triangleCorner < 1 || triangleCorner >= faceUvs.Length - 1 || !AreWeights(barycentric))
             return false;
         Vector2 a = faceUvs[0], b = faceUvs[triangleCorner], c = faceUvs[triangleCorner + 1];
-        if (!IsUsable(a) || !IsUsable(b) || !IsUsable(c))
+        if (!UvCoordinate.IsValid(a) || !UvCoordinate.IsValid(b) || !UvCoordinate.IsValid(c))
             return false;
         rawUv = a * barycentric.X + b * barycentric.Y + c * barycentric.Z;
         return true;
@@ -33,7 +36,7 @@ public static class PaintUvMap
     }
 
     public static bool TryMapToUv(
-        ReadOnlySpan<Vector2> faceUvs, (int A, int B, int C) corners, Vector3 barycentric, out Vector2 uv, out bool outsideUnit)
+        ReadOnlySpan<Vector2> faceUvs, Int3 corners, Vector3 barycentric, out Vector2 uv, out bool outsideUnit)
     {
         var (a, b, c) = corners;
         uint count = (uint)faceUvs.Length;
@@ -55,9 +58,7 @@ public static class PaintUvMap
 
     public static bool IsOutsideUnit(Vector2 rawUv) => rawUv.X is < 0 or >= 1 || rawUv.Y is < 0 or >= 1;
 
-    public static bool IsSentinel(Vector2 uv) => uv is { X: -1, Y: -1 };
-
-    private static bool IsUsable(Vector2 uv) => PaintMath.IsFinite(uv) && !IsSentinel(uv);
+    public static bool IsSentinel(Vector2 uv) => UvCoordinate.IsMissing(uv);
 
     private static bool AreWeights(Vector3 w) =>
         w is { X: >= LowestWeight, Y: >= LowestWeight, Z: >= LowestWeight } && MathF.Abs(w.X + w.Y + w.Z - 1) <= WeightSumTolerance;

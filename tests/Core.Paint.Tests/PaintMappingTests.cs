@@ -1,3 +1,5 @@
+using Velk.Core.Mesh;
+
 namespace Velk.Core.Paint.Tests;
 
 public class PaintMappingTests
@@ -21,7 +23,7 @@ public class PaintMappingTests
     public void PickedUvsWrapIntoTheTile(float u, float v, float wrappedU, float wrappedV, bool outside)
     {
         Vector2[] uvs = [new(-1, -1), default, Vector2.One, new(u, v)];
-        Assert.True(PaintUvMap.TryMapToUv(uvs, (3, 1, 2), Vector3.UnitX, out var uv, out bool wasOutside));
+        Assert.True(PaintUvMap.TryMapToUv(uvs, new Int3(3, 1, 2), Vector3.UnitX, out var uv, out bool wasOutside));
         Assert.Equal((new Vector2(wrappedU, wrappedV), outside), (uv, wasOutside));
     }
 

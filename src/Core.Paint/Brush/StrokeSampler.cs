@@ -1,3 +1,5 @@
+using Velk.Core.Mesh;
+
 namespace Velk.Core.Paint;
 
 /// <summary>Turns the segment between two input points into evenly spaced stamp positions.</summary>
@@ -27,7 +29,7 @@ public static class StrokeSampler
         List<StrokeSample>? dst, StrokeSample from, StrokeSample to, in PaintBrushSpec brush, int textureSize, out bool budgetLimited)
     {
         budgetLimited = false;
-        if (dst is null || !PaintMath.IsFinite(from.Uv) || !PaintMath.IsFinite(to.Uv))
+        if (dst is null || !from.Uv.IsFinite() || !to.Uv.IsFinite())
             return 0;
         if (IsWrapJump(from.Uv, to.Uv))
         {

@@ -1,0 +1,7 @@
+namespace Velk.Core.Mesh.UV;
+
+public enum UvAxis : byte
+{
+    U,
+    V,
+}

@@ -1,0 +1,8 @@
+namespace Velk.Core.Mesh.UV;
+
+public enum UvTransformKind : byte
+{
+    Rotate,
+    Scale,
+    Mirror,
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Velk.Core.Mesh.UV;
+
+/// <summary>Rearranges islands inside the unit tile at the largest common texel density at which they all fit.</summary>
+public static class UvPackMath
+{
+    public const int DefaultPadPx = 8;
+    public const int TextureBasePx = 1024;
+    public const float Tolerance = 1e-4f;
+    public const int FitBinarySteps = 48;
+    private const float LowestDensityShare = 1e-6f;
+
+    public static float DefaultPadUv => (float)DefaultPadPx / TextureBasePx;
+
+    public static List<UvPackIsland> BuildItems(EditablePoly? poly, UvIslands? islands)
+    {
+        List<float> densities = [];
+        UvTexelDensity.FillDensities(poly, islands, densities);
+        return [.. densities.Select((density, id) => new UvPackIsland(id, islands!.IslandMin[id], islands.IslandMax[id], density))];
+    }
+
+    /// <summary>
+    /// The islands a pack moves, ascending: those inside the tile that have an area and share their texels with no other.
+    /// The pad has no influence on the choice.
+    /// </summary>
+    public static int[] SelectParticipants(EditablePoly? poly, UvIslands? islands, float padUv)
+    {
+        List<UvPackIsland> items = BuildItems(poly, islands).FindAll(item => item.IsPackable);
+        Vector2[] centers = [.. items.Select(item => item.Center)];
+        return [.. items.Where((_, i) => !UvSharedState.IsOutsideTile(centers[i]) && !HasSharedCopy(centers, i, Tolerance))
+            .Select(item => item.Id)];
+    }
+
+    /// <summary>Whether another centre lies a whole number of tiles from the one at <paramref name="index"/>.</summary>
+    public static bool HasSharedCopy(ReadOnlySpan<Vector2> centers, int index, float tolerance)
+    {
+        foreach (var center in centers)
+        {
+            Vector2 offset = center - centers[index];
+            Vector2 tiles = Vector2.Round(offset);
+            if (tiles != Vector2.Zero && Vector2.LessThanOrEqualAll(Vector2.Abs(offset - tiles), new Vector2(tolerance)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The pad keeps islands away from the tile's border only; neighbours may touch.</summary>
+    public static UvPackResult Plan(IReadOnlyList<UvPackIsland>? items, float padUv, bool allowRotate)
+    {
+        UvPackIsland[] kept = [.. items?.Where(item => item.IsPackable) ?? []];
+        if (kept.Length == 0 || padUv is not (>= 0 and < 0.5f))
+            return UvPackResult.Infeasible;
+
+        float side = 1 - 2 * padUv;
+        float ceiling = kept.Min(item => side * item.Density / MathF.Max(item.Size.X, item.Size.Y));
+        if (ceiling <= 0 || !float.IsFinite(ceiling))
+            return UvPackResult.Infeasible;
+
+        var (density, placements) = FindLargestDensity(kept, ceiling, padUv, allowRotate);
+        if (placements is null)
+            return UvPackResult.Infeasible;
+        float utilization = kept.Zip(placements, (item, placement) => placement.Scale * placement.Scale * item.Area).Sum();
+        return new UvPackResult(true, density, utilization, placements);
+    }
+
+    /// <summary>One attempt at one density, largest box first. The placements are in the order of the items.</summary>
+    public static bool TryPack(
+        IReadOnlyList<UvPackIsland> items, float density, float padUv, bool allowRotate,
+        [NotNullWhen(true)] out UvPackPlacement[]? placements)
+    {
+        placements = null;
+        var placed = new UvPackPlacement[items.Count];
+        var bin = new MaxRectsBin(padUv, 1 - padUv);
+        foreach (int i in Enumerable.Range(0, items.Count).OrderBy(i => (-items[i].Area, items[i].Id)))
+        {
+            float scale = density / items[i].Density;
+            if (!bin.TryPlace(items[i].Size * scale, allowRotate, out var min, out bool turned))
+                return false;
+            placed[i] = new UvPackPlacement(items[i].Id, min, scale, turned);
+        }
+        placements = placed;
+        return true;
+    }
+
+    /// <summary>A turned island makes a counter-clockwise quarter turn.</summary>
+    public static Vector2 TransformUv(Vector2 islandMin, Vector2 islandMax, UvPackPlacement placement, Vector2 uv)
+    {
+        Vector2 local = placement.Rot90 ? new Vector2(islandMax.Y - uv.Y, uv.X - islandMin.X) : uv - islandMin;
+        return placement.TargetMin + local * placement.Scale;
+    }
+
+    private static (float Density, UvPackPlacement[]? Placements) FindLargestDensity(
+        UvPackIsland[] items, float ceiling, float padUv, bool allowRotate)
+    {
+        if (TryPack(items, ceiling, padUv, allowRotate, out var best))
+            return (ceiling, best);
+
+        float low = ceiling * LowestDensityShare, high = ceiling;
+        for (int step = 0; step < FitBinarySteps; step++)
+        {
+            float middle = (low + high) * 0.5f;
+            if (middle <= low || middle >= high)
+                break;
+            if (TryPack(items, middle, padUv, allowRotate, out var placements))
+                (low, best) = (middle, placements);
+            else
+                high = middle;
+        }
+        return (low, best);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Velk.Core.Mesh.UV;
+
+/// <summary>A packing plan. <see cref="Utilization"/> is the share of the tile that the islands' boxes cover.</summary>
+public readonly record struct UvPackResult(bool Feasible, float Density, float Utilization, UvPackPlacement[] Placements)
+{
+    public static UvPackResult Infeasible => new(false, 0, 0, []);
+}
