@@ -10,12 +10,8 @@ public static class AtomicFile
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
-            {
                 write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            Commit(temporary, path);
         }
         finally
         {
@@ -30,6 +26,14 @@ public static class AtomicFile
         using var input = File.OpenRead(source);
         input.CopyTo(stream);
     });
+
+    /// <summary>Flushes a finished temporary file to disk and moves it over <paramref name="path"/>.</summary>
+    public static void Commit(string temporary, string path)
+    {
+        using (var handle = File.OpenHandle(temporary, FileMode.Open, FileAccess.Write))
+            RandomAccess.FlushToDisk(handle);
+        File.Move(temporary, path, overwrite: true);
+    }
 
     /// <summary>Deletes a file if it is there; false when the system refuses.</summary>
     public static bool TryDelete(string path)

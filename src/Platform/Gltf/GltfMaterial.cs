@@ -1,5 +1,6 @@
 namespace Velk.Platform.Gltf;
 
+/// <summary>Numbered as a project's surface record numbers them.</summary>
 public enum GltfAlphaMode
 {
     Opaque,

@@ -1,3 +1,5 @@
+using Velk.Platform.Imaging;
+
 namespace Velk.Platform.Gltf;
 
 /// <summary>An encoded image with its sampler.</summary>
@@ -5,6 +7,12 @@ namespace Velk.Platform.Gltf;
 public sealed class GltfTexture(byte[] bytes)
 {
     public byte[] Bytes => bytes;
+
+    /// <summary>From the image's header; 0 when that is unreadable.</summary>
+    public int LongestSide => ImageCodec.TryReadSize(bytes, out int width, out int height) ? Math.Max(width, height) : 0;
+
+    /// <summary>A GPU-compressed image, which cannot be decoded here.</summary>
+    public bool IsKtx => bytes is [0xAB, (byte)'K', (byte)'T', (byte)'X', ..];
 
     public string? Name { get; init; }
 

@@ -25,6 +25,14 @@ public sealed class PixelImage
 
     public Span<Color32> Row(int y) => Pixels.AsSpan(y * Width, Width);
 
+    /// <summary>Sets every pixel from its x and y, rows side by side.</summary>
+    public void Fill(Func<int, int, Color32> pixelAt) => Parallel.For(0, Height, y =>
+    {
+        Span<Color32> row = Row(y);
+        for (int x = 0; x < row.Length; x++)
+            row[x] = pixelAt(x, y);
+    });
+
     internal void FlipRows()
     {
         var spare = new Color32[Width];

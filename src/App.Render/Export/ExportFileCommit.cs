@@ -1,0 +1,25 @@
+using Velk.Core.Mesh.IO;
+
+namespace Velk.App.Render;
+
+/// <summary>A temporary file beside an export's destination, which replaces the destination only once it is complete.</summary>
+public sealed class ExportFileCommit : IDisposable
+{
+    private readonly string _destination;
+
+    /// <exception cref="DirectoryNotFoundException">The destination's folder does not exist.</exception>
+    public ExportFileCommit(string destination)
+    {
+        _destination = Path.GetFullPath(destination);
+        string? folder = Path.GetDirectoryName(_destination);
+        if (!Directory.Exists(folder))
+            throw new DirectoryNotFoundException($"导出目录不存在：{folder}");
+        TemporaryPath = Path.Combine(folder, $".export_{Guid.NewGuid():N}.tmp");
+    }
+
+    public string TemporaryPath { get; }
+
+    public void Commit() => AtomicFile.Commit(TemporaryPath, _destination);
+
+    public void Dispose() => AtomicFile.TryDelete(TemporaryPath);
+}

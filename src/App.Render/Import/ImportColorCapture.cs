@@ -1,0 +1,78 @@
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Gltf;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render;
+
+/// <summary>
+/// Turns a material's base colour into a PNG. Like the other captures it throws <see cref="NotSupportedException"/> when only
+/// its own channel cannot be carried over, and an invalid-data or I/O error when the file is broken.
+/// </summary>
+public static class ImportColorCapture
+{
+    private const int PlainTextureSize = 4;
+    private const float SameSquared = 1e-10f;
+
+    /// <summary>Null without a material, and for plain white unless <paramref name="forceWhite"/> is set.</summary>
+    public static byte[]? Capture(GltfMaterial? material, bool hasUv, out Vector2 scale, out Vector2 offset, bool forceWhite)
+    {
+        (scale, offset) = (Vector2.One, Vector2.Zero);
+        if (material is null)
+            return null;
+        bool tinted = Vector4.DistanceSquared(material.BaseColor, Vector4.One) >= SameSquared;
+        PixelImage image;
+        if (material.BaseColorTexture is { } use)
+        {
+            RequireSupported(use, hasUv);
+            (scale, offset) = (use.Scale, use.Offset);
+            image = ImageCodec.Decode(use.Texture.Bytes) ?? throw new IOException("基础色贴图解码失败");
+        }
+        else if (tinted || forceWhite)
+        {
+            image = new PixelImage(PlainTextureSize, PlainTextureSize, (Color32)Color.White);
+        }
+        else
+        {
+            return null;
+        }
+
+        if (tinted)
+            Tint(image, material.BaseColor);
+        return ImageCodec.EncodePng(image);
+    }
+
+    public static bool IsIdentity(Vector2 scale, Vector2 offset) =>
+        Vector2.DistanceSquared(scale, Vector2.One) < SameSquared && offset.LengthSquared() < SameSquared;
+
+    private static void RequireSupported(GltfTextureUse use, bool hasUv)
+    {
+        string? refusal = use switch
+        {
+            _ when !hasUv => "基础色贴图缺少 UV",
+            { UvSet: not 0 } => "基础色使用了非 UV0 通道",
+            _ when use.Rotation * use.Rotation >= SameSquared => "基础色使用了旋转贴图变换",
+            { Texture.Repeats: false } => "基础色使用了非 Repeat 采样",
+            { Texture.LongestSide: > A3dTextureFormat.MaxDimension } => "基础色贴图尺寸超过工程支持上限",
+            _ => null,
+        };
+        if (refusal is not null)
+            throw new NotSupportedException(refusal);
+    }
+
+    /// <summary>Multiplies in linear light.</summary>
+    private static void Tint(PixelImage image, Color factor)
+    {
+        Vector4 linear = factor.ToLinear();
+        var table = new Color32[256];
+        for (int level = 0; level < table.Length; level++)
+        {
+            Color grey = new Vector4(level / 255f);
+            Color product = (Vector4)grey.ToLinear() * linear;
+            table[level] = (Color32)product.ToSrgb();
+        }
+
+        foreach (ref Color32 pixel in image.Pixels.AsSpan())
+            pixel = new Color32(table[pixel.R].R, table[pixel.G].G, table[pixel.B].B, table[pixel.A].A);
+    }
+}

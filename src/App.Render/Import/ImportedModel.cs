@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Gltf;
+
+namespace Velk.App.Render;
+
+/// <summary>A GLB turned into scene objects that belong to no document yet, so it can be built on a worker thread.</summary>
+public sealed class ImportedModel
+{
+    private const int MaxCheckedJsonBytes = 16 << 20;
+
+    // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own.
+    private const long MaxSourceElements = 60_000_000;
+    private const int ElementsPerPart = 10_000;
+
+    private readonly Dictionary<(GltfMaterial?, bool HasUv), CapturedMaterial> _materials = [];
+
+    public List<SceneObject> Parts { get; } = [];
+
+    /// <summary>What could not be carried over, each text once.</summary>
+    public List<string> Warnings { get; } = [];
+
+    public int Triangles { get; private set; }
+    public int Ngons { get; private set; }
+    public int Elements { get; private set; }
+    public long TextureBytes { get; private set; }
+
+    /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
+    public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
+    {
+        GltfModel model = GlbReader.Read(glb) ?? throw new InvalidDataException("GLB 解析失败");
+        if (!model.HasScene)
+            throw new InvalidDataException("GLB 实例化失败");
+        List<ImportSource> sources = ImportSource.ExtractImportSources(model);
+        if (sources.Count == 0)
+            throw new InvalidDataException("没有可导入的静态三角网格（蒙皮或其他图元暂不支持）");
+        if (sources.Sum(source => (long)source.Mesh.Indices.Length + source.Mesh.Positions.Length + ElementsPerPart) > MaxSourceElements)
+            throw new InvalidDataException("模型过大，请减少部件或三角面");
+
+        var imported = new ImportedModel();
+        imported.WarnUnsupportedEmissionStrength(glb);
+        foreach (ImportSource source in sources)
+        {
+            ct.ThrowIfCancellationRequested();
+            imported.AddPart(source, sources.Count == 1 ? baseName : $"{baseName}/{source.NodeName}#{imported.Parts.Count + 1}");
+        }
+
+        return imported.Parts.Count > 0 ? imported : throw new InvalidDataException("没有有效三角网格");
+    }
+
+    /// <summary>What an object's paint takes of a project's texture budget, the layers of a painting aside.</summary>
+    public static long ChannelBytes(ScenePaint? paint) =>
+        new[] { paint?.Texture, paint?.PbrTexture, paint?.NormalTexture, paint?.OcclusionTexture, paint?.Emission?.Texture }
+            .Sum(texture => texture?.Bytes?.LongLength ?? 0);
+
+    public int CountParts(Func<ScenePaint, object?> channel) => Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
+
+    private void AddPart(ImportSource source, string name)
+    {
+        var key = (source.Material, source.Mesh.HasUv);
+        if (!_materials.TryGetValue(key, out CapturedMaterial? material))
+            _materials[key] = material = CapturedMaterial.Capture(source.Material, source.Mesh.HasUv);
+        Warnings.AddRange([.. material.Warnings.Except(Warnings)]);
+
+        var poly = new EditablePoly();
+        var stats = source.BuildPoly(poly);
+        if (poly.FaceCount == 0)
+            return;
+        var part = new SceneObject { Name = name, Poly = poly, CachedTriangleCount = poly.FaceCount };
+        if (material.Png is not null)
+            material.ApplyTo(part);
+        TextureBytes += ChannelBytes(part.Paint);
+        if (TextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
+            throw new InvalidDataException("导入对象颜色/PBR存档总量超过512MiB，请减少部件或贴图尺寸");
+
+        Parts.Add(part);
+        Triangles += stats.InputTriangles;
+        Ngons += stats.OutputNgons;
+        Elements += poly.ElementCount;
+    }
+
+    private void WarnUnsupportedEmissionStrength(byte[] glb)
+    {
+        if (GlbContainer.JsonLength(glb, glb.Length) is not { } length)
+            return;
+        if (length > MaxCheckedJsonBytes)
+        {
+            Warnings.Add("源声明超过扩展检查预算，HDR发光扩展未保证保留");
+            return;
+        }
+
+        var reader = new Utf8JsonReader(glb.AsSpan(GlbContainer.JsonOffset, length));
+        var declared = JsonSerializer.Deserialize<SourceCapabilities>(ref reader, JsonSerializerOptions.Web);
+        if ((declared?.ExtensionsUsed ?? []).Concat(declared?.ExtensionsRequired ?? []).Contains("KHR_materials_emissive_strength"))
+            Warnings.Add("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子");
+    }
+
+    private sealed record SourceCapabilities(string[]? ExtensionsUsed, string[]? ExtensionsRequired);
+}
