@@ -61,7 +61,8 @@ public static class PaintUvMap
     public static bool IsSentinel(Vector2 uv) => UvCoordinate.IsMissing(uv);
 
     private static bool AreWeights(Vector3 w) =>
-        w is { X: >= LowestWeight, Y: >= LowestWeight, Z: >= LowestWeight } && MathF.Abs(w.X + w.Y + w.Z - 1) <= WeightSumTolerance;
+        w is { X: >= LowestWeight, Y: >= LowestWeight, Z: >= LowestWeight }
+        && MathF.Abs(w.X + w.Y + w.Z - 1) <= WeightSumTolerance;
 
     // A tiny negative value would round up to exactly 1.
     private static float Wrap(float value) => MathF.Min(value - MathF.Floor(value), MathF.BitDecrement(1));

@@ -2,7 +2,8 @@ namespace Velk.Core.Paint.Tests;
 
 public class StrokeTests
 {
-    private static PaintBrushSpec Brush(int size = 10, float spacing = 0.25f, float exponent = 1, float low = 0, float high = 1) =>
+    private static PaintBrushSpec Brush(
+        int size = 10, float spacing = 0.25f, float exponent = 1, float low = 0, float high = 1) =>
         new(PaintBrushKind.Round, size, 0.8f, 0.15f, 1, spacing, true, false, exponent, low, high, 0.25f);
 
     [Fact]
@@ -36,8 +37,8 @@ public class StrokeTests
     {
         List<StrokeSample> stamps = [];
         var to = StrokeSample.At(new Vector2(length, 0));
-        Assert.Equal(expected, StrokeSampler.Append(stamps, StrokeSample.At(default), to, Brush(size), 1024, out bool wasLimited));
-        Assert.Equal((expected, limited), (stamps.Count, wasLimited));
+        int count = StrokeSampler.Append(stamps, StrokeSample.At(default), to, Brush(size), 1024, out bool wasLimited);
+        Assert.Equal((expected, expected, limited), (count, stamps.Count, wasLimited));
         Assert.All(stamps, (stamp, i) => Assert.Equal(length * (i + 1) / expected, stamp.Uv.X, 1e-6f));
     }
 

@@ -13,12 +13,14 @@ public static class StrokeSampler
 
     public static float StepUv(in PaintBrushSpec brush, int textureSize, float pressure)
     {
-        float spacing = PaintMath.ClampFinite(brush.Spacing, PaintBrushSpec.MinSpacing, MaxSpacing, PaintBrushSpec.DefaultSpacing);
+        float spacing =
+            PaintMath.ClampFinite(brush.Spacing, PaintBrushSpec.MinSpacing, MaxSpacing, PaintBrushSpec.DefaultSpacing);
         float step = brush.UvRadius(textureSize) * brush.SizeScale(pressure) * spacing;
         return step >= StepFloor ? step : StepFloor;
     }
 
-    public static int Append(List<StrokeSample>? dst, StrokeSample from, StrokeSample to, in PaintBrushSpec brush, int textureSize) =>
+    public static int Append(
+        List<StrokeSample>? dst, StrokeSample from, StrokeSample to, in PaintBrushSpec brush, int textureSize) =>
         Append(dst, from, to, brush, textureSize, out _);
 
     /// <summary>
@@ -26,7 +28,8 @@ public static class StrokeSampler
     /// <paramref name="budgetLimited"/> tells that they had to be spread wider than the brush asks for.
     /// </summary>
     public static int Append(
-        List<StrokeSample>? dst, StrokeSample from, StrokeSample to, in PaintBrushSpec brush, int textureSize, out bool budgetLimited)
+        List<StrokeSample>? dst, StrokeSample from, StrokeSample to, in PaintBrushSpec brush, int textureSize,
+        out bool budgetLimited)
     {
         budgetLimited = false;
         if (dst is null || !from.Uv.IsFinite() || !to.Uv.IsFinite())

@@ -52,7 +52,8 @@ public readonly record struct ToonParams
         flavor, DefaultShadowColor, DefaultThreshold, 1, DefaultSmooth, DefaultTones,
         Vector3.One, DefaultSpecIntensity, DefaultSpecRange, DefaultOutlineColor, DefaultOutlineWidth);
 
-    public static float Clamp(float value, float min, float max, float fallback) => PaintMath.ClampFinite(value, min, max, fallback);
+    public static float Clamp(float value, float min, float max, float fallback) =>
+        PaintMath.ClampFinite(value, min, max, fallback);
 
     public static float SnapTones(float value) => Clamp(MathF.Round(value, MidpointRounding.AwayFromZero), 2, 4, DefaultTones);
 

@@ -14,7 +14,6 @@ internal enum TriangleRelation
 /// <summary>How two triangles meet, within eps. Meeting only in the vertices or the edge that they share does not count.</summary>
 internal readonly struct TrianglePair(ScanTriangle a, ScanTriangle b, double eps)
 {
-    private const int MaxClippedCorners = 12;
     private const double ParallelSine = 1e-12;
 
     public TriangleRelation Classify()
@@ -102,7 +101,7 @@ internal readonly struct TrianglePair(ScanTriangle a, ScanTriangle b, double eps
         if (Loops.DoubledArea(q) < 0)
             (q[1], q[2]) = (q[2], q[1]);
 
-        if (DoubledCommonArea(p, q) > 2 * sideEps)
+        if (TriangleClip.DoubledCommonArea(p, q) > 2 * sideEps)
             return TriangleRelation.Overlap;
         for (int i = 0; i < 3 && !shareVertex; i++)
         {
@@ -123,33 +122,5 @@ internal readonly struct TrianglePair(ScanTriangle a, ScanTriangle b, double eps
         if (x > y && x >= z)
             return new(offset.Y, offset.Z);
         return y >= z ? new(offset.Z, offset.X) : new(offset.X, offset.Y);
-    }
-
-    private static double DoubledCommonArea(ReadOnlySpan<Double2> triangle, ReadOnlySpan<Double2> window)
-    {
-        Span<Double2> polygon = stackalloc Double2[MaxClippedCorners], clipped = stackalloc Double2[MaxClippedCorners];
-        triangle.CopyTo(polygon);
-        int count = triangle.Length;
-        for (int k = 0; k < 3; k++)
-        {
-            count = KeepLeftOf(window[k], window[(k + 1) % 3], polygon[..count], clipped);
-            clipped[..count].CopyTo(polygon);
-        }
-        return Math.Abs(Loops.DoubledArea(polygon[..count]));
-    }
-
-    private static int KeepLeftOf(Double2 from, Double2 to, ReadOnlySpan<Double2> polygon, Span<Double2> kept)
-    {
-        int count = 0;
-        for (int i = 0; i < polygon.Length; i++)
-        {
-            Double2 point = polygon[i], next = polygon[(i + 1) % polygon.Length];
-            double side = Double2.Cross(to - from, point - from), nextSide = Double2.Cross(to - from, next - from);
-            if (side >= 0)
-                kept[count++] = point;
-            if (side >= 0 != nextSide >= 0)
-                kept[count++] = point + (next - point) * (side / (side - nextSide));
-        }
-        return count;
     }
 }

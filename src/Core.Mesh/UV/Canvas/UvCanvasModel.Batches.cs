@@ -36,7 +36,8 @@ public sealed partial class UvCanvasModel
         for (int start = 0; start < SeamSegments.Count; start += SeamsPerBatch)
         {
             int count = Math.Min(SeamsPerBatch, SeamSegments.Count - start);
-            batches.Add(new(0, 0, 0, UvCanvasDrawBatch.WholePolygons, start, start + count, count * SeamCost, UvCanvasDrawTier.Full));
+            int cost = count * SeamCost;
+            batches.Add(new(0, 0, 0, UvCanvasDrawBatch.WholePolygons, start, start + count, cost, UvCanvasDrawTier.Full));
         }
         return batches;
     }
@@ -56,7 +57,8 @@ public sealed partial class UvCanvasModel
         for (int start = 0; start < corners; start += CornersPerSlice)
         {
             int count = Math.Min(CornersPerSlice, corners - start);
-            batches.Add(new(polygon, polygon + 1, start, count, 0, 0, count * OutlineCornerCost + PolygonCost, UvCanvasDrawTier.Outline));
+            int cost = count * OutlineCornerCost + PolygonCost;
+            batches.Add(new(polygon, polygon + 1, start, count, 0, 0, cost, UvCanvasDrawTier.Outline));
         }
         return polygon + 1;
     }

@@ -33,7 +33,7 @@ public sealed partial class UvCanvasModel
 
     /// <summary>Without any seam the islands are the mesh's existing UV charts.</summary>
     public static UvCanvasModel Build(EditablePoly? poly, UvSeamSet? seams) =>
-        poly is null ? new UvCanvasModel() : Build(poly, seams, UvIslandCache.Build(poly, seams is { Count: > 0 } ? seams : null));
+        poly is null ? new() : Build(poly, seams, UvIslandCache.Build(poly, seams is { Count: > 0 } ? seams : null));
 
     /// <summary>
     /// The mesh's current UVs under a partition made earlier for the same faces. A drag passes the partition of its press, so

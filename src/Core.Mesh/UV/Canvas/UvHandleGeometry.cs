@@ -13,7 +13,8 @@ public static class UvHandleGeometry
 
     public static Vector2 ScaleHandleCenter(Vector2 selectionMax) => selectionMax + new Vector2(ScaleHandleOffsetDp);
 
-    public static bool ScaleHandleHit(Vector2 pointer, Vector2 handleCenter) => RadialDistance(pointer, handleCenter) <= HitRadiusDp;
+    public static bool ScaleHandleHit(Vector2 pointer, Vector2 handleCenter) =>
+        RadialDistance(pointer, handleCenter) <= HitRadiusDp;
 
     public static float RadialDistance(Vector2 pointer, Vector2 pivot) => Vector2.Distance(pointer, pivot);
 }

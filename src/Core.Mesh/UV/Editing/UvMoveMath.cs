@@ -14,5 +14,6 @@ public static class UvMoveMath
 
     public static bool IsZero(Vector2 delta) => MathF.Abs(delta.X) <= ZeroEps && MathF.Abs(delta.Y) <= ZeroEps;
 
-    public static bool IsSnapped(float value, float step) => step > 0 && Math.Abs(Math.IEEERemainder((double)value / step, 1)) < 1e-4;
+    public static bool IsSnapped(float value, float step) =>
+        step > 0 && Math.Abs(Math.IEEERemainder((double)value / step, 1)) < 1e-4;
 }

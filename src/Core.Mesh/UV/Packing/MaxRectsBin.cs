@@ -109,9 +109,11 @@ internal sealed class MaxRectsBin(float min, float max)
 
     private readonly record struct Rect(float MinX, float MinY, float MaxX, float MaxY)
     {
-        public bool Contains(Rect o) => o.MinX >= MinX - Eps && o.MinY >= MinY - Eps && o.MaxX <= MaxX + Eps && o.MaxY <= MaxY + Eps;
+        public bool Contains(Rect o) =>
+            o.MinX >= MinX - Eps && o.MinY >= MinY - Eps && o.MaxX <= MaxX + Eps && o.MaxY <= MaxY + Eps;
 
-        public bool Intersects(Rect o) => o.MinX < MaxX - Eps && o.MaxX > MinX + Eps && o.MinY < MaxY - Eps && o.MaxY > MinY + Eps;
+        public bool Intersects(Rect o) =>
+            o.MinX < MaxX - Eps && o.MaxX > MinX + Eps && o.MinY < MaxY - Eps && o.MaxY > MinY + Eps;
 
         public bool Touches(Rect o) => o.MinX <= MaxX && o.MaxX >= MinX && o.MinY <= MaxY && o.MaxY >= MinY;
     }

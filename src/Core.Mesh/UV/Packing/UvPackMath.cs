@@ -15,9 +15,11 @@ public static class UvPackMath
 
     public static List<UvPackIsland> BuildItems(EditablePoly? poly, UvIslands? islands)
     {
+        if (islands is null)
+            return [];
         List<float> densities = [];
         UvTexelDensity.FillDensities(poly, islands, densities);
-        return [.. densities.Select((density, id) => new UvPackIsland(id, islands!.IslandMin[id], islands.IslandMax[id], density))];
+        return [.. densities.Select((density, i) => new UvPackIsland(i, islands.IslandMin[i], islands.IslandMax[i], density))];
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Velk.Core.Mesh.Topology;
+
 namespace Velk.Core.Mesh.UV;
 
 /// <summary>Texel density as UV units per unit of length in the mesh's own coordinates.</summary>
@@ -12,8 +14,13 @@ public static class UvTexelDensity
     {
         if (poly is null || islands is null || !islands.Contains(island))
             return 0;
-        var shape = new FaceShape(poly);
-        return (float)islands.FacesOfIsland[island].Where(poly.HasFace).Sum(face => shape.Load(face).Area);
+        float area = 0;
+        foreach (int face in islands.FacesOfIsland[island])
+        {
+            if (poly.HasFace(face))
+                area += ObjectOps.NewellAreaVector(poly, face).Length() / 2;
+        }
+        return area;
     }
 
     /// <summary>Fills the list with one density for each island, 0 where it has none, and returns how many have one.</summary>

@@ -54,7 +54,8 @@ public sealed partial class UvQualityReport
                 return UvQualityKind.Skipped;
             if (poly.FaceHasCompleteUv(face))
                 return null;
-            return UvCoordinate.IsMissing(uvs[0]) && !uvs.ContainsAnyExcept(uvs[0]) ? UvQualityKind.Missing : UvQualityKind.Invalid;
+            bool allMissing = UvCoordinate.IsMissing(uvs[0]) && !uvs.ContainsAnyExcept(uvs[0]);
+            return allMissing ? UvQualityKind.Missing : UvQualityKind.Invalid;
         }
 
         private bool TryLoadTriangles(int face)
@@ -91,7 +92,7 @@ public sealed partial class UvQualityReport
                 if (cross == 0)
                     continue;
                 RecordAngleError(face, Math.Max(ErrorAt(uvs, a, b, c), Math.Max(ErrorAt(uvs, b, c, a), ErrorAt(uvs, c, a, b))));
-                Triangles.Add(cross > 0 ? new UvTriangle(face, uvs[a], uvs[b], uvs[c]) : new UvTriangle(face, uvs[a], uvs[c], uvs[b]));
+                Triangles.Add(cross > 0 ? new(face, uvs[a], uvs[b], uvs[c]) : new(face, uvs[a], uvs[c], uvs[b]));
             }
 
             if (degenerate)
@@ -106,7 +107,8 @@ public sealed partial class UvQualityReport
         {
             var points = _shape.Points;
             Double2 uv = uvs[corner];
-            return AngleError(points[next] - points[corner], points[previous] - points[corner], uvs[next] - uv, uvs[previous] - uv);
+            Double3 point = points[corner];
+            return AngleError(points[next] - point, points[previous] - point, uvs[next] - uv, uvs[previous] - uv);
         }
 
         private void RecordAngleError(int face, double error)

@@ -30,7 +30,8 @@ internal sealed class ConformalSystem
     public Double2[] Solve(ref long work)
     {
         int count = _diagonal.Length;
-        Complex[] x = new Complex[count], residual = new Complex[count], direction = new Complex[count], image = new Complex[count];
+        Complex[] x = new Complex[count], residual = new Complex[count];
+        Complex[] direction = new Complex[count], image = new Complex[count];
         x[_island.Pins.Unit] = Complex.One;
         double error = Residual(x, residual);
         double tolerance = Math.Max(1e-24, 1e-16 * error);

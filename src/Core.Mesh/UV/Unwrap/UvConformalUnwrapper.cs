@@ -112,5 +112,7 @@ public static class UvConformalUnwrapper
 
     /// <summary>Returns the triangle's area.</summary>
     private static double RequireUpright(Double2 a, Double2 b, Double2 c, string refusal) =>
-        UvArea.SignificantCross(a, b, c, floor: 1e-30) is > 0 and var cross ? cross / 2 : throw new InvalidOperationException(refusal);
+        UvArea.SignificantCross(a, b, c, floor: 1e-30) is > 0 and var cross
+            ? cross / 2
+            : throw new InvalidOperationException(refusal);
 }

@@ -23,7 +23,8 @@ public sealed class UvNormalizeDensityCommand : IUndoCommand, IUndoMemoryCost
 
     /// <summary>A <paramref name="target"/> of 0 means the average density of the selection.</summary>
     public UvNormalizeDensityCommand(
-        Guid targetGuid, UvIslands? islands, IReadOnlyCollection<int>? selected, Vector3 scale, int width, int height, double target)
+        Guid targetGuid, UvIslands? islands, IReadOnlyCollection<int>? selected, Vector3 scale, int width, int height,
+        double target)
     {
         if (islands is null || selected is not { Count: > 0 })
             throw new ArgumentException("请先选择 UV 岛");

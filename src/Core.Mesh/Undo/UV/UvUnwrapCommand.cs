@@ -2,7 +2,7 @@ using Velk.Core.Mesh.UV;
 
 namespace Velk.Core.Mesh.Undo;
 
-/// <summary>Replaces the UVs of the whole mesh, or of some faces, by an unwrap along the seams as they were at its creation.</summary>
+/// <summary>Replaces the UVs of the whole mesh, or of some faces, by an unwrap along the seams of its creation.</summary>
 public sealed class UvUnwrapCommand : IUndoCommand, IUndoMemoryCost
 {
     private const int MaxSelectedFaces = 10_000;
@@ -13,7 +13,8 @@ public sealed class UvUnwrapCommand : IUndoCommand, IUndoMemoryCost
     private readonly int[]? _faces;
     private Vector2[]?[]? _uvBefore;
 
-    public UvUnwrapCommand(Guid targetGuid, UvSeamSet? seams, UvFlattenOptions? options = null, IReadOnlyCollection<int>? faces = null)
+    public UvUnwrapCommand(
+        Guid targetGuid, UvSeamSet? seams, UvFlattenOptions? options = null, IReadOnlyCollection<int>? faces = null)
     {
         if (faces is { Count: 0 or > MaxSelectedFaces })
             throw new ArgumentException("局部重展需要 1～10000 个面");

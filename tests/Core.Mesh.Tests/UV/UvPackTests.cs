@@ -1,0 +1,63 @@
+using CsCheck;
+using Velk.Core.Mesh.UV;
+using Velk.Core.Mesh.Undo;
+using static Velk.Core.Mesh.Tests.UV.UvFixtures;
+
+namespace Velk.Core.Mesh.Tests.UV;
+
+public class UvPackTests
+{
+    [Fact]
+    public void APackStaysInsideTheTileWithoutOverlapAtOneDensity()
+    {
+        var side = Gen.Float[0.02f, 0.9f];
+        var pads = Gen.Int[0, 2].Select(n => n * 0.03f);
+        Gen.Select(Gen.Select(side, side).Array[1, 60], Gen.Bool, pads).Sample((sizes, turn, pad) =>
+        {
+            var poly = Squares([.. sizes.Select(size => Rectangle(0.05f, 0.05f, size.Item1, size.Item2))]);
+            var command = new UvPackCommand(Guid.Empty, UvIslandCache.Build(poly, null), pad, turn);
+            command.Execute(poly);
+
+            var packed = UvPackMath.BuildItems(poly, UvIslandCache.Build(poly, null));
+            Assert.Equal(sizes.Length, command.AffectedFaceCount);
+            Assert.Equal(packed.Sum(island => island.Area), command.Result.Utilization, 1e-4f);
+            foreach (var island in packed)
+            {
+                Assert.Equal(1, island.Density / command.Result.Density, 1e-4f);
+                Assert.All([island.Min.X, island.Min.Y, island.Max.X, island.Max.Y],
+                    at => Assert.InRange(at, pad, 1 - pad + 1e-6f));
+                Assert.False(UvUnwrapper.IsFlipped(poly.GetLoopUvs(island.Id)));
+                Assert.DoesNotContain(packed.Take(island.Id), other =>
+                    Vector2.Min(island.Max, other.Max) - Vector2.Max(island.Min, other.Min) is { X: > 1e-6f, Y: > 1e-6f });
+            }
+        }, iter: 40, threads: 1);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void EqualSquaresFillTheTile(int count)
+    {
+        UvPackIsland[] items = [.. Enumerable.Range(0, count).Select(id => new UvPackIsland(id, default, new Vector2(0.3f), 1))];
+        Assert.Equal(0.64f, UvPackMath.Plan(items, 0.1f, allowRotate: true).Utilization, 1e-4f);
+        Assert.False(UvPackMath.Plan(items, 0.5f, allowRotate: true).Feasible);
+    }
+
+    [Fact]
+    public void TurningLetsCrossedIslandsLieSideBySide()
+    {
+        UvPackIsland[] items = [new(0, default, new Vector2(2, 1), 1), new(1, default, new Vector2(1, 2), 1)];
+        Assert.Equal(1, UvPackMath.Plan(items, 0, allowRotate: true).Utilization, 1e-4f);
+        Assert.Equal(4f / 9, UvPackMath.Plan(items, 0, allowRotate: false).Utilization, 1e-4f);
+    }
+
+    [Fact]
+    public void SharedOutsideAndUnmappedIslandsAreLeftAlone()
+    {
+        var poly = Squares(
+            Rectangle(0, 0, 0.2f, 0.2f), Rectangle(1, 0, 0.2f, 0.2f),
+            Rectangle(0, 0.5f, 0.2f, 0.2f), Rectangle(1.5f, 0.5f, 0.2f, 0.2f), []);
+        Assert.Equal([2], UvPackMath.SelectParticipants(poly, UvIslandCache.Build(poly, null), 0));
+        Assert.Equal(2, UvSharedState.SharedCount(UvCanvasModel.Build(poly, null)));
+    }
+}
