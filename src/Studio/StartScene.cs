@@ -1,5 +1,6 @@
 using Velk.App.Generation;
 using Velk.App.Generation.Update;
+using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Platform;
 using Velk.Platform.Graphics;
@@ -13,6 +14,7 @@ public static class StartScene
     {
         var camera = host.World.CreateNode("Main Camera");
         camera.Add<Camera>();
+        camera.Add<ViewportCameraController>();
 
         // Ahead of everything that reads the device tier when it starts.
         var device = host.World.CreateNode("Device");

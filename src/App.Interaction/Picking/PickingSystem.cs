@@ -1,0 +1,60 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+using Velk.Platform.Graphics;
+
+namespace Velk.App.Interaction;
+
+/// <summary>Decides whether a hit on a face counts, from its triangle's loop corners and the hit's weights.</summary>
+public delegate bool FaceHitFilter(int face, Int3 corners, Vector3 barycentric);
+
+/// <summary>Finds the vertex, edge, face, border edge or element of a mesh under a ray in the mesh's own space.</summary>
+public static partial class PickingSystem
+{
+    public const float ScreenPixelTolerance = 18;
+
+    /// <summary>From this many vertices on, the arrays that a pick searches are kept until the mesh changes.</summary>
+    public const int JobMinVertexCount = 2048;
+
+    public static int LiveCacheEntryCountForTest => PickNativeCache.LiveEntryCountForTest;
+
+    /// <summary>The nearest hit at the level. <paramref name="ignoreBackface"/> matters for faces and elements only.</summary>
+    public static PickResult Pick(
+        EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, Camera camera, SubObjectLevel targetLevel, bool ignoreBackface)
+    {
+        if (poly is not { FaceCount: > 0 })
+            return default;
+
+        var entry = EntryOf(poly);
+        var radius = ScreenPixelTolerance * camera.PixelSizeAtDepth(Vector3.Distance(entry.Center, rayOrigin));
+        if (!RayAabb(rayOrigin, rayDir, entry.Box.Min - new Vector3(radius), entry.Box.Max + new Vector3(radius)))
+            return default;
+
+        return targetLevel switch
+        {
+            SubObjectLevel.Vertex => PickJobs.NearestVertex(entry.Positions, rayOrigin, rayDir, radius),
+            SubObjectLevel.Edge => PickJobs.NearestEdge(entry.Positions, entry.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
+            SubObjectLevel.Border => PickJobs.NearestEdge(entry.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
+            SubObjectLevel.Face => PickJobs.NearestFace(entry, rayOrigin, rayDir, ignoreBackface, null),
+            SubObjectLevel.Element => ToElement(poly, PickJobs.NearestFace(entry, rayOrigin, rayDir, ignoreBackface, null)),
+            _ => default,
+        };
+    }
+
+    /// <summary>The nearest face hit that the filter takes. A mesh over the triangle budget gives a limited miss.</summary>
+    public static PickResult PickFilteredFace(
+        EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, bool ignoreBackface, FaceHitFilter? acceptHit,
+        int triangleBudget, out bool limited)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(triangleBudget);
+        limited = poly is not null && MeshTriangulation.Get(poly).TriangleCount > triangleBudget;
+        return poly is null || limited ? default : PickJobs.NearestFace(EntryOf(poly), rayOrigin, rayDir, ignoreBackface, acceptHit);
+    }
+
+    public static void ReleaseCache(EditablePoly? poly) => PickNativeCache.Release(poly);
+
+    internal static PickResult ToElement(EditablePoly poly, PickResult faceHit) =>
+        faceHit.IsValid ? faceHit with { HitLevel = SubObjectLevel.Element, Index = poly.GetElementId(faceHit.FaceId) } : faceHit;
+
+    internal static PickNativeCache.Entry EntryOf(EditablePoly poly) =>
+        poly.VertexCount < JobMinVertexCount ? new PickNativeCache.Entry(poly) : PickNativeCache.Get(poly);
+}

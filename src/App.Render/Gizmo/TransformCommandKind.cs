@@ -1,0 +1,3 @@
+namespace Velk.App.Render;
+
+public enum TransformCommandKind : byte { Move, Scale, Rotate }
