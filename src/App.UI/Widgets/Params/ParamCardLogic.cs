@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Velk.App.UI;
+
+/// <summary>Forgiving parsing and invariant formatting for numeric text fields.</summary>
+public static partial class ParamCardLogic
+{
+    public const string ApplyLabel = "应用";
+    public const string CancelLabel = "取消";
+    public const float DirtyEpsilon = 1e-5f;
+
+    /// <summary>Turns what a Chinese input method types into ASCII and cuts off a trailing unit.</summary>
+    public static string Normalize(string? text, string? unit)
+    {
+        string plain = string.Concat((text ?? "").Select(ToAscii)).Trim();
+        return !string.IsNullOrEmpty(unit) && plain.EndsWith(unit, StringComparison.Ordinal) ? plain[..^unit.Length].Trim() : plain;
+    }
+
+    /// <param name="value">In model units and in range; the field's default when the text is no number.</param>
+    public static ParamParseOutcome Parse(string? text, ParamFieldSpec? field, out float value)
+    {
+        value = field?.Default ?? 0;
+        if (field is null)
+            return ParamParseOutcome.NotANumber;
+        string plain = Normalize(text, field.Unit);
+        if (plain.Length == 0)
+            return ParamParseOutcome.Empty;
+        if (!float.TryParse(plain, NumberStyles.Float, CultureInfo.InvariantCulture, out float shown) || !float.IsFinite(shown))
+            return ParamParseOutcome.NotANumber;
+        float typed = shown / field.DisplayScale;
+        value = ParamFieldSpec.Clamp(typed, field.Min, field.Max);
+        return MathF.Abs(value - typed) > DirtyEpsilon ? ParamParseOutcome.Clamped : ParamParseOutcome.Ok;
+    }
+
+    public static float Resolve(string? text, ParamFieldSpec? field, out ParamParseOutcome outcome)
+    {
+        outcome = Parse(text, field, out float value);
+        return value;
+    }
+
+    /// <summary>Whether typing on can make the text a number, as with "", "-", "." and "1e".</summary>
+    public static bool IsUnfinished(string? text, ParamFieldSpec field) => NumberPrefix().IsMatch(Normalize(text, field.Unit));
+
+    public static string Format(float value, ParamFieldSpec? field)
+    {
+        if (field is null)
+            return "";
+        string text = (value * field.DisplayScale).ToString($"F{field.Decimals}", CultureInfo.InvariantCulture);
+        bool isZero = !text.AsSpan().ContainsAnyInRange('1', '9');
+        return isZero ? text.TrimStart('-') : text;
+    }
+
+    public static string FormatWithUnit(float value, ParamFieldSpec? field) => Format(value, field) + field?.Unit;
+
+    /// <summary>One value for each field, in range; missing ones are the defaults.</summary>
+    public static float[] ClampAll(IReadOnlyList<float>? values, ParamCardSpec? spec) => spec is null
+        ? []
+        : [.. spec.Fields.Select((field, i) => i < values?.Count ? ParamFieldSpec.Clamp(values[i], field.Min, field.Max) : field.Default)];
+
+    public static float[] Defaults(ParamCardSpec? spec) => ClampAll(null, spec);
+
+    public static bool IsDirty(IReadOnlyList<float>? values, ParamCardSpec? spec) =>
+        values is not null && spec is not null
+        && values.Zip(spec.Fields).Any(pair => MathF.Abs(pair.First - pair.Second.Default) > DirtyEpsilon);
+
+    private static char ToAscii(char c) => c switch
+    {
+        '\u2014' or '\u2212' or '\uFF0D' => '-',
+        '\uFF0E' => '.',
+        >= '\uFF10' and <= '\uFF19' => (char)(c - '\uFF10' + '0'),
+        '\u3000' => ' ',
+        _ => c,
+    };
+
+    [GeneratedRegex(@"^[+-]?(\.?|([0-9]+\.?[0-9]*|\.[0-9]+)[eE][+-]?)$")]
+    private static partial Regex NumberPrefix();
+}

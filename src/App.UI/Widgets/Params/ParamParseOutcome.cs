@@ -1,0 +1,9 @@
+namespace Velk.App.UI;
+
+public enum ParamParseOutcome : byte
+{
+    Ok,
+    Clamped,
+    Empty,
+    NotANumber,
+}

@@ -1,0 +1,4 @@
+namespace Velk.App.UI;
+
+/// <summary>One entry of the pie menu. <paramref name="IsCurrent"/> marks the entry that is in effect now.</summary>
+public sealed record MenuItemDef(string Id, string Label, bool Enabled = true, bool IsCurrent = false);
