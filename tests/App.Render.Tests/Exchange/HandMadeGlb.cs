@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json.Nodes;
+using Velk.Platform;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render.Tests;
+
+/// <summary>A textured triangle at z = 2 that faces +z, assembled without our writer. Its texture is red above and blue below.</summary>
+internal static class HandMadeGlb
+{
+    public static readonly Color32 Top = new(200, 100, 50, 255);
+    public static readonly Color32 Bottom = new(0, 0, 255, 1);
+
+    /// <param name="edits">Pairs of a path such as "nodes/0/scale" and the JSON to put there.</param>
+    public static byte[] Build(params string[] edits)
+    {
+        float[] vertices = [0, 0, 2, 3, 0, 2, 0, 1, 2, /* UVs */ 0, 1, 1, 1, 0, 0];
+        var image = new PixelImage(1, 2) { [0, 0] = Bottom, [0, 1] = Top };
+        byte[] png = ImageCodec.EncodePng(image);
+        byte[] data = [.. MemoryMarshal.AsBytes(vertices.AsSpan()), .. png];
+        JsonNode root = JsonNode.Parse($$$"""
+            {
+              "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}],
+              "extensionsUsed": ["KHR_texture_transform", "KHR_materials_clearcoat"],
+              "nodes": [{"name": "sail", "mesh": 0}],
+              "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": 0}]}],
+              "materials": [{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}} }],
+              "textures": [{"source": 0, "sampler": 0}], "samplers": [{}], "images": [{"bufferView": 2, "mimeType": "image/png"}],
+              "accessors": [
+                {"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 2], "max": [3, 1, 2]},
+                {"bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC2"}],
+              "bufferViews": [
+                {"buffer": 0, "byteLength": 36}, {"buffer": 0, "byteOffset": 36, "byteLength": 24},
+                {"buffer": 0, "byteOffset": 60, "byteLength": {{{png.Length}}}}],
+              "buffers": [{"byteLength": {{{data.Length}}}}]
+            }
+            """)!;
+        foreach (string[] edit in edits.Chunk(2))
+            Set(root, edit[0].Split('/'), JsonNode.Parse(edit[1]));
+        byte[] chunks = [.. Chunk("JSON", Encoding.UTF8.GetBytes(root.ToJsonString()), (byte)' '), .. Chunk("BIN\0", data, 0)];
+        return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
+    }
+
+    private static void Set(JsonNode node, string[] path, JsonNode? value)
+    {
+        foreach (string step in path[..^1])
+            node = (int.TryParse(step, out int index) ? node[index] : node[step])!;
+        node[path[^1]] = value;
+    }
+
+    private static byte[] Chunk(string type, byte[] content, byte padding)
+    {
+        byte[] padded = [.. content, .. Enumerable.Repeat(padding, -content.Length & 3)];
+        return [.. BitConverter.GetBytes(padded.Length), .. Encoding.ASCII.GetBytes(type), .. padded];
+    }
+}
