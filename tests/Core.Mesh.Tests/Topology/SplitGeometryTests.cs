@@ -1,0 +1,108 @@
+using CsCheck;
+using Velk.Core.Mesh.Topology;
+using static Velk.Core.Mesh.Tests.Samples;
+
+namespace Velk.Core.Mesh.Tests;
+
+public class SplitGeometryTests
+{
+    private static readonly Gen<Vector3> Points =
+        Gen.Select(Gen.Float[-6, 6], Gen.Float[2, 6], Gen.Float[-6, -2], (x, y, z) => new Vector3(x, y, z));
+
+    [Theory]
+    [InlineData(new uint[] { 0, 0, 0, 0, 0, 0 }, 24)]
+    [InlineData(new uint[] { 1, 1, 1, 1, 1, 1 }, 8)]
+    [InlineData(new uint[] { 1, 1, 2, 2, 2, 2 }, 16)]
+    [InlineData(new uint[] { 1, 1, 2, 3, 2, 3 }, 8)]
+    public void SmoothingGroupsDecideTheSplit(uint[] masks, int renderCount)
+    {
+        var cube = Cube();
+        new SmoothingAssignCommand(Guid.Empty, [0, 1, 2, 3, 4, 5], masks).Execute(cube);
+
+        var split = SplitGeometry.Build(cube);
+
+        Assert.Equal((renderCount, 36), (split.RenderCount, split.Triangles.Length));
+        Assert.Equal(cube.CornerVertices.ToArray(), split.RenderOfCorner.Select(render => split.OrigIndexOfRender[render]));
+        foreach (int[] t in split.Triangles.Chunk(3))
+            Assert.True(Vector3.Dot(ObjectOps.NewellAreaVector(split.Positions, t), split.Normals[t[0]]) > 0);
+        if (renderCount == 8)
+            AssertNear(Vector3.Normalize(split.Positions[0]), split.Normals[0]);
+    }
+
+    [Theory]
+    [InlineData(0.250001f, 4)]
+    [InlineData(0.75f, 6)]
+    public void CracksCloseUnlessUvsDiffer(float secondU, int renderCount)
+    {
+        var poly = Of([.. Square, new(1e-7f, 0, 0)]);
+        poly.AddFace([4, 1, 2], 1, [.. Enumerable.Repeat(new Vector2(0.25f, 0.5f), 3)]);
+        poly.AddFace([0, 2, 3], 1, [.. Enumerable.Repeat(new Vector2(secondU, 0.5f), 3)]);
+
+        var split = SplitGeometry.Build(poly);
+
+        Assert.Equal(renderCount, split.RenderCount);
+        Assert.Equal((0, new Vector2(0.25f, 0.5f)), (split.OrigIndexOfRender[0], split.Uvs[0]));
+    }
+
+    [Fact]
+    public void SourceNormalsOutliveUvEditsButNotMoves()
+    {
+        var poly = ImportSquare([.. Enumerable.Repeat(Vector3.UnitX, 4)]);
+        Assert.Equal([0, 1, 2, 0, 2, 3], SplitGeometry.Build(poly).Triangles);
+
+        poly.SetFaceUvs(0, [Vector2.Zero, Vector2.UnitX, Vector2.One]);
+        Assert.Equal(Enumerable.Repeat(Vector3.UnitX, 6), SplitGeometry.Build(poly).Normals);
+
+        poly.SetPosition(0, -Vector3.UnitY);
+        Assert.Equal(Enumerable.Repeat(Vector3.UnitZ, 6), SplitGeometry.Build(poly).Normals);
+    }
+
+    [Fact]
+    public void SmoothingGroupsOfAnImportedMeshSurviveACopy()
+    {
+        var poly = ImportSquare([]);
+        Assert.True(poly.Clone().CanRenderSourceVertices());
+
+        poly.SetSmoothingGroups(1, 2);
+
+        Assert.Equal(6, SplitGeometry.Build(poly.Clone()).RenderCount);
+    }
+
+    [Fact]
+    public void WeldingMatchesAPlainSearch() =>
+        Points.Array[0, 200].Sample(points =>
+        {
+            var welded = new List<Vector3>();
+            int[] expected = [.. points.Select(point => WeldSlowly(welded, point))];
+
+            var result = VertexWeld.Weld(points, 1);
+
+            Assert.Equal(expected, result.OrigToWelded);
+            Assert.Equal(welded, result.WeldedPositions);
+        });
+
+    [Fact]
+    public void ExactWeldingNeverMatchesNaN() =>
+        Assert.Equal([0, 1, 2, 0], VertexWeld.Weld([new(0f), new(float.NaN), new(float.NaN), new(-0f)], 0).OrigToWelded);
+
+    private static int WeldSlowly(List<Vector3> welded, Vector3 point)
+    {
+        int id = Enumerable.Range(0, welded.Count)
+            .Where(i => VectorMath.Dot(point - welded[i], point - welded[i]) <= 1)
+            .Where(i => Vector3.DistanceSquared(Cell(point), Cell(welded[i])) <= 3)
+            .OrderBy(i => (Cell(welded[i]).X, Cell(welded[i]).Y, Cell(welded[i]).Z))
+            .FirstOrDefault(welded.Count);
+        if (id == welded.Count)
+            welded.Add(point);
+        return id;
+
+        static Vector3 Cell(Vector3 p) => Vector3.Round(p, MidpointRounding.ToNegativeInfinity);
+    }
+
+    private static EditablePoly ImportSquare(Vector3[] normals)
+    {
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, Square, [new(0, 1, 2), new(0, 2, 3)], normals, []);
+        return poly;
+    }
+}
