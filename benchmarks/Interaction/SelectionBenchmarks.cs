@@ -8,7 +8,9 @@ using Velk.Tests.Support;
 
 namespace Velk.Benchmarks.Interaction;
 
-/// <summary>A turned torus of 50,000 triangles that fills most of the view, and a lasso of the greatest length around it.</summary>
+/// <summary>
+/// A turned torus of 50,000 triangles that fills most of the view, and a lasso of the greatest length around it.
+/// </summary>
 public class SelectionBenchmarks : IViewportContext
 {
     private readonly SelectionSet _selection = new();

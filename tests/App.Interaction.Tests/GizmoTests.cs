@@ -17,7 +17,8 @@ public class GizmoTests
     public void ArmsAndTheCentreAreHitWithinTheirTolerances(float x, float y, DragAxis expected, bool centre)
     {
         using var rig = new Rig();
-        var axis = TransformGizmoHit.HitScaleHandle(rig.Screen(0, 0) + new Vector2(x, y), rig.Projection, default, out var hitCentre);
+        var axis = TransformGizmoHit.HitScaleHandle(
+            rig.Screen(0, 0) + new Vector2(x, y), rig.Projection, default, out var hitCentre);
         Assert.Equal((expected, centre), (axis, hitCentre));
     }
 
@@ -145,7 +146,8 @@ public class GizmoTests
         Assert.False(rig.Drag.Begin(rig.Screen(0, 0), 0, DragAxis.X));
         rig.Select(SubObjectLevel.Vertex, 4);
 
-        foreach (var (x, finish) in new (float, Action)[] { (0.6f, () => rig.Drag.End()), (0.2f, () => rig.Drag.End()), (1, rig.Drag.Cancel) })
+        foreach (var (x, finish) in new (float, Action)[]
+            { (0.6f, () => rig.Drag.End()), (0.2f, () => rig.Drag.End()), (1, rig.Drag.Cancel) })
         {
             rig.Drag.SnapSettings = new TransformSnapSettings(true, 0.5f, MoveSnapMode.Step, false, 15, false, 0.1f);
             Assert.True(rig.Drag.Begin(rig.Screen(0, 0), 0, DragAxis.X));
@@ -172,5 +174,6 @@ public class GizmoTests
     [InlineData(1, 200, 0.1f, "angleStep")]
     [InlineData(1, 15, float.NaN, "scaleStep")]
     public void StepsOutOfRangeAreRefused(float move, float angle, float scale, string name) =>
-        Assert.Throws<ArgumentOutOfRangeException>(name, () => new TransformSnapSettings(true, move, default, true, angle, true, scale));
+        Assert.Throws<ArgumentOutOfRangeException>(name,
+            () => new TransformSnapSettings(true, move, default, true, angle, true, scale));
 }

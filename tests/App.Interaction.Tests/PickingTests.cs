@@ -40,7 +40,8 @@ public class PickingTests
 
         Assert.Equal((Element, 0, 0), (hit.HitLevel, hit.Index, hit.FaceId));
         AssertNear(local, hit.HitPoint);
-        var corners = Enumerable.Range(0, 3).Select(i => poly.GetPosition(poly.GetLoop(0)[hit.TriangleCorners[i]]) * hit.Barycentric[i]);
+        var corners = Enumerable.Range(0, 3)
+            .Select(i => poly.GetPosition(poly.GetLoop(0)[hit.TriangleCorners[i]]) * hit.Barycentric[i]);
         AssertNear(local, corners.Aggregate(Vector3.Add));
     }
 
@@ -64,7 +65,8 @@ public class PickingTests
     [InlineData(-3, 0, -4, 9, 0, -4, 5)]
     [InlineData(0, 2, 3, 0, 2, 3, 2)]
     [InlineData(0, 0.1f, 1, 0, 0.1f, 2, float.MaxValue)]
-    public void RaySegmentDistanceHandlesEndsPointsAndParallels(float ax, float ay, float az, float bx, float by, float bz, float expected) =>
+    public void RaySegmentDistanceHandlesEndsPointsAndParallels(
+        float ax, float ay, float az, float bx, float by, float bz, float expected) =>
         Assert.Equal(expected, PickingSystem.RaySegmentDistance(default, Vector3.UnitZ, new(ax, ay, az), new(bx, by, bz)), 1e-4f);
 
     [Fact]

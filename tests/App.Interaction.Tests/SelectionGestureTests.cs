@@ -42,7 +42,8 @@ public class SelectionGestureTests
         using var rig = new Rig();
         rig.Add(Sheet(2));
         rig.Selection.SetLevel(Face);
-        var taps = new SelectionInteraction(rig.Selection, rig.Projection) { SmartMode = true, StickyMode = SelectionMode.Subtract };
+        var taps = new SelectionInteraction(rig.Selection, rig.Projection)
+            { SmartMode = true, StickyMode = SelectionMode.Subtract };
 
         taps.OnTap(rig.Screen(0.05f, 0.01f), 0);
         Assert.True(rig.Selection.IsSelected(Vertex, 4));
@@ -87,8 +88,10 @@ public class SelectionGestureTests
     public void AnOutlineCountsCrossingsAndOwnsItsLeftAndBottomSides()
     {
         var notched = new LassoOutline([new(0, 0), new(30, 0), new(30, 30), new(15, 10), new(0, 30)]);
-        Assert.All(new Vector2[] { new(0, 5), new(5, 0), new(2, 20), new(28, 20) }, point => Assert.True(notched.Contains(point)));
-        Assert.All(new Vector2[] { new(30, 5), new(15, 20), new(5, -1), Vector2.NaN }, point => Assert.False(notched.Contains(point)));
+        Assert.All(new Vector2[] { new(0, 5), new(5, 0), new(2, 20), new(28, 20) },
+            point => Assert.True(notched.Contains(point)));
+        Assert.All(new Vector2[] { new(30, 5), new(15, 20), new(5, -1), Vector2.NaN },
+            point => Assert.False(notched.Contains(point)));
     }
 
     [Fact]

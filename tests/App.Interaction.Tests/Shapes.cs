@@ -4,7 +4,9 @@ namespace Velk.App.Interaction.Tests;
 
 internal static class Shapes
 {
-    /// <summary>Quads over [-1, 1]² in the plane z = 0, facing the front view. Vertices and faces run row by row from the bottom.</summary>
+    /// <summary>
+    /// Quads over [-1, 1]² in the plane z = 0, facing the front view. Vertices and faces run row by row from the bottom.
+    /// </summary>
     public static EditablePoly Sheet(int cells)
     {
         var poly = new EditablePoly();
@@ -22,7 +24,9 @@ internal static class Shapes
         Vector2 Uv(int vertex) => new Vector2(vertex % side, vertex / side) / cells;
     }
 
-    /// <summary>The cube [-1, 1]³. Bits 0, 1 and 2 of a vertex id are set on the high side of x, y and z; face 0 is the front.</summary>
+    /// <summary>
+    /// The cube [-1, 1]³. Bits 0, 1 and 2 of a vertex id are set on the high side of x, y and z; face 0 is the front.
+    /// </summary>
     public static EditablePoly Cube()
     {
         var poly = new EditablePoly();

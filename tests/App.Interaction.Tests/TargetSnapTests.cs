@@ -135,7 +135,8 @@ public class TargetSnapTests
     [InlineData(5.01f, 1000, true, true)]
     [InlineData(5.01f, 1, false, false)]
     [InlineData(0, 0, true, false)]
-    public void TheOcclusionIndexFindsAcceptedHitsBeforeADistanceWithinItsBudget(float distance, int budget, bool held, bool occluded)
+    public void TheOcclusionIndexFindsAcceptedHitsBeforeADistanceWithinItsBudget(
+        float distance, int budget, bool held, bool occluded)
     {
         var walls = Enumerable.Range(1, 40).Reverse()
             .Select(z => new SnapSurfaceIndex.Triangle(new(-1, -1, z), new(0, 2, z), new(1, -1, z), z)).ToList();

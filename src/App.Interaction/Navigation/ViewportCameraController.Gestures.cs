@@ -9,7 +9,9 @@ public sealed partial class ViewportCameraController
     private const float WheelZoomPerNotch = 0.05f;
     private const float WheelDeadZone = 0.01f;
 
-    /// <summary>World units for each pixel and unit of distance: about the pace at which the scene stays under the pointer.</summary>
+    /// <summary>
+    /// World units for each pixel and unit of distance: about the pace at which the scene stays under the pointer.
+    /// </summary>
     private const float PanSpeed = 0.0015f;
 
     private bool _mouseOnUi;

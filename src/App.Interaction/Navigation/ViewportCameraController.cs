@@ -5,7 +5,9 @@ using Velk.Platform.Scenes;
 
 namespace Velk.App.Interaction;
 
-/// <summary>An orbit camera about a focus point. Yaw, pitch and focus change at once; the distance glides to its target.</summary>
+/// <summary>
+/// An orbit camera about a focus point. Yaw, pitch and focus change at once; the distance glides to its target.
+/// </summary>
 public sealed partial class ViewportCameraController : Component
 {
     private const float MaxPitch = 89.5f;

@@ -1,4 +1,5 @@
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 
 namespace Velk.App.Interaction;
 
@@ -14,9 +15,7 @@ internal static class PickJobs
             if (distance < nearest)
                 (best, nearest) = (vertex, distance);
         }
-        return best < 0
-            ? default
-            : new PickResult { IsValid = true, HitLevel = SubObjectLevel.Vertex, Index = best, HitPoint = positions[best], Distance = nearest };
+        return best < 0 ? default : Hit(SubObjectLevel.Vertex, best, nearest) with { HitPoint = positions[best] };
     }
 
     public static PickResult NearestEdge(
@@ -32,41 +31,43 @@ internal static class PickJobs
             if (distance < nearest)
                 (best, nearest) = (edge, distance);
         }
-        return best < 0 ? default : new PickResult { IsValid = true, HitLevel = level, Index = keys[best], Distance = nearest };
+        return best < 0 ? default : Hit(level, keys[best], nearest);
     }
 
     public static PickResult NearestFace(
-        PickNativeCache.Entry entry, Vector3 origin, Vector3 dir, bool ignoreBackface, FaceHitFilter? acceptHit)
+        EditablePoly poly, Vector3 origin, Vector3 dir, bool ignoreBackface, FaceHitFilter? acceptHit)
     {
-        var positions = entry.Positions;
+        var positions = poly.Positions;
+        var triangulation = MeshTriangulation.Get(poly);
         var best = default(PickResult);
-        var nearest = float.MaxValue;
-        foreach (ref readonly var triangle in entry.Triangles)
+        for (var face = 0; face < poly.FaceCount; face++)
         {
-            var ids = triangle.Vertices;
-            if (!PickingSystem.RayTriangle(
-                    origin, dir, positions[ids.X], positions[ids.Y], positions[ids.Z], out var t, out var backface, out var weights)
-                || t >= nearest
-                || (ignoreBackface && backface)
-                || acceptHit?.Invoke(triangle.Face, triangle.Corners, weights) == false)
-                continue;
-
-            nearest = t;
-            best = new PickResult
+            var loop = poly.GetLoop(face);
+            foreach (var corners in triangulation.CornersOfFace(face))
             {
-                IsValid = true,
-                HitLevel = SubObjectLevel.Face,
-                Index = triangle.Face,
-                FaceId = triangle.Face,
-                HitPoint = origin + dir * t,
-                Distance = t,
-                TriangleCorners = triangle.Corners,
-                HasTriangleCorners = true,
-                Barycentric = weights,
-            };
+                Vector3 a = positions[loop[corners.X]], b = positions[loop[corners.Y]], c = positions[loop[corners.Z]];
+                if (PickingSystem.RayTriangle(origin, dir, a, b, c, out var t, out var backface, out var weights)
+                    && (!best.IsValid || t < best.Distance)
+                    && !(ignoreBackface && backface)
+                    && (acceptHit?.Invoke(face, corners, weights) ?? true))
+                    best = FaceHit(face, corners, weights, origin + dir * t, t);
+            }
         }
         return best;
     }
+
+    private static PickResult Hit(SubObjectLevel level, long index, float distance) =>
+        new() { IsValid = true, HitLevel = level, Index = index, Distance = distance };
+
+    private static PickResult FaceHit(int face, Int3 corners, Vector3 weights, Vector3 point, float distance) =>
+        Hit(SubObjectLevel.Face, face, distance) with
+        {
+            FaceId = face,
+            HitPoint = point,
+            TriangleCorners = corners,
+            HasTriangleCorners = true,
+            Barycentric = weights,
+        };
 
     /// <summary>A cheap, conservative test that dismisses nearly every edge: 2(r² + l²) is never below (r + l)².</summary>
     private static bool IsOutOfReach(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, float reach) =>

@@ -12,7 +12,7 @@ public static partial class PickingSystem
 {
     public const float ScreenPixelTolerance = 18;
 
-    /// <summary>From this many vertices on, the arrays that a pick searches are kept until the mesh changes.</summary>
+    /// <summary>From this many vertices on, what a pick derives from the mesh is cached.</summary>
     public const int JobMinVertexCount = 2048;
 
     public static int LiveCacheEntryCountForTest => PickNativeCache.LiveEntryCountForTest;
@@ -31,11 +31,12 @@ public static partial class PickingSystem
 
         return targetLevel switch
         {
-            SubObjectLevel.Vertex => PickJobs.NearestVertex(entry.Positions, rayOrigin, rayDir, radius),
-            SubObjectLevel.Edge => PickJobs.NearestEdge(entry.Positions, entry.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
-            SubObjectLevel.Border => PickJobs.NearestEdge(entry.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
-            SubObjectLevel.Face => PickJobs.NearestFace(entry, rayOrigin, rayDir, ignoreBackface, null),
-            SubObjectLevel.Element => ToElement(poly, PickJobs.NearestFace(entry, rayOrigin, rayDir, ignoreBackface, null)),
+            SubObjectLevel.Vertex => PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius),
+            SubObjectLevel.Edge => PickJobs.NearestEdge(poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
+            SubObjectLevel.Border =>
+                PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
+            SubObjectLevel.Face => PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null),
+            SubObjectLevel.Element => ToElement(poly, PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null)),
             _ => default,
         };
     }
@@ -47,7 +48,7 @@ public static partial class PickingSystem
     {
         ArgumentOutOfRangeException.ThrowIfNegative(triangleBudget);
         limited = poly is not null && MeshTriangulation.Get(poly).TriangleCount > triangleBudget;
-        return poly is null || limited ? default : PickJobs.NearestFace(EntryOf(poly), rayOrigin, rayDir, ignoreBackface, acceptHit);
+        return poly is null || limited ? default : PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, acceptHit);
     }
 
     public static void ReleaseCache(EditablePoly? poly) => PickNativeCache.Release(poly);

@@ -3,7 +3,9 @@ using Velk.Platform.Graphics;
 
 namespace Velk.App.Interaction;
 
-/// <summary>A camera's mapping to the screen, frozen: quick for many points, and comparable to see whether the view moved.</summary>
+/// <summary>
+/// A camera's mapping to the screen, frozen: quick for many points, and comparable to see whether the view moved.
+/// </summary>
 internal readonly record struct ScreenProjector(Matrix4x4 ToClip, Rect Viewport)
 {
     public static ScreenProjector Of(Camera camera) => new(camera.ViewMatrix * camera.ProjectionMatrix, camera.PixelRect);

@@ -6,7 +6,9 @@ using Velk.Platform.Imaging;
 
 namespace Velk.App.Interaction;
 
-/// <summary>The alpha of an object's painted colour, which tells where its surface is solid and where rays pass through.</summary>
+/// <summary>
+/// The alpha of an object's painted colour, which tells where its surface is solid and where rays pass through.
+/// </summary>
 public sealed class SurfaceAlphaSnapshot
 {
     private const long ImagePixelBudget = 4_194_304;
@@ -23,7 +25,8 @@ public sealed class SurfaceAlphaSnapshot
     /// <paramref name="images"/> shares decoded textures by hash (null marks an unusable one), and <paramref name="pixels"/>
     /// counts what it holds. A texture that is over budget or unreadable gives a limited snapshot, solid everywhere.
     /// </summary>
-    public static SurfaceAlphaSnapshot Capture(SceneObject obj, Dictionary<string, Image?> images, ref long pixels, out bool limited)
+    public static SurfaceAlphaSnapshot Capture(
+        SceneObject obj, Dictionary<string, Image?> images, ref long pixels, out bool limited)
     {
         limited = false;
         if (obj.Paint?.Surface is not { AlphaMode: not ArchiveSurface.AlphaOpaque } surface)

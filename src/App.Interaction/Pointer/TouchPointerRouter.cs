@@ -88,6 +88,7 @@ public sealed class TouchPointerRouter : Component
             return;
         _diagLogged = state;
         var phase = touches.Count > 0 ? touches[0].Phase.ToString() : "-";
-        Log.Info($"[D1diag] router alive: touches={touches.Count} touchscreen={(state.HasTouchscreen ? "yes" : "NO")} firstPhase={phase}");
+        var touchscreen = state.HasTouchscreen ? "yes" : "NO";
+        Log.Info($"[D1diag] router alive: touches={touches.Count} touchscreen={touchscreen} firstPhase={phase}");
     }
 }

@@ -4,7 +4,9 @@ namespace Velk.App.Interaction;
 
 public static class DeleteTargetResolver
 {
-    /// <summary>The faces that go when the selection is deleted, ascending: at vertex and edge level, all that touch it.</summary>
+    /// <summary>
+    /// The faces that go when the selection is deleted, ascending: at vertex and edge level, all that touch it.
+    /// </summary>
     public static List<int> ResolveFaces(EditablePoly? poly, SelectionSet? sel)
     {
         var faces = new List<int>();

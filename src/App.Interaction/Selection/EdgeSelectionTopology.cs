@@ -48,7 +48,9 @@ public sealed class EdgeSelectionTopology
             !frontier.Contains(edge.A) && !frontier.Contains(edge.B) && edge.A.Incident.Count + edge.B.Incident.Count > 2));
     }
 
-    /// <summary>The loops through the selected edges, ascending. A loop ends at poles and borders; a border follows itself.</summary>
+    /// <summary>
+    /// The loops through the selected edges, ascending. A loop ends at poles and borders; a border follows itself.
+    /// </summary>
     public List<long> Loops(IReadOnlyCollection<long> selected)
     {
         var result = new HashSet<Edge>();

@@ -1,6 +1,8 @@
 namespace Velk.App.Interaction;
 
-/// <summary>A closed outline with its sides filed in horizontal bands, so that a point meets only the few at its height.</summary>
+/// <summary>
+/// A closed outline with its sides filed in horizontal bands, so that a point meets only the few at its height.
+/// </summary>
 internal sealed class LassoOutline
 {
     private const int BandCount = 256;

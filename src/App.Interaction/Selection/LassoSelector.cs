@@ -40,7 +40,8 @@ public sealed class LassoSelector(SelectionSet selection, ISelectionContext cont
         IsDrawing = false;
 
         var level = _selection.ActiveLevel;
-        if (_stroke.Count < 3 || level == SubObjectLevel.Object || _context.ProjectLevelPoints(level) is not { Count: > 0 } points)
+        if (_stroke.Count < 3 || level == SubObjectLevel.Object
+            || _context.ProjectLevelPoints(level) is not { Count: > 0 } points)
             return 0;
 
         var outline = new LassoOutline(CollectionsMarshal.AsSpan(_stroke));

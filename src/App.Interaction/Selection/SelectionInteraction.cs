@@ -37,12 +37,13 @@ public sealed class SelectionInteraction(SelectionSet selection, ISelectionConte
 
         _lastTapTime = timestamp;
         _lastTapPos = screenPos;
-        if (_selection.ActiveLevel != SubObjectLevel.Object)
-            _selection.ApplyPick(SmartMode ? SmartPick(screenPos) : Pick(screenPos, _selection.ActiveLevel), modifier ?? StickyMode);
+        if (_selection.ActiveLevel is var level and not SubObjectLevel.Object)
+            _selection.ApplyPick(SmartMode ? SmartPick(screenPos) : Pick(screenPos, level), modifier ?? StickyMode);
         return TapKind.Single;
     }
 
-    private PickResult Pick(Vector2 screenPos, SubObjectLevel level) => _context.Pick(screenPos, level, _selection.IgnoreBackface);
+    private PickResult Pick(Vector2 screenPos, SubObjectLevel level) =>
+        _context.Pick(screenPos, level, _selection.IgnoreBackface);
 
     private bool IsSelected(PickResult hit) => _selection.IsSelected(hit.HitLevel, hit.Index);
 

@@ -7,7 +7,7 @@ namespace Velk.App.Interaction;
 public static class SelectionNeighborhood
 {
     /// <summary>The new selection in ascending order; empty at the other levels.</summary>
-    /// <exception cref="ArgumentException">At edge level, the mesh exceeds a budget of <see cref="EdgeSelectionTopology"/>.</exception>
+    /// <exception cref="ArgumentException">At edge level, the mesh exceeds a size budget.</exception>
     public static List<long> Transform(EditablePoly? poly, SubObjectLevel level, IReadOnlyCollection<long>? selected, bool grow)
     {
         if (poly is null || selected is null)

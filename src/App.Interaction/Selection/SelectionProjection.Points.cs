@@ -11,14 +11,13 @@ public sealed partial class SelectionProjection
             return [];
 
         var projector = ScreenProjector.Of(camera).After(CurrentObject?.LocalToWorldMatrix ?? Matrix4x4.Identity);
-        var mesh = PickingSystem.EntryOf(poly);
         return level switch
         {
-            SubObjectLevel.Vertex => ProjectPoints(mesh.Positions, projector),
-            SubObjectLevel.Edge => ProjectEdges(mesh.Positions, mesh.EdgeKeys, projector),
-            SubObjectLevel.Border => ProjectEdges(mesh.Positions, mesh.BorderKeys, projector),
-            SubObjectLevel.Face => ProjectPoints(FaceCenters(poly, mesh.Positions), projector),
-            SubObjectLevel.Element => ProjectPoints(ElementCenters(poly, FaceCenters(poly, mesh.Positions)), projector),
+            SubObjectLevel.Vertex => ProjectPoints(poly.Positions, projector),
+            SubObjectLevel.Edge => ProjectEdges(poly.Positions, poly.EdgeKeys, projector),
+            SubObjectLevel.Border => ProjectEdges(poly.Positions, PickingSystem.EntryOf(poly).BorderKeys, projector),
+            SubObjectLevel.Face => ProjectPoints(FaceCenters(poly), projector),
+            SubObjectLevel.Element => ProjectPoints(ElementCenters(poly, FaceCenters(poly)), projector),
             _ => [],
         };
     }
@@ -31,7 +30,8 @@ public sealed partial class SelectionProjection
         return candidates;
     }
 
-    private static List<LassoCandidate> ProjectEdges(ReadOnlySpan<Vector3> positions, ReadOnlySpan<long> keys, in ScreenProjector projector)
+    private static List<LassoCandidate> ProjectEdges(
+        ReadOnlySpan<Vector3> positions, ReadOnlySpan<long> keys, in ScreenProjector projector)
     {
         var candidates = new List<LassoCandidate>(keys.Length);
         foreach (var key in keys)
@@ -45,8 +45,9 @@ public sealed partial class SelectionProjection
             candidates.Add(new LassoCandidate(id, screen.AsVector2()));
     }
 
-    private static Vector3[] FaceCenters(EditablePoly poly, ReadOnlySpan<Vector3> positions)
+    private static Vector3[] FaceCenters(EditablePoly poly)
     {
+        var positions = poly.Positions;
         var centers = new Vector3[poly.FaceCount];
         for (var face = 0; face < centers.Length; face++)
         {

@@ -28,7 +28,8 @@ public sealed partial class SelectionProjection(IViewportContext owner) : ISelec
     public Ray ScreenPointToRay(Vector2 screen) =>
         owner.ViewportCamera?.ScreenPointToRay(screen) ?? new Ray(new Vector3(0, 0, -10), Vector3.UnitZ);
 
-    public Vector2 WorldToScreen(Vector3 position) => owner.ViewportCamera?.WorldToScreenPoint(position).AsVector2() ?? Vector2.Zero;
+    public Vector2 WorldToScreen(Vector3 position) =>
+        owner.ViewportCamera?.WorldToScreenPoint(position).AsVector2() ?? Vector2.Zero;
 
     /// <summary>Face and element picks pass through transparent paint, except while painting.</summary>
     public PickResult Pick(Vector2 screen, SubObjectLevel level, bool ignoreBackface)
@@ -37,7 +38,8 @@ public sealed partial class SelectionProjection(IViewportContext owner) : ISelec
             return default;
 
         var (origin, direction) = LocalTransformCamera.ScreenPointToRay(screen);
-        if (level is not (SubObjectLevel.Face or SubObjectLevel.Element) || owner.PaintModeOpen || HolesIn(poly) is not { } filter)
+        var picksSurface = level is SubObjectLevel.Face or SubObjectLevel.Element;
+        if (!picksSurface || owner.PaintModeOpen || HolesIn(poly) is not { } filter)
             return PickingSystem.Pick(poly, origin, direction, camera, level, ignoreBackface);
 
         var hit = PickingSystem.PickFilteredFace(poly, origin, direction, ignoreBackface, filter, AlphaTriangleBudget, out _);
@@ -91,6 +93,7 @@ public sealed partial class SelectionProjection(IViewportContext owner) : ISelec
 
         public Ray ScreenPointToRay(Vector2 screen) => world.CurrentObject.RayToLocal(world.ScreenPointToRay(screen));
 
-        public Vector2 WorldToScreen(Vector3 position) => world.WorldToScreen(world.CurrentObject?.LocalToWorld(position) ?? position);
+        public Vector2 WorldToScreen(Vector3 position) =>
+            world.WorldToScreen(world.CurrentObject?.LocalToWorld(position) ?? position);
     }
 }

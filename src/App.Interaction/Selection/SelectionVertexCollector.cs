@@ -4,7 +4,9 @@ namespace Velk.App.Interaction;
 
 public static class SelectionVertexCollector
 {
-    /// <summary>The vertices that a transform of the selection moves, ascending. Ids the mesh no longer has are skipped.</summary>
+    /// <summary>
+    /// The vertices that a transform of the selection moves, ascending. Ids the mesh no longer has are skipped.
+    /// </summary>
     public static List<int> Collect(EditablePoly? poly, SelectionSet? sel)
     {
         if (poly is null || sel is not { HasSelection: true })

@@ -41,7 +41,9 @@ internal sealed class SnapGrid(SnapView view)
         return (_insertions += cellCount) <= TargetIndexBudget;
     }
 
-    /// <summary>Everything filed within the radius of a point. A primitive that covers several cells comes more than once.</summary>
+    /// <summary>
+    /// Everything filed within the radius of a point. A primitive that covers several cells comes more than once.
+    /// </summary>
     public IEnumerable<SnapPrimitive> Near(Vector2 screen, float radius)
     {
         var (first, last) = (CellOf(screen - new Vector2(radius)), CellOf(screen + new Vector2(radius)));

@@ -6,7 +6,9 @@ namespace Velk.App.Interaction;
 /// <summary>Which primitives are targets, and whether hidden ones are rejected.</summary>
 internal readonly record struct SnapTargets(bool Vertices, bool Edges, bool Faces, bool Occlusion);
 
-/// <summary>Collects the snap candidates and occluders of a scene's meshes, within budgets that keep a drag's start quick.</summary>
+/// <summary>
+/// Collects the snap candidates and occluders of a scene's meshes, within budgets that keep a drag's start quick.
+/// </summary>
 internal sealed class SnapSceneScan(SnapGrid grid, SnapTargets targets)
 {
     private const int TargetScanBudget = 100_000;
@@ -82,7 +84,8 @@ internal sealed class SnapSceneScan(SnapGrid grid, SnapTargets targets)
         {
             var key = EdgeKey.OfCorner(loop, corner);
             int a = EdgeKey.Min(key), b = EdgeKey.Max(key);
-            if (!moving[a] && !moving[b] && _seenEdges.Add(key) && !TryFile(new SnapPrimitive(source, SnapKind.Edge, new Int3(a, b, b))))
+            if (!moving[a] && !moving[b] && _seenEdges.Add(key)
+                && !TryFile(new SnapPrimitive(source, SnapKind.Edge, new Int3(a, b, b))))
                 return false;
         }
         return true;

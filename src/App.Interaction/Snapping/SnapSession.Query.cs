@@ -25,7 +25,9 @@ internal sealed partial class SnapSession
     private SnapPrimitive? _lockedTarget;
     private int _occlusionRemaining;
 
-    /// <summary>The best target near where <paramref name="rawPosition"/> shows; with an axis, one it can reach from the pivot.</summary>
+    /// <summary>
+    /// The best target near where <paramref name="rawPosition"/> shows; with an axis, one it can reach from the pivot.
+    /// </summary>
     public SnapHit? FindTarget(Vector3 pivot, Vector3 rawPosition, Vector3 axis, out SnapOverload overload)
     {
         overload = SnapOverload.None;
@@ -71,7 +73,8 @@ internal sealed partial class SnapSession
     {
         if (hit.Target.Kind != rival.Target.Kind)
             return hit.Target.Kind < rival.Target.Kind;
-        return MathF.Abs(hit.DistanceSq - rival.DistanceSq) <= EquallyNearSq ? hit.Depth < rival.Depth : hit.DistanceSq < rival.DistanceSq;
+        var equallyNear = MathF.Abs(hit.DistanceSq - rival.DistanceSq) <= EquallyNearSq;
+        return equallyNear ? hit.Depth < rival.Depth : hit.DistanceSq < rival.DistanceSq;
     }
 
     private SnapHit? Fit(SnapPrimitive target, Query query, float radius)
@@ -139,7 +142,8 @@ internal sealed partial class SnapSession
         var size = Vector3.Abs(world);
         var clearance = SelfClearance * MathF.Max(MathF.Max(size.X, size.Y), MathF.Max(size.Z, distance));
         var start = world + direction * clearance;
-        return _occluders.TryOccludes(start, direction, distance - clearance, ref _occlusionRemaining, out var occluded) && !occluded;
+        return _occluders.TryOccludes(start, direction, distance - clearance, ref _occlusionRemaining, out var occluded)
+            && !occluded;
     }
 
     private readonly record struct Query(Vector3 Pivot, Vector3 Axis, Vector2 Pointer);

@@ -42,8 +42,8 @@ internal sealed partial class SnapSession
 
         if (targets.Occlusion)
         {
-            _occluders = new SnapSurfaceIndex(
-                scan.Occluders, (triangle, weights) => _sources[triangle.Surface].Covers(triangle.Uvs.At(weights), occluder: true));
+            _occluders = new SnapSurfaceIndex(scan.Occluders, (triangle, weights) =>
+                _sources[triangle.Surface].Covers(triangle.Uvs.At(weights), occluder: true));
         }
         alphaLimited = scan.AlphaLimited;
         return true;

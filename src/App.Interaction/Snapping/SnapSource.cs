@@ -18,7 +18,8 @@ internal sealed class SnapSource(SceneObject obj)
 
     public Vector3[] World { get; private set; } = [];
 
-    public bool IsUnchanged => obj.Poly == Poly && ContentOf(obj) == _content && (obj.TrsVersion, obj.RenderVersion) == _placement;
+    public bool IsUnchanged =>
+        obj.Poly == Poly && ContentOf(obj) == _content && (obj.TrsVersion, obj.RenderVersion) == _placement;
 
     public void CapturePositions(EditablePoly poly)
     {
@@ -30,7 +31,7 @@ internal sealed class SnapSource(SceneObject obj)
     /// <summary>Takes the object's present transform and render versions as the session's own.</summary>
     public void AcceptPreview() => _placement = (obj.TrsVersion, obj.RenderVersion);
 
-    public bool StillHas(int vertex) => Poly is not null && vertex < Poly.VertexCount && Poly.GetPosition(vertex) == _local[vertex];
+    public bool StillHas(int vertex) => vertex < Poly?.VertexCount && Poly.GetPosition(vertex) == _local[vertex];
 
     public bool Covers(Vector2 uv, bool occluder) => Alpha?.Covered(uv, occluder) ?? true;
 

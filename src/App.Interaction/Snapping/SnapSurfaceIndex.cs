@@ -2,7 +2,9 @@ using Velk.Core.Mesh;
 
 namespace Velk.App.Interaction;
 
-/// <summary>A bounding-volume tree over world triangles that tells, in a bounded number of steps, whether a ray is blocked.</summary>
+/// <summary>
+/// A bounding-volume tree over world triangles that tells, in a bounded number of steps, whether a ray is blocked.
+/// </summary>
 public sealed class SnapSurfaceIndex
 {
     private const int LeafSize = 8;
@@ -31,7 +33,8 @@ public sealed class SnapSurfaceIndex
     }
 
     /// <summary>In double precision and a little generous at the edges, so that no ray slips between two triangles.</summary>
-    public static bool RayTriangle(Vector3 origin, Vector3 direction, in Triangle triangle, out float distance, out Vector3 barycentric)
+    public static bool RayTriangle(
+        Vector3 origin, Vector3 direction, in Triangle triangle, out float distance, out Vector3 barycentric)
     {
         (distance, barycentric) = (0, default);
         Double3 a = triangle.A, dir = direction;

@@ -32,12 +32,15 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
     /// <exception cref="ArgumentOutOfRangeException">The radius is not within 4 to 64 pixels.</exception>
     public void ConfigureVertexTargetSnap(bool enabled, float radius)
     {
-        VertexTargetSnapRadius = radius is >= MinRadius and <= MaxRadius ? radius : throw new ArgumentOutOfRangeException(nameof(radius));
+        if (radius is not (>= MinRadius and <= MaxRadius))
+            throw new ArgumentOutOfRangeException(nameof(radius));
+        VertexTargetSnapRadius = radius;
         VertexTargetSnapEnabled = enabled;
     }
 
     public void ConfigureTargetSnapOptions(bool vertices, bool edges, bool faces, bool occlusion, bool freeMove) =>
-        (SnapToVertices, SnapToEdges, SnapToFaces, SnapCheckOcclusion, FreeMoveEnabled) = (vertices, edges, faces, occlusion, freeMove);
+        (SnapToVertices, SnapToEdges, SnapToFaces, SnapCheckOcclusion, FreeMoveEnabled) =
+            (vertices, edges, faces, occlusion, freeMove);
 
     /// <summary>Starts a session for a move of the current object, or of some of its vertices.</summary>
     public void BeginVertexTargetSnap(bool objectMove, IReadOnlyList<int>? movingVertices = null)
@@ -70,13 +73,18 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
         drag.FreeMoveTargetResolver = null;
     }
 
-    /// <summary>Call after each preview update of the moving object: any other change of scene or camera ends the session.</summary>
+    /// <summary>
+    /// Call after each preview update of the moving object: any other change of scene or camera ends the session.
+    /// </summary>
     public void TrackTargetPreview() => _session?.AcceptPreview();
 
     /// <summary>The delta that lands the pivot on the target near <c>pivot + raw</c>, else the fallback.</summary>
-    public Vector3 ResolveFreeTargetSnap(Vector3 pivot, Vector3 raw, Vector3 fallback) => OffsetToTarget(pivot, raw, Vector3.Zero) ?? fallback;
+    public Vector3 ResolveFreeTargetSnap(Vector3 pivot, Vector3 raw, Vector3 fallback) =>
+        OffsetToTarget(pivot, raw, Vector3.Zero) ?? fallback;
 
-    /// <summary>The travel along the axis that comes level with the target near <c>pivot + axis * raw</c>, else the fallback.</summary>
+    /// <summary>
+    /// The travel along the axis that comes level with the target near <c>pivot + axis * raw</c>, else the fallback.
+    /// </summary>
     public float ResolveVertexTargetSnap(Vector3 pivot, Vector3 axis, float raw, float fallback) =>
         OffsetToTarget(pivot, axis * raw, axis) is { } offset ? Vector3.Dot(axis, offset) : fallback;
 

@@ -66,7 +66,9 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
 
     /// <summary>The direction in which a uniform scale grows: from the centre through the press.</summary>
     public static Vector2 RadialDirection(Vector2 pointer, Vector2 centerScreen) =>
-        Vector2.DistanceSquared(pointer, centerScreen) > DegeneratePxSq ? Vector2.Normalize(pointer - centerScreen) : Vector2.UnitX;
+        Vector2.DistanceSquared(pointer, centerScreen) > DegeneratePxSq
+            ? Vector2.Normalize(pointer - centerScreen)
+            : Vector2.UnitX;
 
     /// <summary>Refused while a gesture runs, with nothing selected, and for an axis that is seen end-on.</summary>
     public bool BeginScale(Vector2 pointer, DragAxis axis, bool uniform, Vector3 gizmoCenter)
@@ -75,7 +77,9 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
             return false;
 
         var axisDir = uniform ? Vector3.Zero : TransformGizmoHit.AxisDirWorld(axis);
-        _outward = uniform ? RadialDirection(pointer, _centerScreen) : GizmoGeometry.AxisScreenDirection(_camera, gizmoCenter, axisDir);
+        _outward = uniform
+            ? RadialDirection(pointer, _centerScreen)
+            : GizmoGeometry.AxisScreenDirection(_camera, gizmoCenter, axisDir);
         if (_outward == Vector2.Zero)
             return false;
 

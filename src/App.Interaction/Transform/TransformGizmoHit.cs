@@ -4,7 +4,9 @@ using static Velk.App.Render.GizmoGeometry;
 
 namespace Velk.App.Interaction;
 
-/// <summary>Finds the gizmo handle under a pointer. All distances are screen pixels; sizes come from <see cref="GizmoGeometry"/>.</summary>
+/// <summary>
+/// Finds the gizmo handle under a pointer. All distances are screen pixels; sizes come from <see cref="GizmoGeometry"/>.
+/// </summary>
 public static class TransformGizmoHit
 {
     public const float AxisHitPx = 24;
@@ -64,7 +66,8 @@ public static class TransformGizmoHit
     }
 
     /// <summary>An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed.</summary>
-    public static DragAxis HitMoveHandle(Vector2 pointer, IDragCamera cam, Vector3 gizmoCenter, bool freeMove, float hitPx = AxisHitPx) =>
+    public static DragAxis HitMoveHandle(
+        Vector2 pointer, IDragCamera cam, Vector3 gizmoCenter, bool freeMove, float hitPx = AxisHitPx) =>
         freeMove && Vector2.Distance(pointer, cam.WorldToScreen(gizmoCenter)) <= FreeMoveHitPx
             ? DragAxis.Screen
             : HitAxisLine(pointer, cam, gizmoCenter, out _, hitPx, hitPx);
@@ -106,9 +109,12 @@ public static class TransformGizmoHit
     /// What a counter-clockwise sweep on screen is multiplied by to turn the model with the pointer. The world is left-handed,
     /// so a positive turn about an axis that points away from the viewer looks counter-clockwise.
     /// </summary>
-    public static float RingRotationSign(Vector3 axisDir, Vector3 cameraForward) => Vector3.Dot(axisDir, cameraForward) > 0 ? 1 : -1;
+    public static float RingRotationSign(Vector3 axisDir, Vector3 cameraForward) =>
+        Vector3.Dot(axisDir, cameraForward) > 0 ? 1 : -1;
 
-    /// <summary>The same for a ring at a place: off the view's centre, the line of sight decides which side of it shows.</summary>
+    /// <summary>
+    /// The same for a ring at a place: off the view's centre, the line of sight decides which side of it shows.
+    /// </summary>
     public static float RingRotationSign(Vector3 axisDir, IDragCamera cam, Vector3 pivot)
     {
         var sight = cam.ScreenPointToRay(cam.WorldToScreen(pivot)).Direction;
@@ -116,7 +122,8 @@ public static class TransformGizmoHit
         return RingRotationSign(axisDir, isMirrored ? -sight : sight);
     }
 
-    public static void BuildAxisRingScreen(Span<Vector2> buffer, IDragCamera cam, Vector3 pivot, Vector3 axisDir, float radiusWorld)
+    public static void BuildAxisRingScreen(
+        Span<Vector2> buffer, IDragCamera cam, Vector3 pivot, Vector3 axisDir, float radiusWorld)
     {
         var normal = axisDir.NormalizeOr(Vector3.UnitY);
         var u = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
@@ -156,7 +163,9 @@ public static class TransformGizmoHit
     public static float PointSegmentDistance(Vector2 p, Vector2 a, Vector2 b) =>
         Vector2.Distance(p, a + (b - a) * NearestOnSegment(p, a, b));
 
-    /// <summary>Where the segment comes nearest to the point, from 0 at <paramref name="a"/> to 1 at <paramref name="b"/>.</summary>
+    /// <summary>
+    /// Where the segment comes nearest to the point, from 0 at <paramref name="a"/> to 1 at <paramref name="b"/>.
+    /// </summary>
     internal static float NearestOnSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var lengthSq = Vector2.DistanceSquared(a, b);

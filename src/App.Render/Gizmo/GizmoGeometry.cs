@@ -11,7 +11,9 @@ public static class GizmoGeometry
     /// <summary>An arm whose squared length on screen is below this points at the camera.</summary>
     public const float AxisDegenerateSq = 1e-6f;
 
-    /// <summary>The unit screen direction in which an arm leaves the centre; zero when it is seen end-on or lies behind.</summary>
+    /// <summary>
+    /// The unit screen direction in which an arm leaves the centre; zero when it is seen end-on or lies behind.
+    /// </summary>
     public static Vector2 AxisScreenDirection(IDragCamera cam, Vector3 center, Vector3 axisDir)
     {
         var centerScreen = cam.WorldToScreen(center);
@@ -31,7 +33,9 @@ public static class GizmoGeometry
     public static Vector2 VisibleTip(IDragCamera cam, Vector3 center, Vector3 axisDir) =>
         cam.WorldToScreen(center) + AxisScreenDirection(cam, center, axisDir) * AxisLengthPx;
 
-    /// <summary>The length along the unit <paramref name="axisDir"/> whose projection ends at the arm's visible tip, or 0.</summary>
+    /// <summary>
+    /// The length along the unit <paramref name="axisDir"/> whose projection ends at the arm's visible tip, or 0.
+    /// </summary>
     public static float VisibleAxisLength(IDragCamera cam, Vector3 center, Vector3 axisDir)
     {
         var direction = AxisScreenDirection(cam, center, axisDir);
