@@ -1,0 +1,10 @@
+namespace Velk.Platform.Input;
+
+public enum Cursor : byte
+{
+    Default,
+    Pointer,
+    Text,
+    Move,
+    Crosshair,
+}

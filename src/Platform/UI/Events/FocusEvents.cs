@@ -1,0 +1,5 @@
+namespace Velk.Platform.UI;
+
+public sealed class FocusInEvent : UiEvent;
+
+public sealed class FocusOutEvent : UiEvent;

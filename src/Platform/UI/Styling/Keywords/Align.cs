@@ -1,0 +1,10 @@
+namespace Velk.Platform.UI;
+
+public enum Align
+{
+    Auto,
+    FlexStart,
+    Center,
+    FlexEnd,
+    Stretch,
+}

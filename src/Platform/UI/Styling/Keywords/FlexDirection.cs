@@ -1,0 +1,7 @@
+namespace Velk.Platform.UI;
+
+public enum FlexDirection
+{
+    Column,
+    Row,
+}

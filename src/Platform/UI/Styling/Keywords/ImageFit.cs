@@ -1,0 +1,8 @@
+namespace Velk.Platform.UI;
+
+public enum ImageFit
+{
+    Fill,
+    Contain,
+    Cover,
+}

@@ -1,0 +1,11 @@
+namespace Velk.Platform.UI;
+
+public enum Justify
+{
+    FlexStart,
+    Center,
+    FlexEnd,
+    SpaceBetween,
+    SpaceAround,
+    SpaceEvenly,
+}

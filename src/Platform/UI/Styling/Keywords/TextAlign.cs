@@ -1,0 +1,8 @@
+namespace Velk.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Velk.Platform.UI;
+
+public enum VerticalAlign
+{
+    Middle,
+    Top,
+    Bottom,
+}

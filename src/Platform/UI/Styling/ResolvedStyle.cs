@@ -1,0 +1,46 @@
+namespace Velk.Platform.UI;
+
+/// <summary>An element's style and size as of the last UI update. Sizes are NaN before its first layout.</summary>
+public readonly struct ResolvedStyle
+{
+    private readonly Element _element;
+
+    internal ResolvedStyle(Element element) => _element = element;
+
+    /// <summary>The element's own value, whatever its ancestors'. An inline write shows at once.</summary>
+    public Display Display => _element.InlineDisplay ?? (Display)Style.Keyword(StyleProperty.Display);
+
+    public Visibility Visibility => (Visibility)Style.Keyword(StyleProperty.Visibility);
+    public Position Position => (Position)Style.Keyword(StyleProperty.Position);
+    public FlexDirection FlexDirection => (FlexDirection)Style.Keyword(StyleProperty.FlexDirection);
+
+    public float Left => _element.Layout.X;
+    public float Top => _element.Layout.Y;
+    public float Width => _element.Layout.Width;
+    public float Height => _element.Layout.Height;
+    public Edges Padding => Style.Padding;
+    public Edges Margin => Style.Margin;
+    public Edges Border => Style.Border;
+
+    public Color Color => Style.Color(StyleProperty.Color);
+    public Color BackgroundColor => Style.Color(StyleProperty.BackgroundColor);
+    public Color BorderColor => Style.Color(StyleProperty.BorderTopColor);
+    public float FontSize => Style.FontSize;
+    public float Opacity => Style.Number(StyleProperty.Opacity);
+
+    private ComputedStyle Style => _element.Computed;
+
+    /// <summary>A custom property such as "--ui-accent", or null when it is not defined as a colour here.</summary>
+    public Color? CustomColor(string name)
+    {
+        var variables = Style.Context.Variables;
+        try
+        {
+            return variables.TryGetValue(name, out string? text) ? CssValues.Color(CssValues.FillVariables(text, variables)) : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+}

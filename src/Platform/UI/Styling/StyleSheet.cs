@@ -1,0 +1,57 @@
+namespace Velk.Platform.UI;
+
+/// <summary>A parsed CSS file. What cannot be understood is logged with its file and line, and left out.</summary>
+public sealed class StyleSheet
+{
+    private StyleSheet(string name) => Name = name;
+
+    public string Name { get; }
+
+    internal List<StyleRule> Rules { get; } = [];
+
+    public static StyleSheet Parse(string css, string name)
+    {
+        var sheet = new StyleSheet(name);
+        if (css.AsSpan().Count('{') != css.AsSpan().Count('}'))
+            Log.Error($"[UI] {name}: the braces do not match");
+
+        var parser = new ExCSS.StylesheetParser(
+            includeUnknownRules: true, includeUnknownDeclarations: true, tolerateInvalidSelectors: true,
+            tolerateInvalidValues: true, tolerateInvalidConstraints: true, preserveDuplicateProperties: true);
+        foreach (var rule in parser.Parse(css).StyleRules)
+            sheet.Add(rule, $"{name}:{rule.StylesheetText?.Range.Start.Line}");
+        return sheet;
+    }
+
+    private void Add(ExCSS.IStyleRule rule, string origin)
+    {
+        var declarations = new List<Declaration>();
+        foreach (var property in rule.Style)
+        {
+            try
+            {
+                declarations.Add(ReadDeclaration(property.Name, property.Value));
+            }
+            catch (FormatException error)
+            {
+                Log.Error($"[UI] {origin}: {error.Message}");
+            }
+        }
+
+        try
+        {
+            var selectors = rule.SelectorText.Split(',').Select(Selector.Parse).ToList();
+            Rules.AddRange(selectors.Select(selector => new StyleRule(selector, [.. declarations], origin)));
+        }
+        catch (FormatException error)
+        {
+            Log.Error($"[UI] {origin}: {error.Message}");
+        }
+    }
+
+    private static Declaration ReadDeclaration(string name, string text)
+    {
+        bool deferred = name.StartsWith("--", StringComparison.Ordinal) || text.Contains("var(");
+        return new Declaration(name, text, deferred ? null : CssProperties.Parse(name, text));
+    }
+}

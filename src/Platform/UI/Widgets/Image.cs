@@ -1,0 +1,19 @@
+namespace Velk.Platform.UI;
+
+/// <summary>Shows a picture, and takes its size where the style gives none.</summary>
+public class Image : Element
+{
+    public ImageSource? Source
+    {
+        get => Style.BackgroundImage;
+        set
+        {
+            if (value?.Size != Source?.Size)
+                InvalidateLayout();
+            Style.BackgroundImage = value;
+        }
+    }
+
+    internal override Vector2 MeasureContent(float maxWidth) =>
+        Source is { } source ? source.Size * MathF.Min(maxWidth / source.Size.X, 1) : default;
+}
