@@ -3,6 +3,7 @@ using Velk.Platform.Input;
 using Velk.Platform.Scenes;
 using Velk.Platform.Services;
 using Velk.Platform.Storage;
+using Velk.Platform.UI;
 
 namespace Velk.Platform;
 
@@ -12,6 +13,7 @@ public sealed partial class Host : IDisposable
     private readonly MainThreadContext _mainThread = new();
     private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
     private readonly Dictionary<Type, object> _shared = [];
+    private UiDriver? _ui;
 
     public Host(HostOptions options)
     {
@@ -45,6 +47,9 @@ public sealed partial class Host : IDisposable
     public InputSystem Input { get; } = new();
     public Screen Screen { get; } = new();
     public GraphicsDevice Graphics { get; }
+
+    /// <summary>The window's UI, made on first use.</summary>
+    public UiPanel Ui => (_ui ??= new UiDriver(this)).Panel;
 
     /// <summary>Runs every handler of an event; one that throws is logged and the others still run.</summary>
     public static void RaiseGuarded(Action? handlers, string what)
@@ -81,11 +86,14 @@ public sealed partial class Host : IDisposable
         Clock.Advance();
         Graphics.BeginFrame();
         Input.BeginFrame();
+        _ui?.BeginFrame();
         _mainThread.RunPending();
         World.Update();
         World.Routines.Run();
         World.LateUpdate();
+        _ui?.Update();
         Graphics.RenderTargetCameras();
+        _ui?.EndFrame();
     }
 
     public void Dispose()
@@ -95,6 +103,7 @@ public sealed partial class Host : IDisposable
         World.DestroyAll();
         foreach (IDisposable instance in _shared.Values.OfType<IDisposable>().ToArray())
             RaiseGuarded(instance.Dispose, $"disposing {instance.GetType().Name}");
+        _ui?.Dispose();
         Graphics.Close();
         _mainThread.Close();
         LogBook.Dispose();

@@ -13,7 +13,8 @@ public sealed partial class UiPanel
     /// <summary>The element under the mouse or pen.</summary>
     public Element? Hovered { get; private set; }
 
-    internal Cursor Cursor => Hovered is { EnabledInHierarchy: true } ? (Cursor)Hovered.Computed.Keyword(StyleProperty.Cursor) : default;
+    internal CursorShape Cursor =>
+        Hovered is { EnabledInHierarchy: true } ? (CursorShape)Hovered.Computed.Keyword(StyleProperty.Cursor) : default;
 
     public Element? CaptorOf(int pointerId) => _pointers.GetValueOrDefault(pointerId)?.Captor;
 

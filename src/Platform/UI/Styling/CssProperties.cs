@@ -24,6 +24,7 @@ internal static class CssProperties
     private static readonly Dictionary<string, string> Synonyms = new()
     {
         ["start"] = "flexstart", ["end"] = "flexend", ["pre-wrap"] = "normal", ["pre"] = "nowrap",
+        ["default"] = "arrow", ["pointer"] = "hand", ["move"] = "hand", ["ew-resize"] = "resizehorizontal",
         ["400"] = "normal", ["500"] = "normal", ["600"] = "bold", ["700"] = "bold",
     };
 
@@ -110,7 +111,7 @@ internal static class CssProperties
             StyleProperty.Visibility => Keyword<Visibility>(word),
             StyleProperty.FontWeight => Keyword<FontWeight>(word),
             StyleProperty.WhiteSpace => Keyword<WhiteSpace>(word),
-            StyleProperty.Cursor => Keyword<Cursor>(word),
+            StyleProperty.Cursor => Keyword<CursorShape>(word),
             StyleProperty.Color or StyleProperty.BackgroundColor
                 or (>= StyleProperty.BorderTopColor and <= StyleProperty.BorderLeftColor) => StyleValue.Of(CssValues.Color(word)),
             StyleProperty.BoxShadow => new StyleValue { Reference = word == "none" ? null : Shadows(words) },
