@@ -1,6 +1,7 @@
 using Velk.App.Generation;
 using Velk.App.Generation.Update;
 using Velk.App.Interaction;
+using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Platform;
 using Velk.Platform.Graphics;
@@ -12,6 +13,8 @@ public static class StartScene
 {
     public static void Build(Host host)
     {
+        SubdivBackendInstaller.Install();
+
         var camera = host.World.CreateNode("Main Camera");
         camera.Add<Camera>();
         camera.Add<ViewportCameraController>();
@@ -23,5 +26,7 @@ public static class StartScene
 
         var scene = host.World.CreateNode("Scene");
         scene.Add<SceneRoot>();
+        scene.Add<SceneStartup>();
+        host.World.CreateNode("Models").Add<SceneModelBinder>();
     }
 }

@@ -55,6 +55,13 @@ vec3 surroundings(vec3 direction, float roughness)
     return mix(GROUND_COLOR * 1.8, SKY_COLOR * 2.2, sky) + KEY_COLOR * 0.6 * softBox;
 }
 
+// The rig on a surface without gloss, which looks the same from everywhere.
+vec3 matteLight(vec3 normal)
+{
+    vec3 facing = max(normal * mat3(KEY_DIRECTION, FILL_DIRECTION, RIM_DIRECTION), 0.0);
+    return mat3(KEY_COLOR, FILL_COLOR, RIM_COLOR) * facing + skyAndGround(normal);
+}
+
 // Rolls highlights off instead of clipping them, and leaves the rest of the range as painted.
 vec3 softClip(vec3 color)
 {

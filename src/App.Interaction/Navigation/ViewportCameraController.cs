@@ -1,3 +1,4 @@
+using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Platform;
 using Velk.Platform.Graphics;
@@ -8,7 +9,7 @@ namespace Velk.App.Interaction;
 /// <summary>
 /// An orbit camera about a focus point. Yaw, pitch and focus change at once; the distance glides to its target.
 /// </summary>
-public sealed partial class ViewportCameraController : Component
+public sealed partial class ViewportCameraController : Component, IViewFraming
 {
     private const float MaxPitch = 89.5f;
     private const float HomeYaw = 30;

@@ -1,0 +1,132 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render;
+
+/// <summary>
+/// An object's stored paint as a material. Each texture is kept by its hash, so that new settings or another base material
+/// make a new material without decoding anything.
+/// </summary>
+internal sealed class PaintDisplay : IDisposable
+{
+    private const string PbrTemplate = "Materials/Paint-PBR";
+    private const string EmissionFactorProperty = "_PaintEmissionFactor";
+
+    private static readonly Channel[] Channels =
+    [
+        new("_paint", Material.MainTextureProperty, null, paint => paint.Texture),
+        new("_pbr", "_PbrTex", "_UsePaintPbr", paint => paint.PbrTexture),
+        new("_normal", "_PaintNormalTex", "_UsePaintNormal", paint => paint.NormalTexture),
+        new("_occlusion", "_OcclusionTex", "_UseOcclusion", paint => paint.OcclusionTexture),
+        new("_emission", "_PaintEmissionTex", "_UsePaintEmissionTex", paint => paint.Emission?.Texture),
+    ];
+
+    private readonly Dictionary<Channel, (string? Hash, Texture Texture)> _textures = [];
+    private Settings _settings;
+
+    private sealed record Channel(string NameSuffix, string Property, string? Switch, Func<ScenePaint, ArchiveTexture?> Stored);
+
+    /// <param name="Base">Null when the paint needs the PBR template instead.</param>
+    private readonly record struct Settings(Material? Base, float NormalScale, (int, float, bool, bool)? Surface, Vector3? Emission);
+
+    /// <summary>Null when there is no paint or it cannot be shown.</summary>
+    public Material? Material { get; private set; }
+
+    /// <param name="baseMaterial">What paint of colour alone is shown on.</param>
+    public void Sync(SceneObject obj, Material baseMaterial)
+    {
+        if (obj.Paint is not { HasContent: true } paint || !TrySyncTextures(paint, obj.Name))
+        {
+            Dispose();
+            return;
+        }
+
+        var (surface, emission) = (paint.Surface, paint.Emission);
+        bool colorOnly = _textures.Count == 1 && surface == null && emission == null;
+        var settings = new Settings(
+            colorOnly ? baseMaterial : null,
+            paint.NormalScale,
+            surface == null ? null : (surface.AlphaMode, surface.AlphaCutoff, surface.DoubleSided, surface.Unlit),
+            emission == null ? null : new Vector3(emission.Factor));
+        if (Material != null && settings == _settings) return;
+
+        ReleaseMaterial();
+        _settings = settings;
+        Material = CreateMaterial(surface);
+    }
+
+    /// <summary>Releases everything; a later sync starts afresh.</summary>
+    public void Dispose()
+    {
+        ReleaseMaterial();
+        foreach (var (_, texture) in _textures.Values) texture.Dispose();
+        _textures.Clear();
+    }
+
+    private static Texture? Decode(ArchiveTexture stored, string name)
+    {
+        try
+        {
+            if (ImageCodec.Decode(stored.Bytes) is { } image) return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
+            Log.Warning($"[Binder] 贴图无法解码: {name}");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"[Binder] {e.Message}: {name}");
+        }
+        return null;
+    }
+
+    private bool TrySyncTextures(ScenePaint paint, string objectName)
+    {
+        foreach (var channel in Channels)
+        {
+            var stored = channel.Stored(paint);
+            bool held = _textures.TryGetValue(channel, out var old);
+            if (held ? old.Hash == stored?.Hash : stored == null) continue;
+
+            ReleaseMaterial();
+            if (_textures.Remove(channel)) old.Texture.Dispose();
+            if (stored == null) continue;
+            if (Decode(stored, objectName + channel.NameSuffix) is not { } texture) return false;
+            _textures[channel] = (stored.Hash, texture);
+        }
+        return true;
+    }
+
+    private Material? CreateMaterial(ArchiveSurface? surface)
+    {
+        if ((_settings.Base == null ? LoadPbrTemplate() : new Material(_settings.Base)) is not { } material) return null;
+        foreach (var (channel, (_, texture)) in _textures)
+        {
+            material.SetTexture(channel.Property, texture);
+            if (channel.Switch != null) material.SetFloat(channel.Switch, 1f);
+        }
+        material.SetFloat("_PaintNormalScale", _settings.NormalScale);
+        if (_settings.Emission is { } factor) material.SetVector(EmissionFactorProperty, new Vector4(factor, 1f));
+        PaintSurfaceMaterial.Apply(material, surface);
+        return material;
+    }
+
+    private Material? LoadPbrTemplate()
+    {
+        if (Material.Load(PbrTemplate) is { } template
+            && _textures.Keys.All(channel => template.HasProperty(channel.Property))
+            && (_settings.Emission == null || template.HasProperty(EmissionFactorProperty))
+            && (_settings.Surface == null || template.HasProperty(PaintSurfaceMaterial.AlphaModeProperty)))
+        {
+            return template;
+        }
+        Log.Warning("PBR 展示材质缺失，请检查 Resources/Materials/Paint-PBR");
+        return null;
+    }
+
+    private void ReleaseMaterial()
+    {
+        Material?.Dispose();
+        Material = null;
+    }
+}

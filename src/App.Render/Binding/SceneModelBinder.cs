@@ -1,0 +1,111 @@
+using System.Diagnostics.CodeAnalysis;
+using Velk.App.Scene;
+using Velk.Platform;
+using Velk.Platform.Scenes;
+
+namespace Velk.App.Render;
+
+/// <summary>
+/// Puts the document on screen: one child node with a mesh renderer for each object, brought up to date every frame from the
+/// objects' version counters.
+/// </summary>
+public sealed partial class SceneModelBinder : Component
+{
+    private readonly Dictionary<Guid, RenderState> _bindMap = [];
+    private SceneDocument? _doc;
+
+    /// <summary>Freezes the per-frame pass, for drags of objects too heavy to re-mesh every frame. It catches up afterwards.</summary>
+    public bool SuppressRebuild { get; set; }
+
+    // After the controllers, so that an edit shows in the frame that made it.
+    protected override int UpdateOrder => 1000;
+
+    public void Bind(SceneDocument doc)
+    {
+        _doc?.ObjectsChanged -= OnObjectsChanged;
+        _doc = doc;
+        doc.ObjectsChanged += OnObjectsChanged;
+        SyncAll();
+    }
+
+    public void SyncAll()
+    {
+        if (_doc == null) return;
+        UnbindRemoved(_doc);
+        foreach (var obj in _doc.Objects)
+        {
+            var state = StateOf(obj) ?? CreateRenderNode(obj);
+            if (NeedsRebuild(state)) RebuildObject(state);
+            ApplyPlacement(state);
+            state.Node.Active = obj.IsVisible;
+            RefreshAppearance(state);
+        }
+    }
+
+    /// <param name="node">The object's render node, which carries its mesh renderer.</param>
+    public bool TryGetBound(SceneObject? obj, [NotNullWhen(true)] out Node? node)
+    {
+        node = StateOf(obj)?.Node;
+        return node != null;
+    }
+
+    protected override void OnStart()
+    {
+        if (_doc == null && World.Find<SceneRoot>() is { } root) Bind(root.Doc);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_doc == null || SuppressRebuild) return;
+        for (int i = 0; i < _doc.Objects.Count; i++)
+        {
+            if (StateOf(_doc.Objects[i]) is not { } state) continue;
+            if (state.LastTrsVersion != state.Object.TrsVersion) ApplyPlacement(state);
+            if (NeedsRebuild(state)) RebuildObject(state);
+            if (state.LastPaintVersion != state.Object.PaintVersion) RefreshAppearance(state);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _doc?.ObjectsChanged -= OnObjectsChanged;
+        _doc = null;
+        foreach (var state in _bindMap.Values) state.Node.Destroy();
+        _bindMap.Clear();
+        _paintInstances.Clear();
+    }
+
+    private static void ApplyPlacement(RenderState state)
+    {
+        var (node, obj) = (state.Node, state.Object);
+        (node.LocalPosition, node.LocalRotation, node.LocalScale) = (obj.PositionVector, obj.Rotation, obj.ScaleSafe);
+        state.LastTrsVersion = obj.TrsVersion;
+    }
+
+    private void OnObjectsChanged(SceneObject? changed) => SyncAll();
+
+    private RenderState? StateOf(SceneObject? obj) =>
+        obj != null && _bindMap.TryGetValue(obj.Guid, out var state) && !state.IsDestroyed && state.Object == obj ? state : null;
+
+    private RenderState CreateRenderNode(SceneObject obj)
+    {
+        Log.Info($"[Binder] created GO: {obj.Name} (guid={obj.Guid.ToString("N")[..8]})");
+        return _bindMap[obj.Guid] = Node.CreateChild(obj.Name).Add(new RenderState(obj));
+    }
+
+    // By identity: a reopened project brings new objects with the old ids and with version counters that may match by chance.
+    private void UnbindRemoved(SceneDocument doc)
+    {
+        var present = doc.Objects.ToHashSet();
+        foreach (var (guid, state) in _bindMap)
+        {
+            if (present.Contains(state.Object)) continue;
+            state.Node.Destroy();
+            _bindMap.Remove(guid);
+        }
+        foreach (var owner in _paintInstances.Keys)
+        {
+            if (!present.Contains(owner)) _paintInstances.Remove(owner);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+using Velk.Platform;
+using Velk.Platform.Graphics;
+
+namespace Velk.App.Render;
+
+/// <summary>Draws selected vertices, edges and faces for one frame, from world-space geometry.</summary>
+public sealed class SelectionHighlightRenderer : IDisposable
+{
+    public const float FaceFillAlpha = 0.55f;
+    public const float VertexDiameterPx = 24f;
+    public const float EdgeThicknessPx = 6f;
+
+    public static readonly Color PreviewColor = new(0.29f, 0.56f, 0.89f, 0.85f);
+    public static readonly Color SelectedColor = new(0.90f, 0.28f, 0.30f, 0.95f);
+
+    // Over translucent objects and their edge lines, under the topology previews.
+    private const int Queue = RenderQueues.Transparent + 2;
+
+    private readonly GraphicsDevice _graphics = Host.Current.Graphics;
+    private readonly RenderMesh _pointMesh = UnitMeshes.Sphere(16, 8);
+    private readonly RenderMesh _edgeMesh = UnitMeshes.Sphere(6, 8);
+    private readonly RenderMesh _faceMesh = new("k-face-tri") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
+    private readonly Material _pointMat = HighlightMaterialFactory.Create();
+    private readonly Material _edgeMat = HighlightMaterialFactory.Create();
+    private readonly Material _faceMat = HighlightMaterialFactory.Create();
+    private readonly List<Matrix4x4> _batch = new(256);
+
+    public SelectionHighlightRenderer()
+    {
+        _pointMat.RenderQueue = _edgeMat.RenderQueue = _faceMat.RenderQueue = Queue;
+        _faceMat.SetFloat(PassState.CullProperty, (float)CullMode.Off);
+    }
+
+    /// <param name="faceMatrices">Each maps the triangle (0,0,0), (1,0,0), (0,1,0) onto a piece of a face.</param>
+    /// <param name="pxToWorld">The world size of a screen pixel near the selection.</param>
+    public void Render(
+        IReadOnlyList<Vector3>? selectedPoints,
+        IReadOnlyList<(Vector3, Vector3)>? selectedEdges,
+        IReadOnlyList<Matrix4x4>? faceMatrices,
+        float pxToWorld,
+        bool isPreview = false)
+    {
+        var color = isPreview ? PreviewColor : SelectedColor;
+
+        for (int i = 0; i < selectedPoints?.Count; i++) _batch.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
+        Flush(_pointMesh, _pointMat, color);
+
+        for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
+        Flush(_edgeMesh, _edgeMat, color);
+
+        if (faceMatrices != null) _batch.AddRange(faceMatrices);
+        Flush(_faceMesh, _faceMat, color.WithAlpha(FaceFillAlpha));
+    }
+
+    public void Dispose()
+    {
+        _pointMesh.Dispose();
+        _edgeMesh.Dispose();
+        _faceMesh.Dispose();
+    }
+
+    private void AddEdge((Vector3 A, Vector3 B) edge, float thickness)
+    {
+        float length = Vector3.Distance(edge.A, edge.B);
+        if (length >= MarkerMatrix.MinLength)
+            _batch.Add(MarkerMatrix.Along((edge.A + edge.B) / 2f, (edge.B - edge.A) / length, thickness, length));
+    }
+
+    private void Flush(RenderMesh mesh, Material material, Color color)
+    {
+        material.Color = color;
+        _graphics.DrawInstanced(mesh, material, CollectionsMarshal.AsSpan(_batch));
+        _batch.Clear();
+    }
+}

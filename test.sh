@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Installs the system packages that are missing, builds everything and runs every test.
+# Arguments go to `dotnet test`, e.g. ./test.sh --filter Chamfer
+set -uo pipefail
+cd "$(dirname "$0")"
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_CLI_UI_LANGUAGE=en
+
+# Software OpenGL, with a display and without; what SDL loads on X11; a virtual display and a way to click in it.
+packages=(
+    libegl1 libegl-mesa0 libgl1 libglx-mesa0 libgl1-mesa-dri
+    libx11-6 libx11-xcb1 libxcursor1 libxext6 libxfixes3 libxi6 libxrandr2 libxss1 libxtst6
+    xvfb xdotool
+)
+
+install_packages() {
+    command -v dpkg-query >/dev/null || return 0
+    local package missing=() as_root=()
+    for package in "${packages[@]}"; do
+        [[ $(dpkg-query -W -f '${Status}' "$package" 2>/dev/null) == *"ok installed"* ]] || missing+=("$package")
+    done
+    ((${#missing[@]})) || return 0
+    ((EUID == 0)) || as_root=(sudo)
+    echo "Installing ${missing[*]}"
+    "${as_root[@]}" apt-get update -qq &&
+        "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
+}
+
+# Sums one counter over the result files of all test projects.
+count() {
+    cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*' | grep -o " $1=\"[0-9]*" | awk -F'"' '{ sum += $2 } END { print sum + 0 }'
+}
+
+results=artifacts/test-results
+rm -rf "$results"
+install_packages &&
+    dotnet build -c Release -v quiet &&
+    dotnet test -c Release --no-build --logger trx --results-directory "$results" --blame-hang-timeout 10min --blame-hang-dump-type none "$@"
+status=$?
+
+# A failed build or a crashed test process is a failure that no result file counts.
+failed=$(count failed)
+((status == 0 || failed > 0)) || failed=1
+echo "$(count passed) passed, $failed failed"
+((failed == 0))

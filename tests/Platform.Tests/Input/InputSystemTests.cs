@@ -1,0 +1,78 @@
+using Velk.Platform.Input;
+using static Velk.Platform.Input.InputEventKind;
+
+namespace Velk.Platform.Tests;
+
+public class InputSystemTests
+{
+    private const int Finger = InputEvent.FirstTouchPointerId;
+
+    private readonly InputSystem _input = new();
+
+    [Fact]
+    public void ADragQueuedInOneFrameIsPolledAsPressMoveAndRelease()
+    {
+        _input.QueueKey(Key.Shift, down: true);
+        foreach (var (kind, x) in new[] { (PointerMove, 0), (PointerMove, 10), (PointerDown, 10), (PointerMove, 15), (PointerMove, 30), (PointerUp, 30) })
+            _input.QueuePointer(kind, InputEvent.MousePointerId, new Vector2(x, 0));
+        _input.QueueKey(Key.Shift, down: false);
+        var mouse = _input.Mouse;
+
+        Assert.Equal(
+            [(10f, 0f, true, false, true), (30f, 20f, false, false, true), (30f, 0f, false, true, true), (30f, 0f, false, false, false)],
+            Frames(() => (mouse.Position.X, mouse.Delta.X, mouse.WasPressed(0), mouse.WasReleased(0), _input.Keyboard.IsHeld(Key.Shift))));
+    }
+
+    [Fact]
+    public void TwoQuickPressesOfAKeyAreBothSeenAndRepeatsAreNot()
+    {
+        for (int i = 0; i < 4; i++) _input.QueueKey(Key.Escape, down: i % 2 == 0);
+        _input.Queue(new InputEvent(KeyDown) { Key = Key.Escape, IsRepeat = true });
+
+        Assert.Equal(2, Frames(() => _input.Keyboard.WasPressed(Key.Escape)).Count(pressed => pressed));
+    }
+
+    [Fact]
+    public void FingersGoThroughTheirPhasesWithoutTouchingTheMouse()
+    {
+        _input.QueuePointer(PointerDown, Finger, Vector2.Zero);
+        _input.QueuePointer(PointerDown, Finger + 1, Vector2.One);
+        _input.QueuePointer(PointerMove, Finger, new Vector2(4, 0));
+        _input.QueuePointer(PointerUp, Finger, new Vector2(4, 0));
+
+        Assert.Equal(["Began0 Began0", "Moved4 Stationary0", "Ended0 Stationary0"],
+            Frames(() => string.Join(' ', _input.Touches.Select(touch => $"{touch.Phase}{touch.Delta.X}"))));
+        _input.BeginFrame();
+        Assert.Equal(Finger + 1, Assert.Single(_input.Touches).Id);
+        Assert.Equal(Vector2.Zero, _input.Mouse.Position);
+    }
+
+    [Fact]
+    public void LosingTheFocusReleasesEverythingExactlyOnce()
+    {
+        _input.QueueMouseState(Vector2.One, Vector2.Zero, buttons: 0b101);
+        _input.QueuePointer(PointerDown, InputEvent.PenPointerId, Vector2.One, pressure: 0.4f);
+        _input.QueuePointer(PointerDown, Finger, Vector2.One);
+        _input.QueueKey(Key.Control, down: true);
+        Frames(() => 0);
+        Assert.Equal((0b101, true, 0.4f), (_input.Mouse.Buttons, _input.Pen!.TipHeld, _input.Pen.Pressure));
+
+        _input.ReleaseAll();
+        _input.QueuePointer(PointerUp, InputEvent.MousePointerId, Vector2.One);
+
+        Assert.Equal([PointerUp, PointerUp, PointerUp, PointerCancel, KeyUp],
+            Frames(() => _input.Events.ToArray()).SelectMany(events => events).Select(e => e.Kind).Order());
+        Assert.Equal((false, false, KeyModifiers.None), (_input.Mouse.AnyHeld, _input.Pen.TipHeld, _input.Keyboard.Modifiers));
+    }
+
+    private List<T> Frames<T>(Func<T> poll)
+    {
+        List<T> polled = [];
+        while (_input.HasPendingEvents)
+        {
+            _input.BeginFrame();
+            polled.Add(poll());
+        }
+        return polled;
+    }
+}
