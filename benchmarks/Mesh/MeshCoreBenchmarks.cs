@@ -49,8 +49,8 @@ public class MeshCoreBenchmarks
         command.Revert(_faceted);
     }
 
-    [Benchmark(Description = "Auto-smooth 100k quads (100 ms)")]
-    public int AutoSmooth() => SmoothingOps.AutoByAngle(_smooth, 30);
+    [Benchmark(Description = "Auto-smooth 100k quads, edge cache included (100 ms)")]
+    public int AutoSmooth() => SmoothingOps.AutoByAngle(MakeStale(_smooth), 30);
 
     private static EditablePoly MakeStale(EditablePoly poly)
     {

@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh;
 
-/// <summary>Numbers edge keys 0, 1, 2... in the order they are first added, so that per-edge data can live in flat arrays.</summary>
+/// <summary>
+/// Numbers edge keys 0, 1, 2... in the order they are first added, so that per-edge data can live in flat arrays.
+/// </summary>
 public sealed class EdgeIndex
 {
     private const int MinCapacity = 16;

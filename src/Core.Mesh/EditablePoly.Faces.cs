@@ -39,7 +39,9 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.ImportAll);
     }
 
-    /// <summary>Reverses the loop after its first corner. The UVs stay until <see cref="FlipFaceUvs"/> makes them follow.</summary>
+    /// <summary>
+    /// Reverses the loop after its first corner. The UVs stay until <see cref="FlipFaceUvs"/> makes them follow.
+    /// </summary>
     public void FlipFace(int faceIndex)
     {
         LoopOf(HeaderOf(faceIndex))[1..].Reverse();
@@ -59,7 +61,9 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.SetSmoothingGroup);
     }
 
-    /// <summary>Writes the corner UVs without raising <see cref="Version"/>; false for an unknown face or too few values.</summary>
+    /// <summary>
+    /// Writes the corner UVs without raising <see cref="Version"/>; false for an unknown face or too few values.
+    /// </summary>
     public bool SetFaceUvs(int faceIndex, ReadOnlySpan<Vector2> uvs)
     {
         if (!HasFace(faceIndex) || uvs.Length < _faces[faceIndex].VertCount)
@@ -100,7 +104,9 @@ public sealed partial class EditablePoly
         return remap;
     }
 
-    /// <summary>Inserts faces before <paramref name="faceAt"/>. Only the headers' counts and masks are read; loops are trusted.</summary>
+    /// <summary>
+    /// Inserts faces before <paramref name="faceAt"/>. Only the headers' counts and masks are read; loops are trusted.
+    /// </summary>
     public int InsertFaces(int faceAt, FaceHeader[] headers, int[][] loops, Vector2[]?[]? uvs = null)
     {
         ArgumentNullException.ThrowIfNull(headers);

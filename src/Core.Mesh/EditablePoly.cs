@@ -93,7 +93,9 @@ public sealed partial class EditablePoly : IDisposable
     public Vector2 GetFaceUv(int faceIndex, int cornerIndex)
     {
         var uvs = GetLoopUvs(faceIndex);
-        return (uint)cornerIndex < (uint)uvs.Length ? uvs[cornerIndex] : throw new ArgumentOutOfRangeException(nameof(cornerIndex));
+        return (uint)cornerIndex < (uint)uvs.Length
+            ? uvs[cornerIndex]
+            : throw new ArgumentOutOfRangeException(nameof(cornerIndex));
     }
 
     /// <summary>Copies as many corner UVs as fit and returns their number; 0 for an unknown face.</summary>

@@ -11,7 +11,8 @@ public sealed class FaceBlock(FaceHeader[] headers, int[] loops, Vector2[] uvs)
 
     public int Count => Headers.Length;
 
-    public long EstimatedBytes => UndoMemoryCost.Array(Headers, 16) + UndoMemoryCost.Array(Loops, 4) + UndoMemoryCost.Array(Uvs, 8);
+    public long EstimatedBytes =>
+        UndoMemoryCost.Array(Headers, 16) + UndoMemoryCost.Array(Loops, 4) + UndoMemoryCost.Array(Uvs, 8);
 
     public ReadOnlySpan<int> LoopOf(int face) => Loops.AsSpan(Headers[face].VertStart, Headers[face].VertCount);
 

@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh;
 
-/// <summary>Hashes two indices packed into a long. The default hash XORs the halves, which collides for most edges of a grid.</summary>
+/// <summary>
+/// Hashes two indices packed into a long. The default hash XORs the halves, which collides for most edges of a grid.
+/// </summary>
 public sealed class PackedKeyComparer : IEqualityComparer<long>
 {
     public static readonly PackedKeyComparer Instance = new();

@@ -25,7 +25,9 @@ internal static class Samples
         return poly;
     }
 
-    /// <summary>A sphere of quads and triangles in which no two faces have the same mask and no two corners the same UV.</summary>
+    /// <summary>
+    /// A sphere of quads and triangles in which no two faces have the same mask and no two corners the same UV.
+    /// </summary>
     public static EditablePoly Labelled()
     {
         var poly = Primitives.Create(PrimitiveParams.Sphere(1, 4, 3));

@@ -29,7 +29,9 @@ public static class SubdivHighlightGeometry
         return true;
     }
 
-    /// <summary>The smoothed edge as two segments: from <paramref name="a"/> through its edge point to <paramref name="b"/>.</summary>
+    /// <summary>
+    /// The smoothed edge as two segments: from <paramref name="a"/> through its edge point to <paramref name="b"/>.
+    /// </summary>
     public static bool TryEdgePath(
         EditablePoly? poly, SubdivMesh? sub, IReadOnlyDictionary<long, int>? edgeOrder, int a, int b,
         out Vector3 p0, out Vector3 p1, out Vector3 p2)

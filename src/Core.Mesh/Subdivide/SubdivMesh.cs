@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh.Subdivide;
 
-/// <summary>A subdivided all-quad mesh. Its vertices are the last level's vertex points, then edge points, then face points.</summary>
+/// <summary>
+/// A subdivided all-quad mesh. Its vertices are the last level's vertex points, then edge points, then face points.
+/// </summary>
 public sealed class SubdivMesh(
     Vector3[] positions, int[] quads, Vector2[] uvs, int[] smoothingOfQuad, int[] sourceFaceOfQuad, int sourceVertexCount,
     int edgePointStart, int facePointStart, int level)

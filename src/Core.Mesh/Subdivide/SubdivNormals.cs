@@ -114,7 +114,9 @@ public static class SubdivNormals
         {
             var normal = normals[slot].NormalizeOr(Vector3.Zero);
             if (normal == Vector3.Zero)
-                normal = firstQuad[slot] < sub.QuadCount ? AreaOf(sub, firstQuad[slot]).NormalizeOr(Vector3.UnitZ) : Vector3.UnitZ;
+                normal = firstQuad[slot] < sub.QuadCount
+                    ? AreaOf(sub, firstQuad[slot]).NormalizeOr(Vector3.UnitZ)
+                    : Vector3.UnitZ;
             normals[slot] = normal;
         }
         return normals;

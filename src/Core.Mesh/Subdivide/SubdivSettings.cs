@@ -24,7 +24,8 @@ public readonly record struct SubdivSettings
     public static SubdivSettings Normalize(bool enabled, int level) =>
         enabled && level > 0 ? On(Math.Min(level, SubdivBudget.MaxLevel)) : Off;
 
-    public SubdivBudgetResult Resolve(int totalCorners, SubdivTier tier) => SubdivBudget.Resolve(totalCorners, RequestedLevel, tier);
+    public SubdivBudgetResult Resolve(int totalCorners, SubdivTier tier) =>
+        SubdivBudget.Resolve(totalCorners, RequestedLevel, tier);
 
     public override int GetHashCode() => Enabled ? Level + 31 : Level;
 

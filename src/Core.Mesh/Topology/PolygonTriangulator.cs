@@ -152,7 +152,8 @@ public static class PolygonTriangulator
     }
 
     private static bool IsEar(
-        ReadOnlySpan<Double2> q, ReadOnlySpan<int> corners, Int3 ear, double eps, ref long work, long limit, CancellationToken token)
+        ReadOnlySpan<Double2> q, ReadOnlySpan<int> corners, Int3 ear, double eps, ref long work, long limit,
+        CancellationToken token)
     {
         Double2 a = q[ear.X], b = q[ear.Y], c = q[ear.Z];
         if (!(Side(a, b, c) > eps))

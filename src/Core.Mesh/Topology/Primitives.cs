@@ -23,7 +23,8 @@ public static class Primitives
                 GenerateSphere(target, p.Radius, p.Segments, p.Rings);
                 break;
             case PrimitiveKind.Cylinder or PrimitiveKind.Frustum:
-                GenerateCylinder(target, p.Radius, p.Kind == PrimitiveKind.Frustum ? p.RadiusTop : p.Radius, p.Height, p.Segments);
+                GenerateCylinder(
+                    target, p.Radius, p.Kind == PrimitiveKind.Frustum ? p.RadiusTop : p.Radius, p.Height, p.Segments);
                 break;
             case PrimitiveKind.Torus:
                 GenerateTorus(target, p.Radius, p.Height, p.Segments, p.Rings);

@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh.Topology;
 
-/// <summary>Decides which face corners share a render vertex: those with the same welded vertex, smoothing class and UV tag.</summary>
+/// <summary>
+/// Decides which face corners share a render vertex: those with the same welded vertex, smoothing class and UV tag.
+/// </summary>
 internal sealed class RenderCorners
 {
     private readonly EditablePoly _poly;
@@ -30,7 +32,9 @@ internal sealed class RenderCorners
         _faceOfCorner = faces;
     }
 
-    /// <summary>Render vertices numbered by their first corner, with their UVs and maps but no positions or normals yet.</summary>
+    /// <summary>
+    /// Render vertices numbered by their first corner, with their UVs and maps but no positions or normals yet.
+    /// </summary>
     public SplitGeometryResult ToRenderVertices()
     {
         int[] leaders = FindLeaders(out int count);

@@ -15,7 +15,8 @@ public static class SmoothingGrid
     public static bool IsValidBit(int bit) => bit is >= 0 and < GroupCount;
 
     /// <summary>The selected faces and the faces of the selected elements, ascending; unknown ids are skipped.</summary>
-    public static List<int> TargetFaces(EditablePoly poly, IReadOnlyList<int>? selectedFaces, IReadOnlyList<int>? selectedElements)
+    public static List<int> TargetFaces(
+        EditablePoly poly, IReadOnlyList<int>? selectedFaces, IReadOnlyList<int>? selectedElements)
     {
         ArgumentNullException.ThrowIfNull(poly);
         var faces = (selectedFaces ?? []).Where(poly.HasFace);

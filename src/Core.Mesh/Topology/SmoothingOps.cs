@@ -46,7 +46,9 @@ public static class SmoothingOps
         return groups;
     }
 
-    /// <summary>The faces that have the edge, ascending. This walks the whole mesh; for many edges use <see cref="EdgeFaces"/>.</summary>
+    /// <summary>
+    /// The faces that have the edge, ascending. This walks the whole mesh; for many edges use <see cref="EdgeFaces"/>.
+    /// </summary>
     public static IEnumerable<int> NeighborFacesOfEdge(EditablePoly poly, int va, int vb) =>
         Enumerable.Range(0, poly.FaceCount).Where(face => HasEdge(poly.GetLoop(face), EdgeKey.Pack(va, vb)));
 
@@ -66,10 +68,17 @@ public static class SmoothingOps
         for (int face = 0; face < normals.Length; face++)
             normals[face] = ObjectOps.FaceNormal(poly, face);
         var parent = UnionFind.Create(poly.FaceCount);
-        var edges = new EdgeFaces(poly);
-        for (int edge = 0; edge < edges.Count; edge++)
+        var edges = poly.EdgeRecords;
+        EdgeFaces? allFaces = null;
+        for (int edge = 0; edge < edges.Length; edge++)
         {
-            var faces = edges.FacesAt(edge);
+            var record = edges[edge];
+            if (record.IsBorder)
+                continue;
+            // The edge cache names only two faces; the full lists are needed for non-manifold edges alone.
+            ReadOnlySpan<int> faces = record.FaceCount == 2
+                ? [record.FaceA, record.FaceB]
+                : (allFaces ??= new EdgeFaces(poly)).FacesOf(poly.EdgeKeys[edge]);
             for (int i = 0; i < faces.Length; i++)
             {
                 foreach (int other in faces[(i + 1)..])

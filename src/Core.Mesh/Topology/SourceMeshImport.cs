@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh.Topology;
 
-/// <summary>Imports triangles as they are, keeping the source normals and UVs so that the model looks as it was delivered.</summary>
+/// <summary>
+/// Imports triangles as they are, keeping the source normals and UVs so that the model looks as it was delivered.
+/// </summary>
 public static class SourceMeshImport
 {
     /// <summary>Fills an empty mesh. Normals and UVs are each empty or one for every position.</summary>

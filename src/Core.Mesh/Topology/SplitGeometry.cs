@@ -1,6 +1,8 @@
 namespace Velk.Core.Mesh.Topology;
 
-/// <summary>Splits a mesh into render vertices wherever smoothing or UVs differ. Display, export and previews all use it.</summary>
+/// <summary>
+/// Splits a mesh into render vertices wherever smoothing or UVs differ. Display, export and previews all use it.
+/// </summary>
 public static class SplitGeometry
 {
     /// <summary>The UV tag of a corner whose face has no UVs.</summary>
@@ -26,7 +28,9 @@ public static class SplitGeometry
         return result;
     }
 
-    /// <summary>One render vertex for each mesh vertex, for a mesh that <see cref="EditablePoly.CanRenderSourceVertices"/>.</summary>
+    /// <summary>
+    /// One render vertex for each mesh vertex, for a mesh that <see cref="EditablePoly.CanRenderSourceVertices"/>.
+    /// </summary>
     public static SplitGeometryResult BuildSource(EditablePoly poly) => BuildSource(poly, poly.SourceVertexNormals);
 
     /// <summary>A key that UVs share when they round to the same hundred-thousandth.</summary>

@@ -13,7 +13,8 @@ public sealed class TopologyOutlineData : TopologyPreviewData
     public int EdgeCount => Positions.Length / 2;
 
     public static TopologyOutlineData Build(
-        EditablePoly candidate, IReadOnlyList<int> changedFaces, int originalFaceCount, CancellationToken cancellationToken = default)
+        EditablePoly candidate, IReadOnlyList<int> changedFaces, int originalFaceCount,
+        CancellationToken cancellationToken = default)
     {
         cancellationToken.ThrowIfCancellationRequested();
         var edges = new EdgeIndex();

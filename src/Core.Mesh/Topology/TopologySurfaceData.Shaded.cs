@@ -85,7 +85,8 @@ public sealed partial class TopologySurfaceData
             {
                 var normal = soup.Normals[corner] = soup.Normals[corner].NormalizeOr(Vector3.UnitZ);
                 var anyTangent = VectorMath.Cross(MathF.Abs(normal.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitY, normal);
-                var tangent = (alongU - normal * VectorMath.Dot(normal, alongU)).NormalizeOr(anyTangent.NormalizeOr(Vector3.Zero));
+                var tangent = (alongU - normal * VectorMath.Dot(normal, alongU))
+                    .NormalizeOr(anyTangent.NormalizeOr(Vector3.Zero));
                 tangents[corner] = new Vector4(tangent, VectorMath.Dot(VectorMath.Cross(normal, tangent), alongV) < 0 ? -1 : 1);
             }
         }

@@ -25,7 +25,8 @@ public sealed partial class TopologySurfaceData : TopologyPreviewData
 
     /// <summary>The changed and added faces in ascending order, without normals.</summary>
     public static TopologySurfaceData Build(
-        EditablePoly candidate, IReadOnlyList<int> changedFaces, int originalFaceCount, CancellationToken cancellationToken = default)
+        EditablePoly candidate, IReadOnlyList<int> changedFaces, int originalFaceCount,
+        CancellationToken cancellationToken = default)
     {
         cancellationToken.ThrowIfCancellationRequested();
         var positions = new List<Vector3>();

@@ -20,7 +20,8 @@ public static class TransformOps
     public static Vector3 RotatePoint(Vector3 p, Vector3 pivot, Vector3 axisDir, float angleDeg) =>
         new Rotation(pivot, axisDir, angleDeg).Apply(p);
 
-    public static void ScaleVertices(EditablePoly poly, IReadOnlyList<int> vertexIds, Vector3 pivot, Vector3 axisDir, float factor) =>
+    public static void ScaleVertices(
+        EditablePoly poly, IReadOnlyList<int> vertexIds, Vector3 pivot, Vector3 axisDir, float factor) =>
         Transform(poly, vertexIds, p => ScalePoint(p, pivot, axisDir, factor));
 
     public static void RotateVertices(

@@ -9,7 +9,9 @@ public sealed record WeldResult(int[] OrigToWelded, Vector3[] WeldedPositions)
     public int WeldedCount => WeldedPositions.Length;
 }
 
-/// <summary>Merges positions by distance. Distances are measured to a welded vertex's first member, so welding does not chain.</summary>
+/// <summary>
+/// Merges positions by distance. Distances are measured to a welded vertex's first member, so welding does not chain.
+/// </summary>
 public static class VertexWeld
 {
     public static WeldResult Weld(Vector3[] positions, float tolerance) => Weld(positions, positions?.Length ?? 0, tolerance);

@@ -64,5 +64,6 @@ internal sealed class WeldGrid(Vector3[] welded, float tolerance)
     private static long BlockOf(long cell) => (cell + BlockOffset) >> BlockShift;
 
     private ref int HeadOf(long x, long y, long z) =>
-        ref _heads[PackedKeyComparer.Instance.GetHashCode(x * 73_856_093 + y * 19_349_663 + z * 83_492_791) & (_heads.Length - 1)];
+        ref _heads[PackedKeyComparer.Instance.GetHashCode(
+            x * 73_856_093 + y * 19_349_663 + z * 83_492_791) & (_heads.Length - 1)];
 }

@@ -20,7 +20,8 @@ public sealed class PrimitiveEditCommand(
     public Guid TargetGuid { get; } = targetGuid;
     public PrimitiveParams OldParams { get; } = oldParams;
     public PrimitiveParams NewParams { get; } = newParams;
-    public long EstimatedRetainedBytes => BaseBytes + (_before?.EstimatedStorageBytes ?? 0) + UndoMemoryCost.Array(_droppedSeams, 8);
+    public long EstimatedRetainedBytes =>
+        BaseBytes + (_before?.EstimatedStorageBytes ?? 0) + UndoMemoryCost.Array(_droppedSeams, 8);
 
     public void BindSeams(UvSeamSet? seams) => _seams = seams;
 

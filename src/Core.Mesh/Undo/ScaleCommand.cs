@@ -13,7 +13,8 @@ public sealed class ScaleCommand(Guid targetGuid, int[] vertexIds, Vector3 pivot
     public override UndoCommandType CommandType => UndoCommandType.ScaleVertices;
     public Vector3 Pivot { get; } = pivot;
     public Vector3 AxisDir { get; } = axisDir;
-    public float Factor { get; } = factor > 0 ? factor : throw new ArgumentOutOfRangeException(nameof(factor), "factor must be > 0");
+    public float Factor { get; } =
+        factor > 0 ? factor : throw new ArgumentOutOfRangeException(nameof(factor), "factor must be > 0");
 
     private protected override void Apply(EditablePoly poly, bool inverse) =>
         TransformOps.ScaleVertices(poly, VertexIds, Pivot, AxisDir, inverse ? 1 / Factor : Factor);

@@ -4,7 +4,8 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Sets the smoothing masks of faces, to one mask or to one for each.</summary>
-public sealed class SmoothingAssignCommand(Guid targetGuid, IReadOnlyList<int> faceIndices, uint mask) : IUndoCommand, IUndoMemoryCost
+public sealed class SmoothingAssignCommand(Guid targetGuid, IReadOnlyList<int> faceIndices, uint mask)
+    : IUndoCommand, IUndoMemoryCost
 {
     private readonly int[] _faceIndices = FaceList.CopyNonEmpty(faceIndices);
     private readonly uint[]? _newMasks;

@@ -1,7 +1,8 @@
 namespace Velk.Core.Mesh.Undo;
 
 /// <summary>The edit history of one scene object's mesh.</summary>
-public sealed class UndoStack(int maxDepth = UndoStack.DefaultMaxDepth, long maxEstimatedBytes = UndoStack.DefaultMaxEstimatedBytes)
+public sealed class UndoStack(
+    int maxDepth = UndoStack.DefaultMaxDepth, long maxEstimatedBytes = UndoStack.DefaultMaxEstimatedBytes)
     : CommandHistory<IUndoCommand>(maxDepth, maxEstimatedBytes)
 {
     public const int DefaultMaxDepth = 50;

@@ -62,7 +62,8 @@ public class SubdivisionTests
 
         Assert.Equal(slots, set.SlotCount);
         Assert.Equal(sub.Quads, set.CornerSlot.Select(slot => set.SlotVertex[slot]));
-        Assert.All(sub.Quads.Zip(set.CornerNormals()), pair => Assert.True(Vector3.Dot(sub.Positions[pair.First], pair.Second) > 0));
+        Assert.All(
+            sub.Quads.Zip(set.CornerNormals()), pair => Assert.True(Vector3.Dot(sub.Positions[pair.First], pair.Second) > 0));
         Assert.Equal(differs, SubdivNormals.Compare(sub).DifferentCorners > 0);
     }
 
@@ -74,7 +75,8 @@ public class SubdivisionTests
     [InlineData(int.MaxValue, 4, SubdivTier.MainstreamPhone, 0, 0)]
     [InlineData(24, 0, SubdivTier.MainstreamPhone, 0, 0)]
     public void TheBudgetLowersTheLevel(int corners, int requested, SubdivTier tier, int level, int quads) =>
-        Assert.Equal(new SubdivBudgetResult(requested, level, quads, level < requested), SubdivBudget.Resolve(corners, requested, tier));
+        Assert.Equal(
+            new SubdivBudgetResult(requested, level, quads, level < requested), SubdivBudget.Resolve(corners, requested, tier));
 
     [Fact]
     public void TheCacheRebuildsOnlyAfterAChange()
