@@ -1,12 +1,16 @@
+using Velk.Platform.UI;
+
 namespace Velk.App.Interaction;
 
 /// <summary>Pulls a moved point onto a vertex, edge or face of a visible object that lies near it on screen.</summary>
 /// <param name="drag">The sub-object move, whose resolvers are set while a session runs. Object moves call them directly.</param>
-public sealed class TargetSnapper(IViewportContext viewport, DragTransformController drag) : IDisposable
+/// <param name="markerRoot">Where the marker that names the target goes; snapping works without one.</param>
+public sealed class TargetSnapper(IViewportContext viewport, DragTransformController drag, Element? markerRoot = null) : IDisposable
 {
     public const float MinRadius = 4;
     public const float MaxRadius = 64;
 
+    private readonly SnapTargetMarker _marker = new(markerRoot);
     private SnapSession? _session;
     private bool _crowdedWarned;
 
@@ -71,6 +75,7 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
         _crowdedWarned = false;
         drag.MoveTargetResolver = null;
         drag.FreeMoveTargetResolver = null;
+        _marker.Hide();
     }
 
     /// <summary>
@@ -91,6 +96,7 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
     public void Dispose()
     {
         ClearVertexTargetSnap();
+        _marker.Remove();
     }
 
     private Vector3? OffsetToTarget(Vector3 pivot, Vector3 raw, Vector3 axis)
@@ -104,10 +110,12 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
         var overload = SnapOverload.None;
         if (raw != Vector3.Zero && _session.FindTarget(pivot, pivot + raw, axis, out overload) is { } hit)
         {
+            _marker.Show(hit, axis);
             return hit.Point - pivot;
         }
 
         _session.ReleaseTarget();
+        _marker.Hide();
         WarnOnce(overload);
         return null;
     }

@@ -3,11 +3,9 @@ using Velk.Core.Mesh;
 
 namespace Velk.App.Interaction;
 
-/// <summary>
-/// Runs one gizmo scale or ring rotation of the selected sub-objects about their centroid. It reports factors and angles and
-/// builds the command, but never writes the mesh.
-/// </summary>
+/// <summary>Runs one gizmo scale or ring rotation of the selected sub-objects about their centroid.</summary>
 public sealed class ScaleRotateController(SelectionSet selection, ISelectionContext context, IDragCamera camera)
+    : SubObjectGesture(selection, context, camera)
 {
     public const float MinFactor = 0.01f;
     public const float MaxFactor = 1000;
@@ -15,11 +13,6 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
     public const float AngleEpsilonDeg = 0.05f;
     public const float DegeneratePxSq = 1e-6f;
 
-    private readonly SelectionSet _selection = selection ?? throw new ArgumentNullException(nameof(selection));
-    private readonly ISelectionContext _context = context ?? throw new ArgumentNullException(nameof(context));
-    private readonly IDragCamera _camera = camera ?? throw new ArgumentNullException(nameof(camera));
-    private GrabbedVertices _grabbed = GrabbedVertices.None;
-    private TransformSnapSettings _gestureSnap;
     private Vector2 _centerScreen;
     private Vector2 _startPointer;
     private Vector2 _outward;
@@ -31,16 +24,11 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
 
     public event Action<float>? AngleChanged;
 
-    public event Action? Cancelled;
-
     public enum Mode : byte { None, ScaleAxis, ScaleUniform, RotateRing }
-
-    /// <summary>Takes effect with the next gesture.</summary>
-    public TransformSnapSettings SnapSettings { get; set; } = TransformSnapSettings.Default;
 
     public Mode Current { get; private set; }
 
-    public bool IsDragging => Current != Mode.None;
+    public override bool IsDragging => Current != Mode.None;
 
     public float Factor { get; private set; } = 1;
 
@@ -52,13 +40,6 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
     public DragAxis Axis { get; private set; }
 
     public GizmoRing Ring { get; private set; }
-
-    /// <summary>Stays readable after the gesture, like <see cref="VertexIds"/> and <see cref="OriginalPositions"/>.</summary>
-    public Vector3 Pivot => _grabbed.Pivot;
-
-    public int[] VertexIds => _grabbed.Ids;
-
-    public Vector3[] OriginalPositions => _grabbed.Positions;
 
     /// <summary>The factor for a pointer travel: one arm's length along <paramref name="outward"/> adds 1.</summary>
     public static float FactorFor(Vector2 travel, Vector2 outward, TransformSnapSettings snap) =>
@@ -79,7 +60,7 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
         var axisDir = uniform ? Vector3.Zero : TransformGizmoHit.AxisDirWorld(axis);
         _outward = uniform
             ? RadialDirection(pointer, _centerScreen)
-            : GizmoGeometry.AxisScreenDirection(_camera, gizmoCenter, axisDir);
+            : GizmoGeometry.AxisScreenDirection(Camera, gizmoCenter, axisDir);
         if (_outward == Vector2.Zero)
             return false;
 
@@ -91,11 +72,11 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
 
     public bool BeginRotate(Vector2 pointer, GizmoRing ring, Vector3 gizmoCenter)
     {
-        var axisDir = ring == GizmoRing.ScreenNormal ? _camera.Forward : TransformGizmoHit.RingAxisWorld(ring);
+        var axisDir = ring == GizmoRing.ScreenNormal ? Camera.Forward : TransformGizmoHit.RingAxisWorld(ring);
         if (axisDir.LengthSquared() < 1e-8f || !BeginCommon(pointer))
             return false;
 
-        _sign = ring == GizmoRing.ScreenNormal ? 1 : TransformGizmoHit.RingRotationSign(axisDir, _camera, gizmoCenter);
+        _sign = ring == GizmoRing.ScreenNormal ? 1 : TransformGizmoHit.RingRotationSign(axisDir, Camera, gizmoCenter);
         _lastAngleRad = DragMath.ScreenAngle(pointer, _centerScreen);
         _rawAngleDeg = 0;
         AxisDir = axisDir;
@@ -111,12 +92,12 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
             var angle = DragMath.ScreenAngle(pointer, _centerScreen);
             _rawAngleDeg += _sign * DragMath.SweepDegrees(_lastAngleRad, angle);
             _lastAngleRad = angle;
-            AngleDeg = _gestureSnap.SnapAngle(_rawAngleDeg);
+            AngleDeg = GestureSnap.SnapAngle(_rawAngleDeg);
             AngleChanged?.Invoke(AngleDeg);
         }
         else if (IsDragging)
         {
-            Factor = FactorFor(pointer - _startPointer, _outward, _gestureSnap);
+            Factor = FactorFor(pointer - _startPointer, _outward, GestureSnap);
             FactorChanged?.Invoke(Factor);
         }
     }
@@ -127,7 +108,7 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
         if (Current is not (Mode.ScaleAxis or Mode.ScaleUniform))
             return null;
         var changed = MathF.Abs(Factor - 1) >= FactorEpsilon;
-        var command = changed ? new ScaleCommand(_context.ObjectGuid, VertexIds, Pivot, AxisDir, Factor) : null;
+        var command = changed ? new ScaleCommand(ObjectGuid, VertexIds, Pivot, AxisDir, Factor) : null;
         Reset();
         return command;
     }
@@ -138,33 +119,23 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
         if (Current != Mode.RotateRing)
             return null;
         var changed = MathF.Abs(AngleDeg) >= AngleEpsilonDeg;
-        var command = changed ? new RotateCommand(_context.ObjectGuid, VertexIds, Pivot, AxisDir, AngleDeg) : null;
+        var command = changed ? new RotateCommand(ObjectGuid, VertexIds, Pivot, AxisDir, AngleDeg) : null;
         Reset();
         return command;
-    }
-
-    public void Cancel()
-    {
-        if (!IsDragging)
-            return;
-        Reset();
-        Cancelled?.Invoke();
     }
 
     private static float ClampFactor(float factor) => float.IsNaN(factor) ? MaxFactor : Math.Clamp(factor, MinFactor, MaxFactor);
 
     private bool BeginCommon(Vector2 pointer)
     {
-        if (IsDragging || GrabbedVertices.From(_context.Poly, _selection) is not { } grabbed)
+        if (!TryGrab())
             return false;
-        _grabbed = grabbed;
-        _centerScreen = _camera.WorldToScreen(Pivot);
+        _centerScreen = Camera.WorldToScreen(Pivot);
         _startPointer = pointer;
-        _gestureSnap = SnapSettings;
         return true;
     }
 
-    private void Reset()
+    protected override void Reset()
     {
         Current = Mode.None;
         Axis = DragAxis.None;

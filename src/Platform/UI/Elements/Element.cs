@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Velk.Platform.UI;
@@ -47,6 +48,7 @@ public partial class Element
     internal ReadOnlySpan<Element> OwnChildren => CollectionsMarshal.AsSpan(_children);
 
     /// <summary>Appends a child, taking it from wherever it was, and returns it.</summary>
+    [OverloadResolutionPriority(1)]
     public T Add<T>(T child) where T : Element => Insert(int.MaxValue, child);
 
     public void Add(params ReadOnlySpan<Element> children)
