@@ -1,0 +1,173 @@
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+/// <summary>The small floating card that asks for an operation's numbers and reports every edit to its owner.</summary>
+public sealed partial class ParamCard
+{
+    public const string OverlayClass = "k-param-overlay";
+    public const string UnitClass = "k-param-unit";
+    public const int FlashMs = 600;
+
+    private const int FocusDelayMs = 16;
+
+    // Focusable, so that Enter and Escape still arrive after a press on the title or a label.
+    private readonly Element _overlay = new("param-card-overlay", OverlayClass) { Displayed = false, Focusable = true };
+    private readonly Element _card = new("param-card", "k-param-card");
+    private readonly Label _title = new("", "k-param-title") { Name = "param-card-title" };
+    private readonly Element _rowHolder = new("param-card-rows");
+    private readonly Element _actions = new("param-card-actions", "k-param-actions");
+    private ParamRow[] _rows = [];
+    private float[] _values = [];
+    private Element? _root;
+    private Action<float[]>? _onPreview;
+    private Action<float[]>? _onApply;
+    private Action? _onCancel;
+
+    public ParamCard()
+    {
+        var scroll = new ScrollView { Name = "param-card-scroll", Classes = "k-param-scroll" };
+        scroll.Add(_rowHolder);
+        _actions.Add(
+            new Button(ParamCardLogic.CancelLabel, Cancel, "k-param-btn k-param-btn--secondary") { Name = "param-card-cancel" },
+            new Button(ParamCardLogic.ApplyLabel, Apply, "k-param-btn k-param-btn--primary") { Name = "param-card-apply" });
+        _overlay.Add(_card).Add(_title, scroll, _actions);
+        _overlay.On<PointerDownEvent>(OnOverlayPressed);
+        _overlay.On<KeyDownEvent>(OnKeyDown, trickle: true);
+        MakeTitleDraggable();
+    }
+
+    /// <summary>Raised on every way of closing, before the apply or cancel callback.</summary>
+    public event Action? Closed;
+
+    public bool IsOpen { get; private set; }
+    public int FieldCount => _rows.Length;
+
+    public bool IsLiveForTest { get; set; }
+    public int InvalidFlashCountForTest { get; private set; }
+    public ParamCardSpec? SpecForTest { get; private set; }
+    public string? TitleForTest => _root is null ? null : _title.Text;
+
+    public void Attach(Element? root)
+    {
+        if (root is null)
+            return;
+        _root = root;
+        root.Add(_overlay);
+        FollowLayout(root);
+    }
+
+    /// <summary>Opens with cancel and apply buttons.</summary>
+    public void Open(
+        ParamCardSpec? spec, IReadOnlyList<float>? initialValues, Action<float[]>? onPreview, Action<float[]>? onApply, Action? onCancel) =>
+        Show(spec, initialValues, live: false, onPreview, onApply, onCancel);
+
+    /// <summary>Opens without buttons: every edit applies at once, and any way of closing commits.</summary>
+    public void OpenLive(ParamCardSpec? spec, IReadOnlyList<float>? initialValues, Action<float[]>? onLive, Action<float[]>? onCommit) =>
+        Show(spec, initialValues, live: true, onLive, onCommit, null);
+
+    public void Apply()
+    {
+        if (!IsOpen)
+            return;
+        var onApply = _onApply;
+        float[] values = [.. _values];
+        Close();
+        onApply?.Invoke(values);
+    }
+
+    /// <summary>Commits a live card.</summary>
+    public void Cancel()
+    {
+        if (IsLiveForTest)
+        {
+            Apply();
+        }
+        else if (IsOpen)
+        {
+            var onCancel = _onCancel;
+            Close();
+            onCancel?.Invoke();
+        }
+    }
+
+    public float ValueForTest(int index) => (uint)index < _values.Length ? _values[index] : float.NaN;
+
+    public string? TextForTest(int index) => _rows.ElementAtOrDefault(index)?.Field.Value;
+
+    public string? UnitTextForTest(int index) => _rows.ElementAtOrDefault(index)?.FindByClass<Label>(UnitClass)?.Text;
+
+    public void SetFieldTextForTest(int index, string text) => _rows.ElementAtOrDefault(index)?.Field.Value = text;
+
+    private void Show(
+        ParamCardSpec? spec, IReadOnlyList<float>? initialValues, bool live,
+        Action<float[]>? onPreview, Action<float[]>? onApply, Action? onCancel)
+    {
+        if (spec is null || _root is null)
+            return;
+        (SpecForTest, IsLiveForTest, InvalidFlashCountForTest) = (spec, live, 0);
+        (_onPreview, _onApply, _onCancel) = (onPreview, onApply, onCancel);
+        _title.Text = spec.Title;
+        _actions.Displayed = !live;
+        _values = ParamCardLogic.ClampAll(initialValues, spec);
+        _rowHolder.Clear();
+        _rows = [.. spec.Fields.Select((field, index) => _rowHolder.Add(new ParamRow(field, _values[index], text => OnEdited(index, text))))];
+
+        IsOpen = _overlay.Displayed = true;
+        _draggedTo = null;
+        _overlay.Focus();
+        _overlay.NextFrame(Place);
+        _rows[0].After(FocusDelayMs, FocusFirstField);
+    }
+
+    private void FocusFirstField()
+    {
+        if (!IsOpen)
+            return;
+        _rows[0].Field.Focus();
+        _rows[0].Field.SelectAll();
+    }
+
+    private void OnEdited(int index, string text)
+    {
+        if (!IsOpen)
+            return;
+        var row = _rows[index];
+        _values[index] = ParamCardLogic.Resolve(text, row.Spec, out var outcome);
+        if (outcome == ParamParseOutcome.NotANumber && !ParamCardLogic.IsUnfinished(text, row.Spec))
+        {
+            InvalidFlashCountForTest++;
+            row.Reject();
+        }
+        _onPreview?.Invoke([.. _values]);
+    }
+
+    private void OnOverlayPressed(PointerDownEvent e)
+    {
+        if (!IsOpen || _card.Contains(e.Target))
+            return;
+        Cancel();
+    }
+
+    private void OnKeyDown(KeyDownEvent e)
+    {
+        if (!IsOpen || e.Key is not (Key.Enter or Key.Escape))
+            return;
+        e.StopAtOnce();
+        if (e.Key == Key.Enter)
+            Apply();
+        else
+            Cancel();
+    }
+
+    private void Close()
+    {
+        IsOpen = false;
+        EndDrag();
+        _overlay.Blur();
+        _overlay.Displayed = false;
+        (_onPreview, _onApply, _onCancel) = (null, null, null);
+        Closed?.Invoke();
+    }
+}

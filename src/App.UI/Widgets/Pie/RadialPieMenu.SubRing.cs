@@ -1,0 +1,106 @@
+using Velk.Platform;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+// An entry's variants show on an outer ring, or on a short screen as a strip under the main ring.
+public sealed partial class RadialPieMenu
+{
+    private const float StripHeight = 44;
+
+    private static readonly Rect Strip = new(Half - CompactHalf, Half + CompactHalf, 2 * CompactHalf, StripHeight);
+
+    private readonly Element _subStrip = new("korvane-ring-submodes", "korvane-ring-submodes") { IgnoresPicking = true, Displayed = false };
+    private readonly List<Label> _subLabels = [];
+    private float _subCenterDeg;
+    private int _subDefaultIndex = -1;
+    private bool _subPointerEntered;
+
+    public int SubHoverIndex { get; private set; } = -1;
+    public bool SubRingActive => _subLabels.Count > 0;
+
+    public int SubCountForTest => _subLabels.Count;
+    public bool InnerDimmedForTest => SubRingActive;
+
+    public void OpenSubRing(IReadOnlyList<SubModeDef>? subItems, int defaultIndex, float parentCenterDeg)
+    {
+        if (subItems is not { Count: > 0 } || !IsActive)
+            return;
+        ClearSubRing();
+        (_subCenterDeg, _subDefaultIndex, _subPointerEntered) = (parentCenterDeg, defaultIndex, false);
+        _subStrip.PlaceAt(Strip.Position);
+        (_subStrip.Style.Width, _subStrip.Style.Height) = (Strip.Width, Strip.Height);
+        foreach (var (index, item) in subItems.Index())
+            _subLabels.Add(_compact ? AddStripButton(item, index, subItems.Count) : AddRingLabel(item, index, subItems.Count));
+        RefreshLook();
+    }
+
+    public void CloseSubRing()
+    {
+        if (SubRingActive)
+            ClearSubRing();
+    }
+
+    /// <summary>True in the centre, and on the main ring once the pointer has been out on the outer one.</summary>
+    public bool PointerBackInInnerRing(Vector2 screenPos)
+    {
+        float distance = FromCenter(screenPos).Length();
+        return distance < RIn || (!_compact && _subPointerEntered && distance <= ROut);
+    }
+
+    /// <summary>Closes the menu.</summary>
+    /// <returns>The variant under the pointer, or -1.</returns>
+    public int ReleaseSubRing(Vector2 screenPos)
+    {
+        int index = SubSectorAt(screenPos);
+        Cancel();
+        return index;
+    }
+
+    private static float StripButtonWidth(int count) => MathF.Max(StripHeight, Strip.Width / count);
+
+    private Label AddStripButton(SubModeDef item, int index, int count)
+    {
+        var label = _subStrip.Add(NewLabel(item.Label, "korvane-ring-submode"));
+        label.SetClass("korvane-ring-submode--current", index == _subDefaultIndex);
+        label.Style.Width = StripButtonWidth(count);
+        return label;
+    }
+
+    private Label AddRingLabel(SubModeDef item, int index, int count)
+    {
+        var label = _pie.Add(NewLabel(item.Label, "k-pie-sublabel korvane-ring-sublabel"));
+        label.SetClass("k-pie-sublabel--current", index == _subDefaultIndex);
+        label.PlaceAt(PointAt(Center, (RIn2 + ROut2) / 2, PieSectorHit.SubSectorCenterDeg(index, count, _subCenterDeg)));
+        return label;
+    }
+
+    private void ClearSubRing()
+    {
+        _subLabels.ForEach(label => label.RemoveFromParent());
+        _subLabels.Clear();
+        SubHoverIndex = -1;
+        RefreshLook();
+    }
+
+    private int SubSectorAt(Vector2 screenPos)
+    {
+        var rel = FromCenter(screenPos);
+        int count = _subLabels.Count;
+        if (!_compact || count == 0)
+            return PieSectorHit.SubSectorAt(rel, count, RIn2, ROut2, _subCenterDeg);
+
+        var local = Center + new Vector2(rel.X, -rel.Y);
+        float width = StripButtonWidth(count);
+        return (Strip with { Width = width * count }).Contains(local) ? (int)((local.X - Strip.X) / width) : -1;
+    }
+
+    private void SetSubHover(int index)
+    {
+        _subPointerEntered |= index >= 0;
+        if (index == SubHoverIndex)
+            return;
+        SubHoverIndex = index;
+        RefreshLook();
+    }
+}

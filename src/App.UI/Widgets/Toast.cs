@@ -1,0 +1,63 @@
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+/// <summary>The workspace's one transient message line. A new message replaces the one on show.</summary>
+public sealed class Toast
+{
+    private const int PlainMs = 3000;
+    private const int UndoMs = 4000;
+    private const int ErrorMs = 5000;
+
+    private readonly Element _root = new("toast", "toast") { Displayed = false };
+    private readonly Label _swatch = new("", "toast-swatch") { Name = "toast-swatch" };
+    private readonly Label _text = new("", "toast-text") { Name = "toast-text" };
+    private readonly Button _undoBtn;
+    private UiTimer? _timer;
+    private Action? _undoAction;
+
+    public Toast()
+    {
+        _undoBtn = new Button("撤销", OnUndoClicked, "toast-undo-btn") { Name = "toast-undo" };
+        _root.Add(_swatch, _text, _undoBtn);
+    }
+
+    public enum ToastKind : byte { Success, Error }
+
+    public bool IsVisible => _root.Displayed;
+
+    public string? CurrentText => IsAttached ? _text.Text : null;
+
+    private bool IsAttached => _root.Parent is not null;
+
+    public void Attach(Element? root) => root?.Add(_root);
+
+    public void ShowError(string? message) => Show(message, null, ToastKind.Error);
+
+    public void Show(string? message, Action? undoAction = null, ToastKind kind = ToastKind.Success)
+    {
+        if (!IsAttached)
+            return;
+        _undoAction = undoAction;
+        _text.Text = message;
+        _swatch.SetClass("toast-swatch--error", kind == ToastKind.Error);
+        _undoBtn.Displayed = undoAction is not null;
+        _root.Displayed = true;
+        _root.BringToFront();
+        _timer?.Pause();
+        _timer = _root.After(kind == ToastKind.Error ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
+    }
+
+    public void Hide()
+    {
+        _undoAction = null;
+        _root.Displayed = false;
+    }
+
+    private void OnUndoClicked()
+    {
+        var undo = _undoAction;
+        Hide();
+        undo?.Invoke();
+    }
+}
