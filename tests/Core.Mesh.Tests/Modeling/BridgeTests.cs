@@ -27,13 +27,16 @@ public class BridgeTests
     [Fact]
     public void TwistTurnsThePairingAndWraps()
     {
-        static int[][] Bridged(int twist) => new BridgeBordersCommand(Id, BothRims, 1, twist).BuildPreview(
-            Lids().With(poly => TransformOps.ScaleVertices(poly, [0, 1, 2, 3], default, Vector3.UnitZ, 9)), null).AllLoops();
+        var hexagon = Polygon(2, 0, 1, 2, -1, 2, -2, 0, -1, -2, 1, -2);
+        var lids = hexagon.Clone().Plus(hexagon, new(0, 0, -9)).With(poly => poly.FlipFace(1));
+        int[][] Bridged(int twist) =>
+            new BridgeBordersCommand(Id, [Edge(0, 1), Edge(6, 7)], 1, twist).BuildPreview(lids, null).AllLoops();
 
-        Assert.Equal([2, 0, 4, 6], Bridged(0)[2]);
-        Assert.Equal([2, 0, 6, 7], Bridged(1)[2]);
-        Assert.Equal(Bridged(0), Bridged(4));
-        Assert.Equal(Bridged(-1), Bridged(int.MaxValue));
+        Assert.Equal([1, 0, 6, 7], Bridged(0)[2]);
+        Assert.Equal([1, 0, 11, 6], Bridged(1)[2]);
+        Assert.Equal(Bridged(0), Bridged(6));
+        Assert.Equal(Bridged(5), Bridged(-1));
+        Assert.Equal(Bridged(1), Bridged(int.MaxValue));
     }
 
     [Fact]

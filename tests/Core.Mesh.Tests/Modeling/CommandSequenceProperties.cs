@@ -18,8 +18,9 @@ public class CommandSequenceProperties
     [Fact]
     public void AnySequenceKeepsTheMeshWholeAndCanBeUndone()
     {
+        var primitives = Gen.Int[0, RandomCommands.PrimitiveChoices.Length - 1].Select(i => RandomCommands.PrimitiveChoices[i]);
         var steps = Gen.Select(Gen.Int[0, RandomCommands.Kinds.Length - 1], Gen.Int.Uniform).Array[1, 24];
-        Gen.Select(Gen.OneOfConst(RandomCommands.PrimitiveChoices), steps).Sample(RunAndUndo, iter: 1500, threads: 2);
+        Gen.Select(primitives, steps).Sample(RunAndUndo, iter: 1500, threads: 2);
         Assert.Equal(RandomCommands.Kinds.Length, _succeeded.Count);
     }
 

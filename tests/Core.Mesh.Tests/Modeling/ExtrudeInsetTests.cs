@@ -105,6 +105,14 @@ public class ExtrudeInsetTests
     }
 
     [Fact]
+    public void FloatRoundingDoesNotMakeAFlatFaceBent()
+    {
+        var torus = Primitives.Create(PrimitiveParams.Torus(0.5f, 0.15f, 24, 12));
+        torus.Run(new DistanceInsetCommand(Id, [.. Enumerable.Range(0, torus.FaceCount)], 0.01f, InsetMode.ByPolygon));
+        AssertSound(torus);
+    }
+
+    [Fact]
     public void DistanceInsetRefusesWhatItCannotDoCleanly()
     {
         var halfMapped = Grid(1, 1).With(poly => poly.SetFaceUvs(0, [UvCoordinate.Missing, default, default, default]));

@@ -36,8 +36,10 @@ internal static class Shapes
 
     /// <summary>From -1 to 1. Bits 0, 1 and 2 of a vertex are its x, y and z; the faces are -z, +z, -y, +y, -x, +x.</summary>
     public static EditablePoly Cube() => Poly(
-        [.. Enumerable.Range(0, 8).Select(i => new Vector3(i & 1, i >> 1 & 1, i >> 2) * 2 - Vector3.One)],
-        [0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5]);
+        [.. Enumerable.Range(0, 8).Select(i => new Vector3(i & 1, i >> 1 & 1, i >> 2) - new Vector3(0.5f))],
+        [0, 2, 3, 1], [4, 5, 7, 6], [0, 1, 5, 4], [2, 6, 7, 3], [0, 4, 6, 2], [1, 3, 7, 5])
+        // Scaled afterwards, because a UV of (-1, -1) would count as missing.
+        .With(poly => TransformOps.ScaleVertices(poly, [.. Enumerable.Range(0, 8)], default, default, 2));
 
     public static EditablePoly Without(this EditablePoly poly, params int[] faces)
     {

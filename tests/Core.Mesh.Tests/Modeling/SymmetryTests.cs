@@ -17,7 +17,7 @@ public class SymmetryTests
         Assert.Equal((10, 12, 4), (cube.FaceCount, cube.VertexCount, command.CenterVertexCount));
         Assert.Equal(new(new(minX, -1, -1), new(maxX, 1, 1)), Bounds3.Of(cube.Positions));
         Assert.Equal(keepPositive ? 4 : 2, seams.Snapshot().Count(cube.HasEdge));
-        Assert.Contains(new Vector2(0.5f, 1), cube.GetLoopUvs(0).ToArray());
+        Assert.Contains(new Vector2(0.25f, 0.5f), cube.GetLoopUvs(0).ToArray());
         AssertSound(cube);
     }
 
@@ -28,6 +28,18 @@ public class SymmetryTests
     {
         var poly = Grid(1, 1).Plus(Grid(1, 1), new(0.0002f, 1 + gap, 0));
         Assert.Equal(centre, SymmetryPlan.Build(poly, 0, 0, true, 0.001f, null).CenterVertexCount);
+    }
+
+    [Fact]
+    public void ARoundedMidpointDoesNotMakeAFaceConcave()
+    {
+        var frustum = Primitives.Create(PrimitiveParams.Frustum(0.5f, 0.25f, 0.6f, 16));
+        foreach (int[] loop in frustum.AllLoops())
+        {
+            var poly = frustum.Clone();
+            ConnectEdges.Connect(poly, [EdgeKey.OfCorner(loop, 0), EdgeKey.OfCorner(loop, 2)]);
+            AssertSound(SymmetryPlan.Build(poly, 0, 0.03f, true, 0.001f, null).Result);
+        }
     }
 
     [Fact]

@@ -164,40 +164,33 @@ internal sealed class ChamferPlan
     private Vector3 ValidateFace(FaceData face)
     {
         Refuse.OperationIf(face.Count < 3, "退化面不能切角");
-        var points = Array.ConvertAll(face.ToLoop(), Position);
-        var normal = UnitNormal(points, "零面积面不能切角");
+        var (points, normal) = Measure(face, "零面积面不能切角");
         for (int i = 0; i < points.Length; i++)
         {
-            Refuse.OperationIf(MathF.Abs(Vector3.Dot(normal, points[i] - points[0])) > _eps, "当前切角仅支持平面面片");
-            Refuse.OperationIf(IsConcave(points, i, normal), "当前切角仅支持凸面，请先整理凹面拓扑");
+            Refuse.OperationIf(Math.Abs(Double3.Dot(normal, points[i] - points[0])) > _eps, "当前切角仅支持平面面片");
+            Refuse.OperationIf(Loops.IsConcave(points, i, normal, _eps), "当前切角仅支持凸面，请先整理凹面拓扑");
         }
-        return normal;
+        return normal.ToVector3();
     }
 
+    // A cut point is a straight corner only up to float rounding, hence the slack in the convexity test.
     private FaceData ValidateResult(FaceData face)
     {
-        var points = Array.ConvertAll(face.ToLoop(), Position);
-        var normal = UnitNormal(points, "切角结果退化，请调整宽度或拓扑");
+        var (points, normal) = Measure(face, "切角结果退化，请调整宽度或拓扑");
         for (int i = 0; i < points.Length; i++)
         {
-            bool collapsed = Vector3.Distance(points[i], points.Around(i + 1)) <= _eps;
-            Refuse.OperationIf(collapsed || IsConcave(points, i, normal), "切角宽度导致面片折叠，请减小宽度");
+            bool collapsed = (points.Around(i + 1) - points[i]).Length() <= _eps;
+            Refuse.OperationIf(collapsed || Loops.IsConcave(points, i, normal, _eps), "切角宽度导致面片折叠，请减小宽度");
         }
         return face;
     }
 
-    private Vector3 UnitNormal(Vector3[] points, string degenerateMessage)
+    private (Double3[] Points, Double3 Normal) Measure(FaceData face, string degenerateMessage)
     {
-        var area = Loops.AreaVector(Array.ConvertAll(points, point => (Double3)point));
+        var points = Array.ConvertAll(face.Corners, corner => (Double3)Position(corner.Vertex));
+        var area = Loops.AreaVector(points);
         Refuse.OperationIf(!area.IsFinite || area.Length() <= _eps * _eps, degenerateMessage);
-        return (area / area.Length()).ToVector3();
-    }
-
-    // A cut point is a straight corner up to float rounding, so the allowance is eps sideways along both edges.
-    private bool IsConcave(Vector3[] points, int corner, Vector3 normal)
-    {
-        Vector3 incoming = points[corner] - points.Around(corner - 1), outgoing = points.Around(corner + 1) - points[corner];
-        return Vector3.Dot(normal, Vector3.Cross(incoming, outgoing)) < -_eps * (incoming.Length() + outgoing.Length());
+        return (points, Double3.Normalize(area));
     }
 
     private Vector3 Position(int id) => id < _poly.VertexCount ? _poly.GetPosition(id) : _cuts[id - _poly.VertexCount].Position;

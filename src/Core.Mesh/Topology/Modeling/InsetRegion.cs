@@ -19,7 +19,7 @@ internal sealed class InsetRegion
     private readonly PlaneFrame _frame;
     private readonly double _tolerance;
     private readonly InsetGeometry _geometry;
-    private readonly Dictionary<int, Double2> _points = [];
+    private readonly Dictionary<int, Double2> _points;
     private readonly List<int[]>[] _triangles;
     private readonly int[] _outline;
     private readonly Double2[] _outer;
@@ -32,11 +32,14 @@ internal sealed class InsetRegion
         _frame = FrameOf(source.PositionsOf(_faces[0].Loop));
 
         int[] vertices = [.. _faces.SelectMany(face => face.Loop).Distinct()];
-        double radius = source.PositionsOf(vertices).Max(position => (position - _frame.Origin).Length());
+        var positions = source.PositionsOf(vertices);
+        double radius = positions.Max(position => (position - _frame.Origin).Length());
         _tolerance = Math.Max(1e-12, radius * 1e-7);
         _geometry = new InsetGeometry(Math.Max(1e-24, radius * radius * 1e-12), _tolerance, work);
-        foreach (int vertex in vertices)
-            _points[vertex] = Flatten(source.GetPosition(vertex));
+        Refuse.OperationIf(
+            positions.Max(_frame.DistanceTo) > Math.Max(_tolerance, Loops.RoundingOf(positions)),
+            "等距组插入仅支持共面选区；请改用按面或拆分选区");
+        _points = vertices.ToDictionary(vertex => vertex, vertex => _frame.Project(source.GetPosition(vertex)));
 
         _triangles = Array.ConvertAll(_faces, face => _geometry.ValidateTargetFace(PointsOf(face.Loop, _points)));
         _outline = WalkOutline();
@@ -88,12 +91,6 @@ internal sealed class InsetRegion
         var area = Loops.AreaVector(corners);
         Refuse.OperationIf(area.Length() < MinNormalLength, "选区平面退化");
         return PlaneFrame.Along(corners[0], area, corners[1] - corners[0]);
-    }
-
-    private Double2 Flatten(Double3 position)
-    {
-        Refuse.OperationIf(_frame.DistanceTo(position) > _tolerance, "等距组插入仅支持共面选区；请改用按面或拆分选区");
-        return _frame.Project(position);
     }
 
     private int[] WalkOutline()

@@ -128,11 +128,12 @@ internal sealed class SymmetryHalf(EditablePoly source, int axis, float plane, b
         var area = Loops.AreaVector(points);
         Refuse.ArgumentIf(area.Length() < MinArea, "跨对称平面的面退化");
         var frame = PlaneFrame.Along(points[0], area, points[1] - points[0]);
+        double rounding = Loops.RoundingOf(points);
         for (int i = 0; i < points.Length; i++)
         {
             Refuse.ArgumentIf(frame.DistanceTo(points[i]) > tolerance, "跨对称平面的面非平面，请先整理或三角化");
-            var turn = Double3.Cross(points.Around(i + 1) - points[i], points.Around(i + 2) - points.Around(i + 1));
-            Refuse.ArgumentIf(Double3.Dot(frame.Normal, turn) < -1e-16, "跨对称平面的凹面暂不支持，请先整理或三角化");
+            Refuse.ArgumentIf(
+                Loops.IsConcave(points, (i + 1) % points.Length, frame.Normal, rounding), "跨对称平面的凹面暂不支持，请先整理或三角化");
         }
     }
 }

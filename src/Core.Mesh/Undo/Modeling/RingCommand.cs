@@ -30,7 +30,8 @@ public abstract class RingCommand(Guid targetGuid, IReadOnlyList<int>? faceIndic
         if (_countsBefore is not var (faces, vertices))
             return;
         poly.RemoveFacesFrom(faces);
-        RestoreSnapshot(poly);
+        foreach (int face in AffectedFaceIds.Where(poly.HasFace))
+            poly.SetFaceLoop(face, Snapshot!.LoopOf(face - SnapshotFaceAt));
         // Only the appended vertices go: older commands may yet restore faces onto vertices that are unused now.
         poly.RemoveAppendedVertices(vertices);
     }
