@@ -70,7 +70,8 @@ public class MeshCheckTests
         Assert.All(cases, test =>
         {
             var report = MeshIntersectionReport.Analyze(test.Poly, 250_000, 1e-6);
-            Assert.Equal((test.Crossing, test.Coplanar, test.Contact), (report.IntersectionPairs, report.CoplanarPairs, report.ContactPairs));
+            Assert.Equal(
+                (test.Crossing, test.Coplanar, test.Contact), (report.IntersectionPairs, report.CoplanarPairs, report.ContactPairs));
             Assert.False(report.Limited);
         });
         var cubes = MeshIntersectionReport.Analyze(Cube().Plus(Cube(), new(0.9f, 1.1f, 1.3f)), 250_000, 1e-6);

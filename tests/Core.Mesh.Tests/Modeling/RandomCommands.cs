@@ -66,7 +66,8 @@ internal sealed class RandomCommands(EditablePoly poly, SubdivCache subdivision,
 
     private int[] Faces() => Some(poly.FaceCount);
 
-    private long[] FaceEdges(int count) => [.. Enumerable.Range(0, count).Select(_ => EdgeKey.OfCorner(Corners, Below(Corners.Length)))];
+    private long[] FaceEdges(int count) =>
+        [.. Enumerable.Range(0, count).Select(_ => EdgeKey.OfCorner(Corners, Below(Corners.Length)))];
 
     private long BorderEdge() => Pick(poly.GetAllEdgeKeys().FindAll(key => poly.TryGetEdge(key, out var edge) && edge.IsBorder));
 }

@@ -125,7 +125,7 @@ internal sealed class MeshHealthScan(EditablePoly poly)
         }
     }
 
-    /// <summary>Joins the two neighbours of each corner at a vertex, and tells whether that makes at most one path or cycle.</summary>
+    /// <summary>Joins the two neighbours of each corner at a vertex; true when that makes one path or cycle at most.</summary>
     private bool BuildLink(ReadOnlySpan<int> corners)
     {
         foreach (int corner in corners)

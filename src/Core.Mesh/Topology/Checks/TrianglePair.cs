@@ -11,7 +11,7 @@ internal enum TriangleRelation
     Uncertain,
 }
 
-/// <summary>How two triangles meet, within eps. Meeting only in the vertices or the edge that they share does not count.</summary>
+/// <summary>How two triangles meet, within eps. Meeting only in a shared vertex or edge does not count.</summary>
 internal readonly struct TrianglePair(ScanTriangle a, ScanTriangle b, double eps)
 {
     private const double ParallelSine = 1e-12;
@@ -45,7 +45,8 @@ internal readonly struct TrianglePair(ScanTriangle a, ScanTriangle b, double eps
         double low = Math.Max(onA.Low, onB.Low), high = Math.Min(onA.High, onB.High);
         if (low > high + eps || IsOnlyShared(low, high, shared, line))
             return TriangleRelation.None;
-        return high - low > eps && CrossesPlane(fromB) && CrossesPlane(fromA) ? TriangleRelation.Crossing : TriangleRelation.Contact;
+        bool pierce = high - low > eps && CrossesPlane(fromB) && CrossesPlane(fromA);
+        return pierce ? TriangleRelation.Crossing : TriangleRelation.Contact;
     }
 
     private bool IsOnlyShared(double low, double high, ReadOnlySpan<Double3> shared, Double3 line)
@@ -68,7 +69,8 @@ internal readonly struct TrianglePair(ScanTriangle a, ScanTriangle b, double eps
             bool onPlane = Math.Abs(here) <= eps;
             if (!onPlane && !CrossesPlane([here, next]))
                 continue;
-            double at = Along(line, onPlane ? points[k] : points[k] + (points.Around(k + 1) - points[k]) * (here / (here - next)));
+            double fraction = onPlane ? 0 : here / (here - next);
+            double at = Along(line, points[k] + (points.Around(k + 1) - points[k]) * fraction);
             (low, high) = (Math.Min(low, at), Math.Max(high, at));
         }
         return (low, high);

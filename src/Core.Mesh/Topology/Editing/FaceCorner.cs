@@ -4,7 +4,7 @@ namespace Velk.Core.Mesh.Topology;
 
 internal readonly record struct FaceCorner(int Vertex, Vector2 Uv)
 {
-    /// <summary>The corner of a new vertex a fraction of the way to another corner; its UV is missing if either end's is.</summary>
+    /// <summary>A new vertex's corner, part of the way to another corner. Its UV is missing if either end's is.</summary>
     public FaceCorner Toward(FaceCorner other, int vertex, float fraction)
     {
         if (UvCoordinate.IsMissing(Uv))

@@ -31,7 +31,7 @@ internal static class FaceEditing
             poly.RemoveFaces(Enumerable.Range(first, poly.FaceCount - first).ToList());
     }
 
-    /// <summary>Puts any number of faces, none included, in the place of each listed face and keeps the order of the rest.</summary>
+    /// <summary>Puts any number of faces, or none, in the place of each listed face; the rest keep their order.</summary>
     public static void ReplaceFaces(this EditablePoly poly, IReadOnlyDictionary<int, FaceData[]> replacements)
     {
         if (replacements.Count == 0)

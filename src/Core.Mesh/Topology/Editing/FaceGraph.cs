@@ -20,7 +20,7 @@ internal sealed class FaceGraph
         _links[b].Add(a);
     }
 
-    /// <summary>The connected groups, each ascending, in the order of their smallest faces. Every link costs a unit of work.</summary>
+    /// <summary>The connected groups, each ascending, ordered by smallest face. Every link costs a unit of work.</summary>
     public List<int[]> Groups(WorkBudget work)
     {
         List<int[]> groups = [];

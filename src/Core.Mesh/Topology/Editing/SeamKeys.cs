@@ -21,7 +21,7 @@ internal static class SeamKeys
     public static long[] Halves(long key, int vertex) =>
         [EdgeKey.Pack(EdgeKey.Min(key), vertex), EdgeKey.Pack(vertex, EdgeKey.Max(key))];
 
-    /// <summary>Those keys that are edges of the mesh, distinct and ascending. Builds no edge cache for history to hold on to.</summary>
+    /// <summary>Those keys that are edges of the mesh, ascending. Builds no edge cache for history to hold on to.</summary>
     public static long[] ExistingIn(EditablePoly poly, IEnumerable<long> keys)
     {
         var wanted = ToSet(keys);

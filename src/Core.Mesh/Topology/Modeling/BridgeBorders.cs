@@ -26,7 +26,7 @@ internal static class BridgeBorders
         return loops;
     }
 
-    /// <summary>The two open chains that the selection must consist of. Chains that never fork or merge share no vertex.</summary>
+    /// <summary>The two open chains that the selection must consist of. Never forking, they share no vertex.</summary>
     public static List<int[]> SelectedOpenChains(HashSet<long> selected, EdgeUseTable edges, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();

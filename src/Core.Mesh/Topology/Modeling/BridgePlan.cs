@@ -27,7 +27,8 @@ internal sealed class BridgePlan
         _token = token;
     }
 
-    public static MeshPlan Build(EditablePoly source, long[] selected, BridgeOptions options, long[]? seams, CancellationToken token)
+    public static MeshPlan Build(
+        EditablePoly source, long[] selected, BridgeOptions options, long[]? seams, CancellationToken token)
     {
         token.ThrowIfCancellationRequested();
         ArgumentNullException.ThrowIfNull(source);

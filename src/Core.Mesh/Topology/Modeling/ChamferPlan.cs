@@ -61,7 +61,8 @@ internal sealed class ChamferPlan
         Dictionary<long, long[]> replacements = new(PackedKeyComparer.Instance);
         foreach (var cut in _cuts)
             replacements[cut.Edge] = [.. SeamKeys.Remap(SeamKeys.Halves(cut.Edge, cut.Id), remap)];
-        replacements[_edge] = [.. SeamKeys.Remap(_sides.Select(side => EdgeKey.Pack(side.First.Vertex, side.Last.Vertex)), remap)];
+        var cutLines = _sides.Select(side => EdgeKey.Pack(side.First.Vertex, side.Last.Vertex));
+        replacements[_edge] = [.. SeamKeys.Remap(cutLines, remap)];
         return new(faceStart, _poly.FaceCount, vertexCount - removed, _poly.VertexCount, remap, replacements);
     }
 

@@ -45,7 +45,7 @@ public static class ConnectEdges
         return new(vertStart, poly.VertexCount, survey.Splittable, newFaces, midpoints, survey.Skipped);
     }
 
-    /// <summary>One midpoint only adds a corner; two cut the face in half; more cut off a piece each and leave a centre.</summary>
+    /// <summary>One midpoint adds a corner; two halve the face; more cut off a piece each and leave a centre.</summary>
     private static List<FaceData> SplitFace(FaceData face, Dictionary<long, int> midpoints)
     {
         List<FaceCorner> corners = [];

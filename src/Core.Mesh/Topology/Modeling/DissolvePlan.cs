@@ -1,6 +1,6 @@
 namespace Velk.Core.Mesh.Topology;
 
-/// <summary>Merges each group of faces joined by selected edges into one n-gon of the same shape, on a copy of the mesh.</summary>
+/// <summary>Merges each group of faces joined by selected edges into one n-gon, on a copy of the mesh.</summary>
 internal static class DissolvePlan
 {
     private const int MaxFaces = 20_000;

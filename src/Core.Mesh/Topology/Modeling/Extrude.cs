@@ -39,7 +39,7 @@ public static class Extrude
         return Unit(sum, MinDirectionSquared) ?? fallback ?? Vector3.UnitY;
     }
 
-    /// <summary>For each vertex, the average unit normal of its listed faces. Faces without area contribute no vertices.</summary>
+    /// <summary>For each vertex, the average unit normal of its listed faces. Faces without area are left out.</summary>
     public static Dictionary<int, Vector3> VertexDirectionMap(EditablePoly poly, IReadOnlyList<int>? faceIndices)
     {
         var groupNormal = GroupNormal(poly, faceIndices);

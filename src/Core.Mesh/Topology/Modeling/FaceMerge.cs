@@ -79,7 +79,8 @@ internal sealed class FaceMerge(EditablePoly source, int[] group, HashSet<long> 
     {
         int[] degrees = [.. fan.Degrees];
         Refuse.ArgumentIf(degrees.Any(degree => onBoundary ? degree > 2 : degree != 2), "面组顶点link非流形，无法合并");
-        bool isPath = degrees.Sum() == 2 * degrees.Length - 2 && (degrees.Length == 1 || degrees.Count(degree => degree == 1) == 2);
+        bool isPath = degrees.Sum() == 2 * degrees.Length - 2
+            && (degrees.Length == 1 || degrees.Count(degree => degree == 1) == 2);
         Refuse.ArgumentIf(onBoundary && !isPath, "面组边界顶点存在断裂或分叉，无法合并");
         Refuse.ArgumentIf(fan.Groups(work).Count > 1, "面组顶点包含多个不连通面扇，无法合并");
     }
@@ -88,9 +89,9 @@ internal sealed class FaceMerge(EditablePoly source, int[] group, HashSet<long> 
     {
         int[] loop = _boundary.Walk(_boundary.Sources.Min(), out bool closed);
         Refuse.ArgumentIf(!closed, "面组边界未形成简单闭环");
+        var ends = loop.Select(vertex => _boundaryCorners[vertex].To);
         Refuse.ArgumentIf(
-            loop.Select(vertex => _boundaryCorners[vertex].To).Any(end => !Continuous(end.Uv, _boundaryCorners[end.Vertex].From.Uv)),
-            "面组边界顶点 UV 不连续，无法保留面角UV");
+            ends.Any(end => !Continuous(end.Uv, _boundaryCorners[end.Vertex].From.Uv)), "面组边界顶点 UV 不连续，无法保留面角UV");
         Refuse.ArgumentIf(loop.Length != _boundary.EdgeCount, "面组含多个边界环或孔洞，不能合并为单面");
         return new(Array.ConvertAll(loop, vertex => _boundaryCorners[vertex].From), _faces[group[0]].Smoothing);
     }

@@ -74,8 +74,9 @@ public static class Inset
         }
     }
 
-    /// <summary>Moves each outline vertex toward the region's centroid within its own tangent plane, if there is a way to go.</summary>
-    private static List<(int Vertex, Vector3 Position)> ShrunkenOutline(EditablePoly poly, int[] faces, EdgeUseTable edges, float t)
+    /// <summary>Moves each outline vertex toward the region's centroid within its tangent plane, where it can.</summary>
+    private static List<(int Vertex, Vector3 Position)> ShrunkenOutline(
+        EditablePoly poly, int[] faces, EdgeUseTable edges, float t)
     {
         var centroid = Centroid([.. faces.SelectMany(poly.CopyLoop).Select(poly.GetPosition)]);
         List<(int, Vector3)> outline = [];

@@ -81,7 +81,7 @@ internal sealed class InsetGeometry(double eps, double tolerance, WorkBudget wor
         }
     }
 
-    /// <summary>The UV at a point of a polygon; outside it, extrapolated from the triangle the point is least outside of.</summary>
+    /// <summary>The UV at a point of a polygon; outside it, extrapolated from the triangle it misses least.</summary>
     public Vector2 Interpolate(Double2[] polygon, Vector2[] uvs, List<int[]> triangles, Double2 point)
     {
         double best = double.NegativeInfinity;
@@ -98,7 +98,10 @@ internal sealed class InsetGeometry(double eps, double tolerance, WorkBudget wor
             double weightA = 1 - weightB - weightC;
             double score = Math.Min(weightA, Math.Min(weightB, weightC));
             if (score > best)
-                (best, uv) = (score, ((Double2)uvs[a] * weightA + (Double2)uvs[b] * weightB + (Double2)uvs[c] * weightC).ToVector2());
+            {
+                best = score;
+                uv = ((Double2)uvs[a] * weightA + (Double2)uvs[b] * weightB + (Double2)uvs[c] * weightC).ToVector2();
+            }
         }
         Refuse.OperationIf(!uv.IsFinite(), "选区 UV 无法稳定插值，请整理源面");
         return uv;

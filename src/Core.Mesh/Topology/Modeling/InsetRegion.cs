@@ -2,7 +2,7 @@ using Velk.Core.Mesh.UV;
 
 namespace Velk.Core.Mesh.Topology;
 
-/// <summary>One region of a distance inset, flattened into its plane. Constructing it checks that it can be inset at all.</summary>
+/// <summary>One region of a distance inset, flattened into its plane. Constructing it checks the region.</summary>
 internal sealed class InsetRegion
 {
     private const int MaxFaceCorners = 256;
@@ -159,12 +159,14 @@ internal sealed class InsetRegion
         {
             var step = inner[i] - _outer[i];
             double error = Math.Max(
-                Math.Abs(Double2.Dot(normals[i], step) - _distance), Math.Abs(Double2.Dot(normals.Around(i - 1), step) - _distance));
+                Math.Abs(Double2.Dot(normals[i], step) - _distance),
+                Math.Abs(Double2.Dot(normals.Around(i - 1), step) - _distance));
             Refuse.OperationIf(error > allowed, "当前坐标精度无法保持该等距边距，请调整尺寸或距离");
         }
     }
 
-    private FaceData InsetFace(RegionFace face, List<int[]> triangles, Dictionary<int, int> moved, Dictionary<int, Double2> points)
+    private FaceData InsetFace(
+        RegionFace face, List<int[]> triangles, Dictionary<int, int> moved, Dictionary<int, Double2> points)
     {
         var polygon = PointsOf(face.Loop, _points);
         var uvs = face.Data.ToUvs();

@@ -11,7 +11,8 @@ public sealed class SymmetryPlan : MeshPlan
 
     /// <param name="axis">0, 1 or 2 for x, y or z.</param>
     /// <param name="tolerance">Vertices this close to the plane are put on it, and welded there if this close together.</param>
-    public static SymmetryPlan Build(EditablePoly? source, int axis, float plane, bool keepPositive, float tolerance, long[]? seams)
+    public static SymmetryPlan Build(
+        EditablePoly? source, int axis, float plane, bool keepPositive, float tolerance, long[]? seams)
     {
         Refuse.ArgumentIf(source is not { FaceCount: > 0 }, "对象没有可对称的面");
         Refuse.ArgumentIf(
@@ -50,6 +51,7 @@ public sealed class SymmetryPlan : MeshPlan
     }
 
     private static void RequireSound(MeshHealthReport report) => Refuse.ArgumentIf(
-        report.InvalidFaces + report.DegenerateFaces + report.DuplicateFaces + report.NonManifoldEdges + report.WindingConflicts > 0,
+        report.InvalidFaces + report.DegenerateFaces + report.DuplicateFaces
+        + report.NonManifoldEdges + report.WindingConflicts > 0,
         "对称结果存在退化、重复、非流形边或绕向冲突，请减小容差并先整理源网格");
 }

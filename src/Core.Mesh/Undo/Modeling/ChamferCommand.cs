@@ -14,7 +14,8 @@ public sealed class ChamferCommand(Guid targetGuid, long edgeKey, float distance
     {
         _originalPositions = poly.Positions.ToArray();
         var result = Chamfer.ChamferEdge(poly, edgeKey, distance);
-        return seams.SelectMany(key => result.ReplacementEdges.GetValueOrDefault(key) ?? SeamKeys.Remap([key], result.VertexRemap));
+        return seams.SelectMany(
+            key => result.ReplacementEdges.GetValueOrDefault(key) ?? SeamKeys.Remap([key], result.VertexRemap));
     }
 
     // The chamfer renumbers vertices, so all of them have to come back.

@@ -4,7 +4,7 @@ using Velk.Core.Mesh.UV;
 
 namespace Velk.Core.Mesh;
 
-/// <summary>A command that replaces edges in place, saving the whole face list and carrying the seams onto the new edges.</summary>
+/// <summary>A command that replaces edges: it saves the whole face list and carries the seams onto the new edges.</summary>
 public abstract class SeamMappingCommand(Guid targetGuid) : TopologyCommandBase(targetGuid), ISeamCommand
 {
     private UvSeamSet? _seams;
