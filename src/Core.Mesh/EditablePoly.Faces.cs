@@ -8,14 +8,7 @@ public sealed partial class EditablePoly
     /// <summary>Appends a face. Unless there is one UV for each corner, all its UVs are missing.</summary>
     public int AddFace(ReadOnlySpan<int> loopVertsCcw, uint smoothingGroups = 0, ReadOnlySpan<Vector2> uvs = default)
     {
-        if (loopVertsCcw.Length < 3)
-            throw new ArgumentException("face loop requires >= 3 vertices");
-        foreach (int vertex in loopVertsCcw)
-        {
-            if (!HasVertex(vertex))
-                throw new ArgumentOutOfRangeException("loop", $"vertex index {vertex} out of range");
-        }
-
+        CheckLoop(loopVertsCcw);
         EnsureCapacity(ref _faceVertStream, _cornerCount, loopVertsCcw.Length);
         EnsureCapacity(ref _uvFaceCorner, _cornerCount, loopVertsCcw.Length);
         EnsureCapacity(ref _faces, _faceCount, 1);
@@ -102,6 +95,17 @@ public sealed partial class EditablePoly
         }
         _dirty.Mark(TopologyOp.DeleteFaces);
         return remap;
+    }
+
+    /// <summary>Drops the faces from <paramref name="first"/> on without copying the rest, as undoing an append needs.</summary>
+    internal void RemoveFacesFrom(int first)
+    {
+        if (first >= _faceCount)
+            return;
+        _cornerCount = CornerStartOf(first);
+        _faceCount = first;
+        _elementIds = null;
+        _dirty.Mark(TopologyOp.DeleteFaces);
     }
 
     /// <summary>
@@ -216,6 +220,17 @@ public sealed partial class EditablePoly
     }
 
     private int CornerStartOf(int face) => face < _faceCount ? _faces[face].VertStart : _cornerCount;
+
+    internal void CheckLoop(ReadOnlySpan<int> loop)
+    {
+        if (loop.Length < 3)
+            throw new ArgumentException("face loop requires >= 3 vertices");
+        foreach (int vertex in loop)
+        {
+            if (!HasVertex(vertex))
+                throw new ArgumentOutOfRangeException(nameof(loop), $"vertex index {vertex} out of range");
+        }
+    }
 
     private void CheckFaceRange(int faceAt, int count)
     {

@@ -1,19 +1,24 @@
+using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 
 namespace Velk.Core.Mesh;
 
-/// <summary>Closes a border with one face, wound as the loop is given.</summary>
+/// <summary>Closes a border with a face wound as the loop is given; one face for each hole where the loop pinches.</summary>
 public sealed class CapBorderCommand : TopologyCommandBase
 {
+    private const string TooFewVertices = "封口环至少 3 顶点";
+
     private readonly int[] _borderLoop;
     private readonly uint _smoothingGroups;
+    private int _addedFaces = 1;
 
     public CapBorderCommand(Guid targetGuid, IReadOnlyList<int> borderLoop, uint smoothingGroups = 0)
         : base(targetGuid)
     {
         ArgumentNullException.ThrowIfNull(borderLoop);
         if (borderLoop.Count < 3)
-            throw new ArgumentException("封口环至少 3 顶点", nameof(borderLoop));
+            throw new ArgumentException(TooFewVertices, nameof(borderLoop));
         _borderLoop = [.. borderLoop];
         _smoothingGroups = smoothingGroups;
     }
@@ -24,14 +29,20 @@ public sealed class CapBorderCommand : TopologyCommandBase
     public override void Execute(EditablePoly poly)
     {
         ArgumentNullException.ThrowIfNull(poly);
-        poly.AddFace(_borderLoop, _smoothingGroups);
+        poly.CheckLoop(_borderLoop);
+        var border = new FaceData([.. _borderLoop.Select(v => new FaceCorner(v, UvCoordinate.Missing))], _smoothingGroups);
+        FaceData[] caps = [.. border.SimpleParts()];
+        Refuse.ArgumentIf(caps.Length == 0, TooFewVertices);
+        foreach (var cap in caps)
+            cap.AddTo(poly);
+        _addedFaces = caps.Length;
     }
 
     public override void Revert(EditablePoly poly)
     {
         ArgumentNullException.ThrowIfNull(poly);
-        if (poly.FaceCount == 0)
+        if (poly.FaceCount < _addedFaces)
             throw new InvalidOperationException("无可撤销的封口面");
-        poly.RemoveFaces([poly.FaceCount - 1]);
+        poly.RemoveFacesFrom(poly.FaceCount - _addedFaces);
     }
 }

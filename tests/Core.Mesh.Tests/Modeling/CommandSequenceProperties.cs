@@ -102,7 +102,7 @@ public class CommandSequenceProperties
         Assert.Equal(fresh.EdgeKeys.ToArray().Order(), poly.EdgeKeys.ToArray().Order());
         Assert.Equal(fresh.ElementCount, poly.ElementCount);
         Assert.True(MeshTriangulation.Get(fresh).HasSameLayout(MeshTriangulation.Get(poly)));
-        Assert.DoesNotContain(poly.GetAllEdgeKeys(), key => EdgeKey.Min(key) == EdgeKey.Max(key));
+        Assert.DoesNotContain(poly.AllLoops(), Loops.HasRepeats);
     }
 
     private sealed class SeamEveryFifthEdge(UvSeamSet seams) : IUndoCommand

@@ -91,6 +91,16 @@ public class ConnectWeldTests
     }
 
     [Fact]
+    public void CappingHolesThatTouchGivesAFaceEach()
+    {
+        var poly = Grid(4, 4).Without(5, 10);
+        var command = poly.Run(new CapBorderCommand(Id, [6, 7, 12, 13, 18, 17, 12, 11]));
+        AssertSound(poly, borderEdges: 16);
+        command.Revert(poly);
+        Assert.Equal(14, poly.FaceCount);
+    }
+
+    [Fact]
     public void WeldsRefuseUnknownVerticesAndAnEarlyRevert()
     {
         var cube = Cube();

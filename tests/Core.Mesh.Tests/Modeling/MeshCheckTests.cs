@@ -71,7 +71,8 @@ public class MeshCheckTests
         {
             var report = MeshIntersectionReport.Analyze(test.Poly, 250_000, 1e-6);
             Assert.Equal(
-                (test.Crossing, test.Coplanar, test.Contact), (report.IntersectionPairs, report.CoplanarPairs, report.ContactPairs));
+                (test.Crossing, test.Coplanar, test.Contact),
+                (report.IntersectionPairs, report.CoplanarPairs, report.ContactPairs));
             Assert.False(report.Limited);
         });
         var cubes = MeshIntersectionReport.Analyze(Cube().Plus(Cube(), new(0.9f, 1.1f, 1.3f)), 250_000, 1e-6);

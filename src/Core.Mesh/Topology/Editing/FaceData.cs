@@ -32,5 +32,30 @@ internal sealed record FaceData(FaceCorner[] Corners, uint Smoothing)
         return new(piece, Smoothing);
     }
 
+    /// <summary>
+    /// The face parted wherever it comes back to a vertex, since such a loop cannot be triangulated. Parts with fewer than
+    /// three corners are dropped.
+    /// </summary>
+    public IEnumerable<FaceData> SimpleParts()
+    {
+        List<FaceCorner> open = [];
+        Dictionary<int, int> placeOf = [];
+        foreach (var corner in Corners)
+        {
+            int earlier = placeOf.GetValueOrDefault(corner.Vertex, open.Count);
+            if (earlier < open.Count && open[earlier].Vertex == corner.Vertex)
+            {
+                if (open.Count - earlier >= 3)
+                    yield return new([.. open[earlier..]], Smoothing);
+                open.RemoveRange(earlier + 1, open.Count - earlier - 1);
+                continue;
+            }
+            placeOf[corner.Vertex] = open.Count;
+            open.Add(corner);
+        }
+        if (open.Count >= 3)
+            yield return new([.. open], Smoothing);
+    }
+
     public int AddTo(EditablePoly poly) => poly.AddFace(ToLoop(), Smoothing, ToUvs());
 }

@@ -25,12 +25,6 @@ internal static class FaceEditing
             poly.AddRingFace(loop[i], loop.Around(i + 1), moved[i], moved.Around(i + 1), ringSmoothing);
     }
 
-    public static void RemoveFacesFrom(this EditablePoly poly, int first)
-    {
-        if (first < poly.FaceCount)
-            poly.RemoveFaces(Enumerable.Range(first, poly.FaceCount - first).ToList());
-    }
-
     /// <summary>Puts any number of faces, or none, in the place of each listed face; the rest keep their order.</summary>
     public static void ReplaceFaces(this EditablePoly poly, IReadOnlyDictionary<int, FaceData[]> replacements)
     {

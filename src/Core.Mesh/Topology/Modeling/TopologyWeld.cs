@@ -35,7 +35,7 @@ public static class TopologyWeld
                 continue;
             int[] loop = Array.ConvertAll(poly.CopyLoop(face), vertex => remap[vertex]);
             if (Loops.HasRepeats(loop))
-                pinched[face] = [.. SimpleParts(FaceData.Read(poly, face), remap)];
+                pinched[face] = [.. Remapped(FaceData.Read(poly, face), remap).SimpleParts()];
             else
                 poly.SetFaceLoop(face, loop);
         }
@@ -66,25 +66,11 @@ public static class TopologyWeld
         return false;
     }
 
-    private static IEnumerable<FaceData> SimpleParts(FaceData face, int[] remap)
+    // A corner that merges into another of its face takes that one's UV, so the texture does not slide.
+    private static FaceData Remapped(FaceData face, int[] remap)
     {
-        List<FaceCorner> open = [];
-        foreach (var corner in face.Corners)
-        {
-            int vertex = remap[corner.Vertex];
-            int earlier = open.FindIndex(other => other.Vertex == vertex);
-            if (earlier < 0)
-            {
-                // The corner that stays in place keeps its UV, so the texture does not slide.
-                int kept = Array.FindIndex(face.Corners, other => other.Vertex == vertex);
-                open.Add(kept < 0 ? corner with { Vertex = vertex } : face[kept]);
-                continue;
-            }
-            if (open.Count - earlier >= 3)
-                yield return new([.. open[earlier..]], face.Smoothing);
-            open.RemoveRange(earlier + 1, open.Count - earlier - 1);
-        }
-        if (open.Count >= 3)
-            yield return new([.. open], face.Smoothing);
+        var corners = face.Corners.DistinctBy(corner => corner.Vertex).ToDictionary(corner => corner.Vertex);
+        var moved = face.Corners.Select(corner => corner with { Vertex = remap[corner.Vertex] });
+        return new([.. moved.Select(corner => corners.GetValueOrDefault(corner.Vertex, corner))], face.Smoothing);
     }
 }
