@@ -1,3 +1,4 @@
+using Velk.Core.Mesh;
 using Velk.Platform.Services;
 using Velk.Platform.Storage;
 
@@ -19,6 +20,7 @@ public sealed partial class UiPanel : IDisposable
     private readonly HashSet<string> _sheetFiles = [];
     private readonly List<Element> _restyled = [];
     private readonly List<UiTimer> _dueTimers = [];
+    private Action? _afterLayout;
     private bool _isLayingOut;
 
     public UiPanel(AppFolders folders, DeviceServices services)
@@ -131,6 +133,8 @@ public sealed partial class UiPanel : IDisposable
                 _layout.Run(tree, Size);
             RaiseChanges();
             DropLostFocus();
+            if (!NeedsLayout())
+                Handlers.Raise(Interlocked.Exchange(ref _afterLayout, null));
             RefreshHover();
         }
         _isLayingOut = false;
@@ -144,13 +148,20 @@ public sealed partial class UiPanel : IDisposable
         Font.Dispose();
     }
 
+    /// <summary>Runs once the changes now pending are laid out; never if there are none.</summary>
+    internal void AfterLayout(Action action)
+    {
+        if (NeedsLayout())
+            _afterLayout += action;
+    }
+
     internal string? ReadAsset(string path)
     {
         try
         {
             return File.ReadAllText(_folders.Asset(path));
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (Exception error) when (error.IsFileError())
         {
             Log.Error($"[UI] {path} cannot be read: {error.Message}");
             return null;

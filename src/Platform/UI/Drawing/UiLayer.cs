@@ -10,8 +10,8 @@ internal sealed class UiLayer(UiPanel panel) : IDisposable
     private SKBitmap _bitmap = new();
     private SKCanvas? _canvas;
 
-    public int Width => _bitmap.Width;
-    public int Height => _bitmap.Height;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public ReadOnlySpan<byte> Pixels => _bitmap.GetPixelSpan();
 
     /// <summary>Device pixels for each panel unit.</summary>
@@ -57,7 +57,7 @@ internal sealed class UiLayer(UiPanel panel) : IDisposable
         _bitmap.Dispose();
         _bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         _canvas = new SKCanvas(_bitmap);
-        Scale = scale;
+        (Width, Height, Scale) = (width, height, scale);
     }
 
     private void Repaint(PixelRect pixels)

@@ -32,7 +32,7 @@ internal sealed partial class FlexLayout
         var inset = element.Computed.Inset;
         var inner = Inside(room, inset);
         var content = element.MeasureContent(inner.Width);
-        element.YieldsHeight = element.Computed.Clips && content.Y == 0;
+        element.YieldsHeight = element.Computed is { Clips: true, IsRow: false } && content.Y == 0;
         if (element.OwnChildren.Length > 0)
             content = Vector2.Max(content, Flow(element, inner, place: false));
 

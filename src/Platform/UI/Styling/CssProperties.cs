@@ -36,7 +36,7 @@ internal static class CssProperties
         try
         {
             string[] words = CssValues.Words(text);
-            if (words.Length == 0)
+            if (words.Length == 0 || text.Contains(':'))
                 throw new FormatException();
             return Longhands.TryGetValue(name, out var property) ? [(property, Read(property, words))] : Expand(name, words);
         }

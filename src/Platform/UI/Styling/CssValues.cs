@@ -33,10 +33,9 @@ internal static partial class CssValues
     public static Color Color(string word) => word switch
     {
         "transparent" or "none" => default,
-        "white" => new Color(1, 1, 1, 1),
-        "black" => new Color(0, 0, 0, 1),
         ['#', .. var digits] => HexColor(digits),
         ['r', 'g', 'b', .., ')'] => FunctionColor(word[(word.IndexOf('(') + 1)..^1]),
+        _ when ExCSS.Colors.GetColor(word) is { } named => Platform.Color.FromBytes(named.R, named.G, named.B),
         _ => throw new FormatException(),
     };
 

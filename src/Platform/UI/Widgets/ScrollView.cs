@@ -14,7 +14,7 @@ public class ScrollView : Element
     private readonly Element _bar;
     private readonly Element _thumb;
     private Vector2 _offset;
-    private UiTimer? _lateReveal;
+    private Element? _awaitingLayout;
     private (int PointerId, float Start, float Offset)? _drag;
 
     public ScrollView(ScrollDirection direction = ScrollDirection.Vertical)
@@ -56,7 +56,7 @@ public class ScrollView : Element
         get => _offset;
         set
         {
-            _lateReveal?.Pause();
+            _awaitingLayout = null;
             Offset = Along(value);
         }
     }
@@ -87,12 +87,11 @@ public class ScrollView : Element
     {
         if (!Content.Contains(element))
             return;
-        _lateReveal?.Pause();
         Reveal(element);
 
         // The element may be new or about to move, so look again once it is laid out.
-        if (Panel is null || Panel.Root.NeedsStyle || Panel.Root.NeedsLayout)
-            _lateReveal = NextFrame(() => Reveal(element));
+        _awaitingLayout = element;
+        Panel?.AfterLayout(() => Reveal(_awaitingLayout));
     }
 
     protected override void React(UiEvent e)
@@ -107,9 +106,9 @@ public class ScrollView : Element
 
     private float Along(Vector2 vector) => IsVertical ? vector.Y : vector.X;
 
-    private void Reveal(Element element)
+    private void Reveal(Element? element)
     {
-        if (!Content.Contains(element) || !(Window > 0) || element.Layout.IsEmpty)
+        if (element is null || !Content.Contains(element) || !(Window > 0) || element.Layout.IsEmpty)
             return;
         var box = Content.WorldToLocal(element.WorldBounds);
         Offset = MathF.Min(MathF.Max(Offset, Along(box.Max) - Window), Along(box.Position));

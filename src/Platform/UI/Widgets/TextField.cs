@@ -14,7 +14,7 @@ public class TextField : InputField<string>
         }
     }
 
-    /// <summary>Shows dots in place of the text, and keeps it off the clipboard.</summary>
+    /// <summary>Shows stars in place of the text, and keeps it off the clipboard.</summary>
     public bool Masked
     {
         get => Input.Masked;

@@ -2,7 +2,7 @@ namespace Velk.Platform.UI;
 
 public sealed partial class TextInput
 {
-    private const char MaskCharacter = '•';
+    private const char MaskCharacter = '*';
     private const float NaturalWidth = 80;
     private const float CaretWidth = 1;
     private const float PlaceholderAlpha = 0.45f;

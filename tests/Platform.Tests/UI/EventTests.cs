@@ -1,0 +1,142 @@
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+
+namespace Velk.Platform.Tests.UI;
+
+public class EventTests
+{
+    private const string Tree = """
+        <Element name="outer" style="height:100px">
+          <Button name="button" style="width:100px"><Element name="icon" style="width:20px;height:20px"/></Button>
+        </Element>
+        <Element name="other" style="height:100px"/>
+        """;
+
+    [Theory]
+    [InlineData("", false, "outer↓ button↓ button↑ button↑2 outer↑")]
+    [InlineData("outer↓", false, "outer↓")]
+    [InlineData("button↑", false, "outer↓ button↓ button↑ button↑2")]
+    [InlineData("button↑", true, "outer↓ button↓ button↑")]
+    public void EventsTrickleThenBubbleUntilStopped(string stopAt, bool atOnce, string expected)
+    {
+        using var ui = new UiRig(Tree);
+        var heard = new List<string>();
+        foreach (string step in new[] { "outer↑", "outer↓", "button↑", "button↑2", "button↓" })
+        {
+            Action<KeyUpEvent> handler = e =>
+            {
+                heard.Add(step);
+                if (step == stopAt)
+                    (atOnce ? e.StopAtOnce : (Action)e.Stop)();
+            };
+            for (int twice = 0; twice < 2; twice++)
+                ui[step.TrimEnd('↑', '↓', '2')].On(handler, trickle: step.EndsWith('↓'));
+        }
+        ui["button"].Send(new KeyUpEvent(Key.A));
+        Assert.Equal(expected, string.Join(' ', heard));
+    }
+
+    public static TheoryData<string> Gestures => [.. Presses.Keys];
+
+    private static Dictionary<string, (int Clicks, Action<UiRig> Perform)> Presses => new()
+    {
+        ["click on a child"] = (1, ui => ui.Click(ui["icon"])),
+        ["sent while hidden"] = (1, ui => Then(ui, () => ui["outer"].Displayed = false)["button"].Click()),
+        ["bare click event"] = (1, ui => ui["button"].Send(new ClickEvent())),
+        ["Tab and Enter"] = (1, ui => ui.Keys("Tab Enter")),
+        ["after a failing handler"] = (1, ui => Then(ui, () => ui.Root.On<ClickEvent>(_ => throw new IOException(), true)).Click(ui["icon"])),
+        ["released elsewhere"] = (0, ui => ui.Drag(ui["icon"].WorldBounds.Center, ui["other"].WorldBounds.Center)),
+        ["disabled above"] = (0, ui => Then(ui, () => ui["outer"].Enabled = false).Click(ui["icon"])),
+        ["press stopped above"] = (0, ui => Then(ui, () => ui.Root.On<PointerDownEvent>(e => e.Stop(), true)).Click(ui["icon"])),
+    };
+
+    [Theory]
+    [MemberData(nameof(Gestures))]
+    public void AButtonIsPressedOnceOrNotAtAll(string gesture)
+    {
+        using var ui = new UiRig(Tree);
+        int clicks = 0;
+        ui.Root.OnClick("button", () => clicks++);
+        Presses[gesture].Perform(ui);
+        Assert.Equal(Presses[gesture].Clicks, clicks);
+    }
+
+    [Fact]
+    public void PickingSkipsIgnoringElementsButNotTheirChildren()
+    {
+        using var ui = new UiRig(Tree);
+        ui["button"].IgnoresPicking = true;
+        Assert.Same(ui["icon"], ui.Panel.Pick(ui["icon"].WorldBounds.Center));
+        Assert.Same(ui["outer"], ui.Panel.Pick(new Vector2(2, 2)));
+    }
+
+    [Fact]
+    public void ACaptorHearsThePointerUntilItIsReleasedOrRemoved()
+    {
+        using var ui = new UiRig(Tree);
+        var (icon, heard) = (ui["icon"], new List<string>());
+        icon.On<PointerDownEvent>(e => icon.CapturePointer(e.PointerId));
+        icon.On<PointerEvent>(e => heard.Add(e.GetType().Name.Replace("Pointer", "").Replace("Event", "")));
+
+        ui.Drag(icon.WorldBounds.Center, new Vector2(300, 250));
+        ui.Pointer(InputEventKind.PointerMove, new Vector2(300, 251));
+        Assert.Equal("Enter Down Move Up CaptureLost Leave", string.Join(' ', heard));
+
+        ui.Pointer(InputEventKind.PointerDown, icon.WorldBounds.Center);
+        ui["outer"].RemoveFromParent();
+        Assert.Equal("CaptureLost", heard[^1]);
+    }
+
+    [Fact]
+    public void TabSkipsWhatIsHiddenDisabledOrUnderADialog()
+    {
+        using var ui = new UiRig("""
+            <Button/>
+            <Element style="position:absolute;inset:0">
+              <Button name="a"/><Button enabled="false"/><Button style="display:none"/><Toggle name="b"/>
+            </Element>
+            """);
+        Assert.Equal(["a", "b", "a", "b"], "Tab Tab Tab Shift+Tab".Split(' ').Select(key => Then(ui, () => ui.Keys(key)).Panel.Focused?.Name));
+
+        Assert.Null(Then(ui, () => ui["b"].Displayed = false).Panel.Focused);
+    }
+
+    [Fact]
+    public void TimersRunOnlyWhileAttachedAndNotPaused()
+    {
+        using var ui = new UiRig();
+        var owner = new Element();
+        int once = 0, ticks = 0;
+        owner.After(150, () => once++);
+        var timer = owner.Every(100, () => ticks++);
+
+        Action[] phases = [() => { }, () => ui.Root.Add(owner), timer.Pause, timer.Resume, owner.RemoveFromParent];
+        var counts = phases.Select(phase =>
+        {
+            phase();
+            for (int frame = 0; frame < 12; frame++)
+                ui.Step();
+            return (once, ticks);
+        });
+        Assert.Equal([(0, 0), (1, 2), (1, 2), (1, 4), (1, 4)], counts);
+    }
+
+    [Fact]
+    public void ADisabledButtonShowsItsTooltipAfterARest()
+    {
+        using var ui = new UiRig("<Button name='a' enabled='false' tooltip='why'/>");
+        ui.Pointer(InputEventKind.PointerMove, ui["a"].WorldBounds.Center);
+        Assert.Null(ui.Panel.ShownTooltip);
+        ui.Step(0.6);
+        Assert.Equal("why", ui.Panel.ShownTooltip);
+        ui["a"].RemoveFromParent();
+        Assert.Null(ui.Panel.ShownTooltip);
+    }
+
+    private static UiRig Then(UiRig ui, Action change)
+    {
+        change();
+        ui.Step();
+        return ui;
+    }
+}
