@@ -40,6 +40,9 @@ public sealed class Screen
     /// <summary>The ways a device that rotates may be held; a desktop only stores it.</summary>
     public ScreenOrientations AutoRotation { get; set; } = ScreenOrientations.All;
 
+    /// <summary>When set, frames run at this rate instead of in step with the display.</summary>
+    public int? FrameRateLimit { get; set; }
+
     /// <summary>Takes the window's new size in physical pixels. Without a window, this is how the size is chosen.</summary>
     public void Resize(int pixelWidth, int pixelHeight, float density = 1f)
     {

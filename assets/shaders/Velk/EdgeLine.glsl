@@ -5,7 +5,7 @@
 #include "include/scene.glsl"
 
 #ifdef VERTEX
-const float HALF_WIDTH_PIXELS = 0.7;
+const float HALF_WIDTH_PIXELS = 0.6;
 
 void main()
 {

@@ -24,7 +24,7 @@ vec3 markerShade(vec3 color, vec3 normal, vec3 position)
         return color;
     normal = normalize(normal);
     float facing = max(dot(normal, -normalize(position)), 0.0);
-    float lit = max(dot(normal, vec3(-0.40, 0.62, -0.675)), 0.0);
+    float lit = max(dot(normal, vec3(0.40, 0.62, -0.675)), 0.0);
     return color * (0.66 + 0.24 * facing + 0.20 * lit) + 0.20 * pow(lit, 14.0);
 }
 #endif

@@ -12,7 +12,8 @@ public sealed unsafe class WindowLoop
     private readonly SdlWindow _window;
     private readonly SdlInput _input;
     private readonly Dictionary<CursorShape, nint> _cursors = [];
-    private TimeSpan _frameInterval;
+    private float _refreshRate;
+    private int? _frameRateLimit;
     private Rect? _textInputArea;
     private CursorShape _cursor;
     private bool _closed;
@@ -41,10 +42,11 @@ public sealed unsafe class WindowLoop
         _host.RunFrame();
         ApplyTextInput();
         ApplyCursor();
+        ApplyFrameRateLimit();
         if (!_window.IsMinimized && _host.Graphics.DrawWindow()) _window.Present();
 
         // Vertical sync has used the interval up, unless there is none or nothing was presented.
-        int rest = (int)(_frameInterval - Stopwatch.GetElapsedTime(start)).TotalMilliseconds;
+        int rest = (int)(1000f / (_frameRateLimit ?? _refreshRate) - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (rest > 1 && !_host.Input.HasPendingEvents) Thread.Sleep(rest - 1);
         return true;
     }
@@ -76,7 +78,14 @@ public sealed unsafe class WindowLoop
     private void ReadWindow()
     {
         _window.ReportSizeTo(_host.Screen);
-        _frameInterval = TimeSpan.FromSeconds(1.0 / _window.RefreshRate);
+        _refreshRate = _window.RefreshRate;
+    }
+
+    private void ApplyFrameRateLimit()
+    {
+        if (_host.Screen.FrameRateLimit == _frameRateLimit) return;
+        _frameRateLimit = _host.Screen.FrameRateLimit;
+        SDL_GL_SetSwapInterval(_frameRateLimit == null ? 1 : 0);
     }
 
     private void ApplyTextInput()

@@ -58,6 +58,9 @@ public sealed class Camera : Component
 
     public bool Sees(int layer) => (LayerMask & (1u << layer)) != 0;
 
+    /// <summary>Has the view drawn again although nothing in it changed, for measuring.</summary>
+    public void ForceRedraw() => LastDrawn = default;
+
     /// <summary>The world length of one screen pixel at this distance ahead.</summary>
     public float PixelSizeAtDepth(float depth) => 2f * TanHalfFieldOfView * depth / PixelHeight;
 
