@@ -1,4 +1,4 @@
-// Lays the painted UI, which is premultiplied and stored top row first, over the window.
+// Lays the painted UI, which is premultiplied BGRA stored top row first, over the window.
 #pragma state _SrcBlend 1
 #pragma state _DstBlend 10
 #include "include/blit.glsl"
@@ -6,6 +6,6 @@
 #ifdef FRAGMENT
 void main()
 {
-    fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y));
+    fragColor = texture(_MainTex, vec2(vUv.x, 1.0 - vUv.y)).bgra;
 }
 #endif

@@ -45,7 +45,8 @@ public sealed partial class UiPanel
             element.SetState(state, on);
     }
 
-    private static bool CanHoldFocus(Element element) => element.Focusable && element.EnabledInHierarchy && element.DisplayedInHierarchy;
+    private static bool CanHoldFocus(Element element) =>
+        element.Focusable && element.EnabledInHierarchy && element.DisplayedInHierarchy;
 
     private void DropLostFocus()
     {

@@ -18,7 +18,9 @@ public sealed partial class UiPanel
 
     public Element? CaptorOf(int pointerId) => _pointers.GetValueOrDefault(pointerId)?.Captor;
 
-    /// <summary>Routes one device event into the tree: by hit test or capture for a pointer, by focus for keys and text.</summary>
+    /// <summary>
+    /// Routes one device event into the tree: by hit test or capture for a pointer, by focus for keys and text.
+    /// </summary>
     public void Handle(in InputEvent input)
     {
         UiEvent? keyboardEvent = input.Kind switch
@@ -84,7 +86,8 @@ public sealed partial class UiPanel
         }
     }
 
-    private PointerState PointerOf(int id) => _pointers.TryGetValue(id, out var pointer) ? pointer : _pointers[id] = new PointerState();
+    private PointerState PointerOf(int id) =>
+        _pointers.TryGetValue(id, out var pointer) ? pointer : _pointers[id] = new PointerState();
 
     private void HandlePointer(in InputEvent input)
     {

@@ -181,7 +181,8 @@ public sealed partial class UiPanel : IDisposable
     {
         var theme = Root.Computed.Context;
         Root.Restyle(Cascade, Cascade.RootContext, StyleWork.None, _restyled);
-        _tooltips.Restyle(Cascade, Root.Computed.Context, theme == Root.Computed.Context ? StyleWork.None : StyleWork.Compute, _restyled);
+        _tooltips.Restyle(
+            Cascade, Root.Computed.Context, theme == Root.Computed.Context ? StyleWork.None : StyleWork.Compute, _restyled);
     }
 
     private void RaiseChanges()

@@ -44,7 +44,8 @@ public class EventTests
         ["sent while hidden"] = (1, ui => Then(ui, () => ui["outer"].Displayed = false)["button"].Click()),
         ["bare click event"] = (1, ui => ui["button"].Send(new ClickEvent())),
         ["Tab and Enter"] = (1, ui => ui.Keys("Tab Enter")),
-        ["after a failing handler"] = (1, ui => Then(ui, () => ui.Root.On<ClickEvent>(_ => throw new IOException(), true)).Click(ui["icon"])),
+        ["after a failing handler"] =
+            (1, ui => Then(ui, () => ui.Root.On<ClickEvent>(_ => throw new IOException(), true)).Click(ui["icon"])),
         ["released elsewhere"] = (0, ui => ui.Drag(ui["icon"].WorldBounds.Center, ui["other"].WorldBounds.Center)),
         ["disabled above"] = (0, ui => Then(ui, () => ui["outer"].Enabled = false).Click(ui["icon"])),
         ["press stopped above"] = (0, ui => Then(ui, () => ui.Root.On<PointerDownEvent>(e => e.Stop(), true)).Click(ui["icon"])),
@@ -96,7 +97,9 @@ public class EventTests
               <Button name="a"/><Button enabled="false"/><Button style="display:none"/><Toggle name="b"/>
             </Element>
             """);
-        Assert.Equal(["a", "b", "a", "b"], "Tab Tab Tab Shift+Tab".Split(' ').Select(key => Then(ui, () => ui.Keys(key)).Panel.Focused?.Name));
+        Assert.Equal(
+            ["a", "b", "a", "b"],
+            "Tab Tab Tab Shift+Tab".Split(' ').Select(key => Then(ui, () => ui.Keys(key)).Panel.Focused?.Name));
 
         Assert.Null(Then(ui, () => ui["b"].Displayed = false).Panel.Focused);
     }

@@ -69,7 +69,8 @@ public class FlexLayoutTests
         box.GeometryChanged += _ => widths.Add(box.Resolved.Width);
         Assert.True(float.IsNaN(box.Resolved.Width));
 
-        Action[] changes = [() => { }, () => box.Add(new Label("x")), () => ui.Root.Style.Width = 250, () => box.Displayed = false];
+        Action[] changes =
+            [() => { }, () => box.Add(new Label("x")), () => ui.Root.Style.Width = 250, () => box.Displayed = false];
         foreach (var change in changes)
         {
             change();

@@ -73,7 +73,8 @@ public class IncrementalUpdateTests
         layer.Paint(400, 300, 1);
     }
 
-    private static IEnumerable<Rect> Boxes(UiRig ui) => ui.Root.FindAll().Where(e => e.DisplayedInHierarchy).Select(e => e.WorldBounds);
+    private static IEnumerable<Rect> Boxes(UiRig ui) =>
+        ui.Root.FindAll().Where(e => e.DisplayedInHierarchy).Select(e => e.WorldBounds);
 
     private static void Mutate(Element root, Random random)
     {

@@ -21,7 +21,8 @@ internal sealed class BoxPainter : IDisposable
 
     /// <summary>Where the element's whole picture lies; with object-fit: cover that is more than its box.</summary>
     public static Rect ImageRect(Element element, ImageSource image) =>
-        image.FitInto(BoxOf(element).Inside(element.Computed.Border), (ImageFit)element.Computed.Keyword(StyleProperty.ObjectFit));
+        image.FitInto(
+            BoxOf(element).Inside(element.Computed.Border), (ImageFit)element.Computed.Keyword(StyleProperty.ObjectFit));
 
     /// <summary>Empty for an element whose style draws nothing.</summary>
     public static Rect BoundsOf(Element element)
@@ -76,7 +77,8 @@ internal sealed class BoxPainter : IDisposable
         for (byte corner = 0; corner < _radii.Length; corner++)
         {
             float radius = style.Length(StyleProperty.BorderTopLeftRadius + corner).Resolve(shortSide);
-            float x = radius - (corner is 0 or 3 ? inset.Left : inset.Right), y = radius - (corner < 2 ? inset.Top : inset.Bottom);
+            float x = radius - (corner is 0 or 3 ? inset.Left : inset.Right);
+            float y = radius - (corner < 2 ? inset.Top : inset.Bottom);
             _radii[corner] = radius > 0 ? new SKPoint(MathF.Max(x, 0), MathF.Max(y, 0)) : default;
         }
         shape.SetRectRadii(box.Inside(inset).ToSkia(), _radii);

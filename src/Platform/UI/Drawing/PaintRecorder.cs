@@ -75,7 +75,8 @@ internal sealed class PaintRecorder(UiFont font, DamageList damage) : IDisposabl
         var box = new Rect(Vector2.Zero, element.Layout.Size);
         var drawn = element.Computed.Clips ? state.PictureBounds.Intersect(box) : state.PictureBounds;
         bool isVisible = state.Alpha > 0 && element.Computed.IsVisible;
-        state.OwnBounds = isVisible ? state.Placement.Apply(BoxPainter.BoundsOf(element).Including(drawn)).Intersect(state.Clip) : default;
+        state.OwnBounds =
+            isVisible ? state.Placement.Apply(BoxPainter.BoundsOf(element).Including(drawn)).Intersect(state.Clip) : default;
         damage.Add(state.OwnBounds);
     }
 

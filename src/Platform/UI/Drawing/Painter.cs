@@ -119,7 +119,8 @@ public sealed class Painter
     {
         _paint.Style = SKPaintStyle.Fill;
         _paint.ColorF = FillColor.ToSkia();
-        var baseline = new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y) + UiFont.Baseline(style.FontSize, style.LineHeight));
+        var baseline =
+            new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y) + UiFont.Baseline(style.FontSize, style.LineHeight));
         _font.Draw(Canvas, text, baseline, style.FontSize, style.IsBold, _paint);
         var box = new Rect(corner, new Vector2(_font.Measure(text, style.FontSize), style.LineHeight));
         _bounds = _bounds.Including(box.Inflate(style.FontSize / 4));

@@ -77,7 +77,8 @@ internal sealed class UiCompositor(UiPanel panel, GraphicsDevice graphics, Scree
         }
     }
 
-    private static PixelRect Tiles(int row, int column, int count) => new(column * TileSize, row * TileSize, count * TileSize, TileSize);
+    private static PixelRect Tiles(int row, int column, int count) =>
+        new(column * TileSize, row * TileSize, count * TileSize, TileSize);
 
     private bool HasPixels(PixelRect area)
     {
@@ -124,7 +125,8 @@ internal sealed class UiCompositor(UiPanel panel, GraphicsDevice graphics, Scree
                 while (column < columns && _tileHasPixels[row, column])
                     column++;
                 if (column > first)
-                    graphics.DrawOverlay(_texture, _layerMaterial, window, FromBottom(Tiles(row, first, column - first).Intersect(window)));
+                    graphics.DrawOverlay(
+                        _texture, _layerMaterial, window, FromBottom(Tiles(row, first, column - first).Intersect(window)));
             }
         }
     }

@@ -3,7 +3,7 @@ using Velk.Platform.Graphics;
 
 namespace Velk.Platform.UI;
 
-/// <summary>The painted UI as premultiplied RGBA in main memory, top row first. Only damaged areas are drawn again.</summary>
+/// <summary>The painted UI as premultiplied BGRA in main memory, top row first. Only damaged areas are drawn again.</summary>
 internal sealed class UiLayer(UiPanel panel) : IDisposable
 {
     private readonly BoxPainter _boxes = new();
@@ -55,7 +55,8 @@ internal sealed class UiLayer(UiPanel panel) : IDisposable
     {
         _canvas?.Dispose();
         _bitmap.Dispose();
-        _bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        // Skia has its fast paths only for the byte order native to the desktop.
+        _bitmap = new SKBitmap(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
         _canvas = new SKCanvas(_bitmap);
         (Width, Height, Scale) = (width, height, scale);
     }

@@ -7,7 +7,11 @@ public partial class Element
     private Action<Rect>? _geometryChanged;
 
     /// <summary><see cref="Layout"/> changed; the argument is the rectangle before.</summary>
-    public event Action<Rect>? GeometryChanged { add => Handlers.Add(ref _geometryChanged, value); remove => _geometryChanged -= value; }
+    public event Action<Rect>? GeometryChanged
+    {
+        add => Handlers.Add(ref _geometryChanged, value);
+        remove => _geometryChanged -= value;
+    }
 
     /// <summary>The border box within the parent's: NaN before the first layout, zero while not displayed.</summary>
     public Rect Layout { get; private set; } = new(float.NaN, float.NaN, float.NaN, float.NaN);

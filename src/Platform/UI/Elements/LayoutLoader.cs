@@ -144,5 +144,6 @@ internal sealed class LayoutLoader(UiPanel panel)
 
     private static T Number<T>(string text) where T : INumber<T> => T.Parse(text, CultureInfo.InvariantCulture);
 
-    private static void Report(string path, IXmlLineInfo node, string fault) => Log.Error($"[UI] {path}:{node.LineNumber}: {fault}");
+    private static void Report(string path, IXmlLineInfo node, string fault) =>
+        Log.Error($"[UI] {path}:{node.LineNumber}: {fault}");
 }

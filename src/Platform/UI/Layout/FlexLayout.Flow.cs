@@ -94,7 +94,8 @@ internal sealed partial class FlexLayout
 
         // Unless told otherwise, only what can give way (it grows, clips or scrolls) is made shorter than its content.
         var height = style.Length(StyleProperty.Height);
-        item.Shrink = ShrinkOf(style, byDefault: height.IsAuto ? item.Grow > 0 || element.YieldsHeight : height.Unit == LengthUnit.Percent);
+        item.Shrink =
+            ShrinkOf(style, byDefault: height.IsAuto ? item.Grow > 0 || element.YieldsHeight : height.Unit == LengthUnit.Percent);
     }
 
     /// <summary>While a container's own width is still being found, a percentage width leaves it to the content.</summary>
@@ -113,7 +114,8 @@ internal sealed partial class FlexLayout
 
     private static bool IsAuto(ComputedStyle style, StyleProperty property) => style.Length(property).IsAuto;
 
-    private static float MainGap(ComputedStyle style) => style.Number(style.IsRow ? StyleProperty.ColumnGap : StyleProperty.RowGap);
+    private static float MainGap(ComputedStyle style) =>
+        style.Number(style.IsRow ? StyleProperty.ColumnGap : StyleProperty.RowGap);
 
     private static int CountFitting(Span<FlexItem> items, float room, float gap)
     {
@@ -241,7 +243,8 @@ internal sealed partial class FlexLayout
         foreach (ref var item in line)
             autoMargins += (IsAuto(item.Element.Computed, before) ? 1 : 0) + (IsAuto(item.Element.Computed, after) ? 1 : 0);
         float autoMargin = autoMargins > 0 ? MathF.Max(free, 0) / autoMargins : 0;
-        var (position, spacing) = Spread((Justify)style.Keyword(StyleProperty.JustifyContent), autoMargins > 0 ? 0 : free, line.Length);
+        var (position, spacing) =
+            Spread((Justify)style.Keyword(StyleProperty.JustifyContent), autoMargins > 0 ? 0 : free, line.Length);
 
         foreach (ref var item in line)
         {

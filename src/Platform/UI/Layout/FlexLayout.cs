@@ -21,7 +21,8 @@ internal sealed partial class FlexLayout
         _depth = 0;
         var width = SizeRule.ForWidth(root.Computed, window.X);
         var height = SizeRule.ForHeight(root.Computed, window.Y);
-        Place(root, 0, 0, width.Clamp(width.IsSet ? width.Preferred : window.X), height.Clamp(height.IsSet ? height.Preferred : window.Y));
+        var wanted = new Vector2(width.IsSet ? width.Preferred : window.X, height.IsSet ? height.Preferred : window.Y);
+        Place(root, 0, 0, width.Clamp(wanted.X), height.Clamp(wanted.Y));
     }
 
     private Vector2 Measure(Element element, Room room)
@@ -117,8 +118,10 @@ internal sealed partial class FlexLayout
         float along = JustifyShare((Justify)outer.Keyword(StyleProperty.JustifyContent));
         float across = AlignShare(AlignOf(style, outer));
         var free = outer.Padding + margin;
-        float x = Anchor(left, areaWidth - right - width, free.Left, areaWidth - free.Right - width, outer.IsRow ? along : across);
-        float y = Anchor(top, areaHeight - bottom - height, free.Top, areaHeight - free.Bottom - height, outer.IsRow ? across : along);
+        float x =
+            Anchor(left, areaWidth - right - width, free.Left, areaWidth - free.Right - width, outer.IsRow ? along : across);
+        float y =
+            Anchor(top, areaHeight - bottom - height, free.Top, areaHeight - free.Bottom - height, outer.IsRow ? across : along);
         Place(child, outer.Border.Left + x, outer.Border.Top + y, width, height);
     }
 

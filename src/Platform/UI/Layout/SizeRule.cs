@@ -23,6 +23,7 @@ internal readonly record struct SizeRule(float Preferred, float Min, float Max)
     {
         float least = style.Length(min).Resolve(whole);
         float most = style.Length(max).Resolve(whole);
-        return new SizeRule(style.Length(size).Resolve(whole), least > inset ? least : inset, most >= 0 ? most : float.PositiveInfinity);
+        return new SizeRule(
+            style.Length(size).Resolve(whole), least > inset ? least : inset, most >= 0 ? most : float.PositiveInfinity);
     }
 }

@@ -87,7 +87,7 @@ internal sealed class Cascade
     private static Dictionary<string, string> DefineVariables(RuleSet rules, Dictionary<string, string> inherited)
     {
         Dictionary<string, string>? variables = null;
-        foreach (var declaration in rules.Rules.SelectMany(rule => rule.Declarations).Where(declaration => declaration.IsVariable))
+        foreach (var declaration in rules.Rules.SelectMany(rule => rule.Declarations).Where(each => each.IsVariable))
             (variables ??= new Dictionary<string, string>(inherited))[declaration.Name] = declaration.Text;
         return variables ?? inherited;
     }

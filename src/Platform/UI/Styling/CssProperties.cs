@@ -59,7 +59,8 @@ internal static class CssProperties
             BorderSide(Array.IndexOf(Sides, name["border-".Length..]), words),
         "background" => [One(StyleProperty.BackgroundColor, words[0])],
         "gap" => [One(StyleProperty.RowGap, words[0]), One(StyleProperty.ColumnGap, words[^1])],
-        "translate" => [One(StyleProperty.TranslateX, words[0]), One(StyleProperty.TranslateY, words.ElementAtOrDefault(1) ?? "0")],
+        "translate" =>
+            [One(StyleProperty.TranslateX, words[0]), One(StyleProperty.TranslateY, words.ElementAtOrDefault(1) ?? "0")],
         "transition" => [One(StyleProperty.TransitionDuration, words.FirstOrDefault(CssValues.IsNumeric) ?? "0")],
         "flex" => Flex(words),
         _ => throw new FormatException(),
@@ -78,7 +79,8 @@ internal static class CssProperties
     private static Assignment[] BorderSide(int side, string[] words) =>
     [
         One(StyleProperty.BorderTopWidth + (byte)side, words.FirstOrDefault(CssValues.IsNumeric) ?? "0"),
-        One(StyleProperty.BorderTopColor + (byte)side, words.FirstOrDefault(w => !CssValues.IsNumeric(w) && w != "solid") ?? "none"),
+        One(StyleProperty.BorderTopColor + (byte)side,
+            words.FirstOrDefault(w => !CssValues.IsNumeric(w) && w != "solid") ?? "none"),
     ];
 
     private static Assignment[] Flex(string[] words) => words switch
@@ -87,7 +89,7 @@ internal static class CssProperties
         ["auto"] => Flex(["1", "1", "auto"]),
         [var grow] => Flex([grow, "1", "0"]),
         [var grow, var shrink] => Flex([grow, shrink, "0"]),
-        _ => [One(StyleProperty.FlexGrow, words[0]), One(StyleProperty.FlexShrink, words[1]), One(StyleProperty.FlexBasis, words[2])],
+        _ => [.. words.Take(3).Select((word, part) => One(StyleProperty.FlexGrow + (byte)part, word))],
     };
 
     private static StyleValue Read(StyleProperty property, string[] words)
@@ -116,7 +118,8 @@ internal static class CssProperties
                 or (>= StyleProperty.BorderTopColor and <= StyleProperty.BorderLeftColor) => StyleValue.Of(CssValues.Color(word)),
             StyleProperty.BoxShadow => new StyleValue { Reference = word == "none" ? null : Shadows(words) },
             StyleProperty.TransitionDuration => StyleValue.Of(CssValues.Seconds(word)),
-            StyleProperty.LineHeight when char.IsAsciiDigit(word[^1]) => new StyleValue(Length.Percent(CssValues.Number(word) * 100)),
+            StyleProperty.LineHeight when char.IsAsciiDigit(word[^1]) =>
+                new StyleValue(Length.Percent(CssValues.Number(word) * 100)),
             StyleProperty.FontSize or (>= StyleProperty.PaddingTop and <= StyleProperty.BorderLeftWidth) =>
                 StyleValue.Of(CssValues.Units(word)),
             _ => new StyleValue(CssValues.Length(word)),

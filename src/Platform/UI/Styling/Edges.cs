@@ -6,5 +6,6 @@ public readonly record struct Edges(float Left, float Top, float Right, float Bo
 
     public float Vertical => Top + Bottom;
 
-    public static Edges operator +(Edges a, Edges b) => new(a.Left + b.Left, a.Top + b.Top, a.Right + b.Right, a.Bottom + b.Bottom);
+    public static Edges operator +(Edges a, Edges b) =>
+        new(a.Left + b.Left, a.Top + b.Top, a.Right + b.Right, a.Bottom + b.Bottom);
 }

@@ -8,17 +8,71 @@ public sealed class InlineStyle
 
     internal InlineStyle(Element owner) => _owner = owner;
 
-    public Display? Display { get => (Display?)GetNumber(StyleProperty.Display); set => SetNumber(StyleProperty.Display, (int?)value); }
-    public Position? Position { get => (Position?)GetNumber(StyleProperty.Position); set => SetNumber(StyleProperty.Position, (int?)value); }
-    public Overflow? Overflow { get => (Overflow?)GetNumber(StyleProperty.Overflow); set => SetNumber(StyleProperty.Overflow, (int?)value); }
-    public Visibility? Visibility { get => (Visibility?)GetNumber(StyleProperty.Visibility); set => SetNumber(StyleProperty.Visibility, (int?)value); }
-    public FlexWrap? FlexWrap { get => (FlexWrap?)GetNumber(StyleProperty.FlexWrap); set => SetNumber(StyleProperty.FlexWrap, (int?)value); }
-    public Align? AlignItems { get => (Align?)GetNumber(StyleProperty.AlignItems); set => SetNumber(StyleProperty.AlignItems, (int?)value); }
-    public Align? AlignSelf { get => (Align?)GetNumber(StyleProperty.AlignSelf); set => SetNumber(StyleProperty.AlignSelf, (int?)value); }
-    public WhiteSpace? WhiteSpace { get => (WhiteSpace?)GetNumber(StyleProperty.WhiteSpace); set => SetNumber(StyleProperty.WhiteSpace, (int?)value); }
-    public TextAlign? TextAlign { get => (TextAlign?)GetNumber(StyleProperty.TextAlign); set => SetNumber(StyleProperty.TextAlign, (int?)value); }
-    public FontWeight? FontWeight { get => (FontWeight?)GetNumber(StyleProperty.FontWeight); set => SetNumber(StyleProperty.FontWeight, (int?)value); }
-    public ImageFit? ObjectFit { get => (ImageFit?)GetNumber(StyleProperty.ObjectFit); set => SetNumber(StyleProperty.ObjectFit, (int?)value); }
+    public Display? Display
+    {
+        get => (Display?)GetNumber(StyleProperty.Display);
+        set => SetNumber(StyleProperty.Display, (int?)value);
+    }
+
+    public Position? Position
+    {
+        get => (Position?)GetNumber(StyleProperty.Position);
+        set => SetNumber(StyleProperty.Position, (int?)value);
+    }
+
+    public Overflow? Overflow
+    {
+        get => (Overflow?)GetNumber(StyleProperty.Overflow);
+        set => SetNumber(StyleProperty.Overflow, (int?)value);
+    }
+
+    public Visibility? Visibility
+    {
+        get => (Visibility?)GetNumber(StyleProperty.Visibility);
+        set => SetNumber(StyleProperty.Visibility, (int?)value);
+    }
+
+    public FlexWrap? FlexWrap
+    {
+        get => (FlexWrap?)GetNumber(StyleProperty.FlexWrap);
+        set => SetNumber(StyleProperty.FlexWrap, (int?)value);
+    }
+
+    public Align? AlignItems
+    {
+        get => (Align?)GetNumber(StyleProperty.AlignItems);
+        set => SetNumber(StyleProperty.AlignItems, (int?)value);
+    }
+
+    public Align? AlignSelf
+    {
+        get => (Align?)GetNumber(StyleProperty.AlignSelf);
+        set => SetNumber(StyleProperty.AlignSelf, (int?)value);
+    }
+
+    public WhiteSpace? WhiteSpace
+    {
+        get => (WhiteSpace?)GetNumber(StyleProperty.WhiteSpace);
+        set => SetNumber(StyleProperty.WhiteSpace, (int?)value);
+    }
+
+    public TextAlign? TextAlign
+    {
+        get => (TextAlign?)GetNumber(StyleProperty.TextAlign);
+        set => SetNumber(StyleProperty.TextAlign, (int?)value);
+    }
+
+    public FontWeight? FontWeight
+    {
+        get => (FontWeight?)GetNumber(StyleProperty.FontWeight);
+        set => SetNumber(StyleProperty.FontWeight, (int?)value);
+    }
+
+    public ImageFit? ObjectFit
+    {
+        get => (ImageFit?)GetNumber(StyleProperty.ObjectFit);
+        set => SetNumber(StyleProperty.ObjectFit, (int?)value);
+    }
 
     public Length? Left { get => Get(StyleProperty.Left)?.Length; set => SetLength(StyleProperty.Left, value); }
     public Length? Top { get => Get(StyleProperty.Top)?.Length; set => SetLength(StyleProperty.Top, value); }
@@ -33,15 +87,37 @@ public sealed class InlineStyle
     public Length? FlexBasis { get => Get(StyleProperty.FlexBasis)?.Length; set => SetLength(StyleProperty.FlexBasis, value); }
     public Length? MarginLeft { get => Get(StyleProperty.MarginLeft)?.Length; set => SetLength(StyleProperty.MarginLeft, value); }
     public Length? MarginTop { get => Get(StyleProperty.MarginTop)?.Length; set => SetLength(StyleProperty.MarginTop, value); }
-    public Length? MarginRight { get => Get(StyleProperty.MarginRight)?.Length; set => SetLength(StyleProperty.MarginRight, value); }
-    public Length? MarginBottom { get => Get(StyleProperty.MarginBottom)?.Length; set => SetLength(StyleProperty.MarginBottom, value); }
+
+    public Length? MarginRight
+    {
+        get => Get(StyleProperty.MarginRight)?.Length;
+        set => SetLength(StyleProperty.MarginRight, value);
+    }
+
+    public Length? MarginBottom
+    {
+        get => Get(StyleProperty.MarginBottom)?.Length;
+        set => SetLength(StyleProperty.MarginBottom, value);
+    }
+
     public Length? TranslateX { get => Get(StyleProperty.TranslateX)?.Length; set => SetLength(StyleProperty.TranslateX, value); }
     public Length? TranslateY { get => Get(StyleProperty.TranslateY)?.Length; set => SetLength(StyleProperty.TranslateY, value); }
 
     public float? PaddingLeft { get => GetNumber(StyleProperty.PaddingLeft); set => SetNumber(StyleProperty.PaddingLeft, value); }
     public float? PaddingTop { get => GetNumber(StyleProperty.PaddingTop); set => SetNumber(StyleProperty.PaddingTop, value); }
-    public float? PaddingRight { get => GetNumber(StyleProperty.PaddingRight); set => SetNumber(StyleProperty.PaddingRight, value); }
-    public float? PaddingBottom { get => GetNumber(StyleProperty.PaddingBottom); set => SetNumber(StyleProperty.PaddingBottom, value); }
+
+    public float? PaddingRight
+    {
+        get => GetNumber(StyleProperty.PaddingRight);
+        set => SetNumber(StyleProperty.PaddingRight, value);
+    }
+
+    public float? PaddingBottom
+    {
+        get => GetNumber(StyleProperty.PaddingBottom);
+        set => SetNumber(StyleProperty.PaddingBottom, value);
+    }
+
     public float? FlexGrow { get => GetNumber(StyleProperty.FlexGrow); set => SetNumber(StyleProperty.FlexGrow, value); }
     public float? FlexShrink { get => GetNumber(StyleProperty.FlexShrink); set => SetNumber(StyleProperty.FlexShrink, value); }
     public float? FontSize { get => GetNumber(StyleProperty.FontSize); set => SetNumber(StyleProperty.FontSize, value); }

@@ -36,7 +36,9 @@ public readonly struct ResolvedStyle
         var variables = Style.Context.Variables;
         try
         {
-            return variables.TryGetValue(name, out string? text) ? CssValues.Color(CssValues.FillVariables(text, variables)) : null;
+            return variables.TryGetValue(name, out string? text)
+                ? CssValues.Color(CssValues.FillVariables(text, variables))
+                : null;
         }
         catch (FormatException)
         {

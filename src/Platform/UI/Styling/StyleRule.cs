@@ -13,7 +13,9 @@ internal sealed class StyleRule(Selector selector, Declaration[] declarations, s
     public long Rank { get; set; }
 }
 
-/// <summary><paramref name="Values"/> is null for a custom property and for a value that waits for its var() to be filled in.</summary>
+/// <summary>
+/// <paramref name="Values"/> is null for a custom property and for a value that waits for its var() to be filled in.
+/// </summary>
 internal sealed record Declaration(string Name, string Text, (StyleProperty Property, StyleValue Value)[]? Values)
 {
     public bool IsVariable { get; } = Name.StartsWith("--", StringComparison.Ordinal);

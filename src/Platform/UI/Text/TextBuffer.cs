@@ -84,12 +84,15 @@ internal sealed class TextBuffer
         return index < Text.Length ? RunEnd(index) : index;
     }
 
-    private int RunStart(int index) => index - Enumerable.Range(1, index).TakeWhile(back => AreAlike(index, index - back)).Count();
+    private int RunStart(int index) =>
+        index - Enumerable.Range(1, index).TakeWhile(back => AreAlike(index, index - back)).Count();
 
-    private int RunEnd(int index) => index + Enumerable.Range(index, Text.Length - index).TakeWhile(at => AreAlike(index, at)).Count();
+    private int RunEnd(int index) =>
+        index + Enumerable.Range(index, Text.Length - index).TakeWhile(at => AreAlike(index, at)).Count();
 
     private bool AreAlike(int a, int b) =>
-        char.IsLetterOrDigit(Text[a]) == char.IsLetterOrDigit(Text[b]) && char.IsWhiteSpace(Text[a]) == char.IsWhiteSpace(Text[b]);
+        char.IsLetterOrDigit(Text[a]) == char.IsLetterOrDigit(Text[b])
+        && char.IsWhiteSpace(Text[a]) == char.IsWhiteSpace(Text[b]);
 
     private void Restore(List<Snapshot> from, List<Snapshot> to)
     {

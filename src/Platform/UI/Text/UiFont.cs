@@ -7,6 +7,12 @@ namespace Velk.Platform.UI;
 internal sealed class UiFont : IDisposable
 {
     private const float MeasuringSize = 64;
+    private const string LinuxFontFolder = "/usr/share/fonts";
+    private const int MaxSystemFaces = 200;
+
+    // For systems without an emoji font.
+    private const string Emoji = "✅❌✗✨";
+    private const string EmojiStandIns = "✓××★";
 
     // How far the middle of an ideograph lies above the baseline, in ems.
     private const float MiddleAboveBaseline = 0.37f;
@@ -16,7 +22,7 @@ internal sealed class UiFont : IDisposable
     private readonly float[] _asciiAdvances = new float[128];
     private readonly SKTextBlobBuilder _builder = new();
     private readonly List<(Glyph Glyph, float X)> _run = [];
-    private bool _hasSystemFaces;
+    private Queue<string>? _unreadFiles;
 
     public UiFont(string path)
     {
@@ -27,7 +33,8 @@ internal sealed class UiFont : IDisposable
 
     public bool IsPackaged { get; }
 
-    public static float Baseline(float fontSize, float lineHeight) => MathF.Round(lineHeight / 2 + fontSize * MiddleAboveBaseline);
+    public static float Baseline(float fontSize, float lineHeight) =>
+        MathF.Round(lineHeight / 2 + fontSize * MiddleAboveBaseline);
 
     /// <summary>The width, in ems, of the character at an index, and how many chars it takes.</summary>
     public float Advance(ReadOnlySpan<char> text, int index, out int length)
@@ -90,6 +97,8 @@ internal sealed class UiFont : IDisposable
 
         int codePoint = Rune.IsControl(rune) ? ' ' : rune.Value;
         var face = FaceFor(codePoint);
+        if (!face.ContainsGlyph(codePoint) && rune.IsBmp && Emoji.IndexOf((char)codePoint) is >= 0 and var index)
+            codePoint = EmojiStandIns[index];
         (face.Size, face.Embolden) = (MeasuringSize, false);
         ushort id = face.GetGlyph(codePoint);
         return _glyphs[rune.Value] = new Glyph(face, id, face.MeasureText([id]) / MeasuringSize);
@@ -101,15 +110,22 @@ internal sealed class UiFont : IDisposable
             return known;
         if (SKFontManager.Default.MatchCharacter(codePoint) is { } match)
             return AddFace(match);
-        if (_hasSystemFaces || !OperatingSystem.IsLinux())
-            return _faces[0];
 
-        // Without fontconfig Skia lists the system's fonts but cannot search them by character.
-        _hasSystemFaces = true;
-        foreach (string family in SKFontManager.Default.FontFamilies)
-            AddFace(SKTypeface.FromFamilyName(family));
-        return FaceFor(codePoint);
+        _unreadFiles ??= new Queue<string>(LinuxFontFiles());
+        while (_unreadFiles.TryDequeue(out string? file))
+        {
+            if (SKTypeface.FromFile(file) is { } typeface && AddFace(typeface).ContainsGlyph(codePoint))
+                return _faces[^1];
+        }
+        return _faces[0];
     }
+
+    // Skia is built without fontconfig, so on Linux it knows no system fonts. The likeliest to hold a symbol come first.
+    private static IEnumerable<string> LinuxFontFiles() => !Directory.Exists(LinuxFontFolder) ? [] : Directory
+        .EnumerateFiles(LinuxFontFolder, "*.?tf", new EnumerationOptions { RecurseSubdirectories = true })
+        .OrderByDescending(file => file.Contains("DejaVuSans.") || file.Contains("Symbols") || file.Contains("Emoji"))
+        .ThenByDescending(file => file.Contains("Regular"))
+        .Take(MaxSystemFaces);
 
     private SKFont AddFace(SKTypeface typeface)
     {

@@ -18,7 +18,8 @@ internal sealed class DropdownPopup : Element
         _list = AddPart(new ScrollView(), "dropdown__list");
         foreach (var (index, choice) in dropdown.Choices.Index())
         {
-            var item = _list.Add(new Button(dropdown.FormatItem?.Invoke(choice) ?? choice, () => Choose(index), "dropdown__item"));
+            var item =
+                _list.Add(new Button(dropdown.FormatItem?.Invoke(choice) ?? choice, () => Choose(index), "dropdown__item"));
             item.SetState(PseudoState.Checked, index == dropdown.Index);
         }
     }

@@ -1,6 +1,8 @@
 namespace Velk.Platform.UI;
 
-/// <summary>A field whose value is typed. Text that is not a value leaves the value alone and is dropped when editing ends.</summary>
+/// <summary>
+/// A field whose value is typed. Text that is not a value leaves the value alone and is dropped when editing ends.
+/// </summary>
 public abstract class InputField<T> : Field<T>
 {
     private Action? _editEnded;

@@ -4,7 +4,9 @@ namespace Velk.Platform.UI;
 
 public enum ScrollDirection { Vertical, Horizontal }
 
-/// <summary>Scrolls its children along one direction by wheel, drag or its bar, which shows only when there is more to see.</summary>
+/// <summary>
+/// Scrolls its children along one direction by wheel, drag or its bar, which shows only when there is more to see.
+/// </summary>
 public class ScrollView : Element
 {
     private const float UnitsPerNotch = 56;
@@ -171,12 +173,14 @@ public class ScrollView : Element
         {
             Offset = drag.Offset - moved;
         }
-        else if (MathF.Abs(moved) > DragThreshold && Panel.CaptorOf(e.PointerId) is null && e.Target.Closest<ScrollView>() is { } inner
-            && (inner == this || inner._drag is null || inner.Direction != Direction))
+        else if (MathF.Abs(moved) > DragThreshold && Panel.CaptorOf(e.PointerId) is null && !IsForInnerView(e))
         {
             Panel.CancelClick(e.PointerId);
             CapturePointer(e.PointerId);
             Offset = drag.Offset - moved;
         }
     }
+
+    private bool IsForInnerView(PointerEvent e) =>
+        e.Target.Closest<ScrollView>() is { _drag: not null } inner && inner != this && inner.Direction == Direction;
 }

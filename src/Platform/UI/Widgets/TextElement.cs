@@ -69,7 +69,8 @@ public abstract class TextElement : Element
             _ => 0,
         };
 
-        foreach (var line in new LineBreaker(Panel!.Font, Text, style.FontSize, style.WrapsText ? box.Width : float.PositiveInfinity))
+        float wrapWidth = style.WrapsText ? box.Width : float.PositiveInfinity;
+        foreach (var line in new LineBreaker(Panel!.Font, Text, style.FontSize, wrapWidth))
         {
             var text = Text.AsSpan(line.Start..line.End);
             float spareWidth = box.Width - line.Width;

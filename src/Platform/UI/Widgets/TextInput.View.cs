@@ -17,7 +17,8 @@ public sealed partial class TextInput
     private bool _followsCaret;
 
     /// <summary>In panel units; the input method opens its window beside it.</summary>
-    internal Rect CaretBounds => new(LocalToWorld(TextOrigin + OffsetOf(ShownCaret)), new Vector2(CaretWidth, Computed.LineHeight));
+    internal Rect CaretBounds =>
+        new(LocalToWorld(TextOrigin + OffsetOf(ShownCaret)), new Vector2(CaretWidth, Computed.LineHeight));
 
     private int ShownCaret => Caret + _composition.Length;
 
@@ -55,7 +56,8 @@ public sealed partial class TextInput
     {
         if (Panel is null)
             return [new TextLine(0, _shown.Length, 0)];
-        (string? Text, float FontSize, float Width) wanted = (_shown, Computed.FontSize, Multiline && width > 0 ? width : float.MaxValue);
+        (string? Text, float FontSize, float Width) wanted =
+            (_shown, Computed.FontSize, Multiline && width > 0 ? width : float.MaxValue);
         if (_linesFor == wanted)
             return _lines;
         _linesFor = wanted;
@@ -158,7 +160,8 @@ public sealed partial class TextInput
         painter.FillColor = Resolved.Color;
         painter.FillText(_shown.AsSpan(line.Start..line.End), corner, Computed);
         if (IsComposing)
-            painter.FillRect(Stretch(line, corner, Caret, ShownCaret) with { Y = corner.Y + Computed.LineHeight - 1, Height = 1 });
+            painter.FillRect(
+                Stretch(line, corner, Caret, ShownCaret) with { Y = corner.Y + Computed.LineHeight - 1, Height = 1 });
     }
 
     /// <summary>The box of the part of a range that lies on a line.</summary>

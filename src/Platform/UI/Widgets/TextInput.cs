@@ -143,7 +143,8 @@ public sealed partial class TextInput : Element
                 return false;
             case Key.Backspace or Key.Delete when !ReadOnly:
                 if (!_buffer.HasSelection)
-                    _buffer.MoveTo(e.Key == Key.Delete ? _buffer.After(Caret, e.Control) : _buffer.Before(Caret, e.Control), true);
+                    _buffer.MoveTo(
+                        e.Key == Key.Delete ? _buffer.After(Caret, e.Control) : _buffer.Before(Caret, e.Control), true);
                 Replace("");
                 return true;
             case >= Key.Left and <= Key.End:

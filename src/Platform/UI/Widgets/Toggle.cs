@@ -43,6 +43,7 @@ public class Toggle : Field<bool>
             return;
         var size = _box.Layout.Size;
         (painter.LineWidth, painter.LineCap, painter.LineJoin) = (1.75f, LineCap.Round, LineJoin.Round);
-        painter.StrokePolyline([size * new Vector2(0.26f, 0.52f), size * new Vector2(0.43f, 0.69f), size * new Vector2(0.74f, 0.33f)]);
+        painter.StrokePolyline(
+            [size * new Vector2(0.26f, 0.52f), size * new Vector2(0.43f, 0.69f), size * new Vector2(0.74f, 0.33f)]);
     }
 }
