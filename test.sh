@@ -27,14 +27,16 @@ install_packages() {
 
 # Sums one counter over the result files of all test projects.
 count() {
-    cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*' | grep -o " $1=\"[0-9]*" | awk -F'"' '{ sum += $2 } END { print sum + 0 }'
+    cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*' |
+        grep -o " $1=\"[0-9]*" | awk -F'"' '{ sum += $2 } END { print sum + 0 }'
 }
 
 results=artifacts/test-results
 rm -rf "$results"
 install_packages &&
     dotnet build -c Release -v quiet &&
-    dotnet test -c Release --no-build --logger trx --results-directory "$results" --blame-hang-timeout 10min --blame-hang-dump-type none "$@"
+    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
+        --blame-hang-timeout 10min --blame-hang-dump-type none "$@"
 status=$?
 
 # A failed build or a crashed test process is a failure that no result file counts.

@@ -57,12 +57,13 @@ public sealed class SceneStartup : Component
 
     private IEnumerator Run()
     {
-        // The file is read while the scene settles and is long done by then; waiting for it outright keeps the frame of its arrival fixed.
+        // Read while the scene settles. It is long done by then, and waiting outright keeps the frame of its arrival fixed.
         string path = Host.Folders.Asset(ModelFile);
         var loading = Task.Run(() => LoadModel(path));
         yield return Wait.Seconds(SettleSeconds);
 
-        var doc = (Node.Get<SceneRoot>() ?? throw new InvalidOperationException("SceneStartup needs a SceneRoot on its node.")).Doc;
+        var doc =
+            (Node.Get<SceneRoot>() ?? throw new InvalidOperationException("SceneStartup needs a SceneRoot on its node.")).Doc;
         if (World.Find<SceneModelBinder>() is { } binder)
         {
             binder.Bind(doc);

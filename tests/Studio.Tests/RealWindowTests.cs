@@ -15,7 +15,8 @@ public class RealWindowTests
         display.Drag(200, 420, 420, 420);
 
         studio.WaitForPicture(
-            after => Middle(before).Zip(Middle(after)).Count(pair => pair.First != pair.Second) > 10_000, "the model from another side");
+            after => Middle(before).Zip(Middle(after)).Count(pair => pair.First != pair.Second) > 10_000,
+                "the model from another side");
         Assert.Equal(0, studio.Close());
         Assert.DoesNotContain(studio.Output, line => line.Contains("Exception"));
     }

@@ -29,7 +29,9 @@ public sealed class TestHost : OffscreenHost
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);
 
-    /// <summary>A host with a copy of the packaged assets, changed by <paramref name="edit"/> (which gets their folder).</summary>
+    /// <summary>
+    /// A host with a copy of the packaged assets, changed by <paramref name="edit"/> (which gets their folder).
+    /// </summary>
     public static TestHost WithAssets(Action<string> edit) => new(options =>
     {
         string source = options.Folders.Assets, copy = Path.Combine(options.Folders.Temp, "assets");
@@ -60,7 +62,8 @@ public sealed class TestHost : OffscreenHost
         var deadline = DateTime.UtcNow + Patience;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The condition never held. Errors: {string.Join('\n', Errors)}");
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"The condition never held. Errors: {string.Join('\n', Errors)}");
             Step();
             Thread.Sleep(1);
         }

@@ -2,10 +2,10 @@
 #include "include/scene.glsl"
 #include "include/color.glsl"
 
-const vec3 KEY_DIRECTION = vec3(0.420, 0.570, -0.706);
+const vec3 KEY_DIRECTION = vec3(0.490, 0.520, -0.700);
 const vec3 KEY_COLOR = vec3(0.98, 0.95, 0.90);
 const vec3 FILL_DIRECTION = vec3(-0.800, -0.080, -0.595);
-const vec3 FILL_COLOR = vec3(0.17, 0.185, 0.215);
+const vec3 FILL_COLOR = vec3(0.125, 0.135, 0.16);
 const vec3 RIM_DIRECTION = vec3(-0.560, 0.440, 0.702);
 const vec3 RIM_COLOR = vec3(0.42, 0.45, 0.50);
 const vec3 SKY_COLOR = vec3(0.24, 0.255, 0.285);

@@ -78,7 +78,8 @@ public sealed partial class DeviceBenchmark : Component
             var (ring, column) = Math.DivRem(a, n);
             var (sinTheta, cosTheta) = float.SinCosPi((float)ring / n);
             var (sinPhi, cosPhi) = float.SinCosPi(2f * column / n);
-            positions[a] = new Vector3(sinTheta * cosPhi, cosTheta, sinTheta * sinPhi) * float.Lerp(0.85f, 1.15f, Draw(ref state));
+            positions[a] =
+                new Vector3(sinTheta * cosPhi, cosTheta, sinTheta * sinPhi) * float.Lerp(0.85f, 1.15f, Draw(ref state));
             int b = ring * n + (column + 1) % n;
             if (ring < n) triangles.AddRange(new Int3(a, b + n, b), new Int3(a, a + n, b + n));
         }

@@ -30,7 +30,8 @@ internal sealed class PaintDisplay : IDisposable
     private sealed record Channel(string NameSuffix, string Property, string? Switch, Func<ScenePaint, ArchiveTexture?> Stored);
 
     /// <param name="Base">Null when the paint needs the PBR template instead.</param>
-    private readonly record struct Settings(Material? Base, float NormalScale, (int, float, bool, bool)? Surface, Vector3? Emission);
+    private readonly record struct Settings(
+        Material? Base, float NormalScale, (int, float, bool, bool)? Surface, Vector3? Emission);
 
     /// <summary>Null when there is no paint or it cannot be shown.</summary>
     public Material? Material { get; private set; }
@@ -70,7 +71,8 @@ internal sealed class PaintDisplay : IDisposable
     {
         try
         {
-            if (ImageCodec.Decode(stored.Bytes) is { } image) return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
+            if (ImageCodec.Decode(stored.Bytes) is { } image)
+                return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
             Log.Warning($"[Binder] 贴图无法解码: {name}");
         }
         catch (InvalidOperationException e)

@@ -7,7 +7,9 @@ public static class PaintSurfaceMaterial
 {
     internal const string AlphaModeProperty = "_PaintAlphaMode";
 
-    /// <summary>Gives a paint material an object's surface policy, the default one for null. Other materials are left alone.</summary>
+    /// <summary>
+    /// Gives a paint material an object's surface policy, the default one for null. Other materials are left alone.
+    /// </summary>
     public static void Apply(Material? material, ArchiveSurface? surface)
     {
         if (material == null || !material.HasProperty(AlphaModeProperty)) return;

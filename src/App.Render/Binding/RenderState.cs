@@ -4,7 +4,9 @@ using Velk.Platform.Scenes;
 
 namespace Velk.App.Render;
 
-/// <summary>Sits on an object's render node: what was last built for it, and the meshes and textures that go when the node goes.</summary>
+/// <summary>
+/// Sits on an object's render node: what was last built for it, and the meshes and textures that go when the node goes.
+/// </summary>
 internal sealed class RenderState(SceneObject obj) : Component
 {
     /// <summary>No real subdivision key equals it.</summary>

@@ -26,7 +26,8 @@ public sealed partial class SceneModelBinder
     /// <summary>Whether the object is light enough to be re-meshed on every frame of a drag.</summary>
     public static bool IsRealtimeDragEligible(SceneObject? obj) =>
         obj is not { Poly: { } poly, Subdiv.Settings: { Enabled: true, Level: var level } }
-        || (level <= RealtimeMaxLevel && SubdivBudget.RenderFaceCountAt(SubdivBudget.CountCorners(poly), level) <= RealtimeFaceThreshold);
+        || (level <= RealtimeMaxLevel
+            && SubdivBudget.RenderFaceCountAt(SubdivBudget.CountCorners(poly), level) <= RealtimeFaceThreshold);
 
     /// <summary>Shows every object without its subdivision, from the next frame on.</summary>
     public void SetSuppressSubdivDisplay(bool suppress)
@@ -44,7 +45,9 @@ public sealed partial class SceneModelBinder
         if (StateOf(obj) is { } state) RebuildObject(state);
     }
 
-    /// <summary>The quick update while vertices are dragged. The normals follow by themselves as soon as no pointer is down.</summary>
+    /// <summary>
+    /// The quick update while vertices are dragged. The normals follow by themselves as soon as no pointer is down.
+    /// </summary>
     public void RebuildPositionsOnly(SceneObject? obj)
     {
         if (obj?.Poly is not { } poly || StateOf(obj) is not { } state) return;
@@ -91,7 +94,8 @@ public sealed partial class SceneModelBinder
 
     private void RefreshEdgeLines(RenderState state, bool rebuild)
     {
-        if (CurrentRenderMode is not (RenderMode.WireframeOverlay or RenderMode.WireframeOnly) || state.Object.Poly is not { FaceCount: > 0 } poly)
+        if (CurrentRenderMode is not (RenderMode.WireframeOverlay or RenderMode.WireframeOnly)
+            || state.Object.Poly is not { FaceCount: > 0 } poly)
             state.RemoveEdges();
         else if (rebuild || state.Edges == null)
             state.ShowEdges(EdgeLinesBuilder.Build(poly), Materials.EdgeLine);

@@ -14,7 +14,9 @@ public sealed partial class SceneModelBinder : Component
     private readonly Dictionary<Guid, RenderState> _bindMap = [];
     private SceneDocument? _doc;
 
-    /// <summary>Freezes the per-frame pass, for drags of objects too heavy to re-mesh every frame. It catches up afterwards.</summary>
+    /// <summary>
+    /// Freezes the per-frame pass, for drags of objects too heavy to re-mesh every frame. It catches up afterwards.
+    /// </summary>
     public bool SuppressRebuild { get; set; }
 
     // After the controllers, so that an edit shows in the frame that made it.

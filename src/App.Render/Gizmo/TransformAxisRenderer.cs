@@ -68,7 +68,8 @@ public sealed class TransformAxisRenderer : IDisposable
         var local = new Placement(center, pxToWorld, coordinateToWorld ?? Matrix4x4.Identity, dragging);
 
         // The ball and the outer ring are placed in the world, so that the object's scale cannot distort them.
-        var world = new Placement(Vector3.Transform(center, local.ToWorld), worldPixelSize ?? pxToWorld, Matrix4x4.Identity, dragging);
+        var world =
+            new Placement(Vector3.Transform(center, local.ToWorld), worldPixelSize ?? pxToWorld, Matrix4x4.Identity, dragging);
         switch (command)
         {
             case TransformCommandKind.Rotate:
@@ -117,7 +118,9 @@ public sealed class TransformAxisRenderer : IDisposable
     {
         foreach (var arm in _arms)
         {
-            float length = projection == null ? AxisLengthPx * at.Pixel : GizmoGeometry.VisibleAxisLength(projection, at.Center, arm.Direction);
+            float length = projection == null
+                ? AxisLengthPx * at.Pixel
+                : GizmoGeometry.VisibleAxisLength(projection, at.Center, arm.Direction);
             if (length < MarkerMatrix.MinLength) continue;
 
             bool active = arm.Axis == activeAxis;
@@ -126,7 +129,8 @@ public sealed class TransformAxisRenderer : IDisposable
             var shaft = MarkerMatrix.Along(at.Center + arm.Direction * (length / 2f), arm.Direction, thickness, length);
             var tip = MarkerMatrix.Along(at.Center + arm.Direction * length, arm.Direction, tipSize, tipSize);
             arm.Material.Color = Tint(arm.Color, active, at.Dragging);
-            _graphics.DrawInstanced(squareHandles ? _unitCube : _unitSphere, arm.Material, [shaft * at.ToWorld, tip * at.ToWorld]);
+            _graphics.DrawInstanced(
+                squareHandles ? _unitCube : _unitSphere, arm.Material, [shaft * at.ToWorld, tip * at.ToWorld]);
         }
     }
 
@@ -142,7 +146,8 @@ public sealed class TransformAxisRenderer : IDisposable
     }
 
     private void DrawScreenRing(in Placement at, Vector3 normal, GizmoRing activeRing) =>
-        DrawRing(at, new Arm(DragAxis.Screen, GizmoRing.ScreenNormal, normal, Neutral, _neutralMat), activeRing, _mainRingMesh, MainRingRadiusPx);
+        DrawRing(at, new Arm(DragAxis.Screen, GizmoRing.ScreenNormal, normal, Neutral, _neutralMat), activeRing, _mainRingMesh,
+            MainRingRadiusPx);
 
     private void DrawRing(in Placement at, in Arm arm, GizmoRing activeRing, RenderMesh mesh, float radiusPx)
     {

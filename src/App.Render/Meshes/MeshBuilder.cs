@@ -11,7 +11,9 @@ public static class MeshBuilder
 {
     private static readonly ConditionalWeakTable<RenderMesh, BuildCache> BuildCaches = [];
 
-    /// <param name="Positions">The array that the build gave the mesh; if the mesh holds another, something else has filled it since.</param>
+    /// <param name="Positions">
+    /// The array that the build gave the mesh; if the mesh holds another, something else has filled it since.
+    /// </param>
     private sealed record BuildCache(int[] OrigIndexOfRender, MeshTriangulation Triangulation, Vector3[] Positions);
 
     public static void RebuildFull(EditablePoly poly, RenderMesh mesh)
@@ -36,7 +38,9 @@ public static class MeshBuilder
         BuildCaches.AddOrUpdate(mesh, new BuildCache(split.OrigIndexOfRender, triangulation, split.Positions));
     }
 
-    /// <summary>Moves the vertices and leaves the normals as they were, or rebuilds fully when the triangles have changed.</summary>
+    /// <summary>
+    /// Moves the vertices and leaves the normals as they were, or rebuilds fully when the triangles have changed.
+    /// </summary>
     /// <returns>Whether only the positions were written, so that a full rebuild is still owed.</returns>
     public static bool RebuildPositionsOnly(EditablePoly? poly, RenderMesh? mesh)
     {

@@ -3,7 +3,9 @@ using Velk.Platform.Graphics;
 
 namespace Velk.App.Render;
 
-/// <summary>Builds the display mesh of a subdivided mesh: one vertex for each normal slot, and more where a UV seam runs through one.</summary>
+/// <summary>
+/// Builds the display mesh of a subdivided mesh: one vertex for each normal slot, and more where a UV seam runs through one.
+/// </summary>
 public static class SubdivMeshBuilder
 {
     public static void Build(SubdivMesh sub, RenderMesh mesh, SubdivNormalMode mode)

@@ -83,7 +83,8 @@ public sealed class ReferenceImageRenderer : IDisposable
         // Noted first, so that a bad image is not tried again every frame.
         _hash = stored.Hash;
         Error = "参考图无法解码，请重新导入";
-        if (ImageCodec.Decode(stored.Bytes) is not { } pixels || (pixels.Width, pixels.Height) != (stored.Width, stored.Height)) return;
+        if (ImageCodec.Decode(stored.Bytes) is not { } pixels || (pixels.Width, pixels.Height) != (stored.Width, stored.Height))
+            return;
         try
         {
             _texture = new Texture(pixels);

@@ -20,7 +20,8 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _pointMesh = UnitMeshes.Sphere(16, 8);
     private readonly RenderMesh _edgeMesh = UnitMeshes.Sphere(6, 8);
-    private readonly RenderMesh _faceMesh = new("k-face-tri") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
+    private readonly RenderMesh _faceMesh =
+        new("k-face-tri") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
     private readonly Material _pointMat = HighlightMaterialFactory.Create();
     private readonly Material _edgeMat = HighlightMaterialFactory.Create();
     private readonly Material _faceMat = HighlightMaterialFactory.Create();
@@ -43,7 +44,8 @@ public sealed class SelectionHighlightRenderer : IDisposable
     {
         var color = isPreview ? PreviewColor : SelectedColor;
 
-        for (int i = 0; i < selectedPoints?.Count; i++) _batch.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
+        for (int i = 0; i < selectedPoints?.Count; i++)
+            _batch.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
         Flush(_pointMesh, _pointMat, color);
 
         for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);

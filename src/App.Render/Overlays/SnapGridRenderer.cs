@@ -55,7 +55,8 @@ public sealed class SnapGridRenderer : IDisposable
         _material?.Dispose();
     }
 
-    private static long Steps(double coordinate, double step) => (long)Math.Round(coordinate / step, MidpointRounding.AwayFromZero);
+    private static long Steps(double coordinate, double step) =>
+        (long)Math.Round(coordinate / step, MidpointRounding.AwayFromZero);
 
     private static string? Validate(Vector3 center, float step, int plane)
     {
@@ -100,7 +101,10 @@ public sealed class SnapGridRenderer : IDisposable
         {
             var (first, second, normal) = Planes[patch.Plane];
             double step = patch.Step;
-            return new Vector3 { [first] = (float)(a * step), [second] = (float)(b * step), [normal] = (float)(patch.Height * step) };
+            return new Vector3
+            {
+                [first] = (float)(a * step), [second] = (float)(b * step), [normal] = (float)(patch.Height * step),
+            };
         }
     }
 }

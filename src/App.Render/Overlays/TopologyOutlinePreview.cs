@@ -41,7 +41,8 @@ public sealed class TopologyOutlinePreview : IDisposable
     /// <param name="previewMaterial">What a shaded surface is drawn with.</param>
     /// <exception cref="ArgumentException">The data is invalid; the old preview is gone all the same.</exception>
     public void SetGeometry(
-        TopologyOutlineData? data, TopologySurfaceData? surface = null, MeshRenderer? source = null, Material? previewMaterial = null)
+        TopologyOutlineData? data, TopologySurfaceData? surface = null, MeshRenderer? source = null,
+        Material? previewMaterial = null)
     {
         Clear();
         if (data == null || !IsValid(data, 2, MaxOutlineVertices)) throw new ArgumentException("轮廓显示数据无效");
@@ -106,7 +107,8 @@ public sealed class TopologyOutlinePreview : IDisposable
     }
 
     private static bool IsValid(TopologyPreviewData data, int verticesPerPiece, int maxVertices) =>
-        data.Positions.Length % verticesPerPiece == 0 && data.Positions.Length <= maxVertices && data.Positions.Length == data.Indices.Length;
+        data.Positions.Length % verticesPerPiece == 0 && data.Positions.Length <= maxVertices
+            && data.Positions.Length == data.Indices.Length;
 
     private static void Fill(RenderMesh mesh, TopologyPreviewData data, MeshTopology topology)
     {

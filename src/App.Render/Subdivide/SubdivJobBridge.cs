@@ -3,7 +3,9 @@ using Velk.Core.Mesh.Subdivide;
 
 namespace Velk.App.Render;
 
-/// <summary>Catmull-Clark subdivision spread over the cores. It runs <see cref="CatmullClark"/>'s own steps and gives the same bits.</summary>
+/// <summary>
+/// Catmull-Clark subdivision spread over the cores. It runs <see cref="CatmullClark"/>'s own steps and gives the same bits.
+/// </summary>
 public static class SubdivJobBridge
 {
     private const int BatchSize = 4096;

@@ -32,7 +32,8 @@ internal sealed class SdlInput(Host host, SdlWindow window)
                 _fingers.Clear();
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP when ToKey(e.key) is not Key.None and var key:
-                _input.Queue(new InputEvent(e.key.down ? InputEventKind.KeyDown : InputEventKind.KeyUp) { Key = key, IsRepeat = e.key.repeat });
+                var kind = e.key.down ? InputEventKind.KeyDown : InputEventKind.KeyUp;
+                _input.Queue(new InputEvent(kind) { Key = key, IsRepeat = e.key.repeat });
                 break;
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 _input.QueueText(e.text.GetText() ?? "");

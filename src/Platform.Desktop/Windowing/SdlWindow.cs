@@ -23,7 +23,8 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, (int)SDL_GLContextFlag.SDL_GL_CONTEXT_FORWARD_COMPATIBLE_FLAG);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 0);
         Handle = SDL_CreateWindow(title, Screen.DefaultWidth, Screen.DefaultHeight, SDL_WindowFlags.SDL_WINDOW_OPENGL
-            | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
+            | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY
+            | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (Handle == null || (_context = SDL_GL_CreateContext(Handle)) == null)
             throw Fail("OpenGL 3.3 is not available");
     }
@@ -32,8 +33,11 @@ public sealed unsafe class SdlWindow : IDisposable
 
     internal bool IsMinimized => SDL_GetWindowFlags(Handle).HasFlag(SDL_WindowFlags.SDL_WINDOW_MINIMIZED);
 
-    /// <summary>The system's window units for each logical pixel: above 1 where it scales neither windows nor positions itself.</summary>
-    internal float UnitsPerPixel => SDL_GetWindowDisplayScale(Handle) / SDL_GetWindowPixelDensity(Handle) is > 0f and var units ? units : 1f;
+    /// <summary>
+    /// The system's window units for each logical pixel: above 1 where it scales neither windows nor positions itself.
+    /// </summary>
+    internal float UnitsPerPixel =>
+        SDL_GetWindowDisplayScale(Handle) / SDL_GetWindowPixelDensity(Handle) is > 0f and var units ? units : 1f;
 
     internal float RefreshRate
     {
@@ -82,7 +86,7 @@ public sealed unsafe class SdlWindow : IDisposable
         // Elsewhere SDL's offscreen driver has no OpenGL, and a hidden window does the job.
         if (offscreen && OperatingSystem.IsLinux())
             SDL_SetHintWithPriority(SDL_HINT_VIDEO_DRIVER, "offscreen", SDL_HintPriority.SDL_HINT_OVERRIDE);
-        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, offscreen ? "1" : "0");
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         SDL_SetHint(SDL_HINT_APP_NAME, title);
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         SDL_SetHint(SDL_HINT_VIDEO_X11_NET_WM_BYPASS_COMPOSITOR, "0");

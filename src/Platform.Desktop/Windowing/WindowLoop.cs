@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using SDL;
 using Velk.Platform.Input;
 using static SDL.SDL3;
@@ -16,6 +17,7 @@ public sealed unsafe class WindowLoop
     private int? _frameRateLimit;
     private Rect? _textInputArea;
     private CursorShape _cursor;
+    private bool _signalled;
     private bool _closed;
 
     public WindowLoop(Host host, SdlWindow window)
@@ -28,6 +30,9 @@ public sealed unsafe class WindowLoop
     /// <summary>Runs until the window is closed.</summary>
     public void Run()
     {
+        // Logging out and Ctrl+C close the window too, so that work is stored first.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         while (RunFrame()) { }
     }
 
@@ -49,6 +54,14 @@ public sealed unsafe class WindowLoop
         int rest = (int)(1000f / (_frameRateLimit ?? _refreshRate) - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (rest > 1 && !_host.Input.HasPendingEvents) Thread.Sleep(rest - 1);
         return true;
+    }
+
+    // A second signal ends the process at once, in case the loop is stuck.
+    private void RequestClose(PosixSignalContext signal)
+    {
+        signal.Cancel = !Interlocked.Exchange(ref _signalled, true);
+        var quit = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+        SDL_PushEvent(&quit);
     }
 
     private void Handle(in SDL_Event e)

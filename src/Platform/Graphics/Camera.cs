@@ -2,7 +2,9 @@ using Velk.Platform.Scenes;
 
 namespace Velk.Platform.Graphics;
 
-/// <summary>A perspective camera that looks along its node's +z. Screen points are logical pixels of the whole window, y up.</summary>
+/// <summary>
+/// A perspective camera that looks along its node's +z. Screen points are logical pixels of the whole window, y up.
+/// </summary>
 public sealed class Camera : Component
 {
     private MultisampleBuffer? _samples;

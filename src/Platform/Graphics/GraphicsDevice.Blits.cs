@@ -24,7 +24,9 @@ public sealed partial class GraphicsDevice
         CoverViewport(source, material);
     }
 
-    /// <summary>Within <see cref="DrawingOverlay"/>: covers an area of the window's framebuffer as a blit covers its target.</summary>
+    /// <summary>
+    /// Within <see cref="DrawingOverlay"/>: covers an area of the window's framebuffer as a blit covers its target.
+    /// </summary>
     internal void DrawOverlay(Texture? source, Material material, PixelRect area, PixelRect? clip = null)
     {
         BindForDrawing(_windowFramebuffer, area, clip);
@@ -61,12 +63,14 @@ public sealed partial class GraphicsDevice
 
     internal void CopyBound(PixelRect from, PixelRect to, TextureFilter filter) => Gl.BlitFramebuffer(
         from.X, from.Y, from.X + from.Width, from.Y + from.Height, to.X, to.Y, to.X + to.Width, to.Y + to.Height,
-        ClearBufferMask.ColorBufferBit, filter == TextureFilter.Point ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+        ClearBufferMask.ColorBufferBit,
+        filter == TextureFilter.Point ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
 
     private void CoverViewport(Texture? source, Material material)
     {
         if (material.Shader == null) return;
-        (material.State with { Cull = CullMode.Off, DepthTest = DepthTest.Always, DepthWrite = false }).Apply(Gl, mirrored: false);
+        var state = material.State with { Cull = CullMode.Off, DepthTest = DepthTest.Always, DepthWrite = false };
+        state.Apply(Gl, mirrored: false);
         material.Shader.Use(this, material, source);
         Gl.BindVertexArray(_emptyVertexArray);
         Gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);

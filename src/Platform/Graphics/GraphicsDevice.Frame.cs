@@ -33,7 +33,8 @@ public sealed partial class GraphicsDevice
         DrawInstanced(mesh, material, new ReadOnlySpan<Matrix4x4>(in matrix), layer, camera);
 
     /// <summary>As <see cref="DrawMesh"/>, once for each matrix, in batches. The matrices are copied.</summary>
-    public void DrawInstanced(RenderMesh mesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int layer = 0, Camera? camera = null)
+    public void DrawInstanced(
+        RenderMesh mesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int layer = 0, Camera? camera = null)
     {
         for (int first = 0; first < matrices.Length; first += MaxInstancesPerDraw)
         {

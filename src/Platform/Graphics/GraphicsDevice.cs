@@ -3,7 +3,9 @@ using Velk.Core.Mesh;
 
 namespace Velk.Platform.Graphics;
 
-/// <summary>The host's OpenGL 3.3 context. Every operation sets the state it needs and relies on none. Main thread only.</summary>
+/// <summary>
+/// The host's OpenGL 3.3 context. Every operation sets the state it needs and relies on none. Main thread only.
+/// </summary>
 public sealed partial class GraphicsDevice
 {
     private const int PreferredSamples = 4;

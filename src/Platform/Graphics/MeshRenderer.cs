@@ -11,7 +11,9 @@ public sealed class MeshRenderer : Component
     /// <summary>0 to 31; cameras choose the layers they see.</summary>
     public int Layer { get; set; }
 
-    /// <summary>Hides the mesh for something that stands in for it, leaving <see cref="Component.Enabled"/> to the owner.</summary>
+    /// <summary>
+    /// Hides the mesh for something that stands in for it, leaving <see cref="Component.Enabled"/> to the owner.
+    /// </summary>
     public bool ForcedOff { get; set; }
 
     public Bounds WorldBounds => (Mesh?.Bounds ?? default).Transformed(Node.LocalToWorld);

@@ -2,7 +2,9 @@ using Velk.Platform.Scenes;
 
 namespace Velk.Platform.Graphics;
 
-/// <summary>Takes the key light's place in the studio lighting of the cameras that see its layers and stand within its range.</summary>
+/// <summary>
+/// Takes the key light's place in the studio lighting of the cameras that see its layers and stand within its range.
+/// </summary>
 public sealed class PointLight : Component
 {
     public float Range { get; set; } = 10f;

@@ -54,7 +54,8 @@ public sealed partial class InputSystem
         for (int button = 0; button < ButtonCount; button++)
         {
             if ((changed & (1 << button)) == 0) continue;
-            QueuePointer((buttons & (1 << button)) != 0 ? InputEventKind.PointerDown : InputEventKind.PointerUp, id, position, button);
+            var kind = (buttons & (1 << button)) != 0 ? InputEventKind.PointerDown : InputEventKind.PointerUp;
+            QueuePointer(kind, id, position, button);
         }
     }
 

@@ -113,7 +113,8 @@ public class BinderTests
     [Fact]
     public void MissingAssetsAreLoggedAndTheObjectStillShows()
     {
-        using var stage = new Stage(TestHost.WithAssets(assets => Directory.Delete(Path.Combine(assets, "materials"), recursive: true)));
+        using var stage =
+            new Stage(TestHost.WithAssets(assets => Directory.Delete(Path.Combine(assets, "materials"), recursive: true)));
         var obj = stage.Doc.AddMesh(Stage.Card());
         obj.SetPaintPng(Stage.Png(Stage.Red));
         obj.SetMaterialSettings(new() { Unlit = true }, null, 1);

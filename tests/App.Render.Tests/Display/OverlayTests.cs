@@ -22,9 +22,10 @@ public class OverlayTests
             stage.Camera.PixelSizeAtDepth(4));
 
         Assert.Equal([1023, 7, 1, 1], Draws(stage).Select(draw => draw.InstanceCount));
-        Assert.Equal([true, true, true, false], new[] { stage.Seen(-0.6f, 0.6f), stage.Seen(0.8f, -0.5f), stage.Seen(0.2f, 0.2f), stage.Seen(-0.5f) }
-            .Select(pixel => pixel.R > pixel.G + 50));
-        Assert.Single(stage.Host.LogLines, line => line.StartsWith("[Highlight] 材质来源=Resources:Materials/Velk-Highlight shader=Velk/Highlight"));
+        Color32[] seen = [stage.Seen(-0.6f, 0.6f), stage.Seen(0.8f, -0.5f), stage.Seen(0.2f, 0.2f), stage.Seen(-0.5f)];
+        Assert.Equal([true, true, true, false], seen.Select(pixel => pixel.R > pixel.G + 50));
+        Assert.Single(stage.Host.LogLines, line =>
+            line.StartsWith("[Highlight] 材质来源=Resources:Materials/Velk-Highlight shader=Velk/Highlight"));
     }
 
     [Theory]
@@ -40,7 +41,8 @@ public class OverlayTests
         using var gizmo = new TransformAxisRenderer();
         float pixel = stage.Camera.PixelSizeAtDepth(4), offset = distancePx * pixel;
 
-        gizmo.Render(Vector3.Zero, kind, Vector3.UnitZ, DragAxis.None, GizmoRing.None, false, pixel, true, Matrix4x4.CreateScale(mirror, 1, 1));
+        gizmo.Render(Vector3.Zero, kind, Vector3.UnitZ, DragAxis.None, GizmoRing.None, false, pixel, true,
+            Matrix4x4.CreateScale(mirror, 1, 1));
 
         // Seen from the front, the X ring is an upright line and the Y ring a level one.
         var (level, upright) = (stage.Seen(offset * mirror), stage.Seen(0, offset));
@@ -59,7 +61,8 @@ public class OverlayTests
 
         var draws = Draws(stage);
         Assert.Equal([1f, 0.495f, 0.495f, 0.495f], draws.Select(draw => MathF.Round(draw.Material.Color.A, 3)));
-        Assert.Equal(Matrix4x4.CreateScale(24 * 0.02f) with { Translation = new(1, 5, 1) }, stage.Host.Graphics.MatricesOf(draws[3])[0]);
+        Assert.Equal(Matrix4x4.CreateScale(24 * 0.02f) with { Translation = new(1, 5, 1) },
+            stage.Host.Graphics.MatricesOf(draws[3])[0]);
     }
 
     [Theory]
@@ -97,7 +100,8 @@ public class OverlayTests
             Opacity = 1,
         };
         renderer.Render(image, stage.Camera, draw: true);
-        Assert.Equal([Stage.Red, Stage.Blue, Stage.Background], [stage.Seen(-0.8f, -0.4f), stage.Seen(-0.8f, 0.4f), stage.Seen(0, 0.6f)]);
+        Assert.Equal([Stage.Red, Stage.Blue, Stage.Background],
+            [stage.Seen(-0.8f, -0.4f), stage.Seen(-0.8f, 0.4f), stage.Seen(0, 0.6f)]);
         var texture = Draws(stage)[0].Material.MainTexture!;
 
         stage.Doc.AddMesh(Stage.Card()).SetTransform(-Vector3.UnitZ, Vector3.Zero, Vector3.One);
@@ -122,7 +126,8 @@ public class OverlayTests
         using var stage = new Stage();
         var source = stage.RendererOf(stage.Doc.AddMesh(Stage.Card()));
         var candidate = Primitives.Create(PrimitiveParams.Sphere(0.5f, 64, 32));
-        var (outline, surface) = (TopologyOutlineData.Build(candidate, [0], candidate.FaceCount), TopologySurfaceData.BuildShaded(candidate, 0, default));
+        var (outline, surface) = (TopologyOutlineData.Build(candidate, [0], candidate.FaceCount),
+            TopologySurfaceData.BuildShaded(candidate, 0, default));
         var material = new Material(Shader.Find(Shader.UnlitName)) { Color = Stage.Blue };
         using var preview = new TopologyOutlinePreview();
         Assert.Throws<ArgumentException>(() => preview.SetGeometry(outline, surface));
@@ -144,7 +149,8 @@ public class OverlayTests
     [Fact]
     public void WithoutTheirShadersTheOverlaysSaySo()
     {
-        using var stage = new Stage(TestHost.WithAssets(assets => Directory.Delete(Path.Combine(assets, "shaders"), recursive: true)));
+        using var stage =
+            new Stage(TestHost.WithAssets(assets => Directory.Delete(Path.Combine(assets, "shaders"), recursive: true)));
         stage.Doc.AddMesh(Stage.Card());
         new GhostRenderer().Render([Vector3.Zero]);
 

@@ -18,12 +18,14 @@ public class PaintDisplayTests
 
         stage.Doc.AddMesh(Stage.Box());
         var seeThrough = stage.RendererOf(obj).Material!;
-        Assert.Equal((RenderQueues.Transparent, 0.3f, texture), (seeThrough.RenderQueue, seeThrough.Color.A, seeThrough.MainTexture));
+        Assert.Equal((RenderQueues.Transparent, 0.3f, texture),
+            (seeThrough.RenderQueue, seeThrough.Color.A, seeThrough.MainTexture));
 
         obj.SetMaterialSettings(null, new ArchiveEmission { Factor = [1, 0, 0] }, 2);
         stage.Host.Step();
         var glowing = stage.RendererOf(obj).Material!;
-        Assert.Equal((texture, 1f, 0f), (glowing.MainTexture, glowing.GetFloat("_PaintEmissionFactor"), glowing.GetFloat("_UsePaintEmissionTex")));
+        Assert.Equal((texture, 1f, 0f),
+            (glowing.MainTexture, glowing.GetFloat("_PaintEmissionFactor"), glowing.GetFloat("_UsePaintEmissionTex")));
         Assert.False(texture.IsDisposed);
     }
 
@@ -60,7 +62,8 @@ public class PaintDisplayTests
     public void TheSurfacePolicyDecidesWhatAlphaDoes(int alphaMode, float cutoff, int expectedRed)
     {
         using var stage = Painted(Stage.Png(new Color32(200, 0, 0, 51)), out var obj);
-        obj.SetMaterialSettings(new ArchiveSurface { AlphaMode = alphaMode, AlphaCutoff = cutoff, Unlit = true, DoubleSided = true }, null, 1);
+        obj.SetMaterialSettings(
+            new ArchiveSurface { AlphaMode = alphaMode, AlphaCutoff = cutoff, Unlit = true, DoubleSided = true }, null, 1);
         obj.SetTransform(Vector3.Zero, new Vector3(0, 180, 0), Vector3.One);
         stage.Host.Step();
 
@@ -76,7 +79,8 @@ public class PaintDisplayTests
     public void PaintedHeightIsLitLikeTheNormalMapThatItExportsAs(int riseRight, int riseUp, bool facesTheLight)
     {
         using var stage = Painted(Stage.Png(Gray), out var obj);
-        byte[] slope = Stage.Png((x, y) => new Color32(0, (byte)(128 + 35 * ((x - 3.5f) * riseRight + (y - 3.5f) * riseUp)), 255, 255));
+        byte[] slope =
+            Stage.Png((x, y) => new Color32(0, (byte)(128 + 35 * ((x - 3.5f) * riseRight + (y - 3.5f) * riseUp)), 255, 255));
         byte[] level = Stage.Png(new Color32(0, 0, 255, 255));
 
         int flat = Brightness(level, null), fromHeight = Brightness(slope, null);
@@ -87,7 +91,8 @@ public class PaintDisplayTests
 
         int Brightness(byte[] pbr, byte[]? normal)
         {
-            obj.RestorePaint(obj.Paint!.Texture, A3dTextureFormat.CreatePng(pbr), normal == null ? null : A3dTextureFormat.CreatePng(normal));
+            obj.RestorePaint(obj.Paint!.Texture, A3dTextureFormat.CreatePng(pbr),
+                normal == null ? null : A3dTextureFormat.CreatePng(normal));
             stage.Host.Step();
             return stage.Seen().R;
         }

@@ -54,7 +54,8 @@ public class SceneDrawingTests
         var screen = camera.WorldToScreenPoint(point);
         var ray = camera.ScreenPointToRay(screen.AsVector2());
 
-        Assert.Equal(new Vector2(100, 50), camera.WorldToScreenPoint(Vector3.Zero).AsVector2(), (a, b) => Vector2.Distance(a, b) < 1e-3f);
+        Assert.Equal(new Vector2(100, 50), camera.WorldToScreenPoint(Vector3.Zero).AsVector2(),
+            (a, b) => Vector2.Distance(a, b) < 1e-3f);
         Assert.True(Vector3.Distance(point, ray.GetPoint(Vector3.Distance(point, ray.Origin))) < 1e-4f);
         Assert.Equal(Red, host.Screenshot()[(int)(screen.X * density), (int)(screen.Y * density)]);
     }
@@ -80,7 +81,8 @@ public class SceneDrawingTests
     {
         using var host = FrontView(out var camera);
         camera.LayerMask = 1;
-        Matrix4x4[] matrices = [.. Enumerable.Repeat(Matrix4x4.CreateTranslation(-3, 0, 0), 1023), Matrix4x4.CreateTranslation(3, 0, 0)];
+        Matrix4x4[] matrices =
+            [.. Enumerable.Repeat(Matrix4x4.CreateTranslation(-3, 0, 0), 1023), Matrix4x4.CreateTranslation(3, 0, 0)];
         host.Graphics.DrawInstanced(Quad(), Unlit(Red), matrices);
         host.Graphics.DrawMesh(Quad(), Unlit(Green), Matrix4x4.Identity, layer: 31);
         host.Graphics.DrawMesh(Quad(), Unlit(Blue), Matrix4x4.Identity, camera: new Camera());

@@ -13,14 +13,17 @@ public class InputSystemTests
     public void ADragQueuedInOneFrameIsPolledAsPressMoveAndRelease()
     {
         _input.QueueKey(Key.Shift, down: true);
-        foreach (var (kind, x) in new[] { (PointerMove, 0), (PointerMove, 10), (PointerDown, 10), (PointerMove, 15), (PointerMove, 30), (PointerUp, 30) })
+        foreach (var (kind, x) in new[] { (PointerMove, 0), (PointerMove, 10), (PointerDown, 10), (PointerMove, 15),
+            (PointerMove, 30), (PointerUp, 30) })
             _input.QueuePointer(kind, InputEvent.MousePointerId, new Vector2(x, 0));
         _input.QueueKey(Key.Shift, down: false);
         var mouse = _input.Mouse;
 
         Assert.Equal(
-            [(10f, 0f, true, false, true), (30f, 20f, false, false, true), (30f, 0f, false, true, true), (30f, 0f, false, false, false)],
-            Frames(() => (mouse.Position.X, mouse.Delta.X, mouse.WasPressed(0), mouse.WasReleased(0), _input.Keyboard.IsHeld(Key.Shift))));
+            [(10f, 0f, true, false, true), (30f, 20f, false, false, true), (30f, 0f, false, true, true),
+                (30f, 0f, false, false, false)],
+            Frames(() =>
+                (mouse.Position.X, mouse.Delta.X, mouse.WasPressed(0), mouse.WasReleased(0), _input.Keyboard.IsHeld(Key.Shift))));
     }
 
     [Fact]

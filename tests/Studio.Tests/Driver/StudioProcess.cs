@@ -24,7 +24,8 @@ public sealed class StudioProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "DBUS_SESSION_BUS_ADDRESS"]) start.Environment.Remove(name);
+        foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "DBUS_SESSION_BUS_ADDRESS"])
+            start.Environment.Remove(name);
         start.Environment["XDG_DATA_HOME"] = start.Environment["XDG_RUNTIME_DIR"] = _home.FullName;
         if (display != null) start.Environment["DISPLAY"] = display.Name;
 
@@ -59,7 +60,8 @@ public sealed class StudioProcess : IDisposable
     public void WaitUntil(Func<bool> condition, string what)
     {
         for (var waited = Stopwatch.StartNew(); !condition(); Thread.Sleep(50))
-            Assert.True(waited.Elapsed < Patience && !_process.HasExited, $"Never saw {what}. Output:\n{string.Join('\n', _output)}");
+            Assert.True(waited.Elapsed < Patience && !_process.HasExited,
+                $"Never saw {what}. Output:\n{string.Join('\n', _output)}");
     }
 
     public int WaitForExit()

@@ -17,7 +17,8 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         // The server picks a free display number and prints it once it is ready.
-        string[] arguments = ["-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-fbdir", _folder.FullName, "-noreset", "-nocursor"];
+        string[] arguments =
+            ["-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-fbdir", _folder.FullName, "-noreset", "-nocursor"];
         _server = Process.Start(new ProcessStartInfo("Xvfb", arguments) { RedirectStandardOutput = true })!;
         Name = ":" + (_server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb did not start."));
     }
@@ -28,11 +29,13 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Drag(int fromX, int fromY, int toX, int toY, int button = 1) => Xdotool(
         "mousemove", fromX, fromY, "mousedown", button,
-        "mousemove", (fromX + toX) / 2, (fromY + toY) / 2, "sleep", 0.05, "mousemove", toX, toY, "sleep", 0.05, "mouseup", button);
+        "mousemove", (fromX + toX) / 2, (fromY + toY) / 2, "sleep", 0.05, "mousemove", toX, toY, "sleep", 0.05, "mouseup",
+            button);
 
     public void Xdotool(params object[] arguments)
     {
-        var start = new ProcessStartInfo("xdotool", arguments.Select(argument => $"{argument}")) { Environment = { ["DISPLAY"] = Name } };
+        var start =
+            new ProcessStartInfo("xdotool", arguments.Select(argument => $"{argument}")) { Environment = { ["DISPLAY"] = Name } };
         using var tool = Process.Start(start)!;
         tool.WaitForExit();
         Assert.Equal(0, tool.ExitCode);

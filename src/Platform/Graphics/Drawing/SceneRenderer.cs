@@ -16,7 +16,8 @@ internal sealed unsafe class SceneRenderer
     private readonly List<Item> _items = [];
     private readonly List<Matrix4x4> _matrices = [];
 
-    private readonly record struct Item(RenderMesh Mesh, Material Material, int First, int Count, float Distance) : IComparable<Item>
+    private readonly record struct Item(RenderMesh Mesh, Material Material, int First, int Count, float Distance)
+        : IComparable<Item>
     {
         public int CompareTo(Item other) =>
             (Material.RenderQueue, other.Distance, First).CompareTo((other.Material.RenderQueue, Distance, other.First));
@@ -58,7 +59,8 @@ internal sealed unsafe class SceneRenderer
             if (candidate.Serves(camera))
                 (light, intensity) = (new Vector4(candidate.Node.Position, candidate.Range), candidate.Intensity);
         }
-        return new CameraBlock(camera.ViewMatrix, camera.ProjectionMatrix, new Vector4(camera.Position, camera.PixelSizeAtDepth(1f)),
+        return new CameraBlock(
+            camera.ViewMatrix, camera.ProjectionMatrix, new Vector4(camera.Position, camera.PixelSizeAtDepth(1f)),
             light, new Vector4(camera.PixelRect.Size, intensity, 0f));
     }
 
@@ -73,7 +75,8 @@ internal sealed unsafe class SceneRenderer
         }
         foreach (var draw in _device.QueuedDraws)
         {
-            if ((draw.Camera ?? camera) == camera && camera.Sees(draw.Layer)) Add(draw.Mesh, draw.Material, _device.MatricesOf(draw), eye);
+            if ((draw.Camera ?? camera) == camera && camera.Sees(draw.Layer))
+                Add(draw.Mesh, draw.Material, _device.MatricesOf(draw), eye);
         }
         CollectionsMarshal.AsSpan(_items).Sort();
     }
@@ -120,7 +123,8 @@ internal sealed unsafe class SceneRenderer
         for (uint row = 0; row < MatrixRows; row++)
         {
             long offset = (long)item.First * sizeof(Matrix4x4) + row * sizeof(Vector4);
-            gl.VertexAttribPointer(ModelMatrixLocation + row, 4, VertexAttribPointerType.Float, false, (uint)sizeof(Matrix4x4), (void*)offset);
+            gl.VertexAttribPointer(ModelMatrixLocation + row, 4, VertexAttribPointerType.Float, false, (uint)sizeof(Matrix4x4),
+                (void*)offset);
         }
 
         bool mirrored = _matrices[item.First].GetDeterminant() < 0f;

@@ -5,8 +5,8 @@ namespace Velk.Platform.Graphics;
 public sealed partial class Material
 {
     /// <summary>
-    /// A new material from its packaged file ("Materials/Name" is assets/materials/Name.json), which gives a "shader" and may give
-    /// "properties" as numbers or arrays of them. Null if the file or its shader is missing or faulty.
+    /// A new material from its packaged file ("Materials/Name" is assets/materials/Name.json), which gives a "shader" and may
+    /// give "properties" as numbers or arrays of them. Null if the file or its shader is missing or faulty.
     /// </summary>
     public static Material? Load(string resourcePath)
     {

@@ -72,7 +72,9 @@ public sealed partial class Material : IDisposable
         else _textures[name] = texture;
     }
 
-    /// <summary>Switches between alpha blending without depth writes and opaque drawing, and to the queue that goes with it.</summary>
+    /// <summary>
+    /// Switches between alpha blending without depth writes and opaque drawing, and to the queue that goes with it.
+    /// </summary>
     public void SetBlended(bool blended)
     {
         SetFloat(PassState.DepthWriteProperty, blended ? 0f : 1f);

@@ -10,7 +10,8 @@ public enum DepthTest { LessOrEqual = 4, Greater = 5, Always = 8 }
 public enum BlendFactor { Zero = 0, One = 1, SourceAlpha = 5, OneMinusSourceAlpha = 10 }
 
 /// <summary>How a draw meets what is already there.</summary>
-public readonly record struct PassState(CullMode Cull, DepthTest DepthTest, bool DepthWrite, BlendFactor Source, BlendFactor Destination)
+public readonly record struct PassState(
+    CullMode Cull, DepthTest DepthTest, bool DepthWrite, BlendFactor Source, BlendFactor Destination)
 {
     public const string CullProperty = "_Cull";
     public const string DepthTestProperty = "_ZTest";

@@ -4,7 +4,8 @@ using System.Text;
 namespace Velk.Platform.Graphics;
 
 /// <summary>
-/// A shader file with its includes resolved. One file holds both stages, told apart by <c>VERTEX</c> and <c>FRAGMENT</c>, and may say:
+/// A shader file with its includes resolved. One file holds both stages, told apart by <c>VERTEX</c> and <c>FRAGMENT</c>,
+/// and may say:
 /// <code>
 /// #include "include/scene.glsl"
 /// #pragma queue 3000           the default render queue
@@ -61,7 +62,10 @@ internal sealed class ShaderSource
                 Queue = (int)Number(queue);
                 break;
             case [_, "blended"]:
-                State = State with { DepthWrite = false, Source = BlendFactor.SourceAlpha, Destination = BlendFactor.OneMinusSourceAlpha };
+                State = State with
+                {
+                    DepthWrite = false, Source = BlendFactor.SourceAlpha, Destination = BlendFactor.OneMinusSourceAlpha,
+                };
                 Queue = Math.Max(Queue, RenderQueues.Transparent);
                 break;
             case [_, "state", var property, var value]:

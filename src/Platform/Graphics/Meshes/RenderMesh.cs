@@ -82,7 +82,8 @@ public sealed class RenderMesh(string name = "") : IDisposable
         Clear();
         IsDisposed = true;
         if (_device == null) return;
-        foreach (var stream in (ReadOnlySpan<MeshStream>)[_positions, _normals, _uvs, _uvs1, _colors, _indices]) stream.Release(_device);
+        foreach (var stream in (ReadOnlySpan<MeshStream>)[_positions, _normals, _uvs, _uvs1, _colors, _indices])
+            stream.Release(_device);
     }
 
     /// <returns>Whether there is anything to draw.</returns>
@@ -113,7 +114,8 @@ public sealed class RenderMesh(string name = "") : IDisposable
         _uvs1.BindAttribute(gl, 3, 3, Uvs1.Length == VertexCount, default);
         _colors.BindAttribute(gl, 4, 4, Colors.Length == VertexCount, Vector4.One);
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indices.Handle);
-        gl.DrawElementsInstanced(Topology == MeshTopology.Lines ? PrimitiveType.Lines : PrimitiveType.Triangles, (uint)Indices.Length,
+        gl.DrawElementsInstanced(
+            Topology == MeshTopology.Lines ? PrimitiveType.Lines : PrimitiveType.Triangles, (uint)Indices.Length,
             Uses32BitIndices ? DrawElementsType.UnsignedInt : DrawElementsType.UnsignedShort, null, (uint)instances);
     }
 

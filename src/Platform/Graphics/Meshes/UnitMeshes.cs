@@ -28,8 +28,11 @@ public static class UnitMeshes
         return new RenderMesh("Cube") { Positions = [.. positions], Normals = [.. normals], Indices = [.. indices] };
     }
 
-    /// <summary>Samples a surface over the unit square. Its outside is where the u tangent crossed with the v tangent points.</summary>
-    public static RenderMesh Grid(string name, int columns, int rows, Func<float, float, (Vector3 Position, Vector3 Normal)> surface)
+    /// <summary>
+    /// Samples a surface over the unit square. Its outside is where the u tangent crossed with the v tangent points.
+    /// </summary>
+    public static RenderMesh Grid(
+        string name, int columns, int rows, Func<float, float, (Vector3 Position, Vector3 Normal)> surface)
     {
         int stride = rows + 1, count = (columns + 1) * stride;
         Vector3[] positions = new Vector3[count], normals = new Vector3[count];

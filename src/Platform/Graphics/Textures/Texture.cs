@@ -14,7 +14,8 @@ public unsafe class Texture : IDisposable
 
     /// <param name="pixels">RGBA rows from the bottom up, or nothing to leave the content undefined.</param>
     /// <exception cref="InvalidOperationException">The GPU cannot hold it.</exception>
-    public Texture(int width, int height, ReadOnlySpan<byte> pixels = default) : this(Host.Current.Graphics, width, height, pixels) { }
+    public Texture(int width, int height, ReadOnlySpan<byte> pixels = default)
+        : this(Host.Current.Graphics, width, height, pixels) { }
 
     public Texture(PixelImage image) : this(image.Width, image.Height, image.Bytes) { }
 
@@ -83,7 +84,8 @@ public unsafe class Texture : IDisposable
         RequireInside(region);
         RequireSize(pixels.Length, region.Width, region.Height);
         Device.BindForReading(this);
-        Gl.ReadPixels(region.X, region.Y, (uint)region.Width, (uint)region.Height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels);
+        Gl.ReadPixels(region.X, region.Y, (uint)region.Width, (uint)region.Height, PixelFormat.Rgba, PixelType.UnsignedByte,
+            pixels);
         Device.BindForReading(null);
     }
 
