@@ -59,7 +59,7 @@ public static class StrokeSampler
     public static float PressureScale(float pressure) => 0.25f + 0.75f * (float.IsNaN(pressure) ? 0 : Math.Clamp(pressure, 0, 1));
 
     /// <summary>Points this far apart lie on different sides of the texture's edge.</summary>
-    internal static bool IsWrapJump(Vector2 a, Vector2 b) =>
+    public static bool IsWrapJump(Vector2 a, Vector2 b) =>
         MathF.Abs(a.X - b.X) > WrapJumpThreshold || MathF.Abs(a.Y - b.Y) > WrapJumpThreshold;
 
     private static StrokeSample Between(StrokeSample from, StrokeSample to, float t) => new(

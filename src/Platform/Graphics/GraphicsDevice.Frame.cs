@@ -70,6 +70,17 @@ public sealed partial class GraphicsDevice
         return target.ReadImage();
     }
 
+    /// <summary>What one camera sees, in a new target of the window's size that the caller owns.</summary>
+    public RenderTarget CaptureCamera(Camera camera)
+    {
+        var picture = new RenderTarget(this, _host.Screen.Framebuffer.Width, _host.Screen.Framebuffer.Height);
+        var usual = camera.Target;
+        camera.Target = picture;
+        Render(camera, picture);
+        camera.Target = usual;
+        return picture;
+    }
+
     internal void BeginFrame()
     {
         _draws.Clear();

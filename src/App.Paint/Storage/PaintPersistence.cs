@@ -1,0 +1,62 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Paint;
+
+/// <summary>Moves paint between an object's stored channels and a session's textures.</summary>
+public static class PaintPersistence
+{
+    private const string BaseFailure = "颜色存档贴图解码失败，已保留对象存档，请勿覆盖保存";
+    private const string StrokeFailure = "笔触存档解码失败，已保留原数据";
+    private const string PbrFailure = "PBR 存档贴图解码失败，已保留对象存档，请勿覆盖保存";
+
+    /// <returns>False when the object has no paint.</returns>
+    /// <exception cref="InvalidOperationException">A stored texture does not decode; no layer has been written.</exception>
+    public static bool TrySeedFromObject(SceneObject? obj, PaintTextureSet? textures)
+    {
+        if (textures is null || obj is not { HasPaint: true, Paint: { } paint })
+            return false;
+
+        using Texture? baseLayer = Decode(paint.BaseTexture ?? paint.Texture, BaseFailure);
+        using Texture? strokes = Decode(paint.StrokeTexture, StrokeFailure);
+        if (textures.PbrRT is not null)
+            textures.SeedPbr(Decode(paint.PbrTexture, PbrFailure));
+        textures.BlitBase(baseLayer);
+        textures.ClearColorLayer();
+        textures.SeedColor(strokes);
+        textures.CaptureCheckpoint();
+        return true;
+    }
+
+    /// <summary>Gives a running session its PBR layer, starting from the object's stored map.</summary>
+    /// <exception cref="InvalidOperationException">That map does not decode; the session stays without the layer.</exception>
+    public static void AddPbrLayer(SceneObject obj, PaintTextureSet textures) =>
+        textures.AddPbrLayer(Decode(obj.Paint?.PbrTexture, PbrFailure));
+
+    /// <summary>Replaces the object's painted channels and carries its others forward. A stored base is never encoded again.</summary>
+    public static bool Flush(SceneObject? obj, PaintTextureSet? textures)
+    {
+        if (obj is null || textures is null)
+            return false;
+
+        ScenePaint paint = obj.Paint ?? new ScenePaint();
+        byte[]? storedBase = paint.BaseTexture?.Bytes;
+        RenderTarget? freshBase = storedBase is null ? textures.BaseRT : null;
+        if (PaintEncode.EncodeAll(textures.CompositeRT, textures.ColorRT, freshBase, textures.PbrRT)
+            is not [{ } composite, { } strokes, var encodedBase, var pbr])
+        {
+            return false;
+        }
+        obj.SetPaintPng(
+            composite, pbr ?? paint.PbrTexture?.Bytes, paint.NormalTexture?.Bytes, paint.NormalScale, paint.OcclusionTexture?.Bytes,
+            paint.Emission, paint.Surface, storedBase ?? encodedBase, strokes);
+        return true;
+    }
+
+    /// <summary>A new texture of a stored channel; null when there is no such channel.</summary>
+    /// <exception cref="InvalidOperationException">With <paramref name="failure"/> as its message.</exception>
+    public static Texture? Decode(ArchiveTexture? stored, string failure) =>
+        stored is null ? null : new Texture(ImageCodec.Decode(stored.Bytes) ?? throw new InvalidOperationException(failure));
+}

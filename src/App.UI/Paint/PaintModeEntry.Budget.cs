@@ -1,0 +1,100 @@
+using Velk.App.Generation;
+using Velk.App.Paint;
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Core.Paint;
+
+namespace Velk.App.UI;
+
+public sealed partial class PaintModeEntry
+{
+    public const int FlagshipTextureSize = 2048;
+    public const int StandardTextureSize = 1024;
+    public const long FlagshipBudgetBytes = 192L << 20;
+    public const long StandardBudgetBytes = 64L << 20;
+
+    private const int MaxPlanPasses = 8;
+    private const string PbrDroppedNotice = "内存不足：已关闭写实 PBR 贴图";
+
+    public PaintResidency Residency { get; } = new();
+    public bool PbrDroppedByBudget { get; private set; }
+    public bool TextureHalvedByBudget { get; private set; }
+
+    public string? BudgetNotice => (PbrDroppedByBudget, TextureHalvedByBudget) switch
+    {
+        (true, true) => "内存不足：已关闭写实 PBR 贴图并降为低分辨率贴图",
+        (true, false) => PbrDroppedNotice,
+        (false, true) => "内存不足：贴图已降为低分辨率",
+        _ => null,
+    };
+
+    public long OcclusionBytes => PaintTextureSet.BytesOf(_occlusion);
+    public long EmissionBytes => PaintTextureSet.BytesOf(_emission);
+
+    public long EstimatedBytes =>
+        (_tex?.EstimatedBytes ?? 0) + PaintTextureSet.BytesOf(_originalNormal) + OcclusionBytes + EmissionBytes;
+
+    public static int TextureSizeFor(PerformanceProbe.Tier tier) => IsFlagship(tier) ? FlagshipTextureSize : StandardTextureSize;
+
+    public static long BudgetBytesFor(PerformanceProbe.Tier tier) => IsFlagship(tier) ? FlagshipBudgetBytes : StandardBudgetBytes;
+
+    /// <summary>Gives up PBR and the checkpoint, then resolution, until the session fits. Returns the last step it called for.</summary>
+    public static PaintDowngradeStep PlanDowngrade(long budgetBytes, ref int textureSize, ref bool withPbr, ref bool withCheckpoint)
+    {
+        var last = PaintDowngradeStep.None;
+        for (int pass = 0; pass < MaxPlanPasses && last != PaintDowngradeStep.ShrinkUndoStack; pass++)
+        {
+            PaintDowngradeStep step = PaintBudget.Decide(budgetBytes, textureSize, withPbr, withCheckpoint);
+            if (step == PaintDowngradeStep.None)
+                break;
+            if (step == PaintDowngradeStep.ReleasePbrAndCheckpoint)
+                withPbr = withCheckpoint = false;
+            if (step == PaintDowngradeStep.HalveTextureSize)
+                textureSize = PaintBudget.NextTextureSize(textureSize);
+            last = step;
+        }
+        return last;
+    }
+
+    private static bool IsFlagship(PerformanceProbe.Tier tier) => tier < PerformanceProbe.Tier.MainstreamPhone;
+
+    private static long DecodedBytes(ArchiveTexture? stored) =>
+        stored is null ? 0 : (long)stored.Width * stored.Height * PaintBudget.BytesPerPixel;
+
+    /// <summary>What the tier leaves for render targets once the object's stored maps are decoded.</summary>
+    private long BudgetLeft(ScenePaint? paint, bool withPbr)
+    {
+        long held = DecodedBytes(withPbr ? paint?.PbrTexture : null) + DecodedBytes(paint?.NormalTexture)
+            + DecodedBytes(paint?.Emission?.Texture) + DecodedBytes(paint?.OcclusionTexture);
+        return Math.Max(0, BudgetBytesFor(_lastTier) - held);
+    }
+
+    private PaintTextureSet PlanTextures(SceneObject obj, PaintStyle style)
+    {
+        int size = TextureSizeFor(_lastTier);
+        bool withPbr = style == PaintStyle.Pbr, withCheckpoint = false;
+        PlanDowngrade(BudgetLeft(obj.Paint, withPbr), ref size, ref withPbr, ref withCheckpoint);
+        PbrDroppedByBudget = style == PaintStyle.Pbr && !withPbr;
+        TextureHalvedByBudget = size < TextureSizeFor(_lastTier);
+        return new PaintTextureSet(size, withPbr, withCheckpoint: true);
+    }
+
+    private void AddPbrLayer(SceneObject obj, PaintTextureSet textures)
+    {
+        PbrDroppedByBudget = PaintBudget.NeedsDowngrade(BudgetLeft(obj.Paint, withPbr: true), TextureSize, true, false);
+        if (PbrDroppedByBudget)
+        {
+            ProblemReported?.Invoke(PbrDroppedNotice);
+            return;
+        }
+        try
+        {
+            PaintPersistence.AddPbrLayer(obj, textures);
+            Residency.Acquire(obj.Guid, EstimatedBytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            ProblemReported?.Invoke(e.Message);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Velk.Core.Paint;
+
+public enum PaintToolKind : byte
+{
+    Brush,
+    Eraser,
+    Eyedropper,
+    Fill,
+    Clear,
+}

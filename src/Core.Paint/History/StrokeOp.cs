@@ -1,0 +1,8 @@
+namespace Velk.Core.Paint;
+
+public enum StrokeOp : byte
+{
+    Stroke,
+    Fill,
+    Clear,
+}

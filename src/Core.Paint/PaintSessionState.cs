@@ -1,0 +1,9 @@
+namespace Velk.Core.Paint;
+
+public enum PaintSessionState : byte
+{
+    Inactive,
+    Entering,
+    Active,
+    Exiting,
+}

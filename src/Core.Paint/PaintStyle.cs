@@ -1,0 +1,8 @@
+namespace Velk.Core.Paint;
+
+public enum PaintStyle : byte
+{
+    WhiteModel,
+    Toon,
+    Pbr,
+}
