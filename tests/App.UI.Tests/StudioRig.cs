@@ -1,0 +1,62 @@
+using Velk.App.Scene;
+using Velk.Platform;
+using Velk.Platform.UI;
+using Velk.Studio;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+/// <summary>The whole studio on a test host. Make it inside the test method.</summary>
+public sealed class StudioRig : IDisposable
+{
+    private const int SettleFrames = 3;
+
+    /// <param name="test">A host prepared beforehand, say with changed assets or stored preferences.</param>
+    public StudioRig(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, TestHost? test = null)
+    {
+        Test = test ?? new TestHost();
+        Host.Screen.Resize(width, height);
+        StartScene.Build(Host);
+        Settle();
+    }
+
+    public TestHost Test { get; }
+    public Host Host => Test.Host;
+    public Element Root => Host.Ui.Root;
+    public SceneDocument Doc => Find<SceneRoot>().Doc;
+
+    public Element this[string name] => Root.Get(name);
+
+    /// <summary>The studio once the default model is in.</summary>
+    public static StudioRig WithRobot(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
+    {
+        var rig = new StudioRig(width, height);
+        rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
+        rig.Test.StepSeconds(0.25);
+        return rig;
+    }
+
+    /// <summary>Laid out with some area, and hidden neither itself nor by an ancestor.</summary>
+    public static bool IsVisible(Element element) =>
+        element is { DisplayedInHierarchy: true, Resolved.Visibility: Visibility.Visible, WorldBounds: { Width: > 1, Height: > 1 } };
+
+    public T Find<T>() where T : class => Test.World.Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");
+
+    /// <summary>The element's centre in screen pixels.</summary>
+    public Vector2 ScreenPoint(Element element) => Host.Ui.PanelToScreen(element.WorldBounds.Center);
+
+    public void Settle() => Test.Step(SettleFrames);
+
+    public void Click(string name) => Click(this[name]);
+
+    /// <summary>Scrolls to the element and clicks there with the mouse, so whatever covers or hides it gets the click instead.</summary>
+    public void Click(Element element)
+    {
+        element.Parent?.Closest<ScrollView>()?.ScrollTo(element);
+        Settle();
+        Test.Click(ScreenPoint(element));
+        Settle();
+    }
+
+    public void Dispose() => Test.Dispose();
+}
