@@ -3,8 +3,10 @@ using Velk.App.Generation.Update;
 using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.App.Scene;
+using Velk.App.UI;
 using Velk.Platform;
 using Velk.Platform.Graphics;
+using Velk.Platform.UI;
 
 namespace Velk.Studio;
 
@@ -28,5 +30,9 @@ public static class StartScene
         scene.Add<SceneRoot>();
         scene.Add<SceneStartup>();
         host.World.CreateNode("Models").Add<SceneModelBinder>();
+
+        var ui = host.World.CreateNode("UI");
+        ui.Add(new UiDocument("ui/ViewportPanel.xml"));
+        ui.Add<UIRoot>();
     }
 }

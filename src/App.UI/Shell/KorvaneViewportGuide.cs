@@ -58,12 +58,12 @@ public sealed class KorvaneViewportGuide : Element
     public void RenderGrid(Camera? camera)
     {
         FollowCamera();
-        if (camera is null || (_gridMaterial ??= LoadGridMaterial()) is null)
+        if (camera is null || (_gridMaterial ??= LoadGridMaterial()) is not { } material)
             return;
         var place = PlaceGrid(camera.Position, camera.Forward, camera.FarClip);
         if (GridForTest is null || place != _gridPlace)
             BuildGrid(place);
-        camera.Host.Graphics.DrawMesh(GridForTest!, _gridMaterial, Matrix4x4.Identity, camera: camera);
+        camera.Host.Graphics.DrawMesh(GridForTest!, material, Matrix4x4.Identity, camera: camera);
     }
 
     public void ReleaseGrid()
@@ -73,8 +73,12 @@ public sealed class KorvaneViewportGuide : Element
         (GridForTest, _gridMaterial) = (null, null);
     }
 
-    private static Material? LoadGridMaterial() =>
-        Material.Load("Materials/Velk-Highlight") is { } template ? new Material(template) { Color = GridColor } : null;
+    private static Material? LoadGridMaterial()
+    {
+        var material = Material.Load("Materials/Velk-Highlight");
+        material?.Color = GridColor;
+        return material;
+    }
 
     private static Vector2 AxisEnd(int axis, Quaternion cameraRotation)
     {
