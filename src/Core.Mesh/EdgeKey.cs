@@ -9,6 +9,8 @@ public static class EdgeKey
     public static long OfCorner(ReadOnlySpan<int> loop, int corner) =>
         Pack(loop[corner], loop[corner + 1 == loop.Length ? 0 : corner + 1]);
 
+    public static IEnumerable<long> OfLoop(int[] loop) => loop.Select((_, corner) => OfCorner(loop, corner));
+
     public static int Min(long key) => (int)(key >> 32);
 
     public static int Max(long key) => (int)key;

@@ -27,6 +27,17 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.MoveVertices);
     }
 
+    /// <summary>Puts each listed vertex at the position with the same index, plus <paramref name="offset"/>.</summary>
+    public void SetPositions(ReadOnlySpan<int> vertexIndices, ReadOnlySpan<Vector3> positions, Vector3 offset = default)
+    {
+        _dirty.Mark(TopologyOp.MoveVertices);
+        for (int i = 0; i < vertexIndices.Length; i++)
+        {
+            CheckVertex(vertexIndices[i]);
+            _positions[vertexIndices[i]] = positions[i] + offset;
+        }
+    }
+
     /// <summary>Removes every vertex that no face uses and returns old index to new index, or -1.</summary>
     public int[] RemoveIsolatedVertices()
     {

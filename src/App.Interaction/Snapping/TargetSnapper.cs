@@ -10,7 +10,7 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
     public const float MinRadius = 4;
     public const float MaxRadius = 64;
 
-    private readonly SnapTargetMarker _marker = new(markerRoot);
+    private SnapTargetMarker _marker = new(markerRoot);
     private SnapSession? _session;
     private bool _crowdedWarned;
 
@@ -32,6 +32,9 @@ public sealed class TargetSnapper(IViewportContext viewport, DragTransformContro
         get => drag.FreeMoveEnabled;
         set => drag.FreeMoveEnabled = value;
     }
+
+    /// <summary>For an owner that is made before its UI is.</summary>
+    public void AttachMarker(Element? root) => _marker = new SnapTargetMarker(root);
 
     /// <exception cref="ArgumentOutOfRangeException">The radius is not within 4 to 64 pixels.</exception>
     public void ConfigureVertexTargetSnap(bool enabled, float radius)

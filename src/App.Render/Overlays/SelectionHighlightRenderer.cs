@@ -25,7 +25,9 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly Material _pointMat = HighlightMaterialFactory.Create();
     private readonly Material _edgeMat = HighlightMaterialFactory.Create();
     private readonly Material _faceMat = HighlightMaterialFactory.Create();
-    private readonly List<Matrix4x4> _batch = new(256);
+    private readonly List<Matrix4x4> _points = [];
+    private readonly List<Matrix4x4> _edges = [];
+    private readonly List<Matrix4x4> _faces = [];
 
     public SelectionHighlightRenderer()
     {
@@ -43,16 +45,24 @@ public sealed class SelectionHighlightRenderer : IDisposable
         bool isPreview = false)
     {
         var color = isPreview ? PreviewColor : SelectedColor;
+        (_pointMat.Color, _edgeMat.Color, _faceMat.Color) = (color, color, color.WithAlpha(FaceFillAlpha));
 
+        _points.Clear();
+        _edges.Clear();
+        _faces.Clear();
         for (int i = 0; i < selectedPoints?.Count; i++)
-            _batch.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
-        Flush(_pointMesh, _pointMat, color);
-
+            _points.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
         for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
-        Flush(_edgeMesh, _edgeMat, color);
+        if (faceMatrices != null) _faces.AddRange(faceMatrices);
+        RenderAgain();
+    }
 
-        if (faceMatrices != null) _batch.AddRange(faceMatrices);
-        Flush(_faceMesh, _faceMat, color.WithAlpha(FaceFillAlpha));
+    /// <summary>Draws for this frame what was last rendered, without placing it anew.</summary>
+    public void RenderAgain()
+    {
+        _graphics.DrawInstanced(_pointMesh, _pointMat, CollectionsMarshal.AsSpan(_points));
+        _graphics.DrawInstanced(_edgeMesh, _edgeMat, CollectionsMarshal.AsSpan(_edges));
+        _graphics.DrawInstanced(_faceMesh, _faceMat, CollectionsMarshal.AsSpan(_faces));
     }
 
     public void Dispose()
@@ -66,13 +76,6 @@ public sealed class SelectionHighlightRenderer : IDisposable
     {
         float length = Vector3.Distance(edge.A, edge.B);
         if (length >= MarkerMatrix.MinLength)
-            _batch.Add(MarkerMatrix.Along((edge.A + edge.B) / 2f, (edge.B - edge.A) / length, thickness, length));
-    }
-
-    private void Flush(RenderMesh mesh, Material material, Color color)
-    {
-        material.Color = color;
-        _graphics.DrawInstanced(mesh, material, CollectionsMarshal.AsSpan(_batch));
-        _batch.Clear();
+            _edges.Add(MarkerMatrix.Along((edge.A + edge.B) / 2f, (edge.B - edge.A) / length, thickness, length));
     }
 }

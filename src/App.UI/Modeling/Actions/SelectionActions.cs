@@ -1,0 +1,150 @@
+using Velk.App.Interaction;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.UV;
+using Velk.Core.Mesh.Undo;
+using Velk.Platform.UI;
+using static Velk.Core.Mesh.SubObjectLevel;
+
+namespace Velk.App.UI;
+
+/// <summary>The edits that each sub-object level offers for its selection.</summary>
+public static class SelectionActions
+{
+    public const string IdExtrude = "extrude";
+    public const string IdInset = "inset";
+    public const string IdDelete = "delete";
+    public const string IdChamfer = "chamfer";
+    public const string IdWeldEdge = "weld-edge";
+    public const string IdWeldVertices = "weld-vertices";
+    public const string IdTargetWeld = "target-weld";
+    public const string IdCap = "cap";
+    public const string IdConnectVertices = "connect-vertices";
+    public const string IdConnectEdges = "connect-edges";
+    public const string IdFlipNormals = "flip-normals";
+    public const string IdPushPull = "push-pull";
+    public const string IdSeam = "seam";
+
+    // In menu order. A null level stands for all of them.
+    private static readonly Entry[] Table =
+    [
+        new(IdWeldVertices, "焊接", Vertex, s => s.Ids.Length > 1,
+            s => new WeldCommand(s.Guid, s.Indices, TopologyParamCards.DefaultWeldTolerance(s.Poly))),
+        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2, s => new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
+        new(IdConnectVertices, "连接", Vertex, s => s.Indices is [var a, var b] && Connect.CanConnect(s.Poly, a, b, out _),
+            s => new ConnectCommand(s.Guid, s.Indices[0], s.Indices[1])),
+        new(IdChamfer, "切角", Edge, s => s.Ids.Length == 1, s => s.WithDefaultAmount(IdChamfer)),
+        new(IdWeldEdge, "焊接", Edge, s => s.Ids.Length == 1,
+            s => new TargetWeldCommand(s.Guid, EdgeKey.Min(s.Ids[0]), EdgeKey.Max(s.Ids[0]))),
+        new(IdConnectEdges, "连接", Edge, s => s.Ids.Length > 1 && ConnectEdges.CanConnect(s.Poly, s.Ids, out _),
+            s => new ConnectEdgesCommand(s.Guid, s.Ids)),
+        new(IdSeam, "标缝", Edge, s => s.Seams is not null,
+            s => new UvSeamCommand(s.Guid, s.Seams!, [.. s.Ids.Select(key => (EdgeKey.Min(key), EdgeKey.Max(key)))], !s.AllSeams)),
+        new(IdExtrude, "挤出", Face, _ => true, s => s.WithDefaultAmount(IdExtrude)),
+        new(IdInset, "插入", Face, _ => true, s => s.WithDefaultAmount(IdInset)),
+        new(IdPushPull, "沿法线推拉", Face, _ => true, s => s.WithDefaultAmount(IdPushPull)),
+        new(IdFlipNormals, "翻转法线", Face, _ => true, s => new FlipFacesCommand(s.Guid, [.. s.Indices.Order()])),
+        new(IdCap, "封口", Border, s => FindCapLoop(s.Selection, s.Poly) is not null,
+            s => new CapBorderCommand(s.Guid, FindCapLoop(s.Selection, s.Poly)!)),
+        new(IdDelete, "删除", null, s => DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection).Count > 0,
+            s => new DeleteFaceCommand(s.Guid, DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection))),
+    ];
+
+    public static List<MenuItemDef> BuildActions(SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
+    {
+        if (sel is null || poly is null)
+            return [];
+        var subject = new Subject(Guid.Empty, level, sel, poly, seams);
+        return
+        [
+            .. Table.Where(entry => entry.IsOfferedAt(level)).Select(entry => new MenuItemDef(
+                entry.Id, entry.Id == IdSeam && subject.AllSeams ? "取消缝" : entry.Label, entry.Suits(subject), false)),
+        ];
+    }
+
+    /// <summary>The action's command with its default amounts; null when the level lacks the action or the selection does not suit it.</summary>
+    public static IUndoCommand? BuildCommand(
+        string actionId, Guid guid, SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
+    {
+        if (sel is null || poly is null || Array.Find(Table, entry => entry.Id == actionId && entry.IsOfferedAt(level)) is not { } action)
+            return null;
+        var subject = new Subject(guid, level, sel, poly, seams);
+        return action.Suits(subject) ? action.Build(subject) : null;
+    }
+
+    /// <summary>Runs the action on the viewport's selection and confirms it. Returns the message, or null when nothing ran.</summary>
+    public static string? Execute(SceneViewport? viewport, string actionId)
+    {
+        if (viewport is null)
+            return null;
+        var (level, count) = (viewport.Selection.ActiveLevel, viewport.Selection.Count);
+        var cmd = BuildCommand(
+            actionId, viewport.CurrentObjectGuid, level, viewport.Selection, viewport.CurrentPoly, viewport.CurrentObject?.Seams);
+        if (cmd is null || !viewport.TryRunCommand(cmd))
+            return null;
+        string message = ResultMessage(cmd, level, count);
+        viewport.ShowUndoToast(message);
+        return message;
+    }
+
+    /// <summary>The border loop that holds every selected edge, wound so that a cap faces as its neighbours do; else null.</summary>
+    public static List<int>? FindCapLoop(SelectionSet sel, EditablePoly poly)
+    {
+        var selected = sel.GetSelected(Border);
+        if (selected.Count == 0 || poly.GetBorderLoops().Find(loop => !selected.Except(EdgeKey.OfLoop(loop)).Any()) is not { } found)
+            return null;
+
+        // Faces that agree run along their shared edge in opposite directions.
+        poly.TryGetEdge(EdgeKey.Pack(found[0], found[1]), out var edge);
+        var neighbor = poly.GetLoop(edge.FaceA);
+        bool runsWithNeighbor = neighbor[(neighbor.IndexOf(found[0]) + 1) % neighbor.Length] == found[1];
+        return runsWithNeighbor ? [.. Enumerable.Reverse(found)] : [.. found];
+    }
+
+    private static string ResultMessage(IUndoCommand cmd, SubObjectLevel level, int selected) => cmd switch
+    {
+        WeldCommand => $"已焊接 {selected} 点（阈值 {TopologyParamCards.WeldDefaultDiagFrac * 100:0.##}% 对角线）",
+        TargetWeldCommand => level == Edge ? "已焊接 1 边" : "已焊接 2 点",
+        ConnectCommand c => $"已连接 2 点（{c.SplitCount} 面）",
+        ChamferCommand => "已切角 1 边",
+        ConnectEdgesCommand c => $"已连接 {c.EdgeCount} 边（{c.SplitFaceCount} 面）",
+        UvSeamCommand { IsMark: true } c => $"已标缝 {c.EdgeCount} 条边（新增 {c.AppliedDelta}）",
+        UvSeamCommand c => $"已取消缝 {c.EdgeCount} 条边（移除 {c.AppliedDelta}）",
+        ExtrudeCommand => $"已挤出 {selected} 面",
+        InsetCommand => $"已插入 {selected} 面",
+        VertexDragCommand => $"已沿法线推拉 {selected} 面（纯平移，未生成几何）",
+        FlipFacesCommand c => $"已翻转 {c.FaceCount} 面法线",
+        CapBorderCommand => "已封口 1 环",
+        DeleteFaceCommand c => DeleteMessage(level, c.FaceCount),
+        _ => "操作完成",
+    };
+
+    private static string DeleteMessage(SubObjectLevel level, int faces) => level switch
+    {
+        Vertex => $"已删除 {faces} 面（含选中点的关联面）",
+        Edge => $"已删除 {faces} 面（含选中边的关联面）",
+        Border => $"已删除 {faces} 面（含选中边界边的关联面）",
+        SubObjectLevel.Element => $"已删除元素（{faces} 面）",
+        _ => $"已删除 {faces} 面",
+    };
+
+    private sealed record Entry(string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build)
+    {
+        public bool IsOfferedAt(SubObjectLevel level) => level != SubObjectLevel.Object && level == (Level ?? level);
+
+        public bool Suits(Subject subject) => subject.Ids.Length > 0 && Rule(subject);
+    }
+
+    private sealed record Subject(Guid Guid, SubObjectLevel Level, SelectionSet Selection, EditablePoly Poly, UvSeamSet? Seams)
+    {
+        public long[] Ids { get; } = [.. Selection.GetSelected(Level)];
+        public int[] Indices => Selection.SelectedIndices();
+        public bool AllSeams => Seams is not null && Ids.Length > 0 && Ids.All(Seams.Contains);
+
+        public IUndoCommand WithDefaultAmount(string actionId)
+        {
+            var edit = TopologyEdit.For(actionId, Poly, Selection)!;
+            return edit.BuildCommand(Guid, edit.Card.Fields[0].Default);
+        }
+    }
+}

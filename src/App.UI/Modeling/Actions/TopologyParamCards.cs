@@ -1,0 +1,60 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+
+namespace Velk.App.UI;
+
+/// <summary>The cards of the topology operations, and default amounts that suit the size of the mesh.</summary>
+public static class TopologyParamCards
+{
+    public const string DistanceUnit = "cm";
+    public const float DistanceDisplayScale = 100;
+    public const int DistanceDecimals = 2;
+    public const string InsetUnit = "%";
+    public const float InsetDisplayScale = 100;
+    public const float InsetMinT = 0.05f;
+    public const float InsetMaxT = 0.95f;
+    public const float InsetDefaultT = 0.5f;
+    public const float ExtrudeDefaultDiagFrac = 0.15f;
+    public const float DistanceMaxDiagFrac = 10;
+    public const float ChamferDefaultEdgeFrac = 0.2f;
+    public const float ChamferMaxEdgeFrac = 0.45f;
+    public const float WeldDefaultDiagFrac = 0.005f;
+
+    private const float MinDistance = 1e-4f;
+    private const float MinDefaultChamfer = 1e-5f;
+    private const float MinWeldTolerance = 1e-6f;
+
+    public static ParamCardSpec Extrude(EditablePoly? poly) => DistanceCard("挤出", "height", "高度", poly);
+
+    public static ParamCardSpec PushPull(EditablePoly? poly) => DistanceCard("沿法线推拉", "distance", "距离", poly);
+
+    public static ParamCardSpec Inset() =>
+        new("插入", [new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)]);
+
+    public static ParamCardSpec Chamfer(EditablePoly? poly, long edgeKey)
+    {
+        float widest = MathF.Max(ChamferMaxEdgeFrac * EdgeLength(poly, edgeKey), MinDistance);
+        return new ParamCardSpec("切角", [DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)]);
+    }
+
+    public static ParamFieldSpec DistanceField(string id, string label, float value, float min, float max) =>
+        new(id, label, value, min, max, DistanceUnit, DistanceDisplayScale, DistanceDecimals);
+
+    public static float BBoxDiagonal(EditablePoly? poly) => poly is null ? 0 : Bounds3.Of(poly.Positions).Size.Length();
+
+    public static float EdgeLength(EditablePoly? poly, long edgeKey) =>
+        poly is null ? 0 : Vector3.Distance(poly.GetPosition(EdgeKey.Min(edgeKey)), poly.GetPosition(EdgeKey.Max(edgeKey)));
+
+    public static float DefaultChamferDistance(EditablePoly? poly, long edgeKey) =>
+        MathF.Max(ChamferDefaultEdgeFrac * EdgeLength(poly, edgeKey), MinDefaultChamfer);
+
+    public static float DefaultExtrudeHeight(EditablePoly? poly) => ExtrudeDefaultDiagFrac * BBoxDiagonal(poly);
+
+    public static float DefaultWeldTolerance(EditablePoly? poly) => MathF.Max(WeldDefaultDiagFrac * BBoxDiagonal(poly), MinWeldTolerance);
+
+    private static ParamCardSpec DistanceCard(string title, string fieldId, string label, EditablePoly? poly)
+    {
+        float range = MathF.Max(DistanceMaxDiagFrac * BBoxDiagonal(poly), MinDistance);
+        return new ParamCardSpec(title, [DistanceField(fieldId, label, DefaultExtrudeHeight(poly), -range, range)]);
+    }
+}

@@ -1,0 +1,180 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.Undo;
+using Velk.Platform;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// The objects' undo stacks and the scene's as one history. Their entries share one numbering, a new step anywhere ends every
+/// redo branch, and one byte budget caps them all.
+/// </summary>
+/// <param name="warn">Told when steps had to be dropped.</param>
+internal sealed class MergedHistory(Action<string> warn)
+{
+    public const long MiB = 1 << 20;
+
+    private const int MinBudgetMiB = 64;
+    private const int MaxBudgetMiB = 2048;
+    private const int DefaultBudgetMiB = 256;
+
+    private readonly Dictionary<Guid, UndoStack> _undoStacks = [];
+    private SceneRoot? _scene;
+    private long? _budget;
+    private bool _enforcing;
+
+    /// <summary>A step was pushed on any of the stacks.</summary>
+    public event Action? Recorded;
+
+    /// <summary>Bytes that count against the budget but are held elsewhere.</summary>
+    public Func<long>? OutsideBytes { get; set; }
+
+    public SceneUndoGlobalStack? SceneStack => _scene?.GlobalUndo;
+    public long Budget => _budget ??= StoredBudget();
+    public long ObjectBytes => _undoStacks.Values.Sum(stack => stack.EstimatedRetainedBytes);
+    public long SceneBytes => SceneStack?.EstimatedRetainedBytes ?? 0;
+    public long TotalBytes => ObjectBytes + SceneBytes + (OutsideBytes?.Invoke() ?? 0);
+
+    public void Attach(SceneRoot scene)
+    {
+        _scene = scene;
+        scene.GlobalUndo.FindObjectHistory = Find;
+        scene.GlobalUndo.NewCommand += OnNewCommand;
+        scene.GlobalUndo.BudgetTrimmed += OnSceneTrimmed;
+    }
+
+    public void Detach()
+    {
+        if (SceneStack is not { } stack)
+            return;
+        stack.FindObjectHistory = null;
+        stack.NewCommand -= OnNewCommand;
+        stack.BudgetTrimmed -= OnSceneTrimmed;
+    }
+
+    public UndoStack? Find(Guid guid) => _undoStacks.GetValueOrDefault(guid);
+
+    public UndoStack StackFor(Guid guid)
+    {
+        if (Find(guid) is { } stack)
+            return stack;
+        stack = _undoStacks[guid] = new UndoStack();
+        stack.NewCommand += OnNewCommand;
+        stack.BudgetTrimmed += (count, bytes) => warn(TrimMessage("撤销", count, bytes, "当前编辑"));
+        return stack;
+    }
+
+    /// <summary>The step that an undo or redo would take; its order is 0 when there is none.</summary>
+    public HistoryStep Next(bool redo)
+    {
+        if (_scene is null)
+            return default;
+        var scene = _scene.GlobalUndo;
+        var next = new HistoryStep(redo ? scene.RedoOrder : scene.UndoOrder, null, redo ? scene.PeekRedo : scene.PeekUndo);
+        var objects = _scene.Doc.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Poly is null || Find(objects[i].Guid) is not { } stack)
+                continue;
+            long order = redo ? stack.RedoOrder : stack.UndoOrder;
+            if (order > next.Order)
+                next = new HistoryStep(order, objects[i], redo ? stack.PeekRedo : stack.PeekUndo);
+        }
+        return next;
+    }
+
+    public void ClearRedo()
+    {
+        foreach (var stack in _undoStacks.Values)
+            stack.ClearRedo();
+        SceneStack?.ClearRedo();
+        SceneStack?.EnforceMemoryBudget();
+        ReleaseUnreferenced();
+        EnforceBudget();
+    }
+
+    public void Clear()
+    {
+        _undoStacks.Clear();
+        SceneStack?.Clear();
+    }
+
+    /// <summary>Drops the stacks of objects that no scene step can bring back.</summary>
+    public void ReleaseUnreferenced()
+    {
+        if (_scene is null)
+            return;
+        var present = _scene.Doc.Objects.Select(obj => obj.Guid).ToHashSet();
+        foreach (var guid in _undoStacks.Keys)
+        {
+            if (!present.Contains(guid) && !_scene.GlobalUndo.ContainsTarget(guid))
+                _undoStacks.Remove(guid);
+        }
+    }
+
+    public void SetBudget(long estimatedBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(estimatedBytes, MinBudgetMiB * MiB);
+        _budget = estimatedBytes;
+        EnforceBudget();
+    }
+
+    /// <summary>Drops the farthest redo steps, then the oldest undo steps, until the rest fits.</summary>
+    public void EnforceBudget()
+    {
+        if (_enforcing)
+            return;
+        _enforcing = true;
+        try
+        {
+            long before = TotalBytes;
+            int count = 0;
+            while (TotalBytes > Budget && (EvictFarthest(redo: true) || EvictFarthest(redo: false)))
+            {
+                count++;
+                ReleaseUnreferenced();
+            }
+            if (count > 0)
+                warn(TrimMessage("累计", count, Math.Max(0, before - TotalBytes), "当前编辑"));
+        }
+        finally
+        {
+            _enforcing = false;
+        }
+    }
+
+    private static long StoredBudget()
+    {
+        int stored = Host.Current.Prefs.GetInt(SceneViewport.AggregateHistoryBudgetPreference, DefaultBudgetMiB);
+        return (stored is >= MinBudgetMiB and <= MaxBudgetMiB ? stored : DefaultBudgetMiB) * MiB;
+    }
+
+    private static string TrimMessage(string history, int count, long bytes, string kept) =>
+        $"{history}历史达到估算内存预算，已移除{count}步历史（估算{(double)bytes / MiB:F1} MiB）；{kept}结果保留";
+
+    private static long FarthestOrder<T>(CommandHistory<T>? stack, bool redo) where T : class =>
+        (redo ? stack?.FarthestRedoOrder : stack?.OldestUndoOrder) is > 0 and { } order ? order : long.MaxValue;
+
+    private bool EvictFarthest(bool redo)
+    {
+        var objectStack = _undoStacks.Values.MinBy(stack => FarthestOrder(stack, redo));
+        return FarthestOrder(objectStack, redo) < FarthestOrder(SceneStack, redo)
+            ? objectStack!.TryEvictHistory(redo, out _)
+            : SceneStack?.TryEvictHistory(redo, out _) ?? false;
+    }
+
+    private void OnNewCommand()
+    {
+        ClearRedo();
+        Recorded?.Invoke();
+    }
+
+    private void OnSceneTrimmed(int count, long bytes)
+    {
+        warn(TrimMessage("场景", count, bytes, "场景"));
+        ReleaseUnreferenced();
+    }
+}
+
+/// <param name="Owner">The object on whose stack the step lies; null for a scene step.</param>
+/// <param name="Command">An <see cref="IUndoCommand"/> or an <see cref="ISceneCommand"/>.</param>
+internal readonly record struct HistoryStep(long Order, SceneObject? Owner, object? Command);

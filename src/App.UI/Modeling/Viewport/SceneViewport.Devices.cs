@@ -1,0 +1,66 @@
+using Velk.App.Interaction;
+using Velk.Platform.Input;
+
+namespace Velk.App.UI;
+
+// Polls pen and mouse into the pointer entry points. Fingers come through the touch router.
+public sealed partial class SceneViewport
+{
+    private const float FullPressure = 1;
+
+    private Pen? _pointerPen;
+
+    public bool PenPointerActive => _pointerPen is not null;
+
+    private void PollDevices()
+    {
+        if (!PollPen(Host.Input.Pen))
+            PollMouse(Host.Input.Mouse);
+    }
+
+    private bool PollPen(Pen? present)
+    {
+        if (_pointerPen is not { } pen)
+        {
+            if (present is not { TipPressed: true } || _pointerDown)
+                return false;
+            _pointerPen = present;
+            ProcessPointerDown(present.Position, present.Pressure);
+        }
+        else if (pen == present && pen.TipHeld)
+        {
+            ProcessPointerMove(pen.Position, pen.Pressure);
+        }
+        else
+        {
+            _pointerPen = null;
+            ReleaseAt(pen.Position);
+        }
+        return true;
+    }
+
+    private void PollMouse(Mouse mouse)
+    {
+        if (mouse.WasPressed(PointerDevice.LeftButton))
+            ProcessPointerDown(mouse.Position, FullPressure);
+        else if (mouse.WasReleased(PointerDevice.LeftButton))
+            ReleaseAt(mouse.Position);
+        else if (_pointerDown && mouse.IsHeld(PointerDevice.LeftButton))
+            ProcessPointerMove(mouse.Position, FullPressure);
+    }
+
+    // The last stretch of a quick drag arrives in the same frame as its release.
+    private void ReleaseAt(Vector2 screenPos)
+    {
+        if (screenPos != _pointerCurPos)
+            ProcessPointerMove(screenPos, _pointerPressure);
+        ProcessPointerUp(screenPos);
+    }
+
+    private SelectionMode? ReadKeyboardModifier() => Host.Input.Keyboard.Modifiers switch
+    {
+        var held when held.HasFlag(KeyModifiers.Shift) => SelectionMode.Add,
+        var held when held.HasFlag(KeyModifiers.Control) => SelectionMode.Toggle,
+        _ => null,
+    };
+}

@@ -1,0 +1,109 @@
+using Velk.App.Interaction;
+using Velk.Core.Mesh;
+
+namespace Velk.App.UI;
+
+// The long press that opens the pie menu, its sub-mode ring and its release.
+public sealed partial class SceneViewport
+{
+    public const float LongPressSec = 0.4f;
+    public const float PieSubRingHoverSec = 0.25f;
+
+    private bool _longPressFired;
+    private PieContext _pieContext;
+    private Vector2 _pieAnchor;
+    private int _pieHoverSector = -1;
+    private double _pieHoverSince;
+
+    private string? HoveredPieFeature => _pieMenu.ItemForTest(_pieHoverSector)?.Id;
+
+    /// <summary>Opens the pie for what lies at the point: a selected sub-object, the current model or empty space.</summary>
+    public void OpenPieMenuAt(Vector2 screenPos)
+    {
+        CancelPendingInteraction();
+        _pieContext = HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
+        _pieAnchor = screenPos;
+        _pieHoverSector = -1;
+        _longPressFired = true;
+        _pieMenu.Open(screenPos, _pieContext switch
+        {
+            PieContext.SubObject => PieActions.BuildSubObject(
+                Selection.ActiveLevel, Selection, CurrentPoly, CurrentTransformCommand, CurrentObject?.Seams),
+            PieContext.Model => PieActions.BuildModel(CurrentTransformCommand),
+            _ => PieActions.BuildSpace(),
+        });
+        _arbiter.SetMenuActive(_pieMenu.IsActive);
+    }
+
+    /// <summary>Closes the pie without running anything.</summary>
+    public void CancelPieMenu()
+    {
+        _pieMenu.Cancel();
+        _arbiter.SetMenuActive(false);
+    }
+
+    private bool HitsSelection(Vector2 screenPos) =>
+        Selection.HasSelection
+        && _pickContext.Pick(screenPos, Selection.ActiveLevel, Selection.IgnoreBackface) is { IsValid: true } hit
+        && Selection.IsSelected(Selection.ActiveLevel, hit.Index);
+
+    private bool HitsCurrentModel(Vector2 screenPos) => _pickContext.Pick(screenPos, SubObjectLevel.Face, ignoreBackface: false).IsValid;
+
+    private void CheckLongPress()
+    {
+        bool mayOpen = _pointerDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
+            && _arbiter.Tool != ToolKind.Lock;
+        if (mayOpen && HeldSeconds >= LongPressSec && TravelPx < TapMaxMovePx)
+            OpenPieMenuAt(_pointerDownPos);
+    }
+
+    private void CheckPieSubRingHover()
+    {
+        if (!_pieMenu.IsActive || _pieMenu.SubRingActive)
+            return;
+        if (_pieMenu.HoverIndex != _pieHoverSector)
+        {
+            (_pieHoverSector, _pieHoverSince) = (_pieMenu.HoverIndex, Host.Clock.Now);
+        }
+        else if (Host.Clock.Now - _pieHoverSince >= PieSubRingHoverSec && HoveredPieFeature is { } id && PieSubModes.HasSubModes(id))
+        {
+            float centerDeg = PieSectorHit.SectorCenterDeg(_pieHoverSector, _pieMenu.SectorCountForTest);
+            _pieMenu.OpenSubRing(PieSubModes.For(id), PieSubModeStore.CurrentIndex(id), centerDeg);
+        }
+    }
+
+    private bool HandleMenuPointerMove(Vector2 screenPos)
+    {
+        if (!_pieMenu.IsActive)
+            return false;
+        if (_pieMenu.SubRingActive && _pieMenu.PointerBackInInnerRing(screenPos))
+        {
+            _pieMenu.CloseSubRing();
+            _pieHoverSector = -1;
+        }
+        _pieMenu.TrackMove(screenPos);
+        return true;
+    }
+
+    private bool HandleMenuPointerUp(Vector2 screenPos)
+    {
+        _arbiter.SetMenuActive(false);
+        if (!_pieMenu.IsActive)
+            return false;
+        string? id = _pieMenu.SubRingActive ? ReleaseSubRing(screenPos) : _pieMenu.Release(screenPos);
+        if (PieActions.Execute(this, _pieContext, id, _pieAnchor) is { } message)
+            ShowUndoToast(message);
+        return true;
+    }
+
+    /// <summary>Stores the sub-mode under the pointer and returns its feature; null when there is none.</summary>
+    private string? ReleaseSubRing(Vector2 screenPos)
+    {
+        string? feature = HoveredPieFeature;
+        int index = _pieMenu.ReleaseSubRing(screenPos);
+        if (feature is null || index < 0)
+            return null;
+        PieSubModeStore.SetIndex(feature, index);
+        return feature;
+    }
+}

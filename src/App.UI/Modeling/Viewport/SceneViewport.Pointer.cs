@@ -1,0 +1,134 @@
+using Velk.App.Interaction;
+using Velk.Core.Paint;
+
+namespace Velk.App.UI;
+
+// The state machine of the single pointer. Who owns a gesture is decided at its press.
+public sealed partial class SceneViewport
+{
+    /// <summary>A pointer that stays within this distance of its press has not dragged.</summary>
+    public const float TapMaxMovePx = 24;
+
+    public const float TapMaxDurationSec = 0.5f;
+
+    private bool _pointerDown;
+    private Vector2 _pointerDownPos;
+    private Vector2 _pointerCurPos;
+    private double _pointerDownTime;
+    private float _pointerPressure = FullPressure;
+
+    private double HeldSeconds => Host.Clock.Now - _pointerDownTime;
+    private float TravelPx => Vector2.Distance(_pointerCurPos, _pointerDownPos);
+    private bool LassoOwnsPointer => _arbiter.ResolveSinglePointer() == GestureOwner.Lasso;
+
+    /// <param name="screenPos">Screen pixels, y up.</param>
+    public void ProcessPointerDown(Vector2 screenPos, float pressure = FullPressure)
+    {
+        _pointerPressure = PaintMath.Unit(float.IsFinite(pressure) ? pressure : FullPressure);
+        if (_focusView)
+            return;
+
+        // A second device may press while the first still drags.
+        CancelDrags();
+        _pointerDownPos = _pointerCurPos = screenPos;
+        _pointerDownTime = Host.Clock.Now;
+        _pointerDown = true;
+        _longPressFired = false;
+        if (_pieMenu.IsActive || UvEditorOpen || PaintModeOpen || ParamCardIsOpen)
+            return;
+        BeginModelingGesture(screenPos);
+    }
+
+    public void ProcessPointerMove(Vector2 screenPos, float pressure = FullPressure)
+    {
+        _pointerPressure = PaintMath.Unit(float.IsFinite(pressure) ? pressure : FullPressure);
+        if (_focusView || !_pointerDown)
+            return;
+        _pointerCurPos = screenPos;
+        if (UvEditorOpen || PaintModeOpen || ParamCardIsOpen || HandleMenuPointerMove(screenPos))
+            return;
+        ContinueModelingGesture(screenPos);
+    }
+
+    public void ProcessPointerUp(Vector2 screenPos)
+    {
+        if (_focusView || !_pointerDown)
+            return;
+        _pointerDown = false;
+        _pointerCurPos = screenPos;
+        if (HandleMenuPointerUp(screenPos) || UvEditorOpen || PaintModeOpen || ParamCardIsOpen)
+            return;
+        EndModelingGesture(screenPos);
+    }
+
+    /// <summary>Finishes whatever is held or open as the user would, before a save or a change of workspace.</summary>
+    public void ApplyPendingWorkspaceEdits()
+    {
+        if (ParamCardIsOpen)
+            ParamCard.Apply();
+        ProcessPointerUp(_pointerCurPos);
+    }
+
+    private void BeginModelingGesture(Vector2 screenPos)
+    {
+        if (_lastExact is not null && !_valueBubble.HitTestScreen(screenPos))
+            InvalidateExactValue("pointer-down");
+
+        if (LassoOwnsPointer)
+            _lasso.BeginStroke(screenPos);
+        else if (_arbiter.Tool == ToolKind.Weld)
+            BeginMagnet(screenPos);
+        else if (_arbiter.Tool == ToolKind.Select && IsObjectMode)
+            BeginObjectDrag(screenPos);
+        else if (_arbiter.Tool == ToolKind.Select && Selection.HasSelection)
+            BeginSubObjectDrag(screenPos);
+    }
+
+    private void ContinueModelingGesture(Vector2 screenPos)
+    {
+        if (_objectDrag is not null)
+            UpdateObjectDrag(_objectDrag, screenPos);
+        else if (LassoOwnsPointer)
+            ExtendLassoStroke(screenPos);
+        else if (_dragController.IsDragging)
+            _dragController.Move(screenPos, Host.Clock.Time);
+        else if (_scaleRotate.IsDragging)
+            _scaleRotate.Move(screenPos);
+        else if (_magnet is not null)
+            MoveMagnet(_magnet, screenPos);
+    }
+
+    private void EndModelingGesture(Vector2 screenPos)
+    {
+        bool dragged = TravelPx >= TapMaxMovePx;
+        if (_objectDrag is not null)
+            CommitObjectDrag(_objectDrag);
+        else if (LassoOwnsPointer)
+            EndLassoStroke();
+        else if (_scaleRotate.IsDragging)
+            EndScaleRotate(dragged);
+        else if (_magnet is not null)
+            ReleaseMagnet(_magnet, dragged);
+        else if (dragged)
+            CommitMove();
+        else
+            EndTap(screenPos);
+    }
+
+    private void EndTap(Vector2 screenPos)
+    {
+        _dragController.Cancel();
+        if (_longPressFired || HeldSeconds >= TapMaxDurationSec)
+            return;
+        if (!(_valueBubble.HitTestScreen(screenPos) && OpenExactValueCard()))
+            PickAt(screenPos);
+    }
+
+    private void PickAt(Vector2 screenPos)
+    {
+        if (IsObjectMode && ObjectSurfacePickingEnabled && _arbiter.Tool == ToolKind.Select)
+            _surfacePicker.PickSceneObjectSurface(screenPos);
+        else
+            Interaction.OnTap(screenPos, Host.Clock.Time, ReadKeyboardModifier());
+    }
+}

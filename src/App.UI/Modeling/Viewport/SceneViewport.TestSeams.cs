@@ -1,0 +1,52 @@
+using Velk.App.Interaction;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+// What tests and smoke scenarios read.
+public sealed partial class SceneViewport
+{
+    public int ExactCaptureCountForTest { get; set; }
+    public int ExactInvalidateCountForTest { get; set; }
+    public string ExactInvalidateReasonForTest { get; set; } = "none";
+    public bool ExactValueArmedForTest => _lastExact is not null;
+    public string ExactValueKindForTest => _lastExact?.Kind.ToString() ?? "none";
+    public ValueBubble ValueBubbleForTest => _valueBubble;
+
+    public string? ParamCardOpForTest => _topologyEdit?.Op.ToString();
+    public bool PaintUvPromptPendingForTest => _pendingUvPaint is not null;
+    public GestureOwner SinglePointerOwnerForTest => _arbiter.ResolveSinglePointer();
+    public int UndoDepthForTest => _history.Find(CurrentObjectGuid)?.Count ?? 0;
+    public long UndoOrderForTest => _history.Next(redo: false).Order;
+
+    public (int Points, int Edges, int Faces) LastHighlightCountsForTest { get; private set; }
+    public int GhostPointCountForTest => _ghostPoints?.Length ?? 0;
+    public string GizmoShaderForTest => _axisRenderer?.AxisShaderNameForTest ?? "null";
+    public float ScaleFactorForTest => _scaleRotate.Factor;
+    public bool ScaleRotateIsDraggingForTest => _scaleRotate.IsDragging;
+
+    public string ScaleRotateDiagForTest =>
+        $"mode={_scaleRotate.Current} axis={_scaleRotate.Axis} ring={_scaleRotate.Ring}"
+        + $" factor={_scaleRotate.Factor:0.###} angle={_scaleRotate.AngleDeg:0.#}"
+        + $" pivot={Describe(_scaleRotate.Pivot)} axisDir={Describe(_scaleRotate.AxisDir)}";
+
+    public RadialPieMenu PieMenuForTest => _pieMenu;
+    public PieContext CurrentPieContextForTest => _pieContext;
+    public bool PieMenuIsActiveForTest => _pieMenu.IsActive;
+    public int PieSectorCountForTest => _pieMenu.SectorCountForTest;
+    public bool PieSubRingActiveForTest => _pieMenu.SubRingActive;
+    public int PieSubCountForTest => _pieMenu.SubCountForTest;
+    public int PieSubHoverForTest => _pieMenu.SubHoverIndex;
+    public bool PieInnerDimmedForTest => _pieMenu.InnerDimmedForTest;
+
+    public string PieGateDiagForTest =>
+        $"down={_pointerDown} fired={_longPressFired} active={_pieMenu.IsActive}"
+        + $" lasso={LassoToolActive} tool={_arbiter.Tool} poly={CurrentPoly is not null}"
+        + $" held={HeldSeconds:0.00}s moved={TravelPx:0.0}px";
+
+    public MenuItemDef? PieItemForTest(int index) => _pieMenu.ItemForTest(index);
+
+    public void RunOverlayPassForTest() => OnLateUpdate();
+
+    private static string Describe(Vector3 v) => $"({v.X:0.##},{v.Y:0.##},{v.Z:0.##})";
+}

@@ -1,0 +1,211 @@
+using Velk.App.Interaction;
+using Velk.App.Render;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Platform.Graphics;
+using Velk.Platform.Scenes;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// The controller of the modeling workspace: it turns the pointer into selections, drags and pie actions, runs every mesh edit
+/// through one gate and merges all undo histories. This file holds what it owns and how it is wired.
+/// </summary>
+public sealed partial class SceneViewport : Component, IViewportContext, IPointerTarget
+{
+    private readonly InputArbiter _arbiter = new();
+    private readonly SelectionProjection _pickContext;
+    private readonly LassoSelector _lasso;
+    private readonly LassoOverlayElement _lassoOverlay = new("lasso-overlay");
+    private readonly ValueBubble _valueBubble = new();
+    private readonly RadialPieMenu _pieMenu = new();
+    private readonly DragTransformController _dragController;
+    private readonly ScaleRotateController _scaleRotate;
+    private readonly SceneSurfacePicker _surfacePicker;
+    private SceneRoot? _sceneRoot;
+    private SceneModelBinder? _modelBinder;
+    private Element? _root;
+    private bool _focusView;
+
+    public SceneViewport()
+    {
+        _pickContext = new SelectionProjection(this);
+        Interaction = new SelectionInteraction(Selection, _pickContext);
+        _lasso = new LassoSelector(Selection, _pickContext);
+        _dragController = new DragTransformController(Selection, _pickContext, _pickContext.LocalTransformCamera);
+        _scaleRotate = new ScaleRotateController(Selection, _pickContext, _pickContext.LocalTransformCamera);
+        _surfacePicker = new SceneSurfacePicker(this, Selection);
+        TargetSnap = new TargetSnapper(this, _dragController);
+        _history = new MergedHistory(message => Toast.ShowError(message));
+        SubscribeToOwnParts();
+    }
+
+    /// <summary>The main camera, unless another was set before the start.</summary>
+    public Camera? ViewportCamera { get; set; }
+
+    public SelectionSet Selection { get; } = new();
+    public SelectionInteraction Interaction { get; }
+    public TransformCommandState TransformCommands { get; } = new();
+    public Toast Toast { get; } = new();
+    public ParamCard ParamCard { get; } = new();
+
+    /// <summary>Snapping of moves onto other geometry, with its settings.</summary>
+    public TargetSnapper TargetSnap { get; }
+
+    public SceneDocument? Document => _sceneRoot?.Doc;
+    public SceneObject? CurrentObject => Document?.Current;
+    public SceneObject? CurrentSceneObject => CurrentObject;
+    public Guid CurrentObjectGuid => CurrentObject?.Guid ?? Guid.Empty;
+
+    /// <summary>The mesh that the selection refers to.</summary>
+    public EditablePoly? CurrentPoly { get; private set; }
+
+    public bool IsObjectMode => Selection.ActiveLevel == SubObjectLevel.Object;
+    public bool ParamCardIsOpen => ParamCard.IsOpen;
+
+    /// <summary>Whether a tap at object level makes the tapped object current.</summary>
+    public bool ObjectSurfacePickingEnabled
+    {
+        get => _surfacePicker.ObjectSurfacePickingEnabled;
+        set => _surfacePicker.ObjectSurfacePickingEnabled = value;
+    }
+
+    // Ahead of the camera, which yields to whatever gesture a press starts here.
+    protected override int UpdateOrder => -10;
+
+    public void ShowToast(string message, bool error)
+    {
+        if (error)
+            Toast.ShowError(message);
+        else
+            Toast.Show(message);
+    }
+
+    /// <summary>Confirms an edit, with a button that undoes it.</summary>
+    public void ShowUndoToast(string message) => Toast.Show(message, () => Undo());
+
+    /// <summary>Ends every half-done gesture and card without recording it. Only a live card keeps its values.</summary>
+    public void CancelPendingInteraction()
+    {
+        CancelDrags();
+        CancelParamCard();
+        _arbiter.SetPaintActive(false);
+    }
+
+    /// <summary>In focus view the canvas only navigates: the pointer edits nothing and no gizmo or highlight is drawn.</summary>
+    public void SetFocusView(bool focus)
+    {
+        if (focus == _focusView)
+            return;
+        _focusView = focus;
+        if (!focus)
+            return;
+        CancelPendingInteraction();
+        CancelPieMenu();
+        CancelLassoStroke();
+        _pointerDown = false;
+        InvalidateExactValue("focus-view");
+    }
+
+    protected override void OnStart()
+    {
+        ViewportCamera ??= Camera.Main;
+        CreateOverlays();
+        AttachWidgets(Node.Get<UiDocument>()?.Root);
+        World.Find<ViewportCameraController>()?.SetArbiter(_arbiter);
+        Node.Add<TouchPointerRouter>();
+        _modelBinder = World.Find<SceneModelBinder>();
+        AttachScene(World.Find<SceneRoot>());
+        World.Find<ViewportPanelController>()?.Bind(this);
+        World.Find<SelectionActionBar>()?.Bind(this);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_focusView || ViewportCamera is null)
+            return;
+        PollDevices();
+        if (UvEditorOpen)
+            return;
+        CheckLongPress();
+        CheckPieSubRingHover();
+    }
+
+    protected override void OnDestroy()
+    {
+        _surfacePicker.ClearSceneSurfaceCache();
+        _pickContext.ClearAlphaCache();
+        TargetSnap.Dispose();
+        DisposeOverlays();
+        _history.Detach();
+        if (Document is not { } document)
+            return;
+        document.ObjectsChanged -= OnObjectsChanged;
+        document.CurrentChanged -= OnCurrentChanged;
+        document.ObjectRemoved -= OnObjectRemoved;
+    }
+
+    private void SubscribeToOwnParts()
+    {
+        Selection.OnLevelChanged += _ => InvalidateExactValue("level");
+        Selection.OnSelectionChanged += () => InvalidateExactValue("selection");
+        _arbiter.LassoActiveChanged += OnLassoActiveChanged;
+        _dragController.DeltaChanged += OnDragDeltaChanged;
+        _dragController.Committed += OnDragCommitted;
+        _dragController.Cancelled += OnDragCancelled;
+        _scaleRotate.FactorChanged += OnScalePreview;
+        _scaleRotate.AngleChanged += OnRotatePreview;
+        _scaleRotate.Cancelled += OnScaleRotateCancelled;
+        TransformCommands.Changed += OnTransformCommandChanged;
+        ParamCard.Closed += () => _arbiter.SetParamCardActive(false);
+        _history.Recorded += OnStepRecorded;
+    }
+
+    private void AttachWidgets(Element? root)
+    {
+        _root = root;
+        _valueBubble.Attach(root, "value-bubble", "bubble");
+        Toast.Attach(root);
+        _pieMenu.Attach(root);
+        ParamCard.Attach(root);
+        TargetSnap.AttachMarker(root);
+        root?.Add(_lassoOverlay);
+        RefreshCommandBadge();
+    }
+
+    private void AttachScene(SceneRoot? sceneRoot)
+    {
+        if (sceneRoot is null)
+            return;
+        _sceneRoot = sceneRoot;
+        CurrentPoly = CurrentObject?.Poly;
+        sceneRoot.Doc.ObjectsChanged += OnObjectsChanged;
+        sceneRoot.Doc.CurrentChanged += OnCurrentChanged;
+        sceneRoot.Doc.ObjectRemoved += OnObjectRemoved;
+        _history.Attach(sceneRoot);
+    }
+
+    private void OnObjectsChanged(SceneObject? changed)
+    {
+        if (CurrentObject?.Poly == CurrentPoly)
+            return;
+        CancelDrags();
+        CancelParamCard();
+        CurrentPoly = CurrentObject?.Poly;
+        Selection.Clear();
+    }
+
+    private void OnCurrentChanged(SceneObject? current)
+    {
+        _pickContext.ClearAlphaCache();
+        TargetSnap.ClearVertexTargetSnap();
+        ObjectPanelController.FollowFocus(current);
+    }
+
+    private void OnObjectRemoved(SceneObject removed)
+    {
+        _surfacePicker.ClearSceneSurfaceCache();
+        PickingSystem.ReleaseCache(removed.Poly);
+    }
+}

@@ -1,0 +1,27 @@
+using Velk.Core.Mesh.Undo;
+using static Velk.Core.Mesh.Undo.UndoCommandType;
+
+namespace Velk.App.UI;
+
+public enum UvPaintChoice : byte { Keep, Discard }
+
+/// <summary>Paint is laid out by the UVs, so an edit that changes those of a painted object asks first.</summary>
+public static class UvPaintGate
+{
+    public const string PromptTitle = "改 UV 会影响已有绘画";
+    public const string KeepLabel = "保留贴图";
+    public const string DiscardLabel = "丢弃笔触";
+    public const string CancelLabel = "取消";
+    public const string KeepHint = "贴图原样保留，但与新 UV 可能错位，需自行调整或重绘";
+    public const string DiscardHint = "清除全部笔触，仅保留底图（此后无法撤销绘画）";
+    public const string PromptBody = $"{KeepLabel}：{KeepHint}\n{DiscardLabel}：{DiscardHint}";
+
+    /// <summary>The steps that leave the object's history once such an edit has run.</summary>
+    public static IReadOnlyList<UndoCommandType> PurgeTypes { get; } = [PaintStroke];
+
+    public static bool IsUvFamily(UndoCommandType type) =>
+        type is UvDrag or UvAutoPack or UvUnwrap or UvSeam or UvRotate or UvScale or UvMirror or UvNormalizeDensity
+            or TopologySymmetry or TopologyInsetDistance or TopologyBridgeBorders or TopologyDissolveEdges or TopologyRepair;
+
+    public static bool RequiresPrompt(UndoCommandType type, bool hasPaint) => hasPaint && IsUvFamily(type);
+}
