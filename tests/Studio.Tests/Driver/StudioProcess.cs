@@ -24,9 +24,9 @@ public sealed class StudioProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "DBUS_SESSION_BUS_ADDRESS"])
+        foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "XDG_RUNTIME_DIR", "DBUS_SESSION_BUS_ADDRESS"])
             start.Environment.Remove(name);
-        start.Environment["XDG_DATA_HOME"] = start.Environment["XDG_RUNTIME_DIR"] = _home.FullName;
+        start.Environment["XDG_DATA_HOME"] = _home.FullName;
         if (display != null) start.Environment["DISPLAY"] = display.Name;
 
         _process = Process.Start(start)!;
