@@ -1,12 +1,17 @@
+using Velk.App.Scene;
 using Velk.Platform;
+using Velk.Platform.Scenes;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
 /// <summary>Decorates the shell and keeps its top bar, inspector and status line in step with the document.</summary>
-public sealed partial class KorvaneStudioPresenter
+public sealed class KorvaneStudioPresenter
 {
     private const int LastToolKind = 6;
+    private const double RefreshSeconds = 0.2;
+    private const float MinScale = 0.0001f;
+    private const float MaxScale = 1000;
 
     /// <summary>A button's icon kind is its place here.</summary>
     private static readonly string[] BarButtons =
@@ -23,18 +28,94 @@ public sealed partial class KorvaneStudioPresenter
     ];
 
     private readonly Element _root;
-    private readonly Label _emptyHint = new("场景为空", "korvane-empty-hint ui-hidden") { Name = "korvane-empty-hint", IgnoresPicking = true };
+    private readonly World _world = Host.Current.World;
+    private readonly Label _emptyHint = new("场景为空", "korvane-empty-hint") { Name = "korvane-empty-hint", IgnoresPicking = true };
+    private readonly Button _undo;
+    private readonly Button _redo;
+    private readonly Button _duplicate;
+    private readonly Button _delete;
+    private readonly Button _projectName;
+    private readonly Button _saveState;
+    private readonly Button _modelTab;
+    private readonly Element? _uvTab;
+    private readonly Element? _paintTab;
+    private readonly Element? _saveDot;
+    private readonly Element? _objectPanel;
+    private readonly StatusLine _status;
+    private readonly ObjectFields _fields;
+    private SceneRoot? _scene;
+    private SceneViewport? _viewport;
+    private double _nextRefresh;
 
+    /// <exception cref="InvalidOperationException">The layout lacks a required element.</exception>
     public KorvaneStudioPresenter(Element root)
     {
         _root = root;
         Decorate();
+        _status = new StatusLine(root);
+        _fields = new ObjectFields(root, Rename, ApplyTransform);
+        (_uvTab, _paintTab) = (root.Find("btn-uv"), root.Find("btn-paint"));
+        (_saveDot, _objectPanel) = (root.FindByClass("korvane-save-dot"), root.Find("object-panel"));
+
+        _undo = root.OnClick("korvane-undo", () => _viewport?.Undo());
+        _redo = root.OnClick("korvane-redo", () => _viewport?.Redo());
+        _duplicate = root.Get<Button>("korvane-duplicate");
+        _delete = root.Get<Button>("korvane-delete");
+        _projectName = root.Get<Button>("korvane-project-name");
+        _saveState = root.Get<Button>("korvane-save-state");
+        _modelTab = root.Get<Button>("korvane-work-model");
+        foreach (string name in (string[])["korvane-fit", "paint-fit"])
+            root.Find<Button>(name)?.Clicked += () => ObjectPanelController.FocusOn(Current);
     }
 
     public KorvaneViewportGuide Guide { get; } = new();
 
+    private SceneObject? Current => _scene?.Doc.Current;
+
+    /// <summary>Called every frame; it does its work five times a second.</summary>
     public void Refresh()
     {
+        double now = _world.Host.Clock.Now;
+        if (now < _nextRefresh)
+            return;
+        _nextRefresh = now + RefreshSeconds;
+        _scene ??= _world.Find<SceneRoot>();
+        _viewport ??= _world.Find<SceneViewport>();
+
+        bool editable = Current is not null && _viewport is { PaintModeOpen: false };
+        _objectPanel?.Enabled = _viewport is not { PaintModeOpen: true };
+        _duplicate.Enabled = _delete.Enabled = editable;
+        _undo.Enabled = _viewport is { CanUndo: true };
+        _redo.Enabled = _viewport is { CanRedo: true };
+        _fields.Show(Current, editable);
+        _emptyHint.SetClass("ui-hidden", _scene?.Doc.Objects.Count > 0);
+        _status.Show(_scene?.Doc);
+    }
+
+    public void ShowWorkspace(bool uv, bool paint)
+    {
+        _modelTab.SetClass("k-btn--active", !uv && !paint);
+        _uvTab?.SetClass("k-btn--active", uv);
+        _paintTab?.SetClass("k-btn--active", paint && !uv);
+    }
+
+    /// <summary>Sets one position component, or with <paramref name="scale"/> the uniform scale, as one undoable step.</summary>
+    public void ApplyTransform(int axis, float value, bool scale)
+    {
+        if (Current is not { } obj || !float.IsFinite(value) || _viewport?.EnsureModelEditingAllowed() != true)
+            return;
+        var (position, rotation, size) = (obj.PositionVector, obj.RotEulerVector, obj.ScaleSafe);
+        if (scale)
+            obj.SetTransform(position, rotation, new Vector3(Math.Clamp(value, MinScale, MaxScale)));
+        else
+            obj.SetTransform(position.WithElement(axis is 0 or 1 ? axis : 2, value), rotation, obj.ScaleVector);
+        _viewport.RunCommand(new ObjectTransformCommand(obj, position, rotation, size));
+    }
+
+    private void Rename(string name)
+    {
+        if (_scene is not null && Current is { } obj && _viewport?.EnsureModelEditingAllowed() == true)
+            _scene.Doc.Rename(obj, name);
     }
 
     private void Decorate()

@@ -30,6 +30,7 @@ internal sealed class StudioLayout
     private readonly Element? _paintPanel;
     private readonly Element? _paintProps;
     private readonly Element? _paintStage;
+    private SceneViewport? _sceneViewport;
     private bool _uvInspectorOpen;
     private bool _paintInspectorOpen;
 
@@ -76,6 +77,7 @@ internal sealed class StudioLayout
         _root.SetClass("korvane-workspace-paint", paint && !uv);
         MarkFocusChrome(_root);
         MarkFocusChrome(_viewportPanel);
+        (_sceneViewport ??= _world.Find<SceneViewport>())?.SetFocusView(focus);
 
         _uvProps?.SetClass("ui-hidden", !_uvInspectorOpen);
         _paintProps?.SetClass("ui-hidden", !_paintInspectorOpen);
@@ -87,6 +89,7 @@ internal sealed class StudioLayout
         float top = isKeyboardUp || focus ? 0 : _context.WorldBounds.YMax - _viewportPanel.WorldBounds.Y;
         PlaceWorkspace(_uvPanel, top);
         PlaceWorkspace(_paintPanel, top);
+        _presenter.ShowWorkspace(uv, paint);
         _presenter.Refresh();
     }
 
@@ -106,7 +109,11 @@ internal sealed class StudioLayout
             _presenter.Guide.RenderGrid(camera);
     }
 
-    public void ReleaseGrid() => _presenter.Guide.ReleaseGrid();
+    public void Suspend()
+    {
+        _presenter.Guide.ReleaseGrid();
+        _sceneViewport?.SetFocusView(false);
+    }
 
     private static bool IsShown(Element? panel) => panel is { Displayed: true };
 

@@ -65,7 +65,7 @@ public sealed partial class UIRoot : Component
     protected override void OnDisable()
     {
         StudioDropdownMenu.Remove(_root);
-        _studio?.ReleaseGrid();
+        _studio?.Suspend();
         ReleaseCamera();
     }
 
