@@ -34,5 +34,8 @@ public static class StartScene
         var ui = host.World.CreateNode("UI");
         ui.Add(new UiDocument("ui/ViewportPanel.xml"));
         ui.Add<UIRoot>();
+        ui.Add<SceneViewport>();
+        ui.Add<ViewportPanelController>();
+        ui.Add<SelectionActionBar>();
     }
 }

@@ -25,7 +25,7 @@ public sealed partial class SceneViewport
     public void ProcessPointerDown(Vector2 screenPos, float pressure = FullPressure)
     {
         _pointerPressure = PaintMath.Unit(float.IsFinite(pressure) ? pressure : FullPressure);
-        if (_focusView)
+        if (_focusView || Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true)
             return;
 
         // A second device may press while the first still drags.
