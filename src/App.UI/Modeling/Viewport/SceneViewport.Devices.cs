@@ -34,7 +34,7 @@ public sealed partial class SceneViewport
         else
         {
             _pointerPen = null;
-            ReleaseAt(pen.Position);
+            ProcessPointerUp(pen.Position);
         }
         return true;
     }
@@ -44,17 +44,9 @@ public sealed partial class SceneViewport
         if (mouse.WasPressed(PointerDevice.LeftButton))
             ProcessPointerDown(mouse.Position, FullPressure);
         else if (mouse.WasReleased(PointerDevice.LeftButton))
-            ReleaseAt(mouse.Position);
+            ProcessPointerUp(mouse.Position);
         else if (_pointerDown && mouse.IsHeld(PointerDevice.LeftButton))
             ProcessPointerMove(mouse.Position, FullPressure);
-    }
-
-    // The last stretch of a quick drag arrives in the same frame as its release.
-    private void ReleaseAt(Vector2 screenPos)
-    {
-        if (screenPos != _pointerCurPos)
-            ProcessPointerMove(screenPos, _pointerPressure);
-        ProcessPointerUp(screenPos);
     }
 
     private SelectionMode? ReadKeyboardModifier() => Host.Input.Keyboard.Modifiers switch
