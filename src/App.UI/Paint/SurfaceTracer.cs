@@ -42,9 +42,9 @@ internal sealed class SurfaceTracer(PaintCanvas canvas, PaintModeHost.ViewportPi
     public bool MoveTo(Vector2 screen, float pressure)
     {
         _picksLeft = MaxPicksPerMove;
-        Point end = Pick(screen, pressure);
-        TraceTo(end);
-        return end.Uv is not null;
+        if (screen != _last.Screen)
+            TraceTo(Pick(screen, pressure));
+        return _last.Uv is not null;
     }
 
     private static bool RunsStraight(Point from, Point middle, Point to) =>

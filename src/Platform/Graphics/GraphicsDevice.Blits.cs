@@ -50,6 +50,9 @@ public sealed partial class GraphicsDevice
     internal void BindForReading(Texture? texture)
     {
         ObjectDisposedException.ThrowIf(texture is { IsDisposed: true }, typeof(Texture));
+
+        // The software rasteriser may copy a texture ahead of queued writes to it when a queued draw also samples it.
+        if (texture != null && DeviceName.Contains("llvmpipe")) Gl.Finish();
         Gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _readFramebuffer);
         Gl.FramebufferTexture(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, texture?.Handle ?? 0, 0);
     }

@@ -120,6 +120,8 @@ public sealed partial class SceneViewport
     /// <summary>Brings display and selection in line with a command that was just run, undone or redone.</summary>
     private void FollowEdit(SceneObject target, IUndoCommand cmd, bool clearSelection)
     {
+        if (cmd.CommandType == UndoCommandType.PaintStroke)
+            return;
         target.MarkRenderDirty();
         if (AffectsUv(cmd))
             target.MarkUvDirty();

@@ -14,8 +14,20 @@ public sealed partial class SceneViewport
 
     private void PollDevices()
     {
+        if (PaintModeOpen && _pointerDown)
+            FollowMovesOfThisFrame(PenPointerActive ? InputEvent.PenPointerId : InputEvent.MousePointerId);
         if (!PollPen(Host.Input.Pen))
             PollMouse(Host.Input.Mouse);
+    }
+
+    // A device reports several positions a frame. With only the last of them, a quick curve would be painted as a polygon.
+    private void FollowMovesOfThisFrame(int pointerId)
+    {
+        foreach (var input in Host.Input.Events)
+        {
+            if (input is { Kind: InputEventKind.PointerMove } && input.PointerId == pointerId && (input.Buttons & 1) != 0)
+                ProcessPointerMove(input.Position, PenPointerActive ? input.Pressure : FullPressure);
+        }
     }
 
     private bool PollPen(Pen? present)

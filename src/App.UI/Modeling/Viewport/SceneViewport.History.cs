@@ -23,7 +23,7 @@ public sealed partial class SceneViewport
 
     public long EstimatedObjectHistoryBytes => _history.ObjectBytes;
     public long EstimatedSceneHistoryBytes => _history.SceneBytes;
-    public long EstimatedPaintIncrementBytes => _history.OutsideBytes?.Invoke() ?? 0;
+    public long EstimatedPaintIncrementBytes => PaintEntry?.History?.EstimatedIncrementBytes ?? 0;
     public long EstimatedAggregateHistoryBytes => _history.TotalBytes;
 
     /// <exception cref="ArgumentOutOfRangeException">Less than 64 MiB.</exception>
@@ -85,9 +85,13 @@ public sealed partial class SceneViewport
 
     private void TakeSceneStep(SceneRoot scene, bool redo)
     {
+        if ((redo ? scene.GlobalUndo.PeekRedo : scene.GlobalUndo.PeekUndo) is ScenePaintBaseCommand)
+            ExitPaintMode();
         var cmd = redo ? scene.GlobalUndo.PopRedo(scene.Doc) : scene.GlobalUndo.PopUndo(scene.Doc);
         if (cmd is SceneDetachFacesCommand)
             Selection.Clear();
+        if (cmd is SceneMaterialSettingsCommand && cmd.TargetGuid == PaintEntry?.TargetGuid)
+            PaintEntry.RefreshStyle();
         _history.ReleaseUnreferenced();
     }
 

@@ -1,13 +1,30 @@
+using System.Diagnostics.CodeAnalysis;
 using Velk.App.Generation;
+using Velk.App.Paint;
+using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Core.Paint;
+using Velk.Platform;
 
 namespace Velk.App.UI;
 
 // Paint mode shares the canvas: while it is open, the model cannot be edited and the pointer selects nothing.
 public sealed partial class SceneViewport
 {
-    public bool PaintModeOpen { get; private set; }
+    private PaintModeHost? _paintMode;
+    private SceneModelBinder.RenderMode? _renderModeBeforePaint;
+    private bool _uvSpacePressActed;
+
+    public event Action<bool>? PaintModeChanged;
+
+    /// <summary>The session has moved to another object: its canvas, session, host and history are new.</summary>
+    public event Action? PaintTargetChanged;
+
+    /// <summary>Null when not painting.</summary>
+    public PaintModeEntry? PaintEntry { get; private set; }
+
+    [MemberNotNullWhen(true, nameof(_paintMode))]
+    public bool PaintModeOpen => _paintMode is { IsOpen: true };
 
     /// <summary>Why paint mode was last refused or left.</summary>
     public string? LastPaintReject { get; set; }
@@ -17,15 +34,85 @@ public sealed partial class SceneViewport
 
     public UvLockState UvLock => UvLockGate.Resolve(PaintModeOpen, LastPaintReject);
 
+    /// <summary>Starts painting the current object. A refusal only sets <see cref="LastPaintReject"/>.</summary>
+    public bool EnterPaintMode()
+    {
+        if (PaintEntry is { IsActive: true })
+            return true;
+
+        // Before the session reads the mesh, which a half-done edit has changed.
+        CancelPendingInteraction();
+        var entry = new PaintModeEntry(TryPickPaintUv, () => CurrentObject, _modelBinder);
+        if (!entry.TryEnter(ResolveDeviceTier(), PaintStyle.WhiteModel))
+        {
+            LastPaintReject = entry.LastReject;
+            Log.Warning($"[Paint] 进入绘画态被拒绝：{LastPaintReject}");
+            return false;
+        }
+
+        PaintEntry = entry;
+        entry.ProblemReported += message => Toast.ShowError(message);
+        entry.SessionEnded += history => RemovePaintCommands(history, int.MaxValue);
+        ApplyPaintVisualCleanup();
+        ApplyUvLockGate();
+        AdoptPaintSession(entry);
+        PaintModeChanged?.Invoke(true);
+        return true;
+    }
+
+    public void ExitPaintMode()
+    {
+        if (PaintEntry is not { } entry)
+            return;
+        SetPaintModeOpen(false);
+        entry.Exit();
+        RestorePaintVisualCleanup();
+        ClearUvLockGate();
+        (PaintEntry, LastPaintUvOutsideUnit) = (null, false);
+        PaintModeChanged?.Invoke(false);
+    }
+
+    /// <summary>Moves the session to the current object. On a refusal the session has ended, but paint mode has yet to be left.</summary>
+    public bool SwitchPaintTarget()
+    {
+        if (PaintEntry is not { } entry)
+            return false;
+        if (!entry.SwitchToCurrent())
+        {
+            LastPaintReject = entry.LastReject;
+            return false;
+        }
+        if (entry.Host != _paintMode)
+        {
+            AdoptPaintSession(entry);
+            PaintTargetChanged?.Invoke();
+        }
+        return true;
+    }
+
+    public void InstallPaintMode(PaintModeHost? host) => _paintMode = host;
+
     public void SetPaintModeOpen(bool open)
     {
+        if (_paintMode is null)
+            return;
         if (open)
             CancelPendingInteraction();
-        PaintModeOpen = open;
+        _paintMode.SetPaintModeOpen(open);
         _arbiter.SetPaintActive(false);
     }
 
-    public PerformanceProbe.Tier ResolveDeviceTier() => World.Find<PerformanceProbe>()?.CurrentTier ?? PerformanceProbe.Tier.MainstreamPhone;
+    /// <summary>After a rebase: forgets the strokes up to <paramref name="floor"/>, which can no longer be undone.</summary>
+    public void TrimRebasedPaintCommands(PaintHistory? history, int floor)
+    {
+        if (history is null)
+            return;
+        _history.ClearRedo();
+        RemovePaintCommands(history, floor);
+    }
+
+    public PerformanceProbe.Tier ResolveDeviceTier() =>
+        World.Find<PerformanceProbe>()?.CurrentTier ?? PerformanceProbe.Tier.MainstreamPhone;
 
     /// <summary>The texture coordinate of the current mesh under a screen point.</summary>
     public bool TryPickPaintUv(Vector2 screenPos, out Vector2 uv)
@@ -35,9 +122,80 @@ public sealed partial class SceneViewport
             return false;
         var hit = _pickContext.Pick(screenPos, SubObjectLevel.Face, ignoreBackface: false);
         if (!hit.IsValid || !poly.FaceHasRealUv(hit.FaceId)
-            || !PaintUvMap.TryMapToUv(poly.GetLoopUvs(hit.FaceId), hit.TriangleCorners, hit.Barycentric, out uv, out bool outsideUnit))
+            || !PaintUvMap.TryMapToUv(poly.GetLoopUvs(hit.FaceId), hit.TriangleCorners, hit.Barycentric, out uv, out bool outside))
             return false;
-        LastPaintUvOutsideUnit = outsideUnit;
+        LastPaintUvOutsideUnit = outside;
+        PaintEntry?.Canvas?.FillFaceHint = outside ? PaintCanvas.OutsideUnitSquare : hit.FaceId;
         return true;
+    }
+
+    /// <summary>One point of a drag on the UV editor's canvas.</summary>
+    public void PaintAtUvForUvSpace(Vector2 uv)
+    {
+        if (PaintEntry?.Canvas is not { } canvas || (_uvSpacePressActed && canvas.ToolActsOncePerPress))
+            return;
+        _uvSpacePressActed = true;
+        canvas.FillFaceHint = PaintCanvas.UnknownFace;
+        canvas.PaintFromUV(uv, _pointerPressure);
+    }
+
+    public void EndUvSpacePaintStroke()
+    {
+        _uvSpacePressActed = false;
+        PaintEntry?.Canvas?.EndStroke();
+    }
+
+    private void AdoptPaintSession(PaintModeEntry entry)
+    {
+        (LastPaintReject, LastPaintUvOutsideUnit, _uvSpacePressActed) = (null, false, false);
+        InstallPaintMode(entry.Host);
+        SetPaintModeOpen(true);
+        if (entry.BudgetNotice is { } notice)
+            Toast.ShowError(notice);
+    }
+
+    private void FollowCurrentWithPaint()
+    {
+        if (!PaintModeOpen || SwitchPaintTarget())
+            return;
+        ExitPaintMode();
+        if (!string.IsNullOrEmpty(LastPaintReject))
+            Toast.ShowError($"已退出绘画：{LastPaintReject}");
+    }
+
+    private void ReleasePaintPointer(PaintModeHost host, Vector2 screenPos)
+    {
+        host.HandlePointerUp(screenPos);
+        _arbiter.SetPaintActive(false);
+    }
+
+    private void RemovePaintCommands(PaintHistory history, int upToCount)
+    {
+        _history.Find(history.IncTarget)?.RemoveAll(command =>
+            command is PaintStrokeCommand stroke && stroke.BelongsTo(history) && stroke.StrokeCount <= upToCount);
+        HistoryChanged?.Invoke();
+    }
+
+    // Picks land on the control mesh, so that is what has to be shown.
+    private void ApplyUvLockGate()
+    {
+        _modelBinder?.SetSuppressSubdivDisplay(true);
+        if (CurrentObject?.Subdiv is { Settings.Enabled: true })
+            Toast.Show("细分显示已临时关闭（绘画期），退出绘画后自动恢复");
+    }
+
+    private void ClearUvLockGate() => _modelBinder?.SetSuppressSubdivDisplay(false);
+
+    private void ApplyPaintVisualCleanup()
+    {
+        _renderModeBeforePaint ??= _modelBinder?.CurrentRenderMode;
+        _modelBinder?.SetRenderMode(SceneModelBinder.RenderMode.Texture);
+    }
+
+    private void RestorePaintVisualCleanup()
+    {
+        if (_renderModeBeforePaint is { } mode)
+            _modelBinder?.SetRenderMode(mode);
+        _renderModeBeforePaint = null;
     }
 }

@@ -34,9 +34,12 @@ public sealed partial class SceneViewport
         _pointerDownTime = Host.Clock.Now;
         _pointerDown = true;
         _longPressFired = false;
-        if (_pieMenu.IsActive || UvEditorOpen || PaintModeOpen || ParamCardIsOpen)
+        if (_pieMenu.IsActive || UvEditorOpen)
             return;
-        BeginModelingGesture(screenPos);
+        if (PaintModeOpen)
+            _arbiter.SetPaintActive(_paintMode.HandlePointerDown(screenPos, _pointerPressure));
+        else if (!ParamCardIsOpen)
+            BeginModelingGesture(screenPos);
     }
 
     public void ProcessPointerMove(Vector2 screenPos, float pressure = FullPressure)
@@ -45,9 +48,12 @@ public sealed partial class SceneViewport
         if (_focusView || !_pointerDown)
             return;
         _pointerCurPos = screenPos;
-        if (UvEditorOpen || PaintModeOpen || ParamCardIsOpen || HandleMenuPointerMove(screenPos))
+        if (UvEditorOpen)
             return;
-        ContinueModelingGesture(screenPos);
+        if (PaintModeOpen)
+            _paintMode.HandlePointerMove(screenPos, _pointerPressure);
+        else if (!ParamCardIsOpen && !HandleMenuPointerMove(screenPos))
+            ContinueModelingGesture(screenPos);
     }
 
     public void ProcessPointerUp(Vector2 screenPos)
@@ -56,9 +62,12 @@ public sealed partial class SceneViewport
             return;
         _pointerDown = false;
         _pointerCurPos = screenPos;
-        if (HandleMenuPointerUp(screenPos) || UvEditorOpen || PaintModeOpen || ParamCardIsOpen)
+        if (HandleMenuPointerUp(screenPos) || UvEditorOpen)
             return;
-        EndModelingGesture(screenPos);
+        if (PaintModeOpen)
+            ReleasePaintPointer(_paintMode, screenPos);
+        else if (!ParamCardIsOpen)
+            EndModelingGesture(screenPos);
     }
 
     /// <summary>Finishes whatever is held or open as the user would, before a save or a change of workspace.</summary>
@@ -67,6 +76,7 @@ public sealed partial class SceneViewport
         if (ParamCardIsOpen)
             ParamCard.Apply();
         ProcessPointerUp(_pointerCurPos);
+        PaintEntry?.Canvas?.EndStroke();
     }
 
     private void BeginModelingGesture(Vector2 screenPos)

@@ -37,7 +37,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate = new ScaleRotateController(Selection, _pickContext, _pickContext.LocalTransformCamera);
         _surfacePicker = new SceneSurfacePicker(this, Selection);
         TargetSnap = new TargetSnapper(this, _dragController);
-        _history = new MergedHistory(message => Toast.ShowError(message));
+        _history = new MergedHistory(message => Toast.ShowError(message)) { OutsideBytes = () => EstimatedPaintIncrementBytes };
         SubscribeToOwnParts();
     }
 
@@ -104,6 +104,8 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         CancelPendingInteraction();
         CancelPieMenu();
         CancelLassoStroke();
+        _paintMode?.ResetPress();
+        _paintMode?.EndStroke();
         _pointerDown = false;
         InvalidateExactValue("focus-view");
     }
@@ -134,6 +136,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
 
     protected override void OnDestroy()
     {
+        PaintEntry?.Exit();
         _surfacePicker.ClearSceneSurfaceCache();
         _pickContext.ClearAlphaCache();
         TargetSnap.Dispose();
@@ -200,6 +203,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     {
         _pickContext.ClearAlphaCache();
         TargetSnap.ClearVertexTargetSnap();
+        FollowCurrentWithPaint();
         ObjectPanelController.FollowFocus(current);
     }
 
