@@ -37,5 +37,8 @@ public static class StartScene
         ui.Add<SceneViewport>();
         ui.Add<ViewportPanelController>();
         ui.Add<SelectionActionBar>();
+        ui.Add<ProjectIOController>();
+        ui.Add<ExportController>();
+        ui.Add<SettingsPanelController>();
     }
 }

@@ -13,8 +13,8 @@ internal sealed class MergedHistory(Action<string> warn)
 {
     public const long MiB = 1 << 20;
 
-    private const int MinBudgetMiB = 64;
-    private const int MaxBudgetMiB = 2048;
+    public const int MinBudgetMiB = 64;
+    public const int MaxBudgetMiB = 2048;
     private const int DefaultBudgetMiB = 256;
 
     private readonly Dictionary<Guid, UndoStack> _undoStacks = [];

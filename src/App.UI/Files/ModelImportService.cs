@@ -1,0 +1,136 @@
+using Velk.App.Generation.Tripo;
+using Velk.App.Interaction;
+using Velk.App.Render;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// Brings a GLB into the document as one undo step and reports through the viewport's toast. Each operation gives the first
+/// new object, or null when nothing was imported. The source topology is always kept, whatever the options say.
+/// </summary>
+public static class ModelImportService
+{
+    private const string Failed = "导入失败：";
+
+    public static Task<SceneObject?> ImportGlbFileAsync(
+        SceneRoot? sceneRoot, SceneViewport? viewport, string glbPath, in ImportOptions options, bool focusCamera, CancellationToken ct)
+    {
+        if (!File.Exists(glbPath))
+            return Task.FromResult(Fail(viewport, $"{Failed}文件不存在"));
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(glbPath);
+            return ImportGlbBytesAsync(sceneRoot, viewport, bytes, Path.GetFileNameWithoutExtension(glbPath), options, focusCamera, ct);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            return Task.FromResult(Fail(viewport, $"{Failed}无法读取文件（{e.Message}）"));
+        }
+    }
+
+    public static async Task<SceneObject?> ImportFromSessionAsync(
+        SceneRoot? sceneRoot, SceneViewport? viewport, GenerationSession? session, IModelDownloader downloader, ImportOptions options,
+        ModelByteCache? cache, bool focusCamera, CancellationToken ct, Action? downloadFailed = null)
+    {
+        if (session is not { State: GenerationState.Success, Output.ResolvedModelUrl: { Length: > 0 } url })
+            return Fail(viewport, $"{Failed}任务未完成");
+        GeneratorResult<byte[]> download = await (cache?.GetAsync(session.TaskId, url, downloader, ct) ?? downloader.DownloadAsync(url, ct));
+        if (download.Ok)
+            return await ImportGlbBytesAsync(sceneRoot, viewport, download.Data, null, options, focusCamera, ct);
+        Fail(viewport, download.Message);
+        downloadFailed?.Invoke();
+        return null;
+    }
+
+    public static async Task<SceneObject?> ImportGlbBytesAsync(
+        SceneRoot? sceneRoot, SceneViewport? viewport, byte[]? glbBytes, string? name, ImportOptions options, bool focusCamera,
+        CancellationToken ct)
+    {
+        if (sceneRoot is null)
+            throw new InvalidOperationException("SceneRoot 未初始化");
+        if (glbBytes is not { Length: > 0 })
+            return Fail(viewport, $"{Failed}GLB 数据为空");
+        RunningImports running = Host.Current.Shared<RunningImports>();
+        if (!running.Add(sceneRoot.Doc))
+            return Fail(viewport, "已有模型正在导入，请等待完成后重试");
+        try
+        {
+            string baseName = string.IsNullOrEmpty(name) ? $"模型{sceneRoot.Doc.Objects.Count + 1}" : name;
+            ImportedModel model = await AddToDocument(sceneRoot, glbBytes, baseName, ct);
+            Report(viewport, baseName, model);
+            if (focusCamera)
+                FocusImported(model.Parts);
+            return model.Parts[0];
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Import] 导入失败", e);
+            return Fail(viewport, Failed + e.UserMessage());
+        }
+        finally
+        {
+            running.Remove(sceneRoot.Doc);
+        }
+    }
+
+    /// <summary>Frames the objects together.</summary>
+    public static void FocusImported(IReadOnlyList<SceneObject> objects)
+    {
+        Bounds? union = null;
+        foreach (SceneObject obj in objects)
+        {
+            if (ObjectPanelController.TryGetWorldBounds(obj, out Bounds bounds))
+                union = union?.Including(bounds) ?? bounds;
+        }
+
+        if (union is { } box)
+            Host.Current.World.Find<ViewportCameraController>()?.FocusOnBounds(box);
+    }
+
+    private static async Task<ImportedModel> AddToDocument(SceneRoot sceneRoot, byte[] glb, string baseName, CancellationToken ct)
+    {
+        SceneDocument doc = sceneRoot.Doc;
+        long loadGeneration = doc.LoadGeneration;
+        ImportedModel model = await Task.Run(() => ImportedModel.Build(glb, baseName, ct), ct);
+        ct.ThrowIfCancellationRequested();
+        if (sceneRoot.IsDestroyed || doc.LoadGeneration != loadGeneration)
+            throw new InvalidOperationException("导入期间工程已切换，请在当前工程重新导入");
+        if (model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint)) > A3dTextureFormat.MaxArchiveTextureBytes)
+            throw new InvalidDataException("导入后工程颜色/PBR存档总量超过512MiB，请减少范围或贴图尺寸");
+
+        var command = new SceneImportBatchCommand(model.Parts);
+        command.Apply(doc);
+        sceneRoot.GlobalUndo.Push(command);
+        return model;
+    }
+
+    private static void Report(SceneViewport? viewport, string baseName, ImportedModel model)
+    {
+        int colored = model.CountParts(paint => paint.Texture);
+        int pbr = model.CountParts(paint => paint.PbrTexture);
+        int normal = model.CountParts(paint => paint.NormalTexture);
+        int ao = model.CountParts(paint => paint.OcclusionTexture);
+        int emission = model.CountParts(paint => paint.Emission);
+        Log.Info($"[Import] {baseName}: {model.Parts.Count} parts, {model.Triangles}tri -> {model.Ngons}ngon, {colored} color textures, "
+            + $"{pbr} PBR parts, {normal} normal parts, {ao} AO parts, {emission} emission parts");
+        string summary = $"已导入：{model.Parts.Count}个部件/{model.Triangles}面/{model.Ngons} ngon/{model.Elements}元素；"
+            + $"{colored}个颜色贴图/{pbr}个PBR部件/{normal}个原始法线/{ao}个AO/{emission}个发光部件";
+        viewport?.Toast.Show(string.Join('；', model.Warnings.Prepend(summary)), () => viewport.Undo());
+    }
+
+    private static SceneObject? Fail(SceneViewport? viewport, string? message)
+    {
+        viewport?.Toast.ShowError(message);
+        return null;
+    }
+
+    private sealed class RunningImports : HashSet<SceneDocument>;
+}

@@ -1,0 +1,172 @@
+using Velk.App.Interaction;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+public sealed partial class ProjectIOController
+{
+    private const string OpenPanelName = "open-panel-overlay";
+    private const string OpenPanelId = "project-open";
+
+    private Element? _openPanel;
+    private Element? _openConfirm;
+    private Element _autosaveList = null!;
+    private Element _autosaveEmpty = null!;
+    private Button _openOk = null!;
+    private string? _selectedPath;
+
+    public bool OpenPanelShownForTest => _openPanel is { Displayed: true };
+
+    public bool ConfirmShownForTest => _openConfirm is { Displayed: true };
+
+    public bool OpenFromPathForTest(string path) => DoOpen(path);
+
+    private static string? OpenFailureText(Exception e) => e switch
+    {
+        A3dVersionNewerException => "工程由更新版本的 App 保存，请升级后打开",
+        A3dMigrationException => "工程迁移失败，已保持原场景",
+        InvalidDataException or ArgumentException => "工程文件损坏或格式不识别",
+        _ when e.IsFileError() => "读取失败，请重试",
+        _ => null,
+    };
+
+    private static bool IsAutosave(string path) => Path.GetDirectoryName(Path.GetFullPath(path)) == Path.GetFullPath(AutosaveDir);
+
+    private static FileInfo[] NewestFirst(string dir)
+    {
+        try
+        {
+            var folder = new DirectoryInfo(dir);
+            return folder.Exists ? [.. folder.EnumerateFiles($"*{Extension}").OrderByDescending(file => file.LastWriteTimeUtc)] : [];
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[ProjectIO] {e.Message}");
+            return [];
+        }
+    }
+
+    private void WireOpenPanel(Element root)
+    {
+        _openPanel = root.Get(OpenPanelName);
+        _openConfirm = root.Get("open-confirm-overlay");
+        _autosaveList = root.Get("open-autosave-list");
+        _autosaveEmpty = root.Get("open-autosave-empty");
+        _openOk = root.OnClick("open-ok", OnOpenSelected);
+        root.OnClick("btn-open", OnOpenClicked);
+        root.OnClick("open-cancel", CloseOpenPanel);
+        root.OnClick("open-browse", () => _viewport?.Toast.Show("请在列表中选择工程（外部文件导入将随后续版本支持）"));
+        root.OnClick("openconfirm-cancel", HideConfirm);
+        root.OnClick("openconfirm-ok", ConfirmOpenProceed);
+        UIRoot.BindModalCancel(_openPanel, CloseOpenPanel);
+        UIRoot.BindModalCancel(_openConfirm, HideConfirm);
+        RefreshAutosaveList();
+    }
+
+    private void OnOpenClicked()
+    {
+        if (HasUnsavedChanges)
+            _openConfirm!.Displayed = true;
+        else if (Doc is not null)
+            ShowOpenPanel();
+    }
+
+    private void ConfirmOpenProceed()
+    {
+        HideConfirm();
+        ShowOpenPanel();
+    }
+
+    private void HideConfirm() => _openConfirm!.Displayed = false;
+
+    private void ShowOpenPanel()
+    {
+        RefreshAutosaveList();
+        _openPanel!.Displayed = true;
+        PanelRouter.Register(OpenPanelId, CloseOpenPanel);
+        PanelRouter.Open(OpenPanelId);
+    }
+
+    private void CloseOpenPanel()
+    {
+        _openPanel?.Displayed = false;
+        PanelRouter.NotifyClosed(OpenPanelId);
+    }
+
+    private void RefreshAutosaveList()
+    {
+        _autosaveList.Clear();
+        FileInfo[] files = [.. FillList(AutosaveDir, "自动存档"), .. FillList(ProjectsDir, "本地工程")];
+        _autosaveEmpty.Displayed = files.Length == 0;
+        SelectRow(files.MaxBy(file => file.LastWriteTimeUtc)?.FullName);
+    }
+
+    private FileInfo[] FillList(string dir, string title)
+    {
+        FileInfo[] files = NewestFirst(dir);
+        if (files.Length > 0)
+            _autosaveList.Add(new Label(title, "open-section"));
+        foreach (FileInfo file in files)
+        {
+            var row = new Button("", () => SelectRow(file.FullName), "open-row") { Name = "open-row", Tooltip = file.Name, UserData = file.FullName };
+            row.Add(
+                new Label(file.Name, "open-row-name") { IgnoresPicking = true },
+                new Label($"{file.LastWriteTime:MM-dd HH:mm}", "open-row-date") { IgnoresPicking = true });
+            _autosaveList.Add(row);
+        }
+
+        return files;
+    }
+
+    private void SelectRow(string? path)
+    {
+        _selectedPath = path;
+        _openOk.Enabled = path is not null;
+        foreach (Element row in _autosaveList.Children)
+            row.SetClass("open-row--selected", path is not null && path.Equals(row.UserData));
+    }
+
+    private void OnOpenSelected()
+    {
+        if (_selectedPath is not null)
+            DoOpen(_selectedPath);
+    }
+
+    private bool DoOpen(string path)
+    {
+        if (Doc is not { } doc)
+            return false;
+        try
+        {
+            A3dArchive archive = A3dArchiveReader.ReadFromFile(path);
+            ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+            A3dService.ApplyArchive(archive.Manifest, archive.Polys, doc);
+        }
+        catch (Exception e) when (OpenFailureText(e) is { } text)
+        {
+            Log.Warning($"[ProjectIO] 打开失败：{e.GetType().Name}: {e.UserMessage()}");
+            _viewport?.Toast.ShowError(text);
+            return false;
+        }
+
+        _viewport?.ResetUndoForSceneLoad();
+        FitOpenedScene(doc);
+        _baseline = A3dService.CaptureBaseline(doc);
+
+        // The rotation would overwrite whatever was saved into an autosave slot.
+        SetSavePath(IsAutosave(path) ? null : path);
+        CloseOpenPanel();
+        _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
+        return true;
+    }
+
+    private void FitOpenedScene(SceneDocument doc)
+    {
+        World.Find<ViewportCameraController>()?.ResetView();
+        ModelImportService.FocusImported([.. doc.Objects.Where(obj => obj.IsVisible)]);
+    }
+}

@@ -1,0 +1,164 @@
+using Velk.Core.Mesh;
+using Velk.Platform;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+public sealed partial class ProjectIOController
+{
+    /// <summary>In the order of <see cref="StudioWorkspace"/>.</summary>
+    private static readonly (string Button, string DisplayName)[] Workspaces =
+        [("korvane-work-model", "建模"), ("btn-uv", "UV"), ("btn-paint", "绘画")];
+
+    private Element? _workspaceConfirm;
+    private Button _workspaceApply = null!;
+    private Label _workspaceStatus = null!;
+    private StudioWorkspace? _pendingWorkspace;
+    private Action? _afterWorkspaceSwitch;
+    private bool _switchingWorkspace;
+
+    public StudioWorkspace CurrentWorkspace => _viewport switch
+    {
+        { PaintModeOpen: true } => StudioWorkspace.Paint,
+        { UvEditorOpen: true } => StudioWorkspace.Uv,
+        _ => StudioWorkspace.Model,
+    };
+
+    public bool WorkspaceConfirmShown => _pendingWorkspace is not null;
+
+    /// <summary>Lets a press reach a workspace button through an overlay; false when there is none at the point.</summary>
+    public static bool RequestWorkspaceAtPanelPoint(Vector2 point)
+    {
+        if (Host.Current.World.Find<ProjectIOController>() is not { _root: { } root } controller)
+            return false;
+        int hit = Array.FindIndex(Workspaces, workspace => root.Find(workspace.Button)?.WorldBounds.Contains(point) == true);
+        if (hit >= 0)
+            controller.RequestWorkspace((StudioWorkspace)hit);
+        return hit >= 0;
+    }
+
+    /// <summary>Asks the user to save and switch; <paramref name="afterSwitch"/> runs once that workspace is the current one.</summary>
+    public void RequestWorkspace(StudioWorkspace workspace, Action? afterSwitch = null)
+    {
+        if (_pendingWorkspace is not null || _switchingWorkspace)
+            return;
+        if (workspace == CurrentWorkspace)
+        {
+            afterSwitch?.Invoke();
+            return;
+        }
+
+        if (_workspaceConfirm is null || Doc is null)
+            return;
+        Host.Ui.Focused?.Blur();
+        _pendingWorkspace = workspace;
+        _afterWorkspaceSwitch = afterSwitch;
+        _workspaceStatus.Text = $"保存后切换到{Workspaces[(int)workspace].DisplayName}";
+        _workspaceConfirm.RemoveClass("ui-hidden");
+        _workspaceConfirm.BringToFront();
+        _workspaceApply.Focus();
+    }
+
+    public void CancelWorkspaceSwitch()
+    {
+        if (_switchingWorkspace)
+            return;
+        _pendingWorkspace = null;
+        _afterWorkspaceSwitch = null;
+        _workspaceConfirm?.AddClass("ui-hidden");
+    }
+
+    public void ConfirmWorkspaceSwitch()
+    {
+        if (_pendingWorkspace is not { } target || _switchingWorkspace)
+            return;
+        StudioWorkspace previous = CurrentWorkspace;
+        _switchingWorkspace = true;
+        _workspaceApply.Enabled = false;
+        try
+        {
+            SaveAndSwitch(target, previous);
+        }
+        catch (Exception e)
+        {
+            ReturnTo(previous);
+            _workspaceStatus.Text = "无法完成保存与切换，当前修改已保留。";
+            Log.Warning($"[Workspace] 保存与切换失败：{e.UserMessage()}");
+        }
+        finally
+        {
+            _switchingWorkspace = false;
+            _workspaceApply.Enabled = true;
+        }
+    }
+
+    private void BuildWorkspaceConfirm(Element root)
+    {
+        _workspaceConfirm = root.Add(new Element("workspace-save-confirm", "dlg-overlay ui-hidden"));
+        Element card = _workspaceConfirm.Add(new Element("", "dlg-card"));
+        card.Add(new Label("确认应用与保存当前修改", "dlg-title"));
+        _workspaceStatus = card.Add(new Label("", "dlg-text"));
+        Element actions = card.Add(new Element("", "dlg-actions"));
+        actions.Add(new Button("取消", CancelWorkspaceSwitch, "k-btn") { Name = "workspace-save-cancel" });
+        _workspaceApply = actions.Add(new Button("应用并保存", ConfirmWorkspaceSwitch, "k-btn dlg-btn--primary") { Name = "workspace-save-apply" });
+        UIRoot.MakeCardScroll(card);
+        UIRoot.BindModalCancel(_workspaceConfirm, CancelWorkspaceSwitch);
+    }
+
+    private void SaveAndSwitch(StudioWorkspace target, StudioWorkspace previous)
+    {
+        _viewport?.ApplyPendingWorkspaceEdits();
+        if (_viewport is { PaintUvPromptPendingForTest: true })
+        {
+            EndSwitch();
+            _viewport.Toast.ShowError("请先确认已有贴图的处理，再切换模式");
+            return;
+        }
+
+        if (!SaveToPath(_lastSavePath ?? NewTimestampedPath()))
+        {
+            _workspaceStatus.Text = "保存失败，已保留当前模式与修改。请重试。";
+            return;
+        }
+
+        ApplyWorkspace(target);
+        if (CurrentWorkspace != target)
+        {
+            ApplyWorkspace(previous);
+            _workspaceStatus.Text = "已保存，目标模式暂不可用。当前模式已保留。";
+            return;
+        }
+
+        Action? afterSwitch = _afterWorkspaceSwitch;
+        EndSwitch();
+        afterSwitch?.Invoke();
+    }
+
+    private void EndSwitch()
+    {
+        _switchingWorkspace = false;
+        CancelWorkspaceSwitch();
+    }
+
+    private void ReturnTo(StudioWorkspace previous)
+    {
+        try
+        {
+            if (CurrentWorkspace != previous)
+                ApplyWorkspace(previous);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Workspace] 模式恢复失败：{e.UserMessage()}");
+        }
+    }
+
+    private void ApplyWorkspace(StudioWorkspace workspace)
+    {
+        // Paint closes first, because it lies over the UV editor.
+        List<IWorkspaceController> controllers = World.FindAll<IWorkspaceController>();
+        foreach (var other in controllers.Where(c => c.Workspace != workspace).OrderByDescending(c => c.Workspace))
+            other.SetOpen(false);
+        controllers.Find(controller => controller.Workspace == workspace)?.SetOpen(true);
+    }
+}

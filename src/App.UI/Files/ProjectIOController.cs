@@ -1,0 +1,114 @@
+using Velk.App.Generation;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Platform;
+using Velk.Platform.Scenes;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+/// <summary>Saves, opens and autosaves the project, and saves it before every switch of workspace.</summary>
+public sealed partial class ProjectIOController : Component
+{
+    private const string UntitledName = "未命名工程";
+    private const string Extension = ".a3d";
+
+    private Element? _root;
+    private SceneViewport? _viewport;
+    private SceneRoot? _sceneRoot;
+    private A3dService.Baseline? _baseline;
+    private string? _lastSavePath;
+    private float _autosaveTimer;
+
+    public static string ProjectsDir => Path.Combine(Host.Current.Folders.Persistent, "projects");
+
+    public static string AutosaveDir => AutosaveService.AutosaveDir();
+
+    public SceneDocument? Doc => _sceneRoot?.Doc;
+
+    public string ProjectName { get; private set; } = UntitledName + Extension;
+
+    public bool HasUnsavedChanges => Doc is { } doc && A3dService.IsDirty(doc, _baseline);
+
+    public string? LastPathForTest
+    {
+        get => _lastSavePath;
+        set => SetSavePath(value);
+    }
+
+    public bool AutosaveNowForTest() => AutosaveService.AutosaveNow(Doc, _baseline, AppBuildConfig.DisplayVersion);
+
+    public bool SaveToPathForTest(string path) => SaveToPath(path);
+
+    protected override void OnStart()
+    {
+        _root = Node.Get<UiDocument>()?.Root;
+        _viewport = World.Find<SceneViewport>();
+        _sceneRoot = World.Find<SceneRoot>();
+        if (_root?.Find("btn-save") is null || _root.Find("btn-open") is null || _root.Find(OpenPanelName) is null)
+        {
+            Log.Error("[ProjectIO] 元素缺失——检查 ViewportPanel.xml 保存/打开段");
+            Enabled = false;
+            return;
+        }
+
+        Host.WentToBackground += Autosave;
+        _root.OnClick("btn-save", OnSaveClicked);
+        WireOpenPanel(_root);
+        BuildWorkspaceConfirm(_root);
+    }
+
+    protected override void OnUpdate()
+    {
+        _autosaveTimer += Host.Clock.DeltaTime;
+        if (_autosaveTimer < AutosaveService.IntervalSeconds)
+            return;
+        _autosaveTimer = 0;
+        Autosave();
+    }
+
+    protected override void OnDestroy()
+    {
+        Host.WentToBackground -= Autosave;
+        PanelRouter.Unregister(OpenPanelId);
+    }
+
+    private static string NewTimestampedPath() =>
+        Path.Combine(ProjectsDir, $"{UntitledName}-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{Extension}");
+
+    private void Autosave() => AutosaveNowForTest();
+
+    private void SetSavePath(string? path)
+    {
+        _lastSavePath = path;
+        ProjectName = Path.GetFileName(path) ?? UntitledName + Extension;
+    }
+
+    private void OnSaveClicked()
+    {
+        // The plain name may hold an earlier run's project.
+        string untitled = Path.Combine(ProjectsDir, UntitledName + Extension);
+        SaveToPath(_lastSavePath ?? (File.Exists(untitled) ? NewTimestampedPath() : untitled));
+    }
+
+    private bool SaveToPath(string path)
+    {
+        if (Doc is not { } doc)
+            return false;
+        try
+        {
+            A3dService.Save(doc, path, AppBuildConfig.DisplayVersion);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[ProjectIO] 保存失败：{e.GetType().Name}: {e.UserMessage()}");
+            _viewport?.Toast.ShowError(e is IOException ? "保存失败，请检查存储位置及可用空间" : "保存失败，请重试");
+            return false;
+        }
+
+        _baseline = A3dService.CaptureBaseline(doc);
+        SetSavePath(path);
+        _viewport?.Toast.Show($"已保存：{ProjectName}");
+        return true;
+    }
+}
