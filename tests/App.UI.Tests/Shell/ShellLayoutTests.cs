@@ -1,0 +1,139 @@
+using Velk.App.Interaction;
+using Velk.Platform;
+using Velk.Platform.Graphics;
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+public class ShellLayoutTests
+{
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1280, 800, true)]
+    [InlineData(1160, 600, false)]
+    [InlineData(900, 599, false)]
+    [InlineData(736, 360, true)]
+    public void EveryShellControlIsWholeAndReachable(int width, int height, bool dark)
+    {
+        using var rig = StudioRig.WithRobot(width, height);
+        StudioViewPrefs.DarkTheme = dark;
+        var canvas = rig["viewport-spacer"].WorldBounds;
+        rig.Click("btn-edge");
+        Assert.True(StudioRig.IsVisible(rig["selection-bar"]));
+        Assert.Equal(canvas, rig["viewport-spacer"].WorldBounds);
+        Assert.Equal(height >= 600, rig.Find<UIRoot>().IsTabletLayout);
+        Assert.Equal(dark, rig["korvane-inspector"].Resolved.BackgroundColor.R < 0.3f);
+
+        var controls = ((string[])["topbar", "korvane-context", "selection-rail", "bottombar"])
+            .SelectMany(bar => rig[bar].FindAll()).Where(element => element is Button or Dropdown && StudioRig.IsVisible(element));
+        Assert.All(controls, control =>
+        {
+            var box = control.WorldBounds.Inflate(-1);
+            Assert.True(control.Contains(rig.Host.Ui.Pick(box.Position)) && control.Contains(rig.Host.Ui.Pick(box.Max)), $"{control}");
+        });
+        Assert.Equal(rig["bottombar"].WorldBounds, rig["bottombar"].WorldBounds.Intersect(canvas));
+        Assert.Empty(rig.Test.Errors);
+    }
+
+    [Fact]
+    public void TheCameraFollowsTheCanvasInTheSameFrameAndIsHandedBack()
+    {
+        using var rig = new StudioRig();
+        var (camera, shell) = (rig.Find<Camera>(), rig.Find<UIRoot>());
+        int elements = rig.Root.FindAll().Count;
+        rig.Host.Screen.Resize(1000, 700);
+        rig.Test.Step();
+        var canvas = rig["viewport-spacer"].WorldBounds;
+        Assert.Equal(canvas.X, camera.PixelRect.X, 0.01f);
+        Assert.Equal(canvas.Width, camera.PixelRect.Width, 0.01f);
+        Assert.Equal(700 - canvas.Y, camera.PixelRect.YMax, 0.01f);
+
+        shell.Enabled = false;
+        Assert.Equal(new Rect(0, 0, 1, 1), camera.Viewport);
+        Assert.Null(rig.Find<ViewportCameraController>().BlocksCanvasInput);
+        shell.Enabled = true;
+        rig.Settle();
+        Assert.True(camera.Viewport.Width < 1);
+        Assert.Equal(elements, rig.Root.FindAll().Count);
+    }
+
+    [Fact]
+    public void OnlyTheBareCanvasLetsAPressThrough()
+    {
+        using var rig = StudioRig.WithRobot();
+        var shell = rig.Find<UIRoot>();
+        Assert.All((string[])["btn-save", "korvane-view-preset", "korvane-status", "korvane-inspector", "selection-rail"],
+            name => Assert.True(shell.BlocksCanvasInput(rig.ScreenPoint(rig[name])), name));
+        Assert.All((string[])["viewport-spacer", "view-title"], name => Assert.False(shell.BlocksCanvasInput(rig.ScreenPoint(rig[name]))));
+
+        rig["value-bubble"].Displayed = true;
+        rig.Settle();
+        var bubble = rig.ScreenPoint(rig["value-bubble"]);
+        Assert.Equal((true, false), (shell.BlocksCanvasInput(bubble), shell.BlocksCanvasInput(bubble, allowValueBubble: true)));
+    }
+
+    [Theory]
+    [InlineData(Key.None)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Back)]
+    public void FocusModeShowsOnlyTheCanvasAndItsWayOut(Key exit)
+    {
+        using var rig = StudioRig.WithRobot();
+        rig.Click("btn-face");
+        rig.Find<SceneViewport>().ShowUndoToast("已完成");
+        StudioViewPrefs.FocusCanvas = true;
+        rig.Settle();
+        Assert.Equal("korvane-focus-exit", Assert.Single(rig.Root.FindAll<Button>(), StudioRig.IsVisible).Name);
+        Assert.Equal(rig.Root.WorldBounds, rig["viewport-spacer"].WorldBounds);
+        Assert.True(rig.Find<ViewportCameraController>().NavigationOnly);
+
+        if (exit == Key.None)
+            rig.Click("korvane-focus-exit");
+        else
+            rig.Test.Press(exit);
+        Assert.False(StudioViewPrefs.FocusCanvas);
+        Assert.True(StudioRig.IsVisible(rig["btn-settings"]));
+    }
+
+    [Fact]
+    public void AnOnScreenKeyboardLiftsTheLayoutWhileAFieldIsEdited()
+    {
+        using var rig = new StudioRig();
+        rig.Host.Screen.KeyboardHeight = 300;
+        rig.Click("btn-help");
+        rig.Test.StepSeconds(0.2);
+        Assert.Equal(500, rig["viewport-panel"].WorldBounds.YMax);
+        rig.Test.Press(Key.Escape);
+        rig.Test.StepSeconds(0.2);
+        Assert.Equal(800, rig["viewport-panel"].WorldBounds.YMax);
+    }
+
+    [Theory]
+    [InlineData("ui/ViewportPanel.xml", "[UIRoot] UI 文档")]
+    [InlineData("ui/shell/ContextBar.xml", "korvane-context")]
+    [InlineData("fonts/NotoSansSC-Regular.ttf", "[UIRoot] 中文字体缺失")]
+    public void AMissingAssetIsLoggedAndTheSceneStillLoads(string file, string logged)
+    {
+        using var rig = new StudioRig(test: TestHost.WithAssets(folder => File.Delete(Path.Combine(folder, file))));
+        rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
+        int errors = rig.Test.Errors.Count;
+        rig.Test.Step(30);
+        Assert.Contains(rig.Test.LogLines, line => line.StartsWith("[UIRoot]", StringComparison.Ordinal) && line.Contains(logged));
+        Assert.Equal(errors, rig.Test.Errors.Count);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 10, -1, 1, 2)]
+    [InlineData(3.5f, 10, -1, 1, 4)]
+    [InlineData(26, 50, -1, 10, 30)]
+    [InlineData(0.26f, 0.2f, -1, 0.1f, 0.3f)]
+    [InlineData(7.2f, 10, 0, 1, 7)]
+    public void TheGridStepsInPowersOfTenAroundWhatTheCameraLooksAt(float x, float height, float down, float step, float centerX)
+    {
+        var place = KorvaneViewportGuide.PlaceGrid(new Vector3(x, height, 0), new Vector3(0, down, 1 + down), farClip: 1000);
+        Assert.Equal(step, place.Step, 1e-6f);
+        Assert.Equal(centerX, place.Center.X, 1e-5f);
+    }
+}

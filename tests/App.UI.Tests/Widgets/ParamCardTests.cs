@@ -1,0 +1,121 @@
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI.Tests;
+
+public class ParamCardTests
+{
+    private static readonly ParamFieldSpec Height = new("height", "高度", 0.1f, -1, 1, "cm", 100, 2);
+    private static readonly ParamCardSpec Spec = new("挤出", Height);
+
+    [Theory]
+    [InlineData("12.5 cm", ParamParseOutcome.Ok, 0.125f)]
+    [InlineData("１２．５", ParamParseOutcome.Ok, 0.125f)]
+    [InlineData("\u22123", ParamParseOutcome.Ok, -0.03f)]
+    [InlineData("250", ParamParseOutcome.Clamped, 1)]
+    [InlineData(" cm", ParamParseOutcome.Empty, 0.1f)]
+    [InlineData("12.5CM", ParamParseOutcome.NotANumber, 0.1f)]
+    [InlineData("1,000", ParamParseOutcome.NotANumber, 0.1f)]
+    [InlineData("1e99", ParamParseOutcome.NotANumber, 0.1f)]
+    [InlineData("NaN", ParamParseOutcome.NotANumber, 0.1f)]
+    public void TypedTextBecomesAValueInRange(string text, ParamParseOutcome outcome, float value)
+    {
+        Assert.Equal(outcome, ParamCardLogic.Parse(text, Height, out float parsed));
+        Assert.Equal(value, parsed, 1e-6f);
+    }
+
+    [Fact]
+    public void SpecsAndValuesAreBroughtIntoRange()
+    {
+        var field = new ParamFieldSpec("t", "", 2, 0.05f, 0.95f, null, 100, 0);
+        var spec = new ParamCardSpec("", field, Height);
+        Assert.Equal(("t", "", 0.95f, "参数"), (field.Label, field.Unit, field.Default, spec.Title));
+        Assert.Equal([0.05f, 0.1f], ParamCardLogic.ClampAll([float.NaN], spec));
+        Assert.False(ParamCardLogic.IsDirty(ParamCardLogic.Defaults(spec), spec));
+        Assert.Equal("0.00cm", ParamCardLogic.FormatWithUnit(-1e-6f, Height));
+        Assert.Throws<ArgumentException>(() => new ParamCardSpec("空"));
+        Assert.Throws<ArgumentException>(() => new ParamFieldSpec("t", "", 0, 1, 0));
+    }
+
+    [Theory]
+    [InlineData("-5", -0.05f)]
+    [InlineData(".5", 0.005f)]
+    [InlineData("-.5e+1", -0.05f)]
+    public void ANumberCanBeTypedKeyByKey(string text, float value)
+    {
+        using var rig = new StudioRig();
+        var card = rig.Find<SceneViewport>().ParamCard;
+        float[]? applied = null;
+        card.Open(Spec, null, null, values => applied = values, null);
+        rig.Settle();
+        foreach (char key in text)
+            rig.Test.Type($"{key}");
+        Assert.Equal((text, 0), (card.TextForTest(0), card.InvalidFlashCountForTest));
+        rig.Test.Press(Key.Enter);
+        Assert.Equal(value, Assert.Single(applied!), 1e-6f);
+    }
+
+    [Fact]
+    public void LettersFlashAndResetButAnEmptyFieldIsLeftAlone()
+    {
+        using var rig = new StudioRig();
+        var card = rig.Find<SceneViewport>().ParamCard;
+        List<float> previews = [];
+        card.Open(Spec, [0.5f], values => previews.Add(values[0]), null, null);
+        card.SetFieldTextForTest(0, "");
+        Assert.Equal(("", 0), (card.TextForTest(0), card.InvalidFlashCountForTest));
+
+        card.SetFieldTextForTest(0, "abc");
+        Assert.Equal(("10.00", 1), (card.TextForTest(0), card.InvalidFlashCountForTest));
+        Assert.Equal([0.1f, 0.1f], previews);
+        Assert.True(rig["param-field-height"].HasClass("k-param-invalid"));
+        rig.Test.StepSeconds(0.7);
+        Assert.False(rig["param-field-height"].HasClass("k-param-invalid"));
+    }
+
+    [Theory]
+    [InlineData(false, true, "cancel")]
+    [InlineData(false, false, "cancel")]
+    [InlineData(true, true, "commit")]
+    [InlineData(true, false, "commit")]
+    public void EscapeOrAPressOutsideCancelsAModalCardAndCommitsALiveOne(bool live, bool byEscape, string expected)
+    {
+        using var rig = new StudioRig();
+        var card = rig.Find<SceneViewport>().ParamCard;
+        List<string> calls = [];
+        card.Closed += () => calls.Add("closed");
+        if (live)
+            card.OpenLive(Spec, null, null, _ => calls.Add("commit"));
+        else
+            card.Open(Spec, null, null, _ => calls.Add("commit"), () => calls.Add("cancel"));
+        rig.Click("param-card-title");
+
+        if (byEscape)
+            rig.Test.Press(Key.Escape);
+        else
+            rig.Test.Click(new Vector2(200, 500));
+        card.Apply();
+        Assert.Equal(["closed", expected], calls);
+    }
+
+    [Fact]
+    public void TheCardStaysInsideTheCanvasWhenDraggedAndWhenTheWindowShrinks()
+    {
+        using var rig = new StudioRig();
+        var fields = Enumerable.Range(0, 6).Select(i => new ParamFieldSpec($"f{i}", $"参数 {i}", 0, -10, 10)).ToArray();
+        rig.Find<SceneViewport>().ParamCard.Open(new ParamCardSpec("六项", fields), null, null, null, null);
+        rig.Settle();
+        var (card, canvas) = (rig["param-card"], rig["korvane-viewport"]);
+        Assert.Equal(canvas.WorldBounds.Max - new Vector2(12), card.WorldBounds.Max);
+
+        rig.Test.Drag(rig.ScreenPoint(rig["param-card-title"]), new Vector2(1, 799));
+        Assert.Equal(canvas.WorldBounds.Position + new Vector2(12), card.WorldBounds.Position);
+
+        rig.Host.Screen.Resize(736, 360);
+        rig.Settle();
+        Assert.Equal(card.WorldBounds, card.WorldBounds.Intersect(canvas.WorldBounds));
+        Assert.True(card.WorldBounds.Contains(rig["param-card-apply"].WorldBounds.Max));
+        Assert.True(rig["param-card-apply"].Layout.Height >= 44);
+        Assert.True(rig.Root.Get<ScrollView>("param-card-scroll").MaxScrollOffset.Y > 0);
+    }
+}
