@@ -154,7 +154,7 @@ public sealed partial class UIRoot
     /// <summary>The end of a press that was already judged must not close a second thing; one without a press dismisses.</summary>
     private void OnReleaseOrClick(PointerEvent e)
     {
-        if (_isPressPending)
+        if (_isPressPending && e is PointerUpEvent)
             (_isPressPending, _releaseFrame) = (false, Host.Clock.Frame);
         if (_releaseFrame != Host.Clock.Frame && e.Target.HasClass(OverlayClass) && IsShown(e.Target) && DismissModal(e.Target))
             e.Stop();
