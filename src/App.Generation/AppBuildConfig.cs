@@ -21,6 +21,8 @@ public static class AppBuildConfig
 
     public static string? RegisterUrl => ServiceSettings.Current.Address("registerUrl");
 
+    public static string? StudioUrl => ServiceSettings.Current.Address("studioUrl");
+
     public static string? RechargeUrl => ServiceSettings.Current.Address("rechargeUrl");
 
     public static string? UpdateManifestUrl => ServiceSettings.Current.Address("updateManifestUrl");

@@ -28,7 +28,8 @@ public static class TripoRegionAccess
         return HttpsAddress.Parse(AppBuildConfig.TripoBaseUrl)?.Host == address.Host ? KeyStore.CreateDefault().GetKey() : null;
     }
 
-    private static string? AddressOf(string? region) => region switch
+    /// <summary>Null when the region is unknown or its address is not configured.</summary>
+    public static string? AddressOf(string? region) => region switch
     {
         Domestic => AppBuildConfig.TripoBaseUrl,
         International => AppBuildConfig.TripoInternationalBaseUrl,

@@ -17,12 +17,20 @@ public static class ImportPbrCapture
             return null;
         if (material is not { Metallic: >= 0 and <= 1, Roughness: >= 0 and <= 1 })
             throw new InvalidDataException("金属度/粗糙度因子非法");
-        PixelImage image = material.MetallicRoughnessTexture is { } use
+        PixelImage? map = material.MetallicRoughnessTexture is { } use
             ? ResolveTexture(use, hasUv, bakedUvScale, bakedUvOffset, "金属粗糙度导入贴图超过尺寸/像素预算")
-            : new PixelImage(1, 1, (Color32)Color.White);
-        foreach (ref Color32 pixel in image.Pixels.AsSpan())
-            pixel = new Color32((byte)MathF.Round(material.Metallic * pixel.B), 0, (byte)MathF.Round(material.Roughness * pixel.G), 255);
-        return ImageCodec.EncodePng(image);
+            : null;
+        return ImageCodec.EncodePng(Pack(material, map));
+    }
+
+    /// <summary>The material's factors times its metallic-roughness image, in the channels that paint uses.</summary>
+    public static PixelImage Pack(GltfMaterial material, PixelImage? map)
+    {
+        map ??= new PixelImage(1, 1, (Color32)Color.White);
+        var packed = new PixelImage(map.Width, map.Height);
+        packed.Fill((x, y) => new Color32(
+            (byte)MathF.Round(material.Metallic * map[x, y].B), 0, (byte)MathF.Round(material.Roughness * map[x, y].G), 255));
+        return packed;
     }
 
     /// <summary>The pixels of a data texture, which must lie on the mesh exactly as the colour texture does.</summary>

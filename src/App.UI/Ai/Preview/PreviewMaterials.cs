@@ -1,0 +1,94 @@
+using Velk.App.Render;
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Gltf;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// A previewed model's materials. The constructor decodes their images and is safe on any thread; an image that cannot be
+/// shown is left out, where an import would have to refuse it.
+/// </summary>
+internal sealed class PreviewMaterials : IDisposable
+{
+    private readonly Dictionary<GltfMaterial, Map[]> _maps = [];
+    private readonly Dictionary<byte[], PixelImage?> _images = [];
+    private readonly Dictionary<GltfMaterial, Material> _materials = [];
+    private readonly Dictionary<PixelImage, Texture> _textures = [];
+
+    private sealed record Map(string Property, string? Switch, PixelImage? Image, GltfTexture? Sampling);
+
+    public PreviewMaterials(GltfModel model, CancellationToken ct)
+    {
+        foreach (GltfMaterial source in model.MeshNodes.SelectMany(node => node.Mesh!).Select(p => OrPlain(p.Material)).Distinct())
+        {
+            ct.ThrowIfCancellationRequested();
+            Map packed = Decode("_PbrTex", "_UsePaintPbr", source.MetallicRoughnessTexture);
+            _maps[source] =
+            [
+                Decode(Material.MainTextureProperty, null, source.BaseColorTexture),
+                packed with { Image = ImportPbrCapture.Pack(source, packed.Image) },
+                Decode("_PaintNormalTex", "_UsePaintNormal", source.NormalTexture),
+                Decode("_OcclusionTex", "_UseOcclusion", source.OcclusionTexture),
+                Decode("_PaintEmissionTex", "_UsePaintEmissionTex", source.EmissiveTexture),
+            ];
+        }
+    }
+
+    public Material this[GltfMaterial? source] => _materials[OrPlain(source)];
+
+    /// <summary>Makes the materials, on the main thread.</summary>
+    public void Upload()
+    {
+        foreach ((GltfMaterial source, Map[] maps) in _maps)
+        {
+            Material material = _materials[source] = CreateMaterial(source);
+            foreach (Map map in maps.Where(map => map.Image is not null))
+            {
+                material.SetTexture(map.Property, TextureOf(map.Image!, map.Sampling));
+                if (map.Switch is not null)
+                    material.SetFloat(map.Switch, 1);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (IDisposable resource in _materials.Values.Concat<IDisposable>(_textures.Values))
+            resource.Dispose();
+    }
+
+    private static GltfMaterial OrPlain(GltfMaterial? source) => source ?? ExportService.ExportMaterial;
+
+    private static Material CreateMaterial(GltfMaterial source)
+    {
+        var material = Material.LoadOrFallBack("Materials/Paint-PBR", "Paint/PBR", out _);
+        material.Color = source.BaseColor;
+        material.SetFloat("_PaintNormalScale", source.NormalScale);
+        material.SetVector("_PaintEmissionFactor", new Vector4(source.EmissiveFactor, 1));
+        PaintSurfaceMaterial.Apply(material, new ArchiveSurface
+        {
+            AlphaMode = (int)source.AlphaMode,
+            AlphaCutoff = Math.Clamp(source.AlphaCutoff, 0, 1),
+            DoubleSided = source.DoubleSided,
+            Unlit = source.Unlit,
+        });
+        return material;
+    }
+
+    private Map Decode(string property, string? @switch, GltfTextureUse? use)
+    {
+        PixelImage? image = null;
+        if (use is { UvSet: 0, Texture.Bytes: var bytes } && !_images.TryGetValue(bytes, out image))
+            image = _images[bytes] = ImageCodec.Decode(bytes);
+        return new Map(property, @switch, image, use?.Texture);
+    }
+
+    private Texture TextureOf(PixelImage image, GltfTexture? sampling) => _textures.GetValueOrDefault(image)
+        ?? (_textures[image] = new Texture(image)
+        {
+            Wrap = sampling is { Repeats: false } ? TextureWrap.Clamp : TextureWrap.Repeat,
+            Filter = sampling is { PointFiltered: true } ? TextureFilter.Point : TextureFilter.Bilinear,
+        });
+}

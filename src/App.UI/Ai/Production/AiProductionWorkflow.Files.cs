@@ -1,0 +1,60 @@
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.UI;
+
+public static partial class AiProductionWorkflow
+{
+    private static readonly AiTaskStore<AiProductionRecord> Store =
+        new("ai-production", "task.json", "task.json.tmp", byteOrderMark: false);
+
+    public static string Root => Store.Root;
+
+    public static string Folder(AiProductionRecord record) => Store.Folder(record);
+
+    public static void Save(AiProductionRecord record) => Store.Save(record);
+
+    public static List<AiProductionRecord> Load() => Store.Load(record => Enum.IsDefined(record.Operation));
+
+    /// <exception cref="IOException">The file is empty, too large or being written to.</exception>
+    public static byte[] ReadFile(string path, int maxBytes)
+    {
+        using FileStream file = File.OpenRead(path);
+        long length = file.Length;
+        if (length == 0 || length > maxBytes)
+            throw new IOException("文件为空或超过大小上限");
+        var bytes = new byte[length];
+        if (file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length)
+            throw new IOException("文件读取不完整");
+        return file.ReadByte() < 0 ? bytes : throw new IOException("读取期间文件已改变");
+    }
+
+    /// <summary>The record's result, checked against its hash.</summary>
+    public static byte[] OutputBytes(AiProductionRecord record)
+    {
+        byte[] bytes = ReadFile(OutputPath(record), AiTaskFiles.MaxModelBytes);
+        return A3dTextureFormat.HashMatches(record.OutputHash, bytes) ? bytes : throw new IOException("候选文件校验不符，请刷新重新获取");
+    }
+
+    /// <summary>Re-encodes a PNG or JPEG as a plain PNG that the service and the project both take. Safe on any thread.</summary>
+    public static byte[] ImagePng(byte[]? bytes)
+    {
+        if (bytes is not { Length: <= AiTaskFiles.MaxImageBytes } || !ImageCodec.TryReadSize(bytes, out int width, out int height)
+            || Math.Max(width, height) > ArchiveReferenceImage.MaxDimension || width * height > ArchiveReferenceImage.MaxPixels)
+            throw new NotSupportedException("请选择不超过4096像素、4194304总像素、16MiB的PNG或JPEG");
+        byte[] png = ImageCodec.EncodePng(ImageCodec.Decode(bytes) ?? throw new IOException("图片解码失败"));
+        return png.Length <= AiTaskFiles.MaxImageBytes ? png : throw new IOException("图片转换后超过16MiB");
+    }
+
+    internal static byte[] ReadImagePng(string path) => ImagePng(ReadFile(path, AiTaskFiles.MaxImageBytes));
+
+    internal static string PathOf(AiProductionRecord record, string file) => Path.Combine(Folder(record), file);
+
+    internal static string OutputPath(AiProductionRecord record) =>
+        record.HasOutput && record.OutputFile.AsSpan().IndexOfAny('/', '\\', ':') < 0
+            ? PathOf(record, record.OutputFile)
+            : throw new IOException("候选输出文件无效");
+
+    private static void Write(AiProductionRecord record, string file, byte[] bytes) =>
+        AtomicFile.WriteAllBytes(PathOf(record, file), bytes);
+}

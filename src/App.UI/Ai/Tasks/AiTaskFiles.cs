@@ -1,0 +1,26 @@
+namespace Velk.App.UI;
+
+/// <summary>The names and size limits of the files in a task's folder.</summary>
+internal static class AiTaskFiles
+{
+    public const int MaxImageBytes = 16 << 20;
+    public const int MaxModelBytes = 60 << 20;
+
+    public const string InputModel = "input.glb";
+    public const string InputImage = "input.png";
+    public const string Mask = "mask.png";
+    public const string RawOutput = "output.bin";
+
+    public const string Style = "style.png";
+    public const string Appearance = "appearance.glb";
+    public const string OutputModel = "output.glb";
+    public const string BaseColor = "base.png";
+    public const string Pbr = "pbr.png";
+    public const string Normal = "normal.png";
+    public const string Occlusion = "ao.png";
+    public const string Emission = "emission.png";
+
+    public static IReadOnlyList<string> ViewNames { get; } = ["front", "left", "back", "right"];
+
+    public static string View(int index) => ViewNames[index] + ".png";
+}

@@ -1,0 +1,14 @@
+namespace Velk.App.UI;
+
+/// <summary>What production records and texture candidates have in common. An unset text is empty.</summary>
+internal interface IAiTask
+{
+    string Id { get; }
+    string Created { get; }
+    string TaskId { get; }
+    string State { get; set; }
+    string Message { get; set; }
+    float Progress { get; set; }
+    float Credits { get; set; }
+    bool HasCredits { get; set; }
+}

@@ -1,0 +1,71 @@
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Net;
+
+namespace Velk.App.UI;
+
+public static partial class AiTextureWorkflow
+{
+    private const int DownloadTimeoutSeconds = 90;
+
+    private static readonly AiTaskStore<AiTextureCandidate> Store =
+        new("ai-textures", "candidate.json", "candidate.tmp", byteOrderMark: true);
+
+    public static string CacheRoot => Store.Root;
+
+    public static string Folder(AiTextureCandidate c) => Store.Folder(c);
+
+    public static void Save(AiTextureCandidate c) => Store.Save(c);
+
+    public static List<AiTextureCandidate> Load() => Store.Load();
+
+    public static void WriteChannel(AiTextureCandidate c, string file, byte[]? bytes)
+    {
+        if (bytes is not null)
+            AtomicFile.WriteAllBytes(PathOf(c, file), bytes);
+    }
+
+    /// <summary>Empty for no bytes.</summary>
+    public static string Hash(byte[]? bytes) => bytes is null ? "" : A3dTextureFormat.ComputeHash(bytes);
+
+    /// <summary>Null when the candidate has no such channel.</summary>
+    /// <exception cref="IOException">The file is not the one that was validated.</exception>
+    public static byte[]? ReadChannel(AiTextureCandidate c, string name)
+    {
+        string hash = name switch
+        {
+            AiTaskFiles.BaseColor => c.BaseHash,
+            AiTaskFiles.Pbr => c.PbrHash,
+            AiTaskFiles.Normal => c.NormalHash,
+            AiTaskFiles.Occlusion => c.AoHash,
+            _ => c.EmissionHash,
+        };
+        if (string.IsNullOrWhiteSpace(hash))
+            return null;
+        byte[] bytes = AiProductionWorkflow.ReadFile(PathOf(c, name), AiTaskFiles.MaxImageBytes);
+        return A3dTextureFormat.HashMatches(hash, bytes) ? bytes : throw new IOException($"候选文件校验不符：{name}");
+    }
+
+    /// <summary>Fetches an https address without the API key. <paramref name="path"/> is replaced only by a whole file.</summary>
+    public static async Task Download(string? url, string path, CancellationToken ct, int maxBytes)
+    {
+        Uri address = HttpsAddress.Parse(url) ?? throw new IOException("结果下载失败：地址不是HTTPS");
+        string partial = path + ".part";
+        try
+        {
+            var result = await WebAccess.Current.DownloadAsync(address, partial, new WebLimits(DownloadTimeoutSeconds, maxBytes), ct);
+            ct.ThrowIfCancellationRequested();
+            if (!result.Succeeded)
+                throw new IOException("结果下载失败：" + result.ErrorText);
+            AtomicFile.Commit(partial, path);
+        }
+        finally
+        {
+            AtomicFile.TryDelete(partial);
+        }
+    }
+
+    internal static string PathOf(AiTextureCandidate c, string file) => Path.Combine(Folder(c), file);
+
+    internal static byte[] ReadModel(AiTextureCandidate c, string file) =>
+        AiProductionWorkflow.ReadFile(PathOf(c, file), AiTaskFiles.MaxModelBytes);
+}
