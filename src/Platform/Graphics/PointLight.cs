@@ -3,7 +3,7 @@ using Velk.Platform.Scenes;
 namespace Velk.Platform.Graphics;
 
 /// <summary>
-/// Takes the key light's place in the studio lighting of the cameras that see its layers and stand within its range.
+/// Takes the key light's place in the studio lighting of the cameras that see only its layers and stand within its range.
 /// </summary>
 public sealed class PointLight : Component
 {
@@ -12,7 +12,7 @@ public sealed class PointLight : Component
     public uint LayerMask { get; set; } = uint.MaxValue;
 
     internal bool Serves(Camera camera) =>
-        (LayerMask & camera.LayerMask) != 0 && Vector3.Distance(Node.Position, camera.Position) < Range;
+        (camera.LayerMask & ~LayerMask) == 0 && Vector3.Distance(Node.Position, camera.Position) < Range;
 
     protected override void OnEnable() => Host.Graphics.Lights.Add(this);
 
