@@ -11,7 +11,7 @@ uniform float _Surface = 0.0; // 1 when the alpha counts
 
 void main()
 {
-    vec4 base = texture(_MainTex, vUv) * _BaseColor;
+    vec4 base = surfaceColor(_MainTex) * _BaseColor;
     Surface surface = Surface(toLinear(base.rgb), surfaceNormal(), _Metallic, _Roughness, 1.0);
     fragColor = vec4(toSrgb(shade(surface, vPosition)), _Surface > 0.5 ? base.a : 1.0);
 }

@@ -1,19 +1,24 @@
 using Velk.Platform.Imaging;
+using Velk.Platform.UI;
+using Velk.Tests.Support;
 
 namespace Velk.Studio.Tests;
 
 public class RealWindowTests
 {
     [LinuxFact]
-    public void TheRobotAppearsADragOrbitsItAndClosingEndsCleanly()
+    public void AClickShowsTheRobotsPaintADragOrbitsItAndClosingEndsCleanly()
     {
+        var textureButton = CenterOf("btn-render-checker4");
         using var display = new VirtualDisplay();
         using var studio = new StudioProcess(display);
         studio.WaitForLine("默认模型已加载");
-        var before = studio.WaitForPicture(picture => Middle(picture).Distinct().Count() > 100, "a shaded model");
+        studio.WaitForPicture(picture => Middle(picture).Distinct().Count() > 100 && !ShowsPaint(picture), "a shaded grey model");
+
+        display.Click((int)textureButton.X, (int)textureButton.Y);
+        var before = studio.WaitForPicture(ShowsPaint, "the painted model");
 
         display.Drag(200, 420, 420, 420);
-
         studio.WaitForPicture(
             after => Middle(before).Zip(Middle(after)).Count(pair => pair.First != pair.Second) > 10_000,
                 "the model from another side");
@@ -29,6 +34,17 @@ public class RealWindowTests
         Assert.Equal(1, studio.WaitForExit());
         Assert.Contains("no display", Assert.Single(studio.Output));
     }
+
+    // The same scene without a window tells where the layout puts things.
+    private static Vector2 CenterOf(string elementName)
+    {
+        using var host = new TestHost();
+        StartScene.Build(host.Host);
+        host.StepSeconds(1);
+        return host.World.Find<UiDocument>()!.Root.Find(elementName)!.WorldBounds.Center;
+    }
+
+    private static bool ShowsPaint(PixelImage picture) => Middle(picture).Count(pixel => Math.Abs(pixel.R - pixel.B) > 80) > 2000;
 
     private static IEnumerable<Platform.Color32> Middle(PixelImage picture) =>
         from y in Enumerable.Range(250, 300) from x in Enumerable.Range(400, 300) select picture[x, y];

@@ -54,7 +54,7 @@ vec3 lean(vec3 normal, vec2 slope)
 
 void main()
 {
-    vec4 base = texture(_MainTex, vUv) * _BaseColor;
+    vec4 base = surfaceColor(_MainTex) * _BaseColor;
     vec3 color = base.rgb;
     if (_PaintUnlit < 0.5)
     {

@@ -14,6 +14,7 @@ void main()
 }
 #else
 uniform vec4 _BaseColor = vec4(1.0);
+uniform vec4 _FadeOut = vec4(0.0); // a world centre and the radius at which the colour is gone; 0 for no fading
 in vec3 vPosition;
 in vec3 vNormal;
 in vec4 vColor;
@@ -21,6 +22,8 @@ in vec4 vColor;
 void main()
 {
     vec4 color = _BaseColor * vColor;
+    if (_FadeOut.w > 0.0)
+        color.a *= 1.0 - smoothstep(0.35, 1.0, distance(vPosition, mat3(uView) * (_FadeOut.xyz - uEye.xyz)) / _FadeOut.w);
     fragColor = vec4(markerShade(color.rgb, vNormal, vPosition), color.a);
 }
 #endif

@@ -18,6 +18,16 @@ in vec3 vPosition;
 in vec3 vNormal;
 in vec2 vUv;
 
+// Paint has no mip chain. Four taps across the pixel keep fine lines whole where the texture is denser than the screen.
+vec4 surfaceColor(sampler2D paint)
+{
+    if (textureSize(paint, 0) == ivec2(1))
+        return texelFetch(paint, ivec2(0), 0);
+    vec2 a = dFdx(vUv) * 0.375 + dFdy(vUv) * 0.125;
+    vec2 b = dFdy(vUv) * 0.375 - dFdx(vUv) * 0.125;
+    return 0.25 * (texture(paint, vUv + a) + texture(paint, vUv - a) + texture(paint, vUv + b) + texture(paint, vUv - b));
+}
+
 // The normal of the side that is seen; a mesh without normals is shaded flat.
 vec3 surfaceNormal()
 {

@@ -63,6 +63,7 @@ public sealed class KorvaneViewportGuide : Element
         var place = PlaceGrid(camera.Position, camera.Forward, camera.FarClip);
         if (GridForTest is null || place != _gridPlace)
             BuildGrid(place);
+        material.SetVector("_FadeOut", new Vector4(place.Center.X, 0, place.Center.Y, GridReach * place.Step));
         camera.Host.Graphics.DrawMesh(GridForTest!, material, Matrix4x4.Identity, camera: camera);
     }
 
