@@ -74,7 +74,7 @@ public sealed partial class UIRoot
     /// <summary>Whether a point in screen pixels lies on the UI rather than on a canvas.</summary>
     public bool BlocksCanvasInput(Vector2 screenPosition, bool allowValueBubble)
     {
-        var picked = _root is null ? null : Host.Ui.Pick(Host.Ui.ScreenToPanel(screenPosition));
+        var picked = _root is null ? null : Host.Ui.PickAsPressed(Host.Ui.ScreenToPanel(screenPosition));
         if (picked is null || picked == _root || picked.Name == "viewport-panel")
             return false;
         for (var element = picked; element is not null; element = element.Parent)

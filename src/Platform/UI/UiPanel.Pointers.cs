@@ -9,12 +9,19 @@ public sealed partial class UiPanel
 
     private readonly Dictionary<int, PointerState> _pointers = [];
     private int? _hoveringPointer;
+    private (Vector2 Point, double Time, Element? Under)? _lastPress;
 
     /// <summary>The element under the mouse or pen.</summary>
     public Element? Hovered { get; private set; }
 
     internal CursorShape Cursor =>
         Hovered is { EnabledInHierarchy: true } ? (CursorShape)Hovered.Computed.Keyword(StyleProperty.Cursor) : default;
+
+    /// <summary>
+    /// As <see cref="Pick"/>, but where a press came in this frame, what lay there before its handlers changed the tree.
+    /// </summary>
+    public Element? PickAsPressed(Vector2 point) =>
+        _lastPress is { } press && press.Point == point && press.Time == Now ? press.Under : Pick(point);
 
     public Element? CaptorOf(int pointerId) => _pointers.GetValueOrDefault(pointerId)?.Captor;
 
@@ -95,6 +102,8 @@ public sealed partial class UiPanel
         pointer.Position = ScreenToPanel(input.Position);
         var under = Pick(pointer.Position);
         var target = pointer.Captor ?? under;
+        if (input.Kind == InputEventKind.PointerDown)
+            _lastPress = (pointer.Position, Now, under);
         if (input.PointerKind != PointerKind.Touch)
         {
             _hoveringPointer = input.Kind == InputEventKind.PointerLeave ? null : input.PointerId;

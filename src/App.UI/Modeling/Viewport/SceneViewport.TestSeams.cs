@@ -46,7 +46,5 @@ public sealed partial class SceneViewport
 
     public MenuItemDef? PieItemForTest(int index) => _pieMenu.ItemForTest(index);
 
-    public void RunOverlayPassForTest() => OnLateUpdate();
-
     private static string Describe(Vector3 v) => $"({v.X:0.##},{v.Y:0.##},{v.Z:0.##})";
 }

@@ -1,0 +1,274 @@
+using Velk.App.Interaction;
+using Velk.App.Render;
+using Velk.Core.Mesh;
+using Velk.Platform.Input;
+
+namespace Velk.App.UI.Tests;
+
+public class ViewportGestureTests
+{
+    private static readonly Vector2 OnArm = new(45, 0);
+    private static readonly Vector2 BeyondArm = new(105, 0);
+
+    [Fact]
+    public void ATapSelectsAndADragOrbitsInstead()
+    {
+        using var rig = new ViewportRig();
+        rig.Studio.Click("btn-face");
+        rig.Test.Click(rig.OnFront);
+        Assert.Equal([rig.FrontFace], rig.Selection.SelectedIndices());
+        Assert.Equal((0, 0, 2), rig.Viewport.LastHighlightCountsForTest);
+
+        var camera = rig.Studio.Find<ViewportCameraController>();
+        float yaw = camera.YawForTest;
+        rig.Test.Drag(rig.OnFront, rig.OnFront - BeyondArm);
+        Assert.NotEqual(yaw, camera.YawForTest);
+        Assert.Equal((1, 0), (rig.Selection.Count, rig.Viewport.UndoDepthForTest));
+    }
+
+    [Fact]
+    public void ALongPressOpensThePieOfWhatItHit()
+    {
+        using var rig = new ViewportRig();
+        PieContext? OpenAt(Vector2 at)
+        {
+            rig.Hold(at);
+            bool opened = rig.Viewport.PieMenuIsActiveForTest;
+            rig.Release(at);
+            Assert.Equal(GestureOwner.Camera, rig.Viewport.SinglePointerOwnerForTest);
+            return opened ? rig.Viewport.CurrentPieContextForTest : null;
+        }
+
+        Assert.Equal(PieContext.Model, OpenAt(rig.OnFront));
+        Assert.Equal(PieContext.Space, OpenAt(rig.Screen(new Vector3(-1, 0, 0))));
+        rig.SelectFront();
+        Assert.Equal(PieContext.SubObject, OpenAt(rig.OnFront));
+        Assert.Equal(PieContext.SubObject, OpenAt(rig.Gizmo + OnArm));
+        rig.Viewport.SetTool(ToolKind.Lock);
+        Assert.Null(OpenAt(rig.OnFront));
+        Assert.Equal((1, 0), (rig.Selection.Count, rig.Viewport.UndoDepthForTest));
+    }
+
+    [Fact]
+    public void APenKeepsDrivingThePieThatItOpened()
+    {
+        using var rig = new ViewportRig();
+        void Pen(InputEventKind kind, Vector2 at)
+        {
+            rig.Test.Input.QueuePointer(kind, InputEvent.PenPointerId, at);
+            rig.Test.StepSeconds(0.45);
+        }
+
+        Pen(InputEventKind.PointerDown, rig.OnFront);
+        var rotate = rig.Sector(PieActions.IdCmdRotate);
+        Pen(InputEventKind.PointerMove, rotate);
+        Pen(InputEventKind.PointerUp, rotate);
+        Assert.Equal(TransformCommandKind.Rotate, rig.Viewport.CurrentTransformCommand);
+    }
+
+    [Fact]
+    public void TheSubRingChoosesTheModeOfAnExtrusionThroughTheCard()
+    {
+        using var rig = new ViewportRig();
+        rig.SelectFront();
+        rig.Hold(rig.OnFront);
+        rig.MoveTo(rig.Sector(SelectionActions.IdExtrude));
+        rig.Test.StepSeconds(0.3);
+        Assert.Equal(3, rig.Viewport.PieSubCountForTest);
+        rig.Release(rig.PiePoint(PieSectorHit.SubSectorCenterDeg(2, 3, rig.SectorDeg(SelectionActions.IdExtrude)), 150));
+        Assert.Equal("by-polygon", rig.Test.Host.Prefs.GetString("pie.submode.extrude"));
+
+        rig.Test.Type("25");
+        Assert.Equal((4, 6), (rig.Viewport.GhostPointCountForTest, rig.Poly.FaceCount));
+        rig.Test.Press(Key.Enter);
+        Assert.Equal((0, 10), (rig.Viewport.GhostPointCountForTest, rig.Poly.FaceCount));
+        Assert.Equal(-0.75f, rig.Positions.Min(position => position.Z), 4);
+        Assert.Equal("已挤出 1 面（按面）", rig.ToastText);
+    }
+
+    [Theory]
+    [InlineData("press beside")]
+    [InlineData("other object")]
+    [InlineData("undo")]
+    public void APushPullPreviewIsTakenBackUnlessApplied(string ending)
+    {
+        using var rig = new ViewportRig();
+        var before = rig.Positions;
+        rig.Viewport.RunCommand(new FlipFacesCommand(rig.Object.Guid, [0]));
+        rig.SelectFront();
+        rig.Viewport.OpenParamCardFor(SelectionActions.IdPushPull);
+        rig.Studio.Settle();
+        rig.Card.SetFieldTextForTest(0, "10");
+        rig.Card.SetFieldTextForTest(0, "20");
+        Assert.Equal(0.2f, rig.Positions.Zip(before, Vector3.Distance).Max(), 4);
+
+        if (ending == "press beside")
+            rig.Test.Click(rig.Screen(new Vector3(-1, 0, 0)));
+        else if (ending == "undo")
+            rig.Viewport.Undo();
+        else
+            rig.AddObject();
+
+        Assert.False(rig.Card.IsOpen);
+        Assert.Equal(before, rig.Positions);
+        Assert.Equal(ending != "other object", rig.Selection.HasSelection);
+    }
+
+    [Fact]
+    public void ADragRebuildsTheDisplayMeshOnceAtItsEnd()
+    {
+        using var rig = new ViewportRig();
+        int Rebuilds() => rig.Test.LogLines.Count(line => line.StartsWith("[Binder] rebuilt"));
+        rig.SelectFront();
+        var (start, rebuilds, before) = (rig.Gizmo, Rebuilds(), rig.Positions);
+
+        rig.Hold(start + OnArm, 0);
+        for (int step = 1; step <= 6; step++)
+            rig.MoveTo(start + OnArm + new Vector2(10 * step, 3 * step));
+        Assert.Equal(rebuilds, Rebuilds());
+        rig.Release(start + BeyondArm);
+
+        Assert.Equal(rebuilds + 1, Rebuilds());
+        Assert.True(Vector2.Distance(start + BeyondArm - OnArm, rig.Gizmo) < 0.5f);
+        rig.Viewport.Undo();
+        ViewportRig.AssertNear(before, rig.Positions);
+    }
+
+    [Theory]
+    [InlineData(TransformCommandKind.Move, 45, 105, 0, "0", "已精确移动 Δ(0, 0, 0)")]
+    [InlineData(TransformCommandKind.Scale, 45, 75, 0, "100", "已精确缩放 100%")]
+    [InlineData(TransformCommandKind.Rotate, 88, 62, 62, "0", "已精确旋转 0°")]
+    public void TheBubbleCorrectsADragToATypedTotal(TransformCommandKind kind, int grab, int toX, int toY, string neutral, string toast)
+    {
+        using var rig = new ViewportRig();
+        var before = rig.Positions;
+        rig.SelectFront();
+        rig.Viewport.SetTransformCommand(kind);
+        rig.DragGizmo(new Vector2(grab, 0), new Vector2(toX, toY));
+        var dragged = rig.Positions;
+        Assert.NotEqual(before, dragged);
+
+        rig.Studio.Click("value-bubble");
+        rig.Card.SetFieldTextForTest(0, "7");
+        rig.Card.SetFieldTextForTest(0, neutral);
+        rig.Card.Apply();
+
+        Assert.Equal(toast, rig.ToastText);
+        ViewportRig.AssertNear(before, rig.Positions);
+        rig.Viewport.Undo();
+        ViewportRig.AssertNear(dragged, rig.Positions);
+        rig.Viewport.Undo();
+        ViewportRig.AssertNear(before, rig.Positions);
+    }
+
+    [Fact]
+    public void TheExactCardRecordsOnlyWhatItReallyApplied()
+    {
+        using var rig = new ViewportRig();
+        var viewport = rig.Viewport;
+        rig.SelectFront();
+        foreach (var interrupt in (Action[])[() => viewport.Undo(), () => viewport.RunCommand(rig.Nudge())])
+        {
+            rig.DragGizmo(OnArm, BeyondArm);
+            Assert.True(viewport.ExactValueArmedForTest);
+            interrupt();
+            Assert.False(viewport.OpenExactValueCard());
+        }
+
+        // More than the card's range, so that it starts from a clamped value.
+        viewport.SetTransformCommand(TransformCommandKind.Rotate);
+        var center = rig.Gizmo;
+        rig.Hold(center + new Vector2(88, 0), 0);
+        for (int degrees = 150; degrees < 540; degrees += 60)
+            rig.MoveTo(center + PieSectorHit.DirOfDeg(degrees) * 88);
+        rig.Release(center + PieSectorHit.DirOfDeg(540) * 88);
+        int depth = viewport.UndoDepthForTest;
+        Assert.True(viewport.OpenExactValueCard());
+        rig.Card.Apply();
+        Assert.Equal(depth, viewport.UndoDepthForTest);
+
+        viewport.SetTransformCommand(TransformCommandKind.Move);
+        rig.DragGizmo(OnArm, BeyondArm);
+        viewport.OpenExactValueCard();
+        rig.Card.SetFieldTextForTest(1, "5");
+        rig.AddObject();
+        Assert.Equal(depth + 2, viewport.StackFor(rig.Object.Guid).Count);
+    }
+
+    [Theory]
+    [InlineData(TransformCommandKind.Move, 45, 105, 0, "已移动对象")]
+    [InlineData(TransformCommandKind.Scale, 45, 75, 0, "已缩放对象 50%")]
+    [InlineData(TransformCommandKind.Rotate, 64, 45, 45, "已旋转对象 45°")]
+    public void AnObjectDragFollowsThePointerAndIsOneStep(TransformCommandKind kind, int grab, int toX, int toY, string toast)
+    {
+        using var rig = new ViewportRig();
+        rig.Viewport.SetTransformCommand(kind);
+        var (from, to, marker) = (new Vector2(grab, 0), new Vector2(toX, toY), rig.Screen(Vector3.UnitX));
+        rig.DragGizmo(from, from);
+        Assert.False(rig.Viewport.CanUndo);
+
+        rig.DragGizmo(from, to);
+        Assert.Equal(toast, rig.ToastText);
+        Assert.True(Vector2.Dot(Vector2.Normalize(rig.Screen(Vector3.UnitX) - marker), Vector2.Normalize(to - from)) > 0.99f);
+        rig.Viewport.Undo();
+        Assert.True(rig.Object.IsIdentityTrs);
+    }
+
+    [Fact]
+    public void TheMagnetWorksOnATransformedObjectAndItsWeldUndoesFully()
+    {
+        using var rig = new ViewportRig();
+        rig.Object.SetTransform(new Vector3(0.2f, 0.1f, 0), new Vector3(0, 0, 30), new Vector3(0.7f));
+        var before = rig.Positions;
+        int[] front = [.. rig.Poly.GetLoop(rig.FrontFace)];
+        rig.Select(SubObjectLevel.Vertex, front[0]);
+        rig.Viewport.SetTool(ToolKind.Weld);
+        var source = rig.Screen(before[front[0]]);
+
+        rig.Test.Drag(source, source + new Vector2(0, -60));
+        Assert.True(Vector2.Distance(source + new Vector2(0, -60), rig.Screen(rig.Positions[front[0]])) < 0.5f);
+        rig.Viewport.Undo();
+
+        rig.Test.Drag(source, rig.Screen(before[front[1]]) + new Vector2(3, 3));
+        Assert.Equal("已焊接 2 点", rig.ToastText);
+        Assert.Equal(7, rig.Poly.CornerVertices.ToArray().Distinct().Count());
+        rig.Viewport.Undo();
+        ViewportRig.AssertNear(before, rig.Positions);
+    }
+
+    [Fact]
+    public void TheLassoIsGoodForOneStroke()
+    {
+        using var rig = new ViewportRig();
+        rig.Studio.Click("btn-vertex");
+        rig.Studio.Click("btn-lasso");
+        Assert.True(rig.Studio["btn-lasso"].HasClass("k-btn--active"));
+
+        rig.Hold(rig.Screen(new Vector3(0, -1, 0)));
+        rig.MoveTo(rig.Screen(new Vector3(1, -1, 0)));
+        rig.MoveTo(rig.Screen(new Vector3(1, 1, 0)));
+        rig.Release(rig.Screen(new Vector3(0, 1, 0)));
+
+        Assert.Equal([0.5f, 0.5f, 0.5f, 0.5f], rig.Selection.SelectedIndices().Select(vertex => rig.Positions[vertex].X));
+        Assert.False(rig.Studio["btn-lasso"].HasClass("k-btn--active"));
+    }
+
+    [Fact]
+    public void FocusViewAbandonsADragAndASaveFinishesIt()
+    {
+        using var rig = new ViewportRig();
+        rig.SelectFront();
+        var (before, start) = (rig.Positions, rig.Gizmo);
+        rig.Hold(start + OnArm, 0);
+        rig.MoveTo(start + BeyondArm);
+        rig.Viewport.SetFocusView(true);
+        rig.Viewport.SetFocusView(false);
+        rig.Release(start + BeyondArm);
+        Assert.Equal(before, rig.Positions);
+
+        rig.Hold(start + OnArm, 0);
+        rig.MoveTo(start + BeyondArm);
+        rig.Viewport.ApplyPendingWorkspaceEdits();
+        Assert.Equal(1, rig.Viewport.UndoDepthForTest);
+    }
+}
