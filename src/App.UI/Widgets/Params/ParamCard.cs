@@ -10,6 +10,7 @@ public sealed partial class ParamCard
     public const string UnitClass = "k-param-unit";
     public const int FlashMs = 600;
 
+    private const string OpenClass = "k-param-open";
     private const int FocusDelayMs = 16;
 
     // Focusable, so that Enter and Escape still arrive after a press on the title or a label.
@@ -115,6 +116,7 @@ public sealed partial class ParamCard
         _rows = [.. spec.Fields.Select((field, index) => _rowHolder.Add(new ParamRow(field, _values[index], text => OnEdited(index, text))))];
 
         IsOpen = _overlay.Displayed = true;
+        _root.AddClass(OpenClass);
         _draggedTo = null;
         _overlay.Focus();
         _overlay.NextFrame(Place);
@@ -167,6 +169,7 @@ public sealed partial class ParamCard
         EndDrag();
         _overlay.Blur();
         _overlay.Displayed = false;
+        _root?.RemoveClass(OpenClass);
         (_onPreview, _onApply, _onCancel) = (null, null, null);
         Closed?.Invoke();
     }

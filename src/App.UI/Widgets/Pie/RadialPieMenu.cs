@@ -86,6 +86,7 @@ public sealed partial class RadialPieMenu
         ClearSubRing();
 
         IsActive = _overlay.Displayed = true;
+        _overlay.BringToFront();
         Fade(OpeningScale, TickMs, () => _pie.Style.Scale = _pie.Style.Opacity = 1);
     }
 
