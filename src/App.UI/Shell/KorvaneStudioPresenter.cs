@@ -45,6 +45,7 @@ public sealed class KorvaneStudioPresenter
     private readonly ObjectFields _fields;
     private SceneRoot? _scene;
     private SceneViewport? _viewport;
+    private ProjectIOController? _projects;
     private double _nextRefresh;
 
     /// <exception cref="InvalidOperationException">The layout lacks a required element.</exception>
@@ -61,9 +62,9 @@ public sealed class KorvaneStudioPresenter
         _redo = root.OnClick("korvane-redo", () => _viewport?.Redo());
         _duplicate = root.Get<Button>("korvane-duplicate");
         _delete = root.Get<Button>("korvane-delete");
-        _projectName = root.Get<Button>("korvane-project-name");
-        _saveState = root.Get<Button>("korvane-save-state");
-        _modelTab = root.Get<Button>("korvane-work-model");
+        _projectName = root.OnClick("korvane-project-name", () => TellSaveState("。圆点表示工程状态。"));
+        _saveState = root.OnClick("korvane-save-state", () => TellSaveState(""));
+        _modelTab = root.OnClick("korvane-work-model", ReturnToModeling);
         foreach (string name in (string[])["korvane-fit", "paint-fit"])
             root.Find<Button>(name)?.Clicked += () => ObjectPanelController.FocusOn(Current);
     }
@@ -81,6 +82,7 @@ public sealed class KorvaneStudioPresenter
         _nextRefresh = now + RefreshSeconds;
         _scene ??= _world.Find<SceneRoot>();
         _viewport ??= _world.Find<SceneViewport>();
+        _projects ??= _world.Find<ProjectIOController>();
 
         bool editable = Current is not null && _viewport is { PaintModeOpen: false };
         _objectPanel?.Enabled = _viewport is not { PaintModeOpen: true };
@@ -90,6 +92,8 @@ public sealed class KorvaneStudioPresenter
         _fields.Show(Current, editable);
         _emptyHint.SetClass("ui-hidden", _scene?.Doc.Objects.Count > 0);
         _status.Show(_scene?.Doc);
+        if (_projects is not null)
+            ShowProject(_projects.ProjectName, _projects.HasUnsavedChanges);
     }
 
     public void ShowWorkspace(bool uv, bool paint)
@@ -110,6 +114,23 @@ public sealed class KorvaneStudioPresenter
         else
             obj.SetTransform(position.WithElement(axis is 0 or 1 ? axis : 2, value), rotation, obj.ScaleVector);
         _viewport.RunCommand(new ObjectTransformCommand(obj, position, rotation, size));
+    }
+
+    private void ShowProject(string name, bool unsaved)
+    {
+        _projectName.Text = name;
+        _projectName.Tooltip = unsaved ? "有未保存的更改，请保存工程" : "工程已保存";
+        _saveState.Text = unsaved ? "未保存更改" : "已保存";
+        _saveDot?.SetClass("korvane-save-dot--unsaved", unsaved);
+    }
+
+    private void TellSaveState(string ending) =>
+        _viewport?.Toast.Show((_projects is { HasUnsavedChanges: true } ? "有未保存的更改，请点击保存" : "工程已保存") + ending);
+
+    private void ReturnToModeling()
+    {
+        if (_viewport is { PaintModeOpen: true } or { UvEditorOpen: true })
+            _projects?.RequestWorkspace(StudioWorkspace.Model);
     }
 
     private void Rename(string name)

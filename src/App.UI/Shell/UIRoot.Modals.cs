@@ -112,7 +112,11 @@ public sealed partial class UIRoot
 
     private bool ClosePage()
     {
-        return false;
+        if (World.Find<SettingsPanelController>() is { IsOpen: true } settings)
+            settings.Toggle(false);
+        else
+            return false;
+        return true;
     }
 
     // Focus mode hides a page, so the user can only mean to leave focus mode.

@@ -58,6 +58,23 @@ public class DismissalTests
         Assert.Equal(1, cancels);
     }
 
+    [Fact]
+    public void EscapeReachesThePageOnlyAfterWhatLiesOverIt()
+    {
+        using var rig = new StudioRig();
+        var settings = rig.Find<SettingsPanelController>();
+        rig.Click("btn-settings");
+        rig.Click("btn-help");
+        rig.Test.Press(Key.Escape);
+        Assert.Equal((false, true), (rig["feature-help-overlay"].Displayed, settings.IsOpen));
+
+        StudioViewPrefs.FocusCanvas = true;
+        rig.Test.Press(Key.Escape);
+        Assert.Equal((false, true), (StudioViewPrefs.FocusCanvas, settings.IsOpen));
+        rig.Test.Press(Key.Escape);
+        Assert.False(settings.IsOpen);
+    }
+
     private static Element AddDialog(StudioRig rig, string name, string cancelName)
     {
         var overlay = rig.Root.Add(new Element(name, "dlg-overlay"));

@@ -149,7 +149,10 @@ public sealed partial class ParamCard
     {
         if (!IsOpen || _card.Contains(e.Target))
             return;
-        Cancel();
+        if (ProjectIOController.RequestWorkspaceAtPanelPoint(e.Position))
+            e.Stop();
+        else
+            Cancel();
     }
 
     private void OnKeyDown(KeyDownEvent e)
