@@ -1,3 +1,4 @@
+using Velk.Core.Mesh;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;
@@ -46,6 +47,19 @@ public sealed class Toast
         _root.BringToFront();
         _timer?.Pause();
         _timer = _root.After(kind == ToastKind.Error ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
+    }
+
+    /// <summary>Runs a user action and shows why, if it declines its input.</summary>
+    public void ReportRefusal(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e.IsRefusal())
+        {
+            ShowError(e.UserMessage());
+        }
     }
 
     public void Hide()

@@ -1,11 +1,10 @@
 using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Platform;
-using Velk.Platform.Scenes;
 
 namespace Velk.App.UI;
 
-public sealed partial class ObjectPanelController : Component
+public sealed partial class ObjectPanelController
 {
     private static ViewportCameraController? CameraController => Host.Current.World.Find<ViewportCameraController>();
 

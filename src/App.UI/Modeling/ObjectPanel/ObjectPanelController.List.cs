@@ -1,0 +1,152 @@
+using Velk.App.Scene;
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+// The object list: its rows, their gestures and renaming in place.
+public sealed partial class ObjectPanelController
+{
+    public const int LongPressMs = 450;
+
+    private const double DoubleClickSeconds = 0.35;
+
+    private readonly Dictionary<Guid, Element> _rowMap = [];
+    private ScrollView _list = null!;
+    private Label _countLabel = null!;
+    private (Guid Object, double Time) _lastRowClick;
+    private bool _longPressFired;
+
+    private void WireList()
+    {
+        _list = Root.Get<ScrollView>("obj-list");
+        _countLabel = Root.Get<Label>("obj-count");
+    }
+
+    private void RebuildList()
+    {
+        _list.Clear();
+        _rowMap.Clear();
+        foreach (var obj in Document?.Objects ?? [])
+            _rowMap[obj.Guid] = _list.Add(BuildRow(obj));
+        _countLabel.Text = $"({_rowMap.Count})";
+        RefreshCurrentMarkers();
+    }
+
+    /// <summary>Rebuilds one row and leaves the others alone. False when objects came or went.</summary>
+    private bool TryReplaceRow(SceneObject obj)
+    {
+        if (_rowMap.Count != Document?.Objects.Count || !_rowMap.TryGetValue(obj.Guid, out var oldRow))
+            return false;
+        _rowMap[obj.Guid] = _list.Insert(_list.IndexOf(oldRow), BuildRow(obj));
+        oldRow.RemoveFromParent();
+        RefreshCurrentMarkers();
+        return true;
+    }
+
+    private void RefreshCurrentMarkers()
+    {
+        foreach (var (guid, row) in _rowMap)
+            row.SetClass("obj-row--current", guid == Document?.Current?.Guid);
+    }
+
+    private Element BuildRow(SceneObject obj)
+    {
+        var row = new Element($"obj-row-{obj.Guid:N}", obj.IsVisible ? "obj-row" : "obj-row obj-row--hidden");
+        var eye = new Button(obj.IsVisible ? "隐藏" : "显示", () => Document?.SetVisible(obj, !obj.IsVisible), "obj-eye")
+        {
+            Name = "obj-eye",
+            Tooltip = obj.IsVisible ? "隐藏此模型" : "显示此模型",
+        };
+        row.Add(
+            eye, new Label("", "obj-marker") { Name = "obj-marker" },
+            new Label(obj.Name, "obj-name") { Name = "obj-name", Tooltip = obj.Name });
+        row.On<ClickEvent>(e =>
+        {
+            if (!IsOnControl(e))
+                OnRowClicked(obj);
+        });
+        WireContextGestures(row, obj);
+        return row;
+    }
+
+    /// <summary>The eye button and the rename field keep their presses to themselves.</summary>
+    private static bool IsOnControl(UiEvent e) => e.Target is Button or TextInput;
+
+    private void WireContextGestures(Element row, SceneObject obj)
+    {
+        UiTimer? longPress = null;
+        row.On<PointerDownEvent>(e =>
+        {
+            if (e.Button != PointerDevice.LeftButton || IsOnControl(e))
+                return;
+            _longPressFired = false;
+            longPress?.Pause();
+            longPress = row.After(LongPressMs, () => OnRowLongPressed(obj, e.Position));
+        });
+        row.On<PointerUpEvent>(e =>
+        {
+            longPress?.Pause();
+            if (e.Button == PointerDevice.RightButton)
+                ShowContextMenu(obj, e.Position);
+        });
+        row.On<PointerLeaveEvent>(_ => longPress?.Pause());
+        row.On<PointerCancelEvent>(_ => longPress?.Pause());
+    }
+
+    private void OnRowLongPressed(SceneObject obj, Vector2 position)
+    {
+        _longPressFired = true;
+        ShowContextMenu(obj, position);
+    }
+
+    private void OnRowClicked(SceneObject obj)
+    {
+        // The release that ends a long press is no click.
+        if (_longPressFired)
+        {
+            _longPressFired = false;
+            return;
+        }
+        Document?.SetCurrent(obj);
+        double now = Host.Clock.Now;
+        bool isDoubleClick = _lastRowClick.Object == obj.Guid && now - _lastRowClick.Time <= DoubleClickSeconds;
+        _lastRowClick = isDoubleClick ? default : (obj.Guid, now);
+        if (isDoubleClick)
+            FocusCameraOn(obj);
+    }
+
+    private void BeginRename(SceneObject? obj)
+    {
+        if (!EnsureEditingAllowed() || obj is null || !_rowMap.TryGetValue(obj.Guid, out var row))
+            return;
+        var label = row.Get("obj-name");
+        var field = row.Insert(row.IndexOf(label), new TextField("", obj.Name) { Name = "obj-rename" });
+        field.AddClass("obj-rename-field");
+        label.Displayed = false;
+        field.Focus();
+        field.SelectAll();
+
+        field.On<FocusOutEvent>(_ => EndRename(obj, label, field, commit: true));
+        field.On<KeyDownEvent>(
+            e =>
+            {
+                if (e.Key is not (Key.Enter or Key.Escape))
+                    return;
+                e.Stop();
+                EndRename(obj, label, field, commit: e.Key == Key.Enter);
+            },
+            trickle: true);
+    }
+
+    private void EndRename(SceneObject obj, Element label, TextField field, bool commit)
+    {
+        // Removing the field takes its focus, which comes back here.
+        if (label.Displayed)
+            return;
+        label.Displayed = true;
+        field.RemoveFromParent();
+        if (commit && Document?.Contains(obj) == true && EnsureEditingAllowed())
+            Document.Rename(obj, field.Value);
+    }
+}

@@ -1,0 +1,112 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.Undo;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+// The add and context menus, and the commands that put objects into the scene or take them out.
+public sealed partial class ObjectPanelController
+{
+    private static readonly Vector2 AddMenuOffset = new(-8, 2);
+
+    private Element _addMenu = null!;
+    private Element _ctxMenu = null!;
+    private Element _confirmOverlay = null!;
+    private SceneObject? _ctxTarget;
+    private SceneObject? _pendingDelete;
+
+    /// <param name="anchorScreen">In screen pixels, y up.</param>
+    public void PieShowAddMenuAtScreen(Vector2 anchorScreen)
+    {
+        if (IsWired)
+            ShowMenuAt(_addMenu, Host.Ui.ScreenToPanel(anchorScreen));
+    }
+
+    public void PieImport() => OnImportClicked();
+
+    public void PieDuplicate(SceneObject? obj)
+    {
+        if (!EnsureEditingAllowed() || Document is null || !Document.Contains(obj))
+            return;
+        var copy = Document.Duplicate(obj);
+        PushPresence(copy, Document.IndexOf(copy), present: true, UndoCommandType.SceneDuplicate);
+    }
+
+    /// <summary>Asks before it deletes the object.</summary>
+    public void PieDeleteRequest(SceneObject? obj)
+    {
+        if (!EnsureEditingAllowed() || obj is null || !IsWired)
+            return;
+        _pendingDelete = obj;
+        _confirmOverlay.Get<Label>("dlg-message").Text = $"确定删除「{obj.Name}」吗？删除后可以撤销。";
+        _confirmOverlay.Displayed = true;
+    }
+
+    /// <param name="panelPos">In panel units.</param>
+    public void ShowContextMenu(SceneObject obj, Vector2 panelPos)
+    {
+        _ctxTarget = obj;
+        ShowMenuAt(_ctxMenu, panelPos);
+    }
+
+    private void WireMenus()
+    {
+        _addMenu = Root.Get("obj-add-menu");
+        _ctxMenu = Root.Get("obj-context-menu");
+        var add = Root.Get<Button>("obj-add");
+        add.Clicked += () => ShowMenuAt(_addMenu, add.WorldBounds.Max + AddMenuOffset);
+        OnMenuItem("add-import", OnImportClicked);
+        OnMenuItem("ctx-rename", () => BeginRename(_ctxTarget));
+        OnMenuItem("ctx-duplicate", () => PieDuplicate(_ctxTarget));
+        OnMenuItem("ctx-delete", () => PieDeleteRequest(_ctxTarget));
+        Root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
+
+        _confirmOverlay = Root.Get("obj-confirm-overlay");
+        _confirmOverlay.OnClick("dlg-cancel", HideConfirm);
+        _confirmOverlay.OnClick("dlg-ok", ConfirmDelete);
+        UIRoot.BindModalCancel(_confirmOverlay, HideConfirm);
+    }
+
+    private void OnMenuItem(string name, Action action) => Root.OnClick(name, () =>
+    {
+        HideAllMenus();
+        action();
+    });
+
+    private void ShowMenuAt(Element menu, Vector2 panelPos)
+    {
+        HideAllMenus();
+        menu.BringToFront();
+        ContextMenuLayout.Show(menu, Root, panelPos);
+    }
+
+    private void HideAllMenus() => _addMenu.Displayed = _ctxMenu.Displayed = false;
+
+    private void OnRootPointerDown(PointerDownEvent e)
+    {
+        if (!_addMenu.Contains(e.Target) && !_ctxMenu.Contains(e.Target))
+            HideAllMenus();
+    }
+
+    private void OnImportClicked() => ShowError("当前版本暂不支持在设备上选择文件——请先在桌面端导入模型");
+
+    private void HideConfirm()
+    {
+        _pendingDelete = null;
+        _confirmOverlay.Displayed = false;
+    }
+
+    private void ConfirmDelete()
+    {
+        if (EnsureEditingAllowed() && _pendingDelete is { } obj && Document is { } doc)
+        {
+            int index = doc.IndexOf(obj);
+            if (doc.Remove(obj))
+                PushPresence(obj, index, present: false, UndoCommandType.SceneDeleteModel);
+        }
+        HideConfirm();
+    }
+
+    private void PushPresence(SceneObject obj, int index, bool present, UndoCommandType type) =>
+        Scene?.GlobalUndo.Push(new SceneObjectPresenceCommand(obj, index, present, type));
+}

@@ -1,0 +1,106 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+// Topology operations whose parameters are typed into the panel. A tool refuses by throwing; the message becomes a toast.
+public sealed partial class ObjectPanelController
+{
+    private TopologyPreview[] _previews = [];
+
+    private void WireTopologyTools()
+    {
+        OnTool("obj-symmetry-apply", ApplySymmetry);
+        OnTool("obj-inset-distance-apply", ApplyDistanceInset);
+        OnTool("obj-bridge-apply", ApplyBridgeBorders);
+        OnTool("obj-dissolve-apply", ApplyDissolveEdges);
+        OnTool("obj-detach-apply", ApplyDetachFaces);
+        if (Viewport is not null)
+            _previews = [new BridgePreview(_panel, Viewport, CancelPreviews), new InsetPreview(_panel, Viewport, CancelPreviews)];
+    }
+
+    /// <summary>Wires a button that does nothing without a mesh in the viewport.</summary>
+    private void OnTool(string buttonName, Action<ToolTarget> tool) => Root.OnClick(buttonName, () =>
+    {
+        if (TryGetCurrent(out var obj, out var poly) && Viewport is { } viewport && viewport.CurrentObject == obj)
+            viewport.Toast.ReportRefusal(() => tool(new ToolTarget(viewport, obj, poly)));
+    });
+
+    /// <summary>False, with the refusal in a toast, while paint mode, the UV editor or a parameter card is open.</summary>
+    private bool EnsureIdle(string refusal)
+    {
+        if (Viewport is { IsFreeToModel: true })
+            return true;
+        ShowError(refusal);
+        return false;
+    }
+
+    private void StepPreviews()
+    {
+        foreach (var preview in _previews)
+            preview.Step(workerIsFree: !Array.Exists(_previews, other => other.IsComputing));
+    }
+
+    private void CancelPreviews() => Array.ForEach(_previews, preview => preview.Cancel());
+
+    private void ApplySymmetry(ToolTarget target)
+    {
+        if (target.Viewport.PaintModeOpen || target.Viewport.UvEditorOpen)
+            throw new InvalidOperationException("请回到建模模式后应用对称");
+        if (!NumberText.TryParseFinite(TextOf("obj-symmetry-plane"), out float plane)
+            || !NumberText.TryParseFinite(TextOf("obj-symmetry-tolerance"), out float tolerance) || tolerance <= 0)
+            throw new ArgumentException("平面位置必须是有限数字，焊接容差必须大于 0（小数使用点）");
+        int axis = Root.Get<Dropdown>("obj-symmetry-axis").Index;
+        target.TryRun(new SymmetryCommand(target.Object.Guid, axis, plane, IsOn("obj-symmetry-positive"), tolerance));
+    }
+
+    private void ApplyDistanceInset(ToolTarget target)
+    {
+        CancelPreviews();
+        if (!EnsureIdle("请关闭参数卡并回到建模模式后等距插入"))
+            return;
+        long[] faces = target.SelectedAt(SubObjectLevel.Face, "请切换到面层级并选择需要插入的面");
+        if (faces.Length == 0)
+            throw new InvalidOperationException(InsetOptions.NoFacesMessage);
+        var options = InsetOptions.Read(_panel) ?? throw new ArgumentException(InsetOptions.InvalidMessage);
+        target.TryRun(new DistanceInsetCommand(target.Object.Guid, [.. faces.Select(id => (int)id)], options.Distance, options.Mode));
+    }
+
+    private void ApplyBridgeBorders(ToolTarget target)
+    {
+        CancelPreviews();
+        if (!EnsureIdle("请关闭参数卡并回到建模模式后桥接"))
+            return;
+        long[] edges = target.SelectedAt(SubObjectLevel.Edge, "请在边层级选择两个边界环或两条开放边链");
+        var options = BridgeOptions.Read(_panel) ?? throw new ArgumentException(BridgeOptions.InvalidMessage);
+        target.TryRun(options.CreateCommand(target.Object.Guid, edges));
+    }
+
+    private void ApplyDissolveEdges(ToolTarget target)
+    {
+        if (!EnsureIdle("请关闭参数卡并回到建模模式后移除边"))
+            return;
+        long[] edges = target.SelectedAt(SubObjectLevel.Edge, "请在边层级选择需要移除的内部边");
+        target.TryRun(new DissolveEdgesCommand(target.Object.Guid, edges, IsOn("obj-dissolve-preserve-uv")));
+    }
+
+    private void ApplyDetachFaces(ToolTarget target)
+    {
+        if (Scene is null || Scene.Doc != Document || !EnsureIdle("请关闭参数卡并回到建模模式后分离"))
+            return;
+        var selection = target.Viewport.Selection;
+        var ids = selection.GetSelected(selection.ActiveLevel).Select(id => (int)id);
+        var faces = selection.ActiveLevel switch
+        {
+            SubObjectLevel.Face => ids,
+            SubObjectLevel.Element => ids.SelectMany(target.Poly.GetFacesOfElement),
+            _ => throw new InvalidOperationException("请在面或元素层级选择要分离的部分"),
+        };
+        var command = new SceneDetachFacesCommand(Scene.Doc, target.Object, [.. faces]);
+        command.Apply(Scene.Doc);
+        Scene.GlobalUndo.Push(command);
+        selection.Clear();
+        target.Viewport.ShowUndoToast("已分离为新对象，保留变换、UV 和基础色贴图；可撤销");
+    }
+}

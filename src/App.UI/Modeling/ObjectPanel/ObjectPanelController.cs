@@ -1,0 +1,118 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.Subdivide;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// The modeling inspector. It keeps no model data: it mirrors the document and turns presses into scene and mesh commands.
+/// This file holds its wiring; each section has a file of its own.
+/// </summary>
+public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPanel] The layout lacks a part of the object panel")
+{
+    private const int PollMs = 250;
+
+    private Element _panel = null!;
+    private Label _budgetLabel = null!;
+    private (int Faces, int Triangles, SceneObject? Current, int? MeshVersion, SubdivSettings? Subdiv)? _shownBudget;
+    private UiTimer? _poll;
+    private ReferenceImagePanel? _referencePanel;
+    private MaterialSettingsPanel? _materialPanel;
+
+    public bool IsOpen => IsWired && _panel.Displayed;
+
+    public void PieOpenPanel() => TogglePanel(true);
+
+    public void Close() => TogglePanel(false);
+
+    public void TogglePanel(bool visible)
+    {
+        if (!IsWired)
+            return;
+        _panel.Displayed = visible;
+        if (visible)
+            PanelRouter.Open(PanelRouter.Objects);
+        else
+            PanelRouter.NotifyClosed(PanelRouter.Objects);
+    }
+
+    public void RefreshBudgetLabel()
+    {
+        if (!IsWired || Document is not { Current: var current } doc)
+            return;
+        var budget = (doc.TotalBaseFaceCount, doc.TotalTriangleCount, current, current?.Poly?.Version, current?.Subdiv?.Settings);
+        if (budget == _shownBudget)
+            return;
+        _shownBudget = budget;
+        string subdivided = current is { Poly: { } poly, Subdiv.Settings: { Enabled: true } settings }
+            ? $" · 细分 {SubdivBudget.RenderFaceCountAt(SubdivBudget.CountCorners(poly), settings.Level)}面"
+            : "";
+        _budgetLabel.Text = $"基础 {budget.TotalBaseFaceCount}面 · 渲染 {budget.TotalTriangleCount}三角{subdivided}";
+    }
+
+    protected override void Wire()
+    {
+        _panel = Root.Get("object-panel");
+        _budgetLabel = Root.Get<Label>("obj-budget-label");
+        PanelRouter.Register(PanelRouter.Objects, Close);
+        Root.OnClick("obj-collapse", Close);
+        WireList();
+        WireMenus();
+        WireObjectOps();
+        WirePrimitives();
+        WireMeshChecks();
+        WireTopologyTools();
+        InitializeSnapping();
+        _poll = Root.Every(PollMs, Poll);
+        if (Scene is null)
+            return;
+        _referencePanel = new ReferenceImagePanel(Root, Scene, Viewport);
+        _materialPanel = new MaterialSettingsPanel(Root, Scene, Viewport);
+    }
+
+    protected override void OnObjectsChanged(SceneObject? changed)
+    {
+        // A rename in progress commits now, rather than in the middle of the rebuild that takes its field away.
+        _list.Blur();
+        if (changed is null || !TryReplaceRow(changed))
+            RebuildList();
+        RefreshBudgetLabel();
+        RefreshPrimitiveSection();
+    }
+
+    protected override void OnHistoryChanged()
+    {
+        RefreshBudgetLabel();
+
+        // Baking a transform drops the parameters, and undoing it brings them back.
+        if (Document?.Current?.Primitive != _shownPrimitive)
+            RefreshPrimitiveSection();
+    }
+
+    protected override void OnLateUpdate() => StepPreviews();
+
+    protected override void OnDisable() => CancelPreviews();
+
+    protected override void OnDestroy()
+    {
+        _poll?.Pause();
+        _referencePanel?.Dispose();
+        _materialPanel?.Dispose();
+        PanelRouter.Unregister(PanelRouter.Objects);
+        base.OnDestroy();
+    }
+
+    /// <summary>Follows what changes without an event: triangle counts arrive only once the display mesh is built.</summary>
+    private void Poll()
+    {
+        RefreshBudgetLabel();
+        MarkStaleIntersectionReport();
+    }
+
+    /// <summary>False while painting, which the viewport says in a toast.</summary>
+    private bool EnsureEditingAllowed() => Viewport?.EnsureModelEditingAllowed() ?? true;
+
+    private string TextOf(string fieldName) => Root.Get<TextField>(fieldName).Value;
+
+    private bool IsOn(string toggleName) => Root.Get<Toggle>(toggleName).Value;
+}

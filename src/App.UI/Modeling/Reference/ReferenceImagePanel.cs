@@ -1,0 +1,153 @@
+using Velk.App.Interaction;
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.UI;
+using static Velk.App.Interaction.ViewportCameraController;
+
+namespace Velk.App.UI;
+
+/// <summary>Edits the scene's one reference image, a flat picture to model against. Every change is one scene undo step.</summary>
+public sealed partial class ReferenceImagePanel : IDisposable
+{
+    private const float PlateThickness = 0.001f;
+    private const float Percent = 100;
+
+    private readonly SceneRoot _scene;
+    private readonly SceneViewport? _viewport;
+    private readonly Dropdown _plane;
+    private readonly TextField _width;
+    private readonly TextField _opacity;
+    private readonly TextField[] _position;
+    private readonly Toggle _visible;
+    private readonly Toggle _onTop;
+    private readonly Button _import;
+    private readonly Button _apply;
+    private readonly Button _remove;
+    private readonly Button _focus;
+    private readonly Label _status;
+    private readonly Element _details;
+    private readonly Element _fields;
+    private readonly Foldout _settings;
+    private bool _busy;
+    private bool _disposed;
+
+    public ReferenceImagePanel(Element root, SceneRoot scene, SceneViewport? viewport)
+    {
+        (_scene, _viewport) = (scene, viewport);
+        var card = root.Get("ref-card");
+        _plane = card.Get<Dropdown>("ref-plane");
+        _plane.Choices = ["XY（正面）", "XZ（俯面）", "YZ（侧面）"];
+        _width = card.Get<TextField>("ref-width");
+        _opacity = card.Get<TextField>("ref-opacity");
+        _position = [.. "xyz".Select(axis => card.Get<TextField>($"ref-{axis}"))];
+        _visible = card.Get<Toggle>("ref-visible");
+        _onTop = card.Get<Toggle>("ref-top");
+        _status = card.Get<Label>("ref-status");
+        _details = card.Get("ref-details");
+        _fields = card.Get("ref-fields");
+        _settings = card.Get<Foldout>("ref-settings");
+        _import = card.OnClick("ref-import", Import);
+        _apply = card.OnClick("ref-apply", Apply);
+        _remove = card.OnClick("ref-remove", Remove);
+        _focus = card.OnClick("ref-focus", Focus);
+        scene.Doc.ReferenceImageChanged += Refresh;
+        Refresh();
+    }
+
+    private ArchiveReferenceImage? Current => _scene.Doc.ReferenceImage;
+
+    public void Refresh()
+    {
+        if (_disposed)
+            return;
+        var shown = Current ?? new ArchiveReferenceImage();
+        _status.Text = Current is null ? "" : $"{shown.Name} · {shown.Image.Width} × {shown.Image.Height}";
+        _plane.SetIndexWithoutNotify(shown.Plane);
+        _width.SetValueWithoutNotify(NumberText.Rounded(shown.Width));
+        _opacity.SetValueWithoutNotify(NumberText.Rounded(shown.Opacity * Percent));
+        foreach (var (field, coordinate) in _position.Zip(shown.Position))
+            field.SetValueWithoutNotify(NumberText.Rounded(coordinate));
+        _visible.SetValueWithoutNotify(shown.Visible);
+        _onTop.SetValueWithoutNotify(shown.OnTop);
+        SetControls();
+    }
+
+    public void Apply()
+    {
+        if (!_busy && Current is { } current)
+            _viewport?.Toast.ReportRefusal(() => Commit(WithFieldValues(current)));
+    }
+
+    public void Remove()
+    {
+        if (!_busy)
+            _viewport?.Toast.ReportRefusal(() => Commit(null));
+    }
+
+    /// <summary>Turns the camera to face the picture and frames it.</summary>
+    public void Focus()
+    {
+        if (_busy || Current is not { } image || _scene.World.Find<ViewportCameraController>() is not { } camera)
+            return;
+        float width = image.Width;
+        float height = width * image.Image.Height / image.Image.Width;
+        var (preset, size) = image.Plane switch
+        {
+            1 => (ViewPreset.Top, new Vector3(width, PlateThickness, height)),
+            2 => (ViewPreset.Right, new Vector3(PlateThickness, height, width)),
+            _ => (ViewPreset.Front, new Vector3(width, height, PlateThickness)),
+        };
+        camera.SetViewPreset(preset);
+        camera.FocusOnBounds(Bounds.FromCenterSize(new Vector3(image.Position), size));
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _scene.Doc.ReferenceImageChanged -= Refresh;
+        _import.Clicked -= Import;
+        _apply.Clicked -= Apply;
+        _remove.Clicked -= Remove;
+        _focus.Clicked -= Focus;
+    }
+
+    private static float Read(TextField field) =>
+        NumberText.TryParse(field.Value, out float value) ? value : throw new ArgumentException(NumberText.NotANumberMessage);
+
+    private void SetControls()
+    {
+        bool has = Current is not null;
+        _details.SetClass("ui-hidden", !has);
+        _status.SetClass("ui-hidden", !has && !_busy);
+        _import.Text = _busy ? "正在导入" : has ? "替换图片" : "添加参考图";
+        _import.Enabled = !_busy;
+        _settings.Enabled = _fields.Enabled = _apply.Enabled = _remove.Enabled = _focus.Enabled = has && !_busy;
+        if (!has)
+            _settings.SetValueWithoutNotify(false);
+    }
+
+    private ArchiveReferenceImage WithFieldValues(ArchiveReferenceImage current)
+    {
+        var edited = current.Clone();
+        edited.Plane = _plane.Index;
+        edited.Width = Read(_width);
+        edited.Opacity = Read(_opacity) / Percent;
+        edited.Position = [.. _position.Select(Read)];
+        (edited.Visible, edited.OnTop) = (_visible.Value, _onTop.Value);
+        edited.Validate(requireBytes: true);
+        return edited;
+    }
+
+    private void Commit(ArchiveReferenceImage? after)
+    {
+        if (_viewport is null)
+            throw new InvalidOperationException("视口尚未就绪");
+        if (A3dService.ReferenceFingerprint(Current) == A3dService.ReferenceFingerprint(after))
+            return;
+        var command = new SceneReferenceImageCommand(Current, after);
+        command.Apply(_scene.Doc);
+        _scene.GlobalUndo.Push(command);
+        _viewport.Toast.Show(after is null ? "参考图已移除，可撤销" : "参考图已更新，可撤销");
+    }
+}
