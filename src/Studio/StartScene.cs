@@ -37,6 +37,9 @@ public static class StartScene
         ui.Add<SceneViewport>();
         ui.Add<ViewportPanelController>();
         ui.Add<SelectionActionBar>();
+        ui.Add<ObjectPanelController>();
+        ui.Add<SmoothingGroupPanel>();
+        ui.Add<SubdivPanelController>();
         ui.Add<ProjectIOController>();
         ui.Add<ExportController>();
         ui.Add<SettingsPanelController>();

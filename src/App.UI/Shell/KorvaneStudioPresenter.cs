@@ -60,8 +60,8 @@ public sealed class KorvaneStudioPresenter
 
         _undo = root.OnClick("korvane-undo", () => _viewport?.Undo());
         _redo = root.OnClick("korvane-redo", () => _viewport?.Redo());
-        _duplicate = root.Get<Button>("korvane-duplicate");
-        _delete = root.Get<Button>("korvane-delete");
+        _duplicate = root.OnClick("korvane-duplicate", () => _world.Find<ObjectPanelController>()?.PieDuplicate(Current));
+        _delete = root.OnClick("korvane-delete", () => _world.Find<ObjectPanelController>()?.PieDeleteRequest(Current));
         _projectName = root.OnClick("korvane-project-name", () => TellSaveState("。圆点表示工程状态。"));
         _saveState = root.OnClick("korvane-save-state", () => TellSaveState(""));
         _modelTab = root.OnClick("korvane-work-model", ReturnToModeling);

@@ -101,6 +101,8 @@ internal sealed class StudioLayout
             _paintInspectorOpen = !_paintInspectorOpen;
         else if (IsModelPanelShown || IsPageShown)
             PanelRouter.CloseAll();
+        else
+            _world.Find<ObjectPanelController>()?.PieOpenPanel();
     }
 
     public void DrawGrid(Camera? camera)

@@ -68,8 +68,23 @@ public static class PieActions
 
     private static string? ExecuteOnScene(SceneViewport viewport, string actionId, Vector2 anchorScreen)
     {
+        var panel = viewport.World.Find<ObjectPanelController>();
         switch (actionId)
         {
+            case IdModelDuplicate:
+                return panel?.PieDuplicate(viewport.CurrentObject) == true ? "已复制对象" : null;
+            case IdModelDelete:
+                panel?.PieDeleteRequest(viewport.CurrentObject);
+                break;
+            case IdModelMore:
+                panel?.PieOpenPanel();
+                break;
+            case IdSpacePrimitive:
+                panel?.PieShowAddMenuAtScreen(anchorScreen);
+                break;
+            case IdSpaceImport:
+                panel?.PieImport();
+                break;
             case IdSpaceResetView:
                 viewport.World.Find<ViewportCameraController>()?.ResetView();
                 break;

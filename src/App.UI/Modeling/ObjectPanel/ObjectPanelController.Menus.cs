@@ -14,6 +14,9 @@ public sealed partial class ObjectPanelController
     private Element _confirmOverlay = null!;
     private SceneObject? _ctxTarget;
     private SceneObject? _pendingDelete;
+    private ImportDialog? _importDialog;
+
+    public ImportDialog? ImportDialogForTest => _importDialog;
 
     /// <param name="anchorScreen">In screen pixels, y up.</param>
     public void PieShowAddMenuAtScreen(Vector2 anchorScreen)
@@ -22,14 +25,16 @@ public sealed partial class ObjectPanelController
             ShowMenuAt(_addMenu, Host.Ui.ScreenToPanel(anchorScreen));
     }
 
-    public void PieImport() => OnImportClicked();
+    public void PieImport() => _importDialog?.PickAndOpen();
 
-    public void PieDuplicate(SceneObject? obj)
+    /// <summary>False when it was refused.</summary>
+    public bool PieDuplicate(SceneObject? obj)
     {
         if (!EnsureEditingAllowed() || Document is null || !Document.Contains(obj))
-            return;
+            return false;
         var copy = Document.Duplicate(obj);
         PushPresence(copy, Document.IndexOf(copy), present: true, UndoCommandType.SceneDuplicate);
+        return true;
     }
 
     /// <summary>Asks before it deletes the object.</summary>
@@ -53,9 +58,10 @@ public sealed partial class ObjectPanelController
     {
         _addMenu = Root.Get("obj-add-menu");
         _ctxMenu = Root.Get("obj-context-menu");
+        _importDialog = new ImportDialog(Root);
         var add = Root.Get<Button>("obj-add");
         add.Clicked += () => ShowMenuAt(_addMenu, add.WorldBounds.Max + AddMenuOffset);
-        OnMenuItem("add-import", OnImportClicked);
+        OnMenuItem("add-import", PieImport);
         OnMenuItem("ctx-rename", () => BeginRename(_ctxTarget));
         OnMenuItem("ctx-duplicate", () => PieDuplicate(_ctxTarget));
         OnMenuItem("ctx-delete", () => PieDeleteRequest(_ctxTarget));
@@ -87,8 +93,6 @@ public sealed partial class ObjectPanelController
         if (!_addMenu.Contains(e.Target) && !_ctxMenu.Contains(e.Target))
             HideAllMenus();
     }
-
-    private void OnImportClicked() => ShowError("当前版本暂不支持在设备上选择文件——请先在桌面端导入模型");
 
     private void HideConfirm()
     {

@@ -122,6 +122,8 @@ public sealed class MaterialSettingsPanel : IDisposable
         var command = new SceneMaterialSettingsCommand(obj, surface, keepsEmission ? paint.Emission : emission, normalScale);
         command.Apply(_scene.Doc);
         _scene.GlobalUndo.Push(command);
+        if (_viewport?.PaintEntry is { IsActive: true } painting && painting.TargetGuid == obj.Guid)
+            painting.RefreshStyle();
         return true;
     }
 }

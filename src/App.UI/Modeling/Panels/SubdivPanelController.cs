@@ -79,13 +79,11 @@ public sealed class SubdivPanelController() : ModelingPanel("[SubdivPanel] Viewp
     protected override void Wire()
     {
         _panel = Root.Get("subdiv-panel");
-        _switchRow = _panel.Get("subdiv-switch");
+        _switchRow = _panel.OnClick("subdiv-switch", OnSwitchClicked);
         _objectLabel = _panel.Get<Label>("subdiv-object");
         _countLabel = _panel.Get<Label>("subdiv-count");
         _limitHint = _panel.Get<Label>("subdiv-limit-hint");
         _levelBtns = [.. Enumerable.Range(0, SubdivBudget.MaxLevel + 1).Select(WireLevelButton)];
-        _switchRow.On<ClickEvent>(_ => OnSwitchClicked());
-        _switchRow.On<SubmitEvent>(_ => OnSwitchClicked());
         Root.Find<Button>("btn-subdiv")?.Clicked += () => Toggle(true);
         _panel.Find<Button>("subdiv-close")?.Clicked += () => Toggle(false);
     }

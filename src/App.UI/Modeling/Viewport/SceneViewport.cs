@@ -64,6 +64,9 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     public bool IsObjectMode => Selection.ActiveLevel == SubObjectLevel.Object;
     public bool ParamCardIsOpen => ParamCard.IsOpen;
 
+    /// <summary>Neither paint mode, the UV editor nor a parameter card has the model.</summary>
+    public bool IsFreeToModel => !PaintModeOpen && !UvEditorOpen && !ParamCardIsOpen;
+
     /// <summary>Whether a tap at object level makes the tapped object current.</summary>
     public bool ObjectSurfacePickingEnabled
     {
