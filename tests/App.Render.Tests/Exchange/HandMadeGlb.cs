@@ -1,8 +1,8 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json.Nodes;
 using Velk.Platform;
 using Velk.Platform.Imaging;
+using Velk.Tests.Support;
 
 namespace Velk.App.Render.Tests;
 
@@ -38,8 +38,7 @@ internal static class HandMadeGlb
             """)!;
         foreach (string[] edit in edits.Chunk(2))
             Set(root, edit[0].Split('/'), JsonNode.Parse(edit[1]));
-        byte[] chunks = [.. Chunk("JSON", Encoding.UTF8.GetBytes(root.ToJsonString()), (byte)' '), .. Chunk("BIN\0", data, 0)];
-        return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
+        return GlbFile.Assemble(root.ToJsonString(), data);
     }
 
     private static void Set(JsonNode node, string[] path, JsonNode? value)
@@ -47,11 +46,5 @@ internal static class HandMadeGlb
         foreach (string step in path[..^1])
             node = (int.TryParse(step, out int index) ? node[index] : node[step])!;
         node[path[^1]] = value;
-    }
-
-    private static byte[] Chunk(string type, byte[] content, byte padding)
-    {
-        byte[] padded = [.. content, .. Enumerable.Repeat(padding, -content.Length & 3)];
-        return [.. BitConverter.GetBytes(padded.Length), .. Encoding.ASCII.GetBytes(type), .. padded];
     }
 }

@@ -1,0 +1,152 @@
+using Velk.App.Generation.Tripo;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// What the two AI dialogs share: the modal frame, the region and its key, a source and a result preview, and the one
+/// operation that may run at a time.
+/// </summary>
+public abstract partial class AiDialog : IDisposable
+{
+    private CancellationTokenSource? _work;
+    private long _openedGeneration;
+
+    public bool IsOpen => !Overlay.HasClass(HiddenClass);
+    public bool IsBusy => _work is not null;
+
+    private protected SceneViewport? Viewport { get; }
+    private protected bool IsDisposed { get; private set; }
+    private protected AiAssetPreview SourcePreview { get; } = new();
+    private protected AiAssetPreview ResultPreview { get; } = new();
+    private protected string Region => _region.Index == 0 ? TripoRegionAccess.Domestic : TripoRegionAccess.International;
+
+    /// <summary>Stops waiting for a running operation; the service may go on with it.</summary>
+    public virtual void Close()
+    {
+        _work?.Cancel();
+        Overlay.AddClass(HiddenClass);
+        _key.SetValueWithoutNotify("");
+        SuspendPainting();
+        if (!IsBusy)
+            ReleasePreviews();
+    }
+
+    public virtual void Dispose()
+    {
+        IsDisposed = true;
+        Close();
+        UIRoot.BindModalCancel(Overlay, null);
+        Overlay.RemoveFromParent();
+        GC.SuppressFinalize(this);
+    }
+
+    private protected void Show(SceneDocument doc)
+    {
+        _openedGeneration = doc.LoadGeneration;
+        Overlay.RemoveClass(HiddenClass);
+        Overlay.BringToFront();
+        SuspendPainting();
+    }
+
+    private protected bool IsSameProject(SceneDocument doc) => doc.LoadGeneration == _openedGeneration;
+
+    /// <summary>The canvas takes no strokes while the dialog is open.</summary>
+    private protected void SuspendPainting() => Viewport?.PaintEntry?.Canvas?.InputPaintingSuspended = IsOpen;
+
+    private protected virtual void UpdateControls()
+    {
+        _region.Enabled = _key.Enabled = !IsBusy;
+        _stop.Enabled = IsBusy;
+    }
+
+    /// <summary>Not while a preview is loading.</summary>
+    private protected virtual void ReleasePreviews()
+    {
+        SourceImage.Source = ResultImage.Source = null;
+        SourcePreview.Dispose();
+        ResultPreview.Dispose();
+    }
+
+    private protected async Task LoadPreview(AiAssetPreview preview, byte[] glb, CancellationToken ct)
+    {
+        await preview.Load(glb, ct);
+        preview.Rotate(_rotation.Value);
+    }
+
+    /// <summary>Does nothing while another operation runs. An error ends in the status line.</summary>
+    private protected async void Run(Func<CancellationToken, Task> operation)
+    {
+        if (IsBusy)
+            return;
+        using var work = _work = new CancellationTokenSource();
+        UpdateControls();
+        try
+        {
+            await operation(work.Token);
+        }
+        catch (Exception e)
+        {
+            Status = Describe(e);
+        }
+
+        _work = null;
+        UpdateControls();
+        if (!IsOpen)
+            ReleasePreviews();
+    }
+
+    /// <summary>As <see cref="Run"/>, for an action that finishes at once.</summary>
+    private protected void Try(Action action) => Run(_ =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
+
+    /// <summary>A client for the region with the typed key, or else the stored one.</summary>
+    private protected async Task<TripoProvider> Connect(string region, CancellationToken ct)
+    {
+        if (TripoRegionAccess.AddressOf(region) is null)
+            throw new InvalidOperationException(TripoErrors.NoAddressMessage);
+        await KeyStore.CreateDefault().WhenReadyAsync().WaitAsync(ct);
+        return TripoRegionAccess.Create(region, _key.Value);
+    }
+
+    /// <summary>Lets the user choose a picture, and hands it over as a PNG.</summary>
+    private protected async void PickImage(Action<byte[]> keep, string confirmation)
+    {
+        try
+        {
+            if (IsBusy || await ReferenceImagePanel.PickImage() is not { } copy)
+                return;
+            keep(await Task.Run(() => TakePickedImage(copy)));
+            Status = confirmation;
+        }
+        catch (Exception e)
+        {
+            Status = Describe(e);
+        }
+    }
+
+    private protected static string Describe(Exception error) => error switch
+    {
+        OperationCanceledException => "已停止等待",
+        FileNotFoundException missing => "找不到文件：" + Path.GetFileName(missing.FileName),
+        DirectoryNotFoundException => "找不到记录的文件夹",
+        _ => error.UserMessage(),
+    };
+
+    private static byte[] TakePickedImage(string copy)
+    {
+        try
+        {
+            return AiProductionWorkflow.ReadImagePng(copy);
+        }
+        finally
+        {
+            AtomicFile.TryDelete(copy);
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.UI;
+
+public sealed partial class AiProductionController
+{
+    private Texture? _picture;
+
+    private protected override void ReleasePreviews()
+    {
+        base.ReleasePreviews();
+        _picture?.Dispose();
+        _picture = null;
+        Fill(_clip, [], NoClips);
+    }
+
+    private void SelectRecord() => Run(ct =>
+    {
+        _selected = _records.ElementAtOrDefault(_history.Index);
+        ShowStatus();
+        return PreviewSelected(ct);
+    });
+
+    private async Task PreviewSelected(CancellationToken ct)
+    {
+        ReleasePreviews();
+        if (_selected is not { IsReady: true, HasOutput: true } record)
+            return;
+        byte[] result = AiProductionWorkflow.OutputBytes(record);
+        if (!ArchiveAnimation.IsGlb(result))
+        {
+            Status += "\n该格式作为文件交付；编辑器仅接收GLB。";
+            return;
+        }
+
+        if (ReadSource(record) is { } source && ArchiveAnimation.IsGlb(source))
+        {
+            await LoadPreview(SourcePreview, source, ct);
+            SourceImage.Source = SourcePreview.Texture;
+        }
+
+        await PreviewBytes(result, ct);
+    }
+
+    /// <summary>What the task started from: its own input, or else its parent's result.</summary>
+    private byte[]? ReadSource(AiProductionRecord record)
+    {
+        string path = AiProductionWorkflow.PathOf(record, AiTaskFiles.InputModel);
+        if (!File.Exists(path) && _records.Find(other => other.Id == record.ParentId) is { HasOutput: true } parent)
+            path = AiProductionWorkflow.OutputPath(parent);
+        return File.Exists(path) ? AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxModelBytes) : null;
+    }
+
+    private async Task PreviewBytes(byte[] glb, CancellationToken ct)
+    {
+        _wireframe.Value = false;
+        ResultImage.Source = null;
+        await LoadPreview(ResultPreview, glb, ct);
+        ResultImage.Source = ResultPreview.Texture;
+        Fill(_clip, ResultPreview.Clips, NoClips);
+        Status += "\n" + ResultPreview.Summary;
+    }
+
+    private void ShowWireframe(bool visible)
+    {
+        try
+        {
+            ResultPreview.Wireframe(visible);
+            SourcePreview.Wireframe(visible);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+        {
+            Status = e.Message;
+        }
+    }
+
+    private void ShowPicture() => Try(() =>
+    {
+        PixelImage image = ImageCodec.Decode(PicturePng()) ?? throw new IOException("图片解码失败");
+        ReleasePreviews();
+        ResultImage.Source = _picture = new Texture(image);
+        Status = "请检查此视图比例、服装、配件与其他方向的一致性";
+    });
+
+    private byte[] PicturePng()
+    {
+        if (_selected is not { IsReady: true } record)
+            throw new InvalidOperationException("请选择已完成的四视图或智能拆分任务");
+        string? path = record.Operation switch
+        {
+            TripoOperation.MultiviewImages => AiProductionWorkflow.PathOf(record, AiTaskFiles.View(_view.Index)),
+            TripoOperation.SmartSegment => AiProductionWorkflow.PathOf(record, AiTaskFiles.Mask),
+            _ => null,
+        };
+        return File.Exists(path) ? AiProductionWorkflow.ReadImagePng(path) : throw new InvalidOperationException("此候选没有参考图结果");
+    }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Velk.App.Generation.Tripo;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Platform;
+
+namespace Velk.App.UI;
+
+public sealed partial class AiTextureController
+{
+    private void Generate() => Run(async ct =>
+    {
+        if (Scene is not { } scene || Viewport?.CurrentSceneObject is not { } target)
+            throw new InvalidOperationException("请先选中模型");
+        if (string.IsNullOrWhiteSpace(_prompt.Value))
+            throw new InvalidOperationException("请填写贴图描述");
+        var candidate = new AiTextureCandidate
+        {
+            Id = Guid.NewGuid().ToString("N"),
+            Region = Region,
+            Prompt = _prompt.Value.Trim(),
+            RequestedPbr = _pbr.Value,
+            Created = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture),
+            Message = "准备生成",
+        };
+        TripoProvider provider = await ConnectForNewTask(ct);
+        _candidates.Insert(0, candidate);
+        RefreshHistory();
+        SaveStyle(candidate);
+        await Follow(candidate, AiTextureWorkflow.Submit(scene, target, candidate, provider, ShowStatus, ct));
+    });
+
+    private void Resume() => Run(async ct =>
+    {
+        if (_selected is not { } candidate)
+            return;
+        if (candidate.Region != Region)
+            throw new InvalidOperationException("请切换到此候选的服务区域，再刷新");
+        TripoProvider provider = await Connect(Region, ct);
+        ShowStatus();
+        await Follow(candidate, AiTextureWorkflow.Resume(candidate, provider, ShowStatus, ct));
+    });
+
+    private async Task<TripoProvider> ConnectForNewTask(CancellationToken ct)
+    {
+        try
+        {
+            return await Connect(Region, ct);
+        }
+        catch (InvalidOperationException e) when (e.Message != TripoErrors.NoAddressMessage)
+        {
+            throw new InvalidOperationException("此区域Key读取失败或尚未配置", e);
+        }
+    }
+
+    private void SaveStyle(AiTextureCandidate candidate)
+    {
+        try
+        {
+            AiTextureWorkflow.WriteChannel(candidate, AiTaskFiles.Style, _style);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            throw new IOException("参考图片保存失败，尚未提交任务", e);
+        }
+    }
+
+    /// <summary>Waits for a workflow and keeps its outcome in the candidate, whatever that is.</summary>
+    private async Task Follow(AiTextureCandidate c, Task workflow)
+    {
+        try
+        {
+            await workflow;
+        }
+        catch (OperationCanceledException)
+        {
+            c.Message = "已停止本地等待；服务端可能继续，可通过任务ID刷新";
+        }
+        catch (Exception e)
+        {
+            c.Compatible = false;
+            if (c.State != AiTaskState.SubmitUnknown)
+                c.State = c.HasTaskId ? AiTaskState.Interrupted : AiTaskState.Failed;
+            c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果");
+        }
+
+        try
+        {
+            AiTextureWorkflow.Save(c);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            c.Message = "记录保存失败，请检查存储空间";
+        }
+
+        Select(c);
+    }
+
+    private void Apply()
+    {
+        if (IsBusy || _selected is not { CanApply: true } candidate)
+            return;
+        try
+        {
+            if (Scene is not { } scene || Viewport?.CurrentSceneObject is not { } target || !IsSameProject(scene.Doc)
+                || target.Guid.ToString() != candidate.SourceGuid || AiTextureWorkflow.Fingerprint(target) != candidate.Fingerprint)
+                throw new InvalidOperationException("请在原工程中选中生成时的模型；几何、变换和UV必须一致");
+            ReplaceBase(scene, target, candidate);
+            Status = "底图已应用，独立手绘层保留；可撤销底图替换";
+        }
+        catch (Exception e)
+        {
+            Status = TextOr(e, "应用未完成，请检查候选文件和画布");
+        }
+    }
+
+    /// <summary>Paint mode is left meanwhile: leaving stores its strokes, and entering again reads the new paint.</summary>
+    private void ReplaceBase(SceneRoot scene, SceneObject target, AiTextureCandidate candidate)
+    {
+        bool wasPainting = Viewport is { PaintModeOpen: true };
+        if (wasPainting)
+            _paint.SetOpen(false);
+        try
+        {
+            byte[] basePng = AiTextureWorkflow.ReadChannel(candidate, AiTaskFiles.BaseColor) ?? throw new IOException("候选缺少底图");
+            var command = new ScenePaintBaseCommand(target, target.Paint, AiTextureWorkflow.BuildAppliedPaint(target, basePng, candidate));
+            command.Apply(scene.Doc);
+            scene.GlobalUndo.Push(command);
+        }
+        finally
+        {
+            if (wasPainting)
+                _paint.SetOpen(true);
+            SuspendPainting();
+        }
+    }
+
+    /// <summary>A refusal speaks for itself; any other error goes to the log, and the user is told what to do next.</summary>
+    private static string TextOr(Exception error, string advice)
+    {
+        if (error is NotSupportedException or InvalidOperationException)
+            return error.Message;
+        Log.Warning($"[AI] {error.Message}");
+        return advice;
+    }
+}
