@@ -75,7 +75,8 @@ public class PaintCanvasTests
         easel.Stroke(Uv(100, 70));
 
         PixelImage shown = easel.Composite;
-        Assert.Equal([Red, White, Red, White, Red], [shown[15, 15], shown[60, 15], shown[100, 15], shown[100, 42], shown[100, 70]]);
+        Assert.Equal([Red, White, Red, White, Red],
+            [shown[15, 15], shown[60, 15], shown[100, 15], shown[100, 42], shown[100, 70]]);
         Assert.Equal(1, easel.History.StrokeCount);
     }
 

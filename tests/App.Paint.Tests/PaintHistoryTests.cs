@@ -88,7 +88,8 @@ public class PaintHistoryTests
         easel.Stroke(Uv(20, 20));
         byte[] painted = easel.AllLayers;
 
-        easel.History.Record(new StrokeIncrement(default, StrokeIncrement.MakeTextureVersion(3, Size), StrokeOp.Clear, [], default));
+        long otherLayout = StrokeIncrement.MakeTextureVersion(3, Size);
+        easel.History.Record(new StrokeIncrement(default, otherLayout, StrokeOp.Clear, [], default));
         easel.History.RevertTo(0);
 
         Assert.False(easel.History.CanReplay);

@@ -35,8 +35,9 @@ public class PaintSessionTests
         for (int i = 0; i < 3; i++)
             session.TickRecording(0.02f, null);
 
-        string[] files = [Assert.Single(Directory.GetFiles(PaintSession.RecordingsDir)), PaintExportService.CaptureScreenshot(camera)!];
-        Assert.All(files, file => Assert.Equal(new Color32(0, 255, 0, 255), ImageCodec.Decode(File.ReadAllBytes(file))![1279, 799]));
+        string frame = Assert.Single(Directory.GetFiles(PaintSession.RecordingsDir));
+        foreach (string file in (string[])[frame, PaintExportService.CaptureScreenshot(camera)!])
+            Assert.Equal(new Color32(0, 255, 0, 255), ImageCodec.Decode(File.ReadAllBytes(file))![1279, 799]);
         Assert.Null(camera.Target);
     }
 }

@@ -16,6 +16,8 @@ uniform float _SpecIntensity = 0.0;
 uniform float _SpecRange = 0.5;
 
 const float SPEC_EDGE = 0.02;
+// The key light stands near the camera, so an untightened highlight would wash out everything that faces it.
+const float SPEC_TIGHTNESS = 12.0;
 
 float band(float light)
 {
@@ -27,7 +29,8 @@ float band(float light)
 
 float highlight(float nDotH)
 {
-    return smoothstep(0.5 - SPEC_EDGE, 0.5 + SPEC_EDGE, pow(max(nDotH, 0.0), 1.0 / max(_SpecRange, 0.05))) * _SpecIntensity;
+    float lobe = pow(max(nDotH, 0.0), SPEC_TIGHTNESS / max(_SpecRange, 0.05));
+    return smoothstep(0.5 - SPEC_EDGE, 0.5 + SPEC_EDGE, lobe) * _SpecIntensity;
 }
 
 void main()

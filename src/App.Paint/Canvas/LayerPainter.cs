@@ -5,9 +5,9 @@ using Velk.Platform.Graphics;
 namespace Velk.App.Paint;
 
 /// <summary>
-/// The GPU side of strokes and fills. Stamps gather in a coverage mask, and paint is laid through it onto the layers as they were
-/// before the stroke. So overlapping stamps neither exceed the brush's opacity nor harden its edge, and the result does not depend
-/// on how often it is laid: a replay does it once and gets the bytes of the live stroke.
+/// The GPU side of strokes and fills. Stamps gather in a coverage mask, and paint is laid through it onto the layers as they
+/// were before the stroke. So overlapping stamps neither exceed the brush's opacity nor harden its edge, and the result does not
+/// depend on how often it is laid: a replay does it once and gets the bytes of the live stroke.
 /// </summary>
 internal sealed class LayerPainter(PaintTextureSet textures, Material? brush)
 {

@@ -31,7 +31,7 @@ public sealed partial class PaintCanvas
         _stabilizer.Reset();
     }
 
-    /// <summary>As <see cref="BreakStrokeSegment"/>, but a stabilised line first catches up, so it shows no gap on the model.</summary>
+    /// <summary>As <see cref="BreakStrokeSegment"/>, but a stabilised line first catches up, leaving no gap.</summary>
     public void CrossSeam()
     {
         CatchUpWithPen();

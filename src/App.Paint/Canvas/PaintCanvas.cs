@@ -65,7 +65,7 @@ public sealed partial class PaintCanvas : IDisposable
 
     public bool PaintFromUV(Vector2 uv) => PaintFromUV(uv, InputPressureProvider?.Invoke() ?? 1);
 
-    /// <summary>Gives the current tool one point. A stroke shows at the next <see cref="CompositeChanges"/> or when it ends.</summary>
+    /// <summary>Gives the tool one point. A stroke shows at the next <see cref="CompositeChanges"/> or when it ends.</summary>
     /// <returns>Whether the point was taken.</returns>
     public bool PaintFromUV(Vector2 uv, float pressure)
     {

@@ -124,7 +124,8 @@ public sealed class PaintHistory : IDisposable
         ClearRecords(capacity: 0);
     }
 
-    private static long ArrayBytes(Array? array, int bytesEach) => array is null ? 0 : BytesPerArray + array.LongLength * bytesEach;
+    private static long ArrayBytes(Array? array, int bytesEach) =>
+        array is null ? 0 : BytesPerArray + array.LongLength * bytesEach;
 
     private bool Holds(int index) => index >= EarliestReplayableCount && index < StrokeCount;
 

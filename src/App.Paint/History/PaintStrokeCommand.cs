@@ -3,7 +3,7 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.App.Paint;
 
-/// <summary>One paint operation on an object's undo stack. It only moves the session's history and leaves the mesh alone.</summary>
+/// <summary>One paint operation on an object's undo stack. It moves the session's history, never the mesh.</summary>
 public sealed class PaintStrokeCommand(PaintHistory history, Guid targetGuid, int strokeCount) : IUndoCommand, IUndoMemoryCost
 {
     private const int OwnBytes = 256;

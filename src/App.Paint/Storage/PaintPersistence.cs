@@ -35,7 +35,7 @@ public static class PaintPersistence
     public static void AddPbrLayer(SceneObject obj, PaintTextureSet textures) =>
         textures.AddPbrLayer(Decode(obj.Paint?.PbrTexture, PbrFailure));
 
-    /// <summary>Replaces the object's painted channels and carries its others forward. A stored base is never encoded again.</summary>
+    /// <summary>Replaces the painted channels and carries the others forward. A stored base is never encoded again.</summary>
     public static bool Flush(SceneObject? obj, PaintTextureSet? textures)
     {
         if (obj is null || textures is null)
@@ -50,8 +50,8 @@ public static class PaintPersistence
             return false;
         }
         obj.SetPaintPng(
-            composite, pbr ?? paint.PbrTexture?.Bytes, paint.NormalTexture?.Bytes, paint.NormalScale, paint.OcclusionTexture?.Bytes,
-            paint.Emission, paint.Surface, storedBase ?? encodedBase, strokes);
+            composite, pbr ?? paint.PbrTexture?.Bytes, paint.NormalTexture?.Bytes, paint.NormalScale,
+            paint.OcclusionTexture?.Bytes, paint.Emission, paint.Surface, storedBase ?? encodedBase, strokes);
         return true;
     }
 

@@ -38,8 +38,9 @@ public sealed partial class PaintModeEntry
 
     public static long BudgetBytesFor(PerformanceProbe.Tier tier) => IsFlagship(tier) ? FlagshipBudgetBytes : StandardBudgetBytes;
 
-    /// <summary>Gives up PBR and the checkpoint, then resolution, until the session fits. Returns the last step it called for.</summary>
-    public static PaintDowngradeStep PlanDowngrade(long budgetBytes, ref int textureSize, ref bool withPbr, ref bool withCheckpoint)
+    /// <summary>Gives up PBR and the checkpoint, then resolution, until the session fits. Returns the last step.</summary>
+    public static PaintDowngradeStep PlanDowngrade(
+        long budgetBytes, ref int textureSize, ref bool withPbr, ref bool withCheckpoint)
     {
         var last = PaintDowngradeStep.None;
         for (int pass = 0; pass < MaxPlanPasses && last != PaintDowngradeStep.ShrinkUndoStack; pass++)

@@ -12,8 +12,8 @@ public sealed partial class PaintModeEntry
     {
         if (_obj?.Poly is not { } poly)
             return null;
-        int[] faces = replayFaces
-            ?? FacesOfIsland(poly, _obj.Seams, Canvas is { FillFaceHint: >= 0 and var picked } ? picked : SmallestFaceAt(poly, uv));
+        int picked = Canvas?.FillFaceHint ?? PaintCanvas.UnknownFace;
+        int[] faces = replayFaces ?? FacesOfIsland(poly, _obj.Seams, picked >= 0 ? picked : SmallestFaceAt(poly, uv));
         return faces.Length > 0 && faces.All(poly.FaceHasRealUv)
             ? new PaintFillRegion(faces, Array.ConvertAll(faces, face => UvSnapshot.OfFace(poly, face)))
             : null;

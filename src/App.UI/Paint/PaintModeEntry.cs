@@ -69,7 +69,7 @@ public sealed partial class PaintModeEntry(
         return IsActive;
     }
 
-    /// <summary>Moves to the current object, with a new canvas, session, history and (closed) host. It may end inactive.</summary>
+    /// <summary>Moves to the current object, with a new canvas, session, history and closed host. May end inactive.</summary>
     public bool SwitchToCurrent()
     {
         if (!IsActive)
@@ -200,7 +200,8 @@ public sealed partial class PaintModeEntry(
             return;
         _obj.MarkUnflushedEdit();
         int[]? faces = op == StrokeOp.Fill ? Canvas.LastFillFaces : null;
-        History.Record(PaintHistory.Build(_obj.Guid, History.TextureVersion, op, path, spec, tool, color, pbrValues, pbrMask, faces));
+        History.Record(
+            PaintHistory.Build(_obj.Guid, History.TextureVersion, op, path, spec, tool, color, pbrValues, pbrMask, faces));
         if (History.CanReplay && History.StrokeCount > History.EarliestReplayableCount)
             StrokeCommitted?.Invoke(History.StrokeCount);
     }

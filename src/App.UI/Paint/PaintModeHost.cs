@@ -4,7 +4,7 @@ using Velk.Platform;
 
 namespace Velk.App.UI;
 
-/// <summary>Tells dabs, strokes, long presses and double taps apart among the viewport's pointer events, and drives the canvas.</summary>
+/// <summary>Tells dabs, strokes, long presses and double taps apart in the viewport's input, and drives the canvas.</summary>
 public sealed class PaintModeHost(
     PaintSession? session, PaintCanvas? canvas, PaintModeHost.ViewportPickUv? tryPickUv, Func<float>? now = null)
 {
@@ -14,6 +14,7 @@ public sealed class PaintModeHost(
     public const float PressMoveTolerance = 24;
 
     private readonly SurfaceTracer? _tracer = canvas is null || tryPickUv is null ? null : new SurfaceTracer(canvas, tryPickUv);
+    private readonly List<(Vector2 Position, float Pressure)> _movesWhilePressed = [];
     private (float Time, Vector2 Position)? _lastTap;
     private (float Time, SurfaceTracer.Point Point)? _press;
     private bool _longPressFired;
@@ -69,16 +70,22 @@ public sealed class PaintModeHost(
     {
         if (_press is { Point: var pressed })
         {
-            if (_longPressFired || IsWithin(pressed.Screen, viewportPos, PressMoveTolerance))
+            if (_longPressFired)
                 return true;
-            ResetPress();
+            // Kept, so that a stroke begins with the curve that was drawn before it was known to be one.
+            _movesWhilePressed.Add((viewportPos, pressure));
+            if (IsWithin(pressed.Screen, viewportPos, PressMoveTolerance))
+                return true;
             BeginStroke(pressed);
+            foreach (var move in _movesWhilePressed.ToArray())
+                ContinueStroke(move.Position, move.Pressure);
+            ResetPress();
         }
-        if (!IsStroking)
-            return false;
-        if (!canvas!.ToolActsOncePerPress && _tracer!.MoveTo(viewportPos, pressure))
-            session?.TrackPaintPos(viewportPos);
-        return true;
+        else if (IsStroking)
+        {
+            ContinueStroke(viewportPos, pressure);
+        }
+        return IsStroking;
     }
 
     public bool HandlePointerUp(Vector2 viewportPos)
@@ -121,7 +128,11 @@ public sealed class PaintModeHost(
         canvas!.EndStroke();
     }
 
-    public void ResetPress() => (_press, _longPressFired) = (null, false);
+    public void ResetPress()
+    {
+        (_press, _longPressFired) = (null, false);
+        _movesWhilePressed.Clear();
+    }
 
     /// <summary>Forgets the gesture without ending the canvas's stroke.</summary>
     public void Cancel()
@@ -153,5 +164,11 @@ public sealed class PaintModeHost(
     {
         IsStroking = true;
         _tracer!.StartAt(point);
+    }
+
+    private void ContinueStroke(Vector2 position, float pressure)
+    {
+        if (!canvas!.ToolActsOncePerPress && _tracer!.MoveTo(position, pressure))
+            session?.TrackPaintPos(position);
     }
 }

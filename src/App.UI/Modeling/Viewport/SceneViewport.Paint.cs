@@ -13,6 +13,7 @@ public sealed partial class SceneViewport
 {
     private PaintModeHost? _paintMode;
     private SceneModelBinder.RenderMode? _renderModeBeforePaint;
+    private long? _paintLoadGeneration;
     private bool _uvSpacePressActed;
 
     public event Action<bool>? PaintModeChanged;
@@ -50,7 +51,7 @@ public sealed partial class SceneViewport
             return false;
         }
 
-        PaintEntry = entry;
+        (PaintEntry, _paintLoadGeneration) = (entry, Document?.LoadGeneration);
         entry.ProblemReported += message => Toast.ShowError(message);
         entry.SessionEnded += history => RemovePaintCommands(history, int.MaxValue);
         ApplyPaintVisualCleanup();
@@ -72,7 +73,7 @@ public sealed partial class SceneViewport
         PaintModeChanged?.Invoke(false);
     }
 
-    /// <summary>Moves the session to the current object. On a refusal the session has ended, but paint mode has yet to be left.</summary>
+    /// <summary>Moves the session to the current object. After a refusal, paint mode has yet to be left.</summary>
     public bool SwitchPaintTarget()
     {
         if (PaintEntry is not { } entry)
@@ -156,7 +157,9 @@ public sealed partial class SceneViewport
 
     private void FollowCurrentWithPaint()
     {
-        if (!PaintModeOpen || SwitchPaintTarget())
+        // A project being opened makes each departing object current in turn.
+        bool hasSuccessor = CurrentObject is not null && Document?.LoadGeneration == _paintLoadGeneration;
+        if (!PaintModeOpen || (hasSuccessor && SwitchPaintTarget()))
             return;
         ExitPaintMode();
         if (!string.IsNullOrEmpty(LastPaintReject))

@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Velk.App.Paint;
+using Velk.App.Scene;
+using Velk.Core.Paint;
+using Velk.Platform;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+using Velk.Tests.Support;
+
+namespace Velk.Benchmarks.Paint;
+
+/// <summary>A 2048² session with PBR over the robot's texture, and a brush of 64 texels.</summary>
+public class PaintBenchmarks
+{
+    private const int Size = 2048;
+    private const int Stamps = 1000;
+    private const int StampsPerFrame = 10;
+
+    private TestHost _host = null!;
+    private PaintTextureSet _textures = null!;
+    private PaintCanvas _canvas = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new TestHost();
+        _textures = new PaintTextureSet(Size, withPbr: true, withCheckpoint: true);
+        _textures.Allocate(Color.White);
+        string robot = _host.Host.Folders.Asset("models/DefaultModels/korvane_robot_color.png");
+        using var picture = new Texture(ImageCodec.Decode(File.ReadAllBytes(robot))!);
+        _textures.BlitBase(picture);
+        _canvas = new PaintCanvas(_textures, PaintMaterials.CreateBrushBlit(), PaintMaterials.CreateLayerComposite(), true)
+        {
+            Brush = { pixelSize = 64, metallicEnabled = true, metallicValue = 1 },
+        };
+        Stroke(PaintStyle.Pbr);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Stroke of 1,000 stamps over 100 frames (250 ms)")]
+    public Color ColorStroke() => Stroke(PaintStyle.WhiteModel);
+
+    [Benchmark(Description = "The same stroke in colour and PBR (250 ms)")]
+    public Color PbrStroke() => Stroke(PaintStyle.Pbr);
+
+    [Benchmark(Description = "Flush four 2048² layers (600 ms)")]
+    public bool Flush() => PaintPersistence.Flush(new SceneObject(), _textures);
+
+    // A circle in steps just under the brush's spacing, so that each point is one stamp. The read-back waits for the GPU.
+    private Color Stroke(PaintStyle style)
+    {
+        const float radius = 0.4f, step = 7.9f / Size;
+        _canvas.CurrentStyle = style;
+        for (int i = 1; i <= Stamps; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * step / radius);
+            _canvas.PaintFromUV(new Vector2(0.5f) + radius * new Vector2(cos, sin));
+            if (i % StampsPerFrame == 0)
+                _canvas.CompositeChanges();
+        }
+        _canvas.EndStroke();
+        return PaintCanvas.ReadPixelAtUV(_textures.CompositeRT, new Vector2(0.9f, 0.5f));
+    }
+}
