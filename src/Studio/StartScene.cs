@@ -40,6 +40,7 @@ public static class StartScene
         ui.Add<ObjectPanelController>();
         ui.Add<SmoothingGroupPanel>();
         ui.Add<SubdivPanelController>();
+        ui.Add<UvEditorController>();
         ui.Add<ProjectIOController>();
         ui.Add<ExportController>();
         ui.Add<SettingsPanelController>();

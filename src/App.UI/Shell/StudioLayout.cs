@@ -74,6 +74,7 @@ internal sealed class StudioLayout
         _root.SetClass("korvane-inspector-hidden", !IsModelPanelShown || uv || paint);
         _root.SetClass("korvane-inspector-objects", IsShown(_objectPanel));
         _root.SetClass("korvane-workspace-overlay", uv || paint);
+        _root.SetClass("korvane-workspace-inspector", !focus && (uv ? _uvInspectorOpen : paint && _paintInspectorOpen));
         _root.SetClass("korvane-workspace-paint", paint && !uv);
         MarkFocusChrome(_root);
         MarkFocusChrome(_viewportPanel);

@@ -113,6 +113,7 @@ public sealed partial class SceneViewport
     private void SettleLiveEdits()
     {
         CancelDrags();
+        OpenUvEditor?.SettleLiveEdits();
         if (_topologyEdit is not null || _openExact is not null)
             CancelParamCard();
     }

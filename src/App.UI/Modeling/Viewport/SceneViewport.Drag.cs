@@ -77,6 +77,7 @@ public sealed partial class SceneViewport
 
     private void CancelDrags()
     {
+        OpenUvEditor?.CancelGesture();
         _dragController.Cancel();
         _scaleRotate.Cancel();
         if (_objectDrag is null && _magnet is null)

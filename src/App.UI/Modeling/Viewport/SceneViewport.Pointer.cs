@@ -25,7 +25,7 @@ public sealed partial class SceneViewport
     public void ProcessPointerDown(Vector2 screenPos, float pressure = FullPressure)
     {
         _pointerPressure = PaintMath.Unit(float.IsFinite(pressure) ? pressure : FullPressure);
-        if (_focusView || Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true)
+        if (_focusView || IsOnUi(screenPos))
             return;
 
         // A second device may press while the first still drags.
@@ -34,9 +34,11 @@ public sealed partial class SceneViewport
         _pointerDownTime = Host.Clock.Now;
         _pointerDown = true;
         _longPressFired = false;
-        if (_pieMenu.IsActive || UvEditorOpen)
+        if (_pieMenu.IsActive)
             return;
-        if (PaintModeOpen)
+        if (UvEditorOpen)
+            UvEditor?.HandlePointerDown(screenPos);
+        else if (PaintModeOpen)
             _arbiter.SetPaintActive(_paintMode.HandlePointerDown(screenPos, _pointerPressure));
         else if (!ParamCardIsOpen)
             BeginModelingGesture(screenPos);
@@ -49,8 +51,8 @@ public sealed partial class SceneViewport
             return;
         _pointerCurPos = screenPos;
         if (UvEditorOpen)
-            return;
-        if (PaintModeOpen)
+            UvEditor?.HandlePointerMove(screenPos);
+        else if (PaintModeOpen)
             _paintMode.HandlePointerMove(screenPos, _pointerPressure);
         else if (!ParamCardIsOpen && !HandleMenuPointerMove(screenPos))
             ContinueModelingGesture(screenPos);
@@ -62,9 +64,11 @@ public sealed partial class SceneViewport
             return;
         _pointerDown = false;
         _pointerCurPos = screenPos;
-        if (HandleMenuPointerUp(screenPos) || UvEditorOpen)
+        if (HandleMenuPointerUp(screenPos))
             return;
-        if (PaintModeOpen)
+        if (UvEditorOpen)
+            UvEditor?.HandlePointerUp(screenPos);
+        else if (PaintModeOpen)
             ReleasePaintPointer(_paintMode, screenPos);
         else if (!ParamCardIsOpen)
             EndModelingGesture(screenPos);
@@ -76,8 +80,11 @@ public sealed partial class SceneViewport
         if (ParamCardIsOpen)
             ParamCard.Apply();
         ProcessPointerUp(_pointerCurPos);
+        OpenUvEditor?.ApplyPendingWorkspaceEdits();
         PaintEntry?.Canvas?.EndStroke();
     }
+
+    private bool IsOnUi(Vector2 screenPos) => Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true;
 
     private void BeginModelingGesture(Vector2 screenPos)
     {

@@ -128,6 +128,8 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
 
     protected override void OnUpdate()
     {
+        if (OpenUvEditor is { } editor)
+            NavigateUvCanvas(editor);
         if (_focusView || ViewportCamera is null)
             return;
         PollDevices();

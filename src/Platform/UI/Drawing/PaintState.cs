@@ -28,6 +28,7 @@ internal sealed class PaintState
     public bool TreeShowsTexture { get; set; }
 
     public SKPicture? Picture { get; set; }
+    public Sketch? Sketch { get; set; }
 
     /// <summary>In the element's own coordinates.</summary>
     public Rect PictureBounds { get; set; }
@@ -64,6 +65,7 @@ internal sealed class PaintState
     {
         Picture?.Dispose();
         Image?.Dispose();
+        Sketch?.Clear();
         (Picture, Image, PictureBounds) = (null, null, default);
     }
 

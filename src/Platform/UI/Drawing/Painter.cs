@@ -22,6 +22,7 @@ public sealed class Painter
     private readonly SKPaint _paint = new() { IsAntialias = true, StrokeMiter = MiterLimit };
     private readonly UiFont _font;
     private SKCanvas? _canvas;
+    private PaintState _target = new();
     private Rect _bounds;
     private bool _hasPoint;
 
@@ -32,6 +33,9 @@ public sealed class Painter
     public float LineWidth { get; set; }
     public LineCap LineCap { get; set; }
     public LineJoin LineJoin { get; set; }
+
+    /// <summary>For shapes in great numbers. It lies over everything else that the element draws.</summary>
+    public Sketch Sketch => _target.Sketch ??= new Sketch();
 
     private SKCanvas Canvas => _canvas ??= _recorder.BeginRecording(Everywhere);
 
@@ -132,9 +136,10 @@ public sealed class Painter
         (FillColor, StrokeColor) = (element.Resolved.Color, element.Resolved.Color);
         (LineWidth, LineCap, LineJoin, _bounds) = (1, LineCap.Butt, LineJoin.Miter, default);
         BeginPath();
+        _target = element.Paint;
         Handlers.Raise(element.DrawHandlers, this);
 
-        bounds = _bounds;
+        bounds = _bounds.Including(_target.Sketch?.Bounds ?? default);
         var picture = _canvas is null ? null : _recorder.EndRecording();
         _canvas = null;
         return picture;

@@ -7,6 +7,7 @@ namespace Velk.Platform.UI;
 internal sealed class UiLayer(UiPanel panel) : IDisposable
 {
     private readonly BoxPainter _boxes = new();
+    private readonly SketchQueue _sketches = new();
     private SKBitmap _bitmap = new();
     private SKCanvas? _canvas;
 
@@ -72,8 +73,24 @@ internal sealed class UiLayer(UiPanel panel) : IDisposable
         var area = new Rect(new Vector2(pixels.X, pixels.Y) / Scale, new Vector2(pixels.Width, pixels.Height) / Scale);
         foreach (var tree in panel.Trees)
             Draw(canvas, tree, area.Inflate(1));
+        _sketches.Flush(_bitmap);
         canvas.Restore();
         Repainted.Add(pixels);
+    }
+
+    private void DrawOwn(SKCanvas canvas, Element element)
+    {
+        var state = element.Paint;
+        if (state.Picture is not null || !BoxPainter.BoundsOf(element).IsEmpty)
+        {
+            _sketches.Flush(_bitmap);
+            _boxes.Draw(canvas, element);
+        }
+        if (state.Sketch is not { } sketch)
+            return;
+        var bounds = canvas.DeviceClipBounds;
+        var clip = new PixelRect(bounds.Left, bounds.Top, bounds.Width, bounds.Height).Intersect(ToPixels(state.OwnBounds));
+        _sketches.Add(sketch, new Placement(state.Placement.Origin * Scale, state.Placement.Scale * Scale), state.Alpha, clip);
     }
 
     private void Draw(SKCanvas canvas, Element element, Rect area)
@@ -90,7 +107,7 @@ internal sealed class UiLayer(UiPanel panel) : IDisposable
             canvas.SetMatrix(SKMatrix.CreateScaleTranslation(scale, scale, origin.X, origin.Y));
         }
         if (drawsItself)
-            _boxes.Draw(canvas, element);
+            DrawOwn(canvas, element);
         if (clips)
         {
             canvas.Save();

@@ -1,0 +1,147 @@
+using Velk.Core.Mesh.UV;
+using Velk.Platform;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+public readonly record struct UvIslandVisual(bool Selected, bool Shared);
+
+/// <summary>Draws one batch of a UV layout: its polygons, then its seams.</summary>
+public sealed class UvCanvasLayerElement : Element
+{
+    private const float OutlineWidth = 1.5f;
+    private const float SelectedWidth = 2;
+    private const float SeamWidth = 2;
+    private const int SeamCost = 8;
+
+    // Outlines thin out on faces smaller than this, or a dense mesh would be one solid patch.
+    private const float FullWidthSize = 40;
+    private const float ThinnestShare = 0.25f;
+
+    private static readonly Look Plain = new(UvCanvasColors.IslandFill, UvCanvasColors.IslandStroke, OutlineWidth);
+    private static readonly Look Shared = new(UvCanvasColors.SharedFill, UvCanvasColors.SharedStroke, OutlineWidth);
+    private static readonly Look Selected = new(UvCanvasColors.SelectedFill, UvCanvasColors.SelectedStroke, SelectedWidth);
+
+    private UvCanvasModel? _model;
+    private UvCanvasView? _view;
+    private UvCanvasDrawBatch _batch;
+    private UvIslandVisual[] _visuals = [];
+    private IReadOnlyDictionary<int, double>? _heatmap;
+    private double _heatMaximum = UvCanvasElement.DefaultHeatMaximum;
+    private Vector2[] _points = new Vector2[8];
+
+    public UvCanvasLayerElement() : base("", "uv-canvas-layer")
+    {
+        IgnoresPicking = true;
+        Draw += DrawBatch;
+    }
+
+    public UvCanvasDrawTier TierForTest => _batch.Tier;
+    public int EstimatedCostForTest => _batch.EstimatedCost;
+    public int DrawCountForTest { get; private set; }
+    public int DrawnIslandCountForTest { get; private set; }
+    public int DrawnSeamCountForTest { get; private set; }
+    public int TruncatedItemCountForTest { get; private set; }
+
+    public void Configure(UvCanvasModel? model, UvCanvasView view, UvCanvasDrawBatch batch, UvIslandVisual[] visuals)
+    {
+        (_model, _view, _batch, _visuals) = (model, view, batch, visuals);
+        Repaint();
+    }
+
+    public void SetHeatmap(IReadOnlyDictionary<int, double>? values, double maximum)
+    {
+        (_heatmap, _heatMaximum) = (values, maximum);
+        Repaint();
+    }
+
+    private void DrawBatch(Painter painter)
+    {
+        DrawnIslandCountForTest = DrawnSeamCountForTest = TruncatedItemCountForTest = 0;
+        if (_model is null || _view is null)
+            return;
+        DrawIslands(painter.Sketch, _model, _view);
+        DrawSeams(painter.Sketch, _model, _view);
+        DrawCountForTest++;
+    }
+
+    private void DrawIslands(Sketch sketch, UvCanvasModel model, UvCanvasView view)
+    {
+        int budget = UvCanvasModel.LayerVertexBudget, markedIsland = -1;
+        for (int polygon = _batch.PolyStart; polygon < _batch.PolyEnd; polygon++)
+        {
+            var outline = Outline(model.IslandPolys[polygon], view, out float size);
+            int cost = UvCanvasModel.EstimateCost(_batch.Tier, outline.Length, 1);
+            if (cost > budget)
+            {
+                TruncatedItemCountForTest++;
+                continue;
+            }
+            budget -= cost;
+            int island = model.PolyIsland[polygon];
+            DrawPolygon(sketch, outline, size, LookOf(_visuals[island], model.PolyFace[polygon]));
+            if (_batch.CornerStart > 0)
+                continue;
+            if (_visuals[island].Shared && island != markedIsland)
+                DrawSharedMarker(sketch, view.UvToCanvas(model.IslandMax[markedIsland = island]));
+            DrawnIslandCountForTest++;
+        }
+    }
+
+    /// <summary>The polygon in canvas units, or the batch's slice of it with the corner that ends the last edge.</summary>
+    private Span<Vector2> Outline(Vector2[] uvs, UvCanvasView view, out float size)
+    {
+        int count = _batch.CornerCount < 0 ? uvs.Length : _batch.CornerCount + 1;
+        if (_points.Length < count)
+            _points = new Vector2[count];
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0, corner = _batch.CornerStart; i < count; i++, corner++)
+        {
+            var point = _points[i] = view.UvToCanvas(uvs[corner < uvs.Length ? corner : 0]);
+            (min, max) = (Vector2.MinNative(min, point), Vector2.MaxNative(max, point));
+        }
+        size = float.MinNative(max.X - min.X, max.Y - min.Y);
+        return _points.AsSpan(0, count);
+    }
+
+    private Look LookOf(UvIslandVisual visual, int face)
+    {
+        var look = visual.Selected ? Selected : visual.Shared ? Shared : Plain;
+        if (_heatmap is null)
+            return look;
+        var heat = _heatmap.TryGetValue(face, out double value)
+            ? UvCanvasColors.Heat((float)(value / _heatMaximum))
+            : UvCanvasColors.Unmeasured;
+        return look with { Fill = heat, Stroke = visual.Selected || _batch.Tier == UvCanvasDrawTier.Full ? look.Stroke : heat };
+    }
+
+    private void DrawPolygon(Sketch sketch, ReadOnlySpan<Vector2> outline, float size, Look look)
+    {
+        if (_batch.Tier == UvCanvasDrawTier.Full)
+            sketch.FillPolygon(outline, look.Fill);
+        float share = Math.Clamp(size / FullWidthSize, ThinnestShare, 1);
+        sketch.StrokePolyline(outline, look.Stroke, look.Width * share, closed: _batch.CornerCount < 0);
+    }
+
+    private static void DrawSharedMarker(Sketch sketch, Vector2 topRight)
+    {
+        const float side = UvCanvasColors.SharedMarkerSizeDp;
+        sketch.FillPolygon(
+            [topRight, topRight + new Vector2(0, side), topRight + new Vector2(-side, side), topRight + new Vector2(-side, 0)],
+            Shared.Stroke);
+    }
+
+    private void DrawSeams(Sketch sketch, UvCanvasModel model, UvCanvasView view)
+    {
+        int count = _batch.SeamEnd - _batch.SeamStart;
+        DrawnSeamCountForTest = Math.Min(count, UvCanvasModel.LayerVertexBudget / SeamCost);
+        TruncatedItemCountForTest += count - DrawnSeamCountForTest;
+        for (int i = 0; i < DrawnSeamCountForTest; i++)
+        {
+            var (a, b) = model.SeamSegments[_batch.SeamStart + i];
+            sketch.StrokePolyline([view.UvToCanvas(a), view.UvToCanvas(b)], UvCanvasColors.Seam, SeamWidth);
+        }
+    }
+
+    private readonly record struct Look(Color Fill, Color Stroke, float Width);
+}
