@@ -33,11 +33,4 @@ public class ShellBenchmarks
         if (_moves > 0)
             throw new InvalidOperationException("The idle shell laid something out.");
     }
-
-    [Benchmark(Description = "Switch the theme of the whole studio (16 ms)")]
-    public void SwitchTheme()
-    {
-        _test.Host.Ui.Root.ToggleClass("korvane-theme-dark");
-        _test.Host.Ui.UpdateLayout();
-    }
 }

@@ -38,9 +38,11 @@ public sealed class StudioRig : IDisposable
 
     /// <summary>Laid out with some area, and hidden neither itself nor by an ancestor.</summary>
     public static bool IsVisible(Element element) =>
-        element is { DisplayedInHierarchy: true, Resolved.Visibility: Visibility.Visible, WorldBounds: { Width: > 1, Height: > 1 } };
+        element is { DisplayedInHierarchy: true, Resolved.Visibility: Visibility.Visible,
+            WorldBounds: { Width: > 1, Height: > 1 } };
 
-    public T Find<T>() where T : class => Test.World.Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");
+    public T Find<T>() where T : class =>
+        Test.World.Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");
 
     /// <summary>The element's centre in screen pixels.</summary>
     public Vector2 ScreenPoint(Element element) => Host.Ui.PanelToScreen(element.WorldBounds.Center);
@@ -49,7 +51,9 @@ public sealed class StudioRig : IDisposable
 
     public void Click(string name) => Click(this[name]);
 
-    /// <summary>Scrolls to the element and clicks there with the mouse, so whatever covers or hides it gets the click instead.</summary>
+    /// <summary>
+    /// Scrolls to the element and clicks there with the mouse, so whatever covers or hides it gets the click instead.
+    /// </summary>
     public void Click(Element element)
     {
         element.Parent?.Closest<ScrollView>()?.ScrollTo(element);

@@ -62,8 +62,8 @@ public sealed class KorvaneStudioPresenter
         _redo = root.OnClick("korvane-redo", () => _viewport?.Redo());
         _duplicate = root.OnClick("korvane-duplicate", () => _world.Find<ObjectPanelController>()?.PieDuplicate(Current));
         _delete = root.OnClick("korvane-delete", () => _world.Find<ObjectPanelController>()?.PieDeleteRequest(Current));
-        _projectName = root.OnClick("korvane-project-name", () => TellSaveState("。圆点表示工程状态。"));
-        _saveState = root.OnClick("korvane-save-state", () => TellSaveState(""));
+        _projectName = root.OnClick("korvane-project-name", () => Tell("有未保存的更改，请点击保存。圆点表示工程状态。", "工程已保存。圆点表示工程状态。"));
+        _saveState = root.OnClick("korvane-save-state", () => Tell("有未保存的更改，请点击保存", "工程已保存"));
         _modelTab = root.OnClick("korvane-work-model", ReturnToModeling);
         foreach (string name in (string[])["korvane-fit", "paint-fit"])
             root.Find<Button>(name)?.Clicked += () => ObjectPanelController.FocusOn(Current);
@@ -124,8 +124,8 @@ public sealed class KorvaneStudioPresenter
         _saveDot?.SetClass("korvane-save-dot--unsaved", unsaved);
     }
 
-    private void TellSaveState(string ending) =>
-        _viewport?.Toast.Show((_projects is { HasUnsavedChanges: true } ? "有未保存的更改，请点击保存" : "工程已保存") + ending);
+    private void Tell(string ifUnsaved, string ifSaved) =>
+        _viewport?.Toast.Show(_projects is { HasUnsavedChanges: true } ? ifUnsaved : ifSaved);
 
     private void ReturnToModeling()
     {

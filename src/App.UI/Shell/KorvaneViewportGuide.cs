@@ -44,7 +44,9 @@ public sealed class KorvaneViewportGuide : Element
 
     public RenderMesh? GridForTest { get; private set; }
 
-    /// <summary>The grid's centre on the ground (x, z) and its spacing, a power of ten that suits the camera's distance.</summary>
+    /// <summary>
+    /// The grid's centre on the ground (x, z) and its spacing, a power of ten that suits the camera's distance.
+    /// </summary>
     public static (Vector2 Center, float Step) PlaceGrid(Vector3 eye, Vector3 forward, float farClip)
     {
         float reach = -eye.Y / forward.Y;

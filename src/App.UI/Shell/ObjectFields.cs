@@ -28,7 +28,8 @@ internal sealed class ObjectFields
         _scale.Changed += value => transform(0, value, true);
 
         root.Get("object-properties").Insert(1, new Element("korvane-transform-card", "inspector-card")).Add(
-            new Label("变换", "card-title") { Name = "korvane-transform-title" }, new Label("位置", "korvane-transform-label"), axes, _scale);
+            new Label("变换", "card-title") { Name = "korvane-transform-title" },
+            new Label("位置", "korvane-transform-label"), axes, _scale);
     }
 
     public void Show(SceneObject? obj, bool editable)

@@ -18,7 +18,8 @@ internal sealed class StatusLine(Element root)
         if (selection != _shownSelection)
             _selection?.Text = selection.Count is null or "" or "对象层级" ? selection.Name : $"{selection.Name} · {selection.Count}";
 
-        (int Objects, int Faces, int Triangles) totals = doc is null ? default : (doc.Objects.Count, doc.TotalBaseFaceCount, doc.TotalTriangleCount);
+        (int Objects, int Faces, int Triangles) totals =
+            doc is null ? default : (doc.Objects.Count, doc.TotalBaseFaceCount, doc.TotalTriangleCount);
         if (totals != _shownTotals)
             _statistics?.Text = $"{totals.Objects} 个对象 · 基础 {totals.Faces} 面 · 渲染 {totals.Triangles} 三角";
         (_shownSelection, _shownTotals) = (selection, totals);

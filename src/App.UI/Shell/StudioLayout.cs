@@ -4,7 +4,9 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>Wires the shell's own buttons and keeps the root's state classes, by which the style sheets show the right chrome.</summary>
+/// <summary>
+/// Wires the shell's own buttons and keeps the root's state classes, by which the style sheets show the right chrome.
+/// </summary>
 internal sealed class StudioLayout
 {
     public const string FocusExitName = "korvane-focus-exit";
@@ -39,12 +41,14 @@ internal sealed class StudioLayout
     {
         (_root, _world) = (root, world);
         root.Get("korvane-inspector").Get<ScrollView>("korvane-inspector-content").Content.AddClass("korvane-inspector-body");
-        (_viewportPanel, _context, _spacer) = (root.Get("viewport-panel"), root.Get("korvane-context"), root.Get("viewport-spacer"));
+        (_viewportPanel, _context, _spacer) =
+            (root.Get("viewport-panel"), root.Get("korvane-context"), root.Get("viewport-spacer"));
         _inspectorButton = root.Get<Button>("btn-object-panel");
         (_objectPanel, _subdivPanel) = (root.Find("object-panel"), root.Find("subdiv-panel"));
         (_genPanel, _settingsPanel) = (root.Find("gen-panel"), root.Find("settings-panel"));
         (_uvPanel, _uvProps) = (root.Find("uv-panel"), root.Find("uv-props"));
-        (_paintPanel, _paintProps, _paintStage) = (root.Find("paint-panel"), root.Find("paint-props"), root.Find("paint-3d-stage"));
+        (_paintPanel, _paintProps, _paintStage) =
+            (root.Find("paint-panel"), root.Find("paint-props"), root.Find("paint-3d-stage"));
 
         WirePages();
         WireSheetToggle();
@@ -139,7 +143,10 @@ internal sealed class StudioLayout
     private void WirePages()
     {
         foreach (string section in GenerationSections)
-            WireJump($"gen-nav-{section}", "generation-scroll", section == "history" ? "gen-history-section" : $"gen-{section}-zone");
+        {
+            string target = section == "history" ? "gen-history-section" : $"gen-{section}-zone";
+            WireJump($"gen-nav-{section}", "generation-scroll", target);
+        }
         foreach (string section in SettingsSections)
             WireJump($"settings-nav-{section}", "settings-scroll", $"settings-{section}-zone");
         foreach (var button in _root.FindAll<Button>("korvane-page-upgrade"))
@@ -152,7 +159,8 @@ internal sealed class StudioLayout
             return;
         // The section's start goes to the top, so the jump shows even when the section was partly in view.
         _root.Find<Button>(buttonName)?.Clicked += () =>
-            scroll.ScrollOffset = new Vector2(0, target.WorldBounds.Y - scroll.Content.WorldBounds.Y - scroll.Content.Resolved.Padding.Top);
+            scroll.ScrollOffset =
+                new Vector2(0, target.WorldBounds.Y - scroll.Content.WorldBounds.Y - scroll.Content.Resolved.Padding.Top);
     }
 
     private void WireSheetToggle()

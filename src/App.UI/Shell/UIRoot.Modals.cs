@@ -33,7 +33,9 @@ public sealed partial class UIRoot
     private bool _isPressPending;
     private int _releaseFrame = -1;
 
-    /// <summary>Makes dismissing the dialog run <paramref name="cancel"/> in place of its cancel button; null undoes that.</summary>
+    /// <summary>
+    /// Makes dismissing the dialog run <paramref name="cancel"/> in place of its cancel button; null undoes that.
+    /// </summary>
     public static void BindModalCancel(Element? overlay, Action? cancel)
     {
         if (overlay is null)
@@ -57,7 +59,8 @@ public sealed partial class UIRoot
     /// <returns>Whether the dialog is hidden afterwards.</returns>
     public static bool DismissModal(Element overlay)
     {
-        if (!CancelButtons.TryGetValue(overlay.Name, out string? name) || overlay.Find(name) is not { EnabledInHierarchy: true } button)
+        if (!CancelButtons.TryGetValue(overlay.Name, out string? name)
+            || overlay.Find(name) is not { EnabledInHierarchy: true } button)
             return false;
         if (ModalCancels.TryGetValue(overlay, out var cancel))
             cancel();
@@ -81,7 +84,8 @@ public sealed partial class UIRoot
         {
             if (element is Button or Field or { Name: "paint-uv-pane" })
                 return true;
-            if (element.Name is "viewport-spacer" or "uv-canvas-host" or "paint-stage" || (allowValueBubble && element.HasClass("value-bubble")))
+            if (element.Name is "viewport-spacer" or "uv-canvas-host" or "paint-stage"
+                || (allowValueBubble && element.HasClass("value-bubble")))
                 return false;
         }
         return true;
@@ -149,13 +153,16 @@ public sealed partial class UIRoot
         if (e.Target.Closest<Element>(StudioDropdownMenu.OverlayName) is not null)
             return;
         if (OpenDialogs().FirstOrDefault() is { } overlay && overlay.WorldBounds.Contains(e.Position)
-            && overlay.FindByClass(CardClass)?.WorldBounds is { Width: > 0 } card && !card.Contains(e.Position) && DismissModal(overlay))
+            && overlay.FindByClass(CardClass)?.WorldBounds is { Width: > 0 } card
+            && !card.Contains(e.Position) && DismissModal(overlay))
         {
             e.StopAtOnce();
         }
     }
 
-    /// <summary>The end of a press that was already judged must not close a second thing; one without a press dismisses.</summary>
+    /// <summary>
+    /// The end of a press that was already judged must not close a second thing; one without a press dismisses.
+    /// </summary>
     private void OnReleaseOrClick(PointerEvent e)
     {
         if (_isPressPending && e is PointerUpEvent)

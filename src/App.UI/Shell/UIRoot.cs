@@ -4,7 +4,9 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>Owns what concerns the UI tree as a whole: its layout classes, theme, dialogs, help and the camera's rectangle.</summary>
+/// <summary>
+/// Owns what concerns the UI tree as a whole: its layout classes, theme, dialogs, help and the camera's rectangle.
+/// </summary>
 public sealed partial class UIRoot : Component
 {
     private const float ReferenceDpi = 160;

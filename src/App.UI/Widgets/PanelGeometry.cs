@@ -10,18 +10,21 @@ public static class PanelGeometry
     public static Rect UsableBounds(this Element root, float margin)
     {
         var (bounds, padding) = (root.WorldBounds, root.Resolved.Padding);
-        return Rect.FromMinMax(bounds.X + padding.Left, bounds.Y + padding.Top, bounds.XMax - padding.Right, bounds.YMax - padding.Bottom)
-            .Inflate(-margin);
+        var corner = bounds.Position + new Vector2(padding.Left, padding.Top);
+        return new Rect(corner, bounds.Size - new Vector2(padding.Horizontal, padding.Vertical)).Inflate(-margin);
     }
 
-    /// <summary>The nearest top-left corner at which a box stays inside the area; its top and left edges win if it is too big.</summary>
+    /// <summary>
+    /// The nearest top-left corner at which a box stays inside the area; its top and left edges win if it is too big.
+    /// </summary>
     public static Vector2 KeepInside(this Rect area, Vector2 corner, Vector2 size) =>
         Vector2.Max(area.Position, Vector2.Min(corner, area.Max - size));
 
     /// <summary>Sets the inline left and top.</summary>
-    public static void PlaceAt(this Element element, Vector2 corner) => (element.Style.Left, element.Style.Top) = (corner.X, corner.Y);
+    public static void PlaceAt(this Element element, Vector2 corner) =>
+        (element.Style.Left, element.Style.Top) = (corner.X, corner.Y);
 
-    /// <summary>Sets the inline position and size from a rectangle in panel units.</summary>
+    /// <summary>Sets the inline position and size from a box in panel units.</summary>
     public static void PlaceInWorld(this Element element, Vector2 corner, Vector2 size)
     {
         element.PlaceAt(element.Parent?.WorldToLocal(corner) ?? corner);

@@ -14,7 +14,8 @@ public class DismissalTests
     public void OnePressClosesOneLayerInnermostFirst(Key key)
     {
         using var rig = new StudioRig();
-        var (lower, upper) = (AddDialog(rig, "toon-color-overlay", "toon-color-cancel"), AddDialog(rig, "apk-install-overlay", "api-close"));
+        var (lower, upper) =
+            (AddDialog(rig, "toon-color-overlay", "toon-color-cancel"), AddDialog(rig, "apk-install-overlay", "api-close"));
         rig.Click(upper.Find<Dropdown>()!);
 
         foreach (var expected in (ValueTuple<bool, bool, bool>[])[(true, true, true), (false, true, true), (false, false, true)])
@@ -79,7 +80,8 @@ public class DismissalTests
     {
         var overlay = rig.Root.Add(new Element(name, "dlg-overlay"));
         overlay.Add(new Element("", "dlg-card")).Add(
-            new Dropdown("", ["甲", "乙", "丙", "丁", "戊", "己"], 0), new Button("取消", () => overlay.AddClass("ui-hidden")) { Name = cancelName });
+            new Dropdown("", ["甲", "乙", "丙", "丁", "戊", "己"], 0),
+            new Button("取消", () => overlay.AddClass("ui-hidden")) { Name = cancelName });
         return overlay;
     }
 }

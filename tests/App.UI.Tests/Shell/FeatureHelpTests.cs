@@ -30,5 +30,6 @@ public class FeatureHelpTests
     [InlineData("重拓扑 (beta)", "重拓扑")]
     public void FeatureNamesAreShort(string caption, string name) => Assert.Equal(name, UIRoot.FeatureName(caption));
 
-    private static string[] Titles(StudioRig rig) => [.. rig.Root.FindAll<Label>("korvane-help-title").Select(label => label.Text)];
+    private static string[] Titles(StudioRig rig) =>
+        [.. rig.Root.FindAll<Label>("korvane-help-title").Select(label => label.Text)];
 }

@@ -14,7 +14,8 @@ public class PresenterTests
         rig.Click("inspector-properties-tab");
         Enter(rig, "korvane-position-1", "-2.5");
         Enter(rig, "korvane-scale", "5000");
-        Assert.Equal((new Vector3(0, -2.5f, 0), 30f, new Vector3(1000)), (robot.PositionVector, robot.RotEulerY, robot.ScaleVector));
+        Assert.Equal((new Vector3(0, -2.5f, 0), 30f, new Vector3(1000)),
+            (robot.PositionVector, robot.RotEulerY, robot.ScaleVector));
 
         rig.Click("korvane-undo");
         rig.Test.StepSeconds(0.25);
@@ -33,7 +34,8 @@ public class PresenterTests
         rig.Click("btn-face");
         Enter(rig, "korvane-object-name", "小机器人");
         Assert.Equal("小机器人 · 未选择", Text(rig, "korvane-status-selection"));
-        Assert.Equal($"1 个对象 · 基础 {robot.Poly!.FaceCount} 面 · 渲染 {robot.CachedTriangleCount} 三角", Text(rig, "korvane-status-statistics"));
+        Assert.Equal($"1 个对象 · 基础 {robot.Poly!.FaceCount} 面 · 渲染 {robot.CachedTriangleCount} 三角",
+            Text(rig, "korvane-status-statistics"));
         Assert.False(StudioRig.IsVisible(rig["korvane-empty-hint"]));
 
         rig.Doc.Remove(robot);

@@ -27,11 +27,13 @@ public class ShellLayoutTests
         Assert.Equal(dark, rig["korvane-inspector"].Resolved.BackgroundColor.R < 0.3f);
 
         var controls = ((string[])["topbar", "korvane-context", "selection-rail", "bottombar"])
-            .SelectMany(bar => rig[bar].FindAll()).Where(element => element is Button or Dropdown && StudioRig.IsVisible(element));
+            .SelectMany(bar => rig[bar].FindAll())
+            .Where(element => element is Button or Dropdown && StudioRig.IsVisible(element));
         Assert.All(controls, control =>
         {
             var box = control.WorldBounds.Inflate(-1);
-            Assert.True(control.Contains(rig.Host.Ui.Pick(box.Position)) && control.Contains(rig.Host.Ui.Pick(box.Max)), $"{control}");
+            Assert.True(control.Contains(rig.Host.Ui.Pick(box.Position))
+                && control.Contains(rig.Host.Ui.Pick(box.Max)), $"{control}");
         });
         Assert.Equal(rig["bottombar"].WorldBounds, rig["bottombar"].WorldBounds.Intersect(canvas));
         Assert.Empty(rig.Test.Errors);
@@ -66,7 +68,8 @@ public class ShellLayoutTests
         var shell = rig.Find<UIRoot>();
         Assert.All((string[])["btn-save", "korvane-view-preset", "korvane-status", "korvane-inspector", "selection-rail"],
             name => Assert.True(shell.BlocksCanvasInput(rig.ScreenPoint(rig[name])), name));
-        Assert.All((string[])["viewport-spacer", "view-title"], name => Assert.False(shell.BlocksCanvasInput(rig.ScreenPoint(rig[name]))));
+        Assert.All((string[])["viewport-spacer", "view-title"], name =>
+            Assert.False(shell.BlocksCanvasInput(rig.ScreenPoint(rig[name]))));
 
         rig["value-bubble"].Displayed = true;
         rig.Settle();
@@ -120,7 +123,8 @@ public class ShellLayoutTests
         rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
         int errors = rig.Test.Errors.Count;
         rig.Test.Step(30);
-        Assert.Contains(rig.Test.LogLines, line => line.StartsWith("[UIRoot]", StringComparison.Ordinal) && line.Contains(logged));
+        Assert.Contains(rig.Test.LogLines, line =>
+            line.StartsWith("[UIRoot]", StringComparison.Ordinal) && line.Contains(logged));
         Assert.Equal(errors, rig.Test.Errors.Count);
     }
 

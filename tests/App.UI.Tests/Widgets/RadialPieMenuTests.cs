@@ -26,7 +26,8 @@ public class RadialPieMenuTests
         using var rig = new StudioRig();
         var pie = Attach(rig);
         var press = new Vector2(600, 400);
-        foreach (var (offset, id) in (ValueTuple<Vector2, string?>[])[(new(90, 0), "scale"), (new(0, -90), null), (new(0, 30), null)])
+        foreach (var (offset, id) in (ValueTuple<Vector2, string?>[])[(new(90, 0), "scale"), (new(0, -90), null),
+            (new(0, 30), null)])
         {
             pie.Open(press, Items);
             Assert.Equal(id, pie.Release(press + offset));

@@ -21,7 +21,8 @@ public class ToastAndRouterTests
         test.StepSeconds(2);
         toast.Show("第二条", undoable ? () => { } : null, kind);
         test.StepSeconds(seconds - 0.1);
-        Assert.Equal((true, "第二条", undoable), (toast.IsVisible, toast.CurrentText, test.Host.Ui.Root.Get("toast-undo").Displayed));
+        Assert.Equal((true, "第二条", undoable),
+            (toast.IsVisible, toast.CurrentText, test.Host.Ui.Root.Get("toast-undo").Displayed));
         test.StepSeconds(0.2);
         Assert.False(toast.IsVisible);
     }

@@ -7,7 +7,8 @@ internal sealed class FeatureHelp
 {
     private const string AllScopes = "全部";
 
-    private static readonly (string Button, string Scope)[] Openers = [("btn-help", AllScopes), ("gen-help", "AI"), ("settings-help", "设置")];
+    private static readonly (string Button, string Scope)[] Openers =
+        [("btn-help", AllScopes), ("gen-help", "AI"), ("settings-help", "设置")];
 
     private readonly Element _root;
     private readonly Element _overlay = new("feature-help-overlay", "dlg-overlay ui-hidden");
@@ -57,7 +58,8 @@ internal sealed class FeatureHelp
         foreach (var entry in matches)
         {
             _contents.Add(new Element("", "korvane-help-item"))
-                .Add(new Label($"{entry.Scope} · {entry.Title}", "korvane-help-title"), new Label(entry.Description, "korvane-help-text"));
+                .Add(new Label($"{entry.Scope} · {entry.Title}", "korvane-help-title"),
+                    new Label(entry.Description, "korvane-help-text"));
         }
         if (_contents.Children.Count == 0)
             _contents.Add(new Label("没有匹配的功能说明", "k-empty"));

@@ -2,12 +2,15 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>One explanation in the feature help. Most are gathered from the tooltips and help captions of the live tree.</summary>
+/// <summary>
+/// One explanation in the feature help. Most are gathered from the tooltips and help captions of the live tree.
+/// </summary>
 internal sealed record HelpEntry(string Scope, string Title, string Description)
 {
     private const string CaptionClass = "korvane-help-description";
 
-    private static readonly string[] SectionTitleClasses = ["korvane-page-card-title", "paint-section-title", "settings-section-title"];
+    private static readonly string[] SectionTitleClasses =
+        ["korvane-page-card-title", "paint-section-title", "settings-section-title"];
 
     private static readonly (string NamePrefix, string Scope)[] Scopes =
     [
@@ -61,5 +64,6 @@ internal sealed record HelpEntry(string Scope, string Title, string Description)
 
     private static string? HeadingOf(Element section) => section is Foldout { Text.Length: > 0 } foldout
         ? foldout.Text
-        : section.Children.OfType<Label>().FirstOrDefault(label => !label.HasClass(CaptionClass) && SectionTitleClasses.Any(label.HasClass))?.Text;
+        : section.Children.OfType<Label>()
+            .FirstOrDefault(label => !label.HasClass(CaptionClass) && SectionTitleClasses.Any(label.HasClass))?.Text;
 }

@@ -23,7 +23,8 @@ internal static class Glyph
     private static Action<Painter> ParseShape(string shape)
     {
         string[] words = shape.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-        float[] n = [.. words.SkipWhile(word => char.IsLetter(word[0])).Select(word => float.Parse(word, CultureInfo.InvariantCulture))];
+        float[] n =
+            [.. words.SkipWhile(word => char.IsLetter(word[0])).Select(word => float.Parse(word, CultureInfo.InvariantCulture))];
         Vector2[] points = [.. n.Chunk(2).Select(pair => new Vector2(pair[0], pair[^1]))];
         return words[0] switch
         {

@@ -59,5 +59,6 @@ public sealed partial class KorvaneStudioIcon
     ];
 
     private static readonly Dictionary<string, Action<Painter>> Glyphs =
-        Kinds.Concat(Extras).Where(icon => icon.Name is not null).ToDictionary(icon => icon.Name!, icon => Glyph.Parse(icon.Shapes));
+        Kinds.Concat(Extras).Where(icon => icon.Name is not null)
+            .ToDictionary(icon => icon.Name!, icon => Glyph.Parse(icon.Shapes));
 }

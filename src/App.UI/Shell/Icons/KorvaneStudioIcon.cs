@@ -47,7 +47,8 @@ public sealed partial class KorvaneStudioIcon : Element
     {
         foreach (var element in root.FindAll())
         {
-            if (element.Classes.Split(' ').FirstOrDefault(name => name.StartsWith(ClassPrefix, StringComparison.Ordinal)) is { } name)
+            string[] classes = element.Classes.Split(' ');
+            if (classes.FirstOrDefault(name => name.StartsWith(ClassPrefix, StringComparison.Ordinal)) is { } name)
                 new KorvaneStudioIcon(name[ClassPrefix.Length..]).PutOn(element);
         }
     }

@@ -36,7 +36,8 @@ internal sealed class ChoicePopup : Element
     public Dropdown Field { get; }
 
     public bool IsFieldUsable =>
-        Field is { EnabledInHierarchy: true, Resolved.Visibility: Visibility.Visible, WorldBounds.Height: > 0 } && Field.Panel == Panel;
+        Field is { EnabledInHierarchy: true, Resolved.Visibility: Visibility.Visible, WorldBounds.Height: > 0 }
+            && Field.Panel == Panel;
 
     /// <summary>Puts the list under its field, or over it where there is more room.</summary>
     public void Place(Element root)

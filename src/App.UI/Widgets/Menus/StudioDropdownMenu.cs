@@ -78,7 +78,8 @@ public sealed partial class StudioDropdownMenu : IDisposable
         _root.GeometryChanged -= OnRootGeometryChanged;
     }
 
-    private static StudioDropdownMenu? Of(Element? root) => root is not null && Instances.TryGetValue(root, out var menu) ? menu : null;
+    private static StudioDropdownMenu? Of(Element? root) =>
+        root is not null && Instances.TryGetValue(root, out var menu) ? menu : null;
 
     private static void Swallow(UiEvent e)
     {
@@ -106,7 +107,8 @@ public sealed partial class StudioDropdownMenu : IDisposable
     private void Bind(Dropdown field)
     {
         if (_bound.Add(field))
-            field.FormatValue = field.FormatItem = choice => field.HasClass("studio-choice-raw") ? choice : StripAnnotations(choice);
+            field.FormatValue = field.FormatItem = choice =>
+                field.HasClass("studio-choice-raw") ? choice : StripAnnotations(choice);
     }
 
     private void OnRootGeometryChanged(Rect before)

@@ -61,11 +61,13 @@ public sealed partial class ParamCard
 
     /// <summary>Opens with cancel and apply buttons.</summary>
     public void Open(
-        ParamCardSpec? spec, IReadOnlyList<float>? initialValues, Action<float[]>? onPreview, Action<float[]>? onApply, Action? onCancel) =>
+        ParamCardSpec? spec, IReadOnlyList<float>? initialValues,
+        Action<float[]>? onPreview, Action<float[]>? onApply, Action? onCancel) =>
         Show(spec, initialValues, live: false, onPreview, onApply, onCancel);
 
     /// <summary>Opens without buttons: every edit applies at once, and any way of closing commits.</summary>
-    public void OpenLive(ParamCardSpec? spec, IReadOnlyList<float>? initialValues, Action<float[]>? onLive, Action<float[]>? onCommit) =>
+    public void OpenLive(
+        ParamCardSpec? spec, IReadOnlyList<float>? initialValues, Action<float[]>? onLive, Action<float[]>? onCommit) =>
         Show(spec, initialValues, live: true, onLive, onCommit, null);
 
     public void Apply()
@@ -113,7 +115,8 @@ public sealed partial class ParamCard
         _actions.Displayed = !live;
         _values = ParamCardLogic.ClampAll(initialValues, spec);
         _rowHolder.Clear();
-        _rows = [.. spec.Fields.Select((field, index) => _rowHolder.Add(new ParamRow(field, _values[index], text => OnEdited(index, text))))];
+        _rows = [.. spec.Fields.Select((field, index) =>
+            _rowHolder.Add(new ParamRow(field, _values[index], text => OnEdited(index, text))))];
 
         IsOpen = _overlay.Displayed = true;
         _root.AddClass(OpenClass);

@@ -14,7 +14,9 @@ public static partial class ParamCardLogic
     public static string Normalize(string? text, string? unit)
     {
         string plain = string.Concat((text ?? "").Select(ToAscii)).Trim();
-        return !string.IsNullOrEmpty(unit) && plain.EndsWith(unit, StringComparison.Ordinal) ? plain[..^unit.Length].Trim() : plain;
+        return !string.IsNullOrEmpty(unit) && plain.EndsWith(unit, StringComparison.Ordinal)
+            ? plain[..^unit.Length].Trim()
+            : plain;
     }
 
     /// <param name="value">In model units and in range; the field's default when the text is no number.</param>
@@ -56,7 +58,8 @@ public static partial class ParamCardLogic
     /// <summary>One value for each field, in range; missing ones are the defaults.</summary>
     public static float[] ClampAll(IReadOnlyList<float>? values, ParamCardSpec? spec) => spec is null
         ? []
-        : [.. spec.Fields.Select((field, i) => i < values?.Count ? ParamFieldSpec.Clamp(values[i], field.Min, field.Max) : field.Default)];
+        : [.. spec.Fields.Select((field, i) =>
+            i < values?.Count ? ParamFieldSpec.Clamp(values[i], field.Min, field.Max) : field.Default)];
 
     public static float[] Defaults(ParamCardSpec? spec) => ClampAll(null, spec);
 

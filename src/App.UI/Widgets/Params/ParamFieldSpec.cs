@@ -6,7 +6,8 @@ public sealed class ParamFieldSpec
     private const int MaxDecimals = 6;
 
     public ParamFieldSpec(
-        string id, string? label, float defaultValue, float min, float max, string? unit = "", float displayScale = 1, int decimals = 2)
+        string id, string? label, float defaultValue, float min, float max,
+        string? unit = "", float displayScale = 1, int decimals = 2)
     {
         if (string.IsNullOrEmpty(id))
             throw new ArgumentException("id 不能为空", nameof(id));

@@ -12,7 +12,8 @@ internal sealed class ParamRow : Element
     public ParamRow(ParamFieldSpec spec, float value, Action<string> onEdited) : base($"param-row-{spec.Id}", "k-param-row")
     {
         Spec = spec;
-        Field = new TextField("", ParamCardLogic.Format(value, spec)) { Name = $"param-field-{spec.Id}", Classes = "k-param-field" };
+        Field =
+            new TextField("", ParamCardLogic.Format(value, spec)) { Name = $"param-field-{spec.Id}", Classes = "k-param-field" };
         Field.Changed += onEdited;
         var unit = new Label(spec.Unit, ParamCard.UnitClass) { Name = $"param-unit-{spec.Id}", Displayed = spec.Unit.Length > 0 };
         Add(new Label(spec.Label, "k-param-label"), Field, unit);

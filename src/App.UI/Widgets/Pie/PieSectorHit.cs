@@ -3,12 +3,15 @@ namespace Velk.App.UI;
 /// <summary>Ring geometry. Offsets from the centre have y up; angles are degrees, 0 up and growing clockwise.</summary>
 public static class PieSectorHit
 {
-    public static int SectorAt(Vector2 rel, int sectorCount, float rIn, float rOut) => SectorAtRotated(rel, sectorCount, rIn, rOut, 0);
+    public static int SectorAt(Vector2 rel, int sectorCount, float rIn, float rOut) =>
+        SectorAtRotated(rel, sectorCount, rIn, rOut, 0);
 
     public static int SubSectorAt(Vector2 rel, int sectorCount, float rIn2, float rOut2, float centerOffsetDeg) =>
         SectorAtRotated(rel, sectorCount, rIn2, rOut2, centerOffsetDeg);
 
-    /// <summary>The sector under <paramref name="rel"/>, or -1 off the ring. Sector 0 is centred on the offset direction.</summary>
+    /// <summary>
+    /// The sector under <paramref name="rel"/>, or -1 off the ring. Sector 0 is centred on the offset direction.
+    /// </summary>
     public static int SectorAtRotated(Vector2 rel, int sectorCount, float rIn, float rOut, float centerOffsetDeg)
     {
         float distance = rel.Length();

@@ -86,8 +86,11 @@ public sealed partial class RadialPieMenu
         }
     }
 
-    private void TraceItem(Painter painter, int index) => TraceSector(
-        painter, RIn, IsHighlighted(index) ? ROut * _hoverScale : ROut, PieSectorHit.SectorCenterDeg(index, _items.Count), _items.Count);
+    private void TraceItem(Painter painter, int index)
+    {
+        float outer = IsHighlighted(index) ? ROut * _hoverScale : ROut;
+        TraceSector(painter, RIn, outer, PieSectorHit.SectorCenterDeg(index, _items.Count), _items.Count);
+    }
 
     private void DrawTick(Painter painter, int index)
     {
@@ -115,6 +118,6 @@ public sealed partial class RadialPieMenu
         }
     }
 
-    private void TraceVariant(Painter painter, int index) =>
-        TraceSector(painter, RIn2, ROut2, PieSectorHit.SubSectorCenterDeg(index, _subLabels.Count, _subCenterDeg), _subLabels.Count);
+    private void TraceVariant(Painter painter, int index) => TraceSector(
+        painter, RIn2, ROut2, PieSectorHit.SubSectorCenterDeg(index, _subLabels.Count, _subCenterDeg), _subLabels.Count);
 }

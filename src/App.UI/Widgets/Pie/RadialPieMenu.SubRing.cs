@@ -10,7 +10,8 @@ public sealed partial class RadialPieMenu
 
     private static readonly Rect Strip = new(Half - CompactHalf, Half + CompactHalf, 2 * CompactHalf, StripHeight);
 
-    private readonly Element _subStrip = new("korvane-ring-submodes", "korvane-ring-submodes") { IgnoresPicking = true, Displayed = false };
+    private readonly Element _subStrip =
+        new("korvane-ring-submodes", "korvane-ring-submodes") { IgnoresPicking = true, Displayed = false };
     private readonly List<Label> _subLabels = [];
     private float _subCenterDeg;
     private int _subDefaultIndex = -1;

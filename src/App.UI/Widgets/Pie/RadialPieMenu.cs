@@ -3,7 +3,9 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>The long-press ring menu. It takes no input itself: its owner forwards positions, in screen pixels with y up.</summary>
+/// <summary>
+/// The long-press ring menu. It takes no input itself: its owner forwards positions, in screen pixels with y up.
+/// </summary>
 public sealed partial class RadialPieMenu
 {
     public const float RIn = 56;
@@ -101,7 +103,7 @@ public sealed partial class RadialPieMenu
     }
 
     /// <summary>Closes the menu.</summary>
-    /// <returns>The id of the enabled entry under the pointer; null when there is none, or the pointer has hardly moved.</returns>
+    /// <returns>The id of the enabled entry under the pointer; null without one, or if the pointer has hardly moved.</returns>
     public string? Release(Vector2 screenPos)
     {
         bool moved = Vector2.DistanceSquared(screenPos, _pressScreen) > CancelDistance * CancelDistance;
@@ -146,7 +148,8 @@ public sealed partial class RadialPieMenu
         foreach (var (index, item) in _items.Index())
         {
             var label = _pie.Add(NewLabel("", "k-pie-label korvane-ring-label"));
-            label.Add(new KorvaneStudioIcon(KorvaneStudioIcon.ForAction(item.Id)), NewLabel(item.Label, "korvane-ring-item-caption"));
+            label.Add(new KorvaneStudioIcon(KorvaneStudioIcon.ForAction(item.Id)),
+                NewLabel(item.Label, "korvane-ring-item-caption"));
             label.SetClass("korvane-ring-label--current", item.IsCurrent);
             label.SetClass("korvane-ring-label--danger", item.Id.Contains("delete", StringComparison.Ordinal));
             label.SetClass("k-pie-label--dim", !item.Enabled);
@@ -159,7 +162,8 @@ public sealed partial class RadialPieMenu
     private void PositionPie(Element root)
     {
         var (style, padding) = (root.Resolved, root.Resolved.Padding);
-        float width = style.Width > 1 ? style.Width : FallbackRootSize.X, height = style.Height > 1 ? style.Height : FallbackRootSize.Y;
+        float width = style.Width > 1 ? style.Width : FallbackRootSize.X;
+        float height = style.Height > 1 ? style.Height : FallbackRootSize.Y;
         var area = Rect.FromMinMax(padding.Left, padding.Top, width - padding.Right, height - padding.Bottom);
         _compact = area.Width < 2 * Half || area.Height < 2 * Half;
 
