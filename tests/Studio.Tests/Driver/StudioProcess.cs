@@ -12,28 +12,13 @@ public sealed class StudioProcess : IDisposable
     private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("korvane-home-");
     private readonly ConcurrentQueue<string> _output = [];
     private readonly VirtualDisplay? _display;
-    private readonly Process _process;
+    private Process _process;
 
     /// <param name="display">Null starts it with no display at all.</param>
     public StudioProcess(VirtualDisplay? display)
     {
         _display = display;
-        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Korvane.dll")])
-        {
-            WorkingDirectory = _home.FullName,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "XDG_RUNTIME_DIR", "DBUS_SESSION_BUS_ADDRESS"])
-            start.Environment.Remove(name);
-        start.Environment["XDG_DATA_HOME"] = _home.FullName;
-        if (display != null) start.Environment["DISPLAY"] = display.Name;
-
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += Collect;
-        _process.ErrorDataReceived += Collect;
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _process = Start();
     }
 
     public string PersistentFolder => Path.Combine(_home.FullName, "Korvane");
@@ -77,11 +62,41 @@ public sealed class StudioProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Closes the program and starts it again on the same data folder, with the output cleared.</summary>
+    public void Restart()
+    {
+        Assert.Equal(0, Close());
+        _process.Dispose();
+        _output.Clear();
+        _process = Start();
+    }
+
     public void Dispose()
     {
         _process.Terminate();
         _process.Dispose();
         _home.Delete(recursive: true);
+    }
+
+    private Process Start()
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Korvane.dll")])
+        {
+            WorkingDirectory = _home.FullName,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string name in (string[])["DISPLAY", "WAYLAND_DISPLAY", "XDG_RUNTIME_DIR", "DBUS_SESSION_BUS_ADDRESS"])
+            start.Environment.Remove(name);
+        start.Environment["XDG_DATA_HOME"] = _home.FullName;
+        if (_display != null) start.Environment["DISPLAY"] = _display.Name;
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += Collect;
+        process.ErrorDataReceived += Collect;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private void Collect(object sender, DataReceivedEventArgs e)

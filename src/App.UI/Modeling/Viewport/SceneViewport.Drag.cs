@@ -41,6 +41,7 @@ public sealed partial class SceneViewport
 
     private void StartVertexDrag(SceneObject target, TransformCommandKind kind)
     {
+        Selection.CollectCorners(target.Poly!, _selectedCorners);
         _dragTargetObject = target;
         _modelBinder?.SuppressRebuild = !SceneModelBinder.IsRealtimeDragEligible(target);
         StartDrag(kind);

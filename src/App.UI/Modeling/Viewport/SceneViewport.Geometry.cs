@@ -59,7 +59,9 @@ public sealed partial class SceneViewport
 
     private Vector3 MeanOfSelectedCorners(EditablePoly poly)
     {
-        Selection.CollectCorners(poly, _selectedCorners);
+        // A drag changes the mesh in every frame, but only its positions.
+        if (_dragTargetObject is null || _centroid.Key.SelectionVersion != Selection.Version)
+            Selection.CollectCorners(poly, _selectedCorners);
         var positions = poly.Positions;
         Double3 sum = default;
         foreach (int vertex in _selectedCorners)

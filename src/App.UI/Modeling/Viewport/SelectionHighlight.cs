@@ -23,7 +23,7 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     private readonly List<int> _faces = [];
     private Key _built;
     private Matrix4x4 _toWorld;
-    private float _outward;
+    private Matrix4x4 _normalToWorld;
     private (EditablePoly? Poly, int Version, Dictionary<long, int>? Order) _edgeOrder;
 
     private EditablePoly Poly => _built.Poly;
@@ -51,7 +51,8 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     private void Build(Matrix4x4 toWorld)
     {
         _toWorld = toWorld;
-        _outward = toWorld.GetDeterminant() < 0 ? -1 : 1;
+        Matrix4x4.Invert(toWorld, out var toLocal);
+        _normalToWorld = Matrix4x4.Transpose(toLocal);
         _points.Clear();
         _segments.Clear();
         _triangles.Clear();
@@ -133,20 +134,21 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     /// <param name="triangles">Corners of the loop; a fan when there are none.</param>
     private void AddPolygon(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> loop, ReadOnlySpan<Int3> triangles)
     {
+        var normal = Vector3.TransformNormal(ObjectOps.NewellAreaVector(positions, loop), _normalToWorld).NormalizeOr(Vector3.UnitZ);
+        var pixel = normal * _built.PixelSize;
         for (int i = 0; i < loop.Length - 2; i++)
         {
             var (a, b, c) = i < triangles.Length ? triangles[i] : new Int3(0, i + 1, i + 2);
-            AddTriangle(ToWorld(positions[loop[a]]), ToWorld(positions[loop[b]]), ToWorld(positions[loop[c]]));
+            AddTriangle(ToWorld(positions[loop[a]]), ToWorld(positions[loop[b]]), ToWorld(positions[loop[c]]), pixel);
         }
     }
 
     // Maps the renderer's unit triangle onto this one, lifted clear of the surface.
-    private void AddTriangle(Vector3 a, Vector3 b, Vector3 c)
-    {
-        var pixel = Vector3.Cross(b - a, c - a).NormalizeOr(Vector3.UnitZ) * (_outward * _built.PixelSize);
-        _triangles.Add(Matrix4x4.Create(
-            new Vector4(b - a, 0), new Vector4(c - a, 0), new Vector4(pixel * FaceThicknessPx, 0), new Vector4(a + pixel * FaceLiftPx, 1)));
-    }
+    private void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 pixelOutward) => _triangles.Add(Matrix4x4.Create(
+        new Vector4(b - a, 0),
+        new Vector4(c - a, 0),
+        new Vector4(pixelOutward * FaceThicknessPx, 0),
+        new Vector4(a + pixelOutward * FaceLiftPx, 1)));
 
     private readonly record struct Key(
         EditablePoly Poly, int PolyVersion, int SelectionVersion, SubdivMesh? Subdiv, int TrsVersion, float PixelSize);
