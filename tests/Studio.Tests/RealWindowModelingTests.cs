@@ -42,7 +42,6 @@ public class RealWindowModelingTests
         studio.Restart();
         studio.WaitForLine(MirroredUser.ReadyLine);
         user.Click("btn-open");
-        user.Click("open-row");
         user.Click("open-ok");
         studio.WaitUntil(() => studio.Output.Any(line => line.Contains(box.Name) && line.Contains("/20t")), "the reopened box");
     }
