@@ -11,7 +11,9 @@ using Velk.Tests.Support;
 
 namespace Velk.Benchmarks.Interaction;
 
-/// <summary>The viewport on a torus of 50,000 triangles with everything selected. Nothing is drawn: this is the CPU's share.</summary>
+/// <summary>
+/// The viewport on a torus of 50,000 triangles with everything selected. Nothing is drawn: this is the CPU's share.
+/// </summary>
 public class ViewportBenchmarks
 {
     private TestHost _host = null!;

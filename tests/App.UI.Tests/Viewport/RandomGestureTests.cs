@@ -10,7 +10,8 @@ public class RandomGestureTests
 
     private static readonly string[] Buttons =
     [
-        "btn-object", "btn-vertex", "btn-edge", "btn-face", "btn-face", "btn-border", "btn-element", "btn-lasso", "btn-render-wireoverlay",
+        "btn-object", "btn-vertex", "btn-edge", "btn-face", "btn-face", "btn-border", "btn-element", "btn-lasso",
+        "btn-render-wireoverlay",
         "sel-add", "sel-sub", "sel-all", "sel-invert", "sel-clear", "sel-grow", "sel-shrink", "sel-edge-ring", "sel-edge-loop",
         "toggle-smart-mode", "toggle-ignore-backface", "btn-vp-persp", "btn-vp-front",
     ];
@@ -85,13 +86,15 @@ public class RandomGestureTests
         private Vector2 Offset(float reach) => new Vector2(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1) * reach;
 
         private Vector2 OnModel() =>
-            rig.Poly.VertexCount == 0 ? rig.Gizmo : rig.Screen(Vector3.Lerp(Any(rig.Positions), Any(rig.Positions), Any([0, 0.5f])));
+            rig.Poly.VertexCount == 0 ? rig.Gizmo : rig.Screen(Vector3.Lerp(Any(rig.Positions), Any(rig.Positions),
+                Any([0, 0.5f])));
 
         private void Stroke(Vector2 from, int moves)
         {
             _viewport.ProcessPointerDown(_pointer = from);
             for (int move = 0; move < moves; move++)
-                _viewport.ProcessPointerMove(_pointer = _viewport.LassoToolActive ? OnModel() + Offset(150) : _pointer + Offset(30));
+                _viewport.ProcessPointerMove(_pointer =
+                    _viewport.LassoToolActive ? OnModel() + Offset(150) : _pointer + Offset(30));
             if (random.Next(6) > 0)
                 _viewport.ProcessPointerUp(_pointer);
         }

@@ -86,6 +86,7 @@ public class SelectionActionTests
 
         Assert.Equal(
             (PushPullMode.FaceNormal, ExtrudeMode.Group, InsetMode.ByPolygon, -1),
-            (PieSubModeStore.PushPullMode(), PieSubModeStore.ExtrudeMode(), PieSubModeStore.InsetMode(), PieSubModeStore.CurrentIndex("chamfer")));
+            (PieSubModeStore.PushPullMode(), PieSubModeStore.ExtrudeMode(), PieSubModeStore.InsetMode(),
+                PieSubModeStore.CurrentIndex("chamfer")));
     }
 }

@@ -21,7 +21,8 @@ public class ViewportBarTests
         Assert.Equal("面 0/6", After("btn-face"));
         Assert.False(rig.Studio["sel-grow"].Enabled);
         rig.SelectFront();
-        Assert.Equal(["面 5/6", "面 1/6", "面 6/6", "面 0/6"], [After("sel-grow"), After("sel-invert"), After("sel-all"), After("sel-clear")]);
+        Assert.Equal(["面 5/6", "面 1/6", "面 6/6", "面 0/6"],
+            [After("sel-grow"), After("sel-invert"), After("sel-all"), After("sel-clear")]);
         rig.Select(SubObjectLevel.Edge, rig.Poly.EdgeKeys[0]);
         Assert.Equal(["边 4/12", "边 8/12"], [After("sel-edge-ring"), After("sel-invert")]);
 

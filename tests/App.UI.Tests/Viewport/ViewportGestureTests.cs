@@ -138,7 +138,8 @@ public class ViewportGestureTests
     [InlineData(TransformCommandKind.Move, 45, 105, 0, "0", "已精确移动 Δ(0, 0, 0)")]
     [InlineData(TransformCommandKind.Scale, 45, 75, 0, "100", "已精确缩放 100%")]
     [InlineData(TransformCommandKind.Rotate, 88, 62, 62, "0", "已精确旋转 0°")]
-    public void TheBubbleCorrectsADragToATypedTotal(TransformCommandKind kind, int grab, int toX, int toY, string neutral, string toast)
+    public void TheBubbleCorrectsADragToATypedTotal(
+        TransformCommandKind kind, int grab, int toX, int toY, string neutral, string toast)
     {
         using var rig = new ViewportRig();
         var before = rig.Positions;

@@ -138,7 +138,8 @@ public class ViewportHistoryTests
         Assert.Equal(expected * MiB, test.Add<SceneViewport>().AggregateHistoryBudget);
     }
 
-    private sealed record Step(Guid TargetGuid, UndoCommandType CommandType, long EstimatedRetainedBytes = 0) : IUndoCommand, IUndoMemoryCost
+    private sealed record Step(Guid TargetGuid, UndoCommandType CommandType, long EstimatedRetainedBytes = 0)
+        : IUndoCommand, IUndoMemoryCost
     {
         public void Execute(EditablePoly poly) { }
 

@@ -9,7 +9,9 @@ using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
-/// <summary>The studio on a unit box seen from the front, driven with the mouse. Disposing it fails the test on a logged error.</summary>
+/// <summary>
+/// The studio on a unit box seen from the front, driven with the mouse. Disposing it fails the test on a logged error.
+/// </summary>
 internal sealed class ViewportRig : IDisposable
 {
     public ViewportRig(PrimitiveParams? shape = null)
@@ -36,7 +38,8 @@ internal sealed class ViewportRig : IDisposable
     /// <summary>On the front face and clear of the gizmo.</summary>
     public Vector2 OnFront => Screen(new Vector3(-0.3f, -0.3f, -0.5f));
 
-    public Vector2 Gizmo => Viewport.IsObjectMode ? Viewport.ScreenOfWorld(Viewport.ObjectCenterWorld()) : Screen(Viewport.SelectionCentroid());
+    public Vector2 Gizmo =>
+        Viewport.IsObjectMode ? Viewport.ScreenOfWorld(Viewport.ObjectCenterWorld()) : Screen(Viewport.SelectionCentroid());
 
     public static void AssertNear(Vector3[] expected, Vector3[] actual) =>
         Assert.Equal(expected, actual, (a, b) => Vector3.Distance(a, b) < 1e-4f);
@@ -70,7 +73,8 @@ internal sealed class ViewportRig : IDisposable
         Studio.Settle();
     }
 
-    public Vector2 PiePoint(float degrees, float radius) => Viewport.PieMenuForTest.CenterScreenForTest + PieSectorHit.DirOfDeg(degrees) * radius;
+    public Vector2 PiePoint(float degrees, float radius) =>
+        Viewport.PieMenuForTest.CenterScreenForTest + PieSectorHit.DirOfDeg(degrees) * radius;
 
     public float SectorDeg(string id) => PieSectorHit.SectorCenterDeg(
         Enumerable.Range(0, Viewport.PieSectorCountForTest).Single(index => Viewport.PieItemForTest(index)!.Id == id),

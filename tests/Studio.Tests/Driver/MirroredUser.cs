@@ -29,7 +29,8 @@ public sealed class MirroredUser : IDisposable
 
     public SceneViewport Viewport => _twin.World.Find<SceneViewport>()!;
 
-    public void Click(string elementName) => Click(_twin.Host.Ui.PanelToScreen(_twin.Host.Ui.Root.Get(elementName).WorldBounds.Center));
+    public void Click(string elementName) =>
+        Click(_twin.Host.Ui.PanelToScreen(_twin.Host.Ui.Root.Get(elementName).WorldBounds.Center));
 
     public void Click(Vector2 point) => Act(point, () => _twin.Click(Whole(point)), "click", 1);
 
@@ -55,7 +56,8 @@ public sealed class MirroredUser : IDisposable
 
     private static Vector2 Whole(Vector2 point) => Vector2.Round(point);
 
-    private static object[] MoveTo(Vector2 point) => ["mousemove", (int)Whole(point).X, VirtualDisplay.Height - (int)Whole(point).Y];
+    private static object[] MoveTo(Vector2 point) =>
+        ["mousemove", (int)Whole(point).X, VirtualDisplay.Height - (int)Whole(point).Y];
 
     private void Act(Vector2? at, Action inTwin, params object[] commands)
     {
@@ -65,6 +67,7 @@ public sealed class MirroredUser : IDisposable
             _display.Xdotool(MoveTo(point));
         var before = _studio.WaitForPicture(_ => true, "a still picture");
         _display.Xdotool(commands);
-        _studio.WaitUntil(() => !_display.Screenshot().Bytes.SequenceEqual(before.Bytes), $"an answer to {string.Join(' ', commands)} at {at}");
+        _studio.WaitUntil(() =>
+            !_display.Screenshot().Bytes.SequenceEqual(before.Bytes), $"an answer to {string.Join(' ', commands)} at {at}");
     }
 }

@@ -16,7 +16,8 @@ public static class PieSubModes
 
     private static readonly Dictionary<string, SubModeDef[]> Table = new()
     {
-        [FeatureExtrude] = [new(IdExtrudeGroup, "组", true), new(IdExtrudeLocalNormal, "自身法线", false), new(IdExtrudeByPolygon, "按面", false)],
+        [FeatureExtrude] =
+            [new(IdExtrudeGroup, "组", true), new(IdExtrudeLocalNormal, "自身法线", false), new(IdExtrudeByPolygon, "按面", false)],
         [FeatureInset] = [new(IdInsetGroup, "组", true), new(IdInsetByPolygon, "按面", false)],
         [FeaturePushPull] = [new(IdPushPullFaceNormal, "每面自身", true), new(IdPushPullGroupNormal, "整组平均", false)],
     };

@@ -30,7 +30,8 @@ public static class SelectionActions
     [
         new(IdWeldVertices, "焊接", Vertex, s => s.Ids.Length > 1,
             s => new WeldCommand(s.Guid, s.Indices, TopologyParamCards.DefaultWeldTolerance(s.Poly))),
-        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2, s => new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
+        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2, s =>
+            new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
         new(IdConnectVertices, "连接", Vertex, s => s.Indices is [var a, var b] && Connect.CanConnect(s.Poly, a, b, out _),
             s => new ConnectCommand(s.Guid, s.Indices[0], s.Indices[1])),
         new(IdChamfer, "切角", Edge, s => s.Ids.Length == 1, s => s.WithDefaultAmount(IdChamfer)),
@@ -39,7 +40,8 @@ public static class SelectionActions
         new(IdConnectEdges, "连接", Edge, s => s.Ids.Length > 1 && ConnectEdges.CanConnect(s.Poly, s.Ids, out _),
             s => new ConnectEdgesCommand(s.Guid, s.Ids)),
         new(IdSeam, "标缝", Edge, s => s.Seams is not null,
-            s => new UvSeamCommand(s.Guid, s.Seams!, [.. s.Ids.Select(key => (EdgeKey.Min(key), EdgeKey.Max(key)))], !s.AllSeams)),
+            s =>
+                new UvSeamCommand(s.Guid, s.Seams!, [.. s.Ids.Select(key => (EdgeKey.Min(key), EdgeKey.Max(key)))], !s.AllSeams)),
         new(IdExtrude, "挤出", Face, _ => true, s => s.WithDefaultAmount(IdExtrude)),
         new(IdInset, "插入", Face, _ => true, s => s.WithDefaultAmount(IdInset)),
         new(IdPushPull, "沿法线推拉", Face, _ => true, s => s.WithDefaultAmount(IdPushPull)),
@@ -50,7 +52,8 @@ public static class SelectionActions
             s => new DeleteFaceCommand(s.Guid, DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection))),
     ];
 
-    public static List<MenuItemDef> BuildActions(SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
+    public static List<MenuItemDef> BuildActions(
+        SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
     {
         if (sel is null || poly is null)
             return [];
@@ -62,17 +65,22 @@ public static class SelectionActions
         ];
     }
 
-    /// <summary>The action's command with its default amounts; null when the level lacks the action or the selection does not suit it.</summary>
+    /// <summary>
+    /// The action's command with its default amounts; null when the level lacks the action or the selection does not suit it.
+    /// </summary>
     public static IUndoCommand? BuildCommand(
         string actionId, Guid guid, SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
     {
-        if (sel is null || poly is null || Array.Find(Table, entry => entry.Id == actionId && entry.IsOfferedAt(level)) is not { } action)
+        if (sel is null || poly is null
+            || Array.Find(Table, entry => entry.Id == actionId && entry.IsOfferedAt(level)) is not { } action)
             return null;
         var subject = new Subject(guid, level, sel, poly, seams);
         return action.Suits(subject) ? action.Build(subject) : null;
     }
 
-    /// <summary>Runs the action on the viewport's selection and confirms it. Returns the message, or null when nothing ran.</summary>
+    /// <summary>
+    /// Runs the action on the viewport's selection and confirms it. Returns the message, or null when nothing ran.
+    /// </summary>
     public static string? Execute(SceneViewport? viewport, string actionId)
     {
         if (viewport is null)
@@ -87,11 +95,14 @@ public static class SelectionActions
         return message;
     }
 
-    /// <summary>The border loop that holds every selected edge, wound so that a cap faces as its neighbours do; else null.</summary>
+    /// <summary>
+    /// The border loop that holds every selected edge, wound so that a cap faces as its neighbours do; else null.
+    /// </summary>
     public static List<int>? FindCapLoop(SelectionSet sel, EditablePoly poly)
     {
         var selected = sel.GetSelected(Border);
-        if (selected.Count == 0 || poly.GetBorderLoops().Find(loop => !selected.Except(EdgeKey.OfLoop(loop)).Any()) is not { } found)
+        if (selected.Count == 0
+            || poly.GetBorderLoops().Find(loop => !selected.Except(EdgeKey.OfLoop(loop)).Any()) is not { } found)
             return null;
 
         // Faces that agree run along their shared edge in opposite directions.
@@ -128,7 +139,8 @@ public static class SelectionActions
         _ => $"已删除 {faces} 面",
     };
 
-    private sealed record Entry(string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build)
+    private sealed record Entry(
+        string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build)
     {
         public bool IsOfferedAt(SubObjectLevel level) => level != SubObjectLevel.Object && level == (Level ?? level);
 

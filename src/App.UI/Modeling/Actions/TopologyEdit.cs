@@ -41,7 +41,8 @@ internal abstract class TopologyEdit
 
         public override ParamCardOp Op => ParamCardOp.Extrude;
         public override ParamCardSpec Card => TopologyParamCards.Extrude(poly);
-        public override string ResultMessage => $"已挤出 {faces.Length} 面（{PieSubModeStore.CurrentLabel(PieSubModes.FeatureExtrude)}）";
+        public override string ResultMessage =>
+            $"已挤出 {faces.Length} 面（{PieSubModeStore.CurrentLabel(PieSubModes.FeatureExtrude)}）";
 
         public override Vector3[] Preview(float value)
         {
@@ -50,7 +51,8 @@ internal abstract class TopologyEdit
             var points = new List<Vector3>();
             foreach (int face in faces)
             {
-                var direction = _mode == ExtrudeMode.ByPolygon ? ObjectOps.NewellAreaVector(poly, face).NormalizeOr(group) : group;
+                var direction =
+                    _mode == ExtrudeMode.ByPolygon ? ObjectOps.NewellAreaVector(poly, face).NormalizeOr(group) : group;
                 foreach (int vertex in poly.GetLoop(face))
                     points.Add(poly.GetPosition(vertex) + ofVertex.GetValueOrDefault(vertex, direction) * value);
             }
@@ -122,7 +124,8 @@ internal abstract class TopologyEdit
 
         public override Vector3[] Preview(float value)
         {
-            _poly.SetPositions(_vertices, [.. _originals.Zip(_directions, (original, direction) => original + direction * value)]);
+            _poly.SetPositions(_vertices,
+                [.. _originals.Zip(_directions, (original, direction) => original + direction * value)]);
             _moved = true;
             return _originals;
         }

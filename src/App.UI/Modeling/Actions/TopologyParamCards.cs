@@ -34,7 +34,8 @@ public static class TopologyParamCards
     public static ParamCardSpec Chamfer(EditablePoly? poly, long edgeKey)
     {
         float widest = MathF.Max(ChamferMaxEdgeFrac * EdgeLength(poly, edgeKey), MinDistance);
-        return new ParamCardSpec("切角", [DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)]);
+        return new ParamCardSpec("切角",
+            [DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)]);
     }
 
     public static ParamFieldSpec DistanceField(string id, string label, float value, float min, float max) =>
@@ -50,7 +51,8 @@ public static class TopologyParamCards
 
     public static float DefaultExtrudeHeight(EditablePoly? poly) => ExtrudeDefaultDiagFrac * BBoxDiagonal(poly);
 
-    public static float DefaultWeldTolerance(EditablePoly? poly) => MathF.Max(WeldDefaultDiagFrac * BBoxDiagonal(poly), MinWeldTolerance);
+    public static float DefaultWeldTolerance(EditablePoly? poly) =>
+        MathF.Max(WeldDefaultDiagFrac * BBoxDiagonal(poly), MinWeldTolerance);
 
     private static ParamCardSpec DistanceCard(string title, string fieldId, string label, EditablePoly? poly)
     {

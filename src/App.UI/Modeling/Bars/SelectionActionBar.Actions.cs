@@ -71,7 +71,8 @@ public sealed partial class SelectionActionBar
         selected => new EdgeSelectionTopology(poly).Loops(selected),
         count => $"已选中边循环：{count} 条边；极点或非流形处停止");
 
-    private static void ReplaceEdges(SceneViewport viewport, Func<IReadOnlyCollection<long>, List<long>> expand, Func<int, string> message)
+    private static void ReplaceEdges(
+        SceneViewport viewport, Func<IReadOnlyCollection<long>, List<long>> expand, Func<int, string> message)
     {
         if (!MayTransform(viewport) || viewport.Selection.ActiveLevel != SubObjectLevel.Edge
             || expand(viewport.Selection.GetSelected(SubObjectLevel.Edge)) is not { Count: > 0 } edges)

@@ -7,7 +7,9 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>The fixed controls around the viewport. They mirror the viewport's state; the display mode is all they hold.</summary>
+/// <summary>
+/// The fixed controls around the viewport. They mirror the viewport's state; the display mode is all they hold.
+/// </summary>
 public sealed partial class ViewportPanelController : Component
 {
     private const string ActiveClass = "k-btn--active";
@@ -56,7 +58,8 @@ public sealed partial class ViewportPanelController : Component
 
         WireTabsAndTools(_root);
         _transformField = AddField(bottomBar, "korvane-transform-mode", "变换", "选择移动、旋转或缩放",
-            TransformChoices.Select(TransformCommandState.Label), 0, index => _viewport?.SetTransformCommand(TransformChoices[index]));
+            TransformChoices.Select(TransformCommandState.Label), 0, index =>
+                _viewport?.SetTransformCommand(TransformChoices[index]));
         WireViewPresets(bottomBar);
         WireDisplayModes(bottomBar);
         StudioDropdownMenu.Install(_root);
@@ -136,7 +139,8 @@ public sealed partial class ViewportPanelController : Component
         RefreshLasso(_viewport.LassoToolActive);
     }
 
-    private void RefreshCommands(TransformCommandKind current) => _transformField?.SetIndexWithoutNotify(Array.IndexOf(TransformChoices, current));
+    private void RefreshCommands(TransformCommandKind current) =>
+        _transformField?.SetIndexWithoutNotify(Array.IndexOf(TransformChoices, current));
 
     private void RefreshLasso(bool active) => Mark("btn-lasso", active);
 

@@ -47,7 +47,8 @@ internal sealed class LastExact(SceneObject target, VertexTransformCommand drag,
             TransformCommandKind.Rotate =>
                 new ParamCardSpec("精确旋转", [new ParamFieldSpec("deg", "角度", Amount, -MaxAngleDeg, MaxAngleDeg, "°", 1, 1)]),
             TransformCommandKind.Scale => new ParamCardSpec("精确缩放", [
-                new ParamFieldSpec("pct", "缩放", Amount, ScaleRotateController.MinFactor, ScaleRotateController.MaxFactor, "%", 100, 1),
+                new ParamFieldSpec("pct", "缩放", Amount, ScaleRotateController.MinFactor, ScaleRotateController.MaxFactor, "%",
+                    100, 1),
             ]),
             _ => MoveCard(),
         };
@@ -87,7 +88,8 @@ internal sealed class LastExact(SceneObject target, VertexTransformCommand drag,
     {
         float rest = factor / done.Factor;
         return MathF.Abs(rest - 1) > MinScaleChange
-            ? (new ScaleCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest), $"已精确缩放 {Shown.Tenths(factor * 100)}%")
+            ? (new ScaleCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest),
+                $"已精确缩放 {Shown.Tenths(factor * 100)}%")
             : null;
     }
 

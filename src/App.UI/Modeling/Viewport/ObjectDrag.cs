@@ -91,7 +91,8 @@ internal sealed class ObjectDrag
 
     private bool GrabRing()
     {
-        Ring = TransformGizmoHit.HitRing(_startPointer, _camera, _pivot, _viewport.PxToWorldAt(_pivot), out _, includeScreenRing: false);
+        Ring = TransformGizmoHit.HitRing(_startPointer, _camera, _pivot, _viewport.PxToWorldAt(_pivot), out _,
+            includeScreenRing: false);
         _sign = TransformGizmoHit.RingRotationSign(TransformGizmoHit.RingAxisWorld(Ring), _camera, _pivot);
         _lastAngleRad = DragMath.ScreenAngle(_startPointer, _camera.WorldToScreen(_pivot));
         return Ring != GizmoRing.None;

@@ -29,7 +29,9 @@ public sealed partial class SceneViewport
 
     public void RunCommand(IUndoCommand? cmd) => TryRunCommand(cmd);
 
-    /// <summary>True when the command ran and was recorded. One that would shift an object's paint waits for the user instead.</summary>
+    /// <summary>
+    /// True when the command ran and was recorded. One that would shift an object's paint waits for the user instead.
+    /// </summary>
     public bool TryRunCommand(IUndoCommand? cmd)
     {
         if (cmd is null || CurrentPoly is null || !IsAllowedInMode(cmd))
@@ -44,7 +46,9 @@ public sealed partial class SceneViewport
         return false;
     }
 
-    /// <summary>Runs the command on the current object without asking about its paint. A refusal becomes an error toast.</summary>
+    /// <summary>
+    /// Runs the command on the current object without asking about its paint. A refusal becomes an error toast.
+    /// </summary>
     public bool ExecuteAndPush(IUndoCommand cmd)
     {
         if (!IsAllowedInMode(cmd))
@@ -107,7 +111,8 @@ public sealed partial class SceneViewport
         _ => null,
     };
 
-    private bool IsAllowedInMode(IUndoCommand cmd) => cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();
+    private bool IsAllowedInMode(IUndoCommand cmd) =>
+        cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();
 
     /// <summary>Previews write into the mesh, so they must end before anything else changes it.</summary>
     private void SettleLiveEdits()

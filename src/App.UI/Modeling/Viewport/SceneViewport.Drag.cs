@@ -65,7 +65,9 @@ public sealed partial class SceneViewport
             _valueBubble.UpdateValues(delta);
     }
 
-    /// <summary>The end of every drag. The preview moved only positions, so one full rebuild now puts the normals right.</summary>
+    /// <summary>
+    /// The end of every drag. The preview moved only positions, so one full rebuild now puts the normals right.
+    /// </summary>
     private void FinishDrag()
     {
         _dragTargetObject?.MarkRenderDirty();

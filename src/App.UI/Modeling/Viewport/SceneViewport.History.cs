@@ -12,7 +12,9 @@ public sealed partial class SceneViewport
 
     private readonly MergedHistory _history;
 
-    /// <summary>A step was recorded, undone or redone, or all were forgotten: panels that show the model may be out of date.</summary>
+    /// <summary>
+    /// A step was recorded, undone or redone, or all were forgotten: panels that show the model may be out of date.
+    /// </summary>
     public event Action? HistoryChanged;
 
     public bool CanUndo => CanNavigate(redo: false);

@@ -42,7 +42,8 @@ public sealed partial class SceneViewport
         magnet.Target = FindSnapTarget(screenPos, magnet.Source);
         var position = magnet.Target >= 0
             ? owner.Poly!.GetPosition(magnet.Target)
-            : magnet.Start + owner.DirWorldToLocal(ScreenDeltaToWorld(screenPos - _pointerDownPos, owner.LocalToWorld(magnet.Start)));
+            : magnet.Start + owner.DirWorldToLocal(ScreenDeltaToWorld(screenPos - _pointerDownPos,
+                owner.LocalToWorld(magnet.Start)));
         magnet.Move = position - magnet.Start;
         owner.Poly!.SetPosition(magnet.Source, position);
         RefreshDragPreview(owner);

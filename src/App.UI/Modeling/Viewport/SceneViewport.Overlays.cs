@@ -67,7 +67,8 @@ public sealed partial class SceneViewport
 
     private void DisposeOverlays()
     {
-        foreach (var renderer in (IDisposable?[])[_highlight, _axisRenderer, _ghostRenderer, _referenceRenderer, _snapGridRenderer])
+        foreach (var renderer in (IDisposable?[])[_highlight, _axisRenderer, _ghostRenderer, _referenceRenderer,
+            _snapGridRenderer])
             renderer?.Dispose();
     }
 
@@ -83,9 +84,11 @@ public sealed partial class SceneViewport
     private void RenderSnapGrid()
     {
         var snap = _dragController.DisplaySnapSettings;
-        if (!GridPreviewEnabled || !ModelingOwnsCanvas || CurrentPoly is null || snap is not { MoveEnabled: true, MoveMode: MoveSnapMode.Grid })
+        if (!GridPreviewEnabled || !ModelingOwnsCanvas || CurrentPoly is null
+            || snap is not { MoveEnabled: true, MoveMode: MoveSnapMode.Grid })
             return;
-        var (matrix, center) = IsObjectMode ? (Matrix4x4.Identity, ObjectCenterWorld()) : (CurrentObjectMatrix(), SelectionCentroid());
+        var (matrix, center) =
+            IsObjectMode ? (Matrix4x4.Identity, ObjectCenterWorld()) : (CurrentObjectMatrix(), SelectionCentroid());
         _snapGridRenderer ??= new SnapGridRenderer();
         _snapGridRenderer.Render(ViewportCamera, matrix, center, snap.MoveStep, GridPreviewPlane);
         ReportOnce(_snapGridRenderer.Error, ref _snapGridError);
@@ -113,7 +116,8 @@ public sealed partial class SceneViewport
         var center = ObjectCenterWorld();
         float pixel = PxToWorldAt(center);
         _axisRenderer?.Render(
-            center, CurrentTransformCommand, _pickContext.Forward, _objectDrag?.Axis ?? DragAxis.None, _objectDrag?.Ring ?? GizmoRing.None,
+            center, CurrentTransformCommand, _pickContext.Forward, _objectDrag?.Axis ?? DragAxis.None,
+            _objectDrag?.Ring ?? GizmoRing.None,
             dragging: _objectDrag is not null, pixel, includeScreenRing: false, Matrix4x4.Identity, _pickContext, pixel,
             TargetSnap.FreeMoveEnabled);
     }

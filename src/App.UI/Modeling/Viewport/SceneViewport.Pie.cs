@@ -21,7 +21,8 @@ public sealed partial class SceneViewport
     public void OpenPieMenuAt(Vector2 screenPos)
     {
         CancelPendingInteraction();
-        _pieContext = HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
+        _pieContext =
+            HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
         _pieAnchor = screenPos;
         _pieHoverSector = -1;
         _longPressFired = true;
@@ -47,7 +48,8 @@ public sealed partial class SceneViewport
         && _pickContext.Pick(screenPos, Selection.ActiveLevel, Selection.IgnoreBackface) is { IsValid: true } hit
         && Selection.IsSelected(Selection.ActiveLevel, hit.Index);
 
-    private bool HitsCurrentModel(Vector2 screenPos) => _pickContext.Pick(screenPos, SubObjectLevel.Face, ignoreBackface: false).IsValid;
+    private bool HitsCurrentModel(Vector2 screenPos) =>
+        _pickContext.Pick(screenPos, SubObjectLevel.Face, ignoreBackface: false).IsValid;
 
     private void CheckLongPress()
     {
@@ -65,7 +67,8 @@ public sealed partial class SceneViewport
         {
             (_pieHoverSector, _pieHoverSince) = (_pieMenu.HoverIndex, Host.Clock.Now);
         }
-        else if (Host.Clock.Now - _pieHoverSince >= PieSubRingHoverSec && HoveredPieFeature is { } id && PieSubModes.HasSubModes(id))
+        else if (Host.Clock.Now - _pieHoverSince >= PieSubRingHoverSec && HoveredPieFeature is { } id
+            && PieSubModes.HasSubModes(id))
         {
             float centerDeg = PieSectorHit.SectorCenterDeg(_pieHoverSector, _pieMenu.SectorCountForTest);
             _pieMenu.OpenSubRing(PieSubModes.For(id), PieSubModeStore.CurrentIndex(id), centerDeg);

@@ -25,7 +25,8 @@ public sealed partial class SceneViewport
     }
 
     /// <summary>Takes effect with the next drag.</summary>
-    public void ConfigureSnapping(TransformSnapSettings settings) => _dragController.SnapSettings = _scaleRotate.SnapSettings = settings;
+    public void ConfigureSnapping(TransformSnapSettings settings) =>
+        _dragController.SnapSettings = _scaleRotate.SnapSettings = settings;
 
     private void OnTransformCommandChanged(TransformCommandKind kind)
     {

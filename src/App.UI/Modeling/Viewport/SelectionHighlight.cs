@@ -32,7 +32,8 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     /// <param name="center">Where, in the object's space, the markers have their nominal size on screen.</param>
     public (int Points, int Edges, int Faces) Render(SceneObject obj, SubdivMesh? subdiv, Vector3 center)
     {
-        var key = new Key(obj.Poly!, obj.Poly!.Version, selection.Version, subdiv, obj.TrsVersion, pixelSizeAt(obj.LocalToWorld(center)));
+        var key = new Key(obj.Poly!, obj.Poly!.Version, selection.Version, subdiv, obj.TrsVersion,
+            pixelSizeAt(obj.LocalToWorld(center)));
         if (key == _built)
         {
             _renderer.RenderAgain();
@@ -94,7 +95,8 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
 
     private void AddEdge(int a, int b)
     {
-        if (_built.Subdiv is { } subdiv && SubdivHighlightGeometry.TryEdgePath(Poly, subdiv, EdgeOrder(), a, b, out var from, out var via, out var to))
+        if (_built.Subdiv is { } subdiv
+            && SubdivHighlightGeometry.TryEdgePath(Poly, subdiv, EdgeOrder(), a, b, out var from, out var via, out var to))
         {
             _segments.Add((ToWorld(from), ToWorld(via)));
             _segments.Add((ToWorld(via), ToWorld(to)));
@@ -134,7 +136,8 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     /// <param name="triangles">Corners of the loop; a fan when there are none.</param>
     private void AddPolygon(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> loop, ReadOnlySpan<Int3> triangles)
     {
-        var normal = Vector3.TransformNormal(ObjectOps.NewellAreaVector(positions, loop), _normalToWorld).NormalizeOr(Vector3.UnitZ);
+        var normal =
+            Vector3.TransformNormal(ObjectOps.NewellAreaVector(positions, loop), _normalToWorld).NormalizeOr(Vector3.UnitZ);
         var pixel = normal * _built.PixelSize;
         for (int i = 0; i < loop.Length - 2; i++)
         {
