@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Installs the system packages that are missing, builds everything and runs every test.
-# Arguments go to `dotnet test`, e.g. ./test.sh --filter Chamfer
+# Installs the system packages that are missing, builds everything and runs every test and smoke scenario.
+# Arguments go to `dotnet test`, e.g. ./test.sh --filter Chamfer, and leave the smoke scenarios out.
 set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_CLI_UI_LANGUAGE=en
@@ -25,18 +25,26 @@ install_packages() {
         "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
 }
 
-# Sums one counter over the result files of all test projects.
+# Sums one counter over the result files of all test projects and the smoke scenarios.
 count() {
-    cat "$results"/*.trx 2>/dev/null | grep -o '<Counters [^>]*' |
-        grep -o " $1=\"[0-9]*" | awk -F'"' '{ sum += $2 } END { print sum + 0 }'
+    {
+        grep -hos '<Counters [^>]*' "$results"/*.trx | grep -o " $1=\"[0-9]*"
+        grep -s '^Smoke scenarios:' "$results/smoke.log" | grep -o "[0-9]* $1"
+    } | tr -cd '0-9\n' | awk '{ sum += $1 } END { print sum + 0 }'
+}
+
+run_tests() {
+    local status=0
+    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
+        --blame-hang-timeout 10min --blame-hang-dump-type none "$@" || status=1
+    (($#)) || timeout 20m dotnet run --project tools/Smoke -c Release --no-build | tee "$results/smoke.log" || status=1
+    return $status
 }
 
 results=artifacts/test-results
 rm -rf "$results"
-install_packages &&
-    dotnet build -c Release -v quiet &&
-    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
-        --blame-hang-timeout 10min --blame-hang-dump-type none "$@"
+mkdir -p "$results"
+install_packages && dotnet build -c Release -v quiet && run_tests "$@"
 status=$?
 
 # A failed build or a crashed test process is a failure that no result file counts.
