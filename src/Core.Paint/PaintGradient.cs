@@ -24,6 +24,19 @@ public static class PaintGradient
         return pure + new Vector3(val - chroma);
     }
 
+    /// <summary>A grey has hue 0.</summary>
+    public static (float HueDeg, float Sat, float Val) RgbToHsv(Vector3 rgb)
+    {
+        float max = Math.Max(rgb.X, Math.Max(rgb.Y, rgb.Z));
+        float chroma = max - Math.Min(rgb.X, Math.Min(rgb.Y, rgb.Z));
+        if (chroma <= 0)
+            return (0, 0, max);
+        float sector = max == rgb.X ? (rgb.Y - rgb.Z) / chroma
+            : max == rgb.Y ? 2 + (rgb.Z - rgb.X) / chroma
+            : 4 + (rgb.X - rgb.Y) / chroma;
+        return ((sector < 0 ? sector + 6 : sector) * 60, chroma / max, max);
+    }
+
     public static Vector3 SvPixel(float u, float v, float hueDeg) => HsvToRgb(hueDeg, PaintMath.Unit(u), PaintMath.Unit(v));
 
     public static Vector3 HuePixel(float u) => HsvToRgb(PaintMath.Unit(u) * 360, 1, 1);

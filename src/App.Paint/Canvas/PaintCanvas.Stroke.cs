@@ -6,9 +6,9 @@ namespace Velk.App.Paint;
 public sealed partial class PaintCanvas
 {
     public const int MaxRecordedStrokePoints = 65536;
+    public const float MaxStabilizationPixels = 64;
 
     private const int IdlePathCapacity = 256;
-    private const float MaxStabilizationPixels = 64;
 
     private readonly List<StrokeSample> _samples = new(IdlePathCapacity);
     private readonly List<StrokeSample> _recordPath = new(IdlePathCapacity);

@@ -10,10 +10,10 @@ public static class UvPaintGate
 {
     public const string PromptTitle = "改 UV 会影响已有绘画";
     public const string KeepLabel = "保留贴图";
-    public const string DiscardLabel = "丢弃笔触";
+    public const string DiscardLabel = "丢弃贴图";
     public const string CancelLabel = "取消";
     public const string KeepHint = "贴图原样保留，但与新 UV 可能错位，需自行调整或重绘";
-    public const string DiscardHint = "清除全部笔触，仅保留底图（此后无法撤销绘画）";
+    public const string DiscardHint = "永久清除该对象的全部贴图，包括笔触、底图和材质通道（无法撤销）";
     public const string PromptBody = $"{KeepLabel}：{KeepHint}\n{DiscardLabel}：{DiscardHint}";
 
     /// <summary>The steps that leave the object's history once such an edit has run.</summary>
