@@ -41,6 +41,7 @@ public static class StartScene
         ui.Add<SmoothingGroupPanel>();
         ui.Add<SubdivPanelController>();
         ui.Add<UvEditorController>();
+        ui.Add<PaintEntryController>();
         ui.Add<ProjectIOController>();
         ui.Add<ExportController>();
         ui.Add<SettingsPanelController>();

@@ -14,6 +14,8 @@ public sealed partial class PaintEntryController
     private bool _ringFollowsHover;
 
     private Vector2? _hoverScreenPos;
+    private bool _isOverFlat;
+    private (Vector2 Pointer, Vector3? Camera) _measuredView;
     private float _unitsPerTexel = 1;
 
     public bool UvCanvasOpen => _uvPane?.HasClass("ui-hidden") == false;
@@ -50,7 +52,19 @@ public sealed partial class PaintEntryController
     private void FollowPointer(PointerEvent e)
     {
         _ringFollowsHover = e.PointerKind != PointerKind.Touch;
-        _hoverScreenPos = e.Target == _uvCanvas || e.Target.Name == "paint-3d-stage" ? Host.Ui.PanelToScreen(e.Position) : null;
+        _isOverFlat = e.Target == _uvCanvas;
+        _hoverScreenPos = _isOverFlat || e.Target.Name == "paint-3d-stage" ? Host.Ui.PanelToScreen(e.Position) : null;
+    }
+
+    /// <summary>Makes the ring as large as the dab will look. Beside the model it keeps its last size.</summary>
+    private void MeasureTexel(SceneViewport viewport, Vector2 screenPos, int textureSize)
+    {
+        var view = (screenPos, viewport.ViewportCamera?.Position);
+        if (_isOverFlat)
+            _unitsPerTexel = _uvCanvas.TextureRect.Width / textureSize;
+        else if (view != _measuredView && viewport.TryMeasureUvOnScreen(screenPos, out float pixelsPerUv))
+            _unitsPerTexel = Host.Ui.ScreenToPanel(new Vector2(pixelsPerUv, 0)).X / textureSize;
+        _measuredView = view;
     }
 
     private void RefreshStage()
@@ -61,6 +75,8 @@ public sealed partial class PaintEntryController
         PanelController.FollowTool();
 
         Vector2? position = _ringFollowsHover ? _hoverScreenPos : session.HasPaintPos ? session.LastPaintScreenPos : null;
+        if (position is { } screenPos)
+            MeasureTexel(viewport, screenPos, _entry.TextureSize);
         PanelController.RefreshCanvasOverlay(
             position is not null, position.GetValueOrDefault(), canvas.Brush.pixelSize, viewport.LastPaintUvOutsideUnit, _unitsPerTexel);
     }

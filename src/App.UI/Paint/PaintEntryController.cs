@@ -13,6 +13,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     private ControlBindings? _controls;
     private Element? _panel;
     private Button? _topButton;
+    private AiTextureController? _aiTexture;
 
     public bool IsOpen { get; private set; }
 
@@ -29,6 +30,8 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     public void SelectWorkspace() => RequestWorkspace(StudioWorkspace.Paint);
 
     public void Toggle() => RequestWorkspace(IsOpen ? StudioWorkspace.Model : StudioWorkspace.Paint);
+
+    public void OpenAiTexture(bool pbr) => RequestWorkspace(StudioWorkspace.Paint, () => _aiTexture?.OpenWithPbr(pbr));
 
     public void SetOpen(bool open)
     {
@@ -62,6 +65,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
         WirePrompt(_controls);
         WireStage(_controls);
         ApplyTopBarState();
+        _aiTexture = new AiTextureController(root, Viewport, this);
     }
 
     protected override void OnUpdate()
@@ -76,6 +80,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
             return;
         RemovePanel();
         UnwirePrompt();
+        _aiTexture?.Dispose();
         _controls.Dispose();
         Viewport?.PaintModeChanged -= OnPaintModeChanged;
         Viewport?.PaintTargetChanged -= InstallPanel;
@@ -89,7 +94,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
 
     private void Open(SceneViewport viewport)
     {
-        World.FindAll<IWorkspaceController>().Find(other => other.Workspace == StudioWorkspace.Uv)?.SetOpen(false);
+        World.Find<UvEditorController>()?.SetOpen(false);
         IsOpen = viewport.EnterPaintMode();
         if (IsOpen)
         {
@@ -117,5 +122,6 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     {
         _topButton?.SetClass("k-btn--active", IsOpen);
         Root?.Find("object-panel")?.Enabled = !IsOpen;
+        Viewport?.SyncUvSpacePaintArmed();
     }
 }

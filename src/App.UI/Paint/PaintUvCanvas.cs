@@ -1,5 +1,6 @@
 using Velk.App.Paint;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.UV;
 using Velk.Core.Paint;
 using Velk.Platform;
 using Velk.Platform.Input;
@@ -113,7 +114,7 @@ public sealed class PaintUvCanvas : Element
             for (int i = 0; i < loop.Length; i++)
             {
                 var (from, to) = (loop[i], loop[(i + 1) % loop.Length]);
-                if (!EditablePoly.IsValidUv(from) || !EditablePoly.IsValidUv(to))
+                if (!UvCoordinate.IsValid(from) || !UvCoordinate.IsValid(to))
                     continue;
                 if (layer is not { Edges.Count: < WireLayer.Capacity })
                     layer = _wire.Add(new WireLayer());
@@ -188,14 +189,10 @@ public sealed class PaintUvCanvas : Element
         private void DrawEdges(Painter painter)
         {
             float side = Layout.Width;
-            (painter.LineWidth, painter.StrokeColor) = (1, WireColor);
-            painter.BeginPath();
             for (int i = 0; i < Edges.Count; i += 2)
-            {
-                painter.MoveTo(side * Edges[i].X, side * (1 - Edges[i].Y));
-                painter.LineTo(side * Edges[i + 1].X, side * (1 - Edges[i + 1].Y));
-            }
-            painter.Stroke();
+                painter.Sketch.StrokePolyline([Place(Edges[i]), Place(Edges[i + 1])], WireColor, 1);
+
+            Vector2 Place(Vector2 uv) => side * new Vector2(uv.X, 1 - uv.Y);
         }
     }
 }

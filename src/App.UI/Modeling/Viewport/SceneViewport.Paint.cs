@@ -130,6 +130,25 @@ public sealed partial class SceneViewport
         return true;
     }
 
+    /// <summary>How many screen pixels one UV unit covers under a point, were the surface there facing the camera.</summary>
+    public bool TryMeasureUvOnScreen(Vector2 screenPos, out float pixelsPerUv)
+    {
+        pixelsPerUv = 0;
+        if (CurrentObject is not { Poly: { } poly, LocalToWorldMatrix: var toWorld } || ViewportCamera is not { } camera
+            || _pickContext.Pick(screenPos, SubObjectLevel.Face, ignoreBackface: false) is not { IsValid: true } hit
+            || !poly.FaceHasRealUv(hit.FaceId))
+            return false;
+        var (a, b, c) = (hit.TriangleCorners.X, hit.TriangleCorners.Y, hit.TriangleCorners.Z);
+        var uvs = poly.GetLoopUvs(hit.FaceId);
+        float worldArea = Vector3.Cross(Corner(b) - Corner(a), Corner(c) - Corner(a)).Length();
+        float uvArea = Math.Abs(Vector2.Cross(uvs[b] - uvs[a], uvs[c] - uvs[a]));
+        float depth = camera.WorldToScreenPoint(Vector3.Transform(hit.HitPoint, toWorld)).Z;
+        pixelsPerUv = MathF.Sqrt(worldArea / uvArea) / camera.PixelSizeAtDepth(depth);
+        return float.IsFinite(pixelsPerUv) && pixelsPerUv > 0;
+
+        Vector3 Corner(int corner) => Vector3.Transform(poly.Positions[poly.GetLoop(hit.FaceId)[corner]], toWorld);
+    }
+
     /// <summary>One point of a drag on the UV editor's canvas.</summary>
     public void PaintAtUvForUvSpace(Vector2 uv)
     {
