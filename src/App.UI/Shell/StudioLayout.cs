@@ -86,7 +86,9 @@ internal sealed class StudioLayout
 
         _uvProps?.SetClass("ui-hidden", !_uvInspectorOpen);
         _paintProps?.SetClass("ui-hidden", !_paintInspectorOpen);
-        _inspectorButton.SetClass("k-btn--active", uv ? _uvInspectorOpen : paint ? _paintInspectorOpen : IsModelPanelShown);
+        bool docked = uv ? _uvInspectorOpen : paint ? _paintInspectorOpen : IsModelPanelShown;
+        _root.SetClass("korvane-undocked", !docked);
+        _inspectorButton.SetClass("k-btn--active", docked);
         _inspectorButton.Tooltip = uv ? "UV 属性检查器" : paint ? "绘画属性检查器" : "建模检查器";
 
         // The bars have just taken their height for the new classes.

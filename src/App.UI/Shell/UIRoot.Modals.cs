@@ -101,6 +101,7 @@ public sealed partial class UIRoot
         root.FindAll(OverlayClass).ForEach(overlay => root.Add(overlay));
         root.On<KeyDownEvent>(OnEscapeOverDialog, trickle: true);
         root.On<KeyDownEvent>(OnUnclaimedEscape);
+        root.On<SubmitEvent>(OnSubmit, trickle: true);
         root.On<PointerDownEvent>(OnPressBesideDialog, trickle: true);
         root.On<PointerUpEvent>(OnReleaseOrClick, trickle: true);
         root.On<ClickEvent>(OnReleaseOrClick, trickle: true);
@@ -144,6 +145,13 @@ public sealed partial class UIRoot
     private void OnUnclaimedEscape(KeyDownEvent e)
     {
         if (e.Key == Key.Escape && LeaveFocusOrPage())
+            e.StopAtOnce();
+    }
+
+    /// <summary>The button that opened a dialog keeps the focus, but Enter must not press it through the dialog.</summary>
+    private void OnSubmit(SubmitEvent e)
+    {
+        if (OpenDialogs().Any() && e.Target.Closest<Element>(OverlayClass) is null)
             e.StopAtOnce();
     }
 

@@ -76,6 +76,20 @@ public class DismissalTests
         Assert.False(settings.IsOpen);
     }
 
+    [Fact]
+    public void EnterPressesNothingUnderADialog()
+    {
+        using var rig = StudioRig.WithRobot();
+        rig.Click("btn-lasso");
+        var dialog = AddDialog(rig, "apk-install-overlay", "api-close");
+        rig.Test.Press(Key.Enter);
+        Assert.True(rig.Find<SceneViewport>().LassoToolActive);
+
+        dialog.Get("api-close").Focus();
+        rig.Test.Press(Key.Enter);
+        Assert.False(dialog.Displayed);
+    }
+
     private static Element AddDialog(StudioRig rig, string name, string cancelName)
     {
         var overlay = rig.Root.Add(new Element(name, "dlg-overlay"));

@@ -62,6 +62,30 @@ public class ShellLayoutTests
     }
 
     [Fact]
+    public void TheInspectorButtonServesTheWorkspaceOnShow()
+    {
+        using var rig = StudioRig.WithRobot();
+        float docked = rig["viewport-spacer"].Layout.Width;
+        rig.Click("btn-object-panel");
+        Assert.Equal(rig.Root.WorldBounds.XMax, rig["viewport-spacer"].WorldBounds.XMax);
+        rig.Click("btn-object-panel");
+        Assert.Equal(docked, rig["viewport-spacer"].Layout.Width);
+
+        rig.Find<UvEditorController>().SetOpen(true);
+        rig.Settle();
+        Assert.Equal(new Rect(0, 0, 1, 1), rig.Find<Camera>().Viewport);
+        Assert.Equal(rig["korvane-context"].WorldBounds.YMax, rig["uv-panel"].WorldBounds.Y);
+        Assert.True(rig["viewport-spacer"].Layout.Width > 0 && !rig["uv-props"].Displayed);
+        rig.Click("btn-object-panel");
+        Assert.True(StudioRig.IsVisible(rig["uv-props"]));
+
+        StudioViewPrefs.FocusCanvas = true;
+        rig.Settle();
+        Assert.Equal("korvane-focus-exit", Assert.Single(rig.Root.FindAll<Button>(), StudioRig.IsVisible).Name);
+        Assert.Equal(rig.Root.WorldBounds, rig["uv-canvas-host"].WorldBounds);
+    }
+
+    [Fact]
     public void OnlyTheBareCanvasLetsAPressThrough()
     {
         using var rig = StudioRig.WithRobot();

@@ -88,7 +88,7 @@ public class ParamCardTests
             card.OpenLive(Spec, null, null, _ => calls.Add("commit"));
         else
             card.Open(Spec, null, null, _ => calls.Add("commit"), () => calls.Add("cancel"));
-        rig.Click("param-card-title");
+        rig.Click(Part(rig, "param-card-title"));
 
         if (byEscape)
             rig.Test.Press(Key.Escape);
@@ -105,17 +105,21 @@ public class ParamCardTests
         var fields = Enumerable.Range(0, 6).Select(i => new ParamFieldSpec($"f{i}", $"参数 {i}", 0, -10, 10)).ToArray();
         rig.Find<SceneViewport>().ParamCard.Open(new ParamCardSpec("六项", fields), null, null, null, null);
         rig.Settle();
-        var (card, canvas) = (rig["param-card"], rig["korvane-viewport"]);
+        var (card, canvas) = (Part(rig, "param-card"), rig["korvane-viewport"]);
         Assert.Equal(canvas.WorldBounds.Max - new Vector2(12), card.WorldBounds.Max);
 
-        rig.Test.Drag(rig.ScreenPoint(rig["param-card-title"]), new Vector2(1, 799));
+        rig.Test.Drag(rig.ScreenPoint(Part(rig, "param-card-title")), new Vector2(1, 799));
         Assert.Equal(canvas.WorldBounds.Position + new Vector2(12), card.WorldBounds.Position);
 
         rig.Host.Screen.Resize(736, 360);
         rig.Settle();
         Assert.Equal(card.WorldBounds, card.WorldBounds.Intersect(canvas.WorldBounds));
-        Assert.True(card.WorldBounds.Contains(rig["param-card-apply"].WorldBounds.Max));
-        Assert.True(rig["param-card-apply"].Layout.Height >= 44);
-        Assert.True(rig.Root.Get<ScrollView>("param-card-scroll").MaxScrollOffset.Y > 0);
+        Assert.True(card.WorldBounds.Contains(Part(rig, "param-card-apply").WorldBounds.Max));
+        Assert.True(Part(rig, "param-card-apply").Layout.Height >= 44);
+        Assert.True(card.Get<ScrollView>("param-card-scroll").MaxScrollOffset.Y > 0);
     }
+
+    // The UV workspace has a card of its own, with the same names.
+    private static Element Part(StudioRig rig, string name) =>
+        rig.Root.Children.Single(child => child.HasClass(ParamCard.OverlayClass)).Get(name);
 }
