@@ -45,5 +45,6 @@ public static class StartScene
         ui.Add<ProjectIOController>();
         ui.Add<ExportController>();
         ui.Add<SettingsPanelController>();
+        ui.Add<GenerationPanelController>();
     }
 }

@@ -34,9 +34,10 @@ internal sealed class Figure
 
         var bounds = Bounds3.Of([.. vertices.Select(vertex => vertex.Position)]);
         float scale = Radius / (bounds.Size.Length() / 2);
+        Vector3 standingPoint = bounds.Center with { Y = bounds.Min.Y };
         var primitive = new GltfPrimitive
         {
-            Positions = [.. vertices.Select(vertex => (vertex.Position - bounds.Center) * scale)],
+            Positions = [.. vertices.Select(vertex => (vertex.Position - standingPoint) * scale)],
             Normals = [.. vertices.Select(vertex => vertex.Normal)],
             Uvs = [.. vertices.Select(vertex => vertex.Uv)],
             Indices = [.. indices],

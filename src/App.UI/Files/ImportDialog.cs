@@ -36,7 +36,9 @@ public sealed class ImportDialog
         _keepUv.Changed += keep => uvHint.Displayed = !keep;
 
         var actions = new Element("", "dlg-actions");
-        actions.Add(new Button("取消", Close, "dlg-btn"), new Button("导入", Confirm, "dlg-btn dlg-btn--primary"));
+        actions.Add(
+            new Button("取消", Close, "dlg-btn") { Name = "import-cancel" },
+            new Button("导入", Confirm, "dlg-btn dlg-btn--primary"));
         Element card = _overlay.Add(new Element("", "dlg-card") { Style = { Width = 380 } });
         card.Add(
             new Label(Title, "dlg-title"), _fileLabel, _mergeSlider, _keepUv, uvHint,
@@ -45,7 +47,6 @@ public sealed class ImportDialog
             actions);
         UIRoot.MakeCardScroll(card);
         root.Add(_overlay);
-        UIRoot.BindModalCancel(_overlay, Close);
     }
 
     public bool IsOpen => _overlay.Displayed;

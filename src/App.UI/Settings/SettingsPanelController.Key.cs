@@ -7,8 +7,6 @@ namespace Velk.App.UI;
 
 public sealed partial class SettingsPanelController
 {
-    private const string PasteHint = "粘贴 Key（tsk_ 开头）";
-
     private static readonly Color ConfiguredColor = new(0.31f, 0.78f, 0.47f);
     private static readonly Color NeutralColor = new(0.6f, 0.6f, 0.6f);
     private static readonly Color ErrorColor = new(0.9f, 0.28f, 0.3f);
@@ -35,13 +33,6 @@ public sealed partial class SettingsPanelController
         RefreshKeyStatus();
     }
 
-    private static string ValidationFailureText(GeneratorResult<BalanceData> result) => result switch
-    {
-        { Message: TripoErrors.NoAddressMessage } => TripoErrors.NoAddressMessage,
-        { ErrorCode: TripoErrors.NetworkError } => "网络异常，请检查网络后重试",
-        _ => "Key 无效或已吊销，请重新复制",
-    };
-
     private void WireKey()
     {
         Panel.OnClick("settings-save", OnSaveKey);
@@ -50,7 +41,7 @@ public sealed partial class SettingsPanelController
 
         TextField field = KeyField;
         const string placeholderName = "settings-key-placeholder";
-        Label placeholder = field.Input.Add(new Label(PasteHint, placeholderName) { Name = placeholderName, IgnoresPicking = true });
+        Label placeholder = field.Input.Add(new Label(KeyTexts.PasteHint, placeholderName) { Name = placeholderName, IgnoresPicking = true });
         field.Changed += text => placeholder.Displayed = text.Length == 0 && !field.HasFocus;
         field.On<FocusInEvent>(_ => placeholder.Displayed = false);
         field.On<FocusOutEvent>(_ => placeholder.Displayed = field.Value.Length == 0);
@@ -76,7 +67,7 @@ public sealed partial class SettingsPanelController
         string candidate = KeyField.Value.Trim();
         if (candidate.Length == 0)
         {
-            ShowKeyStatus($"请先{PasteHint}", ErrorColor);
+            ShowKeyStatus(KeyTexts.Empty, ErrorColor);
             KeyStatus.NextFrame(() => Panel.Find<ScrollView>("settings-scroll")?.ScrollTo(KeyStatus));
             return;
         }
@@ -91,7 +82,7 @@ public sealed partial class SettingsPanelController
             if (result.Ok)
                 Accept(candidate, result.Data!);
             else
-                ShowKeyStatus(ValidationFailureText(result), ErrorColor);
+                ShowKeyStatus(KeyTexts.Refused(result), ErrorColor);
         }
         finally
         {
@@ -108,7 +99,7 @@ public sealed partial class SettingsPanelController
         KeyField.Value = "";
         RefreshKeyStatus();
         ShowBalance(BalanceText(balance));
-        _viewport?.Toast.Show($"Key 已保存——余额 {balance.Balance:N0}");
+        _viewport?.Toast.Show(KeyTexts.Saved(balance));
     }
 
     private void OnDeleteKey()

@@ -21,6 +21,7 @@ public sealed partial class UIRoot
         ["ai-production-overlay"] = "ai-production-close",
         ["obj-confirm-overlay"] = "dlg-cancel",
         ["export-dialog-overlay"] = "export-cancel",
+        ["import-dialog-overlay"] = "import-cancel",
         ["open-panel-overlay"] = "open-cancel",
         ["ai-texture-overlay"] = "ai-texture-close",
         ["toon-color-overlay"] = "toon-color-cancel",
@@ -119,6 +120,8 @@ public sealed partial class UIRoot
     {
         if (World.Find<SettingsPanelController>() is { IsOpen: true } settings)
             settings.Toggle(false);
+        else if (World.Find<GenerationPanelController>() is { IsOpen: true } generation)
+            generation.TogglePanelExternal(false);
         else
             return false;
         return true;

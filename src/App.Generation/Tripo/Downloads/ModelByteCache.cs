@@ -8,8 +8,6 @@ public sealed class ModelByteCache(string? cacheDirectory)
 {
     private const string Extension = ".glb";
 
-    private static readonly char[] UnsafeKeyChars = [.. Path.GetInvalidFileNameChars(), '/', '\\', ':'];
-
     private readonly string? _dir = string.IsNullOrEmpty(cacheDirectory) ? null : cacheDirectory;
     private readonly Dictionary<string, byte[]> _memory = [];
     private readonly Dictionary<string, Task<GeneratorResult<byte[]>>> _inFlight = [];
@@ -139,6 +137,5 @@ public sealed class ModelByteCache(string? cacheDirectory)
     }
 
     /// <summary>Keys come from the service, so only a plain file name gets a file.</summary>
-    private string? PathOf(string key) =>
-        _dir == null || key is "." or ".." || key.IndexOfAny(UnsafeKeyChars) >= 0 ? null : Path.Combine(_dir, key + Extension);
+    private string? PathOf(string key) => PlainFileName.PathIn(_dir, key, Extension);
 }

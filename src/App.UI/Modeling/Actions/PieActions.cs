@@ -86,6 +86,9 @@ public static class PieActions
             case IdSpaceImport:
                 panel?.PieImport();
                 break;
+            case IdSpaceGenerate:
+                viewport.World.Find<GenerationPanelController>()?.TogglePanelExternal(true);
+                break;
             case IdSpaceResetView:
                 viewport.World.Find<ViewportCameraController>()?.ResetView();
                 break;

@@ -120,33 +120,11 @@ public sealed partial class ObjectPanelController
     {
         if (!EnsureEditingAllowed() || obj is null || !_rowMap.TryGetValue(obj.Guid, out var row))
             return;
-        var label = row.Get("obj-name");
-        var field = row.Insert(row.IndexOf(label), new TextField("", obj.Name) { Name = "obj-rename" });
-        field.AddClass("obj-rename-field");
-        label.Displayed = false;
-        field.Focus();
-        field.SelectAll();
-
-        field.On<FocusOutEvent>(_ => EndRename(obj, label, field, commit: true));
-        field.On<KeyDownEvent>(
-            e =>
-            {
-                if (e.Key is not (Key.Enter or Key.Escape))
-                    return;
-                e.Stop();
-                EndRename(obj, label, field, commit: e.Key == Key.Enter);
-            },
-            trickle: true);
-    }
-
-    private void EndRename(SceneObject obj, Element label, TextField field, bool commit)
-    {
-        // Removing the field takes its focus, which comes back here.
-        if (label.Displayed)
-            return;
-        label.Displayed = true;
-        field.RemoveFromParent();
-        if (commit && Document?.Contains(obj) == true && EnsureEditingAllowed())
-            Document.Rename(obj, field.Value);
+        TextField field = InlineRename.Begin(row.Get("obj-name"), obj.Name, name =>
+        {
+            if (Document?.Contains(obj) == true && EnsureEditingAllowed())
+                Document.Rename(obj, name);
+        });
+        field.Name = "obj-rename";
     }
 }

@@ -1,0 +1,139 @@
+using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh.IO;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+public sealed partial class GenerationPanelController
+{
+    private readonly List<GenerationSession> _sessions = [];
+    private readonly Dictionary<GenerationSession, GenerationRow> _rows = [];
+    private Element _hrowMenu = null!;
+    private Label _historyEmpty = null!;
+    private GenerationSession? _menuTarget;
+
+    public IReadOnlyList<GenerationSession> SessionsForTest() => _sessions;
+
+    public IReadOnlyDictionary<GenerationSession, GenerationRow> RowsForTest() => _rows;
+
+    public void ShowRowMenu(GenerationSession? session, Element anchor)
+    {
+        _menuTarget = session;
+        ContextMenuLayout.Show(_hrowMenu, _root, new Vector2(anchor.WorldBounds.Center.X, anchor.WorldBounds.YMax));
+    }
+
+    private static Button ActionButton(string text, Action onClick, bool primary = false) =>
+        new(text, onClick, primary ? "gen-hrow-btn gen-hrow-btn--primary k-btn--primary" : "gen-hrow-btn");
+
+    private void WireHistory()
+    {
+        _historyEmpty = Panel.Get<Label>("gen-history-empty");
+        _historyEmpty.Text = GenPanelLogic.EmptyHistoryText;
+        _hrowMenu = _root.Get("gen-hrow-menu");
+        WireMenuItem("gen-hrow-rename", session => _rows[session].BeginRename());
+        WireMenuItem("gen-hrow-delete", DeleteRow);
+        _root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
+    }
+
+    private void WireMenuItem(string name, Action<GenerationSession> action) => _hrowMenu.OnClick(name, () =>
+    {
+        _hrowMenu.Displayed = false;
+        if (_menuTarget is not null && _rows.ContainsKey(_menuTarget))
+            action(_menuTarget);
+    });
+
+    private void OnRootPointerDown(PointerDownEvent e)
+    {
+        if (_hrowMenu.Displayed && !_hrowMenu.WorldBounds.Contains(e.Position))
+            _hrowMenu.Displayed = false;
+    }
+
+    private void OnSessionAdded(GenerationSession session)
+    {
+        session.StateChanged += OnSessionChanged;
+        session.ProgressChanged += RefreshRow;
+        _sessions.Add(session);
+        _rows[session] = Panel.Get("gen-history").Insert(0, new GenerationRow(session));
+        _historyEmpty.Displayed = false;
+        RefreshRow(session);
+        RefreshState();
+    }
+
+    private void Unhook(GenerationSession session)
+    {
+        session.StateChanged -= OnSessionChanged;
+        session.ProgressChanged -= RefreshRow;
+    }
+
+    private void OnSessionChanged(GenerationSession session)
+    {
+        // The service's download address expires within minutes.
+        if (session.State == GenerationState.Success)
+            Cache.Prefetch(session.TaskId, session.Output?.ResolvedModelUrl, _downloader);
+        RefreshRow(session);
+        RefreshState();
+    }
+
+    private void OnSessionFinished(GenerationSession session)
+    {
+        RefreshRow(session);
+        RefreshAccount();
+    }
+
+    private void RefreshRow(GenerationSession session)
+    {
+        if (!_rows.TryGetValue(session, out GenerationRow? row))
+            return;
+        if (session.State == GenerationState.Success)
+            PreviewThumbnails.Attach(row.Thumbnail, session.TaskId, session.Output?.RenderedImageUrl, _downloader);
+        if (row.Refresh())
+            BuildActions(row.Actions, session);
+    }
+
+    private void BuildActions(Element actions, GenerationSession session)
+    {
+        actions.Clear();
+        var allowed = GenPanelLogic.RowActions(session);
+        if (allowed.Cancel)
+            actions.Add(ActionButton("取消", session.Cancel));
+        if (allowed.Retry)
+            actions.Add(ActionButton("重试", () => TryEnqueue(session.Request)));
+        if (allowed.Refresh)
+            actions.Add(ActionButton("刷新", () => RefreshSession(session)));
+        if (!allowed.Import)
+            return;
+        actions.Add(ActionButton("导入", () => ImportSession(session), primary: true));
+        Button more = actions.Add(new Button("⋯", null, "gen-hrow-btn") { Name = "gen-hrow-more" });
+        more.Clicked += () => ShowRowMenu(session, more);
+    }
+
+    private async void ImportSession(GenerationSession session) => await ModelImportService.ImportFromSessionAsync(
+        _sceneRoot, _viewport, session, _downloader, ImportOptions.Default, Cache, focusCamera: true, CancellationToken.None,
+        downloadFailed: () => Toast?.ShowError("导入失败——产物可能已过期（URL 5 分钟时效）"));
+
+    private async void RefreshSession(GenerationSession session)
+    {
+        try
+        {
+            await Queue.ResumeAsync(session, CancellationToken.None);
+        }
+        catch (InvalidOperationException refusal)
+        {
+            Toast?.ShowError(refusal.Message);
+        }
+
+        RefreshRow(session);
+        RefreshState();
+    }
+
+    /// <summary>The generation itself runs on in the queue.</summary>
+    private void DeleteRow(GenerationSession session)
+    {
+        Unhook(session);
+        _rows[session].RemoveFromParent();
+        _rows.Remove(session);
+        _sessions.Remove(session);
+        _nextPoll.Remove(session);
+        _historyEmpty.Displayed = _sessions.Count == 0;
+    }
+}

@@ -1,0 +1,107 @@
+using Velk.App.Generation.Tripo;
+using Velk.Platform;
+
+namespace Velk.App.UI;
+
+public sealed partial class GenerationPanelController
+{
+    private readonly Dictionary<GenerationSession, double> _nextPoll = [];
+    private IKeyStore _keys = KeyStore.CreateDefault();
+    private IModelDownloader _downloader = new GlbDownloadService();
+    private IHttpTransport _transport = null!;
+    private TripoProvider? _provider;
+    private ModelByteCache? _cache;
+    private bool _pumping;
+
+    public GenerationQueue Queue { get; private set; } = null!;
+
+    public ModelByteCache ModelCacheForTest => Cache;
+
+    private ModelByteCache Cache => _cache ??= new ModelByteCache(Path.Combine(Host.Folders.Persistent, "modelcache"));
+
+    /// <summary>Starts over with an empty history; a null argument keeps the current object.</summary>
+    public void UseTestChain(IKeyStore? keys, IHttpTransport? transport, IModelDownloader? downloader)
+    {
+        foreach (GenerationSession session in _sessions.ToArray())
+            DeleteRow(session);
+        _keys = keys ?? _keys;
+        _downloader = downloader ?? _downloader;
+        BuildChain(transport ?? _transport);
+        RefreshState();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_pumping && Queue.ActiveCount + Queue.PendingCount > 0)
+            Pump();
+    }
+
+    private void BuildChain(IHttpTransport transport)
+    {
+        UnhookQueue();
+        _transport = transport;
+        _provider = new TripoProvider(transport);
+        Queue = new GenerationQueue(_provider);
+        Queue.SessionAdded += OnSessionAdded;
+        Queue.SessionFinished += OnSessionFinished;
+        Queue.QueuePaused += OnQueuePaused;
+    }
+
+    private void UnhookQueue()
+    {
+        if (_provider is null)
+            return;
+        Queue.SessionAdded -= OnSessionAdded;
+        Queue.SessionFinished -= OnSessionFinished;
+        Queue.QueuePaused -= OnQueuePaused;
+    }
+
+    private async void Pump()
+    {
+        _pumping = true;
+        double now = Host.Clock.Now;
+        List<GenerationSession>? polled = null;
+        try
+        {
+            await Queue.PumpAsync(session =>
+            {
+                if (now < _nextPoll.GetValueOrDefault(session))
+                    return false;
+                (polled ??= []).Add(session);
+                return true;
+            });
+            polled?.ForEach(session => _nextPoll[session] = Host.Clock.Now + session.Polling.CurrentInterval);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[GenPanel] Pump 异常", e.GetBaseException());
+        }
+        finally
+        {
+            _pumping = false;
+        }
+    }
+
+    private bool TryEnqueue(TextToModelRequest request)
+    {
+        try
+        {
+            Queue.Enqueue(request);
+            return true;
+        }
+        catch (InvalidOperationException paused)
+        {
+            Toast?.ShowError(paused.Message);
+            return false;
+        }
+    }
+
+    private void OnQueuePaused(int errorCode)
+    {
+        RefreshState();
+        if (errorCode == TripoErrors.KeyInvalid)
+            Toast?.ShowError("Key 无效——请在设置页检查");
+        else if (errorCode == TripoErrors.CreditsExhausted)
+            Toast?.ShowError("额度不足——任务已暂停，充值后继续");
+    }
+}

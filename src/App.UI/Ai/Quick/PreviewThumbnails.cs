@@ -1,0 +1,67 @@
+using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Imaging;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI;
+
+/// <summary>The service's pictures of finished generations, cached in memory and on disk so that each is fetched once.</summary>
+public static class PreviewThumbnails
+{
+    public const string PlaceholderName = "gen-hrow-thumb-text";
+
+    private const int MaxSide = 4096;
+
+    public static string CacheDir => Path.Combine(Host.Current.Folders.Persistent, "previews");
+
+    private static Pictures Cache => Host.Current.Shared<Pictures>();
+
+    /// <summary>Null for a task id that is no plain file name; its picture is kept in memory only.</summary>
+    public static string? CachePath(string taskId) => PlainFileName.PathIn(CacheDir, taskId, ".png");
+
+    public static async void Attach(Image? thumb, string? taskId, string? url, IModelDownloader? downloader)
+    {
+        if (thumb is null || string.IsNullOrEmpty(taskId) || string.IsNullOrEmpty(url) || downloader is null)
+            return;
+        Pictures cache = Cache;
+        if (!cache.TryGetValue(taskId, out Task<PixelImage?>? picture))
+            cache[taskId] = picture = LoadAsync(CachePath(taskId), url, downloader);
+        if (await picture is not { } image)
+        {
+            cache.Remove(taskId);
+            return;
+        }
+
+        thumb.Source = image;
+        thumb.Find(PlaceholderName)?.RemoveFromParent();
+    }
+
+    public static void ClearForTest()
+    {
+        Cache.Clear();
+        if (Directory.Exists(CacheDir))
+            Directory.Delete(CacheDir, recursive: true);
+    }
+
+    private static async Task<PixelImage?> LoadAsync(string? path, string url, IModelDownloader downloader)
+    {
+        byte[]? bytes = null;
+        try
+        {
+            bool cached = File.Exists(path);
+            bytes = cached ? File.ReadAllBytes(path!) : (await downloader.DownloadAsync(url, CancellationToken.None)).Data;
+            if (!cached && path is not null && bytes is { Length: > 0 })
+                AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[GenPanel] {e.Message}");
+        }
+
+        return ImageCodec.Decode(bytes, MaxSide);
+    }
+
+    private sealed class Pictures : Dictionary<string, Task<PixelImage?>>;
+}

@@ -1,0 +1,19 @@
+using Velk.App.Generation.Tripo;
+
+namespace Velk.App.UI;
+
+/// <summary>What the settings page and the generation panel say about an API key.</summary>
+internal static class KeyTexts
+{
+    public const string PasteHint = "粘贴 Key（tsk_ 开头）";
+    public const string Empty = $"请先{PasteHint}";
+
+    public static string Saved(BalanceData balance) => $"Key 已保存——余额 {balance.Balance:N0}";
+
+    public static string Refused(GeneratorResult<BalanceData> result) => result switch
+    {
+        { Message: TripoErrors.NoAddressMessage } => TripoErrors.NoAddressMessage,
+        { ErrorCode: TripoErrors.NetworkError } => "网络异常，请检查网络后重试",
+        _ => "Key 无效或已吊销，请重新复制",
+    };
+}

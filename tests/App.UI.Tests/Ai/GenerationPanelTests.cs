@@ -1,0 +1,146 @@
+using Velk.App.Generation;
+using Velk.App.Generation.Tripo;
+using Velk.Platform;
+using Velk.Platform.Imaging;
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+public class GenerationPanelTests
+{
+    [Fact]
+    public void AKeyAndADescriptionBecomeAnObjectInTheScene()
+    {
+        using var page = new Page();
+        StudioRig rig = page.Rig;
+        var key = rig.Root.Get<TextField>("gen-byok-key");
+        rig.Click("gen-submit");
+        rig.Test.Type("tsk_typed");
+        rig.Click("gen-byok-save");
+        rig.Test.StepUntil(() => rig.Root.Get<Label>("gen-balance").Text == "余额 500 · 冻结 0");
+        Assert.Equal((true, "", false), (key.Masked, key.Value, rig["gen-byok"].Displayed));
+
+        GenerationRow row = page.Generate();
+        rig.Test.StepUntil(() => row.Thumbnail.Source is not null);
+        page.Press(row, "导入");
+        rig.Test.StepUntil(() => rig.Doc.Objects.Count == 2);
+
+        Assert.Equal(
+            """{"model":"P1-20260311","prompt":"一把木椅","face_limit":20000,"texture":false}""",
+            page.Service.Requests.Single(request => request.Method == "POST").Text);
+        Assert.Equal(("模型2", true), (rig.Doc.Current!.Name, rig.Doc.Current.HasPaint));
+        Assert.True(File.Exists(PreviewThumbnails.CachePath("task-1")));
+        Assert.Empty(rig.Test.Errors);
+    }
+
+    [Theory]
+    [InlineData(404, "导入失败——产物可能已过期（URL 5 分钟时效）")]
+    [InlineData(200, "导入失败：GLB 解析失败")]
+    public void OnlyAFailedDownloadIsCalledExpired(int status, string toast)
+    {
+        using var page = new Page("tsk_stored") { Model = new Reply(status, "not a model") };
+
+        page.Press(page.Generate(), "导入");
+
+        page.Rig.Test.StepUntil(() => page.Toast?.StartsWith("导入失败") == true);
+        Assert.Equal(toast, page.Toast);
+    }
+
+    [Fact]
+    public void AHostileTaskIdNeverReachesTheDisk()
+    {
+        using var page = new Page("tsk_stored") { TaskId = "../escaped" };
+
+        GenerationRow row = page.Generate();
+        page.Rig.Test.StepUntil(() => row.Thumbnail.Source is not null);
+
+        Assert.Empty(Directory.GetFiles(page.Rig.Host.Folders.Persistent, "escaped*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void AKeyPutRightElsewhereLiftsThePause()
+    {
+        using var page = new Page("revoked");
+        page.Generate();
+        page.Rig.Test.StepUntil(() => page.Panel.Queue.Paused);
+        Assert.Equal("去配置 Key", page.Rig.Root.Get<Button>("gen-submit").Text);
+
+        ByokManager.Save("tsk_renewed");
+        page.Panel.TogglePanelExternal(true);
+
+        page.Rig.Test.StepUntil(() => !page.Panel.Queue.Paused);
+        Assert.False(page.Rig["gen-byok"].Displayed);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, "一把木椅")]
+    [InlineData(Key.Enter, "餐椅")]
+    public void ARenameEndsWithItsKeyAndThePageStaysOpen(Key key, string name)
+    {
+        using var page = new Page("tsk_stored");
+        GenerationRow row = page.Generate();
+        page.Press(row, "⋯");
+        page.Rig.Click("gen-hrow-rename");
+
+        page.Rig.Test.Type("餐椅");
+        page.Rig.Test.Press(key);
+
+        Assert.Equal((name, true), (row.Get<Label>("gen-hrow-name").Text, page.Panel.IsOpen));
+    }
+
+    /// <summary>The open generation page, talking to a service that accepts keys beginning with "tsk_".</summary>
+    private sealed class Page : IDisposable
+    {
+        public Page(string? storedKey = null)
+        {
+            Model = new Reply(200, File.ReadAllBytes(Rig.Host.Folders.Asset("models/TestModels/triporeal/t_cat_p1.glb")));
+            Service.Respond = Respond;
+            LoopbackServer.TrustInCurrentHost();
+            ServiceSettings.Current.SetForTest("tripoBaseUrl", Service.Address);
+            ByokManager.Save(storedKey);
+            Rig.Click("btn-gen-panel");
+        }
+
+        public StudioRig Rig { get; } = StudioRig.WithRobot();
+        public LoopbackServer Service { get; } = new();
+        public Reply Model { get; init; }
+        public string TaskId { get; init; } = "task-1";
+        public GenerationPanelController Panel => Rig.Find<GenerationPanelController>();
+        public string? Toast => Rig.Find<SceneViewport>().Toast.CurrentText;
+
+        public GenerationRow Generate()
+        {
+            Rig.Click("gen-chip-1");
+            Rig.Click("gen-submit");
+            Rig.Test.StepUntil(() => Panel.SessionsForTest().Single().IsFinal);
+            return Panel.RowsForTest().Values.Single();
+        }
+
+        public void Press(GenerationRow row, string text)
+        {
+            Rig.Root.Get<ScrollView>("generation-scroll").ScrollTo(Rig["gen-history-section"]);
+            Rig.Click(row.FindAll<Button>().Single(button => button.Text == text));
+        }
+
+        public void Dispose()
+        {
+            Service.Dispose();
+            Rig.Dispose();
+        }
+
+        private Reply Respond(ReceivedRequest request) => request switch
+        {
+            { Path: "/model.glb" } => Model,
+            { Path: "/picture.png" } => new Reply(200, ImageCodec.EncodePng(new PixelImage(2, 2, new Color32(230, 160, 80, 255)))),
+            _ when request.Header("Authorization")?.StartsWith("Bearer tsk_") != true => new Reply(401),
+            { Path: "/account/balance" } => Reply.Data("""{"balance": 500, "frozen": 0}"""),
+            { Method: "POST" } => Reply.Data($$"""{"task_id": "{{TaskId}}"}"""),
+            _ => Reply.Data($$"""
+                {"task_id": "{{TaskId}}", "status": "success", "progress": 100, "credits_consumed": 30,
+                 "output": {"model_url": "{{Service.Address}}/model.glb", "rendered_image_url": "{{Service.Address}}/picture.png"} }
+                """),
+        };
+    }
+}

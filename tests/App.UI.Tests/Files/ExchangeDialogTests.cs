@@ -1,0 +1,96 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Platform.Input;
+using Velk.Platform.Services.Fakes;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI.Tests;
+
+public class ExchangeDialogTests
+{
+    [Fact]
+    public void AnExportIsSavedElsewhereAndComesBackAsOneUndoStep()
+    {
+        using var rig = StudioRig.WithRobot();
+        var dialogs = (FakeFileDialogs)rig.Host.Services.FileDialogs;
+        string copy = Path.Combine(rig.Host.Folders.Temp, "robot.glb");
+        rig.Click("btn-export");
+        RunAndWait(rig, "export-ok");
+        Assert.Contains("已嵌入 1 个对象的颜色贴图；0 个对象含 PBR 通道。", ResultOf(rig));
+
+        dialogs.Answers.Enqueue(null);
+        RunAndWait(rig, "export-save-system");
+        Assert.StartsWith("已取消另存", ResultOf(rig));
+        Assert.False(rig["export-share"].Enabled);
+        dialogs.Answers.Enqueue(copy);
+        RunAndWait(rig, "export-save-system");
+        rig.Click("export-share");
+        Assert.Equal(rig.Host.Folders.Temp, Assert.Single(((FakeLauncher)rig.Host.Services.Launcher).Opened).LocalPath);
+        rig.Click("export-cancel");
+
+        var import = new ImportDialog(rig.Root);
+        dialogs.Answers.Enqueue(copy);
+        import.PickAndOpen();
+        rig.Settle();
+        Assert.True(import.IsOpen);
+        rig.Test.Press(Key.Escape);
+        Assert.False(import.IsOpen);
+        import.Confirm();
+        rig.Test.StepUntil(() => rig.Doc.Objects.Count == 2);
+
+        Assert.Equal(("robot", rig.Doc.Objects[0].Poly!.FaceCount, true), (rig.Doc.Current!.Name, rig.Doc.Current.Poly!.FaceCount, rig.Doc.Current.HasPaint));
+        rig.Find<SceneViewport>().Undo();
+        Assert.Single(rig.Doc.Objects);
+        Assert.Empty(rig.Test.Errors);
+    }
+
+    [Fact]
+    public void APngExportIsOfTheCurrentObjectAndNamesAMissingChannel()
+    {
+        using var rig = StudioRig.WithRobot();
+        rig.Click("btn-export");
+        rig.Click("exp-scope-all");
+        rig.Click("exp-fmt-png");
+        Assert.True(rig["exp-scope-current"].HasClass("exp-seg--active"));
+
+        RunAndWait(rig, "export-ok");
+        Assert.Equal(rig.Doc.Current!.Paint!.Bytes, File.ReadAllBytes(rig.Find<ExportController>().LastExportPathForTest!));
+        rig.Root.Get<Dropdown>("exp-png-channel").Index = 5;
+        RunAndWait(rig, "export-ok");
+
+        Assert.Equal("当前对象没有AO贴图，请导入包含环境遮蔽的模型。", ResultOf(rig));
+        Assert.Single(Directory.GetFiles(ExportController.ExportDir()));
+    }
+
+    [Fact]
+    public void AnImportThatCannotFinishLeavesTheSceneAlone()
+    {
+        using var rig = StudioRig.WithRobot();
+        (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
+        byte[] cat = File.ReadAllBytes(rig.Host.Folders.Asset("models/TestModels/triporeal/t_cat_p1.glb"));
+        var project = rig.Find<ProjectIOController>();
+        string saved = Path.Combine(rig.Host.Folders.Temp, "saved.a3d");
+        project.SaveToPathForTest(saved);
+
+        Task<SceneObject?> running = Import(cat);
+        Assert.Null(rig.Test.Await(Import(cat)));
+        Assert.Equal("已有模型正在导入，请等待完成后重试", viewport.Toast.CurrentText);
+        project.OpenFromPathForTest(saved);
+        Assert.Null(rig.Test.Await(running));
+        Assert.Equal("导入失败：导入期间工程已切换，请在当前工程重新导入", viewport.Toast.CurrentText);
+        Assert.Null(rig.Test.Await(Import(cat[..500])));
+        Assert.Equal("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
+        Assert.False(project.HasUnsavedChanges);
+
+        Task<SceneObject?> Import(byte[] glb) =>
+            ModelImportService.ImportGlbBytesAsync(root, viewport, glb, null, ImportOptions.Default, false, CancellationToken.None);
+    }
+
+    private static string ResultOf(StudioRig rig) => rig.Root.Get<Label>("export-result").Text;
+
+    private static void RunAndWait(StudioRig rig, string button)
+    {
+        rig.Click(button);
+        rig.Test.StepUntil(() => rig["export-cancel"].Enabled);
+    }
+}

@@ -1,0 +1,85 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.Topology;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI.Tests;
+
+public class ProjectFileTests
+{
+    [Fact]
+    public void SavingANewProjectNeverReplacesAnEarlierOne()
+    {
+        using var rig = WithBox();
+        var project = rig.Find<ProjectIOController>();
+        rig.Click("btn-save");
+        Assert.Equal(("未命名工程.a3d", false), (project.ProjectName, project.HasUnsavedChanges));
+        string first = project.LastPathForTest!;
+        byte[] earlier = File.ReadAllBytes(first);
+
+        project.LastPathForTest = null;
+        AddBox(rig);
+        rig.Click("btn-save");
+        rig.Click("btn-save");
+
+        Assert.Equal(earlier, File.ReadAllBytes(first));
+        Assert.StartsWith("未命名工程-", project.ProjectName);
+        Assert.Equal(2, Directory.GetFiles(ProjectIOController.ProjectsDir).Length);
+    }
+
+    [Fact]
+    public void AnAutosaveOpensAfterAskingAndDoesNotBecomeTheSavePath()
+    {
+        using var rig = WithBox();
+        var project = rig.Find<ProjectIOController>();
+        rig.Host.GoToBackground();
+        AddBox(rig);
+
+        rig.Click("btn-open");
+        Assert.Equal((true, false), (project.ConfirmShownForTest, project.OpenPanelShownForTest));
+        rig.Click("openconfirm-ok");
+        rig.Click("open-ok");
+
+        Assert.Equal("已打开：autosave_0.a3d（1 个对象）", ToastOf(rig));
+        Assert.Null(project.LastPathForTest);
+        Assert.False(project.OpenPanelShownForTest);
+    }
+
+    [Fact]
+    public void FailuresAreReportedAndChangeNothing()
+    {
+        using var rig = WithBox();
+        var project = rig.Find<ProjectIOController>();
+        SceneObject box = rig.Doc.Current!;
+        string damaged = Path.Combine(rig.Host.Folders.Temp, "damaged.a3d");
+        File.WriteAllText(damaged, "not a project");
+
+        Assert.False(project.OpenFromPathForTest(damaged));
+        Assert.Equal("工程文件损坏或格式不识别", ToastOf(rig));
+        Assert.False(project.OpenFromPathForTest(rig.Host.Folders.Temp));
+        Assert.Equal("读取失败，请重试", ToastOf(rig));
+        Assert.False(project.SaveToPathForTest(Path.Combine(damaged, "below.a3d")));
+        Assert.Equal("保存失败，请检查存储位置及可用空间", ToastOf(rig));
+
+        A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
+        rig.Click("btn-save");
+        Assert.Equal("保存失败，请重试", ToastOf(rig));
+        project.RequestWorkspace(StudioWorkspace.Uv);
+        rig.Click("workspace-save-apply");
+        Assert.Contains(rig["workspace-save-confirm"].FindAll<Label>(), label => label.Text == "保存失败，已保留当前模式与修改。请重试。");
+
+        Assert.Equal((StudioWorkspace.Model, true), (project.CurrentWorkspace, project.HasUnsavedChanges));
+        Assert.Same(box, Assert.Single(rig.Doc.Objects));
+    }
+
+    private static string? ToastOf(StudioRig rig) => rig.Find<SceneViewport>().Toast.CurrentText;
+
+    private static void AddBox(StudioRig rig) => rig.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One)));
+
+    private static StudioRig WithBox()
+    {
+        var rig = StudioRig.WithRobot();
+        rig.Doc.Remove(rig.Doc.Current!);
+        AddBox(rig);
+        return rig;
+    }
+}
