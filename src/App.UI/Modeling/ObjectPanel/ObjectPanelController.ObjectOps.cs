@@ -41,8 +41,6 @@ public sealed partial class ObjectPanelController
         Root.OnClick("obj-op-reset", () => RunObjectOp(ObjectOp.ResetXForm));
         Root.OnClick("obj-op-center", () => RunObjectOp(ObjectOp.CenterPivot));
 
-        var surfacePicking = Root.Get<Toggle>("obj-surface-picking");
-        Viewport?.ObjectSurfacePickingEnabled = surfacePicking.Value;
-        surfacePicking.Changed += on => Viewport?.ObjectSurfacePickingEnabled = on;
+        Root.Get<Toggle>("obj-surface-picking").Changed += on => Viewport?.ObjectSurfacePickingEnabled = on;
     }
 }

@@ -15,12 +15,12 @@ public sealed class SmoothingGroupPanel() : ModelingPanel("[SmoothingPanel] The 
     private const int MaxAngleDeg = 180;
 
     private readonly SmoothingCellState[] _cellStates = new SmoothingCellState[SmoothingGrid.GroupCount];
+    private readonly Chevron _arrow = new() { PointsDown = false, Classes = "foldout__arrow" };
     private Element _body = null!;
     private Label _targetLabel = null!;
     private TextField _angle = null!;
     private Button _clear = null!;
     private Button _auto = null!;
-    private Button? _toggle;
     private Button[] _cells = [];
 
     public int TargetFaceCountForTest { get; set; }
@@ -34,7 +34,7 @@ public sealed class SmoothingGroupPanel() : ModelingPanel("[SmoothingPanel] The 
         if (!IsWired)
             return;
         _body.Displayed = open;
-        _toggle?.Text = open ? "收起" : "展开";
+        _arrow.PointsDown = open;
         Refresh();
     }
 
@@ -93,8 +93,7 @@ public sealed class SmoothingGroupPanel() : ModelingPanel("[SmoothingPanel] The 
         _angle.Value = $"{DefaultAngleDeg}";
         _clear = Root.OnClick("obj-sm-clear", ApplyClear);
         _auto = Root.OnClick("obj-sm-auto", ApplyAutoSmooth);
-        _toggle = Root.Find<Button>("obj-sm-toggle");
-        _toggle?.Clicked += () => ToggleExpanded(!IsExpanded);
+        Root.OnClick("obj-sm-toggle", () => ToggleExpanded(!IsExpanded)).Insert(0, _arrow);
         _cells = [.. Enumerable.Range(0, SmoothingGrid.GroupCount).Select(CreateCell)];
         Root.Get("obj-sm-grid").Add(_cells);
         Viewport?.Selection.OnSelectionChanged += Refresh;

@@ -1,7 +1,7 @@
 namespace Velk.Platform.UI;
 
-/// <summary>The small arrow of a dropdown or foldout.</summary>
-internal sealed class Chevron : Element
+/// <summary>The small arrow of something that opens, such as a dropdown or foldout.</summary>
+public sealed class Chevron : Element
 {
     public Chevron()
     {
