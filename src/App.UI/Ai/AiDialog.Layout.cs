@@ -24,7 +24,7 @@ public abstract partial class AiDialog
         (Viewport, _prefix) = (viewport, prefix);
         _region = NewDropdown("region", "服务区域", "国内", "国际");
         _key = Named("key", new TextField("此区域API Key") { Masked = true });
-        _rotation = Named("rotation", new Slider(rotationLabel, -180, 180));
+        _rotation = Named("rotation", new Slider(rotationLabel, -180, 180) { Value = 0 });
         _stop = NewButton("stop", "停止等待", () => _work?.Cancel());
         _status = Named("status", new Label());
         _region.Changed += _ => _key.Value = "";

@@ -1,0 +1,288 @@
+using System.Text.Json.Nodes;
+using Velk.App.Generation.Tripo;
+using Velk.App.Scene;
+using Velk.Platform.UI;
+using Velk.Tests.Support;
+using static Velk.App.Generation.Tripo.TripoOperation;
+
+namespace Velk.App.UI.Tests;
+
+public sealed class AiProductionTests
+{
+    private const string Newest = "parent=#1";
+    private static readonly byte[] Square = AiModels.Glb(AiModels.Square(AiModels.Painted()));
+
+    private enum Result { Model, Reference, Verdict, Animation }
+
+    private sealed record Step(TripoOperation Operation, string[] Fields, string Path, string Request, Result Result = Result.Model);
+
+    // In an order in which each finds its parent; tasks and uploads are numbered as they arrive.
+    private static readonly Step[] Steps =
+    [
+        new(ImageModel, ["faces=800", "pbr=true"], "generation/image-to-model", """{"input":"file-1","face_limit":800,"pbr":true}"""),
+        new(MultiviewImages, [], "generation/image-to-multiview", """{"input":"file-2"}""", Result.Reference),
+        new(MultiviewModel, [Newest], "generation/multiview-to-model", """{"inputs":[{"task_id":"task-2"}]}"""),
+        new(Segment, ["version=#1"], "mesh/segment", """{"segmentation_granularity":"balanced","split_by_connectivity":true}"""),
+        new(PartTexture, [Newest, "parts= 头，手,,头 ", "prompt=金"], "models/texture",
+            """{"part_names":["头","手"],"texture_prompt":{"text":"金"}}"""),
+        new(SmartSegment, [], "mesh/smartsegment", """{"seg_type":"model","granularity":"medium","hint":"金"}"""),
+        new(Complete, [Newest, "parts="], "mesh/complete", """{"input":"seg-7","part_names":null}"""),
+        new(Decimate, ["version=v1.0"], "mesh/decimate", """{"model":"v1.0","bake":null,"part_names":null}"""),
+        new(TripoOperation.Convert, [Newest, "quad=true"], "models/convert", """{"format":"FBX","quad":true}"""),
+        new(RigCheck, [], "animations/rig-check", """{"input":"file-8"}""", Result.Verdict),
+        new(Rig, [Newest], "animations/rig", """{"input":"file-9","rig_type":"quadruped"}""", Result.Animation),
+        new(Retarget, [Newest], "animations/retarget", """{"input":"task-11","animation":"preset:quadruped:walk"}""", Result.Animation),
+    ];
+
+    [Fact]
+    public void EveryOperationReachesTheSceneAndIsUndone()
+    {
+        using var rig = AiRig.Production();
+        Assert.Equal(Enum.GetValues<TripoOperation>(), Steps.Select(step => step.Operation).Order());
+        rig.Open(ImageModel);
+        rig.Pick("pick-image");
+        foreach (Step step in Steps)
+        {
+            rig.Service.Output = () => OutputOf(step, rig.Service);
+            rig.Open(step.Operation);
+            rig.Set(step.Fields);
+            rig.Press("submit");
+
+            Assert.StartsWith($"{AiProductionController.Titles[(int)step.Operation]} · ready · 100%", rig.Status);
+            Assert.Equal("/v3/" + step.Path, rig.Service.Creations[^1].Path);
+            AssertSent(rig, step.Request);
+            AcceptAndUndo(rig, step.Result);
+        }
+
+        Assert.Equal(Steps.Length, rig.Service.Creations.Length);
+        Assert.DoesNotContain(rig.FilesLike("*.json"), file => File.ReadAllText(file).Contains(FakeAiService.Key));
+        Assert.Empty(rig.FilesLike("*.download"));
+    }
+
+    [Fact]
+    public void ARestartAtAnyStepNeverSubmitsAgain()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.ReturnModel(Square);
+        var record = new AiProductionRecord { Id = $"{Guid.NewGuid():N}", Region = "domestic", Operation = Decimate, Model = "v2.0" };
+        List<string> seen = [];
+        rig.RestartAtEveryStep(
+            changed => AiProductionWorkflow.Submit(record, null, rig.Scene, rig.Doc.Current, null, null, FakeAiService.Provider, changed, default),
+            AiProductionWorkflow.Folder(record),
+            () =>
+            {
+                string state = AiProductionWorkflow.Load().Single().State;
+                rig.Open(Decimate);
+                if (rig.IsEnabled("refresh"))
+                    rig.Press("refresh");
+                seen.Add($"{state}>{AiProductionWorkflow.Load().Single().State}");
+            });
+
+        Assert.Equal(
+            "preparing>preparing uploading>uploading submit_unknown>submit_unknown queued>ready running>ready downloading>ready ready>ready",
+            string.Join(' ', seen));
+        Assert.Single(rig.Service.Creations);
+    }
+
+    [Fact]
+    public void FailuresAreShownAndKeptInTheRecord()
+    {
+        using var rig = AiRig.Production();
+        FakeAiService service = rig.Service;
+        var endless = new Reply(200, new byte[(60 << 20) + 1]) { DeclareLength = false };
+        (Action Arrange, string State, string Message)[] cases =
+        [
+            (() => { }, "preparing", "请先选择参考图片"),
+            (() => { rig.Pick("pick-image"); rig.Set("faces=100"); }, "uploading", "操作类型或参数组合不受支持"),
+            (() => { rig.Set("faces=500"); service.Output = () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }; },
+                "downloading", "结果下载失败：地址不是HTTPS"),
+            (() => service.Output = () => new() { ["model_url"] = service.Serve(endless) }, "downloading", "结果下载失败：应答超过大小上限"),
+            (() => service.ReturnModel([1, 2, 3]), "downloading", "返回文件不是可用的GLB，已保留结果但禁止导入"),
+            (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情"),
+            (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务"),
+            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费"),
+        ];
+        rig.Open(ImageModel);
+        foreach ((Action arrange, string state, string message) in cases)
+        {
+            arrange();
+            rig.Press("submit");
+            AiProductionRecord saved = AiProductionWorkflow.Load()[0];
+            Assert.Equal((state, message), (saved.State, saved.Message));
+            Assert.Contains(message, rig.Status);
+            Assert.EndsWith($"{state} · {saved.Id[..6]}", rig.Get<Dropdown>("history").Value);
+            Assert.Equal((saved.TaskId != "", false), (rig.IsEnabled("refresh"), rig.IsEnabled("accept")));
+            Assert.Empty(rig.FilesLike("*.part"));
+        }
+    }
+
+    [Fact]
+    public void UnsuitableInputsAreRefusedBeforeAnythingIsSent()
+    {
+        using var rig = AiRig.Production();
+        rig.Open(ImageModel);
+        rig.Set("region=国际");
+        rig.Press("submit");
+        Assert.Equal("请配置此服务区域的API Key", rig.Status);
+        Assert.False(Directory.Exists(AiProductionWorkflow.Root));
+
+        rig.Set("region=国内", "view=left");
+        rig.Pick("pick-view");
+        rig.Pick("pick-mask");
+        foreach ((TripoOperation operation, string[] fields, string refusal) in ((TripoOperation, string[], string)[])
+        [
+            (MultiviewModel, [], "请选择同区域已完成的前置任务"),
+            (Segment, [], "遮罩仅适用于语义拆分v2；请清除遮罩或切换版本"),
+            (PartTexture, [], "部件贴图需要部件名称与贴图描述"),
+            (Decimate, ["parts=头"], "请选择拆分候选作为部件操作输入"),
+            (Decimate, ["version=v1.0"], "基础减面不支持指定部件"),
+            (Retarget, [Newest], "请选择同区域已完成的前置任务"),
+        ])
+        {
+            rig.Open(operation);
+            rig.Set(fields);
+            rig.Press("submit");
+            Assert.Equal(refusal, rig.Status);
+        }
+
+        rig.Open(RigCheck);
+        rig.Get<Button>("submit").Click();
+        rig.Doc.Current!.PositionX++;
+        rig.WaitUntil(() => !rig.Dialog.IsBusy);
+        Assert.Equal("导出期间模型或外观改变，请重试", rig.Status);
+        Assert.Empty(rig.Service.Requests);
+    }
+
+    [Fact]
+    public void PickedViewsAndMasksAreUploaded()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.ReturnModel(Square);
+        rig.Open(MultiviewModel);
+        rig.Pick("pick-view");
+        rig.Set("view=back");
+        rig.Pick("pick-view");
+        rig.Pick("pick-mask");
+        rig.Press("submit");
+        AssertSent(rig, """{"inputs":[{"front":"file-1"},{"back":"file-2"}]}""");
+
+        rig.Open(Segment);
+        rig.Set("version=#1");
+        rig.Press("submit");
+        AssertSent(rig, """{"input":"file-3","ref_image":"file-4","segmentation_granularity":null}""");
+    }
+
+    [Fact]
+    public void EscapeStopsTheWaitAndARefreshFinishesTheTask()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.ReturnModel("PK\x03\x04zip"u8.ToArray());
+        rig.Open(TripoOperation.Convert);
+        rig.Set("format=USDZ");
+        rig.Studio.Click(rig.Get<Button>("submit"));
+        rig.Studio.Test.StepUntil(() => rig.Status.Contains("running"));
+        rig.Studio.Test.Press(Platform.Input.Key.Escape);
+        rig.WaitUntil(() => !rig.Dialog.IsBusy);
+        Assert.Equal((false, ""), (rig.Dialog.IsOpen, rig.Get<TextField>("key").Value));
+        Assert.Equal("已停止等待；服务端可能继续执行，请刷新已有任务。", AiProductionWorkflow.Load().Single().Message);
+
+        rig.Open(TripoOperation.Convert);
+        rig.Press("refresh");
+        Assert.EndsWith("该格式作为文件交付；编辑器仅接收GLB。", rig.Status);
+        rig.Press("accept");
+        Assert.Equal("此结果只能导出文件", rig.Status);
+        rig.Press("deliver");
+        Assert.Equal("文件已保存：" + rig.FilesLike("AI_result.usdz").Single(), rig.Status);
+
+        File.AppendAllText(rig.FilesLike("result.usdz").Single(), "!");
+        rig.Press("deliver");
+        Assert.Equal("候选文件校验不符，请刷新重新获取", rig.Status);
+        rig.Press("refresh");
+        string target = Path.Combine(rig.Studio.Host.Folders.Temp, "chosen.usdz");
+        rig.AnswerFileDialog(target);
+        rig.Press("deliver");
+        rig.WaitUntil(() => rig.Status == "文件已保存：" + target);
+        Assert.Equal("PK\x03\x04zip", File.ReadAllText(target));
+        Assert.Single(rig.Service.Creations);
+        Assert.Single(rig.Service.Requests, request => request.Path.StartsWith("/results/"));
+    }
+
+    [Fact]
+    public void AnAnimationIsKeptOnceAndOnlyWithASkeletonAndInItsProject()
+    {
+        using var rig = AiRig.Production();
+        AiProductionRecord rigged = ReadyRig(rig, AiModels.SkinnedStrip(), "2026-01-01");
+        ReadyRig(rig, Square, "2026-01-02");
+        rig.Open(Rig);
+        rig.Press("accept");
+        Assert.Equal("结果缺少骨骼或动作片段，不能保存为动画资产", rig.Status);
+
+        rig.Set("history=#1");
+        rig.WaitUntil(() => !rig.Dialog.IsBusy);
+        rig.Press("accept");
+        rig.Press("accept");
+        Assert.Equal(("该动画资产已保存", rigged.Id), (rig.Status, rig.Doc.Animations.Single().Id));
+
+        rig.Press("library-play");
+        var picture = rig.Get<Image>("result").Source!.Texture!;
+        long version = picture.Version;
+        rig.Studio.Test.StepSeconds(0.1);
+        Assert.NotEqual(version, picture.Version);
+        rig.Press("library-delete");
+        Assert.Empty(rig.Doc.Animations);
+        Assert.True(picture.IsDisposed);
+
+        A3dService.ApplyArchive(A3dService.ToArchive(rig.Doc, "1"), A3dService.MeshesOf(rig.Doc), rig.Doc);
+        rig.Press("accept");
+        Assert.Equal("工程已切换，请重新打开制作面板再导入", rig.Status);
+    }
+
+    private static AiProductionRecord ReadyRig(AiRig rig, byte[] glb, string created)
+    {
+        var record = new AiProductionRecord
+        {
+            Id = $"{Guid.NewGuid():N}", Title = "自动绑骨", Created = created, Region = "domestic", Operation = Rig, TaskId = "t",
+        };
+        rig.Service.ReturnModel(glb);
+        rig.Await(AiProductionWorkflow.Resume(record, FakeAiService.Provider, null, default));
+        return record;
+    }
+
+    private static JsonObject OutputOf(Step step, FakeAiService service)
+    {
+        string png = service.Serve(AiModels.Png(AiModels.Green));
+        return step switch
+        {
+            { Result: Result.Reference } =>
+                new() { ["front_view_url"] = png, ["left_view_url"] = png, ["back_view_url"] = png, ["right_view_url"] = png },
+            { Result: Result.Verdict } => new() { ["riggable"] = true, ["rig_type"] = "quadruped" },
+            { Operation: SmartSegment } => new() { ["seg_model_url"] = service.Serve(Square), ["seg_task_id"] = "seg-7", ["mask_url"] = png },
+            _ => new() { ["model_url"] = service.Serve(step.Result == Result.Animation ? AiModels.SkinnedStrip() : Square) },
+        };
+    }
+
+    /// <summary>A null stands for a member that must be left out.</summary>
+    private static void AssertSent(AiRig rig, string members)
+    {
+        string sent = rig.Service.Creations[^1].Text;
+        foreach ((string name, JsonNode? value) in JsonNode.Parse(members)!.AsObject())
+            Assert.True(JsonNode.DeepEquals(value, JsonNode.Parse(sent)![name]), $"{name} in {sent}");
+    }
+
+    private static void AcceptAndUndo(AiRig rig, Result result)
+    {
+        Assert.Equal(result is Result.Model or Result.Animation, rig.IsEnabled("accept"));
+        if (result == Result.Verdict)
+        {
+            Assert.Contains("检查通过：quadruped", rig.Status);
+            return;
+        }
+
+        rig.Press(result == Result.Reference ? "set-reference" : "accept");
+        Assert.Equal((result == Result.Model ? 2 : 1, result == Result.Animation ? 1 : 0, result == Result.Reference ? "AI front" : null), Content());
+        Assert.NotNull(rig.Viewport.Undo());
+        Assert.Equal((1, 0, null), Content());
+
+        (int, int, string?) Content() => (rig.Doc.Objects.Count, rig.Doc.Animations.Count, rig.Doc.ReferenceImage?.Name);
+    }
+}

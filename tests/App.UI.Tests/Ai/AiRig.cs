@@ -1,0 +1,140 @@
+using Velk.App.Generation.Tripo;
+using Velk.App.Scene;
+using Velk.Platform;
+using Velk.Platform.Services.Fakes;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI.Tests;
+
+/// <summary>The studio with the robot, the fake service and one AI dialog, whose elements go by their short names.</summary>
+internal sealed class AiRig : IDisposable
+{
+    private readonly string _prefix;
+    private readonly Element _overlay;
+
+    private AiRig(string prefix, Func<AiRig, AiDialog> create)
+    {
+        _prefix = prefix;
+        Dialog = create(this);
+        _overlay = Studio.Root.Children[^1];
+    }
+
+    public StudioRig Studio { get; } = StudioRig.WithRobot();
+    public FakeAiService Service { get; } = new();
+    public AiDialog Dialog { get; }
+    public SceneRoot Scene => Studio.Find<SceneRoot>();
+    public SceneDocument Doc => Studio.Doc;
+    public SceneViewport Viewport => Studio.Find<SceneViewport>();
+    public string Status => Dialog.Status;
+
+    public static AiRig Production() => new("ai-production", rig => new AiProductionController(rig.Studio.Root, rig.Scene, rig.Viewport));
+
+    public static AiRig Texture() =>
+        new("ai-texture", rig => new AiTextureController(rig.Studio.Root, rig.Viewport, new PaintWorkspace(rig.Viewport)));
+
+    public T Get<T>(string name) where T : Element => _overlay.Get<T>($"{_prefix}-{name}");
+
+    public bool IsEnabled(string name) => Get<Element>(name).Enabled;
+
+    public void Open(TripoOperation operation)
+    {
+        ((AiProductionController)Dialog).Open(operation);
+        Studio.Settle();
+        Get<TextField>("key").Value = FakeAiService.Key;
+    }
+
+    public void OpenTexture(bool pbr = false)
+    {
+        ((AiTextureController)Dialog).OpenWithPbr(pbr);
+        Studio.Settle();
+        Get<TextField>("key").Value = FakeAiService.Key;
+        Get<TextField>("prompt").Value = " 绿色涂装 ";
+    }
+
+    /// <summary>Sets fields from pairs such as "faces=800"; a dropdown takes a choice or "#" and an index.</summary>
+    public void Set(params IEnumerable<string> pairs)
+    {
+        foreach (string[] pair in pairs.Select(pair => pair.Split('=')))
+        {
+            _ = Get<Field>(pair[0]) switch
+            {
+                Dropdown field when pair[1].StartsWith('#') => field.Index = int.Parse(pair[1][1..]),
+                Field<string> field => field.Value = pair[1],
+                Field<int> field => field.Value = int.Parse(pair[1]),
+                var field => (object)(((Toggle)field).Value = bool.Parse(pair[1])),
+            };
+        }
+    }
+
+    /// <summary>Presses the button and waits for what it starts.</summary>
+    public void Press(string name)
+    {
+        Assert.True(IsEnabled(name), $"{name} is disabled: {Status}");
+        Get<Button>(name).Click();
+        WaitUntil(() => !Dialog.IsBusy);
+    }
+
+    /// <summary>Time runs fast, so that the waits between polls cost nothing.</summary>
+    public void WaitUntil(Func<bool> condition) => Studio.Test.StepUntil(() =>
+    {
+        Studio.Host.Clock.Skip(Service.FinalStatus == "running" ? 10 : 0.1);
+        return condition();
+    });
+
+    public void Await(Task task)
+    {
+        WaitUntil(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void AnswerFileDialog(string path) => ((FakeFileDialogs)Studio.Host.Services.FileDialogs).Answers.Enqueue(path);
+
+    public void Pick(string button)
+    {
+        string path = Path.Combine(Studio.Host.Folders.Temp, "picked.png");
+        File.WriteAllBytes(path, AiModels.Png(AiModels.Green));
+        AnswerFileDialog(path);
+        string before = Status;
+        Press(button);
+        WaitUntil(() => Status != before);
+    }
+
+    /// <summary>Hands over the folder as it stood at every step of a workflow, as a crash there would have left it.</summary>
+    public void RestartAtEveryStep(Func<Action, Task> workflow, string folder, Action check)
+    {
+        List<Dictionary<string, byte[]>> snapshots = [];
+        Await(workflow(() => snapshots.Add(Directory.GetFiles(folder).ToDictionary(path => path, File.ReadAllBytes))));
+        foreach (Dictionary<string, byte[]> files in snapshots)
+        {
+            Dialog.Close();
+            Array.ForEach(Directory.GetFiles(folder), File.Delete);
+            foreach ((string path, byte[] bytes) in files)
+                File.WriteAllBytes(path, bytes);
+            check();
+        }
+    }
+
+    public string[] FilesLike(string pattern) => Directory.GetFiles(Host.Current.Folders.Persistent, pattern, SearchOption.AllDirectories);
+
+    public void Dispose()
+    {
+        string[] errors = [.. Studio.Test.Errors];
+        Dialog.Dispose();
+        Service.Dispose();
+        Studio.Dispose();
+        Assert.Empty(errors);
+    }
+
+    private sealed class PaintWorkspace(SceneViewport viewport) : IWorkspaceController
+    {
+        public StudioWorkspace Workspace => StudioWorkspace.Paint;
+
+        public void SetOpen(bool open)
+        {
+            if (open)
+                viewport.EnterPaintMode();
+            else
+                viewport.ExitPaintMode();
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Text.Json.Nodes;
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Gltf;
+using Velk.Platform.Imaging;
+using Velk.Platform.UI;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+public sealed class AiTextureTests
+{
+    private const string Applied = "底图已应用，独立手绘层保留；可撤销底图替换";
+    private const string GeneralFailure = "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果";
+
+    [Fact]
+    public void TheNewBaseGoesUnderTheStrokesAndIsUndone()
+    {
+        using var rig = AiRig.Texture();
+        SceneObject robot = rig.Doc.Current!;
+        Assert.True(rig.Viewport.EnterPaintMode());
+        var canvas = rig.Viewport.PaintEntry!.Canvas!;
+        canvas.PaintFromUV(new Vector2(0.5f));
+        canvas.EndStroke();
+        Retexture(rig, AiModels.Painted());
+        rig.OpenTexture();
+        rig.Pick("pick-style");
+        rig.Press("generate");
+        Assert.Equal("几何与UV一致，可替换底图\n进度：100% · 已扣积分：20\n任务ID：task-1", rig.Status);
+        Assert.Equal(
+            """{"text":"绿色涂装","style_image":{"file_token":"file-2"}}""",
+            Generation.Tripo.TripoJson.Serialize(JsonNode.Parse(rig.Service.Creations.Single().Text)!["texture_prompt"]!));
+
+        ScenePaint before = robot.Paint!.Clone();
+        rig.Press("apply");
+        Assert.Equal(Applied, rig.Status);
+        PixelImage strokes = Pixels(before.StrokeTexture), composite = Pixels(robot.Paint.Texture);
+        int middle = strokes.Width / 2;
+        Assert.Equal(strokes.Pixels.AsSpan(), Pixels(robot.Paint.StrokeTexture).Pixels.AsSpan());
+        Assert.Equal(AiModels.Green, composite[3, 3]);
+        Assert.NotEqual(AiModels.Green, composite[middle, middle]);
+        Assert.Equal(before.PbrTexture?.Hash, robot.Paint.PbrTexture?.Hash);
+        Assert.True(rig.Viewport.PaintEntry!.Canvas!.InputPaintingSuspended);
+
+        rig.Press("close");
+        Assert.False(rig.Viewport.PaintEntry.Canvas.InputPaintingSuspended);
+        rig.Viewport.Undo();
+        Assert.Equal((before.Hash, before.BaseTexture!.Hash), (robot.Paint.Hash, robot.Paint.BaseTexture!.Hash));
+    }
+
+    [Fact]
+    public void ACandidateAppliesOnlyToItsUnchangedModelAndFiles()
+    {
+        using var rig = AiRig.Texture();
+        SceneObject robot = rig.Doc.Current!;
+        GltfTextureUse grey = AiModels.Texture(AiModels.Png(new Color32(128, 128, 255, 255)));
+        Retexture(rig, new GltfMaterial
+        {
+            BaseColorTexture = AiModels.Painted().BaseColorTexture, Metallic = 0.2f, NormalTexture = grey, NormalScale = 0.5f,
+            OcclusionTexture = grey, EmissiveFactor = new Vector3(0, 1, 0),
+        });
+        rig.OpenTexture(pbr: true);
+        rig.Press("generate");
+        rig.Press("apply");
+        Assert.StartsWith("旧合成图无法拆分", rig.Status);
+
+        robot.ClearPaint();
+        Vector3 vertex = robot.Poly!.GetPosition(0);
+        string pbrFile = rig.FilesLike("pbr.png").Single();
+        byte[] pbr = File.ReadAllBytes(pbrFile);
+        foreach ((Action<bool> change, string refusal) in ((Action<bool>, string)[])
+        [
+            (on => robot.Poly.SetPosition(0, on ? vertex * 1.01f : vertex), "请在原工程中选中生成时的模型；几何、变换和UV必须一致"),
+            (on => robot.RotEulerY = on ? 5 : 0, "请在原工程中选中生成时的模型；几何、变换和UV必须一致"),
+            (on => File.WriteAllBytes(pbrFile, on ? [.. pbr, 0] : pbr), "应用未完成，请检查候选文件和画布"),
+        ])
+        {
+            change(true);
+            rig.Press("apply");
+            Assert.Equal((refusal, false, 0), (rig.Status, robot.HasPaint, rig.Scene.GlobalUndo.Count));
+            change(false);
+        }
+
+        rig.Press("close");
+        rig.OpenTexture();
+        rig.Press("apply");
+        Assert.Equal(Applied, rig.Status);
+        ScenePaint paint = robot.Paint!;
+        Assert.Equal((1024, 0.5f, 51, 128), (paint.Width, paint.NormalScale, Pixels(paint.PbrTexture)[0, 0].R, Pixels(paint.OcclusionTexture)[0, 0].R));
+        Assert.Equal([0, 1, 0], paint.Emission!.Factor);
+        rig.Viewport.Undo();
+        Assert.False(robot.HasPaint);
+    }
+
+    [Fact]
+    public void ARestartAtAnyStepNeverSubmitsAgain()
+    {
+        using var rig = AiRig.Texture();
+        Retexture(rig, AiModels.Painted());
+        var candidate = new AiTextureCandidate { Id = $"{Guid.NewGuid():N}", Region = "domestic", Prompt = "绿" };
+        List<string> seen = [];
+        rig.RestartAtEveryStep(
+            changed => AiTextureWorkflow.Submit(rig.Scene, rig.Doc.Current!, candidate, FakeAiService.Provider, changed, default),
+            AiTextureWorkflow.Folder(candidate),
+            () =>
+            {
+                string state = AiTextureWorkflow.Load().Single().State;
+                rig.OpenTexture();
+                if (rig.IsEnabled("refresh"))
+                    rig.Press("refresh");
+                seen.Add($"{state}>{AiTextureWorkflow.Load().Single().State}");
+            });
+
+        Assert.Equal(
+            "exporting>exporting uploading>uploading submit_unknown>submit_unknown queued>ready running>ready downloading>ready ready>ready",
+            string.Join(' ', seen));
+        Assert.Single(rig.Service.Creations);
+    }
+
+    [Fact]
+    public void FailuresEndInTheCandidateAndABadResultIsFetchedAgain()
+    {
+        using var rig = AiRig.Texture();
+        FakeAiService service = rig.Service;
+        (Action Arrange, string State, string Message)[] cases =
+        [
+            (() => service.Refusal = new Reply(500), "submit_unknown", GeneralFailure),
+            (() => (service.Refusal, service.Output) = (null, () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }), "interrupted", GeneralFailure),
+            (() => Retexture(rig, AiModels.Painted(), p => p with { X = p.X * 0.5f }), "incompatible", "返回模型的几何或UV对应关系发生变化；不能直接套用贴图"),
+            (() => Retexture(rig, AiModels.Painted(2049)), "interrupted", "返回贴图超过首版2048像素上限"),
+        ];
+        rig.OpenTexture();
+        foreach ((Action arrange, string state, string message) in cases)
+        {
+            arrange();
+            rig.Press("generate");
+            AiTextureCandidate saved = AiTextureWorkflow.Load().Single(c => rig.Get<Dropdown>("history").Value.EndsWith(c.Id[..6]));
+            Assert.Equal((state, message), (saved.State, saved.Message));
+            Assert.StartsWith(message, rig.Status);
+            Assert.Equal((state != "submit_unknown", false), (rig.IsEnabled("refresh"), rig.IsEnabled("apply")));
+        }
+
+        Retexture(rig, AiModels.Painted());
+        rig.Press("refresh");
+        Assert.True(rig.IsEnabled("apply"));
+        Assert.Equal(cases.Length, service.Creations.Length);
+    }
+
+    [Fact]
+    public void ACompareShowsBothModelsOrItsError()
+    {
+        using var rig = AiRig.Texture();
+        Retexture(rig, AiModels.Painted());
+        rig.OpenTexture();
+        rig.Press("generate");
+        rig.Press("compare");
+        rig.Studio.Settle();
+        Color source = rig.Get<Image>("source").Source!.Texture!.ReadPixel(256, 256);
+        Color result = rig.Get<Image>("result").Source!.Texture!.ReadPixel(256, 256);
+        Assert.True(result.G > 1.5f * result.R && source != result, $"{source} {result}");
+
+        File.Delete(rig.FilesLike("output.glb").Single());
+        rig.Press("compare");
+        Assert.Equal(("找不到文件：output.glb", null, null), (rig.Status, rig.Get<Image>("source").Source, rig.Get<Image>("result").Source));
+    }
+
+    [Fact]
+    public void OnlyOneStaticTexturedMeshIsRead()
+    {
+        using var host = new TestHost();
+        GltfPrimitive square = AiModels.Square(AiModels.Painted());
+        foreach ((byte[] glb, string refusal) in ((byte[], string)[])
+        [
+            (AiModels.Glb(square, square), "首版贴图流程仅支持单个静态网格"),
+            (AiModels.SkinnedStrip(), "首版贴图流程仅支持单个静态网格"),
+            (GlbWriter.Write(new GltfNode { Name = "two", Mesh = [square, square] }), "首版贴图流程需要单材质三角网格"),
+            (AiModels.Glb(AiModels.Square(uv: false)), "模型缺少完整UV0"),
+            (AiModels.Glb(AiModels.Square()), "返回模型没有基础色贴图"),
+        ])
+        {
+            Assert.Equal(refusal, Assert.Throws<NotSupportedException>(() => host.Await(AiTextureWorkflow.ReadGlb(glb, true, default))).Message);
+        }
+    }
+
+    private static void Retexture(AiRig rig, GltfMaterial material, Func<Vector3, Vector3>? move = null) => rig.Service.Output =
+        () => new() { ["model_url"] = rig.Service.Serve(AiModels.Retextured(rig.Service.LastUploadedGlb, material, move)) };
+
+    private static PixelImage Pixels(ArchiveTexture? texture) => ImageCodec.Decode(texture!.Bytes)!;
+}
