@@ -13,9 +13,10 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     private ControlBindings? _controls;
     private Element? _panel;
     private Button? _topButton;
-    private AiTextureController? _aiTexture;
 
     public bool IsOpen { get; private set; }
+
+    public AiTextureController? AiTexture { get; private set; }
 
     public StudioWorkspace Workspace => StudioWorkspace.Paint;
 
@@ -31,7 +32,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
 
     public void Toggle() => RequestWorkspace(IsOpen ? StudioWorkspace.Model : StudioWorkspace.Paint);
 
-    public void OpenAiTexture(bool pbr) => RequestWorkspace(StudioWorkspace.Paint, () => _aiTexture?.OpenWithPbr(pbr));
+    public void OpenAiTexture(bool pbr) => RequestWorkspace(StudioWorkspace.Paint, () => AiTexture?.OpenWithPbr(pbr));
 
     public void SetOpen(bool open)
     {
@@ -65,7 +66,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
         WirePrompt(_controls);
         WireStage(_controls);
         ApplyTopBarState();
-        _aiTexture = new AiTextureController(root, Viewport, this);
+        AiTexture = new AiTextureController(root, Viewport, this);
     }
 
     protected override void OnUpdate()
@@ -80,7 +81,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
             return;
         RemovePanel();
         UnwirePrompt();
-        _aiTexture?.Dispose();
+        AiTexture?.Dispose();
         _controls.Dispose();
         Viewport?.PaintModeChanged -= OnPaintModeChanged;
         Viewport?.PaintTargetChanged -= InstallPanel;

@@ -10,7 +10,8 @@ internal static class AiModels
 {
     public static readonly Color32 Green = new(40, 200, 90, 255);
 
-    public static byte[] Png(Color32 color, int width = 8, int height = 8) => ImageCodec.EncodePng(new PixelImage(width, height, color));
+    public static byte[] Png(Color32 color, int width = 8, int height = 8) =>
+        ImageCodec.EncodePng(new PixelImage(width, height, color));
 
     public static GltfTextureUse Texture(byte[] png) => new(new GltfTexture(png));
 

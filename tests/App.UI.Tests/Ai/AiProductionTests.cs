@@ -14,12 +14,14 @@ public sealed class AiProductionTests
 
     private enum Result { Model, Reference, Verdict, Animation }
 
-    private sealed record Step(TripoOperation Operation, string[] Fields, string Path, string Request, Result Result = Result.Model);
+    private sealed record Step(
+        TripoOperation Operation, string[] Fields, string Path, string Request, Result Result = Result.Model);
 
     // In an order in which each finds its parent; tasks and uploads are numbered as they arrive.
     private static readonly Step[] Steps =
     [
-        new(ImageModel, ["faces=800", "pbr=true"], "generation/image-to-model", """{"input":"file-1","face_limit":800,"pbr":true}"""),
+        new(ImageModel, ["faces=800", "pbr=true"], "generation/image-to-model",
+            """{"input":"file-1","face_limit":800,"pbr":true}"""),
         new(MultiviewImages, [], "generation/image-to-multiview", """{"input":"file-2"}""", Result.Reference),
         new(MultiviewModel, [Newest], "generation/multiview-to-model", """{"inputs":[{"task_id":"task-2"}]}"""),
         new(Segment, ["version=#1"], "mesh/segment", """{"segmentation_granularity":"balanced","split_by_connectivity":true}"""),
@@ -31,7 +33,8 @@ public sealed class AiProductionTests
         new(TripoOperation.Convert, [Newest, "quad=true"], "models/convert", """{"format":"FBX","quad":true}"""),
         new(RigCheck, [], "animations/rig-check", """{"input":"file-8"}""", Result.Verdict),
         new(Rig, [Newest], "animations/rig", """{"input":"file-9","rig_type":"quadruped"}""", Result.Animation),
-        new(Retarget, [Newest], "animations/retarget", """{"input":"task-11","animation":"preset:quadruped:walk"}""", Result.Animation),
+        new(Retarget, [Newest], "animations/retarget", """{"input":"task-11","animation":"preset:quadruped:walk"}""",
+            Result.Animation),
     ];
 
     [Fact]
@@ -64,10 +67,12 @@ public sealed class AiProductionTests
     {
         using var rig = AiRig.Production();
         rig.Service.ReturnModel(Square);
-        var record = new AiProductionRecord { Id = $"{Guid.NewGuid():N}", Region = "domestic", Operation = Decimate, Model = "v2.0" };
+        var record =
+            new AiProductionRecord { Id = $"{Guid.NewGuid():N}", Region = "domestic", Operation = Decimate, Model = "v2.0" };
         List<string> seen = [];
         rig.RestartAtEveryStep(
-            changed => AiProductionWorkflow.Submit(record, null, rig.Scene, rig.Doc.Current, null, null, FakeAiService.Provider, changed, default),
+            changed => AiProductionWorkflow.Submit(
+                record, null, rig.Scene, rig.Doc.Current, null, null, FakeAiService.Provider, changed, default),
             AiProductionWorkflow.Folder(record),
             () =>
             {
@@ -79,7 +84,8 @@ public sealed class AiProductionTests
             });
 
         Assert.Equal(
-            "preparing>preparing uploading>uploading submit_unknown>submit_unknown queued>ready running>ready downloading>ready ready>ready",
+            "preparing>preparing uploading>uploading submit_unknown>submit_unknown queued>ready "
+            + "running>ready downloading>ready ready>ready",
             string.Join(' ', seen));
         Assert.Single(rig.Service.Creations);
     }
@@ -256,7 +262,8 @@ public sealed class AiProductionTests
             { Result: Result.Reference } =>
                 new() { ["front_view_url"] = png, ["left_view_url"] = png, ["back_view_url"] = png, ["right_view_url"] = png },
             { Result: Result.Verdict } => new() { ["riggable"] = true, ["rig_type"] = "quadruped" },
-            { Operation: SmartSegment } => new() { ["seg_model_url"] = service.Serve(Square), ["seg_task_id"] = "seg-7", ["mask_url"] = png },
+            { Operation: SmartSegment } =>
+                new() { ["seg_model_url"] = service.Serve(Square), ["seg_task_id"] = "seg-7", ["mask_url"] = png },
             _ => new() { ["model_url"] = service.Serve(step.Result == Result.Animation ? AiModels.SkinnedStrip() : Square) },
         };
     }
@@ -279,7 +286,8 @@ public sealed class AiProductionTests
         }
 
         rig.Press(result == Result.Reference ? "set-reference" : "accept");
-        Assert.Equal((result == Result.Model ? 2 : 1, result == Result.Animation ? 1 : 0, result == Result.Reference ? "AI front" : null), Content());
+        Assert.Equal((result == Result.Model ? 2 : 1, result == Result.Animation ? 1 : 0,
+            result == Result.Reference ? "AI front" : null), Content());
         Assert.NotNull(rig.Viewport.Undo());
         Assert.Equal((1, 0, null), Content());
 

@@ -11,7 +11,8 @@ public sealed class AiRecordTests
     public void RecordsKeepTheirFormatOnDisk()
     {
         using var host = new TestHost();
-        var record = new AiProductionRecord { Id = NewId(), Title = "减面", Operation = TripoOperation.Decimate, UploadedViews = [] };
+        var record =
+            new AiProductionRecord { Id = NewId(), Title = "减面", Operation = TripoOperation.Decimate, UploadedViews = [] };
         var candidate = new AiTextureCandidate { Id = NewId() };
         AiProductionWorkflow.Save(record);
         AiTextureWorkflow.Save(candidate);
@@ -22,31 +23,41 @@ public sealed class AiRecordTests
         Assert.Equal([0xEF, 0xBB, 0xBF, (byte)'{'], texture[..4]);
         Assert.Equal(
             $"id={record.Id} title=减面 created= region= state= message= taskId= parentId= parentTaskId= sourceGuid= sourceName= "
-            + "fingerprint= outputFile= outputHash= requestJson= model= preset= rigType= rigSpec= prompt= granularity= completionMode= "
-            + "format= partPrompt= segmentationTaskId= modelTaskId= partNames=[] smartImage=false operation=5 faceLimit=5000 pbr=false "
-            + "bake=true packUv=false quad=false connectivity=true hasCredits=false hasRigCheck=false riggable=false progress=0 credits=0",
+            + "fingerprint= outputFile= outputHash= requestJson= model= preset= rigType= "
+            + "rigSpec= prompt= granularity= completionMode= "
+            + "format= partPrompt= segmentationTaskId= modelTaskId= partNames=[] smartImage=false "
+            + "operation=5 faceLimit=5000 pbr=false "
+            + "bake=true packUv=false quad=false connectivity=true hasCredits=false hasRigCheck=false "
+            + "riggable=false progress=0 credits=0",
             Members(task));
         Assert.Equal(
             $"id={candidate.Id} region= taskId= prompt= sourceGuid= fingerprint= created= state= message= progress=0 credits=0 "
-            + "compatible=false hasCredits=false requestedPbr=false hasEmission=false normalScale=1 emissionFactor=[] outputHash= "
+            + "compatible=false hasCredits=false requestedPbr=false hasEmission=false "
+            + "normalScale=1 emissionFactor=[] outputHash= "
             + "baseHash= pbrHash= normalHash= aoHash= emissionHash=",
             Members(texture[3..]));
 
-        static string Members(byte[] json) => string.Join(' ', JsonNode.Parse(json)!.AsObject().Select(m => $"{m.Key}={m.Value}"));
+        static string Members(byte[] json) =>
+            string.Join(' ', JsonNode.Parse(json)!.AsObject().Select(m => $"{m.Key}={m.Value}"));
     }
 
     [Fact]
     public void TheNewestHundredSoundRecordsAreListedAndNoneIsDeleted()
     {
         using var host = new TestHost();
-        string[] unsound = ["{", "null", """{"id":null}""", """{"id":"../x"}""", """{"id":"ID","operation":12}""", $$"""{"id":"{{NewId()}}"}"""];
+        string[] unsound =
+        [
+            "{", "null", """{"id":null,"created":"9"}""", """{"id":"../x","created":"9"}""",
+            """{"id":"ID","operation":12,"created":"9"}""", $$"""{"id":"{{NewId()}}","created":"9"}""",
+        ];
         foreach (string json in unsound.Concat(Enumerable.Range(100, 101).Select(i => $$"""{"id":"ID","created":"{{i}}"}""")))
         {
             var folder = Directory.CreateDirectory(Path.Combine(AiProductionWorkflow.Root, NewId()));
-            File.WriteAllText(Path.Combine(folder.FullName, "task.json"), json.Replace("ID\",", folder.Name + "\",\"created\":\"9\","));
+            File.WriteAllText(Path.Combine(folder.FullName, "task.json"), json.Replace("ID", folder.Name));
         }
 
-        Assert.Equal(Enumerable.Range(101, 100).Reverse(), AiProductionWorkflow.Load().Select(record => int.Parse(record.Created)));
+        Assert.Equal(
+            Enumerable.Range(101, 100).Reverse(), AiProductionWorkflow.Load().Select(record => int.Parse(record.Created)));
         Assert.Equal(107, Directory.GetDirectories(AiProductionWorkflow.Root).Length);
     }
 
@@ -72,7 +83,8 @@ public sealed class AiRecordTests
         File.WriteAllText(path, "earlier");
         foreach (string url in (string[])
         [
-            new Uri(path).AbsoluteUri, service.Serve(new Reply(404)), service.Serve(new Reply(200, new byte[1001]) { DeclareLength = false }),
+            new Uri(path).AbsoluteUri, service.Serve(new Reply(404)),
+            service.Serve(new Reply(200, new byte[1001]) { DeclareLength = false }),
             service.Serve(new Reply(200, new byte[1000]) { CutAfterHalf = Task.CompletedTask }),
         ])
         {

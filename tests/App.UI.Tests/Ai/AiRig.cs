@@ -16,7 +16,7 @@ internal sealed class AiRig : IDisposable
     {
         _prefix = prefix;
         Dialog = create(this);
-        _overlay = Studio.Root.Children[^1];
+        _overlay = Studio.Root.Children.Last(child => child.Name == prefix + "-overlay");
     }
 
     public StudioRig Studio { get; } = StudioRig.WithRobot();
@@ -27,10 +27,10 @@ internal sealed class AiRig : IDisposable
     public SceneViewport Viewport => Studio.Find<SceneViewport>();
     public string Status => Dialog.Status;
 
-    public static AiRig Production() => new("ai-production", rig => new AiProductionController(rig.Studio.Root, rig.Scene, rig.Viewport));
+    public static AiRig Production() =>
+        new("ai-production", rig => new AiProductionController(rig.Studio.Root, rig.Scene, rig.Viewport));
 
-    public static AiRig Texture() =>
-        new("ai-texture", rig => new AiTextureController(rig.Studio.Root, rig.Viewport, new PaintWorkspace(rig.Viewport)));
+    public static AiRig Texture() => new("ai-texture", rig => rig.Studio.Find<PaintEntryController>().AiTexture!);
 
     public T Get<T>(string name) where T : Element => _overlay.Get<T>($"{_prefix}-{name}");
 
@@ -114,7 +114,8 @@ internal sealed class AiRig : IDisposable
         }
     }
 
-    public string[] FilesLike(string pattern) => Directory.GetFiles(Host.Current.Folders.Persistent, pattern, SearchOption.AllDirectories);
+    public string[] FilesLike(string pattern) =>
+        Directory.GetFiles(Host.Current.Folders.Persistent, pattern, SearchOption.AllDirectories);
 
     public void Dispose()
     {
@@ -123,18 +124,5 @@ internal sealed class AiRig : IDisposable
         Service.Dispose();
         Studio.Dispose();
         Assert.Empty(errors);
-    }
-
-    private sealed class PaintWorkspace(SceneViewport viewport) : IWorkspaceController
-    {
-        public StudioWorkspace Workspace => StudioWorkspace.Paint;
-
-        public void SetOpen(bool open)
-        {
-            if (open)
-                viewport.EnterPaintMode();
-            else
-                viewport.ExitPaintMode();
-        }
     }
 }

@@ -19,11 +19,13 @@ public sealed class AiTextureTests
     {
         using var rig = AiRig.Texture();
         SceneObject robot = rig.Doc.Current!;
-        Assert.True(rig.Viewport.EnterPaintMode());
+        rig.Studio.Find<PaintEntryController>().SetOpen(true);
         var canvas = rig.Viewport.PaintEntry!.Canvas!;
         canvas.PaintFromUV(new Vector2(0.5f));
         canvas.EndStroke();
         Retexture(rig, AiModels.Painted());
+        rig.Studio.Click("paint-ai-texture");
+        Assert.True(rig.Dialog.IsOpen);
         rig.OpenTexture();
         rig.Pick("pick-style");
         rig.Press("generate");
@@ -87,7 +89,8 @@ public sealed class AiTextureTests
         rig.Press("apply");
         Assert.Equal(Applied, rig.Status);
         ScenePaint paint = robot.Paint!;
-        Assert.Equal((1024, 0.5f, 51, 128), (paint.Width, paint.NormalScale, Pixels(paint.PbrTexture)[0, 0].R, Pixels(paint.OcclusionTexture)[0, 0].R));
+        Assert.Equal((1024, 0.5f, 51, 128),
+            (paint.Width, paint.NormalScale, Pixels(paint.PbrTexture)[0, 0].R, Pixels(paint.OcclusionTexture)[0, 0].R));
         Assert.Equal([0, 1, 0], paint.Emission!.Factor);
         rig.Viewport.Undo();
         Assert.False(robot.HasPaint);
@@ -113,7 +116,8 @@ public sealed class AiTextureTests
             });
 
         Assert.Equal(
-            "exporting>exporting uploading>uploading submit_unknown>submit_unknown queued>ready running>ready downloading>ready ready>ready",
+            "exporting>exporting uploading>uploading submit_unknown>submit_unknown queued>ready "
+            + "running>ready downloading>ready ready>ready",
             string.Join(' ', seen));
         Assert.Single(rig.Service.Creations);
     }
@@ -126,8 +130,10 @@ public sealed class AiTextureTests
         (Action Arrange, string State, string Message)[] cases =
         [
             (() => service.Refusal = new Reply(500), "submit_unknown", GeneralFailure),
-            (() => (service.Refusal, service.Output) = (null, () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }), "interrupted", GeneralFailure),
-            (() => Retexture(rig, AiModels.Painted(), p => p with { X = p.X * 0.5f }), "incompatible", "返回模型的几何或UV对应关系发生变化；不能直接套用贴图"),
+            (() => (service.Refusal, service.Output) = (null, () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }),
+                "interrupted", GeneralFailure),
+            (() => Retexture(rig, AiModels.Painted(), p => p with { X = p.X * 0.5f }), "incompatible",
+                "返回模型的几何或UV对应关系发生变化；不能直接套用贴图"),
             (() => Retexture(rig, AiModels.Painted(2049)), "interrupted", "返回贴图超过首版2048像素上限"),
         ];
         rig.OpenTexture();
@@ -135,7 +141,8 @@ public sealed class AiTextureTests
         {
             arrange();
             rig.Press("generate");
-            AiTextureCandidate saved = AiTextureWorkflow.Load().Single(c => rig.Get<Dropdown>("history").Value.EndsWith(c.Id[..6]));
+            AiTextureCandidate saved =
+                AiTextureWorkflow.Load().Single(c => rig.Get<Dropdown>("history").Value.EndsWith(c.Id[..6]));
             Assert.Equal((state, message), (saved.State, saved.Message));
             Assert.StartsWith(message, rig.Status);
             Assert.Equal((state != "submit_unknown", false), (rig.IsEnabled("refresh"), rig.IsEnabled("apply")));
@@ -162,7 +169,8 @@ public sealed class AiTextureTests
 
         File.Delete(rig.FilesLike("output.glb").Single());
         rig.Press("compare");
-        Assert.Equal(("找不到文件：output.glb", null, null), (rig.Status, rig.Get<Image>("source").Source, rig.Get<Image>("result").Source));
+        Assert.Equal(
+            ("找不到文件：output.glb", null, null), (rig.Status, rig.Get<Image>("source").Source, rig.Get<Image>("result").Source));
     }
 
     [Fact]
@@ -179,7 +187,8 @@ public sealed class AiTextureTests
             (AiModels.Glb(AiModels.Square()), "返回模型没有基础色贴图"),
         ])
         {
-            Assert.Equal(refusal, Assert.Throws<NotSupportedException>(() => host.Await(AiTextureWorkflow.ReadGlb(glb, true, default))).Message);
+            Assert.Equal(refusal,
+                Assert.Throws<NotSupportedException>(() => host.Await(AiTextureWorkflow.ReadGlb(glb, true, default))).Message);
         }
     }
 

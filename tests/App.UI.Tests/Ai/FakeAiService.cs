@@ -6,7 +6,9 @@ using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
-/// <summary>The service's uploads, tasks and result files on a loopback server. Each task runs for one poll, then succeeds.</summary>
+/// <summary>
+/// The service's uploads, tasks and result files on a loopback server. Each task runs for one poll, then succeeds.
+/// </summary>
 internal sealed class FakeAiService : IDisposable
 {
     public const string Key = "tsk_secret_test_key";
@@ -54,16 +56,19 @@ internal sealed class FakeAiService : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private static byte[]? GlbIn(byte[] form) =>
-        form.AsSpan().IndexOf("glTF\x02"u8) is >= 0 and var start ? form[start..(start + BitConverter.ToInt32(form, start + 8))] : null;
+    private static byte[]? GlbIn(byte[] form) => form.AsSpan().IndexOf("glTF\x02"u8) is >= 0 and var start
+        ? form[start..(start + BitConverter.ToInt32(form, start + 8))]
+        : null;
 
     private Reply Respond(ReceivedRequest request) => request switch
     {
-        _ when _files.TryGetValue(request.Path, out Reply? file) => request.Header("Authorization") is null ? file : new Reply(400),
+        _ when _files.TryGetValue(request.Path, out Reply? file) =>
+            request.Header("Authorization") is null ? file : new Reply(400),
         _ when request.Header("Authorization") != "Bearer " + Key => new Reply(401, """{"code":1002}"""),
         { Path: "/v3/files" } => Reply.Data($$"""{"file_token":"file-{{Uploads.Length + 1}}"}"""),
         { Method: "POST" } => Refusal ?? Reply.Data($$"""{"task_id":"task-{{Creations.Length + 1}}"}"""),
-        _ when _polled.TryAdd(request.Path, true) || FinalStatus == "running" => Reply.Data("""{"status":"running","progress":40}"""),
+        _ when _polled.TryAdd(request.Path, true) || FinalStatus == "running" =>
+            Reply.Data("""{"status":"running","progress":40}"""),
         _ => Reply.Data($$"""{"status":"{{FinalStatus}}","progress":100,"credits_consumed":20,"output":{{Output()}}}"""),
     };
 }

@@ -41,7 +41,9 @@ public sealed class AiAssetPreview : IDisposable
         }
     }
 
-    /// <summary>Replaces the shown asset; after a failure the preview is empty. Not to be called while another load runs.</summary>
+    /// <summary>
+    /// Replaces the shown asset; after a failure the preview is empty. Not to be called while another load runs.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The file is unreadable or beyond the preview's limits.</exception>
     public async Task Load(byte[] bytes, CancellationToken ct)
     {
@@ -55,7 +57,8 @@ public sealed class AiAssetPreview : IDisposable
         _stage = PreviewStage.Create(model, materials);
         _model = model;
         string[] names = [.. model.MeshNodes.Select(node => node.Name)];
-        Summary = $"{names.Length} 部件 / {CountTriangles(model):N0} 三角面\n{string.Join('、', names.Distinct().Take(MaxListedNames))}";
+        Summary =
+            $"{names.Length} 部件 / {CountTriangles(model):N0} 三角面\n{string.Join('、', names.Distinct().Take(MaxListedNames))}";
         Clips = [.. model.Clips.Select(clip => clip.Name)];
         SelectClip(Clips.FirstOrDefault());
     }
@@ -78,7 +81,9 @@ public sealed class AiAssetPreview : IDisposable
 
     public void Rotate(float degrees) => _stage?.Turn(degrees);
 
-    /// <summary>Advances by the time since the previous tick, so the pace depends neither on the caller nor on the frame rate.</summary>
+    /// <summary>
+    /// Advances by the time since the previous tick, so the pace depends neither on the caller nor on the frame rate.
+    /// </summary>
     public void Tick()
     {
         if (!Playing || _clip is not { Length: > 0 and var length })

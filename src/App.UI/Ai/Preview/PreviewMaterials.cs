@@ -21,7 +21,8 @@ internal sealed class PreviewMaterials : IDisposable
 
     public PreviewMaterials(GltfModel model, CancellationToken ct)
     {
-        foreach (GltfMaterial source in model.MeshNodes.SelectMany(node => node.Mesh!).Select(p => OrPlain(p.Material)).Distinct())
+        var primitives = model.MeshNodes.SelectMany(node => node.Mesh!);
+        foreach (GltfMaterial source in primitives.Select(primitive => OrPlain(primitive.Material)).Distinct())
         {
             ct.ThrowIfCancellationRequested();
             Map packed = Decode("_PbrTex", "_UsePaintPbr", source.MetallicRoughnessTexture);

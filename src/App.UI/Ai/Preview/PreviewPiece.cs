@@ -18,7 +18,9 @@ internal sealed class PreviewPiece : IDisposable
         {
             Positions = deforms ? [.. primitive.Positions] : primitive.Positions,
             Normals = deforms ? [.. primitive.Normals] : primitive.Normals,
-            Uvs = Material?.BaseColorTexture is { } use ? Array.ConvertAll(primitive.Uvs, uv => uv * use.Scale + use.Offset) : primitive.Uvs,
+            Uvs = Material?.BaseColorTexture is { } use
+                ? Array.ConvertAll(primitive.Uvs, uv => uv * use.Scale + use.Offset)
+                : primitive.Uvs,
             Indices = primitive.Indices,
         };
         FollowPose();

@@ -87,7 +87,9 @@ public sealed partial class AiProductionController
             NewButton("clear-views", "清除手动多视图输入", ClearViews),
             NewButton("show-picture", "预览候选四视图 / 拆分遮罩", ShowPicture),
             NewButton("set-reference", "将当前候选视图设为建模参考图", SetReference)),
-        Fields(_version, _faceLimit, _granularity, _parts, _pbr, _bake, _packUv, _quad, _completion, _rigType, _rigSpec, _preset, _format));
+        Fields(
+            _version, _faceLimit, _granularity, _parts, _pbr, _bake, _packUv, _quad,
+            _completion, _rigType, _rigSpec, _preset, _format));
 
     private void AddPreview()
     {
@@ -185,8 +187,9 @@ public sealed partial class AiProductionController
         Preset = _preset.Value,
         Format = _format.Value,
         SmartImage = _smartImage.Value,
-        PartNames = TakesParts
-            ? [.. _parts.Value.Split([',', '，'], StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Distinct()]
-            : [],
+        PartNames = TakesParts ? SplitNames(_parts.Value) : [],
     };
+
+    private static string[] SplitNames(string text) =>
+        [.. text.Split([',', '，'], StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Distinct()];
 }

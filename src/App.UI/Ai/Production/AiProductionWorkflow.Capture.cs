@@ -44,7 +44,8 @@ public static partial class AiProductionWorkflow
         return await CaptureResult(c, NullIfBlank(output.SegmentModelUrl) ?? output.ResolvedModelUrl, ct);
     }
 
-    private static async Task CaptureImage(AiProductionRecord c, string? url, string file, string downloadFile, CancellationToken ct)
+    private static async Task CaptureImage(
+        AiProductionRecord c, string? url, string file, string downloadFile, CancellationToken ct)
     {
         if (File.Exists(PathOf(c, file)))
             return;

@@ -14,7 +14,8 @@ public static partial class AiProductionWorkflow
         if (parent is not { IsReady: true, HasTaskId: true } || parent.Region != c.Region)
             throw new InvalidOperationException("请选择同区域已完成的前置任务");
         if ((c.Operation, parent.Operation)
-            is not ((MultiviewModel, MultiviewImages) or (Complete, Segment or SmartSegment) or (Rig, RigCheck) or (Retarget, Rig)))
+            is not ((MultiviewModel, MultiviewImages) or (Complete, Segment or SmartSegment)
+                or (Rig, RigCheck) or (Retarget, Rig)))
             throw new InvalidOperationException("前置任务类型不适用于当前操作");
         CopySource(c, parent);
         c.ParentTaskId = NullIfBlank(parent.Operation == SmartSegment ? parent.SegmentationTaskId : parent.TaskId)
@@ -22,7 +23,8 @@ public static partial class AiProductionWorkflow
     }
 
     public static void CopySource(AiProductionRecord c, AiProductionRecord parent) =>
-        (c.SourceGuid, c.SourceName, c.Fingerprint, c.ParentId) = (parent.SourceGuid, parent.SourceName, parent.Fingerprint, parent.Id);
+        (c.SourceGuid, c.SourceName, c.Fingerprint, c.ParentId) =
+            (parent.SourceGuid, parent.SourceName, parent.Fingerprint, parent.Id);
 
     private static bool TakesImage(AiProductionRecord c) =>
         c is { Operation: ImageModel or MultiviewImages } or { Operation: SmartSegment, SmartImage: true };

@@ -15,7 +15,8 @@ public static partial class AiProductionWorkflow
             TripoOperation.MultiviewImages or TripoOperation.RigCheck => new TripoInputRequest { Input = token },
             TripoOperation.MultiviewModel => new MultiviewModelRequest
             {
-                Inputs = c.UploadedViews ?? [new MultiviewInput { TaskId = c.ParentTaskId }], FaceLimit = c.FaceLimit, Pbr = c.Pbr,
+                Inputs = c.UploadedViews ?? [new MultiviewInput { TaskId = c.ParentTaskId }],
+                FaceLimit = c.FaceLimit, Pbr = c.Pbr,
             },
             TripoOperation.Segment => BuildSegment(c, token, mask),
             TripoOperation.SmartSegment => BuildSmartSegment(c, token),

@@ -61,7 +61,8 @@ public static partial class AiProductionWorkflow
     }
 
     /// <summary>Null when there is no such file.</summary>
-    internal static async Task<string?> UploadIfPresent(TripoProvider provider, string path, int maxBytes, CancellationToken ct) =>
+    internal static async Task<string?> UploadIfPresent(
+        TripoProvider provider, string path, int maxBytes, CancellationToken ct) =>
         File.Exists(path) ? await Upload(provider, Path.GetFileName(path), ReadFile(path, maxBytes), ct) : null;
 
     internal static string TaskIdOf(GeneratorResult<TaskCreatedData> created) =>

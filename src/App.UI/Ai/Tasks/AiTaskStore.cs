@@ -8,7 +8,9 @@ using Velk.Platform;
 
 namespace Velk.App.UI;
 
-/// <summary>Keeps each task in a folder named by its id. Nothing is ever deleted: a record may be all that a user has paid for.</summary>
+/// <summary>
+/// Keeps each task in a folder named by its id. Nothing is ever deleted: a record may be all that a user has paid for.
+/// </summary>
 internal sealed class AiTaskStore<T>(string rootName, string fileName, string temporaryName, bool byteOrderMark)
     where T : class, IAiTask
 {

@@ -103,7 +103,8 @@ public sealed partial class AiTextureController
         try
         {
             if (Scene is not { } scene || Viewport?.CurrentSceneObject is not { } target || !IsSameProject(scene.Doc)
-                || target.Guid.ToString() != candidate.SourceGuid || AiTextureWorkflow.Fingerprint(target) != candidate.Fingerprint)
+                || target.Guid.ToString() != candidate.SourceGuid
+                || AiTextureWorkflow.Fingerprint(target) != candidate.Fingerprint)
                 throw new InvalidOperationException("请在原工程中选中生成时的模型；几何、变换和UV必须一致");
             ReplaceBase(scene, target, candidate);
             Status = "底图已应用，独立手绘层保留；可撤销底图替换";
@@ -117,13 +118,13 @@ public sealed partial class AiTextureController
     /// <summary>Paint mode is left meanwhile: leaving stores its strokes, and entering again reads the new paint.</summary>
     private void ReplaceBase(SceneRoot scene, SceneObject target, AiTextureCandidate candidate)
     {
-        bool wasPainting = Viewport is { PaintModeOpen: true };
-        if (wasPainting)
-            _paint.SetOpen(false);
+        bool wasPainting = _paint.IsOpen;
+        _paint.SetOpen(false);
         try
         {
             byte[] basePng = AiTextureWorkflow.ReadChannel(candidate, AiTaskFiles.BaseColor) ?? throw new IOException("候选缺少底图");
-            var command = new ScenePaintBaseCommand(target, target.Paint, AiTextureWorkflow.BuildAppliedPaint(target, basePng, candidate));
+            var command =
+                new ScenePaintBaseCommand(target, target.Paint, AiTextureWorkflow.BuildAppliedPaint(target, basePng, candidate));
             command.Apply(scene.Doc);
             scene.GlobalUndo.Push(command);
         }

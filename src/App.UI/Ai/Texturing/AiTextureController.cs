@@ -10,7 +10,7 @@ namespace Velk.App.UI;
 /// <summary>The dialog that asks the service for a new base texture, compares the result with the model and applies it.</summary>
 public sealed partial class AiTextureController : AiDialog
 {
-    private readonly IWorkspaceController _paint;
+    private readonly PaintEntryController _paint;
     private readonly Button? _entry;
     private readonly TextField _prompt;
     private readonly Toggle _pbr;
@@ -22,7 +22,7 @@ public sealed partial class AiTextureController : AiDialog
     private Texture? _previewTexture;
     private byte[]? _style;
 
-    public AiTextureController(Element root, SceneViewport? viewport, IWorkspaceController paint)
+    public AiTextureController(Element root, SceneViewport? viewport, PaintEntryController paint)
         : base(root, viewport, "ai-texture", "AI生成底图", "对照旋转")
     {
         _paint = paint;
@@ -128,7 +128,8 @@ public sealed partial class AiTextureController : AiDialog
         try
         {
             if (File.Exists(path))
-                _preview.Source = _previewTexture = AiTextureWorkflow.Decode(AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes));
+                _preview.Source = _previewTexture =
+                    AiTextureWorkflow.Decode(AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes));
         }
         catch (Exception e) when (e is NotSupportedException || e.IsRefusal() || e.IsFileError())
         {
@@ -143,7 +144,8 @@ public sealed partial class AiTextureController : AiDialog
         ShowStatus();
         SourceImage.Source = ResultImage.Source = null;
         bool hasAppearance = File.Exists(AiTextureWorkflow.PathOf(c, AiTaskFiles.Appearance));
-        await LoadPreview(SourcePreview, AiTextureWorkflow.ReadModel(c, hasAppearance ? AiTaskFiles.Appearance : AiTaskFiles.InputModel), ct);
+        await LoadPreview(
+            SourcePreview, AiTextureWorkflow.ReadModel(c, hasAppearance ? AiTaskFiles.Appearance : AiTaskFiles.InputModel), ct);
         await LoadPreview(ResultPreview, AiTextureWorkflow.ReadModel(c, AiTaskFiles.OutputModel), ct);
         (SourceImage.Source, ResultImage.Source) = (SourcePreview.Texture, ResultPreview.Texture);
     });

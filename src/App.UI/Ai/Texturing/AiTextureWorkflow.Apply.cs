@@ -27,7 +27,8 @@ public static partial class AiTextureWorkflow
             ? (newNormal, candidate.NormalScale)
             : (paint?.NormalTexture?.Bytes, paint?.NormalScale ?? 1);
         byte[]? occlusion = Brought(AiTaskFiles.Occlusion) ?? paint?.OcclusionTexture?.Bytes;
-        ArchiveEmission? emission = candidate is { RequestedPbr: true, HasEmission: true } ? EmissionOf(candidate) : paint?.Emission;
+        ArchiveEmission? emission =
+            candidate is { RequestedPbr: true, HasEmission: true } ? EmissionOf(candidate) : paint?.Emission;
 
         var holder = new SceneObject();
         holder.SetPaintPng(composite, pbr, normal, normalScale, occlusion, emission, paint?.Surface, basePng, strokes);

@@ -52,7 +52,8 @@ public static partial class AiTextureWorkflow
         string partial = path + ".part";
         try
         {
-            var result = await WebAccess.Current.DownloadAsync(address, partial, new WebLimits(DownloadTimeoutSeconds, maxBytes), ct);
+            var result =
+                await WebAccess.Current.DownloadAsync(address, partial, new WebLimits(DownloadTimeoutSeconds, maxBytes), ct);
             ct.ThrowIfCancellationRequested();
             if (!result.Succeeded)
                 throw new IOException("结果下载失败：" + result.ErrorText);

@@ -39,7 +39,9 @@ public static partial class AiTextureWorkflow
     }
 
     /// <summary>Reads on a worker thread.</summary>
-    /// <exception cref="NotSupportedException">It is not one static, UV-mapped mesh with a texture that can become a base.</exception>
+    /// <exception cref="NotSupportedException">
+    /// It is not one static, UV-mapped mesh with a texture that can become a base.
+    /// </exception>
     public static async Task<Decoded> ReadGlb(byte[] bytes, bool captureColor, CancellationToken ct, bool capturePbr = false)
     {
         Decoded decoded = await Task.Run(() => DecodeGlb(bytes, captureColor, capturePbr), ct);
@@ -63,7 +65,8 @@ public static partial class AiTextureWorkflow
         c.NormalHash = Keep(AiTaskFiles.Normal, result.Normal);
         c.AoHash = Keep(AiTaskFiles.Occlusion, result.Ao);
         c.EmissionHash = Keep(AiTaskFiles.Emission, result.Emission?.Texture?.Bytes);
-        (c.NormalScale, c.HasEmission, c.EmissionFactor) = (result.NormalScale, result.Emission is not null, result.Emission?.Factor ?? []);
+        (c.NormalScale, c.HasEmission, c.EmissionFactor) =
+            (result.NormalScale, result.Emission is not null, result.Emission?.Factor ?? []);
         c.Compatible = compatible;
         Step(c, compatible ? AiTaskState.Ready : AiTaskState.Incompatible, verdict);
 
@@ -74,8 +77,11 @@ public static partial class AiTextureWorkflow
         }
     }
 
-    private static Task<(bool Matches, string Reason)> Match(Decoded a, Decoded b, CancellationToken ct) => Task.Run(
-        () => (TextureCompatibility.Matches(a.Positions, a.Uv, a.Triangles, b.Positions, b.Uv, b.Triangles, out string reason), reason), ct);
+    private static Task<(bool Matches, string Reason)> Match(Decoded a, Decoded b, CancellationToken ct) => Task.Run(() =>
+    {
+        bool matches = TextureCompatibility.Matches(a.Positions, a.Uv, a.Triangles, b.Positions, b.Uv, b.Triangles, out var why);
+        return (matches, why);
+    }, ct);
 
     private static Decoded DecodeGlb(byte[] bytes, bool captureColor, bool capturePbr)
     {

@@ -25,7 +25,8 @@ public static partial class AiTextureWorkflow
 
         Step(c, AiTaskState.Uploading, c.Message, changed);
         string token = await AiProductionWorkflow.Upload(provider, AiTaskFiles.InputModel, input, ct);
-        string? style = await AiProductionWorkflow.UploadIfPresent(provider, PathOf(c, AiTaskFiles.Style), AiTaskFiles.MaxImageBytes, ct);
+        string? style =
+            await AiProductionWorkflow.UploadIfPresent(provider, PathOf(c, AiTaskFiles.Style), AiTaskFiles.MaxImageBytes, ct);
         var prompt = new TexturePrompt { Text = c.Prompt, StyleImage = style is null ? null : new() { FileToken = style } };
         var request = new TextureModelRequest { Input = token, Pbr = c.RequestedPbr, Prompt = prompt };
 

@@ -8,8 +8,7 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public static PixelRect FromMinMax(int xMin, int yMin, int xMax, int yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
 
     public static PixelRect Nearest(Rect rect, float scale) => FromMinMax(
-        (int)MathF.Round(rect.X * scale), (int)MathF.Round(rect.Y * scale),
-        (int)MathF.Round(rect.XMax * scale), (int)MathF.Round(rect.YMax * scale));
+        Round(rect.X * scale), Round(rect.Y * scale), Round(rect.XMax * scale), Round(rect.YMax * scale));
 
     public PixelRect Intersect(PixelRect other)
     {
@@ -21,4 +20,7 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
     public PixelRect Union(PixelRect other) => IsEmpty ? other : other.IsEmpty ? this : FromMinMax(
         Math.Min(X, other.X), Math.Min(Y, other.Y),
         Math.Max(X + Width, other.X + other.Width), Math.Max(Y + Height, other.Y + other.Height));
+
+    // Halves go up, as in the UI's raster: a texture must fill exactly the hole that is cut for it.
+    private static int Round(float value) => (int)MathF.Floor(value + 0.5f);
 }
