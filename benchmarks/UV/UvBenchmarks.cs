@@ -8,22 +8,13 @@ public class UvBenchmarks
 {
     private readonly UvFlattenOptions _conformal = new() { Method = UvFlattenMethod.ConformalLSCM };
     private readonly EditablePoly _dome = Dome(32);
-    private readonly EditablePoly _dragged = Dome(100);
     private readonly UvPackIsland[] _packItems;
-    private readonly UvIslands _pressIslands;
-    private readonly Vector2[][] _pressUvs;
-    private readonly int[] _dragFaces;
 
     public UvBenchmarks()
     {
         var random = new Random(1);
         float Side() => 0.01f + 0.2f * random.NextSingle();
         _packItems = [.. Enumerable.Range(0, 500).Select(id => new UvPackIsland(id, default, new(Side(), Side()), 1 + Side()))];
-
-        UvUnwrapper.Flatten(_dragged, new UvSeamSet());
-        _pressIslands = UvIslandCache.Build(_dragged, null);
-        _pressUvs = UvSnapshot.Capture(_dragged);
-        _dragFaces = [.. Enumerable.Range(0, _dragged.FaceCount)];
     }
 
     [Benchmark(Description = "Conformal unwrap of a 2,048-triangle dome (18 ms)")]
@@ -36,14 +27,7 @@ public class UvBenchmarks
     [Benchmark(Description = "Pack 500 islands (200 ms)")]
     public UvPackResult Pack() => UvPackMath.Plan(_packItems, UvPackMath.DefaultPadUv, allowRotate: true);
 
-    [Benchmark(Description = "UV drag step at 20,000 triangles, without drawing (16 ms)")]
-    public List<UvCanvasDrawBatch> DragStep()
-    {
-        UvSnapshot.WriteMapped(_dragged, _pressUvs, _dragFaces, uv => uv + new Vector2(UvMoveMath.SnapStep));
-        return UvCanvasModel.Build(_dragged, null, _pressIslands).PlanDrawBatches();
-    }
-
-    private static EditablePoly Dome(int cells)
+    internal static EditablePoly Dome(int cells)
     {
         var poly = new EditablePoly();
         int row = cells + 1;

@@ -1,8 +1,12 @@
 namespace Velk.Core.Mesh.UV;
 
+/// <summary>
+/// Signed areas are positive counter-clockwise. A face's corners run clockwise as seen from outside, so UVs that do not mirror
+/// the texture run clockwise too, and have a negative area.
+/// </summary>
 internal static class UvArea
 {
-    /// <summary>Positive for a counter-clockwise polygon. Summed in double, or small faces far from the origin vanish.</summary>
+    /// <summary>Summed in double, or small faces far from the origin vanish.</summary>
     public static float Signed(ReadOnlySpan<Vector2> polygon)
     {
         if (polygon.Length < 3)

@@ -15,6 +15,7 @@ public class UvPackTests
         Gen.Select(Gen.Select(side, side).Array[1, 60], Gen.Bool, pads).Sample((sizes, turn, pad) =>
         {
             var poly = Squares([.. sizes.Select(size => Rectangle(0.05f, 0.05f, size.Item1, size.Item2))]);
+            bool flipped = UvUnwrapper.IsFlipped(poly.GetLoopUvs(0));
             var command = new UvPackCommand(Guid.Empty, UvIslandCache.Build(poly, null), pad, turn);
             command.Execute(poly);
 
@@ -26,7 +27,7 @@ public class UvPackTests
                 Assert.Equal(1, island.Density / command.Result.Density, 1e-4f);
                 Assert.All([island.Min.X, island.Min.Y, island.Max.X, island.Max.Y],
                     at => Assert.InRange(at, pad, 1 - pad + 1e-6f));
-                Assert.False(UvUnwrapper.IsFlipped(poly.GetLoopUvs(island.Id)));
+                Assert.Equal(flipped, UvUnwrapper.IsFlipped(poly.GetLoopUvs(island.Id)));
                 Assert.DoesNotContain(packed.Take(island.Id), other =>
                     Vector2.Min(island.Max, other.Max) - Vector2.Max(island.Min, other.Min) is { X: > 1e-6f, Y: > 1e-6f });
             }

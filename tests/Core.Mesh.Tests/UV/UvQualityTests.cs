@@ -8,13 +8,13 @@ public class UvQualityTests
 {
     private static readonly Dictionary<string, (Vector2[] Uvs, UvQualityKind[] Kinds)> Cases = new()
     {
-        ["sound"] = (Rectangle(0, 0, 1, 1), []),
+        ["sound"] = (Rectangle(1, 0, -1, 1), []),
         ["no UVs"] = ([], [Missing]),
         ["one corner missing"] = ([default, new(-1, -1), Vector2.One, Vector2.UnitY], [Invalid]),
         ["flat"] = (Rectangle(0, 0, 1, 0), [Degenerate]),
-        ["clockwise"] = (Rectangle(1, 0, -1, 1), [Mirrored]),
+        ["counter-clockwise"] = (Rectangle(0, 0, 1, 1), [Mirrored]),
         ["folded"] = ([default, Vector2.UnitX, default, Vector2.UnitY], [Folded, Overlap]),
-        ["wide and outside"] = (Rectangle(0, 0, 1.2f, 0.3f), [Stretch, Outside]),
+        ["wide and outside"] = (Rectangle(1.2f, 0, -1.2f, 0.3f), [Stretch, Outside]),
     };
 
     public static TheoryData<string> Names => [.. Cases.Keys];
@@ -27,7 +27,7 @@ public class UvQualityTests
     [Fact]
     public void BadGeometryIsReportedNotThrown()
     {
-        var poly = Squares(Rectangle(0, 0, 0.5f, 0.5f), Rectangle(0.5f, 0, 0.5f, 0.5f));
+        var poly = Squares(Rectangle(0.5f, 0, -0.5f, 0.5f), Rectangle(1, 0, -0.5f, 0.5f));
         poly.SetPosition(0, new Vector3(0, 0, 0.1f));
         poly.SetPosition(4, new Vector3(float.NaN));
         Assert.Equal([Skipped, NonPlanar], Problems(UvQualityReport.Analyze(poly, 15, 100)));

@@ -157,7 +157,12 @@ public sealed partial class UvCanvasElement : Element
     private void RefreshVisuals()
     {
         Array.Resize(ref _visuals, _model?.IslandCount ?? 0);
+        if (_model?.Islands is not { } islands)
+            return;
         for (int island = 0; island < _visuals.Length; island++)
-            _visuals[island] = new UvIslandVisual(_selection?.Contains(island) == true, UvSharedState.IsShared(_model, island));
+        {
+            float faceSize = MathF.Sqrt(islands.IslandUvArea[island] / islands.FacesOfIsland[island].Count);
+            _visuals[island] = new(_selection?.Contains(island) == true, UvSharedState.IsShared(_model, island), faceSize);
+        }
     }
 }

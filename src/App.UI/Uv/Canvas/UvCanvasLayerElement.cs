@@ -4,7 +4,8 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-public readonly record struct UvIslandVisual(bool Selected, bool Shared);
+/// <param name="FaceSize">The side of a square as large as the island's average face, in UV units.</param>
+public readonly record struct UvIslandVisual(bool Selected, bool Shared, float FaceSize);
 
 /// <summary>Draws one batch of a UV layout: its polygons, then its seams.</summary>
 public sealed class UvCanvasLayerElement : Element
@@ -14,9 +15,10 @@ public sealed class UvCanvasLayerElement : Element
     private const float SeamWidth = 2;
     private const int SeamCost = 8;
 
-    // Outlines thin out on faces smaller than this, or a dense mesh would be one solid patch.
+    // Outlines thin out where an island's faces are smaller than this, or a dense mesh would be one solid patch.
     private const float FullWidthSize = 40;
     private const float ThinnestShare = 0.25f;
+    private const float HeatOutlineShade = 0.35f;
 
     private static readonly Look Plain = new(UvCanvasColors.IslandFill, UvCanvasColors.IslandStroke, OutlineWidth);
     private static readonly Look Shared = new(UvCanvasColors.SharedFill, UvCanvasColors.SharedStroke, OutlineWidth);
@@ -70,7 +72,7 @@ public sealed class UvCanvasLayerElement : Element
         int budget = UvCanvasModel.LayerVertexBudget, markedIsland = -1;
         for (int polygon = _batch.PolyStart; polygon < _batch.PolyEnd; polygon++)
         {
-            var outline = Outline(model.IslandPolys[polygon], view, out float size);
+            var outline = Outline(model.IslandPolys[polygon], view);
             int cost = UvCanvasModel.EstimateCost(_batch.Tier, outline.Length, 1);
             if (cost > budget)
             {
@@ -79,7 +81,7 @@ public sealed class UvCanvasLayerElement : Element
             }
             budget -= cost;
             int island = model.PolyIsland[polygon];
-            DrawPolygon(sketch, outline, size, LookOf(_visuals[island], model.PolyFace[polygon]));
+            DrawPolygon(sketch, outline, _visuals[island].FaceSize * view.Scale, LookOf(_visuals[island], model.PolyFace[polygon]));
             if (_batch.CornerStart > 0)
                 continue;
             if (_visuals[island].Shared && island != markedIsland)
@@ -89,18 +91,13 @@ public sealed class UvCanvasLayerElement : Element
     }
 
     /// <summary>The polygon in canvas units, or the batch's slice of it with the corner that ends the last edge.</summary>
-    private Span<Vector2> Outline(Vector2[] uvs, UvCanvasView view, out float size)
+    private Span<Vector2> Outline(Vector2[] uvs, UvCanvasView view)
     {
         int count = _batch.CornerCount < 0 ? uvs.Length : _batch.CornerCount + 1;
         if (_points.Length < count)
             _points = new Vector2[count];
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0, corner = _batch.CornerStart; i < count; i++, corner++)
-        {
-            var point = _points[i] = view.UvToCanvas(uvs[corner < uvs.Length ? corner : 0]);
-            (min, max) = (Vector2.MinNative(min, point), Vector2.MaxNative(max, point));
-        }
-        size = float.MinNative(max.X - min.X, max.Y - min.Y);
+            _points[i] = view.UvToCanvas(uvs[corner < uvs.Length ? corner : 0]);
         return _points.AsSpan(0, count);
     }
 
@@ -112,7 +109,8 @@ public sealed class UvCanvasLayerElement : Element
         var heat = _heatmap.TryGetValue(face, out double value)
             ? UvCanvasColors.Heat((float)(value / _heatMaximum))
             : UvCanvasColors.Unmeasured;
-        return look with { Fill = heat, Stroke = visual.Selected || _batch.Tier == UvCanvasDrawTier.Full ? look.Stroke : heat };
+        // The usual outline would drown the heat of small faces.
+        return look with { Fill = heat, Stroke = visual.Selected ? look.Stroke : Color.Lerp(heat, Color.Black, HeatOutlineShade) };
     }
 
     private void DrawPolygon(Sketch sketch, ReadOnlySpan<Vector2> outline, float size, Look look)

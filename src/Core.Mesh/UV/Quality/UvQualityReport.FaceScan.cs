@@ -88,7 +88,7 @@ public sealed partial class UvQualityReport
                 if (Double3.Cross(points[b] - points[a], points[c] - points[a]).Length() <= NegligibleCross)
                     continue;
                 double cross = UvArea.SignificantCross(uvs[a], uvs[b], uvs[c], floor: 1e-24);
-                (upright, mirrored, degenerate) = (upright || cross > 0, mirrored || cross < 0, degenerate || cross == 0);
+                (upright, mirrored, degenerate) = (upright || cross < 0, mirrored || cross > 0, degenerate || cross == 0);
                 if (cross == 0)
                     continue;
                 RecordAngleError(face, Math.Max(ErrorAt(uvs, a, b, c), Math.Max(ErrorAt(uvs, b, c, a), ErrorAt(uvs, c, a, b))));

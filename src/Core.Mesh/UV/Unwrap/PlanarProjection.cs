@@ -42,7 +42,7 @@ internal static class PlanarProjection
     private static Vector2[] ProjectAlong(Double3 normal, EditablePoly poly, List<int> faces)
     {
         Double3 tangent = Double3.Normalize(Double3.Cross(normal, Math.Abs(normal.Y) < 0.9 ? Double3.UnitY : Double3.UnitX));
-        Double3 bitangent = Double3.Cross(normal, tangent);
+        Double3 bitangent = Double3.Cross(tangent, normal);
         List<Vector2> points = [];
         foreach (int face in faces)
         {

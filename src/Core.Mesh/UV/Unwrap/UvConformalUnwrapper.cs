@@ -59,7 +59,7 @@ public static class UvConformalUnwrapper
             if (uvOfFace[face] is not { } uvs || !Array.TrueForAll(uvs, UvCoordinate.IsValid))
                 throw new InvalidOperationException("打包后的保角 UV 无效，请调整展开参数");
             foreach (var (a, b, c) in Triangulate(shape.Load(face), ref work))
-                RequireUpright(uvs[a], uvs[b], uvs[c], "打包后的保角 UV 含翻转或退化三角形，请增加切缝");
+                RequireCounterClockwise(uvs[a], uvs[c], uvs[b], "打包后的保角 UV 含翻转或退化三角形，请增加切缝");
         }
     }
 
@@ -103,15 +103,16 @@ public static class UvConformalUnwrapper
     {
         double uvArea = 0;
         foreach (var (a, b, c) in island.Triangles)
-            uvArea += RequireUpright(uvs[a], uvs[b], uvs[c], "保角结果含翻转或退化三角形，请增加切缝");
+            uvArea += RequireCounterClockwise(uvs[a], uvs[b], uvs[c], "保角结果含翻转或退化三角形，请增加切缝");
 
         double scale = Math.Sqrt(surfaceArea / uvArea);
-        Vector2[] points = [.. island.VertexOfCorner.Select(vertex => (uvs[vertex] * scale).ToVector2())];
+        // The solver winds faces counter-clockwise, which would show the texture mirrored.
+        Vector2[] points = [.. island.VertexOfCorner.Select(vertex => (uvs[vertex] * scale).ToVector2() * new Vector2(1, -1))];
         return Array.TrueForAll(points, VectorMath.IsFinite) ? points : throw new InvalidOperationException("保角结果超出有效坐标范围");
     }
 
     /// <summary>Returns the triangle's area.</summary>
-    private static double RequireUpright(Double2 a, Double2 b, Double2 c, string refusal) =>
+    private static double RequireCounterClockwise(Double2 a, Double2 b, Double2 c, string refusal) =>
         UvArea.SignificantCross(a, b, c, floor: 1e-30) is > 0 and var cross
             ? cross / 2
             : throw new InvalidOperationException(refusal);

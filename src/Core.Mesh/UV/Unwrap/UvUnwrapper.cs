@@ -47,7 +47,7 @@ public static class UvUnwrapper
 
     public static float PolygonArea(ReadOnlySpan<Vector2> points, int start, int count) => UvArea.Of(points.Slice(start, count));
 
-    public static bool IsFlipped(ReadOnlySpan<Vector2> uvs) => UvArea.Signed(uvs) < 0;
+    public static bool IsFlipped(ReadOnlySpan<Vector2> uvs) => UvArea.Signed(uvs) > 0;
 
     private static void Validate(EditablePoly poly, UvFlattenOptions options)
     {
