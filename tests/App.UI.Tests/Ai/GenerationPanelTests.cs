@@ -134,7 +134,7 @@ public class GenerationPanelTests
         {
             { Path: "/model.glb" } => Model,
             { Path: "/picture.png" } => new Reply(200, ImageCodec.EncodePng(new PixelImage(2, 2, new Color32(230, 160, 80, 255)))),
-            _ when request.Header("Authorization")?.StartsWith("Bearer tsk_") != true => new Reply(401),
+            _ when request.Header("Authorization")?.StartsWith("Bearer tsk_") != true => new Reply(401, """{"code": 1002}"""),
             { Path: "/account/balance" } => Reply.Data("""{"balance": 500, "frozen": 0}"""),
             { Method: "POST" } => Reply.Data($$"""{"task_id": "{{TaskId}}"}"""),
             _ => Reply.Data($$"""

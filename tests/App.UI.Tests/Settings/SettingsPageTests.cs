@@ -60,7 +60,7 @@ public class SettingsPageTests
     }
 
     private static Reply Balance(ReceivedRequest request) =>
-        request.Header("Authorization") == $"Bearer {GoodKey}" ? Reply.Data("""{"balance": 1234, "frozen": 34}""") : new Reply(401);
+        request.Header("Authorization") == $"Bearer {GoodKey}" ? Reply.Data("""{"balance": 1234, "frozen": 34}""") : new Reply(401, """{"code": 1002}""");
 
     private static void Connect(LoopbackServer service)
     {
