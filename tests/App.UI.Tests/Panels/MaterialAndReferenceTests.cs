@@ -94,7 +94,8 @@ public class MaterialAndReferenceTests
     [InlineData("FFD8 FFFF", 0, 0)]
     public void JpegSizesComeFromTheFrameHeader(string hex, int width, int height)
     {
-        bool found = ReferenceImagePanel.TryImageSize(Convert.FromHexString(hex.Replace(" ", "")), out int readWidth, out int readHeight);
+        byte[] bytes = Convert.FromHexString(hex.Replace(" ", ""));
+        bool found = ReferenceImagePanel.TryImageSize(bytes, out int readWidth, out int readHeight);
         Assert.Equal((width > 0, width, height), (found, readWidth, readHeight));
     }
 

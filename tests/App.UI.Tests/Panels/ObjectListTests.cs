@@ -2,6 +2,7 @@ using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Platform.Input;
+using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
@@ -124,6 +125,18 @@ public class ObjectListTests
         rig.Press("obj-add");
         rig.Press("add-import");
         Assert.True(panel.ImportDialogForTest!.IsOpen);
+    }
+
+    [Fact]
+    public void AMissingElementSwitchesOnlyItsOwnPanelOff()
+    {
+        using var studio = new StudioRig(test: TestHost.WithAssets(assets =>
+            File.WriteAllText(Path.Combine(assets, "ui/panels/object/Smoothing.xml"), "<Ui />")));
+        Assert.Contains("[SmoothingPanel]", Assert.Single(studio.Test.Errors));
+        Assert.False(studio.Find<SmoothingGroupPanel>().Enabled);
+        studio.Click("obj-add");
+        studio.Click("add-box");
+        Assert.Contains(studio.Doc.Objects, obj => obj.Primitive is not null);
     }
 
     [Fact]

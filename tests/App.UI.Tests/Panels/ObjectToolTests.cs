@@ -36,11 +36,13 @@ public class ObjectToolTests
     [Fact]
     public void BuildClampsTruncatesAndKeepsWhatHasNoValue()
     {
-        Assert.Equal(
-            PrimitiveParams.Torus(100, 0.001f, 24, 12), PrimitiveParamFields.Build(PrimitiveParams.Torus(1, 1, 24, 12), [250, float.NaN]));
-        Assert.Equal(PrimitiveParams.Sphere(1, 12, 2), PrimitiveParamFields.Build(PrimitiveParams.Sphere(2, 8, 8), [1, 12.9f, 0]));
-        Assert.Equal(PrimitiveParams.Plane(0.8f, 3), PrimitiveParamFields.Build(PrimitiveParams.Plane(1, 1), [0.8f, 1]));
-        Assert.Equal(PrimitiveParams.Frustum(1, 2, 3, 4), PrimitiveParamFields.Build(PrimitiveParams.Frustum(5, 5, 5, 5), [1, 2, 3, 4]));
+        static void Check(PrimitiveParams before, float[] values, PrimitiveParams expected) =>
+            Assert.Equal(expected, PrimitiveParamFields.Build(before, values));
+
+        Check(PrimitiveParams.Torus(1, 1, 24, 12), [250, float.NaN], PrimitiveParams.Torus(100, 0.001f, 24, 12));
+        Check(PrimitiveParams.Sphere(2, 8, 8), [1, 12.9f, 0], PrimitiveParams.Sphere(1, 12, 2));
+        Check(PrimitiveParams.Plane(1, 1), [0.8f, 1], PrimitiveParams.Plane(0.8f, 3));
+        Check(PrimitiveParams.Frustum(5, 5, 5, 5), [1, 2, 3, 4], PrimitiveParams.Frustum(1, 2, 3, 4));
     }
 
     [Fact]
@@ -49,7 +51,7 @@ public class ObjectToolTests
         using var rig = new ViewportRig();
         rig.SelectFront();
         int Outward() => Enumerable.Range(0, 6)
-            .Count(face => Vector3.Dot(ObjectOps.FaceNormal(rig.Poly, face), rig.Poly.GetPosition(rig.Poly.GetLoop(face)[0])) > 0);
+            .Count(face => Vector3.Dot(ObjectOps.FaceNormal(rig.Poly, face), rig.Positions[rig.Poly.GetLoop(face)[0]]) > 0);
         rig.Press("obj-op-flip");
         Assert.Equal(0, Outward());
         rig.Press("obj-op-unify");

@@ -13,7 +13,8 @@ internal static class PanelActions
         var control = rig.Studio[name];
         if (!control.DisplayedInHierarchy)
         {
-            rig.Studio[rig.Studio["object-properties"].Contains(control) ? "inspector-properties-tab" : "inspector-scene-tab"].Click();
+            bool isProperty = rig.Studio["object-properties"].Contains(control);
+            rig.Studio[isProperty ? "inspector-properties-tab" : "inspector-scene-tab"].Click();
             control.Closest<Foldout>()?.Value = true;
             rig.Studio.Settle();
         }

@@ -14,7 +14,8 @@ public class SmoothingAndSubdivTests
         SmoothingCellState State() => (SmoothingCellState)panel.CellStateForTest(7);
         rig.Press("obj-sm-toggle");
         rig.Select(SubObjectLevel.Vertex, 0);
-        Assert.Equal((SmoothingGroupPanel.NoSelectionHint, false), (rig.TextOf("obj-sm-target"), rig.Studio["obj-sm-cell-7"].Enabled));
+        Assert.Equal(SmoothingGroupPanel.NoSelectionHint, rig.TextOf("obj-sm-target"));
+        Assert.False(rig.Studio["obj-sm-cell-7"].Enabled);
 
         rig.Poly.SetSmoothingGroups(0, 128);
         rig.Select(SubObjectLevel.Face, 0, 1);
@@ -82,7 +83,8 @@ public class SmoothingAndSubdivTests
         var (panel, viewport) = (studio.Find<SubdivPanelController>(), studio.Find<SceneViewport>());
         panel.OnLevelClicked(3);
         Assert.Equal((level, level > 0), (plane.Subdiv!.Settings.RequestedLevel, viewport.CanUndo));
-        Assert.Equal(("已达细分上限", hint), (viewport.Toast.CurrentText, studio.Root.Get<Platform.UI.Label>("subdiv-limit-hint").Text));
+        Assert.Equal("已达细分上限", viewport.Toast.CurrentText);
+        Assert.Equal(hint, studio.Root.Get<Platform.UI.Label>("subdiv-limit-hint").Text);
         Assert.False(studio[$"subdiv-level-{level + 1}"].Enabled);
     }
 }

@@ -8,6 +8,9 @@ public class SnappingSectionTests
 {
     private const string Pref = ObjectPanelController.SnapPref;
 
+    private static readonly string[] SwitchedOn =
+        ["snap-move", "snap-angle", "snap-target", "snap-faces", "free-move", "grid-preview"];
+
     [Fact]
     public void AppliedSettingsComeBackAtTheNextStart()
     {
@@ -15,8 +18,8 @@ public class SnappingSectionTests
         string stored;
         using (var rig = new ViewportRig())
         {
-            foreach (string toggle in (string[])["snap-move", "snap-angle", "snap-target", "snap-faces", "free-move", "grid-preview"])
-                rig.Check($"obj-{toggle}", true);
+            foreach (string name in SwitchedOn)
+                rig.Check($"obj-{name}", true);
             rig.Type("obj-snap-distance", "0.25");
             rig.Type("obj-snap-target-radius", "1e1");
             rig.Choose("obj-snap-mode", 1);

@@ -90,5 +90,6 @@ public class TopologyPreviewTests
         Assert.StartsWith("后台预览最多20000面", rig.TextOf(InsetStatus));
     }
 
-    private static void AwaitStatus(ViewportRig rig, string label, string text) => rig.Test.StepUntil(() => rig.TextOf(label).Contains(text));
+    private static void AwaitStatus(ViewportRig rig, string label, string text) =>
+        rig.Test.StepUntil(() => rig.TextOf(label).Contains(text));
 }

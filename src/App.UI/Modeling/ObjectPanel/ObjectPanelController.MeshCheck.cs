@@ -90,11 +90,11 @@ public sealed partial class ObjectPanelController
         SelectFindings(viewport, level, ids, kind, "没有可选中的此类问题，保留当前选区");
     }
 
-    private static void SelectFindings(SceneViewport viewport, SubObjectLevel level, List<long> ids, string kind, string noneFound)
+    private static void SelectFindings(SceneViewport viewport, SubObjectLevel level, List<long> ids, string kind, string none)
     {
         if (ids.Count > 0)
             viewport.Selection.ApplyMany(level, ids, SelectionMode.Replace);
-        viewport.Toast.Show(ids.Count > 0 ? $"已选中 {ids.Count} 个{kind}" : noneFound);
+        viewport.Toast.Show(ids.Count > 0 ? $"已选中 {ids.Count} 个{kind}" : none);
     }
 
     private void ApplyMeshRepair(ToolTarget target)
@@ -129,7 +129,8 @@ public sealed partial class ObjectPanelController
 
     private void MarkStaleIntersectionReport()
     {
-        if (_intersectionSubject is null || (TryGetCurrent(out var obj, out var poly) && _intersectionSubject == (obj.Guid, poly.Version)))
+        if (_intersectionSubject is null
+            || (TryGetCurrent(out var obj, out var poly) && _intersectionSubject == (obj.Guid, poly.Version)))
             return;
         _intersectionSubject = null;
         _intersectionLabel.Text = "对象或网格已改变，请重新检查自交。";

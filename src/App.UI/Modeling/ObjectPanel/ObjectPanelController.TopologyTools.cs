@@ -60,11 +60,11 @@ public sealed partial class ObjectPanelController
         CancelPreviews();
         if (!EnsureIdle("请关闭参数卡并回到建模模式后等距插入"))
             return;
-        long[] faces = target.SelectedAt(SubObjectLevel.Face, "请切换到面层级并选择需要插入的面");
+        int[] faces = [.. target.SelectedAt(SubObjectLevel.Face, "请切换到面层级并选择需要插入的面").Select(id => (int)id)];
         if (faces.Length == 0)
             throw new InvalidOperationException(InsetOptions.NoFacesMessage);
         var options = InsetOptions.Read(_panel) ?? throw new ArgumentException(InsetOptions.InvalidMessage);
-        target.TryRun(new DistanceInsetCommand(target.Object.Guid, [.. faces.Select(id => (int)id)], options.Distance, options.Mode));
+        target.TryRun(new DistanceInsetCommand(target.Object.Guid, faces, options.Distance, options.Mode));
     }
 
     private void ApplyBridgeBorders(ToolTarget target)

@@ -9,7 +9,7 @@ using Velk.Platform.UI;
 namespace Velk.App.UI;
 
 /// <summary>A component beside the UI document that shows the scene in a part of the inspector and edits it.</summary>
-/// <param name="layoutError">What is logged when the layout lacks an element of the panel, which then switches itself off.</param>
+/// <param name="layoutError">Logged when the layout lacks an element of the panel, which then switches itself off.</param>
 public abstract class ModelingPanel(string layoutError) : Component
 {
     protected const string NoObjectMessage = "没有可操作的对象";

@@ -13,7 +13,8 @@ internal sealed record BridgeOptions(int Segments, int Twist, bool OpenChains, b
         NumberText.TryParseWhole(panel.Get<TextField>("obj-bridge-segments").Value, out int segments)
         && NumberText.TryParseWhole(panel.Get<TextField>("obj-bridge-twist").Value, out int twist)
             ? new BridgeOptions(
-                segments, twist, panel.Get<Toggle>("obj-bridge-open-chains").Value, panel.Get<Toggle>("obj-bridge-arc-length").Value)
+                segments, twist, panel.Get<Toggle>("obj-bridge-open-chains").Value,
+                panel.Get<Toggle>("obj-bridge-arc-length").Value)
             : null;
 
     /// <summary>The edges are sorted, so that the result is the previewed one in whatever order they were picked.</summary>

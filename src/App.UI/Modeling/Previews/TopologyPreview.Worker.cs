@@ -73,7 +73,8 @@ internal abstract partial class TopologyPreview
         var binder = _viewport.World.Find<SceneModelBinder>();
         int level = Math.Max(_subdivision.Index, 0);
         var look = new Look(
-            _style.Index == ShadedStyle || level > 0, level, _fill.Value, binder?.SubdivNormalMode ?? SubdivNormalMode.GeometricRecalc);
+            _style.Index == ShadedStyle || level > 0, level, _fill.Value,
+            binder?.SubdivNormalMode ?? SubdivNormalMode.GeometricRecalc);
         if (look.Shaded && binder?.GetTopologyPreviewSource(subject.Object) is null)
             throw new InvalidOperationException("对象表面显示尚未就绪，请稍后重新预览");
         CheckSize(subject.Poly);

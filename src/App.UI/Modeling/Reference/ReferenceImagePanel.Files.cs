@@ -78,9 +78,8 @@ public sealed partial class ReferenceImagePanel
     }
 
     private static PixelImage? DecodeExactly(byte[]? bytes, int width, int height) =>
-        ImageCodec.Decode(bytes, ArchiveReferenceImage.MaxDimension) is { } image && (image.Width, image.Height) == (width, height)
-            ? image
-            : null;
+        ImageCodec.Decode(bytes, ArchiveReferenceImage.MaxDimension) is { } image
+        && (image.Width, image.Height) == (width, height) ? image : null;
 
     /// <summary>The baseline, extended or progressive frame segment from its length field on; empty when there is none.</summary>
     private static ReadOnlySpan<byte> FindJpegFrame(ReadOnlySpan<byte> bytes)

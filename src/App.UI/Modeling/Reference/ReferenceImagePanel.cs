@@ -7,7 +7,7 @@ using static Velk.App.Interaction.ViewportCameraController;
 
 namespace Velk.App.UI;
 
-/// <summary>Edits the scene's one reference image, a flat picture to model against. Every change is one scene undo step.</summary>
+/// <summary>Edits the scene's one reference image, a flat picture to model against. Each change is one undo step.</summary>
 public sealed partial class ReferenceImagePanel : IDisposable
 {
     private const float PlateThickness = 0.001f;
