@@ -29,8 +29,12 @@ public sealed class MirroredUser : IDisposable
 
     public SceneViewport Viewport => _twin.World.Find<SceneViewport>()!;
 
-    public void Click(string elementName) =>
-        Click(_twin.Host.Ui.PanelToScreen(_twin.Host.Ui.Root.Get(elementName).WorldBounds.Center));
+    /// <summary>The one that is shown: the UV editor has a card of its own with the same names.</summary>
+    public void Click(string elementName)
+    {
+        var shown = _twin.Host.Ui.Root.FindAll().Single(element => element.Name == elementName && element.DisplayedInHierarchy);
+        Click(_twin.Host.Ui.PanelToScreen(shown.WorldBounds.Center));
+    }
 
     public void Click(Vector2 point) => Act(point, () => _twin.Click(Whole(point)), "click", 1);
 
@@ -67,7 +71,8 @@ public sealed class MirroredUser : IDisposable
             _display.Xdotool(MoveTo(point));
         var before = _studio.WaitForPicture(_ => true, "a still picture");
         _display.Xdotool(commands);
-        _studio.WaitUntil(() =>
-            !_display.Screenshot().Bytes.SequenceEqual(before.Bytes), $"an answer to {string.Join(' ', commands)} at {at}");
+        _studio.WaitUntil(
+            () => !_display.Screenshot().Bytes.SequenceEqual(before.Bytes),
+            $"an answer to {string.Join(' ', commands)} at {at}");
     }
 }

@@ -30,8 +30,8 @@ public static class SelectionActions
     [
         new(IdWeldVertices, "焊接", Vertex, s => s.Ids.Length > 1,
             s => new WeldCommand(s.Guid, s.Indices, TopologyParamCards.DefaultWeldTolerance(s.Poly))),
-        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2, s =>
-            new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
+        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2,
+            s => new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
         new(IdConnectVertices, "连接", Vertex, s => s.Indices is [var a, var b] && Connect.CanConnect(s.Poly, a, b, out _),
             s => new ConnectCommand(s.Guid, s.Indices[0], s.Indices[1])),
         new(IdChamfer, "切角", Edge, s => s.Ids.Length == 1, s => s.WithDefaultAmount(IdChamfer)),
@@ -40,8 +40,7 @@ public static class SelectionActions
         new(IdConnectEdges, "连接", Edge, s => s.Ids.Length > 1 && ConnectEdges.CanConnect(s.Poly, s.Ids, out _),
             s => new ConnectEdgesCommand(s.Guid, s.Ids)),
         new(IdSeam, "标缝", Edge, s => s.Seams is not null,
-            s =>
-                new UvSeamCommand(s.Guid, s.Seams!, [.. s.Ids.Select(key => (EdgeKey.Min(key), EdgeKey.Max(key)))], !s.AllSeams)),
+            s => new UvSeamCommand(s.Guid, s.Seams!, s.EdgePairs, mark: !s.AllSeams)),
         new(IdExtrude, "挤出", Face, _ => true, s => s.WithDefaultAmount(IdExtrude)),
         new(IdInset, "插入", Face, _ => true, s => s.WithDefaultAmount(IdInset)),
         new(IdPushPull, "沿法线推拉", Face, _ => true, s => s.WithDefaultAmount(IdPushPull)),
@@ -151,6 +150,7 @@ public static class SelectionActions
     {
         public long[] Ids { get; } = [.. Selection.GetSelected(Level)];
         public int[] Indices => Selection.SelectedIndices();
+        public (int, int)[] EdgePairs => [.. Ids.Select(key => (EdgeKey.Min(key), EdgeKey.Max(key)))];
         public bool AllSeams => Seams is not null && Ids.Length > 0 && Ids.All(Seams.Contains);
 
         public IUndoCommand WithDefaultAmount(string actionId)

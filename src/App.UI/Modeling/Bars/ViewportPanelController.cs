@@ -58,8 +58,8 @@ public sealed partial class ViewportPanelController : Component
 
         WireTabsAndTools(_root);
         _transformField = AddField(bottomBar, "korvane-transform-mode", "变换", "选择移动、旋转或缩放",
-            TransformChoices.Select(TransformCommandState.Label), 0, index =>
-                _viewport?.SetTransformCommand(TransformChoices[index]));
+            TransformChoices.Select(TransformCommandState.Label), 0,
+            index => _viewport?.SetTransformCommand(TransformChoices[index]));
         WireViewPresets(bottomBar);
         WireDisplayModes(bottomBar);
         StudioDropdownMenu.Install(_root);

@@ -40,10 +40,10 @@ public sealed partial class SceneViewport
     {
         var owner = magnet.Owner;
         magnet.Target = FindSnapTarget(screenPos, magnet.Source);
+        var travel = ScreenDeltaToWorld(screenPos - _pointerDownPos, owner.LocalToWorld(magnet.Start));
         var position = magnet.Target >= 0
             ? owner.Poly!.GetPosition(magnet.Target)
-            : magnet.Start + owner.DirWorldToLocal(ScreenDeltaToWorld(screenPos - _pointerDownPos,
-                owner.LocalToWorld(magnet.Start)));
+            : magnet.Start + owner.DirWorldToLocal(travel);
         magnet.Move = position - magnet.Start;
         owner.Poly!.SetPosition(magnet.Source, position);
         RefreshDragPreview(owner);

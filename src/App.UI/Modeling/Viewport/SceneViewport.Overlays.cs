@@ -67,8 +67,8 @@ public sealed partial class SceneViewport
 
     private void DisposeOverlays()
     {
-        foreach (var renderer in (IDisposable?[])[_highlight, _axisRenderer, _ghostRenderer, _referenceRenderer,
-            _snapGridRenderer])
+        IDisposable?[] renderers = [_highlight, _axisRenderer, _ghostRenderer, _referenceRenderer, _snapGridRenderer];
+        foreach (var renderer in renderers)
             renderer?.Dispose();
     }
 
