@@ -39,9 +39,9 @@ public class RealWindowModelingTests
         Assert.Equal(box.Poly!.Positions.ToArray(), saved.Positions.ToArray(), (a, b) => Vector3.Distance(a, b) < 0.02f);
         Assert.DoesNotContain(studio.Output, line => line.Contains("Exception"));
 
-        studio.Restart();
-        studio.WaitForLine(MirroredUser.ReadyLine);
+        user.Restart();
         user.Click("btn-open");
+        user.Click("openconfirm-ok");
         user.Click("open-ok");
         studio.WaitUntil(() => studio.Output.Any(line => line.Contains(box.Name) && line.Contains("/20t")), "the reopened box");
     }

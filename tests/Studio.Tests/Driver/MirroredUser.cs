@@ -10,21 +10,17 @@ namespace Velk.Studio.Tests;
 /// </summary>
 public sealed class MirroredUser : IDisposable
 {
-    public const string ReadyLine = "默认模型已加载";
-
+    private const string ReadyLine = "默认模型已加载";
     private const double SettleSeconds = 1;
 
-    private readonly TestHost _twin = new();
     private readonly VirtualDisplay _display;
     private readonly StudioProcess _studio;
+    private TestHost _twin = new();
 
     public MirroredUser(VirtualDisplay display, StudioProcess studio)
     {
         (_display, _studio) = (display, studio);
-        StartScene.Build(_twin.Host);
-        _twin.StepUntil(() => _twin.LogLines.Any(line => line.Contains(ReadyLine)));
-        _twin.StepSeconds(SettleSeconds);
-        studio.WaitForLine(ReadyLine);
+        StartBoth();
     }
 
     public SceneViewport Viewport => _twin.World.Find<SceneViewport>()!;
@@ -56,12 +52,32 @@ public sealed class MirroredUser : IDisposable
 
     public void Type(string text) => Act(null, () => _twin.Type(text), "type", text);
 
+    /// <summary>The new twin gets a copy of the real program's projects.</summary>
+    public void Restart()
+    {
+        _studio.Restart();
+        _twin.Dispose();
+        _twin = new TestHost();
+        var projects = Directory.CreateDirectory(Path.Combine(_twin.Host.Folders.Persistent, "projects"));
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(_studio.PersistentFolder, projects.Name)))
+            File.Copy(file, Path.Combine(projects.FullName, Path.GetFileName(file)));
+        StartBoth();
+    }
+
     public void Dispose() => _twin.Dispose();
 
     private static Vector2 Whole(Vector2 point) => Vector2.Round(point);
 
     private static object[] MoveTo(Vector2 point) =>
         ["mousemove", (int)Whole(point).X, VirtualDisplay.Height - (int)Whole(point).Y];
+
+    private void StartBoth()
+    {
+        StartScene.Build(_twin.Host);
+        _twin.StepUntil(() => _twin.LogLines.Any(line => line.Contains(ReadyLine)));
+        _twin.StepSeconds(SettleSeconds);
+        _studio.WaitForLine(ReadyLine);
+    }
 
     private void Act(Vector2? at, Action inTwin, params object[] commands)
     {
