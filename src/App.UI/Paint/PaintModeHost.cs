@@ -76,6 +76,8 @@ public sealed class PaintModeHost(
             _movesWhilePressed.Add((viewportPos, pressure));
             if (IsWithin(pressed.Screen, viewportPos, PressMoveTolerance))
                 return true;
+            // A drag is no tap, or quick hatching would swap to the eraser.
+            _lastTap = null;
             BeginStroke(pressed);
             foreach (var move in _movesWhilePressed.ToArray())
                 ContinueStroke(move.Position, move.Pressure);

@@ -33,6 +33,7 @@ internal sealed class PaintedCard : IDisposable
     public StudioRig Rig { get; }
     public SceneViewport Viewport { get; }
     public SceneObject Card { get; }
+    public PaintEntryController Workspace => Rig.Find<PaintEntryController>();
     public PaintModeEntry Entry => Viewport.PaintEntry!;
     public PaintCanvas Canvas => Entry.Canvas!;
     public PixelImage Composite => Entry.CompositeTexture!.ReadImage();
@@ -50,11 +51,11 @@ internal sealed class PaintedCard : IDisposable
         return card;
     }
 
-    /// <summary>Enters paint mode, with each operation going onto the undo stack.</summary>
     public void Enter()
     {
-        Assert.True(Viewport.EnterPaintMode(), Viewport.LastPaintReject);
-        Entry.StrokeCommitted += count => Viewport.RunCommand(new PaintStrokeCommand(Entry.History!, Entry.TargetGuid, count));
+        Workspace.SetOpen(true);
+        Assert.True(Workspace.IsOpen, Viewport.LastPaintReject);
+        Rig.Settle();
     }
 
     /// <summary>The screen position of a point of the card, which spans x from -1 to 1.</summary>

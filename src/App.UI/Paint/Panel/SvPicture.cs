@@ -19,6 +19,7 @@ internal sealed class SvPicture(Element? area, Element? cursor, float rebuildHue
     {
         cursor?.Style.Left = Length.Percent(sat * 100);
         cursor?.Style.Top = Length.Percent((1 - val) * 100);
+        cursor?.Style.BackgroundColor = ToPixel(PaintGradient.HsvToRgb(hue, sat, val));
         if (Math.Abs(hue - BuiltHue) <= rebuildHueDelta)
             return;
 
