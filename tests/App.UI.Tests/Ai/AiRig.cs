@@ -10,13 +10,11 @@ namespace Velk.App.UI.Tests;
 internal sealed class AiRig : IDisposable
 {
     private readonly string _prefix;
-    private readonly Element _overlay;
 
-    private AiRig(string prefix, Func<AiRig, AiDialog> create)
+    private AiRig(string prefix, Func<AiRig, AiDialog> find)
     {
         _prefix = prefix;
-        Dialog = create(this);
-        _overlay = Studio.Root.Children.Last(child => child.Name == prefix + "-overlay");
+        Dialog = find(this);
     }
 
     public StudioRig Studio { get; } = StudioRig.WithRobot();
@@ -27,12 +25,11 @@ internal sealed class AiRig : IDisposable
     public SceneViewport Viewport => Studio.Find<SceneViewport>();
     public string Status => Dialog.Status;
 
-    public static AiRig Production() =>
-        new("ai-production", rig => new AiProductionController(rig.Studio.Root, rig.Scene, rig.Viewport));
+    public static AiRig Production() => new("ai-production", rig => rig.Studio.Find<GenerationPanelController>().Production!);
 
     public static AiRig Texture() => new("ai-texture", rig => rig.Studio.Find<PaintEntryController>().AiTexture!);
 
-    public T Get<T>(string name) where T : Element => _overlay.Get<T>($"{_prefix}-{name}");
+    public T Get<T>(string name) where T : Element => Studio.Root.Get<T>($"{_prefix}-{name}");
 
     public bool IsEnabled(string name) => Get<Element>(name).Enabled;
 
@@ -120,7 +117,6 @@ internal sealed class AiRig : IDisposable
     public void Dispose()
     {
         string[] errors = [.. Studio.Test.Errors];
-        Dialog.Dispose();
         Service.Dispose();
         Studio.Dispose();
         Assert.Empty(errors);

@@ -24,9 +24,10 @@ public sealed partial class GenerationPanelController : Component
     private Element? _panel;
     private SceneRoot? _sceneRoot;
     private SceneViewport? _viewport;
-    private AiProductionController? _production;
 
     public bool IsOpen => _panel is { Displayed: true };
+
+    public AiProductionController? Production { get; private set; }
 
     private Element Panel => _panel!;
 
@@ -75,7 +76,7 @@ public sealed partial class GenerationPanelController : Component
 
     protected override void OnDestroy()
     {
-        _production?.Dispose();
+        Production?.Dispose();
         GenPresetStore.Changed -= OnPresetChanged;
         PanelRouter.Unregister(PanelRouter.Generation);
         UnhookQueue();
@@ -84,9 +85,9 @@ public sealed partial class GenerationPanelController : Component
 
     private void WireDialogs()
     {
-        _production = new AiProductionController(_root, _sceneRoot, _viewport);
+        Production = new AiProductionController(_root, _sceneRoot, _viewport);
         foreach ((string button, TripoOperation operation) in ProductionButtons)
-            Panel.Find<Button>(button)?.Clicked += () => _production.Open(operation);
+            Panel.Find<Button>(button)?.Clicked += () => Production.Open(operation);
         Panel.Find<Button>("gen-ai-texture")?.Clicked += () => World.Find<PaintEntryController>()?.OpenAiTexture(false);
         Panel.Find<Button>("gen-ai-pbr")?.Clicked += () => World.Find<PaintEntryController>()?.OpenAiTexture(true);
     }
