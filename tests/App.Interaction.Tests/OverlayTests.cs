@@ -60,7 +60,7 @@ public class OverlayTests
         overlay.SetStroke([new(200, 300), new(400, 300), new(400, 600)]);
         host.Step(2);
 
-        Assert.Equal(new Vector2(300, 150), overlay.LastPanelPointForTest);
+        Assert.Equal(new Vector2(100, 450), overlay.LastPanelPointForTest);
         Assert.True(host.Screenshot()[300, 300] is { B: > 150, R: < 120 });
         overlay.ClearStroke();
         host.Step(2);

@@ -24,7 +24,8 @@ foreach (ScenarioRun run in runs)
 Console.WriteLine();
 foreach (ScenarioRun run in runs)
 {
-    Console.WriteLine($"{(run.Problems.Count == 0 ? "ok    " : "FAILED")} {run.Title} ({run.Duration.TotalSeconds:0.0} s) {run.Summary}");
+    string outcome = run.Problems.Count == 0 ? "ok" : "FAILED";
+    Console.WriteLine($"{outcome,-6} {run.Title} ({run.Duration.TotalSeconds:0.0} s) {run.Summary}");
     foreach (string problem in run.Problems.Distinct())
         Console.WriteLine($"       {problem}");
 }

@@ -62,7 +62,8 @@ public sealed class ScenarioRun(Scenario scenario, Window window)
     private void ImportFixture(Host host)
     {
         var import = ModelImportService.ImportGlbFileAsync(
-            host.World.Find<SceneRoot>(), SmokeDriver.Viewport, SmokeDriver.FixturePath, ImportOptions.Default, focusCamera: true, default);
+            host.World.Find<SceneRoot>(), SmokeDriver.Viewport, SmokeDriver.FixturePath, ImportOptions.Default,
+            focusCamera: true, default);
         RunUntil(host, () => import.IsCompleted, "the fixture model");
         if (import.Result is null)
             throw new InvalidOperationException($"The fixture model was not imported: {SmokeDriver.Viewport.Toast.CurrentText}");
@@ -73,7 +74,8 @@ public sealed class ScenarioRun(Scenario scenario, Window window)
     {
         var camera = SmokeDriver.Require<ViewportCameraController>();
         int earliest = host.Clock.Frame + SettleFrames;
-        RunUntil(host, () => host.Clock.Frame >= earliest && Math.Abs(camera.DistanceForTest - FramedDistance) < 1e-3f, "the camera");
+        bool Settled() => host.Clock.Frame >= earliest && SmokeDriver.Near(camera.DistanceForTest, FramedDistance, 1e-3f);
+        RunUntil(host, Settled, "the camera");
     }
 
     private void RunUntil(Host host, Func<bool> condition, string awaited)

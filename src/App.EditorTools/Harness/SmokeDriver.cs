@@ -29,7 +29,8 @@ public static partial class SmokeDriver
 
     public static T? Find<T>() where T : class => Host.Current.World.Find<T>();
 
-    public static T Require<T>() where T : class => Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");
+    public static T Require<T>() where T : class =>
+        Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");
 
     public static Camera? FindCamera() => Find<SceneViewport>()?.ViewportCamera ?? Camera.Main;
 
@@ -42,7 +43,7 @@ public static partial class SmokeDriver
             yield return null;
     }
 
-    /// <summary>As <see cref="Until"/> for the outcome of another thread's work, which no count of fixed-step frames bounds.</summary>
+    /// <summary>As <see cref="Until"/> for another thread's work, which no count of fixed-step frames bounds.</summary>
     public static IEnumerator UntilWorkDone(Func<bool> condition)
     {
         long start = Stopwatch.GetTimestamp();

@@ -17,7 +17,10 @@ public static class SmokeMeshes
     {
         float h = size / 2;
         Vector3[] corners =
-            [new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h), new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h)];
+        [
+            new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h),
+            new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h),
+        ];
         Int3[] triangles =
         [
             new(0, 2, 1), new(0, 3, 2), new(4, 5, 6), new(4, 6, 7), new(0, 1, 5), new(0, 5, 4),
@@ -54,23 +57,29 @@ public static class SmokeMeshes
 
     public static Vector3 CentroidOf(EditablePoly poly) => Mean(poly.Positions.ToArray());
 
-    public static Vector3 FaceCenterOf(EditablePoly poly, int face) => Mean(Array.ConvertAll(poly.GetLoop(face).ToArray(), poly.GetPosition));
+    public static Vector3 FaceCenterOf(EditablePoly poly, int face) =>
+        Mean(Array.ConvertAll(poly.GetLoop(face).ToArray(), poly.GetPosition));
 
-    public static Vector3 NormalOf(EditablePoly poly, int face) => ObjectOps.NewellAreaVector(poly, face).NormalizeOr(Vector3.Zero);
+    public static Vector3 NormalOf(EditablePoly poly, int face) =>
+        ObjectOps.NewellAreaVector(poly, face).NormalizeOr(Vector3.Zero);
 
-    public static bool LoopReferences(EditablePoly poly, int vertex, int face) => poly.HasFace(face) && poly.GetLoop(face).Contains(vertex);
+    public static bool LoopReferences(EditablePoly poly, int vertex, int face) =>
+        poly.HasFace(face) && poly.GetLoop(face).Contains(vertex);
 
     /// <summary>How many faces of a convex mesh point away from its middle.</summary>
     public static int OutwardFaceCount(EditablePoly poly)
     {
         Vector3 middle = CentroidOf(poly);
         return Enumerable.Range(0, poly.FaceCount)
-            .Count(face => Vector3.Dot(NormalOf(poly, face), (FaceCenterOf(poly, face) - middle).NormalizeOr(Vector3.Zero)) > 0.5f);
+            .Count(face =>
+                Vector3.Dot(NormalOf(poly, face), (FaceCenterOf(poly, face) - middle).NormalizeOr(Vector3.Zero)) > 0.5f);
     }
 
-    public static float MaxCoordX(EditablePoly? poly) => poly is { VertexCount: > 0 } ? poly.Positions.ToArray().Max(p => p.X) : 0;
+    public static float MaxCoordX(EditablePoly? poly) =>
+        poly is { VertexCount: > 0 } ? poly.Positions.ToArray().Max(p => p.X) : 0;
 
-    private static Vector2[] UvRect(Vector2 min, Vector2 size) => [min, min + size with { Y = 0 }, min + size, min + size with { X = 0 }];
+    private static Vector2[] UvRect(Vector2 min, Vector2 size) =>
+        [min, min + size with { Y = 0 }, min + size, min + size with { X = 0 }];
 
     private static Vector3 Mean(Vector3[] points) => points.Aggregate(Vector3.Zero, Vector3.Add) / points.Length;
 }

@@ -12,9 +12,10 @@ public sealed partial class SmokeReport(string title, ReportStyle style)
     private int _failed;
 
     /// <summary>Finds the summary line in a log entry.</summary>
-    public static (string Line, int Passed, int Failed)? FindSummary(string text) => SummaryPattern().Match(text) is { Success: true } match
-        ? (match.Value, int.Parse(match.Groups[1].ValueSpan), int.Parse(match.Groups[2].ValueSpan))
-        : null;
+    public static (string Line, int Passed, int Failed)? FindSummary(string text) =>
+        SummaryPattern().Match(text) is { Success: true } match
+            ? (match.Value, int.Parse(match.Groups[1].ValueSpan), int.Parse(match.Groups[2].ValueSpan))
+            : null;
 
     /// <returns><paramref name="ok"/>, so that a step can guard what follows it.</returns>
     public bool Step(bool ok, string label)

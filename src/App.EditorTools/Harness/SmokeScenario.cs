@@ -28,6 +28,8 @@ public abstract class SmokeScenario(string title, ReportStyle style) : Component
     /// <inheritdoc cref="SmokeReport.Step"/>
     protected bool Step(bool ok, string label) => _report.Step(ok, label);
 
+    protected bool Step(Verdict verdict) => Step(verdict.Ok, verdict.Label);
+
     protected override void OnStart() => _routine = StartRoutine(RunAndReport());
 
     private IEnumerator RunAndReport()

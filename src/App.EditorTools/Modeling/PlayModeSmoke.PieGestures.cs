@@ -20,7 +20,7 @@ public sealed partial class PlayModeSmoke
     private float PanelScale => Host.Ui.Scale;
 
     /// <summary>A long press, then a release on a sector, or at the centre to cancel.</summary>
-    private IEnumerator PieGesture(Vector2 anchor, int sector, int sectorCount)
+    private IEnumerator PieGesture(Vector2 anchor, int sector = NoSector, int sectorCount = 0)
     {
         yield return HoldForPie(anchor);
         Vector2 release = _pie.Center;
@@ -31,7 +31,8 @@ public sealed partial class PlayModeSmoke
 
     /// <summary>A long press and a rest on a sector, then a release on a sub-mode, on the sector or back at the centre.</summary>
     private IEnumerator PieSubGesture(
-        Vector2 anchor, int sector, int sectorCount, int subIndex = NoSector, int subCount = 0, bool quick = false, bool backToCenter = false)
+        Vector2 anchor, int sector, int sectorCount, int subIndex = NoSector, int subCount = 0,
+        bool quick = false, bool backToCenter = false)
     {
         yield return HoldForPie(anchor);
         if (!_pie.Opened)
@@ -107,9 +108,10 @@ public sealed partial class PlayModeSmoke
         _pie.Center + PieSectorHit.DirOfDeg(PieSectorHit.SectorCenterDeg(sector, sectorCount)) * SectorRadius * PanelScale;
 
     // A compact pie lays its sub-modes out in a strip below it.
-    private Vector2 SubModePoint(int index, int count, float parentDeg) => _pie.Center + PanelScale * (Viewport.PieMenuForTest.CompactForTest
-        ? new Vector2((index + 0.5f) * Math.Max(StripWidth / count, StripMinItemWidth) - StripWidth / 2, -SubSectorRadius)
-        : PieSectorHit.DirOfDeg(PieSectorHit.SubSectorCenterDeg(index, count, parentDeg)) * SubSectorRadius);
+    private Vector2 SubModePoint(int index, int count, float parentDeg) =>
+        _pie.Center + PanelScale * (Viewport.PieMenuForTest.CompactForTest
+            ? new Vector2((index + 0.5f) * Math.Max(StripWidth / count, StripMinItemWidth) - StripWidth / 2, -SubSectorRadius)
+            : PieSectorHit.DirOfDeg(PieSectorHit.SubSectorCenterDeg(index, count, parentDeg)) * SubSectorRadius);
 
     /// <summary>What the last pie gesture saw while the pointer was held.</summary>
     private sealed class PieSighting

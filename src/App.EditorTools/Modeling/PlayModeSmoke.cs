@@ -14,14 +14,32 @@ public sealed partial class PlayModeSmoke() : SmokeScenario("冒烟结果", Repo
     // In the order they run. Each needs the viewport and its camera.
     private (string Ids, Func<IEnumerator> Steps)[] Sections =>
     [
+        ("S18-S22", RunTopologySteps),
+        ("S23-S26", RunTransformCommandSteps),
+        ("S27-S31", RunDeleteLevelSteps),
+        ("S32-S37", RunPieContextSteps),
+        ("S38-S40", RunObjectTrsSteps),
+        ("S42-S43", RunVertexConnectSteps),
+        ("S44-S45", RunConnectEdgesSteps),
+        ("S49-S50", RunObjectOpSteps),
+        ("S51", RunSmoothingGroupSteps),
+        ("S54", RunParamCardSteps),
+        ("S47-S48", RunLassoFixSteps),
+        ("S77", RunGestureV232Steps),
+        ("S71", RunRenderModeUiSteps),
+        ("S72", RunProjectIoSteps),
+        ("S73", RunExportSteps),
+        ("S74", RunAutosaveSteps),
     ];
 
     protected override IEnumerator Run()
     {
-        if (!Step(Find<SceneRoot>() is not null, "S01 SceneRoot 存在") || !Step(Find<SceneModelBinder>() is not null, "S02 SceneModelBinder 存在"))
+        if (!Step(Find<SceneRoot>() is not null, "S01 SceneRoot 存在")
+            || !Step(Find<SceneModelBinder>() is not null, "S02 SceneModelBinder 存在"))
             yield break;
         yield return null;
         yield return WaitForFixture();
+        yield return RunObjectSteps();
         foreach (var (ids, steps) in Sections)
         {
             if (Find<SceneViewport>() is null)

@@ -20,6 +20,7 @@ public sealed class LassoOverlayElement : Element
         Draw += DrawStroke;
     }
 
+    /// <summary>Where the drawn outline ends: being closed, at its first point.</summary>
     public Vector2 LastPanelPointForTest { get; private set; } = new(-1, -1);
 
     /// <param name="stroke">Screen pixels; the points are copied.</param>
@@ -45,7 +46,7 @@ public sealed class LassoOverlayElement : Element
         Span<Vector2> outline = new Vector2[_points.Count];
         for (var i = 0; i < outline.Length; i++)
             outline[i] = WorldToLocal(panel.ScreenToPanel(_points[i]));
-        LastPanelPointForTest = outline[^1];
+        LastPanelPointForTest = outline[0];
 
         painter.LineWidth = StrokeWidth;
         painter.StrokeColor = StrokeColor;
