@@ -48,7 +48,7 @@ public class UvUnwrapTests
     {
         var triangle = Poly(Points, [0, 1, 2]);
         var points = UvConformalUnwrapper.Project(triangle, null, UvIslandCache.Build(triangle, new UvSeamSet()), out var areas);
-        Vector2[] pinned = [new(0.5f), Vector2.Zero, Vector2.UnitX];
+        Vector2[] pinned = [new(0.5f, -0.5f), Vector2.Zero, Vector2.UnitX];
         Assert.All(points[0], (point, corner) => AssertNear(pinned[corner] * MathF.Sqrt(2), point));
         Assert.Equal([0.5f], areas);
     }
