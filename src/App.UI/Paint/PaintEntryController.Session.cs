@@ -10,7 +10,7 @@ public sealed partial class PaintEntryController
 
     private PaintModeEntry? _entry;
 
-    /// <summary>Also runs when the session moves to another object, which keeps the entry but replaces its canvas and host.</summary>
+    /// <summary>Also runs when the session moves to another object, which replaces the entry's canvas and host.</summary>
     private void InstallPanel()
     {
         if (!IsOpen || Viewport?.PaintEntry is not { IsActive: true } entry)

@@ -77,7 +77,7 @@ public sealed partial class PaintEntryController
         Vector2? position = _ringFollowsHover ? _hoverScreenPos : session.HasPaintPos ? session.LastPaintScreenPos : null;
         if (position is { } screenPos)
             MeasureTexel(viewport, screenPos, _entry.TextureSize);
-        PanelController.RefreshCanvasOverlay(
-            position is not null, position.GetValueOrDefault(), canvas.Brush.pixelSize, viewport.LastPaintUvOutsideUnit, _unitsPerTexel);
+        PanelController.RefreshCanvasOverlay(position is not null, position.GetValueOrDefault(),
+            canvas.Brush.pixelSize, viewport.LastPaintUvOutsideUnit, _unitsPerTexel);
     }
 }

@@ -8,7 +8,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>The texture being painted, flat, under the object's UV wireframe. Its pointer paints straight in texture space.</summary>
+/// <summary>The texture being painted, flat, under the object's UV wireframe. It is painted on directly.</summary>
 public sealed class PaintUvCanvas : Element
 {
     private const float Margin = 32;

@@ -98,11 +98,13 @@ public class PaintPanelTests
         hex.Value = "ff0033";
         rig.Click("toon-color-confirm");
         Assert.Equal((new Vector3(1, 0, 0.2f), false), (panel.Current.ShadowColor, StudioRig.IsVisible(card)));
-        Assert.Equal(2, rig.Root.FindAll("paint-toon-swatch").Count(swatch => swatch.Style.BackgroundColor == new Color(1, 0, 0.2f)));
+        Assert.Equal(2,
+            rig.Root.FindAll("paint-toon-swatch").Count(swatch => swatch.Style.BackgroundColor == new Color(1, 0, 0.2f)));
 
         rig.Click("paint-toon-flavor-cel");
         rig.Click("paint-toon-tones-4");
-        Assert.Equal([false, false, true], PaintPanelLogic.ToonTonesOptions.Select(n => panel.ToonTonesButtonForTest(n)!.HasClass("k-btn--active")));
+        Assert.Equal([false, false, true],
+            PaintPanelLogic.ToonTonesOptions.Select(n => panel.ToonTonesButtonForTest(n)!.HasClass("k-btn--active")));
         rig.Click("paint-toon-reset");
         rig.Click("paint-toon-cel-outline-color");
         rig.Click("toon-color-sv");

@@ -79,7 +79,8 @@ public class PaintWorkspaceTests
         studio.Workspace.SetOpen(false);
         Vector2[] before = poly.CornerUvs.ToArray();
 
-        Assert.False(studio.Viewport.TryRunCommand(new UvPackCommand(studio.Card.Guid, UvIslandCache.Build(poly, null), 0.01f, false)));
+        var pack = new UvPackCommand(studio.Card.Guid, UvIslandCache.Build(poly, null), 0.01f, false);
+        Assert.False(studio.Viewport.TryRunCommand(pack));
         Assert.Equal(before, poly.CornerUvs.ToArray());
         Assert.Contains("全部贴图", rig.Root.Get<Label>("puv-discard-hint").Text);
         rig.Settle();

@@ -90,7 +90,8 @@ public class PenPressureTests
         for (int i = 0; i <= polls; i++)
         {
             var kind = i == 0 ? InputEventKind.PointerDown : i < polls ? InputEventKind.PointerMove : InputEventKind.PointerUp;
-            test.Input.QueuePointer(kind, InputEvent.PenPointerId, studio.At((float)i / polls - 0.5f), 0, 0.2f + 0.6f * i / polls);
+            test.Input.QueuePointer(kind, InputEvent.PenPointerId,
+                studio.At((float)i / polls - 0.5f), 0, 0.2f + 0.6f * i / polls);
             test.StepSeconds(PollSeconds);
         }
     }

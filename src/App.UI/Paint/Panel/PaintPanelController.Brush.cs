@@ -82,7 +82,8 @@ public sealed partial class PaintPanelController
             controls.Slide(slider.Name, value => EditPressure(brush => slider.Write(brush, value)));
         controls.Switch(SizePressureToggle, on => EditPressure(brush => brush.pressureEnabled = on));
         controls.Switch(OpacityPressureToggle, on => EditPressure(brush => brush.pressureOpacityEnabled = on));
-        controls.Click("paint-pressure-reset", () => EditPressure(brush => SetPressureCurve(brush, new BrushSettings().ToSpec())));
+        controls.Click("paint-pressure-reset",
+            () => EditPressure(brush => SetPressureCurve(brush, new BrushSettings().ToSpec())));
     }
 
     private void EditBrush(Action<BrushSettings> edit)
@@ -111,5 +112,6 @@ public sealed partial class PaintPanelController
     }
 
     private sealed record BrushSlider(
-        string Name, Func<BrushSettings, float> Read, Action<BrushSettings, float> Write, Func<BrushSettings, string>? Format = null);
+        string Name, Func<BrushSettings, float> Read, Action<BrushSettings, float> Write,
+        Func<BrushSettings, string>? Format = null);
 }

@@ -13,7 +13,8 @@ public sealed partial class PaintPanelController
     private Vector3? _ringApplied;
 
     /// <param name="unitsPerTexel">How large a texture pixel appears under the ring.</param>
-    public void RefreshCanvasOverlay(bool hasPaintPos, Vector2 paintScreenPos, int pixelSize, bool tileShared, float unitsPerTexel = 1)
+    public void RefreshCanvasOverlay(
+        bool hasPaintPos, Vector2 paintScreenPos, int pixelSize, bool tileShared, float unitsPerTexel = 1)
     {
         if (_overlay is null)
             return;
@@ -48,7 +49,8 @@ public sealed partial class PaintPanelController
     private void PlaceRing(Vector2 topLeft, float diameter)
     {
         var ring = new Vector3(topLeft, diameter);
-        bool isInPlace = _ringApplied is { } applied && Vector3.LessThanAll(Vector3.Abs(ring - applied), new Vector3(RingTolerance));
+        bool isInPlace = _ringApplied is { } applied
+            && Vector3.LessThanAll(Vector3.Abs(ring - applied), new Vector3(RingTolerance));
         if (isInPlace || _radiusRing?.Style is not { } style)
             return;
         _ringApplied = ring;

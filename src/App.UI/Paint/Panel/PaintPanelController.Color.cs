@@ -81,7 +81,8 @@ public sealed partial class PaintPanelController
             return;
         var svArea = controls.Drag(SvArea, position => DragSv(session, position), CommitColorToBrush);
         _svPicture = new SvPicture(svArea, Find<Element>(SvCursor), SvRebuildHueDelta);
-        controls.Drag(HueBar, position => DragHue(session, position), CommitColorToBrush)?.Style.BackgroundImage = CreateHuePicture();
+        var hueBar = controls.Drag(HueBar, position => DragHue(session, position), CommitColorToBrush);
+        hueBar?.Style.BackgroundImage = CreateHuePicture();
     }
 
     private void UnbindColor()

@@ -17,7 +17,8 @@ public sealed partial class PaintPanelController
     private const string ReloadProfileButton = "paint-pressure-reload";
     private const float PenPollMilliseconds = 100;
 
-    private static readonly JsonSerializerOptions IdentityFormat = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions IdentityFormat =
+        new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private UiTimer? _pressureMonitor;
     private Pen? _pressureProfilePen;
@@ -26,7 +27,8 @@ public sealed partial class PaintPanelController
     public static string PressureDeviceKey(Pen pen)
     {
         var identity = new { layout = pen.Layout, vendor = pen.Vendor, product = pen.Product, backend = pen.Backend };
-        return ProfileKeyPrefix + Convert.ToHexString(SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(identity, IdentityFormat)));
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(identity, IdentityFormat);
+        return ProfileKeyPrefix + Convert.ToHexString(SHA256.HashData(json));
     }
 
     public void RefreshPressureDevice()

@@ -13,7 +13,8 @@ public sealed partial class PaintPanelController
     public Label? SizeLabelForTest => Find<Label>(SizeSlider + ValueLabelSuffix);
     public Label? HardnessLabelForTest => Find<Label>(HardnessSlider + ValueLabelSuffix);
     public Label? OpacityLabelForTest => Find<Label>(OpacitySlider + ValueLabelSuffix);
-    public int SliderCountForTest => CountFound(SizeSlider, HardnessSlider, OpacitySlider, MetallicSlider, RoughnessSlider, BumpSlider);
+    public int SliderCountForTest =>
+        CountFound(SizeSlider, HardnessSlider, OpacitySlider, MetallicSlider, RoughnessSlider, BumpSlider);
     public int ToolButtonCountForTest => _toolButtons.Count;
     public int StyleButtonCountForTest => _styleButtons.Count;
     public Element? PbrChannelsForTest => Find<Element>("paint-pbr-channels");

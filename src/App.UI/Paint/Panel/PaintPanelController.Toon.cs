@@ -13,7 +13,8 @@ public sealed partial class PaintPanelController
     private const int PercentDecimals = 3;
 
     /// <summary>In the order of <see cref="ToonColorTarget"/>.</summary>
-    private static readonly (string Title, Func<ToonParams, Vector3> Read, Func<ToonParams, Vector3, ToonParams> With)[] ToonColors =
+    private static readonly (string Title, Func<ToonParams, Vector3> Read, Func<ToonParams, Vector3, ToonParams> With)[]
+        ToonColors =
     [
         ("阴影色", p => p.ShadowColor, (p, color) => p.WithShadow(color)),
         ("高光颜色", p => p.SpecColor, (p, color) => p.WithSpecColor(color)),
@@ -69,7 +70,7 @@ public sealed partial class PaintPanelController
             AddSegButton(flavors, ToonFlavorId(flavor), text, () => SelectToonFlavor(flavor), p => p.Flavor == flavor);
         AddAnimeRows(AddFlavorRows(_toonGroup, "anime", ShowAnimeRows));
         AddCelRows(AddFlavorRows(_toonGroup, "cel", ShowCelRows));
-        _toonGroup.Add(new Button("恢复默认", () => SetToon(ToonParams.DefaultFor(Current.Flavor)), "k-btn") { Name = ToonPrefix + "reset" });
+        _toonGroup.Add(new Button("恢复默认", ResetToon, "k-btn") { Name = ToonPrefix + "reset" });
         _toonCard = new ToonColorCard(root);
     }
 
@@ -80,6 +81,8 @@ public sealed partial class PaintPanelController
         _toonViews.Clear();
         (_toonCard, _toonGroup) = (null, null);
     }
+
+    private void ResetToon() => SetToon(ToonParams.DefaultFor(Current.Flavor));
 
     private Element AddFlavorRows(Element group, string name, Func<ToonFlavor, bool> isShown)
     {
@@ -98,8 +101,8 @@ public sealed partial class PaintPanelController
         AddToonSliderRow(rows, "smooth", new("过渡宽度", 0.01f, 0.5f), p => p.Smooth, (p, v) => p.WithSmooth(v));
         rows.Add(new Label("色阶数", "k-dim"));
         var tones = rows.Add(new Element(ToonPrefix + "tones", "paint-seg k-seg"));
-        foreach (float count in ToonTonesOptions)
-            AddSegButton(tones, ToonTonesId(count), $"{(int)count} 阶", () => SetToon(Current.WithTones(count)), p => p.Tones == count);
+        foreach (float n in ToonTonesOptions)
+            AddSegButton(tones, ToonTonesId(n), $"{(int)n} 阶", () => SetToon(Current.WithTones(n)), p => p.Tones == n);
         AddToonPercentRow(rows, "spec-intensity", "高光强度", p => p.SpecIntensity, (p, v) => p.WithSpecIntensity(v));
         AddToonPercentRow(rows, "spec-range", "高光范围", p => p.SpecRange, (p, v) => p.WithSpecRange(v));
         AddToonColorRow(rows, "spec-color", ToonColorTarget.Spec);
@@ -117,7 +120,8 @@ public sealed partial class PaintPanelController
     private void AddToonColorRow(Element rows, string name, ToonColorTarget target)
     {
         var (title, read, _) = ToonColors[(int)target];
-        var button = rows.Add(new Button("", () => OpenToonPalette(target), "k-btn paint-color-row") { Name = $"{rows.Name}-{name}" });
+        var button = rows.Add(new Button("", () => OpenToonPalette(target), "k-btn paint-color-row"));
+        button.Name = $"{rows.Name}-{name}";
         button.Add(new Label(title, KorvaneStudioIcon.CaptionClass) { IgnoresPicking = true });
         var swatch = button.Add(new Element("", "paint-toon-swatch") { IgnoresPicking = true });
         _toonViews.Add(p => swatch.Style.BackgroundColor = new Vector4(read(p), 1));

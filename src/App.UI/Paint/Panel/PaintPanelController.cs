@@ -4,7 +4,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>Drives the paint panel for one session at a time. Every control writes straight into the canvas's brush or style.</summary>
+/// <summary>Drives the paint panel for one session at a time. Its controls write straight into the canvas.</summary>
 public sealed partial class PaintPanelController
 {
     private const string ActiveClass = "k-btn--active";
@@ -29,8 +29,8 @@ public sealed partial class PaintPanelController
     public bool HasContext => _session is not null && _canvas is not null;
     public PaintStyle CurrentStyle => _canvas?.CurrentStyle ?? PaintStyle.WhiteModel;
 
-    public PaintToolKind CurrentTool =>
-        _canvas?.CurrentTool ?? (PaintPanelLogic.TryParseToolId(_session?.ToolButtonId, out var kind) ? kind : PaintToolKind.Brush);
+    public PaintToolKind CurrentTool => _canvas?.CurrentTool
+        ?? (PaintPanelLogic.TryParseToolId(_session?.ToolButtonId, out var kind) ? kind : PaintToolKind.Brush);
 
     public static void SetVisible(Element? element, bool visible) => element?.SetClass("ui-hidden", !visible);
 

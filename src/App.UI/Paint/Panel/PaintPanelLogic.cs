@@ -43,7 +43,8 @@ public static class PaintPanelLogic
     public static bool TryParseToonFlavorId(string? id, out ToonFlavor flavor) =>
         TryParse(id, Enum.GetValues<ToonFlavor>(), ToonFlavorId, ToonFlavor.Anime, out flavor);
 
-    public static bool TryParseToonTonesId(string? id, out float tones) => TryParse(id, ToonTonesOptions, ToonTonesId, 3, out tones);
+    public static bool TryParseToonTonesId(string? id, out float tones) =>
+        TryParse(id, ToonTonesOptions, ToonTonesId, 3, out tones);
 
     public static bool IsDangerousTool(PaintToolKind kind) => kind == PaintToolKind.Clear;
 
