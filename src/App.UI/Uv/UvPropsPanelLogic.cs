@@ -20,7 +20,8 @@ public static class UvPropsPanelLogic
     private const string NoSelectionTooltip = "请先选中 UV 块";
     private const float LeastShownRatio = 0.0005f;
 
-    public static ParamFieldSpec PaddingField { get; } = new("uv-pack-padding", "padding", DefaultPaddingPx, 0, 64, "px", decimals: 0);
+    public static ParamFieldSpec PaddingField { get; } =
+        new("uv-pack-padding", "padding", DefaultPaddingPx, 0, 64, "px", decimals: 0);
 
     public static IReadOnlyList<UvPanelItem> Tools(int selectionCount, bool uvLocked, UvSelectionMode mode)
     {
@@ -82,7 +83,8 @@ public static class UvPropsPanelLogic
     public static string FormatPercent(float ratio) => ratio < LeastShownRatio ? "0%" : $"{ratio * 100:0.#}%";
 
     /// <summary>A negative spread is one that could not be measured.</summary>
-    public static string FormatSpread(float spread) => spread < 0 ? "—" : (spread < LeastShownRatio ? "" : "+") + FormatPercent(spread);
+    public static string FormatSpread(float spread) =>
+        spread < 0 ? "—" : (spread < LeastShownRatio ? "" : "+") + FormatPercent(spread);
 
     public static string PackToastText(float utilization, int sharedCount, int totalCount) =>
         $"已打包：利用率 {FormatPercent(utilization)}｜共用块 {sharedCount} 个"

@@ -113,7 +113,8 @@ public class UvOperationTests
         rig.Studio.Click("uv-quality-select");
         Assert.Equal([1], rig.Selected);
         rig.Studio.Click("uv-quality-select-faces");
-        Assert.Equal((false, SubObjectLevel.Face, 1), (rig.Editor.IsOpen, rig.Viewport.Selection.ActiveLevel, rig.Viewport.Selection.Count));
+        Assert.False(rig.Editor.IsOpen);
+        Assert.Equal([1L], rig.Viewport.Selection.GetSelected(SubObjectLevel.Face));
     }
 
     private static byte[] UvAsRedAndGreen()

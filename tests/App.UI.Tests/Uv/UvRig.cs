@@ -54,7 +54,8 @@ internal sealed class UvRig : IDisposable
         return strip;
     }
 
-    public Vector2 Screen(Vector2 uv) => Canvas.TryUvToScreen(uv, out var screen) ? screen : throw new InvalidOperationException();
+    public Vector2 Screen(Vector2 uv) =>
+        Canvas.TryUvToScreen(uv, out var screen) ? screen : throw new InvalidOperationException();
 
     public void Tap(Vector2 uv) => Test.Click(Screen(uv));
 

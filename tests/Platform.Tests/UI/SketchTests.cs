@@ -25,7 +25,8 @@ public class SketchTests
             }
         });
         var picture = test.Screenshot();
-        Assert.All(Enumerable.Range(0, 100 * 100), i => Assert.InRange(picture[i % 100, picture.Height - 1 - i / 100].R, 126, 129));
+        Assert.All(
+            Enumerable.Range(0, 100 * 100), i => Assert.InRange(picture[i % 100, picture.Height - 1 - i / 100].R, 126, 129));
         Assert.Equal(picture[200, 200], picture[100, picture.Height - 50]);
     }
 

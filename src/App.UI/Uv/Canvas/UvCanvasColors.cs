@@ -33,5 +33,6 @@ public static class UvCanvasColors
     public static Color Rgb(byte r, byte g, byte b) => Color.FromBytes(r, g, b);
 
     /// <summary>Blue at 0, yellow at a half, red from 1 on.</summary>
-    public static Color Heat(float share) => share < 0.5f ? Color.Lerp(Cold, Warm, 2 * share) : Color.Lerp(Warm, Hot, 2 * share - 1);
+    public static Color Heat(float share) =>
+        share < 0.5f ? Color.Lerp(Cold, Warm, 2 * share) : Color.Lerp(Warm, Hot, 2 * share - 1);
 }

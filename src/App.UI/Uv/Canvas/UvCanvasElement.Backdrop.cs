@@ -49,7 +49,8 @@ public sealed partial class UvCanvasElement
         {
             float step = UvCanvasView.GridSteps[level];
             Vector2 first = new(MathF.Floor(min.X / step), MathF.Floor(min.Y / step)), count = max / step - first;
-            if (!UvCanvasView.ShouldDrawGrid(_view.Scale, step) || count is not { X: < MaxGridLinesPerAxis, Y: < MaxGridLinesPerAxis })
+            if (!UvCanvasView.ShouldDrawGrid(_view.Scale, step)
+                || count is not { X: < MaxGridLinesPerAxis, Y: < MaxGridLinesPerAxis })
                 continue;
             for (int line = 0; line <= MathF.Max(count.X, count.Y); line++)
             {

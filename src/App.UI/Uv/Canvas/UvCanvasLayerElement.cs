@@ -81,7 +81,8 @@ public sealed class UvCanvasLayerElement : Element
             }
             budget -= cost;
             int island = model.PolyIsland[polygon];
-            DrawPolygon(sketch, outline, _visuals[island].FaceSize * view.Scale, LookOf(_visuals[island], model.PolyFace[polygon]));
+            DrawPolygon(
+                sketch, outline, _visuals[island].FaceSize * view.Scale, LookOf(_visuals[island], model.PolyFace[polygon]));
             if (_batch.CornerStart > 0)
                 continue;
             if (_visuals[island].Shared && island != markedIsland)
@@ -110,7 +111,8 @@ public sealed class UvCanvasLayerElement : Element
             ? UvCanvasColors.Heat((float)(value / _heatMaximum))
             : UvCanvasColors.Unmeasured;
         // The usual outline would drown the heat of small faces.
-        return look with { Fill = heat, Stroke = visual.Selected ? look.Stroke : Color.Lerp(heat, Color.Black, HeatOutlineShade) };
+        var stroke = visual.Selected ? look.Stroke : Color.Lerp(heat, Color.Black, HeatOutlineShade);
+        return look with { Fill = heat, Stroke = stroke };
     }
 
     private void DrawPolygon(Sketch sketch, ReadOnlySpan<Vector2> outline, float size, Look look)

@@ -7,7 +7,6 @@ namespace Velk.App.UI;
 public sealed partial class UvEditorController
 {
     private const float LeastScaleStep = 0.001f;
-    private const string SignedFormat = "+0.####;-0.####;0";
 
     private UvPreview? _drag;
     private Vector2 _dragStartUv;
@@ -28,6 +27,8 @@ public sealed partial class UvEditorController
         return UvIslandBounds.TrySelectionCenter(_model, _sel.Ids, out pivot);
     }
 
+    private static string Signed(float value) => $"{value:+0.####;-0.####;0}";
+
     private static float RestingValue(UvTransformKind kind) => kind == UvTransformKind.Scale ? 1 : 0;
 
     private static float Measure(UvTransformKind kind, Vector2 pivot, Vector2 point) => kind == UvTransformKind.Scale
@@ -47,7 +48,8 @@ public sealed partial class UvEditorController
         if (!_canvas.TryScreenToCanvas(screen, out var point) || !_canvas.TryScreenToUv(screen, out _dragStartUv))
             return;
         _dragDelta = default;
-        if ((TryGrabHandle(point) || TryGrabIsland()) && _shown is { Object: { } target, Poly: { } poly } && _model?.Islands is { } islands)
+        if ((TryGrabHandle(point) || TryGrabIsland()) && _shown is { Object: { } target, Poly: { } poly }
+            && _model?.Islands is { } islands)
             _drag = new UvPreview(target, poly, islands, _sel.ToSortedArray());
     }
 
@@ -93,7 +95,8 @@ public sealed partial class UvEditorController
     private void PreviewHandle(UvPreview drag, UvTransformKind kind, float travel)
     {
         float value = kind == UvTransformKind.Scale
-            ? UvTransformMath.ClampScale(UvTransformMath.ScreenDeltaToScale(travel), UvXformValueLogic.ScaleMin, UvXformValueLogic.ScaleMax)
+            ? UvTransformMath.ClampScale(
+                UvTransformMath.ScreenDeltaToScale(travel), UvXformValueLogic.ScaleMin, UvXformValueLogic.ScaleMax)
             : UvTransformMath.SnapAngle(travel, UvTransformMath.AngleSnapStep);
         if (MathF.Abs(value - _handleValue) < LeastScaleStep)
             return;
@@ -116,7 +119,7 @@ public sealed partial class UvEditorController
         {
             Run(
                 new UvMoveCommand(drag.TargetGuid, drag.Islands, drag.IslandIds, delta),
-                () => $"已移动 {drag.IslandIds.Length} 个 UV 块（Δ {delta.X.ToString(SignedFormat)}, {delta.Y.ToString(SignedFormat)}）");
+                () => $"已移动 {drag.IslandIds.Length} 个 UV 块（Δ {Signed(delta.X)}, {Signed(delta.Y)}）");
         }
     }
 

@@ -42,7 +42,9 @@ public sealed partial class UvEditorController
         context.Drag.KeepPresentUvs();
         _uvBubble.Hide();
         _uvCard.OpenLive(
-            context.Kind == UvTransformKind.Scale ? UvXformValueLogic.ScaleSpec(context.Value) : UvXformValueLogic.AngleSpec(context.Value),
+            context.Kind == UvTransformKind.Scale
+                ? UvXformValueLogic.ScaleSpec(context.Value)
+                : UvXformValueLogic.AngleSpec(context.Value),
             [context.Value],
             values => context.Drag.Show((context with { Value = values[0] }).Map),
             values => CommitXformValue(context, values[0]));
@@ -58,7 +60,9 @@ public sealed partial class UvEditorController
             RunHandleTransform(context with { Value = value }, exact: true);
     }
 
-    /// <summary>A turn by <paramref name="Value"/> degrees, or a scaling by that factor, of the islands as a drag found them.</summary>
+    /// <summary>
+    /// A turn by <paramref name="Value"/> degrees, or a scaling by that factor, of the islands as a drag found them.
+    /// </summary>
     private sealed record XformContext(UvPreview Drag, UvTransformKind Kind, float Value, Vector2 Pivot)
     {
         public Vector2 Map(Vector2 uv) => UvTransformMath.Apply(Kind, uv, Pivot, Value, UvAxis.U);

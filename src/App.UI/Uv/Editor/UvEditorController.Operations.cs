@@ -15,18 +15,21 @@ public sealed partial class UvEditorController
 
     public void MirrorSelectedU() => RunTransform(UvTransformKind.Mirror, 0, UvAxis.U, "已按 U 轴镜像");
 
-    public void RunTransform(UvTransformKind kind, float value, UvAxis axis, string text) => EditSelection((target, _, islands, ids) =>
-    {
-        if (UvIslandBounds.TrySelectionCenter(_model, ids, out var center))
+    public void RunTransform(UvTransformKind kind, float value, UvAxis axis, string text) =>
+        EditSelection((target, _, islands, ids) =>
+        {
+            if (!UvIslandBounds.TrySelectionCenter(_model, ids, out var center))
+                return;
             Run(new UvTransformCommand(target.Guid, islands, ids, kind, center, value, axis), () => $"{text}（{ids.Length} 个块）");
-    });
+        });
 
     public void RunShare(string actionId) => EditSelection((target, poly, islands, ids) =>
     {
         if (actionId == IdShareMirrorU)
         {
             var shared = UvSnapshot.Map(
-                UvSnapshot.Capture(poly), UvEditCommand.ExpandFaces(islands, ids), uv => UvShareMath.MirrorThenShare(uv, UvAxis.U));
+                UvSnapshot.Capture(poly), UvEditCommand.ExpandFaces(islands, ids),
+                uv => UvShareMath.MirrorThenShare(uv, UvAxis.U));
             Run(
                 new UvTransformCommand(target.Guid, islands, ids, UvTransformKind.Mirror, Vector2.Zero, 0, UvAxis.U, shared),
                 () => $"已镜像后共用（{ids.Length} 个块）");

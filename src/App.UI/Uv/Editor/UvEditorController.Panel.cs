@@ -11,7 +11,10 @@ public sealed partial class UvEditorController
     private const string ConformalChoice = "保角 LSCM";
 
     private static readonly (string Id, bool NeedsSelection)[] LockableActions =
-        [("uv-seam-hard", false), ("uv-unwrap", false), ("uv-unwrap-selected", true), ("uv-density-run", true), ("uv-pack-run", false)];
+    [
+        ("uv-seam-hard", false), ("uv-unwrap", false), ("uv-pack-run", false),
+        ("uv-unwrap-selected", true), ("uv-density-run", true),
+    ];
 
     private readonly Dictionary<string, Element?> _controls = [];
     private readonly Dictionary<string, string> _uvTooltipBeforeLock = [];

@@ -162,7 +162,9 @@ public sealed partial class UvEditorController
 
     private void ExtendLasso(Vector2 screen)
     {
-        int count = _canvas.TryScreenToCanvas(screen, out _) ? UvLassoMath.Append(_lassoStroke, _lassoCount, screen) : _lassoCount;
+        int count = _canvas.TryScreenToCanvas(screen, out _)
+            ? UvLassoMath.Append(_lassoStroke, _lassoCount, screen)
+            : _lassoCount;
         if (count != _lassoCount)
             _uvLassoOverlay.SetStroke(new ArraySegment<Vector2>(_lassoStroke, 0, _lassoCount = count));
     }

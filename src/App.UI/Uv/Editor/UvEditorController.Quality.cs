@@ -67,7 +67,8 @@ public sealed partial class UvEditorController
         {
             SetOpen(false);
             viewport.Selection.SetLevel(SubObjectLevel.Face);
-            viewport.Selection.ApplyMany(SubObjectLevel.Face, [.. faces.Order().Select(face => (long)face)], Interaction.SelectionMode.Replace);
+            viewport.Selection.ApplyMany(
+                SubObjectLevel.Face, [.. faces.Order().Select(face => (long)face)], Interaction.SelectionMode.Replace);
             ShowToast($"已回到3D并选中 {faces.Count} 个相关面");
         }
         else if (_model?.Islands is { } islands)

@@ -63,7 +63,9 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
 
     public void Toggle() => RequestWorkspace(IsOpen ? StudioWorkspace.Model : StudioWorkspace.Uv);
 
-    /// <summary>Rebuilds the canvas when the object's UVs have changed. Forced, or for another object, it also fits the view.</summary>
+    /// <summary>
+    /// Rebuilds the canvas when the object's UVs have changed. Forced, or for another object, it also fits the view.
+    /// </summary>
     public void Refresh(bool force)
     {
         if (!force && Revision.Of(Current) == _shown)
@@ -128,7 +130,8 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
         CheckUvLongPress();
     }
 
-    private void RequestWorkspace(StudioWorkspace workspace) => World.Find<ProjectIOController>()?.RequestWorkspace(workspace, null);
+    private void RequestWorkspace(StudioWorkspace workspace) =>
+        World.Find<ProjectIOController>()?.RequestWorkspace(workspace, null);
 
     private void RebuildModel(bool sameFaces)
     {
@@ -140,7 +143,8 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
 
         // Islands are numbered anew when they merge or part, so the selection follows its faces.
         if (sameFaces && _model?.Islands is { } after && after != before)
-            _sel.ApplyMany([.. UvEditCommand.ExpandFaces(before, _sel.Ids).Select(face => after.FaceIsland[face])], UvSelectionMode.Replace);
+            _sel.ApplyMany(
+                [.. UvEditCommand.ExpandFaces(before, _sel.Ids).Select(face => after.FaceIsland[face])], UvSelectionMode.Replace);
         _sel.Prune(IslandCount);
     }
 
@@ -169,12 +173,16 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
         return true;
     }
 
-    /// <summary>What the canvas was built from. Objects count by instance, as a reopened project repeats ids and versions.</summary>
-    private readonly record struct Revision(SceneObject? Object, EditablePoly? Poly, int PolyVersion, int UvVersion, int SeamCount)
+    /// <summary>
+    /// What the canvas was built from. Objects count by instance, as a reopened project repeats ids and versions.
+    /// </summary>
+    private readonly record struct Revision(
+        SceneObject? Object, EditablePoly? Poly, int PolyVersion, int UvVersion, int SeamCount)
     {
         public static Revision Of(SceneObject? obj) =>
             obj is null ? default : new(obj, obj.Poly, obj.Poly?.Version ?? -1, obj.UvVersion, obj.SeamsOrNull?.Count ?? 0);
 
-        public bool HasFacesOf(Revision other) => Object == other.Object && Poly == other.Poly && PolyVersion == other.PolyVersion;
+        public bool HasFacesOf(Revision other) =>
+            Object == other.Object && Poly == other.Poly && PolyVersion == other.PolyVersion;
     }
 }

@@ -31,7 +31,9 @@ internal sealed class UvPreview
     public UvIslands Islands { get; }
     public int[] IslandIds { get; }
 
-    /// <summary>From now on <see cref="Restore"/> returns to the present UVs; previews still start from those of the press.</summary>
+    /// <summary>
+    /// From now on <see cref="Restore"/> returns to the present UVs; previews still start from those of the press.
+    /// </summary>
     public void KeepPresentUvs() => _baseline = UvSnapshot.Capture(_poly);
 
     public Vector2[]?[] Map(Func<Vector2, Vector2> map) => UvSnapshot.Map(_originals, _faces, map);

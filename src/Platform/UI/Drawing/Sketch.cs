@@ -52,4 +52,5 @@ public sealed class Sketch
 }
 
 /// <summary>A run of a sketch's points. A width of 0 means a fill.</summary>
-internal readonly record struct SketchShape(int Start, int Count, Color32 Color, float Width, bool Closed, float Top, float Bottom);
+internal readonly record struct SketchShape(
+    int Start, int Count, Color32 Color, float Width, bool Closed, float Top, float Bottom);

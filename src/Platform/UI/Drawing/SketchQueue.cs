@@ -4,7 +4,9 @@ using Velk.Platform.Graphics;
 
 namespace Velk.Platform.UI;
 
-/// <summary>Gathers the sketches that follow one another in drawing order, and draws them together in parallel bands of rows.</summary>
+/// <summary>
+/// Gathers the sketches that follow one another in drawing order, and draws them together in parallel bands of rows.
+/// </summary>
 internal sealed class SketchQueue
 {
     private const int BandHeight = 32;

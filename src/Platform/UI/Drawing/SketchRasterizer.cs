@@ -120,7 +120,9 @@ internal readonly ref struct SketchRasterizer(Span<uint> pixels, int stride, Pix
         }
     }
 
-    /// <summary>Walks the line's longer axis, given as x, and covers each pixel by the share of it that the line crosses.</summary>
+    /// <summary>
+    /// Walks the line's longer axis, given as x, and covers each pixel by the share of it that the line crosses.
+    /// </summary>
     private void Line(
         Vector2 from, Vector2 to, (int From, int To, int Step) along, (int From, int To, int Step) across,
         float width, uint color, float alpha)
@@ -139,7 +141,8 @@ internal readonly ref struct SketchRasterizer(Span<uint> pixels, int stride, Pix
             for (int y = Within(top, across); y < bottom && y < across.To; y++)
             {
                 float cover = float.MinNative(y + 1, bottom) - float.MaxNative(y, top);
-                Blend(ref _pixels[x * along.Step + y * across.Step], color, (uint)float.ConvertToIntegerNative<int>(cover * weight));
+                int coverAlpha = float.ConvertToIntegerNative<int>(cover * weight);
+                Blend(ref _pixels[x * along.Step + y * across.Step], color, (uint)coverAlpha);
             }
         }
     }
