@@ -64,7 +64,7 @@ public sealed partial class PlayModeSmoke
         // Two faces: any tap that got through to the 3D view would leave one or none.
         var selection = Viewport.Selection;
         Select(SubObjectLevel.Face, 0, 1);
-        var before = (selection.ActiveLevel, selection.Count, UvUndoDepth);
+        var before = (selection.ActiveLevel, selection.Count, UndoDepth);
         editor.SetOpen(true);
         yield return Frames(2);
         CheckUvCanvasWithoutUvs();
@@ -81,16 +81,16 @@ public sealed partial class PlayModeSmoke
         Tap(new Vector2(600, 270));
         yield return null;
         Step(
-            selection.Count == 2 && selection.Count == before.Count && UvUndoDepth == before.UvUndoDepth,
-            $"S62i UV 模态门控（3D 指针无编辑：sel={selection.Count} undoΔ={UvUndoDepth - before.UvUndoDepth}）");
+            selection.Count == 2 && selection.Count == before.Count && UndoDepth == before.UndoDepth,
+            $"S62i UV 模态门控（3D 指针无编辑：sel={selection.Count} undoΔ={UndoDepth - before.UndoDepth}）");
 
         editor.SetOpen(false);
         yield return null;
         var owner = Viewport.SinglePointerOwnerForTest;
         Step(
             !editor.IsOpenForTest && !Viewport.UvEditorOpen && owner == GestureOwner.Camera
-            && (selection.ActiveLevel, selection.Count, UvUndoDepth) == before,
-            $"S62j 返回 3D 状态保留（level={selection.ActiveLevel} sel={selection.Count} undo={UvUndoDepth} owner={owner}）");
+            && (selection.ActiveLevel, selection.Count, UndoDepth) == before,
+            $"S62j 返回 3D 状态保留（level={selection.ActiveLevel} sel={selection.Count} undo={UndoDepth} owner={owner}）");
     }
 
     private void CheckUvCanvasWithoutUvs()

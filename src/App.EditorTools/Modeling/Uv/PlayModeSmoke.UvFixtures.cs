@@ -17,7 +17,6 @@ public sealed partial class PlayModeSmoke
     private static UvEditorController UvEditor => Require<UvEditorController>();
     private static UvCanvasElement UvCanvas => UvEditor.CanvasForTest;
     private static int SelectedIslands => UvEditor.SelectionForTest.Count;
-    private static int UvUndoDepth => Viewport.UndoDepthForTest;
     private static Vector2 Uv0 => FaceUvs(0)[0];
 
     /// <summary>Two quads that share an edge, with charts that lie apart.</summary>

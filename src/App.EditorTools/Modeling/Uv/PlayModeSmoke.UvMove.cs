@@ -33,7 +33,7 @@ public sealed partial class PlayModeSmoke
             OnUvCanvas(InIsland0) && SelectedIslands == 1 && UvEditor.SelectionForTest.Contains(0)
             && UvCanvas.IsIslandSelectedForTest(0),
             $"S66a 命中+点选（screen={UvText(ScreenOfUv(InIsland0), "0")} 选中={SelectedIslands}"
-            + $" 岛0选中={UvCanvas.IsIslandSelectedForTest(0)} 撤销深度={UvUndoDepth}）");
+            + $" 岛0选中={UvCanvas.IsIslandSelectedForTest(0)} 撤销深度={UndoDepth}）");
 
         UvEditor.SelectionMode = UvSelectionMode.Add;
         yield return TapUv(InIsland1);
@@ -46,23 +46,23 @@ public sealed partial class PlayModeSmoke
     {
         string Sharing() => $"岛0共用={UvCanvas.IsIslandSharedForTest(0)} 统计共用块={StatValueOf("共用块")}";
 
-        var (depth, nextTile) = (UvUndoDepth, InIsland0 + Vector2.UnitX);
+        var (depth, nextTile) = (UndoDepth, InIsland0 + Vector2.UnitX);
         yield return ResetUvSelection();
         yield return TapUv(InIsland0);
         yield return DragUv(InIsland0, nextTile);
         Step(
-            OnUvCanvas(InIsland0, nextTile) && NearUv(Uv0, Vector2.UnitX) && UvUndoDepth == depth + 1
+            OnUvCanvas(InIsland0, nextTile) && NearUv(Uv0, Vector2.UnitX) && UndoDepth == depth + 1
             && UvCanvas.IsIslandSharedForTest(0) && StatValueOf("共用块") == "1",
-            $"S66c 拖拽移动+跨区共用（UV0={UvText(Uv0)} 单条命令={UvUndoDepth == depth + 1} {Sharing()}）");
+            $"S66c 拖拽移动+跨区共用（UV0={UvText(Uv0)} 单条命令={UndoDepth == depth + 1} {Sharing()}）");
 
         yield return UndoUv();
         Step(
             NearUv(Uv0, Vector2.Zero) && !UvCanvas.IsIslandSharedForTest(0) && StatValueOf("共用块") == "0",
             $"S66d 撤销精确还原（UV0={UvText(Uv0)} {Sharing()}）");
 
-        depth = UvUndoDepth;
+        depth = UndoDepth;
         yield return TapUv(InIsland0);
-        Step(UvUndoDepth == depth && NearUv(Uv0, Vector2.Zero), $"S66e tap 不产生命令（撤销深度 {depth}→{UvUndoDepth} UV0={UvText(Uv0)}）");
+        Step(UndoDepth == depth && NearUv(Uv0, Vector2.Zero), $"S66e tap 不产生命令（撤销深度 {depth}→{UndoDepth} UV0={UvText(Uv0)}）");
     }
 
     private IEnumerator CheckUvSelectionModes()
@@ -89,7 +89,7 @@ public sealed partial class PlayModeSmoke
 
     private IEnumerator CheckUvSelectionSet()
     {
-        var (depth, uv, total) = (UvUndoDepth, Uv0, UvCanvas.ModelForTest?.IslandCount ?? 0);
+        var (depth, uv, total) = (UndoDepth, Uv0, UvCanvas.ModelForTest?.IslandCount ?? 0);
         yield return Press("uv-sel-all");
         var (all, allText, drawnSelected) = (SelectedIslands, TextOf("uv-sel-count"), UvCanvas.IsIslandSelectedForTest(0));
         yield return Press("uv-sel-invert");
@@ -103,9 +103,9 @@ public sealed partial class PlayModeSmoke
             total >= 1 && all == total && drawnSelected && inverted == 0 && SelectedIslands == 0
             && allText == UvPropsPanelLogic.SelectionCountText(total, total)
             && noneText == UvPropsPanelLogic.SelectionCountText(0, total)
-            && handlesGone && UvUndoDepth == depth && unmoved,
+            && handlesGone && UndoDepth == depth && unmoved,
             $"S66g 底栏选择集（全选 {all}/{total} 反选 {inverted} 清除 {SelectedIslands} 计数 '{allText}'→'{noneText}'"
-            + $" 手柄消失={handlesGone} 无新命令={UvUndoDepth == depth} UV未变={unmoved}）");
+            + $" 手柄消失={handlesGone} 无新命令={UndoDepth == depth} UV未变={unmoved}）");
     }
 
     private IEnumerator CheckUvLasso()

@@ -39,19 +39,19 @@ public sealed partial class PlayModeSmoke
         yield return ShareIslandAt(InIsland0);
         Step(NearUv(Uv0, Vector2.UnitX), $"S70a [+U共用]（A→tile UV0={UvText(Uv0)}）");
 
-        int depth = UvUndoDepth;
+        int depth = UndoDepth;
         yield return RevealAndPress(toggle);
         bool forbidden = TextOf(toggle) == "禁止";
         yield return Press(toggle);
         bool allowed = TextOf(toggle) == "允许";
         Step(
-            IsShown("uv-props") && forbidden && allowed && UvUndoDepth == depth,
-            $"S70b 90°旋转 toggle（禁止={forbidden} 允许={allowed} 无命令={UvUndoDepth == depth}）");
+            IsShown("uv-props") && forbidden && allowed && UndoDepth == depth,
+            $"S70b 90°旋转 toggle（禁止={forbidden} 允许={allowed} 无命令={UndoDepth == depth}）");
     }
 
     private IEnumerator CheckPack()
     {
-        int depth = UvUndoDepth;
+        int depth = UndoDepth;
         yield return RevealAndPress("uv-pack-run", 2);
         var (b, c) = (RectOfUv(FaceUvs(1)), RectOfUv(FaceUvs(2)));
         float reach = 0.5f - UvPackMath.DefaultPadUv + PackTolerance;
@@ -60,9 +60,9 @@ public sealed partial class PlayModeSmoke
         bool apart = Vector2.Min(b.Max, c.Max) - Vector2.Max(b.Min, c.Min) is { X: <= PackTolerance } or { Y: <= PackTolerance };
         float d1 = MathF.Sqrt(UvCanvasHit.PolygonArea(FaceUvs(1))), d2 = MathF.Sqrt(UvCanvasHit.PolygonArea(FaceUvs(2)));
         Step(
-            stayed && inside && apart && Near(d1, d2, PackTolerance) && ToastSays("已打包") && UvUndoDepth == depth + 1,
+            stayed && inside && apart && Near(d1, d2, PackTolerance) && ToastSays("已打包") && UndoDepth == depth + 1,
             $"S70c 打包（R5共用块不动={stayed} 0-1内={inside} 无重叠={apart} 密度一致={Near(d1, d2, PackTolerance)}"
-            + $"｜d1={d1:0.###} d2={d2:0.###} Toast='{Viewport.Toast.CurrentText}' 单条命令={UvUndoDepth == depth + 1}）");
+            + $"｜d1={d1:0.###} d2={d2:0.###} Toast='{Viewport.Toast.CurrentText}' 单条命令={UndoDepth == depth + 1}）");
 
         yield return UndoUv();
         Step(
@@ -74,10 +74,10 @@ public sealed partial class PlayModeSmoke
     {
         yield return ShareIslandAt(PackOriginB + new Vector2(0.1f));
         yield return ShareIslandAt(PackOriginC + new Vector2(0.1f));
-        int depth = UvUndoDepth;
+        int depth = UndoDepth;
         yield return RevealAndPress("uv-pack-run", 2);
         Step(
-            UvUndoDepth == depth && ToastSays("无可打包块"),
-            $"S70e 无参与块反馈（Toast='{Viewport.Toast.CurrentText}' 无命令={UvUndoDepth == depth}）");
+            UndoDepth == depth && ToastSays("无可打包块"),
+            $"S70e 无参与块反馈（Toast='{Viewport.Toast.CurrentText}' 无命令={UndoDepth == depth}）");
     }
 }

@@ -49,32 +49,32 @@ public sealed partial class PlayModeSmoke
     private IEnumerator CheckShareButton()
     {
         yield return TapUv(InIsland0);
-        int depth = UvUndoDepth;
+        int depth = UndoDepth;
         yield return RevealAndPress("uv-tool-shareu", 2);
         Step(
-            UvUndoDepth == depth + 1 && NearUv(Uv0, Vector2.UnitX) && Island1IsUnmoved
+            UndoDepth == depth + 1 && NearUv(Uv0, Vector2.UnitX) && Island1IsUnmoved
             && StatValueOf("共用块") == "1" && StatValueOf("节省贴图") == "50%",
             $"S69a [+U共用]（UV0={UvText(Uv0)} 共用块={StatValueOf("共用块")} 节省贴图={StatValueOf("节省贴图")}"
-            + $" 未选中块不变={Island1IsUnmoved} 单条命令={UvUndoDepth == depth + 1}）");
+            + $" 未选中块不变={Island1IsUnmoved} 单条命令={UndoDepth == depth + 1}）");
         yield return UndoUv();
     }
 
     private IEnumerator CheckSharePie()
     {
         string[] labels = [.. UvEditorController.BuildShareItems().Select(item => item.Label)];
-        int depth = UvUndoDepth;
+        int depth = UndoDepth;
         yield return UvShareGesture(ScreenOfUv(InIsland0), 1, 3);
         Step(
             labels is [var u, var v, var mirror] && u.Contains("+U") && v.Contains("+V") && mirror.Contains("镜像")
-            && _uvShareMenuOpened && UvUndoDepth == depth + 1 && NearUv(Uv0, Vector2.UnitY) && Island1IsUnmoved,
+            && _uvShareMenuOpened && UndoDepth == depth + 1 && NearUv(Uv0, Vector2.UnitY) && Island1IsUnmoved,
             $"S69b 长按块→菜单 [+V共用]（菜单开={_uvShareMenuOpened} 项数={labels.Length} 标签={string.Join('/', labels)}"
             + $" UV0={UvText(Uv0)} 未选中块不变={Island1IsUnmoved}）");
         yield return UndoUv();
 
-        depth = UvUndoDepth;
+        depth = UndoDepth;
         yield return UvShareGesture(ScreenOfUv(InIsland0), 2, 3);
         Step(
-            UvUndoDepth == depth + 1 && NearUv(Uv0, new Vector2(2, 0)) && Island1IsUnmoved,
+            UndoDepth == depth + 1 && NearUv(Uv0, new Vector2(2, 0)) && Island1IsUnmoved,
             $"S69c [镜像后共用]（UV0={UvText(Uv0)} 期望 (2,0)=关于 0-1 中心轴镜像+1 格 未选中块不变={Island1IsUnmoved}）");
         yield return UndoUv();
     }

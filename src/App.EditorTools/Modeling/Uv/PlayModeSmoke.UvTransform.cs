@@ -52,40 +52,40 @@ public sealed partial class PlayModeSmoke
             SelectedIslands == 1 && IsEnabled("uv-tool-rot90") && IsEnabled("uv-tool-mirror"),
             $"S67a 选中后工具条启用（选中={SelectedIslands} rot90={IsEnabled("uv-tool-rot90")} mirror={IsEnabled("uv-tool-mirror")}）");
 
-        var (depth, radius) = (UvUndoDepth, Uv0Radius);
+        var (depth, radius) = (UndoDepth, Uv0Radius);
         yield return Press("uv-tool-rot90", 2);
         Step(
-            UvUndoDepth == depth + 1 && Near(Uv0Radius, radius, 0.001f) && NearUv(Uv0, Uv0Turned, 0.001f),
+            UndoDepth == depth + 1 && Near(Uv0Radius, radius, 0.001f) && NearUv(Uv0, Uv0Turned, 0.001f),
             $"S67b [±90°]（UV0={UvText(Uv0, FineUv)} 期望 (0.4,0) 等距 {radius:0.###}→{Uv0Radius:0.###}"
-            + $" 单条命令={UvUndoDepth == depth + 1}）");
+            + $" 单条命令={UndoDepth == depth + 1}）");
         yield return UndoUv();
         Step(NearUv(Uv0, Vector2.Zero), $"S67b2 旋转撤销精确还原（UV0={UvText(Uv0, FineUv)}）");
 
-        depth = UvUndoDepth;
+        depth = UndoDepth;
         yield return Press("uv-tool-mirror", 2);
         Step(
-            UvUndoDepth == depth + 1 && NearUv(Uv0, Uv0Turned),
-            $"S67c [镜像]U 轴（UV0={UvText(Uv0, FineUv)} 期望 (0.4,0) 单条命令={UvUndoDepth == depth + 1}）");
+            UndoDepth == depth + 1 && NearUv(Uv0, Uv0Turned),
+            $"S67c [镜像]U 轴（UV0={UvText(Uv0, FineUv)} 期望 (0.4,0) 单条命令={UndoDepth == depth + 1}）");
         yield return UndoUv();
     }
 
     private IEnumerator CheckUvHandleDrags()
     {
-        var (editor, depth, radius, held) = (UvEditor, UvUndoDepth, Uv0Radius, false);
+        var (editor, depth, radius, held) = (UvEditor, UndoDepth, Uv0Radius, false);
         yield return DragUvRingBy45(() => held = editor.HandleDragActiveForTest);
         Step(
-            held && Near(editor.HandleValueForTest, 45, 0.001f) && UvUndoDepth == depth + 1 && Near(Uv0Radius, radius, 0.001f),
+            held && Near(editor.HandleValueForTest, 45, 0.001f) && UndoDepth == depth + 1 && Near(Uv0Radius, radius, 0.001f),
             $"S67d 拖拽旋转环（角={editor.HandleValueForTest:0.#}° 等距 {radius:0.###}→{Uv0Radius:0.###}"
-            + $" 单条命令={UvUndoDepth == depth + 1}）");
+            + $" 单条命令={UndoDepth == depth + 1}）");
         yield return UndoUv();
 
-        (depth, radius) = (UvUndoDepth, Uv0Radius);
+        (depth, radius) = (UndoDepth, Uv0Radius);
         var handle = OnUvScaleHandle;
         yield return DragUvScaleHandleToDouble();
         Step(
-            UvUndoDepth == depth + 1 && Near(editor.HandleValueForTest, 2, 0.05f) && Near(Uv0Radius / radius, 2, 0.05f),
+            UndoDepth == depth + 1 && Near(editor.HandleValueForTest, 2, 0.05f) && Near(Uv0Radius / radius, 2, 0.05f),
             $"S67e 拖拽缩放柄（系数={editor.HandleValueForTest:0.###} 径向 {radius:0.###}→{Uv0Radius:0.###}"
-            + $" 单条命令={UvUndoDepth == depth + 1}）"
+            + $" 单条命令={UndoDepth == depth + 1}）"
             + $" [diag scale={UvCanvas.ScaleForTest:0.#} handlesValid={editor.HandlesValidForTest}"
             + $" pivot={UvText(editor.HandlePivotUvForTest)}"
             + $" bboxMax={UvText(editor.HandleBboxMaxUvForTest)} handleUv={UvText(handle)}]");
@@ -94,9 +94,9 @@ public sealed partial class PlayModeSmoke
 
     private IEnumerator CheckUvHandleTaps()
     {
-        int depth = UvUndoDepth;
+        int depth = UndoDepth;
         yield return TapUv(OnUvRing);
-        Step(UvUndoDepth == depth, $"S67f 手柄 tap 不产生命令（撤销深度 {depth}→{UvUndoDepth}）");
+        Step(UndoDepth == depth, $"S67f 手柄 tap 不产生命令（撤销深度 {depth}→{UndoDepth}）");
 
         yield return TapUv(OnEmptyCanvas);
         Step(
@@ -120,13 +120,13 @@ public sealed partial class PlayModeSmoke
             found && card is { IsOpen: true, FieldCount: 1 } && Near(card.ValueForTest(0), 45, 0.001f),
             $"S68b 点按气泡→参数卡（pos={found} 开={card.IsOpen} 字段={card.FieldCount} 预填={card.ValueForTest(0):0.#}°）");
 
-        var (depth, radius) = (UvUndoDepth, Uv0Radius);
+        var (depth, radius) = (UndoDepth, Uv0Radius);
         yield return TypeUvValue("90");
         Step(
             NearUv(Uv0, Uv0Turned, 0.005f) && Near(Uv0Radius, radius, 0.001f),
             $"S68c 输入 90° 即时生效（UV0={UvText(Uv0, FineUv)} 等距 {radius:0.###}→{Uv0Radius:0.###}）");
         yield return LeaveUvCard();
-        Step(UvUndoDepth == depth + 1 && !card.IsOpen, $"S68d 退出即提交（撤销深度 {depth}→{UvUndoDepth} 卡已关={!card.IsOpen}）");
+        Step(UndoDepth == depth + 1 && !card.IsOpen, $"S68d 退出即提交（撤销深度 {depth}→{UndoDepth} 卡已关={!card.IsOpen}）");
 
         yield return UndoUv();
         bool backAt45 = NearUv(Uv0, new Vector2(0.2f, -0.0828f), 0.005f);
@@ -144,14 +144,14 @@ public sealed partial class PlayModeSmoke
         yield return Frames(2);
 
         bool prefilled = found && card is { IsOpen: true, FieldCount: 1 } && Near(card.ValueForTest(0), 2, 0.05f);
-        var (depth, dragged) = (UvUndoDepth, Uv0Radius);
+        var (depth, dragged) = (UndoDepth, Uv0Radius);
         yield return TypeUvValue("300");
         float typed = Uv0Radius;
         yield return LeaveUvCard();
         Step(
-            bubble && prefilled && Near(typed, 0.849f, 0.02f) && UvUndoDepth == depth + 1,
+            bubble && prefilled && Near(typed, 0.849f, 0.02f) && UndoDepth == depth + 1,
             $"S68f 缩放精确值（气泡 200%={bubble} 卡预填=2 替换语义：径向 拖后{dragged:0.###}→目标{typed:0.###}（原始 0.283×3=0.849）"
-            + $" 单条命令={UvUndoDepth == depth + 1}）");
+            + $" 单条命令={UndoDepth == depth + 1}）");
         yield return UndoUv();
     }
 
