@@ -158,6 +158,26 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.ImportAll);
     }
 
+    /// <summary>Puts any number of faces, or none, in the place of each listed face; the rest keep their order.</summary>
+    internal void SubstituteFaces(IReadOnlyDictionary<int, FaceData[]> substitutes)
+    {
+        if (substitutes.Count == 0)
+            return;
+        int oldCount = _faceCount, next = 0;
+        var old = RestartFaces(
+            _faceCount + substitutes.Sum(entry => entry.Value.Length - 1),
+            _cornerCount + substitutes.Sum(entry => entry.Value.Sum(face => face.Count) - _faces[entry.Key].VertCount));
+        foreach (int replaced in substitutes.Keys.Order())
+        {
+            AppendRun(old, next, replaced - next);
+            foreach (var face in substitutes[replaced])
+                AppendFace(face.ToLoop(), face.Smoothing, face.ToUvs());
+            next = replaced + 1;
+        }
+        AppendRun(old, next, oldCount - next);
+        _dirty.Mark(TopologyOp.ImportAll);
+    }
+
     /// <summary>Undoes a removal in one pass, from a block that was copied at <paramref name="blockAt"/> beforehand.</summary>
     internal void ReinsertFaces(IReadOnlyList<int> ascendingFaces, FaceBlock block, int blockAt)
     {

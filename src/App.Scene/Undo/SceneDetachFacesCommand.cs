@@ -140,14 +140,8 @@ public sealed class SceneDetachFacesCommand : ISceneCommand, ISceneMultiTargetCo
     }
 
     /// <summary>The seams that are still edges of <paramref name="poly"/> after its vertices were renumbered.</summary>
-    private static long[] RemapSeams(long[] keys, int[] vertexMap, EditablePoly poly)
-    {
-        if (keys.Length == 0)
-            return keys;
-        var edges = new HashSet<long>(poly.GetAllEdgeKeys(), PackedKeyComparer.Instance);
-        int Map(int vertex) => (uint)vertex < vertexMap.Length ? vertexMap[vertex] : -1;
-        return [.. keys.Select(key => EdgeKey.Pack(Map(EdgeKey.Min(key)), Map(EdgeKey.Max(key)))).Where(edges.Remove)];
-    }
+    private static long[] RemapSeams(long[] keys, int[] vertexMap, EditablePoly poly) =>
+        SeamKeys.ExistingIn(poly, SeamKeys.Remap(keys, vertexMap));
 
     private sealed record SourceState(EditablePoly Mesh, long[] Seams, PrimitiveParams? Primitive)
     {

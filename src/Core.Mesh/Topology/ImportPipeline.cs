@@ -9,8 +9,9 @@ public static class ImportPipeline
     internal const uint SmoothMask = 1;
 
     /// <summary>
-    /// Appends one face for each merged set of triangles, along the first loop of its boundary, and welds equal positions.
-    /// A set without a boundary is dropped. Normals and UVs are each empty or one for every position.
+    /// Appends one face for each merged set of triangles and welds equal positions. A set that no single polygon can stand
+    /// for (closed, with holes, or curved beyond the merge angle) keeps its triangles. Normals and UVs are each empty or one
+    /// for every position.
     /// </summary>
     public static ImportStats Import(
         EditablePoly target, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Int3> triangles, ReadOnlySpan<Vector3> normals,

@@ -6,6 +6,7 @@ namespace Velk.Core.Mesh.Topology;
 internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Int3> triangles, ReadOnlySpan<Vector2> uvs)
 {
     private const float MinAreaOfDiagonal = 1e-12f;
+    private const float CosineRounding = 1e-4f;
 
     private readonly ReadOnlySpan<Vector3> _positions = positions;
     private readonly ReadOnlySpan<int> _corners = MemoryMarshal.Cast<Int3, int>(triangles);
@@ -16,6 +17,7 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
 
     // The half-edges of each edge, edges in the order of their keys.
     private Buckets _edges;
+    private float _minMergeCos;
 
     public readonly int DropDegenerateTriangles()
     {
@@ -36,7 +38,7 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
     /// <summary>Joins the first triangle on each edge with the others that face its way, and counts the accepted pairs.</summary>
     public int Merge(float minCos)
     {
-        _edges = GroupHalfEdges();
+        (_edges, _minMergeCos) = (GroupHalfEdges(), minCos);
         int merges = 0;
         for (int edge = 0; edge < _edges.Count; edge++)
         {
@@ -65,18 +67,24 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
         var next = new int[_positions.Length];
         Array.Fill(next, -1);
         var loop = new List<int>();
-        int added = 0, flat = 0;
+        int facesBefore = target.FaceCount, flat = 0;
         for (int set = 0; set < setCount; set++)
         {
-            WalkBoundary(boundaryOfSet[set], boundary, next, loop);
-            if (loop.Count < 3)
+            var members = trianglesOfSet[set];
+            if (!_valid[members[0]])
                 continue;
-            bool smooth = normals.IsEmpty || NormalsAgree(trianglesOfSet[set], normals, minSmoothCos);
-            writer.Add(loop, smooth ? ImportPipeline.SmoothMask : 0, _uvs);
-            added++;
-            flat += smooth ? 0 : 1;
+            bool oneLoop = WalkBoundary(boundaryOfSet[set], boundary, next, loop);
+            if (members.Length == 1 || (oneLoop && StandsFor(CollectionsMarshal.AsSpan(loop), members)))
+            {
+                bool smooth = normals.IsEmpty || NormalsAgree(members, normals, minSmoothCos);
+                writer.Add(CollectionsMarshal.AsSpan(loop), smooth ? ImportPipeline.SmoothMask : 0, _uvs);
+                flat += smooth ? 0 : 1;
+                continue;
+            }
+            foreach (int triangle in members)
+                writer.Add(_corners.Slice(3 * triangle, 3), ImportPipeline.SmoothMask, _uvs);
         }
-        return (added, flat);
+        return (target.FaceCount - facesBefore, flat);
     }
 
     public readonly int CountUnusedPositions()
@@ -124,11 +132,12 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
         return boundary;
     }
 
-    private readonly void WalkBoundary(ReadOnlySpan<int> run, List<int> boundary, int[] next, List<int> loop)
+    /// <summary>Fills the loop from the set's first boundary half-edge, and tells whether that is the whole boundary.</summary>
+    private readonly bool WalkBoundary(ReadOnlySpan<int> run, List<int> boundary, int[] next, List<int> loop)
     {
         loop.Clear();
         if (run.IsEmpty)
-            return;
+            return false;
         foreach (int index in run)
             next[_corners[boundary[index]]] = EndOf(boundary[index]);
         int first = boundary[run[0]];
@@ -137,6 +146,28 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
             loop.Add(vertex);
         foreach (int index in run)
             next[_corners[boundary[index]]] = -1;
+        return loop.Count == run.Length;
+    }
+
+    // Small bends add up, so a set can curve far from its outline, or have one that cannot be drawn.
+    private readonly bool StandsFor(ReadOnlySpan<int> loop, ReadOnlySpan<int> set)
+    {
+        if (loop.Length is < 3 or > PolygonTriangulator.MaxCorners)
+            return false;
+        Span<Double3> points = stackalloc Double3[loop.Length];
+        for (int i = 0; i < loop.Length; i++)
+            points[i] = _positions[loop[i]];
+        long work = 0;
+        if (PolygonTriangulator.TryTriangulate(points, stackalloc Int3[loop.Length], ref work, false, long.MaxValue) is not null)
+            return false;
+
+        var normal = Double3.Normalize(Loops.AreaVector(points)).ToVector3();
+        foreach (int triangle in set)
+        {
+            if (VectorMath.Dot(normal, _faceNormals[triangle]) < _minMergeCos - CosineRounding)
+                return false;
+        }
+        return true;
     }
 
     private readonly bool NormalsAgree(ReadOnlySpan<int> set, ReadOnlySpan<Vector3> normals, float minCos)
@@ -156,7 +187,7 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
         private readonly List<int> _loop = [];
         private readonly List<Vector2> _loopUvs = [];
 
-        public void Add(List<int> sourceLoop, uint mask, ReadOnlySpan<Vector2> sourceUvs)
+        public void Add(ReadOnlySpan<int> sourceLoop, uint mask, ReadOnlySpan<Vector2> sourceUvs)
         {
             _loop.Clear();
             _loopUvs.Clear();

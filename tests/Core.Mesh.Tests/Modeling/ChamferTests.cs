@@ -66,4 +66,14 @@ public class ChamferTests
         foreach (var (message, poly, edge, width) in cases)
             AssertRefused(message, poly, new ChamferCommand(Id, edge, width), Seams(edge));
     }
+
+    [Fact]
+    public void ATiltedFlatGridGetsNoSliverCorners()
+    {
+        var grid = Primitives.Create(PrimitiveParams.Plane(0.6f, 6));
+        TransformOps.RotateVertices(grid, [.. Enumerable.Range(0, grid.VertexCount)], new(0.5f, 0, 0), new(1, 2, 3), 40);
+
+        foreach (long key in grid.GetAllEdgeKeys().Where(key => grid.TryGetEdge(key, out var edge) && !edge.IsBorder))
+            AssertRefused("切角结果退化，请调整宽度或拓扑", grid, new ChamferCommand(Id, key, 0.01f));
+    }
 }

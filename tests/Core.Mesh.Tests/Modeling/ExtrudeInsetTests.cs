@@ -26,6 +26,22 @@ public class ExtrudeInsetTests
         AssertSound(poly, borderEdges: 6);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASeamBetweenSelectedFacesGoesWithThem(bool extrude)
+    {
+        var poly = Grid(2, 1);
+        var seams = Seams(Edge(0, 1), Edge(1, 4));
+        RingCommand command =
+            extrude ? new ExtrudeCommand(Id, [0, 1], 1) : new InsetCommand(Id, [0, 1, 2], 0.5f, InsetMode.Group);
+
+        poly.Run(command, seams);
+        AssertSeams(seams, Edge(0, 1), Edge(7, 8));
+        command.Revert(poly);
+        AssertSeams(seams, Edge(0, 1), Edge(1, 4));
+    }
+
     [Fact]
     public void DirectionsAverageTheFacesAndFallBackWhereTheyCancel()
     {

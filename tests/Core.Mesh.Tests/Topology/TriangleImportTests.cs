@@ -35,6 +35,25 @@ public class TriangleImportTests
         Assert.Equal(1u, poly.GetSmoothingGroups(5));
     }
 
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("dome")]
+    [InlineData("hole")]
+    public void ASetThatIsNoPolygonKeepsItsTriangles(string shape)
+    {
+        var source = shape == "hole" ? Grid(3) : Primitives.Create(PrimitiveParams.Sphere(1, 32, 16));
+        if (shape != "closed")
+            source.RemoveFaces([4]);
+        SmoothingOps.AutoByAngle(source, 180);
+        var split = SplitGeometry.Build(source);
+        var poly = new EditablePoly();
+
+        var stats = ImportPipeline.Import(poly, split.Positions, MemoryMarshal.Cast<int, Int3>(split.Triangles), [], [], 30, 30);
+
+        Assert.Equal(stats.InputTriangles, stats.OutputNgons);
+        Assert.Equal((source.VertexCount, source.EnsureBorderLoops()), (poly.VertexCount, poly.EnsureBorderLoops()));
+    }
+
     [Fact]
     public void DisagreeingNormalsLeaveAPolygonFlat()
     {

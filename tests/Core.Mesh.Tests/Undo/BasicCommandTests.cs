@@ -138,4 +138,32 @@ public class BasicCommandTests
         AssertRefused("删除至少 1 个面", () => _ = new DeleteFaceCommand(Id, []));
         AssertRefused("掩码数(1)须与面数(2)一致", () => _ = new SmoothingAssignCommand(Id, [0, 1], [1u]));
     }
+
+    [Theory]
+    [InlineData(new[] { 7, 3, 5 })]
+    [InlineData(new[] { 99 })]
+    public void ASnapshotRestoresItsRangeAndAnEmptyOneNothing(int[] faces)
+    {
+        var poly = Labelled();
+        var command = new FlipBySnapshot(faces);
+
+        command.Execute(poly);
+        command.Revert(poly);
+
+        AssertSame(Labelled(), poly);
+    }
+
+    private sealed class FlipBySnapshot(int[] faces) : TopologyCommandBase(Id)
+    {
+        public override UndoCommandType CommandType => UndoCommandType.UnifyNormal;
+
+        public override void Execute(EditablePoly poly)
+        {
+            Array.ForEach(faces, AffectFace);
+            TakeSnapshot(poly);
+            new FlipFacesCommand(Id, faces).Execute(poly);
+        }
+
+        public override void Revert(EditablePoly poly) => RestoreSnapshot(poly);
+    }
 }

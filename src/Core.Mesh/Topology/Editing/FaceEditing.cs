@@ -24,20 +24,4 @@ internal static class FaceEditing
         for (int i = 0; i < loop.Length; i++)
             poly.AddRingFace(loop[i], loop.Around(i + 1), moved[i], moved.Around(i + 1), ringSmoothing);
     }
-
-    /// <summary>Puts any number of faces, or none, in the place of each listed face; the rest keep their order.</summary>
-    public static void ReplaceFaces(this EditablePoly poly, IReadOnlyDictionary<int, FaceData[]> replacements)
-    {
-        if (replacements.Count == 0)
-            return;
-        int first = replacements.Keys.Min();
-        var range = Enumerable.Range(first, replacements.Keys.Max() - first + 1).ToList();
-        FaceData[] faces = [.. range.SelectMany(face => replacements.GetValueOrDefault(face) ?? [FaceData.Read(poly, face)])];
-        poly.RemoveFaces(range);
-        poly.InsertFaces(
-            first,
-            Array.ConvertAll(faces, face => new FaceHeader { VertCount = face.Count, SmoothingGroups = face.Smoothing }),
-            Array.ConvertAll(faces, face => face.ToLoop()),
-            Array.ConvertAll(faces, face => face.ToUvs()));
-    }
 }

@@ -1,7 +1,7 @@
 namespace Velk.Core.Mesh.Topology;
 
 /// <summary>Carries seam keys across an edit.</summary>
-internal static class SeamKeys
+public static class SeamKeys
 {
     public static HashSet<long> ToSet(IEnumerable<long>? keys) => new(keys ?? [], PackedKeyComparer.Instance);
 

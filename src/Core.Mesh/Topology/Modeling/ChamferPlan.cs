@@ -53,7 +53,7 @@ internal sealed class ChamferPlan
     {
         int faceStart = _poly.FaceCount, vertexCount = _poly.VertexCount;
         _poly.AddVertices(CutPositions);
-        _poly.ReplaceFaces(_changed);
+        _poly.SubstituteFaces(_changed);
         foreach (var face in _added)
             face.AddTo(_poly);
         int removed = _poly.RemoveUnreferencedVertices([EdgeKey.Min(_edge), EdgeKey.Max(_edge)], out int[] remap);
@@ -190,7 +190,9 @@ internal sealed class ChamferPlan
     {
         var points = Array.ConvertAll(face.Corners, corner => (Double3)Position(corner.Vertex));
         var area = Loops.AreaVector(points);
-        Refuse.OperationIf(!area.IsFinite || area.Length() <= _eps * _eps, degenerateMessage);
+        // Points in a line, as on a flat grid, still span this much once they are rounded to floats.
+        double noise = Loops.RoundingOf(points) * points.Max(point => (point - points[0]).Length());
+        Refuse.OperationIf(!area.IsFinite || area.Length() <= Math.Max(_eps * _eps, noise), degenerateMessage);
         return (points, Double3.Normalize(area));
     }
 

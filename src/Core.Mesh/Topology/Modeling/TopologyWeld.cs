@@ -39,7 +39,7 @@ public static class TopologyWeld
             else
                 poly.SetFaceLoop(face, loop);
         }
-        poly.ReplaceFaces(pinched);
+        poly.SubstituteFaces(pinched);
         return pinched.Count;
     }
 
