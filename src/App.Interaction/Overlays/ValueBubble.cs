@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velk.App.Render;
 using Velk.Platform;
 using Velk.Platform.UI;
@@ -8,11 +7,6 @@ namespace Velk.App.Interaction;
 /// <summary>The readout of a transform drag. The style sheets place it; updates never show a hidden one.</summary>
 public sealed class ValueBubble
 {
-    private const string SignedFormat = "+0.00;-0.00;0.00";
-
-    // The third section keeps a small negative value from reading "-0".
-    private const string ShortFormat = "0.#;-0.#;0";
-
     private Element? _bubble;
     private Label? _dx;
     private Label? _dy;
@@ -72,17 +66,15 @@ public sealed class ValueBubble
 
     public void UpdateValues(Vector3 delta)
     {
-        Update(Mode.Delta, "ΔX: " + Format(delta.X, SignedFormat));
-        _dy?.Text = "ΔY: " + Format(delta.Y, SignedFormat);
-        _dz?.Text = "ΔZ: " + Format(delta.Z, SignedFormat);
+        Update(Mode.Delta, "ΔX: " + AmountText.Signed(delta.X));
+        _dy?.Text = "ΔY: " + AmountText.Signed(delta.Y);
+        _dz?.Text = "ΔZ: " + AmountText.Signed(delta.Z);
     }
 
     /// <summary>Shows the change: a factor of 0.75 reads -25%.</summary>
-    public void UpdatePercent(float factor) => Update(Mode.Percent, Format((factor - 1) * 100, ShortFormat) + "%");
+    public void UpdatePercent(float factor) => Update(Mode.Percent, AmountText.Change(factor) + "%");
 
-    public void UpdateAngle(float angleDeg) => Update(Mode.Angle, Format(angleDeg, ShortFormat) + "°");
-
-    private static string Format(float value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+    public void UpdateAngle(float angleDeg) => Update(Mode.Angle, AmountText.Tenths(angleDeg) + "°");
 
     private void Update(Mode mode, string text)
     {

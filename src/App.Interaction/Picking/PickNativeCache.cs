@@ -33,7 +33,6 @@ internal static class PickNativeCache
         public Bounds3 Box { get; } = Bounds3.Of(poly.Positions);
 
         /// <summary>The edges of the border loops, in loop order.</summary>
-        public long[] BorderKeys =>
-            field ??= [.. poly.GetBorderLoops().SelectMany(loop => loop.Select((_, corner) => EdgeKey.OfCorner(loop, corner)))];
+        public long[] BorderKeys => field ??= [.. poly.GetBorderLoops().SelectMany(EdgeKey.OfLoop)];
     }
 }

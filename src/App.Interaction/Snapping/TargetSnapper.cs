@@ -5,7 +5,8 @@ namespace Velk.App.Interaction;
 /// <summary>Pulls a moved point onto a vertex, edge or face of a visible object that lies near it on screen.</summary>
 /// <param name="drag">The sub-object move, whose resolvers are set while a session runs. Object moves call them directly.</param>
 /// <param name="markerRoot">Where the marker that names the target goes; snapping works without one.</param>
-public sealed class TargetSnapper(IViewportContext viewport, DragTransformController drag, Element? markerRoot = null) : IDisposable
+public sealed class TargetSnapper(IViewportContext viewport, DragTransformController drag, Element? markerRoot = null)
+    : IDisposable
 {
     public const float MinRadius = 4;
     public const float MaxRadius = 64;

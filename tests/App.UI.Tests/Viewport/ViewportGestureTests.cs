@@ -238,6 +238,30 @@ public class ViewportGestureTests
     }
 
     [Fact]
+    public void AVertexMarkerKeepsItsSizeWhenTheObjectCarriesTheDistance()
+    {
+        using var rig = new ViewportRig();
+        rig.Select(SubObjectLevel.Vertex, rig.Poly.GetLoop(rig.FrontFace)[0]);
+        rig.Viewport.ToggleLassoTool();
+        int inPlace = MarkerPixels();
+
+        // The same box on screen, from vertices that lie far behind it.
+        var offset = new Vector3(0, 0, 20);
+        rig.Poly.SetPositions([.. Enumerable.Range(0, rig.Poly.VertexCount)], rig.Positions, offset);
+        rig.Object.MarkRenderDirty();
+        rig.Object.SetTransform(-offset, Vector3.Zero, Vector3.One);
+
+        Assert.InRange(inPlace, 200, 600);
+        Assert.InRange(MarkerPixels(), inPlace - 20, inPlace + 20);
+
+        int MarkerPixels()
+        {
+            rig.Studio.Settle();
+            return rig.Test.Host.Graphics.CaptureWindow().Pixels.Count(pixel => pixel.R > pixel.G + 80 && pixel.R > pixel.B + 80);
+        }
+    }
+
+    [Fact]
     public void TheLassoIsGoodForOneStroke()
     {
         using var rig = new ViewportRig();

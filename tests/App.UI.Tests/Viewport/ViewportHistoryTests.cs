@@ -109,6 +109,22 @@ public class ViewportHistoryTests
     }
 
     [Fact]
+    public void RegeneratingAPrimitiveAndItsUndoAndRedoEachClearTheSelection()
+    {
+        using var rig = new ViewportRig();
+        var (box, sphere) = (PrimitiveParams.Box(new Vector3(0.5f)), PrimitiveParams.Sphere(0.5f, 8, 4));
+        var regenerate = new PrimitiveEditCommand(rig.Object.Guid, box, sphere, _ => { });
+        Action[] steps = [() => rig.Viewport.RunCommand(regenerate), () => rig.Viewport.Undo(), () => rig.Viewport.Redo()];
+        foreach (var step in steps)
+        {
+            // Face 0 exists throughout, but is another face each time.
+            rig.Select(SubObjectLevel.Face, 0);
+            step();
+            Assert.False(rig.Selection.HasSelection);
+        }
+    }
+
+    [Fact]
     public void TheBudgetDropsRedoStepsAndThenTheOldestOfAnyStack()
     {
         using var rig = new ViewportRig();

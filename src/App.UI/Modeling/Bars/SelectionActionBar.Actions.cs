@@ -10,7 +10,7 @@ public sealed partial class SelectionActionBar
     [
         ("sel-add", (viewport, _) => CycleSticky(viewport.Interaction, SelectionMode.Add, SelectionMode.Subtract)),
         ("sel-sub", (viewport, _) => CycleSticky(viewport.Interaction, SelectionMode.Subtract, SelectionMode.Add)),
-        ("sel-all", (viewport, poly) => SelectWhere(viewport.Selection, poly, _ => true)),
+        ("sel-all", (viewport, poly) => SelectAll(viewport.Selection, poly)),
         ("sel-invert", (viewport, poly) => Invert(viewport.Selection, poly)),
         ("sel-clear", (viewport, _) => viewport.Selection.Clear()),
         ("sel-grow", (viewport, poly) => GrowOrShrink(viewport, poly, grow: true)),
@@ -29,27 +29,40 @@ public sealed partial class SelectionActionBar
             _ => SelectionMode.Replace,
         };
 
-    private static void Invert(SelectionSet selection, EditablePoly poly) =>
-        SelectWhere(selection, poly, id => !selection.IsSelected(selection.ActiveLevel, id));
-
-    private static void SelectWhere(SelectionSet selection, EditablePoly poly, Func<long, bool> keep)
+    private static void SelectAll(SelectionSet selection, EditablePoly poly)
     {
-        var all = selection.ActiveLevel switch
-        {
-            SubObjectLevel.Vertex => IdsBelow(poly.VertexCount),
-            SubObjectLevel.Face => IdsBelow(poly.FaceCount),
-            SubObjectLevel.Element => IdsBelow(poly.ElementCount),
-            SubObjectLevel.Edge => poly.GetAllEdgeKeys(),
-            SubObjectLevel.Border => poly.GetBorderLoops().SelectMany(EdgeKey.OfLoop),
-            _ => [],
-        };
-        selection.ApplyMany(selection.ActiveLevel, [.. all.Where(keep)], SelectionMode.Replace);
+        if (KeysAt(selection.ActiveLevel, poly) is { } keys)
+            selection.ApplyMany(selection.ActiveLevel, [.. keys], SelectionMode.Replace);
+        else
+            selection.SelectAll(CountAt(selection.ActiveLevel, poly));
     }
 
-    private static IEnumerable<long> IdsBelow(int count) => Enumerable.Range(0, count).Select(id => (long)id);
+    private static void Invert(SelectionSet selection, EditablePoly poly)
+    {
+        var level = selection.ActiveLevel;
+        if (KeysAt(level, poly) is { } keys)
+            selection.ApplyMany(level, [.. keys.Where(key => !selection.IsSelected(level, key))], SelectionMode.Replace);
+        else
+            selection.Invert(CountAt(level, poly));
+    }
 
-    private static bool MayTransform(SceneViewport viewport) =>
-        viewport is { Selection.HasSelection: true, ParamCardIsOpen: false, PaintModeOpen: false, UvEditorOpen: false };
+    /// <summary>Null at the levels whose ids are indices rather than edge keys.</summary>
+    private static IEnumerable<long>? KeysAt(SubObjectLevel level, EditablePoly poly) => level switch
+    {
+        SubObjectLevel.Edge => poly.GetAllEdgeKeys(),
+        SubObjectLevel.Border => poly.GetBorderLoops().SelectMany(EdgeKey.OfLoop),
+        _ => null,
+    };
+
+    private static int CountAt(SubObjectLevel level, EditablePoly poly) => level switch
+    {
+        SubObjectLevel.Vertex => poly.VertexCount,
+        SubObjectLevel.Face => poly.FaceCount,
+        SubObjectLevel.Element => poly.ElementCount,
+        _ => 0,
+    };
+
+    private static bool MayTransform(SceneViewport viewport) => viewport is { Selection.HasSelection: true, IsFreeToModel: true };
 
     private static void GrowOrShrink(SceneViewport viewport, EditablePoly poly, bool grow)
     {

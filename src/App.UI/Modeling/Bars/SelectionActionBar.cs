@@ -8,7 +8,6 @@ namespace Velk.App.UI;
 /// <summary>The bar of selection tools, shown while a sub-object level is active on a mesh.</summary>
 public sealed partial class SelectionActionBar : Component
 {
-    private const string ActiveClass = "k-btn--active";
     private const string OpenClass = "selection-options--open";
     private const float PopupMargin = 8;
     private const float PopupGap = 6;
@@ -51,8 +50,8 @@ public sealed partial class SelectionActionBar : Component
         root.Find("sel-edge-ring")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
         root.Find("sel-edge-loop")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
         root.Find("sel-clear")?.Enabled = selection.HasSelection;
-        root.Find("sel-add")?.SetClass(ActiveClass, interaction.StickyMode == SelectionMode.Add);
-        root.Find("sel-sub")?.SetClass(ActiveClass, interaction.StickyMode == SelectionMode.Subtract);
+        root.Find("sel-add")?.MarkActive(interaction.StickyMode == SelectionMode.Add);
+        root.Find("sel-sub")?.MarkActive(interaction.StickyMode == SelectionMode.Subtract);
         root.Find("toggle-ignore-backface")?.SetClass("toggle--on", selection.IgnoreBackface);
         root.Find("toggle-smart-mode")?.SetClass("toggle--on", interaction.SmartMode);
         if (_lastPoly is not null)
@@ -141,7 +140,7 @@ public sealed partial class SelectionActionBar : Component
     private void SetPopupOpen(bool open)
     {
         _popup?.SetClass(OpenClass, open);
-        Root?.Find("sel-options")?.SetClass(ActiveClass, open);
+        Root?.Find("sel-options")?.MarkActive(open);
         PlacePopup();
     }
 

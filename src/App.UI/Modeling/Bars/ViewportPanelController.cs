@@ -12,7 +12,6 @@ namespace Velk.App.UI;
 /// </summary>
 public sealed partial class ViewportPanelController : Component
 {
-    private const string ActiveClass = "k-btn--active";
     private const float CompactBelowHeight = 650;
 
     private static readonly (string Button, SubObjectLevel Level)[] Levels =
@@ -106,7 +105,7 @@ public sealed partial class ViewportPanelController : Component
 
     private void OnClick(string buttonName, Action action) => _root?.Find<Button>(buttonName)?.Clicked += action;
 
-    private void Mark(string buttonName, bool active) => _root?.Find(buttonName)?.SetClass(ActiveClass, active);
+    private void Mark(string buttonName, bool active) => _root?.Find(buttonName)?.MarkActive(active);
 
     private void WireTabsAndTools(Element root)
     {

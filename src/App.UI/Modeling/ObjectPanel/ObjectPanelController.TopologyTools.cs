@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Platform.UI;
@@ -90,14 +91,10 @@ public sealed partial class ObjectPanelController
         if (Scene is null || Scene.Doc != Document || !EnsureIdle("请关闭参数卡并回到建模模式后分离"))
             return;
         var selection = target.Viewport.Selection;
-        var ids = selection.GetSelected(selection.ActiveLevel).Select(id => (int)id);
-        var faces = selection.ActiveLevel switch
-        {
-            SubObjectLevel.Face => ids,
-            SubObjectLevel.Element => ids.SelectMany(target.Poly.GetFacesOfElement),
-            _ => throw new InvalidOperationException("请在面或元素层级选择要分离的部分"),
-        };
-        var command = new SceneDetachFacesCommand(Scene.Doc, target.Object, [.. faces]);
+        if (selection.ActiveLevel is not (SubObjectLevel.Face or SubObjectLevel.Element))
+            throw new InvalidOperationException("请在面或元素层级选择要分离的部分");
+        var faces = DeleteTargetResolver.ResolveFaces(target.Poly, selection);
+        var command = new SceneDetachFacesCommand(Scene.Doc, target.Object, faces);
         command.Apply(Scene.Doc);
         Scene.GlobalUndo.Push(command);
         selection.Clear();

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
@@ -135,7 +136,7 @@ public sealed class SmoothingGroupPanel() : ModelingPanel("[SmoothingPanel] The 
         SmoothingGrid.TargetFaces(poly, SelectedAt(SubObjectLevel.Face), SelectedAt(SubObjectLevel.Element));
 
     private int[]? SelectedAt(SubObjectLevel level) => Viewport?.Selection is { } selection && selection.ActiveLevel == level
-        ? [.. selection.GetSelected(level).Select(id => (int)id)]
+        ? selection.SelectedIndices()
         : null;
 
     /// <summary>Says in a toast what is missing when there is nothing to edit.</summary>

@@ -42,7 +42,7 @@ public sealed partial class ReferenceImagePanel
         }
         finally
         {
-            DeleteQuietly(path);
+            AtomicFile.TryDelete(path);
         }
     }
 
@@ -56,18 +56,6 @@ public sealed partial class ReferenceImagePanel
         return png.Length <= ArchiveReferenceImage.MaxBytes
             ? A3dTextureFormat.CreatePng(png)
             : throw new ArgumentException("转换后的图片超过16MB，请缩小后导入");
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e.IsFileError())
-        {
-            Log.Warning($"[ReferenceImage] {e.Message}");
-        }
     }
 
     private async Task PickAndCommit()

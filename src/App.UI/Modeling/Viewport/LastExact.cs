@@ -80,7 +80,7 @@ internal sealed class LastExact(SceneObject target, VertexTransformCommand drag,
     {
         float rest = angleDeg - done.AngleDeg;
         return MathF.Abs(rest) > MinTurnDeg
-            ? (new RotateCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest), $"已精确旋转 {Shown.Tenths(angleDeg)}°")
+            ? (new RotateCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest), $"已精确旋转 {AmountText.Tenths(angleDeg)}°")
             : null;
     }
 
@@ -89,14 +89,15 @@ internal sealed class LastExact(SceneObject target, VertexTransformCommand drag,
         float rest = factor / done.Factor;
         return MathF.Abs(rest - 1) > MinScaleChange
             ? (new ScaleCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest),
-                $"已精确缩放 {Shown.Tenths(factor * 100)}%")
+                $"已精确缩放 {AmountText.Tenths(factor * 100)}%")
             : null;
     }
 
     private (IUndoCommand, string)? CorrectMove(Vector3 delta)
     {
         Vector3[] rest = [.. originals.Zip(_dragged, (original, dragged) => original + delta - dragged)];
-        string message = $"已精确移动 Δ({Shown.Thousandths(delta.X)}, {Shown.Thousandths(delta.Y)}, {Shown.Thousandths(delta.Z)})";
+        string message = $"已精确移动 Δ({AmountText.Thousandths(delta.X)}, {AmountText.Thousandths(delta.Y)}, "
+            + $"{AmountText.Thousandths(delta.Z)})";
         return rest.Any(step => step.LengthSquared() > MinMoveSq)
             ? (new VertexDragCommand(target.Guid, drag.VertexIds, rest), message)
             : null;

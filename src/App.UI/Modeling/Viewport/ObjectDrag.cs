@@ -48,8 +48,8 @@ internal sealed class ObjectDrag
 
     public string ResultMessage => Kind switch
     {
-        TransformCommandKind.Rotate => $"已旋转对象 {Shown.Tenths(Amount)}°",
-        TransformCommandKind.Scale => $"已缩放对象 {Shown.Change(Amount)}%",
+        TransformCommandKind.Rotate => $"已旋转对象 {AmountText.Tenths(Amount)}°",
+        TransformCommandKind.Scale => $"已缩放对象 {AmountText.Change(Amount)}%",
         _ => "已移动对象",
     };
 

@@ -123,7 +123,8 @@ public sealed partial class SceneViewport
             return false;
         var hit = _pickContext.Pick(screenPos, SubObjectLevel.Face, ignoreBackface: false);
         if (!hit.IsValid || !poly.FaceHasRealUv(hit.FaceId)
-            || !PaintUvMap.TryMapToUv(poly.GetLoopUvs(hit.FaceId), hit.TriangleCorners, hit.Barycentric, out uv, out bool outside))
+            || !PaintUvMap.TryMapToUv(
+                poly.GetLoopUvs(hit.FaceId), hit.TriangleCorners, hit.Barycentric, out uv, out bool outside))
             return false;
         LastPaintUvOutsideUnit = outside;
         PaintEntry?.Canvas?.FillFaceHint = outside ? PaintCanvas.OutsideUnitSquare : hit.FaceId;

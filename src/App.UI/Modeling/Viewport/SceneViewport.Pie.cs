@@ -15,7 +15,7 @@ public sealed partial class SceneViewport
     private int _pieHoverSector = -1;
     private double _pieHoverSince;
 
-    private string? HoveredPieFeature => _pieMenu.ItemForTest(_pieHoverSector)?.Id;
+    private string? HoveredPieFeature => _pieMenu.Items.ElementAtOrDefault(_pieHoverSector)?.Id;
 
     /// <summary>Opens the pie for what lies at the point: a selected sub-object, the current model or empty space.</summary>
     public void OpenPieMenuAt(Vector2 screenPos)
@@ -70,7 +70,7 @@ public sealed partial class SceneViewport
         else if (Host.Clock.Now - _pieHoverSince >= PieSubRingHoverSec && HoveredPieFeature is { } id
             && PieSubModes.HasSubModes(id))
         {
-            float centerDeg = PieSectorHit.SectorCenterDeg(_pieHoverSector, _pieMenu.SectorCountForTest);
+            float centerDeg = PieSectorHit.SectorCenterDeg(_pieHoverSector, _pieMenu.Items.Count);
             _pieMenu.OpenSubRing(PieSubModes.For(id), PieSubModeStore.CurrentIndex(id), centerDeg);
         }
     }

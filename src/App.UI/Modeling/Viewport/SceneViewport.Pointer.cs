@@ -24,7 +24,7 @@ public sealed partial class SceneViewport
     /// <param name="screenPos">Screen pixels, y up.</param>
     public void ProcessPointerDown(Vector2 screenPos, float pressure = FullPressure)
     {
-        _pointerPressure = PaintMath.Unit(float.IsFinite(pressure) ? pressure : FullPressure);
+        _pointerPressure = NormalizePressure(pressure);
         if (_focusView || IsOnUi(screenPos))
             return;
 
@@ -46,7 +46,7 @@ public sealed partial class SceneViewport
 
     public void ProcessPointerMove(Vector2 screenPos, float pressure = FullPressure)
     {
-        _pointerPressure = PaintMath.Unit(float.IsFinite(pressure) ? pressure : FullPressure);
+        _pointerPressure = NormalizePressure(pressure);
         if (_focusView || !_pointerDown)
             return;
         _pointerCurPos = screenPos;
@@ -83,6 +83,8 @@ public sealed partial class SceneViewport
         OpenUvEditor?.ApplyPendingWorkspaceEdits();
         PaintEntry?.Canvas?.EndStroke();
     }
+
+    private static float NormalizePressure(float pressure) => float.IsFinite(pressure) ? PaintMath.Unit(pressure) : FullPressure;
 
     private bool IsOnUi(Vector2 screenPos) => Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true;
 

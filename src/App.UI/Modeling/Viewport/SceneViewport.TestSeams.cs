@@ -11,7 +11,6 @@ public sealed partial class SceneViewport
     public string ExactInvalidateReasonForTest { get; set; } = "none";
     public bool ExactValueArmedForTest => _lastExact is not null;
     public string ExactValueKindForTest => _lastExact?.Kind.ToString() ?? "none";
-    public ValueBubble ValueBubbleForTest => _valueBubble;
 
     public string? ParamCardOpForTest => _topologyEdit?.Op.ToString();
     public bool PaintUvPromptPendingForTest => _pendingUvPaint is not null;

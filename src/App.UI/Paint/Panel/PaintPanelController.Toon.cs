@@ -114,7 +114,7 @@ public sealed partial class PaintPanelController
     private void AddSegButton(Element segment, string name, string text, Action select, Func<ToonParams, bool> isActive)
     {
         var button = segment.Add(new Button(text, select, "k-btn paint-seg-btn") { Name = name });
-        _toonViews.Add(p => button.SetClass(ActiveClass, isActive(p)));
+        _toonViews.Add(p => button.MarkActive(isActive(p)));
     }
 
     private void AddToonColorRow(Element rows, string name, ToonColorTarget target)

@@ -7,7 +7,6 @@ namespace Velk.App.UI;
 /// <summary>Drives the paint panel for one session at a time. Its controls write straight into the canvas.</summary>
 public sealed partial class PaintPanelController
 {
-    private const string ActiveClass = "k-btn--active";
     private const string NoText = "—";
 
     private Dictionary<PaintToolKind, Button> _toolButtons = [];
@@ -109,7 +108,7 @@ public sealed partial class PaintPanelController
     private static void Highlight<T>(Dictionary<T, Button> buttons, T current) where T : notnull
     {
         foreach (var (value, button) in buttons)
-            button.SetClass(ActiveClass, value.Equals(current));
+            button.MarkActive(value.Equals(current));
     }
 
     private T? Find<T>(string name) where T : Element => _controls?.Scope.Find<T>(name);

@@ -135,7 +135,7 @@ public sealed partial class UvEditorController
         void ShowMode(string id, UvSelectionMode mode)
         {
             Control<Button>(id)?.Enabled = IsOpen && !locked;
-            Control<Button>(id)?.SetClass("k-btn--active", _sel.Mode == mode);
+            Control<Button>(id)?.MarkActive(_sel.Mode == mode);
         }
     }
 

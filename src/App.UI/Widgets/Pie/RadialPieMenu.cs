@@ -53,6 +53,7 @@ public sealed partial class RadialPieMenu
 
     public bool IsActive { get; private set; }
     public int HoverIndex { get; private set; } = -1;
+    public IReadOnlyList<MenuItemDef> Items => _items;
 
     public int SectorCountForTest => _items.Count;
     public bool CompactForTest => _compact;

@@ -1,11 +1,13 @@
-namespace Velk.App.UI;
+namespace Velk.App.Interaction;
 
-/// <summary>Numbers as the workspace's toasts write them. A tiny negative value reads "0", not "-0".</summary>
-internal static class Shown
+/// <summary>The amount of a transform as readouts and toasts write it. A tiny negative value reads "0", not "-0".</summary>
+public static class AmountText
 {
     public static string Tenths(float value) => value.ToString("0.#;-0.#;0");
 
     public static string Thousandths(float value) => value.ToString("0.###;-0.###;0");
+
+    public static string Signed(float value) => value.ToString("+0.00;-0.00;0.00");
 
     /// <summary>The percentage by which a factor grows or shrinks something.</summary>
     public static string Change(float factor) => Tenths((factor - 1) * 100);
