@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.App.UI;
 using Velk.Core.Mesh;
@@ -33,6 +34,13 @@ public static partial class SmokeDriver
         Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");
 
     public static Camera? FindCamera() => Find<SceneViewport>()?.ViewportCamera ?? Camera.Main;
+
+    public static bool HasUiRoot(Component? controller) => controller?.Node.Get<UiDocument>()?.Root is not null;
+
+    public static MeshRenderer? RendererOf(SceneObject? obj) =>
+        Require<SceneModelBinder>().TryGetBound(obj, out Node? node) ? node.Get<MeshRenderer>() : null;
+
+    public static RenderMesh? DisplayMeshOf(SceneObject? obj) => RendererOf(obj)?.Mesh;
 
     public static Wait Frames(int count) => Wait.Frames(count);
 

@@ -28,6 +28,9 @@ public sealed partial class SmokeReport(string title, ReportStyle style)
         return ok;
     }
 
+    /// <summary>Adds a line to the report that is no step.</summary>
+    public void Note(string line) => _lines.AppendLine(line);
+
     /// <summary>Logs the whole report with its summary, and returns it.</summary>
     public string Finish()
     {

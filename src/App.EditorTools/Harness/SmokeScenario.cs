@@ -30,6 +30,13 @@ public abstract class SmokeScenario(string title, ReportStyle style) : Component
 
     protected bool Step(Verdict verdict) => Step(verdict.Ok, verdict.Label);
 
+    /// <summary>A step that passes when the text holds all the words; its label shows the text.</summary>
+    protected void StepShows(string? text, string label, params string[] words) =>
+        Step(text is not null && words.All(text.Contains), $"{label}（实际={text}）");
+
+    /// <inheritdoc cref="SmokeReport.Note"/>
+    protected void Note(string line) => _report.Note(line);
+
     protected override void OnStart() => _routine = StartRoutine(RunAndReport());
 
     private IEnumerator RunAndReport()

@@ -15,9 +15,6 @@ public sealed partial class PlayModeSmoke
 {
     private static readonly string[] BubbleRows = ["bubble-dx", "bubble-dy", "bubble-dz"];
 
-    private static MeshRenderer? RendererOf(SceneObject? obj) =>
-        Require<SceneModelBinder>().TryGetBound(obj, out var node) ? node.Get<MeshRenderer>() : null;
-
     private static Element? RowOf(SceneObject obj) => Root.Find($"obj-row-{obj.Guid:N}");
 
     private static float MaxBubbleAbs() => BubbleRows.Max(row =>

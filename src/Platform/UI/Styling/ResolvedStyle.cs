@@ -18,6 +18,10 @@ public readonly struct ResolvedStyle
     public float Top => _element.Layout.Y;
     public float Width => _element.Layout.Width;
     public float Height => _element.Layout.Height;
+
+    /// <summary>NaN when there is none.</summary>
+    public float MinHeight => Style.Length(StyleProperty.MinHeight).Resolve(_element.Parent?.ContentRect.Height ?? float.NaN);
+
     public Edges Padding => Style.Padding;
     public Edges Margin => Style.Margin;
     public Edges Border => Style.Border;
