@@ -40,7 +40,8 @@ public static partial class ExportService
     }
 
     private static PaintMaterialExport.Images? GatherPaint(
-        SceneObject obj, IReadOnlyDictionary<Guid, byte[]>? paintOverrides, IReadOnlyDictionary<Guid, byte[]?>? pbrOverrides, bool includePbr)
+        SceneObject obj, IReadOnlyDictionary<Guid, byte[]>? paintOverrides, IReadOnlyDictionary<Guid, byte[]?>? pbrOverrides,
+        bool includePbr)
     {
         ScenePaint? paint = obj.Paint;
         var images = new PaintMaterialExport.Images(paintOverrides?.GetValueOrDefault(obj.Guid) ?? paint?.Bytes ?? [])

@@ -3,10 +3,14 @@ using Velk.Core.Mesh.IO;
 
 namespace Velk.App.Render;
 
-/// <summary>Turns scene objects into files. Only control meshes are written, and a failure leaves the destination as it was.</summary>
+/// <summary>
+/// Turns scene objects into files. Only control meshes are written, and a failure leaves the destination as it was.
+/// </summary>
 public static partial class ExportService
 {
-    /// <summary>The objects with faces, hidden ones too; only the one with <paramref name="guidOrNull"/> when that is given.</summary>
+    /// <summary>
+    /// The objects with faces, hidden ones too; only the one with <paramref name="guidOrNull"/> when that is given.
+    /// </summary>
     public static List<SceneObject> SelectObjects(SceneDocument? doc, Guid? guidOrNull) =>
         doc is null ? [] : [.. doc.Objects.Where(obj => obj.Poly is { FaceCount: > 0 } && (guidOrNull ?? obj.Guid) == obj.Guid)];
 

@@ -74,7 +74,9 @@ public static class GlbSamplerPolicy
         filter.CopyTo(value);
     }
 
-    /// <summary>Moves from a string's opening quote to its closing one. Gives the string if a colon follows it, else nothing.</summary>
+    /// <summary>
+    /// Moves from a string's opening quote to its closing one. Gives the string if a colon follows it, else nothing.
+    /// </summary>
     private static ReadOnlySpan<byte> ReadKey(ReadOnlySpan<byte> json, scoped ref int index, out int valueStart)
     {
         int start = index + 1;

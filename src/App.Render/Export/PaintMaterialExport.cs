@@ -53,7 +53,8 @@ public sealed class PaintMaterialExport
     }
 
     internal static bool IsUsableColorPng(byte[]? png) =>
-        A3dTextureFormat.TryReadPngSize(png, out int width, out int height) && Math.Max(width, height) <= A3dTextureFormat.MaxDimension;
+        A3dTextureFormat.TryReadPngSize(png, out int width, out int height)
+        && Math.Max(width, height) <= A3dTextureFormat.MaxDimension;
 
     private void Validate(Images images, string name)
     {

@@ -56,7 +56,9 @@ public static class PaintNormalExport
     {
         (int x0, int x1, double tx) = Neighbours(u, image.Width);
         (int y0, int y1, double ty) = Neighbours(v, image.Height);
-        return Lerp(Lerp(Unpack(image[x0, y0]), Unpack(image[x1, y0]), tx), Lerp(Unpack(image[x0, y1]), Unpack(image[x1, y1]), tx), ty);
+        Double3 lower = Lerp(Unpack(image[x0, y0]), Unpack(image[x1, y0]), tx);
+        Double3 upper = Lerp(Unpack(image[x0, y1]), Unpack(image[x1, y1]), tx);
+        return Lerp(lower, upper, ty);
     }
 
     private static (int Low, int High, double Fraction) Neighbours(double coordinate, int size)

@@ -50,7 +50,8 @@ public sealed class CapturedMaterial
         };
         Surface.Validate();
         Pbr = Wrap(Attempt(() => ImportPbrCapture.Capture(material, hasUv, scale, offset), "，该材质未保留金属粗糙度"));
-        Normal = Wrap(Attempt(() => ImportNormalCapture.Capture(material, hasUv, scale, offset, out _normalScale), "，该材质未保留原始法线"));
+        Normal =
+            Wrap(Attempt(() => ImportNormalCapture.Capture(material, hasUv, scale, offset, out _normalScale), "，该材质未保留原始法线"));
         Occlusion = Wrap(Attempt(() => ImportOcclusionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留AO"));
         Emission = Attempt(() => ImportEmissionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留发光");
     }

@@ -34,7 +34,8 @@ public static class ImportPbrCapture
     }
 
     /// <summary>The pixels of a data texture, which must lie on the mesh exactly as the colour texture does.</summary>
-    internal static PixelImage ResolveTexture(GltfTextureUse use, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset, string tooLarge)
+    internal static PixelImage ResolveTexture(
+        GltfTextureUse use, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset, string tooLarge)
     {
         if (!hasUv)
             throw new NotSupportedException("材质数据贴图缺少UV");

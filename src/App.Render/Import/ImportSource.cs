@@ -37,11 +37,14 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
     public ImportPipeline.ImportStats BuildPoly(EditablePoly poly)
     {
         (Vector3[] positions, Vector3[] normals, int[] indices) = (Mesh.Positions, Mesh.Normals, Mesh.Indices);
+        if (!Array.TrueForAll(normals, VectorMath.IsFinite) || !Array.TrueForAll(Mesh.Uvs, VectorMath.IsFinite))
+            throw new InvalidDataException("源法线或UV包含非有限数");
         if (!LocalToRoot.IsIdentity)
         {
             Matrix4x4 normalMatrix = ExportBake.NormalMatrix(LocalToRoot) ?? Matrix4x4.Identity;
             positions = Array.ConvertAll(positions, position => Vector3.Transform(position, LocalToRoot));
-            normals = Array.ConvertAll(normals, normal => Vector3.TransformNormal(normal, normalMatrix).NormalizeOr(Vector3.UnitY));
+            normals =
+                Array.ConvertAll(normals, normal => Vector3.TransformNormal(normal, normalMatrix).NormalizeOr(Vector3.UnitY));
         }
 
         if (LocalToRoot.GetDeterminant() < 0)

@@ -36,7 +36,8 @@ public sealed class ImportedModel
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
         if (sources.Count == 0)
             throw new InvalidDataException("没有可导入的静态三角网格（蒙皮或其他图元暂不支持）");
-        if (sources.Sum(source => (long)source.Mesh.Indices.Length + source.Mesh.Positions.Length + ElementsPerPart) > MaxSourceElements)
+        long elements = sources.Sum(source => (long)source.Mesh.Indices.Length + source.Mesh.Positions.Length + ElementsPerPart);
+        if (elements > MaxSourceElements)
             throw new InvalidDataException("模型过大，请减少部件或三角面");
 
         var imported = new ImportedModel();
@@ -55,7 +56,8 @@ public sealed class ImportedModel
         new[] { paint?.Texture, paint?.PbrTexture, paint?.NormalTexture, paint?.OcclusionTexture, paint?.Emission?.Texture }
             .Sum(texture => texture?.Bytes?.LongLength ?? 0);
 
-    public int CountParts(Func<ScenePaint, object?> channel) => Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
+    public int CountParts(Func<ScenePaint, object?> channel) =>
+        Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
 
     private void AddPart(ImportSource source, string name)
     {
@@ -93,7 +95,8 @@ public sealed class ImportedModel
 
         var reader = new Utf8JsonReader(glb.AsSpan(GlbContainer.JsonOffset, length));
         var declared = JsonSerializer.Deserialize<SourceCapabilities>(ref reader, JsonSerializerOptions.Web);
-        if ((declared?.ExtensionsUsed ?? []).Concat(declared?.ExtensionsRequired ?? []).Contains("KHR_materials_emissive_strength"))
+        string[] extensions = [.. declared?.ExtensionsUsed ?? [], .. declared?.ExtensionsRequired ?? []];
+        if (extensions.Contains("KHR_materials_emissive_strength"))
             Warnings.Add("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子");
     }
 

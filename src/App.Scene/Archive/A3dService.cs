@@ -20,6 +20,12 @@ public static partial class A3dService
     {
         ArgumentNullException.ThrowIfNull(doc);
         BeforeSnapshot?.Invoke();
+        return Describe(doc, appVersion);
+    }
+
+    /// <summary>The document as it stands, without what open editors still hold.</summary>
+    internal static ArchiveScene Describe(SceneDocument doc, string? appVersion)
+    {
         var scene = new ArchiveScene
         {
             AppVersion = appVersion,

@@ -1,4 +1,5 @@
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 
 namespace Velk.App.Scene;
@@ -26,13 +27,14 @@ public static class AutosaveService
     /// </summary>
     public static void MarkUntouchedDefault(SceneDocument doc) => State.UntouchedDefault = A3dService.CaptureBaseline(doc);
 
+    /// <summary>Whether the document holds work that only an autosave would keep.</summary>
+    public static bool IsDue(SceneDocument? doc, A3dService.Baseline? baseline) =>
+        doc is not null && A3dService.IsDirty(doc, baseline)
+        && (State.UntouchedDefault is not { } untouched || A3dService.IsDirty(doc, untouched));
+
     /// <summary>The autosave of the timer and of going to the background. True when a file was written.</summary>
-    public static bool AutosaveNow(SceneDocument? doc, A3dService.Baseline? baseline, string? appVersion)
-    {
-        if (doc is not null && State.UntouchedDefault is { } untouched && !A3dService.IsDirty(doc, untouched))
-            return false;
-        return AutosaveTo(doc, baseline, AutosaveDir(), appVersion);
-    }
+    public static bool AutosaveNow(SceneDocument? doc, A3dService.Baseline? baseline, string? appVersion) =>
+        IsDue(doc, baseline) && AutosaveTo(doc, baseline, AutosaveDir(), appVersion);
 
     /// <summary>False when there is nothing to save or the file system fails; the slot then stays for the next attempt.</summary>
     public static bool AutosaveTo(SceneDocument? doc, A3dService.Baseline? baseline, string? dir, string? appVersion)
@@ -41,15 +43,28 @@ public static class AutosaveService
             return false;
         try
         {
-            int slot = NextSlot(dir);
-            A3dService.Save(doc, PathForSlot(dir, slot), appVersion);
-            State.NextSlot = (slot + 1) % SlotCount;
+            WriteNextSlot(doc, dir, appVersion);
             return true;
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[Autosave] {e.GetType().Name}: {e.Message}");
             return false;
+        }
+    }
+
+    private static void WriteNextSlot(SceneDocument doc, string dir, string? appVersion)
+    {
+        try
+        {
+            A3dService.BeforeSnapshot?.Invoke();
+        }
+        finally
+        {
+            // An editor that cannot flush is reported, but must not cost the rest of the project its rescue copy.
+            int slot = NextSlot(dir);
+            A3dArchiveWriter.WriteToFile(PathForSlot(dir, slot), A3dService.Describe(doc, appVersion), A3dService.MeshesOf(doc));
+            State.NextSlot = (slot + 1) % SlotCount;
         }
     }
 

@@ -146,7 +146,8 @@ public sealed partial class ExportController : Component
         _dialog.Get<Label>("export-format-note").Text = FormatNote();
     }
 
-    private void Segment(string name, bool active, bool possible = true) => Offer(name, possible).SetClass("exp-seg--active", active);
+    private void Segment(string name, bool active, bool possible = true) =>
+        Offer(name, possible).SetClass("exp-seg--active", active);
 
     private Element Offer(string name, bool possible = true)
     {

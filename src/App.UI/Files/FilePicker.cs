@@ -17,5 +17,6 @@ public sealed class FilePicker : IFilePicker
 
     public static IFilePicker CreateDefault() => new FilePicker();
 
-    public Task<string?> PickFile(string title, string extension) => Host.Current.Services.FileDialogs.ChooseFileToOpen(title, [extension]);
+    public Task<string?> PickFile(string title, string extension) =>
+        Host.Current.Services.FileDialogs.ChooseFileToOpen(title, [extension]);
 }

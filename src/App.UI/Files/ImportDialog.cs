@@ -57,7 +57,8 @@ public sealed class ImportDialog
 
     public static ImportOptions BuildImportOptions() => ImportOptions.Default;
 
-    public void ConfigureForTest(float mergeAngleDeg, bool keepUv) => (_mergeSlider.Value, _keepUv.Value) = (mergeAngleDeg, keepUv);
+    public void ConfigureForTest(float mergeAngleDeg, bool keepUv) =>
+        (_mergeSlider.Value, _keepUv.Value) = (mergeAngleDeg, keepUv);
 
     /// <summary>Asks for a file in the system's dialog, then opens on it.</summary>
     public async void PickAndOpen()
@@ -98,6 +99,7 @@ public sealed class ImportDialog
         if (_pendingPath is null)
             return;
         await ModelImportService.ImportGlbFileAsync(
-            World.Find<SceneRoot>(), World.Find<SceneViewport>(), _pendingPath, BuildImportOptions(), focusCamera: true, CancellationToken.None);
+            World.Find<SceneRoot>(), World.Find<SceneViewport>(), _pendingPath, BuildImportOptions(), focusCamera: true,
+            CancellationToken.None);
     }
 }

@@ -17,14 +17,16 @@ public static class ModelImportService
     private const string Failed = "导入失败：";
 
     public static Task<SceneObject?> ImportGlbFileAsync(
-        SceneRoot? sceneRoot, SceneViewport? viewport, string glbPath, in ImportOptions options, bool focusCamera, CancellationToken ct)
+        SceneRoot? sceneRoot, SceneViewport? viewport, string glbPath, in ImportOptions options, bool focusCamera,
+        CancellationToken ct)
     {
         if (!File.Exists(glbPath))
             return Task.FromResult(Fail(viewport, $"{Failed}文件不存在"));
         try
         {
             byte[] bytes = File.ReadAllBytes(glbPath);
-            return ImportGlbBytesAsync(sceneRoot, viewport, bytes, Path.GetFileNameWithoutExtension(glbPath), options, focusCamera, ct);
+            return ImportGlbBytesAsync(
+                sceneRoot, viewport, bytes, Path.GetFileNameWithoutExtension(glbPath), options, focusCamera, ct);
         }
         catch (Exception e) when (e.IsFileError())
         {
@@ -33,12 +35,13 @@ public static class ModelImportService
     }
 
     public static async Task<SceneObject?> ImportFromSessionAsync(
-        SceneRoot? sceneRoot, SceneViewport? viewport, GenerationSession? session, IModelDownloader downloader, ImportOptions options,
-        ModelByteCache? cache, bool focusCamera, CancellationToken ct, Action? downloadFailed = null)
+        SceneRoot? sceneRoot, SceneViewport? viewport, GenerationSession? session, IModelDownloader downloader,
+        ImportOptions options, ModelByteCache? cache, bool focusCamera, CancellationToken ct, Action? downloadFailed = null)
     {
         if (session is not { State: GenerationState.Success, Output.ResolvedModelUrl: { Length: > 0 } url })
             return Fail(viewport, $"{Failed}任务未完成");
-        GeneratorResult<byte[]> download = await (cache?.GetAsync(session.TaskId, url, downloader, ct) ?? downloader.DownloadAsync(url, ct));
+        GeneratorResult<byte[]> download =
+            await (cache?.GetAsync(session.TaskId, url, downloader, ct) ?? downloader.DownloadAsync(url, ct));
         if (download.Ok)
             return await ImportGlbBytesAsync(sceneRoot, viewport, download.Data, null, options, focusCamera, ct);
         Fail(viewport, download.Message);
@@ -103,7 +106,8 @@ public static class ModelImportService
         ct.ThrowIfCancellationRequested();
         if (sceneRoot.IsDestroyed || doc.LoadGeneration != loadGeneration)
             throw new InvalidOperationException("导入期间工程已切换，请在当前工程重新导入");
-        if (model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint)) > A3dTextureFormat.MaxArchiveTextureBytes)
+        long sceneTextureBytes = model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
+        if (sceneTextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
             throw new InvalidDataException("导入后工程颜色/PBR存档总量超过512MiB，请减少范围或贴图尺寸");
 
         var command = new SceneImportBatchCommand(model.Parts);
@@ -119,8 +123,8 @@ public static class ModelImportService
         int normal = model.CountParts(paint => paint.NormalTexture);
         int ao = model.CountParts(paint => paint.OcclusionTexture);
         int emission = model.CountParts(paint => paint.Emission);
-        Log.Info($"[Import] {baseName}: {model.Parts.Count} parts, {model.Triangles}tri -> {model.Ngons}ngon, {colored} color textures, "
-            + $"{pbr} PBR parts, {normal} normal parts, {ao} AO parts, {emission} emission parts");
+        Log.Info($"[Import] {baseName}: {model.Parts.Count} parts, {model.Triangles}tri -> {model.Ngons}ngon, "
+            + $"{colored} color textures, {pbr} PBR parts, {normal} normal parts, {ao} AO parts, {emission} emission parts");
         string summary = $"已导入：{model.Parts.Count}个部件/{model.Triangles}面/{model.Ngons} ngon/{model.Elements}元素；"
             + $"{colored}个颜色贴图/{pbr}个PBR部件/{normal}个原始法线/{ao}个AO/{emission}个发光部件";
         viewport?.Toast.Show(string.Join('；', model.Warnings.Prepend(summary)), () => viewport.Undo());

@@ -9,7 +9,8 @@ namespace Velk.App.UI;
 /// <param name="Note">How other programs should read it.</param>
 /// <param name="Missing">Shown when the object has no such image.</param>
 /// <param name="Read">Makes the PNG, or gives null.</param>
-internal sealed record PngChannel(string FileWord, string Label, string Note, string Missing, Func<PngChannel.Source, byte[]?> Read)
+internal sealed record PngChannel(
+    string FileWord, string Label, string Note, string Missing, Func<PngChannel.Source, byte[]?> Read)
 {
     private const string NoPbr = "当前对象没有 PBR 通道，请先在写实风格绘画。";
 
@@ -31,7 +32,9 @@ internal sealed record PngChannel(string FileWord, string Label, string Note, st
     private static byte[]? CombinedNormal(Source source)
     {
         (byte[]? pbr, byte[]? normal) = (source.Pbr(), source.Stored?.NormalTexture?.Bytes);
-        return pbr is null && normal is null ? null : ExportService.ConvertPaintNormalPng(pbr, normal, source.Stored?.NormalScale ?? 1);
+        return pbr is null && normal is null
+            ? null
+            : ExportService.ConvertPaintNormalPng(pbr, normal, source.Stored?.NormalScale ?? 1);
     }
 
     /// <summary>An object's stored paint, and the session if it is being painted right now.</summary>

@@ -41,7 +41,9 @@ public sealed partial class ProjectIOController
         try
         {
             var folder = new DirectoryInfo(dir);
-            return folder.Exists ? [.. folder.EnumerateFiles($"*{Extension}").OrderByDescending(file => file.LastWriteTimeUtc)] : [];
+            return folder.Exists
+                ? [.. folder.EnumerateFiles($"*{Extension}").OrderByDescending(file => file.LastWriteTimeUtc)]
+                : [];
         }
         catch (Exception e) when (e.IsFileError())
         {
@@ -112,7 +114,12 @@ public sealed partial class ProjectIOController
             _autosaveList.Add(new Label(title, "open-section"));
         foreach (FileInfo file in files)
         {
-            var row = new Button("", () => SelectRow(file.FullName), "open-row") { Name = "open-row", Tooltip = file.Name, UserData = file.FullName };
+            var row = new Button("", () => SelectRow(file.FullName), "open-row")
+            {
+                Name = "open-row",
+                Tooltip = file.Name,
+                UserData = file.FullName,
+            };
             row.Add(
                 new Label(file.Name, "open-row-name") { IgnoresPicking = true },
                 new Label($"{file.LastWriteTime:MM-dd HH:mm}", "open-row-date") { IgnoresPicking = true });
@@ -158,7 +165,8 @@ public sealed partial class ProjectIOController
         _baseline = A3dService.CaptureBaseline(doc);
 
         // The rotation would overwrite whatever was saved into an autosave slot.
-        SetSavePath(IsAutosave(path) ? null : path);
+        _recovered = IsAutosave(path);
+        SetSavePath(_recovered ? null : path);
         CloseOpenPanel();
         _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
         return true;

@@ -37,7 +37,9 @@ public sealed partial class ProjectIOController
         return hit >= 0;
     }
 
-    /// <summary>Asks the user to save and switch; <paramref name="afterSwitch"/> runs once that workspace is the current one.</summary>
+    /// <summary>
+    /// Asks the user to save and switch; <paramref name="afterSwitch"/> runs once that workspace is the current one.
+    /// </summary>
     public void RequestWorkspace(StudioWorkspace workspace, Action? afterSwitch = null)
     {
         if (_pendingWorkspace is not null || _switchingWorkspace)
@@ -100,7 +102,10 @@ public sealed partial class ProjectIOController
         _workspaceStatus = card.Add(new Label("", "dlg-text"));
         Element actions = card.Add(new Element("", "dlg-actions"));
         actions.Add(new Button("取消", CancelWorkspaceSwitch, "k-btn") { Name = "workspace-save-cancel" });
-        _workspaceApply = actions.Add(new Button("应用并保存", ConfirmWorkspaceSwitch, "k-btn dlg-btn--primary") { Name = "workspace-save-apply" });
+        _workspaceApply = actions.Add(new Button("应用并保存", ConfirmWorkspaceSwitch, "k-btn dlg-btn--primary")
+        {
+            Name = "workspace-save-apply",
+        });
         UIRoot.MakeCardScroll(card);
         UIRoot.BindModalCancel(_workspaceConfirm, CancelWorkspaceSwitch);
     }

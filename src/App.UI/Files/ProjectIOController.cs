@@ -18,6 +18,7 @@ public sealed partial class ProjectIOController : Component
     private SceneRoot? _sceneRoot;
     private A3dService.Baseline? _baseline;
     private string? _lastSavePath;
+    private bool _recovered;
     private float _autosaveTimer;
 
     public static string ProjectsDir => Path.Combine(Host.Current.Folders.Persistent, "projects");
@@ -28,7 +29,9 @@ public sealed partial class ProjectIOController : Component
 
     public string ProjectName { get; private set; } = UntitledName + Extension;
 
-    public bool HasUnsavedChanges => Doc is { } doc && A3dService.IsDirty(doc, _baseline);
+
+    /// <summary>Also true for a project opened from an autosave, until it has a file of its own.</summary>
+    public bool HasUnsavedChanges => Doc is { } doc && (_recovered || A3dService.IsDirty(doc, _baseline));
 
     public string? LastPathForTest
     {
@@ -74,9 +77,23 @@ public sealed partial class ProjectIOController : Component
     }
 
     private static string NewTimestampedPath() =>
-        Path.Combine(ProjectsDir, $"{UntitledName}-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{Extension}");
+        Path.Combine(
+            ProjectsDir, $"{UntitledName}-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{Extension}");
 
-    private void Autosave() => AutosaveNowForTest();
+    // Users rely on the autosave without seeing it, so they have to hear when it fails.
+    private void Autosave()
+    {
+        try
+        {
+            if (!AutosaveService.IsDue(Doc, _baseline) || AutosaveNowForTest())
+                return;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[ProjectIO] 自动存档失败：{e.GetType().Name}: {e.UserMessage()}");
+        }
+        _viewport?.Toast.ShowError("自动存档失败，请手动保存工程");
+    }
 
     private void SetSavePath(string? path)
     {
@@ -107,6 +124,7 @@ public sealed partial class ProjectIOController : Component
         }
 
         _baseline = A3dService.CaptureBaseline(doc);
+        _recovered = false;
         SetSavePath(path);
         _viewport?.Toast.Show($"已保存：{ProjectName}");
         return true;

@@ -61,7 +61,9 @@ internal sealed class InstallGuide
         (bool supported, bool granted) = (Installer.IsSupported, IsGranted);
         _overlay.Get<Label>("api-grant-step").Text = UpdateUiLogic.GrantStepText(granted);
         _overlay.Get<Label>("api-install-step").Text = UpdateUiLogic.InstallStepText();
-        _status.Text = _installCode == UpdateUiLogic.StatusNoResult ? UpdateUiLogic.ReadyStatusText : UpdateUiLogic.StatusText(_installCode);
+        _status.Text = _installCode == UpdateUiLogic.StatusNoResult
+            ? UpdateUiLogic.ReadyStatusText
+            : UpdateUiLogic.StatusText(_installCode);
         _start.Enabled = UpdateUiLogic.InstallActionEnabled(supported, granted);
         _start.Tooltip = UpdateUiLogic.InstallActionTooltip(supported, granted);
         _grant.Enabled = UpdateUiLogic.GrantActionEnabled(supported);

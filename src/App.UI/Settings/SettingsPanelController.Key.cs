@@ -41,7 +41,11 @@ public sealed partial class SettingsPanelController
 
         TextField field = KeyField;
         const string placeholderName = "settings-key-placeholder";
-        Label placeholder = field.Input.Add(new Label(KeyTexts.PasteHint, placeholderName) { Name = placeholderName, IgnoresPicking = true });
+        Label placeholder = field.Input.Add(new Label(KeyTexts.PasteHint, placeholderName)
+        {
+            Name = placeholderName,
+            IgnoresPicking = true,
+        });
         field.Changed += text => placeholder.Displayed = text.Length == 0 && !field.HasFocus;
         field.On<FocusInEvent>(_ => placeholder.Displayed = false);
         field.On<FocusOutEvent>(_ => placeholder.Displayed = field.Value.Length == 0);
@@ -132,7 +136,8 @@ public sealed partial class SettingsPanelController
         return ++_balanceRequest;
     }
 
-    private static string BalanceText(BalanceData balance) => $"可用 {balance.Usable:N0} / 冻结 {balance.Frozen:N0} / 已耗 {balance.Consumed:N0}";
+    private static string BalanceText(BalanceData balance) =>
+        $"可用 {balance.Usable:N0} / 冻结 {balance.Frozen:N0} / 已耗 {balance.Consumed:N0}";
 
     private static Task<GeneratorResult<BalanceData>> QueryBalance(IHttpTransport transport) =>
         new TripoProvider(transport).QueryBalanceAsync(CancellationToken.None);

@@ -37,7 +37,8 @@ public sealed partial class SettingsPanelController : Component
     protected override void OnStart()
     {
         Element? root = Node.Get<UiDocument>()?.Root;
-        if (root?.Find("settings-panel") is not { } panel || panel.Find("settings-key") is null || panel.Find("settings-save") is null)
+        if (root?.Find("settings-panel") is not { } panel || panel.Find("settings-key") is null
+            || panel.Find("settings-save") is null)
         {
             Log.Error("[Settings] 元素缺失——检查 ViewportPanel.xml 的 settings-panel 段");
             Enabled = false;

@@ -3,7 +3,9 @@ namespace Velk.Core.Mesh.IO;
 /// <summary>Writes files so that a failure or a crash leaves the earlier content whole.</summary>
 public static class AtomicFile
 {
-    /// <summary>Writes beside <paramref name="path"/>, flushes to disk and moves the result over it. Creates the folder.</summary>
+    /// <summary>
+    /// Writes beside <paramref name="path"/>, flushes to disk and moves the result over it. Creates the folder.
+    /// </summary>
     public static void Write(string path, Action<Stream> write)
     {
         string temporary = TemporaryPathFor(path);

@@ -11,7 +11,8 @@ public static class GlbContainer
     private const int FileHeaderBytes = 12;
     private const int ChunkHeaderBytes = 8;
 
-    public static bool HasHeader(ReadOnlySpan<byte> glb) => glb.Length >= FileHeaderBytes && glb.StartsWith("glTF"u8) && Word(glb, 4) == 2;
+    public static bool HasHeader(ReadOnlySpan<byte> glb) =>
+        glb.Length >= FileHeaderBytes && glb.StartsWith("glTF"u8) && Word(glb, 4) == 2;
 
     public static long DeclaredLength(ReadOnlySpan<byte> header) => Word(header, 8);
 

@@ -125,7 +125,8 @@ public sealed partial class GlbReader
         return indices;
     }
 
-    private TResult[] ReadAccessor<T, TResult>(Accessor? accessor, Func<Accessor, IReadOnlyList<T>> view, Func<T, TResult> convert)
+    private TResult[] ReadAccessor<T, TResult>(
+        Accessor? accessor, Func<Accessor, IReadOnlyList<T>> view, Func<T, TResult> convert)
     {
         if (accessor is null || accessor.Count == 0)
             return [];

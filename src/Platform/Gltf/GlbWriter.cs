@@ -8,7 +8,9 @@ using TargetMaterial = SharpGLTF.Schema2.Material;
 
 namespace Velk.Platform.Gltf;
 
-/// <summary>Writes static triangle meshes, each on a top-level node, as one GLB with its images inside. Safe on any thread.</summary>
+/// <summary>
+/// Writes static triangle meshes, each on a top-level node, as one GLB with its images inside. Safe on any thread.
+/// </summary>
 public sealed class GlbWriter
 {
     private readonly ModelRoot _root = ModelRoot.CreateModel();
@@ -62,7 +64,8 @@ public sealed class GlbWriter
         int[] indices = [.. source.Indices];
         Handedness.ReverseTriangles(indices);
         Accessor accessor = _root.CreateAccessor();
-        accessor.SetIndexData(AddView(indices, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
+        accessor.SetIndexData(
+            AddView(indices, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
         target.SetIndexAccessor(accessor);
         if (source.Material is { } material)
             target.Material = _materials.GetValueOrDefault(material) ?? AddMaterial(material);
@@ -73,7 +76,8 @@ public sealed class GlbWriter
         if (values.Length == 0)
             return;
         Accessor accessor = _root.CreateAccessor();
-        accessor.SetVertexData(AddView(values, BufferMode.ARRAY_BUFFER), 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
+        accessor.SetVertexData(
+            AddView(values, BufferMode.ARRAY_BUFFER), 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
         target.SetVertexAccessor(name, accessor);
     }
 

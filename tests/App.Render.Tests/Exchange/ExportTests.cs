@@ -30,7 +30,8 @@ public class ExportTests
 
         EditablePoly poly = Reimport(host).Poly!;
         var fromGlb = Enumerable.Range(0, poly.FaceCount)
-            .Select(face => poly.GetLoop(face).ToArray().Select((v, k) => (poly.GetPosition(v), poly.GetFaceUv(face, k))).ToArray());
+            .Select(
+                face => poly.GetLoop(face).ToArray().Select((v, k) => (poly.GetPosition(v), poly.GetFaceUv(face, k))).ToArray());
         foreach (var faces in new[] { fromGlb.ToArray(), ReadObjIntoWorld(Target(host, "obj")) })
         {
             Assert.Equal(4, faces.Length);
@@ -55,7 +56,8 @@ public class ExportTests
 
         ScenePaint paint = Reimport(host).Paint!;
         Assert.Equal(
-            new[] { wedge.Paint!.Texture, wedge.Paint.PbrTexture, wedge.Paint.NormalTexture, wedge.Paint.OcclusionTexture, wedge.Paint.Emission!.Texture }
+            new[] { wedge.Paint!.Texture, wedge.Paint.PbrTexture, wedge.Paint.NormalTexture,
+                wedge.Paint.OcclusionTexture, wedge.Paint.Emission!.Texture }
                 .Select(GlbImportTests.Pixels),
             new[] { paint.Texture, paint.PbrTexture, paint.NormalTexture, paint.OcclusionTexture, paint.Emission!.Texture }
                 .Select(GlbImportTests.Pixels));
@@ -114,7 +116,8 @@ public class ExportTests
         PixelImage normal = ImageCodec.Decode(ExportService.ConvertPaintNormalPng(png, Png(new Color32(128, 128, 255, 255)), 0))!;
 
         Assert.Equal([37, 218, 37, 218], new[] { normal[0, 1].R, normal[2, 1].R, normal[1, 0].G, normal[1, 2].G });
-        Assert.Equal(new Color32(255, 30, 200, 255), ImageCodec.Decode(ExportService.ConvertPaintPbrPng(png, normal: false))![0, 0]);
+        Assert.Equal(
+            new Color32(255, 30, 200, 255), ImageCodec.Decode(ExportService.ConvertPaintPbrPng(png, normal: false))![0, 0]);
     }
 
     [Theory]
@@ -123,7 +126,8 @@ public class ExportTests
     [InlineData(1, 1, 2e-5f, 4, "返回模型的几何或UV对应关系发生变化；不能直接套用贴图")]
     [InlineData(1, 1, 0, 3, "返回模型的三角面数量发生变化")]
     [InlineData(float.NaN, 1, 0, 4, "模型包含非有限坐标")]
-    public void ATextureFitsOnlyTheSameTrianglesWithTheSameUvs(float scaleX, float scaleYz, float uvShift, int triangles, string expected)
+    public void ATextureFitsOnlyTheSameTrianglesWithTheSameUvs(
+        float scaleX, float scaleYz, float uvShift, int triangles, string expected)
     {
         Wedge(out SceneObject wedge);
         GlbGeometryResult g = GlbGeometry.Build(wedge.Poly!);
@@ -152,7 +156,13 @@ public class ExportTests
     private static void PaintFully(SceneObject obj, bool unlit) => obj.SetPaintPng(
         Png(Translucent, Grey), Png(new Color32(200, 0, 30, 255)), Png(new Color32(100, 140, 250, 255)), 0.5f, Png(Grey),
         new ArchiveEmission { Factor = [1, 0.5f, 0], Texture = A3dTextureFormat.CreatePng(Png(Grey, Translucent)) },
-        new ArchiveSurface { AlphaMode = unlit ? ArchiveSurface.AlphaBlend : ArchiveSurface.AlphaMask, AlphaCutoff = 0.25f, DoubleSided = true, Unlit = unlit });
+        new ArchiveSurface
+        {
+            AlphaMode = unlit ? ArchiveSurface.AlphaBlend : ArchiveSurface.AlphaMask,
+            AlphaCutoff = 0.25f,
+            DoubleSided = true,
+            Unlit = unlit,
+        });
 
     private static byte[] Png(params Color32[] column)
     {
@@ -169,7 +179,8 @@ public class ExportTests
     private static (Vector3, Vector2)[][] ReadObjIntoWorld(string path)
     {
         var lines = File.ReadLines(path).Select(line => line.Split(' ')).ToLookup(words => words[0], words => words[1..]);
-        Vector3[] positions = [.. lines["v"].Select(words => new Vector3(Array.ConvertAll(words, float.Parse)) * new Vector3(1, 1, -1))];
+        Vector3[] positions =
+            [.. lines["v"].Select(words => new Vector3(Array.ConvertAll(words, float.Parse)) * new Vector3(1, 1, -1))];
         Vector2[] uvs = [.. lines["vt"].Select(words => new Vector2(Array.ConvertAll(words, float.Parse)))];
         return [.. lines["f"].Select(words => words.Reverse().Select(word => int.Parse(word.Split('/')[0]) - 1)
             .Select(index => (positions[index], uvs[index])).ToArray())];

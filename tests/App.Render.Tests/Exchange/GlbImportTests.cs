@@ -30,8 +30,10 @@ public class GlbImportTests
     public void FactorsAreBakedIntoTheChannels()
     {
         ScenePaint paint = Import(
-            $"{Pbr}/baseColorFactor", "[0.5, 1, 1, 1]", $"{Pbr}/roughnessFactor", "0.5", $"{Pbr}/metallicRoughnessTexture", """{"index": 0}""",
-            "materials/0/occlusionTexture", """{"index": 0, "strength": 0.5}""", "materials/0/normalTexture", """{"index": 0, "scale": 2}""",
+            $"{Pbr}/baseColorFactor", "[0.5, 1, 1, 1]", $"{Pbr}/roughnessFactor", "0.5",
+            $"{Pbr}/metallicRoughnessTexture", """{"index": 0}""",
+            "materials/0/occlusionTexture", """{"index": 0, "strength": 0.5}""",
+            "materials/0/normalTexture", """{"index": 0, "scale": 2}""",
             "materials/0/emissiveFactor", "[1, 0.5, 0]", "materials/0/alphaMode", "\"MASK\"").Parts.Single().Paint!;
 
         Assert.Equal(new Color32(146, 100, 50, 255), Pixels(paint.Texture)[1]);
@@ -43,7 +45,8 @@ public class GlbImportTests
 
     [Theory]
     [InlineData("samplers/0/wrapS", "33071", "基础色使用了非 Repeat 采样，该部件仅保留几何", false)]
-    [InlineData($"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"rotation": 1}}""", "基础色使用了旋转贴图变换，该部件仅保留几何", false)]
+    [InlineData($"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"rotation": 1}}""",
+        "基础色使用了旋转贴图变换，该部件仅保留几何", false)]
     [InlineData("materials/0/normalTexture", """{"index": 0, "texCoord": 1}""", "材质数据贴图使用非UV0，该材质未保留原始法线", true)]
     [InlineData("materials/0/extensions", """{"KHR_materials_clearcoat": {}}""", "其它材质扩展着色能力尚未完整保留", true)]
     [InlineData("extensionsUsed", """["KHR_materials_emissive_strength"]""", "HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子", true)]
@@ -70,6 +73,18 @@ public class GlbImportTests
     [InlineData("GLB 解析失败", "images", """[{"uri": "/etc/hostname"}]""")]
     public void RefusesWithItsText(string text, params string[] edits) =>
         Assert.StartsWith(text, Assert.ThrowsAny<Exception>(() => Import(edits)).Message);
+
+    [Theory]
+    [InlineData(0, "源坐标无效")]
+    [InlineData(9, "源法线或UV包含非有限数")]
+    public void RefusesANumberThatIsNotFinite(int index, string text)
+    {
+        byte[] glb = HandMadeGlb.Build();
+        int data = glb.AsSpan().IndexOf("BIN\0"u8) + 4;
+        BitConverter.TryWriteBytes(glb.AsSpan(data + index * sizeof(float)), float.NaN);
+
+        Assert.Equal(text, Assert.ThrowsAny<Exception>(() => ImportedModel.Build(glb, "model", default)).Message);
+    }
 
     [Fact]
     public void ADamagedFileImportsOrIsRefusedInWordsForTheUser()

@@ -6,7 +6,9 @@ using Velk.Tests.Support;
 
 namespace Velk.App.Render.Tests;
 
-/// <summary>A textured triangle at z = 2 that faces +z, assembled without our writer. Its texture is red above and blue below.</summary>
+/// <summary>
+/// A textured triangle at z = 2 that faces +z, assembled without our writer. Its texture is red above and blue below.
+/// </summary>
 internal static class HandMadeGlb
 {
     public static readonly Color32 Top = new(200, 100, 50, 255);

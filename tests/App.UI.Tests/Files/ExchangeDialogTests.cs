@@ -38,7 +38,9 @@ public class ExchangeDialogTests
         import.Confirm();
         rig.Test.StepUntil(() => rig.Doc.Objects.Count == 2);
 
-        Assert.Equal(("robot", rig.Doc.Objects[0].Poly!.FaceCount, true), (rig.Doc.Current!.Name, rig.Doc.Current.Poly!.FaceCount, rig.Doc.Current.HasPaint));
+        Assert.Equal(
+            ("robot", rig.Doc.Objects[0].Poly!.FaceCount, true),
+            (rig.Doc.Current!.Name, rig.Doc.Current.Poly!.FaceCount, rig.Doc.Current.HasPaint));
         rig.Find<SceneViewport>().Undo();
         Assert.Single(rig.Doc.Objects);
         Assert.Empty(rig.Test.Errors);
@@ -83,7 +85,8 @@ public class ExchangeDialogTests
         Assert.False(project.HasUnsavedChanges);
 
         Task<SceneObject?> Import(byte[] glb) =>
-            ModelImportService.ImportGlbBytesAsync(root, viewport, glb, null, ImportOptions.Default, false, CancellationToken.None);
+            ModelImportService.ImportGlbBytesAsync(
+                root, viewport, glb, null, ImportOptions.Default, false, CancellationToken.None);
     }
 
     private static string ResultOf(StudioRig rig) => rig.Root.Get<Label>("export-result").Text;

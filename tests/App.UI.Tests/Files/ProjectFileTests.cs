@@ -1,4 +1,5 @@
 using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform.UI;
 
@@ -41,7 +42,44 @@ public class ProjectFileTests
 
         Assert.Equal("已打开：autosave_0.a3d（1 个对象）", ToastOf(rig));
         Assert.Null(project.LastPathForTest);
-        Assert.False(project.OpenPanelShownForTest);
+        Assert.Equal((false, true), (project.OpenPanelShownForTest, project.HasUnsavedChanges));
+        rig.Click("btn-save");
+        Assert.False(project.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void AFailingAutosaveIsReportedAndRescuesWhatItCan()
+    {
+        using var rig = WithBox();
+        File.WriteAllText(ProjectIOController.AutosaveDir, "in the folder's way");
+        rig.Host.GoToBackground();
+        Assert.Equal("自动存档失败，请手动保存工程", ToastOf(rig));
+
+        File.Delete(ProjectIOController.AutosaveDir);
+        rig.Click("btn-save");
+        AddBox(rig);
+        A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
+        rig.Host.GoToBackground();
+
+        Assert.Equal("自动存档失败，请手动保存工程", ToastOf(rig));
+        Assert.Equal(2, A3dArchiveReader.ReadFromFile(Directory.GetFiles(ProjectIOController.AutosaveDir).Single()).Polys.Count);
+    }
+
+    [Fact]
+    public void TheListShowsTheOpenedObjectsInOrderWithTheHiddenOnesMarked()
+    {
+        using var rig = WithBox();
+        AddBox(rig);
+        AddBox(rig);
+        rig.Doc.SetVisible(rig.Doc.Objects[1], false);
+        rig.Click("btn-save");
+        var project = rig.Find<ProjectIOController>();
+
+        project.OpenFromPathForTest(project.LastPathForTest!);
+
+        Assert.Equal(
+            [("模型1", false), ("模型2", true), ("模型3", false)],
+            rig["obj-list"].Children.Select(row => (row.Get<Label>("obj-name").Text, row.HasClass("obj-row--hidden"))));
     }
 
     [Fact]

@@ -20,10 +20,12 @@ public class SettingsPageTests
         Assert.Equal(TripoErrors.NoAddressMessage, Save(rig, GoodKey));
         Connect(service);
         Assert.Equal("当前已配置：tsk_0123••••cdef", Save(rig, $" {GoodKey} "));
-        Assert.Equal(("可用 1,200 / 冻结 34 / 已耗 0", ""), (Text(rig, "settings-balance"), rig.Root.Get<TextField>("settings-key").Value));
+        Assert.Equal(
+            ("可用 1,200 / 冻结 34 / 已耗 0", ""), (Text(rig, "settings-balance"), rig.Root.Get<TextField>("settings-key").Value));
         Assert.Equal("Key 无效或已吊销，请重新复制", Save(rig, "tsk_revoked"));
         Assert.Equal(GoodKey, KeyStore.CreateDefault().GetKey());
-        Assert.All(Directory.GetFiles(rig.Host.Folders.Persistent), file => Assert.DoesNotContain(GoodKey, File.ReadAllText(file)));
+        Assert.All(
+            Directory.GetFiles(rig.Host.Folders.Persistent), file => Assert.DoesNotContain(GoodKey, File.ReadAllText(file)));
 
         rig.Click("settings-delete");
         Assert.Null(KeyStore.CreateDefault().GetKey());
@@ -60,7 +62,9 @@ public class SettingsPageTests
     }
 
     private static Reply Balance(ReceivedRequest request) =>
-        request.Header("Authorization") == $"Bearer {GoodKey}" ? Reply.Data("""{"balance": 1234, "frozen": 34}""") : new Reply(401, """{"code": 1002}""");
+        request.Header("Authorization") == $"Bearer {GoodKey}"
+            ? Reply.Data("""{"balance": 1234, "frozen": 34}""")
+            : new Reply(401, """{"code": 1002}""");
 
     private static void Connect(LoopbackServer service)
     {

@@ -10,8 +10,9 @@ public sealed partial class ObjectPanelController
     public const int LongPressMs = 450;
 
     private const double DoubleClickSeconds = 0.35;
+    private const string HiddenRowClass = "obj-row--hidden";
 
-    private readonly Dictionary<Guid, Element> _rowMap = [];
+    private readonly Dictionary<SceneObject, Element> _rowMap = [];
     private ScrollView _list = null!;
     private Label _countLabel = null!;
     private (Guid Object, double Time) _lastRowClick;
@@ -23,36 +24,31 @@ public sealed partial class ObjectPanelController
         _countLabel = Root.Get<Label>("obj-count");
     }
 
-    private void RebuildList()
+    // An import or a project announces its objects one by one, so the rows of the others are kept.
+    private void SyncList(SceneObject? changed)
     {
-        _list.Clear();
-        _rowMap.Clear();
-        foreach (var obj in Document?.Objects ?? [])
-            _rowMap[obj.Guid] = _list.Add(BuildRow(obj));
+        IReadOnlyList<SceneObject> objects = Document?.Objects ?? [];
+        var kept = objects.Where(obj => obj != changed).ToHashSet();
+        foreach (var (obj, row) in _rowMap)
+        {
+            if (kept.Contains(obj) && row.HasClass(HiddenRowClass) != obj.IsVisible)
+                continue;
+            row.RemoveFromParent();
+            _rowMap.Remove(obj);
+        }
+        foreach (var (index, obj) in objects.Index())
+        {
+            if (!_rowMap.ContainsKey(obj))
+                _rowMap[obj] = _list.Insert(index, BuildRow(obj));
+        }
         _countLabel.Text = $"({_rowMap.Count})";
-        RefreshCurrentMarkers();
-    }
-
-    /// <summary>Rebuilds one row and leaves the others alone. False when objects came or went.</summary>
-    private bool TryReplaceRow(SceneObject obj)
-    {
-        if (_rowMap.Count != Document?.Objects.Count || !_rowMap.TryGetValue(obj.Guid, out var oldRow))
-            return false;
-        _rowMap[obj.Guid] = _list.Insert(_list.IndexOf(oldRow), BuildRow(obj));
-        oldRow.RemoveFromParent();
-        RefreshCurrentMarkers();
-        return true;
-    }
-
-    private void RefreshCurrentMarkers()
-    {
-        foreach (var (guid, row) in _rowMap)
-            row.SetClass("obj-row--current", guid == Document?.Current?.Guid);
+        foreach (var (obj, row) in _rowMap)
+            row.SetClass("obj-row--current", obj == Document?.Current);
     }
 
     private Element BuildRow(SceneObject obj)
     {
-        var row = new Element($"obj-row-{obj.Guid:N}", obj.IsVisible ? "obj-row" : "obj-row obj-row--hidden");
+        var row = new Element($"obj-row-{obj.Guid:N}", obj.IsVisible ? "obj-row" : $"obj-row {HiddenRowClass}");
         var eye = new Button(obj.IsVisible ? "隐藏" : "显示", () => Document?.SetVisible(obj, !obj.IsVisible), "obj-eye")
         {
             Name = "obj-eye",
@@ -118,7 +114,7 @@ public sealed partial class ObjectPanelController
 
     private void BeginRename(SceneObject? obj)
     {
-        if (!EnsureEditingAllowed() || obj is null || !_rowMap.TryGetValue(obj.Guid, out var row))
+        if (!EnsureEditingAllowed() || obj is null || !_rowMap.TryGetValue(obj, out var row))
             return;
         TextField field = InlineRename.Begin(row.Get("obj-name"), obj.Name, name =>
         {

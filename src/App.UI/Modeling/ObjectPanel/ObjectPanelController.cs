@@ -74,8 +74,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     {
         // A rename in progress commits now, rather than in the middle of the rebuild that takes its field away.
         _list.Blur();
-        if (changed is null || !TryReplaceRow(changed))
-            RebuildList();
+        SyncList(changed);
         RefreshBudgetLabel();
         RefreshPrimitiveSection();
     }

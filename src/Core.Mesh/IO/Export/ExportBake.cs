@@ -14,7 +14,9 @@ public static class ExportBake
         for (int i = 0; i < g.RenderCount; i++)
         {
             positionsOut[i] = Vector3.Transform(g.Positions[i], m);
-            normalsOut[i] = normalMatrix is { } n ? Vector3.TransformNormal(g.Normals[i], n).NormalizeOr(g.Normals[i]) : g.Normals[i];
+            normalsOut[i] = normalMatrix is { } n
+                ? Vector3.TransformNormal(g.Normals[i], n).NormalizeOr(g.Normals[i])
+                : g.Normals[i];
         }
     }
 

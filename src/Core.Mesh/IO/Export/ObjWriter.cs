@@ -15,14 +15,17 @@ public static class ObjWriter
 
     private delegate void LineWriter(ArrayBufferWriter<byte> text, int index);
 
-    public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) => Encoding.UTF8.GetString(Write(entries, Encoding.UTF8));
+    public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) =>
+        Encoding.UTF8.GetString(Write(entries, Encoding.UTF8));
 
-    public static string WriteToString(EditablePoly poly, string? objectName) => WriteToString([new() { Name = objectName, Poly = poly }]);
+    public static string WriteToString(EditablePoly poly, string? objectName) =>
+        WriteToString([new() { Name = objectName, Poly = poly }]);
 
     /// <summary>The text as 7-bit ASCII; other characters of a name become "?".</summary>
     public static byte[] WriteToBytes(IReadOnlyList<ObjExportEntry?> entries) => Write(entries, Encoding.ASCII);
 
-    public static byte[] WriteToBytes(EditablePoly poly, string? objectName) => WriteToBytes([new() { Name = objectName, Poly = poly }]);
+    public static byte[] WriteToBytes(EditablePoly poly, string? objectName) =>
+        WriteToBytes([new() { Name = objectName, Poly = poly }]);
 
     public static string SanitizeName(string? name) =>
         string.IsNullOrEmpty(name) ? DefaultName : string.Concat(name.Select(c => char.IsWhiteSpace(c) ? '_' : c));

@@ -6,7 +6,8 @@ namespace Velk.Core.Mesh.IO;
 /// <param name="AutoSmoothAngleDeg">Below this angle neighbouring faces share a smoothing group.</param>
 /// <param name="KeepOriginalUv">Keep the source's UVs.</param>
 /// <param name="PreserveOriginalTopology">One face for each triangle; the two angles then play no part.</param>
-public readonly record struct ImportOptions(float MergeAngleDeg, float AutoSmoothAngleDeg, bool KeepOriginalUv, bool PreserveOriginalTopology)
+public readonly record struct ImportOptions(
+    float MergeAngleDeg, float AutoSmoothAngleDeg, bool KeepOriginalUv, bool PreserveOriginalTopology)
 {
     public static ImportOptions Default => new(30, 30, true, true);
 

@@ -91,7 +91,8 @@ public static class TextureCompatibility
     private readonly record struct TrianglePlace(long A, long B, long C)
     {
         public override int GetHashCode() => HashCode.Combine(
-            PackedKeyComparer.Instance.GetHashCode(A), PackedKeyComparer.Instance.GetHashCode(B), PackedKeyComparer.Instance.GetHashCode(C));
+            PackedKeyComparer.Instance.GetHashCode(A), PackedKeyComparer.Instance.GetHashCode(B),
+            PackedKeyComparer.Instance.GetHashCode(C));
     }
 
     private readonly record struct TriangleUvs(long Au, long Av, long Bu, long Bv, long Cu, long Cv);
