@@ -108,6 +108,7 @@ public sealed partial class KorvaneStudioSmoke
         Rect card = overlay.Get("param-card").WorldBounds, canvas = BoundsOf("korvane-viewport");
         Check(card.Width is > 0 and <= 281 && Encloses(new Rect(canvas.Position, canvas.Size + Vector2.One), card),
             "parameter float stays compact and inside short canvas");
-        Check(overlay.Get("param-card-apply").WorldBounds.Height >= TouchTarget, "compact parameter float preserves apply touch target");
+        Check(overlay.Get("param-card-apply").WorldBounds.Height >= TouchTarget,
+            "compact parameter float preserves apply touch target");
     }
 }

@@ -6,7 +6,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.EditorTools;
 
-/// <summary>The workspace shell: docking, the camera's rectangle, the inspector, a phone-sized window and the appearance.</summary>
+/// <summary>The workspace shell: docking, the camera's rectangle, the inspector, a phone's size and the appearance.</summary>
 public sealed partial class KorvaneStudioSmoke : StudioAudit
 {
     private const int Rounds = 3;
@@ -36,7 +36,8 @@ public sealed partial class KorvaneStudioSmoke : StudioAudit
         yield return CheckAppearance();
     }
 
-    private static bool CameraCovers(string name) => Near(ViewCamera.Viewport.Width, BoundsOf(name).Width / Root.WorldBounds.Width, 0.01f);
+    private static bool CameraCovers(string name) =>
+        Near(ViewCamera.Viewport.Width, BoundsOf(name).Width / Root.WorldBounds.Width, 0.01f);
 
     private static bool AllExist(params string[] names) => names.All(name => Root.Find(name) is not null);
 
@@ -54,7 +55,8 @@ public sealed partial class KorvaneStudioSmoke : StudioAudit
     {
         var (display, view) = (DisplaySelector.Value, ViewSelector.Value);
         DisplaySelector.Value = "线框";
-        Check(Require<SceneModelBinder>().CurrentRenderMode == SceneModelBinder.RenderMode.WireframeOnly, "display selector drives renderer");
+        Check(Require<SceneModelBinder>().CurrentRenderMode == SceneModelBinder.RenderMode.WireframeOnly,
+            "display selector drives renderer");
         ViewSelector.Value = "前";
         Check(ViewSelector.Value == "前", "view selector reflects selected preset");
         (DisplaySelector.Value, ViewSelector.Value) = (display, view);
@@ -79,7 +81,8 @@ public sealed partial class KorvaneStudioSmoke : StudioAudit
     {
         foreach (string bar in (string[])["context", "status"])
             Check(Root.Get($"korvane-{bar}").Resolved.BackgroundColor.A > 0.99f, $"{bar} has opaque surface");
-        Check(DisplaySelector.WorldBounds.Width < 200 && ViewSelector.WorldBounds.Width < 200, "view selectors match compact design");
+        Check(DisplaySelector.WorldBounds.Width < 200 && ViewSelector.WorldBounds.Width < 200,
+            "view selectors match compact design");
         Check(AllExist("korvane-viewport-guide"), "reference grid and projected axes mounted");
         Check(Root.Find("inspector-scene") is ScrollView, "phone scene inspector scrolls");
         Check(AllExist("korvane-object-name", "korvane-duplicate", "korvane-delete"), "current object controls present");

@@ -43,7 +43,8 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
             ShowWorkspace(StudioWorkspace.Model);
             Objects.PieOpenPanel();
             yield return Wait.Seconds(0.2);
-            Check(!Root.HasClass("korvane-header-compact") || BoundsOf("topbar").Height <= 65, "short landscape header stays on one row");
+            Check(!Root.HasClass("korvane-header-compact") || BoundsOf("topbar").Height <= 65,
+                "short landscape header stays on one row");
             Check(Root.Find("korvane-tool-items") is null && Root.Find("selection-rail") is { Children.Count: > 5 },
                 "flat rail hosts level buttons directly");
             foreach (var (level, button, total) in Levels)
@@ -87,12 +88,14 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
         Selection.SetLevel(SubObjectLevel.Object);
         yield return Frames(2);
         yield return Press(button, 2);
-        Check(Selection.ActiveLevel == level && Visible(Bar) && Selection.Count == 0, $"empty mode exposes selection actions {level}");
+        Check(Selection.ActiveLevel == level && Visible(Bar) && Selection.Count == 0,
+            $"empty mode exposes selection actions {level}");
         Rect bar = Bar.WorldBounds;
         Check(bar.Height <= 44 && FitsWindow(Bar) && !bar.Overlaps(BoundsOf(Canvas)), $"compact bar keeps canvas clear {level}");
         Rect[] actions = [.. Bar.FindAll<Button>("sel-action-btn").Select(action => action.WorldBounds)];
         Check(actions.Length > 0 && actions.All(action => Encloses(bar, action))
-            && !actions.Zip(actions.Skip(1)).Any(pair => pair.First.Overlaps(pair.Second)), $"all actions fit without overlap {level}");
+            && !actions.Zip(actions.Skip(1)).Any(pair => pair.First.Overlaps(pair.Second)),
+            $"all actions fit without overlap {level}");
 
         (string Button, int Count, string Label)[] presses =
         [
@@ -133,7 +136,8 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
         yield return Frames(2);
         if (!Visible(Options))
             yield return Press(OptionsButton, 2);
-        Check(FitsWindow(Options) && !Options.WorldBounds.Overlaps(Bar.WorldBounds), $"options avoid toolbar and fit screen {dark}");
+        Check(FitsWindow(Options) && !Options.WorldBounds.Overlaps(Bar.WorldBounds),
+            $"options avoid toolbar and fit screen {dark}");
         yield return CheckSwitch("toggle-ignore-backface", () => Selection.IgnoreBackface, dark);
         yield return CheckSwitch("toggle-smart-mode", () => Interaction.SmartMode, dark);
         yield return Press(OptionsButton);

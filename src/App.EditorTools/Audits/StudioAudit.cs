@@ -5,7 +5,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.EditorTools;
 
-/// <summary>A routine that checks the studio as it stands, logs each check, and puts back what it changed even if stopped.</summary>
+/// <summary>Checks the studio as it stands, logs each check, and puts back what it changed even if stopped.</summary>
 public abstract class StudioAudit(string title, string tag)
 {
     protected const string Canvas = "viewport-spacer";

@@ -9,7 +9,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.EditorTools;
 
-/// <summary>The canvas and what surrounds it: presses on the UI, both themes, the view menu, a tall card and focus mode.</summary>
+/// <summary>The canvas and its surroundings: presses on the UI, both themes, the view menu, a tall card and focus mode.</summary>
 public sealed class UiViewportAuditSmoke : StudioAudit
 {
     private const int ThemeRounds = 3;
@@ -70,7 +70,8 @@ public sealed class UiViewportAuditSmoke : StudioAudit
     {
         Rect canvas = BoundsOf(Canvas), controls = BoundsOf("bottombar");
         Check(Near(canvas.Height, BoundsOf("korvane-viewport").Height, 1), "heading and controls reserve no canvas rows");
-        Check(controls.X >= canvas.X && controls.XMax <= canvas.XMax && controls.YMax <= canvas.YMax, "view controls stay inside canvas");
+        Check(controls.X >= canvas.X && controls.XMax <= canvas.XMax && controls.YMax <= canvas.YMax,
+            "view controls stay inside canvas");
         Check(ViewSelector.Resolved.FontSize <= 13, "view selector uses compact type");
         Check(!BoundsOf(Inspector).Overlaps(canvas), "inspector never covers canvas");
         Check(Shell.BlocksCanvasInput(ScreenCenterOf(Root.Get("btn-save"))), "header input blocked from viewport");
@@ -104,7 +105,8 @@ public sealed class UiViewportAuditSmoke : StudioAudit
             yield return Wait.Seconds(0.1);
             RenderMesh? grid = Root.Get<KorvaneViewportGuide>("korvane-viewport-guide").GridForTest;
             Check(grid is { Topology: MeshTopology.Lines, VertexCount: > 0 }
-                && grid.Positions.All(point => float.IsFinite(point.X) && float.IsFinite(point.Z)), $"native grid survives view {preset}");
+                && grid.Positions.All(point => float.IsFinite(point.X) && float.IsFinite(point.Z)),
+                $"native grid survives view {preset}");
         }
     }
 
@@ -126,9 +128,11 @@ public sealed class UiViewportAuditSmoke : StudioAudit
         ShowWorkspace(Workspaces[index].Workspace);
         StudioViewPrefs.FocusCanvas = true;
         yield return Wait.Seconds(0.2);
-        Check(Root.FindAll<Button>().FindAll(Visible) is [{ Name: FocusExit }], $"focus shows only exit button workspace {index}");
+        Check(Root.FindAll<Button>().FindAll(Visible) is [{ Name: FocusExit }],
+            $"focus shows only exit button workspace {index}");
         Rect canvas = BoundsOf(Workspaces[index].Canvas), window = Root.WorldBounds;
-        Check(canvas.Width >= window.Width - 1 && canvas.Height >= window.Height - 1, $"focus canvas fills screen workspace {index}");
+        Check(canvas.Width >= window.Width - 1 && canvas.Height >= window.Height - 1,
+            $"focus canvas fills screen workspace {index}");
         Check(Require<ViewportCameraController>().NavigationOnly, "focus camera bypasses editing tools");
         yield return Hold(ScreenSize / 2,
             () => Check(!Viewport.PieMenuIsActiveForTest && untouched(), "focus cannot open ring or edit model"));

@@ -27,7 +27,8 @@ public sealed class ImportSettingsSmoke() : GenerationScenario("U3 冒烟结果"
         settings!.ConfigureForTest(new FixedKeyStore(DummyKey), _service, persist: false);
         yield return Press("btn-settings", 3);
         Step(IsShown("settings-panel"), "U1 ⚙ 开设置页");
-        Step(TextOf("settings-version").StartsWith("版本 0.", StringComparison.Ordinal), $"U1 版本号（实际={TextOf("settings-version")}）");
+        Step(TextOf("settings-version").StartsWith("版本 0.", StringComparison.Ordinal),
+            $"U1 版本号（实际={TextOf("settings-version")}）");
         yield return null;
         yield return ReplaceKey();
         yield return SwitchPresets();

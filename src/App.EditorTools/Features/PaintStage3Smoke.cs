@@ -175,7 +175,8 @@ public sealed class PaintStage3Smoke() : SmokeScenario("阶段3探针结果", ne
     private void Discard()
     {
         Viewport.ResolvePaintUvPrompt(UvPaintChoice.Discard);
-        Step(Executed == 1 && !Pending && !_first.HasPaint, $"S75g′ 丢弃分支（executed={Executed} pending={Pending} HasPaint={_first.HasPaint}）");
+        Step(Executed == 1 && !Pending && !_first.HasPaint,
+            $"S75g′ 丢弃分支（executed={Executed} pending={Pending} HasPaint={_first.HasPaint}）");
     }
 
     private void RepaintAndProvoke()
@@ -199,7 +200,8 @@ public sealed class PaintStage3Smoke() : SmokeScenario("阶段3探针结果", ne
     private void Cancel()
     {
         Viewport.CancelPaintUvPrompt();
-        Step(Executed == 0 && !Pending && _first.HasPaint, $"S75g⁵ 取消分支（executed={Executed} pending={Pending} HasPaint={_first.HasPaint}）");
+        Step(Executed == 0 && !Pending && _first.HasPaint,
+            $"S75g⁵ 取消分支（executed={Executed} pending={Pending} HasPaint={_first.HasPaint}）");
     }
 
     private void OpenUvCanvas()
@@ -207,8 +209,9 @@ public sealed class PaintStage3Smoke() : SmokeScenario("阶段3探针结果", ne
         UvEditorController? editor = Viewport.UvEditor;
         bool entered = Viewport.EnterPaintMode();
         editor?.SetOpen(true);
+        bool armed = Viewport.UvSpacePaintArmed;
         Step(new Verdict("S75h 装上 UV 空间绘画接管")
-            .Claim($"（uv={editor is not null} entered={entered} open={editor?.IsOpenForTest} armed={Viewport.UvSpacePaintArmed}）"));
+            .Claim($"（uv={editor is not null} entered={entered} open={editor?.IsOpenForTest} armed={armed}）"));
     }
 
     private void PaintOnUvCanvas()

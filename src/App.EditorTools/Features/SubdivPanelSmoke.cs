@@ -58,7 +58,8 @@ public sealed class SubdivPanelSmoke() : SubdivScenario("U1冒烟结果", "U1Smo
     {
         Step(Count.Contains("面数：6") && !IsOn, $"S28 待机态换算标签（{Count}）");
         yield return RawClick(Switch);
-        Step(SettingsOf(_box) == SubdivSettings.On(1) && Count.Contains("6 → 24"), $"S28 开关→On(1)+换算 6→24（{SettingsOf(_box)}；{Count}）");
+        Step(SettingsOf(_box) == SubdivSettings.On(1) && Count.Contains("6 → 24"),
+            $"S28 开关→On(1)+换算 6→24（{SettingsOf(_box)}；{Count}）");
         yield return RawClick("subdiv-level-2");
         Step(SettingsOf(_box).Level == 2 && Count.Contains("6 → 96"), "S28b 点 2 档→L2（6→96）");
         yield return null;

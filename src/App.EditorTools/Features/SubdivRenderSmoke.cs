@@ -19,8 +19,8 @@ public sealed class SubdivRenderSmoke() : SubdivScenario("U2a冒烟结果", "U2a
 
     protected override IEnumerator Run()
     {
-        if (!Step(new Verdict("V0 组件就位")
-                .Require(Find<SceneViewport>() is not null && Find<SceneRoot>() is not null && HasUiRoot(Find<ObjectPanelController>()))
+        if (!Step(new Verdict("V0 组件就位").Require(Find<SceneViewport>() is not null && Find<SceneRoot>() is not null)
+                .Require(HasUiRoot(Find<ObjectPanelController>()))
                 .Claim($"（binder={Find<SceneModelBinder>() is not null} panel={Find<SubdivPanelController>() is not null}）")))
             yield break;
         yield return WaitForFixture();

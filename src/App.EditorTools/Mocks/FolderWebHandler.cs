@@ -10,8 +10,8 @@ internal sealed class FolderWebHandler(string folder) : HttpMessageHandler
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
     {
         string path = Path.Combine(folder, Path.GetFileName(request.RequestUri!.AbsolutePath));
-        return File.Exists(path)
-            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(await File.ReadAllBytesAsync(path, ct)) }
-            : new HttpResponseMessage(HttpStatusCode.NotFound);
+        if (!File.Exists(path))
+            return new HttpResponseMessage(HttpStatusCode.NotFound);
+        return new HttpResponseMessage { Content = new ByteArrayContent(await File.ReadAllBytesAsync(path, ct)) };
     }
 }

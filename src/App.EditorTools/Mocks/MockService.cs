@@ -3,7 +3,7 @@ using Velk.App.Generation.Tripo;
 
 namespace Velk.App.EditorTools;
 
-/// <summary>The generation service, answering at once. Its results are local files: see <see cref="LocalFileDownloader"/>.</summary>
+/// <summary>The generation service, answering at once. Its results are files for <see cref="LocalFileDownloader"/>.</summary>
 /// <param name="taskPrefix">Tasks are named by it and their number, from 1.</param>
 internal sealed class MockService(string taskPrefix = "p") : IHttpTransport
 {
