@@ -1,6 +1,7 @@
 using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.Undo;
 using Velk.Platform.Input;
 
 namespace Velk.App.UI.Tests;
@@ -259,6 +260,32 @@ public class ViewportGestureTests
             rig.Studio.Settle();
             return rig.Test.Host.Graphics.CaptureWindow().Pixels.Count(pixel => pixel.R > pixel.G + 80 && pixel.R > pixel.B + 80);
         }
+    }
+
+    [Theory]
+    [InlineData("paint")]
+    [InlineData("uv")]
+    [InlineData("settings")]
+    public void TheBubbleAndTheLassoStayInTheModelingWorkspace(string next)
+    {
+        using var rig = new ViewportRig();
+        var viewport = rig.Viewport;
+        viewport.RunCommand(new UvUnwrapCommand(rig.Object.Guid, null));
+        rig.SelectFront();
+        rig.DragGizmo(OnArm, BeyondArm);
+        viewport.ToggleLassoTool();
+        Assert.True(StudioRig.IsVisible(rig.Studio["value-bubble"]));
+
+        if (next == "paint")
+            Assert.True(viewport.EnterPaintMode());
+        else if (next == "uv")
+            viewport.UvEditor!.SetOpen(true);
+        else
+            rig.Studio.Click("btn-settings");
+        rig.Studio.Settle();
+
+        Assert.False(StudioRig.IsVisible(rig.Studio["value-bubble"]));
+        Assert.Equal(next == "settings", viewport.LassoToolActive);
     }
 
     [Fact]

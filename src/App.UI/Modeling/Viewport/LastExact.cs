@@ -80,7 +80,8 @@ internal sealed class LastExact(SceneObject target, VertexTransformCommand drag,
     {
         float rest = angleDeg - done.AngleDeg;
         return MathF.Abs(rest) > MinTurnDeg
-            ? (new RotateCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest), $"已精确旋转 {AmountText.Tenths(angleDeg)}°")
+            ? (new RotateCommand(target.Guid, done.VertexIds, done.Pivot, done.AxisDir, rest),
+                $"已精确旋转 {AmountText.Tenths(angleDeg)}°")
             : null;
     }
 

@@ -146,7 +146,9 @@ public sealed partial class SceneViewport
         }
 
         bool rotates = _scaleRotate.Current == ScaleRotateController.Mode.RotateRing;
-        string message = rotates ? $"已旋转 {AmountText.Tenths(_scaleRotate.AngleDeg)}°" : $"已缩放 {AmountText.Change(_scaleRotate.Factor)}%";
+        string message = rotates
+            ? $"已旋转 {AmountText.Tenths(_scaleRotate.AngleDeg)}°"
+            : $"已缩放 {AmountText.Change(_scaleRotate.Factor)}%";
         VertexTransformCommand? cmd = rotates ? _scaleRotate.EndRotate() : _scaleRotate.EndScale();
         if (cmd is null)
         {

@@ -98,7 +98,7 @@ public sealed partial class SceneViewport
         if (_paintMode is null)
             return;
         if (open)
-            CancelPendingInteraction();
+            HandOverCanvas();
         _paintMode.SetPaintModeOpen(open);
         _arbiter.SetPaintActive(false);
     }

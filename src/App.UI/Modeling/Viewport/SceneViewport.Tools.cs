@@ -28,6 +28,14 @@ public sealed partial class SceneViewport
     public void ConfigureSnapping(TransformSnapSettings settings) =>
         _dragController.SnapSettings = _scaleRotate.SnapSettings = settings;
 
+    /// <summary>Another workspace has no way to dismiss the bubble, or a lasso that keeps the camera from orbiting.</summary>
+    private void HandOverCanvas()
+    {
+        CancelPendingInteraction();
+        InvalidateExactValue("workspace");
+        _arbiter.SetLassoActive(false);
+    }
+
     private void OnTransformCommandChanged(TransformCommandKind kind)
     {
         RefreshCommandBadge();

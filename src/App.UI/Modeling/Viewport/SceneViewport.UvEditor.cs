@@ -24,7 +24,7 @@ public sealed partial class SceneViewport
             return;
         UvEditorOpen = open;
         if (open)
-            CancelPendingInteraction();
+            HandOverCanvas();
         _arbiter.SetUvEditorActive(open);
     }
 
