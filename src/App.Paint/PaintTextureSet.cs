@@ -60,7 +60,7 @@ public sealed class PaintTextureSet(int textureSize, bool withPbr, bool withChec
             AddPbrLayer(null);
     }
 
-    /// <summary>Gives an allocated set its PBR layer, as if it had held the seed from the start. It takes the seed over.</summary>
+    /// <summary>Adds the PBR layer as if the set had held the seed from the start. It takes the seed over.</summary>
     public void AddPbrLayer(Texture? seed)
     {
         KeepPbrBase(seed);

@@ -42,7 +42,10 @@ public static class PaintPersistence
             return false;
 
         ScenePaint paint = obj.Paint ?? new ScenePaint();
-        byte[]? storedBase = paint.BaseTexture?.Bytes;
+
+        // A texture finer than the session becomes the base as it is, or the project would lose its only full copy.
+        bool isFiner = Math.Max(paint.Width, paint.Height) > textures.TextureSize;
+        byte[]? storedBase = paint.BaseTexture?.Bytes ?? (isFiner ? paint.Bytes : null);
         RenderTarget? freshBase = storedBase is null ? textures.BaseRT : null;
         if (PaintEncode.EncodeAll(textures.CompositeRT, textures.ColorRT, freshBase, textures.PbrRT)
             is not [{ } composite, { } strokes, var encodedBase, var pbr])

@@ -8,7 +8,7 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
 {
     private readonly SceneObject _target = target ?? throw new ArgumentNullException(nameof(target));
     private readonly ScenePaint? _before = before?.Clone();
-    private readonly ScenePaint _after = after?.Clone() ?? throw new ArgumentNullException(nameof(after));
+    private ScenePaint _after = after?.Clone() ?? throw new ArgumentNullException(nameof(after));
 
     public UndoCommandType CommandType => UndoCommandType.ScenePaintBase;
     public Guid TargetGuid => _target.Guid;
@@ -22,7 +22,13 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
         return _target;
     }
 
-    public void Revert(SceneDocument doc) => Restore(doc, _before);
+    public void Revert(SceneDocument doc)
+    {
+        // Strokes leave the history when their session ends, so only the redo of this step can bring later ones back.
+        if (_target.HasPaint)
+            _after = _target.Paint.Clone();
+        Restore(doc, _before);
+    }
 
     private void Restore(SceneDocument doc, ScenePaint? paint)
     {

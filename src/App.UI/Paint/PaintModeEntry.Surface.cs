@@ -47,6 +47,7 @@ public sealed partial class PaintModeEntry
         material.SetFloat("_OutlineWidth", toon.OutlineWidth);
     }
 
+    /// <summary>Islands moved out of the unit square by whole tiles show the same texels as those inside it.</summary>
     private static Texture? Repeating(Texture? map)
     {
         map?.Wrap = TextureWrap.Repeat;
@@ -70,7 +71,7 @@ public sealed partial class PaintModeEntry
     private Material CreatePbrMaterial(ScenePaint? paint)
     {
         Material material = PaintMaterials.CreatePbr();
-        SetMap("_PbrTex", "_UsePaintPbr", _tex!.PbrRT);
+        SetMap("_PbrTex", "_UsePaintPbr", Repeating(_tex!.PbrRT));
         SetMap("_PaintNormalTex", "_UsePaintNormal", _originalNormal);
         SetMap("_OcclusionTex", "_UseOcclusion", _occlusion);
         SetMap("_PaintEmissionTex", "_UsePaintEmissionTex", _emission);

@@ -7,6 +7,7 @@ using Velk.Core.Mesh;
 using Velk.Core.Mesh.UV;
 using Velk.Core.Paint;
 using Velk.Platform;
+using Velk.Platform.Graphics;
 
 namespace Velk.App.UI;
 
@@ -150,6 +151,7 @@ public sealed partial class PaintModeEntry(
         (_obj, _lastTier, _flushedEditVersion) = (obj, tier, obj.UnflushedEditVersion);
         _tex = PlanTextures(obj, style);
         _tex.Allocate(Color.White);
+        _tex.CompositeRT!.Wrap = TextureWrap.Repeat;
         if (!PaintPersistence.TrySeedFromObject(obj, _tex))
             _tex.BlitBase(binder!.GetSharedMaterial(obj)?.MainTexture);
         DecodeStoredMaps(obj.Paint);

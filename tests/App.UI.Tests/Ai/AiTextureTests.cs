@@ -52,6 +52,38 @@ public sealed class AiTextureTests
     }
 
     [Fact]
+    public void ACandidateRefusedForWantOfLayersAppliesAfterAStrokeAndItsRedoKeepsLaterOnes()
+    {
+        using var rig = AiRig.Texture();
+        SceneObject robot = rig.Doc.Current!;
+        Retexture(rig, AiModels.Painted());
+        rig.OpenTexture();
+        rig.Press("generate");
+        rig.Press("apply");
+        Assert.StartsWith("旧合成图无法拆分", rig.Status);
+
+        PaintOneSession(0.25f);
+        rig.OpenTexture();
+        rig.Press("apply");
+        Assert.Equal((Applied, 1), (rig.Status, rig.Service.Creations.Length));
+
+        PaintOneSession(0.75f);
+        string? withBothStrokes = robot.Paint!.Hash;
+        Assert.IsType<ScenePaintBaseCommand>(rig.Viewport.Undo());
+        rig.Viewport.Redo();
+        Assert.Equal(withBothStrokes, robot.Paint.Hash);
+
+        void PaintOneSession(float at)
+        {
+            rig.Press("close");
+            Assert.True(rig.Viewport.EnterPaintMode());
+            Assert.True(rig.Viewport.PaintEntry!.Canvas!.PaintFromUV(new Vector2(at)));
+            rig.Viewport.PaintEntry.Canvas.EndStroke();
+            rig.Viewport.ExitPaintMode();
+        }
+    }
+
+    [Fact]
     public void ACandidateAppliesOnlyToItsUnchangedModelAndFiles()
     {
         using var rig = AiRig.Texture();
@@ -64,9 +96,6 @@ public sealed class AiTextureTests
         });
         rig.OpenTexture(pbr: true);
         rig.Press("generate");
-        rig.Press("apply");
-        Assert.StartsWith("旧合成图无法拆分", rig.Status);
-
         robot.ClearPaint();
         Vector3 vertex = robot.Poly!.GetPosition(0);
         string pbrFile = rig.FilesLike("pbr.png").Single();

@@ -7,7 +7,7 @@ using Velk.Tests.Support;
 namespace Velk.App.UI.Tests;
 
 /// <summary>
-/// The service's uploads, tasks and result files on a loopback server. Each task runs for one poll, then succeeds.
+/// The service's balance, uploads, tasks and result files on a loopback server. Each task runs for one poll, then succeeds.
 /// </summary>
 internal sealed class FakeAiService : IDisposable
 {
@@ -31,6 +31,8 @@ internal sealed class FakeAiService : IDisposable
     public Func<JsonObject> Output { get; set; } = () => [];
 
     public string FinalStatus { get; set; } = "success";
+    public string TaskIdPrefix { get; set; } = "task-";
+    public int Balance { get; set; } = 500;
 
     /// <summary>Answers creation calls in place of a task id.</summary>
     public Reply? Refusal { get; set; }
@@ -65,8 +67,9 @@ internal sealed class FakeAiService : IDisposable
         _ when _files.TryGetValue(request.Path, out Reply? file) =>
             request.Header("Authorization") is null ? file : new Reply(400),
         _ when request.Header("Authorization") != "Bearer " + Key => new Reply(401, """{"code":1002}"""),
+        { Path: "/v3/account/balance" } => Reply.Data($$"""{"balance":{{Balance}},"frozen":0}"""),
         { Path: "/v3/files" } => Reply.Data($$"""{"file_token":"file-{{Uploads.Length + 1}}"}"""),
-        { Method: "POST" } => Refusal ?? Reply.Data($$"""{"task_id":"task-{{Creations.Length + 1}}"}"""),
+        { Method: "POST" } => Refusal ?? Reply.Data($$"""{"task_id":"{{TaskIdPrefix}}{{Creations.Length + 1}}"}"""),
         _ when _polled.TryAdd(request.Path, true) || FinalStatus == "running" =>
             Reply.Data("""{"status":"running","progress":40}"""),
         _ => Reply.Data($$"""{"status":"{{FinalStatus}}","progress":100,"credits_consumed":20,"output":{{Output()}}}"""),

@@ -1,7 +1,4 @@
-using Velk.App.Generation;
 using Velk.App.Generation.Tripo;
-using Velk.Platform;
-using Velk.Platform.Imaging;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
@@ -17,7 +14,7 @@ public class GenerationPanelTests
         StudioRig rig = page.Rig;
         var key = rig.Root.Get<TextField>("gen-byok-key");
         rig.Click("gen-submit");
-        rig.Test.Type("tsk_typed");
+        rig.Test.Type(FakeAiService.Key);
         rig.Click("gen-byok-save");
         rig.Test.StepUntil(() => rig.Root.Get<Label>("gen-balance").Text == "余额 500 · 冻结 0");
         Assert.Equal((true, "", false), (key.Masked, key.Value, rig["gen-byok"].Displayed));
@@ -29,7 +26,7 @@ public class GenerationPanelTests
 
         Assert.Equal(
             """{"model":"P1-20260311","prompt":"一把木椅","face_limit":20000,"texture":false}""",
-            page.Service.Requests.Single(request => request.Method == "POST").Text);
+            page.Service.Creations.Single().Text);
         Assert.Equal(("模型2", true), (rig.Doc.Current!.Name, rig.Doc.Current.HasPaint));
         Assert.True(File.Exists(PreviewThumbnails.CachePath("task-1")));
         Assert.Empty(rig.Test.Errors);
@@ -40,7 +37,7 @@ public class GenerationPanelTests
     [InlineData(200, "导入失败：GLB 解析失败")]
     public void OnlyAFailedDownloadIsCalledExpired(int status, string toast)
     {
-        using var page = new Page("tsk_stored") { Model = new Reply(status, "not a model") };
+        using var page = new Page(FakeAiService.Key) { Model = new Reply(status, "not a model") };
 
         page.Press(page.Generate(), "导入");
 
@@ -51,7 +48,7 @@ public class GenerationPanelTests
     [Fact]
     public void AHostileTaskIdNeverReachesTheDisk()
     {
-        using var page = new Page("tsk_stored") { TaskId = "../escaped" };
+        using var page = new Page(FakeAiService.Key) { Service = { TaskIdPrefix = "../escaped" } };
 
         GenerationRow row = page.Generate();
         page.Rig.Test.StepUntil(() => row.Thumbnail.Source is not null);
@@ -67,7 +64,7 @@ public class GenerationPanelTests
         page.Rig.Test.StepUntil(() => page.Panel.Queue.Paused);
         Assert.Equal("去配置 Key", page.Rig.Root.Get<Button>("gen-submit").Text);
 
-        ByokManager.Save("tsk_renewed");
+        ByokManager.Save(FakeAiService.Key);
         page.Panel.TogglePanelExternal(true);
 
         page.Rig.Test.StepUntil(() => !page.Panel.Queue.Paused);
@@ -75,11 +72,28 @@ public class GenerationPanelTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(5, false)]
+    public void ARefusalForCreditsPausesTheQueueOnlyWhileNoneAreLeft(int balance, bool paused)
+    {
+        using var page = new Page(FakeAiService.Key) { Service = { Refusal = new Reply(403, """{"code":2010}""") } };
+        var label = page.Rig.Root.Get<Label>("gen-balance");
+        page.Rig.Test.StepUntil(() => label.Text.Contains("500"));
+        page.Service.Balance = balance;
+
+        page.Generate();
+        page.Rig.Test.StepUntil(() => label.Text == $"余额 {balance} · 冻结 0");
+
+        Assert.Equal("额度不足——任务已暂停，充值后继续", page.Toast);
+        Assert.Equal((paused, paused), (page.Panel.Queue.Paused, page.Rig["gen-exhausted"].Displayed));
+    }
+
+    [Theory]
     [InlineData(Key.Escape, "一把木椅")]
     [InlineData(Key.Enter, "餐椅")]
     public void ARenameEndsWithItsKeyAndThePageStaysOpen(Key key, string name)
     {
-        using var page = new Page("tsk_stored");
+        using var page = new Page(FakeAiService.Key);
         GenerationRow row = page.Generate();
         page.Press(row, "⋯");
         page.Rig.Click("gen-hrow-rename");
@@ -90,23 +104,23 @@ public class GenerationPanelTests
         Assert.Equal((name, true), (row.Get<Label>("gen-hrow-name").Text, page.Panel.IsOpen));
     }
 
-    /// <summary>The open generation page, talking to a service that accepts keys beginning with "tsk_".</summary>
+    /// <summary>The open generation page, talking to the fake service.</summary>
     private sealed class Page : IDisposable
     {
         public Page(string? storedKey = null)
         {
-            Model = new Reply(200, File.ReadAllBytes(Rig.Host.Folders.Asset("models/TestModels/triporeal/t_cat_p1.glb")));
-            Service.Respond = Respond;
-            LoopbackServer.TrustInCurrentHost();
-            ServiceSettings.Current.SetForTest("tripoBaseUrl", Service.Address);
+            Service.Output = () => new()
+            {
+                ["model_url"] = Service.Serve(Model),
+                ["rendered_image_url"] = Service.Serve(AiModels.Png(AiModels.Green)),
+            };
             ByokManager.Save(storedKey);
             Rig.Click("btn-gen-panel");
         }
 
         public StudioRig Rig { get; } = StudioRig.WithRobot();
-        public LoopbackServer Service { get; } = new();
-        public Reply Model { get; init; }
-        public string TaskId { get; init; } = "task-1";
+        public FakeAiService Service { get; } = new();
+        public Reply Model { get; init; } = new(200, AiModels.Glb(AiModels.Square(AiModels.Painted())));
         public GenerationPanelController Panel => Rig.Find<GenerationPanelController>();
         public string? Toast => Rig.Find<SceneViewport>().Toast.CurrentText;
 
@@ -129,18 +143,5 @@ public class GenerationPanelTests
             Service.Dispose();
             Rig.Dispose();
         }
-
-        private Reply Respond(ReceivedRequest request) => request switch
-        {
-            { Path: "/model.glb" } => Model,
-            { Path: "/picture.png" } => new Reply(200, ImageCodec.EncodePng(new PixelImage(2, 2, new Color32(230, 160, 80, 255)))),
-            _ when request.Header("Authorization")?.StartsWith("Bearer tsk_") != true => new Reply(401, """{"code": 1002}"""),
-            { Path: "/account/balance" } => Reply.Data("""{"balance": 500, "frozen": 0}"""),
-            { Method: "POST" } => Reply.Data($$"""{"task_id": "{{TaskId}}"}"""),
-            _ => Reply.Data($$"""
-                {"task_id": "{{TaskId}}", "status": "success", "progress": 100, "credits_consumed": 30,
-                 "output": {"model_url": "{{Service.Address}}/model.glb", "rendered_image_url": "{{Service.Address}}/picture.png"} }
-                """),
-        };
     }
 }

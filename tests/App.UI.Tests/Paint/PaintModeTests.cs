@@ -123,6 +123,44 @@ public class PaintModeTests
     }
 
     [Fact]
+    public void ATextureFinerThanTheSessionSurvivesAsTheBaseLayer()
+    {
+        using var studio = new PaintedCard();
+        byte[] fine = Png(Blue, 2 * Size);
+        studio.Card.SetPaintPng(fine);
+        studio.Enter();
+        studio.Dab();
+
+        SceneDocument doc = studio.Rig.Doc;
+        byte[] file = A3dArchiveWriter.WriteToBytes(A3dService.ToArchive(doc, null), A3dService.MeshesOf(doc));
+        var saved = A3dArchiveReader.ReadFromBytes(file);
+        A3dService.ApplyArchive(saved.Manifest, saved.Polys, doc);
+        studio.Enter();
+
+        Assert.Equal(fine, doc.Current!.Paint!.BaseTexture!.Bytes);
+        PixelImage shown = studio.Composite;
+        Assert.Equal((Blue, Red), (shown[3, 3], shown[512, 512]));
+    }
+
+    [Fact]
+    public void AnIslandOnAnotherTileShowsWhatIsPaintedOnIt()
+    {
+        using var studio = new PaintedCard();
+        studio.Rig.Doc.Remove(studio.Card);
+        studio.AddCard(tile: 1);
+        studio.Rig.Settle();
+        studio.Enter();
+        studio.Canvas.Brush.pixelSize = 60;
+        Vector2 spot = studio.At(-0.5f);
+
+        studio.Rig.Test.Click(spot);
+
+        Assert.True(studio.Viewport.LastPaintUvOutsideUnit);
+        Color32 shown = studio.Rig.Test.Screenshot()[(int)spot.X, (int)spot.Y];
+        Assert.True(shown.R > 2 * shown.G, $"{shown}");
+    }
+
+    [Fact]
     public void FiftySessionsLeakNoGlObject()
     {
         using var studio = new PaintedCard();

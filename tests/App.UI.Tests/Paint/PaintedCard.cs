@@ -40,11 +40,11 @@ internal sealed class PaintedCard : IDisposable
 
     public static byte[] Png(Color32 color, int size = 4) => ImageCodec.EncodePng(new PixelImage(size, size, color));
 
-    public SceneObject AddCard(bool mapped = true)
+    public SceneObject AddCard(bool mapped = true, int tile = 0)
     {
         var poly = new EditablePoly();
         poly.AddVertices([.. Enumerable.Range(0, 6).Select(i => new Vector3(i / 2 - 1, i % 2 - 0.5f, 0))]);
-        poly.AddFace([0, 1, 3, 2], uvs: mapped ? Square(LeftIsland) : []);
+        poly.AddFace([0, 1, 3, 2], uvs: mapped ? Square(LeftIsland + new Vector2(tile * Size, 0)) : []);
         poly.AddFace([2, 3, 5, 4], uvs: mapped ? Square(RightIsland) : []);
         SceneObject card = Rig.Doc.AddMesh(poly);
         card.Seams.Add(2, 3);

@@ -17,17 +17,8 @@ public static partial class AiProductionWorkflow
     public static List<AiProductionRecord> Load() => Store.Load(record => Enum.IsDefined(record.Operation));
 
     /// <exception cref="IOException">The file is empty, too large or being written to.</exception>
-    public static byte[] ReadFile(string path, int maxBytes)
-    {
-        using FileStream file = File.OpenRead(path);
-        long length = file.Length;
-        if (length == 0 || length > maxBytes)
-            throw new IOException("文件为空或超过大小上限");
-        var bytes = new byte[length];
-        if (file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length)
-            throw new IOException("文件读取不完整");
-        return file.ReadByte() < 0 ? bytes : throw new IOException("读取期间文件已改变");
-    }
+    public static byte[] ReadFile(string path, int maxBytes) =>
+        BoundedFile.Read(path, maxBytes, "文件读取不完整", "读取期间文件已改变") ?? throw new IOException("文件为空或超过大小上限");
 
     /// <summary>The record's result, checked against its hash.</summary>
     public static byte[] OutputBytes(AiProductionRecord record)

@@ -32,29 +32,33 @@ public static class GenPanelLogic
 
     public static IReadOnlyList<string> PromptChips { get; } = ["一只戴宇航员头盔的橘猫", "一把木椅", "一把科幻步枪"];
 
-    public static GenPanelState EvaluateState(bool hasKey, int activeCount, int pausedErrorCode) => (hasKey, pausedErrorCode, activeCount) switch
-    {
-        (false, _, _) or (_, TripoErrors.KeyInvalid, _) => GenPanelState.NoKey,
-        (_, TripoErrors.CreditsExhausted, _) => GenPanelState.CreditsExhausted,
-        (_, _, > 1) => GenPanelState.ConcurrencyFull,
-        (_, _, 1) => GenPanelState.Generating,
-        _ => GenPanelState.Ready,
-    };
+    public static GenPanelState EvaluateState(bool hasKey, int activeCount, int pausedErrorCode) =>
+        (hasKey, pausedErrorCode, activeCount) switch
+        {
+            (false, _, _) or (_, TripoErrors.KeyInvalid, _) => GenPanelState.NoKey,
+            (_, TripoErrors.CreditsExhausted, _) => GenPanelState.CreditsExhausted,
+            (_, _, > 1) => GenPanelState.ConcurrencyFull,
+            (_, _, 1) => GenPanelState.Generating,
+            _ => GenPanelState.Ready,
+        };
 
-    public static (string Text, bool Enabled) MainButton(GenPanelState state, GenEngineTier tier, bool texture, string? prompt) => state switch
-    {
-        GenPanelState.NoKey => ("去配置 Key", true),
-        GenPanelState.Generating => ("生成中…", PromptValid(prompt)),
-        GenPanelState.ConcurrencyFull => ($"并发已满 {GenerationQueue.MaxConcurrent}/{GenerationQueue.MaxConcurrent}", false),
-        GenPanelState.CreditsExhausted => ("额度已耗尽", false),
-        _ => ($"生成 · 约{EstimateCredits(tier, texture)}积分", PromptValid(prompt)),
-    };
+    public static (string Text, bool Enabled) MainButton(GenPanelState state, GenEngineTier tier, bool texture, string? prompt) =>
+        state switch
+        {
+            GenPanelState.NoKey => ("去配置 Key", true),
+            GenPanelState.Generating => ("生成中…", PromptValid(prompt)),
+            GenPanelState.ConcurrencyFull => ($"并发已满 {GenerationQueue.MaxConcurrent}/{GenerationQueue.MaxConcurrent}", false),
+            GenPanelState.CreditsExhausted => ("额度已耗尽", false),
+            _ => ($"生成 · 约{EstimateCredits(tier, texture)}积分", PromptValid(prompt)),
+        };
 
-    public static int EstimateCredits(GenEngineTier tier, bool texture) => (tier == GenEngineTier.SmartMesh ? 30 : 10) + (texture ? 10 : 0);
+    public static int EstimateCredits(GenEngineTier tier, bool texture) =>
+        (tier == GenEngineTier.SmartMesh ? 30 : 10) + (texture ? 10 : 0);
 
     public static bool PromptValid(string? prompt) => !string.IsNullOrWhiteSpace(prompt) && prompt.Length <= MaxPromptLength;
 
-    public static string? PromptCounter(string? prompt) => prompt?.Length > PromptWarnLength ? $"{prompt.Length}/{MaxPromptLength}" : null;
+    public static string? PromptCounter(string? prompt) =>
+        prompt?.Length > PromptWarnLength ? $"{prompt.Length}/{MaxPromptLength}" : null;
 
     public static int FaceLimitFor(GenEngineTier tier, GenFaceTier face, bool flagship)
     {
@@ -99,7 +103,8 @@ public static class GenPanelLogic
 
     public static bool LowBalance(float balance, float frozen) => balance - frozen < AppBuildConfig.CreditsLowBalanceThreshold;
 
-    public static TextToModelRequest BuildRequest(GenEngineTier tier, string? prompt, GenFaceTier face, bool texture, bool flagship) =>
+    public static TextToModelRequest BuildRequest(
+        GenEngineTier tier, string? prompt, GenFaceTier face, bool texture, bool flagship) =>
         new(GenEngineCatalog.VersionString(tier), prompt?.Trim() ?? "", texture, FaceLimitFor(tier, face, flagship))
         {
             TextureQuality = texture ? "standard" : null,

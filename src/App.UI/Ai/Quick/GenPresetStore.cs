@@ -2,7 +2,7 @@ using Velk.Platform;
 
 namespace Velk.App.UI;
 
-public enum GenPreset
+public enum GenPreset : byte
 {
     Saving,
     Quality,

@@ -17,8 +17,6 @@ public sealed partial class GenerationPanelController
         var label = Panel.Get<Label>("gen-balance");
         label.Text = "余额 …";
 
-        // An answer says nothing about a pause that began after it was asked for.
-        (GenerationQueue queue, int pause) = (Queue, Queue.PausedErrorCode);
         if (await _provider.QueryBalanceAsync(CancellationToken.None) is not { Ok: true, Data: { } balance })
         {
             label.Text = "余额 —";
@@ -29,9 +27,10 @@ public sealed partial class GenerationPanelController
         label.Text = GenPanelLogic.BalanceSubtitle(balance.Balance, balance.Frozen);
         label.SetClass("gen-balance--low", low);
         Panel.Get("gen-low-balance").Displayed = low;
+        int pause = Queue.PausedErrorCode;
         if (pause == TripoErrors.KeyInvalid || (pause == TripoErrors.CreditsExhausted && balance.Usable > 0))
         {
-            queue.Resume();
+            Queue.Resume();
             RefreshState();
         }
     }

@@ -22,7 +22,8 @@ public sealed partial class GenerationPanelController
 
     private void WireCreation()
     {
-        _flagship = World.Find<PerformanceProbe>()?.CurrentTier is PerformanceProbe.Tier.FlagshipTablet or PerformanceProbe.Tier.FlagshipPhone;
+        _flagship = World.Find<PerformanceProbe>()?.CurrentTier
+            is PerformanceProbe.Tier.FlagshipTablet or PerformanceProbe.Tier.FlagshipPhone;
         _prompt = Panel.Get<TextField>("gen-prompt");
         _engine = Panel.Get<Dropdown>("gen-engine");
         _pbr = Panel.Get<Toggle>("gen-pbr");
@@ -79,7 +80,8 @@ public sealed partial class GenerationPanelController
         RefreshMainButton();
     }
 
-    private void RefreshMainButton() => (_submit.Text, _submit.Enabled) = GenPanelLogic.MainButton(State, _tier, _pbr.Value, _prompt.Value);
+    private void RefreshMainButton() =>
+        (_submit.Text, _submit.Enabled) = GenPanelLogic.MainButton(State, _tier, _pbr.Value, _prompt.Value);
 
     private void OnSubmit()
     {

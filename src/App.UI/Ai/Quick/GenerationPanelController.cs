@@ -6,7 +6,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>The generation page: text to model with its history, the user's key and balance, and the ways into the AI dialogs.</summary>
+/// <summary>The generation page: text to model and its history, the key and balance, and the ways into the AI dialogs.</summary>
 public sealed partial class GenerationPanelController : Component
 {
     private static readonly (string Button, TripoOperation Operation)[] ProductionButtons =
@@ -16,8 +16,9 @@ public sealed partial class GenerationPanelController : Component
         ("gen-smartsegment", TripoOperation.SmartSegment), ("gen-complete", TripoOperation.Complete),
         ("gen-decimate", TripoOperation.Decimate), ("gen-decimate-basic", TripoOperation.Decimate),
         ("gen-convert", TripoOperation.Convert), ("gen-quad-convert", TripoOperation.Convert),
-        ("gen-part-texture", TripoOperation.PartTexture), ("gen-rig-check", TripoOperation.RigCheck), ("gen-rig", TripoOperation.Rig),
-        ("gen-retarget", TripoOperation.Retarget), ("gen-animation-export", TripoOperation.Retarget),
+        ("gen-part-texture", TripoOperation.PartTexture), ("gen-rig-check", TripoOperation.RigCheck),
+        ("gen-rig", TripoOperation.Rig), ("gen-retarget", TripoOperation.Retarget),
+        ("gen-animation-export", TripoOperation.Retarget),
     ];
 
     private Element _root = null!;

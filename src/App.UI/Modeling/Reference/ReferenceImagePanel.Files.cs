@@ -34,17 +34,9 @@ public sealed partial class ReferenceImagePanel
 
     /// <exception cref="ArgumentException">The file is empty or above the size limit.</exception>
     /// <exception cref="IOException">It changed while it was read.</exception>
-    public static byte[] ReadBounded(string path)
-    {
-        using var file = File.OpenRead(path);
-        long length = file.Length;
-        if (length is 0 or > ArchiveReferenceImage.MaxBytes)
-            throw new ArgumentException("图片须小于等于16MB");
-        var bytes = new byte[length];
-        if (file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length)
-            throw new IOException("图片读取不完整");
-        return file.ReadByte() < 0 ? bytes : throw new IOException("图片在读取时改变，请重试");
-    }
+    public static byte[] ReadBounded(string path) =>
+        BoundedFile.Read(path, ArchiveReferenceImage.MaxBytes, "图片读取不完整", "图片在读取时改变，请重试")
+        ?? throw new ArgumentException("图片须小于等于16MB");
 
     /// <summary>The pixel size in a PNG or JPEG header. Nothing is decoded.</summary>
     public static bool TryImageSize(byte[]? bytes, out int width, out int height)
