@@ -3,7 +3,7 @@ using Velk.Platform.Storage;
 
 namespace Velk.Platform.Desktop;
 
-/// <summary>A host with real OpenGL but no display, on a fixed clock, with fake services and folders that vanish with it.</summary>
+/// <summary>A host with real OpenGL but no display, on a fixed clock, with fake services and throwaway folders.</summary>
 public class OffscreenHost : IDisposable
 {
     private readonly DirectoryInfo _root;

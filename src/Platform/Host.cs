@@ -7,7 +7,7 @@ using Velk.Platform.UI;
 
 namespace Velk.Platform;
 
-/// <summary>The one running instance of the platform: it owns everything that lives as long as the program and runs the frame.</summary>
+/// <summary>The one running instance of the platform: it owns what lives as long as the program, and runs the frame.</summary>
 public sealed partial class Host : IDisposable
 {
     private readonly MainThreadContext _mainThread = new();
@@ -67,16 +67,13 @@ public sealed partial class Host : IDisposable
         }
     }
 
-    /// <summary>The host's one instance of <typeparamref name="T"/>: state that would be static if it did not end with the host.</summary>
+    /// <summary>The host's one instance of <typeparamref name="T"/>: state like a static that ends with the host.</summary>
     public T Shared<T>() where T : class, new()
     {
         if (!_shared.TryGetValue(typeof(T), out object? instance))
             _shared[typeof(T)] = instance = new T();
         return (T)instance;
     }
-
-    /// <summary>Runs <paramref name="action"/> on the main thread in the next frame. Callable from any thread.</summary>
-    public void Post(Action action) => _mainThread.Post(static state => ((Action)state!)(), action);
 
     public void GoToBackground() => RaiseGuarded(WentToBackground, "going to the background");
 

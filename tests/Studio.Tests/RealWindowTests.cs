@@ -27,6 +27,24 @@ public class RealWindowTests
     }
 
     [LinuxFact]
+    public void UnderAWindowManagerAShortClickCountsOnce()
+    {
+        var help = CenterOf("btn-help");
+        using var display = new VirtualDisplay();
+        display.StartWindowManager();
+        using var studio = new StudioProcess(display);
+        studio.WaitForLine("默认模型已加载");
+        studio.WaitForPicture(picture => !ShowsDialog(picture), "the studio");
+
+        // A second click would fall beside the dialog and close it again.
+        display.Xdotool("getactivewindow", "mousemove", "--window", "%1", (int)help.X, (int)help.Y);
+        display.Xdotool("click", 1);
+        studio.WaitForPicture(ShowsDialog, "the help");
+
+        static bool ShowsDialog(PixelImage picture) => Middle(picture).Count(pixel => pixel.G > 245) > 40_000;
+    }
+
+    [LinuxFact]
     public void WithoutADisplayItSaysSoInOneLineAndFails()
     {
         using var studio = new StudioProcess(null);

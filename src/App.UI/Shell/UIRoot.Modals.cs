@@ -114,6 +114,8 @@ public sealed partial class UIRoot
         return (_root?.FindAll(OverlayClass) ?? []).Where(overlay => overlay.Displayed).Reverse();
     }
 
+    private bool ClosePopup() => StudioDropdownMenu.ConsumeEscape(_root) || ContextMenuLayout.HideOpen(_root);
+
     private bool DismissTopDialog() => OpenDialogs().Any(DismissModal);
 
     private bool ClosePage()
@@ -140,7 +142,7 @@ public sealed partial class UIRoot
     {
         if (e.Key != Key.Escape)
             return;
-        if (e.IsRepeat || StudioDropdownMenu.ConsumeEscape(_root) || DismissTopDialog())
+        if (e.IsRepeat || ClosePopup() || DismissTopDialog())
             e.StopAtOnce();
     }
 
@@ -186,7 +188,7 @@ public sealed partial class UIRoot
     {
         if (!Host.Input.Keyboard.WasPressed(Key.Back))
             return;
-        bool dismissed = StudioDropdownMenu.ConsumeEscape(_root) || DismissTopModal();
+        bool dismissed = ClosePopup() || DismissTopModal();
         Log.Info($"[UIRoot] Android BACK dismissed={dismissed}");
         if (!dismissed && StudioViewPrefs.FocusCanvas)
             LeaveFocusMode();

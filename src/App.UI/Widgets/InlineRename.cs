@@ -3,7 +3,7 @@ using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
-/// <summary>Swaps a row's name for a text field. Enter or leaving the field commits; Escape cancels and goes no further.</summary>
+/// <summary>Swaps a row's name for a text field. Enter or leaving the field commits; Escape only cancels.</summary>
 internal static class InlineRename
 {
     public static TextField Begin(Element label, string text, Action<string> commit)

@@ -5,7 +5,7 @@ namespace Velk.Platform.Desktop;
 
 public static class DesktopServices
 {
-    /// <summary>The real services. They act on SDL's current window and GL context, so they may be made before either exists.</summary>
+    /// <summary>They act on SDL's current window and GL context, so they may be made before either exists.</summary>
     public static DeviceServices Create(AppFolders folders) => new()
     {
         KeyEncryption = new AesKeyEncryption(new SystemSecretStore(folders.Persistent)),

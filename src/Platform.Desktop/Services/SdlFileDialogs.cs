@@ -9,19 +9,21 @@ namespace Velk.Platform.Desktop;
 internal sealed unsafe class SdlFileDialogs : IFileDialogs
 {
     public Task<string?> ChooseFileToOpen(string title, IReadOnlyList<string> extensions) =>
-        Show(SDL_FileDialogType.SDL_FILEDIALOG_OPENFILE, SDL_PROP_FILE_DIALOG_TITLE_STRING, title, extensions);
+        Show(SDL_FileDialogType.SDL_FILEDIALOG_OPENFILE, title, new Request(extensions));
 
     public Task<string?> ChooseFileToSave(string suggestedName)
     {
-        string location = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments), suggestedName);
-        string extension = Path.GetExtension(suggestedName).TrimStart('.');
-        return Show(SDL_FileDialogType.SDL_FILEDIALOG_SAVEFILE, SDL_PROP_FILE_DIALOG_LOCATION_STRING, location, [extension]);
+        string folder = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments) is { Length: > 0 } documents
+            ? documents
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var request = new Request([Path.GetExtension(suggestedName).TrimStart('.')]);
+        SDL_SetStringProperty(request.Properties, SDL_PROP_FILE_DIALOG_LOCATION_STRING, Path.Combine(folder, suggestedName));
+        return Show(SDL_FileDialogType.SDL_FILEDIALOG_SAVEFILE, "另存为", request);
     }
 
-    private static Task<string?> Show(SDL_FileDialogType type, ReadOnlySpan<byte> property, string value, IReadOnlyList<string> extensions)
+    private static Task<string?> Show(SDL_FileDialogType type, string title, Request request)
     {
-        var request = new Request(extensions);
-        SDL_SetStringProperty(request.Properties, property, value);
+        SDL_SetStringProperty(request.Properties, SDL_PROP_FILE_DIALOG_TITLE_STRING, title);
         SDL_SetPointerProperty(request.Properties, SDL_PROP_FILE_DIALOG_WINDOW_POINTER, (nint)SDL_GL_GetCurrentWindow());
         SDL_ShowFileDialogWithProperties(type, &OnClosed, GCHandle.ToIntPtr(GCHandle.Alloc(request)), request.Properties);
         return request.Result.Task;
@@ -43,7 +45,8 @@ internal sealed unsafe class SdlFileDialogs : IFileDialogs
     /// <summary>Keeps the native filter alive until the dialog has closed.</summary>
     private sealed class Request : IDisposable
     {
-        private readonly SDL_DialogFileFilter* _filter = (SDL_DialogFileFilter*)NativeMemory.Alloc((nuint)sizeof(SDL_DialogFileFilter));
+        private readonly SDL_DialogFileFilter* _filter =
+            (SDL_DialogFileFilter*)NativeMemory.Alloc((nuint)sizeof(SDL_DialogFileFilter));
 
         public Request(IReadOnlyList<string> extensions)
         {

@@ -39,19 +39,11 @@ public sealed unsafe class SdlWindow : IDisposable
     internal float UnitsPerPixel =>
         SDL_GetWindowDisplayScale(Handle) / SDL_GetWindowPixelDensity(Handle) is > 0f and var units ? units : 1f;
 
-    internal float RefreshRate
-    {
-        get
-        {
-            var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(Handle));
-            return mode != null && mode->refresh_rate > 0f ? mode->refresh_rate : 60f;
-        }
-    }
-
     /// <exception cref="WindowUnavailableException"/>
     public static SdlWindow Open(string title)
     {
         var window = new SdlWindow(title, offscreen: false);
+        X11ClickEcho.Suppress();
         window.FitToDisplay();
         SDL_ShowWindow(window.Handle);
         SDL_GL_SetSwapInterval(1);

@@ -30,14 +30,24 @@ public sealed unsafe class WindowLoop
     /// <summary>Runs until the window is closed.</summary>
     public void Run()
     {
-        // Logging out and Ctrl+C close the window too, so that work is stored first.
+        // Logging out, Ctrl+C and closing the terminal close the window too, so that work is stored first.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
-        while (RunFrame()) { }
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestClose);
+        try
+        {
+            while (RunFrame()) { }
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Host] the frame failed, and the program ends", e);
+            _host.GoToBackground();
+            throw;
+        }
     }
 
     /// <returns>False once the window has been closed.</returns>
-    public bool RunFrame()
+    private bool RunFrame()
     {
         long start = Stopwatch.GetTimestamp();
         SDL_Event e;
@@ -91,7 +101,7 @@ public sealed unsafe class WindowLoop
     private void ReadWindow()
     {
         _window.ReportSizeTo(_host.Screen);
-        _refreshRate = _window.RefreshRate;
+        _refreshRate = _host.Services.Device.RefreshRate;
     }
 
     private void ApplyFrameRateLimit()

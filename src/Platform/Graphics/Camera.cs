@@ -74,9 +74,6 @@ public sealed class Camera : Component
         return new Vector3(PixelRect.Center + offset, view.Z);
     }
 
-    /// <summary>The inverse of <see cref="WorldToScreenPoint"/>.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => Position + DirectionAtUnitDepth(screen.AsVector2()) * screen.Z;
-
     /// <summary>The ray through a screen point; it starts on the near plane and its direction has unit length.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {

@@ -16,8 +16,6 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool ForcedOff { get; set; }
 
-    public Bounds WorldBounds => (Mesh?.Bounds ?? default).Transformed(Node.LocalToWorld);
-
     protected override void OnEnable() => Host.Graphics.Renderers.Add(this);
 
     protected override void OnDisable() => Host.Graphics.Renderers.Remove(this);

@@ -53,7 +53,8 @@ public static class ImageCodec
         }
     }
 
-    private static SKImageInfo InfoOf(PixelImage image) => new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+    private static SKImageInfo InfoOf(PixelImage image) =>
+        new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
     private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {

@@ -10,5 +10,4 @@ public sealed class Pen(string layout = "Pen", string vendor = "", string produc
 
     public bool TipHeld => IsHeld(LeftButton);
     public bool TipPressed => WasPressed(LeftButton);
-    public bool TipReleased => WasReleased(LeftButton);
 }

@@ -17,7 +17,8 @@ public sealed class AesKeyEncryption(ISecretStore store) : IKeyEncryption
 
     public int IvLength => NonceBytes;
 
-    private Task<byte[]?> Key => _key ??= Task.Run(() => UseStore(() => store.Read() is { Length: KeyBytes } key ? key : StoreNewKey()));
+    private Task<byte[]?> Key =>
+        _key ??= Task.Run(() => UseStore(() => store.Read() is { Length: KeyBytes } key ? key : StoreNewKey()));
 
     public byte[]? Encrypt(byte[] plain)
     {

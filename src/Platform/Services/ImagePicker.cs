@@ -15,7 +15,7 @@ public enum ImagePickFailure
 /// <param name="Failure">Why there is no copy, unless the user cancelled.</param>
 public readonly record struct ImagePick(string? Path, ImagePickFailure Failure = ImagePickFailure.None);
 
-/// <summary>Lets the user choose a PNG or JPEG and hands over a temporary copy. Reached through <see cref="Host.Shared{T}"/>.</summary>
+/// <summary>Hands over a temporary copy of a chosen PNG or JPEG. Reached through <see cref="Host.Shared{T}"/>.</summary>
 public sealed class ImagePicker : IDisposable
 {
     private static readonly string[] Extensions = ["png", "jpg", "jpeg"];
@@ -45,7 +45,8 @@ public sealed class ImagePicker : IDisposable
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[ImagePicker] {e.Message}");
-            return new ImagePick(null, e is FileDialogUnavailableException ? ImagePickFailure.NoDialog : ImagePickFailure.CopyFailed);
+            return new ImagePick(
+                null, e is FileDialogUnavailableException ? ImagePickFailure.NoDialog : ImagePickFailure.CopyFailed);
         }
         finally
         {

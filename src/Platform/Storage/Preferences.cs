@@ -23,7 +23,9 @@ public sealed class Preferences
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int fallback = 0) =>
-        TryGet(key, out double value) && value is >= int.MinValue and <= int.MaxValue && double.IsInteger(value) ? (int)value : fallback;
+        TryGet(key, out double value) && value is >= int.MinValue and <= int.MaxValue && double.IsInteger(value)
+            ? (int)value
+            : fallback;
 
     public float GetFloat(string key, float fallback = 0) => TryGet(key, out double value) ? (float)value : fallback;
 

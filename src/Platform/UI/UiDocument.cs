@@ -8,10 +8,6 @@ public sealed class UiDocument(string? layoutPath) : Component
 {
     private bool _isLoaded;
 
-    public UiDocument() : this(null)
-    {
-    }
-
     public UiPanel Panel => Host.Ui;
 
     /// <summary>Loaded on first use, so that other components need not be created after this one.</summary>

@@ -147,6 +147,20 @@ public class OverlayTests
     }
 
     [Fact]
+    public void AGhostShowsWhereItsPointLiesInTheWorldForOneFrame()
+    {
+        using var stage = new Stage();
+        using var ghost = new GhostRenderer();
+        stage.Host.Step();
+
+        ghost.Render([Vector3.UnitX], Matrix4x4.CreateTranslation(-Vector3.UnitX));
+        var picture = stage.Host.Screenshot();
+        var seen = picture[picture.Width / 2, picture.Height / 2];
+        Assert.True(seen.R > seen.G + 20, $"{seen} is not reddish");
+        Assert.Equal(Stage.Background, stage.Seen());
+    }
+
+    [Fact]
     public void WithoutTheirShadersTheOverlaysSaySo()
     {
         using var stage =

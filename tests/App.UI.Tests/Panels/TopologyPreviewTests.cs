@@ -28,6 +28,10 @@ public class TopologyPreviewTests
         rig.Type("obj-inset-distance", "0.2");
         AwaitStatus(rig, InsetStatus, "橙色线为候选");
         Assert.Equal((version, false), (rig.Poly.Version, rig.Viewport.CanUndo));
+
+        rig.Studio.Click("btn-help");
+        rig.Test.Press(Key.Escape);
+        Assert.Contains("橙色线为候选", rig.TextOf(InsetStatus));
     }
 
     [Theory]

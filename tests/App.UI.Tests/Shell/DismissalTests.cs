@@ -69,6 +69,10 @@ public class DismissalTests
         rig.Test.Press(Key.Escape);
         Assert.Equal((false, true), (rig["feature-help-overlay"].Displayed, settings.IsOpen));
 
+        rig.Find<ObjectPanelController>().PieShowAddMenuAtScreen(BesideTheCard);
+        rig.Test.Press(Key.Escape);
+        Assert.Equal((false, true), (rig["obj-add-menu"].Displayed, settings.IsOpen));
+
         StudioViewPrefs.FocusCanvas = true;
         rig.Test.Press(Key.Escape);
         Assert.Equal((false, true), (StudioViewPrefs.FocusCanvas, settings.IsOpen));

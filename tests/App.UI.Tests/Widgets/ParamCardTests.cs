@@ -41,6 +41,7 @@ public class ParamCardTests
     [InlineData("-5", -0.05f)]
     [InlineData(".5", 0.005f)]
     [InlineData("-.5e+1", -0.05f)]
+    [InlineData("5 cm", 0.05f)]
     public void ANumberCanBeTypedKeyByKey(string text, float value)
     {
         using var rig = new StudioRig();

@@ -46,6 +46,7 @@ public class EventTests
         ["Tab and Enter"] = (1, ui => ui.Keys("Tab Enter")),
         ["after a failing handler"] =
             (1, ui => Then(ui, () => ui.Root.On<ClickEvent>(_ => throw new IOException(), true)).Click(ui["icon"])),
+        ["past a failing widget"] = (1, ui => ui["icon"].Add(new FailingWidget()).Click()),
         ["released elsewhere"] = (0, ui => ui.Drag(ui["icon"].WorldBounds.Center, ui["other"].WorldBounds.Center)),
         ["disabled above"] = (0, ui => Then(ui, () => ui["outer"].Enabled = false).Click(ui["icon"])),
         ["press stopped above"] = (0, ui => Then(ui, () => ui.Root.On<PointerDownEvent>(e => e.Stop(), true)).Click(ui["icon"])),
@@ -141,5 +142,10 @@ public class EventTests
         change();
         ui.Step();
         return ui;
+    }
+
+    private sealed class FailingWidget : Element
+    {
+        protected override void React(UiEvent e) => throw new IOException();
     }
 }

@@ -13,6 +13,7 @@ public sealed class VirtualDisplay : IDisposable
 
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("korvane-display-");
     private readonly Process _server;
+    private Process? _windowManager;
 
     public VirtualDisplay()
     {
@@ -24,6 +25,17 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     public string Name { get; }
+
+    public void StartWindowManager()
+    {
+        // It runs the command once it has taken over the display.
+        _windowManager = Process.Start(new ProcessStartInfo("openbox", ["--sm-disable", "--startup", "echo ready"])
+        {
+            Environment = { ["DISPLAY"] = Name, ["XDG_CONFIG_HOME"] = _folder.FullName, ["XDG_CACHE_HOME"] = _folder.FullName },
+            RedirectStandardOutput = true,
+        })!;
+        while (_windowManager.StandardOutput.ReadLine() is not (null or "ready")) { }
+    }
 
     public void Click(int x, int y, int button = 1) => Xdotool("mousemove", x, y, "click", button);
 
@@ -60,6 +72,8 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        _windowManager?.Terminate();
+        _windowManager?.Dispose();
         _server.Terminate();
         _server.Dispose();
         _folder.Delete(recursive: true);

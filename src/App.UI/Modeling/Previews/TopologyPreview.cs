@@ -41,6 +41,7 @@ internal abstract partial class TopologyPreview
         Section.OnClick($"{prefix}-preview", Start);
         _cancel = Section.OnClick($"{prefix}-preview-cancel", Cancel);
         _cancel.Enabled = false;
+        viewport.Host.Ui.Root.On<KeyDownEvent>(OnUnclaimedKey);
         Section.FindAll<Field<string>>().ForEach(field => field.Changed += _ => MarkDirty());
         Section.FindAll<Toggle>().ForEach(toggle => toggle.Changed += _ => MarkDirty());
     }
@@ -70,7 +71,7 @@ internal abstract partial class TopologyPreview
     {
         if (_subject is not { } subject)
             return;
-        if (!IsValid || _viewport.Host.Input.Keyboard.WasPressed(Key.Escape))
+        if (!IsValid)
         {
             Cancel();
             return;
@@ -84,6 +85,13 @@ internal abstract partial class TopologyPreview
                 _status.Text = _readyText;
         }
         _outline?.Render(_viewport.ViewportCamera, subject.Object.LocalToWorldMatrix);
+    }
+
+    // On the way up, so that an Escape which closed a dropdown or a dialog leaves the preview on.
+    private void OnUnclaimedKey(KeyDownEvent e)
+    {
+        if (e.Key == Key.Escape)
+            Cancel();
     }
 
     private void Start()

@@ -6,6 +6,7 @@ namespace Velk.App.UI;
 public static class ContextMenuLayout
 {
     private const string ScrollName = "context-menu-scroll";
+    private const string ScrollClass = "korvane-menu-scroll";
     private const float Margin = 8;
     private const float MaxWidth = 190;
     private const float RowHeight = 44;
@@ -25,9 +26,17 @@ public static class ContextMenuLayout
         scroll.ScrollOffset = Vector2.Zero;
     }
 
+    /// <returns>Whether a menu under the root was open.</returns>
+    public static bool HideOpen(Element? root)
+    {
+        var menu = root?.FindAll(ScrollClass).Find(scroll => scroll.DisplayedInHierarchy)?.Parent;
+        menu?.Displayed = false;
+        return menu is not null;
+    }
+
     private static ScrollView WrapItems(Element menu)
     {
-        var scroll = new ScrollView { Name = ScrollName, Classes = "korvane-menu-scroll" };
+        var scroll = new ScrollView { Name = ScrollName, Classes = ScrollClass };
         scroll.Add([.. menu.Children]);
         return menu.Add(scroll);
     }

@@ -28,7 +28,7 @@ public static partial class ParamCardLogic
         string plain = Normalize(text, field.Unit);
         if (plain.Length == 0)
             return ParamParseOutcome.Empty;
-        if (!float.TryParse(plain, NumberStyles.Float, CultureInfo.InvariantCulture, out float shown) || !float.IsFinite(shown))
+        if (!NumberText.TryParseFinite(plain, out float shown))
             return ParamParseOutcome.NotANumber;
         float typed = shown / field.DisplayScale;
         value = ParamFieldSpec.Clamp(typed, field.Min, field.Max);
@@ -41,8 +41,11 @@ public static partial class ParamCardLogic
         return value;
     }
 
-    /// <summary>Whether typing on can make the text a number, as with "", "-", "." and "1e".</summary>
-    public static bool IsUnfinished(string? text, ParamFieldSpec field) => NumberPrefix().IsMatch(Normalize(text, field.Unit));
+    /// <summary>Whether typing on can make the text a number, as with "", "-", ".", "1e" and "5c" for "5cm".</summary>
+    public static bool IsUnfinished(string? text, ParamFieldSpec field) =>
+        NumberPrefix().IsMatch(Normalize(text, field.Unit))
+        || Enumerable.Range(0, field.Unit.Length)
+            .Any(typed => NumberText.TryParseFinite(Normalize(text, field.Unit[..typed]), out _));
 
     public static string Format(float value, ParamFieldSpec? field)
     {

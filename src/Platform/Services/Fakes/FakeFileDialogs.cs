@@ -1,6 +1,6 @@
 namespace Velk.Platform.Services.Fakes;
 
-/// <summary>Answers each dialog a frame later with the next of <see cref="Answers"/>; with none left there is no dialog.</summary>
+/// <summary>Answers a frame later with the next of <see cref="Answers"/>; with none left there is no dialog.</summary>
 public sealed class FakeFileDialogs : IFileDialogs
 {
     /// <summary>Paths to choose; null cancels.</summary>

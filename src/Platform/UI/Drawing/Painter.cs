@@ -45,8 +45,6 @@ public sealed class Painter
         _hasPoint = false;
     }
 
-    public void MoveTo(Vector2 point) => MoveTo(point.X, point.Y);
-
     public void MoveTo(float x, float y)
     {
         _path.MoveTo(x, y);

@@ -91,7 +91,16 @@ public partial class Element
             if (handler.Trickles == trickling && !e.IsStoppedAtOnce)
                 handler.Offer(e);
         }
-        if (!trickling && !e.IsStoppedAtOnce && !e.IsDefaultPrevented)
+        if (trickling || e.IsStoppedAtOnce || e.IsDefaultPrevented)
+            return;
+
+        try
+        {
             React(e);
+        }
+        catch (Exception error)
+        {
+            Log.Error($"[UI] {this} failed", error);
+        }
     }
 }

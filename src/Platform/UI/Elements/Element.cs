@@ -7,16 +7,12 @@ namespace Velk.Platform.UI;
 public partial class Element
 {
     private readonly List<Element> _children = [];
-    private Action? _attached;
     private Action? _detached;
 
     public Element() => TypeNames = ElementTypes.NamesOf(GetType());
 
     /// <param name="classes">Style classes, separated by blanks.</param>
     public Element(string name, string classes = "") : this() => (Name, Classes) = (name, classes);
-
-    /// <summary>The element entered a panel's tree.</summary>
-    public event Action? Attached { add => Handlers.Add(ref _attached, value); remove => _attached -= value; }
 
     /// <summary>The element left its panel's tree, if only to be moved.</summary>
     public event Action? Detached { add => Handlers.Add(ref _detached, value); remove => _detached -= value; }
@@ -84,9 +80,17 @@ public partial class Element
     }
 
     /// <summary>Makes this the last of its siblings, which draws on top.</summary>
-    public void BringToFront() => MoveAmongSiblings(int.MaxValue);
-
-    public void SendToBack() => MoveAmongSiblings(0);
+    public void BringToFront()
+    {
+        if (Parent is not { _children: var siblings } || siblings[^1] == this)
+            return;
+        Parent.InvalidateEnds();
+        siblings.Remove(this);
+        siblings.Add(this);
+        Parent.InvalidateEnds();
+        Parent.InvalidateLayout();
+        Panel?.Damage.Add(Paint.TreeBounds);
+    }
 
     /// <summary>True for this element and all below it.</summary>
     public bool Contains(Element? element)
@@ -122,7 +126,8 @@ public partial class Element
         }
         for (int i = 0; i < _children.Count; i++)
             _children[i].SetPanel(panel);
-        Handlers.Raise(panel is null ? _detached : _attached);
+        if (panel is null)
+            Handlers.Raise(_detached);
     }
 
     private T InsertOwn<T>(int index, T child) where T : Element
@@ -138,18 +143,6 @@ public partial class Element
         InvalidateLayout();
         child.SetPanel(Panel);
         return child;
-    }
-
-    private void MoveAmongSiblings(int index)
-    {
-        if (Parent is not { _children: var siblings } || siblings[Math.Min(index, siblings.Count - 1)] == this)
-            return;
-        Parent.InvalidateEnds();
-        siblings.Remove(this);
-        siblings.Insert(Math.Min(index, siblings.Count), this);
-        Parent.InvalidateEnds();
-        Parent.InvalidateLayout();
-        Panel?.Damage.Add(Paint.TreeBounds);
     }
 
     /// <summary>For :first-child and :last-child.</summary>

@@ -26,54 +26,6 @@ public sealed class InlineStyle
         set => SetNumber(StyleProperty.Overflow, (int?)value);
     }
 
-    public Visibility? Visibility
-    {
-        get => (Visibility?)GetNumber(StyleProperty.Visibility);
-        set => SetNumber(StyleProperty.Visibility, (int?)value);
-    }
-
-    public FlexWrap? FlexWrap
-    {
-        get => (FlexWrap?)GetNumber(StyleProperty.FlexWrap);
-        set => SetNumber(StyleProperty.FlexWrap, (int?)value);
-    }
-
-    public Align? AlignItems
-    {
-        get => (Align?)GetNumber(StyleProperty.AlignItems);
-        set => SetNumber(StyleProperty.AlignItems, (int?)value);
-    }
-
-    public Align? AlignSelf
-    {
-        get => (Align?)GetNumber(StyleProperty.AlignSelf);
-        set => SetNumber(StyleProperty.AlignSelf, (int?)value);
-    }
-
-    public WhiteSpace? WhiteSpace
-    {
-        get => (WhiteSpace?)GetNumber(StyleProperty.WhiteSpace);
-        set => SetNumber(StyleProperty.WhiteSpace, (int?)value);
-    }
-
-    public TextAlign? TextAlign
-    {
-        get => (TextAlign?)GetNumber(StyleProperty.TextAlign);
-        set => SetNumber(StyleProperty.TextAlign, (int?)value);
-    }
-
-    public FontWeight? FontWeight
-    {
-        get => (FontWeight?)GetNumber(StyleProperty.FontWeight);
-        set => SetNumber(StyleProperty.FontWeight, (int?)value);
-    }
-
-    public ImageFit? ObjectFit
-    {
-        get => (ImageFit?)GetNumber(StyleProperty.ObjectFit);
-        set => SetNumber(StyleProperty.ObjectFit, (int?)value);
-    }
-
     public Length? Left { get => Get(StyleProperty.Left)?.Length; set => SetLength(StyleProperty.Left, value); }
     public Length? Top { get => Get(StyleProperty.Top)?.Length; set => SetLength(StyleProperty.Top, value); }
     public Length? Right { get => Get(StyleProperty.Right)?.Length; set => SetLength(StyleProperty.Right, value); }
@@ -81,24 +33,8 @@ public sealed class InlineStyle
     public Length? Width { get => Get(StyleProperty.Width)?.Length; set => SetLength(StyleProperty.Width, value); }
     public Length? Height { get => Get(StyleProperty.Height)?.Length; set => SetLength(StyleProperty.Height, value); }
     public Length? MinWidth { get => Get(StyleProperty.MinWidth)?.Length; set => SetLength(StyleProperty.MinWidth, value); }
-    public Length? MinHeight { get => Get(StyleProperty.MinHeight)?.Length; set => SetLength(StyleProperty.MinHeight, value); }
     public Length? MaxWidth { get => Get(StyleProperty.MaxWidth)?.Length; set => SetLength(StyleProperty.MaxWidth, value); }
     public Length? MaxHeight { get => Get(StyleProperty.MaxHeight)?.Length; set => SetLength(StyleProperty.MaxHeight, value); }
-    public Length? FlexBasis { get => Get(StyleProperty.FlexBasis)?.Length; set => SetLength(StyleProperty.FlexBasis, value); }
-    public Length? MarginLeft { get => Get(StyleProperty.MarginLeft)?.Length; set => SetLength(StyleProperty.MarginLeft, value); }
-    public Length? MarginTop { get => Get(StyleProperty.MarginTop)?.Length; set => SetLength(StyleProperty.MarginTop, value); }
-
-    public Length? MarginRight
-    {
-        get => Get(StyleProperty.MarginRight)?.Length;
-        set => SetLength(StyleProperty.MarginRight, value);
-    }
-
-    public Length? MarginBottom
-    {
-        get => Get(StyleProperty.MarginBottom)?.Length;
-        set => SetLength(StyleProperty.MarginBottom, value);
-    }
 
     public Length? TranslateX { get => Get(StyleProperty.TranslateX)?.Length; set => SetLength(StyleProperty.TranslateX, value); }
     public Length? TranslateY { get => Get(StyleProperty.TranslateY)?.Length; set => SetLength(StyleProperty.TranslateY, value); }
@@ -119,8 +55,6 @@ public sealed class InlineStyle
     }
 
     public float? FlexGrow { get => GetNumber(StyleProperty.FlexGrow); set => SetNumber(StyleProperty.FlexGrow, value); }
-    public float? FlexShrink { get => GetNumber(StyleProperty.FlexShrink); set => SetNumber(StyleProperty.FlexShrink, value); }
-    public float? FontSize { get => GetNumber(StyleProperty.FontSize); set => SetNumber(StyleProperty.FontSize, value); }
     public float? Opacity { get => GetNumber(StyleProperty.Opacity); set => SetNumber(StyleProperty.Opacity, value); }
     public float? Scale { get => GetNumber(StyleProperty.Scale); set => SetNumber(StyleProperty.Scale, value); }
 
@@ -128,25 +62,11 @@ public sealed class InlineStyle
 
     // These write all four sides or corners, and read the first.
     public float? Inset { get => GetNumber(StyleProperty.Top); set => SetNumber(StyleProperty.Top, value, 4); }
-    public float? Margin { get => GetNumber(StyleProperty.MarginTop); set => SetNumber(StyleProperty.MarginTop, value, 4); }
-    public float? Padding { get => GetNumber(StyleProperty.PaddingTop); set => SetNumber(StyleProperty.PaddingTop, value, 4); }
-
-    public float? BorderWidth
-    {
-        get => GetNumber(StyleProperty.BorderTopWidth);
-        set => SetNumber(StyleProperty.BorderTopWidth, value, 4);
-    }
 
     public float? BorderRadius
     {
         get => GetNumber(StyleProperty.BorderTopLeftRadius);
         set => SetNumber(StyleProperty.BorderTopLeftRadius, value, 4);
-    }
-
-    public Color? BorderColor
-    {
-        get => Get(StyleProperty.BorderTopColor)?.Color;
-        set => SetColor(StyleProperty.BorderTopColor, value, 4);
     }
 
     public Color? BackgroundColor
@@ -159,18 +79,6 @@ public sealed class InlineStyle
     {
         get => Get(StyleProperty.BackgroundImage)?.Reference as ImageSource;
         set => Set(StyleProperty.BackgroundImage, value is null ? null : new StyleValue { Reference = value });
-    }
-
-    public FlexDirection? FlexDirection
-    {
-        get => (FlexDirection?)GetNumber(StyleProperty.FlexDirection);
-        set => SetNumber(StyleProperty.FlexDirection, (int?)value);
-    }
-
-    public Justify? JustifyContent
-    {
-        get => (Justify?)GetNumber(StyleProperty.JustifyContent);
-        set => SetNumber(StyleProperty.JustifyContent, (int?)value);
     }
 
     /// <summary>Sets properties from CSS text such as "gap: 8px; flex: 1". Custom properties need a sheet.</summary>

@@ -11,11 +11,7 @@ public readonly struct ResolvedStyle
     public Display Display => _element.InlineDisplay ?? (Display)Style.Keyword(StyleProperty.Display);
 
     public Visibility Visibility => (Visibility)Style.Keyword(StyleProperty.Visibility);
-    public Position Position => (Position)Style.Keyword(StyleProperty.Position);
-    public FlexDirection FlexDirection => (FlexDirection)Style.Keyword(StyleProperty.FlexDirection);
 
-    public float Left => _element.Layout.X;
-    public float Top => _element.Layout.Y;
     public float Width => _element.Layout.Width;
     public float Height => _element.Layout.Height;
 
@@ -23,14 +19,11 @@ public readonly struct ResolvedStyle
     public float MinHeight => Style.Length(StyleProperty.MinHeight).Resolve(_element.Parent?.ContentRect.Height ?? float.NaN);
 
     public Edges Padding => Style.Padding;
-    public Edges Margin => Style.Margin;
     public Edges Border => Style.Border;
 
     public Color Color => Style.Color(StyleProperty.Color);
     public Color BackgroundColor => Style.Color(StyleProperty.BackgroundColor);
-    public Color BorderColor => Style.Color(StyleProperty.BorderTopColor);
     public float FontSize => Style.FontSize;
-    public float Opacity => Style.Number(StyleProperty.Opacity);
 
     private ComputedStyle Style => _element.Computed;
 

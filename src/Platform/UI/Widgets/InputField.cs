@@ -5,8 +5,6 @@ namespace Velk.Platform.UI;
 /// </summary>
 public abstract class InputField<T> : Field<T>
 {
-    private Action? _editEnded;
-
     private protected InputField(string? label, T value) : base(label, value)
     {
         Input = AddPart(new TextInput(), "field__input");
@@ -14,9 +12,6 @@ public abstract class InputField<T> : Field<T>
         Input.Committed += OnCommitted;
         Input.Cancelled += OnCancelled;
     }
-
-    /// <summary>Enter was pressed or the focus left, whether or not the value changed.</summary>
-    public event Action? EditEnded { add => Handlers.Add(ref _editEnded, value); remove => _editEnded -= value; }
 
     /// <summary>The box that takes the typing and the focus.</summary>
     public TextInput Input { get; }
@@ -71,7 +66,6 @@ public abstract class InputField<T> : Field<T>
         if (Text != Format(Value) && TryParse(Text, out var value))
             Value = value;
         Input.Text = Format(Value);
-        Handlers.Raise(_editEnded);
     }
 
     private void OnCancelled() => Input.Text = Format(Value);

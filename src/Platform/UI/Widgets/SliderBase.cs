@@ -11,7 +11,6 @@ public abstract class SliderBase<T> : Field<T> where T : struct, INumber<T>
     private readonly Element _rail;
     private readonly Element _fill;
     private readonly Element _thumb;
-    private Action? _dragEnded;
 
     private protected SliderBase(string? label, T min, T max, InputField<T> input) : base(label, min)
     {
@@ -26,16 +25,10 @@ public abstract class SliderBase<T> : Field<T> where T : struct, INumber<T>
 
         _track.On<PointerDownEvent>(BeginDrag);
         _track.On<PointerMoveEvent>(Drag);
-        _track.On<CaptureLostEvent>(_ => EndDrag());
         _track.On<KeyDownEvent>(Nudge);
     }
 
-    /// <summary>The user let go of the thumb.</summary>
-    public event Action? DragEnded { add => Handlers.Add(ref _dragEnded, value); remove => _dragEnded -= value; }
-
     public InputField<T> InputField { get; }
-
-    public bool IsDragging { get; private set; }
 
     public bool ShowInput
     {
@@ -93,7 +86,6 @@ public abstract class SliderBase<T> : Field<T> where T : struct, INumber<T>
     {
         if (e.Button != 0)
             return;
-        IsDragging = true;
         _track.CapturePointer(e.PointerId);
         Drag(e);
     }
@@ -104,12 +96,6 @@ public abstract class SliderBase<T> : Field<T> where T : struct, INumber<T>
             return;
         float share = _rail.WorldToLocal(e.Position).X / _rail.Layout.Width;
         Value = share <= 0 ? Min : share >= 1 ? Max : Round(double.CreateChecked(Min) + share * Range);
-    }
-
-    private void EndDrag()
-    {
-        IsDragging = false;
-        Handlers.Raise(_dragEnded);
     }
 
     private void Nudge(KeyDownEvent e)
