@@ -58,6 +58,8 @@ public sealed class GenerationSmoke() : SmokeScenario("生成冒烟结果", new 
         int before = ObjectCount;
         var farAway = new Vector3(50);
         Orbit.SetFocus(farAway);
+        // A new current object draws the focus to itself anyway; only the framing brings the distance back.
+        Orbit.SetDistance(10);
         yield return Until(() => Vector3.Distance(CameraFocus, farAway) < 1, CameraFrames);
         // The fixture's own import has left the same words there.
         Viewport.Toast.Show("");
