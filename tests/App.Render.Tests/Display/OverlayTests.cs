@@ -156,7 +156,7 @@ public class OverlayTests
         ghost.Render([Vector3.UnitX], Matrix4x4.CreateTranslation(-Vector3.UnitX));
         var picture = stage.Host.Screenshot();
         var seen = picture[picture.Width / 2, picture.Height / 2];
-        Assert.True(seen.R > seen.G + 20, $"{seen} is not reddish");
+        Assert.True(seen.R > 2 * seen.G, $"{seen} is not reddish");
         Assert.Equal(Stage.Background, stage.Seen());
     }
 
