@@ -30,7 +30,7 @@ public sealed partial class EditablePoly : IDisposable
     }
 
     /// <summary>An empty mesh with room for just what the caller is about to add.</summary>
-    internal EditablePoly(int vertexCapacity, int faceCapacity, int cornerCapacity)
+    public EditablePoly(int vertexCapacity, int faceCapacity, int cornerCapacity)
     {
         _positions = new Vector3[Math.Max(vertexCapacity, MinCopyCapacity)];
         _faces = new FaceHeader[Math.Max(faceCapacity, MinCopyCapacity)];

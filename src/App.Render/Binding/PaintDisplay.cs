@@ -2,7 +2,6 @@ using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Graphics;
-using Velk.Platform.Imaging;
 
 namespace Velk.App.Render;
 
@@ -24,7 +23,8 @@ internal sealed class PaintDisplay : IDisposable
         new("_emission", "_PaintEmissionTex", "_UsePaintEmissionTex", paint => paint.Emission?.Texture),
     ];
 
-    private readonly Dictionary<Channel, (string? Hash, Texture Texture)> _textures = [];
+    private readonly Dictionary<Channel, (ArchiveTexture Stored, Texture Texture)> _textures = [];
+    private int? _unshowableVersion;
     private Settings _settings;
 
     private sealed record Channel(string NameSuffix, string Property, string? Switch, Func<ScenePaint, ArchiveTexture?> Stored);
@@ -39,8 +39,10 @@ internal sealed class PaintDisplay : IDisposable
     /// <param name="baseMaterial">What paint of colour alone is shown on.</param>
     public void Sync(SceneObject obj, Material baseMaterial)
     {
+        if (obj.PaintVersion == _unshowableVersion) return;
         if (obj.Paint is not { HasContent: true } paint || !TrySyncTextures(paint, obj.Name))
         {
+            _unshowableVersion = obj.PaintVersion;
             Dispose();
             return;
         }
@@ -59,27 +61,11 @@ internal sealed class PaintDisplay : IDisposable
         Material = CreateMaterial(surface);
     }
 
-    /// <summary>Releases everything; a later sync starts afresh.</summary>
     public void Dispose()
     {
         ReleaseMaterial();
-        foreach (var (_, texture) in _textures.Values) texture.Dispose();
+        foreach (var (stored, _) in _textures.Values) DisplayTextures.Current.Release(stored);
         _textures.Clear();
-    }
-
-    private static Texture? Decode(ArchiveTexture stored, string name)
-    {
-        try
-        {
-            if (ImageCodec.Decode(stored.Bytes) is { } image)
-                return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
-            Log.Warning($"[Binder] 贴图无法解码: {name}");
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Warning($"[Binder] {e.Message}: {name}");
-        }
-        return null;
     }
 
     private bool TrySyncTextures(ScenePaint paint, string objectName)
@@ -88,13 +74,13 @@ internal sealed class PaintDisplay : IDisposable
         {
             var stored = channel.Stored(paint);
             bool held = _textures.TryGetValue(channel, out var old);
-            if (held ? old.Hash == stored?.Hash : stored == null) continue;
+            if (held ? old.Stored.Hash == stored?.Hash : stored == null) continue;
 
             ReleaseMaterial();
-            if (_textures.Remove(channel)) old.Texture.Dispose();
+            if (_textures.Remove(channel)) DisplayTextures.Current.Release(old.Stored);
             if (stored == null) continue;
-            if (Decode(stored, objectName + channel.NameSuffix) is not { } texture) return false;
-            _textures[channel] = (stored.Hash, texture);
+            if (DisplayTextures.Current.Acquire(stored, objectName + channel.NameSuffix) is not { } texture) return false;
+            _textures[channel] = (stored, texture);
         }
         return true;
     }

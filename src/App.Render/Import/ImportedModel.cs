@@ -9,6 +9,7 @@ namespace Velk.App.Render;
 /// <summary>A GLB turned into scene objects that belong to no document yet, so it can be built on a worker thread.</summary>
 public sealed class ImportedModel
 {
+    private const string Unreadable = "GLB 解析失败";
     private const int MaxCheckedJsonBytes = 16 << 20;
 
     // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own.
@@ -30,7 +31,7 @@ public sealed class ImportedModel
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
     public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
     {
-        GltfModel model = GlbReader.Read(glb) ?? throw new InvalidDataException("GLB 解析失败");
+        GltfModel model = GlbReader.Read(glb) ?? throw new InvalidDataException(Unreadable);
         if (!model.HasScene)
             throw new InvalidDataException("GLB 实例化失败");
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
@@ -66,7 +67,9 @@ public sealed class ImportedModel
             _materials[key] = material = CapturedMaterial.Capture(source.Material, source.Mesh.HasUv);
         Warnings.AddRange([.. material.Warnings.Except(Warnings)]);
 
-        var poly = new EditablePoly();
+        // Spare room counts against the undo budget, which a model of many small parts would then exceed.
+        int corners = source.Mesh.Indices.Length;
+        var poly = new EditablePoly(source.Mesh.Positions.Length, corners / 3, corners);
         var stats = source.BuildPoly(poly);
         if (poly.FaceCount == 0)
             return;
@@ -93,11 +96,23 @@ public sealed class ImportedModel
             return;
         }
 
-        var reader = new Utf8JsonReader(glb.AsSpan(GlbContainer.JsonOffset, length));
-        var declared = JsonSerializer.Deserialize<SourceCapabilities>(ref reader, JsonSerializerOptions.Web);
+        SourceCapabilities? declared = ReadCapabilities(glb.AsSpan(GlbContainer.JsonOffset, length));
         string[] extensions = [.. declared?.ExtensionsUsed ?? [], .. declared?.ExtensionsRequired ?? []];
         if (extensions.Contains("KHR_materials_emissive_strength"))
             Warnings.Add("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子");
+    }
+
+    private static SourceCapabilities? ReadCapabilities(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            return JsonSerializer.Deserialize<SourceCapabilities>(ref reader, JsonSerializerOptions.Web);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(Unreadable, e);
+        }
     }
 
     private sealed record SourceCapabilities(string[]? ExtensionsUsed, string[]? ExtensionsRequired);

@@ -3,12 +3,36 @@ using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Subdivide;
 using Velk.Platform;
 using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+using Velk.Platform.Services.Fakes;
 
 namespace Velk.App.Render.Tests;
 
 public class PaintDisplayTests
 {
     private static readonly Color32 Gray = new(150, 150, 150, 255);
+
+    [Fact]
+    public void ObjectsShareAnImageAndOneBeyondTheMemoryBudgetStaysUndecoded()
+    {
+        using var stage = new Stage();
+        ((FakeDeviceReadings)stage.Host.Host.Services.Device).MemoryMb = 1;
+        stage.Binder.SetRenderMode(SceneModelBinder.RenderMode.Texture);
+        var first = stage.Doc.AddMesh(Stage.Card());
+        first.SetPaintPng(Stage.Png(Stage.Red));
+        var copy = stage.Doc.Duplicate(first);
+        var huge = stage.Doc.AddMesh(Stage.Card());
+        huge.SetPaintPng(ImageCodec.EncodePng(new PixelImage(512, 512)));
+        stage.Host.Step();
+
+        var shared = stage.RendererOf(first).Material!.MainTexture!;
+        Assert.Same(shared, stage.RendererOf(copy).Material!.MainTexture);
+        Assert.Null(stage.RendererOf(huge).Material!.MainTexture);
+        stage.Doc.Remove(first);
+        Assert.False(shared.IsDisposed);
+        stage.Doc.Remove(copy);
+        Assert.True(shared.IsDisposed);
+    }
 
     [Fact]
     public void ChangingTheCurrentObjectOrASettingDecodesNothing()

@@ -70,9 +70,22 @@ public class GlbImportTests
     [InlineData("GLB 解析失败", "accessors/0/count", "2000000000")]
     [InlineData("GLB 解析失败", "accessors/0/count", "300")]
     [InlineData("GLB 解析失败", "nodes/0/translation", "[1e999, 0, 0]")]
+    [InlineData("GLB 解析失败", "extensionsUsed", "[1]")]
     [InlineData("GLB 解析失败", "images", """[{"uri": "/etc/hostname"}]""")]
     public void RefusesWithItsText(string text, params string[] edits) =>
         Assert.StartsWith(text, Assert.ThrowsAny<Exception>(() => Import(edits)).Message);
+
+    [Fact]
+    public void AModelOfManySmallPartsFitsTheUndoBudget()
+    {
+        const int parts = 2000;
+        ImportedModel model = Import(
+            "nodes", $"[{string.Join(',', Enumerable.Repeat("""{"mesh": 0}""", parts))}]",
+            "scenes/0/nodes", $"[{string.Join(',', Enumerable.Range(0, parts))}]");
+
+        Assert.InRange(
+            new SceneImportBatchCommand(model.Parts).EstimatedRetainedBytes, parts, new SceneRoot().GlobalUndo.MaxEstimatedBytes);
+    }
 
     [Theory]
     [InlineData(0, "源坐标无效")]

@@ -165,7 +165,7 @@ public class PaintModeTests
     {
         using var studio = new PaintedCard();
         byte[] map = Png(Blue);
-        studio.Card.SetPaintPng(map, map, map, occlusionPng: map, basePng: map, strokePng: map);
+        studio.Card.SetPaintPng(map, Png(Blue, 2), Png(Blue, 3), occlusionPng: Png(Blue, 5), basePng: map, strokePng: map);
         List<int> alive = [];
         for (int i = 0; i < 50; i++)
         {

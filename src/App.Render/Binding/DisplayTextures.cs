@@ -1,0 +1,71 @@
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render;
+
+/// <summary>
+/// The decoded paint of the scene. The parts of a model often wear the same images, which are then decoded and held once.
+/// </summary>
+internal sealed class DisplayTextures
+{
+    private const int BytesPerPixel = 4;
+
+    private readonly Dictionary<string, (Texture Texture, int Users)> _shown = [];
+    private long _bytes;
+
+    public static DisplayTextures Current => Host.Current.Shared<DisplayTextures>();
+
+    // A flat PNG unpacks to a thousand times its size, so a small file could take all memory, and the unsaved work with it.
+    private static long BudgetBytes => (Host.Current.Services.Device.MemoryMb << 20) / 2;
+
+    /// <summary>Null, with a warning in the log, when the image cannot be shown. Else it must be released.</summary>
+    public Texture? Acquire(ArchiveTexture stored, string name)
+    {
+        if (_shown.TryGetValue(stored.Hash!, out var entry))
+        {
+            _shown[stored.Hash!] = (entry.Texture, entry.Users + 1);
+            return entry.Texture;
+        }
+        if (Decode(stored, name) is not { } texture) return null;
+        _shown[stored.Hash!] = (texture, 1);
+        _bytes += SizeOf(stored);
+        return texture;
+    }
+
+    public void Release(ArchiveTexture stored)
+    {
+        var (texture, users) = _shown[stored.Hash!];
+        if (users > 1)
+        {
+            _shown[stored.Hash!] = (texture, users - 1);
+            return;
+        }
+        _shown.Remove(stored.Hash!);
+        _bytes -= SizeOf(stored);
+        texture.Dispose();
+    }
+
+    private static long SizeOf(ArchiveTexture stored) => (long)stored.Width * stored.Height * BytesPerPixel;
+
+    private Texture? Decode(ArchiveTexture stored, string name)
+    {
+        if (_bytes + SizeOf(stored) > BudgetBytes)
+        {
+            Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
+            return null;
+        }
+        try
+        {
+            if (ImageCodec.Decode(stored.Bytes) is { } image)
+                return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
+            Log.Warning($"[Binder] 贴图无法解码: {name}");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning($"[Binder] {e.Message}: {name}");
+        }
+        return null;
+    }
+}
