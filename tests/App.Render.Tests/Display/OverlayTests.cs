@@ -154,9 +154,9 @@ public class OverlayTests
         stage.Host.Step();
 
         ghost.Render([Vector3.UnitX], Matrix4x4.CreateTranslation(-Vector3.UnitX));
-        var picture = stage.Host.Screenshot();
-        var seen = picture[picture.Width / 2, picture.Height / 2];
+        var seen = stage.Seen();
         Assert.True(seen.R > 2 * seen.G, $"{seen} is not reddish");
+        stage.Host.Step();
         Assert.Equal(Stage.Background, stage.Seen());
     }
 
