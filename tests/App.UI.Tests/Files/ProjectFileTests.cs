@@ -95,6 +95,9 @@ public class ProjectFileTests
         Assert.Equal("工程文件损坏或格式不识别", ToastOf(rig));
         Assert.False(project.OpenFromPathForTest(rig.Host.Folders.Temp));
         Assert.Equal("读取失败，请重试", ToastOf(rig));
+        A3dArchiveWriter.WriteToFile(damaged, new ArchiveScene { Objects = { new() { Guid = "no guid" } } }, [box.Poly!]);
+        Assert.False(project.OpenFromPathForTest(damaged));
+        Assert.Equal("工程文件损坏或格式不识别", ToastOf(rig));
         Assert.False(project.SaveToPathForTest(Path.Combine(damaged, "below.a3d")));
         Assert.Equal("保存失败，请检查存储位置及可用空间", ToastOf(rig));
 
