@@ -28,6 +28,9 @@ public class UvEditorBenchmarks
         _test.World.Find<SceneRoot>()!.Doc.AddMesh(poly);
         _test.Step(3);
 
+        // Its autosave, once in 7,200 frames, would be spread over them all.
+        _test.World.Find<ProjectIOController>()!.Enabled = false;
+
         var editor = _test.World.Find<UvEditorController>()!;
         (_viewport, _canvas) = (_test.World.Find<SceneViewport>()!, editor.CanvasForTest);
         editor.SetOpen(true);

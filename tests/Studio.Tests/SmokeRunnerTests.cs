@@ -25,6 +25,17 @@ public class SmokeRunnerTests
     }
 
     [Fact]
+    public void AScenarioThatNeverEndsTimesOut()
+    {
+        var endless = new Scenario("Probe", _ => () => false) { WantsFixture = false };
+        var run = new ScenarioRun(endless, Window.Smallest) { TimeLimit = TimeSpan.FromSeconds(1) };
+
+        run.Execute();
+
+        Assert.StartsWith("timed out waiting for", run.Problems[0]);
+    }
+
+    [Fact]
     public void AVerdictFailsOnAFalseClaimButNotOnANote()
     {
         Verdict verdict = new Verdict("S00").Claim($" a={true} n={0.25f:0.#}").Note($" b={false}");

@@ -16,11 +16,11 @@ public sealed class ScenarioRun(Scenario scenario, Window window)
     private const float FramedDistance = 3;
     private const int SettleFrames = 30;
     private const int FramesPerPicture = 60;
-    private static readonly TimeSpan TimeLimit = TimeSpan.FromMinutes(3);
 
     private readonly Stopwatch _watch = new();
     private readonly List<string> _problems = [];
 
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromMinutes(3);
     public string Title => $"{scenario.Name} {window}";
     public string? Summary { get; private set; }
     public TimeSpan Duration => _watch.Elapsed;

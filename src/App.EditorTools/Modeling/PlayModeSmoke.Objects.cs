@@ -15,6 +15,12 @@ public sealed partial class PlayModeSmoke
 {
     private static readonly string[] BubbleRows = ["bubble-dx", "bubble-dy", "bubble-dz"];
 
+    private static bool IsOpaque(SceneObject obj) =>
+        RendererOf(obj)?.Material is { Color.A: 1, State.Destination: BlendFactor.Zero };
+
+    private static bool IsSeeThrough(SceneObject obj) =>
+        RendererOf(obj)?.Material is { Color.A: > 0 and < 1, State.Destination: BlendFactor.OneMinusSourceAlpha };
+
     private static Element? RowOf(SceneObject obj) => Root.Find($"obj-row-{obj.Guid:N}");
 
     private static float MaxBubbleAbs() => BubbleRows.Max(row =>
@@ -50,7 +56,7 @@ public sealed partial class PlayModeSmoke
         Step(Doc.Contains(box) && Doc.Current == second, "S05 添加第二个模型");
         yield return Then(() => Doc.SetCurrent(box));
         Step(Doc.Current == box, "S06 切换当前对象");
-        Step(RendererOf(box)?.Material?.Color.A == 1 && RendererOf(second)?.Material?.Color.A is > 0 and < 1, "S07 参考渲染绑定");
+        Step(IsOpaque(box) && Doc.Objects.Where(obj => obj != box).All(IsSeeThrough), "S07 参考渲染绑定");
         int count = Doc.Objects.Count;
         yield return Then(() => Doc.Remove(second));
         Step(!Doc.Contains(second) && Doc.Objects.Count == count - 1, "S08 删除模型");

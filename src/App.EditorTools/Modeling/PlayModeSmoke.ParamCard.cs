@@ -19,9 +19,15 @@ public sealed partial class PlayModeSmoke
         yield return OpenModalCard(lift, start, verdict);
         yield return TypeInvalidValues(verdict);
         yield return PreviewCancelAndApply(lift, start, verdict);
+
+        // The drag that the card held back lifts the vertex now, or it proved nothing.
+        yield return DragLiftArm(lift);
+        verdict.Require(start.NewEntries == 1 && lift.Height > 0);
         Step(verdict);
         RemoveFixture(box);
     }
+
+    private static IEnumerator DragLiftArm(VertexLift lift) => DragArm(lift.Origin, Vector3.UnitY, ArmGripPx + 80);
 
     private static IEnumerator OpenModalCard(VertexLift lift, Baseline start, Verdict verdict)
     {
@@ -30,8 +36,7 @@ public sealed partial class PlayModeSmoke
         bool modal = opened && Viewport.ParamCardIsOpen && Viewport.SinglePointerOwnerForTest == GestureOwner.ParamCard;
         bool rendered = Card.TitleForTest == VertexLift.Title && IsSingleFieldCard("mm") && Card.TextForTest(0) == "0.250";
 
-        // Without the card, this drag would lift the vertex.
-        yield return DragArm(lift.Origin, Vector3.UnitY, ArmGripPx + 80);
+        yield return DragLiftArm(lift);
         bool gated = Viewport.Selection.Count == 1 && Viewport.ParamCardOpForTest is null
             && start is { SameCounts: true, NewEntries: 0 } && !start.Moves.Any();
         verdict.Claim($" modal={modal} 渲染={rendered} 门控={gated}");

@@ -172,13 +172,15 @@ public sealed partial class PlayModeSmoke
         IDragCamera camera = new SelectionProjection(Viewport).LocalTransformCamera;
         ScanHit face = ScanPick(box, SubObjectLevel.Face, hit =>
             TransformGizmoHit.HitMoveHandle(hit.Point, camera, FaceCenterOf(box, (int)hit.Id), freeMove: true) == DragAxis.None);
-        var before = (CountsOf(box), Viewport.UndoOrderForTest);
+        var (start, order) = (new Baseline(box), Viewport.UndoOrderForTest);
         if (face.Found)
         {
             Select(SubObjectLevel.Face, face.Id);
             yield return Drag(face.Point, face.Point + new Vector2(0, 60));
         }
 
-        Step(face.Found && (CountsOf(box), Viewport.UndoOrderForTest) == before, "S26 铁律（按选中面拖动不产生任何编辑——智能分流已废止）");
+        Step(
+            face.Found && start.SameCounts && !start.Moves.Any() && Viewport.UndoOrderForTest == order,
+            "S26 铁律（按选中面拖动不产生任何编辑——智能分流已废止）");
     }
 }

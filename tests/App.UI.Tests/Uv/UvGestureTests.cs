@@ -91,7 +91,7 @@ public class UvGestureTests
     }
 
     [Fact]
-    public void TheMousePansAndZoomsOnlyOverTheCanvasAndAnIdleCanvasDrawsNothing()
+    public void TheMousePansAndZoomsOnlyOverTheCanvasAndAnIdleCanvasCostsNothing()
     {
         using var rig = new UvRig();
         Vector2 start = rig.Screen(Center(1)), shift = new(40, -30);
@@ -106,8 +106,11 @@ public class UvGestureTests
         Assert.Equal(0, Vector2.Distance(start + 2 * shift, rig.Screen(Center(1))), 0.01f);
         Assert.Empty(rig.Selected);
 
+        rig.Test.StepSeconds(5);
         var draws = (rig.Canvas.DrawCountForTest, rig.Canvas.LayerDrawCountForTest(0));
-        rig.Test.Step(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        rig.Test.Step(120);
+        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal(draws, (rig.Canvas.DrawCountForTest, rig.Canvas.LayerDrawCountForTest(0)));
     }
 

@@ -13,6 +13,8 @@ namespace Velk.App.EditorTools;
 // The checker display, and the UV editor's canvas and panel. The current object has no UVs, and faces of three or four corners.
 public sealed partial class PlayModeSmoke
 {
+    private static readonly Vector2 ModalTapPoint = new(600, 270);
+
     private static string UvStat => UvEditor.StatTextForTest ?? "";
 
     private static IEnumerator ShowAs(SceneModelBinder.RenderMode mode)
@@ -61,8 +63,10 @@ public sealed partial class PlayModeSmoke
             yield break;
         }
 
-        // Two faces: any tap that got through to the 3D view would leave one or none.
         var selection = Viewport.Selection;
+        Select(SubObjectLevel.Face, 0, 1);
+        yield return Then(() => Tap(ModalTapPoint));
+        bool tapWouldSelect = selection.Count != 2;
         Select(SubObjectLevel.Face, 0, 1);
         var before = (selection.ActiveLevel, selection.Count, UndoDepth);
         editor.SetOpen(true);
@@ -78,10 +82,9 @@ public sealed partial class PlayModeSmoke
         }
         yield return CheckUvZoom();
 
-        Tap(new Vector2(600, 270));
-        yield return null;
+        yield return Then(() => Tap(ModalTapPoint));
         Step(
-            selection.Count == 2 && selection.Count == before.Count && UndoDepth == before.UndoDepth,
+            tapWouldSelect && selection.Count == 2 && UndoDepth == before.UndoDepth,
             $"S62i UV 模态门控（3D 指针无编辑：sel={selection.Count} undoΔ={UndoDepth - before.UndoDepth}）");
 
         editor.SetOpen(false);

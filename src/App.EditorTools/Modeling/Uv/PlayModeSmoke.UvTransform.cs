@@ -95,8 +95,10 @@ public sealed partial class PlayModeSmoke
     private IEnumerator CheckUvHandleTaps()
     {
         int depth = UndoDepth;
-        yield return TapUv(OnUvRing);
-        Step(UndoDepth == depth, $"S67f 手柄 tap 不产生命令（撤销深度 {depth}→{UndoDepth}）");
+        Viewport.ProcessPointerDown(ScreenOfUv(OnUvRing));
+        bool onHandle = UvEditor.HandleDragActiveForTest;
+        yield return ReleaseAt(ScreenOfUv(OnUvRing));
+        Step(onHandle && UndoDepth == depth, $"S67f 手柄 tap 不产生命令（撤销深度 {depth}→{UndoDepth}）");
 
         yield return TapUv(OnEmptyCanvas);
         Step(
