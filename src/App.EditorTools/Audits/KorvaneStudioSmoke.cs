@@ -26,7 +26,7 @@ public sealed partial class KorvaneStudioSmoke : StudioAudit
     {
         yield return null;
         CheckDocking();
-        CheckSelectors();
+        yield return CheckSelectors();
         for (int round = 0; round < Rounds; round++)
             yield return CycleWorkspaces();
         CheckChrome();
@@ -51,14 +51,15 @@ public sealed partial class KorvaneStudioSmoke : StudioAudit
         Check(CameraCovers(Canvas), "camera and hit projection use canvas rectangle");
     }
 
-    private void CheckSelectors()
+    private IEnumerator CheckSelectors()
     {
         var (display, view) = (DisplaySelector.Value, ViewSelector.Value);
         DisplaySelector.Value = "线框";
         Check(Require<SceneModelBinder>().CurrentRenderMode == SceneModelBinder.RenderMode.WireframeOnly,
             "display selector drives renderer");
         ViewSelector.Value = "前";
-        Check(ViewSelector.Value == "前", "view selector reflects selected preset");
+        yield return null;
+        Check(ShowsFrontView, "view selector reflects selected preset");
         (DisplaySelector.Value, ViewSelector.Value) = (display, view);
     }
 

@@ -83,6 +83,19 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
 
     private static float Luminance(Color color) => 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
 
+    private static SelectionMode StickyAfter(string button)
+    {
+        SyntheticClick(Root.Find(button));
+        return Interaction.StickyMode;
+    }
+
+    private static IEnumerator OpenOptions()
+    {
+        yield return Frames(2);
+        if (!Visible(Options))
+            yield return Press(OptionsButton, 2);
+    }
+
     private IEnumerator CheckLevel(SubObjectLevel level, string button, int total)
     {
         Selection.SetLevel(SubObjectLevel.Object);
@@ -120,22 +133,14 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
         Interaction.StickyMode = SelectionMode.Replace;
         SelectionMode[] cycle = [SelectionMode.Add, SelectionMode.Subtract, SelectionMode.Replace];
         foreach (var (index, mode) in cycle.Index())
-            CheckSticky("sel-add", mode, $"add sticky cycle {index}");
-        CheckSticky("sel-sub", SelectionMode.Subtract, "subtract sticky cycle");
-    }
-
-    private void CheckSticky(string button, SelectionMode expected, string label)
-    {
-        SyntheticClick(Root.Find(button));
-        Check(Interaction.StickyMode == expected, label);
+            Check(StickyAfter("sel-add") == mode, $"add sticky cycle {index}");
+        Check(StickyAfter("sel-sub") == SelectionMode.Subtract, "subtract sticky cycle");
     }
 
     private IEnumerator CheckOptions(bool dark)
     {
         StudioViewPrefs.DarkTheme = dark;
-        yield return Frames(2);
-        if (!Visible(Options))
-            yield return Press(OptionsButton, 2);
+        yield return OpenOptions();
         Check(FitsWindow(Options) && !Options.WorldBounds.Overlaps(Bar.WorldBounds),
             $"options avoid toolbar and fit screen {dark}");
         yield return CheckSwitch("toggle-ignore-backface", () => Selection.IgnoreBackface, dark);
@@ -160,17 +165,20 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
         SyntheticClick(button);
     }
 
+    // Clicked in every round: the cycle has three modes, so four callbacks would end where one does.
     private IEnumerator ReenableBar()
     {
         var bar = Require<SelectionActionBar>();
+        bool oneStep = true;
         for (int round = 0; round < 3; round++)
         {
             bar.Enabled = false;
             bar.Enabled = true;
             yield return null;
+            Interaction.StickyMode = SelectionMode.Replace;
+            oneStep &= StickyAfter("sel-add") == SelectionMode.Add;
         }
-        Interaction.StickyMode = SelectionMode.Replace;
-        CheckSticky("sel-add", SelectionMode.Add, "re-enable does not duplicate callbacks");
+        Check(oneStep, "re-enable does not duplicate callbacks");
     }
 
     private IEnumerator CheckAddMenu()
@@ -203,7 +211,6 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
 
     private IEnumerator CheckHiddenElsewhere()
     {
-        yield return Press(OptionsButton, 2);
         (bool Focus, StudioWorkspace Workspace, string Label)[] places =
         [
             (true, StudioWorkspace.Model, "focus hides selection UI"),
@@ -212,10 +219,17 @@ public sealed class SelectionUiAuditSmoke : StudioAudit
         ];
         foreach (var (focus, workspace, label) in places)
         {
+            // Each place must hide them itself.
+            StudioViewPrefs.FocusCanvas = false;
+            ShowWorkspace(StudioWorkspace.Model);
+            Selection.SetLevel(SubObjectLevel.Vertex);
+            yield return OpenOptions();
+            bool shown = Visible(Bar) && Visible(Options);
+
             StudioViewPrefs.FocusCanvas = focus;
             ShowWorkspace(workspace);
             yield return Frames(2);
-            Check(!Visible(Bar) && !Visible(Options), label);
+            Check(shown && !Visible(Bar) && !Visible(Options), label);
         }
     }
 }

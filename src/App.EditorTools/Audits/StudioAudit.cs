@@ -19,6 +19,9 @@ public abstract class StudioAudit(string title, string tag)
     protected static ObjectPanelController Objects => Require<ObjectPanelController>();
     protected static Dropdown ViewSelector => Root.Get<Dropdown>("korvane-view-preset");
 
+    protected static bool ShowsFrontView =>
+        ViewSelector.Value == "前" && Vector3.Distance(ViewCamera.Forward, Vector3.UnitZ) < 1e-3f;
+
     protected static void ShowWorkspace(StudioWorkspace workspace)
     {
         var (uv, paint) = (Require<UvEditorController>(), Require<PaintEntryController>());

@@ -93,8 +93,7 @@ public sealed class UiViewportAuditSmoke : StudioAudit
         Check(FitsWindow(menu) && menu!.WorldBounds.YMax <= ViewSelector.WorldBounds.Y + 1, "menu opens upward within screen");
         Check(HasTheme(menu, dark), "menu inherits current theme");
         yield return RevealAndPress("korvane-choice-0");
-        Check(ViewSelector.Value == "前" && Root.Find(Menu) is null && Vector3.Distance(ViewCamera.Forward, Vector3.UnitZ) < 1e-3f,
-            "menu selection drives view and closes");
+        Check(ShowsFrontView && Root.Find(Menu) is null, "menu selection drives view and closes");
     }
 
     private IEnumerator CheckGrid()

@@ -50,8 +50,9 @@ public sealed class SubdivPanelSmoke() : SubdivScenario("U1冒烟结果", "U1Smo
         var generation = Require<GenerationPanelController>();
         generation.TogglePanelExternal(true);
         yield return null;
+        bool wasOpen = generation.IsOpen;
         yield return RawClick("btn-subdiv");
-        Step(Panel.IsOpen && !generation.IsOpen, "S27 开细分让生成面板让位（互斥）");
+        Step(wasOpen && Panel.IsOpen && !generation.IsOpen, "S27 开细分让生成面板让位（互斥）");
     }
 
     private IEnumerator SubdivideBox()

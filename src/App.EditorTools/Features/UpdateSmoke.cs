@@ -29,6 +29,10 @@ public sealed class UpdateSmoke() : SmokeScenario("更新冒烟结果", ReportSt
     private static ScrollView Scroll => Root.Get<ScrollView>("settings-scroll");
     private static string GuideStatus => TextOf("api-status");
 
+    private bool HasDownloads =>
+        new DirectoryInfo(Path.Combine(Host.Folders.Persistent, "updates")) is { Exists: true } folder
+        && folder.EnumerateFiles().Any();
+
     protected override IEnumerator Run()
     {
         var settings = Find<SettingsPanelController>();
@@ -88,7 +92,7 @@ public sealed class UpdateSmoke() : SmokeScenario("更新冒烟结果", ReportSt
             Log.Warning($"[UpdateSmoke][diag] {tag} 点击未注册：enabledBefore={enabledBefore} wb={button.WorldBounds} vp={view} "
                 + $"inside={view.Contains(button.WorldBounds.Center)} offset={Scroll.ScrollOffset}");
         }
-        Step(!button.Enabled, $"{tag} [检查更新] 点击已注册（按钮转「检查中」）");
+        Step(enabledBefore && !button.Enabled, $"{tag} [检查更新] 点击已注册（按钮转「检查中」）");
         var watch = Stopwatch.StartNew();
         yield return UntilWorkDone(() => button.Enabled);
         Step(button.Enabled, $"{tag} 检查完成（按钮恢复可用 {watch.Elapsed.TotalSeconds:F2}s）");
@@ -115,10 +119,11 @@ public sealed class UpdateSmoke() : SmokeScenario("更新冒烟结果", ReportSt
         yield return CheckAgainst(BadHashFile, "S76d");
         Element? download = Root.Find(DownloadButton);
         yield return ScrollToReveal(Scroll, download);
-        Step(download is not null && Page.UpdateCardShownForTest, "S76d 更新卡片＋[下载并安装] 可达（已滚入可视区）");
+        Step(Visible(download) && PickAtCenterOf(download!) == download && Page.UpdateCardShownForTest,
+            "S76d 更新卡片＋[下载并安装] 可达（已滚入可视区）");
         yield return Download();
         StepShows(_checker.LastError, "S76d 校验失败明确报错", "校验");
-        Step(string.IsNullOrEmpty(_checker.LastApkPath), "S76d 校验失败→不保留半包（LastApkPath 空）");
+        Step(string.IsNullOrEmpty(_checker.LastApkPath) && !HasDownloads, "S76d 校验失败→不保留半包（LastApkPath 空）");
         Step(!Page.InstallGuideShownForTest, "S76d 校验失败→不进入安装引导页（绝不静默半装）");
         StepShows(TextOf("settings-update-status"), "S76d 状态行如实报错", "更新失败");
     }
