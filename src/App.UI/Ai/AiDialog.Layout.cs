@@ -41,6 +41,7 @@ public abstract partial class AiDialog
         // The status and the actions stay in view however far the form is scrolled.
         var statusBox = new ScrollView();
         statusBox.AddClass("ai-status");
+        statusBox.AddClass("k-notice");
         statusBox.Add(_status);
         _body.AddClass("korvane-dialog-scroll");
         Overlay.Add(Named("card", Group("dlg-card ai-card", new Label(title, "dlg-title"), _body, statusBox, _actions)));
@@ -56,8 +57,8 @@ public abstract partial class AiDialog
     private protected Element RegionField => _region;
     private protected Element KeyField => _key;
     private protected Element RotationSlider => _rotation;
-    private protected Image SourceImage { get; } = new();
-    private protected Image ResultImage { get; } = new();
+    private protected Image SourceImage { get; } = NewPicture();
+    private protected Image ResultImage { get; } = NewPicture();
 
     private protected static Element Group(string classes, params ReadOnlySpan<Element> children)
     {
@@ -73,6 +74,15 @@ public abstract partial class AiDialog
     private protected static Label Hint(string text) => new(text, "korvane-help-description");
 
     private protected static Label Heading(string text) => new(text, "card-title");
+
+    /// <summary>An image that shows an icon until it has a picture.</summary>
+    private protected static Image NewPicture()
+    {
+        var image = new Image();
+        image.AddClass("ai-picture");
+        new KorvaneStudioIcon("image").PutOn(image);
+        return image;
+    }
 
     private protected static string ShortId(string? id) => id?[..Math.Min(id.Length, ShownIdLength)] ?? "";
 

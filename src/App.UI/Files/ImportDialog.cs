@@ -28,7 +28,7 @@ public sealed class ImportDialog
         _mergeSlider.AddClass("import-slider");
         _keepUv.AddClass("import-toggle");
         _keepUv.Tooltip = "V1 导入始终保留原 UV；如需重排 UV，请在 UV 编辑器里手动标缝后应用展开";
-        var uvHint = new Label("V1 导入始终保留原 UV——如需重排，请在 UV 编辑器里手动标缝 → 应用展开", "import-hint")
+        var uvHint = new Label("V1 导入始终保留原 UV——如需重排，请在 UV 编辑器里手动标缝 → 应用展开", "import-hint k-hint")
         {
             Name = "import-uv-hint",
             Displayed = false,

@@ -111,18 +111,18 @@ public sealed partial class ProjectIOController
     {
         FileInfo[] files = NewestFirst(dir);
         if (files.Length > 0)
-            _autosaveList.Add(new Label(title, "open-section"));
+            _autosaveList.Add(new Label(title, "open-section k-hint"));
         foreach (FileInfo file in files)
         {
-            var row = new Button("", () => SelectRow(file.FullName), "open-row")
+            var row = new Button("", () => SelectRow(file.FullName), "open-row k-list-row")
             {
                 Name = "open-row",
                 Tooltip = file.Name,
                 UserData = file.FullName,
             };
             row.Add(
-                new Label(file.Name, "open-row-name") { IgnoresPicking = true },
-                new Label($"{file.LastWriteTime:MM-dd HH:mm}", "open-row-date") { IgnoresPicking = true });
+                new Label(file.Name, "open-row-name k-grow k-ellipsis") { IgnoresPicking = true },
+                new Label($"{file.LastWriteTime:MM-dd HH:mm}", "open-row-date k-hint") { IgnoresPicking = true });
             _autosaveList.Add(row);
         }
 

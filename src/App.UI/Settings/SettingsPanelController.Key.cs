@@ -7,9 +7,9 @@ namespace Velk.App.UI;
 
 public sealed partial class SettingsPanelController
 {
-    private static readonly Color ConfiguredColor = new(0.31f, 0.78f, 0.47f);
-    private static readonly Color NeutralColor = new(0.6f, 0.6f, 0.6f);
-    private static readonly Color ErrorColor = new(0.9f, 0.28f, 0.3f);
+    private const string ConfiguredClass = "k-success";
+    private const string NeutralClass = "k-dim";
+    private const string ErrorClass = "k-error";
 
     private IKeyStore _keys = KeyStore.CreateDefault();
     private IHttpTransport? _transportOverride;
@@ -41,7 +41,7 @@ public sealed partial class SettingsPanelController
 
         TextField field = KeyField;
         const string placeholderName = "settings-key-placeholder";
-        Label placeholder = field.Input.Add(new Label(KeyTexts.PasteHint, placeholderName)
+        Label placeholder = field.Input.Add(new Label(KeyTexts.PasteHint, $"{placeholderName} k-placeholder k-ellipsis")
         {
             Name = placeholderName,
             IgnoresPicking = true,
@@ -56,14 +56,15 @@ public sealed partial class SettingsPanelController
     {
         await _keys.WhenReadyAsync();
         string? masked = ByokManager.Masked(_keys);
-        ShowKeyStatus(masked is null ? "未配置——粘贴 Key 并验证" : $"当前已配置：{masked}", masked is null ? NeutralColor : ConfiguredColor);
+        ShowKeyStatus(masked is null ? "未配置——粘贴 Key 并验证" : $"当前已配置：{masked}", masked is null ? NeutralClass : ConfiguredClass);
         Panel.Get("settings-delete").Enabled = masked is not null;
     }
 
-    private void ShowKeyStatus(string text, Color color)
+    private void ShowKeyStatus(string text, string colorClass)
     {
         KeyStatus.Text = text;
-        KeyStatus.Style.Color = color;
+        foreach (string name in (ReadOnlySpan<string>)[ConfiguredClass, NeutralClass, ErrorClass])
+            KeyStatus.SetClass(name, name == colorClass);
     }
 
     private async void OnSaveKey()
@@ -71,14 +72,14 @@ public sealed partial class SettingsPanelController
         string candidate = KeyField.Value.Trim();
         if (candidate.Length == 0)
         {
-            ShowKeyStatus(KeyTexts.Empty, ErrorColor);
+            ShowKeyStatus(KeyTexts.Empty, ErrorClass);
             KeyStatus.NextFrame(() => Panel.Find<ScrollView>("settings-scroll")?.ScrollTo(KeyStatus));
             return;
         }
 
         Element save = Panel.Get("settings-save");
         save.Enabled = false;
-        ShowKeyStatus("验证中…", NeutralColor);
+        ShowKeyStatus("验证中…", NeutralClass);
         try
         {
             GeneratorResult<BalanceData> result =
@@ -86,7 +87,7 @@ public sealed partial class SettingsPanelController
             if (result.Ok)
                 Accept(candidate, result.Data!);
             else
-                ShowKeyStatus(KeyTexts.Refused(result), ErrorColor);
+                ShowKeyStatus(KeyTexts.Refused(result), ErrorClass);
         }
         finally
         {

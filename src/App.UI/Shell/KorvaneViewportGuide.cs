@@ -11,9 +11,10 @@ public sealed class KorvaneViewportGuide : Element
     private const int FollowMs = 80;
     private const int GridReach = 30;
     private const float AxisLength = 22;
+    private const float LabelGap = 8;
 
     private static readonly Vector2 TripodInset = new(38, 37);
-    private static readonly Vector2 LabelOffset = new(3, -8);
+    private static readonly Vector2 LabelHalfSize = new(3, 7.5f);
     private static readonly Color GridColor = new(0.63f, 0.68f, 0.76f, 0.17f);
 
     private static readonly (string Letter, Vector3 Direction, Color Color)[] Axes =
@@ -80,6 +81,8 @@ public sealed class KorvaneViewportGuide : Element
     {
         var material = Material.Load("Materials/Velk-Highlight");
         material?.Color = GridColor;
+        // Behind everything: lines across the part of a model under the ground would make it look transparent.
+        material?.RenderQueue = RenderQueues.Opaque - 1;
         return material;
     }
 
@@ -88,6 +91,10 @@ public sealed class KorvaneViewportGuide : Element
         var seen = Vector3.Transform(Axes[axis].Direction, Quaternion.Conjugate(cameraRotation));
         return TripodInset + AxisLength * new Vector2(seen.X, -seen.Y);
     }
+
+    // An axis that points at the viewer has no direction on screen; its letter goes where the other two leave room.
+    private static Vector2 OutwardAt(Vector2 axisEnd) =>
+        Vector2.Normalize(Vector2.Distance(axisEnd, TripodInset) > 1 ? axisEnd - TripodInset : new Vector2(-1, 1));
 
     private Label AddLabel(string letter, Color color)
     {
@@ -120,7 +127,8 @@ public sealed class KorvaneViewportGuide : Element
         _tripod.Repaint();
         for (int axis = 0; axis < Axes.Length; axis++)
         {
-            var corner = AxisEnd(axis, rotation) + LabelOffset;
+            var end = AxisEnd(axis, rotation);
+            var corner = end + LabelGap * OutwardAt(end) - LabelHalfSize;
             (_labels[axis].Style.TranslateX, _labels[axis].Style.TranslateY) = (corner.X, corner.Y);
         }
     }

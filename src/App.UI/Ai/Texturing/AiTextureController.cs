@@ -31,7 +31,7 @@ public sealed partial class AiTextureController : AiDialog
         _pbr.Tooltip = "生成底图、金属度/粗糙度、法线、AO等材质通道";
         _history = NewList("history", "候选记录", NoRecords);
         _history.Changed += _ => Try(() => Select(_candidates.ElementAtOrDefault(_history.Index)));
-        _preview = Named("base", new Image());
+        _preview = Named("base", NewPicture());
         _generate = NewButton("generate", "生成候选（将消耗Tripo积分）", Generate);
         _resume = NewButton("refresh", "刷新选中任务", Resume);
         _apply = NewButton("apply", "应用底图并保留独立手绘层", Apply);

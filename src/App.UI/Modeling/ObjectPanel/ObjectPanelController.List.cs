@@ -48,7 +48,8 @@ public sealed partial class ObjectPanelController
 
     private Element BuildRow(SceneObject obj)
     {
-        var row = new Element($"obj-row-{obj.Guid:N}", obj.IsVisible ? "obj-row" : $"obj-row {HiddenRowClass}");
+        var row = new Element($"obj-row-{obj.Guid:N}", "obj-row k-list-row");
+        row.SetClass(HiddenRowClass, !obj.IsVisible);
         var eye = new Button(obj.IsVisible ? "隐藏" : "显示", () => Document?.SetVisible(obj, !obj.IsVisible), "obj-eye")
         {
             Name = "obj-eye",
@@ -56,7 +57,7 @@ public sealed partial class ObjectPanelController
         };
         row.Add(
             eye, new Label("", "obj-marker") { Name = "obj-marker" },
-            new Label(obj.Name, "obj-name") { Name = "obj-name", Tooltip = obj.Name });
+            new Label(obj.Name, "obj-name k-grow k-ellipsis") { Name = "obj-name", Tooltip = obj.Name });
         row.On<ClickEvent>(e =>
         {
             if (!IsOnControl(e))

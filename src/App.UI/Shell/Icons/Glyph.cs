@@ -5,7 +5,7 @@ namespace Velk.App.UI;
 
 /// <summary>
 /// A line drawing in an 18 × 18 box, y down. Its text is shapes separated by ";": points "x,y x,y …" make a polyline,
-/// "ring x,y r", "dot x,y r" and "arc x,y r from to" the round shapes, and "tint x,y x,y …" a faint polygon.
+/// "ring x,y r", "dot x,y r" and "arc x,y r from to" the round shapes, "solid x,y x,y …" a polygon and "tint …" a faint one.
 /// </summary>
 internal static class Glyph
 {
@@ -31,6 +31,7 @@ internal static class Glyph
             "ring" => painter => painter.StrokeCircle(points[0], n[2]),
             "dot" => painter => painter.FillCircle(points[0], n[2]),
             "arc" => painter => StrokeArc(painter, points[0], n[2], n[3], n[4]),
+            "solid" => painter => painter.FillPolygon(points),
             "tint" => painter => Tint(painter, points),
             _ => painter => painter.StrokePolyline(points),
         };

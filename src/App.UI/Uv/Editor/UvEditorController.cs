@@ -112,7 +112,7 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
         panel.Displayed = false;
         panel.Find("uv-canvas-host")?.Insert(0, _canvas);
         _uvBubble.Attach(panel, "uv-value-bubble", "uv-bubble");
-        _uvCard.Attach(panel);
+        _uvCard.Attach(panel, _canvas);
         _uvPie.Attach(panel);
         root.Add(_uvLassoOverlay);
         WireControls(root);

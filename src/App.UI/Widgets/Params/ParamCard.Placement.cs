@@ -13,9 +13,9 @@ public sealed partial class ParamCard
     private (int PointerId, Vector2 Offset)? _drag;
     private Vector2? _draggedTo;
 
-    private void FollowLayout(Element root)
+    private void FollowLayout(Element canvas)
     {
-        _viewport = root.Find("korvane-viewport") ?? root;
+        _viewport = canvas;
         foreach (var element in (Element[])[_overlay, _viewport, _card])
             element.GeometryChanged += _ => Place();
     }

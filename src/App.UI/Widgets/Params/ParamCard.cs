@@ -50,13 +50,14 @@ public sealed partial class ParamCard
     public ParamCardSpec? SpecForTest { get; private set; }
     public string? TitleForTest => _root is null ? null : _title.Text;
 
-    public void Attach(Element? root)
+    /// <param name="canvas">What the card stays inside; by default the modeling canvas, or else the root.</param>
+    public void Attach(Element? root, Element? canvas = null)
     {
         if (root is null)
             return;
         _root = root;
         root.Add(_overlay);
-        FollowLayout(root);
+        FollowLayout(canvas ?? root.Find("korvane-viewport") ?? root);
     }
 
     /// <summary>Opens with cancel and apply buttons.</summary>

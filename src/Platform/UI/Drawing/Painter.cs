@@ -121,8 +121,9 @@ public sealed class Painter
     {
         _paint.Style = SKPaintStyle.Fill;
         _paint.ColorF = FillColor.ToSkia();
-        var baseline =
-            new Vector2(MathF.Round(corner.X), MathF.Round(corner.Y) + UiFont.Baseline(style.FontSize, style.LineHeight));
+        // Halves round up as they do in layout, so a button's own text is level with a label beside it.
+        var baseline = Vector2.Round(corner, MidpointRounding.AwayFromZero);
+        baseline.Y += UiFont.Baseline(style.FontSize, style.LineHeight);
         _font.Draw(Canvas, text, baseline, style.FontSize, style.IsBold, _paint);
         var box = new Rect(corner, new Vector2(_font.Measure(text, style.FontSize), style.LineHeight));
         _bounds = _bounds.Including(box.Inflate(style.FontSize / 4));

@@ -17,10 +17,14 @@ internal sealed class UiFont : IDisposable
     // How far the middle of an ideograph lies above the baseline, in ems.
     private const float MiddleAboveBaseline = 0.37f;
 
+    // One curve for every colour. Skia's own makes small dark ideographs faint and clogs light ones.
+    private const float CoverageGamma = 0.85f;
+
     private readonly List<SKFont> _faces = [];
     private readonly Dictionary<int, Glyph> _glyphs = [];
     private readonly float[] _asciiAdvances = new float[128];
     private readonly SKTextBlobBuilder _builder = new();
+    private readonly SKMaskFilter _coverage = SKMaskFilter.CreateGamma(CoverageGamma);
     private readonly List<(Glyph Glyph, float X)> _run = [];
     private Queue<string>? _unreadFiles;
 
@@ -70,12 +74,15 @@ internal sealed class UiFont : IDisposable
             return;
         EndRun(fontSize, bold);
         using var blob = _builder.Build();
+        paint.MaskFilter = _coverage;
         canvas.DrawText(blob, baseline.X, baseline.Y, paint);
+        paint.MaskFilter = null;
     }
 
     public void Dispose()
     {
         _builder.Dispose();
+        _coverage.Dispose();
         foreach (var face in _faces)
             face.Dispose();
     }

@@ -3,6 +3,10 @@ namespace Velk.Platform.UI;
 /// <summary>Shows a picture, and takes its size where the style gives none.</summary>
 public class Image : Element
 {
+    private const string EmptyClass = "image--empty";
+
+    public Image() => AddClass(EmptyClass);
+
     public ImageSource? Source
     {
         get => Style.BackgroundImage;
@@ -11,6 +15,7 @@ public class Image : Element
             if (value?.Size != Source?.Size)
                 InvalidateLayout();
             Style.BackgroundImage = value;
+            SetClass(EmptyClass, value is null);
         }
     }
 
