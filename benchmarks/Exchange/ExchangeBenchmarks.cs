@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velk.App.Render;
 using Velk.App.Scene;
-using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
 

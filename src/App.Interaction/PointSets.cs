@@ -2,7 +2,7 @@ using Velk.Core.Mesh;
 
 namespace Velk.App.Interaction;
 
-internal static class PointSets
+public static class PointSets
 {
     /// <summary>The mean of the finite points, summed in double precision; zero when there are none.</summary>
     public static Vector3 Mean(ReadOnlySpan<Vector3> points)

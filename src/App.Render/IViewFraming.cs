@@ -1,4 +1,4 @@
-using Velk.Platform;
+using Velk.Core.Mesh;
 
 namespace Velk.App.Render;
 

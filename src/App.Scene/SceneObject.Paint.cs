@@ -28,12 +28,12 @@ public sealed partial class SceneObject
         ArchiveEmission? emission = null, ArchiveSurface? surface = null, byte[]? basePng = null, byte[]? strokePng = null) =>
         RestorePaint(
             texture: A3dTextureFormat.CreatePng(png),
-            baseTexture: OptionalPng(basePng),
-            strokeTexture: OptionalPng(strokePng),
-            pbr: OptionalPng(pbrPng),
-            normal: OptionalPng(normalPng),
+            baseTexture: A3dTextureFormat.CreatePngOrNull(basePng),
+            strokeTexture: A3dTextureFormat.CreatePngOrNull(strokePng),
+            pbr: A3dTextureFormat.CreatePngOrNull(pbrPng),
+            normal: A3dTextureFormat.CreatePngOrNull(normalPng),
             normalScale: normalScale,
-            occlusion: OptionalPng(occlusionPng),
+            occlusion: A3dTextureFormat.CreatePngOrNull(occlusionPng),
             emission: WithFreshTexture(emission),
             surface: surface);
 
@@ -79,8 +79,6 @@ public sealed partial class SceneObject
         Paint = source.Paint.Clone();
         MarkPaintDirty();
     }
-
-    private static ArchiveTexture? OptionalPng(byte[]? png) => png is null ? null : A3dTextureFormat.CreatePng(png);
 
     private static ArchiveEmission? WithFreshTexture(ArchiveEmission? emission)
     {

@@ -4,7 +4,7 @@ namespace Velk.App.Scene;
 
 public sealed partial class SceneObject
 {
-    internal const float MinScale = 1e-4f;
+    public const float MinScale = 1e-4f;
 
     public float PositionX, PositionY, PositionZ;
 

@@ -1,4 +1,4 @@
-using Velk.Platform;
+using Velk.Core.Mesh;
 using Velk.Platform.Input;
 using static Velk.App.Interaction.Tests.Shapes;
 using static Velk.App.Interaction.ViewportCameraController;

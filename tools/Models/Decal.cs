@@ -9,7 +9,8 @@ internal static class Decal
 
     public static float Circle(Vector2 p, Vector2 centre, float radius) => Vector2.Distance(p, centre) - radius;
 
-    public static float Box(Vector2 p, Vector2 centre, Vector2 half, float radius) => RoundedCorner(Vector2.Abs(p - centre) - half, radius);
+    public static float Box(Vector2 p, Vector2 centre, Vector2 half, float radius) =>
+        RoundedCorner(Vector2.Abs(p - centre) - half, radius);
 
     /// <summary>The distance to a rounded corner, given the distances to its two sides.</summary>
     public static float RoundedCorner(Vector2 sides, float radius)
@@ -32,7 +33,8 @@ internal static class Decal
     /// <summary>The point as seen from the front, folded so that one mark serves both sides.</summary>
     public static Vector2 Mirrored(Vector3 p) => new(MathF.Abs(p.X), p.Y);
 
-    public static Color With(this Color under, Color mark, float distance) => Color.Lerp(under, mark, 0.5f - distance / EdgeWidth);
+    public static Color With(this Color under, Color mark, float distance) =>
+        Color.Lerp(under, mark, 0.5f - distance / EdgeWidth);
 
     public static Color WithGlow(this Color under, Color glow, float distance, float reach) =>
         Color.Lerp(under, glow, 0.4f * MathF.Exp(-MathF.Max(distance, 0) / reach)).With(glow, distance);

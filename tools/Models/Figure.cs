@@ -32,7 +32,7 @@ internal sealed class Figure
             vertices.AddRange(chart.Vertices.Select(piece.Place));
         }
 
-        var bounds = Bounds3.Of([.. vertices.Select(vertex => vertex.Position)]);
+        var bounds = Bounds.Of([.. vertices.Select(vertex => vertex.Position)]);
         float scale = Radius / (bounds.Size.Length() / 2);
         Vector3 standingPoint = bounds.Center with { Y = bounds.Min.Y };
         var primitive = new GltfPrimitive

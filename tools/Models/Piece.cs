@@ -24,5 +24,6 @@ internal sealed record Piece(Puck Shape, Vector3 Position, Vector3 Euler, Func<V
     public Vertex Place(Vertex local) =>
         new(Position + Vector3.Transform(local.Position, Rotation), Vector3.Transform(local.Normal, Rotation), local.Uv);
 
-    public float DistanceTo(Vector3 point) => Shape.DistanceTo(Vector3.Transform(point - Position, Quaternion.Conjugate(Rotation)));
+    public float DistanceTo(Vector3 point) =>
+        Shape.DistanceTo(Vector3.Transform(point - Position, Quaternion.Conjugate(Rotation)));
 }

@@ -16,7 +16,8 @@ internal static class TextureBaker
         Parallel.ForEach(figure.Islands, island =>
         {
             foreach (int[] corners in island.Chart.Indices.Chunk(3))
-                PaintTriangle(image, figure, island.Piece, [.. corners.Select(i => island.Piece.Place(island.Chart.Vertices[i]))]);
+                PaintTriangle(image, figure, island.Piece,
+                    [.. corners.Select(i => island.Piece.Place(island.Chart.Vertices[i]))]);
         });
         for (int pass = 0; pass < BleedPixels; pass++)
             Bleed(image);
@@ -26,7 +27,7 @@ internal static class TextureBaker
 
     private static void PaintTriangle(PixelImage image, Figure figure, Piece piece, Vertex[] corners)
     {
-        (Vector2 a, Vector2 b, Vector2 c) = (corners[0].Uv * image.Width, corners[1].Uv * image.Width, corners[2].Uv * image.Width);
+        Vector2 a = corners[0].Uv * image.Width, b = corners[1].Uv * image.Width, c = corners[2].Uv * image.Width;
         Vector2 min = Vector2.Min(a, Vector2.Min(b, c));
         Vector2 max = Vector2.Max(a, Vector2.Max(b, c));
         for (int y = (int)min.Y; y <= max.Y; y++)

@@ -2,6 +2,7 @@ using System.Collections;
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.App.UI;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 using Velk.Platform.Input;
@@ -35,7 +36,7 @@ public sealed class M4WrapUpSmoke() : GenerationScenario("V1 冒烟结果", "V1S
         yield return ToggleUvHint(dialog!);
         string preview = WriteTestPng();
         yield return WorkThroughHistory(new MockService("v") { PreviewPath = preview });
-        DeleteQuietly(preview);
+        AtomicFile.TryDelete(preview);
     }
 
     private static IEnumerator ImportViaDialog(ImportDialog dialog)

@@ -4,6 +4,7 @@ using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.App.UI;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Scenes;
@@ -125,19 +126,7 @@ public static partial class SmokeDriver
     public static string FreshTempFile(string name)
     {
         string path = Path.Combine(Host.Current.Folders.Temp, name);
-        DeleteQuietly(path);
+        AtomicFile.TryDelete(path);
         return path;
-    }
-
-    public static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e.IsFileError())
-        {
-            // A file left behind goes with the throwaway folder.
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 
@@ -55,10 +56,10 @@ public static class SmokeMeshes
     public static (int Vertices, int Faces) GrowthOf(EditablePoly poly, (int Vertices, int Faces) since) =>
         (poly.VertexCount - since.Vertices, poly.FaceCount - since.Faces);
 
-    public static Vector3 CentroidOf(EditablePoly poly) => Mean(poly.Positions.ToArray());
+    public static Vector3 CentroidOf(EditablePoly poly) => PointSets.Mean(poly.Positions);
 
     public static Vector3 FaceCenterOf(EditablePoly poly, int face) =>
-        Mean(Array.ConvertAll(poly.GetLoop(face).ToArray(), poly.GetPosition));
+        PointSets.Mean(Array.ConvertAll(poly.GetLoop(face).ToArray(), poly.GetPosition));
 
     public static Vector3 NormalOf(EditablePoly poly, int face) =>
         ObjectOps.NewellAreaVector(poly, face).NormalizeOr(Vector3.Zero);
@@ -80,6 +81,4 @@ public static class SmokeMeshes
 
     private static Vector2[] UvRect(Vector2 min, Vector2 size) =>
         [min, min + size with { Y = 0 }, min + size, min + size with { X = 0 }];
-
-    private static Vector3 Mean(Vector3[] points) => points.Aggregate(Vector3.Zero, Vector3.Add) / points.Length;
 }

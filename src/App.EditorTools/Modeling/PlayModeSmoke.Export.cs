@@ -1,7 +1,6 @@
 using System.Collections;
 using Velk.App.Scene;
 using Velk.App.UI;
-using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 
 namespace Velk.App.EditorTools;
@@ -61,7 +60,7 @@ public sealed partial class PlayModeSmoke
         var reading = ModelImportService.ImportGlbFileAsync(
             Find<SceneRoot>(), Viewport, path, ImportOptions.Default, focusCamera: true, default);
         yield return reading;
-        DeleteQuietly(path);
+        AtomicFile.TryDelete(path);
         if (reading.Result is not { Poly: { FaceCount: > 0 } poly } imported)
         {
             Step(false, "S73e 导出→重导入闭环（imported=null）");
@@ -89,6 +88,6 @@ public sealed partial class PlayModeSmoke
         Step(
             writing.Result && Count("f ") == faces && Count("v ") == vertices,
             $"S73f OBJ 导出（exists={File.Exists(path)} f={Count("f ")}(期望{faces}) v={Count("v ")}(期望{vertices})）");
-        DeleteQuietly(path);
+        AtomicFile.TryDelete(path);
     }
 }

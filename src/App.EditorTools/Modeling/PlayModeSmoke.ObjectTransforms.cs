@@ -1,4 +1,5 @@
 using System.Collections;
+using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
@@ -9,7 +10,6 @@ namespace Velk.App.EditorTools;
 public sealed partial class PlayModeSmoke
 {
     private const float AxisRingPx = 64;
-    private const float MinRingExtentPx = 8;
 
     private static float PxToWorldAt(Vector3 point)
     {
@@ -77,7 +77,8 @@ public sealed partial class PlayModeSmoke
     {
         Viewport.SetTransformCommand(TransformCommandKind.Rotate);
         var (grip, extent) = RoundestRing(Vector3.Zero);
-        Verdict verdict = new Verdict($"S40 对象旋转（轴向环→TRS 欧拉 + 撤销还原）extent={extent:0.#}").Require(extent > MinRingExtentPx);
+        Verdict verdict = new Verdict($"S40 对象旋转（轴向环→TRS 欧拉 + 撤销还原）extent={extent:0.#}")
+            .Require(extent > TransformGizmoHit.MinRingExtentPx);
         if (verdict.Ok)
         {
             Vector2 center = ScreenOf(Vector3.Zero);

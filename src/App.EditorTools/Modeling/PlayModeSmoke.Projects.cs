@@ -2,6 +2,7 @@ using System.Collections;
 using Velk.App.Scene;
 using Velk.App.UI;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Subdivide;
 using Velk.Core.Mesh.Topology;
 
@@ -75,7 +76,7 @@ public sealed partial class PlayModeSmoke
         Step(opened && Doc.Objects.Count == 2, $"S72h 打开（opened={opened} 对象数={Doc.Objects.Count}）");
         CompareReopened(Doc.Objects.ElementAtOrDefault(0), Doc.Objects.ElementAtOrDefault(1));
         Step(hadHistory && Doc.Current?.Guid == current && UndoDepth == 0 && !Viewport.CanUndo, "S72k 撤销栈清零（打开不可撤销）");
-        DeleteQuietly(path);
+        AtomicFile.TryDelete(path);
     }
 
     private void CompareReopened(SceneObject? a, SceneObject? b)
@@ -102,7 +103,7 @@ public sealed partial class PlayModeSmoke
         AutosaveService.ResetRotationForTest();
         string[] slots =
             [.. Enumerable.Range(0, 3).Select(slot => AutosaveService.PathForSlot(AutosaveService.AutosaveDir(), slot))];
-        Array.ForEach(slots, DeleteQuietly);
+        Array.ForEach(slots, slot => AtomicFile.TryDelete(slot));
         AddFixture("S74A", UvQuad());
         yield return Then(() => AddCube("S74B"));
         yield return RotateAutosaves(project, slots);

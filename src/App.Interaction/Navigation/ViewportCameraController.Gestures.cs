@@ -7,7 +7,7 @@ public sealed partial class ViewportCameraController
     private const float DegreesPerPixel = 0.35f;
     private const float PinchDistancePerPixel = 0.015f;
     private const float WheelZoomPerNotch = 0.05f;
-    private const float WheelDeadZone = 0.01f;
+    public const float WheelDeadZone = 0.01f;
 
     /// <summary>
     /// World units for each pixel and unit of distance: about the pace at which the scene stays under the pointer.

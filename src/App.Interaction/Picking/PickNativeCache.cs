@@ -30,7 +30,7 @@ internal static class PickNativeCache
 
         public Vector3 Center { get; } = PointSets.Mean(poly.Positions);
 
-        public Bounds3 Box { get; } = Bounds3.Of(poly.Positions);
+        public Bounds Box { get; } = Bounds.Of(poly.Positions);
 
         /// <summary>The edges of the border loops, in loop order.</summary>
         public long[] BorderKeys => field ??= [.. poly.GetBorderLoops().SelectMany(EdgeKey.OfLoop)];

@@ -1,5 +1,4 @@
 using Velk.App.Scene;
-using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform;
 

@@ -7,7 +7,7 @@ namespace Velk.App.Interaction;
 public sealed class ScaleRotateController(SelectionSet selection, ISelectionContext context, IDragCamera camera)
     : SubObjectGesture(selection, context, camera)
 {
-    public const float MinFactor = 0.01f;
+    public const float MinFactor = ScaleCommand.MinFactor;
     public const float MaxFactor = 1000;
     public const float FactorEpsilon = 0.001f;
     public const float AngleEpsilonDeg = 0.05f;

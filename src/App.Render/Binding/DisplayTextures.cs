@@ -10,8 +10,6 @@ namespace Velk.App.Render;
 /// </summary>
 internal sealed class DisplayTextures
 {
-    private const int BytesPerPixel = 4;
-
     private readonly Dictionary<string, (Texture Texture, int Users)> _shown = [];
     private long _bytes;
 
@@ -30,7 +28,7 @@ internal sealed class DisplayTextures
         }
         if (Decode(stored, name) is not { } texture) return null;
         _shown[stored.Hash!] = (texture, 1);
-        _bytes += SizeOf(stored);
+        _bytes += stored.DecodedBytes();
         return texture;
     }
 
@@ -43,15 +41,13 @@ internal sealed class DisplayTextures
             return;
         }
         _shown.Remove(stored.Hash!);
-        _bytes -= SizeOf(stored);
+        _bytes -= stored.DecodedBytes();
         texture.Dispose();
     }
 
-    private static long SizeOf(ArchiveTexture stored) => (long)stored.Width * stored.Height * BytesPerPixel;
-
     private Texture? Decode(ArchiveTexture stored, string name)
     {
-        if (_bytes + SizeOf(stored) > BudgetBytes)
+        if (_bytes + stored.DecodedBytes() > BudgetBytes)
         {
             Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
             return null;

@@ -24,8 +24,8 @@ public sealed class CapturedMaterial
     {
         var captured = new CapturedMaterial();
         (Vector2 scale, Vector2 offset) = (Vector2.One, Vector2.Zero);
-        captured.Png = Wrap(captured.Attempt(
-            () => ImportColorCapture.Capture(material, hasUv, out scale, out offset, forceWhite: true), "，该部件仅保留几何"));
+        captured.Png = captured.AttemptPng(
+            () => ImportColorCapture.Capture(material, hasUv, out scale, out offset, forceWhite: true), "，该部件仅保留几何");
         if (!ImportColorCapture.IsIdentity(scale, offset))
             throw new NotSupportedException("源材质包含UV变换，当前不能在不修改UV的前提下完整导入；原场景保持不变");
         if (captured.Png is not null)
@@ -37,8 +37,6 @@ public sealed class CapturedMaterial
 
     public void ApplyTo(SceneObject part) => part.RestorePaint(Png, Pbr, Normal, _normalScale, Occlusion, Emission, Surface);
 
-    private static ArchiveTexture? Wrap(byte[]? png) => png is null ? null : A3dTextureFormat.CreatePng(png);
-
     private void CaptureSurface(GltfMaterial material, bool hasUv, Vector2 scale, Vector2 offset)
     {
         Surface = new ArchiveSurface
@@ -49,12 +47,14 @@ public sealed class CapturedMaterial
             Unlit = material.Unlit,
         };
         Surface.Validate();
-        Pbr = Wrap(Attempt(() => ImportPbrCapture.Capture(material, hasUv, scale, offset), "，该材质未保留金属粗糙度"));
-        Normal =
-            Wrap(Attempt(() => ImportNormalCapture.Capture(material, hasUv, scale, offset, out _normalScale), "，该材质未保留原始法线"));
-        Occlusion = Wrap(Attempt(() => ImportOcclusionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留AO"));
+        Pbr = AttemptPng(() => ImportPbrCapture.Capture(material, hasUv, scale, offset), "，该材质未保留金属粗糙度");
+        Normal = AttemptPng(() => ImportNormalCapture.Capture(material, hasUv, scale, offset, out _normalScale), "，该材质未保留原始法线");
+        Occlusion = AttemptPng(() => ImportOcclusionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留AO");
         Emission = Attempt(() => ImportEmissionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留发光");
     }
+
+    private ArchiveTexture? AttemptPng(Func<byte[]?> capture, string consequence) =>
+        A3dTextureFormat.CreatePngOrNull(Attempt(capture, consequence));
 
     private T? Attempt<T>(Func<T?> capture, string consequence) where T : class
     {

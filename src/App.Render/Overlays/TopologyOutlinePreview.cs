@@ -1,3 +1,4 @@
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform;
 using Velk.Platform.Graphics;

@@ -6,7 +6,6 @@ namespace Velk.App.UI;
 public abstract partial class AiDialog
 {
     private protected const string NoRecords = "暂无记录";
-    private const string HiddenClass = "ui-hidden";
     private const int ShownIdLength = 6;
 
     private readonly string _prefix;
@@ -32,7 +31,7 @@ public abstract partial class AiDialog
         _rotation.Changed += ResultPreview.Rotate;
 
         Host.Current.Ui.LoadStyleSheet("ui/panels/AiDialogs.css");
-        Overlay = root.Add(Named("overlay", new Element("", $"dlg-overlay {HiddenClass}")));
+        Overlay = root.Add(Named("overlay", new Element("", "dlg-overlay ui-hidden")));
         Overlay.On<PointerDownEvent>(e => e.Stop());
         Overlay.On<PointerUpEvent>(e => e.Stop());
         Overlay.On<WheelEvent>(e => e.Stop());

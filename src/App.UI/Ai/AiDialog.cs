@@ -14,7 +14,7 @@ public abstract partial class AiDialog : IDisposable
     private CancellationTokenSource? _work;
     private long _openedGeneration;
 
-    public bool IsOpen => !Overlay.HasClass(HiddenClass);
+    public bool IsOpen => !Overlay.Hidden;
     public bool IsBusy => _work is not null;
 
     private protected SceneViewport? Viewport { get; }
@@ -27,7 +27,7 @@ public abstract partial class AiDialog : IDisposable
     public virtual void Close()
     {
         _work?.Cancel();
-        Overlay.AddClass(HiddenClass);
+        Overlay.Hidden = true;
         _key.SetValueWithoutNotify("");
         SuspendPainting();
         if (!IsBusy)
@@ -46,7 +46,7 @@ public abstract partial class AiDialog : IDisposable
     private protected void Show(SceneDocument doc)
     {
         _openedGeneration = doc.LoadGeneration;
-        Overlay.RemoveClass(HiddenClass);
+        Overlay.Hidden = false;
         Overlay.BringToFront();
         SuspendPainting();
     }

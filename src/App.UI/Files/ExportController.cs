@@ -1,5 +1,5 @@
+using Velk.App.Paint;
 using Velk.App.Scene;
-using Velk.Platform;
 using Velk.Platform.Scenes;
 using Velk.Platform.UI;
 
@@ -35,7 +35,7 @@ public sealed partial class ExportController : Component
 
     public string? LastExportPathForTest => _lastPath;
 
-    public static string ExportDir() => Path.Combine(Host.Current.Folders.Persistent, "exports");
+    public static string ExportDir() => PaintExportService.ExportsDir;
 
     public void OpenDialog()
     {

@@ -56,7 +56,7 @@ public sealed partial class ProjectIOController
         _pendingWorkspace = workspace;
         _afterWorkspaceSwitch = afterSwitch;
         _workspaceStatus.Text = $"保存后切换到{Workspaces[(int)workspace].DisplayName}";
-        _workspaceConfirm.RemoveClass("ui-hidden");
+        _workspaceConfirm.Hidden = false;
         _workspaceConfirm.BringToFront();
         _workspaceApply.Focus();
     }
@@ -67,7 +67,7 @@ public sealed partial class ProjectIOController
             return;
         _pendingWorkspace = null;
         _afterWorkspaceSwitch = null;
-        _workspaceConfirm?.AddClass("ui-hidden");
+        _workspaceConfirm?.Hidden = true;
     }
 
     public void ConfirmWorkspaceSwitch()

@@ -6,8 +6,6 @@ namespace Velk.App.UI;
 // Ties the panel and the undo stack to the running session.
 public sealed partial class PaintEntryController
 {
-    private const float BytesPerMiB = 1024 * 1024;
-
     private PaintModeEntry? _entry;
 
     /// <summary>Also runs when the session moves to another object, which replaces the entry's canvas and host.</summary>
@@ -74,7 +72,7 @@ public sealed partial class PaintEntryController
     private void OnPaintHistoryRebased(int floor, long bytes)
     {
         Viewport?.TrimRebasedPaintCommands(_entry?.History, floor);
-        ShowError(Invariant($"绘画路径达到32 MiB估算预算，当前画面已保留为新基线，较早绘画历史已释放（估算{bytes / BytesPerMiB:F1} MiB）"));
+        ShowError(Invariant($"绘画路径达到32 MiB估算预算，当前画面已保留为新基线，较早绘画历史已释放（估算{(float)bytes / MergedHistory.MiB:F1} MiB）"));
     }
 
     private void OnUndoRequested()

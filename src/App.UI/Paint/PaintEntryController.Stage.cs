@@ -18,7 +18,7 @@ public sealed partial class PaintEntryController
     private (Vector2 Pointer, Vector3? Camera) _measuredView;
     private float _unitsPerTexel = 1;
 
-    public bool UvCanvasOpen => _uvPane?.HasClass("ui-hidden") == false;
+    public bool UvCanvasOpen => _uvPane?.Hidden == false;
 
     public void ToggleUvCanvas() => SetUvCanvasOpen(!UvCanvasOpen);
 

@@ -8,7 +8,7 @@ public sealed partial class PaintEntryController
 {
     private Element? _uvPromptOverlay;
 
-    public bool UvPromptShownForTest => _uvPromptOverlay?.HasClass("ui-hidden") == false;
+    public bool UvPromptShownForTest => _uvPromptOverlay?.Hidden == false;
 
     /// <summary>"keep", "discard" or "cancel"; null until the latest prompt is answered.</summary>
     public string? LastUvPromptChoiceForTest { get; private set; }
@@ -41,13 +41,13 @@ public sealed partial class PaintEntryController
     {
         UIRoot.BindModalCancel(_uvPromptOverlay, null);
         Viewport?.PaintUvPromptRequested -= OnUvPromptRequested;
-        _uvPromptOverlay?.AddClass("ui-hidden");
+        _uvPromptOverlay?.Hidden = true;
     }
 
     private void OnUvPromptRequested(string commandType)
     {
         LastUvPromptChoiceForTest = null;
-        _uvPromptOverlay?.RemoveClass("ui-hidden");
+        _uvPromptOverlay?.Hidden = false;
         _uvPromptOverlay?.BringToFront();
         Log.Info($"[Paint-UV] 待决：{commandType}（请选 保留／丢弃／取消）");
     }
@@ -56,7 +56,7 @@ public sealed partial class PaintEntryController
     private SceneViewport? Answer(string choice)
     {
         LastUvPromptChoiceForTest = choice;
-        _uvPromptOverlay?.AddClass("ui-hidden");
+        _uvPromptOverlay?.Hidden = true;
         return Viewport;
     }
 }

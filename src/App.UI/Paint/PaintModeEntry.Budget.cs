@@ -59,14 +59,12 @@ public sealed partial class PaintModeEntry
 
     private static bool IsFlagship(PerformanceProbe.Tier tier) => tier < PerformanceProbe.Tier.MainstreamPhone;
 
-    private static long DecodedBytes(ArchiveTexture? stored) =>
-        stored is null ? 0 : (long)stored.Width * stored.Height * PaintBudget.BytesPerPixel;
-
     /// <summary>What the tier leaves for render targets once the object's stored maps are decoded.</summary>
     private long BudgetLeft(ScenePaint? paint, bool withPbr)
     {
-        long held = DecodedBytes(withPbr ? paint?.PbrTexture : null) + DecodedBytes(paint?.NormalTexture)
-            + DecodedBytes(paint?.Emission?.Texture) + DecodedBytes(paint?.OcclusionTexture);
+        ArchiveTexture?[] maps =
+            [withPbr ? paint?.PbrTexture : null, paint?.NormalTexture, paint?.Emission?.Texture, paint?.OcclusionTexture];
+        long held = maps.Sum(A3dTextureFormat.DecodedBytes);
         return Math.Max(0, BudgetBytesFor(_lastTier) - held);
     }
 

@@ -1,6 +1,5 @@
 using Velk.App.Generation;
 using Velk.App.Generation.Tripo;
-using Velk.Platform;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;

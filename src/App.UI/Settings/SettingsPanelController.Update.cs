@@ -19,9 +19,9 @@ public sealed partial class SettingsPanelController
 
     public UpdateDecision UpdateDecisionForTest => _decision;
 
-    public bool UpdateCardShownForTest => _panel?.Find("settings-update-card")?.HasClass("ui-hidden") == false;
+    public bool UpdateCardShownForTest => _panel?.Find("settings-update-card")?.Hidden == false;
 
-    public bool UpdateBadgeShownForTest => _updateBadge?.HasClass("ui-hidden") == false;
+    public bool UpdateBadgeShownForTest => _updateBadge?.Hidden == false;
 
     public bool InstallGuideShownForTest => _installGuide is { IsOpen: true };
 
@@ -77,8 +77,8 @@ public sealed partial class SettingsPanelController
         string? error = _checking ? null : string.IsNullOrEmpty(_updater?.LastError) ? _lastError : _updater.LastError;
         _updateStatus.Text = UpdateUiLogic.UpdateStatusText(_decision, error, AppBuildConfig.DisplayVersion, manifest, _checking);
         ShowProgress("settings-update-check", _checking, _checking ? UpdateUiLogic.CheckingText : "检查更新");
-        _updateBadge?.SetClass("ui-hidden", !UpdateUiLogic.RedDotVisible(_decision));
-        Panel.Get("settings-update-card").SetClass("ui-hidden", manifest is null || !UpdateUiLogic.UpdateCardVisible(_decision));
+        _updateBadge?.Hidden = !UpdateUiLogic.RedDotVisible(_decision);
+        Panel.Get("settings-update-card").Hidden = manifest is null || !UpdateUiLogic.UpdateCardVisible(_decision);
         if (manifest is null)
             return;
         Panel.Get<Label>("settings-update-version").Text = $"新版本 {manifest.Version}";

@@ -68,8 +68,8 @@ public sealed partial class SettingsPanelController : Component
 
     private void WirePreset()
     {
-        Panel.Get("settings-preset-saving").On<ClickEvent>(_ => GenPresetStore.Set(GenPreset.Saving));
-        Panel.Get("settings-preset-quality").On<ClickEvent>(_ => GenPresetStore.Set(GenPreset.Quality));
+        Panel.OnClick("settings-preset-saving", () => GenPresetStore.Set(GenPreset.Saving));
+        Panel.OnClick("settings-preset-quality", () => GenPresetStore.Set(GenPreset.Quality));
         GenPresetStore.Changed += RefreshPreset;
         RefreshPreset(GenPresetStore.Current);
     }

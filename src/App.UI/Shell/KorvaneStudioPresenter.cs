@@ -10,7 +10,6 @@ public sealed class KorvaneStudioPresenter
 {
     private const int LastToolKind = 6;
     private const double RefreshSeconds = 0.2;
-    private const float MinScale = 0.0001f;
     private const float MaxScale = 1000;
 
     /// <summary>A button's icon kind is its place here.</summary>
@@ -90,7 +89,7 @@ public sealed class KorvaneStudioPresenter
         _undo.Enabled = _viewport is { CanUndo: true };
         _redo.Enabled = _viewport is { CanRedo: true };
         _fields.Show(Current, editable);
-        _emptyHint.SetClass("ui-hidden", _scene?.Doc.Objects.Count > 0);
+        _emptyHint.Hidden = _scene?.Doc.Objects.Count > 0;
         _status.Show(_scene?.Doc);
         if (_projects is not null)
             ShowProject(_projects.ProjectName, _projects.HasUnsavedChanges);
@@ -110,7 +109,7 @@ public sealed class KorvaneStudioPresenter
             return;
         var (position, rotation, size) = (obj.PositionVector, obj.RotEulerVector, obj.ScaleSafe);
         if (scale)
-            obj.SetTransform(position, rotation, new Vector3(Math.Clamp(value, MinScale, MaxScale)));
+            obj.SetTransform(position, rotation, new Vector3(Math.Clamp(value, SceneObject.MinScale, MaxScale)));
         else
             obj.SetTransform(position.WithElement(axis is 0 or 1 ? axis : 2, value), rotation, obj.ScaleVector);
         _viewport.RunCommand(new ObjectTransformCommand(obj, position, rotation, size));

@@ -84,8 +84,8 @@ internal sealed class StudioLayout
         MarkFocusChrome(_viewportPanel);
         (_sceneViewport ??= _world.Find<SceneViewport>())?.SetFocusView(focus);
 
-        _uvProps?.SetClass("ui-hidden", !_uvInspectorOpen);
-        _paintProps?.SetClass("ui-hidden", !_paintInspectorOpen);
+        _uvProps?.Hidden = !_uvInspectorOpen;
+        _paintProps?.Hidden = !_paintInspectorOpen;
         bool docked = uv ? _uvInspectorOpen : paint ? _paintInspectorOpen : IsModelPanelShown;
         _root.SetClass("korvane-undocked", !docked);
         _inspectorButton.SetClass("k-btn--active", docked);

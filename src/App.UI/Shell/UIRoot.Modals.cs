@@ -94,7 +94,7 @@ public sealed partial class UIRoot
 
     // The class is read as well, because the resolved display follows it only at the next UI update.
     private static bool IsShown(Element overlay) =>
-        overlay.Panel is not null && !overlay.HasClass("ui-hidden") && overlay.Style.Display != Display.None;
+        overlay.Panel is not null && !overlay.Hidden && overlay.Style.Display != Display.None;
 
     private void BuildModals(Element root)
     {

@@ -2,14 +2,11 @@ namespace Velk.Core.Mesh;
 
 public readonly record struct Double2(double X, double Y)
 {
-    public static Double2 Zero => default;
-
     public bool IsFinite => double.IsFinite(X) && double.IsFinite(Y);
 
     public static implicit operator Double2(Vector2 v) => new(v.X, v.Y);
     public static Double2 operator +(Double2 a, Double2 b) => new(a.X + b.X, a.Y + b.Y);
     public static Double2 operator -(Double2 a, Double2 b) => new(a.X - b.X, a.Y - b.Y);
-    public static Double2 operator -(Double2 a) => new(-a.X, -a.Y);
     public static Double2 operator *(Double2 a, double s) => new(a.X * s, a.Y * s);
     public static Double2 operator *(double s, Double2 a) => a * s;
     public static Double2 operator /(Double2 a, double s) => new(a.X / s, a.Y / s);

@@ -2,7 +2,6 @@ namespace Velk.Core.Mesh;
 
 public readonly record struct Double3(double X, double Y, double Z)
 {
-    public static Double3 Zero => default;
     public static Double3 UnitX => new(1, 0, 0);
     public static Double3 UnitY => new(0, 1, 0);
     public static Double3 UnitZ => new(0, 0, 1);
@@ -12,7 +11,6 @@ public readonly record struct Double3(double X, double Y, double Z)
     public static implicit operator Double3(Vector3 v) => new(v.X, v.Y, v.Z);
     public static Double3 operator +(Double3 a, Double3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
     public static Double3 operator -(Double3 a, Double3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
-    public static Double3 operator -(Double3 a) => new(-a.X, -a.Y, -a.Z);
     public static Double3 operator *(Double3 a, double s) => new(a.X * s, a.Y * s, a.Z * s);
     public static Double3 operator *(double s, Double3 a) => a * s;
     public static Double3 operator /(Double3 a, double s) => new(a.X / s, a.Y / s, a.Z / s);

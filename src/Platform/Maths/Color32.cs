@@ -6,6 +6,8 @@ namespace Velk.Platform;
 [StructLayout(LayoutKind.Sequential)]
 public readonly record struct Color32(byte R, byte G, byte B, byte A)
 {
+    public const int Size = 4;
+
     /// <summary>The nearest byte for a channel from 0 to 1; values outside are clamped.</summary>
     public static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
 

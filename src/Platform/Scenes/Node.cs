@@ -18,7 +18,6 @@ public sealed partial class Node
     public World World { get; }
     public string Name { get; set; }
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => _children;
     public bool IsDestroyed { get; private set; }
 
     public bool Active

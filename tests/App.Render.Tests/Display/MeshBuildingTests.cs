@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Velk.Core.Mesh;
 using Velk.Core.Mesh.Subdivide;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform.Graphics;

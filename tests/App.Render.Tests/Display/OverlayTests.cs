@@ -1,3 +1,4 @@
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform;

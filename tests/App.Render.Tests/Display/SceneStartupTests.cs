@@ -1,4 +1,4 @@
-using Velk.Platform;
+using Velk.Core.Mesh;
 using Velk.Platform.Scenes;
 using Velk.Tests.Support;
 

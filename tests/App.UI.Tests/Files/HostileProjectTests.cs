@@ -1,6 +1,5 @@
 using Velk.App.Scene;
 using Velk.Core.Mesh;
-using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;

@@ -1,4 +1,3 @@
-using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;

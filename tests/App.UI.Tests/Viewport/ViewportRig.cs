@@ -3,7 +3,6 @@ using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
-using Velk.Platform;
 using Velk.Platform.Input;
 using Velk.Tests.Support;
 

@@ -15,7 +15,7 @@ public class SymmetryTests
         var command = cube.Run(new SymmetryCommand(Id, 0, 0.5f, keepPositive, 0.001f), seams);
 
         Assert.Equal((10, 12, 4), (cube.FaceCount, cube.VertexCount, command.CenterVertexCount));
-        Assert.Equal(new(new(minX, -1, -1), new(maxX, 1, 1)), Bounds3.Of(cube.Positions));
+        Assert.Equal(new(new(minX, -1, -1), new(maxX, 1, 1)), Bounds.Of(cube.Positions));
         Assert.Equal(keepPositive ? 4 : 2, seams.Snapshot().Count(cube.HasEdge));
         Assert.Contains(new Vector2(0.25f, 0.5f), cube.GetLoopUvs(0).ToArray());
         AssertSound(cube);

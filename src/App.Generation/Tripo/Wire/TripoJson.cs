@@ -8,7 +8,6 @@ namespace Velk.App.Generation.Tripo;
 public static class TripoJson
 {
     private const int MinFaceLimit = 50;
-    private const int MaxFaceLimit = 20000;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -54,5 +53,5 @@ public static class TripoJson
 
     public static bool IsFinal(TripoTaskStatus status) => status is not (TripoTaskStatus.Queued or TripoTaskStatus.Running);
 
-    public static int ClampFaceLimit(int computed) => Math.Clamp(computed, MinFaceLimit, MaxFaceLimit);
+    public static int ClampFaceLimit(int computed) => Math.Clamp(computed, MinFaceLimit, TripoOperationCatalog.MaxFaceLimit);
 }

@@ -1,3 +1,4 @@
+using Velk.Core.Mesh;
 using Velk.Platform;
 using Velk.Platform.Gltf;
 using Velk.Platform.Graphics;

@@ -1,5 +1,4 @@
 using Velk.App.Generation;
-using Velk.App.Generation.Tripo;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;

@@ -97,7 +97,7 @@ public sealed partial class GenerationPanelController : Component
     {
         GenPanelState state = State;
         Panel.Get("gen-byok").Displayed = state == GenPanelState.NoKey;
-        Panel.Find("gen-connect-hint")?.SetClass("ui-hidden", state != GenPanelState.NoKey);
+        Panel.Find("gen-connect-hint")?.Hidden = state != GenPanelState.NoKey;
         Panel.Get("gen-exhausted").Displayed = state == GenPanelState.CreditsExhausted;
         RefreshMainButton();
         foreach ((GenerationSession session, GenerationRow row) in _rows)
@@ -105,6 +105,6 @@ public sealed partial class GenerationPanelController : Component
         if (_root.Find<Label>("gen-badge") is not { } badge)
             return;
         badge.Text = Queue.ActiveCount > 0 ? $"{Queue.ActiveCount}" : "";
-        badge.SetClass("ui-hidden", Queue.ActiveCount == 0);
+        badge.Hidden = Queue.ActiveCount == 0;
     }
 }

@@ -1,7 +1,6 @@
 using Velk.Core.Mesh.Topology;
 using Velk.Platform;
 using Velk.Platform.Storage;
-using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 

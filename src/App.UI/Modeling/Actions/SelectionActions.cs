@@ -3,7 +3,6 @@ using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
-using Velk.Platform.UI;
 using static Velk.Core.Mesh.SubObjectLevel;
 
 namespace Velk.App.UI;

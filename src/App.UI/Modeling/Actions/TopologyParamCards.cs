@@ -1,5 +1,4 @@
 using Velk.Core.Mesh;
-using Velk.Core.Mesh.Topology;
 
 namespace Velk.App.UI;
 
@@ -41,7 +40,7 @@ public static class TopologyParamCards
     public static ParamFieldSpec DistanceField(string id, string label, float value, float min, float max) =>
         new(id, label, value, min, max, DistanceUnit, DistanceDisplayScale, DistanceDecimals);
 
-    public static float BBoxDiagonal(EditablePoly? poly) => poly is null ? 0 : Bounds3.Of(poly.Positions).Size.Length();
+    public static float BBoxDiagonal(EditablePoly? poly) => poly is null ? 0 : Bounds.Of(poly.Positions).Size.Length();
 
     public static float EdgeLength(EditablePoly? poly, long edgeKey) =>
         poly is null ? 0 : Vector3.Distance(poly.GetPosition(EdgeKey.Min(edgeKey)), poly.GetPosition(EdgeKey.Max(edgeKey)));

@@ -1,6 +1,5 @@
 using Velk.App.Interaction;
 using Velk.Core.Mesh;
-using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 

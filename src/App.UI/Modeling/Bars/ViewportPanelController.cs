@@ -123,8 +123,8 @@ public sealed partial class ViewportPanelController : Component
 
     private void ShowInspectorPage(bool properties)
     {
-        _root?.Find("inspector-scene")?.SetClass("ui-hidden", properties);
-        _root?.Find("object-properties")?.SetClass("ui-hidden", !properties);
+        _root?.Find("inspector-scene")?.Hidden = properties;
+        _root?.Find("object-properties")?.Hidden = !properties;
         Mark("inspector-scene-tab", !properties);
         Mark("inspector-properties-tab", properties);
     }

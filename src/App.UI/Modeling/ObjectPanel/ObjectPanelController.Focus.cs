@@ -1,5 +1,6 @@
 using Velk.App.Interaction;
 using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Platform;
 
 namespace Velk.App.UI;

@@ -1,14 +1,11 @@
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
-using Velk.Platform;
 using Velk.Platform.Imaging;
 
 namespace Velk.App.UI;
 
 public sealed partial class ReferenceImagePanel
 {
-    private const int MaxNameLength = 256;
-
     /// <summary>Asks for a picture and makes it the reference image, in the place of the one before.</summary>
     public async void Import()
     {
@@ -71,7 +68,8 @@ public sealed partial class ReferenceImagePanel
 
         string name = Path.GetFileNameWithoutExtension(path);
         var record = before?.Clone() ?? new ArchiveReferenceImage();
-        (record.Name, record.Image, record.Visible) = (name[..Math.Min(name.Length, MaxNameLength)], picture, true);
+        record.Name = name[..Math.Min(name.Length, ArchiveReferenceImage.MaxNameLength)];
+        (record.Image, record.Visible) = (picture, true);
         Commit(record);
     }
 }

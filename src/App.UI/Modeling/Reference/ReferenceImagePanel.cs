@@ -1,7 +1,7 @@
 using Velk.App.Interaction;
 using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
-using Velk.Platform;
 using Velk.Platform.UI;
 using static Velk.App.Interaction.ViewportCameraController;
 
@@ -118,8 +118,8 @@ public sealed partial class ReferenceImagePanel : IDisposable
     private void SetControls()
     {
         bool has = Current is not null;
-        _details.SetClass("ui-hidden", !has);
-        _status.SetClass("ui-hidden", !has && !_busy);
+        _details.Hidden = !has;
+        _status.Hidden = !has && !_busy;
         _import.Text = _busy ? "正在导入" : has ? "替换图片" : "添加参考图";
         _import.Enabled = !_busy;
         _settings.Enabled = _fields.Enabled = _apply.Enabled = _remove.Enabled = _focus.Enabled = has && !_busy;

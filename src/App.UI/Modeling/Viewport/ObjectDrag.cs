@@ -1,7 +1,6 @@
 using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.App.Scene;
-using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 

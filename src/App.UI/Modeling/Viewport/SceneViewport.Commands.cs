@@ -3,7 +3,6 @@ using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Undo;
 using Velk.Platform;
-using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 

@@ -1,5 +1,4 @@
 using Velk.App.Interaction;
-using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 

@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.Core.Mesh.UV;
 using Velk.Platform;
 using Velk.Platform.Input;
@@ -7,8 +8,6 @@ namespace Velk.App.UI;
 // The UV editor shares the canvas: while it is open, the pointer is its own.
 public sealed partial class SceneViewport
 {
-    private const float WheelDeadZone = 0.01f;
-
     private (int, int)? _uvFingers;
     private bool _uvPanOnUi;
 
@@ -76,7 +75,7 @@ public sealed partial class SceneViewport
 
     private void ZoomUvCanvas(UvEditorController editor, Mouse mouse)
     {
-        if (MathF.Abs(mouse.Wheel.Y) > WheelDeadZone && !IsOnUi(mouse.Position))
+        if (MathF.Abs(mouse.Wheel.Y) > ViewportCameraController.WheelDeadZone && !IsOnUi(mouse.Position))
             editor.WheelZoom(mouse.Position, mouse.Wheel.Y > 0 ? UvCanvasView.ZoomStep : 1 / UvCanvasView.ZoomStep);
     }
 }

@@ -5,7 +5,6 @@ using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Subdivide;
 using Velk.Core.Mesh.Topology;
-using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 

@@ -31,7 +31,7 @@ public sealed partial class PaintPanelController
     public PaintToolKind CurrentTool => _canvas?.CurrentTool
         ?? (PaintPanelLogic.TryParseToolId(_session?.ToolButtonId, out var kind) ? kind : PaintToolKind.Brush);
 
-    public static void SetVisible(Element? element, bool visible) => element?.SetClass("ui-hidden", !visible);
+    public static void SetVisible(Element? element, bool visible) => element?.Hidden = !visible;
 
     public void Bind(Element? root, PaintSession? session, PaintCanvas? canvas)
     {

@@ -45,14 +45,14 @@ internal sealed class ToonColorCard : IDisposable
     {
         (Title.Text, _confirmed) = (title, confirmed);
         SetRgb(color);
-        Overlay.RemoveClass("ui-hidden");
+        Overlay.Hidden = false;
     }
 
-    public void Close() => Overlay.AddClass("ui-hidden");
+    public void Close() => Overlay.Hidden = true;
 
     public void Confirm()
     {
-        if (!_hexError.HasClass("ui-hidden"))
+        if (!_hexError.Hidden)
             return;
         _confirmed?.Invoke(_draft);
         Close();
@@ -75,7 +75,7 @@ internal sealed class ToonColorCard : IDisposable
         string digits = text.StartsWith('#') ? text[1..] : text;
         if (digits.Length != HexDigits || !digits.All(char.IsAsciiHexDigit))
         {
-            _hexError.RemoveClass("ui-hidden");
+            _hexError.Hidden = false;
             return;
         }
         var color = Color.FromRgb(int.Parse(digits, NumberStyles.HexNumber, CultureInfo.InvariantCulture));
@@ -93,6 +93,6 @@ internal sealed class ToonColorCard : IDisposable
         _preview.Style.BackgroundColor = new Vector4(rgb, 1);
         _hue.SetValueWithoutNotify(MathF.Round(hsv.Hue));
         _hex.SetValueWithoutNotify(PaintPanelLogic.FormatHex(rgb.X, rgb.Y, rgb.Z));
-        _hexError.AddClass("ui-hidden");
+        _hexError.Hidden = true;
     }
 }

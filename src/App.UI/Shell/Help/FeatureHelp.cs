@@ -41,13 +41,13 @@ internal sealed class FeatureHelp
         _scope.SetValueWithoutNotify(_scope.Choices.Find(choice => choice == scope) ?? AllScopes);
         _search.SetValueWithoutNotify("");
         Render();
-        _overlay.RemoveClass("ui-hidden");
+        _overlay.Hidden = false;
         _overlay.BringToFront();
         _root.Panel?.UpdateLayout();
         _search.Focus();
     }
 
-    private void Close() => _overlay.AddClass("ui-hidden");
+    private void Close() => _overlay.Hidden = true;
 
     private void Render()
     {

@@ -1,5 +1,4 @@
 using Velk.Core.Mesh.UV;
-using Velk.Platform;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;

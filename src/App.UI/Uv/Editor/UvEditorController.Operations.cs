@@ -9,8 +9,6 @@ namespace Velk.App.UI;
 // What the buttons and the share pie do: each builds one command for the current object.
 public sealed partial class UvEditorController
 {
-    private const double MaxDensity = 1_000_000;
-
     public void RotateSelected90() => RunTransform(UvTransformKind.Rotate, 90, UvAxis.U, "已旋转 90°");
 
     public void MirrorSelectedU() => RunTransform(UvTransformKind.Mirror, 0, UvAxis.U, "已按 U 轴镜像");
@@ -138,7 +136,7 @@ public sealed partial class UvEditorController
     private void NormalizeDensity(SceneObject target, EditablePoly poly, UvIslands islands, int[] ids)
     {
         double density = NumberIn("uv-density-target");
-        if (density is not (>= 0 and <= MaxDensity))
+        if (density is not (>= 0 and <= UvNormalizeDensityCommand.MaxDensity))
         {
             ShowError("密度请输入 0～1000000；0 表示自动统一");
             return;

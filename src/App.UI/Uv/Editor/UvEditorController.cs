@@ -50,7 +50,7 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
             return;
         SettleLiveEdits();
         IsOpen = _panel.Displayed = open;
-        _selectionModes?.SetClass("ui-hidden", !open);
+        _selectionModes?.Hidden = !open;
         Viewport?.SetUvEditorOpen(open);
         Viewport?.SyncUvSpacePaintArmed();
         if (!open)

@@ -19,7 +19,7 @@ public static class ContextMenuLayout
         menu.Displayed = true;
 
         var area = root.UsableBounds(Margin);
-        int rows = scroll.Children.Count(item => !item.HasClass("ui-hidden"));
+        int rows = scroll.Children.Count(item => !item.Hidden);
         var size = Vector2.Min(new Vector2(MaxWidth, RowHeight * rows + FrameHeight), Vector2.Max(area.Size, Vector2.One));
         var corner = new Vector2(anchor.X - size.X / 2, anchor.Y + size.Y <= area.YMax ? anchor.Y : anchor.Y - size.Y);
         menu.PlaceInWorld(area.KeepInside(corner, size), size);

@@ -33,6 +33,12 @@ public static class A3dTextureFormat
         return new ArchiveTexture { Width = width, Height = height, Hash = ComputeHash(pngBytes), Bytes = pngBytes };
     }
 
+    public static ArchiveTexture? CreatePngOrNull(byte[]? pngBytes) => pngBytes is null ? null : CreatePng(pngBytes);
+
+    /// <summary>What the picture takes as RGBA8.</summary>
+    public static long DecodedBytes(this ArchiveTexture? texture) =>
+        texture is null ? 0 : (long)texture.Width * texture.Height * sizeof(uint);
+
     public static bool TryReadPngSize([NotNullWhen(true)] byte[]? bytes, out int width, out int height)
     {
         width = height = 0;

@@ -70,7 +70,7 @@ public static class TextureCompatibility
         const int bitsPerAxis = 20;
         if (!Array.TrueForAll(positions, VectorMath.IsFinite))
             throw new ArgumentException("模型包含非有限坐标");
-        var bounds = Bounds3.Of(positions);
+        var bounds = Bounds.Of(positions);
         float size = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
         if (!(size > 0))
             throw new ArgumentException("模型尺寸为零");

@@ -36,7 +36,7 @@ internal sealed class MeshHealthScan(EditablePoly poly)
     private double SquaredSize()
     {
         Vector3[] finite = Array.FindAll(poly.Positions.ToArray(), position => position.IsFinite());
-        var bounds = Bounds3.Of(finite);
+        var bounds = Bounds.Of(finite);
         return finite.Length == 0 ? 1 : ((Double3)bounds.Max - bounds.Min).LengthSquared();
     }
 

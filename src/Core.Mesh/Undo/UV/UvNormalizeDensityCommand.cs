@@ -11,7 +11,7 @@ public sealed class UvNormalizeDensityCommand : IUndoCommand, IUndoMemoryCost
     private const int MaxTextureSize = 32768;
     private const int MaxFaces = 10_000;
     private const int MaxCorners = 100_000;
-    private const double MaxDensity = 1e6;
+    public const double MaxDensity = 1e6;
     private const float MinScale = 1e-8f;
     private const double NegligibleArea = 1e-16;
 

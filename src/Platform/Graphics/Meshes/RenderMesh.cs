@@ -1,4 +1,5 @@
 using Silk.NET.OpenGL;
+using Velk.Core.Mesh;
 
 namespace Velk.Platform.Graphics;
 

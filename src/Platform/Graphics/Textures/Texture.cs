@@ -10,8 +10,6 @@ public enum TextureWrap : byte { Clamp, Repeat, Mirror }
 /// <summary>A plain RGBA8 picture on the GPU, row 0 at the bottom. Shaders decode sRGB themselves.</summary>
 public unsafe class Texture : IDisposable
 {
-    private const int BytesPerPixel = 4;
-
     /// <param name="pixels">RGBA rows from the bottom up, or nothing to leave the content undefined.</param>
     /// <exception cref="InvalidOperationException">The GPU cannot hold it.</exception>
     public Texture(int width, int height, ReadOnlySpan<byte> pixels = default)
@@ -98,7 +96,7 @@ public unsafe class Texture : IDisposable
 
     public Color ReadPixel(int x, int y)
     {
-        Span<byte> pixel = stackalloc byte[BytesPerPixel];
+        Span<byte> pixel = stackalloc byte[Color32.Size];
         ReadPixels(pixel, new PixelRect(x, y, 1, 1));
         return Color.FromBytes(pixel[0], pixel[1], pixel[2], pixel[3]);
     }
@@ -136,5 +134,5 @@ public unsafe class Texture : IDisposable
     }
 
     private static void RequireSize(int byteCount, long width, int height) =>
-        ArgumentOutOfRangeException.ThrowIfLessThan(byteCount, width * height * BytesPerPixel);
+        ArgumentOutOfRangeException.ThrowIfLessThan(byteCount, width * height * Color32.Size);
 }

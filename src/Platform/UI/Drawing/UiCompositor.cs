@@ -7,7 +7,6 @@ namespace Velk.Platform.UI;
 internal sealed class UiCompositor(UiPanel panel, GraphicsDevice graphics, Screen screen) : IDisposable
 {
     private const int TileSize = 64;
-    private const int BytesPerPixel = 4;
 
     private readonly UiLayer _layer = new(panel);
     private readonly List<Element> _textured = [];
@@ -68,7 +67,7 @@ internal sealed class UiCompositor(UiPanel panel, GraphicsDevice graphics, Scree
         }
         foreach (var area in _layer.Repainted)
         {
-            _texture.Upload(_layer.Pixels[((area.Y * window.Width + area.X) * BytesPerPixel)..], area, window.Width);
+            _texture.Upload(_layer.Pixels[((area.Y * window.Width + area.X) * Color32.Size)..], area, window.Width);
             for (int row = area.Y / TileSize; row * TileSize < area.Y + area.Height; row++)
             {
                 for (int column = area.X / TileSize; column * TileSize < area.X + area.Width; column++)

@@ -60,7 +60,7 @@ internal static partial class CssValues
         byte[] bytes = Convert.FromHexString(digits.Length == 6 ? digits + "ff" : digits);
         if (bytes.Length != 4)
             throw new FormatException();
-        return new Color(bytes[0] / 255f, bytes[1] / 255f, bytes[2] / 255f, bytes[3] / 255f);
+        return Platform.Color.FromBytes(bytes[0], bytes[1], bytes[2], bytes[3]);
     }
 
     private static Color FunctionColor(string arguments) =>

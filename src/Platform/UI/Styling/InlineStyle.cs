@@ -133,11 +133,8 @@ public sealed class InlineStyle
             Set(first + i, value is { } number ? StyleValue.Of(number) : null);
     }
 
-    private void SetColor(StyleProperty first, Color? value, int count = 1)
-    {
-        for (byte i = 0; i < count; i++)
-            Set(first + i, value is { } color ? StyleValue.Of(color) : null);
-    }
+    private void SetColor(StyleProperty property, Color? value) =>
+        Set(property, value is { } color ? StyleValue.Of(color) : null);
 
     private void Set(StyleProperty property, StyleValue? value)
     {

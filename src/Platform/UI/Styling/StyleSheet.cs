@@ -5,15 +5,15 @@ namespace Velk.Platform.UI;
 /// <summary>A parsed CSS file. What cannot be understood is logged with its file and line, and left out.</summary>
 public sealed partial class StyleSheet
 {
-    private StyleSheet(string name) => Name = name;
-
-    public string Name { get; }
+    private StyleSheet()
+    {
+    }
 
     internal List<StyleRule> Rules { get; } = [];
 
     public static StyleSheet Parse(string css, string name)
     {
-        var sheet = new StyleSheet(name);
+        var sheet = new StyleSheet();
         ReportSyntaxFaults(Comments().Replace(css, ""), name);
         var parser = new ExCSS.StylesheetParser(
             includeUnknownRules: true, includeUnknownDeclarations: true, tolerateInvalidSelectors: true,

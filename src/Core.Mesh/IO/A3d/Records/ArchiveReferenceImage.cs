@@ -7,7 +7,7 @@ public sealed class ArchiveReferenceImage
     public const int MaxDimension = 4096;
     public const int MaxPixels = 4 << 20;
 
-    private const int MaxNameLength = 256;
+    public const int MaxNameLength = 256;
     private const float MinWidth = 1e-6f;
     private const float MaxExtent = 1_000_000;
 

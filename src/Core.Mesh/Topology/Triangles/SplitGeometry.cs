@@ -62,7 +62,7 @@ public static class SplitGeometry
         var lowest = UnionFind.Create(poly.VertexCount);
         if (poly.PreserveSourceVertices)
             return lowest;
-        var size = Bounds3.Of(poly.Positions).Size;
+        var size = Bounds.Of(poly.Positions).Size;
         float tolerance = MathF.Sqrt(VectorMath.Dot(size, size)) * WeldToleranceOfDiagonal;
         int[] weldedOf = VertexWeld.Weld(poly.Positions, float.IsFinite(tolerance) ? tolerance : 0).OrigToWelded;
         for (int vertex = weldedOf.Length - 1; vertex >= 0; vertex--)

@@ -21,7 +21,7 @@ internal ref struct TriangleMerger(ReadOnlySpan<Vector3> positions, ReadOnlySpan
 
     public readonly int DropDegenerateTriangles()
     {
-        var size = Bounds3.Of(_positions).Size;
+        var size = Bounds.Of(_positions).Size;
         float threshold = VectorMath.Dot(size, size) * MinAreaOfDiagonal;
         for (int triangle = 0; triangle < _valid.Length; triangle++)
         {

@@ -7,7 +7,7 @@ public abstract class TopologyPreviewData
 
     private protected TopologyPreviewData(Vector3[] positions, string boundsFailure)
     {
-        var bounds = Bounds3.Of(positions);
+        var bounds = Bounds.Of(positions);
         if (!bounds.Center.IsFinite() || !bounds.Size.IsFinite())
             throw new InvalidOperationException(boundsFailure);
         Positions = positions;
