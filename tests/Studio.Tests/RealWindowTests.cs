@@ -7,22 +7,20 @@ namespace Velk.Studio.Tests;
 public class RealWindowTests
 {
     [LinuxFact]
-    public void AClickShowsTheRobotsPaintADragOrbitsItAndClosingEndsCleanly()
+    public void AClickShowsTheRobotsPaintADragOrbitsItAndLoggingOutEndsCleanly()
     {
-        var textureButton = CenterOf("btn-render-checker4");
-        using var display = new VirtualDisplay();
-        using var studio = new StudioProcess(display);
-        studio.WaitForLine("默认模型已加载");
-        studio.WaitForPicture(picture => Middle(picture).Distinct().Count() > 100 && !ShowsPaint(picture), "a shaded grey model");
+        using var user = new MirroredUser();
+        var studio = user.Studio;
+        studio.WaitForPicture(picture => ShowsModel(picture) && !ShowsPaint(picture), "a shaded grey model");
 
-        display.Click((int)textureButton.X, (int)textureButton.Y);
+        user.Click("btn-render-checker4");
         var before = studio.WaitForPicture(ShowsPaint, "the painted model");
 
-        display.Drag(200, 420, 420, 420);
+        user.Drag(new Vector2(200, 380), new Vector2(420, 380));
         studio.WaitForPicture(
             after => Middle(before).Zip(Middle(after)).Count(pair => pair.First != pair.Second) > 10_000,
-                "the model from another side");
-        Assert.Equal(0, studio.Close());
+            "the model from another side");
+        Assert.Equal(0, studio.Terminate());
         Assert.DoesNotContain(studio.Output, line => line.Contains("Exception"));
     }
 
@@ -34,12 +32,15 @@ public class RealWindowTests
         display.StartWindowManager();
         using var studio = new StudioProcess(display);
         studio.WaitForLine("默认模型已加载");
-        studio.WaitForPicture(picture => !ShowsDialog(picture), "the studio");
+        studio.WaitForPicture(picture => ShowsModel(picture) && !ShowsDialog(picture), "the studio");
 
         // A second click would fall beside the dialog and close it again.
         display.Xdotool("getactivewindow", "mousemove", "--window", "%1", (int)help.X, (int)help.Y);
         display.Xdotool("click", 1);
-        studio.WaitForPicture(ShowsDialog, "the help");
+
+        // In several pictures running, so that a dialog that only flashes up does not pass.
+        int seen = 0;
+        studio.WaitForPicture(picture => (seen = ShowsDialog(picture) ? seen + 1 : 0) == 5, "the help stay open");
 
         static bool ShowsDialog(PixelImage picture) => Middle(picture).Count(pixel => pixel.G > 245) > 40_000;
     }
@@ -61,6 +62,8 @@ public class RealWindowTests
         host.StepSeconds(1);
         return host.World.Find<UiDocument>()!.Root.Find(elementName)!.WorldBounds.Center;
     }
+
+    private static bool ShowsModel(PixelImage picture) => Middle(picture).Distinct().Count() > 100;
 
     private static bool ShowsPaint(PixelImage picture) => Middle(picture).Count(pixel => Math.Abs(pixel.R - pixel.B) > 80) > 2000;
 

@@ -37,7 +37,10 @@ public sealed partial class ExportController
         }
         catch (Exception e)
         {
-            Log.Error("[Export] 操作失败", e);
+            if (e.IsRefusal())
+                Log.Warning($"[Export] 操作失败：{e.UserMessage()}");
+            else
+                Log.Error("[Export] 操作失败", e);
             Result($"操作失败：{e.UserMessage()}");
             _viewport?.Toast.ShowError("文件操作失败，请重试");
         }

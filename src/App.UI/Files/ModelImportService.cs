@@ -75,7 +75,10 @@ public static class ModelImportService
         }
         catch (Exception e)
         {
-            Log.Error("[Import] 导入失败", e);
+            if (e is InvalidDataException || e.IsRefusal())
+                Log.Warning($"[Import] 导入失败：{e.UserMessage()}");
+            else
+                Log.Error("[Import] 导入失败", e);
             return Fail(viewport, Failed + e.UserMessage());
         }
         finally

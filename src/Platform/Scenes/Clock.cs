@@ -7,9 +7,12 @@ public sealed class Clock
 {
     public const double FixedStepSeconds = 1.0 / 60.0;
 
+    /// <summary>A stall counts no longer than this, or one in the middle of a click would make it a long press.</summary>
+    public const double MaxStepSeconds = 0.25;
+
     private readonly bool _fixedStep;
-    private readonly long _start = Stopwatch.GetTimestamp();
     private readonly PriorityQueue<TaskCompletionSource, double> _delays = new();
+    private long _frameStart = Stopwatch.GetTimestamp();
 
     internal Clock(bool fixedStep) => _fixedStep = fixedStep;
 
@@ -19,7 +22,7 @@ public sealed class Clock
     /// <summary><see cref="Now"/> in single precision, for animation.</summary>
     public float Time => (float)Now;
 
-    /// <summary>Seconds since the previous frame.</summary>
+    /// <summary>Seconds since the previous frame, a stall in full.</summary>
     public float DeltaTime { get; private set; }
 
     public int Frame { get; private set; }
@@ -45,9 +48,11 @@ public sealed class Clock
 
     internal void Advance()
     {
-        double now = _fixedStep ? Now + FixedStepSeconds : Stopwatch.GetElapsedTime(_start).TotalSeconds;
-        DeltaTime = (float)(now - Now);
-        Now = now;
+        long previous = _frameStart;
+        _frameStart = Stopwatch.GetTimestamp();
+        double elapsed = _fixedStep ? FixedStepSeconds : Stopwatch.GetElapsedTime(previous, _frameStart).TotalSeconds;
+        DeltaTime = (float)elapsed;
+        Now += Math.Min(elapsed, MaxStepSeconds);
         Frame++;
         while (_delays.TryPeek(out _, out double due) && HasReached(due))
             _delays.Dequeue().TrySetResult();

@@ -180,7 +180,7 @@ public sealed partial class UiPanel : IDisposable
     private void RestyleTrees()
     {
         var theme = Root.Computed.Context;
-        Root.Restyle(Cascade, Cascade.RootContext, StyleWork.None, _restyled);
+        Root.Restyle(Cascade, Cascade.RootContext, Cascade.ForgetStylesIfFull() ? StyleWork.Compute : StyleWork.None, _restyled);
         _tooltips.Restyle(
             Cascade, Root.Computed.Context, theme == Root.Computed.Context ? StyleWork.None : StyleWork.Compute, _restyled);
     }

@@ -12,6 +12,22 @@ public class ViewportHistoryTests
     private const long MiB = 1 << 20;
 
     [Fact]
+    public void UndoBringsBackExactlyWhatAStrongShrinkOrADragRoundedAway()
+    {
+        using var rig = new ViewportRig(PrimitiveParams.Cylinder(0.6f, 0.5f, 8));
+        var start = rig.Positions;
+        int[] all = [.. Enumerable.Range(0, start.Length)];
+        rig.Select(SubObjectLevel.Vertex, [.. all.Select(vertex => (long)vertex)]);
+        rig.DragGizmo(new Vector2(0, 45), new Vector2(0, 200));
+        for (int i = 0; i < 4; i++)
+            rig.Viewport.RunCommand(new ScaleCommand(rig.Object.Guid, all, Vector3.One, Vector3.Zero, ScaleCommand.MinFactor));
+
+        Assert.Equal(5, rig.Viewport.UndoDepthForTest);
+        while (rig.Viewport.Undo() is not null) { }
+        Assert.Equal(start, rig.Positions);
+    }
+
+    [Fact]
     public void UndoWalksAllStacksNewestFirstAndANewStepEndsEveryRedo()
     {
         using var rig = new ViewportRig();

@@ -73,6 +73,23 @@ public class CascadeTests
     }
 
     [Fact]
+    public void EndlessCombinationsOfClassesDoNotFillTheStyleCacheForEver()
+    {
+        int switches = int.Log2(Cascade.MaxCachedStyles) + 2;
+        string css = string.Concat(Enumerable.Range(0, switches).Select(bit => $".s{bit}{{--v{bit}:1}}"));
+        using var ui = new UiRig(Tree, css + ":root{--x:red} .a{color:var(--x)}");
+        for (int combination = 0; combination < 1 << switches; combination++)
+        {
+            for (int bit = 0; bit < switches; bit++)
+                ui["outer"].SetClass($"s{bit}", (combination >> bit & 1) != 0);
+            ui.Panel.UpdateLayout();
+        }
+
+        Assert.InRange(ui.Root.Computed.Context.Styles.Count, 1, Cascade.MaxCachedStyles);
+        Assert.Equal(Red, ui["it"].Resolved.Color);
+    }
+
+    [Fact]
     public void InlineBeatsSheetsAndDisplayIsEachElementsOwn()
     {
         using var ui = new UiRig(Tree, "#outer{display:none; color:blue} .gone{display:none}");

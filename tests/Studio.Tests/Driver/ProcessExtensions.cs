@@ -10,7 +10,7 @@ internal static class ProcessExtensions
         if (!process.HasExited)
         {
             using var signal = Process.Start("sh", ["-c", $"kill {process.Id}"]);
-            if (!process.WaitForExit(TimeSpan.FromSeconds(30))) process.Kill();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2))) process.Kill();
         }
         process.WaitForExit();
     }

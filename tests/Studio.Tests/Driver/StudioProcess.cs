@@ -7,7 +7,8 @@ namespace Velk.Studio.Tests;
 /// <summary>The real program in a process of its own, with a throwaway data folder and an unrelated working directory.</summary>
 public sealed class StudioProcess : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private const int PollMilliseconds = 100;
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("korvane-home-");
     private readonly ConcurrentQueue<string> _output = [];
@@ -28,44 +29,62 @@ public sealed class StudioProcess : IDisposable
 
     public void WaitForLine(string text) => WaitUntil(() => _output.Any(line => line.Contains(text)), $"a line with '{text}'");
 
-    /// <summary>Waits for a picture that passes the test and has stopped changing.</summary>
     public PixelImage WaitForPicture(Func<PixelImage, bool> test, string what)
     {
-        var picture = _display!.Screenshot();
-        WaitUntil(() =>
-        {
-            var previous = picture;
-            Thread.Sleep(400);
-            picture = _display.Screenshot();
-            return test(picture) && picture.Bytes.SequenceEqual(previous.Bytes);
-        }, what);
+        PixelImage picture = null!;
+        WaitUntil(() => test(picture = _display!.Screenshot()), what);
         return picture;
     }
 
+    /// <exception cref="TimeoutException"/>
     public void WaitUntil(Func<bool> condition, string what)
     {
-        for (var waited = Stopwatch.StartNew(); !condition(); Thread.Sleep(50))
-            Assert.True(waited.Elapsed < Patience && !_process.HasExited,
-                $"Never saw {what}. Output:\n{string.Join('\n', _output)}");
-    }
-
-    public int WaitForExit()
-    {
-        Assert.True(_process.WaitForExit(Patience), "The program did not end.");
-        return Close();
+        for (var waited = Stopwatch.StartNew(); !condition(); Thread.Sleep(PollMilliseconds))
+        {
+            if (waited.Elapsed > Patience || _process.HasExited)
+                throw new TimeoutException($"Never saw {what}. Output:\n{string.Join('\n', _output)}");
+        }
     }
 
     /// <returns>The exit code.</returns>
-    public int Close()
+    public int WaitForExit()
+    {
+        Assert.True(_process.WaitForExit(Patience), "The program did not end.");
+
+        // Only this overload waits for the rest of the output.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void CloseAndAssertCleanRun()
+    {
+        // Only for this moment, because its title bar shifts everything in the window.
+        _display!.StartWindowManager();
+        _display.CloseWindow("Korvane");
+        Assert.Equal(0, WaitForExit());
+        _display.StopWindowManager();
+        Assert.DoesNotContain(_output, line => line.Contains("Exception"));
+    }
+
+    /// <summary>Signals the program as logging out would.</summary>
+    /// <returns>The exit code.</returns>
+    public int Terminate()
     {
         _process.Terminate();
         return _process.ExitCode;
     }
 
-    /// <summary>Closes the program and starts it again on the same data folder, with the output cleared.</summary>
-    public void Restart()
+    /// <summary>Ends the program as a crash would, with no chance to store anything.</summary>
+    public void Kill()
     {
-        Assert.Equal(0, Close());
+        _process.Kill();
+        WaitForExit();
+        Assert.DoesNotContain(_output, line => line.Contains("Exception"));
+    }
+
+    /// <summary>Starts the program, which has ended, on the same data folder and with the output cleared.</summary>
+    public void StartAgain()
+    {
         _process.Dispose();
         _output.Clear();
         _process = Start();

@@ -37,12 +37,19 @@ public sealed class VirtualDisplay : IDisposable
         while (_windowManager.StandardOutput.ReadLine() is not (null or "ready")) { }
     }
 
-    public void Click(int x, int y, int button = 1) => Xdotool("mousemove", x, y, "click", button);
+    public void StopWindowManager()
+    {
+        _windowManager?.Terminate();
+        _windowManager?.Dispose();
+        _windowManager = null;
+    }
 
-    public void Drag(int fromX, int fromY, int toX, int toY, int button = 1) => Xdotool(
-        "mousemove", fromX, fromY, "mousedown", button,
-        "mousemove", (fromX + toX) / 2, (fromY + toY) / 2, "sleep", 0.05, "mousemove", toX, toY, "sleep", 0.05, "mouseup",
-            button);
+    /// <summary>Has the window manager ask the window to close. By itself, xdotool can only destroy one.</summary>
+    public void CloseWindow(string title)
+    {
+        Xdotool("search", "--sync", "--onlyvisible", "--limit", 1, "--name", $"^{title}$", "windowactivate", "--sync");
+        Xdotool("key", "alt+F4");
+    }
 
     public void Xdotool(params object[] arguments)
     {
@@ -72,8 +79,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        _windowManager?.Terminate();
-        _windowManager?.Dispose();
+        StopWindowManager();
         _server.Terminate();
         _server.Dispose();
         _folder.Delete(recursive: true);

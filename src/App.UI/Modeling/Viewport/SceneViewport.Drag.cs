@@ -173,6 +173,7 @@ public sealed partial class SceneViewport
     {
         var target = _dragTargetObject!;
         FinishDrag();
+        cmd.Origins = originals;
         StackFor(cmd.TargetGuid).Push(cmd);
         ArmExactValue(new LastExact(target, cmd, originals));
     }

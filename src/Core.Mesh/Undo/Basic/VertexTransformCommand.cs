@@ -2,7 +2,10 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.Core.Mesh;
 
-/// <summary>Moves vertices and undoes itself by the inverse transform, so that it need keep no positions.</summary>
+/// <summary>
+/// Moves vertices. It undoes itself by the inverse transform only if it does not know their <see cref="Origins"/>, because what a
+/// strong shrink or a long move rounds away does not come back.
+/// </summary>
 public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
 {
     private protected VertexTransformCommand(Guid targetGuid, int[] vertexIds, string name)
@@ -19,20 +22,33 @@ public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
     /// <summary>The caller's array, not a copy.</summary>
     public int[] VertexIds { get; }
 
-    public virtual long EstimatedRetainedBytes => UndoMemoryCost.CommandBytes + UndoMemoryCost.Array(VertexIds, 4);
+    /// <summary>Where the vertices stood before. Executing notes it; a gesture that has moved them itself sets it.</summary>
+    public Vector3[]? Origins { get; set; }
 
-    public void Execute(EditablePoly poly) => Run(poly, inverse: false);
+    public virtual long EstimatedRetainedBytes =>
+        UndoMemoryCost.CommandBytes + UndoMemoryCost.Array(VertexIds, 4) + UndoMemoryCost.Array(Origins, 12);
 
-    public void Revert(EditablePoly poly) => Run(poly, inverse: true);
+    public void Execute(EditablePoly poly)
+    {
+        Origins = PositionsIn(poly);
+        Apply(poly, inverse: false);
+    }
+
+    public void Revert(EditablePoly poly)
+    {
+        PositionsIn(poly);
+        if (Origins is null)
+            Apply(poly, inverse: true);
+        else
+            poly.SetPositions(VertexIds, Origins);
+    }
 
     private protected abstract void Apply(EditablePoly poly, bool inverse);
 
-    private void Run(EditablePoly poly, bool inverse)
+    /// <summary>Throws for an unknown id, before any vertex has moved.</summary>
+    private Vector3[] PositionsIn(EditablePoly poly)
     {
         ArgumentNullException.ThrowIfNull(poly);
-        // An unknown id must throw before any vertex has moved.
-        foreach (int vertex in VertexIds)
-            poly.GetPosition(vertex);
-        Apply(poly, inverse);
+        return Array.ConvertAll(VertexIds, poly.GetPosition);
     }
 }

@@ -5,6 +5,8 @@ namespace Velk.Platform.UI;
 /// <summary>Matches a panel's rules against its elements and computes their styles.</summary>
 internal sealed class Cascade
 {
+    internal const int MaxCachedStyles = 4000;
+
     private const int SpecificityShift = 24;
     private const long AuthorLayer = 1L << 56;
 
@@ -16,6 +18,7 @@ internal sealed class Cascade
     private readonly List<StyleRule> _matched = [];
     private readonly RuleSet _noRules = new([]);
     private int _ruleCount;
+    private int _cachedStyles;
 
     public StyleContext RootContext { get; } = new(ComputedStyle.Initial.Values, []);
 
@@ -37,6 +40,17 @@ internal sealed class Cascade
     }
 
     public bool AffectsDescendants(string className) => _ancestorClasses.Contains(className);
+
+    /// <summary>Each combination of theme, layout and state adds styles, so the cache starts over when full.</summary>
+    /// <returns>Whether it did; the old styles go once the tree has computed new ones.</returns>
+    public bool ForgetStylesIfFull()
+    {
+        if (_cachedStyles <= MaxCachedStyles)
+            return false;
+        RootContext.Styles.Clear();
+        _cachedStyles = 0;
+        return true;
+    }
 
     public RuleSet Match(Element element)
     {
@@ -70,6 +84,7 @@ internal sealed class Cascade
             }
         }
         var context = parent.HandsDown(values, variables) ? parent : new StyleContext(values, variables);
+        _cachedStyles++;
         return parent.Styles[rules] = new ComputedStyle(values, context);
     }
 
