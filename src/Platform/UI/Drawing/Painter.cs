@@ -121,8 +121,7 @@ public sealed class Painter
     {
         _paint.Style = SKPaintStyle.Fill;
         _paint.ColorF = FillColor.ToSkia();
-        // Halves round up as they do in layout, so a button's own text is level with a label beside it.
-        var baseline = Vector2.Round(corner, MidpointRounding.AwayFromZero);
+        var baseline = Vector2.Round(corner);
         baseline.Y += UiFont.Baseline(style.FontSize, style.LineHeight);
         _font.Draw(Canvas, text, baseline, style.FontSize, style.IsBold, _paint);
         var box = new Rect(corner, new Vector2(_font.Measure(text, style.FontSize), style.LineHeight));

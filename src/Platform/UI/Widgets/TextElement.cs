@@ -64,7 +64,8 @@ public abstract class TextElement : Element
         float spareHeight = box.Height - MeasureContent(box.Width).Y;
         float y = box.Y + (VerticalAlign)style.Keyword(StyleProperty.VerticalAlign) switch
         {
-            VerticalAlign.Middle when spareHeight >= -style.LineHeight / 2 => MathF.Floor(spareHeight / 2),
+            // Up, as layout rounds a centred label, or a button's own text would sit above its neighbour's caption.
+            VerticalAlign.Middle when spareHeight >= -style.LineHeight / 2 => MathF.Ceiling(spareHeight / 2),
             VerticalAlign.Bottom => spareHeight,
             _ => 0,
         };
