@@ -33,7 +33,7 @@ public sealed partial class TextInput
                 return box.Position - _scroll;
             float share = Computed.Keyword(StyleProperty.TextAlign) / (float)TextAlign.Right;
             var spare = new Vector2(MathF.Max(box.Width - Lines[0].Width, 0) * share, (box.Height - Computed.LineHeight) / 2);
-            return box.Position + Vector2.Truncate(spare) - _scroll;
+            return box.Position + new Vector2(MathF.Floor(spare.X), MathF.Ceiling(spare.Y)) - _scroll;
         }
     }
 
