@@ -3,18 +3,24 @@ using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using BenchmarkDotNet.Validators;
 using Perfolizer.Horology;
+using Velk.Benchmarks;
 
 // In process and short, so that the whole suite runs in minutes with one command.
 var job = Job.Default
     .WithToolchain(InProcessEmitToolchain.Instance)
-    .WithWarmupCount(4)
-    .WithIterationCount(6)
-    .WithIterationTime(TimeInterval.FromMilliseconds(150));
-var config = DefaultConfig.Instance
+    .WithWarmupCount(5)
+    .WithIterationCount(9)
+    .WithIterationTime(TimeInterval.FromMilliseconds(120))
+    .WithEvaluateOverhead(false);
+var config = ManualConfig.CreateEmpty()
     .AddJob(job)
+    .AddLogger(new ProgressLogger())
     .AddDiagnoser(MemoryDiagnoser.Default)
-    .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);
+    .AddValidator(JitOptimizationsValidator.FailOnError)
+    .WithOptions(ConfigOptions.DisableLogFile);
 
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"], config);
-return summaries.Any(summary => summary.HasCriticalValidationErrors || summary.Reports.Any(report => !report.Success)) ? 1 : 0;
+bool withinBudget = BudgetReport.Print(summaries.SelectMany(summary => summary.Reports));
+return withinBudget && !summaries.Any(summary => summary.HasCriticalValidationErrors) ? 0 : 1;

@@ -1,14 +1,16 @@
 using BenchmarkDotNet.Attributes;
 using Velk.App.Render;
 using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
-using Velk.Core.Mesh.Topology;
 
 namespace Velk.Benchmarks;
 
+/// <summary>Exports end on the disk, flushed. The torus has 400,000 vertices in either file.</summary>
 public class ExchangeBenchmarks
 {
     private readonly SceneDocument _doc = new();
+    private readonly EditablePoly _torus = Meshes.Torus(100_000).MappedFromAbove();
     private string _folder = "";
     private byte[] _glb = [];
     private GlbGeometryResult _textured = null!;
@@ -19,11 +21,10 @@ public class ExchangeBenchmarks
     public async Task Setup()
     {
         _folder = Directory.CreateTempSubdirectory().FullName;
-        _doc.AddMesh(Primitives.Create(PrimitiveParams.Torus(2, 1, 400, 250)));
+        _doc.AddMesh(_torus);
         await ExportGlb();
         _glb = File.ReadAllBytes(Target);
-        GlbGeometryResult half = GlbGeometry.Build(Primitives.Create(PrimitiveParams.Torus(2, 1, 200, 250)));
-        _textured = half with { Uv0 = Array.ConvertAll(half.Positions, position => new Vector2(position.X, position.Z)) };
+        _textured = GlbGeometry.Build(Meshes.Torus(50_000).MappedFromAbove());
     }
 
     [GlobalCleanup]
@@ -33,10 +34,18 @@ public class ExchangeBenchmarks
     public ImportedModel Import() => ImportedModel.Build(_glb, "torus", CancellationToken.None);
 
     [Benchmark(Description = "Export 100k quads as GLB (200 ms)")]
-    public Task<bool> ExportGlb() => ExportService.ExportGlbAsync(_doc, null, Target);
+    public Task<bool> ExportGlb()
+    {
+        _torus.Stale();
+        return ExportService.ExportGlbAsync(_doc, null, Target);
+    }
 
     [Benchmark(Description = "Export 100k quads as OBJ (100 ms)")]
-    public bool ExportObj() => ExportService.ExportObj(_doc, null, Target);
+    public bool ExportObj()
+    {
+        _torus.Stale();
+        return ExportService.ExportObj(_doc, null, Target);
+    }
 
     [Benchmark(Description = "Match 100k textured triangles (300 ms)")]
     public bool Match()

@@ -4,17 +4,15 @@ using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform.Graphics;
-using Velk.Tests.Support;
 
-namespace Velk.Benchmarks.Interaction;
+namespace Velk.Benchmarks;
 
 /// <summary>
 /// A turned torus of 50,000 triangles that fills most of the view, and a lasso of the greatest length around it.
 /// </summary>
-public class SelectionBenchmarks : IViewportContext
+public class SelectionBenchmarks : HostedBenchmarks, IViewportContext
 {
     private readonly SelectionSet _selection = new();
-    private TestHost _host = null!;
     private SelectionProjection _projection = null!;
     private LassoSelector _lasso = null!;
     private Vector2 _onModel;
@@ -36,10 +34,9 @@ public class SelectionBenchmarks : IViewportContext
     [GlobalSetup]
     public void Setup()
     {
-        _host = new TestHost();
-        ViewportCamera = _host.Add<Camera>();
+        ViewportCamera = Test.Add<Camera>();
         ViewportCamera.Node.Position = new Vector3(0, 0, -5);
-        var torus = Document.AddMesh(Primitives.Create(PrimitiveParams.Torus(1.6f, 0.6f, 200, 125)));
+        var torus = Document.AddMesh(Meshes.Torus(25_000));
         torus.SetTransform(default, new Vector3(-60, 20, 0), Vector3.One);
         Document.SetCurrent(torus);
 
@@ -48,12 +45,10 @@ public class SelectionBenchmarks : IViewportContext
         _selection.SetLevel(Level);
         _onModel = _projection.LocalTransformCamera.WorldToScreen(new Vector3(1.6f, 0, 0));
         _stroke = [.. Enumerable.Range(0, LassoSelector.MaxStrokePoints).Select(WavyCircle)];
-        if (MeshTriangulation.Get(torus.Poly!).TriangleCount != 50_000 || !Pick().IsValid || Lasso() == 0)
-            throw new InvalidOperationException("The scene does not exercise what is measured.");
+        Check.That(
+            MeshTriangulation.Get(torus.Poly!).TriangleCount == 50_000 && Pick().IsValid && Lasso() > 0,
+            "The scene does not exercise what is measured.");
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
 
     [Benchmark(Description = "Pick in 50k triangles (2 ms)")]
     public PickResult Pick() => _projection.Pick(_onModel, Level, ignoreBackface: true);

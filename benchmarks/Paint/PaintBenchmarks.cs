@@ -5,28 +5,25 @@ using Velk.Core.Paint;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
-using Velk.Tests.Support;
 
-namespace Velk.Benchmarks.Paint;
+namespace Velk.Benchmarks;
 
 /// <summary>A 2048² session with PBR over the robot's texture, and a brush of 64 texels.</summary>
-public class PaintBenchmarks
+public class PaintBenchmarks : HostedBenchmarks
 {
     private const int Size = 2048;
     private const int Stamps = 1000;
     private const int StampsPerFrame = 10;
 
-    private TestHost _host = null!;
     private PaintTextureSet _textures = null!;
     private PaintCanvas _canvas = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new TestHost();
+        string robot = Test.Host.Folders.Asset("models/DefaultModels/korvane_robot_color.png");
         _textures = new PaintTextureSet(Size, withPbr: true, withCheckpoint: true);
         _textures.Allocate(Color.White);
-        string robot = _host.Host.Folders.Asset("models/DefaultModels/korvane_robot_color.png");
         using var picture = new Texture(ImageCodec.Decode(File.ReadAllBytes(robot))!);
         _textures.BlitBase(picture);
         _canvas = new PaintCanvas(_textures, PaintMaterials.CreateBrushBlit(), PaintMaterials.CreateLayerComposite(), true)
@@ -35,9 +32,6 @@ public class PaintBenchmarks
         };
         Stroke(PaintStyle.Pbr);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
 
     [Benchmark(Description = "Stroke of 1,000 stamps over 100 frames (250 ms)")]
     public Color ColorStroke() => Stroke(PaintStyle.WhiteModel);

@@ -3,7 +3,7 @@ using Velk.Platform.Services;
 using Velk.Platform.Storage;
 using Velk.Platform.UI;
 
-namespace Velk.Benchmarks.Platform;
+namespace Velk.Benchmarks;
 
 public class UiToolkitBenchmarks
 {
@@ -57,7 +57,7 @@ public class UiToolkitBenchmarks
         _panel.Update();
     }
 
-    [Benchmark(Description = "Idle UI frame with 2,000 elements (no work, 0 B)")]
+    [Benchmark(Description = "Idle UI frame with 2,000 elements (0 B)")]
     public void Idle()
     {
         _panel.Tick(_now += 1 / 60.0);

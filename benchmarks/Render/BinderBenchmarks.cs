@@ -1,31 +1,38 @@
 using BenchmarkDotNet.Attributes;
 using Velk.App.Render;
 using Velk.App.Scene;
-using Velk.Tests.Support;
+using Velk.Platform.Graphics;
 
 namespace Velk.Benchmarks;
 
-public class BinderBenchmarks
+public class BinderBenchmarks : HostedBenchmarks
 {
-    private TestHost _host = null!;
+    private SceneModelBinder _binder = null!;
     private SceneDocument _doc = null!;
 
     [GlobalSetup]
     public void OpenOnTwoRobots()
     {
-        _host = new TestHost();
-        var root = _host.Add<SceneRoot>();
+        var root = Test.Add<SceneRoot>();
         root.Node.Add<SceneStartup>();
-        _host.Add<SceneModelBinder>().SetRenderMode(SceneModelBinder.RenderMode.Texture);
+        _binder = Test.Add<SceneModelBinder>();
+        _binder.SetRenderMode(SceneModelBinder.RenderMode.Texture);
         _doc = root.Doc;
-        _host.StepUntil(() => _doc.Current != null);
+        Test.StepUntil(() => _doc.Current != null);
         _doc.Duplicate(_doc.Current!);
-        _host.Step();
+        Test.Step();
     }
 
-    [GlobalCleanup]
-    public void Close() => _host.Dispose();
+    [Benchmark(Description = "Change the current object among painted ones, decoding nothing (1024 B)")]
+    public void SwitchCurrent()
+    {
+        var next = _doc.Objects[1 - _doc.IndexOf(_doc.Current)];
+        var before = TextureOf(next);
+        _doc.SetCurrent(next);
+        Test.Step();
+        Check.That(before != null && TextureOf(next) == before, "The texture was decoded again.");
+    }
 
-    [Benchmark(Description = "Change the current object among painted ones, no decoding (0.1 ms)")]
-    public void SwitchCurrent() => _doc.SetCurrent(_doc.Objects[1 - _doc.IndexOf(_doc.Current)]);
+    private Texture? TextureOf(SceneObject obj) =>
+        _binder.TryGetBound(obj, out var node) ? node.Get<MeshRenderer>()?.Material?.MainTexture : null;
 }

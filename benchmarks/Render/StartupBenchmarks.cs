@@ -9,7 +9,7 @@ namespace Velk.Benchmarks;
 public class StartupBenchmarks
 {
     /// <summary>On the real clock, the half second of settling included. The runtime's own start is not part of it.</summary>
-    [Benchmark(Description = "From no host to the robot drawn (2 s)")]
+    [Benchmark(Description = "From no host to the robot drawn (2000 ms)")]
     public PixelImage OpenOnTheRobot()
     {
         using var host = new TestHost(options => options with { FixedStep = false });

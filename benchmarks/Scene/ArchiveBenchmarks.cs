@@ -1,10 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Velk.App.Scene;
-using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Platform.Imaging;
 
-namespace Velk.Benchmarks.Scene;
+namespace Velk.Benchmarks;
 
 /// <summary>
 /// 100,000 quads with 10,000 seams and three 2048² PNGs, rough and noisy so that nothing compresses unusually well.
@@ -23,7 +22,7 @@ public class ArchiveBenchmarks
     public void Setup()
     {
         var random = new Random(1);
-        var obj = _doc.AddMesh(RoughGrid(random));
+        var obj = _doc.AddMesh(Meshes.Sheet(Columns, Rows));
         for (int v = 0; v < 10_000; v++)
             obj.Seams.Add(v, v + Columns + 1);
         obj.SetPaintPng(NoisyPng(random), NoisyPng(random), NoisyPng(random));
@@ -46,27 +45,6 @@ public class ArchiveBenchmarks
 
     [Benchmark(Description = "IsDirty on an unchanged scene with 10k seams (0.1 ms)")]
     public bool IsDirty() => A3dService.IsDirty(_doc, _baseline);
-
-    private static EditablePoly RoughGrid(Random random)
-    {
-        const int Stride = Columns + 1;
-        Vector2 Uv(int v) => new(v % Stride / (float)Columns, v / Stride / (float)Rows);
-        var poly = new EditablePoly();
-        for (int v = 0; v < Stride * (Rows + 1); v++)
-        {
-            var noise = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
-            poly.AddVertex(new Vector3(Uv(v), 0) + 0.001f * noise);
-        }
-
-        for (int quad = 0; quad < Columns * Rows; quad++)
-        {
-            int first = quad + quad / Columns;
-            int[] loop = [first, first + 1, first + Stride + 1, first + Stride];
-            poly.AddFace(loop, 1, Array.ConvertAll(loop, Uv));
-        }
-
-        return poly;
-    }
 
     private static byte[] NoisyPng(Random random)
     {

@@ -1,36 +1,29 @@
 using BenchmarkDotNet.Attributes;
 using Velk.App.Scene;
 using Velk.Studio;
-using Velk.Tests.Support;
 
-namespace Velk.Benchmarks.Shell;
+namespace Velk.Benchmarks;
 
-public class ShellBenchmarks
+public class ShellBenchmarks : HostedBenchmarks
 {
     private const int FramesInASecond = 60;
 
-    private TestHost _test = null!;
     private int _moves;
 
     [GlobalSetup]
     public void Start()
     {
-        _test = new TestHost();
-        StartScene.Build(_test.Host);
-        _test.StepUntil(() => _test.World.Find<SceneRoot>()?.Doc.Current is { HasPaint: true });
-        _test.StepSeconds(5);
-        foreach (var element in _test.Host.Ui.Root.FindAll())
+        StartScene.Build(Test.Host);
+        Test.StepUntil(() => Test.World.Find<SceneRoot>()?.Doc.Current is { HasPaint: true });
+        Test.StepSeconds(5);
+        foreach (var element in Test.Host.Ui.Root.FindAll())
             element.GeometryChanged += _ => _moves++;
     }
 
-    [GlobalCleanup]
-    public void Stop() => _test.Dispose();
-
-    [Benchmark(Description = "Idle studio frame (no layout, next to 0 B)", OperationsPerInvoke = FramesInASecond)]
+    [Benchmark(Description = "Idle studio frame, laying nothing out (64 B)", OperationsPerInvoke = FramesInASecond)]
     public void Idle()
     {
-        _test.Step(FramesInASecond);
-        if (_moves > 0)
-            throw new InvalidOperationException("The idle shell laid something out.");
+        Test.Step(FramesInASecond);
+        Check.That(_moves == 0, "The idle shell laid something out.");
     }
 }

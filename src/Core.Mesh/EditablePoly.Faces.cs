@@ -72,17 +72,14 @@ public sealed partial class EditablePoly
     {
         ArgumentNullException.ThrowIfNull(faceIndices);
         var remap = new int[_faceCount];
-        int keptCorners = _cornerCount;
         foreach (int face in faceIndices)
         {
             if (!HasFace(face))
                 throw new ArgumentOutOfRangeException(nameof(faceIndices), $"face {face} out of range");
-            if (remap[face] == 0)
-                keptCorners -= _faces[face].VertCount;
             remap[face] = -1;
         }
 
-        var old = RestartFaces(_faceCount, keptCorners);
+        var old = RestartFacesInPlace();
         for (int face = 0, runStart = 0; face <= remap.Length; face++)
         {
             if (face < remap.Length && remap[face] == 0)
@@ -145,6 +142,23 @@ public sealed partial class EditablePoly
         return new FaceBlock(headers, _faceVertStream[start..end], _uvFaceCorner[start..end]);
     }
 
+    /// <summary>Copies the listed faces, in the order of the list.</summary>
+    internal FaceBlock CopyFaces(ReadOnlySpan<int> faces)
+    {
+        var headers = GC.AllocateUninitializedArray<FaceHeader>(faces.Length);
+        int corners = 0;
+        for (int i = 0; i < faces.Length; corners += headers[i++].VertCount)
+            headers[i] = HeaderOf(faces[i]) with { VertStart = corners, UvStart = corners };
+        var block =
+            new FaceBlock(headers, GC.AllocateUninitializedArray<int>(corners), GC.AllocateUninitializedArray<Vector2>(corners));
+        for (int i = 0; i < faces.Length; i++)
+        {
+            GetLoop(faces[i]).CopyTo(block.Loops.AsSpan(headers[i].VertStart));
+            GetLoopUvs(faces[i]).CopyTo(block.Uvs.AsSpan(headers[i].UvStart));
+        }
+        return block;
+    }
+
     /// <summary>Puts the block's faces, whose loops are trusted, in place of <paramref name="count"/> faces.</summary>
     public void ReplaceFaces(int faceAt, int count, FaceBlock block)
     {
@@ -178,32 +192,54 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.ImportAll);
     }
 
-    /// <summary>Undoes a removal in one pass, from a block that was copied at <paramref name="blockAt"/> beforehand.</summary>
-    internal void ReinsertFaces(IReadOnlyList<int> ascendingFaces, FaceBlock block, int blockAt)
+    /// <summary>Undoes a removal: each face of the block returns to the index listed for it.</summary>
+    internal void ReinsertFaces(ReadOnlySpan<int> ascendingFaces, FaceBlock block)
     {
-        int faceCount = _faceCount + ascendingFaces.Count;
+        int added = block.Count, faceCount = _faceCount + added;
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(ascendingFaces[^1], faceCount, nameof(ascendingFaces));
-        var old = RestartFaces(faceCount, _cornerCount + ascendingFaces.Sum(face => block.Headers[face - blockAt].VertCount));
-        for (int i = 0; i < ascendingFaces.Count; i++)
+        MoveFacesUp(added, block.Loops.Length);
+        var old = RestartFacesInPlace();
+        for (int i = 0; i < added; i++)
         {
-            AppendRun(old, _faceCount - i, ascendingFaces[i] - _faceCount);
-            AppendRun(block, ascendingFaces[i] - blockAt, 1);
+            AppendRun(old, added + _faceCount - i, ascendingFaces[i] - _faceCount);
+            AppendRun(block, i, 1);
         }
-        AppendRun(old, _faceCount - ascendingFaces.Count, faceCount - _faceCount);
+        AppendRun(old, _faceCount, faceCount - _faceCount);
         _dirty.Mark(TopologyOp.ImportAll);
+    }
+
+    // Leaves a gap at the start of the storage, so that a refill in place never overtakes what it has still to read.
+    private void MoveFacesUp(int faces, int corners)
+    {
+        MoveUp(ref _faces, _faceCount, faces);
+        MoveUp(ref _faceVertStream, _cornerCount, corners);
+        MoveUp(ref _uvFaceCorner, _cornerCount, corners);
+        ShiftHeaders(_faces.AsSpan(faces, _faceCount), corners);
+
+        void MoveUp<T>(ref T[] array, int count, int distance)
+        {
+            EnsureCapacity(ref array, count, distance);
+            Array.Copy(array, 0, array, distance, count);
+        }
     }
 
     // Empty storage of an exact size, to be refilled from the returned old arrays.
     private FaceBlock RestartFaces(int faceCapacity, int cornerCapacity)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        var old = new FaceBlock(_faces, _faceVertStream, _uvFaceCorner);
+        var old = RestartFacesInPlace();
         _faces = GC.AllocateUninitializedArray<FaceHeader>(Math.Max(faceCapacity, 1));
         _faceVertStream = GC.AllocateUninitializedArray<int>(Math.Max(cornerCapacity, 1));
         _uvFaceCorner = GC.AllocateUninitializedArray<Vector2>(Math.Max(cornerCapacity, 1));
+        return old;
+    }
+
+    // The returned arrays are still the mesh's own: faces may only move down in them.
+    private FaceBlock RestartFacesInPlace()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _faceCount = _cornerCount = 0;
         _elementIds = null;
-        return old;
+        return new FaceBlock(_faces, _faceVertStream, _uvFaceCorner);
     }
 
     private void AppendFace(ReadOnlySpan<int> loop, uint mask, ReadOnlySpan<Vector2> uvs)

@@ -15,4 +15,6 @@ public sealed class FaceBlock(FaceHeader[] headers, int[] loops, Vector2[] uvs)
         UndoMemoryCost.Array(Headers, 16) + UndoMemoryCost.Array(Loops, 4) + UndoMemoryCost.Array(Uvs, 8);
 
     public ReadOnlySpan<int> LoopOf(int face) => Loops.AsSpan(Headers[face].VertStart, Headers[face].VertCount);
+
+    public ReadOnlySpan<Vector2> UvsOf(int face) => Uvs.AsSpan(Headers[face].UvStart, Headers[face].VertCount);
 }

@@ -25,7 +25,7 @@ public static partial class ExportService
         })];
         if (entries.Length == 0)
             return false;
-        WriteFile(path, ObjWriter.WriteToBytes(entries));
+        WriteFile(path, file => ObjWriter.Write(entries, file));
         return true;
     }
 
@@ -34,7 +34,7 @@ public static partial class ExportService
     {
         if (!PaintMaterialExport.IsUsableColorPng(png))
             throw new InvalidDataException("颜色贴图 PNG 头或尺寸无效。");
-        WriteFile(path, png);
+        WriteFile(path, file => file.Write(png));
     }
 
     /// <summary>The height's normal map when <paramref name="normal"/> is set, else glTF's metallic-roughness image.</summary>
@@ -52,10 +52,11 @@ public static partial class ExportService
             : heightNormal ?? throw new InvalidDataException("没有可导出的原始法线或高度通道");
     }
 
-    private static void WriteFile(string path, byte[] bytes)
+    private static void WriteFile(string path, Action<Stream> write)
     {
         using var output = new ExportFileCommit(path);
-        File.WriteAllBytes(output.TemporaryPath, bytes);
+        using (var file = new FileStream(output.TemporaryPath, FileMode.CreateNew))
+            write(file);
         output.Commit();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
@@ -16,13 +17,22 @@ public sealed class GlbWriter
     private readonly ModelRoot _root = ModelRoot.CreateModel();
     private readonly Dictionary<GltfMaterial, TargetMaterial> _materials = [];
 
-    private GlbWriter() => _root.Asset.Generator = "Korvane";
+    // One buffer for all geometry: given several, the library copies the whole model twice to merge them.
+    private readonly byte[] _geometry;
+    private int _geometryUsed;
+
+    private GlbWriter(int geometryBytes)
+    {
+        _root.Asset.Generator = "Korvane";
+        _geometry = GC.AllocateUninitializedArray<byte>(geometryBytes);
+    }
 
     public static void Write(IEnumerable<GltfNode> nodes, Stream stream)
     {
-        var writer = new GlbWriter();
+        GltfNode[] all = [.. nodes];
+        var writer = new GlbWriter(all.SelectMany(node => node.Mesh ?? []).Sum(ByteCount));
         Scene scene = writer._root.DefaultScene = writer._root.UseScene("scene");
-        foreach (GltfNode node in nodes)
+        foreach (GltfNode node in all)
             writer.AddNode(scene, node);
         writer._root.WriteGLB(stream, new WriteSettings { Validation = ValidationMode.Skip });
     }
@@ -33,6 +43,9 @@ public sealed class GlbWriter
         Write(nodes, stream);
         return stream.ToArray();
     }
+
+    private static int ByteCount(GltfPrimitive mesh) =>
+        checked(sizeof(float) * (3 * (mesh.Positions.Length + mesh.Normals.Length) + 2 * mesh.Uvs.Length + mesh.Indices.Length));
 
     // The format demands unit normals, also on degenerate faces.
     private static Vector3 ToFileNormal(Vector3 normal) =>
@@ -57,32 +70,40 @@ public sealed class GlbWriter
 
     private void FillPrimitive(MeshPrimitive target, GltfPrimitive source)
     {
-        AddAttribute(target, "POSITION", Array.ConvertAll(source.Positions, Handedness.Convert), DimensionType.VEC3);
-        AddAttribute(target, "NORMAL", Array.ConvertAll(source.Normals, ToFileNormal), DimensionType.VEC3);
-        AddAttribute(target, "TEXCOORD_0", Array.ConvertAll(source.Uvs, GlbContainer.FlipV), DimensionType.VEC2);
+        AddAttribute(target, "POSITION", source.Positions, Handedness.Convert, DimensionType.VEC3);
+        AddAttribute(target, "NORMAL", source.Normals, ToFileNormal, DimensionType.VEC3);
+        AddAttribute(target, "TEXCOORD_0", source.Uvs, GlbContainer.FlipV, DimensionType.VEC2);
 
-        int[] indices = [.. source.Indices];
+        BufferView view = AddView(source.Indices.Length, BufferMode.ELEMENT_ARRAY_BUFFER, out Span<int> indices);
+        source.Indices.CopyTo(indices);
         Handedness.ReverseTriangles(indices);
         Accessor accessor = _root.CreateAccessor();
-        accessor.SetIndexData(
-            AddView(indices, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
+        accessor.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
         target.SetIndexAccessor(accessor);
         if (source.Material is { } material)
             target.Material = _materials.GetValueOrDefault(material) ?? AddMaterial(material);
     }
 
-    private void AddAttribute<T>(MeshPrimitive target, string name, T[] values, DimensionType dimensions) where T : struct
+    private void AddAttribute<T>(MeshPrimitive target, string name, T[] values, Func<T, T> convert, DimensionType dimensions)
+        where T : struct
     {
         if (values.Length == 0)
             return;
+        BufferView view = AddView(values.Length, BufferMode.ARRAY_BUFFER, out Span<T> converted);
+        for (int i = 0; i < values.Length; i++)
+            converted[i] = convert(values[i]);
         Accessor accessor = _root.CreateAccessor();
-        accessor.SetVertexData(
-            AddView(values, BufferMode.ARRAY_BUFFER), 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
+        accessor.SetVertexData(view, 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
         target.SetVertexAccessor(name, accessor);
     }
 
-    private BufferView AddView<T>(T[] values, BufferMode use) where T : struct =>
-        _root.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), target: use);
+    private BufferView AddView<T>(int count, BufferMode use, out Span<T> content) where T : struct
+    {
+        var bytes = new ArraySegment<byte>(_geometry, _geometryUsed, count * Unsafe.SizeOf<T>());
+        _geometryUsed += bytes.Count;
+        content = MemoryMarshal.Cast<byte, T>(bytes.AsSpan());
+        return _root.UseBufferView(bytes, target: use);
+    }
 
     private TargetMaterial AddMaterial(GltfMaterial source)
     {

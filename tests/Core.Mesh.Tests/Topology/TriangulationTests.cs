@@ -11,6 +11,25 @@ public class TriangulationTests
         Assert.Equal([[3, 0, 1], [1, 2, 3]], Triangulate(Polygon([0, 0, 1, 0, 1, 1, 0, 1])));
 
     [Fact]
+    public void AMeshsQuadsAreCutOrRefusedJustAsLonePolygonsAre() =>
+        Gen.Select(Gen.Float[-1, 1].Array[12], Gen.Int[-7, 0], Gen.Int[-7, 0], Gen.Int[-12, 12]).Sample(
+            (noise, roughness, thinness, size) =>
+            {
+                Vector3 scale = new Vector3(1, MathF.Pow(10, thinness), 1) * MathF.Pow(10, size);
+                Vector3[] corners = [.. Enumerable.Range(0, 4).Select(
+                    i => (Square[i] + new Vector3(noise.AsSpan(3 * i)) * MathF.Pow(10, roughness)) * scale)];
+                var expected = new Int3[2];
+                long work = 0;
+                string? refusal = PolygonTriangulator.TryTriangulate([.. corners], expected, ref work, false, long.MaxValue);
+
+                var triangulation = new MeshTriangulation(Of(corners, [0, 1, 2, 3]));
+
+                Assert.Equal(refusal, triangulation.FirstFailure);
+                Assert.Equal(refusal is null ? expected : [], triangulation.CornersOfFace(0).ToArray());
+            },
+            iter: 20_000);
+
+    [Fact]
     public void TrianglesOfAStarCoverItExactly() => Gen.Double[0.2, 2].Array[4, 40].Sample(radii =>
     {
         Double3[] star = [.. radii.Select((r, i) => r * OnCircle(Math.Tau * i / radii.Length))];

@@ -142,7 +142,7 @@ public class BasicCommandTests
     [Theory]
     [InlineData(new[] { 7, 3, 5 })]
     [InlineData(new[] { 99 })]
-    public void ASnapshotRestoresItsRangeAndAnEmptyOneNothing(int[] faces)
+    public void ASnapshotRestoresItsFacesAndAnEmptyOneNothing(int[] faces)
     {
         var poly = Labelled();
         var command = new FlipBySnapshot(faces);

@@ -7,7 +7,7 @@ public static class ExportBake
     /// <summary>A transform whose determinant is no larger than this flattens the mesh.</summary>
     public const float SingularDeterminant = 1e-12f;
 
-    /// <summary>Transforms the render vertices. Normals are copied as they are when the matrix is singular.</summary>
+    /// <summary>Transforms the render vertices, in place if wanted. Normals stay as they are when the matrix is singular.</summary>
     public static void Bake(SplitGeometryResult g, Matrix4x4 m, Span<Vector3> positionsOut, Span<Vector3> normalsOut)
     {
         Matrix4x4? normalMatrix = NormalMatrix(m);

@@ -12,8 +12,7 @@ public static class GlbGeometry
     {
         ArgumentNullException.ThrowIfNull(poly);
         SplitGeometryResult g = ExportBake.CompleteGeometry(poly);
-        var result = new GlbGeometryResult(new Vector3[g.RenderCount], new Vector3[g.RenderCount], g.Uvs, g.Triangles);
-        ExportBake.Bake(g, transform ?? Matrix4x4.Identity, result.Positions, result.Normals);
-        return result;
+        ExportBake.Bake(g, transform ?? Matrix4x4.Identity, g.Positions, g.Normals);
+        return new GlbGeometryResult(g.Positions, g.Normals, g.Uvs, g.Triangles);
     }
 }

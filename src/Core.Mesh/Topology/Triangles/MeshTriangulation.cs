@@ -92,6 +92,12 @@ public sealed class MeshTriangulation
                 Reject("表面每面须为3～512角");
             else if (loop.ContainsAnyExceptInRange(0, positions.Length - 1))
                 Reject("对象含无效顶点索引，请先清理网格");
+            else if (loop is [var a, var b, var c, var d] && work + PolygonTriangulator.ConvexQuadWork <= WorkLimit
+                && PolygonTriangulator.IsClearlyConvex(positions[a], positions[b], positions[c], positions[d]))
+            {
+                (_triangles[next++], _triangles[next++]) = PolygonTriangulator.ConvexQuad;
+                work += PolygonTriangulator.ConvexQuadWork;
+            }
             else
             {
                 for (int i = 0; i < loop.Length; i++)

@@ -4,7 +4,19 @@ namespace Velk.Core.Mesh.Topology;
 public static class PolygonTriangulator
 {
     public const int MaxCorners = 512;
+
+    /// <summary>The work that ear clipping spends on a convex quad.</summary>
+    internal const int ConvexQuadWork = 10;
+
     private const int CancellationInterval = 256;
+
+    // Far above the rounding of floats, and far above the tolerances of the full method.
+    private const float ClearTurn = 1e-5f;
+    private const float MinClearSize = 1e-12f;
+    private const float MaxClearSize = 1e12f;
+
+    /// <summary>What ear clipping makes of every quad that <see cref="IsClearlyConvex"/>.</summary>
+    internal static (Int3 First, Int3 Second) ConvexQuad => (new(3, 0, 1), new(1, 2, 3));
 
     /// <summary>The polygon's n - 2 triangles as corner indices, in its winding.</summary>
     /// <exception cref="ArgumentException">The polygon is degenerate, touches itself or is not as planar as required.</exception>
@@ -59,6 +71,16 @@ public static class PolygonTriangulator
     internal static bool SegmentsTouch(Double2 a, Double2 b, Double2 c, Double2 d, double gap, double eps) =>
         !AreApart(a.X, b.X, c.X, d.X, gap) && !AreApart(a.Y, b.Y, c.Y, d.Y, gap)
         && Straddles(a, b, c, d, eps) && Straddles(c, d, a, b, eps);
+
+    /// <summary>A cheap test that most quads pass. One that fails may still be convex, and takes the full method.</summary>
+    internal static bool IsClearlyConvex(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vector3 ab = b - a, bc = c - b, cd = d - c, da = a - d, normal = Vector3.Cross(c - a, d - b);
+        float size = Vector3.Sum(ab * ab + bc * bc + cd * cd + da * da), least = ClearTurn * size * size;
+        return size is > MinClearSize and < MaxClearSize
+            && Vector3.Dot(Vector3.Cross(da, ab), normal) > least && Vector3.Dot(Vector3.Cross(ab, bc), normal) > least
+            && Vector3.Dot(Vector3.Cross(bc, cd), normal) > least && Vector3.Dot(Vector3.Cross(cd, da), normal) > least;
+    }
 
     private static void ThrowBudgetSpent() => throw new InvalidOperationException("多边形三角化计算预算已用尽");
 

@@ -24,6 +24,6 @@ public sealed class DeleteFaceCommand(Guid targetGuid, IReadOnlyList<int> faceIn
     {
         ArgumentNullException.ThrowIfNull(poly);
         if (Snapshot is not null)
-            poly.ReinsertFaces(AffectedFaceIds, Snapshot, SnapshotFaceAt);
+            poly.ReinsertFaces(SnapshotFaces, Snapshot);
     }
 }

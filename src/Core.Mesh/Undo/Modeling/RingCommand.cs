@@ -38,8 +38,7 @@ public abstract class RingCommand(Guid targetGuid, IReadOnlyList<int>? faceIndic
         if (_countsBefore is not var (faces, vertices))
             return;
         poly.RemoveFacesFrom(faces);
-        foreach (int face in AffectedFaceIds.Where(poly.HasFace))
-            poly.SetFaceLoop(face, Snapshot!.LoopOf(face - SnapshotFaceAt));
+        RestoreSnapshot(poly);
         // Only the appended vertices go: older commands may yet restore faces onto vertices that are unused now.
         poly.RemoveAppendedVertices(vertices);
         if (_seamsBefore is not null)
@@ -54,9 +53,9 @@ public abstract class RingCommand(Guid targetGuid, IReadOnlyList<int>? faceIndic
     private long[]? MoveSeams(EditablePoly poly, UvSeamSet seams)
     {
         Dictionary<long, long> moved = new(PackedKeyComparer.Instance);
-        foreach (int face in AffectedFaceIds.Where(face => face < _countsBefore?.Faces))
+        for (int i = 0; i < SnapshotFaces.Length; i++)
         {
-            ReadOnlySpan<int> before = Snapshot!.LoopOf(face - SnapshotFaceAt), after = poly.GetLoop(face);
+            ReadOnlySpan<int> before = Snapshot!.LoopOf(i), after = poly.GetLoop(SnapshotFaces[i]);
             for (int corner = 0; corner < before.Length; corner++)
             {
                 long key = EdgeKey.OfCorner(before, corner);

@@ -1,0 +1,63 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+
+namespace Velk.Benchmarks;
+
+internal static class Meshes
+{
+    public const int TorusRings = 100;
+
+    /// <summary>Flat shaded, which is the costly case: every corner becomes a render vertex of its own.</summary>
+    public static EditablePoly Torus(int quads) =>
+        Primitives.Create(PrimitiveParams.Torus(1.6f, 0.6f, quads / TorusRings, TorusRings));
+
+    /// <summary>Smooth and mapped, and rough enough that nothing in it repeats or compresses unusually well.</summary>
+    public static EditablePoly Sheet(int columns, int rows)
+    {
+        var random = new Random(1);
+        var poly = new EditablePoly();
+        int stride = columns + 1;
+        for (int vertex = 0; vertex < stride * (rows + 1); vertex++)
+        {
+            var noise = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+            poly.AddVertex(new Vector3(vertex % stride / (float)columns, 0, vertex / stride / (float)rows) + 0.001f * noise);
+        }
+        for (int quad = 0; quad < columns * rows; quad++)
+        {
+            int first = quad + quad / columns;
+            poly.AddFace([first, first + stride, first + stride + 1, first + 1], smoothingGroups: 1);
+        }
+        return poly.MappedFromAbove();
+    }
+
+    public static EditablePoly Dome(int cells)
+    {
+        var poly = new EditablePoly();
+        int row = cells + 1;
+        for (int i = 0; i < row * row; i++)
+            poly.AddVertex(Vector3.Normalize(new Vector3(2f * (i % row) / cells - 1, 2f * (i / row) / cells - 1, 1)));
+        foreach (int corner in Enumerable.Range(0, row * cells).Where(i => i % row < cells))
+        {
+            poly.AddFace([corner, corner + 1, corner + row + 1]);
+            poly.AddFace([corner, corner + row + 1, corner + row]);
+        }
+        return poly;
+    }
+
+    public static EditablePoly MappedFromAbove(this EditablePoly poly)
+    {
+        for (int face = 0; face < poly.FaceCount; face++)
+        {
+            var corners = poly.GetLoop(face).ToArray().Select(poly.GetPosition);
+            poly.SetFaceUvs(face, [.. corners.Select(corner => new Vector2(corner.X, corner.Z))]);
+        }
+        return poly;
+    }
+
+    /// <summary>The same mesh as after an edit, so that no cache stands in for the work.</summary>
+    public static EditablePoly Stale(this EditablePoly poly)
+    {
+        poly.SetFaceLoop(0, poly.GetLoop(0));
+        return poly;
+    }
+}
