@@ -47,6 +47,8 @@ public sealed class StudioRig : IDisposable
     /// <summary>The element's centre in screen pixels.</summary>
     public Vector2 ScreenPoint(Element element) => Host.Ui.PanelToScreen(element.WorldBounds.Center);
 
+    public string TextOf(string name) => this[name] is TextField field ? field.Text : Root.Get<TextElement>(name).Text;
+
     public void Settle() => Test.Step(SettleFrames);
 
     public void Click(string name) => Click(this[name]);

@@ -47,8 +47,10 @@ internal static class Samples
         Assert.Equal(expected.CornerUvs.ToArray(), actual.CornerUvs.ToArray());
     }
 
-    public static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"Expected {expected}, got {actual}");
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"Expected {expected}, got {actual}");
+
+    public static void AssertNear(Vector2 expected, Vector2 actual) => AssertNear(expected.AsVector3(), actual.AsVector3());
 
     public static void AssertRefused(string message, Action action)
     {

@@ -4,6 +4,7 @@ using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
 using Velk.Platform.Input;
 using Velk.Platform.Scenes;
+using Velk.Platform.Services.Fakes;
 
 namespace Velk.Tests.Support;
 
@@ -25,6 +26,8 @@ public sealed class TestHost : OffscreenHost
     public World World => Host.World;
     public InputSystem Input => Host.Input;
     public GraphicsDevice Graphics => Host.Graphics;
+    public FakeFileDialogs FileDialogs => (FakeFileDialogs)Host.Services.FileDialogs;
+    public FakeDeviceReadings Device => (FakeDeviceReadings)Host.Services.Device;
     public IReadOnlyList<string> LogLines => Lines(null);
     public IReadOnlyList<string> Warnings => Lines(LogLevel.Warning);
     public IReadOnlyList<string> Errors => Lines(LogLevel.Error);

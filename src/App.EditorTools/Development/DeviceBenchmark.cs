@@ -14,7 +14,6 @@ public sealed partial class DeviceBenchmark : Component
 {
     private const int TargetFrameRate = 90;
     private const float FpsWindowSeconds = 5f;
-    private const float ImportAngleDeg = 30f;
     private const float PickSpread = 0.35f;
 
     private static readonly Vector3 Eye = new(0f, 0f, -3f);

@@ -7,7 +7,16 @@ namespace Velk.App.EditorTools;
 /// <summary>The scenarios' fixture meshes, and what they measure on a mesh.</summary>
 public static class SmokeMeshes
 {
-    private const float ImportAngleDeg = 30;
+    public const float ImportAngleDeg = 30;
+
+    public static readonly Vector3[] CubeCorners =
+        [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), new(0, 0, 1), new(1, 0, 1), new(1, 1, 1), new(0, 1, 1)];
+
+    public static readonly Int3[] CubeTriangles =
+    [
+        new(0, 2, 1), new(0, 3, 2), new(4, 5, 6), new(4, 6, 7), new(0, 1, 5), new(0, 5, 4),
+        new(3, 6, 2), new(3, 7, 6), new(0, 4, 7), new(0, 7, 3), new(1, 2, 6), new(1, 6, 5),
+    ];
 
     public static PrimitiveParams UnitCubeParams => PrimitiveParams.Box(new Vector3(0.5f));
 
@@ -16,19 +25,9 @@ public static class SmokeMeshes
     /// <summary>A cube made of twelve triangles, which the import merges into quads.</summary>
     public static EditablePoly MakeBox(float size)
     {
-        float h = size / 2;
-        Vector3[] corners =
-        [
-            new(-h, -h, -h), new(h, -h, -h), new(h, h, -h), new(-h, h, -h),
-            new(-h, -h, h), new(h, -h, h), new(h, h, h), new(-h, h, h),
-        ];
-        Int3[] triangles =
-        [
-            new(0, 2, 1), new(0, 3, 2), new(4, 5, 6), new(4, 6, 7), new(0, 1, 5), new(0, 5, 4),
-            new(3, 6, 2), new(3, 7, 6), new(0, 4, 7), new(0, 7, 3), new(1, 2, 6), new(1, 6, 5),
-        ];
+        Vector3[] corners = Array.ConvertAll(CubeCorners, corner => (corner - new Vector3(0.5f)) * size);
         var poly = new EditablePoly();
-        ImportPipeline.Import(poly, corners, triangles, new Vector3[corners.Length], [], ImportAngleDeg, ImportAngleDeg);
+        ImportPipeline.Import(poly, corners, CubeTriangles, new Vector3[corners.Length], [], ImportAngleDeg, ImportAngleDeg);
         return poly;
     }
 

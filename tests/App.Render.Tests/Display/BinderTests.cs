@@ -49,7 +49,7 @@ public class BinderTests
         int liveBefore = stage.Host.Graphics.LiveObjectCount;
         stage.Binder.SetRenderMode(RenderMode.WireframeOnly);
         var obj = stage.Doc.AddMesh(Stage.Card());
-        obj.SetPaintPng(Stage.Png(Stage.Red));
+        obj.SetPaintPng(Pictures.Png(Stage.Red));
         stage.Binder.SetRenderMode(mode);
         stage.Host.Step();
 
@@ -116,7 +116,7 @@ public class BinderTests
         using var stage =
             new Stage(TestHost.WithAssets(assets => Directory.Delete(Path.Combine(assets, "materials"), recursive: true)));
         var obj = stage.Doc.AddMesh(Stage.Card());
-        obj.SetPaintPng(Stage.Png(Stage.Red));
+        obj.SetPaintPng(Pictures.Png(Stage.Red));
         obj.SetMaterialSettings(new() { Unlit = true }, null, 1);
 
         stage.Binder.SetRenderMode(RenderMode.Texture);
@@ -137,7 +137,7 @@ public class BinderTests
         var live = new Material(Shader.Find(Shader.UnlitName)) { Color = Stage.Blue };
 
         stage.Binder.SetPaintInstance(obj, live);
-        obj.SetPaintPng(Stage.Png(Stage.Red));
+        obj.SetPaintPng(Pictures.Png(Stage.Red));
         stage.Host.Step();
         Assert.Equal(Stage.Blue, stage.Seen());
 

@@ -96,7 +96,7 @@ public class OverlayTests
         using var renderer = new ReferenceImageRenderer();
         var image = new ArchiveReferenceImage
         {
-            Image = A3dTextureFormat.CreatePng(Stage.Png((x, y) => x < 4 && y < 2 ? Stage.Red : Stage.Blue, 8, 4)),
+            Image = A3dTextureFormat.CreatePng(Pictures.Png((x, y) => x < 4 && y < 2 ? Stage.Red : Stage.Blue, 8, 4)),
             Width = 2,
             Opacity = 1,
         };

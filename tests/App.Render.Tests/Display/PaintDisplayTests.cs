@@ -4,7 +4,7 @@ using Velk.Core.Mesh.Subdivide;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
-using Velk.Platform.Services.Fakes;
+using Velk.Tests.Support;
 
 namespace Velk.App.Render.Tests;
 
@@ -16,10 +16,10 @@ public class PaintDisplayTests
     public void ObjectsShareAnImageAndOneBeyondTheMemoryBudgetStaysUndecoded()
     {
         using var stage = new Stage();
-        ((FakeDeviceReadings)stage.Host.Host.Services.Device).MemoryMb = 1;
+        stage.Host.Device.MemoryMb = 1;
         stage.Binder.SetRenderMode(SceneModelBinder.RenderMode.Texture);
         var first = stage.Doc.AddMesh(Stage.Card());
-        first.SetPaintPng(Stage.Png(Stage.Red));
+        first.SetPaintPng(Pictures.Png(Stage.Red));
         var copy = stage.Doc.Duplicate(first);
         var huge = stage.Doc.AddMesh(Stage.Card());
         huge.SetPaintPng(ImageCodec.EncodePng(new PixelImage(512, 512)));
@@ -37,7 +37,7 @@ public class PaintDisplayTests
     [Fact]
     public void ChangingTheCurrentObjectOrASettingDecodesNothing()
     {
-        using var stage = Painted(Stage.Png(Stage.Red), out var obj);
+        using var stage = Painted(Pictures.Png(Stage.Red), out var obj);
         var texture = stage.RendererOf(obj).Material!.MainTexture!;
 
         stage.Doc.AddMesh(Stage.Box());
@@ -56,9 +56,9 @@ public class PaintDisplayTests
     [Fact]
     public void ReplacedAndDiscardedPaintLeaveTheScreenWithTheNextFrame()
     {
-        using var stage = Painted(Stage.Png(Stage.Red), out var obj);
+        using var stage = Painted(Pictures.Png(Stage.Red), out var obj);
 
-        obj.SetPaintPng(Stage.Png(Stage.Blue));
+        obj.SetPaintPng(Pictures.Png(Stage.Blue));
         stage.Host.Step();
         Assert.True(stage.Seen() is { R: < 80, B: > 150 });
 
@@ -70,7 +70,7 @@ public class PaintDisplayTests
     [Fact]
     public void ASubdividedObjectKeepsItsPaint()
     {
-        using var stage = Painted(Stage.Png((x, _) => x < 4 ? Stage.Red : Stage.Blue), out var obj);
+        using var stage = Painted(Pictures.Png((x, _) => x < 4 ? Stage.Red : Stage.Blue), out var obj);
 
         obj.Subdiv!.SetSettings(SubdivSettings.On(2));
         stage.Host.Step();
@@ -85,7 +85,7 @@ public class PaintDisplayTests
     [InlineData(ArchiveSurface.AlphaBlend, 0.5f, 40)]
     public void TheSurfacePolicyDecidesWhatAlphaDoes(int alphaMode, float cutoff, int expectedRed)
     {
-        using var stage = Painted(Stage.Png(new Color32(200, 0, 0, 51)), out var obj);
+        using var stage = Painted(Pictures.Png(new Color32(200, 0, 0, 51)), out var obj);
         obj.SetMaterialSettings(
             new ArchiveSurface { AlphaMode = alphaMode, AlphaCutoff = cutoff, Unlit = true, DoubleSided = true }, null, 1);
         obj.SetTransform(Vector3.Zero, new Vector3(0, 180, 0), Vector3.One);
@@ -102,10 +102,10 @@ public class PaintDisplayTests
     [InlineData(0, 1, false)]
     public void PaintedHeightIsLitLikeTheNormalMapThatItExportsAs(int riseRight, int riseUp, bool facesTheLight)
     {
-        using var stage = Painted(Stage.Png(Gray), out var obj);
+        using var stage = Painted(Pictures.Png(Gray), out var obj);
         byte[] slope =
-            Stage.Png((x, y) => new Color32(0, (byte)(128 + 35 * ((x - 3.5f) * riseRight + (y - 3.5f) * riseUp)), 255, 255));
-        byte[] level = Stage.Png(new Color32(0, 0, 255, 255));
+            Pictures.Png((x, y) => new Color32(0, (byte)(128 + 35 * ((x - 3.5f) * riseRight + (y - 3.5f) * riseUp)), 255, 255));
+        byte[] level = Pictures.Png(new Color32(0, 0, 255, 255));
 
         int flat = Brightness(level, null), fromHeight = Brightness(slope, null);
         int fromMap = Brightness(level, ExportService.ConvertPaintPbrPng(slope, normal: true));

@@ -3,7 +3,6 @@ using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform;
 using Velk.Platform.Graphics;
-using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
 namespace Velk.App.Render.Tests;
@@ -41,15 +40,6 @@ internal sealed class Stage : IDisposable
         poly.AddVertices([new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)]);
         poly.AddFace([0, 1, 2, 3], 1, [new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
         return poly;
-    }
-
-    public static byte[] Png(Color32 color) => Png((_, _) => color);
-
-    public static byte[] Png(Func<int, int, Color32> pixel, int width = 8, int height = 8)
-    {
-        var image = new PixelImage(width, height);
-        for (int i = 0; i < image.Pixels.Length; i++) image.Pixels[i] = pixel(i % width, i / width);
-        return ImageCodec.EncodePng(image);
     }
 
     public MeshRenderer RendererOf(SceneObject obj) => Binder.GetTopologyPreviewSource(obj)!;

@@ -164,12 +164,7 @@ public class ExportTests
             Unlit = unlit,
         });
 
-    private static byte[] Png(params Color32[] column)
-    {
-        var image = new PixelImage(1, column.Length);
-        column.CopyTo(image.Pixels, 0);
-        return ImageCodec.EncodePng(image);
-    }
+    private static byte[] Png(params Color32[] column) => Pictures.Png((_, y) => column[y], 1, column.Length);
 
     private static string Target(TestHost host, string extension) => Path.Combine(host.Host.Folders.Temp, $"model.{extension}");
 

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Velk.Platform;
 using Velk.Platform.Gltf;
-using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
@@ -10,12 +9,10 @@ internal static class AiModels
 {
     public static readonly Color32 Green = new(40, 200, 90, 255);
 
-    public static byte[] Png(Color32 color, int width = 8, int height = 8) =>
-        ImageCodec.EncodePng(new PixelImage(width, height, color));
-
     public static GltfTextureUse Texture(byte[] png) => new(new GltfTexture(png));
 
-    public static GltfMaterial Painted(int width = 8) => new() { BaseColorTexture = Texture(Png(Green, width)), Metallic = 0 };
+    public static GltfMaterial Painted(int width = 8) =>
+        new() { BaseColorTexture = Texture(Pictures.Png(Green, width, 8)), Metallic = 0 };
 
     /// <summary>A square that faces the front view.</summary>
     public static GltfPrimitive Square(GltfMaterial? material = null, bool uv = true) => new()

@@ -256,7 +256,7 @@ public sealed class AiProductionTests
 
     private static JsonObject OutputOf(Step step, FakeAiService service)
     {
-        string png = service.Serve(AiModels.Png(AiModels.Green));
+        string png = service.Serve(Pictures.Png(AiModels.Green));
         return step switch
         {
             { Result: Result.Reference } =>

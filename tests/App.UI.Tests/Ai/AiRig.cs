@@ -1,8 +1,8 @@
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.Platform;
-using Velk.Platform.Services.Fakes;
 using Velk.Platform.UI;
+using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
@@ -84,12 +84,12 @@ internal sealed class AiRig : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    public void AnswerFileDialog(string path) => ((FakeFileDialogs)Studio.Host.Services.FileDialogs).Answers.Enqueue(path);
+    public void AnswerFileDialog(string path) => Studio.Test.FileDialogs.Answers.Enqueue(path);
 
     public void Pick(string button)
     {
         string path = Path.Combine(Studio.Host.Folders.Temp, "picked.png");
-        File.WriteAllBytes(path, AiModels.Png(AiModels.Green));
+        File.WriteAllBytes(path, Pictures.Png(AiModels.Green));
         AnswerFileDialog(path);
         string before = Status;
         Press(button);

@@ -88,7 +88,7 @@ public sealed class AiTextureTests
     {
         using var rig = AiRig.Texture();
         SceneObject robot = rig.Doc.Current!;
-        GltfTextureUse grey = AiModels.Texture(AiModels.Png(new Color32(128, 128, 255, 255)));
+        GltfTextureUse grey = AiModels.Texture(Pictures.Png(new Color32(128, 128, 255, 255)));
         Retexture(rig, new GltfMaterial
         {
             BaseColorTexture = AiModels.Painted().BaseColorTexture, Metallic = 0.2f, NormalTexture = grey, NormalScale = 0.5f,

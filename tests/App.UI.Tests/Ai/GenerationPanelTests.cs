@@ -112,7 +112,7 @@ public class GenerationPanelTests
             Service.Output = () => new()
             {
                 ["model_url"] = Service.Serve(Model),
-                ["rendered_image_url"] = Service.Serve(AiModels.Png(AiModels.Green)),
+                ["rendered_image_url"] = Service.Serve(Pictures.Png(AiModels.Green)),
             };
             ByokManager.Save(storedKey);
             Rig.Click("btn-gen-panel");

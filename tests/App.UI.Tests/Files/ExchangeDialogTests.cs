@@ -12,7 +12,7 @@ public class ExchangeDialogTests
     public void AnExportIsSavedElsewhereAndComesBackAsOneUndoStep()
     {
         using var rig = StudioRig.WithRobot();
-        var dialogs = (FakeFileDialogs)rig.Host.Services.FileDialogs;
+        var dialogs = rig.Test.FileDialogs;
         string copy = Path.Combine(rig.Host.Folders.Temp, "robot.glb");
         rig.Click("btn-export");
         RunAndWait(rig, "export-ok");

@@ -6,6 +6,7 @@ using Velk.Core.Paint;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 using static Velk.App.UI.Tests.PaintedCard;
+using static Velk.Tests.Support.Pictures;
 
 namespace Velk.App.UI.Tests;
 

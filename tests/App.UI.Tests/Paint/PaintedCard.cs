@@ -2,9 +2,7 @@ using Velk.App.Paint;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
-using Velk.Platform;
 using Velk.Platform.Imaging;
-using Velk.Platform.Services.Fakes;
 using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
@@ -22,7 +20,7 @@ internal sealed class PaintedCard : IDisposable
     public PaintedCard()
     {
         var test = new TestHost();
-        ((FakeDeviceReadings)test.Host.Services.Device).MemoryMb = 4096;
+        test.Device.MemoryMb = 4096;
         Rig = new StudioRig(test: test);
         Rig.Find<SceneStartup>().Destroy();
         Viewport = Rig.Find<SceneViewport>();
@@ -37,8 +35,6 @@ internal sealed class PaintedCard : IDisposable
     public PaintModeEntry Entry => Viewport.PaintEntry!;
     public PaintCanvas Canvas => Entry.Canvas!;
     public PixelImage Composite => Entry.CompositeTexture!.ReadImage();
-
-    public static byte[] Png(Color32 color, int size = 4) => ImageCodec.EncodePng(new PixelImage(size, size, color));
 
     public SceneObject AddCard(bool mapped = true, int tile = 0)
     {

@@ -23,7 +23,7 @@ public class PenPressureTests
         {
             rig.Host.Input.Pen = new Pen(product: product);
             rig.Test.StepSeconds(PollSeconds);
-            Assert.Equal((low, $"设备：{product}"), (studio.Canvas.Brush.pressureLow, Text(studio, "paint-pressure-device")));
+            Assert.Equal((low, $"设备：{product}"), (studio.Canvas.Brush.pressureLow, studio.Rig.TextOf("paint-pressure-device")));
         }
         Assert.StartsWith("""{"schema":1,"size":true,"opacity":false,"exponent":1,"low":0.9,"high":0.9""",
             rig.Host.Prefs.GetString(PaintPanelController.PressureDeviceKey(rig.Host.Input.Pen!)));
@@ -45,7 +45,7 @@ public class PenPressureTests
             studio.Rig.Host.Prefs.SetString(key, json);
             studio.Workspace.PanelController.ReloadPressureProfile();
             Assert.Equal(0, studio.Canvas.Brush.pressureLow);
-            Assert.StartsWith("保存配置无效", Text(studio, "paint-pressure-profile-status"));
+            Assert.StartsWith("保存配置无效", studio.Rig.TextOf("paint-pressure-profile-status"));
         }
     }
 
@@ -58,7 +58,7 @@ public class PenPressureTests
         PressPen(studio, 5);
         rig.Click("paint-pressure-calibrate-apply");
         rig.Test.StepSeconds(3 * PollSeconds);
-        Assert.StartsWith("至少采集20个", Text(studio, "paint-pressure-calibrate-status"));
+        Assert.StartsWith("至少采集20个", studio.Rig.TextOf("paint-pressure-calibrate-status"));
 
         PressPen(studio, 30);
         rig.Click("paint-pressure-calibrate-apply");
@@ -80,8 +80,6 @@ public class PenPressureTests
         studio.Rig.Click("btn-object-panel");
         return studio;
     }
-
-    private static string Text(PaintedCard studio, string label) => studio.Rig.Root.Get<Label>(label).Text;
 
     /// <summary>Draws on the card from light to firm for so many polls.</summary>
     private static void PressPen(PaintedCard studio, int polls)

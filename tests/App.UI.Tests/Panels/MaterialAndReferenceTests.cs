@@ -18,7 +18,7 @@ public class MaterialAndReferenceTests
         {
             rig.Type(field, bad);
             rig.Press("obj-material-apply");
-            Assert.StartsWith("未应用：", rig.TextOf("obj-material-status"));
+            Assert.StartsWith("未应用：", rig.Studio.TextOf("obj-material-status"));
             rig.Type(field, "0");
         }
         Assert.False(rig.Viewport.CanUndo);
@@ -29,9 +29,9 @@ public class MaterialAndReferenceTests
         rig.Press("obj-material-apply");
         Assert.True(rig.Object.Paint is { Surface: { AlphaCutoff: 0.3f, DoubleSided: true }, Emission: null });
         rig.Press("obj-material-apply");
-        Assert.Equal("参数没有变化。", rig.TextOf("obj-material-status"));
+        Assert.Equal("参数没有变化。", rig.Studio.TextOf("obj-material-status"));
         rig.Viewport.Undo();
-        Assert.Equal(("0.5", false), (rig.TextOf("obj-material-cutoff"), rig.Viewport.CanUndo));
+        Assert.Equal(("0.5", false), (rig.Studio.TextOf("obj-material-cutoff"), rig.Viewport.CanUndo));
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class MaterialAndReferenceTests
         using var rig = new ViewportRig();
         var doc = rig.Studio.Doc;
         string source = Import(rig, "正面.jpg", ImageCodec.EncodeJpeg(Picture(20, 10)));
-        Assert.Equal(("正面 · 20 × 10", true), (rig.TextOf("ref-status"), File.Exists(source)));
+        Assert.Equal(("正面 · 20 × 10", true), (rig.Studio.TextOf("ref-status"), File.Exists(source)));
 
         rig.Type("ref-opacity", "50,5");
         rig.Press("ref-apply");
@@ -54,10 +54,10 @@ public class MaterialAndReferenceTests
         ReferenceImagePanel.ValidateArchiveImage(doc.ReferenceImage);
 
         rig.Press("ref-remove");
-        Assert.Equal("添加参考图", rig.TextOf("ref-import"));
+        Assert.Equal("添加参考图", rig.Studio.TextOf("ref-import"));
         for (int i = 0; i < 3; i++)
             rig.Viewport.Undo();
-        Assert.Equal(("正面", "50"), (doc.ReferenceImage?.Name, rig.TextOf("ref-opacity")));
+        Assert.Equal(("正面", "50"), (doc.ReferenceImage?.Name, rig.Studio.TextOf("ref-opacity")));
     }
 
     [Theory]

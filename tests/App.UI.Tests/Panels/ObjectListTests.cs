@@ -23,9 +23,9 @@ public class ObjectListTests
 
         OpenMenu(rig, rig.Object);
         rig.Press("ctx-delete");
-        Assert.Contains("A", rig.TextOf("dlg-message"));
+        Assert.Contains("A", rig.Studio.TextOf("dlg-message"));
         rig.Test.Press(Key.Escape);
-        Assert.Equal("(3)", rig.TextOf("obj-count"));
+        Assert.Equal("(3)", rig.Studio.TextOf("obj-count"));
         OpenMenu(rig, rig.Object);
         rig.Press("ctx-delete");
         rig.Press("dlg-ok");
@@ -37,7 +37,7 @@ public class ObjectListTests
             Assert.Equal(expected, rig.RowNames());
         }
         rig.Test.StepSeconds(0.3);
-        Assert.Equal("基础 6面 · 渲染 12三角", rig.TextOf("obj-budget-label"));
+        Assert.Equal("基础 6面 · 渲染 12三角", rig.Studio.TextOf("obj-budget-label"));
     }
 
     [Theory]

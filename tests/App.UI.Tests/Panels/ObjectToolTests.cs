@@ -14,7 +14,7 @@ public class ObjectToolTests
         rig.Press("obj-add");
         rig.Press("add-box");
         var box = rig.Studio.Doc.Current!;
-        Assert.Equal("0.400", rig.TextOf("obj-prim-sx"));
+        Assert.Equal("0.400", rig.Studio.TextOf("obj-prim-sx"));
 
         rig.Type("obj-prim-sx", "0.8");
         rig.Type("obj-prim-sy", "abc");
@@ -28,9 +28,9 @@ public class ObjectToolTests
         rig.Press("obj-op-reset");
         Assert.False(section.Displayed);
         rig.Viewport.Undo();
-        Assert.Equal("0.800", rig.TextOf("obj-prim-sx"));
+        Assert.Equal("0.800", rig.Studio.TextOf("obj-prim-sx"));
         rig.Viewport.Undo();
-        Assert.Equal("0.400", rig.TextOf("obj-prim-sx"));
+        Assert.Equal("0.400", rig.Studio.TextOf("obj-prim-sx"));
     }
 
     [Fact]
@@ -107,11 +107,11 @@ public class ObjectToolTests
         using var rig = new ViewportRig();
         int stray = rig.Poly.AddVertex(new Vector3(2));
         rig.Press("obj-mesh-select-isolated");
-        Assert.Contains("孤立点：1；", rig.TextOf("obj-mesh-health"));
+        Assert.Contains("孤立点：1；", rig.Studio.TextOf("obj-mesh-health"));
         Assert.Equal([stray], rig.Selection.GetSelected(SubObjectLevel.Vertex));
 
         rig.Press("obj-mesh-repair");
-        Assert.Equal((8, "清理已应用；请重新体检。可撤销。"), (rig.Poly.VertexCount, rig.TextOf("obj-mesh-health")));
+        Assert.Equal((8, "清理已应用；请重新体检。可撤销。"), (rig.Poly.VertexCount, rig.Studio.TextOf("obj-mesh-health")));
     }
 
     [Fact]
@@ -124,10 +124,10 @@ public class ObjectToolTests
         Assert.Equal(2, rig.Selection.Count);
         Assert.True(rig.Selection.IsSelected(SubObjectLevel.Face, spike));
         rig.Test.StepSeconds(0.3);
-        Assert.Contains("已扫描 7/7 面", rig.TextOf("obj-self-report"));
+        Assert.Contains("已扫描 7/7 面", rig.Studio.TextOf("obj-self-report"));
 
         rig.Viewport.RunCommand(rig.Nudge());
         rig.Test.StepSeconds(0.3);
-        Assert.Equal("对象或网格已改变，请重新检查自交。", rig.TextOf("obj-self-report"));
+        Assert.Equal("对象或网格已改变，请重新检查自交。", rig.Studio.TextOf("obj-self-report"));
     }
 }

@@ -1,5 +1,4 @@
 using Velk.App.Scene;
-using Velk.Platform.Services.Fakes;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI.Tests;
@@ -29,10 +28,7 @@ internal static class PanelActions
 
     /// <param name="path">Null cancels.</param>
     public static void AnswerFileDialog(this ViewportRig rig, string? path) =>
-        ((FakeFileDialogs)rig.Studio.Host.Services.FileDialogs).Answers.Enqueue(path);
-
-    public static string TextOf(this ViewportRig rig, string name) =>
-        rig.Studio[name] is TextField field ? field.Text : rig.Studio.Root.Get<TextElement>(name).Text;
+        rig.Test.FileDialogs.Answers.Enqueue(path);
 
     public static Element RowOf(this ViewportRig rig, SceneObject obj) => rig.Studio[$"obj-row-{obj.Guid:N}"];
 

@@ -14,7 +14,7 @@ public class SmoothingAndSubdivTests
         SmoothingCellState State() => (SmoothingCellState)panel.CellStateForTest(7);
         rig.Press("obj-sm-toggle");
         rig.Select(SubObjectLevel.Vertex, 0);
-        Assert.Equal(SmoothingGroupPanel.NoSelectionHint, rig.TextOf("obj-sm-target"));
+        Assert.Equal(SmoothingGroupPanel.NoSelectionHint, rig.Studio.TextOf("obj-sm-target"));
         Assert.False(rig.Studio["obj-sm-cell-7"].Enabled);
 
         rig.Poly.SetSmoothingGroups(0, 128);
@@ -40,7 +40,7 @@ public class SmoothingAndSubdivTests
         rig.Select(SubObjectLevel.Element, 0);
         rig.Type("obj-sm-angle", typed);
         rig.Studio.Find<SmoothingGroupPanel>().ApplyAutoSmooth();
-        Assert.Equal((toast, shown), (rig.ToastText, rig.TextOf("obj-sm-angle")));
+        Assert.Equal((toast, shown), (rig.ToastText, rig.Studio.TextOf("obj-sm-angle")));
     }
 
     [Fact]
@@ -61,15 +61,15 @@ public class SmoothingAndSubdivTests
         rig.Press("btn-subdiv");
         Assert.False(rig.Studio.Find<ObjectPanelController>().IsOpen);
         rig.Press("subdiv-switch");
-        Assert.Equal("面数：6 → 24", rig.TextOf("subdiv-count"));
+        Assert.Equal("面数：6 → 24", rig.Studio.TextOf("subdiv-count"));
         foreach (string button in (string[])["subdiv-level-2", "subdiv-level-2", "subdiv-switch", "subdiv-switch"])
             rig.Press(button);
-        Assert.Equal(("面数：6 → 96", 4), (rig.TextOf("subdiv-count"), rig.Viewport.UndoDepthForTest));
-        Assert.EndsWith("细分 96面", rig.TextOf("obj-budget-label"));
+        Assert.Equal(("面数：6 → 96", 4), (rig.Studio.TextOf("subdiv-count"), rig.Viewport.UndoDepthForTest));
+        Assert.EndsWith("细分 96面", rig.Studio.TextOf("obj-budget-label"));
 
         rig.Viewport.Undo();
-        Assert.Equal(("面数：6", false), (rig.TextOf("subdiv-count"), rig.Studio["subdiv-switch"].HasClass("toggle--on")));
-        Assert.DoesNotContain("细分", rig.TextOf("obj-budget-label"));
+        Assert.Equal(("面数：6", false), (rig.Studio.TextOf("subdiv-count"), rig.Studio["subdiv-switch"].HasClass("toggle--on")));
+        Assert.DoesNotContain("细分", rig.Studio.TextOf("obj-budget-label"));
     }
 
     [Theory]

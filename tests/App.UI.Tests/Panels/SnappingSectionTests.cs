@@ -26,7 +26,7 @@ public class SnappingSectionTests
             rig.Choose("obj-grid-plane", 2);
             Assert.False(rig.Viewport.SnapSettings.MoveEnabled);
             rig.Press("obj-snap-apply");
-            Assert.Equal(Applied, rig.TextOf("obj-snap-status"));
+            Assert.Equal(Applied, rig.Studio.TextOf("obj-snap-status"));
             stored = File.ReadAllText(PrefsFile(rig.Studio.Host.Folders));
         }
 

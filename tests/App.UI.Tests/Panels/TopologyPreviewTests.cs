@@ -15,7 +15,7 @@ public class TopologyPreviewTests
         using var rig = new ViewportRig();
         rig.Selection.SetLevel(SubObjectLevel.Face);
         rig.Press("obj-inset-preview");
-        Assert.Equal(("请先选择面", false), (rig.TextOf(InsetStatus), rig.Studio["obj-inset-preview-cancel"].Enabled));
+        Assert.Equal(("请先选择面", false), (rig.Studio.TextOf(InsetStatus), rig.Studio["obj-inset-preview-cancel"].Enabled));
 
         rig.SelectFront();
         int version = rig.Poly.Version;
@@ -23,7 +23,7 @@ public class TopologyPreviewTests
         AwaitStatus(rig, InsetStatus, "候选：1个区域、4个边带面。橙色线为候选");
         rig.Type("obj-inset-distance", "0");
         rig.Test.StepSeconds(0.2);
-        Assert.StartsWith("参数已改变", rig.TextOf(InsetStatus));
+        Assert.StartsWith("参数已改变", rig.Studio.TextOf(InsetStatus));
         AwaitStatus(rig, InsetStatus, "当前未显示候选");
         rig.Type("obj-inset-distance", "0.2");
         AwaitStatus(rig, InsetStatus, "橙色线为候选");
@@ -31,7 +31,7 @@ public class TopologyPreviewTests
 
         rig.Studio.Click("btn-help");
         rig.Test.Press(Key.Escape);
-        Assert.Contains("橙色线为候选", rig.TextOf(InsetStatus));
+        Assert.Contains("橙色线为候选", rig.Studio.TextOf(InsetStatus));
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class TopologyPreviewTests
         };
         end();
         rig.Studio.Settle();
-        Assert.StartsWith("预览已关闭", rig.TextOf(InsetStatus));
+        Assert.StartsWith("预览已关闭", rig.Studio.TextOf(InsetStatus));
         Assert.False(renderer.ForcedOff);
     }
 
@@ -79,7 +79,7 @@ public class TopologyPreviewTests
         rig.Type("obj-bridge-segments", "2");
         rig.Studio["obj-bridge-preview"].Click();
         AwaitStatus(rig, "obj-bridge-preview-status", "桥接候选：8个新增面。");
-        Assert.StartsWith("预览已关闭", rig.TextOf(InsetStatus));
+        Assert.StartsWith("预览已关闭", rig.Studio.TextOf(InsetStatus));
         rig.Press("obj-bridge-apply");
         Assert.Equal(10, rig.Poly.FaceCount);
     }
@@ -91,9 +91,9 @@ public class TopologyPreviewTests
         rig.Select(SubObjectLevel.Face, 0);
         rig.Studio["obj-inset-preview"].Click();
         rig.Test.Step();
-        Assert.StartsWith("后台预览最多20000面", rig.TextOf(InsetStatus));
+        Assert.StartsWith("后台预览最多20000面", rig.Studio.TextOf(InsetStatus));
     }
 
     private static void AwaitStatus(ViewportRig rig, string label, string text) =>
-        rig.Test.StepUntil(() => rig.TextOf(label).Contains(text));
+        rig.Test.StepUntil(() => rig.Studio.TextOf(label).Contains(text));
 }

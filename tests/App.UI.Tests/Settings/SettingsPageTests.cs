@@ -21,7 +21,7 @@ public class SettingsPageTests
         Connect(service);
         Assert.Equal("当前已配置：tsk_0123••••cdef", Save(rig, $" {GoodKey} "));
         Assert.Equal(
-            ("可用 1,200 / 冻结 34 / 已耗 0", ""), (Text(rig, "settings-balance"), rig.Root.Get<TextField>("settings-key").Value));
+            ("可用 1,200 / 冻结 34 / 已耗 0", ""), (rig.TextOf("settings-balance"), rig.Root.Get<TextField>("settings-key").Value));
         Assert.Equal("Key 无效或已吊销，请重新复制", Save(rig, "tsk_revoked"));
         Assert.Equal(GoodKey, KeyStore.CreateDefault().GetKey());
         Assert.All(
@@ -72,13 +72,11 @@ public class SettingsPageTests
         ServiceSettings.Current.SetForTest("tripoBaseUrl", service.Address);
     }
 
-    private static string Text(StudioRig rig, string label) => rig.Root.Get<Label>(label).Text;
-
     private static string Save(StudioRig rig, string key)
     {
         rig.Root.Get<TextField>("settings-key").Value = key;
         rig.Click("settings-save");
-        rig.Test.StepUntil(() => rig["settings-save"].Enabled && Text(rig, "settings-key-status") != "验证中…");
-        return Text(rig, "settings-key-status");
+        rig.Test.StepUntil(() => rig["settings-save"].Enabled && rig.TextOf("settings-key-status") != "验证中…");
+        return rig.TextOf("settings-key-status");
     }
 }

@@ -33,19 +33,17 @@ public class PresenterTests
         rig.Click("inspector-properties-tab");
         rig.Click("btn-face");
         Enter(rig, "korvane-object-name", "小机器人");
-        Assert.Equal("小机器人 · 未选择", Text(rig, "korvane-status-selection"));
+        Assert.Equal("小机器人 · 未选择", rig.TextOf("korvane-status-selection"));
         Assert.Equal($"1 个对象 · 基础 {robot.Poly!.FaceCount} 面 · 渲染 {robot.CachedTriangleCount} 三角",
-            Text(rig, "korvane-status-statistics"));
+            rig.TextOf("korvane-status-statistics"));
         Assert.False(StudioRig.IsVisible(rig["korvane-empty-hint"]));
 
         rig.Doc.Remove(robot);
         rig.Test.StepSeconds(0.25);
-        Assert.Equal("0 个对象 · 基础 0 面 · 渲染 0 三角", Text(rig, "korvane-status-statistics"));
+        Assert.Equal("0 个对象 · 基础 0 面 · 渲染 0 三角", rig.TextOf("korvane-status-statistics"));
         Assert.True(StudioRig.IsVisible(rig["korvane-empty-hint"]));
         Assert.False(rig["korvane-delete"].Enabled || rig["korvane-scale"].Enabled);
     }
-
-    private static string Text(StudioRig rig, string name) => rig.Root.Get<TextElement>(name).Text;
 
     // The wait before Enter spans a refresh, which must leave the typing alone.
     private static void Enter(StudioRig rig, string field, string text)

@@ -36,7 +36,7 @@ public class ConnectWeldTests
 
         Assert.Equal(cornerCounts, poly.AllLoops().Select(loop => loop.Length));
         for (int corner = 0; corner < poly.UvCornerCount; corner++)
-            AssertNear(poly.GetPosition(poly.CornerVertices[corner]), new(poly.CornerUvs[corner], 0));
+            Samples.AssertNear(poly.GetPosition(poly.CornerVertices[corner]), new(poly.CornerUvs[corner], 0));
         AssertSound(poly, borderEdges);
     }
 
@@ -74,7 +74,7 @@ public class ConnectWeldTests
         Assert.Equal(loops, string.Join('|', poly.AllLoops().Select(loop => string.Join(' ', loop))));
         Assert.Equal(6, poly.VertexCount);
         for (int corner = 0; corner < poly.UvCornerCount; corner++)
-            AssertNear(poly.GetPosition(poly.CornerVertices[corner]), new(poly.CornerUvs[corner], 0));
+            Samples.AssertNear(poly.GetPosition(poly.CornerVertices[corner]), new(poly.CornerUvs[corner], 0));
         MeshTriangulation.Get(poly).RequireComplete();
     }
 

@@ -48,14 +48,15 @@ public class ExtrudeInsetTests
         var cube = Cube();
         var diagonal = Vector3.Normalize(new(1, 0, 1));
         var local = Extrude.PushPullDirectionMap(cube, [1, 5, 99], PushPullMode.FaceNormal);
-        AssertNear(diagonal, local[7]);
-        AssertNear(Vector3.UnitZ, local[4]);
-        Assert.All(Extrude.PushPullDirectionMap(cube, [1, 5], PushPullMode.GroupNormal).Values, d => AssertNear(diagonal, d));
+        Samples.AssertNear(diagonal, local[7]);
+        Samples.AssertNear(Vector3.UnitZ, local[4]);
+        Assert.All(Extrude.PushPullDirectionMap(cube, [1, 5], PushPullMode.GroupNormal).Values,
+            d => Samples.AssertNear(diagonal, d));
         Assert.Equal(Vector3.UnitZ, Extrude.GroupNormal(cube, [1, 0]));
         Assert.Equal(Vector3.UnitY, Extrude.GroupNormal(Polygon(0, 0, 1, 0, 2, 0), [0]));
 
         var command = cube.Run(new ExtrudeCommand(Id, [1, 5], 1, ExtrudeMode.LocalNormal));
-        AssertNear(new(-1, -1, 2), cube.GetPosition(command.VertStart));
+        Samples.AssertNear(new(-1, -1, 2), cube.GetPosition(command.VertStart));
         AssertSound(cube);
     }
 
@@ -70,7 +71,7 @@ public class ExtrudeInsetTests
 
         Assert.Equal((added, added), (result.AddedFaceCount, result.AddedVertCount));
         Assert.Equal(preview, poly.Positions[result.VertStart..].ToArray());
-        AssertNear(new(firstX, 0.25f, 0), preview[0]);
+        Samples.AssertNear(new(firstX, 0.25f, 0), preview[0]);
         Assert.Equal(1u, poly.GetSmoothingGroups(result.FaceStart));
         AssertSound(poly, borderEdges: 6);
     }
@@ -101,10 +102,10 @@ public class ExtrudeInsetTests
         var command = poly.Run(new DistanceInsetCommand(Id, [0, 1], 0.1f, mode));
 
         Assert.Equal((added, regions), (command.AddedFaces, command.RegionCount));
-        AssertNear(new(0.1f, 0.1f, 0), poly.GetPosition(6));
-        AssertNear(new(mode == InsetMode.Group ? 1 : 0.9f, 0.1f, 0), poly.GetPosition(7));
+        Samples.AssertNear(new(0.1f, 0.1f, 0), poly.GetPosition(6));
+        Samples.AssertNear(new(mode == InsetMode.Group ? 1 : 0.9f, 0.1f, 0), poly.GetPosition(7));
         for (int corner = 0; corner < poly.UvCornerCount; corner++)
-            AssertNear(poly.GetPosition(poly.CornerVertices[corner]), new(poly.CornerUvs[corner], 0));
+            Samples.AssertNear(poly.GetPosition(poly.CornerVertices[corner]), new(poly.CornerUvs[corner], 0));
         AssertSound(poly, borderEdges: 6);
     }
 
@@ -113,7 +114,7 @@ public class ExtrudeInsetTests
     {
         var ell = Polygon(0, 0, 2, 0, 2, 1, 1, 1, 1, 2, 0, 2);
         ell.Run(new DistanceInsetCommand(Id, [0], 0.25f, InsetMode.Group));
-        AssertNear(new(0.75f, 0.75f, 0), ell.GetPosition(9));
+        Samples.AssertNear(new(0.75f, 0.75f, 0), ell.GetPosition(9));
 
         var seams = Seams(Edge(0, 1), Edge(1, 4));
         Grid(2, 1).Run(new DistanceInsetCommand(Id, [0, 1], 0.1f, InsetMode.Group), seams);

@@ -19,7 +19,7 @@ internal sealed class MeshState(EditablePoly poly, UvSeamSet seams)
         for (int i = 0; i < _positions.Length; i++)
         {
             if (!_positions[i].Equals(poly.Positions[i]))
-                Shapes.AssertNear(_positions[i], poly.Positions[i], positionTolerance);
+                Samples.AssertNear(_positions[i], poly.Positions[i], positionTolerance);
         }
     }
 }

@@ -85,9 +85,6 @@ internal static class Shapes
     public static void AssertSeams(UvSeamSet seams, params long[] expected) =>
         Assert.Equal(expected.Order(), seams.Snapshot().Order());
 
-    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     /// <summary>Manifold, consistently wound and renderable, with the given number of border edges.</summary>
     public static void AssertSound(EditablePoly poly, int borderEdges = 0)
     {
@@ -100,9 +97,7 @@ internal static class Shapes
     {
         seams ??= Seams();
         var before = new MeshState(poly, seams);
-        var refusal = Assert.ThrowsAny<Exception>(() => poly.Run(command, seams));
-        Assert.True(refusal.IsRefusal(), refusal.ToString());
-        Assert.Equal(message, refusal.UserMessage());
+        Samples.AssertRefused(message, () => poly.Run(command, seams));
         before.AssertHolds();
     }
 }

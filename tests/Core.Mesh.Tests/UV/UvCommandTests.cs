@@ -68,8 +68,8 @@ public class UvCommandTests
         var poly = Layout();
         new UvMoveCommand(default, UvIslandCache.Build(poly, null), [0, 2, 2, 9], -Vector2.One).Execute(poly);
         Assert.True(poly.FaceHasCompleteUv(0));
-        AssertNear(-Vector2.One, poly.GetFaceUv(0, 0));
-        AssertNear(new Vector2(-0.3f, -0.9f), poly.GetFaceUv(2, 0));
+        Samples.AssertNear(-Vector2.One, poly.GetFaceUv(0, 0));
+        Samples.AssertNear(new Vector2(-0.3f, -0.9f), poly.GetFaceUv(2, 0));
         Assert.True(UvCoordinate.IsMissing(poly.GetFaceUv(2, 1)));
     }
 
@@ -92,8 +92,8 @@ public class UvCommandTests
         var command = Normalize(UvIslandCache.Build(poly, null), [0, 1, 1], scale, target);
         command.Execute(poly);
         Assert.Equal(applied, command.AppliedDensity, 1e-3);
-        AssertNear(new Vector2(0.05f - side / 2), poly.GetFaceUv(0, 0));
-        AssertNear(new Vector2(0.65f + side / 2), poly.GetFaceUv(1, 2));
+        Samples.AssertNear(new Vector2(0.05f - side / 2), poly.GetFaceUv(0, 0));
+        Samples.AssertNear(new Vector2(0.65f + side / 2), poly.GetFaceUv(1, 2));
     }
 
     [Fact]

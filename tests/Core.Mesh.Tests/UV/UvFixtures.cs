@@ -10,15 +10,6 @@ internal static class UvFixtures
     public static Vector2[] Rectangle(float u, float v, float width, float height) =>
         [new(u, v), new(u + width, v), new(u + width, v + height), new(u, v + height)];
 
-    public static EditablePoly Poly(Vector3[] positions, params int[][] faces)
-    {
-        var poly = new EditablePoly();
-        poly.AddVertices(positions);
-        foreach (int[] face in faces)
-            poly.AddFace(face);
-        return poly;
-    }
-
     /// <summary>Separate unit squares, one for each UV loop.</summary>
     public static EditablePoly Squares(params Vector2[][] uvs)
     {
@@ -33,7 +24,7 @@ internal static class UvFixtures
     {
         int row = cells + 1;
         float[] steps = [.. Enumerable.Range(0, row).Select(i => (float)i / cells)];
-        var poly = Poly([.. steps.SelectMany(y => steps.Select(x => surface(x, y)))]);
+        var poly = Samples.Of([.. steps.SelectMany(y => steps.Select(x => surface(x, y)))]);
         foreach (int a in Enumerable.Range(0, row * cells).Where(i => i % row < cells))
         {
             int b = a + 1, c = b + row, d = a + row;
@@ -45,7 +36,7 @@ internal static class UvFixtures
     }
 
     /// <summary>The four sides come first, then the two lids.</summary>
-    public static EditablePoly Box() => Poly(
+    public static EditablePoly Box() => Samples.Of(
         [.. Enumerable.Range(0, 8).Select(i => new Vector3(Rectangle(0, 0, 1, 1)[i % 4], i / 4))],
         [0, 1, 5, 4], [1, 2, 6, 5], [2, 3, 7, 6], [3, 0, 4, 7], [0, 3, 2, 1], [4, 5, 6, 7]);
 
@@ -64,7 +55,4 @@ internal static class UvFixtures
 
     public static UvQualityKind[] Problems(UvQualityReport report) =>
         [.. report.Faces.Where(kind => kind.Value.Count > 0).Select(kind => kind.Key)];
-
-    public static void AssertNear(Vector2 expected, Vector2 actual) =>
-        Assert.True(Vector2.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }

@@ -11,10 +11,10 @@ public class UvUnwrapTests
     private static readonly Dictionary<string, Func<EditablePoly>> Refused = new()
     {
         ["保角岛须为圆盘拓扑；封闭、孔洞或把手请先标缝"] = Box,
-        ["相邻面的绕向不一致，请先统一法线"] = () => Poly(Points, [0, 1, 2], [0, 1, 3]),
-        ["保角展开拒绝非流形边，请先整理拓扑"] = () => Poly(Points, [0, 1, 2], [1, 0, 3], [1, 0, 4]),
-        ["保角展开拒绝重复顶点或非有限坐标面"] = () => Poly([default, Vector3.UnitX, new(float.NaN)], [0, 1, 2]),
-        ["多边形三角化的多边形必须近似平面；请先整理非平面面"] = () => Poly(Points, [3, 1, 2, 4]),
+        ["相邻面的绕向不一致，请先统一法线"] = () => Samples.Of(Points, [0, 1, 2], [0, 1, 3]),
+        ["保角展开拒绝非流形边，请先整理拓扑"] = () => Samples.Of(Points, [0, 1, 2], [1, 0, 3], [1, 0, 4]),
+        ["保角展开拒绝重复顶点或非有限坐标面"] = () => Samples.Of([default, Vector3.UnitX, new(float.NaN)], [0, 1, 2]),
+        ["多边形三角化的多边形必须近似平面；请先整理非平面面"] = () => Samples.Of(Points, [3, 1, 2, 4]),
         ["保角展开最多 10000 面，请局部重展或分批"] = () => Sheet(101, (x, y) => new(x, y, 0)),
         ["单个保角岛超过 8192 展开顶点或 16000 三角形，请增加切缝"] = () => Sheet(90, (x, y) => new(x, y, 0)),
     };
@@ -46,10 +46,10 @@ public class UvUnwrapTests
     [Fact]
     public void AConformalIslandIsPinnedAcrossItsWidestSpanAndKeepsItsArea()
     {
-        var triangle = Poly(Points, [0, 1, 2]);
+        var triangle = Samples.Of(Points, [0, 1, 2]);
         var points = UvConformalUnwrapper.Project(triangle, null, UvIslandCache.Build(triangle, new UvSeamSet()), out var areas);
         Vector2[] pinned = [new(0.5f, -0.5f), Vector2.Zero, Vector2.UnitX];
-        Assert.All(points[0], (point, corner) => AssertNear(pinned[corner] * MathF.Sqrt(2), point));
+        Assert.All(points[0], (point, corner) => Samples.AssertNear(pinned[corner] * MathF.Sqrt(2), point));
         Assert.Equal([0.5f], areas);
     }
 
@@ -83,7 +83,7 @@ public class UvUnwrapTests
     public void ProjectionWarnsOfFoldsAndRefusesWhatHasNoArea()
     {
         Assert.Equal("UV 已展开：4 个退化面、1 个翻转面，请补切缝并检查棋盘格", UvUnwrapper.Unwrap(Box(), new UvSeamSet()).Message);
-        Assert.StartsWith("UV 展开失败：投影面积为零", UvUnwrapper.Unwrap(Poly(Points, [0, 2, 3]), null).Message);
+        Assert.StartsWith("UV 展开失败：投影面积为零", UvUnwrapper.Unwrap(Samples.Of(Points, [0, 2, 3]), null).Message);
         Assert.False(UvUnwrapper.Unwrap(new EditablePoly(), null, new UvFlattenOptions { Gap = -1 }).Ok);
         Assert.True(UvUnwrapper.Unwrap(new EditablePoly(), null).Ok);
     }

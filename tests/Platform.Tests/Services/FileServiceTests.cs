@@ -1,5 +1,4 @@
 using Velk.Platform.Services;
-using Velk.Platform.Services.Fakes;
 using Velk.Tests.Support;
 
 namespace Velk.Platform.Tests;
@@ -42,5 +41,5 @@ public class FileServiceTests
     }
 
     private static void Answer(TestHost host, params string?[] paths) =>
-        Array.ForEach(paths, ((FakeFileDialogs)host.Host.Services.FileDialogs).Answers.Enqueue);
+        Array.ForEach(paths, host.FileDialogs.Answers.Enqueue);
 }

@@ -31,7 +31,7 @@ public static partial class AiProductionWorkflow
     public static byte[] ImagePng(byte[]? bytes)
     {
         if (bytes is not { Length: <= AiTaskFiles.MaxImageBytes } || !ImageCodec.TryReadSize(bytes, out int width, out int height)
-            || Math.Max(width, height) > ArchiveReferenceImage.MaxDimension || width * height > ArchiveReferenceImage.MaxPixels)
+            || !ArchiveReferenceImage.IsSmallEnough(width, height))
             throw new NotSupportedException("请选择不超过4096像素、4194304总像素、16MiB的PNG或JPEG");
         byte[] png = ImageCodec.EncodePng(ImageCodec.Decode(bytes) ?? throw new IOException("图片解码失败"));
         return png.Length <= AiTaskFiles.MaxImageBytes ? png : throw new IOException("图片转换后超过16MiB");

@@ -46,7 +46,7 @@ public sealed partial class ReferenceImagePanel
     private static ArchiveTexture ToPng(byte[] bytes)
     {
         if (!TryImageSize(bytes, out int width, out int height) || Math.Min(width, height) < 1
-            || Math.Max(width, height) > ArchiveReferenceImage.MaxDimension || width * height > ArchiveReferenceImage.MaxPixels)
+            || !ArchiveReferenceImage.IsSmallEnough(width, height))
             throw new ArgumentException("请选择 PNG 或 JPG，最长边≤4096，像素总数≤4194304");
         var image = DecodeExactly(bytes, width, height) ?? throw new ArgumentException("图片无法解码，请选择有效的 PNG 或 JPG");
         byte[] png = ImageCodec.EncodePng(image);

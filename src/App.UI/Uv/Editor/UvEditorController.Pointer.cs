@@ -8,8 +8,8 @@ public sealed partial class UvEditorController
     public const string IdShareU = "uv-share-u";
     public const string IdShareV = "uv-share-v";
     public const string IdShareMirrorU = "uv-share-mirror-u";
-    public const float UvLongPressSec = 0.4f;
-    public const float UvLongPressMovePx = 24;
+    public const float UvLongPressSec = SceneViewport.LongPressSec;
+    public const float UvLongPressMovePx = SceneViewport.TapMaxMovePx;
 
     private const float LeastPinchPx = 1;
     private const float LeastPanPx = 0.1f;

@@ -28,6 +28,9 @@ public sealed class ArchiveReferenceImage
     /// <summary>Present in every valid record.</summary>
     public ArchiveTexture Image { get; set; } = null!;
 
+    public static bool IsSmallEnough(int width, int height) =>
+        Math.Max(width, height) <= MaxDimension && (long)width * height <= MaxPixels;
+
     /// <summary>Copies the placement and shares the picture.</summary>
     public ArchiveReferenceImage Clone()
     {
@@ -53,9 +56,8 @@ public sealed class ArchiveReferenceImage
     }
 
     private bool HasValidImageFields() =>
-        Image is { Format: A3dTextureFormat.Png, Hash.Length: 64 }
-        && Image is { Width: >= 1 and <= MaxDimension, Height: >= 1 and <= MaxDimension }
-        && Image.Width * Image.Height <= MaxPixels;
+        Image is { Format: A3dTextureFormat.Png, Hash.Length: 64, Width: >= 1, Height: >= 1 }
+        && IsSmallEnough(Image.Width, Image.Height);
 
     private bool HasMatchingBytes() =>
         Image.Bytes is { Length: <= MaxBytes } bytes
