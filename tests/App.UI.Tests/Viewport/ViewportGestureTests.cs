@@ -2,6 +2,7 @@ using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Undo;
+using Velk.Platform;
 using Velk.Platform.Input;
 
 namespace Velk.App.UI.Tests;
@@ -322,5 +323,81 @@ public class ViewportGestureTests
         rig.MoveTo(start + BeyondArm);
         rig.Viewport.ApplyPendingWorkspaceEdits();
         Assert.Equal(1, rig.Viewport.UndoDepthForTest);
+    }
+
+    [Theory]
+    [InlineData(30, 40, 0, 1)]
+    [InlineData(-150, 35, 70, 1)]
+    [InlineData(200, -50, 10, -1)]
+    public void TheModelFollowsThePointerRoundEveryRing(float x, float y, float z, float mirror)
+    {
+        using var rig = new ViewportRig();
+        var star = rig.Studio.Doc.AddMesh(Octahedron());
+        star.SetTransform(new Vector3(0.3f, -0.2f, 0), new Vector3(x, y, z), new Vector3(mirror, 1, 1));
+        rig.Studio.Doc.SetCurrent(star);
+        rig.Viewport.SetTransformCommand(TransformCommandKind.Rotate);
+        rig.Select(SubObjectLevel.Element, 0);
+        var centre = rig.Screen(Vector3.Zero);
+
+        foreach (var ring in new[] { GizmoRing.X, GizmoRing.Y, GizmoRing.Z, GizmoRing.ScreenNormal })
+        {
+            var press = RingPoint(rig, ring);
+            var (sin, cos) = MathF.SinCos(float.DegreesToRadians(40));
+            var offset = press - centre;
+            Vector2[] before = [.. star.Poly!.Positions.ToArray().Select(rig.Screen)];
+            rig.Test.Drag(press, centre + new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos));
+
+            // Points on the ring's plane through the pivot show the turn on screen; those on its axis stay.
+            var sweeps = before.Select((start, vertex) => (start, end: rig.Screen(star.Poly.GetPosition(vertex))))
+                .Where(move => Vector2.Distance(move.start, centre) > 8 && Vector2.Distance(move.start, move.end) > 1)
+                .Select(move => DragMath.SweepDegrees(DragMath.ScreenAngle(move.start, centre), DragMath.ScreenAngle(move.end, centre)))
+                .ToArray();
+            Assert.True(sweeps.Length >= 2, $"The {ring} ring turned nothing.");
+            Assert.All(sweeps, sweep => Assert.True(sweep > 0, $"The {ring} ring turned against the pointer."));
+            Assert.IsType<RotateCommand>(rig.Viewport.Undo());
+        }
+    }
+
+    /// <summary>A point of the ring's outline where a press grabs that ring.</summary>
+    private static Vector2 RingPoint(ViewportRig rig, GizmoRing ring)
+    {
+        var (camera, centre) = (new ScreenOfLocal(rig), rig.Viewport.SelectionCentroid());
+        float pixel = rig.Viewport.LocalGizmoPixelSize(centre);
+        Span<Vector2> outline = stackalloc Vector2[TransformGizmoHit.RingSegments];
+        if (ring == GizmoRing.ScreenNormal)
+            TransformGizmoHit.BuildScreenNormalRingScreen(outline, camera.WorldToScreen(centre), GizmoGeometry.MainRingRadiusPx);
+        else
+            TransformGizmoHit.BuildAxisRingScreen(outline, camera, centre, TransformGizmoHit.RingAxisWorld(ring), GizmoGeometry.AxisRingRadiusPx * pixel);
+        // The farthest such point, so that a turn carries the pointer well away from the press.
+        var centreScreen = camera.WorldToScreen(centre);
+        Vector2? best = null;
+        foreach (var point in outline)
+        {
+            if (TransformGizmoHit.HitRing(point, camera, centre, pixel, out _) == ring
+                && !(Vector2.Distance(point, centreScreen) <= Vector2.Distance(best ?? centreScreen, centreScreen)))
+                best = point;
+        }
+        return best ?? throw new InvalidOperationException($"The {ring} ring cannot be grabbed from this side.");
+    }
+
+    /// <summary>The six unit points on the axes, joined into eight triangles.</summary>
+    private static EditablePoly Octahedron()
+    {
+        var poly = new EditablePoly();
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            poly.AddVertices([axis * 0.5f, -axis * 0.5f]);
+        foreach (int[] loop in (int[][])[[2, 4, 0], [2, 0, 5], [2, 5, 1], [2, 1, 4], [3, 0, 4], [3, 5, 0], [3, 1, 5], [3, 4, 1]])
+            poly.AddFace(loop);
+        return poly;
+    }
+
+    /// <summary>Only the projection of the current object's points, which is all that ring outlines need.</summary>
+    private sealed class ScreenOfLocal(ViewportRig rig) : IDragCamera
+    {
+        public Vector3 Forward => throw new NotSupportedException();
+
+        public Ray ScreenPointToRay(Vector2 screen) => throw new NotSupportedException();
+
+        public Vector2 WorldToScreen(Vector3 position) => rig.Screen(position);
     }
 }
