@@ -54,6 +54,17 @@ public class RealWindowTests
         Assert.Contains("no display", Assert.Single(studio.Output));
     }
 
+    [LinuxFact]
+    public void WithoutOpenGl33ItSaysSoInOneLineAndFails()
+    {
+        using var display = new VirtualDisplay();
+        // The software renderer of the test machine offers no more than it is told to.
+        using var studio = new StudioProcess(display, new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "3.0" });
+
+        Assert.Equal(1, studio.WaitForExit());
+        Assert.Contains("OpenGL 3.3", Assert.Single(studio.Output));
+    }
+
     // The same scene without a window tells where the layout puts things.
     private static Vector2 CenterOf(string elementName)
     {

@@ -44,7 +44,7 @@ public class IncrementalUpdateTests
     }
 
     [Fact]
-    public void AnIdleFrameRepaintsAndAllocatesNothing()
+    public void AnIdleFrameDoesNoUiWorkAndAllocatesNothing()
     {
         using var ui = new UiRig("<Label name='a' class='x' text='a' style='width:9px'/><Button name='b' style='width:50px'/>");
         using var layer = new UiLayer(ui.Panel);
@@ -53,6 +53,7 @@ public class IncrementalUpdateTests
         {
             (label.Text, label.Style.Width, label.Enabled) = ("a", 9, true);
             label.SetClass("x", true);
+            Assert.False(ui.Root.NeedsStyle || ui.Root.NeedsLayout, "An unchanged write asks for styling or layout.");
             Paint(ui, layer);
         }
         Idle();

@@ -13,12 +13,15 @@ public sealed class StudioProcess : IDisposable
     private readonly DirectoryInfo _home = Directory.CreateTempSubdirectory("korvane-home-");
     private readonly ConcurrentQueue<string> _output = [];
     private readonly VirtualDisplay? _display;
+    private readonly IReadOnlyDictionary<string, string> _environment;
     private Process _process;
 
     /// <param name="display">Null starts it with no display at all.</param>
-    public StudioProcess(VirtualDisplay? display)
+    /// <param name="environment">Variables set for the program beyond the display and the data folder.</param>
+    public StudioProcess(VirtualDisplay? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         _display = display;
+        _environment = environment ?? new Dictionary<string, string>();
         _process = Start();
     }
 
@@ -109,6 +112,8 @@ public sealed class StudioProcess : IDisposable
             start.Environment.Remove(name);
         start.Environment["XDG_DATA_HOME"] = _home.FullName;
         if (_display != null) start.Environment["DISPLAY"] = _display.Name;
+        foreach ((string name, string value) in _environment)
+            start.Environment[name] = value;
 
         var process = Process.Start(start)!;
         process.OutputDataReceived += Collect;
