@@ -71,7 +71,9 @@ public class RealWindowJourneyTests
         var box = user.ModelABox();
         var gizmo = user.PointOn(user.Viewport.SelectionCentroid());
         user.Drag(gizmo + new Vector2(0, 45), gizmo + new Vector2(0, 125));
-        user.Click("korvane-undo", "korvane-undo", "korvane-redo", "korvane-redo");
+        user.Click("korvane-undo", "korvane-undo");
+        user.RestOn("korvane-redo");
+        user.Click("korvane-redo", "korvane-redo");
         Assert.Equal((10, 2), (box.Poly!.FaceCount, user.Viewport.UndoDepthForTest));
         user.Studio.CloseAndAssertCleanRun();
 
