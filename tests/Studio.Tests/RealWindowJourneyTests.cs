@@ -1,5 +1,6 @@
 using Velk.App.UI;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform.Gltf;
 using Velk.Platform.Imaging;
 
@@ -38,13 +39,41 @@ public class RealWindowJourneyTests
     }
 
     [LinuxFact]
+    public void AnExtrudedAndDraggedBoxIsSavedAndOpensAgainAfterARestart()
+    {
+        using var user = new MirroredUser();
+        var box = user.ModelABox();
+        var gizmo = user.PointOn(user.Viewport.SelectionCentroid());
+        user.Drag(gizmo + new Vector2(0, 45), gizmo + new Vector2(0, 125));
+        var dragged = box.Poly!.Positions.ToArray();
+        user.Click("korvane-undo");
+        Assert.NotEqual(dragged, box.Poly.Positions.ToArray());
+        user.RestOn("korvane-redo");
+        user.Click("korvane-redo");
+        Assert.Equal(dragged, box.Poly.Positions.ToArray());
+
+        user.Click("btn-save");
+        var saved = A3dArchiveReader.ReadFromFile(user.WaitForFile("projects", "*.a3d"));
+        user.Studio.Kill();
+        int index = saved.Manifest.Objects.FindIndex(obj => obj.Name == box.Name);
+        JourneySteps.AssertSameMesh(box.Poly, saved.Polys[index]);
+
+        user.StartAgain();
+        user.OpenNewestProject();
+        JourneySteps.AssertSameMesh(box.Poly, user.Viewport.Document!.Objects.Single(obj => obj.Name == box.Name).Poly!);
+        user.Studio.CloseAndAssertCleanRun();
+    }
+
+    [LinuxFact]
     public void ClosingTheWindowOnUnsavedWorkLeavesAnAutosaveThatOpens()
     {
         using var user = new MirroredUser();
         var box = user.ModelABox();
         var gizmo = user.PointOn(user.Viewport.SelectionCentroid());
         user.Drag(gizmo + new Vector2(0, 45), gizmo + new Vector2(0, 125));
-        user.Click("korvane-undo", "korvane-undo", "korvane-redo", "korvane-redo");
+        user.Click("korvane-undo", "korvane-undo");
+        user.RestOn("korvane-redo");
+        user.Click("korvane-redo", "korvane-redo");
         Assert.Equal((10, 2), (box.Poly!.FaceCount, user.Viewport.UndoDepthForTest));
         user.Studio.CloseAndAssertCleanRun();
 

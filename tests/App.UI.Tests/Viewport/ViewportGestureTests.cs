@@ -132,8 +132,14 @@ public class ViewportGestureTests
 
         Assert.Equal(rebuilds + 1, Rebuilds());
         Assert.True(Vector2.Distance(start + BeyondArm - OnArm, rig.Gizmo) < 0.5f);
+
+        // Undo and redo rebuild in full too, or the normals would stay those of the drag.
         rig.Viewport.Undo();
+        rig.Test.Step();
         ViewportRig.AssertNear(before, rig.Positions);
+        rig.Viewport.Redo();
+        rig.Test.Step();
+        Assert.Equal(rebuilds + 3, Rebuilds());
     }
 
     [Theory]

@@ -77,6 +77,12 @@ public sealed class MirroredUser : IDisposable
 
     public void SlideTo(Vector2 point) => Perform(Move(point));
 
+    /// <summary>
+    /// Rests on the element until the window shows it as the twin does. The top bar enables its buttons a moment after a
+    /// change, and a press on one that is still disabled is lost; its hover look tells the two apart.
+    /// </summary>
+    public void RestOn(string name) => SlideTo(AreaOf(name)?.Center ?? throw new InvalidOperationException($"{name} is hidden."));
+
     public void LetGo() => Perform(Button(_twin.Input.Mouse.Position, down: false));
 
     public void Type(string text) => Perform(new Step(() => _twin.Input.QueueText(text), ["type", text]));
