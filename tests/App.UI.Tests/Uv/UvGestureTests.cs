@@ -77,6 +77,20 @@ public class UvGestureTests
     }
 
     [Fact]
+    public void TheQuarterTurnGoesTheWayItsTooltipSays()
+    {
+        using var rig = new UvRig();
+        var before = rig.Uvs;
+        rig.Tap(Center(1));
+        Assert.StartsWith("逆时针", rig.Studio["uv-tool-rot90"].Tooltip);
+        rig.Studio.Click("uv-tool-rot90");
+
+        // Counter-clockwise with v up: the lower left corner goes to the lower right.
+        Assert.Equal(0, Vector2.Distance(before[7], rig.Uvs[4]), 1e-5f);
+        Assert.Equal(0, Vector2.Distance(before[4], rig.Uvs[5]), 1e-5f);
+    }
+
+    [Fact]
     public void AnUndoInMidDragEndsTheDragFirst()
     {
         using var rig = new UvRig();
