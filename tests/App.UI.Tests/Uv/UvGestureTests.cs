@@ -49,6 +49,7 @@ public class UvGestureTests
         rig.Test.StepSeconds(0.45);
         Assert.True(rig.Editor.ShareMenuActiveForTest);
         Assert.Equal(before, rig.Uvs);
+        Assert.Equal(before[..4], rig.Canvas.ModelForTest!.IslandPolys[0]);
 
         rig.Release(Center(0) + new Vector2(0, 0.15f));
         rig.Studio.Click("uv-back");
@@ -73,6 +74,8 @@ public class UvGestureTests
         rig.Touch(InputEventKind.PointerUp, 0, moved);
         Assert.Equal(2 * scale, rig.Canvas.ScaleForTest, 0.1f);
         Assert.Equal(before, rig.Uvs);
+        rig.Test.Step();
+        Assert.Equal(before[..4], rig.Canvas.ModelForTest!.IslandPolys[0]);
         Assert.Equal(0, rig.UndoDepth);
     }
 
