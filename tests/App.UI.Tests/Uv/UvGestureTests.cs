@@ -49,6 +49,7 @@ public class UvGestureTests
         rig.Test.StepSeconds(0.45);
         Assert.True(rig.Editor.ShareMenuActiveForTest);
         Assert.Equal(before, rig.Uvs);
+        Assert.Equal(before[..4], rig.Canvas.ModelForTest!.IslandPolys[0]);
 
         rig.Release(Center(0) + new Vector2(0, 0.15f));
         rig.Studio.Click("uv-back");
@@ -73,7 +74,23 @@ public class UvGestureTests
         rig.Touch(InputEventKind.PointerUp, 0, moved);
         Assert.Equal(2 * scale, rig.Canvas.ScaleForTest, 0.1f);
         Assert.Equal(before, rig.Uvs);
+        rig.Test.Step();
+        Assert.Equal(before[..4], rig.Canvas.ModelForTest!.IslandPolys[0]);
         Assert.Equal(0, rig.UndoDepth);
+    }
+
+    [Fact]
+    public void TheQuarterTurnGoesTheWayItsTooltipSays()
+    {
+        using var rig = new UvRig();
+        var before = rig.Uvs;
+        rig.Tap(Center(1));
+        Assert.StartsWith("逆时针", rig.Studio["uv-tool-rot90"].Tooltip);
+        rig.Studio.Click("uv-tool-rot90");
+
+        // Counter-clockwise with v up: the lower left corner goes to the lower right.
+        Assert.Equal(0, Vector2.Distance(before[7], rig.Uvs[4]), 1e-5f);
+        Assert.Equal(0, Vector2.Distance(before[4], rig.Uvs[5]), 1e-5f);
     }
 
     [Fact]
