@@ -22,11 +22,14 @@ public class PaintWorkspaceTests
         Assert.Equal(PaintEntryController.PanelId, PanelRouter.ActiveId);
         Assert.Equal("2 面 · 贴图 1024×1024", rig.Root.Get<Label>("paint-stat").Text);
 
+        int meshBuilds = MeshBuilds(rig);
         rig.Test.Drag(studio.At(-0.8f), studio.At(-0.2f));
         Assert.Equal(Red, studio.Composite[192, 192]);
         studio.Viewport.Undo();
         Assert.Equal((White, false), (studio.Composite[192, 192], studio.Viewport.CanUndo));
         studio.Viewport.Redo();
+        rig.Settle();
+        Assert.Equal(meshBuilds, MeshBuilds(rig));
 
         rig.Click("paint-back");
         rig.Click("workspace-save-apply");
@@ -176,4 +179,6 @@ public class PaintWorkspaceTests
         Vector2 share = new Vector2(texel.X, PaintedCard.Size - texel.Y) / PaintedCard.Size;
         return studio.Rig.Host.Ui.PanelToScreen(flat.LocalToWorld(flat.TextureRect.Position + share * flat.TextureRect.Size));
     }
+
+    private static int MeshBuilds(StudioRig rig) => rig.Test.LogLines.Count(line => line.Contains("[Binder] rebuilt"));
 }
