@@ -17,11 +17,12 @@ public class ExportTests
     [Theory]
     [InlineData(2f)]
     [InlineData(-2f)]
-    public void AWedgeKeepsItsPlaceItsOutsideAndItsUvsInGlbAndObj(float scaleX)
+    public void AHiddenWedgeKeepsItsPlaceItsOutsideAndItsUvsInGlbAndObj(float scaleX)
     {
         using var host = new TestHost();
         SceneDocument doc = Wedge(out SceneObject wedge);
         wedge.SetTransform(new(1, 2, 3), new(20, 50, 10), new(scaleX, 1, 3));
+        wedge.IsVisible = false;
         Vector3[] expected = [.. wedge.Poly!.Positions.ToArray().Select(wedge.LocalToWorld)];
         Vector3 centre = expected.Aggregate(Vector3.Add) / expected.Length;
 

@@ -76,6 +76,19 @@ public class GlbImportTests
         Assert.StartsWith(text, Assert.ThrowsAny<Exception>(() => Import(edits)).Message);
 
     [Fact]
+    public void PartsOfAModelAreNamedAfterTheFileTheirNodeAndTheirNumber()
+    {
+        ImportedModel model = ImportedModel.Build(
+            HandMadeGlb.Build(
+                "nodes", """[{"name": "Body", "mesh": 0}, {"name": "Empty"}, {"mesh": 0, "scale": [2, 2, 2]}]""",
+                "scenes/0/nodes", "[0, 1, 2]"),
+            "chair", default);
+
+        Assert.Equal(["chair/Body#1", "chair/Node-2#2"], model.Parts.Select(part => part.Name));
+        Assert.Equal((2, 2), (model.Triangles, model.Ngons));
+    }
+
+    [Fact]
     public void AModelOfManySmallPartsFitsTheUndoBudget()
     {
         const int parts = 2000;
