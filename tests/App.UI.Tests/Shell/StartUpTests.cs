@@ -5,6 +5,7 @@ using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Platform.Scenes;
 using Velk.Platform.UI;
+using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
@@ -46,5 +47,27 @@ public class StartUpTests
         // A card that builds its own layout keeps its title or actions fixed and scrolls the rest.
         Assert.All(rig.Root.FindAll("dlg-card"), card => Assert.True(
             card.FindAll<ScrollView>().Count > 0, card.Parent?.Name));
+    }
+
+    [Theory]
+    [InlineData("panels/PaintPanel.xml", "[PaintEntry]", nameof(PaintEntryController))]
+    [InlineData("panels/UvPanel.xml", "[UvEditor]", nameof(UvEditorController))]
+    [InlineData("panels/OpenDialog.xml", "[ProjectIO]", nameof(ProjectIOController))]
+    [InlineData("panels/SettingsPanel.xml", "[Settings]", nameof(SettingsPanelController))]
+    [InlineData("panels/GenerationPanel.xml", "[GenPanel]", nameof(GenerationPanelController))]
+    [InlineData("panels/SubdivPanel.xml", "[SubdivPanel]", nameof(SubdivPanelController))]
+    [InlineData("panels/ExportDialog.xml", null, nameof(ExportController))]
+    public void ALayoutFileThatIsEmptySwitchesOffOnlyTheComponentThatNeedsIt(string file, string? tag, string component)
+    {
+        using var rig = new StudioRig(test: TestHost.WithAssets(assets =>
+            File.WriteAllText(Path.Combine(assets, "ui", file), "<Ui />")));
+        rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
+
+        var off = rig.Test.World.FindAll<Component>().Where(each => !each.Enabled).Select(each => each.GetType().Name);
+        Assert.Equal([component], off);
+        if (tag is null)
+            Assert.Empty(rig.Test.Errors);
+        else
+            Assert.StartsWith(tag, Assert.Single(rig.Test.Errors));
     }
 }
