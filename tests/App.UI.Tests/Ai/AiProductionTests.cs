@@ -151,6 +151,15 @@ public sealed class AiProductionTests
             Assert.Equal(refusal, rig.Status);
         }
 
+        AiProductionWorkflow.Save(new AiProductionRecord
+        {
+            Id = $"{Guid.NewGuid():N}", Created = "9", Region = "international", Operation = Decimate, State = "running",
+            TaskId = "t",
+        });
+        rig.Open(Decimate);
+        rig.Press("refresh");
+        Assert.Equal("请将服务区域切换为此任务的区域，再刷新", rig.Status);
+
         rig.Open(RigCheck);
         rig.Get<Button>("submit").Click();
         rig.Doc.Current!.PositionX++;

@@ -184,6 +184,24 @@ public sealed class AiTextureTests
     }
 
     [Fact]
+    public void WithoutAKeyForTheRegionOrADescriptionNothingIsListedOrSent()
+    {
+        using var rig = AiRig.Texture();
+        rig.OpenTexture();
+        rig.Set("region=国际");
+        rig.Press("generate");
+        Assert.Equal(
+            ("此区域Key读取失败或尚未配置", "", "暂无记录"),
+            (rig.Status, rig.Get<TextField>("key").Value, rig.Get<Dropdown>("history").Value));
+
+        rig.Set("region=国内", "key=" + FakeAiService.Key, "prompt= ");
+        rig.Press("generate");
+        Assert.Equal(("请填写贴图描述", "暂无记录"), (rig.Status, rig.Get<Dropdown>("history").Value));
+        Assert.Empty(rig.Service.Requests);
+        Assert.False(Directory.Exists(AiTextureWorkflow.CacheRoot));
+    }
+
+    [Fact]
     public void ACompareShowsBothModelsOrItsError()
     {
         using var rig = AiRig.Texture();

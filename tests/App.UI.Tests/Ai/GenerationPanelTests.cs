@@ -1,3 +1,4 @@
+using Velk.App.Generation;
 using Velk.App.Generation.Tripo;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
@@ -86,6 +87,24 @@ public class GenerationPanelTests
 
         Assert.Equal("额度不足——任务已暂停，充值后继续", page.Toast);
         Assert.Equal((paused, paused), (page.Panel.Queue.Paused, page.Rig["gen-exhausted"].Displayed));
+    }
+
+    [Fact]
+    public void ARowGetsItsButtonsOnlyWhenItsGenerationMoves()
+    {
+        using var page = new Page(FakeAiService.Key) { Service = { FinalStatus = "running" } };
+        GenerationSession session = page.Panel.Queue.Enqueue(
+            GenPanelLogic.BuildRequest(GenEngineTier.SmartMesh, "一把木椅", GenFaceTier.Medium, texture: false, flagship: false));
+        GenerationRow row = page.Panel.RowsForTest()[session];
+        Assert.Empty(Captions());
+
+        page.Rig.Test.StepUntil(() => session.State == GenerationState.Running);
+        Assert.Equal(["取消"], Captions());
+        page.Press(row, "取消");
+        Assert.Equal(GenerationState.Cancelled, session.State);
+        Assert.Equal(["重试"], Captions());
+
+        string[] Captions() => [.. row.FindAll<Button>().Select(button => button.Text)];
     }
 
     [Theory]
