@@ -6,6 +6,7 @@ using Velk.App.UI;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.UV;
 using Velk.Platform.Graphics;
+using Velk.Platform.Scenes;
 using Velk.Platform.UI;
 
 namespace Velk.App.EditorTools;
@@ -67,6 +68,8 @@ public sealed partial class PlayModeSmoke
         Select(SubObjectLevel.Face, 0, 1);
         yield return Then(() => Tap(ModalTapPoint));
         bool tapWouldSelect = selection.Count != 2;
+        // Or a tap that got through the gate would pair with this one as a double tap.
+        yield return Wait.Seconds(Viewport.Interaction.DoubleTapWindowSec);
         Select(SubObjectLevel.Face, 0, 1);
         var before = (selection.ActiveLevel, selection.Count, UndoDepth);
         editor.SetOpen(true);
