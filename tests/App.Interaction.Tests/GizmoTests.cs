@@ -56,6 +56,23 @@ public class GizmoTests
         Assert.Equal(2, scale.EndScale()!.Factor, 1e-3f);
     }
 
+    [Fact]
+    public void AnArmSeenNearlyEndOnForeshortensInsteadOfReachingForTheCamera()
+    {
+        using var rig = new Rig();
+        rig.Orbit.SetViewPreset(ViewportCameraController.ViewPreset.Top);
+        var camera = rig.Projection;
+        float depth = rig.ViewportCamera.Position.Length();
+
+        var length = GizmoGeometry.VisibleAxisLength(camera, default, Vector3.UnitY);
+        var tip = GizmoGeometry.VisibleTip(camera, default, Vector3.UnitY);
+        Assert.InRange(length, 0.01f, depth / 3);
+        AssertNear(tip, camera.WorldToScreen(Vector3.UnitY * length), 0.1f);
+        Assert.InRange(Vector2.Distance(tip, rig.Screen(0, 0)), 0.1f, GizmoGeometry.AxisLengthPx / 4);
+        var side = GizmoGeometry.VisibleTip(camera, default, Vector3.UnitX);
+        Assert.Equal(GizmoGeometry.AxisLengthPx, Vector2.Distance(side, rig.Screen(0, 0)), 1e-3f);
+    }
+
     [Theory]
     [InlineData(30, 40, 0, 1)]
     [InlineData(-150, 35, 70, 1)]

@@ -27,6 +27,9 @@ internal sealed class PaintDisplay : IDisposable
     private int? _unshowableVersion;
     private Settings _settings;
 
+    // The material of the settings before, kept because selecting objects in turn swaps between two bases.
+    private (Material Material, Settings Settings)? _spare;
+
     private sealed record Channel(string NameSuffix, string Property, string? Switch, Func<ScenePaint, ArchiveTexture?> Stored);
 
     /// <param name="Base">Null when the paint needs the PBR template instead.</param>
@@ -56,7 +59,14 @@ internal sealed class PaintDisplay : IDisposable
             emission == null ? null : new Vector3(emission.Factor));
         if (Material != null && settings == _settings) return;
 
-        ReleaseMaterial();
+        var previous = Material is { } current ? (current, _settings) : ((Material, Settings)?)null;
+        if (_spare is { } spare && spare.Settings == settings)
+        {
+            (Material, _settings, _spare) = (spare.Material, spare.Settings, previous);
+            return;
+        }
+        _spare?.Material.Dispose();
+        _spare = previous;
         _settings = settings;
         Material = CreateMaterial(surface);
     }
@@ -115,6 +125,7 @@ internal sealed class PaintDisplay : IDisposable
     private void ReleaseMaterial()
     {
         Material?.Dispose();
-        Material = null;
+        _spare?.Material.Dispose();
+        (Material, _spare) = (null, null);
     }
 }

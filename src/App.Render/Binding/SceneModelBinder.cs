@@ -12,6 +12,9 @@ namespace Velk.App.Render;
 public sealed partial class SceneModelBinder : Component
 {
     private readonly Dictionary<Guid, RenderState> _bindMap = [];
+
+    // Kept between syncs: selecting another object syncs every node, and that should cost next to nothing.
+    private readonly HashSet<SceneObject> _present = [];
     private SceneDocument? _doc;
 
     /// <summary>
@@ -74,6 +77,7 @@ public sealed partial class SceneModelBinder : Component
         _doc = null;
         foreach (var state in _bindMap.Values) state.Node.Destroy();
         _bindMap.Clear();
+        _present.Clear();
         _paintInstances.Clear();
     }
 
@@ -98,16 +102,17 @@ public sealed partial class SceneModelBinder : Component
     // By identity: a reopened project brings new objects with the old ids and with version counters that may match by chance.
     private void UnbindRemoved(SceneDocument doc)
     {
-        var present = doc.Objects.ToHashSet();
+        _present.Clear();
+        for (int i = 0; i < doc.Objects.Count; i++) _present.Add(doc.Objects[i]);
         foreach (var (guid, state) in _bindMap)
         {
-            if (present.Contains(state.Object)) continue;
+            if (_present.Contains(state.Object)) continue;
             state.Node.Destroy();
             _bindMap.Remove(guid);
         }
         foreach (var owner in _paintInstances.Keys)
         {
-            if (!present.Contains(owner)) _paintInstances.Remove(owner);
+            if (!_present.Contains(owner)) _paintInstances.Remove(owner);
         }
     }
 }

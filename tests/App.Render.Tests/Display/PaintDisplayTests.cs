@@ -40,10 +40,16 @@ public class PaintDisplayTests
         using var stage = Painted(Pictures.Png(Stage.Red), out var obj);
         var texture = stage.RendererOf(obj).Material!.MainTexture!;
 
-        stage.Doc.AddMesh(Stage.Box());
+        var box = stage.Doc.AddMesh(Stage.Box());
         var seeThrough = stage.RendererOf(obj).Material!;
         Assert.Equal((RenderQueues.Transparent, 0.3f, texture),
             (seeThrough.RenderQueue, seeThrough.Color.A, seeThrough.MainTexture));
+        stage.Doc.SetCurrent(obj);
+        var opaque = stage.RendererOf(obj).Material!;
+        stage.Doc.SetCurrent(box);
+        stage.Doc.SetCurrent(obj);
+        Assert.Equal((opaque, false), (stage.RendererOf(obj).Material, seeThrough.IsDisposed));
+        stage.Doc.SetCurrent(box);
 
         obj.SetMaterialSettings(null, new ArchiveEmission { Factor = [1, 0, 0] }, 2);
         stage.Host.Step();
