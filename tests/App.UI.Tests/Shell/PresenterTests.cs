@@ -26,6 +26,25 @@ public class PresenterTests
     }
 
     [Fact]
+    public void UndoAndRedoCanBePressedInTurnWithoutWaiting()
+    {
+        using var rig = StudioRig.WithRobot();
+        var robot = rig.Doc.Current!;
+        rig.Click("inspector-properties-tab");
+        Enter(rig, "korvane-scale", "2");
+        var (undo, redo) = (rig.ScreenPoint(rig["korvane-undo"]), rig.ScreenPoint(rig["korvane-redo"]));
+
+        // Once in every phase of the top bar's refresh.
+        for (int frames = 0; frames < 12; frames++)
+        {
+            rig.Test.Step(frames);
+            rig.Test.Click(undo);
+            rig.Test.Click(redo);
+            Assert.Equal((2f, false), (robot.ScaleX, rig["korvane-redo"].Enabled));
+        }
+    }
+
+    [Fact]
     public void TheStatusLineFollowsTheDocument()
     {
         using var rig = StudioRig.WithRobot();
