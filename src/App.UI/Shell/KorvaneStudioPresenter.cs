@@ -57,8 +57,8 @@ public sealed class KorvaneStudioPresenter
         (_uvTab, _paintTab) = (root.Find("btn-uv"), root.Find("btn-paint"));
         (_saveDot, _objectPanel) = (root.FindByClass("korvane-save-dot"), root.Find("object-panel"));
 
-        _undo = root.OnClick("korvane-undo", () => RefreshAfter(_viewport?.Undo()));
-        _redo = root.OnClick("korvane-redo", () => RefreshAfter(_viewport?.Redo()));
+        _undo = root.OnClick("korvane-undo", () => _viewport?.Undo());
+        _redo = root.OnClick("korvane-redo", () => _viewport?.Redo());
         _duplicate = root.OnClick("korvane-duplicate", () => _world.Find<ObjectPanelController>()?.PieDuplicate(Current));
         _delete = root.OnClick("korvane-delete", () => _world.Find<ObjectPanelController>()?.PieDeleteRequest(Current));
         _projectName = root.OnClick("korvane-project-name", () => Tell("有未保存的更改，请点击保存。圆点表示工程状态。", "工程已保存。圆点表示工程状态。"));
@@ -80,7 +80,12 @@ public sealed class KorvaneStudioPresenter
             return;
         _nextRefresh = now + RefreshSeconds;
         _scene ??= _world.Find<SceneRoot>();
-        _viewport ??= _world.Find<SceneViewport>();
+        if (_viewport is null && _world.Find<SceneViewport>() is { } viewport)
+        {
+            // A change of history shows in the next frame, so that a redo pressed right after an undo is not lost.
+            _viewport = viewport;
+            viewport.HistoryChanged += () => _nextRefresh = 0;
+        }
         _projects ??= _world.Find<ProjectIOController>();
 
         bool editable = Current is not null && _viewport is { PaintModeOpen: false };
@@ -114,9 +119,6 @@ public sealed class KorvaneStudioPresenter
             obj.SetTransform(position.WithElement(axis is 0 or 1 ? axis : 2, value), rotation, obj.ScaleVector);
         _viewport.RunCommand(new ObjectTransformCommand(obj, position, rotation, size));
     }
-
-    // The next frame shows what can be undone and redone now, so that a redo pressed right after an undo is not lost.
-    private void RefreshAfter(object? _) => _nextRefresh = 0;
 
     private void ShowProject(string name, bool unsaved)
     {
