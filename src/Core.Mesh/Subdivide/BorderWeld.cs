@@ -30,37 +30,39 @@ internal sealed class BorderWeld
     public static BorderWeld? Find(
         Vector3[] src, int vertexCount, ReadOnlySpan<long> keys, Span<(int First, int Second, int Count)> facesOfEdge)
     {
-        var borderVertices = BorderVertices(keys, facesOfEdge);
-        if (borderVertices.Length == 0 || JoinPositions(src, vertexCount, borderVertices) is not { } pointOf)
+        var borderVertices = BorderVertices(vertexCount, keys, facesOfEdge);
+        if (borderVertices.Count < 2 || JoinPositions(src, vertexCount, borderVertices) is not { } pointOf)
             return null;
         return new BorderWeld(pointOf, JoinEdges(pointOf, keys, facesOfEdge));
     }
 
-    private static int[] BorderVertices(ReadOnlySpan<long> keys, ReadOnlySpan<(int First, int Second, int Count)> facesOfEdge)
+    // In ascending order, so that each point is named by its lowest vertex.
+    private static List<int> BorderVertices(
+        int vertexCount, ReadOnlySpan<long> keys, ReadOnlySpan<(int First, int Second, int Count)> facesOfEdge)
     {
-        var ends = new List<int>();
+        bool[]? onBorder = null;
         for (int edge = 0; edge < keys.Length; edge++)
         {
             if (facesOfEdge[edge].Count != 1)
                 continue;
-            ends.Add(EdgeKey.Min(keys[edge]));
-            ends.Add(EdgeKey.Max(keys[edge]));
+            onBorder ??= new bool[vertexCount];
+            onBorder[EdgeKey.Min(keys[edge])] = onBorder[EdgeKey.Max(keys[edge])] = true;
         }
-        var sorted = CollectionsMarshal.AsSpan(ends);
-        sorted.Sort();
-        int unique = 0;
-        foreach (int vertex in sorted)
+        var vertices = new List<int>();
+        if (onBorder != null)
         {
-            if (unique == 0 || sorted[unique - 1] != vertex)
-                sorted[unique++] = vertex;
+            for (int vertex = 0; vertex < vertexCount; vertex++)
+            {
+                if (onBorder[vertex])
+                    vertices.Add(vertex);
+            }
         }
-        return sorted[..unique].ToArray();
+        return vertices;
     }
 
-    // Ascending ids, so each point is named by its lowest vertex.
-    private static int[]? JoinPositions(Vector3[] src, int vertexCount, int[] borderVertices)
+    private static int[]? JoinPositions(Vector3[] src, int vertexCount, List<int> borderVertices)
     {
-        var pointAt = new Dictionary<Vector3, int>(borderVertices.Length);
+        var pointAt = new Dictionary<Vector3, int>(borderVertices.Count);
         int[]? pointOf = null;
         foreach (int vertex in borderVertices)
         {
