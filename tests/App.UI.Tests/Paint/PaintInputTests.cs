@@ -92,26 +92,13 @@ public class PaintInputTests
         // A press beside the model paints nothing, even once it gets there.
         test.Drag(studio.At(-0.5f, 0.8f), spot);
         Assert.Equal(1, studio.Entry.History.StrokeCount);
-    }
 
-    [Fact]
-    public void AStrokeThatComesBackToItsPressPicksNoColour()
-    {
-        using var studio = new PaintedCard();
-        var test = studio.Rig.Test;
-        studio.Enter();
-        List<Vector2> picked = [];
-        studio.Entry.Host!.LongPressPicked += picked.Add;
-        Vector2 spot = studio.At(-0.5f);
-
-        test.Mouse(InputEventKind.PointerMove, spot);
+        // A stroke that comes back to its press and rests there is still a stroke.
         test.Mouse(InputEventKind.PointerDown, spot);
         test.Mouse(InputEventKind.PointerMove, spot + new Vector2(30, 0));
         test.Mouse(InputEventKind.PointerMove, spot);
         test.StepSeconds(0.6);
         test.Mouse(InputEventKind.PointerUp, spot);
-
-        Assert.Empty(picked);
-        Assert.Equal(1, studio.Entry.History!.StrokeCount);
+        Assert.Equal((1, 2), (picked.Count, studio.Entry.History.StrokeCount));
     }
 }

@@ -1,15 +1,14 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
-using Velk.Core.Mesh.IO;
-using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.Subdivide;
+using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.Undo;
 using Velk.Core.Mesh.UV;
 using Velk.Platform;
-using Velk.Platform.Imaging;
+using Velk.Tests.Support;
+using static Velk.Tests.Support.ArchiveSamples;
 
 namespace Velk.App.UI.Tests;
 
@@ -21,6 +20,8 @@ namespace Velk.App.UI.Tests;
 public class SelectionAfterCommandTests
 {
     private const float BackZ = 0.25f;
+
+    private static readonly Color32 Red = new(200, 20, 30, 255);
 
     private static readonly SubObjectLevel[] Levels = [SubObjectLevel.Vertex, SubObjectLevel.Edge, SubObjectLevel.Face];
 
@@ -89,8 +90,8 @@ public class SelectionAfterCommandTests
         new(UndoCommandType.TopologyRepair, "repair", true, Mesh(rig => new MeshRepairCommand(rig.Object.Guid, true, true, true, true)),
             rig => rig.Poly.AddVertex(Vector3.Zero)),
         new(UndoCommandType.SceneMaterialSettings, "material", false, Scene((_, rig) => new SceneMaterialSettingsCommand(rig.Object, null, null, 2)),
-            rig => rig.Object.SetPaintPng(Png())),
-        new(UndoCommandType.ScenePaintBase, "paint base", false, Scene((_, rig) => new ScenePaintBaseCommand(rig.Object, null, ScenePaint.FromPng(Png())))),
+            rig => rig.Object.SetPaintPng(Pictures.Png(Red))),
+        new(UndoCommandType.ScenePaintBase, "paint base", false, Scene((_, rig) => new ScenePaintBaseCommand(rig.Object, null, ScenePaint.FromPng(Pictures.Png(Red))))),
         new(UndoCommandType.SceneAnimationAsset, "animation", false, Scene((_, _) => new SceneAnimationAssetCommand(Animation(), add: true))),
     ];
 
@@ -232,20 +233,6 @@ public class SelectionAfterCommandTests
         _ => [.. poly.GetLoop((int)id)],
     };
 
-    private static byte[] Png() => ImageCodec.EncodePng(new PixelImage(4, 2, new Color32(200, 20, 30, 255)));
-
-    private static ArchiveAnimation Animation()
-    {
-        byte[] glb = [.. "glTF\u0002"u8, .. new byte[19]];
-        BinaryPrimitives.WriteInt32LittleEndian(glb.AsSpan(8), glb.Length);
-        return new ArchiveAnimation
-        {
-            Id = $"{0xAB:x32}", Name = "走路", Region = "domestic", TaskId = "task", Preset = "walk",
-            Hash = A3dTextureFormat.ComputeHash(glb), ByteLength = glb.Length, Bytes = glb,
-        };
-    }
-
-    /// <param name="HistoryClears">The step keeps the numbering, but its undo and redo clear the selection all the same.</param>
     private sealed record Row(
         UndoCommandType Type, string Name, bool Renumbers, Func<ViewportRig, Steps> Run, Action<ViewportRig>? Prepare = null,
         bool HistoryClears = false);
