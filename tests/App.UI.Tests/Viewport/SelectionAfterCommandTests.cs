@@ -28,39 +28,52 @@ public class SelectionAfterCommandTests
     // One row for each kind of step, and more where several commands share a kind.
     private static readonly Row[] Rows =
     [
-        new(UndoCommandType.VertexDrag, "drag", false, Mesh(rig => new VertexDragCommand(rig.Object.Guid, Front(rig), -Vector3.UnitZ))),
-        new(UndoCommandType.TopologyExtrude, "extrude", false, Mesh(rig => new ExtrudeCommand(rig.Object.Guid, [rig.FrontFace], 0.2f))),
-        new(UndoCommandType.TopologyDeleteFace, "delete", true, Mesh(rig => new DeleteFaceCommand(rig.Object.Guid, [rig.FrontFace]))),
+        new(UndoCommandType.VertexDrag, "drag", false,
+            Mesh(rig => new VertexDragCommand(rig.Object.Guid, Front(rig), -Vector3.UnitZ))),
+        new(UndoCommandType.TopologyExtrude, "extrude", false,
+            Mesh(rig => new ExtrudeCommand(rig.Object.Guid, [rig.FrontFace], 0.2f))),
+        new(UndoCommandType.TopologyDeleteFace, "delete", true,
+            Mesh(rig => new DeleteFaceCommand(rig.Object.Guid, [rig.FrontFace]))),
         new(UndoCommandType.TopologyWeld, "weld", false, Mesh(rig => new WeldCommand(rig.Object.Guid, Front(rig)[..2], 2))),
         new(UndoCommandType.NurmsToggle, "subdivision", false, Mesh(rig => new SubdivSettingsCommand(
             rig.Object.Guid, rig.Object.Subdiv!, rig.Object.Subdiv!.Settings, new SubdivSettings(true, 1)))),
-        new(UndoCommandType.NurmsEdit, "no command of its own", false, Mesh(rig => new Step(rig.Object.Guid, UndoCommandType.NurmsEdit))),
-        new(UndoCommandType.UvDrag, "uv move", false, Mesh(rig => new UvMoveCommand(rig.Object.Guid, Islands(rig), [0], Vector2.One))),
-        new(UndoCommandType.UvAutoPack, "uv pack", false, Mesh(rig => new UvPackCommand(rig.Object.Guid, Islands(rig), -1, false))),
+        new(UndoCommandType.NurmsEdit, "no command of its own", false,
+            Mesh(rig => new Step(rig.Object.Guid, UndoCommandType.NurmsEdit))),
+        new(UndoCommandType.UvDrag, "uv move", false,
+            Mesh(rig => new UvMoveCommand(rig.Object.Guid, Islands(rig), [0], Vector2.One))),
+        new(UndoCommandType.UvAutoPack, "uv pack", false,
+            Mesh(rig => new UvPackCommand(rig.Object.Guid, Islands(rig), -1, false))),
         new(UndoCommandType.SceneAddModel, "primitive", true, Mesh(rig => new PrimitiveEditCommand(
             rig.Object.Guid, PrimitiveParams.Box(new Vector3(0.5f)), PrimitiveParams.Sphere(0.5f, 8, 4), _ => { }))),
-        new(UndoCommandType.SceneAddModel, "scene add", false, Scene((_, _) => new SceneAddModelCommand(Primitives.Create(PrimitiveParams.Box(Vector3.One)), "B"))),
+        new(UndoCommandType.SceneAddModel, "scene add", false,
+            Scene((_, _) => new SceneAddModelCommand(Primitives.Create(PrimitiveParams.Box(Vector3.One)), "B"))),
         new(UndoCommandType.SceneDeleteModel, "delete another", false, Scene((doc, _) =>
             new SceneObjectPresenceCommand(doc.Objects[^1], doc.Objects.Count - 1, false, UndoCommandType.SceneDeleteModel)),
             rig => { rig.AddObject(); rig.Studio.Doc.SetCurrent(rig.Object); }),
         new(UndoCommandType.SceneDuplicate, "duplicate", false, Scene((doc, rig) => new SceneObjectPresenceCommand(
             new SceneObject { Poly = rig.Poly.Clone() }, doc.Objects.Count, true, UndoCommandType.SceneDuplicate))),
-        new(UndoCommandType.SmoothingAssign, "smoothing", false, Mesh(rig => new SmoothingAssignCommand(rig.Object.Guid, [rig.FrontFace], 2))),
+        new(UndoCommandType.SmoothingAssign, "smoothing", false,
+            Mesh(rig => new SmoothingAssignCommand(rig.Object.Guid, [rig.FrontFace], 2))),
         new(UndoCommandType.SmoothingAssign, "auto smooth", false, Mesh(rig => new AutoSmoothCommand(rig.Object.Guid, 30))),
         new(UndoCommandType.ResetXForm, "centre pivot", false, Mesh(rig => new CenterPivotCommand(rig.Object.Guid))),
         new(UndoCommandType.UnifyNormal, "flip", false, Mesh(rig => new FlipFacesCommand(rig.Object.Guid, [rig.FrontFace]))),
         new(UndoCommandType.UnifyNormal, "unify", false, Mesh(rig => new UnifyNormalsCommand(rig.Object.Guid, flipAll: true))),
-        new(UndoCommandType.TargetWeld, "target weld", false, Mesh(rig => new TargetWeldCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[1]))),
+        new(UndoCommandType.TargetWeld, "target weld", false,
+            Mesh(rig => new TargetWeldCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[1]))),
         new(UndoCommandType.CapBorder, "cap", false, Mesh(rig =>
         {
             int[] loop = [.. rig.Poly.GetLoop(rig.FrontFace)];
             rig.Poly.RemoveFaces([rig.FrontFace]);
             return new CapBorderCommand(rig.Object.Guid, loop);
         })),
-        new(UndoCommandType.TopologyChamferEdge, "chamfer", true, Mesh(rig => new ChamferCommand(rig.Object.Guid, FrontEdge(rig), 0.1f))),
-        new(UndoCommandType.TopologyChamferEdge, "inset", false, Mesh(rig => new InsetCommand(rig.Object.Guid, rig.FrontFace, 0.3f))),
-        new(UndoCommandType.ScaleVertices, "scale", false, Mesh(rig => new ScaleCommand(rig.Object.Guid, Front(rig), Vector3.Zero, Vector3.One, 1.5f))),
-        new(UndoCommandType.RotateVertices, "rotate", false, Mesh(rig => new RotateCommand(rig.Object.Guid, Front(rig), Vector3.Zero, Vector3.UnitZ, 30))),
+        new(UndoCommandType.TopologyChamferEdge, "chamfer", true,
+            Mesh(rig => new ChamferCommand(rig.Object.Guid, FrontEdge(rig), 0.1f))),
+        new(UndoCommandType.TopologyChamferEdge, "inset", false,
+            Mesh(rig => new InsetCommand(rig.Object.Guid, rig.FrontFace, 0.3f))),
+        new(UndoCommandType.ScaleVertices, "scale", false,
+            Mesh(rig => new ScaleCommand(rig.Object.Guid, Front(rig), Vector3.Zero, Vector3.One, 1.5f))),
+        new(UndoCommandType.RotateVertices, "rotate", false,
+            Mesh(rig => new RotateCommand(rig.Object.Guid, Front(rig), Vector3.Zero, Vector3.UnitZ, 30))),
         new(UndoCommandType.ObjectTransform, "object move", false, Mesh(rig => MovedObject(rig.Object))),
         new(UndoCommandType.TopologyConnectVertices, "connect vertices", true, Mesh(rig =>
             new ConnectCommand(rig.Object.Guid, rig.Poly.GetLoop(rig.FrontFace)[0], rig.Poly.GetLoop(rig.FrontFace)[2]))),
@@ -73,26 +86,34 @@ public class SelectionAfterCommandTests
         new(UndoCommandType.UvScale, "uv scale", false, UvTransform(UvTransformKind.Scale, 2)),
         new(UndoCommandType.UvMirror, "uv mirror", false, UvTransform(UvTransformKind.Mirror, 0)),
         new(UndoCommandType.PaintStroke, "stroke", false, Mesh(rig => new Step(rig.Object.Guid, UndoCommandType.PaintStroke))),
-        new(UndoCommandType.TopologySymmetry, "symmetry", true, Mesh(rig => new SymmetryCommand(rig.Object.Guid, 0, 0, true, 1e-3f))),
-        new(UndoCommandType.SceneReferenceImage, "reference image", false, Scene((doc, _) => new SceneReferenceImageCommand(doc.ReferenceImage, null))),
+        new(UndoCommandType.TopologySymmetry, "symmetry", true,
+            Mesh(rig => new SymmetryCommand(rig.Object.Guid, 0, 0, true, 1e-3f))),
+        new(UndoCommandType.SceneReferenceImage, "reference image", false,
+            Scene((doc, _) => new SceneReferenceImageCommand(doc.ReferenceImage, null))),
         new(UndoCommandType.TopologyInsetDistance, "distance inset", false, Mesh(rig =>
             new DistanceInsetCommand(rig.Object.Guid, [rig.FrontFace], 0.1f, InsetMode.ByPolygon)), HistoryClears: true),
         new(UndoCommandType.ObjectBakeTransform, "bake", false, Mesh(rig => new BakeObjectTransformCommand(rig.Object)),
             rig => rig.Object.SetTransform(Vector3.One, Vector3.Zero, Vector3.One)),
-        new(UndoCommandType.TopologyBridgeBorders, "bridge", true, Mesh(rig => new BridgeBordersCommand(rig.Object.Guid, [.. BorderEdges(rig)], 1)),
+        new(UndoCommandType.TopologyBridgeBorders, "bridge", true,
+            Mesh(rig => new BridgeBordersCommand(rig.Object.Guid, [.. BorderEdges(rig)], 1)),
             rig => rig.Poly.RemoveFaces([.. Enumerable.Range(0, 6).Except([rig.FrontFace, BackFace(rig)])])),
-        new(UndoCommandType.TopologyDissolveEdges, "dissolve", true, Mesh(rig => new DissolveEdgesCommand(rig.Object.Guid, [Diagonal(rig)])),
+        new(UndoCommandType.TopologyDissolveEdges, "dissolve", true,
+            Mesh(rig => new DissolveEdgesCommand(rig.Object.Guid, [Diagonal(rig)])),
             rig => new ConnectCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[2]).Execute(rig.Poly)),
         new(UndoCommandType.SceneDetachFaces, "detach", true, DetachFront),
         new(UndoCommandType.UvNormalizeDensity, "density", false, Mesh(rig => new UvNormalizeDensityCommand(
             rig.Object.Guid, Islands(rig), [0], Vector3.One, 256, 256, 10)),
             SquareUvs),
-        new(UndoCommandType.TopologyRepair, "repair", true, Mesh(rig => new MeshRepairCommand(rig.Object.Guid, true, true, true, true)),
+        new(UndoCommandType.TopologyRepair, "repair", true,
+            Mesh(rig => new MeshRepairCommand(rig.Object.Guid, true, true, true, true)),
             rig => rig.Poly.AddVertex(Vector3.Zero)),
-        new(UndoCommandType.SceneMaterialSettings, "material", false, Scene((_, rig) => new SceneMaterialSettingsCommand(rig.Object, null, null, 2)),
+        new(UndoCommandType.SceneMaterialSettings, "material", false,
+            Scene((_, rig) => new SceneMaterialSettingsCommand(rig.Object, null, null, 2)),
             rig => rig.Object.SetPaintPng(Pictures.Png(Red))),
-        new(UndoCommandType.ScenePaintBase, "paint base", false, Scene((_, rig) => new ScenePaintBaseCommand(rig.Object, null, ScenePaint.FromPng(Pictures.Png(Red))))),
-        new(UndoCommandType.SceneAnimationAsset, "animation", false, Scene((_, _) => new SceneAnimationAssetCommand(Animation(), add: true))),
+        new(UndoCommandType.ScenePaintBase, "paint base", false,
+            Scene((_, rig) => new ScenePaintBaseCommand(rig.Object, null, ScenePaint.FromPng(Pictures.Png(Red))))),
+        new(UndoCommandType.SceneAnimationAsset, "animation", false,
+            Scene((_, _) => new SceneAnimationAssetCommand(Animation(), add: true))),
     ];
 
     public static TheoryData<string> RowNames => [.. Rows.Select(row => row.Name)];
@@ -111,7 +132,11 @@ public class SelectionAfterCommandTests
             using var rig = new ViewportRig();
             row.Prepare?.Invoke(rig);
             var steps = row.Run(rig);
-            (string, Action)[] phases = [("do", steps.Do), ("undo", () => rig.Viewport.Undo()), ("redo", () => rig.Viewport.Redo())];
+            (string, Action)[] phases =
+            [
+                ("do", steps.Do), ("undo", () => Assert.NotNull(rig.Viewport.Undo())),
+                ("redo", () => Assert.NotNull(rig.Viewport.Redo())),
+            ];
             foreach (var (phase, step) in phases)
             {
                 var picked = SelectBack(rig, level);
@@ -122,7 +147,10 @@ public class SelectionAfterCommandTests
                 Assert.True(named.All(picked.Contains), $"{context}: names what was not picked");
                 bool clears = row.Renumbers || (row.HistoryClears && phase != "do");
                 if (steps.KeepsSelection)
-                    Assert.True(clears ? named.Count == 0 : named.Count == picked.Count, $"{context}: {named.Count} of {picked.Count} kept");
+                {
+                    int kept = clears ? 0 : picked.Count;
+                    Assert.True(named.Count == kept, $"{context}: {named.Count} of {picked.Count} kept");
+                }
             }
         }
     }
@@ -237,7 +265,9 @@ public class SelectionAfterCommandTests
         UndoCommandType Type, string Name, bool Renumbers, Func<ViewportRig, Steps> Run, Action<ViewportRig>? Prepare = null,
         bool HistoryClears = false);
 
-    /// <param name="KeepsSelection">False for scene steps, which may make another object current and so start a new selection.</param>
+    /// <param name="KeepsSelection">
+    /// False for scene steps, which may make another object current and so start a new selection.
+    /// </param>
     private sealed record Steps(Action Do, bool KeepsSelection = true);
 
     private sealed record Step(Guid TargetGuid, UndoCommandType CommandType) : IUndoCommand
