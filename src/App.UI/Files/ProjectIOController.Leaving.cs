@@ -1,3 +1,4 @@
+using Velk.Platform;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;
@@ -48,6 +49,7 @@ public sealed partial class ProjectIOController
             return true;
         if (_leaveConfirm.Hidden)
         {
+            Log.Info("[ProjectIO] 关闭前询问：上次保存或打开之后还有修改");
             Host.Ui.Focused?.Blur();
             _leaveConfirm.Hidden = false;
             _leaveConfirm.BringToFront();
