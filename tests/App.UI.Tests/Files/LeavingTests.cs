@@ -69,6 +69,22 @@ public class LeavingTests
         }
     }
 
+    [Fact]
+    public void PaintOnTheCanvasCountsAsWorkUntilItIsSaved()
+    {
+        using var studio = new PaintedCard();
+        var project = studio.Rig.Find<ProjectIOController>();
+        studio.Enter();
+        Assert.False(project.HasWorkSinceSave);
+        studio.Dab();
+        Assert.True(project.HasWorkSinceSave);
+        studio.Rig.Click("btn-save");
+        Assert.False(project.HasWorkSinceSave);
+        studio.Viewport.Undo();
+        CloseWindow(studio.Rig);
+        Assert.Equal((true, false), (project.LeaveConfirmShownForTest, studio.Rig.Host.IsClosed));
+    }
+
     private static void Drag(StudioRig rig) =>
         Assert.True(rig.Find<SceneViewport>().TryRunCommand(new VertexDragCommand(rig.Doc.Current!.Guid, [0], Vector3.One)));
 
