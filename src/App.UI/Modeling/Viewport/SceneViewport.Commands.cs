@@ -14,9 +14,7 @@ public sealed partial class SceneViewport
     /// <summary>A command waits for <see cref="ResolvePaintUvPrompt"/>. The argument is the name of its type.</summary>
     public event Action<string>? PaintUvPromptRequested;
 
-    public static bool AffectsUv(IUndoCommand cmd) =>
-        cmd is BakeObjectTransformCommand or ChamferCommand or InsetCommand or PrimitiveEditCommand
-        || UvPaintGate.IsUvFamily(cmd.CommandType);
+    public static bool AffectsUv(IUndoCommand cmd) => CommandKinds.AffectsUvOf(cmd);
 
     /// <summary>False while painting, and says so in a toast.</summary>
     public bool EnsureModelEditingAllowed()
@@ -70,9 +68,9 @@ public sealed partial class SceneViewport
             return false;
         }
 
-        FollowEdit(target, cmd, RenumbersFaces(cmd));
+        FollowEdit(target, cmd, CommandKinds.RenumbersOnRunOf(cmd));
         StackFor(cmd.TargetGuid).Push(cmd);
-        if (ResultMessage(cmd) is { Length: > 0 } message)
+        if (CommandKinds.ResultMessage(cmd) is { Length: > 0 } message)
             Toast.Show(message);
         return true;
     }
@@ -93,22 +91,6 @@ public sealed partial class SceneViewport
     }
 
     public void CancelPaintUvPrompt() => _pendingUvPaint = null;
-
-    private static bool RenumbersFaces(IUndoCommand cmd) =>
-        cmd is MeshRepairCommand or SymmetryCommand or BridgeBordersCommand or DissolveEdgesCommand
-            or DeleteFaceCommand or PrimitiveEditCommand;
-
-    private static string? ResultMessage(IUndoCommand cmd) => cmd switch
-    {
-        MeshRepairCommand c => $"清理已应用：移除 {c.RemovedFaces} 面、{c.RemovedVertices} 孤立点；可撤销",
-        SymmetryCommand c => $"对称已应用，中心共享 {c.CenterVertexCount} 个顶点；可撤销",
-        DistanceInsetCommand c => $"等距插入已应用于 {c.RegionCount} 个区域，新增 {c.AddedFaces} 个边带面；可撤销",
-        BridgeBordersCommand c => $"桥接已应用，新增 {c.AddedFaces} 个面；可撤销",
-        DissolveEdgesCommand c => $"面组已合并，减少 {c.ReducedFaces} 个面、清理 {c.RemovedVertices} 个新孤立点；可撤销",
-        UvUnwrapCommand c => c.LastResult?.Message,
-        UvNormalizeDensityCommand c => $"已统一密度为 {c.AppliedDensity:g5} px/模型单位；可能重叠或超出 0–1，可撤销",
-        _ => null,
-    };
 
     private bool IsAllowedInMode(IUndoCommand cmd) =>
         cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();
