@@ -108,7 +108,7 @@ public sealed partial class SceneViewport
     {
         if (history is null)
             return;
-        _history.ClearRedo();
+        History.ClearRedo();
         RemovePaintCommands(history, floor);
     }
 
@@ -194,9 +194,9 @@ public sealed partial class SceneViewport
 
     private void RemovePaintCommands(PaintHistory history, int upToCount)
     {
-        _history.Find(history.IncTarget)?.RemoveAll(command =>
+        History.Find(history.IncTarget)?.RemoveAll(command =>
             command is PaintStrokeCommand stroke && stroke.BelongsTo(history) && stroke.StrokeCount <= upToCount);
-        HistoryChanged?.Invoke();
+        _gate.AnnounceHistoryChange();
     }
 
     // Picks land on the control mesh, so that is what has to be shown.

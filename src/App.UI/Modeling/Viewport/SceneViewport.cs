@@ -37,7 +37,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate = new ScaleRotateController(Selection, _pickContext, _pickContext.LocalTransformCamera);
         _surfacePicker = new SceneSurfacePicker(this, Selection);
         TargetSnap = new TargetSnapper(this, _dragController);
-        _history = new MergedHistory(message => Toast.ShowError(message)) { OutsideBytes = () => EstimatedPaintIncrementBytes };
+        _gate = new EditGate(this, () => EstimatedPaintIncrementBytes);
         SubscribeToOwnParts();
     }
 
@@ -146,7 +146,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _pickContext.ClearAlphaCache();
         TargetSnap.Dispose();
         DisposeOverlays();
-        _history.Detach();
+        History.Detach();
         if (Document is not { } document)
             return;
         document.ObjectsChanged -= OnObjectsChanged;
@@ -167,7 +167,6 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate.Cancelled += OnScaleRotateCancelled;
         TransformCommands.Changed += OnTransformCommandChanged;
         ParamCard.Closed += () => _arbiter.SetParamCardActive(false);
-        _history.Recorded += OnStepRecorded;
     }
 
     private void AttachWidgets(Element? root)
@@ -191,7 +190,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         sceneRoot.Doc.ObjectsChanged += OnObjectsChanged;
         sceneRoot.Doc.CurrentChanged += OnCurrentChanged;
         sceneRoot.Doc.ObjectRemoved += OnObjectRemoved;
-        _history.Attach(sceneRoot);
+        History.Attach(sceneRoot);
     }
 
     private void OnObjectsChanged(SceneObject? changed)
