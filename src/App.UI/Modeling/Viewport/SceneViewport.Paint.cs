@@ -157,7 +157,7 @@ public sealed partial class SceneViewport
             return;
         _uvSpacePressActed = true;
         canvas.FillFaceHint = PaintCanvas.UnknownFace;
-        canvas.PaintFromUV(uv, _pointerPressure);
+        canvas.PaintFromUV(uv, _gestures.Pressure);
     }
 
     public void EndUvSpacePaintStroke()

@@ -38,7 +38,7 @@ public sealed partial class SceneViewport
     public bool PieInnerDimmedForTest => _pieMenu.InnerDimmedForTest;
 
     public string PieGateDiagForTest =>
-        $"down={_pointerDown} fired={_longPressFired} active={_pieMenu.IsActive}"
+        $"down={_gestures.IsDown} fired={_longPressFired} active={_pieMenu.IsActive}"
         + $" lasso={LassoToolActive} tool={_arbiter.Tool} poly={CurrentPoly is not null}"
         + $" held={HeldSeconds:0.00}s moved={TravelPx:0.0}px";
 

@@ -38,6 +38,14 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _surfacePicker = new SceneSurfacePicker(this, Selection);
         TargetSnap = new TargetSnapper(this, _dragController);
         _gate = new EditGate(this, () => EstimatedPaintIncrementBytes);
+        _gestures = new GestureRouter(this);
+        _pieGesture = new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at));
+        _uvGesture = new(
+            (at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at), at => UvEditor?.HandlePointerUp(at));
+        _paintGesture = new(
+            (at, pressure) => _arbiter.SetPaintActive(_paintMode!.HandlePointerDown(at, pressure)),
+            (at, pressure) => _paintMode!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(_paintMode!, at));
+        _modelingGesture = new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture);
         SubscribeToOwnParts();
     }
 
@@ -109,7 +117,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         CancelLassoStroke();
         _paintMode?.ResetPress();
         _paintMode?.EndStroke();
-        _pointerDown = false;
+        _gestures.Drop();
         InvalidateExactValue("focus-view");
     }
 
