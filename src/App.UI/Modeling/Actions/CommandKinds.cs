@@ -20,7 +20,10 @@ public enum CommandTraits
     /// <summary>It moves the UVs that paint is laid out by, so on a painted object it waits for the keep-or-discard prompt.</summary>
     UvFamily = 2,
 
-    /// <summary>The face numbering changes when it runs, so the selection is cleared.</summary>
+    /// <summary>
+    /// Ids name other vertices, edges or faces after it runs, so the selection is cleared: a chamfer drops the edge's two
+    /// vertices and closes the gap, and a connection puts the new face next to the one it splits.
+    /// </summary>
     RenumbersOnRun = 4,
 
     /// <summary>The face numbering changes when it is undone or redone, so the selection is cleared.</summary>
@@ -55,7 +58,7 @@ public static class CommandKinds
 
         Row<ExtrudeCommand>([TopologyExtrude], action: (_, _, n) => $"已挤出 {n} 面"),
         Row<InsetCommand>([TopologyChamferEdge], AffectsUv, action: (_, _, n) => $"已插入 {n} 面"),
-        Row<ChamferCommand>([TopologyChamferEdge], AffectsUv, action: (_, _, _) => "已切角 1 边"),
+        Row<ChamferCommand>([TopologyChamferEdge], AffectsUv | Renumbers, action: (_, _, _) => "已切角 1 边"),
         Row<DistanceInsetCommand>([TopologyInsetDistance], AffectsUv | UvFamily | RenumbersOnUndo,
             c => $"等距插入已应用于 {c.RegionCount} 个区域，新增 {c.AddedFaces} 个边带面；可撤销"),
         Row<SymmetryCommand>([TopologySymmetry], AffectsUv | UvFamily | Renumbers,
@@ -70,8 +73,8 @@ public static class CommandKinds
         Row<WeldCommand>([TopologyWeld],
             action: (_, _, n) => $"已焊接 {n} 点（阈值 {TopologyParamCards.WeldDefaultDiagFrac * 100:0.##}% 对角线）"),
         Row<TargetWeldCommand>([TargetWeld], action: (_, level, _) => level == Edge ? "已焊接 1 边" : "已焊接 2 点"),
-        Row<ConnectCommand>([TopologyConnectVertices], action: (c, _, _) => $"已连接 2 点（{c.SplitCount} 面）"),
-        Row<ConnectEdgesCommand>([TopologyConnectEdges],
+        Row<ConnectCommand>([TopologyConnectVertices], Renumbers, action: (c, _, _) => $"已连接 2 点（{c.SplitCount} 面）"),
+        Row<ConnectEdgesCommand>([TopologyConnectEdges], Renumbers,
             action: (c, _, _) => $"已连接 {c.EdgeCount} 边（{c.SplitFaceCount} 面）"),
         Row<CapBorderCommand>([CapBorder], action: (_, _, _) => "已封口 1 环"),
         Row<FlipFacesCommand>([UnifyNormal], action: (c, _, _) => $"已翻转 {c.FaceCount} 面法线"),

@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.Core.Paint;
 using Velk.Platform;
 
@@ -37,6 +38,8 @@ internal sealed class GestureRouter(IGestureHost host)
 {
     public const float FullPressure = 1;
 
+    private PressTravel _travel;
+
     public bool IsDown { get; private set; }
     public Vector2 DownPos { get; private set; }
     public Vector2 CurrentPos { get; private set; }
@@ -47,6 +50,9 @@ internal sealed class GestureRouter(IGestureHost host)
 
     public double HeldSeconds => Host.Current.Clock.Now - DownTime;
     public float TravelPx => Vector2.Distance(CurrentPos, DownPos);
+
+    /// <summary>The farthest the pointer has strayed from the press, in screen pixels.</summary>
+    public float FarthestPx => _travel.FarthestPx;
 
     /// <summary>A press only belongs to a pie that is open; a card that is open takes nothing.</summary>
     public static CanvasOwner OwnerOfPress(bool pieOpen, bool uvEditorOpen, bool paintOpen, bool cardOpen) =>
@@ -77,6 +83,7 @@ internal sealed class GestureRouter(IGestureHost host)
 
         host.OnPress();
         DownPos = CurrentPos = screenPos;
+        _travel.Reset();
         DownTime = Host.Current.Clock.Now;
         IsDown = true;
         var owner = OwnerOfPress(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
@@ -90,6 +97,7 @@ internal sealed class GestureRouter(IGestureHost host)
         if (host.FocusView || !IsDown)
             return;
         CurrentPos = screenPos;
+        _travel.Track(DownPos, screenPos);
         var owner = OwnerOfMove(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
         if (owner != CanvasOwner.Nobody)
             host.GestureOf(owner).Move(screenPos, Pressure);

@@ -55,7 +55,7 @@ public sealed partial class SceneViewport
     {
         bool mayOpen = _gestures.IsDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
             && _arbiter.Tool != ToolKind.Lock;
-        if (mayOpen && HeldSeconds >= LongPressSec && TravelPx < TapMaxMovePx)
+        if (mayOpen && HeldSeconds >= LongPressSec && _gestures.FarthestPx < TapMaxMovePx)
             OpenPieMenuAt(_gestures.DownPos);
     }
 
