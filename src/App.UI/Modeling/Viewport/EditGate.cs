@@ -7,8 +7,15 @@ using Velk.Platform;
 
 namespace Velk.App.UI;
 
+/// <summary>The workspace's one feedback line.</summary>
+internal interface IWorkspaceFeedback
+{
+    void ShowError(string message);
+    void ShowResult(string message);
+}
+
 /// <summary>What the edit gate needs of the workspace around it.</summary>
-internal interface IEditGateHost
+internal interface IEditGateHost : IWorkspaceFeedback
 {
     SceneRoot? Scene { get; }
     SceneObject? CurrentObject { get; }
@@ -19,9 +26,6 @@ internal interface IEditGateHost
     SelectionSet Selection { get; }
     bool PaintModeOpen { get; }
     PaintModeEntry? PaintEntry { get; }
-
-    void ShowError(string message);
-    void ShowResult(string message);
 
     /// <summary>Ends the previews that write into the mesh, before anything else changes it.</summary>
     void SettleLiveEdits();

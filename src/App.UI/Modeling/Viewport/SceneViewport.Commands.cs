@@ -41,9 +41,9 @@ public sealed partial class SceneViewport : IEditGateHost
 
     public void CancelPaintUvPrompt() => _gate.CancelPaintUvPrompt();
 
-    void IEditGateHost.ShowError(string message) => Toast.ShowError(message);
+    void IWorkspaceFeedback.ShowError(string message) => Toast.ShowError(message);
 
-    void IEditGateHost.ShowResult(string message) => Toast.Show(message);
+    void IWorkspaceFeedback.ShowResult(string message) => Toast.Show(message);
 
     void IEditGateHost.ForgetExactValue(string reason) => InvalidateExactValue(reason);
 

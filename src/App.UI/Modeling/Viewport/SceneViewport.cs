@@ -39,12 +39,13 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         TargetSnap = new TargetSnapper(this, _dragController);
         _gate = new EditGate(this, () => EstimatedPaintIncrementBytes);
         _gestures = new GestureRouter(this);
+        _paint = new PaintModeSwitch(this);
         _pieGesture = new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at));
         _uvGesture = new(
             (at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at), at => UvEditor?.HandlePointerUp(at));
         _paintGesture = new(
-            (at, pressure) => _arbiter.SetPaintActive(_paintMode!.HandlePointerDown(at, pressure)),
-            (at, pressure) => _paintMode!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(_paintMode!, at));
+            (at, pressure) => _arbiter.SetPaintActive(PaintHost!.HandlePointerDown(at, pressure)),
+            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(PaintHost!, at));
         _modelingGesture = new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture);
         SubscribeToOwnParts();
     }
@@ -115,8 +116,8 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         CancelPendingInteraction();
         CancelPieMenu();
         CancelLassoStroke();
-        _paintMode?.ResetPress();
-        _paintMode?.EndStroke();
+        PaintHost?.ResetPress();
+        PaintHost?.EndStroke();
         _gestures.Drop();
         InvalidateExactValue("focus-view");
     }
@@ -215,7 +216,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     {
         _pickContext.ClearAlphaCache();
         TargetSnap.ClearVertexTargetSnap();
-        FollowCurrentWithPaint();
+        _paint.FollowCurrent();
         ObjectPanelController.FollowFocus(current);
     }
 
