@@ -41,7 +41,9 @@ internal sealed class GestureRouter(IGestureHost host)
     private PressTravel _travel;
 
     public bool IsDown { get; private set; }
-    public Vector2 DownPos { get; private set; }
+    /// <summary>Where the press lies on the screen now: a resize moves it with the window's top.</summary>
+    public Vector2 DownPos => _travel.PressAt(ScreenHeight);
+
     public Vector2 CurrentPos { get; private set; }
     public double DownTime { get; private set; }
 
@@ -49,6 +51,8 @@ internal sealed class GestureRouter(IGestureHost host)
     public float Pressure { get; private set; } = FullPressure;
 
     public double HeldSeconds => Host.Current.Clock.Now - DownTime;
+
+    private static float ScreenHeight => Host.Current.Screen.Height;
     public float TravelPx => Vector2.Distance(CurrentPos, DownPos);
 
     /// <summary>The farthest the pointer has strayed from the press, in screen pixels.</summary>
@@ -82,8 +86,8 @@ internal sealed class GestureRouter(IGestureHost host)
             return;
 
         host.OnPress();
-        DownPos = CurrentPos = screenPos;
-        _travel.Reset();
+        CurrentPos = screenPos;
+        _travel.Begin(screenPos, ScreenHeight);
         DownTime = Host.Current.Clock.Now;
         IsDown = true;
         var owner = OwnerOfPress(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
@@ -97,7 +101,7 @@ internal sealed class GestureRouter(IGestureHost host)
         if (host.FocusView || !IsDown)
             return;
         CurrentPos = screenPos;
-        _travel.Track(DownPos, screenPos);
+        _travel.Track(screenPos, ScreenHeight);
         var owner = OwnerOfMove(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
         if (owner != CanvasOwner.Nobody)
             host.GestureOf(owner).Move(screenPos, Pressure);
