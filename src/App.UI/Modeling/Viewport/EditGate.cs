@@ -1,5 +1,4 @@
 using Velk.App.Interaction;
-using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Undo;

@@ -1,7 +1,5 @@
-using Velk.App.Interaction;
 using Velk.App.Paint;
 using Velk.App.Scene;
-using Velk.Core.Mesh;
 using Velk.Core.Mesh.Undo;
 
 namespace Velk.App.UI;

@@ -4,7 +4,6 @@ using Velk.App.Paint;
 using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Core.Paint;
-using Velk.Platform;
 
 namespace Velk.App.UI;
 
