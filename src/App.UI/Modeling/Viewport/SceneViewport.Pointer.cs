@@ -11,7 +11,7 @@ public sealed partial class SceneViewport : IGestureHost
     public const float TapMaxDurationSec = 0.5f;
 
     private readonly GestureRouter _gestures;
-    private readonly CanvasGesture _pieGesture, _uvGesture, _paintGesture, _modelingGesture;
+    private readonly (CanvasGesture Pie, CanvasGesture UvEditor, CanvasGesture Paint, CanvasGesture Modeling) _canvasGestures;
 
     private double HeldSeconds => _gestures.HeldSeconds;
     private float TravelPx => _gestures.TravelPx;
@@ -50,11 +50,22 @@ public sealed partial class SceneViewport : IGestureHost
 
     CanvasGesture IGestureHost.GestureOf(CanvasOwner owner) => owner switch
     {
-        CanvasOwner.Pie => _pieGesture,
-        CanvasOwner.UvEditor => _uvGesture,
-        CanvasOwner.Paint => _paintGesture,
-        _ => _modelingGesture,
+        CanvasOwner.Pie => _canvasGestures.Pie,
+        CanvasOwner.UvEditor => _canvasGestures.UvEditor,
+        CanvasOwner.Paint => _canvasGestures.Paint,
+        _ => _canvasGestures.Modeling,
     };
+
+    // A press on an open pie only belongs to it; what it chooses runs at the release.
+    private (CanvasGesture, CanvasGesture, CanvasGesture, CanvasGesture) CreateCanvasGestures() =>
+    (
+        new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at)),
+        new((at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at),
+            at => UvEditor?.HandlePointerUp(at)),
+        new((at, pressure) => _arbiter.SetPaintActive(PaintHost!.HandlePointerDown(at, pressure)),
+            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(PaintHost!, at)),
+        new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture)
+    );
 
     private bool IsOnUi(Vector2 screenPos) => Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true;
 

@@ -10,7 +10,9 @@ namespace Velk.App.UI;
 
 /// <summary>
 /// The controller of the modeling workspace: it turns the pointer into selections, drags and pie actions, runs every mesh edit
-/// through one gate and merges all undo histories. This file holds what it owns and how it is wired.
+/// through one gate and merges all undo histories. Where a press goes is <see cref="GestureRouter"/>'s to decide, whether an
+/// edit runs <see cref="EditGate"/>'s, and entering and leaving paint mode <see cref="PaintModeSwitch"/>'s. This file holds
+/// what it owns and how it is wired.
 /// </summary>
 public sealed partial class SceneViewport : Component, IViewportContext, IPointerTarget
 {
@@ -40,13 +42,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _gate = new EditGate(this, () => EstimatedPaintIncrementBytes);
         _gestures = new GestureRouter(this);
         _paint = new PaintModeSwitch(this);
-        _pieGesture = new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at));
-        _uvGesture = new(
-            (at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at), at => UvEditor?.HandlePointerUp(at));
-        _paintGesture = new(
-            (at, pressure) => _arbiter.SetPaintActive(PaintHost!.HandlePointerDown(at, pressure)),
-            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(PaintHost!, at));
-        _modelingGesture = new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture);
+        _canvasGestures = CreateCanvasGestures();
         SubscribeToOwnParts();
     }
 
