@@ -82,6 +82,31 @@ public class DamagedArchiveTests
     public void ZipBombIsNotInflatedPastItsDeclaredLength(string entry) =>
         AssertRefused(WithDeclaredLength(Altered(parts => parts[entry] = new byte[32 << 20]), entry, 24), "");
 
+    [Theory]
+    [InlineData("manifest.json", "A3D-ARCH-NOT-ZIP")]
+    [InlineData("mesh_1.bin", "A3D-ARCH-NOT-ZIP")]
+    [InlineData("notes.txt", "A3D-ARCH-NOT-ZIP")]
+    [InlineData("tex_stroke_0.png", "A3D-ARCH-TEX-DUP 重复贴图条目 tex_stroke_0.png")]
+    [InlineData("reference.png", "A3D-ARCH-REFERENCE-DUPLICATE")]
+    [InlineData("animation_0.glb", "动画容器有重复或未声明条目")]
+    public void AnEntryNameThatOccursTwiceIsRefused(string name, string message) => AssertRefused(Altered(parts =>
+    {
+        parts.Add(("notes.txt", [1]));
+        parts.Add((name, parts[parts.Count - 2].Bytes));
+    }), message);
+
+    // The reader looks entries up by their exact names, so these are other names, which it ignores.
+    [Theory]
+    [InlineData("MANIFEST.JSON")]
+    [InlineData("./manifest.json")]
+    [InlineData("/mesh_0.bin")]
+    [InlineData("dir\\mesh_0.bin")]
+    public void ANameThatDiffersInCaseOrPathIsAnotherName(string name)
+    {
+        var file = Altered(parts => parts.Add((name, parts[name.Contains("mesh") ? "mesh_1.bin" : "manifest.json"])));
+        Assert.Equal(ArchiveParts.Of(Valid).Describe(), ArchiveParts.Of(Save(Open(file))).Describe());
+    }
+
     [Fact]
     public void EveryManifestValueMayBeHostile()
     {
