@@ -25,6 +25,9 @@ public sealed partial class SceneModelBinder : Component
     /// </summary>
     public bool SuppressRebuild { get; set; }
 
+    /// <summary>How many objects all syncs so far have visited.</summary>
+    public long SyncedObjectsForTest { get; private set; }
+
     // After the controllers, so that an edit shows in the frame that made it.
     protected override int UpdateOrder => 1000;
 
@@ -42,6 +45,7 @@ public sealed partial class SceneModelBinder : Component
         _syncPending = false;
         if (_doc == null) return;
         UnbindRemoved(_doc);
+        SyncedObjectsForTest += _doc.Objects.Count;
         foreach (var obj in _doc.Objects)
         {
             var state = StateOf(obj) ?? CreateRenderNode(obj);

@@ -18,6 +18,9 @@ public sealed partial class ObjectPanelController
     private Element? _currentRow;
     private Label _countLabel = null!;
     private (Guid Object, double Time) _lastRowClick;
+
+    /// <summary>How many rows the passes over the whole list have visited.</summary>
+    public long RowsVisitedForTest { get; private set; }
     private bool _longPressFired;
 
     private void WireList()
@@ -65,6 +68,7 @@ public sealed partial class ObjectPanelController
     /// <summary>Puts the rows in step with the document after changes that came unannounced.</summary>
     private void ReconcileRows(IReadOnlyList<SceneObject> objects)
     {
+        RowsVisitedForTest += _rowMap.Count + objects.Count;
         foreach (var (obj, row) in _rowMap)
         {
             if (Document?.Contains(obj) == true)
