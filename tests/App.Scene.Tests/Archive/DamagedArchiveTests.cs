@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
 using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Subdivide;
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.UV;
 using static Velk.App.Scene.Tests.Samples;
 
 namespace Velk.App.Scene.Tests;
@@ -149,6 +152,50 @@ public class DamagedArchiveTests
             OpensOrFailsCleanly(
                 WithDeclaredLength(Valid, parts[random.Next(parts.Count)].Name, value), $"length, round {round}", 20 << 20);
         }
+    }
+
+    [Fact]
+    public void CrowdedEdgesManyObjectsAndRepeatedEntriesOpenOrFailCleanly()
+    {
+        var random = new Random(3);
+        for (int round = 0; round < 24; round++)
+        {
+            switch (round % 3)
+            {
+                case 0:
+                    var parts = ArchiveParts.Of(Valid);
+                    var (name, _) = parts[random.Next(parts.Count)];
+                    parts.Insert(random.Next(parts.Count + 1), (name, parts[random.Next(parts.Count)].Bytes));
+                    Assert.Null(OpensOrFailsCleanly(parts.Zip(), $"{name} twice, round {round}"));
+                    break;
+                case 1:
+                    int copies = random.Next(2_000, 30_000);
+                    var doc = OpensOrFailsCleanly(Altered(p => p["mesh_1.bin"] = Crowded(copies)), $"round {round}", 64 << 20)!;
+                    var poly = doc.Objects[1].Poly!;
+                    Assert.Equal(copies + 1, poly.FaceCount);
+                    Assert.Equal(1, UvIslandCache.Build(poly, null).IslandCount);
+                    Assert.Equal(copies - 1, MeshHealthReport.Analyze(poly).DuplicateFaces);
+                    Assert.Equal(4 + 3 * copies, CatmullClark.Subdivide(poly).QuadCount);
+                    break;
+                default:
+                    int count = random.Next(500, 3000);
+                    var many = new SceneDocument();
+                    for (int i = 0; i < count; i++)
+                        many.AddMesh(Strip(1 + random.Next(2)), $"{i}");
+                    var opened = OpensOrFailsCleanly(Save(many), $"{count} objects", 256 << 20)!;
+                    Assert.Equal(many.Objects.Select(obj => obj.Guid), opened.Objects.Select(obj => obj.Guid));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The first quad of a strip, then one triangle of it again and again, each copy with its own UVs.</summary>
+    private static byte[] Crowded(int copies)
+    {
+        var poly = Strip(1);
+        for (int i = 0; i < copies; i++)
+            poly.AddFace([0, 2, 3], 1, [new(0, 0), new(1, 0), new(1, 1 + i % 3)]);
+        return A3dMeshWriter.WriteToBytes(poly);
     }
 
     private static void AssertRefused(byte[] file, string message)
