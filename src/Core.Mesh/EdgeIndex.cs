@@ -22,6 +22,9 @@ public sealed class EdgeIndex
 
     public int Count { get; private set; }
 
+    /// <summary>How many keys the lookups so far have compared.</summary>
+    internal long Probes { get; private set; }
+
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
     /// <summary>The edge's number, or -1.</summary>
@@ -29,7 +32,10 @@ public sealed class EdgeIndex
     {
         int edge = _heads[BucketOf(key)] - 1;
         while (edge >= 0 && _keys[edge] != key)
+        {
+            Probes++;
             edge = _next[edge] - 1;
+        }
         return edge;
     }
 
@@ -48,8 +54,8 @@ public sealed class EdgeIndex
         return Count++;
     }
 
-    // Linear on purpose: neighbouring edges fall into neighbouring buckets, which keeps a walk over a large mesh in cache.
-    private int BucketOf(long key) => (5 * EdgeKey.Min(key) + 2 * EdgeKey.Max(key)) & (_heads.Length - 1);
+    // Mixed: a linear sum of the two indices lets a crafted file put every edge into one bucket.
+    private int BucketOf(long key) => PackedKeyComparer.Instance.GetHashCode(key) & (_heads.Length - 1);
 
     private void Link(int edge)
     {
