@@ -7,10 +7,14 @@ public sealed class EdgeIndex
 {
     private const int MinCapacity = 16;
 
+    // Far longer than any chain of a real mesh under the linear hash.
+    private const int LongChain = 64;
+
     // Chains hold edge number + 1, so that zeroed memory is an empty table.
     private int[] _heads;
     private int[] _next;
     private long[] _keys;
+    private bool _mixed;
 
     public EdgeIndex(int capacity = MinCapacity)
     {
@@ -31,8 +35,13 @@ public sealed class EdgeIndex
     public int IndexOf(long key)
     {
         int edge = _heads[BucketOf(key)] - 1;
-        while (edge >= 0 && _keys[edge] != key)
+        for (int chain = 0; edge >= 0 && _keys[edge] != key; chain++)
         {
+            if (chain == LongChain && !_mixed)
+            {
+                MixBuckets();
+                return IndexOf(key);
+            }
             Probes++;
             edge = _next[edge] - 1;
         }
@@ -54,8 +63,19 @@ public sealed class EdgeIndex
         return Count++;
     }
 
-    // Mixed: a linear sum of the two indices lets a crafted file put every edge into one bucket.
-    private int BucketOf(long key) => PackedKeyComparer.Instance.GetHashCode(key) & (_heads.Length - 1);
+    // Linear at first: neighbouring edges fall into neighbouring buckets, which keeps a walk over a large mesh in cache. A
+    // crafted file can put every edge into one bucket that way, so a long chain switches to the shared mixing hash.
+    private int BucketOf(long key) => (_mixed
+        ? PackedKeyComparer.Instance.GetHashCode(key)
+        : 5 * EdgeKey.Min(key) + 2 * EdgeKey.Max(key)) & (_heads.Length - 1);
+
+    private void MixBuckets()
+    {
+        _mixed = true;
+        Array.Clear(_heads);
+        for (int edge = 0; edge < Count; edge++)
+            Link(edge);
+    }
 
     private void Link(int edge)
     {
