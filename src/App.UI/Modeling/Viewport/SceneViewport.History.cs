@@ -19,6 +19,9 @@ public sealed partial class SceneViewport
         remove => _gate.HistoryChanged -= value;
     }
 
+    /// <summary>The order of the step that undo would take, 0 for none: it differs whenever the history has moved.</summary>
+    public long HistoryPosition => History.Next(redo: false).Order;
+
     public bool CanUndo => _gate.CanNavigate(redo: false);
     public bool CanRedo => _gate.CanNavigate(redo: true);
 
