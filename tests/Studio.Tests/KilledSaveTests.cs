@@ -18,13 +18,9 @@ public sealed class KilledSaveTests : IDisposable
     {
         string projects = Path.Combine(_root.FullName, "data", "projects");
         string temporary = Path.Combine(projects, Project + ".tmp");
-        using (var saving = Process.Start(new ProcessStartInfo(
-            "dotnet", [Path.Combine(AppContext.BaseDirectory, "Velk.Studio.Tests.dll"), "save", _root.FullName, Project])
+        using (var saving = SavingProcess.Start("forever", _root.FullName, Project))
         {
-            RedirectStandardOutput = true,
-        })!)
-        {
-            Assert.Equal(KilledSaveProcess.SavedLine, saving.StandardOutput.ReadLine());
+            Assert.Equal(SavingProcess.SavedLine, saving.StandardOutput.ReadLine());
             WaitUntil(() => File.Exists(temporary) && new FileInfo(temporary).Length > 64 << 10, saving);
             saving.Kill();
             saving.WaitForExit();
@@ -37,7 +33,7 @@ public sealed class KilledSaveTests : IDisposable
 
         var project = studio.World.Find<ProjectIOController>()!;
         Assert.True(project.OpenFromPathForTest(Path.Combine(projects, Project)));
-        Assert.Equal(KilledSaveProcess.Faces, Assert.Single(project.Doc!.Objects).Poly!.FaceCount);
+        Assert.Equal(SavingProcess.Faces, Assert.Single(project.Doc!.Objects).Poly!.FaceCount);
         Assert.Equal([Project], Directory.GetFiles(projects).Select(Path.GetFileName));
         Assert.Contains("[Files] 已清理 1 个中断写入留下的临时文件", studio.LogLines);
     }
