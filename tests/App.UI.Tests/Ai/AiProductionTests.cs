@@ -252,6 +252,37 @@ public sealed class AiProductionTests
         Assert.Equal("工程已切换，请重新打开制作面板再导入", rig.Status);
     }
 
+    [Fact]
+    public void AHandOverNeedsAFileNameAndShowsEveryFailure()
+    {
+        using var rig = AiRig.Production();
+        var dialog = (AiProductionController)rig.Dialog;
+        foreach (string? name in new[] { null, "", " ", "folder/" })
+            rig.Await(dialog.DeliverBytes([1, 2, 3], name));
+        Assert.Empty(Directory.GetFiles(rig.Studio.Host.Folders.Persistent, "AI_*"));
+
+        ReadyRig(rig, Square, "2026-01-01");
+        rig.Open(Rig);
+        rig.Studio.Host.Services.FileDialogs = new RefusingDialogs();
+        rig.Press("deliver");
+        Assert.Equal(RefusingDialogs.Refusal, rig.Status);
+    }
+
+    private sealed class RefusingDialogs : Platform.Services.IFileDialogs
+    {
+        public const string Refusal = "系统保存窗口不可用";
+
+        public Task<string?> ChooseFileToOpen(string title, IReadOnlyList<string> extensions) => Refuse();
+
+        public Task<string?> ChooseFileToSave(string suggestedName) => Refuse();
+
+        private static async Task<string?> Refuse()
+        {
+            await Task.Yield();
+            throw new InvalidOperationException(Refusal);
+        }
+    }
+
     private static AiProductionRecord ReadyRig(AiRig rig, byte[] glb, string created)
     {
         var record = new AiProductionRecord

@@ -113,7 +113,7 @@ public sealed partial class AiProductionController
         _library,
         Row(
             NewButton("library-play", "播放选中的工程动画", PreviewLibrary),
-            NewButton("library-export", "导出工程动画GLB", () => DeliverBytes(ChosenAsset?.Bytes, "animation.glb")),
+            NewButton("library-export", "导出工程动画GLB", ExportAsset),
             NewButton("library-delete", "删除工程动画资产（可撤销）", DeleteLibrary)),
         Row(NewButton("studio", "自动拆UV：打开Tripo Studio", OpenStudio), NewButton("uv-editor", "打开手动UV编辑器", OpenUvEditor)));
 
