@@ -14,7 +14,9 @@ public sealed partial class SceneModelBinder
     public int PaintInstanceCount => _paintInstances.Count;
     public IReadOnlyCollection<SceneObject> PaintInstanceOwners => _paintInstances.Keys;
 
-    private DisplayMaterials Materials => field ??= new DisplayMaterials();
+    private DisplayMaterials? _materials;
+
+    private DisplayMaterials Materials => _materials ??= new DisplayMaterials();
 
     public void SetRenderMode(RenderMode mode)
     {
