@@ -13,20 +13,22 @@ public sealed partial class ObjectPanelController
     private const string HiddenRowClass = "obj-row--hidden";
 
     private readonly Dictionary<SceneObject, Element> _rowMap = [];
-    private ScrollView _list = null!;
-    private Label _countLabel = null!;
+    private ScrollView? _list;
+    private Label? _countLabel;
     private (Guid Object, double Time) _lastRowClick;
     private bool _longPressFired;
 
     private void WireList()
     {
-        _list = Root.Get<ScrollView>("obj-list");
-        _countLabel = Root.Get<Label>("obj-count");
+        _list = Root.Find<ScrollView>("obj-list");
+        _countLabel = Root.Find<Label>("obj-count");
     }
 
     // An import or a project announces its objects one by one, so the rows of the others are kept.
     private void SyncList(SceneObject? changed)
     {
+        if (_list is null)
+            return;
         IReadOnlyList<SceneObject> objects = Document?.Objects ?? [];
         var kept = objects.Where(obj => obj != changed).ToHashSet();
         foreach (var (obj, row) in _rowMap)
@@ -41,7 +43,7 @@ public sealed partial class ObjectPanelController
             if (!_rowMap.ContainsKey(obj))
                 _rowMap[obj] = _list.Insert(index, BuildRow(obj));
         }
-        _countLabel.Text = $"({_rowMap.Count})";
+        _countLabel?.Text = $"({_rowMap.Count})";
         foreach (var (obj, row) in _rowMap)
             row.SetClass("obj-row--current", obj == Document?.Current);
     }
