@@ -1,9 +1,11 @@
 using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.UV;
+using Velk.Core.Mesh.Undo;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 using Velk.Platform.UI;
+using Velk.Tests.Support;
 using static Velk.App.UI.Tests.UvRig;
 
 namespace Velk.App.UI.Tests;
@@ -78,6 +80,30 @@ public class UvOperationTests
         rig.Studio.Click("uv-pack-run");
         Assert.Equal("64", rig.Studio.Root.Get<TextField>("uv-pack-padding-input").Value);
         Assert.Equal(1f / 16, rig.Uvs.Min(uv => uv.X), 1e-5f);
+    }
+
+    [Fact]
+    public void PackingWhilePaintingMeasuresPaddingOnThePaintedTextures()
+    {
+        using var rig = new UvRig();
+        rig.Object.SetPaintPng(Pictures.Png(new Color32(200, 200, 200, 255), 64));
+        Assert.True(rig.Viewport.EnterPaintMode());
+        int size = rig.Viewport.PaintEntry!.TextureSize;
+        Assert.NotEqual(64, size);
+        rig.Editor.RunPack();
+        Assert.Contains($"/ {size}px 基准", rig.Studio.TextOf("uv-pack-resolution-note"));
+    }
+
+    [Theory]
+    [InlineData(UvEditorController.IdShareU)]
+    [InlineData(UvEditorController.IdShareMirrorU)]
+    public void ASelectionThatReachesNoFaceRecordsNothing(string action)
+    {
+        using var rig = new UvRig();
+        rig.Editor.SelectionForTest.ApplyMany([99], UvSelectionMode.Replace);
+        var before = (rig.UndoDepth, rig.ToastText);
+        rig.Editor.RunShare(action);
+        Assert.Equal(before, (rig.UndoDepth, rig.ToastText));
     }
 
     [Fact]
