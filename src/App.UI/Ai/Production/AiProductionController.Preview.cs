@@ -8,13 +8,35 @@ namespace Velk.App.UI;
 public sealed partial class AiProductionController
 {
     private Texture? _picture;
+    private Texture? _inputPicture;
 
     private protected override void ReleasePreviews()
     {
         base.ReleasePreviews();
         _picture?.Dispose();
-        _picture = null;
+        _inputPicture?.Dispose();
+        (_picture, _inputPicture) = (null, null);
         Fill(_clip, [], NoClips);
+    }
+
+    /// <summary>Keeps the picked picture for the next submit and shows it as the input, on the left.</summary>
+    private void ShowInputPicture(byte[] png)
+    {
+        _image = png;
+        PixelImage image = ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
+        SourcePreview.Dispose();
+        _inputPicture?.Dispose();
+        SourceImage.Source = _inputPicture = new Texture(image);
+    }
+
+    private void ClearInputPictures()
+    {
+        (_image, _mask, Status) = (null, null, "已清除输入图片");
+        if (_inputPicture is null)
+            return;
+        SourceImage.Source = null;
+        _inputPicture.Dispose();
+        _inputPicture = null;
     }
 
     private void SelectRecord() => Run(ct =>
