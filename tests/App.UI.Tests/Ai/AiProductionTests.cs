@@ -187,6 +187,7 @@ public sealed class AiProductionTests
         rig.Studio.Settle();
         var (status, result) = (rig.Get<Element>("status").WorldBounds, rig.Get<Image>("result").WorldBounds);
         Assert.NotNull(rig.Get<Image>("result").Source);
+        Assert.NotNull(rig.Get<Image>("source").Source);
         Assert.True(status.YMax <= result.Y, $"status {status}, candidate {result}");
         Assert.NotNull(rig.Get<Element>("status").Closest<ScrollView>("korvane-dialog-scroll"));
     }

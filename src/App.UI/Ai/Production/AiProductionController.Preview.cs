@@ -19,10 +19,13 @@ public sealed partial class AiProductionController
         Fill(_clip, [], NoClips);
     }
 
-    /// <summary>Keeps the picked picture for the next submit and shows it as the input, on the left.</summary>
-    private void ShowInputPicture(byte[] png)
+    /// <summary>Shows a picture as the input, on the left; a picked one is also kept for the next submit.</summary>
+    private void ShowInputPicture(byte[] png) => ShowInputPicture(png, keep: true);
+
+    private void ShowInputPicture(byte[] png, bool keep)
     {
-        _image = png;
+        if (keep)
+            _image = png;
         PixelImage image = ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
         SourcePreview.Dispose();
         _inputPicture?.Dispose();
@@ -63,6 +66,8 @@ public sealed partial class AiProductionController
             await LoadPreview(SourcePreview, source, ct);
             SourceImage.Source = SourcePreview.Texture;
         }
+        else if (AiProductionWorkflow.PathOf(record, AiTaskFiles.InputImage) is var picture && File.Exists(picture))
+            ShowInputPicture(AiProductionWorkflow.ReadImagePng(picture), keep: false);
 
         await PreviewBytes(result, ct);
     }
