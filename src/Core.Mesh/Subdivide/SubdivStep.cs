@@ -99,7 +99,22 @@ public sealed class SubdivStep
     }
 
     public SubdivMesh ToMesh(int level) =>
-        new(_positions, _quads, _uvs, _smoothingOfQuad, _sourceFaceOfQuad, _input.Vc, _input.Vc, _facePointStart, level);
+        new(_positions, _quads, _uvs, _smoothingOfQuad, _sourceFaceOfQuad, _input.Vc, _input.Vc, _facePointStart, level,
+            SharedPoints());
+
+    // Vertex copies keep their point, and the edge points of welded copies share the point of the first edge.
+    private int[]? SharedPoints()
+    {
+        if (_weld == null)
+            return null;
+        var shared = new int[_positions.Length];
+        _weld.PointOf.AsSpan().CopyTo(shared);
+        for (int edge = 0; edge < EdgeCount; edge++)
+            shared[_input.Vc + edge] = _input.Vc + _weld.LeadOf[edge];
+        for (int point = _facePointStart; point < shared.Length; point++)
+            shared[point] = point;
+        return shared;
+    }
 
     private Vector3 FacePoint(int face) => _positions[_facePointStart + face];
 

@@ -31,6 +31,11 @@ public class SeamTests
             AssertNear(expected.Positions[expected.Quads[corner]], actual.Positions[actual.Quads[corner]]);
         Assert.Equal(OpenSurface.Edges(expected), OpenSurface.Edges(actual));
         Assert.Equal(expected.Uvs, actual.Uvs);
+        // Smooth shading shows no line where the file split the surface.
+        Vector3[] expectedNormals = SubdivNormals.Compute(expected, SubdivNormalMode.GeometricRecalc),
+            actualNormals = SubdivNormals.Compute(actual, SubdivNormalMode.GeometricRecalc);
+        for (int corner = 0; corner < actual.Quads.Length; corner++)
+            AssertNear(expectedNormals[corner], actualNormals[corner]);
     }
 
     [Fact]
