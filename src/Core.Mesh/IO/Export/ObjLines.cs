@@ -3,20 +3,35 @@ using System.Globalization;
 
 namespace Velk.Core.Mesh.IO;
 
-/// <summary>A batch of OBJ lines that all have the same keyword.</summary>
+/// <summary>A block of OBJ lines that all have the same keyword.</summary>
 internal sealed class ObjLines
 {
     private const int MaxNumberBytes = 32;
     private const int RememberedLines = 4096;
     private const int MaxCornersOnStack = 64;
 
-    private readonly ArrayBufferWriter<byte> _text = new();
+    // Most lines are shorter, and a longer block only grows.
+    private const int TypicalLineBytes = 40;
+
+    private readonly ArrayBufferWriter<byte> _text;
 
     // Flat shading repeats each position and normal, and copying a line is far cheaper than formatting it again.
-    private readonly (Vector3 Value, int Start, int Length)[] _recent = new (Vector3, int, int)[RememberedLines];
+    private (Vector3 Value, int Start, int Length)[]? _recent;
+
+    public ObjLines(int lines = 0) => _text = new ArrayBufferWriter<byte>(Math.Max(1, lines * TypicalLineBytes));
+
+    public int Length => _text.WrittenCount;
+
+    public static ObjLines Of(ReadOnlySpan<byte> line)
+    {
+        var lines = new ObjLines();
+        lines._text.Write(line);
+        return lines;
+    }
 
     public void AddVector(ReadOnlySpan<byte> keyword, Vector3 value, int components = 3)
     {
+        _recent ??= new (Vector3, int, int)[RememberedLines];
         ref var line = ref _recent[value.GetHashCode() & (RememberedLines - 1)];
         if (line.Length > 0 && line.Value == value)
         {
@@ -32,6 +47,7 @@ internal sealed class ObjLines
         line = (value, start, _text.WrittenCount - start);
     }
 
+    /// <summary>Each corner's one number, written for its position, UV and normal alike.</summary>
     public void AddFace(ReadOnlySpan<int> corners, int firstNumber, bool reverse)
     {
         Span<int> loop = corners.Length <= MaxCornersOnStack ? stackalloc int[corners.Length] : new int[corners.Length];
@@ -41,20 +57,30 @@ internal sealed class ObjLines
         _text.Write("f"u8);
         foreach (int corner in loop)
         {
+            int start = _text.WrittenCount + 1;
             AddNumber(' ', firstNumber + corner);
-            AddNumber('/', firstNumber + corner);
-            AddNumber('/', firstNumber + corner);
+            int length = _text.WrittenCount - start;
+            AddSeparatorAndRepeat('/', start, length);
+            AddSeparatorAndRepeat('/', start, length);
         }
 
         _text.Write("\n"u8);
     }
 
-    /// <summary>Writes the lines out, which leaves the batch empty.</summary>
-    public void MoveTo(Stream stream)
+    public void WriteTo(Stream stream) => stream.Write(_text.WrittenSpan);
+
+    public int CopyTo(Span<byte> destination)
     {
-        stream.Write(_text.WrittenSpan);
-        _text.ResetWrittenCount();
-        Array.Clear(_recent);
+        _text.WrittenSpan.CopyTo(destination);
+        return Length;
+    }
+
+    private void AddSeparatorAndRepeat(char separator, int start, int length)
+    {
+        Span<byte> room = _text.GetSpan(1 + length);
+        room[0] = (byte)separator;
+        _text.WrittenSpan.Slice(start, length).CopyTo(room[1..]);
+        _text.Advance(1 + length);
     }
 
     private void Repeat(int start, int length)
