@@ -64,30 +64,25 @@ public static class ObjWriter
         return text;
     }
 
-    private static IEnumerable<Action<ObjLines>> BlocksOf(
+    private static IEnumerable<Func<ObjLines>> BlocksOf(
         EditablePoly poly, SplitGeometryResult g, int firstNumber, bool reverse) =>
     [
-        .. Blocks(g.RenderCount, (lines, i) => lines.AddVector("v"u8, Handedness.Convert(g.Positions[i]))),
-        .. Blocks(g.RenderCount, (lines, i) => lines.AddVector("vt"u8, new Vector3(g.Uvs[i], 0), components: 2)),
-        .. Blocks(g.RenderCount, (lines, i) => lines.AddVector("vn"u8, Handedness.Convert(g.Normals[i]))),
-        .. Blocks(poly.FaceCount, (lines, face) =>
-        {
-            int count = poly.GetLoop(face).Length;
-            if (count >= 3)
-                lines.AddFace(g.RenderOfCorner.AsSpan(g.FaceCornerBase[face], count), firstNumber, reverse);
-        }),
+        .. Blocks(g.RenderCount, (start, end) => ObjLines.OfVectors(
+            "v"u8, g.Positions.AsSpan(start..end), Handedness.Convert, components: 3)),
+        .. Blocks(g.RenderCount, (start, end) => ObjLines.OfVectors(
+            "vt"u8, g.Uvs.AsSpan(start..end), uv => new Vector3(uv, 0), components: 2)),
+        .. Blocks(g.RenderCount, (start, end) => ObjLines.OfVectors(
+            "vn"u8, g.Normals.AsSpan(start..end), Handedness.Convert, components: 3)),
+        .. Blocks(poly.FaceCount, (start, end) => ObjLines.OfFaces(
+            poly, start, end, g.RenderOfCorner, g.FaceCornerBase, firstNumber, reverse)),
     ];
 
-    private static IEnumerable<Action<ObjLines>> Blocks(int count, Action<ObjLines, int> addLine)
+    private static IEnumerable<Func<ObjLines>> Blocks(int count, Func<int, int, ObjLines> make)
     {
         for (int next = 0; next < count; next += LinesPerBlock)
         {
             int start = next, end = Math.Min(count, next + LinesPerBlock);
-            yield return lines =>
-            {
-                for (int i = start; i < end; i++)
-                    addLine(lines, i);
-            };
+            yield return () => make(start, end);
         }
     }
 
@@ -98,24 +93,16 @@ public static class ObjWriter
     }
 
     // Turning numbers into text is most of the cost, so the next blocks are made side by side while the oldest is written.
-    private static void AddBlocks(List<ObjLines> text, Stream stream, IEnumerable<Action<ObjLines>> blocks)
+    private static void AddBlocks(List<ObjLines> text, Stream stream, IEnumerable<Func<ObjLines>> blocks)
     {
-        Queue<(Task Filling, ObjLines Lines)> pending = [];
-        foreach (Action<ObjLines> fill in blocks)
+        Queue<Task<ObjLines>> pending = [];
+        foreach (Func<ObjLines> make in blocks)
         {
             if (pending.Count == Environment.ProcessorCount)
-                AddOldest();
-            var lines = new ObjLines(LinesPerBlock);
-            pending.Enqueue((Task.Run(() => fill(lines)), lines));
+                Add(text, stream, pending.Dequeue().GetAwaiter().GetResult());
+            pending.Enqueue(Task.Run(make));
         }
         while (pending.Count > 0)
-            AddOldest();
-
-        void AddOldest()
-        {
-            (Task filling, ObjLines lines) = pending.Dequeue();
-            filling.GetAwaiter().GetResult();
-            Add(text, stream, lines);
-        }
+            Add(text, stream, pending.Dequeue().GetAwaiter().GetResult());
     }
 }
