@@ -26,6 +26,7 @@ public sealed partial class Host : IDisposable
         Running = this;
         SynchronizationContext.SetSynchronizationContext(_mainThread);
         Clock = new Clock(options.FixedStep);
+        Input = new InputSystem(Screen);
         Prefs = new Preferences(Path.Combine(Folders.Persistent, "preferences.json"));
         Graphics = new GraphicsDevice(this, options.GetGlProcAddress);
         World = new World(this);
@@ -44,8 +45,8 @@ public sealed partial class Host : IDisposable
     public AppFolders Folders { get; }
     public DeviceServices Services { get; }
     public LogBook LogBook { get; }
-    public InputSystem Input { get; } = new();
     public Screen Screen { get; } = new();
+    public InputSystem Input { get; }
     public GraphicsDevice Graphics { get; }
 
     /// <summary>The window's UI, made on first use.</summary>

@@ -82,7 +82,7 @@ public sealed partial class SceneViewport
         document.SetCurrent(owner);
         var stack = StackFor(owner.Guid);
         if ((redo ? stack.PopRedo(owner.Poly!) : stack.PopUndo(owner.Poly!)) is { } cmd)
-            FollowEdit(owner, cmd, RenumbersFaces(cmd) || cmd is DistanceInsetCommand);
+            FollowEdit(owner, cmd, Renumbers(cmd) || cmd is DistanceInsetCommand);
     }
 
     private void TakeSceneStep(SceneRoot scene, bool redo)

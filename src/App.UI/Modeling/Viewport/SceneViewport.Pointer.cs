@@ -15,6 +15,7 @@ public sealed partial class SceneViewport
     private Vector2 _pointerDownPos;
     private Vector2 _pointerCurPos;
     private double _pointerDownTime;
+    private PressTravel _pointerTravel;
     private float _pointerPressure = FullPressure;
 
     private double HeldSeconds => Host.Clock.Now - _pointerDownTime;
@@ -31,6 +32,7 @@ public sealed partial class SceneViewport
         // A second device may press while the first still drags.
         CancelDrags();
         _pointerDownPos = _pointerCurPos = screenPos;
+        _pointerTravel.Reset();
         _pointerDownTime = Host.Clock.Now;
         _pointerDown = true;
         _longPressFired = false;
@@ -50,6 +52,7 @@ public sealed partial class SceneViewport
         if (_focusView || !_pointerDown)
             return;
         _pointerCurPos = screenPos;
+        _pointerTravel.Track(_pointerDownPos, screenPos);
         if (UvEditorOpen)
             UvEditor?.HandlePointerMove(screenPos);
         else if (PaintModeOpen)
