@@ -64,19 +64,8 @@ internal static class BlenderComparison
             rows.Add(measured.Measure(torus, peer));
         }
 
-        PrintTable(rows);
+        BudgetReport.PrintTable(rows);
         return rows.Any(row => row[^1] == "MISSED") ? 1 : 0;
-    }
-
-    private static void PrintTable(List<string[]> rows)
-    {
-        int[] widths = [.. rows[0].Select((_, column) => rows.Max(row => row[column].Length))];
-        Console.WriteLine();
-        foreach (string[] row in rows)
-        {
-            var cells = row.Select((cell, column) => column == 0 ? cell.PadRight(widths[column]) : cell.PadLeft(widths[column]));
-            Console.WriteLine(string.Join("  ", cells));
-        }
     }
 
     private static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
