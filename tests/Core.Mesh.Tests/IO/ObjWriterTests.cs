@@ -74,7 +74,8 @@ public class ObjWriterTests
         ObjWriter.Write(entries, stream);
 
         Assert.Equal(1_227_851, bytes.Length);
-        Assert.Equal("98B0F9EBCC4F66AB591326D7DF6F3D30583B5DD37563E95052B656A7FF6DA257", Convert.ToHexString(SHA256.HashData(bytes)));
+        Assert.Equal(
+            "98B0F9EBCC4F66AB591326D7DF6F3D30583B5DD37563E95052B656A7FF6DA257", Convert.ToHexString(SHA256.HashData(bytes)));
         Assert.Equal(bytes, stream.ToArray());
         Assert.Equal(bytes, Encoding.UTF8.GetBytes(ObjWriter.WriteToString(entries)));
     }
@@ -84,7 +85,10 @@ public class ObjWriterTests
         var torus = Primitives.Create(PrimitiveParams.Torus(1.6f, 0.6f, 60, 50));
         var random = new Random(3);
         for (int face = 0; face < torus.FaceCount; face += 2)
-            torus.SetFaceUvs(face, [.. Enumerable.Range(0, 4).Select(_ => new Vector2(random.NextSingle(), random.NextSingle()))]);
+        {
+            torus.SetFaceUvs(
+                face, [.. Enumerable.Range(0, 4).Select(_ => new Vector2(random.NextSingle(), random.NextSingle()))]);
+        }
         var odd = Of(
             [new(0, -0f, 0), new(1, 0, 0.1f), new(1.5f, 1, 0.2f), new(0.5f, 2, 0.3f), new(-0.5f, 1, 0.1f), new(0, 0, -1)],
             [0, 1, 2, 3, 4], [0, 5, 1]);
