@@ -14,6 +14,7 @@ public sealed partial class Host : IDisposable
     private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
     private readonly Dictionary<Type, object> _shared = [];
     private UiDriver? _ui;
+    private bool _closeRequested;
 
     public Host(HostOptions options)
     {
@@ -36,6 +37,15 @@ public sealed partial class Host : IDisposable
     public event Action? WentToBackground;
 
     public static Host? Running { get; private set; }
+
+    /// <summary>
+    /// Asked once the user has asked to close the window. False keeps it open, and whoever answered calls <see cref="Close"/>
+    /// when it is settled.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The program is to end after this frame.</summary>
+    public bool IsClosed { get; private set; }
 
     public static Host Current => Running ?? throw new InvalidOperationException("No host is running.");
 
@@ -78,6 +88,18 @@ public sealed partial class Host : IDisposable
 
     public void GoToBackground() => RaiseGuarded(WentToBackground, "going to the background");
 
+    /// <summary>The user asks to close the window; <see cref="CloseGuard"/> hears of it in the next frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Ends the program after this frame, once work has had its last chance to be stored.</summary>
+    public void Close()
+    {
+        if (IsClosed)
+            return;
+        IsClosed = true;
+        GoToBackground();
+    }
+
     public void RunFrame()
     {
         SynchronizationContext.SetSynchronizationContext(_mainThread);
@@ -85,6 +107,7 @@ public sealed partial class Host : IDisposable
         Graphics.BeginFrame();
         Input.BeginFrame();
         _ui?.BeginFrame();
+        AnswerCloseRequest();
         _mainThread.RunPending();
         World.Update();
         World.Routines.Run();
@@ -92,6 +115,24 @@ public sealed partial class Host : IDisposable
         _ui?.Update();
         Graphics.RenderTargetCameras();
         _ui?.EndFrame();
+    }
+
+    private void AnswerCloseRequest()
+    {
+        if (!_closeRequested)
+            return;
+        _closeRequested = false;
+        bool allowed = true;
+        try
+        {
+            allowed = IsClosed || CloseGuard?.Invoke() != false;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Host] asking whether to close failed", e);
+        }
+        if (allowed)
+            Close();
     }
 
     public void Dispose()

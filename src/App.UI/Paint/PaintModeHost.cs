@@ -43,6 +43,9 @@ public sealed class PaintModeHost(
 
     private float Now => now?.Invoke() ?? Host.Current.Clock.Time;
 
+    // Without a host, as in tests of the gestures alone, the window never resizes.
+    private static float ScreenHeight => Host.Running?.Screen.Height ?? 0;
+
     /// <returns>Whether the event was consumed, as for a move and a release.</returns>
     public bool HandlePointerDown(Vector2 viewportPos, float pressure)
     {
@@ -61,7 +64,10 @@ public sealed class PaintModeHost(
         if (point.Uv is null)
             return false;
         if (LongPressPickEnabled)
+        {
             _press = (Now, point);
+            _pressTravel.Begin(viewportPos, ScreenHeight);
+        }
         else
             BeginStroke(point);
         session?.TrackPaintPos(viewportPos);
@@ -76,7 +82,7 @@ public sealed class PaintModeHost(
                 return true;
             // Kept, so that a stroke begins with the curve that was drawn before it was known to be one.
             _movesWhilePressed.Add((viewportPos, pressure));
-            _pressTravel.Track(pressed.Screen, viewportPos);
+            _pressTravel.Track(viewportPos, ScreenHeight);
             if (_pressTravel.FarthestPx <= PressMoveTolerance)
                 return true;
             // A drag is no tap, or quick hatching would swap to the eraser.
@@ -136,7 +142,7 @@ public sealed class PaintModeHost(
     public void ResetPress()
     {
         (_press, _longPressFired) = (null, false);
-        _pressTravel.Reset();
+        _pressTravel = default;
         _movesWhilePressed.Clear();
     }
 

@@ -74,6 +74,25 @@ public class ViewportGestureTests
     }
 
     [Fact]
+    public void APressHeldStillWhileTheWindowResizesOpensThePieWhereItIs()
+    {
+        using var rig = new ViewportRig();
+        var press = rig.Screen(new Vector3(-1, 0, 0));
+        rig.Hold(press, 0);
+
+        // The pointer stays on its window pixel, which now lies 200 px further from the bottom edge.
+        rig.Test.Host.Screen.Resize(1280, 1000);
+        rig.Test.Step();
+        var moved = press + new Vector2(0, 200);
+        rig.MoveTo(moved);
+        rig.Test.StepSeconds(0.45);
+
+        Assert.True(rig.Viewport.PieMenuIsActiveForTest);
+        Assert.Equal(moved, rig.Viewport.PieMenuForTest.CenterScreenForTest);
+        rig.Release(moved);
+    }
+
+    [Fact]
     public void APenKeepsDrivingThePieThatItOpened()
     {
         using var rig = new ViewportRig();

@@ -17,6 +17,9 @@ public sealed partial class SceneViewport
     /// </summary>
     public event Action? HistoryChanged;
 
+    /// <summary>The order of the step that undo would take, 0 for none: it differs whenever the history has moved.</summary>
+    public long HistoryPosition => _history.Next(redo: false).Order;
+
     public bool CanUndo => CanNavigate(redo: false);
     public bool CanRedo => CanNavigate(redo: true);
 

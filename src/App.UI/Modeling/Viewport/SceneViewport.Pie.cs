@@ -56,7 +56,7 @@ public sealed partial class SceneViewport
         bool mayOpen = _pointerDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
             && _arbiter.Tool != ToolKind.Lock;
         if (mayOpen && HeldSeconds >= LongPressSec && _pointerTravel.FarthestPx < TapMaxMovePx)
-            OpenPieMenuAt(_pointerDownPos);
+            OpenPieMenuAt(PointerDownPos);
     }
 
     private void CheckPieSubRingHover()

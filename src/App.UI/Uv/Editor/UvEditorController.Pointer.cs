@@ -53,7 +53,7 @@ public sealed partial class UvEditorController
         else
         {
             _press = (screen, Host.Clock.Now);
-            _pressTravel.Reset();
+            _pressTravel.Begin(screen, Host.Screen.Height);
             InvalidateXformContext();
             BeginDrag(screen);
         }
@@ -65,7 +65,7 @@ public sealed partial class UvEditorController
             return;
         _uvPointerCur = screen;
         if (_press is { } press)
-            _pressTravel.Track(press.Screen, screen);
+            _pressTravel.Track(screen, Host.Screen.Height);
         if (UvSpacePaintTakeover)
             HandleUvSpacePaint(screen);
         else if (_uvPie.IsActive)
