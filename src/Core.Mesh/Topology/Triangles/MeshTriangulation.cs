@@ -39,6 +39,9 @@ public sealed class MeshTriangulation
     public int RejectedFaceCount { get; private set; }
     public string? FirstFailure { get; private set; }
 
+    /// <summary>The refused faces that a budget left out rather than their own shape: splitting the object shows them.</summary>
+    public int BudgetRejectedFaceCount { get; private set; }
+
     /// <summary>The mesh's triangulation, built again only when its version has changed.</summary>
     public static MeshTriangulation Get(EditablePoly poly)
     {
@@ -87,7 +90,7 @@ public sealed class MeshTriangulation
             var loop = poly.GetLoop(face);
             corners += loop.Length;
             if (face >= MaxFaces || corners > MaxCorners || work > WorkLimit)
-                Reject("网格三角化预算已用尽，请拆分对象");
+                RejectOverBudget("网格三角化预算已用尽，请拆分对象");
             else if (loop.Length is < 3 or > PolygonTriangulator.MaxCorners)
                 Reject("表面每面须为3～512角");
             else if (loop.ContainsAnyExceptInRange(0, positions.Length - 1))
@@ -118,9 +121,15 @@ public sealed class MeshTriangulation
         }
         catch (InvalidOperationException budgetSpent)
         {
-            Reject(budgetSpent.Message);
+            RejectOverBudget(budgetSpent.Message);
         }
         return 0;
+    }
+
+    private void RejectOverBudget(string reason)
+    {
+        BudgetRejectedFaceCount++;
+        Reject(reason);
     }
 
     private void Reject(string reason)
