@@ -7,6 +7,9 @@ using BenchmarkDotNet.Validators;
 using Perfolizer.Horology;
 using Velk.Benchmarks;
 
+if (args is ["scale", ..])
+    return ScaleRun.Run(args);
+
 // In process and short, so that the whole suite runs in minutes with one command.
 var job = Job.Default
     .WithToolchain(InProcessEmitToolchain.Instance)

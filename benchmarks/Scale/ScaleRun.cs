@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Velk.App.Interaction;
+using Velk.App.Render;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Subdivide;
+using Velk.Core.Mesh.Topology;
+using Velk.Platform.Graphics;
+using Velk.Tests.Support;
+
+namespace Velk.Benchmarks;
+
+/// <summary>
+/// How the main jobs grow with the mesh: imported triangles at 10k, 100k and 1M, modeled quads at 10k and 100k. Where
+/// Blender does the same job it runs in the same pass on the same geometry, read from our OBJ. Medians of wall time.
+/// <c>dotnet run --project benchmarks -c Release -- scale [blender]</c>
+/// </summary>
+internal static class ScaleRun
+{
+    private const int Repeats = 5;
+    private const int ExtrudedFaces = 1000;
+    private const double AllowedGrowth = 12;
+    private const SubdivTier Tier = SubdivTier.FlagshipPhone;
+
+    private static readonly string[] Jobs =
+        ["Display rebuild", "Subdivide L1", "Extrude 1,000 faces", "Undo the extrude", "Pick a face", "Save", "Open",
+         "Export GLB", "Export OBJ", "Import GLB"];
+
+    private sealed record Case(string Name, string Family, int Work, Func<EditablePoly> Make);
+
+    private static readonly Case[] Cases =
+    [
+        new("10k triangles, imported", "imported", 10_000, () => Imported(50, 100)),
+        new("100k triangles, imported", "imported", 100_000, () => Imported(250, 200)),
+        new("1M triangles, imported", "imported", 1_000_000, () => Imported(1000, 500)),
+        new("10k quads, modeled", "modeled", 10_000, () => Meshes.Sheet(100, 100)),
+        new("100k quads, modeled", "modeled", 100_000, () => Meshes.Sheet(400, 250)),
+    ];
+
+    public static int Run(string[] args)
+    {
+        if (args is [_, "model", var path])
+            return WriteMillionTriangleModel(path);
+        string folder = Directory.CreateTempSubdirectory("korvane-scale").FullName;
+        try
+        {
+            var ours = new Dictionary<(string Case, string Job), double>();
+            using (var test = new TestHost())
+            {
+                foreach (var c in Cases)
+                    Measure(test, c, folder, ours);
+            }
+            var blender = args.Contains("blender") ? RunBlender(folder) : [];
+            PrintTable(ours, blender);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A torus of 1,000,000 triangles as a GLB, to import into the running studio.</summary>
+    private static int WriteMillionTriangleModel(string path)
+    {
+        var doc = new SceneDocument();
+        doc.AddMesh(ImportedTorus(1000, 500), "torus");
+        using var test = new TestHost();
+        var export = ExportService.ExportGlbAsync(doc, null, path);
+        test.Await(export);
+        return export.Result ? 0 : 1;
+    }
+
+    /// <summary>A torus of 2·segments·rings triangles, imported as a file's triangles are.</summary>
+    private static EditablePoly ImportedTorus(int segments, int rings)
+    {
+        var positions = new Vector3[segments * rings];
+        for (int s = 0; s < segments; s++)
+        {
+            for (int r = 0; r < rings; r++)
+            {
+                float around = MathF.Tau * s / segments, tube = MathF.Tau * r / rings;
+                float radius = 1.6f + 0.6f * MathF.Cos(tube);
+                positions[s * rings + r] = new Vector3(radius * MathF.Cos(around), 0.6f * MathF.Sin(tube), radius * MathF.Sin(around));
+            }
+        }
+        var triangles = new Int3[2 * segments * rings];
+        for (int s = 0, t = 0; s < segments; s++)
+        {
+            for (int r = 0; r < rings; r++)
+            {
+                int a = s * rings + r, b = (s + 1) % segments * rings + r;
+                int c = (s + 1) % segments * rings + (r + 1) % rings, d = s * rings + (r + 1) % rings;
+                (triangles[t++], triangles[t++]) = (new Int3(a, c, b), new Int3(a, d, c));
+            }
+        }
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, positions, triangles, [], []);
+        return poly;
+    }
+
+    /// <summary>A rough sheet of 2·columns·rows triangles, imported as a file's triangles are.</summary>
+    public static EditablePoly Imported(int columns, int rows)
+    {
+        var random = new Random(1);
+        int stride = columns + 1;
+        var positions = new Vector3[stride * (rows + 1)];
+        var uvs = new Vector2[positions.Length];
+        for (int v = 0; v < positions.Length; v++)
+        {
+            var noise = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+            positions[v] = new Vector3(v % stride / (float)columns, 0, v / stride / (float)rows) + 0.001f * noise;
+            uvs[v] = new Vector2(positions[v].X, positions[v].Z);
+        }
+        var triangles = new Int3[2 * columns * rows];
+        for (int quad = 0; quad < columns * rows; quad++)
+        {
+            int first = quad + quad / columns;
+            triangles[2 * quad] = new Int3(first, first + stride, first + stride + 1);
+            triangles[2 * quad + 1] = new Int3(first, first + stride + 1, first + 1);
+        }
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, positions, triangles, [], uvs);
+        return poly;
+    }
+
+    private static void Measure(TestHost test, Case c, string folder, Dictionary<(string, string), double> ours)
+    {
+        Console.Error.WriteLine($"[scale] {c.Name}");
+        var poly = c.Make();
+        var doc = new SceneDocument();
+        doc.AddMesh(poly, "mesh");
+        using var mesh = new RenderMesh("scale");
+        string stem = Path.Combine(folder, c.Family + c.Work.ToString(CultureInfo.InvariantCulture));
+        void Note(string job, double ms) => ours[(c.Name, job)] = ms;
+
+        Note("Display rebuild", Median(() => MeshBuilder.RebuildFull(c.Family == "modeled" ? poly.Stale() : poly, mesh)));
+        if (SubdivBudget.Resolve(poly, 1, Tier).EffectiveLevel == 1)
+            Note("Subdivide L1", Median(() => SubdivJobBridge.Subdivide(poly, 1)));
+
+        int[] faces = [.. Enumerable.Range(0, ExtrudedFaces).Select(i => i * (poly.FaceCount / ExtrudedFaces))];
+        var extrudes = new List<double>();
+        var undos = new List<double>();
+        for (int i = 0; i < Repeats; i++)
+        {
+            var command = new ExtrudeCommand(Guid.Empty, faces, 0.01f);
+            extrudes.Add(Time(() => command.Execute(poly)));
+            undos.Add(Time(() => command.Revert(poly)));
+        }
+        Note("Extrude 1,000 faces", MedianOf(extrudes));
+        Note("Undo the extrude", MedianOf(undos));
+
+        Note("Pick a face", MedianPick(test, poly));
+
+        string project = stem + ".a3d";
+        Note("Save", Median(() => A3dService.Save(doc, project, "scale")));
+        Note("Open", Median(() =>
+        {
+            var archive = A3dArchiveReader.ReadFromFile(project);
+            A3dService.ApplyArchive(archive.Manifest, archive.Polys, new SceneDocument());
+        }));
+
+        // Its continuations come back to the main thread, so the host's frames run until it is done.
+        Note("Export GLB", Median(() =>
+        {
+            var export = ExportService.ExportGlbAsync(doc, null, stem + ".glb");
+            test.Await(export);
+            Check.That(export.Result, "GLB");
+        }));
+        Note("Export OBJ", Median(() => Check.That(ExportService.ExportObj(doc, null, stem + ".obj"), "OBJ")));
+        byte[] glb = File.ReadAllBytes(stem + ".glb");
+        Note("Import GLB", Median(() => ImportedModel.Build(glb, "mesh", CancellationToken.None)));
+    }
+
+    /// <summary>A face under the middle of a view that looks down on the whole sheet; the pick cache is warm, as in a session.</summary>
+    private static double MedianPick(TestHost test, EditablePoly poly)
+    {
+        var camera = test.Add<Camera>();
+        camera.Node.Position = new Vector3(0.5f, 2, 0.5f);
+        camera.Node.Rotation = Quaternion.CreateFromYawPitchRoll(0, MathF.PI / 2, 0);
+        var origin = camera.Node.Position;
+        var direction = -Vector3.UnitY;
+        Check.That(PickingSystem.Pick(poly, origin, direction, camera, SubObjectLevel.Face, false).IsValid, "The pick missed.");
+        double ms = Median(() => PickingSystem.Pick(poly, origin, direction, camera, SubObjectLevel.Face, false));
+        camera.Node.Destroy();
+        return ms;
+    }
+
+    private static double Median(Action job)
+    {
+        job();
+        var times = new List<double>();
+        for (int i = 0; i < Repeats; i++)
+            times.Add(Time(job));
+        return MedianOf(times);
+    }
+
+    private static double Time(Action job)
+    {
+        long start = Stopwatch.GetTimestamp();
+        job();
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static double MedianOf(List<double> times)
+    {
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    /// <summary>Blender on the OBJ files that our export wrote, timed inside it; one JSON line per case.</summary>
+    private static Dictionary<(string, string), double> RunBlender(string folder)
+    {
+        string script = Path.Combine(AppContext.BaseDirectory, "Scale", "blender_scale.py");
+        var start = new ProcessStartInfo("blender", ["-b", "--factory-startup", "--python", script, "--", folder])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var results = new Dictionary<(string, string), double>();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("SCALE ", StringComparison.Ordinal))
+                continue;
+            using var json = JsonDocument.Parse(line[6..]);
+            string stem = json.RootElement.GetProperty("stem").GetString()!;
+            var c = Cases.First(c => c.Family + c.Work.ToString(CultureInfo.InvariantCulture) == stem);
+            foreach (var job in json.RootElement.GetProperty("ms").EnumerateObject())
+                results[(c.Name, job.Name)] = job.Value.GetDouble();
+        }
+        process.WaitForExit();
+        return results;
+    }
+
+    private static void PrintTable(Dictionary<(string Case, string Job), double> ours, Dictionary<(string, string), double> blender)
+    {
+        Console.WriteLine("| Job | Mesh | Ours | Blender | Ours/Blender | Growth per 10× |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (string job in Jobs)
+        {
+            foreach (var c in Cases)
+            {
+                bool has = ours.TryGetValue((c.Name, job), out double ms);
+                bool peer = blender.TryGetValue((c.Name, job), out double theirs);
+                if (!has && !peer)
+                    continue;
+                var smaller = Cases.FirstOrDefault(s => s.Family == c.Family && s.Work * 10 == c.Work);
+                string growth = has && smaller != null && ours.TryGetValue((smaller.Name, job), out double small)
+                    ? $"{ms / small:F1}×{(ms / small > AllowedGrowth ? " (over 12×)" : "")}"
+                    : "";
+                string ratio = has && peer ? $"{ms / theirs:F2}{(ms > theirs ? " (slower)" : "")}" : "";
+                Console.WriteLine(
+                    $"| {job} | {c.Name} | {(has ? Format(ms) : "not allowed by the tier")} | {(peer ? Format(theirs) : "")} | {ratio} | {growth} |");
+            }
+        }
+    }
+
+    private static string Format(double ms) => ms >= 100 ? $"{ms:F0} ms" : ms >= 1 ? $"{ms:F1} ms" : $"{ms * 1000:F0} µs";
+}
