@@ -5,13 +5,14 @@ using Velk.App.Scene;
 using Velk.App.UI;
 using Velk.Core.Mesh;
 using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
 using Velk.Platform.Input;
 
 namespace Velk.Benchmarks;
 
 /// <summary>
 /// The viewport on an imported sheet of 1,000,000 triangles facing the camera, with 1,000 elements selected. A drag frame
-/// is the CPU's share (nothing drawn); an orbit frame also draws the window, on whatever GL the machine has.
+/// is the CPU's share (nothing drawn); an orbit frame also draws the view, on whatever GL the machine has.
 /// </summary>
 public class MillionTriangleBenchmarks : HostedBenchmarks
 {
@@ -50,7 +51,8 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
     public void GrabGizmo()
     {
         Setup();
-        _grab = _viewport.ScreenOfWorld(_viewport.SelectionCentroid()) + new Vector2(45, 0);
+        var centre = _viewport.CurrentObject!.LocalToWorld(_viewport.SelectionCentroid());
+        _grab = _viewport.ScreenOfWorld(centre) + new Vector2(45, 0);
         Test.Mouse(InputEventKind.PointerDown, _grab);
         Check.That(_viewport.SinglePointerOwnerForTest == GestureOwner.TransformDrag, "The gizmo was missed.");
     }
@@ -67,10 +69,11 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
         Check.That(_viewport.SinglePointerOwnerForTest != GestureOwner.TransformDrag, "The press hit the gizmo.");
     }
 
-    [Benchmark(Description = "Orbit frame, 1M triangles, drawn (16 ms)")]
-    public bool OrbitFrame()
+    // Read back, so that the GL work is done and not only queued: an upper bound of the frame.
+    [Benchmark(Description = "Orbit frame, 1M triangles, drawn and read back (16 ms)")]
+    public PixelImage OrbitFrame()
     {
-        Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(_frame++ % 2 == 0 ? 4 : -4, 0));
-        return Test.Graphics.DrawWindow();
+        Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
+        return Test.Screenshot();
     }
 }

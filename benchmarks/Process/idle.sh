@@ -9,7 +9,7 @@ DISPLAY=$display "$folder/Korvane" >"$log" 2>&1 &
 pid=$!
 trap 'kill $pid 2>/dev/null; rm -f "$log"' EXIT
 for _ in $(seq 200); do grep -q "默认模型已加载" "$log" && break; sleep 0.1; done
-sleep 5
+sleep 10
 ticks() { awk '{print $14 + $15}' "/proc/$pid/stat"; }
 wakes() { awk '/^voluntary_ctxt_switches/ {print $2}' "/proc/$pid/task/$pid/status"; }
 t0=$(ticks) w0=$(wakes)

@@ -59,7 +59,8 @@ internal static class ScaleRun
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            if (!args.Contains("keep"))
+                Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -227,9 +228,12 @@ internal static class ScaleRun
         {
             if (!line.StartsWith("SCALE ", StringComparison.Ordinal))
                 continue;
+            Console.Error.WriteLine("[scale] Blender: " + line[6..]);
             using var json = JsonDocument.Parse(line[6..]);
             string stem = json.RootElement.GetProperty("stem").GetString()!;
-            var c = Cases.First(c => c.Family + c.Work.ToString(CultureInfo.InvariantCulture) == stem);
+            var c = Cases.FirstOrDefault(c => c.Family + c.Work.ToString(CultureInfo.InvariantCulture) == stem);
+            if (c is null)
+                continue;
             foreach (var job in json.RootElement.GetProperty("ms").EnumerateObject())
                 results[(c.Name, job.Name)] = job.Value.GetDouble();
         }

@@ -8,6 +8,11 @@ import sys
 import time
 
 import bpy
+import numpy
+
+# Debian's Blender 3.4 glTF importer still names numpy.bool, which the system's newer numpy has dropped.
+if not hasattr(numpy, "bool"):
+    numpy.bool = bool
 
 EXTRUDED = 1000
 
@@ -81,12 +86,16 @@ def main():
             ms["Subdivide L1"] = subdivide(obj_path, repeats)
         ms["Extrude 1,000 faces"] = extrude(obj_path, repeats)
         load(obj_path)
-        out = os.path.join(folder, "blender-out")
+        os.makedirs(os.path.join(folder, "blender"), exist_ok=True)
+        out = os.path.join(folder, "blender", stem)
         ms["Export GLB"] = median(lambda: bpy.ops.export_scene.gltf(filepath=out + ".glb", export_format="GLB"),
                                   lambda: None, repeats)
         ms["Export OBJ"] = median(lambda: bpy.ops.wm.obj_export(filepath=out + ".obj", export_materials=False),
                                   lambda: None, repeats)
-        ms["Import GLB"] = median(lambda: bpy.ops.import_scene.gltf(filepath=glb_path), clear, repeats)
+        try:
+            ms["Import GLB"] = median(lambda: bpy.ops.import_scene.gltf(filepath=glb_path), clear, repeats)
+        except Exception as failure:
+            print(f"Import GLB failed: {failure}", file=sys.stderr)
         print("SCALE " + json.dumps({"stem": stem, "ms": ms}), flush=True)
 
 
