@@ -10,6 +10,10 @@ public sealed partial class SceneDocument
 {
     private readonly List<SceneObject> _objects = [];
 
+    // Beside the list, so that adding, finding and removing one of thousands of objects does not walk all the others.
+    private readonly HashSet<SceneObject> _members = [];
+    private readonly Dictionary<Guid, int> _guids = [];
+
     /// <summary>Carries the object concerned, or null after a removal and after <see cref="Add"/>.</summary>
     public event Action<SceneObject?>? ObjectsChanged;
 
@@ -25,7 +29,7 @@ public sealed partial class SceneDocument
     public int TotalTriangleCount => Total(obj => obj.CachedTriangleCount);
     public int TotalBaseFaceCount => Total(obj => obj.Poly?.FaceCount ?? 0);
 
-    public bool Contains([NotNullWhen(true)] SceneObject? obj) => IndexOf(obj) >= 0;
+    public bool Contains([NotNullWhen(true)] SceneObject? obj) => obj is not null && _members.Contains(obj);
 
     public int IndexOf(SceneObject? obj) => obj is null ? -1 : _objects.IndexOf(obj);
 
@@ -33,7 +37,7 @@ public sealed partial class SceneDocument
     public SceneObject Add(string? name = null)
     {
         var obj = new SceneObject { Name = name ?? NextDefaultName() };
-        _objects.Add(obj);
+        Insert(obj, _objects.Count);
         Current ??= obj;
         ObjectsChanged?.Invoke(null);
         return obj;
@@ -41,7 +45,12 @@ public sealed partial class SceneDocument
 
     /// <summary>Appends an object for <paramref name="poly"/> and makes it current.</summary>
     public SceneObject AddMesh(
-        EditablePoly poly, string? name = null, PrimitiveParams? primitive = null, Guid? restoredGuid = null)
+        EditablePoly poly, string? name = null, PrimitiveParams? primitive = null, Guid? restoredGuid = null) =>
+        AddMesh(poly, name, primitive, restoredGuid, prepare: null);
+
+    /// <param name="prepare">Sets the new object up before it is announced.</param>
+    internal SceneObject AddMesh(
+        EditablePoly poly, string? name, PrimitiveParams? primitive, Guid? restoredGuid, Action<SceneObject>? prepare)
     {
         ArgumentNullException.ThrowIfNull(poly);
         var obj = new SceneObject(restoredGuid ?? Guid.NewGuid())
@@ -51,8 +60,9 @@ public sealed partial class SceneDocument
             Primitive = primitive,
             CachedTriangleCount = poly.UvCornerCount - 2 * poly.FaceCount,
         };
-        if (_objects.Exists(other => other.Guid == obj.Guid))
+        if (_guids.ContainsKey(obj.Guid))
             throw new ArgumentException("对象ID重复");
+        prepare?.Invoke(obj);
         InsertAsCurrent(obj, _objects.Count);
         return obj;
     }
@@ -70,8 +80,11 @@ public sealed partial class SceneDocument
     /// <summary>Takes the object out but leaves it intact, so that undo can <see cref="Restore"/> the same instance.</summary>
     public bool Remove(SceneObject obj)
     {
-        if (!_objects.Remove(obj))
+        if (obj is null || !_members.Remove(obj))
             return false;
+        if (--_guids[obj.Guid] == 0)
+            _guids.Remove(obj.Guid);
+        _objects.RemoveAt(_objects.LastIndexOf(obj));
         if (Current == obj)
         {
             Current = _objects.LastOrDefault();
@@ -141,8 +154,15 @@ public sealed partial class SceneDocument
     private void InsertAsCurrent(SceneObject obj, int index)
     {
         obj.MarkRenderDirty();
-        _objects.Insert(index, obj);
+        Insert(obj, index);
         SetCurrent(obj);
+    }
+
+    private void Insert(SceneObject obj, int index)
+    {
+        _objects.Insert(index, obj);
+        _members.Add(obj);
+        _guids[obj.Guid] = _guids.GetValueOrDefault(obj.Guid) + 1;
     }
 
     private void RequireMember(SceneObject? obj)

@@ -7,10 +7,14 @@ public sealed class EdgeIndex
 {
     private const int MinCapacity = 16;
 
+    // Far longer than any chain of a real mesh under the linear hash.
+    private const int LongChain = 64;
+
     // Chains hold edge number + 1, so that zeroed memory is an empty table.
     private int[] _heads;
     private int[] _next;
     private long[] _keys;
+    private bool _mixed;
 
     public EdgeIndex(int capacity = MinCapacity)
     {
@@ -22,14 +26,25 @@ public sealed class EdgeIndex
 
     public int Count { get; private set; }
 
+    /// <summary>How many keys the lookups so far have compared.</summary>
+    internal long Probes { get; private set; }
+
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
     /// <summary>The edge's number, or -1.</summary>
     public int IndexOf(long key)
     {
         int edge = _heads[BucketOf(key)] - 1;
-        while (edge >= 0 && _keys[edge] != key)
+        for (int chain = 0; edge >= 0 && _keys[edge] != key; chain++)
+        {
+            if (chain == LongChain && !_mixed)
+            {
+                MixBuckets();
+                return IndexOf(key);
+            }
+            Probes++;
             edge = _next[edge] - 1;
+        }
         return edge;
     }
 
@@ -48,8 +63,19 @@ public sealed class EdgeIndex
         return Count++;
     }
 
-    // Linear on purpose: neighbouring edges fall into neighbouring buckets, which keeps a walk over a large mesh in cache.
-    private int BucketOf(long key) => (5 * EdgeKey.Min(key) + 2 * EdgeKey.Max(key)) & (_heads.Length - 1);
+    // Linear at first: neighbouring edges fall into neighbouring buckets, which keeps a walk over a large mesh in cache. A
+    // crafted file can put every edge into one bucket that way, so a long chain switches to the shared mixing hash.
+    private int BucketOf(long key) => (_mixed
+        ? PackedKeyComparer.Instance.GetHashCode(key)
+        : 5 * EdgeKey.Min(key) + 2 * EdgeKey.Max(key)) & (_heads.Length - 1);
+
+    private void MixBuckets()
+    {
+        _mixed = true;
+        Array.Clear(_heads);
+        for (int edge = 0; edge < Count; edge++)
+            Link(edge);
+    }
 
     private void Link(int edge)
     {

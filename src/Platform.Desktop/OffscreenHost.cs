@@ -29,6 +29,9 @@ public class OffscreenHost : IDisposable
 
     public Host Host { get; }
 
+    /// <summary>As the window's close button: the program hears of it in the next frame and may ask first.</summary>
+    public void CloseWindow() => Host.RequestClose();
+
     public void Dispose()
     {
         if (Host.Running != Host) return;

@@ -39,7 +39,7 @@ public sealed partial class Host
             _lastBusy = now;
         // A poll that is due at the very end of the settling time still runs before the rest.
         double settle = Math.Max(SettleSeconds, (_ui?.Panel.LongestPoll ?? 0) + Scenes.Clock.FixedStepSeconds);
-        if (Input.HasPendingEvents || Input.AnyPointerHeld || _mainThread.HasPending || now - _lastBusy < settle)
+        if (_closeRequested || Input.HasPendingEvents || Input.AnyPointerHeld || _mainThread.HasPending || now - _lastBusy < settle)
             return 0;
         double due = Math.Min(Clock.NextDue, World.Routines.NextDue(now, Wake));
         if (_ui is not null)

@@ -14,6 +14,7 @@ public sealed partial class Host : IDisposable
     private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
     private readonly Dictionary<Type, object> _shared = [];
     private UiDriver? _ui;
+    private bool _closeRequested;
 
     public Host(HostOptions options)
     {
@@ -26,6 +27,7 @@ public sealed partial class Host : IDisposable
         Running = this;
         SynchronizationContext.SetSynchronizationContext(_mainThread);
         Clock = new Clock(options.FixedStep);
+        Input = new InputSystem(Screen);
         Prefs = new Preferences(Path.Combine(Folders.Persistent, "preferences.json"));
         Graphics = new GraphicsDevice(this, options.GetGlProcAddress);
         World = new World(this);
@@ -36,6 +38,15 @@ public sealed partial class Host : IDisposable
 
     public static Host? Running { get; private set; }
 
+    /// <summary>
+    /// Asked once the user has asked to close the window. False keeps it open, and whoever answered calls <see cref="Close"/>
+    /// when it is settled.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The program is to end after this frame.</summary>
+    public bool IsClosed { get; private set; }
+
     public static Host Current => Running ?? throw new InvalidOperationException("No host is running.");
 
     public World World { get; }
@@ -44,8 +55,8 @@ public sealed partial class Host : IDisposable
     public AppFolders Folders { get; }
     public DeviceServices Services { get; }
     public LogBook LogBook { get; }
-    public InputSystem Input { get; } = new();
     public Screen Screen { get; } = new();
+    public InputSystem Input { get; }
     public GraphicsDevice Graphics { get; }
 
     /// <summary>The window's UI, made on first use.</summary>
@@ -77,6 +88,18 @@ public sealed partial class Host : IDisposable
 
     public void GoToBackground() => RaiseGuarded(WentToBackground, "going to the background");
 
+    /// <summary>The user asks to close the window; <see cref="CloseGuard"/> hears of it in the next frame.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>Ends the program after this frame, once work has had its last chance to be stored.</summary>
+    public void Close()
+    {
+        if (IsClosed)
+            return;
+        IsClosed = true;
+        GoToBackground();
+    }
+
     public void RunFrame()
     {
         SynchronizationContext.SetSynchronizationContext(_mainThread);
@@ -84,6 +107,7 @@ public sealed partial class Host : IDisposable
         Graphics.BeginFrame();
         Input.BeginFrame();
         bool timerFired = _ui?.BeginFrame() ?? false;
+        AnswerCloseRequest();
         bool ranPosts = _mainThread.RunPending();
         _frameBusy = delayEnded || timerFired || ranPosts || Input.Events.Length > 0;
         World.Update();
@@ -94,6 +118,24 @@ public sealed partial class Host : IDisposable
         _ui?.Update();
         Graphics.RenderTargetCameras();
         _ui?.EndFrame();
+    }
+
+    private void AnswerCloseRequest()
+    {
+        if (!_closeRequested)
+            return;
+        _closeRequested = false;
+        bool allowed = true;
+        try
+        {
+            allowed = IsClosed || CloseGuard?.Invoke() != false;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Host] asking whether to close failed", e);
+        }
+        if (allowed)
+            Close();
     }
 
     public void Dispose()

@@ -50,6 +50,27 @@ public class CameraTests
         Assert.Equal(21, rig.Orbit.YawForTest, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(InputEvent.MousePointerId)]
+    [InlineData(InputEvent.PenPointerId)]
+    [InlineData(Finger)]
+    public void ResizingTheWindowMidOrbitTurnsNothing(int pointer)
+    {
+        using var rig = new Rig();
+        rig.Orbit.NavigationOnly = true;
+        Send(rig, InputEventKind.PointerDown, pointer, Press);
+        Send(rig, InputEventKind.PointerMove, pointer, Press + Travel);
+        var before = rig.ViewportCamera.Position;
+
+        // The pointer stays on its window pixel, 200 px further from the bottom edge that moves.
+        rig.Host.Host.Screen.Resize(1280, 600);
+        rig.Host.Step();
+        Send(rig, InputEventKind.PointerMove, pointer, Press + Travel - new Vector2(0, 200));
+
+        AssertNear(before, rig.ViewportCamera.Position);
+        Send(rig, InputEventKind.PointerUp, pointer, Press + Travel - new Vector2(0, 200));
+    }
+
     [Fact]
     public void PanningKeepsTheSceneUnderThePointer()
     {

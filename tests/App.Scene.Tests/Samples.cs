@@ -1,10 +1,10 @@
-using System.Buffers.Binary;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Subdivide;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform;
 using Velk.Platform.Imaging;
+using static Velk.Tests.Support.ArchiveSamples;
 
 namespace Velk.App.Scene.Tests;
 
@@ -33,16 +33,6 @@ internal static class Samples
         Name = "侧视", Plane = 2, Position = [1, 2, 3], Width = 2.5f, OnTop = true, Image = A3dTextureFormat.CreatePng(Png(9)),
     };
 
-    public static ArchiveAnimation Animation(int id = 0xAB)
-    {
-        byte[] glb = [.. "glTF\u0002"u8, .. new byte[19]];
-        BinaryPrimitives.WriteInt32LittleEndian(glb.AsSpan(8), glb.Length);
-        return new ArchiveAnimation
-        {
-            Id = $"{id:x32}", Name = "走路", Region = "domestic", TaskId = "task", Preset = "walk",
-            Hash = A3dTextureFormat.ComputeHash(glb), ByteLength = glb.Length, Bytes = glb,
-        };
-    }
 
     /// <summary>A painted primitive that is current, a hidden imported mesh, a reference image and an animation.</summary>
     public static SceneDocument EveryRecord()

@@ -2,6 +2,7 @@ using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Undo;
 using static Velk.App.Scene.Tests.Samples;
+using static Velk.Tests.Support.ArchiveSamples;
 
 namespace Velk.App.Scene.Tests;
 

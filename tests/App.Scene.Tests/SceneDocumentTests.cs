@@ -1,4 +1,5 @@
 using static Velk.App.Scene.Tests.Samples;
+using static Velk.Tests.Support.ArchiveSamples;
 
 namespace Velk.App.Scene.Tests;
 

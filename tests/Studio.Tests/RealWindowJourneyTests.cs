@@ -65,7 +65,7 @@ public class RealWindowJourneyTests
     }
 
     [LinuxFact]
-    public void ClosingTheWindowOnUnsavedWorkLeavesAnAutosaveThatOpens()
+    public void ClosingTheWindowOnUnsavedWorkAsksAndSavesIt()
     {
         using var user = new MirroredUser();
         var box = user.ModelABox();
@@ -75,7 +75,7 @@ public class RealWindowJourneyTests
         user.RestOn("korvane-redo");
         user.Click("korvane-redo", "korvane-redo");
         Assert.Equal((10, 2), (box.Poly!.FaceCount, user.Viewport.UndoDepthForTest));
-        user.Studio.CloseAndAssertCleanRun();
+        user.Studio.CloseAndAssertCleanRun("Return");
 
         user.StartAgain();
         user.OpenNewestProject();

@@ -11,14 +11,15 @@ public sealed partial class SceneModelBinder
     public enum RenderMode : byte { Normal, WireframeOverlay, WireframeOnly, Texture, Checker32 }
 
     public RenderMode CurrentRenderMode { get; private set; }
-    public int PaintInstanceCount => _paintInstances.Count;
-    public IReadOnlyCollection<SceneObject> PaintInstanceOwners => _paintInstances.Keys;
+    public int PaintInstanceCount => PaintInstances.Count;
+    public IReadOnlyCollection<SceneObject> PaintInstanceOwners => PaintInstances.Keys;
 
     private DisplayMaterials Materials => field ??= new DisplayMaterials();
 
     public void SetRenderMode(RenderMode mode)
     {
         if (mode == CurrentRenderMode) return;
+        CatchUp();
         CurrentRenderMode = mode;
         foreach (var state in _bindMap.Values)
         {
@@ -53,8 +54,18 @@ public sealed partial class SceneModelBinder
 
     private bool IsCurrent(SceneObject? obj) => obj != null && obj == _doc?.Current;
 
+    // Registrations of removed objects go in the pending sync.
+    private Dictionary<SceneObject, Material> PaintInstances
+    {
+        get
+        {
+            CatchUp();
+            return _paintInstances;
+        }
+    }
+
     private Material? LivePaintOf(SceneObject? obj) =>
-        obj != null && _paintInstances.TryGetValue(obj, out var material) && !material.IsDisposed ? material : null;
+        obj != null && PaintInstances.TryGetValue(obj, out var material) && !material.IsDisposed ? material : null;
 
     private Material MaterialOf(SceneObject obj, RenderMode mode) => mode switch
     {

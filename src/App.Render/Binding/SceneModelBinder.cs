@@ -17,26 +17,35 @@ public sealed partial class SceneModelBinder : Component
     private readonly HashSet<SceneObject> _present = [];
     private SceneDocument? _doc;
 
+    // An open or an import announces its objects one by one; syncing all of them each time would cost the square of their count.
+    private bool _syncPending;
+
     /// <summary>
     /// Freezes the per-frame pass, for drags of objects too heavy to re-mesh every frame. It catches up afterwards.
     /// </summary>
     public bool SuppressRebuild { get; set; }
+
+    /// <summary>How many objects all syncs so far have visited.</summary>
+    public long SyncedObjectsForTest { get; private set; }
 
     // After the controllers, so that an edit shows in the frame that made it.
     protected override int UpdateOrder => 1000;
 
     public void Bind(SceneDocument doc)
     {
-        _doc?.ObjectsChanged -= OnObjectsChanged;
+        Unsubscribe();
         _doc = doc;
         doc.ObjectsChanged += OnObjectsChanged;
+        doc.ObjectRemoved += OnObjectRemoved;
         SyncAll();
     }
 
     public void SyncAll()
     {
+        _syncPending = false;
         if (_doc == null) return;
         UnbindRemoved(_doc);
+        SyncedObjectsForTest += _doc.Objects.Count;
         foreach (var obj in _doc.Objects)
         {
             var state = StateOf(obj) ?? CreateRenderNode(obj);
@@ -61,6 +70,7 @@ public sealed partial class SceneModelBinder : Component
 
     protected override void OnUpdate()
     {
+        CatchUp();
         if (_doc == null || SuppressRebuild) return;
         for (int i = 0; i < _doc.Objects.Count; i++)
         {
@@ -73,7 +83,7 @@ public sealed partial class SceneModelBinder : Component
 
     protected override void OnDestroy()
     {
-        _doc?.ObjectsChanged -= OnObjectsChanged;
+        Unsubscribe();
         _doc = null;
         foreach (var state in _bindMap.Values) state.Node.Destroy();
         _bindMap.Clear();
@@ -88,10 +98,38 @@ public sealed partial class SceneModelBinder : Component
         state.LastTrsVersion = obj.TrsVersion;
     }
 
-    private void OnObjectsChanged(SceneObject? changed) => SyncAll();
+    /// <summary>The sync runs before anything is drawn or looked up, so nobody sees the nodes out of step.</summary>
+    private void OnObjectsChanged(SceneObject? changed) => _syncPending = true;
 
-    private RenderState? StateOf(SceneObject? obj) =>
-        obj != null && _bindMap.TryGetValue(obj.Guid, out var state) && !state.IsDestroyed && state.Object == obj ? state : null;
+    // At once, so that what the object held is freed with it, and without walking the others.
+    private void OnObjectRemoved(SceneObject removed)
+    {
+        if (_bindMap.TryGetValue(removed.Guid, out var state) && state.Object == removed)
+        {
+            state.Node.Destroy();
+            _bindMap.Remove(removed.Guid);
+        }
+        _paintInstances.Remove(removed);
+    }
+
+    private void Unsubscribe()
+    {
+        _doc?.ObjectsChanged -= OnObjectsChanged;
+        _doc?.ObjectRemoved -= OnObjectRemoved;
+    }
+
+    private void CatchUp()
+    {
+        if (_syncPending) SyncAll();
+    }
+
+    private RenderState? StateOf(SceneObject? obj)
+    {
+        CatchUp();
+        return obj != null && _bindMap.TryGetValue(obj.Guid, out var state) && !state.IsDestroyed && state.Object == obj
+            ? state
+            : null;
+    }
 
     private RenderState CreateRenderNode(SceneObject obj)
     {

@@ -55,8 +55,8 @@ public static partial class A3dService
         SceneObject? current = null;
         foreach (var (i, record) in scene.Objects.Index())
         {
-            var obj = doc.AddMesh(polys[i], record.Name, record.Primitive?.ToParams(), Guid.Parse(record.Guid!));
-            ApplyFields(record, obj);
+            var obj = doc.AddMesh(
+                polys[i], record.Name, record.Primitive?.ToParams(), Guid.Parse(record.Guid!), created => ApplyFields(record, created));
             if (record.Guid == scene.CurrentGuid)
                 current = obj;
         }
@@ -66,10 +66,6 @@ public static partial class A3dService
         doc.SetReferenceImage(scene.ReferenceImage);
         doc.ClearAnimations();
         scene.Animations.ForEach(doc.AddAnimation);
-
-        // Each object was announced before its fields were applied, and nothing has followed the last one.
-        if (doc.Current is not null)
-            doc.NotifyObjectChanged(doc.Current);
     }
 
     private static void ApplyFields(ArchiveObject record, SceneObject obj)

@@ -11,6 +11,7 @@ public sealed partial class ExportController : Component
     private const string PanelId = "export";
 
     private Element _dialog = null!;
+    private Label _result = null!;
     private SceneViewport? _viewport;
     private SceneRoot? _sceneRoot;
     private Format _format;
@@ -43,6 +44,7 @@ public sealed partial class ExportController : Component
             return;
         SetFormat(_format);
         RefreshSegs();
+        _result.Style.MinHeight = null;
         _dialog.Displayed = true;
         PanelRouter.Register(PanelId, CloseDialog);
         _dialog.BringToFront();
@@ -66,6 +68,7 @@ public sealed partial class ExportController : Component
         }
 
         _dialog = dialog;
+        _result = dialog.Get<Label>("export-result");
         _viewport = World.Find<SceneViewport>();
         _sceneRoot = World.Find<SceneRoot>();
         root.OnClick("btn-export", OpenDialog);
@@ -164,10 +167,15 @@ public sealed partial class ExportController : Component
         _ => "GLB / OBJ：基础网格（L0）纯几何，不包含绘画贴图。",
     };
 
+    /// <summary>
+    /// Shows the message in an area that never shrinks while the dialog stays open, so that no button moves under the pointer.
+    /// </summary>
     private void Result(string message)
     {
-        var result = _dialog.Get<Label>("export-result");
-        result.Text = message;
-        result.Displayed = true;
+        float height = _result.Layout.Height;
+        if (_dialog.Displayed && float.IsFinite(height) && height > (_result.Style.MinHeight?.Value ?? 0))
+            _result.Style.MinHeight = height;
+        _result.Text = message;
+        _result.SetClass("k-notice", message.Length > 0);
     }
 }

@@ -13,7 +13,8 @@ public interface IFilePicker
 /// <summary>The system's open dialog.</summary>
 public sealed class FilePicker : IFilePicker
 {
-    public const string DeviceUnsupportedReason = "当前版本暂不支持在设备上选择文件——请先在桌面端导入模型";
+    /// <summary>Shown when the system cannot show its open dialog, which on Linux takes a desktop portal or zenity.</summary>
+    public const string DeviceUnsupportedReason = "无法打开系统文件选择窗口——Linux 需安装桌面门户（xdg-desktop-portal）或 zenity";
 
     public static IFilePicker CreateDefault() => new FilePicker();
 

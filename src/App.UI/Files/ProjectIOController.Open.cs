@@ -163,6 +163,7 @@ public sealed partial class ProjectIOController
         _viewport?.ResetUndoForSceneLoad();
         FitOpenedScene(doc);
         _baseline = A3dService.CaptureBaseline(doc);
+        MarkSaved();
 
         // The rotation would overwrite whatever was saved into an autosave slot.
         _recovered = IsAutosave(path);

@@ -59,6 +59,7 @@ public sealed partial class ProjectIOController : Component
         _root.OnClick("btn-save", OnSaveClicked);
         WireOpenPanel(_root);
         BuildWorkspaceConfirm(_root);
+        BuildLeaveConfirm(_root);
     }
 
     protected override void OnUpdate()
@@ -76,6 +77,7 @@ public sealed partial class ProjectIOController : Component
     protected override void OnDestroy()
     {
         Host.WentToBackground -= Autosave;
+        ForgetLeaving();
         PanelRouter.Unregister(OpenPanelId);
     }
 
@@ -88,7 +90,7 @@ public sealed partial class ProjectIOController : Component
     {
         try
         {
-            if (!AutosaveService.IsDue(Doc, _baseline) || AutosaveNowForTest())
+            if (_discarding || !AutosaveService.IsDue(Doc, _baseline) || AutosaveNowForTest())
                 return;
         }
         catch (Exception e)
@@ -128,6 +130,7 @@ public sealed partial class ProjectIOController : Component
 
         _baseline = A3dService.CaptureBaseline(doc);
         _recovered = false;
+        MarkSaved();
         SetSavePath(path);
         _viewport?.Toast.Show($"已保存：{ProjectName}");
         return true;

@@ -105,11 +105,14 @@ public sealed partial class PaintModeEntry(
         SessionEnded?.Invoke(ended);
     }
 
+    /// <summary>Something was painted, undone or redone since the paint was last stored in the object.</summary>
+    public bool HasUnflushedPaint => IsActive && _obj.UnflushedEditVersion != _flushedEditVersion;
+
     /// <summary>Stores the paint in the object, unless nothing was painted, undone or redone since the last time.</summary>
     /// <exception cref="InvalidOperationException">It could not be encoded; the object keeps its previous paint.</exception>
     public void FlushToObject()
     {
-        if (!IsActive || _obj.UnflushedEditVersion == _flushedEditVersion)
+        if (!IsActive || !HasUnflushedPaint)
             return;
         Canvas.CompositeChanges();
         if (!PaintPersistence.Flush(_obj, _tex))

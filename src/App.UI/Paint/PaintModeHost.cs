@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.App.Paint;
 using Velk.Core.Paint;
 using Velk.Platform;
@@ -17,6 +18,7 @@ public sealed class PaintModeHost(
     private readonly List<(Vector2 Position, float Pressure)> _movesWhilePressed = [];
     private (float Time, Vector2 Position)? _lastTap;
     private (float Time, SurfaceTracer.Point Point)? _press;
+    private PressTravel _pressTravel;
     private bool _longPressFired;
 
     /// <summary>The texture position of the painted object under a viewport point; false on a miss.</summary>
@@ -41,6 +43,9 @@ public sealed class PaintModeHost(
 
     private float Now => now?.Invoke() ?? Host.Current.Clock.Time;
 
+    // Without a host, as in tests of the gestures alone, the window never resizes.
+    private static float ScreenHeight => Host.Running?.Screen.Height ?? 0;
+
     /// <returns>Whether the event was consumed, as for a move and a release.</returns>
     public bool HandlePointerDown(Vector2 viewportPos, float pressure)
     {
@@ -59,7 +64,10 @@ public sealed class PaintModeHost(
         if (point.Uv is null)
             return false;
         if (LongPressPickEnabled)
+        {
             _press = (Now, point);
+            _pressTravel.Begin(viewportPos, ScreenHeight);
+        }
         else
             BeginStroke(point);
         session?.TrackPaintPos(viewportPos);
@@ -74,7 +82,8 @@ public sealed class PaintModeHost(
                 return true;
             // Kept, so that a stroke begins with the curve that was drawn before it was known to be one.
             _movesWhilePressed.Add((viewportPos, pressure));
-            if (IsWithin(pressed.Screen, viewportPos, PressMoveTolerance))
+            _pressTravel.Track(viewportPos, ScreenHeight);
+            if (_pressTravel.FarthestPx <= PressMoveTolerance)
                 return true;
             // A drag is no tap, or quick hatching would swap to the eraser.
             _lastTap = null;
@@ -133,6 +142,7 @@ public sealed class PaintModeHost(
     public void ResetPress()
     {
         (_press, _longPressFired) = (null, false);
+        _pressTravel = default;
         _movesWhilePressed.Clear();
     }
 

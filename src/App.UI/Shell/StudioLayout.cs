@@ -72,8 +72,7 @@ internal sealed class StudioLayout
     public void Refresh(bool isKeyboardUp)
     {
         bool focus = StudioViewPrefs.FocusCanvas, uv = IsUvShown, paint = IsPaintShown;
-        _root.SetClass("korvane-theme-dark", StudioViewPrefs.DarkTheme);
-        _root.SetClass("korvane-layout-focus", focus);
+        ApplyViewPrefs();
         _root.SetClass("korvane-page-open", IsPageShown);
         _root.SetClass("korvane-inspector-hidden", !IsModelPanelShown || uv || paint);
         _root.SetClass("korvane-inspector-objects", IsShown(_objectPanel));
@@ -98,6 +97,16 @@ internal sealed class StudioLayout
         PlaceWorkspace(_paintPanel, top);
         _presenter.ShowWorkspace(uv, paint);
         _presenter.Refresh();
+    }
+
+    /// <summary>
+    /// Theme and focus mode as stored. Also applied at once when either changes, so that the whole tree is restyled in the
+    /// frame of the change, whichever part of the frame made it.
+    /// </summary>
+    public void ApplyViewPrefs()
+    {
+        _root.SetClass("korvane-theme-dark", StudioViewPrefs.DarkTheme);
+        _root.SetClass("korvane-layout-focus", StudioViewPrefs.FocusCanvas);
     }
 
     public void ToggleInspector()

@@ -18,6 +18,7 @@ public sealed partial class UIRoot
     private static readonly Dictionary<string, string> CancelButtons = new()
     {
         ["workspace-save-confirm"] = "workspace-save-cancel",
+        ["leave-confirm-overlay"] = "leave-cancel",
         ["ai-production-overlay"] = "ai-production-close",
         ["obj-confirm-overlay"] = "dlg-cancel",
         ["export-dialog-overlay"] = "export-cancel",

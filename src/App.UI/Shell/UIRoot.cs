@@ -50,6 +50,7 @@ public sealed partial class UIRoot : Component
         (_layoutInitialized, _appliedSafeArea) = (false, null);
         EvaluateBreakpoint(root);
         ApplySafeArea(root);
+        StudioViewPrefs.Changed += ApplyViewPrefs;
     }
 
     protected override void OnUpdate()
@@ -66,10 +67,13 @@ public sealed partial class UIRoot : Component
 
     protected override void OnDisable()
     {
+        StudioViewPrefs.Changed -= ApplyViewPrefs;
         StudioDropdownMenu.Remove(_root);
         _studio?.Suspend();
         ReleaseCamera();
     }
+
+    private void ApplyViewPrefs() => _studio?.ApplyViewPrefs();
 
     private void Build(Element root)
     {

@@ -5,7 +5,7 @@ namespace Velk.Core.Mesh.Subdivide;
 /// </summary>
 public sealed class SubdivMesh(
     Vector3[] positions, int[] quads, Vector2[] uvs, int[] smoothingOfQuad, int[] sourceFaceOfQuad, int sourceVertexCount,
-    int edgePointStart, int facePointStart, int level)
+    int edgePointStart, int facePointStart, int level, int[]? sharedPointOf = null)
 {
     public Vector3[] Positions { get; } = positions;
 
@@ -24,6 +24,12 @@ public sealed class SubdivMesh(
     public int EdgePointStart { get; } = edgePointStart;
     public int FacePointStart { get; } = facePointStart;
     public int Level { get; } = level;
+
+    /// <summary>
+    /// For each vertex, the lowest vertex that lies on the same point of a surface that the model file split at a seam, or null
+    /// when nothing was split. The copies keep their own ids and UVs.
+    /// </summary>
+    public int[]? SharedPointOf { get; } = sharedPointOf;
 
     public int VertexCount => Positions.Length;
     public int QuadCount => Quads.Length / 4;

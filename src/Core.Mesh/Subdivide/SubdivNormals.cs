@@ -23,10 +23,14 @@ public static class SubdivNormals
         ArgumentNullException.ThrowIfNull(sub);
         if (sub.QuadCount == 0)
             return new SubdivNormalSet([], 0, [], []);
-        var (cornerSlot, slotVertex) = mode == SubdivNormalMode.GeometricRecalc
+        bool geometric = mode == SubdivNormalMode.GeometricRecalc;
+        var (cornerSlot, slotVertex) = geometric
             ? (sub.Quads[..], Enumerable.Range(0, sub.VertexCount).ToArray())
             : SplitByGroup(sub);
-        return new SubdivNormalSet(cornerSlot, slotVertex.Length, SumNormals(sub, cornerSlot, slotVertex.Length), slotVertex);
+        // Smooth everywhere includes across a seam that the file split, where a slot is a vertex. Groups keep such a split hard,
+        // since a file's hard edges arrive as the same split.
+        var normals = SumNormals(sub, cornerSlot, slotVertex.Length, geometric ? sub.SharedPointOf : null);
+        return new SubdivNormalSet(cornerSlot, slotVertex.Length, normals, slotVertex);
     }
 
     /// <summary>How far the two modes differ.</summary>
@@ -96,7 +100,8 @@ public static class SubdivNormals
         return (cornerSlot, slotVertex);
     }
 
-    private static Vector3[] SumNormals(SubdivMesh sub, int[] cornerSlot, int slotCount)
+    /// <param name="sharedSlot">For each slot, the lower slot whose sum it shares, or null.</param>
+    private static Vector3[] SumNormals(SubdivMesh sub, int[] cornerSlot, int slotCount, int[]? sharedSlot)
     {
         var normals = new Vector3[slotCount];
         var firstQuad = new int[slotCount];
@@ -110,8 +115,15 @@ public static class SubdivNormals
                 firstQuad[slot] = Math.Min(firstQuad[slot], quad);
             }
         }
+        if (sharedSlot != null)
+            GatherShared(normals, firstQuad, sharedSlot);
         for (int slot = 0; slot < slotCount; slot++)
         {
+            if (sharedSlot != null && sharedSlot[slot] != slot)
+            {
+                normals[slot] = normals[sharedSlot[slot]];
+                continue;
+            }
             var normal = normals[slot].NormalizeOr(Vector3.Zero);
             if (normal == Vector3.Zero)
                 normal = firstQuad[slot] < sub.QuadCount
@@ -120,6 +132,19 @@ public static class SubdivNormals
             normals[slot] = normal;
         }
         return normals;
+    }
+
+    // The shared slot comes first, so it is final before any of its copies reads it.
+    private static void GatherShared(Vector3[] normals, int[] firstQuad, int[] sharedSlot)
+    {
+        for (int slot = 0; slot < normals.Length; slot++)
+        {
+            int shared = sharedSlot[slot];
+            if (shared == slot)
+                continue;
+            normals[shared] += normals[slot];
+            firstQuad[shared] = Math.Min(firstQuad[shared], firstQuad[slot]);
+        }
     }
 
     private static Vector3 AreaOf(SubdivMesh sub, int quad) => ObjectOps.NewellAreaVector(sub.Positions, sub.QuadAt(quad));

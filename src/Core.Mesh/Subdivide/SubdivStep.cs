@@ -2,7 +2,8 @@ namespace Velk.Core.Mesh.Subdivide;
 
 /// <summary>
 /// One Catmull-Clark step in phases. All faces come first; edge points and vertex points then need nothing of each other.
-/// Separate ranges of a phase may run on separate threads and give the same bits.
+/// Separate ranges of a phase may run on separate threads and give the same bits. Coincident open borders are smoothed as one
+/// surface (<see cref="BorderWeld"/>).
 /// </summary>
 public sealed class SubdivStep
 {
@@ -10,6 +11,7 @@ public sealed class SubdivStep
     private readonly EdgeIndex _edges;
     private readonly (int First, int Second, int Count)[] _facesOfEdge;
     private readonly int[] _edgeOfCorner;
+    private readonly BorderWeld? _weld;
     private readonly int _facePointStart;
     private readonly Vector3[] _positions;
     private readonly int[] _quads;
@@ -27,6 +29,7 @@ public sealed class SubdivStep
         NumberEdges();
         _facesOfEdge = new (int, int, int)[EdgeCount];
         RecordEdgeFaces();
+        _weld = BorderWeld.Find(input.Src, input.Vc, _edges.Keys, _facesOfEdge);
 
         _facePointStart = input.Vc + EdgeCount;
         _positions = new Vector3[_facePointStart + input.Fc];
@@ -61,8 +64,10 @@ public sealed class SubdivStep
         var keys = _edges.Keys;
         for (int edge = start; edge < end; edge++)
         {
-            var ends = _input.Src[EdgeKey.Min(keys[edge])] + _input.Src[EdgeKey.Max(keys[edge])];
-            var (first, second, count) = _facesOfEdge[edge];
+            // The copies of a welded edge take their point from its first edge, so that they land on the same bits.
+            int lead = _weld?.LeadOf[edge] ?? edge;
+            var ends = _input.Src[EdgeKey.Min(keys[lead])] + _input.Src[EdgeKey.Max(keys[lead])];
+            var (first, second, count) = _facesOfEdge[lead];
             _positions[_input.Vc + edge] = count == 2 ? (ends + FacePoint(first) + FacePoint(second)) * 0.25f : ends * 0.5f;
         }
     }
@@ -73,24 +78,47 @@ public sealed class SubdivStep
         var keys = _edges.Keys;
         for (int edge = 0; edge < keys.Length; edge++)
         {
+            if (_weld != null && _weld.LeadOf[edge] != edge)
+                continue;
             int a = EdgeKey.Min(keys[edge]), b = EdgeKey.Max(keys[edge]);
             bool border = _facesOfEdge[edge].Count == 1;
-            sums[a].AddNeighbour(_input.Src[b], border);
-            sums[b].AddNeighbour(_input.Src[a], border);
+            sums[PointOf(a)].AddNeighbour(_input.Src[b], border);
+            sums[PointOf(b)].AddNeighbour(_input.Src[a], border);
         }
         for (int face = 0; face < _input.Fc; face++)
         {
             foreach (int vertex in _input.LoopOf(face))
-                sums[vertex].AddFace(FacePoint(face));
+                sums[PointOf(vertex)].AddFace(FacePoint(face));
         }
+        // A copy's point comes before it, so it is already smoothed.
         for (int vertex = 0; vertex < sums.Length; vertex++)
-            _positions[vertex] = sums[vertex].Smooth(_input.Src[vertex]);
+        {
+            int point = PointOf(vertex);
+            _positions[vertex] = point == vertex ? sums[vertex].Smooth(_input.Src[vertex]) : _positions[point];
+        }
     }
 
     public SubdivMesh ToMesh(int level) =>
-        new(_positions, _quads, _uvs, _smoothingOfQuad, _sourceFaceOfQuad, _input.Vc, _input.Vc, _facePointStart, level);
+        new(_positions, _quads, _uvs, _smoothingOfQuad, _sourceFaceOfQuad, _input.Vc, _input.Vc, _facePointStart, level,
+            SharedPoints());
+
+    // Vertex copies keep their point, and the edge points of welded copies share the point of the first edge.
+    private int[]? SharedPoints()
+    {
+        if (_weld == null)
+            return null;
+        var shared = new int[_positions.Length];
+        _weld.PointOf.AsSpan().CopyTo(shared);
+        for (int edge = 0; edge < EdgeCount; edge++)
+            shared[_input.Vc + edge] = _input.Vc + _weld.LeadOf[edge];
+        for (int point = _facePointStart; point < shared.Length; point++)
+            shared[point] = point;
+        return shared;
+    }
 
     private Vector3 FacePoint(int face) => _positions[_facePointStart + face];
+
+    private int PointOf(int vertex) => _weld?.PointOf[vertex] ?? vertex;
 
     private void NumberEdges()
     {

@@ -1,12 +1,20 @@
+using System.Runtime.InteropServices;
+
 namespace Velk.Core.Mesh.UV;
 
 public static class UvIslandCache
 {
+    // Up to this many sides an edge compares its sides in pairs; beyond it they are grouped by their corners.
+    private const int PairwiseSides = 8;
+
     /// <summary>
     /// Partitions the faces into islands. With a seam set, even an empty one, these are the connected pieces that the seams
     /// leave; without one they are the charts that the current UVs already form.
     /// </summary>
-    public static UvIslands Build(EditablePoly poly, UvSeamSet? seams)
+    public static UvIslands Build(EditablePoly poly, UvSeamSet? seams) => Build(poly, seams, out _);
+
+    /// <param name="comparisons">How many times two sides, or a side and a group of them, were compared.</param>
+    internal static UvIslands Build(EditablePoly poly, UvSeamSet? seams, out long comparisons)
     {
         ArgumentNullException.ThrowIfNull(poly);
         var sides = new FaceSides(poly);
@@ -15,7 +23,8 @@ public static class UvIslandCache
             hasUv[face] = poly.FaceHasCompleteUv(face);
 
         int[] parent = UnionFind.Create(poly.FaceCount);
-        int seamEdgeCount = seams?.Count ?? JoinContinuousUvs(poly, sides, hasUv, parent);
+        comparisons = 0;
+        int seamEdgeCount = seams?.Count ?? JoinContinuousUvs(poly, sides, hasUv, parent, ref comparisons);
         if (seams is not null)
             JoinBetweenSeams(sides, seams, parent);
         int[] faceIsland = UnionFind.NumberSets(parent, out int islandCount);
@@ -34,30 +43,94 @@ public static class UvIslandCache
         }
     }
 
-    /// <summary>Returns the number of neighbouring pairs whose UVs break at their edge.</summary>
-    private static int JoinContinuousUvs(EditablePoly poly, FaceSides sides, bool[] hasUv, int[] parent)
+    /// <summary>
+    /// Joins the faces whose sides on an edge carry the same corners, and returns the number of pairs of UV-complete sides
+    /// that do not (saturating).
+    /// </summary>
+    private static int JoinContinuousUvs(
+        EditablePoly poly, FaceSides sides, bool[] hasUv, int[] parent, ref long comparisons)
+    {
+        long breaks = 0;
+        Dictionary<SideCorners, (int Face, long Count)>? groups = null;
+        for (int edge = 0; edge < sides.EdgeCount; edge++)
+        {
+            var onEdge = sides.SidesOf(edge);
+            breaks += onEdge.Length <= PairwiseSides
+                ? JoinPairwise(poly, sides, hasUv, parent, onEdge, ref comparisons)
+                : JoinByCorners(poly, sides, hasUv, parent, onEdge, groups ??= [], ref comparisons);
+        }
+        return (int)Math.Min(breaks, int.MaxValue);
+    }
+
+    private static int JoinPairwise(
+        EditablePoly poly, FaceSides sides, bool[] hasUv, int[] parent, ReadOnlySpan<int> onEdge, ref long comparisons)
     {
         int breaks = 0;
-        for (int side = 0; side < sides.Face.Length; side++)
+        for (int later = 1; later < onEdge.Length; later++)
         {
-            foreach (int earlier in sides.SidesOf(sides.Edge[side]))
+            int side = onEdge[later];
+            foreach (int earlier in onEdge[..later])
             {
-                if (earlier == side)
-                    break;
                 if (!hasUv[sides.Face[side]] || !hasUv[sides.Face[earlier]])
                     continue;
-                if (Continues(side, earlier))
+                comparisons++;
+                if (SideCorners.Of(poly, sides, side) == SideCorners.Of(poly, sides, earlier))
                     UnionFind.Union(parent, sides.Face[earlier], sides.Face[side]);
                 else
                     breaks++;
             }
         }
         return breaks;
+    }
 
-        bool Continues(int a, int b) =>
-            (Same(a, sides.End[b]) && Same(sides.End[a], b)) || (Same(a, b) && Same(sides.End[a], sides.End[b]));
+    // Matching corners make an equivalence, so each side needs comparing with its group only; every pair of UV-complete
+    // sides outside one group is a break.
+    private static long JoinByCorners(
+        EditablePoly poly, FaceSides sides, bool[] hasUv, int[] parent, ReadOnlySpan<int> onEdge,
+        Dictionary<SideCorners, (int Face, long Count)> groups, ref long comparisons)
+    {
+        groups.Clear();
+        long withUv = 0, joined = 0;
+        foreach (int side in onEdge)
+        {
+            int face = sides.Face[side];
+            if (!hasUv[face])
+                continue;
+            comparisons++;
+            ref var group = ref CollectionsMarshal.GetValueRefOrAddDefault(groups, SideCorners.Of(poly, sides, side), out bool seen);
+            if (seen)
+                UnionFind.Union(parent, group.Face, face);
+            else
+                group.Face = face;
+            joined += group.Count++;
+            withUv++;
+        }
+        return withUv * (withUv - 1) / 2 - joined;
+    }
 
-        bool Same(int a, int b) => poly.CornerVertices[a] == poly.CornerVertices[b] && poly.CornerUvs[a] == poly.CornerUvs[b];
+    /// <summary>The two corners of a side, in either order: sides match whichever way their faces run.</summary>
+    private readonly record struct SideCorners(Corner Low, Corner High)
+    {
+        public static SideCorners Of(EditablePoly poly, FaceSides sides, int side)
+        {
+            var (start, end) = (Corner.Of(poly, side), Corner.Of(poly, sides.End[side]));
+            return start.CompareTo(end) <= 0 ? new(start, end) : new(end, start);
+        }
+    }
+
+    /// <summary>A corner's vertex and UV; minus zero is made plus zero, so that equal corners hash alike.</summary>
+    private readonly record struct Corner(int Vertex, float U, float V) : IComparable<Corner>
+    {
+        public static Corner Of(EditablePoly poly, int corner)
+        {
+            var uv = poly.CornerUvs[corner];
+            return new Corner(poly.CornerVertices[corner], uv.X + 0f, uv.Y + 0f);
+        }
+
+        public int CompareTo(Corner other) =>
+            Vertex != other.Vertex ? Vertex.CompareTo(other.Vertex)
+            : U != other.U ? U.CompareTo(other.U)
+            : V.CompareTo(other.V);
     }
 
     private static UvIslands Measure(EditablePoly poly, bool[] faceHasUv, int[] faceIsland, int islandCount, int seamEdgeCount)

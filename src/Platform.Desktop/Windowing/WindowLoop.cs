@@ -18,7 +18,6 @@ public sealed unsafe class WindowLoop
     private Rect? _textInputArea;
     private CursorShape _cursor;
     private bool _signalled;
-    private bool _closed;
 
     // Even with nothing due the loop looks round now and then; the cost is one idle frame.
     private const int MaxRestMilliseconds = 2000;
@@ -60,7 +59,7 @@ public sealed unsafe class WindowLoop
         long start = Stopwatch.GetTimestamp();
         SDL_Event e;
         while (SDL_PollEvent(&e)) Handle(e);
-        if (_closed) return false;
+        if (_host.IsClosed) return false;
 
         _host.RunFrame();
         ApplyTextInput();
@@ -68,12 +67,12 @@ public sealed unsafe class WindowLoop
         ApplyFrameRateLimit();
         bool presented = !_window.IsMinimized && _host.Graphics.DrawWindow();
         if (presented) _window.Present();
-        if (WaitForWork(_host.RestTime(presented))) return true;
+        if (WaitForWork(_host.RestTime(presented))) return !_host.IsClosed;
 
         // Vertical sync has used the interval up, unless there is none or nothing was presented.
         int rest = (int)(1000f / (_frameRateLimit ?? _refreshRate) - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (rest > 1 && !_host.Input.HasPendingEvents) Thread.Sleep(rest - 1);
-        return true;
+        return !_host.IsClosed;
     }
 
     /// <summary>Sleeps until an event arrives or the host's next due time; a wait shorter than a frame is not worth it.</summary>
@@ -95,7 +94,8 @@ public sealed unsafe class WindowLoop
         SDL_PushEvent(&wake);
     }
 
-    // A second signal ends the process at once, in case the loop is stuck.
+    // A signal closes without asking, since logging out waits for no answer. A second one ends the process at once, in case
+    // the loop is stuck.
     private void RequestClose(PosixSignalContext signal)
     {
         signal.Cancel = !Interlocked.Exchange(ref _signalled, true);
@@ -107,9 +107,12 @@ public sealed unsafe class WindowLoop
     {
         switch (e.Type)
         {
-            case SDL_EventType.SDL_EVENT_QUIT when !_closed:
-                _closed = true;
-                _host.GoToBackground();
+            case SDL_EventType.SDL_EVENT_QUIT when _signalled:
+                _host.Close();
+                break;
+            // Closing the last window sends both; the program may ask first.
+            case SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                _host.RequestClose();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                 _host.GoToBackground();

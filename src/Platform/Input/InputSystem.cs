@@ -6,8 +6,10 @@ namespace Velk.Platform.Input;
 /// Hands queued events out frame by frame, both as a list (for the UI) and as polled device state. A frame takes no more
 /// events than polling can tell apart, so a press and its release always arrive in different frames.
 /// </summary>
-public sealed partial class InputSystem
+public sealed partial class InputSystem(Screen screen)
 {
+    private readonly Screen _screen = screen;
+    private float _queuedHeight = screen.Height;
     private readonly Queue<InputEvent> _pending = new();
     private readonly List<InputEvent> _delivered = [];
     private readonly List<Touch> _touches = [];
@@ -46,6 +48,7 @@ public sealed partial class InputSystem
         Keyboard.BeginFrame();
         Pen?.BeginFrame();
         AgeTouches();
+        FollowResize();
         while (_pending.TryPeek(out var next) && FitsThisFrame(next)) Deliver(_pending.Dequeue());
     }
 

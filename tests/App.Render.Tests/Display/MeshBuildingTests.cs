@@ -25,14 +25,14 @@ public class MeshBuildingTests
         Assert.Equal(Bits(CatmullClark.Subdivide(poly, level)), Bits(SubdivJobBridge.Subdivide(poly, level)));
         Assert.Null(SubdivJobBridge.Subdivide(poly, level, new CancellationToken(canceled: true)));
         Assert.Throws<ArgumentOutOfRangeException>(() => SubdivJobBridge.Subdivide(poly, level + 4));
-
-        static string Bits(SubdivMesh sub) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
-        [
-            .. MemoryMarshal.AsBytes(sub.Positions.AsSpan()), .. MemoryMarshal.AsBytes(sub.Uvs.AsSpan()),
-            .. MemoryMarshal.AsBytes<int>([.. sub.Quads, .. sub.SmoothingOfQuad, .. sub.SourceFaceOfQuad, sub.FacePointStart,
-                sub.Level]),
-        ]));
     }
+
+    internal static string Bits(SubdivMesh sub) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+    [
+        .. MemoryMarshal.AsBytes(sub.Positions.AsSpan()), .. MemoryMarshal.AsBytes(sub.Uvs.AsSpan()),
+        .. MemoryMarshal.AsBytes<int>([.. sub.Quads, .. sub.SmoothingOfQuad, .. sub.SourceFaceOfQuad, sub.FacePointStart,
+            sub.Level]),
+    ]));
 
     [Fact]
     public void EverySubdividedCornerKeepsItsOwnUvAndTheSeamItsSmoothNormal()

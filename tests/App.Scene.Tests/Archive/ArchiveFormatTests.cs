@@ -2,6 +2,7 @@ using System.IO.Compression;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using static Velk.App.Scene.Tests.Samples;
+using static Velk.Tests.Support.ArchiveSamples;
 
 namespace Velk.App.Scene.Tests;
 

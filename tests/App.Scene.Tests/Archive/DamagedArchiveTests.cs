@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
 using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Subdivide;
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.UV;
 using static Velk.App.Scene.Tests.Samples;
 
 namespace Velk.App.Scene.Tests;
@@ -82,6 +85,31 @@ public class DamagedArchiveTests
     public void ZipBombIsNotInflatedPastItsDeclaredLength(string entry) =>
         AssertRefused(WithDeclaredLength(Altered(parts => parts[entry] = new byte[32 << 20]), entry, 24), "");
 
+    [Theory]
+    [InlineData("manifest.json", "A3D-ARCH-NOT-ZIP")]
+    [InlineData("mesh_1.bin", "A3D-ARCH-NOT-ZIP")]
+    [InlineData("notes.txt", "A3D-ARCH-NOT-ZIP")]
+    [InlineData("tex_stroke_0.png", "A3D-ARCH-TEX-DUP 重复贴图条目 tex_stroke_0.png")]
+    [InlineData("reference.png", "A3D-ARCH-REFERENCE-DUPLICATE")]
+    [InlineData("animation_0.glb", "动画容器有重复或未声明条目")]
+    public void AnEntryNameThatOccursTwiceIsRefused(string name, string message) => AssertRefused(Altered(parts =>
+    {
+        parts.Add(("notes.txt", [1]));
+        parts.Add((name, parts[parts.Count - 2].Bytes));
+    }), message);
+
+    // The reader looks entries up by their exact names, so these are other names, which it ignores.
+    [Theory]
+    [InlineData("MANIFEST.JSON")]
+    [InlineData("./manifest.json")]
+    [InlineData("/mesh_0.bin")]
+    [InlineData("dir\\mesh_0.bin")]
+    public void ANameThatDiffersInCaseOrPathIsAnotherName(string name)
+    {
+        var file = Altered(parts => parts.Add((name, parts[name.Contains("mesh") ? "mesh_1.bin" : "manifest.json"])));
+        Assert.Equal(ArchiveParts.Of(Valid).Describe(), ArchiveParts.Of(Save(Open(file))).Describe());
+    }
+
     [Fact]
     public void EveryManifestValueMayBeHostile()
     {
@@ -124,6 +152,50 @@ public class DamagedArchiveTests
             OpensOrFailsCleanly(
                 WithDeclaredLength(Valid, parts[random.Next(parts.Count)].Name, value), $"length, round {round}", 20 << 20);
         }
+    }
+
+    [Fact]
+    public void CrowdedEdgesManyObjectsAndRepeatedEntriesOpenOrFailCleanly()
+    {
+        var random = new Random(3);
+        for (int round = 0; round < 24; round++)
+        {
+            switch (round % 3)
+            {
+                case 0:
+                    var parts = ArchiveParts.Of(Valid);
+                    var (name, _) = parts[random.Next(parts.Count)];
+                    parts.Insert(random.Next(parts.Count + 1), (name, parts[random.Next(parts.Count)].Bytes));
+                    Assert.Null(OpensOrFailsCleanly(parts.Zip(), $"{name} twice, round {round}"));
+                    break;
+                case 1:
+                    int copies = random.Next(2_000, 30_000);
+                    var doc = OpensOrFailsCleanly(Altered(p => p["mesh_1.bin"] = Crowded(copies)), $"round {round}", 64 << 20)!;
+                    var poly = doc.Objects[1].Poly!;
+                    Assert.Equal(copies + 1, poly.FaceCount);
+                    Assert.Equal(1, UvIslandCache.Build(poly, null).IslandCount);
+                    Assert.Equal(copies - 1, MeshHealthReport.Analyze(poly).DuplicateFaces);
+                    Assert.Equal(4 + 3 * copies, CatmullClark.Subdivide(poly).QuadCount);
+                    break;
+                default:
+                    int count = random.Next(500, 3000);
+                    var many = new SceneDocument();
+                    for (int i = 0; i < count; i++)
+                        many.AddMesh(Strip(1 + random.Next(2)), $"{i}");
+                    var opened = OpensOrFailsCleanly(Save(many), $"{count} objects", 256 << 20)!;
+                    Assert.Equal(many.Objects.Select(obj => obj.Guid), opened.Objects.Select(obj => obj.Guid));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The first quad of a strip, then one triangle of it again and again, each copy with its own UVs.</summary>
+    private static byte[] Crowded(int copies)
+    {
+        var poly = Strip(1);
+        for (int i = 0; i < copies; i++)
+            poly.AddFace([0, 2, 3], 1, [new(0, 0), new(1, 0), new(1, 1 + i % 3)]);
+        return A3dMeshWriter.WriteToBytes(poly);
     }
 
     private static void AssertRefused(byte[] file, string message)

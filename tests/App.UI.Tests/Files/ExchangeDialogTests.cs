@@ -1,8 +1,11 @@
+using Velk.Platform;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform.Input;
 using Velk.Platform.Services.Fakes;
+using Velk.Platform.Storage;
 using Velk.Platform.UI;
+using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
@@ -44,6 +47,42 @@ public class ExchangeDialogTests
         rig.Find<SceneViewport>().Undo();
         Assert.Single(rig.Doc.Objects);
         Assert.Empty(rig.Test.Errors);
+    }
+
+    /// <param name="nested">Folders so deep that the report outgrows the room kept for it.</param>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void NoButtonOfTheExportDialogMovesWhenItsResultChanges(int nested)
+    {
+        using var rig = new StudioRig(test: new TestHost(options => options with
+        {
+            Folders = AppFolders.Under(Path.Combine([options.Folders.Temp, .. Enumerable.Repeat("a-rather-long-folder-name", nested)])),
+        }));
+        rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
+        var dialogs = rig.Test.FileDialogs;
+        string[] buttons = ["export-save-system", "export-share", "export-copy-path", "export-cancel", "export-ok"];
+        rig.Click("btn-export");
+        Rect[] opened = Places();
+
+        RunAndWait(rig, "export-ok");
+        Assert.StartsWith("已导出：", ResultOf(rig));
+        Rect[] exported = Places();
+        if (nested == 0)
+            Assert.Equal(opened, exported);
+        RunAndWait(rig, "export-save-system");
+        Assert.Equal("系统保存窗口未能打开，请重试。", ResultOf(rig));
+        Assert.Equal(exported, Places());
+        dialogs.Answers.Enqueue(null);
+        RunAndWait(rig, "export-save-system");
+        Assert.StartsWith("已取消另存", ResultOf(rig));
+        Assert.Equal(exported, Places());
+
+        rig.Click("export-cancel");
+        rig.Click("btn-export");
+        Assert.Equal(opened, Places());
+
+        Rect[] Places() => [.. buttons.Select(name => rig[name].WorldBounds)];
     }
 
     [Fact]

@@ -20,6 +20,11 @@ public class HostileProjectTests
         ["name"] = obj => obj.Name = "\0\n\ud800" + new string('长', 20_000),
         ["primitive"] = obj => obj.Primitive = new() { Kind = PrimitiveKind.Sphere, Segments = int.MaxValue, Radius = float.NaN },
         ["texture"] = obj => obj.SetPaintPng(ImageCodec.EncodePng(new PixelImage(4, 4))[..40]),
+        ["crowded edge"] = obj =>
+        {
+            for (int i = 0; i < 20_000; i++)
+                obj.Poly!.AddFace([0, 1, 2], 1, [new(0, 0), new(1, 0), new(i % 5, 1)]);
+        },
     };
 
     public static TheoryData<string> OddityNames => [.. Oddities.Keys];

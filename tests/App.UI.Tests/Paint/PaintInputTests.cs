@@ -92,5 +92,13 @@ public class PaintInputTests
         // A press beside the model paints nothing, even once it gets there.
         test.Drag(studio.At(-0.5f, 0.8f), spot);
         Assert.Equal(1, studio.Entry.History.StrokeCount);
+
+        // A stroke that comes back to its press and rests there is still a stroke.
+        test.Mouse(InputEventKind.PointerDown, spot);
+        test.Mouse(InputEventKind.PointerMove, spot + new Vector2(30, 0));
+        test.Mouse(InputEventKind.PointerMove, spot);
+        test.StepSeconds(0.6);
+        test.Mouse(InputEventKind.PointerUp, spot);
+        Assert.Equal((1, 2), (picked.Count, studio.Entry.History.StrokeCount));
     }
 }

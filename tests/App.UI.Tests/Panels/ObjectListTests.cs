@@ -119,7 +119,7 @@ public class ObjectListTests
         using var rig = new ViewportRig();
         var panel = rig.Studio.Find<ObjectPanelController>();
         panel.PieImport();
-        Assert.Equal(FilePicker.DeviceUnsupportedReason, rig.ToastText);
+        Assert.Equal("无法打开系统文件选择窗口——Linux 需安装桌面门户（xdg-desktop-portal）或 zenity", rig.ToastText);
 
         rig.AnswerFileDialog("model.glb");
         rig.Press("obj-add");

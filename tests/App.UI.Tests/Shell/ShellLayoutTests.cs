@@ -2,6 +2,7 @@ using Velk.App.Interaction;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Input;
+using Velk.Platform.Scenes;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 
@@ -37,6 +38,43 @@ public class ShellLayoutTests
         });
         Assert.Equal(rig["bottombar"].WorldBounds, rig["bottombar"].WorldBounds.Intersect(canvas));
         Assert.Empty(rig.Test.Errors);
+    }
+
+    [Fact]
+    public void AThemeChangeRestylesTheWholePageInTheFrameOfTheChange()
+    {
+        using var rig = new StudioRig();
+        var change = rig.Test.Add<LateThemeChange>();
+        rig.Click("btn-settings");
+        var page = rig["settings-panel"];
+        Element[] parts =
+            [rig["topbar"], page.Children.First(part => part.HasClass("korvane-page-header")), rig["settings-account-zone"]];
+        rig.Test.Screenshot();
+
+        foreach (bool dark in (bool[])[true, false, true])
+        {
+            change.Dark = dark;
+            rig.Test.Step();
+            var shot = rig.Test.Screenshot();
+            Assert.All(parts, part =>
+            {
+                var corner = rig.Host.Ui.PanelToScreen(part.WorldBounds.Position + new Vector2(4, 4));
+                Assert.Equal(dark, shot[(int)corner.X, (int)corner.Y - 1].R < 128);
+            });
+        }
+    }
+
+    /// <summary>Switches the theme after the shell has had its update in the frame.</summary>
+    private sealed class LateThemeChange : Component
+    {
+        public bool? Dark { get; set; }
+
+        protected override void OnLateUpdate()
+        {
+            if (Dark is { } dark)
+                StudioViewPrefs.DarkTheme = dark;
+            Dark = null;
+        }
     }
 
     [Fact]

@@ -58,6 +58,22 @@ public class UvGestureTests
         Assert.Equal((before[0] + Vector2.UnitX, 1), (rig.Uvs[0], rig.UndoDepth));
     }
 
+    [Theory]
+    [InlineData(24f, false, true)]
+    [InlineData(24.5f, false, false)]
+    [InlineData(40f, true, false)]
+    public void TheSharePieNeedsAPressThatStays(float reach, bool comesBack, bool opens)
+    {
+        using var rig = new UvRig();
+        var press = rig.Screen(Center(0));
+        rig.Press(Center(0));
+        rig.Test.Mouse(InputEventKind.PointerMove, press + new Vector2(0, reach));
+        if (comesBack)
+            rig.Test.Mouse(InputEventKind.PointerMove, press);
+        rig.Test.StepSeconds(0.45);
+        Assert.Equal(opens, rig.Editor.ShareMenuActiveForTest);
+    }
+
     [Fact]
     public void ASecondFingerDropsThePreviewAndPinches()
     {

@@ -51,6 +51,47 @@ public class ViewportGestureTests
         Assert.Equal((1, 0), (rig.Selection.Count, rig.Viewport.UndoDepthForTest));
     }
 
+    [Theory]
+    [InlineData(23.9f, false, true)]
+    [InlineData(24f, false, false)]
+    [InlineData(60f, true, false)]
+    public void ALongPressIsAPressThatStaysAndAnOrbitThatComesBackGoesOn(float reach, bool comesBack, bool opens)
+    {
+        using var rig = new ViewportRig();
+        var camera = rig.Studio.Find<ViewportCameraController>();
+        var press = rig.Screen(new Vector3(-1, 0, 0));
+        rig.Hold(press, 0);
+        rig.MoveTo(press + new Vector2(reach, 0));
+        if (comesBack)
+            rig.MoveTo(press);
+        rig.Test.StepSeconds(0.45);
+        Assert.Equal(opens, rig.Viewport.PieMenuIsActiveForTest);
+
+        float yaw = camera.YawForTest;
+        rig.MoveTo(press + new Vector2(reach + 30, 0));
+        Assert.Equal(!opens, yaw != camera.YawForTest);
+        rig.Release(press + new Vector2(reach + 30, 0));
+    }
+
+    [Fact]
+    public void APressHeldStillWhileTheWindowResizesOpensThePieWhereItIs()
+    {
+        using var rig = new ViewportRig();
+        var press = rig.Screen(new Vector3(-1, 0, 0));
+        rig.Hold(press, 0);
+
+        // The pointer stays on its window pixel, which now lies 200 px further from the bottom edge.
+        rig.Test.Host.Screen.Resize(1280, 1000);
+        rig.Test.Step();
+        var moved = press + new Vector2(0, 200);
+        rig.MoveTo(moved);
+        rig.Test.StepSeconds(0.45);
+
+        Assert.True(rig.Viewport.PieMenuIsActiveForTest);
+        Assert.Equal(moved, rig.Viewport.PieMenuForTest.CenterScreenForTest);
+        rig.Release(moved);
+    }
+
     [Fact]
     public void APenKeepsDrivingThePieThatItOpened()
     {

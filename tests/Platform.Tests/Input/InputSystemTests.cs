@@ -7,7 +7,10 @@ public class InputSystemTests
 {
     private const int Finger = InputEvent.FirstTouchPointerId;
 
-    private readonly InputSystem _input = new();
+    private readonly Screen _screen = new();
+    private readonly InputSystem _input;
+
+    public InputSystemTests() => _input = new InputSystem(_screen);
 
     [Fact]
     public void ADragQueuedInOneFrameIsPolledAsPressMoveAndRelease()
@@ -67,6 +70,32 @@ public class InputSystemTests
             Frames(() => _input.Events.ToArray()).SelectMany(events => events).Select(e => e.Kind).Order());
         Assert.Equal((false, false, KeyModifiers.None), (_input.Mouse.AnyHeld, _input.Pen.TipHeld, _input.Keyboard.Modifiers));
     }
+
+    [Theory]
+    [InlineData(InputEvent.MousePointerId)]
+    [InlineData(InputEvent.PenPointerId)]
+    [InlineData(Finger)]
+    public void AResizeAloneMovesNoHeldPointer(int pointer)
+    {
+        // 300 px below the window's top edge, which a resize leaves where it is.
+        _input.QueuePointer(PointerDown, pointer, new Vector2(100, 500));
+        Frames(() => 0);
+
+        _screen.Resize(1280, 600);
+        _input.BeginFrame();
+        Assert.Equal((new Vector2(100, 300), Vector2.Zero), Read(pointer));
+        _input.QueuePointer(PointerMove, pointer, new Vector2(100, 300));
+        _input.QueuePointer(PointerMove, pointer, new Vector2(110, 310));
+
+        Assert.Equal((new Vector2(110, 310), new Vector2(10, 10)), Frames(() => Read(pointer)).Last());
+    }
+
+    private (Vector2 Position, Vector2 Delta) Read(int pointer) => pointer switch
+    {
+        InputEvent.MousePointerId => (_input.Mouse.Position, _input.Mouse.Delta),
+        InputEvent.PenPointerId => (_input.Pen!.Position, _input.Pen.Delta),
+        _ => (_input.Touches[0].Position, _input.Touches[0].Delta),
+    };
 
     private List<T> Frames<T>(Func<T> poll)
     {

@@ -180,8 +180,8 @@ public sealed class MirroredUser : IDisposable
 
     private void WaitUntilAlike(string when)
     {
-        // An export ends by showing its random file name, which moves everything else in the dialog.
-        if (Shown("export-result") is not null)
+        // An export ends by showing its random file name, which the twin's differs from.
+        if (Shown("export-result") is Label { Text.Length: > 0 })
             return;
         var expected = _twin.Screenshot();
         try

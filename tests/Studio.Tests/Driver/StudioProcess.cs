@@ -7,6 +7,8 @@ namespace Velk.Studio.Tests;
 /// <summary>The real program in a process of its own, with a throwaway data folder and an unrelated working directory.</summary>
 public sealed class StudioProcess : IDisposable
 {
+    private const string LeaveQuestionLine = "[ProjectIO] 关闭前询问";
+
     private const int PollMilliseconds = 100;
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
@@ -59,11 +61,17 @@ public sealed class StudioProcess : IDisposable
         return _process.ExitCode;
     }
 
-    public void CloseAndAssertCleanRun()
+    /// <param name="answers">Keys that answer the question the program asks before it closes, if it asks.</param>
+    public void CloseAndAssertCleanRun(params string[] answers)
     {
         // Only for this moment, because its title bar shifts everything in the window.
         _display!.StartWindowManager();
         _display.CloseWindow("Korvane");
+        foreach (string key in answers)
+        {
+            WaitForLine(LeaveQuestionLine);
+            _display.Xdotool("key", key);
+        }
         Assert.Equal(0, WaitForExit());
         _display.StopWindowManager();
         Assert.DoesNotContain(_output, line => line.Contains("Exception"));

@@ -18,6 +18,9 @@ public sealed partial class SelectionActionBar : Component
     private Element? _bar;
     private Element? _popup;
 
+    // Looked up once: each search walks the whole tree, object rows included, and the bar refreshes on every selection.
+    private readonly Dictionary<string, Element?> _parts = [];
+
     public Element? Root => Node.Get<UiDocument>()?.Root;
 
     public void Bind(SceneViewport? viewport)
@@ -45,17 +48,17 @@ public sealed partial class SelectionActionBar : Component
             SetPopupOpen(false);
 
         bool canGrow = selection.HasSelection && level is SubObjectLevel.Vertex or SubObjectLevel.Face;
-        root.Find("sel-grow")?.Enabled = canGrow;
-        root.Find("sel-shrink")?.Enabled = canGrow;
-        root.Find("sel-edge-ring")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
-        root.Find("sel-edge-loop")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
-        root.Find("sel-clear")?.Enabled = selection.HasSelection;
-        root.Find("sel-add")?.MarkActive(interaction.StickyMode == SelectionMode.Add);
-        root.Find("sel-sub")?.MarkActive(interaction.StickyMode == SelectionMode.Subtract);
-        root.Find("toggle-ignore-backface")?.SetClass("toggle--on", selection.IgnoreBackface);
-        root.Find("toggle-smart-mode")?.SetClass("toggle--on", interaction.SmartMode);
+        Part("sel-grow")?.Enabled = canGrow;
+        Part("sel-shrink")?.Enabled = canGrow;
+        Part("sel-edge-ring")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
+        Part("sel-edge-loop")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
+        Part("sel-clear")?.Enabled = selection.HasSelection;
+        Part("sel-add")?.MarkActive(interaction.StickyMode == SelectionMode.Add);
+        Part("sel-sub")?.MarkActive(interaction.StickyMode == SelectionMode.Subtract);
+        Part("toggle-ignore-backface")?.SetClass("toggle--on", selection.IgnoreBackface);
+        Part("toggle-smart-mode")?.SetClass("toggle--on", interaction.SmartMode);
         if (_lastPoly is not null)
-            root.Find<Label>("sel-count-bar")?.Text = CountText(selection, _lastPoly);
+            (Part("sel-count-bar") as Label)?.Text = CountText(selection, _lastPoly);
     }
 
     protected override void OnStart()
@@ -103,11 +106,17 @@ public sealed partial class SelectionActionBar : Component
 
     private void OnLevelChanged(SubObjectLevel level) => Refresh();
 
+    private Element? Part(string name) => _parts.GetValueOrDefault(name);
+
     private void Wire(Element root)
     {
         if (root.Find("selection-bar") is not { } bar || root.Find("selection-options") is not { } popup)
             return;
         (_bar, _popup) = (bar, root.Add(popup));
+        foreach (string name in (string[])
+            ["sel-grow", "sel-shrink", "sel-edge-ring", "sel-edge-loop", "sel-clear", "sel-add", "sel-sub", "sel-options",
+                "toggle-ignore-backface", "toggle-smart-mode", "sel-count-bar"])
+            _parts[name] = root.Find(name);
         root.Find("korvane-context")?.Insert(1, bar);
         foreach (var (button, action) in Actions)
             root.Find<Button>(button)?.Clicked += () => Run(action);
@@ -140,7 +149,7 @@ public sealed partial class SelectionActionBar : Component
     private void SetPopupOpen(bool open)
     {
         _popup?.SetClass(OpenClass, open);
-        Root?.Find("sel-options")?.MarkActive(open);
+        Part("sel-options")?.MarkActive(open);
         PlacePopup();
     }
 

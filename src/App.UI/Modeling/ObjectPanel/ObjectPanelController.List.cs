@@ -11,11 +11,16 @@ public sealed partial class ObjectPanelController
 
     private const double DoubleClickSeconds = 0.35;
     private const string HiddenRowClass = "obj-row--hidden";
+    private const string CurrentRowClass = "obj-row--current";
 
     private readonly Dictionary<SceneObject, Element> _rowMap = [];
     private ScrollView _list = null!;
+    private Element? _currentRow;
     private Label _countLabel = null!;
     private (Guid Object, double Time) _lastRowClick;
+
+    /// <summary>How many rows the passes over the whole list have visited.</summary>
+    public long RowsVisitedForTest { get; private set; }
     private bool _longPressFired;
 
     private void WireList()
@@ -24,26 +29,68 @@ public sealed partial class ObjectPanelController
         _countLabel = Root.Get<Label>("obj-count");
     }
 
-    // An import or a project announces its objects one by one, so the rows of the others are kept.
+    // An import or a project announces its objects one by one, so each announcement touches its own row only: rebuilding
+    // the list every time would cost the square of the number of objects.
     private void SyncList(SceneObject? changed)
     {
         IReadOnlyList<SceneObject> objects = Document?.Objects ?? [];
-        var kept = objects.Where(obj => obj != changed).ToHashSet();
+        if (changed is not null && Document?.Contains(changed) == true)
+        {
+            if (_rowMap.TryGetValue(changed, out var old))
+                ReplaceRow(changed, old);
+            else if (_rowMap.Count == objects.Count - 1)
+                _rowMap[changed] = _list.Insert(IndexOfNewest(changed, objects), BuildRow(changed));
+        }
+        if (_rowMap.Count != objects.Count)
+            ReconcileRows(objects);
+        _countLabel.Text = $"({_rowMap.Count})";
+        MarkCurrentRow();
+    }
+
+    protected override void OnObjectRemoved(SceneObject removed)
+    {
+        if (_rowMap.Remove(removed, out var row))
+            row.RemoveFromParent();
+    }
+
+    private void ReplaceRow(SceneObject obj, Element old)
+    {
+        var rows = _list.Children;
+        int index = rows.Count > 0 && rows[^1] == old ? rows.Count - 1 : _list.IndexOf(old);
+        old.RemoveFromParent();
+        _rowMap[obj] = _list.Insert(index, BuildRow(obj));
+    }
+
+    /// <summary>Objects mostly arrive at the end.</summary>
+    private int IndexOfNewest(SceneObject obj, IReadOnlyList<SceneObject> objects) =>
+        objects[^1] == obj ? objects.Count - 1 : Document!.IndexOf(obj);
+
+    /// <summary>Puts the rows in step with the document after changes that came unannounced.</summary>
+    private void ReconcileRows(IReadOnlyList<SceneObject> objects)
+    {
+        RowsVisitedForTest += _rowMap.Count + objects.Count;
         foreach (var (obj, row) in _rowMap)
         {
-            if (kept.Contains(obj) && row.HasClass(HiddenRowClass) != obj.IsVisible)
+            if (Document?.Contains(obj) == true)
                 continue;
             row.RemoveFromParent();
             _rowMap.Remove(obj);
         }
         foreach (var (index, obj) in objects.Index())
         {
-            if (!_rowMap.ContainsKey(obj))
-                _rowMap[obj] = _list.Insert(index, BuildRow(obj));
+            if (!_rowMap.TryGetValue(obj, out var row))
+                _rowMap[obj] = row = BuildRow(obj);
+            if (index >= _list.Children.Count || _list.Children[index] != row)
+                _list.Insert(index, row);
         }
-        _countLabel.Text = $"({_rowMap.Count})";
-        foreach (var (obj, row) in _rowMap)
-            row.SetClass("obj-row--current", obj == Document?.Current);
+    }
+
+    private void MarkCurrentRow()
+    {
+        var row = Document?.Current is { } current ? _rowMap.GetValueOrDefault(current) : null;
+        _currentRow?.SetClass(CurrentRowClass, false);
+        row?.SetClass(CurrentRowClass, true);
+        _currentRow = row;
     }
 
     private Element BuildRow(SceneObject obj)

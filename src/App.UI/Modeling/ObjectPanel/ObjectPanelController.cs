@@ -16,6 +16,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     private Label _budgetLabel = null!;
     private (int Faces, int Triangles, SceneObject? Current, int? MeshVersion, SubdivSettings? Subdiv)? _shownBudget;
     private UiTimer? _poll;
+    private bool _budgetStale;
     private ReferenceImagePanel? _referencePanel;
     private MaterialSettingsPanel? _materialPanel;
 
@@ -38,6 +39,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
 
     public void RefreshBudgetLabel()
     {
+        _budgetStale = false;
         if (!IsWired || Document is not { Current: var current } doc)
             return;
         var budget = (doc.TotalBaseFaceCount, doc.TotalTriangleCount, current, current?.Poly?.Version, current?.Subdiv?.Settings);
@@ -75,7 +77,9 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
         // A rename in progress commits now, rather than in the middle of the rebuild that takes its field away.
         _list.Blur();
         SyncList(changed);
-        RefreshBudgetLabel();
+
+        // Its sums walk every object, so it waits for the frame.
+        _budgetStale = true;
         RefreshPrimitiveSection();
     }
 
@@ -88,7 +92,12 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
             RefreshPrimitiveSection();
     }
 
-    protected override void OnLateUpdate() => StepPreviews();
+    protected override void OnLateUpdate()
+    {
+        if (_budgetStale)
+            RefreshBudgetLabel();
+        StepPreviews();
+    }
 
     protected override void OnDisable() => CancelPreviews();
 

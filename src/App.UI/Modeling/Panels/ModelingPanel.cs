@@ -32,6 +32,7 @@ public abstract class ModelingPanel(string layoutError) : Component
         Unbind();
         Document = doc;
         doc.ObjectsChanged += OnObjectsChanged;
+        doc.ObjectRemoved += OnObjectRemoved;
         if (IsWired)
             OnObjectsChanged(null);
     }
@@ -41,6 +42,11 @@ public abstract class ModelingPanel(string layoutError) : Component
 
     /// <param name="changed">Null when the whole list changed. A new current object counts as changed.</param>
     protected abstract void OnObjectsChanged(SceneObject? changed);
+
+    /// <summary>Comes just before the <see cref="OnObjectsChanged"/> that follows a removal.</summary>
+    protected virtual void OnObjectRemoved(SceneObject removed)
+    {
+    }
 
     /// <summary>An edit was recorded, undone or redone, which the document does not announce.</summary>
     protected abstract void OnHistoryChanged();
@@ -91,5 +97,9 @@ public abstract class ModelingPanel(string layoutError) : Component
         }
     }
 
-    private void Unbind() => Document?.ObjectsChanged -= OnObjectsChanged;
+    private void Unbind()
+    {
+        Document?.ObjectsChanged -= OnObjectsChanged;
+        Document?.ObjectRemoved -= OnObjectRemoved;
+    }
 }

@@ -70,7 +70,7 @@ public sealed partial class SceneViewport
             return false;
         }
 
-        FollowEdit(target, cmd, RenumbersFaces(cmd));
+        FollowEdit(target, cmd, Renumbers(cmd));
         StackFor(cmd.TargetGuid).Push(cmd);
         if (ResultMessage(cmd) is { Length: > 0 } message)
             Toast.Show(message);
@@ -94,9 +94,11 @@ public sealed partial class SceneViewport
 
     public void CancelPaintUvPrompt() => _pendingUvPaint = null;
 
-    private static bool RenumbersFaces(IUndoCommand cmd) =>
+    // Afterwards an id may name another vertex, edge or face than the one that was picked: a chamfer drops the edge's two
+    // vertices and closes the gap, and a connection puts the new face next to the one it splits.
+    private static bool Renumbers(IUndoCommand cmd) =>
         cmd is MeshRepairCommand or SymmetryCommand or BridgeBordersCommand or DissolveEdgesCommand
-            or DeleteFaceCommand or PrimitiveEditCommand;
+            or DeleteFaceCommand or PrimitiveEditCommand or ChamferCommand or ConnectCommand or ConnectEdgesCommand;
 
     private static string? ResultMessage(IUndoCommand cmd) => cmd switch
     {

@@ -17,6 +17,9 @@ public sealed partial class SceneViewport
     /// </summary>
     public event Action? HistoryChanged;
 
+    /// <summary>The order of the step that undo would take, 0 for none: it differs whenever the history has moved.</summary>
+    public long HistoryPosition => _history.Next(redo: false).Order;
+
     public bool CanUndo => CanNavigate(redo: false);
     public bool CanRedo => CanNavigate(redo: true);
 
@@ -82,7 +85,7 @@ public sealed partial class SceneViewport
         document.SetCurrent(owner);
         var stack = StackFor(owner.Guid);
         if ((redo ? stack.PopRedo(owner.Poly!) : stack.PopUndo(owner.Poly!)) is { } cmd)
-            FollowEdit(owner, cmd, RenumbersFaces(cmd) || cmd is DistanceInsetCommand);
+            FollowEdit(owner, cmd, Renumbers(cmd) || cmd is DistanceInsetCommand);
     }
 
     private void TakeSceneStep(SceneRoot scene, bool redo)

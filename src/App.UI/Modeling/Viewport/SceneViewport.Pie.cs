@@ -55,8 +55,8 @@ public sealed partial class SceneViewport
     {
         bool mayOpen = _pointerDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
             && _arbiter.Tool != ToolKind.Lock;
-        if (mayOpen && HeldSeconds >= LongPressSec && TravelPx < TapMaxMovePx)
-            OpenPieMenuAt(_pointerDownPos);
+        if (mayOpen && HeldSeconds >= LongPressSec && _pointerTravel.FarthestPx < TapMaxMovePx)
+            OpenPieMenuAt(PointerDownPos);
     }
 
     private void CheckPieSubRingHover()

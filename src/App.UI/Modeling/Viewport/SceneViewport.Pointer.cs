@@ -12,13 +12,14 @@ public sealed partial class SceneViewport
     public const float TapMaxDurationSec = 0.5f;
 
     private bool _pointerDown;
-    private Vector2 _pointerDownPos;
     private Vector2 _pointerCurPos;
     private double _pointerDownTime;
+    private PressTravel _pointerTravel;
     private float _pointerPressure = FullPressure;
 
     private double HeldSeconds => Host.Clock.Now - _pointerDownTime;
-    private float TravelPx => Vector2.Distance(_pointerCurPos, _pointerDownPos);
+    private Vector2 PointerDownPos => _pointerTravel.PressAt(Host.Screen.Height);
+    private float TravelPx => Vector2.Distance(_pointerCurPos, PointerDownPos);
     private bool LassoOwnsPointer => _arbiter.ResolveSinglePointer() == GestureOwner.Lasso;
 
     /// <param name="screenPos">Screen pixels, y up.</param>
@@ -30,7 +31,8 @@ public sealed partial class SceneViewport
 
         // A second device may press while the first still drags.
         CancelDrags();
-        _pointerDownPos = _pointerCurPos = screenPos;
+        _pointerCurPos = screenPos;
+        _pointerTravel.Begin(screenPos, Host.Screen.Height);
         _pointerDownTime = Host.Clock.Now;
         _pointerDown = true;
         _longPressFired = false;
@@ -50,6 +52,7 @@ public sealed partial class SceneViewport
         if (_focusView || !_pointerDown)
             return;
         _pointerCurPos = screenPos;
+        _pointerTravel.Track(screenPos, Host.Screen.Height);
         if (UvEditorOpen)
             UvEditor?.HandlePointerMove(screenPos);
         else if (PaintModeOpen)

@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.Core.Mesh.UV;
 
 namespace Velk.App.UI;
@@ -18,6 +19,7 @@ public sealed partial class UvEditorController
     private int _lassoCount;
     private bool _lassoing;
     private (Vector2 Screen, double Time)? _press;
+    private PressTravel _pressTravel;
     private Vector2 _uvPointerCur;
     private (Vector2 Middle, float Distance)? _fingers;
 
@@ -51,6 +53,7 @@ public sealed partial class UvEditorController
         else
         {
             _press = (screen, Host.Clock.Now);
+            _pressTravel.Begin(screen, Host.Screen.Height);
             InvalidateXformContext();
             BeginDrag(screen);
         }
@@ -61,6 +64,8 @@ public sealed partial class UvEditorController
         if (!IsOpen)
             return;
         _uvPointerCur = screen;
+        if (_press is { } press)
+            _pressTravel.Track(screen, Host.Screen.Height);
         if (UvSpacePaintTakeover)
             HandleUvSpacePaint(screen);
         else if (_uvPie.IsActive)
@@ -151,7 +156,7 @@ public sealed partial class UvEditorController
     {
         if (_press is not { } press || _uvPie.IsActive || Host.Clock.Now - press.Time < UvLongPressSec)
             return;
-        if (Vector2.Distance(_uvPointerCur, press.Screen) > UvLongPressMovePx
+        if (_pressTravel.FarthestPx > UvLongPressMovePx
             || !_canvas.TryScreenToUv(_uvPointerCur, out var uv) || !UvCanvasHit.TryPick(_model, uv, out int island))
             return;
         if (!_sel.Contains(island) && _sel.Apply(island))

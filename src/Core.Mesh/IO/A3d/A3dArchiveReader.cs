@@ -43,8 +43,23 @@ public static partial class A3dArchiveReader
     {
         var zip = new ZipArchive(src, ZipArchiveMode.Read, leaveOpen: true);
         // The directory is read on first use, so this also brings its damage to light.
-        return zip.Entries.All(entry => entry.Length >= 0) ? zip : throw new InvalidDataException();
+        return zip.Entries.All(entry => entry.Length >= 0) && !HasAmbiguousEntry(zip) ? zip : throw new InvalidDataException();
     });
+
+    /// <summary>
+    /// Two entries of one name would let two readers see two projects in one file. Names are compared exactly, as everywhere
+    /// in the format; textures, the reference image and animations have duplicate checks with texts of their own.
+    /// </summary>
+    private static bool HasAmbiguousEntry(ZipArchive zip)
+    {
+        var names = new HashSet<string>(zip.Entries.Count, StringComparer.Ordinal);
+        return zip.Entries.Any(entry => !names.Add(entry.FullName) && !HasOwnDuplicateCheck(entry.FullName));
+    }
+
+    private static bool HasOwnDuplicateCheck(string name) =>
+        A3dTextureFormat.IsTextureEntryName(name)
+        || name == A3dArchiveFormat.ReferenceImageEntry
+        || name.StartsWith(ArchiveAnimation.EntryPrefix, StringComparison.Ordinal);
 
     /// <summary>Reports whatever the zip reader makes of a damaged container in one way.</summary>
     private static T FromZip<T>(Func<T> read)

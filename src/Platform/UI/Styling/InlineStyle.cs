@@ -33,6 +33,7 @@ public sealed class InlineStyle
     public Length? Width { get => Get(StyleProperty.Width)?.Length; set => SetLength(StyleProperty.Width, value); }
     public Length? Height { get => Get(StyleProperty.Height)?.Length; set => SetLength(StyleProperty.Height, value); }
     public Length? MinWidth { get => Get(StyleProperty.MinWidth)?.Length; set => SetLength(StyleProperty.MinWidth, value); }
+    public Length? MinHeight { get => Get(StyleProperty.MinHeight)?.Length; set => SetLength(StyleProperty.MinHeight, value); }
     public Length? MaxWidth { get => Get(StyleProperty.MaxWidth)?.Length; set => SetLength(StyleProperty.MaxWidth, value); }
     public Length? MaxHeight { get => Get(StyleProperty.MaxHeight)?.Length; set => SetLength(StyleProperty.MaxHeight, value); }
 

@@ -1,0 +1,96 @@
+using Velk.Core.Mesh;
+using Velk.Platform.Input;
+using Velk.Platform.UI;
+
+namespace Velk.App.UI.Tests;
+
+public class LeavingTests
+{
+    [Fact]
+    public void ClosingWithoutWorkSinceTheLastSaveOrOpenAsksNothing()
+    {
+        using var rig = StudioRig.WithRobot();
+        var project = rig.Find<ProjectIOController>();
+        Assert.True(project.HasUnsavedChanges);
+        Assert.False(project.HasWorkSinceSave);
+
+        Drag(rig);
+        rig.Click("btn-save");
+        Drag(rig);
+        rig.Find<SceneViewport>().Undo();
+        Assert.False(project.HasWorkSinceSave);
+        CloseWindow(rig);
+        Assert.True(rig.Host.IsClosed);
+    }
+
+    [Fact]
+    public void ClosingWithWorkAsksOnceAndCancelKeepsTheWindow()
+    {
+        using var rig = StudioRig.WithRobot();
+        var project = rig.Find<ProjectIOController>();
+        Drag(rig);
+        CloseWindow(rig);
+        CloseWindow(rig);
+        Assert.Equal(
+            (true, false, 1), (project.LeaveConfirmShownForTest, rig.Host.IsClosed, rig.Root.FindAll().Count(Prompt)));
+        rig.Test.Press(Key.Escape);
+        Assert.Equal((false, false), (project.LeaveConfirmShownForTest, rig.Host.IsClosed));
+
+        CloseWindow(rig);
+        rig.Click("leave-cancel");
+        Assert.Equal((false, false), (project.LeaveConfirmShownForTest, rig.Host.IsClosed));
+        Assert.False(Directory.Exists(ProjectIOController.AutosaveDir));
+
+        static bool Prompt(Element element) => element.Name == "leave-confirm-overlay" && !element.HasClass("ui-hidden");
+    }
+
+    [Fact]
+    public void SaveStoresTheWorkWhereSavingPutsItAndDiscardKeepsNoAutosave()
+    {
+        using (var rig = StudioRig.WithRobot())
+        {
+            Drag(rig);
+            CloseWindow(rig);
+            rig.Click("leave-save");
+            Assert.True(rig.Host.IsClosed);
+            Assert.Equal(
+                Path.Combine(ProjectIOController.ProjectsDir, "未命名工程.a3d"),
+                rig.Find<ProjectIOController>().LastPathForTest);
+        }
+
+        using (var rig = StudioRig.WithRobot())
+        {
+            Drag(rig);
+            CloseWindow(rig);
+            rig.Click("leave-discard");
+            Assert.True(rig.Host.IsClosed);
+            Assert.False(Directory.Exists(ProjectIOController.ProjectsDir));
+            Assert.False(Directory.Exists(ProjectIOController.AutosaveDir));
+        }
+    }
+
+    [Fact]
+    public void PaintOnTheCanvasCountsAsWorkUntilItIsSaved()
+    {
+        using var studio = new PaintedCard();
+        var project = studio.Rig.Find<ProjectIOController>();
+        studio.Enter();
+        Assert.False(project.HasWorkSinceSave);
+        studio.Dab();
+        Assert.True(project.HasWorkSinceSave);
+        studio.Rig.Click("btn-save");
+        Assert.False(project.HasWorkSinceSave);
+        studio.Viewport.Undo();
+        CloseWindow(studio.Rig);
+        Assert.Equal((true, false), (project.LeaveConfirmShownForTest, studio.Rig.Host.IsClosed));
+    }
+
+    private static void Drag(StudioRig rig) =>
+        Assert.True(rig.Find<SceneViewport>().TryRunCommand(new VertexDragCommand(rig.Doc.Current!.Guid, [0], Vector3.One)));
+
+    private static void CloseWindow(StudioRig rig)
+    {
+        rig.Test.CloseWindow();
+        rig.Settle();
+    }
+}
