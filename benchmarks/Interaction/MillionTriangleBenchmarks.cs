@@ -28,7 +28,7 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
     private void Setup()
     {
         Test.Add<Camera>().Node.Position = new Vector3(0, 0, -5);
-        var poly = ScaleRun.Imported(1000, 500);
+        var poly = Meshes.ImportedSheet(1000, 500);
         var obj = Test.Add<SceneRoot>().Doc.AddMesh(poly);
         obj.SetTransform(new Vector3(-1.5f, -1.5f, 0), new Vector3(-90, 0, 0), new Vector3(3));
         Test.Add<SceneModelBinder>();
