@@ -50,7 +50,8 @@ internal static partial class BudgetReport
         ];
     }
 
-    private static void PrintTable(string[][] rows)
+    /// <summary>The first column to the left, the others to the right.</summary>
+    internal static void PrintTable(IReadOnlyList<string[]> rows)
     {
         int[] widths = [.. rows[0].Select((_, column) => rows.Max(row => row[column].Length))];
         Console.WriteLine();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.App.Scene;
@@ -15,7 +14,7 @@ namespace Velk.Benchmarks;
 
 /// <summary>
 /// How the main jobs grow with the mesh: imported triangles at 10k, 100k and 1M, modeled quads at 10k and 100k. Where
-/// Blender does the same job it runs in the same pass on the same geometry, read from our OBJ. Medians of wall time.
+/// Blender does the same job it runs after ours on each mesh, on the same geometry read from our OBJ. Medians of wall time.
 /// <c>dotnet run --project benchmarks -c Release -- scale [blender]</c>
 /// </summary>
 internal static class ScaleRun
@@ -48,13 +47,18 @@ internal static class ScaleRun
         try
         {
             var ours = new Dictionary<(string Case, string Job), double>();
+            var theirs = new Dictionary<(string Case, string Job), double>();
+            using var blender = args.Contains("blender") ? BlenderPeer.Start() : null;
             using (var test = new TestHost())
             {
                 foreach (var c in Cases)
-                    Measure(test, c, folder, ours);
+                {
+                    string stem = Measure(test, c, folder, ours);
+                    if (blender != null)
+                        MeasureBlender(blender, c, stem, theirs);
+                }
             }
-            var blender = args.Contains("blender") ? RunBlender(folder) : [];
-            PrintTable(ours, blender);
+            PrintTable(ours, theirs);
             return 0;
         }
         finally
@@ -75,7 +79,8 @@ internal static class ScaleRun
         return export.Result ? 0 : 1;
     }
 
-    private static void Measure(TestHost test, Case c, string folder, Dictionary<(string, string), double> ours)
+    /// <returns>Where the mesh's files lie, without their extension.</returns>
+    private static string Measure(TestHost test, Case c, string folder, Dictionary<(string, string), double> ours)
     {
         Console.Error.WriteLine($"[scale] {c.Name}");
         var poly = c.Make();
@@ -121,6 +126,7 @@ internal static class ScaleRun
         Note("Export OBJ", Median(() => Check.That(ExportService.ExportObj(doc, null, stem + ".obj"), "OBJ")));
         byte[] glb = File.ReadAllBytes(stem + ".glb");
         Note("Import GLB", Median(() => ImportedModel.Build(glb, "mesh", CancellationToken.None)));
+        return stem;
     }
 
     /// <summary>A face under the middle of a view that looks down on the whole sheet; the pick cache is warm, as in a session.</summary>
@@ -159,33 +165,27 @@ internal static class ScaleRun
         return times[times.Count / 2];
     }
 
-    /// <summary>Blender on the OBJ files that our export wrote, timed inside it; one JSON line per case.</summary>
-    private static Dictionary<(string, string), double> RunBlender(string folder)
+    /// <summary>Blender's runs of the same jobs on the mesh that our OBJ export wrote, each timed inside Blender.</summary>
+    private static void MeasureBlender(BlenderPeer blender, Case c, string stem, Dictionary<(string, string), double> theirs)
     {
-        string script = Path.Combine(AppContext.BaseDirectory, "Scale", "blender_scale.py");
-        var start = new ProcessStartInfo("blender", ["-b", "--factory-startup", "--python", script, "--", folder])
+        // A million triangles take Blender seconds a run.
+        int repeats = c.Work >= 1_000_000 ? 1 : 3;
+        double Median(string request)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var results = new Dictionary<(string, string), double>();
-        string? line;
-        while ((line = process.StandardOutput.ReadLine()) != null)
-        {
-            if (!line.StartsWith("SCALE ", StringComparison.Ordinal))
-                continue;
-            Console.Error.WriteLine("[scale] Blender: " + line[6..]);
-            using var json = JsonDocument.Parse(line[6..]);
-            string stem = json.RootElement.GetProperty("stem").GetString()!;
-            var c = Cases.FirstOrDefault(c => c.Family + c.Work.ToString(CultureInfo.InvariantCulture) == stem);
-            if (c is null)
-                continue;
-            foreach (var job in json.RootElement.GetProperty("ms").EnumerateObject())
-                results[(c.Name, job.Name)] = job.Value.GetDouble();
+            var times = new List<double>();
+            for (int i = 0; i < repeats; i++)
+                times.Add(blender.Time(request));
+            return MedianOf(times);
         }
-        process.WaitForExit();
-        return results;
+
+        // Where our tier allows the subdivision.
+        if (c.Work < 1_000_000)
+            theirs[(c.Name, "Subdivide L1")] = Median("subdivide " + stem + ".obj");
+        theirs[(c.Name, "Extrude 1,000 faces")] = Median("extrude " + stem + ".obj");
+        blender.Ask("load " + stem + ".obj");
+        theirs[(c.Name, "Export GLB")] = Median("glb " + stem + "-blender.glb");
+        theirs[(c.Name, "Export OBJ")] = Median("obj " + stem + "-blender.obj");
+        theirs[(c.Name, "Import GLB")] = Median("import " + stem + ".glb");
     }
 
     private static void PrintTable(Dictionary<(string Case, string Job), double> ours, Dictionary<(string, string), double> blender)

@@ -17,6 +17,9 @@ public static class StartScene
     {
         SubdivBackendInstaller.Install();
 
+        // Before anything of this run writes.
+        LeftoverFiles.Sweep();
+
         var camera = host.World.CreateNode("Main Camera");
         camera.Add<Camera>();
         camera.Add<ViewportCameraController>();

@@ -57,6 +57,7 @@ public class GenerationQueueTests
         rig.App.Await(queue.PumpAsync());
         Assert.Equal((GenerationState.Failed, code, message), (session.State, session.ErrorCode, session.ErrorMessage));
         Assert.Equal((0, false), (queue.ActiveCount, queue.Paused));
+        Assert.Contains(rig.App.Warnings, line => line.StartsWith("[Generation]") && line.EndsWith(message));
     }
 
     [Fact]
@@ -73,6 +74,7 @@ public class GenerationQueueTests
         }
 
         Assert.Equal(GenerationState.TimedOut, Assert.Single(queue.History).State);
+        Assert.Single(rig.App.Warnings, line => line.StartsWith("[Generation]"));
         var release = new TaskCompletionSource();
         rig.Answer(Status("running") with { After = release.Task });
         Task refresh = queue.ResumeAsync(session, default);

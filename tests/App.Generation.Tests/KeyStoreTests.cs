@@ -92,8 +92,9 @@ public class KeyStoreTests
         ByokManager.Save(Key);
         Assert.Equal(Key, TripoRegionAccess.ResolveKey("domestic", " "));
         Assert.Equal("服务区域无效", Refusal("Domestic", "own"));
-        Assert.Equal("服务区域无效", Refusal("international", "own"));
+        Assert.Equal(TripoErrors.NoAddressMessage, Refusal("international", "own"));
         Assert.Null(TripoRegionAccess.ResolveKey("international", null));
+        Assert.Equal("own", TripoRegionAccess.ResolveKey("international", " own "));
 
         using var abroad = new LoopbackServer();
         ServiceSettings.Current.SetForTest("tripoInternationalBaseUrl", abroad.Address.Replace("127.0.0.1", "localhost"));

@@ -1,3 +1,5 @@
+using Velk.Platform.Net;
+
 namespace Velk.App.Generation.Tests;
 
 public class ModelDownloadTests
@@ -40,6 +42,45 @@ public class ModelDownloadTests
         Assert.StartsWith("GLB 下载失败：", result.Message);
         Assert.Equal((code, 0, 0), (result.ErrorCode, cache.MemoryCount, cache.InFlightCount));
         Assert.False(Directory.Exists(rig.PathOf("modelcache")));
+    }
+
+    [Theory]
+    [InlineData("Content-Length: many")]
+    [InlineData("Content-Length: 4, 5")]
+    [InlineData("Content-Length: -4")]
+    public void AnAnswerWhoseLengthDoesNotParseIsAFailedDownload(string header)
+    {
+        using var rig = new ServiceRig();
+        rig.Answer(new Reply(200, "glTF") { DeclareLength = false, Header = header });
+        var result = rig.App.Await(Downloader.DownloadAsync(rig.Server.Address, default));
+        Assert.Equal((false, 20005, "GLB 下载失败：连接失败或中断"), (result.Ok, result.ErrorCode, result.Message));
+    }
+
+    [Theory]
+    [InlineData(40)]
+    [InlineData(2)]
+    public void ABodyOfAnotherLengthThanDeclaredIsAFailedDownload(int declared)
+    {
+        using var rig = new ServiceRig();
+        WebAccess.Current.UseHandler(new FixedAnswer(declared, "glTF"u8.ToArray()));
+        var result = rig.App.Await(Downloader.DownloadAsync("https://models.test/a.glb", default));
+        Assert.Equal((false, 20005, "GLB 下载失败：连接失败或中断"), (result.Ok, result.ErrorCode, result.Message));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALargeModelArrivesWholeAndADeclaredOneIsHeldOnce(bool declared)
+    {
+        using var rig = new ServiceRig();
+        byte[] model = [.. Enumerable.Range(0, 16 << 20).Select(i => (byte)(i * 7 >> 3))];
+        rig.Answer(new Reply(200, model) { DeclareLength = declared });
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var result = rig.App.Await(Downloader.DownloadAsync(rig.Server.Address, default));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.True(result.Data.AsSpan().SequenceEqual(model));
+        Assert.True(allocated < model.Length * (declared ? 1.25 : 2.5), $"{allocated / (double)model.Length:0.00} times the model");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velk.App.Generation.Update;
+using Velk.Platform.Net;
 using Velk.Platform.Scenes;
 
 namespace Velk.App.Generation.Tests;
@@ -92,6 +93,32 @@ public class UpdateTests
         UpdateChecker checker = AddChecker(rig);
         Run(rig, checker, checker.DownloadAndVerify(new UpdateManifest("9", rig.Server.Address, Digest)));
         Assert.Equal((reason, shown, null), (checker.LastError, UpdateUiLogic.UserFacingError(reason), checker.LastApkPath));
+        Assert.Empty(UpdateFiles(rig));
+    }
+
+    [Theory]
+    [InlineData("Content-Length: 536870913")]
+    [InlineData("Content-Length: 300000, 300000")]
+    public void APackageOverTheCapOrOfNoClearLengthIsRefusedWithoutWaitingForIt(string header)
+    {
+        using var rig = new ServiceRig();
+        var held = new TaskCompletionSource();
+        rig.Answer(new Reply(200, Package) { DeclareLength = false, Header = header, CutAfterHalf = held.Task });
+        UpdateChecker checker = AddChecker(rig);
+        Run(rig, checker, checker.DownloadAndVerify(new UpdateManifest("9", rig.Server.Address, Digest)));
+        held.SetResult();
+        Assert.Equal(("APK 下载失败：0", null), (checker.LastError, checker.LastApkPath));
+        Assert.Empty(UpdateFiles(rig));
+    }
+
+    [Fact]
+    public void APackageShorterThanDeclaredIsAFailedDownload()
+    {
+        using var rig = new ServiceRig();
+        WebAccess.Current.UseHandler(new FixedAnswer(Package.Length + 1, Package));
+        UpdateChecker checker = AddChecker(rig);
+        Run(rig, checker, checker.DownloadAndVerify(new UpdateManifest("9", "https://updates.test/a.apk", Digest)));
+        Assert.Equal(("APK 下载失败：0", null), (checker.LastError, checker.LastApkPath));
         Assert.Empty(UpdateFiles(rig));
     }
 

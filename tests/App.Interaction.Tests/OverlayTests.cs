@@ -51,6 +51,24 @@ public class OverlayTests
     }
 
     [Fact]
+    public void AtAFractionalScaleTheRootAndWhatFillsItAreTheWindowExactly()
+    {
+        using var host = new TestHost();
+        host.Host.Screen.Resize(1600, 800);
+        var panel = host.Host.Ui;
+        panel.Scale = 1.5f;
+        var overlay = panel.Root.Add(new LassoOverlayElement("lasso-overlay"));
+        Vector2 corner = new(1600, 0);
+        overlay.SetStroke([corner, new(800, 400)]);
+        host.Step(2);
+
+        Assert.Equal(panel.Size, panel.Root.Layout.Size);
+        Assert.Equal(panel.Size, overlay.Layout.Size);
+        var throughSize = ScreenSpaceMap.ScreenToPanel(corner, 1600, 800, overlay.Resolved.Width, overlay.Resolved.Height);
+        Assert.True(Vector2.Distance(throughSize, overlay.LastPanelPointForTest) < 1e-3f, $"{throughSize} {overlay.LastPanelPointForTest}");
+    }
+
+    [Fact]
     public void TheLassoIsDrawnUnderThePointerInsideAnOffsetParent()
     {
         using var host = new TestHost();

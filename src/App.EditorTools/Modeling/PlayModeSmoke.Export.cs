@@ -67,12 +67,14 @@ public sealed partial class PlayModeSmoke
             yield break;
         }
 
-        // A GLB holds only triangles, and the import keeps them.
+        // A GLB holds only triangles, and the import keeps them: the source's faces come back as their triangles.
+        const int TriangleCorners = 3;
+        int triangles = Enumerable.Range(0, quad.Poly!.FaceCount).Sum(face => quad.Poly.GetLoop(face).Length - 2);
         int corners = poly.GetLoop(0).Length;
         bool uvsMatch = HasAllCornersOf(imported, quad) && HasAllCornersOf(quad, imported);
         Step(
-            poly.FaceCount == 2 && corners == 3 && uvsMatch && Doc.Objects.Count == count + 1,
-            $"S73e 导出→重导入闭环（faces={poly.FaceCount}(期望2) 角数={corners}(期望3) uv集合匹配={uvsMatch}）");
+            poly.FaceCount == triangles && corners == TriangleCorners && uvsMatch && Doc.Objects.Count == count + 1,
+            $"S73e 导出→重导入闭环（faces={poly.FaceCount}(期望{triangles}) 角数={corners}(期望{TriangleCorners}) uv集合匹配={uvsMatch}）");
         Doc.Remove(imported);
     }
 

@@ -110,6 +110,7 @@ public sealed partial class PlayModeSmoke
 
         yield return Press("btn-open");
         yield return Press("openconfirm-ok");
+        // The list also holds its section headings and the saved projects, so only the rows of these slots count.
         int rows = Root.Find("open-autosave-list")?.Children.Count(row =>
             row.HasClass("open-row") && slots.Contains(row.UserData)) ?? -1;
         Step(rows >= slots.Length && project.OpenPanelShownForTest, $"S74e 打开面板自动存档区（行数={rows} 期望≥3）");

@@ -11,7 +11,9 @@ public static class TripoRegionAccess
     /// <exception cref="InvalidOperationException">The region is unknown, or has no address or no key.</exception>
     public static TripoProvider Create(string? region, string? supplied)
     {
-        string address = AddressOf(region) ?? throw new InvalidOperationException("服务区域无效");
+        if (region is not (Domestic or International))
+            throw new InvalidOperationException("服务区域无效");
+        string address = AddressOf(region) ?? throw new InvalidOperationException(TripoErrors.NoAddressMessage);
         string? key = ResolveKey(region, supplied);
         if (string.IsNullOrWhiteSpace(key))
             throw new InvalidOperationException("请配置此服务区域的API Key");
@@ -21,11 +23,12 @@ public static class TripoRegionAccess
     /// <summary>The supplied key, or else the stored one if the region is on the default region's host.</summary>
     public static string? ResolveKey(string? region, string? supplied)
     {
-        if (HttpsAddress.Parse(AddressOf(region)) is not { } address)
-            return null;
         if (!string.IsNullOrWhiteSpace(supplied))
             return supplied.Trim();
-        return HttpsAddress.Parse(AppBuildConfig.TripoBaseUrl)?.Host == address.Host ? KeyStore.CreateDefault().GetKey() : null;
+        if (HttpsAddress.Parse(AppBuildConfig.TripoBaseUrl) is not { } home
+            || HttpsAddress.Parse(AddressOf(region)) is not { } address)
+            return null;
+        return home.Host == address.Host ? KeyStore.CreateDefault().GetKey() : null;
     }
 
     /// <summary>Null when the region is unknown or its address is not configured.</summary>

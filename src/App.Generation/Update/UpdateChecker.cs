@@ -14,8 +14,17 @@ public sealed class UpdateChecker : Component
 {
     public const float StartDelaySeconds = 3f;
 
+    /// <summary>
+    /// The largest package that is read. Its digest is known only once it is whole, so without a cap a hostile server could
+    /// fill the disk; the manifest names no size, and its other members are not trusted with one.
+    /// </summary>
+    public const long MaxPackageBytes = 512L << 20;
+
+    /// <summary>Downloads can overlap, so each has a name of its own: a new GUID's digits followed by this.</summary>
+    public const string PartialSuffix = ".part";
+
     private static readonly WebLimits ManifestLimits = new(TimeoutSeconds: 15, MaxBytes: 1 << 20);
-    private static readonly WebLimits PackageLimits = new(TimeoutSeconds: 120, MaxBytes: 2L << 30);
+    private static readonly WebLimits PackageLimits = new(TimeoutSeconds: 120, MaxBytes: MaxPackageBytes);
 
     private string? _manifestUrlOverride;
 
@@ -35,6 +44,9 @@ public sealed class UpdateChecker : Component
 
     public static UpdateChecker? Instance => Shared.Instance;
 
+    /// <summary>Where packages are downloaded and kept.</summary>
+    public static string Folder => Path.Combine(Host.Current.Folders.Persistent, "updates");
+
     public bool AutoCheck { get; set; } = true;
 
     public string? ManifestUrl =>
@@ -51,6 +63,10 @@ public sealed class UpdateChecker : Component
     private static HostState Shared => Host.Current.Shared<HostState>();
 
     public void SetManifestUrlOverrideForTest(string? url) => _manifestUrlOverride = url;
+
+    /// <summary>Whether a file in <see cref="Folder"/> is a download that never finished.</summary>
+    public static bool IsPartialDownload(string name) => name.EndsWith(PartialSuffix, StringComparison.Ordinal)
+        && AtomicFile.IsGuidDigits(name.AsSpan(0, name.Length - PartialSuffix.Length));
 
     public IEnumerator CheckOnce()
     {
@@ -83,9 +99,8 @@ public sealed class UpdateChecker : Component
             yield break;
         }
 
-        string folder = Path.Combine(Host.Folders.Persistent, "updates");
-        string path = Path.Combine(folder, $"app-{manifest.Sha256.ToLowerInvariant()}.apk");
-        string temporary = Path.Combine(folder, $"{Guid.NewGuid():N}.part");
+        string path = Path.Combine(Folder, $"app-{manifest.Sha256.ToLowerInvariant()}.apk");
+        string temporary = Path.Combine(Folder, $"{Guid.NewGuid():N}{PartialSuffix}");
         Task<string?>? fetch = null;
         try
         {
@@ -161,7 +176,7 @@ public sealed class UpdateChecker : Component
         {
             if (!sha256.Equals(UpdateLogic.Sha256HexFile(temporary), StringComparison.OrdinalIgnoreCase))
                 return UpdateErrors.DigestMismatch;
-            File.Move(temporary, path, overwrite: true);
+            AtomicFile.Commit(temporary, path);
             return null;
         }
         catch (Exception e) when (e.IsFileError())

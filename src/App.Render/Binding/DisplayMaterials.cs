@@ -4,7 +4,7 @@ using Velk.Platform.Graphics;
 namespace Velk.App.Render;
 
 /// <summary>The materials that all objects share. The current object is opaque and the others are see-through.</summary>
-internal sealed class DisplayMaterials
+internal sealed class DisplayMaterials : IDisposable
 {
     private const float OthersAlpha = 0.3f;
     private const float GrayLevel = 0.65f;
@@ -23,13 +23,23 @@ internal sealed class DisplayMaterials
         (_grayOpaque, _grayTransparent) = (GrayCopy(_opaque), GrayCopy(_transparent));
     }
 
-    public Material EdgeLine => field ??= new Material(FindOrUnlit("Velk/EdgeLine")) { Color = EdgeLinesBuilder.EdgeColor };
+    private Material? _edgeLine;
+    private Material? _checker;
 
-    public Material Checker => field ??= CreateChecker();
+    public Material EdgeLine => _edgeLine ??= new Material(FindOrUnlit("Velk/EdgeLine")) { Color = EdgeLinesBuilder.EdgeColor };
+
+    public Material Checker => _checker ??= CreateChecker();
 
     public Material Base(bool current) => current ? _opaque : _transparent;
 
     public Material Gray(bool current) => current ? _grayOpaque : _grayTransparent;
+
+    /// <summary>All of them were made here, so all of them go.</summary>
+    public void Dispose()
+    {
+        foreach (var material in (ReadOnlySpan<Material?>)[_opaque, _transparent, _grayOpaque, _grayTransparent, _edgeLine, _checker])
+            material?.Dispose();
+    }
 
     private static Material GrayCopy(Material material) =>
         new(material) { Color = new Color(GrayLevel, GrayLevel, GrayLevel, material.Color.A) };

@@ -14,7 +14,9 @@ public sealed partial class SceneModelBinder
     public int PaintInstanceCount => PaintInstances.Count;
     public IReadOnlyCollection<SceneObject> PaintInstanceOwners => PaintInstances.Keys;
 
-    private DisplayMaterials Materials => field ??= new DisplayMaterials();
+    private DisplayMaterials? _materials;
+
+    private DisplayMaterials Materials => _materials ??= new DisplayMaterials();
 
     public void SetRenderMode(RenderMode mode)
     {

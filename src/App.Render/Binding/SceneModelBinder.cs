@@ -49,7 +49,8 @@ public sealed partial class SceneModelBinder : Component
         foreach (var obj in _doc.Objects)
         {
             var state = StateOf(obj) ?? CreateRenderNode(obj);
-            if (NeedsRebuild(state)) RebuildObject(state);
+            // An engine mesh left empty, by a mesh without faces or a build that failed, is tried again.
+            if (state.Mesh.VertexCount == 0 || NeedsRebuild(state)) RebuildObject(state);
             ApplyPlacement(state);
             state.Node.Active = obj.IsVisible;
             RefreshAppearance(state);
@@ -89,6 +90,8 @@ public sealed partial class SceneModelBinder : Component
         _bindMap.Clear();
         _present.Clear();
         _paintInstances.Clear();
+        _materials?.Dispose();
+        _materials = null;
     }
 
     private static void ApplyPlacement(RenderState state)

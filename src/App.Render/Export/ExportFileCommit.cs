@@ -5,6 +5,8 @@ namespace Velk.App.Render;
 /// <summary>A temporary file beside an export's destination, which replaces the destination only once it is complete.</summary>
 public sealed class ExportFileCommit : IDisposable
 {
+    private const string Prefix = ".export_";
+
     private readonly string _destination;
 
     /// <exception cref="DirectoryNotFoundException">The destination's folder does not exist.</exception>
@@ -14,10 +16,15 @@ public sealed class ExportFileCommit : IDisposable
         string? folder = Path.GetDirectoryName(_destination);
         if (!Directory.Exists(folder))
             throw new DirectoryNotFoundException($"导出目录不存在：{folder}");
-        TemporaryPath = Path.Combine(folder, $".export_{Guid.NewGuid():N}.tmp");
+        TemporaryPath = Path.Combine(folder, $"{Prefix}{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
     }
 
     public string TemporaryPath { get; }
+
+    /// <summary>Whether a file name is one that this class gives its temporary files.</summary>
+    public static bool IsTemporary(string name) =>
+        name.StartsWith(Prefix, StringComparison.Ordinal) && name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal)
+        && AtomicFile.IsGuidDigits(name.AsSpan(Prefix.Length, name.Length - Prefix.Length - AtomicFile.TemporarySuffix.Length));
 
     public void Commit() => AtomicFile.Commit(TemporaryPath, _destination);
 

@@ -55,8 +55,12 @@ public static partial class ExportService
     private static void WriteFile(string path, Action<Stream> write)
     {
         using var output = new ExportFileCommit(path);
-        using (var file = new FileStream(output.TemporaryPath, FileMode.CreateNew))
+        using (var file = new FlushingFile(output.TemporaryPath))
+        {
             write(file);
+            file.Flush();
+        }
+
         output.Commit();
     }
 }

@@ -10,6 +10,7 @@ namespace Velk.App.Render;
 public sealed class ImportedModel
 {
     private const string Unreadable = "GLB 解析失败";
+    private const string VertexColorsDropped = "顶点颜色（COLOR_0）尚未保留，已忽略";
     private const int MaxCheckedJsonBytes = 16 << 20;
 
     // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own.
@@ -31,7 +32,8 @@ public sealed class ImportedModel
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
     public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
     {
-        GltfModel model = GlbReader.Read(glb) ?? throw new InvalidDataException(Unreadable);
+        GltfModel model = GlbReader.Read(glb, out string? refusal)
+            ?? throw new InvalidDataException(refusal is null ? Unreadable : $"{Unreadable}（{refusal}）");
         if (!model.HasScene)
             throw new InvalidDataException("GLB 实例化失败");
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
@@ -73,6 +75,8 @@ public sealed class ImportedModel
         var stats = source.BuildPoly(poly);
         if (poly.FaceCount == 0)
             return;
+        if (source.Mesh.HasVertexColors && !Warnings.Contains(VertexColorsDropped))
+            Warnings.Add(VertexColorsDropped);
         var part = new SceneObject { Name = name, Poly = poly, CachedTriangleCount = poly.FaceCount };
         if (material.Png is not null)
             material.ApplyTo(part);

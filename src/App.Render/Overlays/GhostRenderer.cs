@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velk.Core.Mesh;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 
@@ -28,6 +29,7 @@ public sealed class GhostRenderer : IDisposable
         _batch.Clear();
         for (int i = 0; i < originalPositions?.Count; i++)
             _batch.Add(MarkerMatrix.At(Vector3.Transform(originalPositions[i], toWorld), WorldDiameter));
+        _batch.ReleaseExcess();
         _graphics.DrawInstanced(_pointMesh, _ghostMat, CollectionsMarshal.AsSpan(_batch));
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velk.Core.Mesh;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 
@@ -54,6 +55,9 @@ public sealed class SelectionHighlightRenderer : IDisposable
             _points.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
         for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
         if (faceMatrices != null) _faces.AddRange(faceMatrices);
+        _points.ReleaseExcess();
+        _edges.ReleaseExcess();
+        _faces.ReleaseExcess();
         RenderAgain();
     }
 

@@ -14,6 +14,8 @@ public abstract partial class AiDialog
     private readonly Slider _rotation;
     private readonly Button _stop;
     private readonly Label _status;
+    private readonly ScrollView _statusBox = new();
+    private readonly Element _outcome = new("", "ai-outcome");
     private readonly ScrollView _body = new();
     private readonly Element _actions = new("", "dlg-actions");
 
@@ -37,13 +39,11 @@ public abstract partial class AiDialog
         Overlay.On<WheelEvent>(e => e.Stop());
         UIRoot.BindModalCancel(Overlay, Close);
 
-        // The status and the actions stay in view however far the form is scrolled.
-        var statusBox = new ScrollView();
-        statusBox.AddClass("ai-status");
-        statusBox.AddClass("k-notice");
-        statusBox.Add(_status);
+        _statusBox.AddClass("ai-status");
+        _statusBox.AddClass("k-notice");
+        _statusBox.Add(_status);
         _body.AddClass("korvane-dialog-scroll");
-        Overlay.Add(Named("card", Group("dlg-card ai-card", new Label(title, "dlg-title"), _body, statusBox, _actions)));
+        Overlay.Add(Named("card", Group("dlg-card ai-card", new Label(title, "dlg-title"), _body, _actions)));
     }
 
     public string Status
@@ -92,7 +92,19 @@ public abstract partial class AiDialog
         dropdown.SetIndexWithoutNotify(Math.Max(index, 0));
     }
 
-    private protected Element Previews() => Group("ai-previews", Named("source", SourceImage), Named("result", ResultImage));
+    /// <summary>
+    /// The status line, the heading and the two pictures, which come into view together whenever an action starts or ends;
+    /// the actions stay in view below the form.
+    /// </summary>
+    private protected Element Outcome(string heading)
+    {
+        _outcome.Add(
+            _statusBox, Heading(heading),
+            Group("ai-previews", Named("source", SourceImage), Named("result", ResultImage)));
+        return _outcome;
+    }
+
+    private protected void RevealOutcome() => _body.ScrollTo(_outcome);
 
     private protected void AddToForm(params ReadOnlySpan<Element> children) => _body.Add(children);
 

@@ -83,6 +83,7 @@ public abstract partial class AiDialog : IDisposable
             return;
         using var work = _work = new CancellationTokenSource();
         UpdateControls();
+        RevealOutcome();
         try
         {
             await operation(work.Token);
@@ -94,6 +95,7 @@ public abstract partial class AiDialog : IDisposable
 
         _work = null;
         UpdateControls();
+        RevealOutcome();
         if (!IsOpen)
             ReleasePreviews();
     }

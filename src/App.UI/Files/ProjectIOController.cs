@@ -11,7 +11,7 @@ namespace Velk.App.UI;
 public sealed partial class ProjectIOController : Component
 {
     private const string UntitledName = "未命名工程";
-    private const string Extension = ".a3d";
+    internal const string Extension = ".a3d";
 
     private Element? _root;
     private SceneViewport? _viewport;

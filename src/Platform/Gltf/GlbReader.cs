@@ -9,6 +9,7 @@ namespace Velk.Platform.Gltf;
 public sealed partial class GlbReader
 {
     private const int MaxDepth = 256;
+    private const string ColorAttribute = "COLOR_";
 
     // Accessors may overlap or be sparse, so a small file could otherwise declare any amount of data.
     private const long ElementsPerFileByte = 4;
@@ -29,11 +30,22 @@ public sealed partial class GlbReader
     }
 
     /// <summary>Null, with a warning in the log, when the bytes are not a usable GLB.</summary>
-    public static GltfModel? Read(byte[] glb)
+    public static GltfModel? Read(byte[] glb) => Read(glb, out _);
+
+    /// <summary>
+    /// Null, with a warning in the log, when the bytes are not a usable GLB. <paramref name="refusal"/> then tells the user why
+    /// when the file asks for something this reader does not do, and is null for a file that is merely damaged.
+    /// </summary>
+    public static GltfModel? Read(byte[] glb, out string? refusal)
     {
+        refusal = null;
         try
         {
-            return new GlbReader(glb).ReadModel();
+            refusal = GlbRefusal.Of(glb);
+            if (refusal is null)
+                return new GlbReader(glb).ReadModel();
+            Log.Warning($"[Gltf] refused GLB: {refusal}");
+            return null;
         }
         catch (Exception e)
         {
@@ -100,6 +112,7 @@ public sealed partial class GlbReader
             Normals = PerVertex("NORMAL", a => a.AsVector3Array(), Handedness.Convert),
             Uvs = PerVertex("TEXCOORD_0", a => a.AsVector2Array(), GlbContainer.FlipV),
             Joints = PerVertex("JOINTS_0", a => a.AsVector4Array(), joints => joints),
+            HasVertexColors = source.VertexAccessors.Keys.Any(name => name.StartsWith(ColorAttribute, StringComparison.Ordinal)),
             Weights = PerVertex("WEIGHTS_0", a => a.AsVector4Array(), weights => weights),
             Material = source.Material is { } material ? ReadMaterial(material) : null,
             IsTriangleList = isTriangleList,

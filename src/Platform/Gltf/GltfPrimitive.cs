@@ -11,6 +11,9 @@ public sealed class GltfPrimitive
     public Vector4[] Weights { get; init; } = [];
     public GltfMaterial? Material { get; init; }
 
+    /// <summary>The file gives colours per vertex, which are not read.</summary>
+    public bool HasVertexColors { get; init; }
+
     /// <summary>False for points, lines, strips and fans.</summary>
     public bool IsTriangleList { get; init; } = true;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Velk.Core.Mesh;
 using Velk.Platform.Imaging;
 
 namespace Velk.Platform.Graphics;
@@ -83,6 +84,8 @@ public sealed partial class GraphicsDevice
 
     internal void BeginFrame()
     {
+        _draws.ReleaseExcess();
+        _drawMatrices.ReleaseExcess();
         _draws.Clear();
         _drawMatrices.Clear();
     }

@@ -11,6 +11,7 @@ namespace Velk.Platform.Net;
 public sealed class WebAccess : IDisposable
 {
     private const int BufferBytes = 1 << 16;
+    private const int MaxPieceBytes = 1 << 22;
 
     private readonly CancellationTokenSource _closing = new();
     private HttpClient? _client;
@@ -40,9 +41,8 @@ public sealed class WebAccess : IDisposable
     public Task<WebResult> SendAsync(HttpRequestMessage request, WebLimits limits, CancellationToken ct) =>
         RunAsync(request, limits, ct, async (response, token) =>
         {
-            using var body = new MemoryStream();
-            WebFailure failure = await CopyAsync(response, body, limits.MaxBytes, token);
-            return Describe(response, failure) with { Body = failure == WebFailure.None ? body.ToArray() : [] };
+            (WebFailure failure, byte[] body) = await ReadAllAsync(response, limits.MaxBytes, token);
+            return Describe(response, failure) with { Body = body };
         });
 
     /// <summary>Streams a plain GET into <paramref name="path"/>, a temporary file that is left only on success.</summary>
@@ -124,11 +124,57 @@ public sealed class WebAccess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the body into one array of its final size where the server declared it, so that a large answer is held once.
+    /// </summary>
+    private static async Task<(WebFailure, byte[])> ReadAllAsync(HttpResponseMessage response, long maxBytes, CancellationToken ct)
+    {
+        if (Declared(response, maxBytes) is var (failure, length) && failure != WebFailure.None)
+            return (failure, []);
+        await using Stream source = await response.Content.ReadAsStreamAsync(ct);
+        if (length == null)
+            return await ReadUndeclaredAsync(source, maxBytes, ct);
+
+        var body = new byte[length.Value];
+        int count = await source.ReadAtLeastAsync(body, body.Length, throwOnEndOfStream: false, ct);
+        bool whole = count == body.Length && await source.ReadAsync(new byte[1], ct) == 0;
+        return whole ? (WebFailure.None, body) : (WebFailure.Connection, []);
+    }
+
+    /// <summary>Collects an answer of unknown size in pieces, which are put together once at the end.</summary>
+    private static async Task<(WebFailure, byte[])> ReadUndeclaredAsync(Stream source, long maxBytes, CancellationToken ct)
+    {
+        var pieces = new List<byte[]>();
+        var piece = new byte[BufferBytes];
+        int filled = 0;
+        long total = 0;
+        while (await source.ReadAsync(piece.AsMemory(filled), ct) is > 0 and var count)
+        {
+            if ((total += count) > maxBytes)
+                return (WebFailure.TooLarge, []);
+            if ((filled += count) < piece.Length)
+                continue;
+            pieces.Add(piece);
+            (piece, filled) = (new byte[Math.Min(2 * piece.Length, MaxPieceBytes)], 0);
+        }
+
+        var body = new byte[total];
+        int at = 0;
+        foreach (byte[] full in pieces)
+        {
+            full.CopyTo(body, at);
+            at += full.Length;
+        }
+
+        piece.AsSpan(0, filled).CopyTo(body.AsSpan(at));
+        return (WebFailure.None, body);
+    }
+
     private static async Task<WebFailure> CopyAsync(
         HttpResponseMessage response, Stream target, long maxBytes, CancellationToken ct)
     {
-        if (response.Content.Headers.ContentLength > maxBytes)
-            return WebFailure.TooLarge;
+        if (Declared(response, maxBytes) is var (failure, length) && failure != WebFailure.None)
+            return failure;
         await using Stream source = await response.Content.ReadAsStreamAsync(ct);
         var buffer = new byte[BufferBytes];
         long total = 0;
@@ -141,8 +187,20 @@ public sealed class WebAccess : IDisposable
                 return WebFailure.Storage;
         }
 
-        return WebFailure.None;
+        return length == null || total == length ? WebFailure.None : WebFailure.Connection;
     }
+
+    /// <summary>
+    /// The length that the server declared, null for none. One that does not parse, or a body of another length, is a broken
+    /// answer: the client would otherwise read on to the end of the connection and take whatever came as the whole.
+    /// </summary>
+    private static (WebFailure, long?) Declared(HttpResponseMessage response, long maxBytes) =>
+        response.Content.Headers.ContentLength switch
+        {
+            null when response.Content.Headers.NonValidated.Contains("Content-Length") => (WebFailure.Connection, null),
+            long length when length > maxBytes => (WebFailure.TooLarge, length),
+            var length => (WebFailure.None, length),
+        };
 
     /// <summary>A full disk and a cut connection are both I/O exceptions; only the place tells them apart.</summary>
     private static bool TryStore(Action store)

@@ -23,7 +23,7 @@ public static class FileDelivery
         {
             if (await services.FileDialogs.ChooseFileToSave(Path.GetFileName(path)) is not { } target)
                 return new Delivery(DeliveryOutcome.Cancelled);
-            await Task.Run(() => AtomicFile.Copy(path, target));
+            await Task.Run(() => AtomicFile.CopyToUserPlace(path, target));
             return new Delivery(DeliveryOutcome.Saved, target);
         }
         catch (Exception e) when (e.IsFileError() || e is ArgumentException)

@@ -64,6 +64,28 @@ public class BinderTests
     }
 
     [Fact]
+    public void AnEmptiedEngineMeshIsRebuiltAndTheBinderTakesItsMaterialsWithIt()
+    {
+        using var stage = new Stage();
+        var (current, other) = (stage.Doc.AddMesh(Stage.Card()), stage.Doc.AddMesh(Stage.Box()));
+        stage.Doc.SetCurrent(current);
+        stage.RendererOf(other).Mesh!.Clear();
+        stage.Binder.SyncAll();
+        Assert.Equal(24, stage.RendererOf(other).Mesh!.VertexCount);
+
+        List<Material> made = [stage.Binder.GetSharedMaterial(current), stage.Binder.GetSharedMaterial(other)];
+        foreach (var mode in (RenderMode[])[RenderMode.Normal, RenderMode.Checker32, RenderMode.WireframeOverlay])
+        {
+            stage.Binder.SetRenderMode(mode);
+            made.AddRange(stage.Binder.Node.GetInChildren<MeshRenderer>().Select(renderer => renderer.Material!));
+        }
+        Assert.Equal(6, made.Distinct().Count());
+        stage.Binder.Destroy();
+        stage.Host.Step();
+        Assert.All(made, material => Assert.True(material.IsDisposed));
+    }
+
+    [Fact]
     public void ADragMovesPositionsOnlyAndOneFullRebuildPutsTheNormalsRightAfterIt()
     {
         using var stage = new Stage();

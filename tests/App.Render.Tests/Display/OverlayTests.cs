@@ -29,6 +29,26 @@ public class OverlayTests
             line.StartsWith("[Highlight] 材质来源=Resources:Materials/Velk-Highlight shader=Velk/Highlight"));
     }
 
+    [Fact]
+    public void AHugeHighlightGivesItsMemoryBackOnceItIsGone()
+    {
+        using var stage = new Stage();
+        using var highlight = new SelectionHighlightRenderer();
+        Matrix4x4[] huge = [.. Enumerable.Repeat(Matrix4x4.CreateScale(1e-4f), 200_000)];
+        float pixel = stage.Camera.PixelSizeAtDepth(4);
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+
+        highlight.Render(null, null, huge, pixel);
+        stage.Host.Step();
+        long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        highlight.Render(null, null, [Matrix4x4.Identity], pixel);
+        stage.Host.Step(2);
+        long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
+
+        Assert.True(held > 3 * huge.Length * 64L / 2, $"{held >> 20} MiB while shown");
+        Assert.True(kept < held / 8, $"{kept >> 20} of {held >> 20} MiB kept");
+    }
+
     [Theory]
     [InlineData(TransformCommandKind.Move, 1, 40)]
     [InlineData(TransformCommandKind.Move, -1, 40)]

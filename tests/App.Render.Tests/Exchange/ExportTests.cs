@@ -167,6 +167,26 @@ public class ExportTests
 
     private static byte[] Png(params Color32[] column) => Pictures.Png((_, y) => column[y], 1, column.Length);
 
+    // Megabytes of text, so that the file is flushed while the rest is still being written.
+    [Fact]
+    public void AnObjOnDiskIsTheTextMadeInMemoryAndReplacesTheOldFileWhole()
+    {
+        using var host = new TestHost();
+        var doc = new SceneDocument();
+        SceneObject torus = doc.AddMesh(Primitives.Create(PrimitiveParams.Torus(1.6f, 0.6f, 300, 100)));
+        (torus.PositionX, torus.PositionY, torus.PositionZ) = (1, 2, 3);
+        string target = Target(host, "obj");
+        File.WriteAllText(target, "old");
+
+        Assert.True(ExportService.ExportObj(doc, null, target));
+
+        byte[] text = ObjWriter.WriteToBytes(
+            [new() { Name = torus.Name, Poly = torus.Poly, Transform = torus.LocalToWorldMatrix }]);
+        Assert.InRange(text.Length, 8 << 20, int.MaxValue);
+        Assert.Equal(text, File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
     private static string Target(TestHost host, string extension) => Path.Combine(host.Host.Folders.Temp, $"model.{extension}");
 
     private static SceneObject Reimport(TestHost host) =>

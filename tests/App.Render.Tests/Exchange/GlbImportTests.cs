@@ -50,6 +50,7 @@ public class GlbImportTests
     [InlineData("materials/0/normalTexture", """{"index": 0, "texCoord": 1}""", "材质数据贴图使用非UV0，该材质未保留原始法线", true)]
     [InlineData("materials/0/extensions", """{"KHR_materials_clearcoat": {}}""", "其它材质扩展着色能力尚未完整保留", true)]
     [InlineData("extensionsUsed", """["KHR_materials_emissive_strength"]""", "HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子", true)]
+    [InlineData("meshes/0/primitives/0/attributes/COLOR_0", "0", "顶点颜色（COLOR_0）尚未保留，已忽略", true)]
     public void WhatCannotBeKeptIsNamed(string path, string json, string warning, bool painted)
     {
         ImportedModel model = Import(path, json);
@@ -74,6 +75,29 @@ public class GlbImportTests
     [InlineData("GLB 解析失败", "images", """[{"uri": "/etc/hostname"}]""")]
     public void RefusesWithItsText(string text, params string[] edits) =>
         Assert.StartsWith(text, Assert.ThrowsAny<Exception>(() => Import(edits)).Message);
+
+    [Theory]
+    [InlineData("需要不支持的扩展：KHR_draco_mesh_compression", "extensionsRequired", """["KHR_draco_mesh_compression"]""")]
+    [InlineData("需要不支持的扩展：EXT_meshopt_compression", "extensionsRequired", """["EXT_meshopt_compression"]""")]
+    [InlineData("需要不支持的扩展：EXT_mesh_gpu_instancing、VENDOR_anything",
+        "extensionsRequired", """["KHR_materials_unlit", "EXT_mesh_gpu_instancing", "VENDOR_anything"]""")]
+    [InlineData("数据在 GLB 之外的文件 model.bin 中；不读取 GLB 旁边的文件", "buffers/0/uri", "\"model.bin\"")]
+    [InlineData("数据在 GLB 之外的文件 /etc/hostname 中；不读取 GLB 旁边的文件", "images", """[{"uri": "/etc/hostname"}]""")]
+    [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png;base64,@@@@"}]""")]
+    [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png"}]""")]
+    public void RefusalsOfTheFileSayWhy(string reason, params string[] edits) =>
+        Assert.Equal($"GLB 解析失败（{reason}）", Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
+
+    [Fact]
+    public void WhatTheReaderTakesInMayBeRequiredAndDataUrisAreRead()
+    {
+        byte[] png = ImageCodec.EncodePng(new PixelImage(1, 1, HandMadeGlb.Top));
+        ImportedModel model = Import(
+            "extensionsRequired", """["KHR_materials_unlit", "KHR_texture_transform"]""",
+            "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]""");
+
+        Assert.Equal(HandMadeGlb.Top, Assert.Single(Pixels(model.Parts.Single().Paint!.Texture).Distinct()));
+    }
 
     [Fact]
     public void PartsOfAModelAreNamedAfterTheFileTheirNodeAndTheirNumber()

@@ -96,23 +96,26 @@ public sealed class AiProductionTests
         using var rig = AiRig.Production();
         FakeAiService service = rig.Service;
         var endless = new Reply(200, new byte[(60 << 20) + 1]) { DeclareLength = false };
-        (Action Arrange, string State, string Message)[] cases =
+        // The user's own mistakes are only shown; what went wrong at or on the way to the service is logged as well.
+        (Action Arrange, string State, string Message, bool Logged)[] cases =
         [
-            (() => { }, "preparing", "请先选择参考图片"),
-            (() => { rig.Pick("pick-image"); rig.Set("faces=100"); }, "uploading", "操作类型或参数组合不受支持"),
+            (() => { }, "preparing", "请先选择参考图片", false),
+            (() => { rig.Pick("pick-image"); rig.Set("faces=100"); }, "uploading", "操作类型或参数组合不受支持", false),
             (() => { rig.Set("faces=500"); service.Output = () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }; },
-                "downloading", "结果下载失败：地址不是HTTPS"),
-            (() => service.Output = () => new() { ["model_url"] = service.Serve(endless) }, "downloading", "结果下载失败：应答超过大小上限"),
-            (() => service.ReturnModel([1, 2, 3]), "downloading", "返回文件不是可用的GLB，已保留结果但禁止导入"),
-            (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情"),
-            (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务"),
-            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费"),
+                "downloading", "结果下载失败：地址不是HTTPS", true),
+            (() => service.Output = () => new() { ["model_url"] = service.Serve(endless) }, "downloading", "结果下载失败：应答超过大小上限", true),
+            (() => service.ReturnModel([1, 2, 3]), "downloading", "返回文件不是可用的GLB，已保留结果但禁止导入", false),
+            (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
+            (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务", true),
+            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
         ];
         rig.Open(ImageModel);
-        foreach ((Action arrange, string state, string message) in cases)
+        foreach ((Action arrange, string state, string message, bool logged) in cases)
         {
             arrange();
+            int warnings = rig.Studio.Test.Warnings.Count;
             rig.Press("submit");
+            Assert.True(logged == rig.Studio.Test.Warnings.Count > warnings, $"{message}: {string.Join(" | ", rig.Studio.Test.Warnings.Skip(warnings))}");
             AiProductionRecord saved = AiProductionWorkflow.Load()[0];
             Assert.Equal((state, message), (saved.State, saved.Message));
             Assert.Contains(message, rig.Status);
@@ -166,6 +169,27 @@ public sealed class AiProductionTests
         rig.WaitUntil(() => !rig.Dialog.IsBusy);
         Assert.Equal("导出期间模型或外观改变，请重试", rig.Status);
         Assert.Empty(rig.Service.Requests);
+    }
+
+    [Fact]
+    public void ThePickedPictureIsShownAsTheInputAndTheStatusLineAboveThePictures()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.ReturnModel(Square);
+        rig.Open(ImageModel);
+        rig.Pick("pick-image");
+        Assert.NotNull(rig.Get<Image>("source").Source);
+        rig.Press("clear-images");
+        Assert.Null(rig.Get<Image>("source").Source);
+
+        rig.Pick("pick-image");
+        rig.Press("submit");
+        rig.Studio.Settle();
+        var (status, result) = (rig.Get<Element>("status").WorldBounds, rig.Get<Image>("result").WorldBounds);
+        Assert.NotNull(rig.Get<Image>("result").Source);
+        Assert.NotNull(rig.Get<Image>("source").Source);
+        Assert.True(status.YMax <= result.Y, $"status {status}, candidate {result}");
+        Assert.NotNull(rig.Get<Element>("status").Closest<ScrollView>("korvane-dialog-scroll"));
     }
 
     [Fact]
@@ -250,6 +274,37 @@ public sealed class AiProductionTests
         A3dService.ApplyArchive(A3dService.ToArchive(rig.Doc, "1"), A3dService.MeshesOf(rig.Doc), rig.Doc);
         rig.Press("accept");
         Assert.Equal("工程已切换，请重新打开制作面板再导入", rig.Status);
+    }
+
+    [Fact]
+    public void AHandOverNeedsAFileNameAndShowsEveryFailure()
+    {
+        using var rig = AiRig.Production();
+        var dialog = (AiProductionController)rig.Dialog;
+        foreach (string? name in new[] { null, "", " ", "folder/" })
+            rig.Await(dialog.DeliverBytes([1, 2, 3], name));
+        Assert.Empty(Directory.GetFiles(rig.Studio.Host.Folders.Persistent, "AI_*"));
+
+        ReadyRig(rig, Square, "2026-01-01");
+        rig.Open(Rig);
+        rig.Studio.Host.Services.FileDialogs = new RefusingDialogs();
+        rig.Press("deliver");
+        Assert.Equal(RefusingDialogs.Refusal, rig.Status);
+    }
+
+    private sealed class RefusingDialogs : Platform.Services.IFileDialogs
+    {
+        public const string Refusal = "系统保存窗口不可用";
+
+        public Task<string?> ChooseFileToOpen(string title, IReadOnlyList<string> extensions) => Refuse();
+
+        public Task<string?> ChooseFileToSave(string suggestedName) => Refuse();
+
+        private static async Task<string?> Refuse()
+        {
+            await Task.Yield();
+            throw new InvalidOperationException(Refusal);
+        }
     }
 
     private static AiProductionRecord ReadyRig(AiRig rig, byte[] glb, string created)

@@ -63,11 +63,14 @@ internal sealed class AiRig : IDisposable
         }
     }
 
-    /// <summary>Presses the button and waits for what it starts.</summary>
+    /// <summary>Scrolls the button into view, as the user would, presses it and waits for what it starts.</summary>
     public void Press(string name)
     {
         Assert.True(IsEnabled(name), $"{name} is disabled: {Status}");
-        Get<Button>(name).Click();
+        var button = Get<Button>(name);
+        button.Closest<ScrollView>("korvane-dialog-scroll")?.ScrollTo(button);
+        Studio.Settle();
+        button.Click();
         WaitUntil(() => !Dialog.IsBusy);
     }
 

@@ -121,6 +121,9 @@ public class ExchangeDialogTests
         Assert.Equal("导入失败：导入期间工程已切换，请在当前工程重新导入", viewport.Toast.CurrentText);
         Assert.Null(rig.Test.Await(Import(cat[..500])));
         Assert.Equal("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
+        Assert.Null(rig.Test.Await(Import(GlbFile.Assemble(
+            """{"asset": {"version": "2.0"}, "extensionsRequired": ["KHR_draco_mesh_compression"]}""", []))));
+        Assert.Equal("导入失败：GLB 解析失败（需要不支持的扩展：KHR_draco_mesh_compression）", viewport.Toast.CurrentText);
         Assert.Empty(rig.Test.Errors);
         Assert.False(project.HasUnsavedChanges);
 

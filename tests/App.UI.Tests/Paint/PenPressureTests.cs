@@ -72,6 +72,23 @@ public class PenPressureTests
         Assert.False(studio.Canvas.InputPaintingSuspended || StudioRig.IsVisible(rig["paint-pressure-row"]));
     }
 
+    [Fact]
+    public void ThePenLiftedAfterTheStartBeginsTheCount()
+    {
+        using var studio = WithPen();
+        var (rig, test) = (studio.Rig, studio.Rig.Test);
+        Assert.Equal("", rig.TextOf("paint-pressure-calibrate-status"));
+        test.Input.QueuePointer(InputEventKind.PointerDown, InputEvent.PenPointerId, studio.At(0), 0, 0.5f);
+        test.StepSeconds(PollSeconds);
+        rig.Click("paint-pressure-calibrate-start");
+        test.StepSeconds(2 * PollSeconds);
+        Assert.StartsWith("采样已开始", rig.TextOf("paint-pressure-calibrate-status"));
+
+        test.Input.QueuePointer(InputEventKind.PointerUp, InputEvent.PenPointerId, studio.At(0), 0, 0);
+        test.StepSeconds(2 * PollSeconds);
+        Assert.StartsWith("已采集 0/600 · ", rig.TextOf("paint-pressure-calibrate-status"));
+    }
+
     private static PaintedCard WithPen()
     {
         var studio = new PaintedCard();

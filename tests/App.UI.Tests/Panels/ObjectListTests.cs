@@ -139,6 +139,44 @@ public class ObjectListTests
         Assert.Contains(studio.Doc.Objects, obj => obj.Primitive is not null);
     }
 
+    [Theory]
+    [InlineData("ref-plane")]
+    [InlineData("ref-focus")]
+    [InlineData("ref-width")]
+    [InlineData("obj-count")]
+    [InlineData("obj-self-report")]
+    [InlineData("obj-snap-mode")]
+    [InlineData("obj-snap-target-radius")]
+    [InlineData("obj-prim-rows")]
+    [InlineData("obj-confirm-overlay")]
+    [InlineData("obj-bridge-preview-status")]
+    [InlineData("obj-add")]
+    public void AMissingControlIsSkippedAndOnlyTheAddButtonIsRequired(string missing)
+    {
+        using var studio = new StudioRig(test: TestHost.WithAssets(assets => RemoveElement(assets, missing)));
+        bool required = missing == "obj-add";
+        Assert.Equal(!required, studio.Find<ObjectPanelController>().Enabled);
+        Assert.Equal(required, studio.Test.Errors.Any(line => line.StartsWith("[ObjectPanel]")));
+        if (required)
+            return;
+        Assert.Empty(studio.Test.Errors);
+        studio.Click("obj-add");
+        studio.Click("add-box");
+        Assert.Contains(studio.Doc.Objects, obj => obj.Primitive is not null);
+    }
+
+    private static void RemoveElement(string assets, string name)
+    {
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(assets, "ui"), "*.xml", SearchOption.AllDirectories))
+        {
+            var layout = System.Xml.Linq.XDocument.Load(file);
+            var found = layout.Descendants().Where(element => (string?)element.Attribute("name") == name).ToList();
+            found.ForEach(element => element.Remove());
+            if (found.Count > 0)
+                layout.Save(file);
+        }
+    }
+
     [Fact]
     public void WorldBoundsFollowTheTransformAndSkipNaNByAxis()
     {

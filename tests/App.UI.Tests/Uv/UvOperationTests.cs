@@ -1,9 +1,11 @@
 using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.UV;
+using Velk.Core.Mesh.Undo;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 using Velk.Platform.UI;
+using Velk.Tests.Support;
 using static Velk.App.UI.Tests.UvRig;
 
 namespace Velk.App.UI.Tests;
@@ -78,6 +80,63 @@ public class UvOperationTests
         rig.Studio.Click("uv-pack-run");
         Assert.Equal("64", rig.Studio.Root.Get<TextField>("uv-pack-padding-input").Value);
         Assert.Equal(1f / 16, rig.Uvs.Min(uv => uv.X), 1e-5f);
+    }
+
+    [Fact]
+    public void PackingWhilePaintingMeasuresPaddingOnThePaintedTextures()
+    {
+        using var rig = new UvRig();
+        rig.Object.SetPaintPng(Pictures.Png(new Color32(200, 200, 200, 255), 64));
+        Assert.True(rig.Viewport.EnterPaintMode());
+        int size = rig.Viewport.PaintEntry!.TextureSize;
+        Assert.NotEqual(64, size);
+        rig.Editor.RunPack();
+        Assert.Contains($"/ {size}px 基准", rig.Studio.TextOf("uv-pack-resolution-note"));
+    }
+
+    [Theory]
+    [InlineData(UvEditorController.IdShareU)]
+    [InlineData(UvEditorController.IdShareMirrorU)]
+    public void ASelectionThatReachesNoFaceRecordsNothing(string action)
+    {
+        using var rig = new UvRig();
+        rig.Editor.SelectionForTest.ApplyMany([99], UvSelectionMode.Replace);
+        var before = (rig.UndoDepth, rig.ToastText);
+        rig.Editor.RunShare(action);
+        Assert.Equal(before, (rig.UndoDepth, rig.ToastText));
+    }
+
+    [Fact]
+    public void ASharedIslandOverSeveralLayersHasOneMarkerAndEverySliceIsCounted()
+    {
+        const int cells = 20, rim = 1300;
+        using var rig = new UvRig();
+        var poly = new EditablePoly();
+        for (int i = 0; i <= cells; i++)
+        for (int j = 0; j <= cells; j++)
+            poly.AddVertex(new Vector3(i, j, 0));
+        for (int i = 0; i < cells; i++)
+        for (int j = 0; j < cells; j++)
+        {
+            int at = i * (cells + 1) + j;
+            (int U, int V)[] corners = [(i, j), (i, j + 1), (i + 1, j + 1), (i + 1, j)];
+            poly.AddFace([at, at + 1, at + cells + 2, at + cells + 1], 1,
+                [.. corners.Select(corner => new Vector2(1 + 0.5f * corner.U / cells, 0.5f * corner.V / cells))]);
+        }
+        int first = poly.VertexCount;
+        var circle = Enumerable.Range(0, rim).Select(k => -2 * MathF.PI * k / rim).ToArray();
+        poly.AddVertices([.. circle.Select(angle => new Vector3(MathF.Cos(angle), MathF.Sin(angle), 5))]);
+        poly.AddFace([.. Enumerable.Range(first, rim)], 1,
+            [.. circle.Select(angle => new Vector2(0.5f + 0.2f * MathF.Cos(angle), 0.5f + 0.2f * MathF.Sin(angle)))]);
+        rig.Studio.Doc.SetCurrent(rig.Studio.Doc.AddMesh(poly));
+        rig.Studio.Settle();
+
+        var canvas = rig.Canvas;
+        int[] layers = [.. Enumerable.Range(0, canvas.LayerCountForTest)];
+        Assert.True(layers.Length > 4, $"{layers.Length} layers");
+        Assert.Equal(
+            (1, cells * cells + 2),
+            (layers.Sum(canvas.LayerMarkerCountForTest), layers.Sum(canvas.LayerIslandCountForTest)));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Security.Cryptography;
 using System.Text;
+using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.IO;
 using static Velk.Core.Mesh.Tests.Samples;
 
@@ -59,5 +61,45 @@ public class ObjWriterTests
         Assert.Contains("\no ??_1\n", text);
         Assert.Equal("条目 1 为空", Assert.Throws<ArgumentException>(
             () => ObjWriter.WriteToBytes([new() { Poly = triangle }, new() { Name = "none" }])).UserMessage());
+    }
+
+    // Several batches of lines, flat and smooth shading, repeated and unrepeated lines, odd floats, a mirror and an n-gon.
+    [Fact]
+    public void TheTextOfAMixedSceneStaysByteForByte()
+    {
+        ObjExportEntry[] entries = MixedScene();
+
+        byte[] bytes = ObjWriter.WriteToBytes(entries);
+        using var stream = new MemoryStream();
+        ObjWriter.Write(entries, stream);
+
+        Assert.Equal(1_227_851, bytes.Length);
+        Assert.Equal(
+            "98B0F9EBCC4F66AB591326D7DF6F3D30583B5DD37563E95052B656A7FF6DA257", Convert.ToHexString(SHA256.HashData(bytes)));
+        Assert.Equal(bytes, stream.ToArray());
+        Assert.Equal(bytes, Encoding.UTF8.GetBytes(ObjWriter.WriteToString(entries)));
+    }
+
+    private static ObjExportEntry[] MixedScene()
+    {
+        var torus = Primitives.Create(PrimitiveParams.Torus(1.6f, 0.6f, 60, 50));
+        var random = new Random(3);
+        for (int face = 0; face < torus.FaceCount; face += 2)
+        {
+            torus.SetFaceUvs(
+                face, [.. Enumerable.Range(0, 4).Select(_ => new Vector2(random.NextSingle(), random.NextSingle()))]);
+        }
+        var odd = Of(
+            [new(0, -0f, 0), new(1, 0, 0.1f), new(1.5f, 1, 0.2f), new(0.5f, 2, 0.3f), new(-0.5f, 1, 0.1f), new(0, 0, -1)],
+            [0, 1, 2, 3, 4], [0, 5, 1]);
+        odd.SetFaceUvs(0, [new(0.1f, -0f), new(1e-6f, 2), new(-3, 1), new(0.3333333f, 0.6666667f), new(0, 0)]);
+        return
+        [
+            new() { Name = "torus", Poly = torus, Transform = Matrix4x4.CreateScale(1, 2, 0.5f)
+                * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(1, -2, 3) },
+            new() { Name = "sphere", Poly = Samples.Labelled(), Transform = Matrix4x4.CreateScale(-1, 1, 1) },
+            new() { Name = "smooth cube", Poly = Cube(mask: 1) },
+            new() { Name = "odd", Poly = odd, Transform = Matrix4x4.CreateScale(1e-9f, 3e20f, -1) },
+        ];
     }
 }

@@ -1,3 +1,4 @@
+using Velk.Platform;
 using Velk.Platform.Net;
 
 namespace Velk.App.Generation.Tripo;
@@ -21,6 +22,7 @@ public sealed class GlbDownloadService : IModelDownloader
         if (result.Succeeded)
             return GeneratorResult<byte[]>.OkResult(result.Body);
         int code = result.Failure == WebFailure.None ? TripoErrors.Map(result.Status, businessCode: 0) : TripoErrors.NetworkError;
+        Log.Warning($"[Generation] download of {address.GetLeftPart(UriPartial.Path)} failed: {result.ErrorText}");
         return GeneratorResult<byte[]>.Fail(code, FailurePrefix + result.ErrorText);
     }
 }

@@ -1,3 +1,5 @@
+using Velk.Platform;
+
 namespace Velk.App.Generation.Tripo;
 
 /// <summary>One text-to-model request, from its creation at the service to its outcome.</summary>
@@ -116,13 +118,17 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     private void KeepWaiting(float? retryAfterSec = null)
     {
         Polling.Advance(retryAfterSec);
-        if (Polling.TimedOut && !IsFinal)
+        if (Polling.TimedOut && !IsFinal && State != GenerationState.TimedOut)
+        {
+            Log.Warning($"[Generation] task {TaskId} is still not done when the wait runs out");
             SetState(GenerationState.TimedOut);
+        }
     }
 
     private void Fail(int code, string message)
     {
         (ErrorCode, ErrorMessage) = (code, message);
+        Log.Warning($"[Generation] task {TaskId} failed ({code}): {message}");
         SetState(GenerationState.Failed);
     }
 

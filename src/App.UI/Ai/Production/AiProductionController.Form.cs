@@ -78,9 +78,9 @@ public sealed partial class AiProductionController
         Hint("留空使用此区域已配置的Key；Key不保存到任务或工程。"),
         Fields(_history, _parent, _prompt, _smartImage),
         Row(
-            NewButton("pick-image", "选择参考图片（图片建模 / 四视图）", () => PickImage(png => _image = png, "参考图片已选择")),
+            NewButton("pick-image", "选择参考图片（图片建模 / 四视图）", () => PickImage(ShowInputPicture, "参考图片已选择")),
             NewButton("pick-mask", "选择拆分参考遮罩（语义拆分v2）", () => PickImage(png => _mask = png, "遮罩已选择")),
-            NewButton("clear-images", "清除图片与遮罩", () => (_image, _mask, Status) = (null, null, "已清除输入图片"))),
+            NewButton("clear-images", "清除图片与遮罩", ClearInputPictures)),
         Row(
             _view,
             NewButton("pick-view", "选择该方向图片（手动多视图输入）", () => PickView(_view.Index)),
@@ -100,8 +100,7 @@ public sealed partial class AiProductionController
         speed.Changed += value => ResultPreview.Speed = value;
         position.Changed += ResultPreview.Seek;
         AddToForm(
-            Heading("输入 / 候选"),
-            Previews(),
+            Outcome("输入 / 候选"),
             Row(
                 NewButton("preview", "预览当前候选", SelectRecord), _wireframe, _clip,
                 NewButton("play", "播放 / 暂停", () => ResultPreview.Playing = !ResultPreview.Playing), loop),
@@ -113,7 +112,7 @@ public sealed partial class AiProductionController
         _library,
         Row(
             NewButton("library-play", "播放选中的工程动画", PreviewLibrary),
-            NewButton("library-export", "导出工程动画GLB", () => DeliverBytes(ChosenAsset?.Bytes, "animation.glb")),
+            NewButton("library-export", "导出工程动画GLB", ExportAsset),
             NewButton("library-delete", "删除工程动画资产（可撤销）", DeleteLibrary)),
         Row(NewButton("studio", "自动拆UV：打开Tripo Studio", OpenStudio), NewButton("uv-editor", "打开手动UV编辑器", OpenUvEditor)));
 

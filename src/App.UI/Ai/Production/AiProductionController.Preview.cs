@@ -8,13 +8,38 @@ namespace Velk.App.UI;
 public sealed partial class AiProductionController
 {
     private Texture? _picture;
+    private Texture? _inputPicture;
 
     private protected override void ReleasePreviews()
     {
         base.ReleasePreviews();
         _picture?.Dispose();
-        _picture = null;
+        _inputPicture?.Dispose();
+        (_picture, _inputPicture) = (null, null);
         Fill(_clip, [], NoClips);
+    }
+
+    /// <summary>Shows a picture as the input, on the left; a picked one is also kept for the next submit.</summary>
+    private void ShowInputPicture(byte[] png) => ShowInputPicture(png, keep: true);
+
+    private void ShowInputPicture(byte[] png, bool keep)
+    {
+        if (keep)
+            _image = png;
+        PixelImage image = ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
+        SourcePreview.Dispose();
+        _inputPicture?.Dispose();
+        SourceImage.Source = _inputPicture = new Texture(image);
+    }
+
+    private void ClearInputPictures()
+    {
+        (_image, _mask, Status) = (null, null, "已清除输入图片");
+        if (_inputPicture is null)
+            return;
+        SourceImage.Source = null;
+        _inputPicture.Dispose();
+        _inputPicture = null;
     }
 
     private void SelectRecord() => Run(ct =>
@@ -41,6 +66,8 @@ public sealed partial class AiProductionController
             await LoadPreview(SourcePreview, source, ct);
             SourceImage.Source = SourcePreview.Texture;
         }
+        else if (AiProductionWorkflow.PathOf(record, AiTaskFiles.InputImage) is var picture && File.Exists(picture))
+            ShowInputPicture(AiProductionWorkflow.ReadImagePng(picture), keep: false);
 
         await PreviewBytes(result, ct);
     }

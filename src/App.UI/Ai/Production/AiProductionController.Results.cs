@@ -72,30 +72,40 @@ public sealed partial class AiProductionController
     private void Deliver(AiProductionRecord? record)
     {
         if (record is not null)
-            Try(() => DeliverBytes(AiProductionWorkflow.OutputBytes(record), record.OutputFile));
+            Run(_ => DeliverBytes(AiProductionWorkflow.OutputBytes(record), record.OutputFile));
     }
 
-    /// <summary>Keeps a copy in the persistent folder and offers it in the system's save dialog.</summary>
-    private async void DeliverBytes(byte[]? bytes, string name)
+    // Not an operation run: an asset can be exported while a task is still being waited for.
+    private async void ExportAsset()
     {
-        if (bytes is null)
-            return;
-        string copy = Path.Combine(Host.Current.Folders.Persistent, "AI_" + Path.GetFileName(name));
         try
         {
-            AtomicFile.WriteAllBytes(copy, bytes);
-            Status = "已打开系统保存窗口，缓存副本仍保留。";
-            Status = await Host.Current.Services.SaveCopy(copy) switch
-            {
-                { Outcome: DeliveryOutcome.Cancelled } => "已取消保存，缓存副本仍保留。",
-                { Outcome: DeliveryOutcome.CopyFailed } => "无法保存到所选位置，缓存副本仍保留：" + copy,
-                var delivery => "文件已保存：" + (delivery.SavedPath ?? copy),
-            };
+            await DeliverBytes(ChosenAsset?.Bytes, "animation.glb");
         }
-        catch (Exception e) when (e.IsFileError())
+        catch (Exception e)
         {
             Status = Describe(e);
         }
+    }
+
+    /// <summary>
+    /// Keeps a copy in the persistent folder and offers it in the system's save dialog. Does nothing without bytes or a
+    /// file name; every failure goes to the caller.
+    /// </summary>
+    internal async Task DeliverBytes(byte[]? bytes, string? name)
+    {
+        string fileName = Path.GetFileName(name ?? "");
+        if (bytes is null || string.IsNullOrWhiteSpace(fileName))
+            return;
+        string copy = Path.Combine(Host.Current.Folders.Persistent, "AI_" + fileName);
+        AtomicFile.WriteAllBytes(copy, bytes);
+        Status = "已打开系统保存窗口，缓存副本仍保留。";
+        Status = await Host.Current.Services.SaveCopy(copy) switch
+        {
+            { Outcome: DeliveryOutcome.Cancelled } => "已取消保存，缓存副本仍保留。",
+            { Outcome: DeliveryOutcome.CopyFailed } => "无法保存到所选位置，缓存副本仍保留：" + copy,
+            var delivery => "文件已保存：" + (delivery.SavedPath ?? copy),
+        };
     }
 
     private void PreviewLibrary() => Run(async ct =>

@@ -108,6 +108,9 @@ public sealed partial class AiProductionController : AiDialog
         }
         catch (Exception e)
         {
+            // A refusal is the user's to mend; anything else went wrong on the way to or at the service.
+            if (e is not (OperationCanceledException or NotSupportedException) && !e.IsRefusal())
+                Log.Warning($"[AI] {record.Operation} {record.Id}: {e.Message}");
             RecordMessage(record, e is OperationCanceledException ? stoppedText : Describe(e));
         }
 

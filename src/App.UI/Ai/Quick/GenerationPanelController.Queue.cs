@@ -17,7 +17,9 @@ public sealed partial class GenerationPanelController
 
     public ModelByteCache ModelCacheForTest => Cache;
 
-    private ModelByteCache Cache => _cache ??= new ModelByteCache(Path.Combine(Host.Folders.Persistent, "modelcache"));
+    public static string ModelCacheDir => Path.Combine(Host.Current.Folders.Persistent, "modelcache");
+
+    private ModelByteCache Cache => _cache ??= new ModelByteCache(ModelCacheDir);
 
     /// <summary>Starts over with an empty history; a null argument keeps the current object.</summary>
     public void UseTestChain(IKeyStore? keys, IHttpTransport? transport, IModelDownloader? downloader)

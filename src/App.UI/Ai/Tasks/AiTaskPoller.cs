@@ -21,6 +21,8 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             if (TripoJson.IsFinal(status))
             {
                 bool succeeded = status == TripoTaskStatus.Success;
+                if (!succeeded)
+                    Log.Warning($"[AI] task {record.TaskId} ended as {task.Status}");
                 step(succeeded ? AiTaskState.Downloading : AiTaskState.Failed, succeeded ? Downloading : Failed);
                 return succeeded ? task : null;
             }
@@ -28,6 +30,7 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             step(task.Status!, status == TripoTaskStatus.Queued ? "排队中" : "生成中");
         }
 
+        Log.Warning($"[AI] task {record.TaskId} is still not done when the wait runs out");
         step(record.State, TimedOut);
         return null;
     }

@@ -32,17 +32,9 @@ internal sealed class AiTaskStore<T>(string rootName, string fileName, string te
 
     public void Save(T task)
     {
-        string folder = Directory.CreateDirectory(Folder(task)).FullName;
-        string temporary = Path.Combine(folder, temporaryName);
-        try
-        {
-            File.WriteAllText(temporary, JsonSerializer.Serialize(task, Json), new UTF8Encoding(byteOrderMark));
-            AtomicFile.Commit(temporary, Path.Combine(folder, fileName));
-        }
-        finally
-        {
-            AtomicFile.TryDelete(temporary);
-        }
+        string folder = Folder(task);
+        byte[] text = [.. new UTF8Encoding(byteOrderMark).GetPreamble(), .. JsonSerializer.SerializeToUtf8Bytes(task, Json)];
+        AtomicFile.Write(Path.Combine(folder, fileName), stream => stream.Write(text), Path.Combine(folder, temporaryName));
     }
 
     /// <summary>The newest tasks, newest first. A folder that holds no sound record is passed over.</summary>

@@ -84,8 +84,7 @@ public sealed partial class AiTextureController : AiDialog
             NewButton("clear-style", "清除风格参考图片", () => (_style, Status) = (null, "参考图片已清除"))),
         _history,
         _preview,
-        Heading("原模型与候选材质对照"),
-        Previews(),
+        Outcome("原模型与候选材质对照"),
         Row(NewButton("compare", "显示3D对照（先选择候选记录）", Compare), RotationSlider));
 
     private void Open()

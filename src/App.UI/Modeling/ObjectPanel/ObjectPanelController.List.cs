@@ -14,9 +14,9 @@ public sealed partial class ObjectPanelController
     private const string CurrentRowClass = "obj-row--current";
 
     private readonly Dictionary<SceneObject, Element> _rowMap = [];
-    private ScrollView _list = null!;
+    private ScrollView? _list;
     private Element? _currentRow;
-    private Label _countLabel = null!;
+    private Label? _countLabel;
     private (Guid Object, double Time) _lastRowClick;
 
     /// <summary>How many rows the passes over the whole list have visited.</summary>
@@ -25,14 +25,16 @@ public sealed partial class ObjectPanelController
 
     private void WireList()
     {
-        _list = Root.Get<ScrollView>("obj-list");
-        _countLabel = Root.Get<Label>("obj-count");
+        _list = Root.Find<ScrollView>("obj-list");
+        _countLabel = Root.Find<Label>("obj-count");
     }
 
     // An import or a project announces its objects one by one, so each announcement touches its own row only: rebuilding
     // the list every time would cost the square of the number of objects.
     private void SyncList(SceneObject? changed)
     {
+        if (_list is null)
+            return;
         IReadOnlyList<SceneObject> objects = Document?.Objects ?? [];
         if (changed is not null && Document?.Contains(changed) == true)
         {
@@ -43,7 +45,7 @@ public sealed partial class ObjectPanelController
         }
         if (_rowMap.Count != objects.Count)
             ReconcileRows(objects);
-        _countLabel.Text = $"({_rowMap.Count})";
+        _countLabel?.Text = $"({_rowMap.Count})";
         MarkCurrentRow();
     }
 
@@ -55,10 +57,11 @@ public sealed partial class ObjectPanelController
 
     private void ReplaceRow(SceneObject obj, Element old)
     {
-        var rows = _list.Children;
-        int index = rows.Count > 0 && rows[^1] == old ? rows.Count - 1 : _list.IndexOf(old);
+        var list = _list!;
+        var rows = list.Children;
+        int index = rows.Count > 0 && rows[^1] == old ? rows.Count - 1 : list.IndexOf(old);
         old.RemoveFromParent();
-        _rowMap[obj] = _list.Insert(index, BuildRow(obj));
+        _rowMap[obj] = list.Insert(index, BuildRow(obj));
     }
 
     /// <summary>Objects mostly arrive at the end.</summary>
@@ -80,7 +83,7 @@ public sealed partial class ObjectPanelController
         {
             if (!_rowMap.TryGetValue(obj, out var row))
                 _rowMap[obj] = row = BuildRow(obj);
-            if (index >= _list.Children.Count || _list.Children[index] != row)
+            if (index >= _list!.Children.Count || _list.Children[index] != row)
                 _list.Insert(index, row);
         }
     }

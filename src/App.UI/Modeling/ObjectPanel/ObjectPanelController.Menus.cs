@@ -9,9 +9,9 @@ public sealed partial class ObjectPanelController
 {
     private static readonly Vector2 AddMenuOffset = new(-8, 2);
 
-    private Element _addMenu = null!;
-    private Element _ctxMenu = null!;
-    private Element _confirmOverlay = null!;
+    private Element? _addMenu;
+    private Element? _ctxMenu;
+    private Element? _confirmOverlay;
     private SceneObject? _ctxTarget;
     private SceneObject? _pendingDelete;
     private ImportDialog? _importDialog;
@@ -40,7 +40,7 @@ public sealed partial class ObjectPanelController
     /// <summary>Asks before it deletes the object.</summary>
     public void PieDeleteRequest(SceneObject? obj)
     {
-        if (!EnsureEditingAllowed() || obj is null || !IsWired)
+        if (!EnsureEditingAllowed() || obj is null || !IsWired || _confirmOverlay is null)
             return;
         _pendingDelete = obj;
         _confirmOverlay.Get<Label>("dlg-message").Text = $"确定删除「{obj.Name}」吗？删除后可以撤销。";
@@ -56,8 +56,8 @@ public sealed partial class ObjectPanelController
 
     private void WireMenus()
     {
-        _addMenu = Root.Get("obj-add-menu");
-        _ctxMenu = Root.Get("obj-context-menu");
+        _addMenu = Root.Find("obj-add-menu");
+        _ctxMenu = Root.Find("obj-context-menu");
         _importDialog = new ImportDialog(Root);
         var add = Root.Get<Button>("obj-add");
         add.Clicked += () => ShowMenuAt(_addMenu, add.WorldBounds.Max + AddMenuOffset);
@@ -67,37 +67,45 @@ public sealed partial class ObjectPanelController
         OnMenuItem("ctx-delete", () => PieDeleteRequest(_ctxTarget));
         Root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
 
-        _confirmOverlay = Root.Get("obj-confirm-overlay");
-        _confirmOverlay.OnClick("dlg-cancel", HideConfirm);
-        _confirmOverlay.OnClick("dlg-ok", ConfirmDelete);
+        _confirmOverlay = Root.Find("obj-confirm-overlay");
+        if (_confirmOverlay is null)
+            return;
+        _confirmOverlay.Find<Button>("dlg-cancel")?.Clicked += HideConfirm;
+        _confirmOverlay.Find<Button>("dlg-ok")?.Clicked += ConfirmDelete;
         UIRoot.BindModalCancel(_confirmOverlay, HideConfirm);
     }
 
-    private void OnMenuItem(string name, Action action) => Root.OnClick(name, () =>
+    private void OnMenuItem(string name, Action action) => OnClickIfPresent(name, () =>
     {
         HideAllMenus();
         action();
     });
 
-    private void ShowMenuAt(Element menu, Vector2 panelPos)
+    private void ShowMenuAt(Element? menu, Vector2 panelPos)
     {
         HideAllMenus();
+        if (menu is null)
+            return;
         menu.BringToFront();
         ContextMenuLayout.Show(menu, Root, panelPos);
     }
 
-    private void HideAllMenus() => _addMenu.Displayed = _ctxMenu.Displayed = false;
+    private void HideAllMenus()
+    {
+        _addMenu?.Displayed = false;
+        _ctxMenu?.Displayed = false;
+    }
 
     private void OnRootPointerDown(PointerDownEvent e)
     {
-        if (!_addMenu.Contains(e.Target) && !_ctxMenu.Contains(e.Target))
+        if (_addMenu?.Contains(e.Target) != true && _ctxMenu?.Contains(e.Target) != true)
             HideAllMenus();
     }
 
     private void HideConfirm()
     {
         _pendingDelete = null;
-        _confirmOverlay.Displayed = false;
+        _confirmOverlay?.Displayed = false;
     }
 
     private void ConfirmDelete()

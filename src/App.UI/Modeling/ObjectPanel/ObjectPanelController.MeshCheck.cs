@@ -12,8 +12,8 @@ public sealed partial class ObjectPanelController
     private const int IntersectionPairBudget = 250_000;
     private const double MaxIntersectionTolerance = 0.001;
 
-    private Label _healthLabel = null!;
-    private Label _intersectionLabel = null!;
+    private Label? _healthLabel;
+    private Label? _intersectionLabel;
     private (Guid Object, int MeshVersion)? _intersectionSubject;
 
     private enum HealthPick { Nothing, ProblemFaces, IsolatedVertices, ProblemVertices }
@@ -43,12 +43,12 @@ public sealed partial class ObjectPanelController
 
     private void WireMeshChecks()
     {
-        _healthLabel = Root.Get<Label>("obj-mesh-health");
-        _intersectionLabel = Root.Get<Label>("obj-self-report");
-        Root.OnClick("obj-mesh-inspect", () => InspectMesh(HealthPick.Nothing));
-        Root.OnClick("obj-mesh-select-faces", () => InspectMesh(HealthPick.ProblemFaces));
-        Root.OnClick("obj-mesh-select-isolated", () => InspectMesh(HealthPick.IsolatedVertices));
-        Root.OnClick("obj-mesh-select-problem-vertices", () => InspectMesh(HealthPick.ProblemVertices));
+        _healthLabel = Root.Find<Label>("obj-mesh-health");
+        _intersectionLabel = Root.Find<Label>("obj-self-report");
+        OnClickIfPresent("obj-mesh-inspect", () => InspectMesh(HealthPick.Nothing));
+        OnClickIfPresent("obj-mesh-select-faces", () => InspectMesh(HealthPick.ProblemFaces));
+        OnClickIfPresent("obj-mesh-select-isolated", () => InspectMesh(HealthPick.IsolatedVertices));
+        OnClickIfPresent("obj-mesh-select-problem-vertices", () => InspectMesh(HealthPick.ProblemVertices));
         OnTool("obj-mesh-repair", ApplyMeshRepair);
         OnTool("obj-self-check", target => InspectIntersections(target, IntersectionPick.Nothing));
         OnTool("obj-self-select", target => InspectIntersections(target, IntersectionPick.Intersecting));
@@ -59,13 +59,13 @@ public sealed partial class ObjectPanelController
     {
         if (!TryGetCurrent(out var obj, out var poly))
         {
-            _healthLabel.Text = "请先选择对象。";
+            _healthLabel?.Text = "请先选择对象。";
             return;
         }
         try
         {
             var report = MeshHealthReport.Analyze(poly);
-            _healthLabel.Text = Describe(obj.Name, report);
+            _healthLabel?.Text = Describe(obj.Name, report);
             if (select != HealthPick.Nothing && Viewport is not null)
                 SelectProblems(Viewport, report, select);
         }
@@ -105,7 +105,7 @@ public sealed partial class ObjectPanelController
             target.Object.Guid, IsOn("obj-repair-duplicates"), IsOn("obj-repair-invalid"), IsOn("obj-repair-degenerate"),
             IsOn("obj-repair-isolated"));
         if (target.TryRun(command))
-            _healthLabel.Text = "清理已应用；请重新体检。可撤销。";
+            _healthLabel?.Text = "清理已应用；请重新体检。可撤销。";
     }
 
     private void InspectIntersections(ToolTarget target, IntersectionPick select)
@@ -118,7 +118,7 @@ public sealed partial class ObjectPanelController
 
         var report = MeshIntersectionReport.Analyze(target.Poly, IntersectionPairBudget, tolerance);
         _intersectionSubject = (target.Object.Guid, target.Poly.Version);
-        _intersectionLabel.Text = Describe(target.Object.Name, report);
+        _intersectionLabel?.Text = Describe(target.Object.Name, report);
         if (select == IntersectionPick.Nothing)
             return;
         var (faces, kind) = select == IntersectionPick.Touching
@@ -133,6 +133,6 @@ public sealed partial class ObjectPanelController
             || (TryGetCurrent(out var obj, out var poly) && _intersectionSubject == (obj.Guid, poly.Version)))
             return;
         _intersectionSubject = null;
-        _intersectionLabel.Text = "对象或网格已改变，请重新检查自交。";
+        _intersectionLabel?.Text = "对象或网格已改变，请重新检查自交。";
     }
 }

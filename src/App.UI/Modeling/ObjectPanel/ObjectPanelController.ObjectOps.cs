@@ -36,11 +36,11 @@ public sealed partial class ObjectPanelController
 
     private void WireObjectOps()
     {
-        Root.OnClick("obj-op-unify", () => RunObjectOp(ObjectOp.UnifyNormals));
-        Root.OnClick("obj-op-flip", () => RunObjectOp(ObjectOp.FlipNormals));
-        Root.OnClick("obj-op-reset", () => RunObjectOp(ObjectOp.ResetXForm));
-        Root.OnClick("obj-op-center", () => RunObjectOp(ObjectOp.CenterPivot));
+        OnClickIfPresent("obj-op-unify", () => RunObjectOp(ObjectOp.UnifyNormals));
+        OnClickIfPresent("obj-op-flip", () => RunObjectOp(ObjectOp.FlipNormals));
+        OnClickIfPresent("obj-op-reset", () => RunObjectOp(ObjectOp.ResetXForm));
+        OnClickIfPresent("obj-op-center", () => RunObjectOp(ObjectOp.CenterPivot));
 
-        Root.Get<Toggle>("obj-surface-picking").Changed += on => Viewport?.ObjectSurfacePickingEnabled = on;
+        Root.Find<Toggle>("obj-surface-picking")?.Changed += on => Viewport?.ObjectSurfacePickingEnabled = on;
     }
 }

@@ -20,9 +20,9 @@ public sealed partial class ObjectPanelController
     ];
 
     private readonly List<(ParamFieldSpec Spec, TextField Input)> _primFields = [];
-    private Element _primSection = null!;
-    private Element _primRows = null!;
-    private Label _primTitle = null!;
+    private Element? _primSection;
+    private Element? _primRows;
+    private Label? _primTitle;
     private PrimitiveParams? _shownPrimitive;
 
     public void AddPrimitive(PrimitiveParams parameters, string baseName)
@@ -38,10 +38,10 @@ public sealed partial class ObjectPanelController
 
     private void WirePrimitives()
     {
-        _primSection = Root.Get("obj-primitive");
-        _primRows = Root.Get("obj-prim-rows");
-        _primTitle = Root.Get<Label>("obj-prim-title");
-        Root.OnClick("obj-prim-apply", ApplyPrimitive);
+        _primSection = Root.Find("obj-primitive");
+        _primRows = Root.Find("obj-prim-rows");
+        _primTitle = Root.Find<Label>("obj-prim-title");
+        OnClickIfPresent("obj-prim-apply", ApplyPrimitive);
         foreach (var (button, baseName, parameters) in AddMenuPrimitives)
             OnMenuItem(button, () => AddPrimitive(parameters, baseName));
     }
@@ -49,12 +49,12 @@ public sealed partial class ObjectPanelController
     private void RefreshPrimitiveSection()
     {
         _shownPrimitive = Document?.Current?.Primitive;
-        _primSection.Displayed = _shownPrimitive is not null;
-        _primRows.Clear();
+        _primSection?.Displayed = _shownPrimitive is not null;
+        _primRows?.Clear();
         _primFields.Clear();
-        if (_shownPrimitive is not { } parameters)
+        if (_shownPrimitive is not { } parameters || _primRows is null)
             return;
-        _primTitle.Text = $"图元参数 · {PrimitiveParamFields.TitleOf(parameters.Kind)}";
+        _primTitle?.Text = $"图元参数 · {PrimitiveParamFields.TitleOf(parameters.Kind)}";
         PrimitiveParamFields.FieldsOf(parameters).ForEach(AddPrimitiveRow);
     }
 
@@ -63,7 +63,7 @@ public sealed partial class ObjectPanelController
         var spec = SpecOf(field);
         var input = new TextField("", ParamCardLogic.Format(field.Value, spec)) { Name = $"obj-prim-{field.Id}" };
         input.AddClass("obj-prim-field");
-        _primRows.Add(new Element("", "obj-prim-row")).Add(new Label(field.Label, "obj-prim-label"), input);
+        _primRows?.Add(new Element("", "obj-prim-row")).Add(new Label(field.Label, "obj-prim-label"), input);
         _primFields.Add((spec, input));
     }
 

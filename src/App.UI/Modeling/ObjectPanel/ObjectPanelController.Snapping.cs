@@ -42,7 +42,10 @@ public sealed partial class ObjectPanelController
 
     private void InitializeSnapping()
     {
-        _snapMode = Root.Get<Dropdown>("obj-snap-mode");
+        // Without its mode dropdown the whole section is left out; with it, the grid plane must be there too.
+        if (Root.Find<Dropdown>("obj-snap-mode") is not { } mode)
+            return;
+        _snapMode = mode;
         _gridPlane = Root.Get<Dropdown>("obj-grid-plane");
         var prefs = Host.Prefs;
         var steps = StepsOrNull(LoadSteps) ?? TransformSnapSettings.Default;
@@ -54,18 +57,18 @@ public sealed partial class ObjectPanelController
         ShowStep("obj-snap-scale", steps.ScaleEnabled, "obj-snap-scale-step", steps.ScaleStep);
         _snapMode.Index = (int)steps.MoveMode;
         _gridPlane.Index = Math.Clamp(prefs.GetInt(SnapPref + "gridPlane", DefaultGridPlane), 0, _gridPlane.Choices.Count - 1);
-        Root.Get<TextField>("obj-snap-target-radius").Value = NumberText.Rounded(radius);
+        Root.Find<TextField>("obj-snap-target-radius")?.Value = NumberText.Rounded(radius);
         foreach (var (control, key, fallback) in TargetToggles)
-            Root.Get<Toggle>(control).Value = prefs.GetBool(SnapPref + key, fallback);
+            Root.Find<Toggle>(control)?.Value = prefs.GetBool(SnapPref + key, fallback);
 
         ConfigureViewport(steps, radius);
-        Root.OnClick("obj-snap-apply", () => Viewport?.Toast.ReportRefusal(ApplySnapping));
+        OnClickIfPresent("obj-snap-apply", () => Viewport?.Toast.ReportRefusal(ApplySnapping));
     }
 
     private void ShowStep(string toggleName, bool enabled, string fieldName, float step)
     {
-        Root.Get<Toggle>(toggleName).Value = enabled;
-        Root.Get<TextField>(fieldName).Value = NumberText.Rounded(step);
+        Root.Find<Toggle>(toggleName)?.Value = enabled;
+        Root.Find<TextField>(fieldName)?.Value = NumberText.Rounded(step);
     }
 
     private void ApplySnapping()
@@ -76,7 +79,7 @@ public sealed partial class ObjectPanelController
             throw new ArgumentException(NumberText.NotANumberMessage);
         if (!NumberText.TryParse(TextOf("obj-snap-target-radius"), out float radius) || !IsValidRadius(radius))
             throw new ArgumentException("目标吸附半径须为 4～64 像素");
-        if (IsOn("obj-snap-target") && !(IsOn("obj-snap-vertices") || IsOn("obj-snap-edges") || IsOn("obj-snap-faces")))
+        if (IsOn("obj-snap-target") && !(IsOn("obj-snap-vertices", absent: true) || IsOn("obj-snap-edges") || IsOn("obj-snap-faces")))
             throw new ArgumentException("开启目标吸附时，请至少选择点、边或面中的一种");
         var steps = StepsOrNull(() => new TransformSnapSettings(
                 IsOn("obj-snap-move"), distance, (MoveSnapMode)_snapMode.Index, IsOn("obj-snap-angle"), degrees,
@@ -98,7 +101,7 @@ public sealed partial class ObjectPanelController
         viewport.ConfigureSnapping(steps);
         viewport.TargetSnap.ConfigureVertexTargetSnap(IsOn("obj-snap-target"), radius);
         viewport.TargetSnap.ConfigureTargetSnapOptions(
-            IsOn("obj-snap-vertices"), IsOn("obj-snap-edges"), IsOn("obj-snap-faces"), IsOn("obj-snap-occlusion"),
+            IsOn("obj-snap-vertices", absent: true), IsOn("obj-snap-edges"), IsOn("obj-snap-faces"), IsOn("obj-snap-occlusion", absent: true),
             IsOn("obj-free-move"));
         UpdateSnapStatus(viewport);
     }
@@ -134,7 +137,7 @@ public sealed partial class ObjectPanelController
     {
         var (steps, target) = (viewport.SnapSettings, viewport.TargetSnap);
         string kinds = (target.SnapToVertices ? "点" : "") + (target.SnapToEdges ? "边" : "") + (target.SnapToFaces ? "面" : "");
-        Root.Get<Label>("obj-snap-status").Text = "已应用：" + string.Join(
+        Root.Find<Label>("obj-snap-status")?.Text = "已应用：" + string.Join(
             " / ",
             viewport.GridPreviewEnabled ? $"网格预览 {_gridPlane.Choices[viewport.GridPreviewPlane]}（仅网格吸附）" : "网格预览关闭",
             steps.MoveEnabled ? $"{(steps.MoveMode == MoveSnapMode.Grid ? "网格" : "步长")} {steps.MoveStep:G5}" : "移动关闭",

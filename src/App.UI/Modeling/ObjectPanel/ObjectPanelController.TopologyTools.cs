@@ -17,12 +17,29 @@ public sealed partial class ObjectPanelController
         OnTool("obj-bridge-apply", ApplyBridgeBorders);
         OnTool("obj-dissolve-apply", ApplyDissolveEdges);
         OnTool("obj-detach-apply", ApplyDetachFaces);
-        if (Viewport is not null)
-            _previews = [new BridgePreview(_panel, Viewport, CancelPreviews), new InsetPreview(_panel, Viewport, CancelPreviews)];
+        if (Viewport is { } viewport)
+            _previews = [.. new Func<TopologyPreview>[]
+            {
+                () => new BridgePreview(_panel, viewport, CancelPreviews),
+                () => new InsetPreview(_panel, viewport, CancelPreviews),
+            }.Select(TryCreatePreview).OfType<TopologyPreview>()];
+    }
+
+    // A preview whose section lacks a control is left out, and the rest of the panel works on.
+    private static TopologyPreview? TryCreatePreview(Func<TopologyPreview> create)
+    {
+        try
+        {
+            return create();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Wires a button that does nothing without a mesh in the viewport.</summary>
-    private void OnTool(string buttonName, Action<ToolTarget> tool) => Root.OnClick(buttonName, () =>
+    private void OnTool(string buttonName, Action<ToolTarget> tool) => OnClickIfPresent(buttonName, () =>
     {
         if (TryGetCurrent(out var obj, out var poly) && Viewport is { } viewport && viewport.CurrentObject == obj)
             viewport.Toast.ReportRefusal(() => tool(new ToolTarget(viewport, obj, poly)));
@@ -52,7 +69,7 @@ public sealed partial class ObjectPanelController
         if (!NumberText.TryParseFinite(TextOf("obj-symmetry-plane"), out float plane)
             || !NumberText.TryParseFinite(TextOf("obj-symmetry-tolerance"), out float tolerance) || tolerance <= 0)
             throw new ArgumentException("平面位置必须是有限数字，焊接容差必须大于 0（小数使用点）");
-        int axis = Root.Get<Dropdown>("obj-symmetry-axis").Index;
+        int axis = Root.Find<Dropdown>("obj-symmetry-axis")?.Index ?? 0;
         target.TryRun(new SymmetryCommand(target.Object.Guid, axis, plane, IsOn("obj-symmetry-positive"), tolerance));
     }
 

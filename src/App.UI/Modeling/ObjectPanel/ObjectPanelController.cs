@@ -13,7 +13,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     private const int PollMs = 250;
 
     private Element _panel = null!;
-    private Label _budgetLabel = null!;
+    private Label? _budgetLabel;
     private (int Faces, int Triangles, SceneObject? Current, int? MeshVersion, SubdivSettings? Subdiv)? _shownBudget;
     private UiTimer? _poll;
     private bool _budgetStale;
@@ -40,7 +40,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     public void RefreshBudgetLabel()
     {
         _budgetStale = false;
-        if (!IsWired || Document is not { Current: var current } doc)
+        if (!IsWired || _budgetLabel is null || Document is not { Current: var current } doc)
             return;
         var budget = (doc.TotalBaseFaceCount, doc.TotalTriangleCount, current, current?.Poly?.Version, current?.Subdiv?.Settings);
         if (budget == _shownBudget)
@@ -55,9 +55,9 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     protected override void Wire()
     {
         _panel = Root.Get("object-panel");
-        _budgetLabel = Root.Get<Label>("obj-budget-label");
+        _budgetLabel = Root.Find<Label>("obj-budget-label");
         PanelRouter.Register(PanelRouter.Objects, Close);
-        Root.OnClick("obj-collapse", Close);
+        OnClickIfPresent("obj-collapse", Close);
         WireList();
         WireMenus();
         WireObjectOps();
@@ -75,7 +75,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     protected override void OnObjectsChanged(SceneObject? changed)
     {
         // A rename in progress commits now, rather than in the middle of the rebuild that takes its field away.
-        _list.Blur();
+        _list?.Blur();
         SyncList(changed);
 
         // Its sums walk every object, so it waits for the frame.
@@ -120,7 +120,8 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     /// <summary>False while painting, which the viewport says in a toast.</summary>
     private bool EnsureEditingAllowed() => Viewport?.EnsureModelEditingAllowed() ?? true;
 
-    private string TextOf(string fieldName) => Root.Get<TextField>(fieldName).Value;
+    // An absent field reads as empty, which no number parses from, so its refusal names the field's kind.
+    private string TextOf(string fieldName) => Root.Find<TextField>(fieldName)?.Value ?? "";
 
-    private bool IsOn(string toggleName) => Root.Get<Toggle>(toggleName).Value;
+    private bool IsOn(string toggleName, bool absent = false) => Root.Find<Toggle>(toggleName)?.Value ?? absent;
 }

@@ -73,6 +73,9 @@ public abstract class ModelingPanel(string layoutError) : Component
         return obj is not null && poly is not null;
     }
 
+    /// <summary>Hooks the button of that name when the layout has it; a missing control is skipped.</summary>
+    protected void OnClickIfPresent(string buttonName, Action action) => Root.Find<Button>(buttonName)?.Clicked += action;
+
     protected void ShowError(string message) => Viewport?.ShowToast(message, error: true);
 
     /// <summary>Runs the command and, unless the viewport refused it, confirms it with an undo button.</summary>

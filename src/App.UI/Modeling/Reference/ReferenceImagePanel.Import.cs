@@ -13,7 +13,7 @@ public sealed partial class ReferenceImagePanel
             return;
         _busy = true;
         SetControls();
-        _status.Text = "正在选择或读取图片…";
+        _status?.Text = "正在选择或读取图片…";
         try
         {
             await PickAndCommit();

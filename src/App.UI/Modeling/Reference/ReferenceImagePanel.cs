@@ -15,44 +15,54 @@ public sealed partial class ReferenceImagePanel : IDisposable
 
     private readonly SceneRoot _scene;
     private readonly SceneViewport? _viewport;
-    private readonly Dropdown _plane;
-    private readonly TextField _width;
-    private readonly TextField _opacity;
-    private readonly TextField[] _position;
-    private readonly Toggle _visible;
-    private readonly Toggle _onTop;
-    private readonly Button _import;
-    private readonly Button _apply;
-    private readonly Button _remove;
-    private readonly Button _focus;
-    private readonly Label _status;
-    private readonly Element _details;
-    private readonly Element _fields;
-    private readonly Foldout _settings;
+    private readonly Dropdown? _plane;
+    private readonly TextField? _width;
+    private readonly TextField? _opacity;
+    private readonly TextField?[] _position = [];
+    private readonly Toggle? _visible;
+    private readonly Toggle? _onTop;
+    private readonly Button? _import;
+    private readonly Button? _apply;
+    private readonly Button? _remove;
+    private readonly Button? _focus;
+    private readonly Label? _status;
+    private readonly Element? _details;
+    private readonly Element? _fields;
+    private readonly Foldout? _settings;
     private bool _busy;
     private bool _disposed;
 
+    /// <summary>Without the plane dropdown nothing is wired; any other missing control is skipped.</summary>
     public ReferenceImagePanel(Element root, SceneRoot scene, SceneViewport? viewport)
     {
         (_scene, _viewport) = (scene, viewport);
-        var card = root.Get("ref-card");
-        _plane = card.Get<Dropdown>("ref-plane");
+        _plane = root.Find<Dropdown>("ref-plane");
+        if (_plane is null)
+        {
+            _disposed = true;
+            return;
+        }
         _plane.Choices = ["XY（正面）", "XZ（俯面）", "YZ（侧面）"];
-        _width = card.Get<TextField>("ref-width");
-        _opacity = card.Get<TextField>("ref-opacity");
-        _position = [.. "xyz".Select(axis => card.Get<TextField>($"ref-{axis}"))];
-        _visible = card.Get<Toggle>("ref-visible");
-        _onTop = card.Get<Toggle>("ref-top");
-        _status = card.Get<Label>("ref-status");
-        _details = card.Get("ref-details");
-        _fields = card.Get("ref-fields");
-        _settings = card.Get<Foldout>("ref-settings");
-        _import = card.OnClick("ref-import", Import);
-        _apply = card.OnClick("ref-apply", Apply);
-        _remove = card.OnClick("ref-remove", Remove);
-        _focus = card.OnClick("ref-focus", Focus);
+        _width = root.Find<TextField>("ref-width");
+        _opacity = root.Find<TextField>("ref-opacity");
+        _position = [.. "xyz".Select(axis => root.Find<TextField>($"ref-{axis}"))];
+        _visible = root.Find<Toggle>("ref-visible");
+        _onTop = root.Find<Toggle>("ref-top");
+        _status = root.Find<Label>("ref-status");
+        _details = root.Find("ref-details");
+        _fields = root.Find("ref-fields");
+        _settings = root.Find<Foldout>("ref-settings");
+        (_import, _apply, _remove, _focus) =
+            (Hook("ref-import", Import), Hook("ref-apply", Apply), Hook("ref-remove", Remove), Hook("ref-focus", Focus));
         scene.Doc.ReferenceImageChanged += Refresh;
         Refresh();
+
+        Button? Hook(string name, Action action)
+        {
+            var button = root.Find<Button>(name);
+            button?.Clicked += action;
+            return button;
+        }
     }
 
     private ArchiveReferenceImage? Current => _scene.Doc.ReferenceImage;
@@ -62,14 +72,14 @@ public sealed partial class ReferenceImagePanel : IDisposable
         if (_disposed)
             return;
         var shown = Current ?? new ArchiveReferenceImage();
-        _status.Text = Current is null ? "" : $"{shown.Name} · {shown.Image.Width} × {shown.Image.Height}";
-        _plane.SetIndexWithoutNotify(shown.Plane);
-        _width.SetValueWithoutNotify(NumberText.Rounded(shown.Width));
-        _opacity.SetValueWithoutNotify(NumberText.Rounded(shown.Opacity * Percent));
+        _status?.Text = Current is null ? "" : $"{shown.Name} · {shown.Image.Width} × {shown.Image.Height}";
+        _plane?.SetIndexWithoutNotify(shown.Plane);
+        _width?.SetValueWithoutNotify(NumberText.Rounded(shown.Width));
+        _opacity?.SetValueWithoutNotify(NumberText.Rounded(shown.Opacity * Percent));
         foreach (var (field, coordinate) in _position.Zip(shown.Position))
-            field.SetValueWithoutNotify(NumberText.Rounded(coordinate));
-        _visible.SetValueWithoutNotify(shown.Visible);
-        _onTop.SetValueWithoutNotify(shown.OnTop);
+            field?.SetValueWithoutNotify(NumberText.Rounded(coordinate));
+        _visible?.SetValueWithoutNotify(shown.Visible);
+        _onTop?.SetValueWithoutNotify(shown.OnTop);
         SetControls();
     }
 
@@ -106,35 +116,39 @@ public sealed partial class ReferenceImagePanel : IDisposable
     {
         _disposed = true;
         _scene.Doc.ReferenceImageChanged -= Refresh;
-        _import.Clicked -= Import;
-        _apply.Clicked -= Apply;
-        _remove.Clicked -= Remove;
-        _focus.Clicked -= Focus;
+        _import?.Clicked -= Import;
+        _apply?.Clicked -= Apply;
+        _remove?.Clicked -= Remove;
+        _focus?.Clicked -= Focus;
     }
 
-    private static float Read(TextField field) =>
-        NumberText.TryParse(field.Value, out float value) ? value : throw new ArgumentException(NumberText.NotANumberMessage);
+    /// <summary>A field that the layout lacks keeps the value that the image has.</summary>
+    private static float Read(TextField? field, float kept) =>
+        field is null ? kept
+        : NumberText.TryParse(field.Value, out float value) ? value
+        : throw new ArgumentException(NumberText.NotANumberMessage);
 
     private void SetControls()
     {
         bool has = Current is not null;
-        _details.Hidden = !has;
-        _status.Hidden = !has && !_busy;
-        _import.Text = _busy ? "正在导入" : has ? "替换图片" : "添加参考图";
-        _import.Enabled = !_busy;
-        _settings.Enabled = _fields.Enabled = _apply.Enabled = _remove.Enabled = _focus.Enabled = has && !_busy;
+        _details?.Hidden = !has;
+        _status?.Hidden = !has && !_busy;
+        _import?.Text = _busy ? "正在导入" : has ? "替换图片" : "添加参考图";
+        _import?.Enabled = !_busy;
+        foreach (var control in (ReadOnlySpan<Element?>)[_settings, _fields, _apply, _remove, _focus])
+            control?.Enabled = has && !_busy;
         if (!has)
-            _settings.SetValueWithoutNotify(false);
+            _settings?.SetValueWithoutNotify(false);
     }
 
     private ArchiveReferenceImage WithFieldValues(ArchiveReferenceImage current)
     {
         var edited = current.Clone();
-        edited.Plane = _plane.Index;
-        edited.Width = Read(_width);
-        edited.Opacity = Read(_opacity) / Percent;
-        edited.Position = [.. _position.Select(Read)];
-        (edited.Visible, edited.OnTop) = (_visible.Value, _onTop.Value);
+        edited.Plane = _plane?.Index ?? current.Plane;
+        edited.Width = Read(_width, current.Width);
+        edited.Opacity = Read(_opacity, current.Opacity * Percent) / Percent;
+        edited.Position = [.. _position.Select((field, axis) => Read(field, current.Position[axis]))];
+        (edited.Visible, edited.OnTop) = (_visible?.Value ?? current.Visible, _onTop?.Value ?? current.OnTop);
         edited.Validate(requireBytes: true);
         return edited;
     }

@@ -63,6 +63,10 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
             case SubObjectLevel.Border: AddBorderLoops(); break;
             default: AddFaces(); break;
         }
+        _points.ReleaseExcess();
+        _segments.ReleaseExcess();
+        _triangles.ReleaseExcess();
+        _faces.ReleaseExcess();
     }
 
     private Vector3 ToWorld(Vector3 local) => Vector3.Transform(local, _toWorld);

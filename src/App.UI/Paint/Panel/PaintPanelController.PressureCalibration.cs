@@ -68,7 +68,6 @@ public sealed partial class PaintPanelController
         controls.Click(CalibrateApplyButton, ApplyPressureCalibration);
         controls.Click(CalibrateCancelButton, CancelPressureCalibration);
         SetCalibrationControls();
-        SetCalibrationStatus("用笔由轻到重按压数秒，测出适合你的压力范围");
     }
 
     private void UpdatePressureCalibration(Pen? pen)
@@ -81,15 +80,22 @@ public sealed partial class PaintPanelController
             SetCalibrationStatus("笔设备已变化，校准取消；画笔输入已恢复");
         }
         else if (_calibrationAwaitRelease)
+        {
+            // The lift that ends the waiting takes no sample, but it is when the count begins.
             _calibrationAwaitRelease = pen.TipHeld;
+            if (!_calibrationAwaitRelease)
+                ShowCalibrationCount();
+        }
         else if (pen.TipHeld)
         {
             // Only a press writes the count, so that an instruction or a refusal stays long enough to be read.
             _pressureCalibration.Add(pen.Pressure);
-            SetCalibrationStatus(
-                $"已采集 {_pressureCalibration.Count}/{PressureCalibration.MaxSamples} · 请由轻压到重压；至少20个有效读数后应用，取消保留原设置");
+            ShowCalibrationCount();
         }
     }
+
+    private void ShowCalibrationCount() => SetCalibrationStatus(
+        $"已采集 {_pressureCalibration.Count}/{PressureCalibration.MaxSamples} · 请由轻压到重压；至少20个有效读数后应用，取消保留原设置");
 
     private void SetCalibrationControls()
     {

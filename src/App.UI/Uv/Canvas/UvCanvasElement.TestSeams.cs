@@ -31,6 +31,7 @@ public sealed partial class UvCanvasElement
     public UvCanvasDrawTier LayerTierForTest(int layer) => _layers.ElementAtOrDefault(layer)?.TierForTest ?? default;
     public int LayerTruncatedForTest(int layer) => _layers.ElementAtOrDefault(layer)?.TruncatedItemCountForTest ?? 0;
     public int LayerIslandCountForTest(int layer) => _layers.ElementAtOrDefault(layer)?.DrawnIslandCountForTest ?? 0;
+    public int LayerMarkerCountForTest(int layer) => _layers.ElementAtOrDefault(layer)?.DrawnMarkerCountForTest ?? 0;
     public int LayerSeamCountForTest(int layer) => _layers.ElementAtOrDefault(layer)?.DrawnSeamCountForTest ?? 0;
     public int LayerCostForTest(int layer) => _layers.ElementAtOrDefault(layer)?.EstimatedCostForTest ?? 0;
     public bool IsIslandSelectedForTest(int island) => _visuals.ElementAtOrDefault(island).Selected;

@@ -43,6 +43,7 @@ public sealed class UvCanvasLayerElement : Element
     public int EstimatedCostForTest => _batch.EstimatedCost;
     public int DrawCountForTest { get; private set; }
     public int DrawnIslandCountForTest { get; private set; }
+    public int DrawnMarkerCountForTest { get; private set; }
     public int DrawnSeamCountForTest { get; private set; }
     public int TruncatedItemCountForTest { get; private set; }
 
@@ -60,7 +61,7 @@ public sealed class UvCanvasLayerElement : Element
 
     private void DrawBatch(Painter painter)
     {
-        DrawnIslandCountForTest = DrawnSeamCountForTest = TruncatedItemCountForTest = 0;
+        DrawnIslandCountForTest = DrawnMarkerCountForTest = DrawnSeamCountForTest = TruncatedItemCountForTest = 0;
         if (_model is null || _view is null)
             return;
         DrawIslands(painter.Sketch, _model, _view);
@@ -73,7 +74,7 @@ public sealed class UvCanvasLayerElement : Element
 
     private void DrawIslands(Sketch sketch, UvCanvasModel model, UvCanvasView view)
     {
-        int budget = UvCanvasModel.LayerVertexBudget, markedIsland = -1;
+        int budget = UvCanvasModel.LayerVertexBudget;
         for (int polygon = _batch.PolyStart; polygon < _batch.PolyEnd; polygon++)
         {
             var outline = Outline(model.IslandPolys[polygon], view);
@@ -87,10 +88,12 @@ public sealed class UvCanvasLayerElement : Element
             int island = model.PolyIsland[polygon];
             DrawPolygon(
                 sketch, outline, _visuals[island].FaceSize * view.Scale, LookOf(_visuals[island], model.PolyFace[polygon]));
-            if (_batch.CornerStart > 0)
-                continue;
-            if (_visuals[island].Shared && island != markedIsland)
-                DrawSharedMarker(sketch, view.UvToCanvas(model.IslandMax[markedIsland = island]));
+            // One marker for each island, with its first polygon, whichever layer that is in; a later slice draws none.
+            if (_batch.CornerStart == 0 && _visuals[island].Shared && model.IslandFirstPoly[island] == polygon)
+            {
+                DrawSharedMarker(sketch, view.UvToCanvas(model.IslandMax[island]));
+                DrawnMarkerCountForTest++;
+            }
             DrawnIslandCountForTest++;
         }
     }

@@ -18,7 +18,8 @@ public sealed partial class UvEditorController
         {
             if (!UvIslandBounds.TrySelectionCenter(_model, ids, out var center))
                 return;
-            Run(new UvTransformCommand(target.Guid, islands, ids, kind, center, value, axis), () => $"{text}（{ids.Length} 个块）");
+            RunIfAffecting(
+                new UvTransformCommand(target.Guid, islands, ids, kind, center, value, axis), () => $"{text}（{ids.Length} 个块）");
         });
 
     public void RunShare(string actionId) => EditSelection((target, poly, islands, ids) =>
@@ -28,14 +29,14 @@ public sealed partial class UvEditorController
             var shared = UvSnapshot.Map(
                 UvSnapshot.Capture(poly), UvEditCommand.ExpandFaces(islands, ids),
                 uv => UvShareMath.MirrorThenShare(uv, UvAxis.U));
-            Run(
+            RunIfAffecting(
                 new UvTransformCommand(target.Guid, islands, ids, UvTransformKind.Mirror, Vector2.Zero, 0, UvAxis.U, shared),
                 () => $"已镜像后共用（{ids.Length} 个块）");
         }
         else if (actionId is IdShareU or IdShareV)
         {
             var axis = actionId == IdShareU ? UvAxis.U : UvAxis.V;
-            Run(
+            RunIfAffecting(
                 new UvMoveCommand(target.Guid, islands, ids, UvShareMath.ShareDelta(axis)),
                 () => $"已声明共用（+{axis} 1 格 · {ids.Length} 个块）");
         }
@@ -96,9 +97,20 @@ public sealed partial class UvEditorController
         return [.. hard.Snapshot().Where(edge => !seams.Contains(edge)).Select(edge => (EdgeKey.Min(edge), EdgeKey.Max(edge)))];
     }
 
-    private static (int Width, int Height) TextureSizeOf(SceneObject target) => target is { HasPaint: true, Paint: { } paint }
-        ? (paint.Width, paint.Height)
-        : (UvPackMath.TextureBasePx, UvPackMath.TextureBasePx);
+    // A command that moves no face would only add an empty step to the history.
+    private void RunIfAffecting(UvEditCommand command, Func<string?> confirmation)
+    {
+        if (command.AffectedFaceCount > 0)
+            Run(command, confirmation);
+    }
+
+    /// <summary>While the object is painted, the size of the textures being painted; else that of its stored paint.</summary>
+    private (int Width, int Height) TextureSizeOf(SceneObject target) =>
+        Viewport?.PaintEntry is { IsActive: true, TextureSize: > 0 and var size } entry && entry.TargetGuid == target.Guid
+            ? (size, size)
+            : target is { HasPaint: true, Paint: { } paint }
+                ? (paint.Width, paint.Height)
+                : (UvPackMath.TextureBasePx, UvPackMath.TextureBasePx);
 
     private bool CanApplyUvProduction()
     {

@@ -1,74 +1,125 @@
-using System.Buffers;
 using System.Globalization;
 
 namespace Velk.Core.Mesh.IO;
 
-/// <summary>A batch of OBJ lines that all have the same keyword.</summary>
+/// <summary>A block of OBJ lines that all have the same keyword, in an array sized for the longest lines it can hold.</summary>
 internal sealed class ObjLines
 {
-    private const int MaxNumberBytes = 32;
     private const int RememberedLines = 4096;
     private const int MaxCornersOnStack = 64;
 
-    private readonly ArrayBufferWriter<byte> _text = new();
+    // "-1.17549435E-38" is the longest a float prints, and "-2147483648" the longest an int does; each has a separator before it.
+    private const int MaxFloatBytes = 16;
+    private const int MaxIntBytes = 12;
+    private const int MaxKeywordBytes = 3;
 
-    // Flat shading repeats each position and normal, and copying a line is far cheaper than formatting it again.
-    private readonly (Vector3 Value, int Start, int Length)[] _recent = new (Vector3, int, int)[RememberedLines];
+    private readonly byte[] _text;
+    private int _length;
 
-    public void AddVector(ReadOnlySpan<byte> keyword, Vector3 value, int components = 3)
+    private ObjLines(int capacity) => _text = GC.AllocateUninitializedArray<byte>(capacity);
+
+    public int Length => _length;
+
+    public static ObjLines Of(ReadOnlySpan<byte> line)
     {
-        ref var line = ref _recent[value.GetHashCode() & (RememberedLines - 1)];
-        if (line.Length > 0 && line.Value == value)
-        {
-            Repeat(line.Start, line.Length);
-            return;
-        }
-
-        int start = _text.WrittenCount;
-        _text.Write(keyword);
-        for (int i = 0; i < components; i++)
-            AddNumber(' ', value[i] + 0f); // Adding zero turns -0 into 0.
-        _text.Write("\n"u8);
-        line = (value, start, _text.WrittenCount - start);
+        var lines = new ObjLines(line.Length);
+        lines.Add(line);
+        return lines;
     }
 
-    public void AddFace(ReadOnlySpan<int> corners, int firstNumber, bool reverse)
+    /// <summary>One line a vector; positions and normals are turned into the file's axes.</summary>
+    public static ObjLines OfVectors<T>(ReadOnlySpan<byte> keyword, ReadOnlySpan<T> values, Func<T, Vector3> toFile, int components)
     {
-        Span<int> loop = corners.Length <= MaxCornersOnStack ? stackalloc int[corners.Length] : new int[corners.Length];
-        corners.CopyTo(loop);
-        if (reverse)
-            Handedness.ReverseLoop(loop);
-        _text.Write("f"u8);
+        var lines = new ObjLines(values.Length * (MaxKeywordBytes + components * MaxFloatBytes));
+        // Flat shading repeats each position and normal, and copying a line is far cheaper than formatting it again.
+        var recent = new (Vector3 Value, int Start, int Length)[RememberedLines];
+        foreach (T item in values)
+        {
+            Vector3 value = toFile(item);
+            ref var line = ref recent[value.GetHashCode() & (RememberedLines - 1)];
+            if (line.Length > 0 && line.Value == value)
+            {
+                lines.Repeat(line.Start, line.Length);
+                continue;
+            }
+
+            int start = lines._length;
+            lines.Add(keyword);
+            for (int i = 0; i < components; i++)
+                lines.AddNumber(' ', value[i] + 0f); // Adding zero turns -0 into 0.
+            lines._text[lines._length++] = (byte)'\n';
+            line = (value, start, lines._length - start);
+        }
+
+        return lines;
+    }
+
+    /// <summary>An "f" line for each face of three corners or more: each corner's one number, for position, UV and normal.</summary>
+    public static ObjLines OfFaces(EditablePoly poly, int firstFace, int endFace, int[] renderOfCorner, int[] faceCornerBase,
+        int firstNumber, bool reverse)
+    {
+        int capacity = 0;
+        for (int face = firstFace; face < endFace; face++)
+            capacity += 2 + 3 * MaxIntBytes * poly.GetLoop(face).Length;
+        var lines = new ObjLines(capacity);
+        Span<int> onStack = stackalloc int[MaxCornersOnStack];
+        for (int face = firstFace; face < endFace; face++)
+        {
+            int count = poly.GetLoop(face).Length;
+            if (count < 3)
+                continue;
+            Span<int> loop = count <= MaxCornersOnStack ? onStack[..count] : new int[count];
+            renderOfCorner.AsSpan(faceCornerBase[face], count).CopyTo(loop);
+            if (reverse)
+                Handedness.ReverseLoop(loop);
+            lines.AddFace(loop, firstNumber);
+        }
+
+        return lines;
+    }
+
+    public void WriteTo(Stream stream) => stream.Write(_text, 0, _length);
+
+    public int CopyTo(Span<byte> destination)
+    {
+        _text.AsSpan(0, _length).CopyTo(destination);
+        return _length;
+    }
+
+    private void AddFace(ReadOnlySpan<int> loop, int firstNumber)
+    {
+        _text[_length++] = (byte)'f';
         foreach (int corner in loop)
         {
+            int start = _length + 1;
             AddNumber(' ', firstNumber + corner);
-            AddNumber('/', firstNumber + corner);
-            AddNumber('/', firstNumber + corner);
+            int length = _length - start;
+            for (int copy = 0; copy < 2; copy++)
+            {
+                _text[_length++] = (byte)'/';
+                Repeat(start, length);
+            }
         }
 
-        _text.Write("\n"u8);
+        _text[_length++] = (byte)'\n';
     }
 
-    /// <summary>Writes the lines out, which leaves the batch empty.</summary>
-    public void MoveTo(Stream stream)
+    private void Add(ReadOnlySpan<byte> bytes)
     {
-        stream.Write(_text.WrittenSpan);
-        _text.ResetWrittenCount();
-        Array.Clear(_recent);
+        bytes.CopyTo(_text.AsSpan(_length));
+        _length += bytes.Length;
     }
 
     private void Repeat(int start, int length)
     {
-        Span<byte> room = _text.GetSpan(length);
-        _text.WrittenSpan.Slice(start, length).CopyTo(room);
-        _text.Advance(length);
+        _text.AsSpan(start, length).CopyTo(_text.AsSpan(_length));
+        _length += length;
     }
 
     private void AddNumber<T>(char separator, T value) where T : IUtf8SpanFormattable
     {
-        Span<byte> room = _text.GetSpan(MaxNumberBytes);
-        room[0] = (byte)separator;
-        value.TryFormat(room[1..], out int written, default, CultureInfo.InvariantCulture);
-        _text.Advance(1 + written);
+        _text[_length] = (byte)separator;
+        value.TryFormat(_text.AsSpan(_length + 1), out int written, default, CultureInfo.InvariantCulture);
+        _length += 1 + written;
     }
 }

@@ -8,38 +8,44 @@ public static class ObjWriter
 {
     public const string DefaultName = "object";
 
-    private const int LinesPerBatch = 8192;
+    private const int LinesPerBlock = 8192;
 
     public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) =>
-        Encoding.UTF8.GetString(ToBytes(entries, Encoding.UTF8));
+        Encoding.UTF8.GetString(Join(Build(entries, Encoding.UTF8, Stream.Null)));
 
     public static string WriteToString(EditablePoly poly, string? objectName) =>
         WriteToString([new() { Name = objectName, Poly = poly }]);
 
     /// <summary>The text as 7-bit ASCII; other characters of a name become "?".</summary>
-    public static byte[] WriteToBytes(IReadOnlyList<ObjExportEntry?> entries) => ToBytes(entries, Encoding.ASCII);
+    public static byte[] WriteToBytes(IReadOnlyList<ObjExportEntry?> entries) =>
+        Join(Build(entries, Encoding.ASCII, Stream.Null));
 
     public static byte[] WriteToBytes(EditablePoly poly, string? objectName) =>
         WriteToBytes([new() { Name = objectName, Poly = poly }]);
 
-    /// <summary>The bytes of <see cref="WriteToBytes(IReadOnlyList{ObjExportEntry})"/>, without holding them all.</summary>
-    public static void Write(IReadOnlyList<ObjExportEntry?> entries, Stream stream) => Write(entries, stream, Encoding.ASCII);
+    /// <summary>
+    /// The bytes of <see cref="WriteToBytes(IReadOnlyList{ObjExportEntry})"/>. The text is still made whole in memory, but each
+    /// block goes to the stream as soon as it is made, so that writing it overlaps making the rest.
+    /// </summary>
+    public static void Write(IReadOnlyList<ObjExportEntry?> entries, Stream stream) => Build(entries, Encoding.ASCII, stream);
 
     public static string SanitizeName(string? name) =>
         string.IsNullOrEmpty(name) ? DefaultName : string.Concat(name.Select(c => char.IsWhiteSpace(c) ? '_' : c));
 
-    private static byte[] ToBytes(IReadOnlyList<ObjExportEntry?> entries, Encoding nameEncoding)
+    private static byte[] Join(List<ObjLines> text)
     {
-        using var stream = new MemoryStream();
-        Write(entries, stream, nameEncoding);
-        return stream.ToArray();
+        var bytes = GC.AllocateUninitializedArray<byte>(text.Sum(block => block.Length));
+        int next = 0;
+        foreach (ObjLines block in text)
+            next += block.CopyTo(bytes.AsSpan(next));
+        return bytes;
     }
 
-    private static void Write(IReadOnlyList<ObjExportEntry?> entries, Stream stream, Encoding nameEncoding)
+    private static List<ObjLines> Build(IReadOnlyList<ObjExportEntry?> entries, Encoding nameEncoding, Stream stream)
     {
         ArgumentNullException.ThrowIfNull(entries);
-        stream.Write("# Quenfel cage export\n"u8);
-        Stack<ObjLines> spare = [];
+        List<ObjLines> text = [];
+        Add(text, stream, ObjLines.Of("# Quenfel cage export\n"u8));
         int vertexBase = 0;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -48,61 +54,55 @@ public static class ObjWriter
             Matrix4x4 transform = entry.Transform ?? Matrix4x4.Identity;
             SplitGeometryResult g = ExportBake.CompleteGeometry(poly);
             ExportBake.Bake(g, transform, g.Positions, g.Normals);
-            stream.Write(nameEncoding.GetBytes($"o {SanitizeName(entry.Name)}\n"));
+            Add(text, stream, ObjLines.Of(nameEncoding.GetBytes($"o {SanitizeName(entry.Name)}\n")));
 
             // A mirroring transform has already turned the loops the way the file wants them.
-            WriteBatches(stream, BatchesOf(poly, g, vertexBase + 1, reverse: transform.GetDeterminant() >= 0), spare);
+            AddBlocks(text, stream, BlocksOf(poly, g, vertexBase + 1, reverse: transform.GetDeterminant() >= 0));
             vertexBase += g.RenderCount;
         }
+
+        return text;
     }
 
-    private static IEnumerable<Action<ObjLines>> BatchesOf(
+    private static IEnumerable<Func<ObjLines>> BlocksOf(
         EditablePoly poly, SplitGeometryResult g, int firstNumber, bool reverse) =>
     [
-        .. Batches(g.RenderCount, (lines, i) => lines.AddVector("v"u8, Handedness.Convert(g.Positions[i]))),
-        .. Batches(g.RenderCount, (lines, i) => lines.AddVector("vt"u8, new Vector3(g.Uvs[i], 0), components: 2)),
-        .. Batches(g.RenderCount, (lines, i) => lines.AddVector("vn"u8, Handedness.Convert(g.Normals[i]))),
-        .. Batches(poly.FaceCount, (lines, face) =>
-        {
-            int count = poly.GetLoop(face).Length;
-            if (count >= 3)
-                lines.AddFace(g.RenderOfCorner.AsSpan(g.FaceCornerBase[face], count), firstNumber, reverse);
-        }),
+        .. Blocks(g.RenderCount, (start, end) => ObjLines.OfVectors(
+            "v"u8, g.Positions.AsSpan(start..end), Handedness.Convert, components: 3)),
+        .. Blocks(g.RenderCount, (start, end) => ObjLines.OfVectors(
+            "vt"u8, g.Uvs.AsSpan(start..end), uv => new Vector3(uv, 0), components: 2)),
+        .. Blocks(g.RenderCount, (start, end) => ObjLines.OfVectors(
+            "vn"u8, g.Normals.AsSpan(start..end), Handedness.Convert, components: 3)),
+        .. Blocks(poly.FaceCount, (start, end) => ObjLines.OfFaces(
+            poly, start, end, g.RenderOfCorner, g.FaceCornerBase, firstNumber, reverse)),
     ];
 
-    private static IEnumerable<Action<ObjLines>> Batches(int count, Action<ObjLines, int> addLine)
+    private static IEnumerable<Func<ObjLines>> Blocks(int count, Func<int, int, ObjLines> make)
     {
-        for (int next = 0; next < count; next += LinesPerBatch)
+        for (int next = 0; next < count; next += LinesPerBlock)
         {
-            int start = next, end = Math.Min(count, next + LinesPerBatch);
-            yield return lines =>
-            {
-                for (int i = start; i < end; i++)
-                    addLine(lines, i);
-            };
+            int start = next, end = Math.Min(count, next + LinesPerBlock);
+            yield return () => make(start, end);
         }
     }
 
-    // Turning floats into text is most of the cost, so the next batches are made side by side while the oldest is written.
-    private static void WriteBatches(Stream stream, IEnumerable<Action<ObjLines>> batches, Stack<ObjLines> spare)
+    private static void Add(List<ObjLines> text, Stream stream, ObjLines block)
     {
-        Queue<(Task Filling, ObjLines Lines)> pending = [];
-        foreach (Action<ObjLines> fill in batches)
+        block.WriteTo(stream);
+        text.Add(block);
+    }
+
+    // Turning numbers into text is most of the cost, so the next blocks are made side by side while the oldest is written.
+    private static void AddBlocks(List<ObjLines> text, Stream stream, IEnumerable<Func<ObjLines>> blocks)
+    {
+        Queue<Task<ObjLines>> pending = [];
+        foreach (Func<ObjLines> make in blocks)
         {
             if (pending.Count == Environment.ProcessorCount)
-                WriteOldest();
-            ObjLines lines = spare.Count > 0 ? spare.Pop() : new ObjLines();
-            pending.Enqueue((Task.Run(() => fill(lines)), lines));
+                Add(text, stream, pending.Dequeue().GetAwaiter().GetResult());
+            pending.Enqueue(Task.Run(make));
         }
         while (pending.Count > 0)
-            WriteOldest();
-
-        void WriteOldest()
-        {
-            (Task filling, ObjLines lines) = pending.Dequeue();
-            filling.GetAwaiter().GetResult();
-            lines.MoveTo(stream);
-            spare.Push(lines);
-        }
+            Add(text, stream, pending.Dequeue().GetAwaiter().GetResult());
     }
 }

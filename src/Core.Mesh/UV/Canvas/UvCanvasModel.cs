@@ -10,6 +10,9 @@ public sealed partial class UvCanvasModel
     public List<int> PolyFace { get; } = [];
     public Vector2[] IslandMin { get; private set; } = [];
     public Vector2[] IslandMax { get; private set; } = [];
+
+    /// <summary>The first polygon of each island, or -1 for an island that has none.</summary>
+    public int[] IslandFirstPoly { get; private set; } = [];
     public int CornerCount { get; private set; }
     public List<(Vector2 A, Vector2 B)> SeamSegments { get; } = [];
 
@@ -87,8 +90,14 @@ public sealed partial class UvCanvasModel
     {
         var boxes = new UvBox[IslandCount];
         Array.Fill(boxes, UvBox.Empty);
+        IslandFirstPoly = new int[IslandCount];
+        Array.Fill(IslandFirstPoly, -1);
         for (int i = 0; i < IslandPolys.Count; i++)
+        {
             boxes[PolyIsland[i]] = boxes[PolyIsland[i]].Union(UvBox.Of(IslandPolys[i]));
+            if (IslandFirstPoly[PolyIsland[i]] < 0)
+                IslandFirstPoly[PolyIsland[i]] = i;
+        }
         IslandMin = Array.ConvertAll(boxes, box => box.OrZero.Min);
         IslandMax = Array.ConvertAll(boxes, box => box.OrZero.Max);
         (ContentMin, ContentMax) = boxes.Aggregate(new UvBox(Vector2.Zero, Vector2.One), (all, box) => all.Union(box));

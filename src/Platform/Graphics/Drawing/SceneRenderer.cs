@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
+using Velk.Core.Mesh;
 
 namespace Velk.Platform.Graphics;
 
@@ -79,6 +80,8 @@ internal sealed unsafe class SceneRenderer
                 Add(draw.Mesh, draw.Material, _device.MatricesOf(draw), eye);
         }
         CollectionsMarshal.AsSpan(_items).Sort();
+        _items.ReleaseExcess();
+        _matrices.ReleaseExcess();
     }
 
     private void Add(RenderMesh mesh, Material material, ReadOnlySpan<Matrix4x4> matrices, Vector3 eye)

@@ -22,7 +22,7 @@ internal sealed partial class FlexLayout
         var width = SizeRule.ForWidth(root.Computed, window.X);
         var height = SizeRule.ForHeight(root.Computed, window.Y);
         var wanted = new Vector2(width.IsSet ? width.Preferred : window.X, height.IsSet ? height.Preferred : window.Y);
-        Place(root, 0, 0, width.Clamp(wanted.X), height.Clamp(wanted.Y));
+        Place(root, 0, 0, width.Clamp(wanted.X), height.Clamp(wanted.Y), snapSize: false);
     }
 
     private Vector2 Measure(Element element, Room room)
@@ -44,10 +44,16 @@ internal sealed partial class FlexLayout
         return size;
     }
 
-    private void Place(Element element, float x, float y, float width, float height)
+    /// <param name="snapSize">
+    /// False for the root, which is as large as the window in units: at a fractional scale that is no whole number.
+    /// </param>
+    private void Place(Element element, float x, float y, float width, float height, bool snapSize = true)
     {
         float left = Snap(x), top = Snap(y);
-        var box = new Rect(left, top, Snap(x + width) - left, Snap(y + height) - top);
+        var room = element.Parent?.Layout.Size ?? new Vector2(float.PositiveInfinity);
+        var box = snapSize
+            ? new Rect(left, top, SnapEnd(x + width, room.X) - left, SnapEnd(y + height, room.Y) - top)
+            : new Rect(left, top, width, height);
         bool resized = box.Width != element.Layout.Width || box.Height != element.Layout.Height;
         SetBox(element, box);
         element.IsCollapsed = false;
@@ -136,6 +142,13 @@ internal sealed partial class FlexLayout
         new(MathF.Max(room.Width - inset.Horizontal, 0), room.IsExactWidth, MathF.Max(room.Height - inset.Vertical, 0));
 
     private static float Snap(float value) => MathF.Floor(value + 0.5f);
+
+    // An edge that lies within the parent stays within it, and one on the parent's edge stays there, so that what fills a
+    // root of a fractional size fills it exactly.
+    private static float SnapEnd(float end, float parentEnd) =>
+        MathF.Abs(end - parentEnd) <= Tolerance ? parentEnd
+        : end < parentEnd ? MathF.Min(Snap(end), parentEnd)
+        : Snap(end);
 
     private static Align AlignOf(ComputedStyle child, ComputedStyle parent)
     {
