@@ -8,7 +8,10 @@ public static class ObjWriter
 {
     public const string DefaultName = "object";
 
-    private const int LinesPerBlock = 4096;
+    // Enough blocks for every core to take several, which a small mesh needs, yet few and large ones for a large mesh.
+    private const int BlocksPerCore = 4;
+    private const int MinLinesPerBlock = 1024;
+    private const int MaxLinesPerBlock = 8192;
 
     public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) =>
         Encoding.UTF8.GetString(Join(Build(entries, Encoding.UTF8, Stream.Null)));
@@ -79,9 +82,10 @@ public static class ObjWriter
 
     private static IEnumerable<Func<ObjLines>> Blocks(int count, Func<int, int, ObjLines> make)
     {
-        for (int next = 0; next < count; next += LinesPerBlock)
+        int lines = Math.Clamp(count / (BlocksPerCore * Environment.ProcessorCount), MinLinesPerBlock, MaxLinesPerBlock);
+        for (int next = 0; next < count; next += lines)
         {
-            int start = next, end = Math.Min(count, next + LinesPerBlock);
+            int start = next, end = Math.Min(count, next + lines);
             yield return () => make(start, end);
         }
     }
