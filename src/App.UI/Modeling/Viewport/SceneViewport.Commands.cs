@@ -115,8 +115,11 @@ public sealed partial class SceneViewport
     private bool IsAllowedInMode(IUndoCommand cmd) =>
         cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();
 
-    /// <summary>Previews write into the mesh, so they must end before anything else changes it.</summary>
-    private void SettleLiveEdits()
+    /// <summary>
+    /// Previews and drags write into the mesh or the transform, so they must end before anything else changes either, and
+    /// before a caller reads the state that its step will undo to.
+    /// </summary>
+    public void SettleLiveEdits()
     {
         CancelDrags();
         OpenUvEditor?.SettleLiveEdits();
