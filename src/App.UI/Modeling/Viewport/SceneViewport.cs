@@ -10,7 +10,9 @@ namespace Velk.App.UI;
 
 /// <summary>
 /// The controller of the modeling workspace: it turns the pointer into selections, drags and pie actions, runs every mesh edit
-/// through one gate and merges all undo histories. This file holds what it owns and how it is wired.
+/// through one gate and merges all undo histories. Where a press goes is <see cref="GestureRouter"/>'s to decide, whether an
+/// edit runs <see cref="EditGate"/>'s, and entering and leaving paint mode <see cref="PaintModeSwitch"/>'s. This file holds
+/// what it owns and how it is wired.
 /// </summary>
 public sealed partial class SceneViewport : Component, IViewportContext, IPointerTarget
 {
@@ -37,7 +39,10 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate = new ScaleRotateController(Selection, _pickContext, _pickContext.LocalTransformCamera);
         _surfacePicker = new SceneSurfacePicker(this, Selection);
         TargetSnap = new TargetSnapper(this, _dragController);
-        _history = new MergedHistory(message => Toast.ShowError(message)) { OutsideBytes = () => EstimatedPaintIncrementBytes };
+        _gate = new EditGate(this, () => EstimatedPaintIncrementBytes);
+        _gestures = new GestureRouter(this);
+        _paint = new PaintModeSwitch(this);
+        _canvasGestures = CreateCanvasGestures();
         SubscribeToOwnParts();
     }
 
@@ -107,9 +112,9 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         CancelPendingInteraction();
         CancelPieMenu();
         CancelLassoStroke();
-        _paintMode?.ResetPress();
-        _paintMode?.EndStroke();
-        _pointerDown = false;
+        PaintHost?.ResetPress();
+        PaintHost?.EndStroke();
+        _gestures.Drop();
         InvalidateExactValue("focus-view");
     }
 
@@ -146,7 +151,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _pickContext.ClearAlphaCache();
         TargetSnap.Dispose();
         DisposeOverlays();
-        _history.Detach();
+        History.Detach();
         if (Document is not { } document)
             return;
         document.ObjectsChanged -= OnObjectsChanged;
@@ -167,7 +172,6 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate.Cancelled += OnScaleRotateCancelled;
         TransformCommands.Changed += OnTransformCommandChanged;
         ParamCard.Closed += () => _arbiter.SetParamCardActive(false);
-        _history.Recorded += OnStepRecorded;
     }
 
     private void AttachWidgets(Element? root)
@@ -191,7 +195,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         sceneRoot.Doc.ObjectsChanged += OnObjectsChanged;
         sceneRoot.Doc.CurrentChanged += OnCurrentChanged;
         sceneRoot.Doc.ObjectRemoved += OnObjectRemoved;
-        _history.Attach(sceneRoot);
+        History.Attach(sceneRoot);
     }
 
     private void OnObjectsChanged(SceneObject? changed)
@@ -208,7 +212,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     {
         _pickContext.ClearAlphaCache();
         TargetSnap.ClearVertexTargetSnap();
-        FollowCurrentWithPaint();
+        _paint.FollowCurrent();
         ObjectPanelController.FollowFocus(current);
     }
 
