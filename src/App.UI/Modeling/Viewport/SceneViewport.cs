@@ -90,6 +90,17 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
             Toast.Show(message);
     }
 
+    /// <summary>What a budget left out of the display is told once, as an error toast; one toast holds a frame's notices.</summary>
+    private void TellBudgetNotices()
+    {
+        var notices = Host.Shared<BudgetNotices>();
+        if (!notices.TryTake(out string text))
+            return;
+        while (notices.TryTake(out string more))
+            text += "；" + more;
+        Toast.ShowError(text);
+    }
+
     /// <summary>Confirms an edit, with a button that undoes it.</summary>
     public void ShowUndoToast(string message) => Toast.Show(message, () => Undo());
 
@@ -133,6 +144,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
 
     protected override void OnUpdate()
     {
+        TellBudgetNotices();
         if (OpenUvEditor is { } editor)
             NavigateUvCanvas(editor);
         if (_focusView || ViewportCamera is null)
