@@ -88,6 +88,25 @@ public class GlbImportTests
     public void RefusalsOfTheFileSayWhy(string reason, params string[] edits) =>
         Assert.Equal($"GLB 解析失败（{reason}）", Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
 
+    // A file may require what import only warns about losing; that is no reason to refuse it.
+    [Theory]
+    [InlineData("KHR_materials_emissive_strength", "{}", "HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子")]
+    [InlineData("KHR_materials_pbrSpecularGlossiness", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_transmission", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_clearcoat", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_sheen", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_specular", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_ior", """{"ior": 1.4}""", "其它材质扩展着色能力尚未完整保留")]
+    public void ARequiredExtensionWhoseLossIsNamedImportsWithItsWarning(string extension, string content, string warning)
+    {
+        ImportedModel model = Import(
+            "extensionsUsed", $"""["{extension}"]""", "extensionsRequired", $"""["{extension}"]""",
+            "materials/0/extensions", $$"""{"{{extension}}": {{content}}}""");
+
+        Assert.Equal([warning], model.Warnings);
+        Assert.True(model.Parts.Single().HasPaint);
+    }
+
     [Fact]
     public void WhatTheReaderTakesInMayBeRequiredAndDataUrisAreRead()
     {
