@@ -81,6 +81,9 @@ public class GlbImportTests
     [InlineData("需要不支持的扩展：EXT_meshopt_compression", "extensionsRequired", """["EXT_meshopt_compression"]""")]
     [InlineData("需要不支持的扩展：EXT_mesh_gpu_instancing、VENDOR_anything",
         "extensionsRequired", """["KHR_materials_unlit", "EXT_mesh_gpu_instancing", "VENDOR_anything"]""")]
+    [InlineData("需要不支持的扩展：A?B、VENDOR_01234567890123456789012345678901234567890123456789012…",
+        "extensionsRequired", """["A\nB", "A\nB", "VENDOR_0123456789012345678901234567890123456789012345678901234567890123456789"]""")]
+    [InlineData("需要不支持的扩展：A、B、C、D…", "extensionsRequired", """["A", "B", "C", "D", "E"]""")]
     [InlineData("数据在 GLB 之外的文件 model.bin 中；不读取 GLB 旁边的文件", "buffers/0/uri", "\"model.bin\"")]
     [InlineData("数据在 GLB 之外的文件 /etc/hostname 中；不读取 GLB 旁边的文件", "images", """[{"uri": "/etc/hostname"}]""")]
     [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png;base64,@@@@"}]""")]
