@@ -35,6 +35,10 @@ public class SelectionAfterCommandTests
         new(UndoCommandType.TopologyDeleteFace, "delete", true,
             Mesh(rig => new DeleteFaceCommand(rig.Object.Guid, [rig.FrontFace]))),
         new(UndoCommandType.TopologyWeld, "weld", false, Mesh(rig => new WeldCommand(rig.Object.Guid, Front(rig)[..2], 2))),
+        new(UndoCommandType.TopologyWeld, "weld across a face", true,
+            Mesh(rig => new WeldCommand(rig.Object.Guid, [Front(rig)[0], Front(rig)[2]], 2))),
+        new(UndoCommandType.TargetWeld, "target weld across a face", true,
+            Mesh(rig => new TargetWeldCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[2]))),
         new(UndoCommandType.NurmsToggle, "subdivision", false, Mesh(rig => new SubdivSettingsCommand(
             rig.Object.Guid, rig.Object.Subdiv!, rig.Object.Subdiv!.Settings, new SubdivSettings(true, 1)))),
         new(UndoCommandType.NurmsEdit, "no command of its own", false,

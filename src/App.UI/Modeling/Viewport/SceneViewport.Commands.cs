@@ -95,10 +95,12 @@ public sealed partial class SceneViewport
     public void CancelPaintUvPrompt() => _pendingUvPaint = null;
 
     // Afterwards an id may name another vertex, edge or face than the one that was picked: a chamfer drops the edge's two
-    // vertices and closes the gap, and a connection puts the new face next to the one it splits.
+    // vertices and closes the gap, a connection puts the new face next to the one it splits, and a weld that collapses a face
+    // moves every face after it.
     private static bool Renumbers(IUndoCommand cmd) =>
         cmd is MeshRepairCommand or SymmetryCommand or BridgeBordersCommand or DissolveEdgesCommand
-            or DeleteFaceCommand or PrimitiveEditCommand or ChamferCommand or ConnectCommand or ConnectEdgesCommand;
+            or DeleteFaceCommand or PrimitiveEditCommand or ChamferCommand or ConnectCommand or ConnectEdgesCommand
+            or WeldCommand { RenumberedFaces: true } or TargetWeldCommand { RenumberedFaces: true };
 
     private static string? ResultMessage(IUndoCommand cmd) => cmd switch
     {
