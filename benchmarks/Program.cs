@@ -9,6 +9,8 @@ using Velk.Benchmarks;
 
 if (args is ["blender"])
     return BlenderComparison.Run();
+if (args is ["scale", ..])
+    return ScaleRun.Run(args);
 
 // In process and short, so that the whole suite runs in minutes with one command.
 var job = Job.Default

@@ -1,6 +1,7 @@
 # Runs inside Blender and answers timing requests on stdin, one a line, so that its runs interleave with ours.
 # "load <obj>" imports the mesh and welds it back into one surface (untimed); "obj <path>", "glb <path>" and
-# "import <glb>" time one run of the exporter or importer and answer with the milliseconds.
+# "import <glb>" time one run of the exporter or importer and answer with the milliseconds; "subdivide <obj>" and
+# "extrude <obj>" load the mesh afresh (untimed) and time one level of subdivision or the extrusion of 1,000 faces.
 import os
 import sys
 import time
@@ -50,7 +51,39 @@ def import_glb(path):
     return result
 
 
+EXTRUDED_FACES = 1000
+
+
+def subdivide(path):
+    load(path)
+    modifier = bpy.context.selected_objects[0].modifiers.new("subsurf", "SUBSURF")
+    modifier.levels = modifier.render_levels = 1
+    return timed(lambda: bpy.ops.object.modifier_apply(modifier="subsurf"))
+
+
+def extrude(path):
+    load(path)
+    obj = bpy.context.selected_objects[0]
+    bpy.context.view_layer.objects.active = obj
+    faces = obj.data.polygons
+    step = len(faces) // EXTRUDED_FACES
+    for face in faces:
+        face.select = False
+    for i in range(EXTRUDED_FACES):
+        faces[i * step].select = True
+    bpy.ops.object.mode_set(mode="EDIT")
+    bpy.ops.mesh.select_mode(type="FACE")
+
+    def run():
+        bpy.ops.mesh.extrude_region_move(TRANSFORM_OT_translate={"value": (0, 0.01, 0)})
+        # Leaving edit mode writes the edit back to the mesh, as our command does.
+        bpy.ops.object.mode_set(mode="OBJECT")
+    return timed(run)
+
+
 REQUESTS = {
+    "subdivide": subdivide,
+    "extrude": extrude,
     "load": load,
     "obj": lambda path: timed(lambda: bpy.ops.wm.obj_export(filepath=path)),
     "glb": lambda path: timed(lambda: bpy.ops.export_scene.gltf(filepath=path, export_format="GLB")),

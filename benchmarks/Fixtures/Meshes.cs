@@ -30,6 +30,59 @@ internal static class Meshes
         return poly.MappedFromAbove();
     }
 
+    /// <summary>A torus of 2·segments·rings triangles, imported as a file's triangles are.</summary>
+    public static EditablePoly ImportedTorus(int segments, int rings)
+    {
+        var positions = new Vector3[segments * rings];
+        for (int s = 0; s < segments; s++)
+        {
+            for (int r = 0; r < rings; r++)
+            {
+                float around = MathF.Tau * s / segments, tube = MathF.Tau * r / rings;
+                float radius = 1.6f + 0.6f * MathF.Cos(tube);
+                positions[s * rings + r] = new Vector3(radius * MathF.Cos(around), 0.6f * MathF.Sin(tube), radius * MathF.Sin(around));
+            }
+        }
+        var triangles = new Int3[2 * segments * rings];
+        for (int s = 0, t = 0; s < segments; s++)
+        {
+            for (int r = 0; r < rings; r++)
+            {
+                int a = s * rings + r, b = (s + 1) % segments * rings + r;
+                int c = (s + 1) % segments * rings + (r + 1) % rings, d = s * rings + (r + 1) % rings;
+                (triangles[t++], triangles[t++]) = (new Int3(a, c, b), new Int3(a, d, c));
+            }
+        }
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, positions, triangles, [], []);
+        return poly;
+    }
+
+    /// <summary>A rough sheet of 2·columns·rows triangles, imported as a file's triangles are.</summary>
+    public static EditablePoly ImportedSheet(int columns, int rows)
+    {
+        var random = new Random(1);
+        int stride = columns + 1;
+        var positions = new Vector3[stride * (rows + 1)];
+        var uvs = new Vector2[positions.Length];
+        for (int v = 0; v < positions.Length; v++)
+        {
+            var noise = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle());
+            positions[v] = new Vector3(v % stride / (float)columns, 0, v / stride / (float)rows) + 0.001f * noise;
+            uvs[v] = new Vector2(positions[v].X, positions[v].Z);
+        }
+        var triangles = new Int3[2 * columns * rows];
+        for (int quad = 0; quad < columns * rows; quad++)
+        {
+            int first = quad + quad / columns;
+            triangles[2 * quad] = new Int3(first, first + stride, first + stride + 1);
+            triangles[2 * quad + 1] = new Int3(first, first + stride + 1, first + 1);
+        }
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, positions, triangles, [], uvs);
+        return poly;
+    }
+
     public static EditablePoly Dome(int cells)
     {
         var poly = new EditablePoly();

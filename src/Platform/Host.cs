@@ -103,14 +103,17 @@ public sealed partial class Host : IDisposable
     public void RunFrame()
     {
         SynchronizationContext.SetSynchronizationContext(_mainThread);
-        Clock.Advance();
+        bool delayEnded = Clock.Advance();
         Graphics.BeginFrame();
         Input.BeginFrame();
-        _ui?.BeginFrame();
+        bool timerFired = _ui?.BeginFrame() ?? false;
         AnswerCloseRequest();
-        _mainThread.RunPending();
+        bool ranPosts = _mainThread.RunPending();
+        _frameBusy = delayEnded || timerFired || ranPosts || Input.Events.Length > 0;
         World.Update();
-        World.Routines.Run();
+        _frameBusy |= World.Routines.Run();
+        if (_frameBusy)
+            _lastBusy = Clock.Now;
         World.LateUpdate();
         _ui?.Update();
         Graphics.RenderTargetCameras();

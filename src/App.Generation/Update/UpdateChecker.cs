@@ -140,7 +140,7 @@ public sealed class UpdateChecker : Component
         Task work = start(cancel.Token);
         try
         {
-            yield return Wait.Until(() => work.IsCompleted);
+            yield return work;
         }
         finally
         {

@@ -105,6 +105,8 @@ public sealed partial class ViewportCameraController : Component, IViewFraming
             return;
         FollowGestures(Host.Input);
         Glide(Host.Clock.DeltaTime);
+        if (_distance != _targetDistance)
+            Host.Clock.WakeBy(Host.Clock.Now);
         PlaceCamera();
     }
 

@@ -1,3 +1,4 @@
+using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Graphics;
@@ -50,6 +51,8 @@ internal sealed class DisplayTextures
         if (_bytes + stored.DecodedBytes() > BudgetBytes)
         {
             Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
+            Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "texture " + name,
+                $"贴图超出显示内存预算，{name} 未显示；请隐藏部分带贴图的对象");
             return null;
         }
         try

@@ -1,3 +1,5 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 using Velk.App.Scene;
 using Velk.Core.Mesh.Subdivide;
 using Velk.Platform;
@@ -77,12 +79,24 @@ public sealed partial class SceneModelBinder
         int key = SubdivKeyOf(obj);
         if (obj.Poly is not { FaceCount: > 0 } poly) mesh.Clear();
         else if (key > 0 && obj.Subdiv?.Mesh is { QuadCount: > 0 } sub) SubdivMeshBuilder.Build(sub, mesh, SubdivNormalMode);
-        else MeshBuilder.RebuildFull(poly, mesh);
+        else
+        {
+            MeshBuilder.RebuildFull(poly, mesh);
+            ReportLeftOutFaces(obj, poly);
+        }
 
         (state.LastSubdivKey, state.MovedAtPolyVersion) = (key, null);
         NoteMeshBuilt(state);
         string detail = key > 0 ? $"细分 L{key - 1}" : "低模";
         Log.Info($"[Binder] rebuilt: {obj.Name} → {mesh.VertexCount}v/{mesh.TriangleCount}t（{detail}，rv={obj.RenderVersion}）");
+    }
+
+    /// <summary>Faces that the triangulation budget kept off the screen are told in the UI, not only in the log.</summary>
+    private void ReportLeftOutFaces(SceneObject obj, EditablePoly poly)
+    {
+        int leftOut = MeshTriangulation.Get(poly).BudgetRejectedFaceCount;
+        Host.Shared<BudgetNotices>().Report(obj.Guid, "faces",
+            leftOut > 0 ? $"{obj.Name}：{leftOut} 个面超出显示三角化预算，未生成表面，请拆分对象" : null);
     }
 
     private void NoteMeshBuilt(RenderState state)

@@ -66,7 +66,10 @@ public sealed partial class ProjectIOController : Component
     {
         _autosaveTimer += Host.Clock.DeltaTime;
         if (_autosaveTimer < AutosaveService.IntervalSeconds)
+        {
+            Host.Clock.WakeBy(Host.Clock.Now + AutosaveService.IntervalSeconds - _autosaveTimer);
             return;
+        }
         _autosaveTimer = 0;
         Autosave();
     }

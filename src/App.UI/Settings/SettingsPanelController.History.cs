@@ -17,7 +17,7 @@ public sealed partial class SettingsPanelController
             || Panel.Find("settings-history-usage") is not { } usage)
             return;
         apply.Clicked += ApplyHistoryBudget;
-        _historyBudgetMonitor = usage.Every(HistoryRefreshMs, RefreshHistoryUsage);
+        _historyBudgetMonitor = usage.Poll(HistoryRefreshMs, RefreshHistoryUsage);
         MonitorHistory(IsOpen);
     }
 

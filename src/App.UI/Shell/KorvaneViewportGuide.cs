@@ -40,7 +40,7 @@ public sealed class KorvaneViewportGuide : Element
         _labels = [.. Axes.Select(axis => AddLabel(axis.Letter, axis.Color))];
         _tripod.Draw += DrawTripod;
         Detached += ReleaseGrid;
-        Every(FollowMs, FollowCamera);
+        Poll(FollowMs, FollowCamera);
     }
 
     public RenderMesh? GridForTest { get; private set; }

@@ -19,9 +19,7 @@ public static class UvPaintGate
     /// <summary>The steps that leave the object's history once such an edit has run.</summary>
     public static IReadOnlyList<UndoCommandType> PurgeTypes { get; } = [PaintStroke];
 
-    public static bool IsUvFamily(UndoCommandType type) =>
-        type is UvDrag or UvAutoPack or UvUnwrap or UvSeam or UvRotate or UvScale or UvMirror or UvNormalizeDensity
-            or TopologySymmetry or TopologyInsetDistance or TopologyBridgeBorders or TopologyDissolveEdges or TopologyRepair;
+    public static bool IsUvFamily(UndoCommandType type) => CommandKinds.IsUvFamily(type);
 
     public static bool RequiresPrompt(UndoCommandType type, bool hasPaint) => hasPaint && IsUvFamily(type);
 }

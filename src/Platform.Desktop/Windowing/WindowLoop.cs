@@ -19,6 +19,9 @@ public sealed unsafe class WindowLoop
     private CursorShape _cursor;
     private bool _signalled;
 
+    // Even with nothing due the loop looks round now and then; the cost is one idle frame.
+    private const int MaxRestMilliseconds = 2000;
+
     public WindowLoop(Host host, SdlWindow window)
     {
         (_host, _window) = (host, window);
@@ -33,6 +36,7 @@ public sealed unsafe class WindowLoop
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestClose);
+        _host.SetWakeSignal(PushWake);
         try
         {
             while (RunFrame()) { }
@@ -42,6 +46,10 @@ public sealed unsafe class WindowLoop
             Log.Error("[Host] the frame failed, and the program ends", e);
             _host.GoToBackground();
             throw;
+        }
+        finally
+        {
+            _host.SetWakeSignal(null);
         }
     }
 
@@ -57,12 +65,33 @@ public sealed unsafe class WindowLoop
         ApplyTextInput();
         ApplyCursor();
         ApplyFrameRateLimit();
-        if (!_window.IsMinimized && _host.Graphics.DrawWindow()) _window.Present();
+        bool presented = !_window.IsMinimized && _host.Graphics.DrawWindow();
+        if (presented) _window.Present();
+        if (WaitForWork(_host.RestTime(presented))) return !_host.IsClosed;
 
         // Vertical sync has used the interval up, unless there is none or nothing was presented.
         int rest = (int)(1000f / (_frameRateLimit ?? _refreshRate) - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (rest > 1 && !_host.Input.HasPendingEvents) Thread.Sleep(rest - 1);
         return !_host.IsClosed;
+    }
+
+    /// <summary>Sleeps until an event arrives or the host's next due time; a wait shorter than a frame is not worth it.</summary>
+    /// <returns>Whether it waited.</returns>
+    private bool WaitForWork(double seconds)
+    {
+        double frame = 1.0 / (_frameRateLimit ?? _refreshRate);
+        if (!(seconds > frame)) return false;
+        int milliseconds = (int)Math.Min(Math.Ceiling(seconds * 1000), MaxRestMilliseconds);
+        SDL_WaitEventTimeout(null, milliseconds);
+        _host.EndRest();
+        return true;
+    }
+
+    // Pushed from any thread when work is posted to the main thread, to end a wait.
+    private static void PushWake()
+    {
+        var wake = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL_PushEvent(&wake);
     }
 
     // A signal closes without asking, since logging out waits for no answer. A second one ends the process at once, in case
@@ -91,6 +120,8 @@ public sealed unsafe class WindowLoop
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED
                 or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                 ReadWindow();
+                break;
+            case SDL_EventType.SDL_EVENT_USER:
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 _host.Graphics.RequestRedraw();

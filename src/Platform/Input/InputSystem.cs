@@ -38,6 +38,9 @@ public sealed partial class InputSystem(Screen screen)
 
     public bool HasPendingEvents => _pending.Count > 0;
 
+    /// <summary>A button, the pen's tip or a finger is down: a long press or a drag may be under way.</summary>
+    public bool AnyPointerHeld => Mouse.AnyHeld || Pen?.AnyHeld == true || _touches.Count > 0;
+
     internal void BeginFrame()
     {
         _delivered.Clear();

@@ -13,6 +13,8 @@ public sealed class Clock
     private readonly bool _fixedStep;
     private readonly PriorityQueue<TaskCompletionSource, double> _delays = new();
     private long _frameStart = Stopwatch.GetTimestamp();
+    private double _wakeBy = double.PositiveInfinity;
+    private bool _rested;
 
     internal Clock(bool fixedStep) => _fixedStep = fixedStep;
 
@@ -38,6 +40,18 @@ public sealed class Clock
 
     public Task NextFrame() => Delay(0);
 
+    /// <summary>
+    /// Asks for a frame no later than <paramref name="time"/> (on <see cref="Now"/>'s scale), for work that polls the clock
+    /// each frame instead of keeping a timer. A request lasts until the next frame begins, so pollers repeat it each frame.
+    /// </summary>
+    public void WakeBy(double time) => _wakeBy = Math.Min(_wakeBy, time);
+
+    /// <summary>The earliest time at which a delay or a request wants a frame; infinity when none does.</summary>
+    internal double NextDue => _delays.TryPeek(out _, out double due) ? Math.Min(due, _wakeBy) : _wakeBy;
+
+    /// <summary>The loop waited on purpose, with no button held: the next step counts that wait in full.</summary>
+    internal void NoteRest() => _rested = true;
+
     /// <summary>Lets <paramref name="seconds"/> pass on a fixed-step clock without running their frames.</summary>
     public void Skip(double seconds)
     {
@@ -46,16 +60,20 @@ public sealed class Clock
         Now += seconds;
     }
 
-    internal void Advance()
+    /// <returns>Whether a delay ended.</returns>
+    internal bool Advance()
     {
         long previous = _frameStart;
         _frameStart = Stopwatch.GetTimestamp();
         double elapsed = _fixedStep ? FixedStepSeconds : Stopwatch.GetElapsedTime(previous, _frameStart).TotalSeconds;
         DeltaTime = (float)elapsed;
-        Now += Math.Min(elapsed, MaxStepSeconds);
+        Now += _rested ? elapsed : Math.Min(elapsed, MaxStepSeconds);
+        (_rested, _wakeBy) = (false, double.PositiveInfinity);
         Frame++;
+        bool ended = false;
         while (_delays.TryPeek(out _, out double due) && HasReached(due))
-            _delays.Dequeue().TrySetResult();
+            ended |= _delays.Dequeue().TrySetResult();
+        return ended;
     }
 
     /// <summary>Forgives the rounding of summed steps, so that 30 fixed steps are half a second.</summary>

@@ -8,17 +8,26 @@ internal sealed class MainThreadContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _pending = new();
     private volatile bool _closed;
 
+    /// <summary>Called on the posting thread after each post, so that a loop waiting for input wakes for the work.</summary>
+    public Action? Posted { get; set; }
+
+    public bool HasPending => !_pending.IsEmpty;
+
     public override void Post(SendOrPostCallback callback, object? state)
     {
-        if (!_closed)
-            _pending.Enqueue((callback, state));
+        if (_closed)
+            return;
+        _pending.Enqueue((callback, state));
+        Posted?.Invoke();
     }
 
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>Runs what was posted before this call; what that posts in turn waits for the next frame.</summary>
-    public void RunPending()
+    /// <returns>Whether anything ran.</returns>
+    public bool RunPending()
     {
+        bool ran = !_pending.IsEmpty;
         for (int left = _pending.Count; left > 0 && _pending.TryDequeue(out var work); left--)
         {
             try
@@ -30,6 +39,7 @@ internal sealed class MainThreadContext : SynchronizationContext
                 Log.Error("[Host] a continuation failed", e);
             }
         }
+        return ran;
     }
 
     public void Close()

@@ -12,6 +12,7 @@ public sealed class Routine
     private object? _awaited;
     private int _lastFrame = -1;
     private bool _stepping;
+    private Task? _wakeOnCompletion;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -37,16 +38,21 @@ public sealed class Routine
         }
     }
 
-    internal void Step(int frame)
+    /// <returns>Whether the routine's wait was over, so that it ran on.</returns>
+    internal bool Step(int frame)
     {
         if (!IsRunning || frame == _lastFrame)
-            return;
+            return false;
         _lastFrame = frame;
         _stepping = true;
+        bool ran = false;
         try
         {
             if (IsWaitOver())
+            {
+                ran = true;
                 RunToNextWait();
+            }
         }
         catch (Exception e)
         {
@@ -58,6 +64,30 @@ public sealed class Routine
         _stepping = false;
         if (!IsRunning)
             Stop();
+        return ran;
+    }
+
+    /// <summary>When this routine next needs a frame; a task that is still running wakes the loop as it completes.</summary>
+    internal double NextDue(double now, Action wake)
+    {
+        if (!IsRunning)
+            return double.PositiveInfinity;
+        switch (_awaited)
+        {
+            case Wait wait:
+                return Math.Max(wait.Due, now);
+            case Task { IsCompleted: false } task:
+                if (_wakeOnCompletion != task)
+                {
+                    _wakeOnCompletion = task;
+                    task.ContinueWith(_ => wake(), TaskScheduler.Default);
+                }
+                return double.PositiveInfinity;
+            case Routine:
+                return double.PositiveInfinity;
+            default:
+                return now;
+        }
     }
 
     private bool IsWaitOver() => _awaited switch

@@ -25,10 +25,21 @@ internal sealed class RoutineRunner(Clock clock)
         }
     }
 
-    public void Run()
+    public double NextDue(double now, Action wake)
     {
+        double due = double.PositiveInfinity;
+        foreach (var routine in _routines)
+            due = Math.Min(due, routine.NextDue(now, wake));
+        return due;
+    }
+
+    /// <returns>Whether any routine ran on.</returns>
+    public bool Run()
+    {
+        bool ran = false;
         for (int i = 0; i < _routines.Count; i++)
-            _routines[i].Step(clock.Frame);
+            ran |= _routines[i].Step(clock.Frame);
         _routines.RemoveAll(static routine => !routine.IsRunning);
+        return ran;
     }
 }

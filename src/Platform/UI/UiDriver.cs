@@ -17,12 +17,14 @@ internal sealed class UiDriver : IDisposable
 
     public UiPanel Panel { get; }
 
-    public void BeginFrame()
+    /// <returns>Whether a timer fired.</returns>
+    public bool BeginFrame()
     {
         Panel.ScreenSize = _host.Screen.Size;
-        Panel.Tick(_host.Clock.Now);
+        bool fired = Panel.Tick(_host.Clock.Now);
         foreach (var input in _host.Input.Events)
             Panel.Handle(input);
+        return fired;
     }
 
     public void Update()

@@ -103,8 +103,39 @@ public sealed partial class UiPanel : IDisposable
     /// <summary>Sheets apply to the whole panel; among equally specific rules the later one wins.</summary>
     public void AddStyleSheet(StyleSheet sheet) => AddStyleSheet(sheet, isBase: false);
 
+    /// <summary>When the next timer that is no poll is due; infinity when none runs.</summary>
+    internal double NextTimerDue
+    {
+        get
+        {
+            double due = double.PositiveInfinity;
+            foreach (var timer in Timers)
+            {
+                if (timer is { IsActive: true, IsPoll: false } && timer.Owner.Panel == this)
+                    due = Math.Min(due, timer.Due);
+            }
+            return due;
+        }
+    }
+
+    /// <summary>The longest period of the running polls, 0 when none runs: after a change, each has run by then.</summary>
+    internal double LongestPoll
+    {
+        get
+        {
+            double longest = 0;
+            foreach (var timer in Timers)
+            {
+                if (timer is { IsActive: true, IsPoll: true } && timer.Owner.Panel == this)
+                    longest = Math.Max(longest, timer.Period);
+            }
+            return longest;
+        }
+    }
+
     /// <summary>Moves the UI clock on and runs the timers that are due.</summary>
-    public void Tick(double now)
+    /// <returns>Whether a timer that is no poll fired.</returns>
+    public bool Tick(double now)
     {
         Now = now;
         foreach (var timer in Timers)
@@ -117,7 +148,9 @@ public sealed partial class UiPanel : IDisposable
             if (timer.IsDue(this))
                 timer.Fire(now);
         }
+        bool fired = _dueTimers.Exists(static timer => !timer.IsPoll);
         _dueTimers.Clear();
+        return fired;
     }
 
     /// <summary>Brings styles and layout up to date now. The host does so once a frame, after the components.</summary>

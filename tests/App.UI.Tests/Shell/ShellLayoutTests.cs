@@ -1,6 +1,7 @@
 using Velk.App.Interaction;
 using Velk.Platform;
 using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
 using Velk.Platform.Input;
 using Velk.Platform.Scenes;
 using Velk.Platform.UI;
@@ -62,6 +63,73 @@ public class ShellLayoutTests
                 Assert.Equal(dark, shot[(int)corner.X, (int)corner.Y - 1].R < 128);
             });
         }
+    }
+
+    /// <summary>
+    /// However the first switch comes, the picture of its frame is what a repaint from scratch gives: nothing that the cached
+    /// layer keeps can stay in the old theme.
+    /// </summary>
+    [Theory]
+    [InlineData("click amid hovers")]
+    [InlineData("late in the frame")]
+    [InlineData("with the page's first show")]
+    public void TheFrameOfTheFirstDarkSwitchPaintsTheWholeWindowDark(string way)
+    {
+        using var rig = new StudioRig();
+        rig.Test.Screenshot();
+        var input = rig.Test.Input;
+        void Pointer(InputEventKind kind, Vector2 at) => input.QueuePointer(kind, InputEvent.MousePointerId, at);
+        if (way == "with the page's first show")
+        {
+            Pointer(InputEventKind.PointerMove, rig.ScreenPoint(rig["btn-settings"]));
+            rig.Test.Step();
+            rig.Test.Add<LateThemeChange>().Dark = true;
+            Pointer(InputEventKind.PointerDown, rig.ScreenPoint(rig["btn-settings"]));
+            Pointer(InputEventKind.PointerUp, rig.ScreenPoint(rig["btn-settings"]));
+        }
+        else
+        {
+            rig.Click("btn-settings");
+            rig.Test.Screenshot();
+            var toggle = rig.ScreenPoint(rig["settings-theme-dark"]);
+            if (way == "late in the frame")
+                rig.Test.Add<LateThemeChange>().Dark = true;
+            else
+            {
+                foreach (string bar in (string[])["btn-open", "btn-export", "btn-settings"])
+                    Pointer(InputEventKind.PointerMove, rig.ScreenPoint(rig[bar]));
+                Pointer(InputEventKind.PointerMove, toggle);
+                Pointer(InputEventKind.PointerDown, toggle);
+                Pointer(InputEventKind.PointerUp, toggle);
+            }
+        }
+        // As in the window, every frame is drawn over the cached layer.
+        PixelImage picture;
+        do
+        {
+            rig.Test.Step();
+            picture = rig.Test.Screenshot();
+        }
+        while (input.HasPendingEvents);
+
+        Assert.True(StudioViewPrefs.DarkTheme && rig["settings-panel"].Displayed);
+        var (width, height) = (rig.Host.Screen.Framebuffer.Width, rig.Host.Screen.Framebuffer.Height);
+        rig.Host.Screen.Resize(width + 1, height);
+        rig.Test.Step();
+        rig.Host.Screen.Resize(width, height);
+        rig.Test.Step();
+        var fromScratch = rig.Test.Screenshot();
+        int differing = picture.Pixels.Where((pixel, i) => !pixel.Equals(fromScratch.Pixels[i])).Count();
+        Assert.Equal(0, differing);
+        var page = rig["settings-panel"];
+        Assert.All(
+            [rig["topbar"], page.FindAll().First(part => part.HasClass("korvane-page-header")),
+                page.FindAll().First(part => part.HasClass("korvane-page-nav"))],
+            part =>
+            {
+                var corner = rig.Host.Ui.PanelToScreen(part.WorldBounds.Position + new Vector2(4, 4));
+                Assert.True(picture[(int)corner.X, (int)corner.Y - 1].R < 128, $"{part}");
+            });
     }
 
     /// <summary>Switches the theme after the shell has had its update in the frame.</summary>

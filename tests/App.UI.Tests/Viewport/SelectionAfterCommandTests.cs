@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Velk.App.Paint;
 using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
@@ -13,9 +15,9 @@ using static Velk.Tests.Support.ArchiveSamples;
 namespace Velk.App.UI.Tests;
 
 /// <summary>
-/// After every kind of step, and after its undo and redo, the selection names only what the user picked: a step that
-/// renumbers vertices, edges or faces clears it, and any other keeps it. The steps work on the front of a box while the
-/// back of it is selected.
+/// What the workspace does around every kind of step, read through its own entry points, and what the user then sees: after
+/// the step, its undo and its redo the selection names only what the user picked, because a step that renumbers vertices,
+/// edges or faces clears it and any other keeps it. The steps work on the front of a box while the back of it is selected.
 /// </summary>
 public class SelectionAfterCommandTests
 {
@@ -25,102 +27,116 @@ public class SelectionAfterCommandTests
 
     private static readonly SubObjectLevel[] Levels = [SubObjectLevel.Vertex, SubObjectLevel.Edge, SubObjectLevel.Face];
 
-    // One row for each kind of step, and more where several commands share a kind.
+    // One row for each kind of step, and more where several commands share a kind. Its traits: uv = its UVs are marked dirty,
+    // family = it asks before it moves a painted object's UVs, run and undo = the selection is cleared after it runs, or after
+    // it is undone or redone. A scene step's traits only say what becomes of the selection.
     private static readonly Row[] Rows =
     [
-        new(UndoCommandType.VertexDrag, "drag", false,
+        new(UndoCommandType.VertexDrag, "drag", "",
             Mesh(rig => new VertexDragCommand(rig.Object.Guid, Front(rig), -Vector3.UnitZ))),
-        new(UndoCommandType.TopologyExtrude, "extrude", false,
+        new(UndoCommandType.TopologyExtrude, "extrude", "",
             Mesh(rig => new ExtrudeCommand(rig.Object.Guid, [rig.FrontFace], 0.2f))),
-        new(UndoCommandType.TopologyDeleteFace, "delete", true,
+        new(UndoCommandType.TopologyDeleteFace, "delete", "run undo",
             Mesh(rig => new DeleteFaceCommand(rig.Object.Guid, [rig.FrontFace]))),
-        new(UndoCommandType.TopologyWeld, "weld", false, Mesh(rig => new WeldCommand(rig.Object.Guid, Front(rig)[..2], 2))),
-        new(UndoCommandType.NurmsToggle, "subdivision", false, Mesh(rig => new SubdivSettingsCommand(
+        new(UndoCommandType.TopologyWeld, "weld", "", Mesh(rig => new WeldCommand(rig.Object.Guid, Front(rig)[..2], 2))),
+        new(UndoCommandType.NurmsToggle, "subdivision", "", Mesh(rig => new SubdivSettingsCommand(
             rig.Object.Guid, rig.Object.Subdiv!, rig.Object.Subdiv!.Settings, new SubdivSettings(true, 1)))),
-        new(UndoCommandType.NurmsEdit, "no command of its own", false,
+        new(UndoCommandType.NurmsEdit, "no command of its own", "",
             Mesh(rig => new Step(rig.Object.Guid, UndoCommandType.NurmsEdit))),
-        new(UndoCommandType.UvDrag, "uv move", false,
+        new(UndoCommandType.UvDrag, "uv move", "uv family",
             Mesh(rig => new UvMoveCommand(rig.Object.Guid, Islands(rig), [0], Vector2.One))),
-        new(UndoCommandType.UvAutoPack, "uv pack", false,
+        new(UndoCommandType.UvAutoPack, "uv pack", "uv family",
             Mesh(rig => new UvPackCommand(rig.Object.Guid, Islands(rig), -1, false))),
-        new(UndoCommandType.SceneAddModel, "primitive", true, Mesh(rig => new PrimitiveEditCommand(
+        new(UndoCommandType.SceneAddModel, "primitive", "uv run undo", Mesh(rig => new PrimitiveEditCommand(
             rig.Object.Guid, PrimitiveParams.Box(new Vector3(0.5f)), PrimitiveParams.Sphere(0.5f, 8, 4), _ => { }))),
-        new(UndoCommandType.SceneAddModel, "scene add", false,
+        new(UndoCommandType.SceneAddModel, "scene add", "",
             Scene((_, _) => new SceneAddModelCommand(Primitives.Create(PrimitiveParams.Box(Vector3.One)), "B"))),
-        new(UndoCommandType.SceneDeleteModel, "delete another", false, Scene((doc, _) =>
+        new(UndoCommandType.SceneDeleteModel, "delete another", "", Scene((doc, _) =>
             new SceneObjectPresenceCommand(doc.Objects[^1], doc.Objects.Count - 1, false, UndoCommandType.SceneDeleteModel)),
             rig => { rig.AddObject(); rig.Studio.Doc.SetCurrent(rig.Object); }),
-        new(UndoCommandType.SceneDuplicate, "duplicate", false, Scene((doc, rig) => new SceneObjectPresenceCommand(
+        new(UndoCommandType.SceneDuplicate, "duplicate", "", Scene((doc, rig) => new SceneObjectPresenceCommand(
             new SceneObject { Poly = rig.Poly.Clone() }, doc.Objects.Count, true, UndoCommandType.SceneDuplicate))),
-        new(UndoCommandType.SmoothingAssign, "smoothing", false,
+        new(UndoCommandType.SmoothingAssign, "smoothing", "",
             Mesh(rig => new SmoothingAssignCommand(rig.Object.Guid, [rig.FrontFace], 2))),
-        new(UndoCommandType.SmoothingAssign, "auto smooth", false, Mesh(rig => new AutoSmoothCommand(rig.Object.Guid, 30))),
-        new(UndoCommandType.ResetXForm, "centre pivot", false, Mesh(rig => new CenterPivotCommand(rig.Object.Guid))),
-        new(UndoCommandType.UnifyNormal, "flip", false, Mesh(rig => new FlipFacesCommand(rig.Object.Guid, [rig.FrontFace]))),
-        new(UndoCommandType.UnifyNormal, "unify", false, Mesh(rig => new UnifyNormalsCommand(rig.Object.Guid, flipAll: true))),
-        new(UndoCommandType.TargetWeld, "target weld", false,
+        new(UndoCommandType.SmoothingAssign, "auto smooth", "", Mesh(rig => new AutoSmoothCommand(rig.Object.Guid, 30))),
+        new(UndoCommandType.ResetXForm, "centre pivot", "", Mesh(rig => new CenterPivotCommand(rig.Object.Guid))),
+        new(UndoCommandType.UnifyNormal, "flip", "", Mesh(rig => new FlipFacesCommand(rig.Object.Guid, [rig.FrontFace]))),
+        new(UndoCommandType.UnifyNormal, "unify", "", Mesh(rig => new UnifyNormalsCommand(rig.Object.Guid, flipAll: true))),
+        new(UndoCommandType.TargetWeld, "target weld", "",
             Mesh(rig => new TargetWeldCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[1]))),
-        new(UndoCommandType.CapBorder, "cap", false, Mesh(rig =>
+        new(UndoCommandType.CapBorder, "cap", "", Mesh(rig =>
         {
             int[] loop = [.. rig.Poly.GetLoop(rig.FrontFace)];
             rig.Poly.RemoveFaces([rig.FrontFace]);
             return new CapBorderCommand(rig.Object.Guid, loop);
         })),
-        new(UndoCommandType.TopologyChamferEdge, "chamfer", true,
+        new(UndoCommandType.TopologyChamferEdge, "chamfer", "uv run undo",
             Mesh(rig => new ChamferCommand(rig.Object.Guid, FrontEdge(rig), 0.1f))),
-        new(UndoCommandType.TopologyChamferEdge, "inset", false,
+        new(UndoCommandType.TopologyChamferEdge, "inset", "uv",
             Mesh(rig => new InsetCommand(rig.Object.Guid, rig.FrontFace, 0.3f))),
-        new(UndoCommandType.ScaleVertices, "scale", false,
+        new(UndoCommandType.ScaleVertices, "scale", "",
             Mesh(rig => new ScaleCommand(rig.Object.Guid, Front(rig), Vector3.Zero, Vector3.One, 1.5f))),
-        new(UndoCommandType.RotateVertices, "rotate", false,
+        new(UndoCommandType.RotateVertices, "rotate", "",
             Mesh(rig => new RotateCommand(rig.Object.Guid, Front(rig), Vector3.Zero, Vector3.UnitZ, 30))),
-        new(UndoCommandType.ObjectTransform, "object move", false, Mesh(rig => MovedObject(rig.Object))),
-        new(UndoCommandType.TopologyConnectVertices, "connect vertices", true, Mesh(rig =>
+        new(UndoCommandType.ObjectTransform, "object move", "", Mesh(rig => MovedObject(rig.Object))),
+        new(UndoCommandType.TopologyConnectVertices, "connect vertices", "run undo", Mesh(rig =>
             new ConnectCommand(rig.Object.Guid, rig.Poly.GetLoop(rig.FrontFace)[0], rig.Poly.GetLoop(rig.FrontFace)[2]))),
-        new(UndoCommandType.TopologyConnectEdges, "connect edges", true, Mesh(rig => new ConnectEdgesCommand(rig.Object.Guid,
+        new(UndoCommandType.TopologyConnectEdges, "connect edges", "run undo", Mesh(rig => new ConnectEdgesCommand(rig.Object.Guid,
             [EdgeKey.OfCorner(rig.Poly.GetLoop(rig.FrontFace), 0), EdgeKey.OfCorner(rig.Poly.GetLoop(rig.FrontFace), 2)]))),
-        new(UndoCommandType.UvUnwrap, "unwrap", false, Mesh(rig => new UvUnwrapCommand(rig.Object.Guid, null))),
-        new(UndoCommandType.UvSeam, "seam", false, Mesh(rig => new UvSeamCommand(rig.Object.Guid, rig.Object.Seams,
+        new(UndoCommandType.UvUnwrap, "unwrap", "uv family", Mesh(rig => new UvUnwrapCommand(rig.Object.Guid, null))),
+        new(UndoCommandType.UvSeam, "seam", "uv family", Mesh(rig => new UvSeamCommand(rig.Object.Guid, rig.Object.Seams,
             [(EdgeKey.Min(FrontEdge(rig)), EdgeKey.Max(FrontEdge(rig)))], mark: true))),
-        new(UndoCommandType.UvRotate, "uv rotate", false, UvTransform(UvTransformKind.Rotate, 90)),
-        new(UndoCommandType.UvScale, "uv scale", false, UvTransform(UvTransformKind.Scale, 2)),
-        new(UndoCommandType.UvMirror, "uv mirror", false, UvTransform(UvTransformKind.Mirror, 0)),
-        new(UndoCommandType.PaintStroke, "stroke", false, Mesh(rig => new Step(rig.Object.Guid, UndoCommandType.PaintStroke))),
-        new(UndoCommandType.TopologySymmetry, "symmetry", true,
+        new(UndoCommandType.UvRotate, "uv rotate", "uv family", UvTransform(UvTransformKind.Rotate, 90)),
+        new(UndoCommandType.UvScale, "uv scale", "uv family", UvTransform(UvTransformKind.Scale, 2)),
+        new(UndoCommandType.UvMirror, "uv mirror", "uv family", UvTransform(UvTransformKind.Mirror, 0)),
+        new(UndoCommandType.PaintStroke, "stroke", "", Mesh(rig => new Step(rig.Object.Guid, UndoCommandType.PaintStroke))),
+        new(UndoCommandType.TopologySymmetry, "symmetry", "uv family run undo",
             Mesh(rig => new SymmetryCommand(rig.Object.Guid, 0, 0, true, 1e-3f))),
-        new(UndoCommandType.SceneReferenceImage, "reference image", false,
+        new(UndoCommandType.SceneReferenceImage, "reference image", "",
             Scene((doc, _) => new SceneReferenceImageCommand(doc.ReferenceImage, null))),
-        new(UndoCommandType.TopologyInsetDistance, "distance inset", false, Mesh(rig =>
-            new DistanceInsetCommand(rig.Object.Guid, [rig.FrontFace], 0.1f, InsetMode.ByPolygon)), HistoryClears: true),
-        new(UndoCommandType.ObjectBakeTransform, "bake", false, Mesh(rig => new BakeObjectTransformCommand(rig.Object)),
+        new(UndoCommandType.TopologyInsetDistance, "distance inset", "uv family undo", Mesh(rig =>
+            new DistanceInsetCommand(rig.Object.Guid, [rig.FrontFace], 0.1f, InsetMode.ByPolygon))),
+        new(UndoCommandType.ObjectBakeTransform, "bake", "uv", Mesh(rig => new BakeObjectTransformCommand(rig.Object)),
             rig => rig.Object.SetTransform(Vector3.One, Vector3.Zero, Vector3.One)),
-        new(UndoCommandType.TopologyBridgeBorders, "bridge", true,
+        new(UndoCommandType.TopologyBridgeBorders, "bridge", "uv family run undo",
             Mesh(rig => new BridgeBordersCommand(rig.Object.Guid, [.. BorderEdges(rig)], 1)),
             rig => rig.Poly.RemoveFaces([.. Enumerable.Range(0, 6).Except([rig.FrontFace, BackFace(rig)])])),
-        new(UndoCommandType.TopologyDissolveEdges, "dissolve", true,
+        new(UndoCommandType.TopologyDissolveEdges, "dissolve", "uv family run undo",
             Mesh(rig => new DissolveEdgesCommand(rig.Object.Guid, [Diagonal(rig)])),
             rig => new ConnectCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[2]).Execute(rig.Poly)),
-        new(UndoCommandType.SceneDetachFaces, "detach", true, DetachFront),
-        new(UndoCommandType.UvNormalizeDensity, "density", false, Mesh(rig => new UvNormalizeDensityCommand(
+        new(UndoCommandType.SceneDetachFaces, "detach", "run undo", DetachFront),
+        new(UndoCommandType.UvNormalizeDensity, "density", "uv family", Mesh(rig => new UvNormalizeDensityCommand(
             rig.Object.Guid, Islands(rig), [0], Vector3.One, 256, 256, 10)),
             SquareUvs),
-        new(UndoCommandType.TopologyRepair, "repair", true,
+        new(UndoCommandType.TopologyRepair, "repair", "uv family run undo",
             Mesh(rig => new MeshRepairCommand(rig.Object.Guid, true, true, true, true)),
             rig => rig.Poly.AddVertex(Vector3.Zero)),
-        new(UndoCommandType.SceneMaterialSettings, "material", false,
+        new(UndoCommandType.SceneMaterialSettings, "material", "",
             Scene((_, rig) => new SceneMaterialSettingsCommand(rig.Object, null, null, 2)),
             rig => rig.Object.SetPaintPng(Pictures.Png(Red))),
-        new(UndoCommandType.ScenePaintBase, "paint base", false,
+        new(UndoCommandType.ScenePaintBase, "paint base", "",
             Scene((_, rig) => new ScenePaintBaseCommand(rig.Object, null, ScenePaint.FromPng(Pictures.Png(Red))))),
-        new(UndoCommandType.SceneAnimationAsset, "animation", false,
+        new(UndoCommandType.SceneAnimationAsset, "animation", "",
             Scene((_, _) => new SceneAnimationAssetCommand(Animation(), add: true))),
     ];
 
     public static TheoryData<string> RowNames => [.. Rows.Select(row => row.Name)];
 
     [Fact]
-    public void EveryKindOfStepHasARow() =>
+    public void EveryKindOfStepHasARowAndEveryCommandOneInTheWorkspaceTable()
+    {
         Assert.Equal(Enum.GetValues<UndoCommandType>(), Rows.Select(row => row.Type).Distinct().Order());
+        Assert.Equal(
+            Rows.Where(row => Has(row.Traits, "family")).Select(row => row.Type).Order(),
+            Enum.GetValues<UndoCommandType>().Where(UvPaintGate.IsUvFamily).Order());
+
+        var commandTypes = new[] { typeof(IUndoCommand), typeof(SceneObject), typeof(PaintStrokeCommand), typeof(SceneViewport) }
+            .SelectMany(marker => marker.Assembly.GetTypes())
+            .Where(type => typeof(IUndoCommand).IsAssignableFrom(type) && type is { IsClass: true, IsAbstract: false });
+        Assert.Equal(commandTypes.Select(type => type.Name).Order(), CommandKinds.All.Select(row => row.Type.Name).Order());
+        foreach (var row in CommandKinds.All)
+            Assert.Contains(((IUndoCommand)RuntimeHelpers.GetUninitializedObject(row.Type)).CommandType, row.Codes);
+    }
 
     [Theory]
     [MemberData(nameof(RowNames))]
@@ -132,6 +148,8 @@ public class SelectionAfterCommandTests
             using var rig = new ViewportRig();
             row.Prepare?.Invoke(rig);
             var steps = row.Run(rig);
+            if (steps.Command is { } command)
+                Assert.Equal((name, row.Traits), (name, TraitsOf(command)));
             (string, Action)[] phases =
             [
                 ("do", steps.Do), ("undo", () => Assert.NotNull(rig.Viewport.Undo())),
@@ -145,7 +163,7 @@ public class SelectionAfterCommandTests
                 Assert.True(rig.Viewport.CurrentPoly is not null, context);
                 var named = Names(rig, level);
                 Assert.True(named.All(picked.Contains), $"{context}: names what was not picked");
-                bool clears = row.Renumbers || (row.HistoryClears && phase != "do");
+                bool clears = Has(row.Traits, phase == "do" ? "run" : "undo");
                 if (steps.KeepsSelection)
                 {
                     int kept = clears ? 0 : picked.Count;
@@ -158,8 +176,18 @@ public class SelectionAfterCommandTests
     private static Func<ViewportRig, Steps> Mesh(Func<ViewportRig, IUndoCommand> build) => rig =>
     {
         var command = build(rig);
-        return new(() => Assert.True(rig.Viewport.TryRunCommand(command), rig.ToastText));
+        return new(() => Assert.True(rig.Viewport.TryRunCommand(command), rig.ToastText), Command: command);
     };
+
+    private static bool Has(string traits, string trait) => traits.Split(' ').Contains(trait);
+
+    private static string TraitsOf(IUndoCommand command) => string.Join(' ', new[]
+    {
+        SceneViewport.AffectsUv(command) ? "uv" : "",
+        UvPaintGate.IsUvFamily(command.CommandType) ? "family" : "",
+        CommandKinds.RenumbersOnRunOf(command) ? "run" : "",
+        CommandKinds.RenumbersOnUndoOf(command) ? "undo" : "",
+    }.Where(trait => trait.Length > 0));
 
     private static Func<ViewportRig, Steps> Scene(Func<SceneDocument, ViewportRig, ISceneCommand> build) => rig =>
     {
@@ -262,13 +290,13 @@ public class SelectionAfterCommandTests
     };
 
     private sealed record Row(
-        UndoCommandType Type, string Name, bool Renumbers, Func<ViewportRig, Steps> Run, Action<ViewportRig>? Prepare = null,
-        bool HistoryClears = false);
+        UndoCommandType Type, string Name, string Traits, Func<ViewportRig, Steps> Run, Action<ViewportRig>? Prepare = null);
 
     /// <param name="KeepsSelection">
     /// False for scene steps, which may make another object current and so start a new selection.
     /// </param>
-    private sealed record Steps(Action Do, bool KeepsSelection = true);
+    /// <param name="Command">The mesh command that the step runs; null for a scene step.</param>
+    private sealed record Steps(Action Do, bool KeepsSelection = true, IUndoCommand? Command = null);
 
     private sealed record Step(Guid TargetGuid, UndoCommandType CommandType) : IUndoCommand
     {

@@ -96,6 +96,26 @@ public class TriangulationTests
         Assert.False(first.HasSameLayout(MeshTriangulation.Get(poly)));
     }
 
+    [Fact]
+    public void AnImportKeepsItsTrianglesThroughMovesAndFollowsNewFaces()
+    {
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)], [new(0, 1, 2), new(0, 2, 3)], [], []);
+        var first = MeshTriangulation.Get(poly);
+
+        poly.SetPosition(2, new Vector3(5, 5, 0));
+        var moved = MeshTriangulation.Get(poly);
+        Assert.NotSame(first, moved);
+        Assert.True(moved.HasSameLayout(first));
+        Assert.Equal([new Int3(0, 1, 2)], moved.CornersOfFace(1).ToArray());
+
+        poly.AddFace([1, 2, 3]);
+        var grown = MeshTriangulation.Get(poly);
+        Assert.False(grown.HasSameLayout(moved));
+        Assert.Equal(3, grown.TriangleCount);
+        Assert.Equal([new Int3(0, 1, 2)], grown.CornersOfFace(2).ToArray());
+    }
+
     private static Double3[] Polygon(double[] coordinates) => [.. coordinates.Chunk(2).Select(p => new Double3(p[0], p[1], 0))];
 
     private static List<int[]> Triangulate(Double3[] polygon, bool requirePlanar = false, long workLimit = 1_000_000)

@@ -19,4 +19,19 @@ public class ClockTests
         Assert.Equal(Clock.MaxStepSeconds, clock.Now - pressed, precision: 6);
         Assert.True(clock.DeltaTime > Clock.MaxStepSeconds);
     }
+
+    [Fact]
+    public void AWaitOnPurposeCountsInFull()
+    {
+        using var host = new TestHost(options => options with { FixedStep = false });
+        var clock = host.Host.Clock;
+        host.Step();
+        double rested = clock.Now;
+
+        host.Host.EndRest();
+        Thread.Sleep(TimeSpan.FromSeconds(2 * Clock.MaxStepSeconds));
+        host.Step();
+
+        Assert.True(clock.Now - rested >= 2 * Clock.MaxStepSeconds - 0.01);
+    }
 }

@@ -89,6 +89,7 @@ public sealed class AiAssetPreview : IDisposable
         if (!Playing || _clip is not { Length: > 0 and var length })
             return;
         double now = Host.Current.Clock.Now;
+        Host.Current.Clock.WakeBy(now);
         float time = Time + (float)(now - _lastTick) * Speed;
         _lastTick = now;
         if (time > length)

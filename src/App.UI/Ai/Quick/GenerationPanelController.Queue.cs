@@ -36,6 +36,19 @@ public sealed partial class GenerationPanelController
     {
         if (!_pumping && Queue.ActiveCount + Queue.PendingCount > 0)
             Pump();
+        if (Queue.ActiveCount + Queue.PendingCount > 0)
+            Host.Clock.WakeBy(NextPollDue());
+    }
+
+    /// <summary>The next poll of a running task; a waiting one is taken at once.</summary>
+    private double NextPollDue()
+    {
+        if (Queue.PendingCount > 0 || _nextPoll.Count == 0)
+            return Host.Clock.Now;
+        double due = double.PositiveInfinity;
+        foreach (double poll in _nextPoll.Values)
+            due = Math.Min(due, poll);
+        return due;
     }
 
     private void BuildChain(IHttpTransport transport)

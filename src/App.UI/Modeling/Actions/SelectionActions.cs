@@ -88,7 +88,7 @@ public static class SelectionActions
             actionId, viewport.CurrentObjectGuid, level, viewport.Selection, viewport.CurrentPoly, viewport.CurrentObject?.Seams);
         if (cmd is null || !viewport.TryRunCommand(cmd))
             return null;
-        string message = ResultMessage(cmd, level, count);
+        string message = CommandKinds.ActionMessage(cmd, level, count);
         viewport.ShowUndoToast(message);
         return message;
     }
@@ -109,33 +109,6 @@ public static class SelectionActions
         bool runsWithNeighbor = neighbor[(neighbor.IndexOf(found[0]) + 1) % neighbor.Length] == found[1];
         return runsWithNeighbor ? [.. Enumerable.Reverse(found)] : [.. found];
     }
-
-    private static string ResultMessage(IUndoCommand cmd, SubObjectLevel level, int selected) => cmd switch
-    {
-        WeldCommand => $"已焊接 {selected} 点（阈值 {TopologyParamCards.WeldDefaultDiagFrac * 100:0.##}% 对角线）",
-        TargetWeldCommand => level == Edge ? "已焊接 1 边" : "已焊接 2 点",
-        ConnectCommand c => $"已连接 2 点（{c.SplitCount} 面）",
-        ChamferCommand => "已切角 1 边",
-        ConnectEdgesCommand c => $"已连接 {c.EdgeCount} 边（{c.SplitFaceCount} 面）",
-        UvSeamCommand { IsMark: true } c => $"已标缝 {c.EdgeCount} 条边（新增 {c.AppliedDelta}）",
-        UvSeamCommand c => $"已取消缝 {c.EdgeCount} 条边（移除 {c.AppliedDelta}）",
-        ExtrudeCommand => $"已挤出 {selected} 面",
-        InsetCommand => $"已插入 {selected} 面",
-        VertexDragCommand => $"已沿法线推拉 {selected} 面（纯平移，未生成几何）",
-        FlipFacesCommand c => $"已翻转 {c.FaceCount} 面法线",
-        CapBorderCommand => "已封口 1 环",
-        DeleteFaceCommand c => DeleteMessage(level, c.FaceCount),
-        _ => "操作完成",
-    };
-
-    private static string DeleteMessage(SubObjectLevel level, int faces) => level switch
-    {
-        Vertex => $"已删除 {faces} 面（含选中点的关联面）",
-        Edge => $"已删除 {faces} 面（含选中边的关联面）",
-        Border => $"已删除 {faces} 面（含选中边界边的关联面）",
-        SubObjectLevel.Element => $"已删除元素（{faces} 面）",
-        _ => $"已删除 {faces} 面",
-    };
 
     private sealed record Entry(
         string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build)

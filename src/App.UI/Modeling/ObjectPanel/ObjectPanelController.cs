@@ -65,7 +65,7 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
         WireMeshChecks();
         WireTopologyTools();
         InitializeSnapping();
-        _poll = Root.Every(PollMs, Poll);
+        _poll = Root.Poll(PollMs, Poll);
         if (Scene is null)
             return;
         _referencePanel = new ReferenceImagePanel(Root, Scene, Viewport);

@@ -41,7 +41,7 @@ public sealed class MaterialSettingsPanel : IDisposable
         scene.Doc.ObjectsChanged += OnObjectsChanged;
 
         // Painting and its undo change the paint without an event.
-        _poll = root.Every(PollMs, Refresh);
+        _poll = root.Poll(PollMs, Refresh);
         ShowValues(scene.Doc.Current);
         Refresh();
     }

@@ -78,6 +78,8 @@ internal abstract partial class TopologyPreview
         }
         if (workerIsFree && Now >= _computeAt)
             Rebuild(subject);
+        else
+            _viewport.Host.Clock.WakeBy(_computeAt ?? Now);
         if (_outline is { UploadPending: true })
         {
             _outline.AdvanceUpload();

@@ -6,15 +6,13 @@ namespace Velk.App.UI;
 // Polls pen and mouse into the pointer entry points. Fingers come through the touch router.
 public sealed partial class SceneViewport
 {
-    private const float FullPressure = 1;
-
     private Pen? _pointerPen;
 
     public bool PenPointerActive => _pointerPen is not null;
 
     private void PollDevices()
     {
-        if (PaintModeOpen && _pointerDown)
+        if (PaintModeOpen && _gestures.IsDown)
             FollowMovesOfThisFrame(PenPointerActive ? InputEvent.PenPointerId : InputEvent.MousePointerId);
         if (!PollPen(Host.Input.Pen))
             PollMouse(Host.Input.Mouse);
@@ -26,7 +24,7 @@ public sealed partial class SceneViewport
         foreach (var input in Host.Input.Events)
         {
             if (input is { Kind: InputEventKind.PointerMove } && input.PointerId == pointerId && (input.Buttons & 1) != 0)
-                ProcessPointerMove(input.Position, PenPointerActive ? input.Pressure : FullPressure);
+                ProcessPointerMove(input.Position, PenPointerActive ? input.Pressure : GestureRouter.FullPressure);
         }
     }
 
@@ -34,7 +32,7 @@ public sealed partial class SceneViewport
     {
         if (_pointerPen is not { } pen)
         {
-            if (present is not { TipPressed: true } || _pointerDown)
+            if (present is not { TipPressed: true } || _gestures.IsDown)
                 return false;
             _pointerPen = present;
             ProcessPointerDown(present.Position, present.Pressure);
@@ -54,11 +52,11 @@ public sealed partial class SceneViewport
     private void PollMouse(Mouse mouse)
     {
         if (mouse.WasPressed(PointerDevice.LeftButton))
-            ProcessPointerDown(mouse.Position, FullPressure);
+            ProcessPointerDown(mouse.Position, GestureRouter.FullPressure);
         else if (mouse.WasReleased(PointerDevice.LeftButton))
             ProcessPointerUp(mouse.Position);
-        else if (_pointerDown && mouse.IsHeld(PointerDevice.LeftButton))
-            ProcessPointerMove(mouse.Position, FullPressure);
+        else if (_gestures.IsDown && mouse.IsHeld(PointerDevice.LeftButton))
+            ProcessPointerMove(mouse.Position, GestureRouter.FullPressure);
     }
 
     private SelectionMode? ReadKeyboardModifier() => Host.Input.Keyboard.Modifiers switch

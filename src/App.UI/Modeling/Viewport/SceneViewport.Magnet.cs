@@ -40,7 +40,7 @@ public sealed partial class SceneViewport
     {
         var owner = magnet.Owner;
         magnet.Target = FindSnapTarget(screenPos, magnet.Source);
-        var travel = ScreenDeltaToWorld(screenPos - PointerDownPos, owner.LocalToWorld(magnet.Start));
+        var travel = ScreenDeltaToWorld(screenPos - _gestures.DownPos, owner.LocalToWorld(magnet.Start));
         var position = magnet.Target >= 0
             ? owner.Poly!.GetPosition(magnet.Target)
             : magnet.Start + owner.DirWorldToLocal(travel);
@@ -63,7 +63,7 @@ public sealed partial class SceneViewport
         }
         else if (!dragged)
         {
-            PickAt(_pointerCurPos);
+            PickAt(_gestures.CurrentPos);
         }
         else if (magnet.Move.LengthSquared() > MinMagnetMoveSq)
         {

@@ -42,7 +42,7 @@ public sealed partial class SceneViewport
     protected override void OnLateUpdate()
     {
         RenderReferenceImage();
-        _paintMode?.Tick();
+        PaintHost?.Tick();
         if (_focusView)
         {
             LastHighlightCountsForTest = default;

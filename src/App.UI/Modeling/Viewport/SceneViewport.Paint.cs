@@ -4,111 +4,69 @@ using Velk.App.Paint;
 using Velk.App.Render;
 using Velk.Core.Mesh;
 using Velk.Core.Paint;
-using Velk.Platform;
 
 namespace Velk.App.UI;
 
-// Paint mode shares the canvas: while it is open, the model cannot be edited and the pointer selects nothing.
-public sealed partial class SceneViewport
+// Paint mode shares the canvas: while it is open, the model cannot be edited and the pointer selects nothing. How it is
+// entered and left is the switch's; here are the picks and strokes that it asks of the viewport.
+public sealed partial class SceneViewport : IPaintSwitchHost
 {
-    private PaintModeHost? _paintMode;
-    private SceneModelBinder.RenderMode? _renderModeBeforePaint;
-    private long? _paintLoadGeneration;
+    private readonly PaintModeSwitch _paint;
     private bool _uvSpacePressActed;
 
-    public event Action<bool>? PaintModeChanged;
+    public event Action<bool>? PaintModeChanged
+    {
+        add => _paint.PaintModeChanged += value;
+        remove => _paint.PaintModeChanged -= value;
+    }
 
     /// <summary>The session has moved to another object: its canvas, session, host and history are new.</summary>
-    public event Action? PaintTargetChanged;
+    public event Action? PaintTargetChanged
+    {
+        add => _paint.PaintTargetChanged += value;
+        remove => _paint.PaintTargetChanged -= value;
+    }
 
     /// <summary>Null when not painting.</summary>
-    public PaintModeEntry? PaintEntry { get; private set; }
+    public PaintModeEntry? PaintEntry => _paint.Entry;
 
-    [MemberNotNullWhen(true, nameof(_paintMode))]
-    public bool PaintModeOpen => _paintMode is { IsOpen: true };
+    [MemberNotNullWhen(true, nameof(PaintHost))]
+    public bool PaintModeOpen => _paint.IsOpen;
 
     /// <summary>Why paint mode was last refused or left.</summary>
-    public string? LastPaintReject { get; set; }
+    public string? LastPaintReject
+    {
+        get => _paint.LastReject;
+        set => _paint.LastReject = value;
+    }
 
     /// <summary>The last paint pick landed outside the unit UV square.</summary>
     public bool LastPaintUvOutsideUnit { get; set; }
 
     public UvLockState UvLock => UvLockGate.Resolve(PaintModeOpen, LastPaintReject);
 
+    SceneModelBinder? IPaintSwitchHost.Binder => _modelBinder;
+
+    private PaintModeHost? PaintHost => _paint.Host;
+
     /// <summary>Starts painting the current object. A refusal only sets <see cref="LastPaintReject"/>.</summary>
-    public bool EnterPaintMode()
-    {
-        if (PaintEntry is { IsActive: true })
-            return true;
+    public bool EnterPaintMode() => _paint.Enter();
 
-        // Before the session reads the mesh, which a half-done edit has changed.
-        CancelPendingInteraction();
-        var entry = new PaintModeEntry(TryPickPaintUv, () => CurrentObject, _modelBinder);
-        if (!entry.TryEnter(ResolveDeviceTier(), PaintStyle.WhiteModel))
-        {
-            LastPaintReject = entry.LastReject;
-            Log.Warning($"[Paint] 进入绘画态被拒绝：{LastPaintReject}");
-            return false;
-        }
-
-        (PaintEntry, _paintLoadGeneration) = (entry, Document?.LoadGeneration);
-        entry.ProblemReported += message => Toast.ShowError(message);
-        entry.SessionEnded += history => RemovePaintCommands(history, int.MaxValue);
-        ApplyPaintVisualCleanup();
-        ApplyUvLockGate();
-        AdoptPaintSession(entry);
-        PaintModeChanged?.Invoke(true);
-        return true;
-    }
-
-    public void ExitPaintMode()
-    {
-        if (PaintEntry is not { } entry)
-            return;
-        SetPaintModeOpen(false);
-        entry.Exit();
-        RestorePaintVisualCleanup();
-        ClearUvLockGate();
-        (PaintEntry, LastPaintUvOutsideUnit) = (null, false);
-        PaintModeChanged?.Invoke(false);
-    }
+    public void ExitPaintMode() => _paint.Exit();
 
     /// <summary>Moves the session to the current object. After a refusal, paint mode has yet to be left.</summary>
-    public bool SwitchPaintTarget()
-    {
-        if (PaintEntry is not { } entry)
-            return false;
-        if (!entry.SwitchToCurrent())
-        {
-            LastPaintReject = entry.LastReject;
-            return false;
-        }
-        if (entry.Host != _paintMode)
-        {
-            AdoptPaintSession(entry);
-            PaintTargetChanged?.Invoke();
-        }
-        return true;
-    }
+    public bool SwitchPaintTarget() => _paint.SwitchTarget();
 
-    public void InstallPaintMode(PaintModeHost? host) => _paintMode = host;
+    public void InstallPaintMode(PaintModeHost? host) => _paint.Install(host);
 
-    public void SetPaintModeOpen(bool open)
-    {
-        if (_paintMode is null)
-            return;
-        if (open)
-            HandOverCanvas();
-        _paintMode.SetPaintModeOpen(open);
-        _arbiter.SetPaintActive(false);
-    }
+    public void SetPaintModeOpen(bool open) => _paint.SetOpen(open);
 
     /// <summary>After a rebase: forgets the strokes up to <paramref name="floor"/>, which can no longer be undone.</summary>
     public void TrimRebasedPaintCommands(PaintHistory? history, int floor)
     {
         if (history is null)
             return;
-        _history.ClearRedo();
+        History.ClearRedo();
         RemovePaintCommands(history, floor);
     }
 
@@ -157,7 +115,7 @@ public sealed partial class SceneViewport
             return;
         _uvSpacePressActed = true;
         canvas.FillFaceHint = PaintCanvas.UnknownFace;
-        canvas.PaintFromUV(uv, _pointerPressure);
+        canvas.PaintFromUV(uv, _gestures.Pressure);
     }
 
     public void EndUvSpacePaintStroke()
@@ -166,59 +124,24 @@ public sealed partial class SceneViewport
         PaintEntry?.Canvas?.EndStroke();
     }
 
-    private void AdoptPaintSession(PaintModeEntry entry)
-    {
-        (LastPaintReject, LastPaintUvOutsideUnit, _uvSpacePressActed) = (null, false, false);
-        InstallPaintMode(entry.Host);
-        SetPaintModeOpen(true);
-        if (entry.BudgetNotice is { } notice)
-            Toast.ShowError(notice);
-    }
-
-    private void FollowCurrentWithPaint()
-    {
-        // A project being opened makes each departing object current in turn.
-        bool hasSuccessor = CurrentObject is not null && Document?.LoadGeneration == _paintLoadGeneration;
-        if (!PaintModeOpen || (hasSuccessor && SwitchPaintTarget()))
-            return;
-        ExitPaintMode();
-        if (!string.IsNullOrEmpty(LastPaintReject))
-            Toast.ShowError($"已退出绘画：{LastPaintReject}");
-    }
-
     private void ReleasePaintPointer(PaintModeHost host, Vector2 screenPos)
     {
         host.HandlePointerUp(screenPos);
         _arbiter.SetPaintActive(false);
     }
 
+    void IPaintSwitchHost.HandOverCanvas() => HandOverCanvas();
+
+    void IPaintSwitchHost.SetPaintGestureActive(bool active) => _arbiter.SetPaintActive(active);
+
+    void IPaintSwitchHost.ForgetStrokes(PaintHistory history) => RemovePaintCommands(history, int.MaxValue);
+
+    void IPaintSwitchHost.ResetPaintPicks() => (LastPaintUvOutsideUnit, _uvSpacePressActed) = (false, false);
+
     private void RemovePaintCommands(PaintHistory history, int upToCount)
     {
-        _history.Find(history.IncTarget)?.RemoveAll(command =>
+        History.Find(history.IncTarget)?.RemoveAll(command =>
             command is PaintStrokeCommand stroke && stroke.BelongsTo(history) && stroke.StrokeCount <= upToCount);
-        HistoryChanged?.Invoke();
-    }
-
-    // Picks land on the control mesh, so that is what has to be shown.
-    private void ApplyUvLockGate()
-    {
-        _modelBinder?.SetSuppressSubdivDisplay(true);
-        if (CurrentObject?.Subdiv is { Settings.Enabled: true })
-            Toast.Show("细分显示已临时关闭（绘画期），退出绘画后自动恢复");
-    }
-
-    private void ClearUvLockGate() => _modelBinder?.SetSuppressSubdivDisplay(false);
-
-    private void ApplyPaintVisualCleanup()
-    {
-        _renderModeBeforePaint ??= _modelBinder?.CurrentRenderMode;
-        _modelBinder?.SetRenderMode(SceneModelBinder.RenderMode.Texture);
-    }
-
-    private void RestorePaintVisualCleanup()
-    {
-        if (_renderModeBeforePaint is { } mode)
-            _modelBinder?.SetRenderMode(mode);
-        _renderModeBeforePaint = null;
+        _gate.AnnounceHistoryChange();
     }
 }

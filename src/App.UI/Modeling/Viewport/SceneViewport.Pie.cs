@@ -53,10 +53,10 @@ public sealed partial class SceneViewport
 
     private void CheckLongPress()
     {
-        bool mayOpen = _pointerDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
+        bool mayOpen = _gestures.IsDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
             && _arbiter.Tool != ToolKind.Lock;
-        if (mayOpen && HeldSeconds >= LongPressSec && _pointerTravel.FarthestPx < TapMaxMovePx)
-            OpenPieMenuAt(PointerDownPos);
+        if (mayOpen && HeldSeconds >= LongPressSec && _gestures.FarthestPx < TapMaxMovePx)
+            OpenPieMenuAt(_gestures.DownPos);
     }
 
     private void CheckPieSubRingHover()

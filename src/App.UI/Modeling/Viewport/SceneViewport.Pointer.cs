@@ -1,93 +1,71 @@
 using Velk.App.Interaction;
-using Velk.Core.Paint;
 
 namespace Velk.App.UI;
 
-// The state machine of the single pointer. Who owns a gesture is decided at its press.
-public sealed partial class SceneViewport
+// The modeling gestures of the single pointer. Which owner an event goes to, the router decides.
+public sealed partial class SceneViewport : IGestureHost
 {
     /// <summary>A pointer that stays within this distance of its press has not dragged.</summary>
     public const float TapMaxMovePx = 24;
 
     public const float TapMaxDurationSec = 0.5f;
 
-    private bool _pointerDown;
-    private Vector2 _pointerCurPos;
-    private double _pointerDownTime;
-    private PressTravel _pointerTravel;
-    private float _pointerPressure = FullPressure;
+    private readonly GestureRouter _gestures;
+    private readonly (CanvasGesture Pie, CanvasGesture UvEditor, CanvasGesture Paint, CanvasGesture Modeling) _canvasGestures;
 
-    private double HeldSeconds => Host.Clock.Now - _pointerDownTime;
-    private Vector2 PointerDownPos => _pointerTravel.PressAt(Host.Screen.Height);
-    private float TravelPx => Vector2.Distance(_pointerCurPos, PointerDownPos);
+    private double HeldSeconds => _gestures.HeldSeconds;
+    private float TravelPx => _gestures.TravelPx;
     private bool LassoOwnsPointer => _arbiter.ResolveSinglePointer() == GestureOwner.Lasso;
 
     /// <param name="screenPos">Screen pixels, y up.</param>
-    public void ProcessPointerDown(Vector2 screenPos, float pressure = FullPressure)
-    {
-        _pointerPressure = NormalizePressure(pressure);
-        if (_focusView || IsOnUi(screenPos))
-            return;
+    public void ProcessPointerDown(Vector2 screenPos, float pressure = GestureRouter.FullPressure) => _gestures.Down(screenPos, pressure);
 
-        // A second device may press while the first still drags.
-        CancelDrags();
-        _pointerCurPos = screenPos;
-        _pointerTravel.Begin(screenPos, Host.Screen.Height);
-        _pointerDownTime = Host.Clock.Now;
-        _pointerDown = true;
-        _longPressFired = false;
-        if (_pieMenu.IsActive)
-            return;
-        if (UvEditorOpen)
-            UvEditor?.HandlePointerDown(screenPos);
-        else if (PaintModeOpen)
-            _arbiter.SetPaintActive(_paintMode.HandlePointerDown(screenPos, _pointerPressure));
-        else if (!ParamCardIsOpen)
-            BeginModelingGesture(screenPos);
-    }
+    public void ProcessPointerMove(Vector2 screenPos, float pressure = GestureRouter.FullPressure) => _gestures.Move(screenPos, pressure);
 
-    public void ProcessPointerMove(Vector2 screenPos, float pressure = FullPressure)
-    {
-        _pointerPressure = NormalizePressure(pressure);
-        if (_focusView || !_pointerDown)
-            return;
-        _pointerCurPos = screenPos;
-        _pointerTravel.Track(screenPos, Host.Screen.Height);
-        if (UvEditorOpen)
-            UvEditor?.HandlePointerMove(screenPos);
-        else if (PaintModeOpen)
-            _paintMode.HandlePointerMove(screenPos, _pointerPressure);
-        else if (!ParamCardIsOpen && !HandleMenuPointerMove(screenPos))
-            ContinueModelingGesture(screenPos);
-    }
-
-    public void ProcessPointerUp(Vector2 screenPos)
-    {
-        if (_focusView || !_pointerDown)
-            return;
-        _pointerDown = false;
-        _pointerCurPos = screenPos;
-        if (HandleMenuPointerUp(screenPos))
-            return;
-        if (UvEditorOpen)
-            UvEditor?.HandlePointerUp(screenPos);
-        else if (PaintModeOpen)
-            ReleasePaintPointer(_paintMode, screenPos);
-        else if (!ParamCardIsOpen)
-            EndModelingGesture(screenPos);
-    }
+    public void ProcessPointerUp(Vector2 screenPos) => _gestures.Up(screenPos);
 
     /// <summary>Finishes whatever is held or open as the user would, before a save or a change of workspace.</summary>
     public void ApplyPendingWorkspaceEdits()
     {
         if (ParamCardIsOpen)
             ParamCard.Apply();
-        ProcessPointerUp(_pointerCurPos);
+        ProcessPointerUp(_gestures.CurrentPos);
         OpenUvEditor?.ApplyPendingWorkspaceEdits();
         PaintEntry?.Canvas?.EndStroke();
     }
 
-    private static float NormalizePressure(float pressure) => float.IsFinite(pressure) ? PaintMath.Unit(pressure) : FullPressure;
+    bool IGestureHost.FocusView => _focusView;
+    bool IGestureHost.PieOpen => _pieMenu.IsActive;
+
+    bool IGestureHost.IsOnUi(Vector2 screenPos) => IsOnUi(screenPos);
+
+    // A second device may press while the first still drags.
+    void IGestureHost.OnPress()
+    {
+        CancelDrags();
+        _longPressFired = false;
+    }
+
+    void IGestureHost.OnRelease() => _arbiter.SetMenuActive(false);
+
+    CanvasGesture IGestureHost.GestureOf(CanvasOwner owner) => owner switch
+    {
+        CanvasOwner.Pie => _canvasGestures.Pie,
+        CanvasOwner.UvEditor => _canvasGestures.UvEditor,
+        CanvasOwner.Paint => _canvasGestures.Paint,
+        _ => _canvasGestures.Modeling,
+    };
+
+    // A press on an open pie only belongs to it; what it chooses runs at the release.
+    private (CanvasGesture, CanvasGesture, CanvasGesture, CanvasGesture) CreateCanvasGestures() =>
+    (
+        new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at)),
+        new((at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at),
+            at => UvEditor?.HandlePointerUp(at)),
+        new((at, pressure) => _arbiter.SetPaintActive(PaintHost!.HandlePointerDown(at, pressure)),
+            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(PaintHost!, at)),
+        new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture)
+    );
 
     private bool IsOnUi(Vector2 screenPos) => Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true;
 

@@ -12,10 +12,10 @@ public sealed partial class SceneViewport
     public string ExactValueKindForTest => _lastExact?.Kind.ToString() ?? "none";
 
     public string? ParamCardOpForTest => _topologyEdit?.Op.ToString();
-    public bool PaintUvPromptPendingForTest => _pendingUvPaint is not null;
+    public bool PaintUvPromptPendingForTest => _gate.PaintUvPromptPending;
     public GestureOwner SinglePointerOwnerForTest => _arbiter.ResolveSinglePointer();
-    public int UndoDepthForTest => _history.Find(CurrentObjectGuid)?.Count ?? 0;
-    public long UndoOrderForTest => _history.Next(redo: false).Order;
+    public int UndoDepthForTest => History.Find(CurrentObjectGuid)?.Count ?? 0;
+    public long UndoOrderForTest => History.Next(redo: false).Order;
 
     public (int Points, int Edges, int Faces) LastHighlightCountsForTest { get; private set; }
     public int GhostPointCountForTest => _ghostPoints?.Length ?? 0;
@@ -38,7 +38,7 @@ public sealed partial class SceneViewport
     public bool PieInnerDimmedForTest => _pieMenu.InnerDimmedForTest;
 
     public string PieGateDiagForTest =>
-        $"down={_pointerDown} fired={_longPressFired} active={_pieMenu.IsActive}"
+        $"down={_gestures.IsDown} fired={_longPressFired} active={_pieMenu.IsActive}"
         + $" lasso={LassoToolActive} tool={_arbiter.Tool} poly={CurrentPoly is not null}"
         + $" held={HeldSeconds:0.00}s moved={TravelPx:0.0}px";
 

@@ -52,7 +52,7 @@ public sealed partial class SceneViewport
         if (fingers is not null)
         {
             // The first finger's press is dropped without a release.
-            _pointerDown = false;
+            _gestures.Drop();
             editor.HandleTwoFinger(touches[0].Position, touches[1].Position, began: fingers != _uvFingers);
         }
         else

@@ -10,7 +10,9 @@ namespace Velk.App.UI;
 
 /// <summary>
 /// The controller of the modeling workspace: it turns the pointer into selections, drags and pie actions, runs every mesh edit
-/// through one gate and merges all undo histories. This file holds what it owns and how it is wired.
+/// through one gate and merges all undo histories. Where a press goes is <see cref="GestureRouter"/>'s to decide, whether an
+/// edit runs <see cref="EditGate"/>'s, and entering and leaving paint mode <see cref="PaintModeSwitch"/>'s. This file holds
+/// what it owns and how it is wired.
 /// </summary>
 public sealed partial class SceneViewport : Component, IViewportContext, IPointerTarget
 {
@@ -37,7 +39,10 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate = new ScaleRotateController(Selection, _pickContext, _pickContext.LocalTransformCamera);
         _surfacePicker = new SceneSurfacePicker(this, Selection);
         TargetSnap = new TargetSnapper(this, _dragController);
-        _history = new MergedHistory(message => Toast.ShowError(message)) { OutsideBytes = () => EstimatedPaintIncrementBytes };
+        _gate = new EditGate(this, () => EstimatedPaintIncrementBytes);
+        _gestures = new GestureRouter(this);
+        _paint = new PaintModeSwitch(this);
+        _canvasGestures = CreateCanvasGestures();
         SubscribeToOwnParts();
     }
 
@@ -85,6 +90,17 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
             Toast.Show(message);
     }
 
+    /// <summary>What a budget left out of the display is told once, as an error toast; one toast holds a frame's notices.</summary>
+    private void TellBudgetNotices()
+    {
+        var notices = Host.Shared<BudgetNotices>();
+        if (!notices.TryTake(out string text))
+            return;
+        while (notices.TryTake(out string more))
+            text += "；" + more;
+        Toast.ShowError(text);
+    }
+
     /// <summary>Confirms an edit, with a button that undoes it.</summary>
     public void ShowUndoToast(string message) => Toast.Show(message, () => Undo());
 
@@ -107,9 +123,9 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         CancelPendingInteraction();
         CancelPieMenu();
         CancelLassoStroke();
-        _paintMode?.ResetPress();
-        _paintMode?.EndStroke();
-        _pointerDown = false;
+        PaintHost?.ResetPress();
+        PaintHost?.EndStroke();
+        _gestures.Drop();
         InvalidateExactValue("focus-view");
     }
 
@@ -128,6 +144,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
 
     protected override void OnUpdate()
     {
+        TellBudgetNotices();
         if (OpenUvEditor is { } editor)
             NavigateUvCanvas(editor);
         if (_focusView || ViewportCamera is null)
@@ -146,7 +163,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _pickContext.ClearAlphaCache();
         TargetSnap.Dispose();
         DisposeOverlays();
-        _history.Detach();
+        History.Detach();
         if (Document is not { } document)
             return;
         document.ObjectsChanged -= OnObjectsChanged;
@@ -167,7 +184,6 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate.Cancelled += OnScaleRotateCancelled;
         TransformCommands.Changed += OnTransformCommandChanged;
         ParamCard.Closed += () => _arbiter.SetParamCardActive(false);
-        _history.Recorded += OnStepRecorded;
     }
 
     private void AttachWidgets(Element? root)
@@ -191,7 +207,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         sceneRoot.Doc.ObjectsChanged += OnObjectsChanged;
         sceneRoot.Doc.CurrentChanged += OnCurrentChanged;
         sceneRoot.Doc.ObjectRemoved += OnObjectRemoved;
-        _history.Attach(sceneRoot);
+        History.Attach(sceneRoot);
     }
 
     private void OnObjectsChanged(SceneObject? changed)
@@ -208,7 +224,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     {
         _pickContext.ClearAlphaCache();
         TargetSnap.ClearVertexTargetSnap();
-        FollowCurrentWithPaint();
+        _paint.FollowCurrent();
         ObjectPanelController.FollowFocus(current);
     }
 

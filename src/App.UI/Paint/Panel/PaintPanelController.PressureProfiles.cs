@@ -107,7 +107,7 @@ public sealed partial class PaintPanelController
         controls.Click(ReloadProfileButton, ReloadPressureProfile);
         BindPressureCalibration(controls);
         RefreshPressureDevice();
-        _pressureMonitor = controls.Scope.Every(PenPollMilliseconds, RefreshPressureDevice);
+        _pressureMonitor = controls.Scope.Poll(PenPollMilliseconds, RefreshPressureDevice);
     }
 
     private void UnbindPressureProfiles()

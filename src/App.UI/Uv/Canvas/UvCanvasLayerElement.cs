@@ -1,3 +1,4 @@
+using Velk.App.Scene;
 using Velk.Core.Mesh.UV;
 using Velk.Platform;
 using Velk.Platform.UI;
@@ -66,6 +67,9 @@ public sealed class UvCanvasLayerElement : Element
         DrawIslands(painter.Sketch, _model, _view);
         DrawSeams(painter.Sketch, _model, _view);
         DrawCountForTest++;
+        if (TruncatedItemCountForTest > 0)
+            Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "uv canvas",
+                $"UV 画布有 {TruncatedItemCountForTest} 项超出绘制预算未画出，请拆分对象");
     }
 
     private void DrawIslands(Sketch sketch, UvCanvasModel model, UvCanvasView view)

@@ -29,7 +29,7 @@ public sealed partial class StudioDropdownMenu : IDisposable
         root.On<KeyDownEvent>(OnKeyDown, trickle: true);
         root.On<SubmitEvent>(OpenForTarget, trickle: true);
         root.GeometryChanged += OnRootGeometryChanged;
-        _scan = root.Every(ScanMs, Scan);
+        _scan = root.Poll(ScanMs, Scan);
         Scan();
     }
 

@@ -44,6 +44,10 @@ public sealed class MeshHealthReport
 
     public string? TriangulationFailure { get; internal set; }
 
+    /// <summary>Finds the mesh's problems without changing it; every finding is reported, none thrown.</summary>
+    /// <remarks>Requires at most 100,000 faces, 300,000 vertices and 600,000 corners, and a finite tolerance of at least 0.</remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The tolerance is negative or not finite.</exception>
+    /// <exception cref="ArgumentException">Too large a mesh ("体检最多100000面/300000点，请拆分对象", "体检总面角超过600000，请拆分对象").</exception>
     public static MeshHealthReport Analyze(EditablePoly poly, double relativeAreaTolerance = DefaultAreaTolerance)
     {
         ArgumentNullException.ThrowIfNull(poly);

@@ -33,6 +33,9 @@ public sealed class MeshIntersectionReport
     /// <summary>The distance within which surfaces count as touching.</summary>
     public double Tolerance { get; private set; }
 
+    /// <summary>Finds pairs of faces that cross, overlap or touch, without changing the mesh.</summary>
+    /// <remarks>Scans at most 20,000 triangles and the given number of pairs; beyond either it stops and sets <see cref="Limited"/>.</remarks>
+    /// <exception cref="ArgumentException">A pair budget outside 1 to 2,000,000 or a tolerance out of range ("自交检查参数无效").</exception>
     public static MeshIntersectionReport Analyze(EditablePoly poly, int pairBudget, double relativeTolerance)
     {
         ArgumentNullException.ThrowIfNull(poly);

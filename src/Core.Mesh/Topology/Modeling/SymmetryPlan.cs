@@ -9,6 +9,7 @@ public sealed class SymmetryPlan : MeshPlan
     /// <summary>How many vertices lie on the plane and serve both sides.</summary>
     public int CenterVertexCount { get; }
 
+    /// <summary>Requires and refuses what <see cref="SymmetryCommand"/> lists; leaves the source as it was.</summary>
     /// <param name="axis">0, 1 or 2 for x, y or z.</param>
     /// <param name="tolerance">Vertices this close to the plane are put on it, and welded there if this close together.</param>
     public static SymmetryPlan Build(

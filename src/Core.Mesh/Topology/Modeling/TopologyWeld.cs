@@ -6,6 +6,7 @@ namespace Velk.Core.Mesh.Topology;
 public static class TopologyWeld
 {
     /// <summary>Collapses the whole selection into its first vertex, whatever the tolerance.</summary>
+    /// <exception cref="ArgumentException">Fewer than two vertices ("焊接至少 2 个顶点"), or one outside the mesh.</exception>
     public static TopologyWeldResult WeldSelected(EditablePoly poly, IReadOnlyList<int>? selectedVertices, float tolerance)
     {
         ArgumentNullException.ThrowIfNull(poly);
@@ -13,6 +14,8 @@ public static class TopologyWeld
         return Merge(poly, selectedVertices, selectedVertices[0]);
     }
 
+    /// <summary>Merges src into dst.</summary>
+    /// <exception cref="ArgumentException">The vertices are the same ("目标焊接 src==dst 无效（S18：不产生命令）"), or one is outside the mesh.</exception>
     public static TopologyWeldResult TargetWeld(EditablePoly poly, int src, int dst)
     {
         ArgumentNullException.ThrowIfNull(poly);

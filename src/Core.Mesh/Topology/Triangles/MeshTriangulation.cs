@@ -14,12 +14,18 @@ public sealed class MeshTriangulation
 
     private readonly Int3[] _triangles;
     private readonly int[] _firstOfFace;
+    private readonly bool _keepsSource;
 
-    public MeshTriangulation(EditablePoly poly)
+    public MeshTriangulation(EditablePoly poly) : this(poly, null) { }
+
+    /// <param name="previous">
+    /// The mesh's last triangulation. A source mesh keeps its triangles through vertex moves, so its arrays, which nothing
+    /// changes once built, serve again: a drag of a large import then neither copies nor compares them.
+    /// </param>
+    private MeshTriangulation(EditablePoly poly, MeshTriangulation? previous)
     {
         ArgumentNullException.ThrowIfNull(poly);
         Version = poly.Version;
-        _firstOfFace = new int[poly.FaceCount + 1];
         int capacity = 0;
         bool onlyTriangles = true;
         foreach (var face in poly.Faces)
@@ -27,8 +33,15 @@ public sealed class MeshTriangulation
             capacity += Math.Max(face.VertCount - 2, 0);
             onlyTriangles &= face.VertCount == 3;
         }
+        _keepsSource = poly.PreserveSourceVertices && onlyTriangles;
+        if (_keepsSource && previous is { _keepsSource: true } && previous._firstOfFace.Length == poly.FaceCount + 1)
+        {
+            (_triangles, _firstOfFace) = (previous._triangles, previous._firstOfFace);
+            return;
+        }
+        _firstOfFace = new int[poly.FaceCount + 1];
         _triangles = new Int3[capacity];
-        if (poly.PreserveSourceVertices && onlyTriangles)
+        if (_keepsSource)
             KeepSourceTriangles();
         else
             TriangulateFaces(poly);
@@ -39,13 +52,16 @@ public sealed class MeshTriangulation
     public int RejectedFaceCount { get; private set; }
     public string? FirstFailure { get; private set; }
 
+    /// <summary>The refused faces that a budget left out rather than their own shape: splitting the object shows them.</summary>
+    public int BudgetRejectedFaceCount { get; private set; }
+
     /// <summary>The mesh's triangulation, built again only when its version has changed.</summary>
     public static MeshTriangulation Get(EditablePoly poly)
     {
         ArgumentNullException.ThrowIfNull(poly);
         if (Cache.TryGetValue(poly, out var cached) && cached.Version == poly.Version)
             return cached;
-        var built = new MeshTriangulation(poly);
+        var built = new MeshTriangulation(poly, cached);
         Cache.AddOrUpdate(poly, built);
         return built;
     }
@@ -61,8 +77,9 @@ public sealed class MeshTriangulation
 
     /// <summary>True when index buffers made from <paramref name="other"/> also serve this triangulation.</summary>
     public bool HasSameLayout(MeshTriangulation? other) =>
-        other is not null && _firstOfFace.AsSpan().SequenceEqual(other._firstOfFace)
-        && _triangles.AsSpan(0, TriangleCount).SequenceEqual(other._triangles.AsSpan(0, TriangleCount));
+        other is not null && (other._firstOfFace == _firstOfFace && other._triangles == _triangles
+            || _firstOfFace.AsSpan().SequenceEqual(other._firstOfFace)
+        && _triangles.AsSpan(0, TriangleCount).SequenceEqual(other._triangles.AsSpan(0, TriangleCount)));
 
     public void RequireComplete()
     {
@@ -87,7 +104,7 @@ public sealed class MeshTriangulation
             var loop = poly.GetLoop(face);
             corners += loop.Length;
             if (face >= MaxFaces || corners > MaxCorners || work > WorkLimit)
-                Reject("网格三角化预算已用尽，请拆分对象");
+                RejectOverBudget("网格三角化预算已用尽，请拆分对象");
             else if (loop.Length is < 3 or > PolygonTriangulator.MaxCorners)
                 Reject("表面每面须为3～512角");
             else if (loop.ContainsAnyExceptInRange(0, positions.Length - 1))
@@ -118,9 +135,15 @@ public sealed class MeshTriangulation
         }
         catch (InvalidOperationException budgetSpent)
         {
-            Reject(budgetSpent.Message);
+            RejectOverBudget(budgetSpent.Message);
         }
         return 0;
+    }
+
+    private void RejectOverBudget(string reason)
+    {
+        BudgetRejectedFaceCount++;
+        Reject(reason);
     }
 
     private void Reject(string reason)

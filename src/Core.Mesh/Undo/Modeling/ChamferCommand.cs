@@ -3,6 +3,13 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.Core.Mesh;
 
+/// <summary>Replaces one edge by a flat band of the given width, and carries the seams onto the new edges.</summary>
+/// <remarks>
+/// Requires a finite positive width and a manifold edge of non-zero length between two planar, convex faces that run it in
+/// opposite directions. The cuts must stay on their neighbouring edges and leave no folded or degenerate face.
+/// </remarks>
+/// <exception cref="ArgumentOutOfRangeException">The width is not finite and positive ("切角宽度须为有限正数").</exception>
+/// <exception cref="InvalidOperationException">The edge or its faces break one of the rules above; each has its own message.</exception>
 public sealed class ChamferCommand(Guid targetGuid, long edgeKey, float distance) : SeamMappingCommand(targetGuid)
 {
     private Vector3[]? _originalPositions;

@@ -3,6 +3,10 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.Core.Mesh;
 
+/// <summary>Inserts a midpoint on each selected edge and splits the faces through them.</summary>
+/// <remarks>Requires at least two manifold edges that share a face.</remarks>
+/// <exception cref="ArgumentException">Fewer than two edges ("边连接至少需要 2 条边").</exception>
+/// <exception cref="InvalidOperationException">Too few, non-manifold or unshared edges: the text of <see cref="Topology.ConnectEdges.RejectText"/>.</exception>
 public sealed class ConnectEdgesCommand : SeamMappingCommand
 {
     private readonly long[] _edgeKeys;

@@ -3,6 +3,9 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.Core.Mesh;
 
+/// <summary>Extrudes faces by a height along the directions of the mode; the faces become the caps.</summary>
+/// <remarks>Requires at least one face, each in the mesh. The height has no limit.</remarks>
+/// <exception cref="ArgumentException">No faces ("挤出至少 1 个面"), or a face outside the mesh.</exception>
 public sealed class ExtrudeCommand : RingCommand
 {
     private readonly float _height;

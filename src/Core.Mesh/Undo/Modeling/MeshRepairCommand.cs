@@ -4,6 +4,11 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Removes the chosen kinds of bad faces, then unused vertices. Of duplicate faces the first stays.</summary>
+/// <remarks>
+/// Requires at least one option, at most 20,000 faces, 100,000 vertices and 100,000 corners, and something to remove; faces
+/// that keep an invalid vertex index need the invalid option too.
+/// </remarks>
+/// <exception cref="ArgumentException">No option ("请至少选择一项清理选项"), too large a mesh, nothing to remove ("所选清理选项没有可处理项，网格未修改"), or invalid faces left.</exception>
 public sealed class MeshRepairCommand : WholeMeshCommand<MeshPlan>
 {
     private const int MaxFaces = 20_000;

@@ -4,6 +4,8 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Merges the vertex src into the vertex dst.</summary>
+/// <remarks>Requires two different vertices of the mesh.</remarks>
+/// <exception cref="ArgumentException">The vertices are the same ("src==dst 无效（S18：不产生命令）"), or one is outside the mesh.</exception>
 public sealed class TargetWeldCommand : SeamMappingCommand
 {
     private readonly int _src;

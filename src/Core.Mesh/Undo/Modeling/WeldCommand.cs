@@ -4,6 +4,8 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Collapses the selected vertices into the first of them.</summary>
+/// <remarks>Requires at least two vertices of the mesh.</remarks>
+/// <exception cref="ArgumentException">Fewer than two vertices ("焊接至少 2 个顶点"), or one outside the mesh.</exception>
 public sealed class WeldCommand : SeamMappingCommand
 {
     private readonly int[] _selectedVertices;

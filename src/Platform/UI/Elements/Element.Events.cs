@@ -75,6 +75,12 @@ public partial class Element
 
     public UiTimer Every(float milliseconds, Action action) => new(this, milliseconds, repeats: true, action);
 
+    /// <summary>
+    /// Like <see cref="Every"/>, for a watch over state that only frames change: it runs while frames run, and an idle
+    /// loop waits for it only until it has run once after the last change.
+    /// </summary>
+    public UiTimer Poll(float milliseconds, Action action) => new(this, milliseconds, repeats: true, action) { IsPoll = true };
+
     /// <summary>Runs at the start of the next frame, when this frame's changes have been laid out.</summary>
     public UiTimer NextFrame(Action action) => After(0, action);
 

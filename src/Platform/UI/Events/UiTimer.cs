@@ -19,6 +19,11 @@ public sealed class UiTimer
 
     public bool IsActive { get; private set; }
 
+    /// <summary>A watch rather than an appointment: it does not wake an idle loop.</summary>
+    internal bool IsPoll { get; init; }
+
+    internal double Period => _seconds;
+
     internal Element Owner { get; }
 
     public void Pause()
@@ -49,6 +54,8 @@ public sealed class UiTimer
         _due = panel.Now + _seconds;
         panel.Timers.Add(this);
     }
+
+    internal double Due => _due;
 
     internal bool IsDue(UiPanel panel) => IsActive && Owner.Panel == panel && panel.Now + Slack >= _due;
 

@@ -3,6 +3,9 @@ namespace Velk.Core.Mesh.Topology;
 /// <summary>Replaces one edge between planar convex faces by a flat band. A refusal leaves the mesh as it was.</summary>
 public static class Chamfer
 {
+    /// <summary>Requires and refuses what <see cref="ChamferCommand"/> lists, before it changes the mesh.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The width is not finite and positive.</exception>
+    /// <exception cref="InvalidOperationException">The edge cannot be chamfered; the message says why.</exception>
     public static ChamferResult ChamferEdge(EditablePoly poly, long edgeKey, float distance) =>
         ChamferPlan.Build(poly, edgeKey, distance).Apply();
 

@@ -35,6 +35,9 @@ public static class Connect
     };
 
     /// <summary>Removes the split faces and appends their halves, the one from vA forward to vB first.</summary>
+    /// <remarks>Requires what <see cref="CanConnect"/> answers true for.</remarks>
+    /// <exception cref="ArgumentException">The vertices are the same.</exception>
+    /// <exception cref="InvalidOperationException">The reason that <see cref="Diagnose"/> gives, as its <see cref="RejectText"/>.</exception>
     public static ConnectResult ConnectVertices(EditablePoly poly, int vA, int vB)
     {
         ArgumentNullException.ThrowIfNull(poly);

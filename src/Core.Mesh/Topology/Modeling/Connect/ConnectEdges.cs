@@ -23,6 +23,8 @@ public static class ConnectEdges
     };
 
     /// <summary>Neighbours of the split faces gain the midpoints too, so that no T-junction remains.</summary>
+    /// <remarks>Requires what <see cref="CanConnect"/> answers true for.</remarks>
+    /// <exception cref="InvalidOperationException">The reason that <see cref="Diagnose"/> gives, as its <see cref="RejectText"/>.</exception>
     public static ConnectEdgesResult Connect(EditablePoly poly, IReadOnlyList<long>? selectedEdges)
     {
         ArgumentNullException.ThrowIfNull(poly);

@@ -11,6 +11,8 @@ public static class Extrude
     private const float MinDirectionSquared = 1e-12f;
 
     /// <summary>The selected faces keep their indices and become the caps. Vertices that only they used stay, unused.</summary>
+    /// <remarks>Requires at least one face, each in the mesh. Checks everything before it changes the mesh.</remarks>
+    /// <exception cref="ArgumentException">No faces ("挤出至少 1 个面"), or a face outside the mesh.</exception>
     public static ExtrudeResult Apply(EditablePoly poly, IReadOnlyList<int>? faceIndices, float height, ExtrudeMode mode)
     {
         ArgumentNullException.ThrowIfNull(poly);

@@ -20,6 +20,10 @@ public sealed class DistanceInsetPlan : MeshPlan
     public int RegionCount { get; }
 
     /// <summary>Only reads the source, so it may run on any thread that has the source to itself.</summary>
+    /// <remarks>Requires what <see cref="DistanceInsetCommand"/> lists.</remarks>
+    /// <exception cref="ArgumentException">A bad distance, mode or face index.</exception>
+    /// <exception cref="InvalidOperationException">The selection or the result breaks a rule of the inset; each has its own message.</exception>
+    /// <exception cref="OperationCanceledException">The token was cancelled.</exception>
     public static DistanceInsetPlan Build(
         EditablePoly source, IReadOnlyList<int>? faceIds, float distance, InsetMode mode, long[]? seams,
         CancellationToken cancellationToken = default)

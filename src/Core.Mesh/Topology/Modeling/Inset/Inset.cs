@@ -6,6 +6,9 @@ public static class Inset
     private const float MinInwardSquared = 1e-12f;
 
     /// <summary>The selected faces keep their indices and become the inner faces. Indices outside the mesh are dropped.</summary>
+    /// <remarks>Requires a ratio strictly between 0 and 1 and at least one face in the mesh. Crossing outlines are not tested.</remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The ratio is outside (0, 1).</exception>
+    /// <exception cref="InvalidOperationException">No faces, or none in the mesh.</exception>
     public static InsetResult Apply(EditablePoly poly, IReadOnlyList<int>? faceIndices, float t, InsetMode mode)
     {
         ArgumentNullException.ThrowIfNull(poly);

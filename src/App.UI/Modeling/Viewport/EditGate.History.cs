@@ -1,0 +1,67 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.Undo;
+
+namespace Velk.App.UI;
+
+// Undo and redo over all stacks, and what they may do while painting.
+internal sealed partial class EditGate
+{
+    public bool CanNavigate(bool redo) => History.Next(redo) is { Order: > 0 } step && HistoryAllowedInPaint(step);
+
+    /// <returns>The <see cref="IUndoCommand"/> or <see cref="ISceneCommand"/> that was reverted or re-applied, or null.</returns>
+    public object? NavigateHistory(bool redo)
+    {
+        _host.SettleLiveEdits();
+        var step = History.Next(redo);
+        if (!HistoryAllowedInPaint(step))
+        {
+            _host.ShowError("绘画模式不能撤销或重做模型编辑；请切换到建模");
+            return null;
+        }
+        if (step.Order == 0 || _host.Scene is not { } scene)
+            return null;
+
+        _host.ForgetExactValue("history");
+        if (step.Owner is { } owner)
+            TakeObjectStep(scene.Doc, owner, redo);
+        else
+            TakeSceneStep(scene, redo);
+        History.EnforceBudget();
+        HistoryChanged?.Invoke();
+        return step.Command;
+    }
+
+    public void ResetForSceneLoad()
+    {
+        History.Clear();
+        HistoryChanged?.Invoke();
+    }
+
+    private bool HistoryAllowedInPaint(HistoryStep step) => !_host.PaintModeOpen || step.Command switch
+    {
+        ISceneCommand scene and (ScenePaintBaseCommand or SceneMaterialSettingsCommand) =>
+            scene.TargetGuid == (_host.CurrentObject?.Guid ?? Guid.Empty),
+        IUndoCommand { CommandType: UndoCommandType.PaintStroke } => step.Owner == _host.CurrentObject,
+        _ => false,
+    };
+
+    private void TakeObjectStep(SceneDocument document, SceneObject owner, bool redo)
+    {
+        document.SetCurrent(owner);
+        var stack = History.StackFor(owner.Guid);
+        if ((redo ? stack.PopRedo(owner.Poly!) : stack.PopUndo(owner.Poly!)) is { } cmd)
+            FollowEdit(owner, cmd, CommandKinds.RenumbersOnUndoOf(cmd));
+    }
+
+    private void TakeSceneStep(SceneRoot scene, bool redo)
+    {
+        if ((redo ? scene.GlobalUndo.PeekRedo : scene.GlobalUndo.PeekUndo) is ScenePaintBaseCommand)
+            _host.ExitPaintMode();
+        var cmd = redo ? scene.GlobalUndo.PopRedo(scene.Doc) : scene.GlobalUndo.PopUndo(scene.Doc);
+        if (cmd is SceneDetachFacesCommand)
+            _host.Selection.Clear();
+        if (cmd is SceneMaterialSettingsCommand && cmd.TargetGuid == _host.PaintEntry?.TargetGuid)
+            _host.PaintEntry.RefreshStyle();
+        History.ReleaseUnreferenced();
+    }
+}

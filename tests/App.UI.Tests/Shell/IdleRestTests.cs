@@ -1,0 +1,43 @@
+using Velk.App.Scene;
+using Velk.Platform;
+
+namespace Velk.App.UI.Tests;
+
+/// <summary>The idle studio lets its loop wait, and what is due still comes on time.</summary>
+public class IdleRestTests
+{
+    [Fact]
+    public void AToastAndTheAutosaveKeepTheirTimeWhileTheStudioRests()
+    {
+        using var rig = StudioRig.WithRobot();
+        var clock = rig.Host.Clock;
+        var toast = rig.Find<SceneViewport>().Toast;
+        rig.Test.StepSeconds(2 * Host.SettleSeconds);
+
+        double idle = rig.Host.RestTime(presented: false);
+        Assert.InRange(idle, 1, AutosaveService.IntervalSeconds);
+
+        toast.Show("已保存");
+        double shown = clock.Now;
+        rig.Test.StepSeconds(2 * Host.SettleSeconds);
+        double rest = rig.Host.RestTime(presented: false);
+        Assert.InRange(clock.Now + rest, shown + 2.9, shown + 3.05);
+        clock.Skip(rest);
+        rig.Test.Step();
+        Assert.False(toast.IsVisible);
+
+        // With the toast gone, the next due time is the autosave's; a change to store makes it write.
+        rig.Doc.Rename(rig.Doc.Current!, "改名");
+        rig.Test.StepSeconds(2 * Host.SettleSeconds);
+        string autosaves = ProjectIOController.AutosaveDir;
+        int before = Directory.Exists(autosaves) ? Directory.GetFiles(autosaves).Length : 0;
+        while (rig.Host.RestTime(presented: false) is var wait and > 0 and < double.PositiveInfinity)
+        {
+            clock.Skip(wait);
+            rig.Test.Step();
+            if (Directory.Exists(autosaves) && Directory.GetFiles(autosaves).Length > before)
+                break;
+        }
+        Assert.True(Directory.GetFiles(autosaves).Length > before);
+    }
+}

@@ -1,0 +1,141 @@
+using Velk.App.Interaction;
+using Velk.App.Paint;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+using Velk.Core.Mesh.UV;
+using Velk.Core.Mesh.Undo;
+using Velk.Platform.Imaging;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+/// <summary>The gate on its own, with a workspace that only records what it is told.</summary>
+public class EditGateTests
+{
+    [Fact]
+    public void PaintModeTheWrongObjectAndARefusalEachStopAnEditBeforeItChangesAnything()
+    {
+        using var rig = new GateRig();
+        var before = rig.Poly.Positions.ToArray();
+        (string Case, Action Arrange, IUndoCommand Command, string Error)[] cases =
+        [
+            ("painting", () => rig.PaintModeOpen = true, rig.Nudge(), "绘画模式只能绘画；请切换到建模后编辑模型"),
+            ("other object", () => { }, new VertexDragCommand(Guid.NewGuid(), [0], Vector3.UnitY), "编辑对象已切换，请重新选择后操作"),
+            ("refused", () => { }, new ExtrudeCommand(rig.Object.Guid, [9999], 1), "face 9999 out of range"),
+        ];
+        foreach (var (name, arrange, command, error) in cases)
+        {
+            rig.PaintModeOpen = false;
+            arrange();
+            Assert.False(rig.Gate.TryRunCommand(command), name);
+            Assert.Equal(error, rig.Errors.LastOrDefault());
+            Assert.Equal(before, rig.Poly.Positions.ToArray());
+            Assert.Equal(0, rig.Gate.History.Find(rig.Object.Guid)?.Count ?? 0);
+        }
+    }
+
+    [Fact]
+    public void ARunEditIsRecordedAndMarksWhatItChanged()
+    {
+        using var rig = new GateRig();
+        var (render, uv) = (rig.Object.RenderVersion, rig.Object.UvVersion);
+        rig.Selection.ApplyMany(SubObjectLevel.Face, [0, 1], SelectionMode.Replace);
+
+        Assert.True(rig.Gate.TryRunCommand(new DeleteFaceCommand(rig.Object.Guid, [0])));
+        Assert.Equal(1, rig.Gate.History.StackFor(rig.Object.Guid).Count);
+        Assert.True(rig.Object.RenderVersion > render);
+        Assert.Equal(uv, rig.Object.UvVersion);
+        Assert.False(rig.Selection.HasSelection);
+        Assert.Equal<string>(["command"], rig.Forgotten);
+
+        Assert.True(rig.Gate.TryRunCommand(new InsetCommand(rig.Object.Guid, 1, 0.5f)));
+        Assert.True(rig.Object.UvVersion > uv);
+        Assert.NotNull(rig.Gate.NavigateHistory(redo: false));
+        Assert.Equal(1, rig.Gate.History.StackFor(rig.Object.Guid).Count);
+    }
+
+    [Fact]
+    public void AUvEditOfAPaintedObjectWaitsAndOnlyTheLatestRunsWhenTheUserChooses()
+    {
+        using var rig = new GateRig();
+        rig.Object.SetPaintPng(ImageCodec.EncodePng(new PixelImage(4, 4)));
+        var asked = new List<string>();
+        rig.Gate.PaintUvPromptRequested += asked.Add;
+        var islands = UvIslandCache.Build(rig.Poly, null);
+        var first = new UvMoveCommand(rig.Object.Guid, islands, [0], Vector2.One);
+        var second = new UvPackCommand(rig.Object.Guid, islands, 0.01f, false);
+
+        Assert.False(rig.Gate.TryRunCommand(first));
+        Assert.False(rig.Gate.TryRunCommand(second));
+        Assert.Equal<string>(["UvDrag", "UvAutoPack"], asked);
+        Assert.True(rig.Gate.PaintUvPromptPending);
+
+        rig.Gate.ResolvePaintUvPrompt(UvPaintChoice.Keep);
+        Assert.False(rig.Gate.PaintUvPromptPending);
+        Assert.Same(second, rig.Gate.History.StackFor(rig.Object.Guid).PeekUndo);
+        Assert.Equal(1, rig.Gate.History.StackFor(rig.Object.Guid).Count);
+        Assert.True(rig.Object.HasPaint);
+
+        Assert.False(rig.Gate.TryRunCommand(first));
+        rig.Gate.ResolvePaintUvPrompt(UvPaintChoice.Discard);
+        Assert.False(rig.Object.HasPaint);
+    }
+
+    [Fact]
+    public void WhilePaintingHistoryStepsOtherThanStrokesAreRefused()
+    {
+        using var rig = new GateRig();
+        Assert.True(rig.Gate.TryRunCommand(rig.Nudge()));
+        rig.PaintModeOpen = true;
+
+        Assert.False(rig.Gate.CanNavigate(redo: false));
+        Assert.Null(rig.Gate.NavigateHistory(redo: false));
+        Assert.Equal("绘画模式不能撤销或重做模型编辑；请切换到建模", rig.Errors.Last());
+        Assert.Equal(1, rig.Gate.History.StackFor(rig.Object.Guid).Count);
+    }
+
+    private sealed class GateRig : IEditGateHost, IDisposable
+    {
+        private readonly TestHost _test = new();
+
+        public GateRig()
+        {
+            Scene = _test.Add<SceneRoot>();
+            Object = Scene.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(new Vector3(0.5f))));
+            Scene.Doc.SetCurrent(Object);
+            Gate = new EditGate(this, () => 0);
+            Gate.History.Attach(Scene);
+        }
+
+        public EditGate Gate { get; }
+        public SceneRoot Scene { get; }
+        public SceneObject Object { get; }
+        public EditablePoly Poly => Object.Poly!;
+        public List<string> Errors { get; } = [];
+        public List<string> Forgotten { get; } = [];
+        public bool PaintModeOpen { get; set; }
+        public SelectionSet Selection { get; } = new();
+        public SceneObject? CurrentObject => Scene.Doc.Current;
+        public EditablePoly? CurrentPoly => CurrentObject?.Poly;
+        public PaintModeEntry? PaintEntry => null;
+
+        public VertexDragCommand Nudge() => new(Object.Guid, [0], Vector3.UnitY);
+
+        public void ShowError(string message) => Errors.Add(message);
+
+        public void ShowResult(string message) { }
+
+        public void SettleLiveEdits() { }
+
+        public void ForgetExactValue(string reason) => Forgotten.Add(reason);
+
+        public void ExitPaintMode() => PaintModeOpen = false;
+
+        public void Dispose()
+        {
+            Gate.History.Detach();
+            _test.Dispose();
+        }
+    }
+}
