@@ -13,5 +13,6 @@ public sealed class PackedKeyComparer : IEqualityComparer<long>
 
     public bool Equals(long x, long y) => x == y;
 
-    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    // Seeded anew in every run: keys come from files, and a fixed hash lets a crafted one give thousands of keys one bucket.
+    public int GetHashCode(long key) => HashCode.Combine((int)key, (int)(key >> 32));
 }

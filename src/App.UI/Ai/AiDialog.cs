@@ -2,6 +2,7 @@ using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 
 namespace Velk.App.UI;
 
@@ -132,13 +133,30 @@ public abstract partial class AiDialog : IDisposable
         }
     }
 
-    private protected static string Describe(Exception error) => error switch
+    internal const string UnexpectedFailure = "操作未完成，请重试；若仍失败，请查看日志";
+
+    /// <summary>
+    /// Refusals and file, upload and service failures carry a text for the user; any other error is a fault of ours,
+    /// whose text goes to the log while the user is told what to do next.
+    /// </summary>
+    private protected static string Describe(Exception error)
     {
-        OperationCanceledException => "已停止等待",
-        FileNotFoundException missing => "找不到文件：" + Path.GetFileName(missing.FileName),
-        DirectoryNotFoundException => "找不到记录的文件夹",
-        _ => error.UserMessage(),
-    };
+        switch (error)
+        {
+            case OperationCanceledException:
+                return "已停止等待";
+            case FileNotFoundException missing:
+                return "找不到文件：" + Path.GetFileName(missing.FileName);
+            case DirectoryNotFoundException:
+                return "找不到记录的文件夹";
+            case NotSupportedException:
+            case var _ when error.IsRefusal() || error.IsFileError():
+                return error.UserMessage();
+            default:
+                Log.Warning($"[AI] unexpected failure: {error}");
+                return UnexpectedFailure;
+        }
+    }
 
     private static byte[] TakePickedImage(string copy)
     {

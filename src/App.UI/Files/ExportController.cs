@@ -34,6 +34,9 @@ public sealed partial class ExportController : Component
 
     public bool DialogShownForTest => _dialog is { Displayed: true };
 
+    /// <summary>An export is being written; till it ends, its dialog stays open over the studio.</summary>
+    public bool BusyForTest => _busy;
+
     public string? LastExportPathForTest => _lastPath;
 
     public static string ExportDir() => PaintExportService.ExportsDir;

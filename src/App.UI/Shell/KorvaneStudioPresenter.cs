@@ -112,6 +112,9 @@ public sealed class KorvaneStudioPresenter
     {
         if (Current is not { } obj || !float.IsFinite(value) || _viewport?.EnsureModelEditingAllowed() != true)
             return;
+
+        // A held gizmo drag is cancelled first; otherwise its half-way transform would become what this step undoes to.
+        _viewport.SettleLiveEdits();
         var (position, rotation, size) = (obj.PositionVector, obj.RotEulerVector, obj.ScaleSafe);
         if (scale)
             obj.SetTransform(position, rotation, new Vector3(Math.Clamp(value, SceneObject.MinScale, MaxScale)));

@@ -109,8 +109,11 @@ public static class UvIslandCache
     }
 
     /// <summary>The two corners of a side, in either order: sides match whichever way their faces run.</summary>
-    private readonly record struct SideCorners(Corner Low, Corner High)
+    internal readonly record struct SideCorners(Corner Low, Corner High)
     {
+        // The generated hash is a fixed sum of the fields, so UVs chosen in a file could give every side of an edge one hash.
+        public override int GetHashCode() => HashCode.Combine(Low.Vertex, Low.U, Low.V, High.Vertex, High.U, High.V);
+
         public static SideCorners Of(EditablePoly poly, FaceSides sides, int side)
         {
             var (start, end) = (Corner.Of(poly, side), Corner.Of(poly, sides.End[side]));
@@ -119,7 +122,7 @@ public static class UvIslandCache
     }
 
     /// <summary>A corner's vertex and UV; minus zero is made plus zero, so that equal corners hash alike.</summary>
-    private readonly record struct Corner(int Vertex, float U, float V) : IComparable<Corner>
+    internal readonly record struct Corner(int Vertex, float U, float V) : IComparable<Corner>
     {
         public static Corner Of(EditablePoly poly, int corner)
         {

@@ -10,7 +10,8 @@ internal static class GlbRefusal
 {
     private const string DataScheme = "data:";
     private const string Base64Marker = ";base64";
-    private const int ShownUriLength = 60;
+    private const int ShownLength = 60;
+    private const int ShownExtensions = 4;
 
     // The extensions that the reader takes in, or whose loss the import names. A file that requires any other is refused.
     private static readonly HashSet<string> ReadExtensions =
@@ -27,9 +28,12 @@ internal static class GlbRefusal
             || Read(glb.Slice(GlbContainer.JsonOffset, length)) is not { } declared)
             return null;
         string[] unread =
-            [.. (declared.ExtensionsRequired ?? []).Select(name => name ?? "").Where(name => !ReadExtensions.Contains(name))];
+        [
+            .. (declared.ExtensionsRequired ?? []).Select(name => name ?? "").Where(name => !ReadExtensions.Contains(name))
+                .Distinct(),
+        ];
         if (unread.Length > 0)
-            return $"需要不支持的扩展：{string.Join("、", unread)}";
+            return $"需要不支持的扩展：{Listed(unread)}";
         foreach (string? uri in (declared.Buffers ?? []).Concat(declared.Images ?? []).Select(resource => resource?.Uri))
         {
             if (uri is null)
@@ -66,10 +70,14 @@ internal static class GlbRefusal
             || Base64.IsValid(uri.AsSpan(comma + 1));
     }
 
-    private static string Shown(string uri)
+    // The names come from the file, which may make them as long and as many as it likes.
+    private static string Listed(string[] names) =>
+        string.Join("、", names.Take(ShownExtensions).Select(Shown)) + (names.Length > ShownExtensions ? "…" : "");
+
+    private static string Shown(string text)
     {
-        string plain = string.Concat(uri.Select(c => char.IsControl(c) ? '?' : c));
-        return plain.Length <= ShownUriLength ? plain : plain[..ShownUriLength] + "…";
+        string plain = string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
+        return plain.Length <= ShownLength ? plain : plain[..ShownLength] + "…";
     }
 
     private sealed record Declarations(string?[]? ExtensionsRequired, Resource?[]? Buffers, Resource?[]? Images);

@@ -81,12 +81,34 @@ public class GlbImportTests
     [InlineData("需要不支持的扩展：EXT_meshopt_compression", "extensionsRequired", """["EXT_meshopt_compression"]""")]
     [InlineData("需要不支持的扩展：EXT_mesh_gpu_instancing、VENDOR_anything",
         "extensionsRequired", """["KHR_materials_unlit", "EXT_mesh_gpu_instancing", "VENDOR_anything"]""")]
+    [InlineData("需要不支持的扩展：A?B、VENDOR_01234567890123456789012345678901234567890123456789012…",
+        "extensionsRequired", """["A\nB", "A\nB", "VENDOR_0123456789012345678901234567890123456789012345678901234567890123456789"]""")]
+    [InlineData("需要不支持的扩展：A、B、C、D…", "extensionsRequired", """["A", "B", "C", "D", "E"]""")]
     [InlineData("数据在 GLB 之外的文件 model.bin 中；不读取 GLB 旁边的文件", "buffers/0/uri", "\"model.bin\"")]
     [InlineData("数据在 GLB 之外的文件 /etc/hostname 中；不读取 GLB 旁边的文件", "images", """[{"uri": "/etc/hostname"}]""")]
     [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png;base64,@@@@"}]""")]
     [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png"}]""")]
     public void RefusalsOfTheFileSayWhy(string reason, params string[] edits) =>
         Assert.Equal($"GLB 解析失败（{reason}）", Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
+
+    // A file may require what import only warns about losing; that is no reason to refuse it.
+    [Theory]
+    [InlineData("KHR_materials_emissive_strength", "{}", "HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子")]
+    [InlineData("KHR_materials_pbrSpecularGlossiness", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_transmission", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_clearcoat", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_sheen", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_specular", "{}", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_ior", """{"ior": 1.4}""", "其它材质扩展着色能力尚未完整保留")]
+    public void ARequiredExtensionWhoseLossIsNamedImportsWithItsWarning(string extension, string content, string warning)
+    {
+        ImportedModel model = Import(
+            "extensionsUsed", $"""["{extension}"]""", "extensionsRequired", $"""["{extension}"]""",
+            "materials/0/extensions", $$"""{"{{extension}}": {{content}}}""");
+
+        Assert.Equal([warning], model.Warnings);
+        Assert.True(model.Parts.Single().HasPaint);
+    }
 
     [Fact]
     public void WhatTheReaderTakesInMayBeRequiredAndDataUrisAreRead()

@@ -285,25 +285,42 @@ public sealed class AiProductionTests
             rig.Await(dialog.DeliverBytes([1, 2, 3], name));
         Assert.Empty(Directory.GetFiles(rig.Studio.Host.Folders.Persistent, "AI_*"));
 
-        ReadyRig(rig, Square, "2026-01-01");
-        rig.Open(Rig);
-        rig.Studio.Host.Services.FileDialogs = new RefusingDialogs();
-        rig.Press("deliver");
-        Assert.Equal(RefusingDialogs.Refusal, rig.Status);
     }
 
-    private sealed class RefusingDialogs : Platform.Services.IFileDialogs
+    [Theory]
+    [InlineData("refusal", true)]
+    [InlineData("unsupported", true)]
+    [InlineData("fault", false)]
+    [InlineData("key", false)]
+    public void AFailedHandOverShowsItsOwnTextOnlyForARefusalOrAFileError(string kind, bool ownText)
     {
-        public const string Refusal = "系统保存窗口不可用";
+        const string text = "系统保存窗口不可用";
+        Exception error = kind switch
+        {
+            "refusal" => new InvalidOperationException(text),
+            "unsupported" => new NotSupportedException(text),
+            "fault" => new NullReferenceException(text),
+            _ => new KeyNotFoundException(text),
+        };
+        using var rig = AiRig.Production();
+        ReadyRig(rig, Square, "2026-01-01");
+        rig.Open(Rig);
+        rig.Studio.Host.Services.FileDialogs = new RefusingDialogs(error);
+        rig.Press("deliver");
+        Assert.Equal(ownText ? text : AiDialog.UnexpectedFailure, rig.Status);
+        Assert.Equal(!ownText, rig.Studio.Test.Warnings.Any(line => line.Contains(text)));
+    }
 
+    private sealed class RefusingDialogs(Exception error) : Platform.Services.IFileDialogs
+    {
         public Task<string?> ChooseFileToOpen(string title, IReadOnlyList<string> extensions) => Refuse();
 
         public Task<string?> ChooseFileToSave(string suggestedName) => Refuse();
 
-        private static async Task<string?> Refuse()
+        private async Task<string?> Refuse()
         {
             await Task.Yield();
-            throw new InvalidOperationException(Refusal);
+            throw error;
         }
     }
 

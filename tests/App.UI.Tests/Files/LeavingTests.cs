@@ -70,6 +70,32 @@ public class LeavingTests
     }
 
     [Fact]
+    public void ASaveThatFailsKeepsTheWindowAndAnOpenedProjectSavesToItsOwnFile()
+    {
+        using var rig = StudioRig.WithRobot();
+        var project = rig.Find<ProjectIOController>();
+        Drag(rig);
+        // A file where the projects folder belongs makes the save fail.
+        Directory.CreateDirectory(Path.GetDirectoryName(ProjectIOController.ProjectsDir)!);
+        File.WriteAllText(ProjectIOController.ProjectsDir, "");
+        CloseWindow(rig);
+        rig.Click("leave-save");
+        Assert.Equal((true, false, true), (project.LeaveConfirmShownForTest, rig.Host.IsClosed, project.HasWorkSinceSave));
+
+        string opened = Path.Combine(rig.Host.Folders.Persistent, "mine.a3d");
+        Assert.True(project.SaveToPathForTest(opened));
+        Assert.True(project.OpenFromPathForTest(opened));
+        rig.Click("leave-cancel");
+        Drag(rig);
+        byte[] before = File.ReadAllBytes(opened);
+        CloseWindow(rig);
+        Assert.True(project.LeaveConfirmShownForTest);
+        rig.Click("leave-save");
+        Assert.Equal((true, opened), (rig.Host.IsClosed, project.LastPathForTest));
+        Assert.NotEqual(before, File.ReadAllBytes(opened));
+    }
+
+    [Fact]
     public void PaintOnTheCanvasCountsAsWorkUntilItIsSaved()
     {
         using var studio = new PaintedCard();

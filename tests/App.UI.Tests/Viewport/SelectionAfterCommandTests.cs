@@ -39,6 +39,10 @@ public class SelectionAfterCommandTests
         new(UndoCommandType.TopologyDeleteFace, "delete", "run undo",
             Mesh(rig => new DeleteFaceCommand(rig.Object.Guid, [rig.FrontFace]))),
         new(UndoCommandType.TopologyWeld, "weld", "", Mesh(rig => new WeldCommand(rig.Object.Guid, Front(rig)[..2], 2))),
+        new(UndoCommandType.TopologyWeld, "weld across a face", "run undo",
+            Mesh(rig => new WeldCommand(rig.Object.Guid, [Front(rig)[0], Front(rig)[2]], 2))),
+        new(UndoCommandType.TargetWeld, "target weld across a face", "run undo",
+            Mesh(rig => new TargetWeldCommand(rig.Object.Guid, Front(rig)[0], Front(rig)[2]))),
         new(UndoCommandType.NurmsToggle, "subdivision", "", Mesh(rig => new SubdivSettingsCommand(
             rig.Object.Guid, rig.Object.Subdiv!, rig.Object.Subdiv!.Settings, new SubdivSettings(true, 1)))),
         new(UndoCommandType.NurmsEdit, "no command of its own", "",
@@ -148,8 +152,6 @@ public class SelectionAfterCommandTests
             using var rig = new ViewportRig();
             row.Prepare?.Invoke(rig);
             var steps = row.Run(rig);
-            if (steps.Command is { } command)
-                Assert.Equal((name, row.Traits), (name, TraitsOf(command)));
             (string, Action)[] phases =
             [
                 ("do", steps.Do), ("undo", () => Assert.NotNull(rig.Viewport.Undo())),
@@ -161,6 +163,9 @@ public class SelectionAfterCommandTests
                 step();
                 var context = $"{name} at {level}, {phase}";
                 Assert.True(rig.Viewport.CurrentPoly is not null, context);
+                // After the run, since a weld renumbers only when it collapses a face.
+                if (phase == "do" && steps.Command is { } command)
+                    Assert.Equal((name, row.Traits), (name, TraitsOf(command)));
                 var named = Names(rig, level);
                 Assert.True(named.All(picked.Contains), $"{context}: names what was not picked");
                 bool clears = Has(row.Traits, phase == "do" ? "run" : "undo");

@@ -1,9 +1,11 @@
 using Velk.App.Interaction;
 using Velk.App.Render;
+using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Undo;
 using Velk.Platform;
 using Velk.Platform.Input;
+using Velk.Platform.UI;
 
 namespace Velk.App.UI.Tests;
 
@@ -262,6 +264,24 @@ public class ViewportGestureTests
         Assert.True(Vector2.Dot(Vector2.Normalize(rig.Screen(Vector3.UnitX) - marker), Vector2.Normalize(to - from)) > 0.99f);
         rig.Viewport.Undo();
         Assert.True(rig.Object.IsIdentityTrs);
+    }
+
+    [Theory]
+    [InlineData("korvane-position-0", 0.05f)]
+    [InlineData("korvane-scale", 2f)]
+    public void ATransformTypedDuringAnObjectDragUndoesToBeforeTheDrag(string field, float value)
+    {
+        using var rig = new ViewportRig();
+        rig.Viewport.SetTransformCommand(TransformCommandKind.Move);
+        rig.Hold(rig.Gizmo + OnArm, seconds: 0);
+        rig.MoveTo(rig.Gizmo + BeyondArm);
+        Assert.False(rig.Object.IsIdentityTrs);
+
+        rig.Studio.Root.Get<FloatField>(field).Value = value;
+        rig.Release(rig.Gizmo);
+        Assert.True(rig.Viewport.Undo() is ObjectTransformCommand);
+        Assert.True(rig.Object.IsIdentityTrs, $"{rig.Object.PositionVector} {rig.Object.ScaleVector}");
+        Assert.False(rig.Viewport.CanUndo);
     }
 
     [Fact]

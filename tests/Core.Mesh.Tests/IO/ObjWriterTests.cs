@@ -51,6 +51,18 @@ public class ObjWriterTests
             text);
     }
 
+    [Theory]
+    [InlineData(0.1f, "0.1")]
+    [InlineData(-2.5f, "-2.5")]
+    [InlineData(1e-10f, "1E-10")]
+    [InlineData(3.4028235e38f, "3.4028235E+38")]
+    [InlineData(16777216f, "16777216")]
+    public void ANumberIsTheShortestTextThatReadsBackAsTheSameFloat(float value, string text)
+    {
+        Assert.Equal(text, ObjWriter.F(value));
+        Assert.Equal(value, float.Parse(ObjWriter.F(value), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void NamesOutsideAsciiBecomeQuestionMarksAndAnEmptyEntryIsRefused()
     {

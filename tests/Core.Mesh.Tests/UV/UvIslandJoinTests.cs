@@ -49,6 +49,25 @@ public class UvIslandJoinTests
         Assert.Equal(int.MaxValue, UvIslandCache.Build(Stack(200_000, 6), null).SeamEdgeCount);
     }
 
+    [Fact]
+    public void SidesWhoseUvsWereChosenToShareAFieldSumHashStillSpreadOverTheHashes()
+    {
+        // The sum that a generated hash makes of the fields: one V for each U that keeps it constant.
+        const int Sides = 4_000, Multiplier = -1521134295;
+        var low = new UvIslandCache.Corner(0, 0, 0);
+        var sides = new List<UvIslandCache.SideCorners>();
+        for (int i = 0; sides.Count < Sides; i++)
+        {
+            float u = 1 + i * (1f / (1 << 20));
+            float v = BitConverter.Int32BitsToSingle(unchecked(12345 - BitConverter.SingleToInt32Bits(u) * Multiplier));
+            if (float.IsFinite(v) && v != 0)
+                sides.Add(new(low, new UvIslandCache.Corner(1, u, v)));
+        }
+
+        Assert.Equal(Sides, sides.Distinct().Count());
+        Assert.InRange(sides.Select(side => side.GetHashCode()).Distinct().Count(), Sides * 9 / 10, Sides);
+    }
+
     /// <summary>The join as stated: every later side on an edge against every earlier one.</summary>
     private static (int[] Islands, int Breaks) PairByPair(EditablePoly poly)
     {

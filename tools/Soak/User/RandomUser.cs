@@ -81,6 +81,7 @@ internal sealed partial class RandomUser : IDisposable
     {
         const int deepestNesting = 6;
         FinishEdits();
+        AwaitExport();
         _studio.Host.Screen.Resize(Screen.DefaultWidth, Screen.DefaultHeight);
         for (int level = 0; level < deepestNesting; level++)
             Press(Key.Escape);
@@ -89,6 +90,16 @@ internal sealed partial class RandomUser : IDisposable
     }
 
     public void Dispose() => _files.Dispose();
+
+    /// <summary>
+    /// A running export keeps its dialog open over everything, and on a loaded machine it can outlast many acts. One that never
+    /// ends times out.
+    /// </summary>
+    private void AwaitExport()
+    {
+        var export = _studio.Host.World.Find<ExportController>();
+        _studio.StepUntil(() => export is not { BusyForTest: true });
+    }
 
     private T Any<T>(IReadOnlyList<T> choices) => choices[_random.Next(choices.Count)];
 

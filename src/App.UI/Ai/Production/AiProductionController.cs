@@ -108,8 +108,9 @@ public sealed partial class AiProductionController : AiDialog
         }
         catch (Exception e)
         {
-            // A refusal is the user's to mend; anything else went wrong on the way to or at the service.
-            if (e is not (OperationCanceledException or NotSupportedException) && !e.IsRefusal())
+            // A refusal is the user's to mend; a file error went wrong on the way to or at the service. Any other error
+            // is logged as it is described.
+            if (e.IsFileError())
                 Log.Warning($"[AI] {record.Operation} {record.Id}: {e.Message}");
             RecordMessage(record, e is OperationCanceledException ? stoppedText : Describe(e));
         }

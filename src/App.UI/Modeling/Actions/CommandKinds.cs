@@ -113,9 +113,13 @@ public static class CommandKinds
     /// <summary>An unlisted command affects the UVs when its code is of the UV family.</summary>
     public static bool AffectsUvOf(IUndoCommand cmd) => Of(cmd)?.Has(AffectsUv) ?? IsUvFamily(cmd.CommandType);
 
-    public static bool RenumbersOnRunOf(IUndoCommand cmd) => Of(cmd)?.Has(RenumbersOnRun) == true;
+    public static bool RenumbersOnRunOf(IUndoCommand cmd) => Of(cmd)?.Has(RenumbersOnRun) == true || WeldRenumbered(cmd);
 
-    public static bool RenumbersOnUndoOf(IUndoCommand cmd) => Of(cmd)?.Has(RenumbersOnUndo) == true;
+    public static bool RenumbersOnUndoOf(IUndoCommand cmd) => Of(cmd)?.Has(RenumbersOnUndo) == true || WeldRenumbered(cmd);
+
+    // A weld keeps the numbering unless it collapsed or parted a face, which moves every face after it.
+    private static bool WeldRenumbered(IUndoCommand cmd) =>
+        cmd is WeldCommand { RenumberedFaces: true } or TargetWeldCommand { RenumberedFaces: true };
 
     public static string? ResultMessage(IUndoCommand cmd) => Of(cmd)?.Result?.Invoke(cmd);
 

@@ -45,8 +45,11 @@ public sealed partial class SceneViewport : IEditGateHost
 
     void IEditGateHost.ForgetExactValue(string reason) => InvalidateExactValue(reason);
 
-    /// <summary>Previews write into the mesh, so they must end before anything else changes it.</summary>
-    void IEditGateHost.SettleLiveEdits()
+    /// <summary>
+    /// Previews and drags write into the mesh or the transform, so they must end before anything else changes either, and
+    /// before a caller reads the state that its step will undo to.
+    /// </summary>
+    public void SettleLiveEdits()
     {
         CancelDrags();
         OpenUvEditor?.SettleLiveEdits();

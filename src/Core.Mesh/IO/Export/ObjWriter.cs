@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Velk.Core.Mesh.Topology;
 
@@ -34,6 +35,9 @@ public static class ObjWriter
 
     public static string SanitizeName(string? name) =>
         string.IsNullOrEmpty(name) ? DefaultName : string.Concat(name.Select(c => char.IsWhiteSpace(c) ? '_' : c));
+
+    /// <summary>A number as the file writes it: the shortest text that reads back as the same float, invariantly.</summary>
+    public static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static byte[] Join(List<ObjLines> text)
     {

@@ -16,6 +16,9 @@ internal sealed class WeldGrid(Vector3[] welded, float tolerance)
     private readonly int[] _heads = new int[BitOperations.RoundUpToPowerOf2((uint)welded.Length * 2 + 1)];
     private readonly int[] _next = new int[welded.Length];
 
+    /// <summary>How many welded vertices the searches so far have looked at.</summary>
+    internal long Probes { get; private set; }
+
     /// <summary>The id of the vertex within tolerance, or else <paramref name="newId"/>, which is then entered.</summary>
     public int FindOrAdd(Vector3 p, int newId)
     {
@@ -45,6 +48,7 @@ internal sealed class WeldGrid(Vector3[] welded, float tolerance)
     {
         for (int id = head - 1; id >= 0; id = _next[id] - 1)
         {
+            Probes++;
             var offset = p - welded[id];
             if (VectorMath.Dot(offset, offset) > tolerance * tolerance)
                 continue;
@@ -63,7 +67,7 @@ internal sealed class WeldGrid(Vector3[] welded, float tolerance)
 
     private static long BlockOf(long cell) => (cell + BlockOffset) >> BlockShift;
 
-    private ref int HeadOf(long x, long y, long z) =>
-        ref _heads[PackedKeyComparer.Instance.GetHashCode(
-            x * 73_856_093 + y * 19_349_663 + z * 83_492_791) & (_heads.Length - 1)];
+    // The three coordinates go to the seeded hash apart: any fixed sum of them has whole lines of blocks that a crafted file
+    // can put into one chain.
+    private ref int HeadOf(long x, long y, long z) => ref _heads[HashCode.Combine(x, y, z) & (_heads.Length - 1)];
 }

@@ -26,10 +26,11 @@ public static class TopologyWeld
     }
 
     /// <summary>
-    /// Rewrites every loop through the remap and returns how many faces came to name a vertex twice. Such a face could not be
-    /// triangulated, so it is parted where it pinches, and parts with fewer than three corners go.
+    /// Rewrites every loop through the remap. A face that came to name a vertex twice could not be triangulated, so it is parted
+    /// where it pinches, and parts with fewer than three corners go.
     /// </summary>
-    public static int CompactFacesAfterWeld(EditablePoly poly, int[] remap)
+    /// <returns>Whether a face went or was parted in several, which moves every later face to another index.</returns>
+    public static bool CompactFacesAfterWeld(EditablePoly poly, int[] remap)
     {
         Dictionary<int, FaceData[]> pinched = [];
         for (int face = 0; face < poly.FaceCount; face++)
@@ -43,7 +44,7 @@ public static class TopologyWeld
                 poly.SetFaceLoop(face, loop);
         }
         poly.SubstituteFaces(pinched);
-        return pinched.Count;
+        return pinched.Values.Any(parts => parts.Length != 1);
     }
 
     internal static void RequireSeveral([NotNull] IReadOnlyList<int>? selectedVertices) =>
@@ -55,8 +56,8 @@ public static class TopologyWeld
         int[] remap = [.. Enumerable.Range(0, poly.VertexCount)];
         foreach (int vertex in vertices)
             remap[vertex] = representative;
-        CompactFacesAfterWeld(poly, remap);
-        return new(remap, positions, representative);
+        bool renumbered = CompactFacesAfterWeld(poly, remap);
+        return new(remap, positions, representative, renumbered);
     }
 
     private static bool IsRemapped(ReadOnlySpan<int> loop, int[] remap)

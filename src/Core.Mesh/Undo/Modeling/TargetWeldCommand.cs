@@ -17,11 +17,16 @@ public sealed class TargetWeldCommand : SeamMappingCommand
         (_src, _dst) = (src, dst);
     }
 
+    /// <summary>The last run collapsed or parted a face, so face indices changed; known once executed.</summary>
+    public bool RenumberedFaces { get; private set; }
+
     public override UndoCommandType CommandType => UndoCommandType.TargetWeld;
 
     protected override IEnumerable<long> Apply(EditablePoly poly, long[] seams)
     {
-        int[] remap = TopologyWeld.TargetWeld(poly, _src, _dst).VertexRemap;
+        var result = TopologyWeld.TargetWeld(poly, _src, _dst);
+        RenumberedFaces = result.FacesRenumbered;
+        var remap = result.VertexRemap;
         return SeamKeys.ExistingIn(poly, SeamKeys.Remap(seams, remap));
     }
 }

@@ -19,12 +19,17 @@ public sealed class WeldCommand : SeamMappingCommand
         _tolerance = tolerance;
     }
 
+    /// <summary>The last run collapsed or parted a face, so face indices changed; known once executed.</summary>
+    public bool RenumberedFaces { get; private set; }
+
     public override UndoCommandType CommandType => UndoCommandType.TopologyWeld;
     public override long EstimatedRetainedBytes => base.EstimatedRetainedBytes + UndoMemoryCost.Array(_selectedVertices, 4);
 
     protected override IEnumerable<long> Apply(EditablePoly poly, long[] seams)
     {
-        int[] remap = TopologyWeld.WeldSelected(poly, _selectedVertices, _tolerance).VertexRemap;
+        var result = TopologyWeld.WeldSelected(poly, _selectedVertices, _tolerance);
+        RenumberedFaces = result.FacesRenumbered;
+        var remap = result.VertexRemap;
         return SeamKeys.ExistingIn(poly, SeamKeys.Remap(seams, remap));
     }
 }
