@@ -30,8 +30,9 @@ public static class UvPackMath
     {
         List<UvPackIsland> items = BuildItems(poly, islands).FindAll(item => item.IsPackable);
         Vector2[] centers = [.. items.Select(item => item.Center)];
-        return [.. items.Where((_, i) => !UvSharedState.IsOutsideTile(centers[i]) && !HasSharedCopy(centers, i, Tolerance))
-            .Select(item => item.Id)];
+        bool[] inside = [.. centers.Select(center => !UvSharedState.IsOutsideTile(center))];
+        bool[] shared = UvSharedCopies.Find(centers, inside);
+        return [.. items.Where((_, i) => inside[i] && !shared[i]).Select(item => item.Id)];
     }
 
     /// <summary>Whether another centre lies a whole number of tiles from the one at <paramref name="index"/>.</summary>
@@ -39,12 +40,29 @@ public static class UvPackMath
     {
         foreach (var center in centers)
         {
-            Vector2 offset = center - centers[index];
-            Vector2 tiles = Vector2.Round(offset);
-            if (tiles != Vector2.Zero && Vector2.LessThanOrEqualAll(Vector2.Abs(offset - tiles), new Vector2(tolerance)))
+            if (IsCopy(centers[index], center, tolerance))
                 return true;
         }
         return false;
+    }
+
+    /// <summary>As <see cref="HasSharedCopy"/>, among the centres marked valid only.</summary>
+    public static bool HasSharedCopyCore(ReadOnlySpan<Vector2> centers, ReadOnlySpan<bool> valid, int index, float tolerance)
+    {
+        for (int j = 0; j < centers.Length && j < valid.Length; j++)
+        {
+            if (valid[j] && IsCopy(centers[index], centers[j], tolerance))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="other"/> lies a whole, non-zero number of tiles from <paramref name="center"/>.</summary>
+    internal static bool IsCopy(Vector2 center, Vector2 other, float tolerance)
+    {
+        Vector2 offset = other - center;
+        Vector2 tiles = Vector2.Round(offset);
+        return tiles != Vector2.Zero && Vector2.LessThanOrEqualAll(Vector2.Abs(offset - tiles), new Vector2(tolerance));
     }
 
     /// <summary>The pad keeps islands away from the tile's border only; neighbours may touch.</summary>
