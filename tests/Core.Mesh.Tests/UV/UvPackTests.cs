@@ -89,4 +89,41 @@ public class UvPackTests
             Assert.Equal(expected, UvSharedCopies.Find(all, inside));
         }, iter: 3000, threads: 1);
     }
+
+    /// <summary>Enough islands of mixed sizes that planning them takes more work than a plan may spend.</summary>
+    internal static EditablePoly TooManyIslands()
+    {
+        var random = new Random(3);
+        return Squares([.. Enumerable.Range(0, 4000).Select(_ => Rectangle(
+            0.8f * random.NextSingle(), 0.8f * random.NextSingle(), 0.01f + 0.1f * random.NextSingle(), 0.01f + 0.1f * random.NextSingle()))]);
+    }
+
+    [Fact]
+    public void APlanThatWouldTakeTooLongIsRefusedAndChangesNothing()
+    {
+        var poly = TooManyIslands();
+        int[] before = UvBits(poly);
+        var command = new UvPackCommand(Guid.Empty, UvIslandCache.Build(poly, null), -1, true);
+        command.Execute(poly);
+        Assert.Equal((false, true, 0, 4000), (command.Result.Feasible, command.Result.OverBudget, command.AffectedFaceCount, command.ParticipantCount));
+        Assert.Equal(before, UvBits(poly));
+    }
+
+    [Fact]
+    public void TheWorkBudgetStopsAPlanOnlyWhenItIsSpent()
+    {
+        var random = new Random(1);
+        float Side() => 0.01f + 0.2f * random.NextSingle();
+        UvPackIsland[] items = [.. Enumerable.Range(0, 500).Select(id => new UvPackIsland(id, default, new(Side(), Side()), 1 + Side()))];
+        var unbounded = UvPackMath.Plan(items, UvPackMath.DefaultPadUv, true, long.MaxValue, out long work);
+        Assert.InRange(work, 1, UvPackMath.PlanWorkBudget / 10);
+        foreach (long budget in new[] { UvPackMath.PlanWorkBudget, work })
+        {
+            var plan = UvPackMath.Plan(items, UvPackMath.DefaultPadUv, true, budget, out _);
+            Assert.Equal((unbounded.Feasible, unbounded.Density, false), (plan.Feasible, plan.Density, plan.OverBudget));
+            Assert.Equal(unbounded.Placements, plan.Placements);
+        }
+        var stopped = UvPackMath.Plan(items, UvPackMath.DefaultPadUv, true, work - 1, out _);
+        Assert.Equal((false, true, 0), (stopped.Feasible, stopped.OverBudget, stopped.Placements.Length));
+    }
 }
