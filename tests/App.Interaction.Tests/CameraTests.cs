@@ -113,6 +113,22 @@ public class CameraTests
         Assert.Equal(rig.Orbit.TargetDistanceForTest, rig.Orbit.DistanceForTest);
     }
 
+    [Fact]
+    public void ANotchAfterTheLoopRestedStillGlides()
+    {
+        using var rig = new Rig(options => options with { FixedStep = false });
+        rig.Host.Step();
+        var start = rig.Orbit.DistanceForTest;
+
+        // The frame that a notch wakes began before the wait; the glide counts from the notch.
+        rig.Host.Host.EndRest();
+        Thread.Sleep(TimeSpan.FromSeconds(0.5));
+        rig.Host.Input.QueueWheel(Press, Vector2.UnitY);
+        rig.Host.Step();
+
+        Assert.InRange(rig.Orbit.DistanceForTest, rig.Orbit.TargetDistanceForTest + 0.05f, start - 0.001f);
+    }
+
     private static void Drag(Rig rig, int pointer)
     {
         Send(rig, InputEventKind.PointerDown, pointer, Press);

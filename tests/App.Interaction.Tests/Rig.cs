@@ -11,8 +11,9 @@ namespace Velk.App.Interaction.Tests;
 /// <summary>A viewport without its UI: a document, a selection and the orbit camera, five units in front of the origin.</summary>
 internal sealed class Rig : IViewportContext, IDisposable
 {
-    public Rig()
+    public Rig(Func<HostOptions, HostOptions>? configure = null)
     {
+        Host = new TestHost(configure);
         ViewportCamera = Host.Add<Camera>();
         Orbit = ViewportCamera.Node.Add<ViewportCameraController>();
         Projection = new SelectionProjection(this);
@@ -21,7 +22,7 @@ internal sealed class Rig : IViewportContext, IDisposable
         Orbit.SetViewPreset(ViewportCameraController.ViewPreset.Front);
     }
 
-    public TestHost Host { get; } = new();
+    public TestHost Host { get; }
 
     public Camera ViewportCamera { get; }
 

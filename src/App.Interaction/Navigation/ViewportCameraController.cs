@@ -30,6 +30,7 @@ public sealed partial class ViewportCameraController : Component, IViewFraming
     private float _distance = HomeDistance;
     private float _targetDistance = HomeDistance;
     private float _zoomVel;
+    private int _glideFrame = -1;
 
     public enum ViewPreset : byte { Front, Back, Left, Right, Top, Bottom, Persp }
 
@@ -103,11 +104,24 @@ public sealed partial class ViewportCameraController : Component, IViewFraming
     {
         if (_arbiter is { UvEditorActive: true })
             return;
+        bool wasGliding = _distance != _targetDistance;
         FollowGestures(Host.Input);
-        Glide(Host.Clock.DeltaTime);
+        Glide(GlideStep(wasGliding));
         if (_distance != _targetDistance)
             Host.Clock.WakeBy(Host.Clock.Now);
         PlaceCamera();
+    }
+
+    /// <summary>
+    /// The frame's time, except in the frame that starts or resumes a glide: that frame may have begun long before the notch,
+    /// while the loop waited for input, and the glide counts from the notch.
+    /// </summary>
+    private float GlideStep(bool wasGliding)
+    {
+        var clock = Host.Clock;
+        bool continues = wasGliding && clock.Frame == _glideFrame + 1;
+        _glideFrame = clock.Frame;
+        return continues ? clock.DeltaTime : MathF.Min(clock.DeltaTime, (float)Clock.FixedStepSeconds);
     }
 
     /// <summary>One exact step of a critically damped spring, which is stable at any frame time.</summary>

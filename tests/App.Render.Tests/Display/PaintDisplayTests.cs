@@ -28,6 +28,12 @@ public class PaintDisplayTests
         var shared = stage.RendererOf(first).Material!.MainTexture!;
         Assert.Same(shared, stage.RendererOf(copy).Material!.MainTexture);
         Assert.Null(stage.RendererOf(huge).Material!.MainTexture);
+        var notices = stage.Host.Host.Shared<BudgetNotices>();
+        Assert.True(notices.TryTake(out string told));
+        Assert.StartsWith("贴图超出显示内存预算", told);
+        huge.MarkRenderDirty();
+        stage.Host.Step();
+        Assert.False(notices.TryTake(out _));
         stage.Doc.Remove(first);
         Assert.False(shared.IsDisposed);
         stage.Doc.Remove(copy);

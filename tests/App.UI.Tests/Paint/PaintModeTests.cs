@@ -1,4 +1,5 @@
 using Velk.App.Generation;
+using Velk.App.Paint;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
@@ -94,6 +95,22 @@ public class PaintModeTests
             Assert.True(studio.Entry.TryExportTextures(includePbr: true, out _, out byte[]? pbr));
             return ImageCodec.Decode(pbr)![512, 512];
         }
+    }
+
+    [Fact]
+    public void ARebaseForgetsTheStrokesUpToItsFloorAndEveryRedo()
+    {
+        using var studio = new PaintedCard();
+        studio.Enter();
+        for (int stroke = 0; stroke < 7; stroke++)
+            studio.Dab(0.1f * stroke);
+        studio.Viewport.Undo();
+
+        studio.Viewport.TrimRebasedPaintCommands(studio.Entry.History, floor: 5);
+
+        var stack = studio.Viewport.StackFor(studio.Card.Guid);
+        Assert.Equal((1, false), (stack.Count, stack.CanRedo));
+        Assert.Equal(6, Assert.IsType<PaintStrokeCommand>(stack.PeekUndo).StrokeCount);
     }
 
     [Fact]

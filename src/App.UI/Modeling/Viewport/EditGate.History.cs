@@ -1,3 +1,4 @@
+using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh.Undo;
 
@@ -29,6 +30,23 @@ internal sealed partial class EditGate
         History.EnforceBudget();
         HistoryChanged?.Invoke();
         return step.Command;
+    }
+
+    /// <summary>After a rebase: forgets the strokes up to <paramref name="floor"/>, which can no longer be undone.</summary>
+    public void TrimRebasedPaintCommands(PaintHistory? history, int floor)
+    {
+        if (history is null)
+            return;
+        History.ClearRedo();
+        RemovePaintStrokes(history, floor);
+    }
+
+    /// <summary>Takes the session's strokes up to a count out of the painted object's history, undo and redo alike.</summary>
+    public void RemovePaintStrokes(PaintHistory history, int upToCount)
+    {
+        History.Find(history.IncTarget)?.RemoveAll(command =>
+            command is PaintStrokeCommand stroke && stroke.BelongsTo(history) && stroke.StrokeCount <= upToCount);
+        HistoryChanged?.Invoke();
     }
 
     public void ResetForSceneLoad()

@@ -134,9 +134,6 @@ internal sealed partial class EditGate
 
     public void CancelPaintUvPrompt() => _pendingUvPaint = null;
 
-    /// <summary>Tells the panels that show the model that its history has changed behind them.</summary>
-    public void AnnounceHistoryChange() => HistoryChanged?.Invoke();
-
     private bool IsAllowedInMode(IUndoCommand cmd) =>
         cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();
 

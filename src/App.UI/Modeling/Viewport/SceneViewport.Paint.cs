@@ -62,13 +62,7 @@ public sealed partial class SceneViewport : IPaintSwitchHost
     public void SetPaintModeOpen(bool open) => _paint.SetOpen(open);
 
     /// <summary>After a rebase: forgets the strokes up to <paramref name="floor"/>, which can no longer be undone.</summary>
-    public void TrimRebasedPaintCommands(PaintHistory? history, int floor)
-    {
-        if (history is null)
-            return;
-        History.ClearRedo();
-        RemovePaintCommands(history, floor);
-    }
+    public void TrimRebasedPaintCommands(PaintHistory? history, int floor) => _gate.TrimRebasedPaintCommands(history, floor);
 
     public PerformanceProbe.Tier ResolveDeviceTier() =>
         World.Find<PerformanceProbe>()?.CurrentTier ?? PerformanceProbe.Tier.MainstreamPhone;
@@ -134,14 +128,7 @@ public sealed partial class SceneViewport : IPaintSwitchHost
 
     void IPaintSwitchHost.SetPaintGestureActive(bool active) => _arbiter.SetPaintActive(active);
 
-    void IPaintSwitchHost.ForgetStrokes(PaintHistory history) => RemovePaintCommands(history, int.MaxValue);
+    void IPaintSwitchHost.ForgetStrokes(PaintHistory history) => _gate.RemovePaintStrokes(history, int.MaxValue);
 
     void IPaintSwitchHost.ResetPaintPicks() => (LastPaintUvOutsideUnit, _uvSpacePressActed) = (false, false);
-
-    private void RemovePaintCommands(PaintHistory history, int upToCount)
-    {
-        History.Find(history.IncTarget)?.RemoveAll(command =>
-            command is PaintStrokeCommand stroke && stroke.BelongsTo(history) && stroke.StrokeCount <= upToCount);
-        _gate.AnnounceHistoryChange();
-    }
 }

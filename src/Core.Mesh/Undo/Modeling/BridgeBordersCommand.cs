@@ -7,7 +7,8 @@ namespace Velk.Core.Mesh;
 /// <remarks>
 /// Requires 1 to 65,536 selected border edges that name exactly two loops of 3 to 1,024 vertices, or two open chains of 2 to
 /// 1,024 vertices that share none (twist 0), 1 to 32 segments, at most 20,000 faces and 100,000 corners, finite positions,
-/// and positive edge lengths for arc-length pairing. The bridge must not fold, degenerate or make a non-manifold edge.
+/// and positive edge lengths for arc-length pairing. To bridge loops, every border of the mesh must close without a fork. The
+/// bridge must not fold, degenerate or make a non-manifold edge.
 /// </remarks>
 /// <exception cref="ArgumentException">The selection, the options or the result break one of the rules above; each has its own message.</exception>
 /// <exception cref="OperationCanceledException">A preview's token was cancelled.</exception>

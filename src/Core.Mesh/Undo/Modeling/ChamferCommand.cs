@@ -5,8 +5,9 @@ namespace Velk.Core.Mesh;
 
 /// <summary>Replaces one edge by a flat band of the given width, and carries the seams onto the new edges.</summary>
 /// <remarks>
-/// Requires a finite positive width and a manifold edge of non-zero length between two planar, convex faces that run it in
-/// opposite directions. The cuts must stay on their neighbouring edges and leave no folded or degenerate face.
+/// Requires a finite positive width and an edge of non-zero length whose one face (at a border) or two faces are planar and
+/// convex; two must run it in opposite directions. The cuts must stay on their neighbouring edges and leave no folded or
+/// degenerate face.
 /// </remarks>
 /// <exception cref="ArgumentOutOfRangeException">The width is not finite and positive ("切角宽度须为有限正数").</exception>
 /// <exception cref="InvalidOperationException">The edge or its faces break one of the rules above; each has its own message.</exception>

@@ -1,6 +1,6 @@
 namespace Velk.Core.Mesh.Topology;
 
-/// <summary>Replaces one edge between planar convex faces by a flat band. A refusal leaves the mesh as it was.</summary>
+/// <summary>Replaces one edge of planar convex faces by a flat band. A refusal leaves the mesh as it was.</summary>
 public static class Chamfer
 {
     /// <summary>Requires and refuses what <see cref="ChamferCommand"/> lists, before it changes the mesh.</summary>
