@@ -83,6 +83,29 @@ public class UvOperationTests
     }
 
     [Fact]
+    public void APackOfTooManyIslandsIsRefusedWithAToastAndChangesNothing()
+    {
+        using var rig = new UvRig();
+        var random = new Random(3);
+        var poly = new EditablePoly();
+        for (int island = 0; island < 4000; island++)
+        {
+            float u = 0.8f * random.NextSingle(), v = 0.8f * random.NextSingle();
+            float width = 0.01f + 0.1f * random.NextSingle(), height = 0.01f + 0.1f * random.NextSingle();
+            int a = poly.AddVertex(new Vector3(island, 0, 0)), b = poly.AddVertex(new Vector3(island + 1, 0, 0));
+            int c = poly.AddVertex(new Vector3(island, 1, 0));
+            poly.AddFace([a, b, c], 1, [new(u, v), new(u + width, v), new(u, v + height)]);
+        }
+        rig.Studio.Doc.SetCurrent(rig.Studio.Doc.AddMesh(poly));
+        rig.Studio.Settle();
+        Vector2[] before = [.. poly.CornerUvs];
+
+        rig.Editor.RunPack();
+        Assert.Equal(UvPropsPanelLogic.PackTooManyIslandsText(4000), rig.ToastText);
+        Assert.Equal(before, poly.CornerUvs.ToArray());
+    }
+
+    [Fact]
     public void PackingWhilePaintingMeasuresPaddingOnThePaintedTextures()
     {
         using var rig = new UvRig();

@@ -61,4 +61,69 @@ public class UvPackTests
         Assert.Equal([2], UvPackMath.SelectParticipants(poly, UvIslandCache.Build(poly, null), 0));
         Assert.Equal(2, UvSharedState.SharedCount(UvCanvasModel.Build(poly, null)));
     }
+
+    [Fact]
+    public void TheBucketedCopySearchAgreesWithThePairwiseTest()
+    {
+        // Copies at whole tiles plus a nudge about the tolerance, far tiles where the offset rounds coarsely, and non-finite.
+        float[] nudges = [0, 9.99e-5f, 1e-4f, 1.0001e-4f, 1.2e-4f, 3e-4f, 0.5f];
+        float[] tiles = [0, 1, -1, 2, 37, 1000, 4096, 1e6f, 3e7f, 1e30f];
+        var seed = Gen.Select(Gen.Float[-0.001f, 1.001f], Gen.Float[-0.001f, 1.001f], (u, v) => new Vector2(u, v));
+        var copy = Gen.Select(Gen.Int[0, tiles.Length - 1], Gen.Int[0, tiles.Length - 1], Gen.Int[0, nudges.Length - 1],
+            Gen.Int[0, nudges.Length - 1], Gen.Bool);
+        var centers = Gen.Select(seed.Array[1, 12], copy.Array[0, 40], Gen.Int[0, 3]).Select((seeds, copies, odd) =>
+        {
+            List<Vector2> all = [.. seeds];
+            foreach (var (tx, ty, nx, ny, minus) in copies)
+            {
+                Vector2 from = seeds[(tx + ty) % seeds.Length], nudge = new(nudges[nx], nudges[ny]);
+                all.Add(from + new Vector2(tiles[tx], tiles[ty]) + (minus ? -nudge : nudge));
+            }
+            all.AddRange(new[] { new Vector2(float.NaN, 0.5f), new(float.PositiveInfinity, 0.5f), new(0.5f, 1e38f) }.Take(odd));
+            return all.ToArray();
+        });
+        centers.Sample(all =>
+        {
+            bool[] inside = [.. all.Select(center => !UvSharedState.IsOutsideTile(center))];
+            bool[] expected = [.. all.Select((_, i) => inside[i] && UvPackMath.HasSharedCopy(all, i, UvPackMath.Tolerance))];
+            Assert.Equal(expected, UvSharedCopies.Find(all, inside));
+        }, iter: 3000, threads: 1);
+    }
+
+    /// <summary>Enough islands of mixed sizes that planning them takes more work than a plan may spend.</summary>
+    internal static EditablePoly TooManyIslands()
+    {
+        var random = new Random(3);
+        return Squares([.. Enumerable.Range(0, 4000).Select(_ => Rectangle(
+            0.8f * random.NextSingle(), 0.8f * random.NextSingle(), 0.01f + 0.1f * random.NextSingle(), 0.01f + 0.1f * random.NextSingle()))]);
+    }
+
+    [Fact]
+    public void APlanThatWouldTakeTooLongIsRefusedAndChangesNothing()
+    {
+        var poly = TooManyIslands();
+        int[] before = UvBits(poly);
+        var command = new UvPackCommand(Guid.Empty, UvIslandCache.Build(poly, null), -1, true);
+        command.Execute(poly);
+        Assert.Equal((false, true, 0, 4000), (command.Result.Feasible, command.Result.OverBudget, command.AffectedFaceCount, command.ParticipantCount));
+        Assert.Equal(before, UvBits(poly));
+    }
+
+    [Fact]
+    public void TheWorkBudgetStopsAPlanOnlyWhenItIsSpent()
+    {
+        var random = new Random(1);
+        float Side() => 0.01f + 0.2f * random.NextSingle();
+        UvPackIsland[] items = [.. Enumerable.Range(0, 500).Select(id => new UvPackIsland(id, default, new(Side(), Side()), 1 + Side()))];
+        var unbounded = UvPackMath.Plan(items, UvPackMath.DefaultPadUv, true, long.MaxValue, out long work);
+        Assert.InRange(work, 1, UvPackMath.PlanWorkBudget / 10);
+        foreach (long budget in new[] { UvPackMath.PlanWorkBudget, work })
+        {
+            var plan = UvPackMath.Plan(items, UvPackMath.DefaultPadUv, true, budget, out _);
+            Assert.Equal((unbounded.Feasible, unbounded.Density, false), (plan.Feasible, plan.Density, plan.OverBudget));
+            Assert.Equal(unbounded.Placements, plan.Placements);
+        }
+        var stopped = UvPackMath.Plan(items, UvPackMath.DefaultPadUv, true, work - 1, out _);
+        Assert.Equal((false, true, 0), (stopped.Feasible, stopped.OverBudget, stopped.Placements.Length));
+    }
 }

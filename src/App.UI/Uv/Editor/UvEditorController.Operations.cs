@@ -86,7 +86,11 @@ public sealed partial class UvEditorController
             ? null
             : UvPropsPanelLogic.PackToastText(command.Result.Utilization, UvSharedState.SharedCount(_model), IslandCount);
         if (Run(command, Summary) && command.AffectedFaceCount == 0)
-            ShowToast(UvPropsPanelLogic.PackNoParticipantsText);
+        {
+            ShowToast(command.Result.OverBudget
+                ? UvPropsPanelLogic.PackTooManyIslandsText(command.ParticipantCount)
+                : UvPropsPanelLogic.PackNoParticipantsText);
+        }
     });
 
     /// <summary>The hard edges that are not seams yet.</summary>

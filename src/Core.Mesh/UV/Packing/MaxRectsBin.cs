@@ -12,6 +12,9 @@ internal sealed class MaxRectsBin(float min, float max)
     private readonly List<Rect> _pieces = [];
     private readonly List<Rect> _neighbours = [];
 
+    /// <summary>Free rectangles visited and pairs of rectangles tested so far.</summary>
+    public long Work { get; private set; }
+
     public bool TryPlace(Vector2 size, bool allowRotate, out Vector2 corner, out bool turned)
     {
         int chosen = BestShortSideFit(size, allowRotate && size.X != size.Y, out turned);
@@ -30,6 +33,7 @@ internal sealed class MaxRectsBin(float min, float max)
         var best = (Short: float.MaxValue, Long: float.MaxValue);
         int chosen = -1;
         turned = false;
+        Work += free.Length;
         for (int i = 0; i < free.Length; i++)
         {
             if (Improves(free[i], size.X, size.Y, ref best))
@@ -57,6 +61,8 @@ internal sealed class MaxRectsBin(float min, float max)
     {
         _pieces.Clear();
         _neighbours.Clear();
+        Work += _free.Count;
+        bool cut = false;
         for (int i = _free.Count - 1; i >= 0; i--)
         {
             Rect free = _free[i];
@@ -64,18 +70,34 @@ internal sealed class MaxRectsBin(float min, float max)
                 continue;
             if (free.Intersects(used))
             {
-                _free.RemoveAt(i);
+                cut = true;
                 AddPiecesAround(free, used);
             }
             else
                 _neighbours.Add(free);
         }
+        if (cut)
+            RemoveIntersecting(used);
 
         for (int i = 0; i < _pieces.Count; i++)
         {
             if (!IsRedundant(i))
                 _free.Add(_pieces[i]);
         }
+    }
+
+    // One pass that keeps the order, where removing each rectangle in turn would shift the rest every time.
+    private void RemoveIntersecting(Rect used)
+    {
+        Span<Rect> free = CollectionsMarshal.AsSpan(_free);
+        int kept = 0;
+        foreach (var rect in free)
+        {
+            if (!rect.Intersects(used))
+                free[kept++] = rect;
+        }
+        Work += free.Length;
+        _free.RemoveRange(kept, free.Length - kept);
     }
 
     private void AddPiecesAround(Rect free, Rect used)
@@ -94,6 +116,7 @@ internal sealed class MaxRectsBin(float min, float max)
     private bool IsRedundant(int index)
     {
         Rect piece = _pieces[index];
+        Work += _neighbours.Count + _pieces.Count;
         foreach (var neighbour in _neighbours)
         {
             if (neighbour.Contains(piece))

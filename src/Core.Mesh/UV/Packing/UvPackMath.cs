@@ -11,6 +11,13 @@ public static class UvPackMath
     public const int FitBinarySteps = 48;
     private const float LowestDensityShare = 1e-6f;
 
+    /// <summary>
+    /// Free rectangles visited and pairs tested by all attempts of one plan before it gives up: a little over a second
+    /// on a loaded machine, enough for some 3,000 islands of mixed sizes. Work grows with the square of the island
+    /// count, so without a bound a plan of many islands keeps the studio busy for minutes.
+    /// </summary>
+    public const long PlanWorkBudget = 320_000_000;
+
     public static float DefaultPadUv => (float)DefaultPadPx / TextureBasePx;
 
     public static List<UvPackIsland> BuildItems(EditablePoly? poly, UvIslands? islands)
@@ -30,8 +37,9 @@ public static class UvPackMath
     {
         List<UvPackIsland> items = BuildItems(poly, islands).FindAll(item => item.IsPackable);
         Vector2[] centers = [.. items.Select(item => item.Center)];
-        return [.. items.Where((_, i) => !UvSharedState.IsOutsideTile(centers[i]) && !HasSharedCopy(centers, i, Tolerance))
-            .Select(item => item.Id)];
+        bool[] inside = [.. centers.Select(center => !UvSharedState.IsOutsideTile(center))];
+        bool[] shared = UvSharedCopies.Find(centers, inside);
+        return [.. items.Where((_, i) => inside[i] && !shared[i]).Select(item => item.Id)];
     }
 
     /// <summary>Whether another centre lies a whole number of tiles from the one at <paramref name="index"/>.</summary>
@@ -39,17 +47,42 @@ public static class UvPackMath
     {
         foreach (var center in centers)
         {
-            Vector2 offset = center - centers[index];
-            Vector2 tiles = Vector2.Round(offset);
-            if (tiles != Vector2.Zero && Vector2.LessThanOrEqualAll(Vector2.Abs(offset - tiles), new Vector2(tolerance)))
+            if (IsCopy(centers[index], center, tolerance))
                 return true;
         }
         return false;
     }
 
-    /// <summary>The pad keeps islands away from the tile's border only; neighbours may touch.</summary>
-    public static UvPackResult Plan(IReadOnlyList<UvPackIsland>? items, float padUv, bool allowRotate)
+    /// <summary>As <see cref="HasSharedCopy"/>, among the centres marked valid only.</summary>
+    public static bool HasSharedCopyCore(ReadOnlySpan<Vector2> centers, ReadOnlySpan<bool> valid, int index, float tolerance)
     {
+        for (int j = 0; j < centers.Length && j < valid.Length; j++)
+        {
+            if (valid[j] && IsCopy(centers[index], centers[j], tolerance))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="other"/> lies a whole, non-zero number of tiles from <paramref name="center"/>.</summary>
+    internal static bool IsCopy(Vector2 center, Vector2 other, float tolerance)
+    {
+        Vector2 offset = other - center;
+        Vector2 tiles = Vector2.Round(offset);
+        return tiles != Vector2.Zero && Vector2.LessThanOrEqualAll(Vector2.Abs(offset - tiles), new Vector2(tolerance));
+    }
+
+    /// <summary>
+    /// The pad keeps islands away from the tile's border only; neighbours may touch. A plan that would take more than
+    /// <see cref="PlanWorkBudget"/> is unsuccessful and says so in <see cref="UvPackResult.OverBudget"/>.
+    /// </summary>
+    public static UvPackResult Plan(IReadOnlyList<UvPackIsland>? items, float padUv, bool allowRotate) =>
+        Plan(items, padUv, allowRotate, PlanWorkBudget, out _);
+
+    internal static UvPackResult Plan(
+        IReadOnlyList<UvPackIsland>? items, float padUv, bool allowRotate, long workBudget, out long work)
+    {
+        work = 0;
         UvPackIsland[] kept = [.. items?.Where(item => item.IsPackable) ?? []];
         if (kept.Length == 0 || padUv is not (>= 0 and < 0.5f))
             return UvPackResult.Infeasible;
@@ -59,7 +92,11 @@ public static class UvPackMath
         if (ceiling <= 0 || !float.IsFinite(ceiling))
             return UvPackResult.Infeasible;
 
-        var (density, placements) = FindLargestDensity(kept, ceiling, padUv, allowRotate);
+        var attempt = new Attempt(kept, padUv, allowRotate, workBudget);
+        var (density, placements) = FindLargestDensity(attempt, ceiling);
+        work = attempt.Work;
+        if (attempt.OverBudget)
+            return UvPackResult.Infeasible with { OverBudget = true };
         if (placements is null)
             return UvPackResult.Infeasible;
         float utilization = kept.Zip(placements, (item, placement) => placement.Scale * placement.Scale * item.Area).Sum();
@@ -69,21 +106,8 @@ public static class UvPackMath
     /// <summary>One attempt at one density, largest box first. The placements are in the order of the items.</summary>
     public static bool TryPack(
         IReadOnlyList<UvPackIsland> items, float density, float padUv, bool allowRotate,
-        [NotNullWhen(true)] out UvPackPlacement[]? placements)
-    {
-        placements = null;
-        var placed = new UvPackPlacement[items.Count];
-        var bin = new MaxRectsBin(padUv, 1 - padUv);
-        foreach (int i in Enumerable.Range(0, items.Count).OrderBy(i => (-items[i].Area, items[i].Id)))
-        {
-            float scale = density / items[i].Density;
-            if (!bin.TryPlace(items[i].Size * scale, allowRotate, out var min, out bool turned))
-                return false;
-            placed[i] = new UvPackPlacement(items[i].Id, min, scale, turned);
-        }
-        placements = placed;
-        return true;
-    }
+        [NotNullWhen(true)] out UvPackPlacement[]? placements) =>
+        new Attempt(items, padUv, allowRotate, long.MaxValue).TryPack(density, out placements);
 
     /// <summary>A turned island makes a counter-clockwise quarter turn.</summary>
     public static Vector2 TransformUv(Vector2 islandMin, Vector2 islandMax, UvPackPlacement placement, Vector2 uv)
@@ -92,23 +116,50 @@ public static class UvPackMath
         return placement.TargetMin + local * placement.Scale;
     }
 
-    private static (float Density, UvPackPlacement[]? Placements) FindLargestDensity(
-        UvPackIsland[] items, float ceiling, float padUv, bool allowRotate)
+    private static (float Density, UvPackPlacement[]? Placements) FindLargestDensity(Attempt attempt, float ceiling)
     {
-        if (TryPack(items, ceiling, padUv, allowRotate, out var best))
+        if (attempt.TryPack(ceiling, out var best))
             return (ceiling, best);
 
         float low = ceiling * LowestDensityShare, high = ceiling;
-        for (int step = 0; step < FitBinarySteps; step++)
+        for (int step = 0; step < FitBinarySteps && !attempt.OverBudget; step++)
         {
             float middle = (low + high) * 0.5f;
             if (middle <= low || middle >= high)
                 break;
-            if (TryPack(items, middle, padUv, allowRotate, out var placements))
+            if (attempt.TryPack(middle, out var placements))
                 (low, best) = (middle, placements);
             else
                 high = middle;
         }
         return (low, best);
+    }
+
+    /// <summary>The packing attempts of one plan: one placing order for all of them, and the work they share.</summary>
+    private sealed class Attempt(IReadOnlyList<UvPackIsland> items, float padUv, bool allowRotate, long workBudget)
+    {
+        private readonly int[] _order = [.. Enumerable.Range(0, items.Count).OrderBy(i => (-items[i].Area, items[i].Id))];
+
+        public long Work { get; private set; }
+        public bool OverBudget => Work > workBudget;
+
+        public bool TryPack(float density, [NotNullWhen(true)] out UvPackPlacement[]? placements)
+        {
+            placements = null;
+            var placed = new UvPackPlacement[items.Count];
+            var bin = new MaxRectsBin(padUv, 1 - padUv);
+            long start = Work;
+            foreach (int i in _order)
+            {
+                float scale = density / items[i].Density;
+                bool fits = bin.TryPlace(items[i].Size * scale, allowRotate, out var min, out bool turned);
+                Work = start + bin.Work;
+                if (!fits || OverBudget)
+                    return false;
+                placed[i] = new UvPackPlacement(items[i].Id, min, scale, turned);
+            }
+            placements = placed;
+            return true;
+        }
     }
 }
