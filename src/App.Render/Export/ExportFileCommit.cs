@@ -28,5 +28,8 @@ public sealed class ExportFileCommit : IDisposable
 
     public void Commit() => AtomicFile.Commit(TemporaryPath, _destination);
 
+    /// <summary>The commit of a temporary file that its writer has flushed to disk.</summary>
+    public void CommitFlushed() => AtomicFile.CommitFlushed(TemporaryPath, _destination);
+
     public void Dispose() => AtomicFile.TryDelete(TemporaryPath);
 }

@@ -61,6 +61,6 @@ public static partial class ExportService
             file.Flush();
         }
 
-        output.Commit();
+        output.CommitFlushed();
     }
 }

@@ -31,10 +31,10 @@ public static class SubdivJobBridge
         var options = new ParallelOptions { CancellationToken = cancellation };
         try
         {
-            Parallel.Invoke(options, [.. Batches(flat.Fc, step.BuildFaces)]);
-
-            // The vertex sums must add up in one order, so they are a single job, started first because it is the longest.
-            Parallel.Invoke(options, [step.BuildVertexPoints, .. Batches(step.EdgeCount, step.BuildEdgePoints)]);
+            // The vertex sums must add up in one order, so each of their phases is a single job, started first because it is
+            // the longest.
+            Parallel.Invoke(options, [step.SumVertexNeighbours, .. Batches(flat.Fc, step.BuildFaces)]);
+            Parallel.Invoke(options, [step.FinishVertexPoints, .. Batches(step.EdgeCount, step.BuildEdgePoints)]);
             return step.ToMesh(level);
         }
         catch (OperationCanceledException)

@@ -43,6 +43,14 @@ public static class AtomicFile
     {
         using (var handle = File.OpenHandle(temporary, FileMode.Open, FileAccess.Write))
             RandomAccess.FlushToDisk(handle);
+        CommitFlushed(temporary, path);
+    }
+
+    /// <summary>
+    /// <see cref="Commit"/> for a temporary file whose writer has already flushed it to disk, which spares a second flush.
+    /// </summary>
+    public static void CommitFlushed(string temporary, string path)
+    {
         File.Move(temporary, path, overwrite: true);
         FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }

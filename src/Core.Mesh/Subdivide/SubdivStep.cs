@@ -1,9 +1,9 @@
 namespace Velk.Core.Mesh.Subdivide;
 
 /// <summary>
-/// One Catmull-Clark step in phases. All faces come first; edge points and vertex points then need nothing of each other.
-/// Separate ranges of a phase may run on separate threads and give the same bits. Coincident open borders are smoothed as one
-/// surface (<see cref="BorderWeld"/>).
+/// One Catmull-Clark step in phases. All faces come first, and beside them the vertices' sums over their edges; edge points and
+/// vertex points then need nothing of each other. Separate ranges of a phase may run on separate threads and give the same bits.
+/// Coincident open borders are smoothed as one surface (<see cref="BorderWeld"/>).
 /// </summary>
 public sealed class SubdivStep
 {
@@ -18,6 +18,7 @@ public sealed class SubdivStep
     private readonly Vector2[] _uvs;
     private readonly int[] _smoothingOfQuad;
     private readonly int[] _sourceFaceOfQuad;
+    private readonly VertexSums[] _sums;
 
     /// <summary>Numbers the edges and allocates the output.</summary>
     public SubdivStep(in SubdivFlatInput input)
@@ -32,11 +33,13 @@ public sealed class SubdivStep
         _weld = BorderWeld.Find(input.Src, input.Vc, _edges.Keys, _facesOfEdge);
 
         _facePointStart = input.Vc + EdgeCount;
-        _positions = new Vector3[_facePointStart + input.Fc];
+        // Every entry of these is written by one phase or another, so they are not cleared first.
+        _positions = GC.AllocateUninitializedArray<Vector3>(_facePointStart + input.Fc);
         _quads = GC.AllocateUninitializedArray<int>(4 * corners);
         _uvs = input.HasUv ? GC.AllocateUninitializedArray<Vector2>(4 * corners) : [];
-        _smoothingOfQuad = new int[corners];
-        _sourceFaceOfQuad = new int[corners];
+        _smoothingOfQuad = GC.AllocateUninitializedArray<int>(corners);
+        _sourceFaceOfQuad = GC.AllocateUninitializedArray<int>(corners);
+        _sums = new VertexSums[input.Vc];
     }
 
     public int EdgeCount => _edges.Count;
@@ -48,7 +51,10 @@ public sealed class SubdivStep
         {
             var loop = _input.LoopOf(face);
             if (loop.IsEmpty)
+            {
+                _positions[_facePointStart + face] = Vector3.Zero;
                 continue;
+            }
             var sum = Vector3.Zero;
             foreach (int vertex in loop)
                 sum += _input.Src[vertex];
@@ -72,9 +78,17 @@ public sealed class SubdivStep
         }
     }
 
+    /// <summary>Both vertex phases in turn.</summary>
     public void BuildVertexPoints()
     {
-        var sums = new VertexSums[_input.Vc];
+        SumVertexNeighbours();
+        FinishVertexPoints();
+    }
+
+    /// <summary>The first vertex phase: the sums over each vertex's edges, which need no face point.</summary>
+    public void SumVertexNeighbours()
+    {
+        var sums = _sums;
         var keys = _edges.Keys;
         for (int edge = 0; edge < keys.Length; edge++)
         {
@@ -85,6 +99,12 @@ public sealed class SubdivStep
             sums[PointOf(a)].AddNeighbour(_input.Src[b], border);
             sums[PointOf(b)].AddNeighbour(_input.Src[a], border);
         }
+    }
+
+    /// <summary>The second vertex phase, once all faces are built: the sums over the faces and the vertex points.</summary>
+    public void FinishVertexPoints()
+    {
+        var sums = _sums;
         for (int face = 0; face < _input.Fc; face++)
         {
             foreach (int vertex in _input.LoopOf(face))

@@ -13,12 +13,19 @@ internal sealed class ObjLines
     private const int MaxIntBytes = 12;
     private const int MaxKeywordBytes = 3;
 
+    [ThreadStatic]
+    private static (Vector3 Value, int Start, int Length)[]? _recentLines;
+
     private readonly byte[] _text;
     private int _length;
 
     private ObjLines(int capacity) => _text = GC.AllocateUninitializedArray<byte>(capacity);
 
     public int Length => _length;
+
+    // One table a thread, as blocks are many and each would otherwise allocate its own.
+    private static (Vector3 Value, int Start, int Length)[] RecentLines =>
+        _recentLines ??= new (Vector3, int, int)[RememberedLines];
 
     public static ObjLines Of(ReadOnlySpan<byte> line)
     {
@@ -32,7 +39,8 @@ internal sealed class ObjLines
     {
         var lines = new ObjLines(values.Length * (MaxKeywordBytes + components * MaxFloatBytes));
         // Flat shading repeats each position and normal, and copying a line is far cheaper than formatting it again.
-        var recent = new (Vector3 Value, int Start, int Length)[RememberedLines];
+        var recent = RecentLines;
+        Array.Clear(recent);
         foreach (T item in values)
         {
             Vector3 value = toFile(item);

@@ -9,7 +9,10 @@ public static class ObjWriter
 {
     public const string DefaultName = "object";
 
-    private const int LinesPerBlock = 8192;
+    // Enough blocks for every core to take several, which a small mesh needs, yet few and large ones for a large mesh.
+    private const int BlocksPerCore = 4;
+    private const int MinLinesPerBlock = 1024;
+    private const int MaxLinesPerBlock = 8192;
 
     public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) =>
         Encoding.UTF8.GetString(Join(Build(entries, Encoding.UTF8, Stream.Null)));
@@ -83,9 +86,10 @@ public static class ObjWriter
 
     private static IEnumerable<Func<ObjLines>> Blocks(int count, Func<int, int, ObjLines> make)
     {
-        for (int next = 0; next < count; next += LinesPerBlock)
+        int lines = Math.Clamp(count / (BlocksPerCore * Environment.ProcessorCount), MinLinesPerBlock, MaxLinesPerBlock);
+        for (int next = 0; next < count; next += lines)
         {
-            int start = next, end = Math.Min(count, next + LinesPerBlock);
+            int start = next, end = Math.Min(count, next + lines);
             yield return () => make(start, end);
         }
     }
@@ -96,17 +100,38 @@ public static class ObjWriter
         text.Add(block);
     }
 
-    // Turning numbers into text is most of the cost, so the next blocks are made side by side while the oldest is written.
+    // Turning numbers into text is most of the cost, so the blocks are made side by side, the calling thread among them, while
+    // the finished ones are written in order. A small mesh then still spreads over the cores without waiting on idle workers.
     private static void AddBlocks(List<ObjLines> text, Stream stream, IEnumerable<Func<ObjLines>> blocks)
     {
-        Queue<Task<ObjLines>> pending = [];
-        foreach (Func<ObjLines> make in blocks)
+        Task<ObjLines>[] made = [.. blocks.Select(make => new Task<ObjLines>(make))];
+        int claimed = 0;
+        bool MakeNext()
         {
-            if (pending.Count == Environment.ProcessorCount)
-                Add(text, stream, pending.Dequeue().GetAwaiter().GetResult());
-            pending.Enqueue(Task.Run(make));
+            int block = Interlocked.Increment(ref claimed) - 1;
+            if (block >= made.Length)
+                return false;
+            made[block].RunSynchronously(TaskScheduler.Default);
+            return true;
         }
-        while (pending.Count > 0)
-            Add(text, stream, pending.Dequeue().GetAwaiter().GetResult());
+
+        int helpers = Math.Min(Environment.ProcessorCount, made.Length) - 1;
+        Task[] workers = [.. Enumerable.Range(0, Math.Max(0, helpers)).Select(_ => Task.Run(() => { while (MakeNext()) { } }))];
+        try
+        {
+            foreach (Task<ObjLines> block in made)
+            {
+                while (!block.IsCompleted && MakeNext())
+                {
+                }
+                Add(text, stream, block.GetAwaiter().GetResult());
+            }
+        }
+        finally
+        {
+            // A failed write leaves nothing for the helpers to make.
+            Interlocked.Exchange(ref claimed, made.Length);
+            Task.WaitAll(workers);
+        }
     }
 }
