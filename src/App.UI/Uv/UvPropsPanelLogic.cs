@@ -86,7 +86,7 @@ public static class UvPropsPanelLogic
     public static string FormatSpread(float spread) =>
         spread < 0 ? "—" : (spread < LeastShownRatio ? "" : "+") + FormatPercent(spread);
 
-    public static string PackTooManyIslandsText(int count) => $"UV 岛过多（{count} 个），无法自动排布，请先合并或减少 UV 岛";
+    public static string PackTooManyIslandsText(int count) => UvPackMath.TooManyIslandsText(count);
 
     public static string PackToastText(float utilization, int sharedCount, int totalCount) =>
         $"已打包：利用率 {FormatPercent(utilization)}｜共用块 {sharedCount} 个"

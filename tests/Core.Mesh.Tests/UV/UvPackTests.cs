@@ -90,6 +90,19 @@ public class UvPackTests
         }, iter: 3000, threads: 1);
     }
 
+    [Fact]
+    public void CentresCrowdedJustBesideEachOthersPlaceAreRefusedWithinTheBudget()
+    {
+        // Each centre of the first tile sits 1.5e-4 beside every centre of the next one: no copies, but every pair is close.
+        const int half = 3000;
+        Vector2[] crowded = [.. Enumerable.Repeat(new Vector2(0.5f, 0.5f), half), .. Enumerable.Repeat(new Vector2(1.50015f, 0.5f), half)];
+        bool[] inside = [.. crowded.Select(center => !UvSharedState.IsOutsideTile(center))];
+
+        var refusal = Assert.Throws<InvalidOperationException>(() => UvSharedCopies.Find(crowded, inside, pairTestBudget: 1_000_000));
+        Assert.Equal(UvPackMath.TooManyIslandsText(2 * half), refusal.Message);
+        Assert.DoesNotContain(true, UvSharedCopies.Find(crowded, inside, pairTestBudget: 4L * half * half));
+    }
+
     /// <summary>Enough islands of mixed sizes that planning them takes more work than a plan may spend.</summary>
     internal static EditablePoly TooManyIslands()
     {

@@ -20,6 +20,9 @@ public static class UvPackMath
 
     public static float DefaultPadUv => (float)DefaultPadPx / TextureBasePx;
 
+    /// <summary>What the user is told when a pack would take too long for its islands.</summary>
+    public static string TooManyIslandsText(int count) => $"UV 岛过多（{count} 个），无法自动排布，请先合并或减少 UV 岛";
+
     public static List<UvPackIsland> BuildItems(EditablePoly? poly, UvIslands? islands)
     {
         if (islands is null)
@@ -33,6 +36,8 @@ public static class UvPackMath
     /// The islands a pack moves, ascending: those inside the tile that have an area and share their texels with no other.
     /// The pad has no influence on the choice.
     /// </summary>
+    /// <exception cref="InvalidOperationException">Centres crowded beside each other's place in the tile would take too long to
+    /// tell apart.</exception>
     public static int[] SelectParticipants(EditablePoly? poly, UvIslands? islands, float padUv)
     {
         List<UvPackIsland> items = BuildItems(poly, islands).FindAll(item => item.IsPackable);

@@ -13,10 +13,17 @@ internal static class UvSharedCopies
     private const int MaxCells = 4096;
     private const int TileClassBits = 24;
 
+    /// <summary>
+    /// Pair tests one search may make. Ordinary layouts need a few per centre; only centres crowded on purpose just beside
+    /// each other's place in the tile need more, and without a bound they would keep the studio busy for minutes.
+    /// </summary>
+    public const long PairTestBudget = 100_000_000;
+
     /// <summary>For each queried centre, whether another centre is its copy within <see cref="UvPackMath.Tolerance"/>.</summary>
-    public static bool[] Find(ReadOnlySpan<Vector2> centers, ReadOnlySpan<bool> queried)
+    /// <exception cref="InvalidOperationException">The search needs more than <paramref name="pairTestBudget"/> pair tests.</exception>
+    public static bool[] Find(ReadOnlySpan<Vector2> centers, ReadOnlySpan<bool> queried, long pairTestBudget = PairTestBudget)
     {
-        var grid = new Grid(centers);
+        var grid = new Grid(centers, pairTestBudget);
         var shared = new bool[centers.Length];
         for (int i = 0; i < centers.Length; i++)
             shared[i] = queried[i] && grid.HasCopy(centers, i);
@@ -44,8 +51,13 @@ internal static class UvSharedCopies
         private readonly List<int>[] _unbucketed = new List<int>[128];
         private readonly List<int> _classes = [];
 
-        public Grid(ReadOnlySpan<Vector2> centers)
+        private readonly long _pairTestBudget;
+        private readonly int _count;
+        private long _pairTests;
+
+        public Grid(ReadOnlySpan<Vector2> centers, long pairTestBudget)
         {
+            (_pairTestBudget, _count) = (pairTestBudget, centers.Length);
             for (int e = 0; e < _cells.Length; e++)
                 _cells[e] = CellsOfClass(e);
             List<Entry> entries = [];
@@ -81,7 +93,10 @@ internal static class UvSharedCopies
                 return false;
             // The margins below assume the queried centre is near the unit tile.
             if (ClassOf(c) != 0)
+            {
+                Spend(centers.Length);
                 return UvPackMath.HasSharedCopy(centers, i, UvPackMath.Tolerance);
+            }
             foreach (int e in _classes)
             {
                 if (_cells[e] == 0 ? AnyCopy(centers, i, CollectionsMarshal.AsSpan(_unbucketed[e])) : AnyCopyAround(centers, i, e))
@@ -110,11 +125,19 @@ internal static class UvSharedCopies
         }
 
         // In its own bucket and tile a centre is closer than half a tile to the queried one, so it offsets by no tile.
-        private static bool AnyCopyBesideOwnTile(ReadOnlySpan<Vector2> centers, int i, ReadOnlySpan<Entry> entries)
+        private bool AnyCopyBesideOwnTile(ReadOnlySpan<Vector2> centers, int i, ReadOnlySpan<Entry> entries)
         {
             var own = new Entry(0, MathF.Floor(centers[i].X), MathF.Floor(centers[i].Y), 0);
             int first = LowerBound(entries, own, int.MinValue), last = LowerBound(entries, own, int.MaxValue);
             return AnyCopy(centers, i, entries[..first]) || AnyCopy(centers, i, entries[last..]);
+        }
+
+        // Counted before the tests, so a search that would blow the budget stops at once.
+        private void Spend(int tests)
+        {
+            _pairTests += tests;
+            if (_pairTests > _pairTestBudget)
+                throw new InvalidOperationException(UvPackMath.TooManyIslandsText(_count));
         }
 
         private static int LowerBound(ReadOnlySpan<Entry> entries, Entry tile, int index)
@@ -132,8 +155,9 @@ internal static class UvSharedCopies
             return low;
         }
 
-        private static bool AnyCopy(ReadOnlySpan<Vector2> centers, int i, ReadOnlySpan<Entry> entries)
+        private bool AnyCopy(ReadOnlySpan<Vector2> centers, int i, ReadOnlySpan<Entry> entries)
         {
+            Spend(entries.Length);
             foreach (var entry in entries)
             {
                 if (UvPackMath.IsCopy(centers[i], centers[entry.Index], UvPackMath.Tolerance))
@@ -142,8 +166,9 @@ internal static class UvSharedCopies
             return false;
         }
 
-        private static bool AnyCopy(ReadOnlySpan<Vector2> centers, int i, ReadOnlySpan<int> others)
+        private bool AnyCopy(ReadOnlySpan<Vector2> centers, int i, ReadOnlySpan<int> others)
         {
+            Spend(others.Length);
             foreach (int j in others)
             {
                 if (UvPackMath.IsCopy(centers[i], centers[j], UvPackMath.Tolerance))
