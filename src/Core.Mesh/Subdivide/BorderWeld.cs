@@ -76,7 +76,7 @@ internal sealed class BorderWeld
                 point = vertex;
                 continue;
             }
-            pointOf ??= Identity(vertexCount);
+            pointOf ??= UnionFind.Create(vertexCount);
             pointOf[vertex] = point;
         }
         return pointOf;
@@ -84,7 +84,7 @@ internal sealed class BorderWeld
 
     private static int[] JoinEdges(int[] pointOf, ReadOnlySpan<long> keys, Span<(int First, int Second, int Count)> facesOfEdge)
     {
-        var leadOf = Identity(keys.Length);
+        var leadOf = UnionFind.Create(keys.Length);
         var welded = new EdgeIndex();
         var leadOfWelded = new List<int>();
         for (int edge = 0; edge < keys.Length; edge++)
@@ -105,13 +105,5 @@ internal sealed class BorderWeld
                 faces.Second = facesOfEdge[edge].First;
         }
         return leadOf;
-    }
-
-    private static int[] Identity(int count)
-    {
-        var ids = GC.AllocateUninitializedArray<int>(count);
-        for (int i = 0; i < count; i++)
-            ids[i] = i;
-        return ids;
     }
 }
