@@ -10,7 +10,6 @@ public sealed partial class Host
     public const double SettleSeconds = 0.25;
 
     private double _lastBusy;
-    private bool _frameBusy;
     private Action? _wake;
 
     /// <summary>

@@ -109,10 +109,10 @@ public sealed partial class Host : IDisposable
         bool timerFired = _ui?.BeginFrame() ?? false;
         AnswerCloseRequest();
         bool ranPosts = _mainThread.RunPending();
-        _frameBusy = delayEnded || timerFired || ranPosts || Input.Events.Length > 0;
+        bool busy = delayEnded || timerFired || ranPosts || Input.Events.Length > 0;
         World.Update();
-        _frameBusy |= World.Routines.Run();
-        if (_frameBusy)
+        busy |= World.Routines.Run();
+        if (busy)
             _lastBusy = Clock.Now;
         World.LateUpdate();
         _ui?.Update();
