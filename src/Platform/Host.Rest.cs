@@ -10,20 +10,15 @@ public sealed partial class Host
     public const double SettleSeconds = 0.25;
 
     private double _lastBusy;
-    private Action? _wake;
 
     /// <summary>
     /// Set by a loop that can wait: it is called from any thread when work arrives for the main thread (a post, a
     /// completed task that a routine waits for), and must end the wait.
     /// </summary>
-    public void SetWakeSignal(Action? wake)
-    {
-        _wake = wake;
-        _mainThread.Posted = wake;
-    }
+    public void SetWakeSignal(Action? wake) => _mainThread.Posted = wake;
 
     /// <summary>Ends the loop's wait from any thread.</summary>
-    public void Wake() => _wake?.Invoke();
+    public void Wake() => _mainThread.Posted?.Invoke();
 
     /// <summary>
     /// Seconds the loop may wait for input after this frame before it runs the next: 0 while anything changes, a button is
