@@ -18,7 +18,7 @@ public sealed partial class UvEditorController
     private readonly Vector2[] _lassoStroke = new Vector2[UvLassoMath.MaxStrokePoints];
     private int _lassoCount;
     private bool _lassoing;
-    private (Vector2 Screen, double Time)? _press;
+    private double? _pressTime;
     private PressTravel _pressTravel;
     private Vector2 _uvPointerCur;
     private (Vector2 Middle, float Distance)? _fingers;
@@ -52,7 +52,7 @@ public sealed partial class UvEditorController
         }
         else
         {
-            _press = (screen, Host.Clock.Now);
+            _pressTime = Host.Clock.Now;
             _pressTravel.Begin(screen, Host.Screen.Height);
             InvalidateXformContext();
             BeginDrag(screen);
@@ -64,7 +64,7 @@ public sealed partial class UvEditorController
         if (!IsOpen)
             return;
         _uvPointerCur = screen;
-        if (_press is { } press)
+        if (_pressTime is not null)
             _pressTravel.Track(screen, Host.Screen.Height);
         if (UvSpacePaintTakeover)
             HandleUvSpacePaint(screen);
@@ -80,7 +80,7 @@ public sealed partial class UvEditorController
     {
         if (!IsOpen)
             return;
-        _press = null;
+        _pressTime = null;
         if (UvSpacePaintTakeover)
             EndPaintStroke?.Invoke();
         else if (_lassoing)
@@ -95,14 +95,14 @@ public sealed partial class UvEditorController
     public void ApplyPendingWorkspaceEdits()
     {
         _uvCard.Apply();
-        if (_press is not null)
+        if (_pressTime is not null)
             HandlePointerUp(_uvPointerCur);
     }
 
     /// <summary>Ends whatever the pointer is doing without recording it, and takes its preview out of the mesh.</summary>
     public void CancelGesture()
     {
-        _press = null;
+        _pressTime = null;
         _uvPie.Cancel();
         DropLassoStroke();
         EndDrag();
@@ -154,7 +154,7 @@ public sealed partial class UvEditorController
 
     private void CheckUvLongPress()
     {
-        if (_press is not { } press || _uvPie.IsActive || Host.Clock.Now - press.Time < UvLongPressSec)
+        if (_pressTime is not { } pressedAt || _uvPie.IsActive || Host.Clock.Now - pressedAt < UvLongPressSec)
             return;
         if (_pressTravel.FarthestPx > UvLongPressMovePx
             || !_canvas.TryScreenToUv(_uvPointerCur, out var uv) || !UvCanvasHit.TryPick(_model, uv, out int island))
