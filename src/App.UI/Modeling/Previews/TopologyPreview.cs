@@ -76,14 +76,17 @@ internal abstract partial class TopologyPreview
             Cancel();
             return;
         }
+        // A finished worker posts its result, which wakes the loop; a shown preview with nothing pending needs no frames.
         if (workerIsFree && Now >= _computeAt)
             Rebuild(subject);
-        else
-            _viewport.Host.Clock.WakeBy(_computeAt ?? Now);
+        else if (_computeAt is { } due)
+            _viewport.Host.Clock.WakeBy(due);
         if (_outline is { UploadPending: true })
         {
             _outline.AdvanceUpload();
-            if (!_outline.UploadPending)
+            if (_outline.UploadPending)
+                _viewport.Host.Clock.WakeBy(Now);
+            else
                 _status.Text = _readyText;
         }
         _outline?.Render(_viewport.ViewportCamera, subject.Object.LocalToWorldMatrix);
