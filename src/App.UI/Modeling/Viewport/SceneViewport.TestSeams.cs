@@ -15,7 +15,7 @@ public sealed partial class SceneViewport
     public bool PaintUvPromptPendingForTest => _gate.PaintUvPromptPending;
     public GestureOwner SinglePointerOwnerForTest => _arbiter.ResolveSinglePointer();
     public int UndoDepthForTest => History.Find(CurrentObjectGuid)?.Count ?? 0;
-    public long UndoOrderForTest => History.Next(redo: false).Order;
+    public long UndoOrderForTest => HistoryPosition;
 
     public (int Points, int Edges, int Faces) LastHighlightCountsForTest { get; private set; }
     public int GhostPointCountForTest => _ghostPoints?.Length ?? 0;
