@@ -38,6 +38,13 @@ count() {
     } | tr -cd '0-9\n' | awk '{ sum += $1 } END { print sum + 0 }'
 }
 
+# The code stays as `dotnet format` leaves it, under the rules pinned in .editorconfig.
+check_format() {
+    dotnet format --verify-no-changes --no-restore -v quiet && return 0
+    echo "Formatting differs: run 'dotnet format' and commit the result"
+    return 1
+}
+
 run_tests() {
     local status=0
     dotnet test -c Release --no-build --logger trx --results-directory "$results" \
@@ -51,6 +58,7 @@ rm -rf "$results"
 mkdir -p "$results"
 install_packages && dotnet build -c Release -v quiet && run_tests "$@"
 status=$?
+if (($# == 0)); then check_format || status=1; fi
 
 # A failed build or a crashed test process is a failure that no result file counts.
 failed=$(count failed)

@@ -43,7 +43,7 @@ public class SelectionGestureTests
         rig.Add(Sheet(2));
         rig.Selection.SetLevel(Face);
         var taps = new SelectionInteraction(rig.Selection, rig.Projection)
-            { SmartMode = true, StickyMode = SelectionMode.Subtract };
+        { SmartMode = true, StickyMode = SelectionMode.Subtract };
 
         taps.OnTap(rig.Screen(0.05f, 0.01f), 0);
         Assert.True(rig.Selection.IsSelected(Vertex, 4));

@@ -38,8 +38,11 @@ public sealed class StudioRig : IDisposable
 
     /// <summary>Laid out with some area, and hidden neither itself nor by an ancestor.</summary>
     public static bool IsVisible(Element element) =>
-        element is { DisplayedInHierarchy: true, Resolved.Visibility: Visibility.Visible,
-            WorldBounds: { Width: > 1, Height: > 1 } };
+        element is
+        {
+            DisplayedInHierarchy: true, Resolved.Visibility: Visibility.Visible,
+            WorldBounds: { Width: > 1, Height: > 1 }
+        };
 
     public T Find<T>() where T : class =>
         Test.World.Find<T>() ?? throw new InvalidOperationException($"There is no {typeof(T).Name}.");

@@ -1,7 +1,7 @@
-using Velk.Core.Mesh;
-using Velk.Core.Mesh.Topology;
 using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.Subdivide;
+using Velk.Core.Mesh.Topology;
 using Velk.Platform;
 
 namespace Velk.App.Render;

@@ -46,8 +46,9 @@ public class MeshBuildingTests
         SubdivMeshBuilder.Build(sub, mesh, SubdivNormalMode.GeometricRecalc);
 
         var normals = SubdivNormals.Compute(sub, SubdivNormalMode.GeometricRecalc);
-        var corners = from quad in Enumerable.Range(0, sub.QuadCount) from corner in new[] { 0, 1, 2, 0, 2, 3 }
-            select 4 * quad + corner;
+        var corners = from quad in Enumerable.Range(0, sub.QuadCount)
+                      from corner in new[] { 0, 1, 2, 0, 2, 3 }
+                      select 4 * quad + corner;
         Assert.Equal(
             corners.Select(corner => (sub.Positions[sub.Quads[corner]], normals[corner], sub.Uvs[corner])),
             mesh.Indices.Select(i => (mesh.Positions[i], mesh.Normals[i], mesh.Uvs[i])));

@@ -1,6 +1,6 @@
-using Velk.Platform;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Input;
 using Velk.Platform.Services.Fakes;
 using Velk.Platform.Storage;

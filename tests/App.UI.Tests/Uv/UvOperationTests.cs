@@ -1,7 +1,7 @@
 using Velk.App.Render;
 using Velk.Core.Mesh;
-using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 using Velk.Platform.UI;
@@ -136,16 +136,16 @@ public class UvOperationTests
         using var rig = new UvRig();
         var poly = new EditablePoly();
         for (int i = 0; i <= cells; i++)
-        for (int j = 0; j <= cells; j++)
-            poly.AddVertex(new Vector3(i, j, 0));
+            for (int j = 0; j <= cells; j++)
+                poly.AddVertex(new Vector3(i, j, 0));
         for (int i = 0; i < cells; i++)
-        for (int j = 0; j < cells; j++)
-        {
-            int at = i * (cells + 1) + j;
-            (int U, int V)[] corners = [(i, j), (i, j + 1), (i + 1, j + 1), (i + 1, j)];
-            poly.AddFace([at, at + 1, at + cells + 2, at + cells + 1], 1,
-                [.. corners.Select(corner => new Vector2(1 + 0.5f * corner.U / cells, 0.5f * corner.V / cells))]);
-        }
+            for (int j = 0; j < cells; j++)
+            {
+                int at = i * (cells + 1) + j;
+                (int U, int V)[] corners = [(i, j), (i, j + 1), (i + 1, j + 1), (i + 1, j)];
+                poly.AddFace([at, at + 1, at + cells + 2, at + cells + 1], 1,
+                    [.. corners.Select(corner => new Vector2(1 + 0.5f * corner.U / cells, 0.5f * corner.V / cells))]);
+            }
         int first = poly.VertexCount;
         var circle = Enumerable.Range(0, rim).Select(k => -2 * MathF.PI * k / rim).ToArray();
         poly.AddVertices([.. circle.Select(angle => new Vector3(MathF.Cos(angle), MathF.Sin(angle), 5))]);

@@ -2,8 +2,8 @@ using System.Runtime.CompilerServices;
 using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
-using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 
 namespace Velk.App.UI.Tests;
 

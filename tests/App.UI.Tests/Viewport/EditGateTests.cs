@@ -3,8 +3,8 @@ using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
-using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 

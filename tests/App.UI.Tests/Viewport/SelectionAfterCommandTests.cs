@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Velk.App.Paint;
 using Velk.App.Interaction;
+using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Subdivide;

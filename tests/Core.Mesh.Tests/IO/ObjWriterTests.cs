@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Topology;
 using static Velk.Core.Mesh.Tests.Samples;
 
 namespace Velk.Core.Mesh.Tests;

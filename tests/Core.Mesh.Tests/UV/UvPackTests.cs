@@ -1,6 +1,6 @@
 using CsCheck;
-using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 using static Velk.Core.Mesh.Tests.UV.UvFixtures;
 
 namespace Velk.Core.Mesh.Tests.UV;

@@ -1,5 +1,5 @@
-using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 using static Velk.Core.Mesh.Tests.UV.UvFixtures;
 
 namespace Velk.Core.Mesh.Tests.UV;

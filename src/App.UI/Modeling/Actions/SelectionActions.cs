@@ -1,8 +1,8 @@
 using Velk.App.Interaction;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
-using Velk.Core.Mesh.UV;
 using Velk.Core.Mesh.Undo;
+using Velk.Core.Mesh.UV;
 using static Velk.Core.Mesh.SubObjectLevel;
 
 namespace Velk.App.UI;

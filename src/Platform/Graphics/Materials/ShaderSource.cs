@@ -64,7 +64,9 @@ internal sealed class ShaderSource
             case [_, "blended"]:
                 State = State with
                 {
-                    DepthWrite = false, Source = BlendFactor.SourceAlpha, Destination = BlendFactor.OneMinusSourceAlpha,
+                    DepthWrite = false,
+                    Source = BlendFactor.SourceAlpha,
+                    Destination = BlendFactor.OneMinusSourceAlpha,
                 };
                 Queue = Math.Max(Queue, RenderQueues.Transparent);
                 break;
