@@ -46,7 +46,7 @@ public sealed partial class SceneDocument
     /// <summary>Appends an object for <paramref name="poly"/> and makes it current.</summary>
     public SceneObject AddMesh(
         EditablePoly poly, string? name = null, PrimitiveParams? primitive = null, Guid? restoredGuid = null) =>
-        AddMesh(poly, name, primitive, restoredGuid, prepare: null);
+        AddMesh(poly, name, primitive, restoredGuid, prepare: obj => RequireArchiveRoom([obj]));
 
     /// <param name="prepare">Sets the new object up before it is announced.</param>
     internal SceneObject AddMesh(
@@ -130,6 +130,7 @@ public sealed partial class SceneDocument
         copy.CachedTriangleCount = obj.CachedTriangleCount;
         if (obj.HasSeams)
             copy.Seams.Restore(obj.Seams.Snapshot());
+        RequireArchiveRoom([copy]);
         InsertAsCurrent(copy, IndexOf(obj) + 1);
         return copy;
     }

@@ -48,7 +48,7 @@ public static partial class A3dService
     public static void Save(SceneDocument doc, string path, string? appVersion) =>
         A3dArchiveWriter.WriteToFile(path, ToArchive(doc, appVersion), MeshesOf(doc));
 
-    private static ArchiveObject ToRecord(SceneObject obj)
+    internal static ArchiveObject ToRecord(SceneObject obj)
     {
         var paint = obj.HasPaint ? obj.Paint : null;
         return new ArchiveObject

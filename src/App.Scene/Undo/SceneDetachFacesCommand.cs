@@ -58,6 +58,7 @@ public sealed class SceneDetachFacesCommand : ISceneCommand, ISceneMultiTargetCo
         RequireSameMesh(doc);
         if (!doc.Contains(_source))
             throw new InvalidOperationException("分离源对象不在工程中");
+        doc.RequireArchiveRoom([DetachedObject], _source, _after.Mesh);
         SetSource(_after);
         doc.Restore(DetachedObject, _sourceIndex + 1);
         DetachedObject.MarkUvDirty();

@@ -29,6 +29,7 @@ public sealed class SceneImportBatchCommand : ISceneCommand, ISceneMultiTargetCo
 
     public SceneObject Apply(SceneDocument doc)
     {
+        doc.RequireArchiveRoom(_objects);
         if (!_started)
             (_index, _previous, _started) = (doc.Objects.Count, doc.Current, true);
         try

@@ -2,6 +2,7 @@ using Velk.App.Interaction;
 using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.Undo;
 using Velk.Core.Mesh.UV;
@@ -93,6 +94,40 @@ public class EditGateTests
         Assert.Null(rig.Gate.NavigateHistory(redo: false));
         Assert.Equal("绘画模式不能撤销或重做模型编辑；请切换到建模", rig.Errors.Last());
         Assert.Equal(1, rig.Gate.History.StackFor(rig.Object.Guid).Count);
+    }
+
+    [Fact]
+    public void AnEditAfterWhichTheProjectCouldNotBeSavedIsTakenBackWithTheLimitsInWords()
+    {
+        using var rig = new GateRig();
+        var before = rig.Poly.Positions.ToArray();
+        int room = A3dMeshFormat.MaxVertices - before.Length;
+
+        Assert.False(rig.Gate.TryRunCommand(new GrowCommand(rig.Object.Guid, room + 1)));
+        Assert.StartsWith($"工程存档容纳不下，已取消：「{rig.Object.Name}」有 4,000,001 个顶点", rig.Errors.Last());
+        Assert.EndsWith("工程存档中每个网格最多 4,000,000 个顶点、4,000,000 个面、16,000,000 个面角，且不超过 256 MiB", rig.Errors.Last());
+        Assert.Equal(before, rig.Poly.Positions.ToArray());
+        Assert.Equal(0, rig.Gate.History.Find(rig.Object.Guid)?.Count ?? 0);
+
+        Assert.True(rig.Gate.TryRunCommand(new GrowCommand(rig.Object.Guid, room)));
+        Assert.Equal(A3dMeshFormat.MaxVertices, rig.Poly.VertexCount);
+    }
+
+    /// <summary>Any edit that adds vertices, as a symmetry or an extrusion does.</summary>
+    private sealed class GrowCommand(Guid target, int vertices) : IUndoCommand
+    {
+        private EditablePoly? _before;
+
+        public UndoCommandType CommandType => UndoCommandType.TopologySymmetry;
+        public Guid TargetGuid => target;
+
+        public void Execute(EditablePoly poly)
+        {
+            _before = poly.Clone();
+            poly.AddVertices(new Vector3[vertices]);
+        }
+
+        public void Revert(EditablePoly poly) => poly.ReplaceWith(_before!);
     }
 
     private sealed class GateRig : IEditGateHost, IDisposable

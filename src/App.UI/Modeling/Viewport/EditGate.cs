@@ -100,15 +100,8 @@ internal sealed partial class EditGate
 
         _host.SettleLiveEdits();
         (cmd as ISeamCommand)?.BindSeams(target.Seams);
-        try
-        {
-            cmd.Execute(poly);
-        }
-        catch (Exception e) when (e.IsRefusal())
-        {
-            _host.ShowError(e.UserMessage());
+        if (!TryExecuteWithinArchive(cmd, target, poly))
             return false;
-        }
 
         FollowEdit(target, cmd, CommandKinds.RenumbersOnRunOf(cmd));
         History.StackFor(cmd.TargetGuid).Push(cmd);
@@ -133,6 +126,30 @@ internal sealed partial class EditGate
     }
 
     public void CancelPaintUvPrompt() => _pendingUvPaint = null;
+
+    /// <summary>Runs the command, and takes it back when the project could then no longer be saved.</summary>
+    private bool TryExecuteWithinArchive(IUndoCommand cmd, SceneObject target, EditablePoly poly)
+    {
+        // A stroke changes paint only, which its own budget bounds.
+        var doc = cmd.CommandType == UndoCommandType.PaintStroke ? null : _host.Scene?.Doc;
+        var before = doc?.MeasureArchive() ?? default;
+        try
+        {
+            cmd.Execute(poly);
+            if (doc?.Contains(target) == true && doc.ArchiveRefusalAfterEdit(target, before) is { } refusal)
+            {
+                cmd.Revert(poly);
+                throw new InvalidOperationException(refusal);
+            }
+        }
+        catch (Exception e) when (e.IsRefusal())
+        {
+            _host.ShowError(e.UserMessage());
+            return false;
+        }
+
+        return true;
+    }
 
     private bool IsAllowedInMode(IUndoCommand cmd) =>
         cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();

@@ -8,16 +8,8 @@ public static class A3dMeshWriter
     private const int BufferSize = 1 << 16;
 
     /// <exception cref="ArgumentException">The mesh is beyond the limits of the format.</exception>
-    public static long EncodedSize(EditablePoly poly)
-    {
-        ArgumentNullException.ThrowIfNull(poly);
-        long size = HeaderSize + BodySize(poly.VertexCount, poly.FaceCount, poly.UvCornerCount, poly.UvCornerCount);
-        if (poly.PreserveSourceVertices)
-            size += SourceCountsSize + 12L * poly.SourceVertexNormals.Length + 8L * SourceUvs(poly).Length;
-        if (size > MaxMeshBytes || !CountsFit(poly.VertexCount, poly.FaceCount, poly.UvCornerCount))
-            throw new ArgumentException("A3D-WRITE-BUDGET 网格超过存档预算");
-        return size;
-    }
+    public static long EncodedSize(EditablePoly poly) =>
+        ArchiveBudget.MeshFits(poly) ? ArchiveBudget.MeshBytes(poly) : throw new ArgumentException("A3D-WRITE-BUDGET 网格超过存档预算");
 
     public static byte[] WriteToBytes(EditablePoly poly)
     {
@@ -52,7 +44,8 @@ public static class A3dMeshWriter
         output.Flush();
     }
 
-    private static ReadOnlySpan<Vector2> SourceUvs(EditablePoly poly) =>
+    /// <summary>The source UVs that an entry stores: all of them when there is one for each vertex, else none.</summary>
+    internal static ReadOnlySpan<Vector2> SourceUvs(EditablePoly poly) =>
         poly.SourceVertexUvs.Length == poly.VertexCount ? poly.SourceVertexUvs : [];
 
     private static void PutCounted<T>(Stream output, ReadOnlySpan<T> values) where T : unmanaged

@@ -1,0 +1,71 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.App.Scene;
+
+// Whatever enters the document must fit a project file, or the work done on it could never be kept.
+public sealed partial class SceneDocument
+{
+    private const string NoRoom = "工程存档容纳不下，已取消：";
+
+    /// <summary>What the meshes and textures of the document take of a project file; the manifest is left at 0.</summary>
+    public ArchiveLoad MeasureArchive()
+    {
+        var load = default(ArchiveLoad);
+        foreach (var obj in _objects)
+            load += LoadOf(obj, obj.Poly);
+        return load;
+    }
+
+    /// <summary>
+    /// Refuses, before anything changes, to add <paramref name="adding"/> and to give <paramref name="reshaped"/> the mesh
+    /// <paramref name="newMesh"/> when the document could then no longer be saved. The text says the archive's limits.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The project file could not hold the result.</exception>
+    public void RequireArchiveRoom(
+        IReadOnlyList<SceneObject> adding, SceneObject? reshaped = null, EditablePoly? newMesh = null)
+    {
+        ArgumentNullException.ThrowIfNull(adding);
+        foreach (var obj in adding)
+            ThrowIfProblem(obj.Poly is { } poly ? ArchiveBudget.MeshProblem(poly, obj.Name) : null);
+        if (reshaped is not null && newMesh is not null)
+            ThrowIfProblem(ArchiveBudget.MeshProblem(newMesh, reshaped.Name));
+
+        var scene = A3dService.Describe(this, null);
+        var before = MeasureArchive() with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
+        var after = before;
+        if (reshaped is not null && newMesh is not null && Contains(reshaped))
+            after += LoadOf(reshaped, newMesh) + Negated(LoadOf(reshaped, reshaped.Poly));
+        foreach (var obj in adding)
+        {
+            after += LoadOf(obj, obj.Poly);
+            scene.Objects.Add(A3dService.ToRecord(obj));
+        }
+
+        after = after with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
+        ThrowIfProblem(ArchiveBudget.ProjectProblem(before, after));
+    }
+
+    /// <summary>
+    /// Null when the document can still be saved after <paramref name="edited"/>'s mesh changed in place from a document
+    /// that measured <paramref name="before"/>; otherwise the refusal text.
+    /// </summary>
+    public string? ArchiveRefusalAfterEdit(SceneObject edited, ArchiveLoad before)
+    {
+        ArgumentNullException.ThrowIfNull(edited);
+        string? problem = edited.Poly is { } poly ? ArchiveBudget.MeshProblem(poly, edited.Name) : null;
+        problem ??= ArchiveBudget.ProjectProblem(before, MeasureArchive());
+        return problem is null ? null : NoRoom + problem;
+    }
+
+    private static ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>
+        new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), ArchiveBudget.TextureBytes(A3dService.ToRecord(obj)), 0);
+
+    private static ArchiveLoad Negated(ArchiveLoad load) => new(-load.MeshBytes, -load.TextureBytes, -load.ManifestBytes);
+
+    private static void ThrowIfProblem(string? problem)
+    {
+        if (problem is not null)
+            throw new InvalidOperationException(NoRoom + problem);
+    }
+}
