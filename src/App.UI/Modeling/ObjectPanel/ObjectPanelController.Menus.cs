@@ -32,7 +32,8 @@ public sealed partial class ObjectPanelController
     {
         if (!EnsureEditingAllowed() || Document is null || !Document.Contains(obj))
             return false;
-        var copy = Document.Duplicate(obj);
+        if (Added(() => Document.Duplicate(obj)) is not { } copy)
+            return false;
         PushPresence(copy, Document.IndexOf(copy), present: true, UndoCommandType.SceneDuplicate);
         return true;
     }
@@ -73,6 +74,20 @@ public sealed partial class ObjectPanelController
         _confirmOverlay.Find<Button>("dlg-cancel")?.Clicked += HideConfirm;
         _confirmOverlay.Find<Button>("dlg-ok")?.Clicked += ConfirmDelete;
         UIRoot.BindModalCancel(_confirmOverlay, HideConfirm);
+    }
+
+    /// <summary>Null, with the reason in a toast, when the document refused the new object.</summary>
+    private SceneObject? Added(Func<SceneObject> add)
+    {
+        try
+        {
+            return add();
+        }
+        catch (InvalidOperationException e)
+        {
+            ShowError(e.Message);
+            return null;
+        }
     }
 
     private void OnMenuItem(string name, Action action) => OnClickIfPresent(name, () =>

@@ -29,7 +29,8 @@ public sealed partial class ObjectPanelController
     {
         if (!EnsureEditingAllowed() || Document is not { } doc)
             return;
-        var obj = doc.AddMesh(Primitives.Create(parameters), $"{baseName}{doc.Objects.Count + 1}", parameters);
+        if (Added(() => doc.AddMesh(Primitives.Create(parameters), $"{baseName}{doc.Objects.Count + 1}", parameters)) is not { } obj)
+            return;
         PushPresence(obj, doc.IndexOf(obj), present: true, UndoCommandType.SceneAddModel);
     }
 
