@@ -28,21 +28,18 @@ public sealed partial class SceneDocument
         ArgumentNullException.ThrowIfNull(adding);
         foreach (var obj in adding)
             ThrowIfProblem(obj.Poly is { } poly ? ArchiveBudget.MeshProblem(poly, obj.Name) : null);
-        if (reshaped is not null && newMesh is not null)
-            ThrowIfProblem(ArchiveBudget.MeshProblem(newMesh, reshaped.Name));
+        bool reshaping = newMesh is not null && Contains(reshaped);
+        if (reshaping)
+            ThrowIfProblem(ArchiveBudget.MeshProblem(newMesh!, reshaped!.Name));
 
-        var scene = A3dService.Describe(this, null);
-        var before = MeasureArchive() with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
+        var before = MeasureArchive();
         var after = before;
-        if (reshaped is not null && newMesh is not null && Contains(reshaped))
-            after += LoadOf(reshaped, newMesh) + Negated(LoadOf(reshaped, reshaped.Poly));
+        if (reshaping)
+            after += LoadOf(reshaped!, newMesh) + Negated(LoadOf(reshaped!, reshaped!.Poly));
         foreach (var obj in adding)
-        {
             after += LoadOf(obj, obj.Poly);
-            scene.Objects.Add(A3dService.ToRecord(obj));
-        }
-
-        after = after with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
+        if (MayOverfillManifest(adding))
+            (before, after) = WithManifests(before, after, adding);
         ThrowIfProblem(ArchiveBudget.ProjectProblem(before, after));
     }
 
@@ -59,9 +56,27 @@ public sealed partial class SceneDocument
     }
 
     private static ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>
-        new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), ArchiveBudget.TextureBytes(A3dService.ToRecord(obj)), 0);
+        new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), obj.Paint?.ArchivedBytes ?? 0, 0);
 
     private static ArchiveLoad Negated(ArchiveLoad load) => new(-load.MeshBytes, -load.TextureBytes, -load.ManifestBytes);
+
+    // Writing the manifest to measure it would make adding many objects slow; a bound says when it is needed.
+    private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding)
+    {
+        long bound = ArchiveBudget.ManifestBound(ReferenceImage, _animations);
+        foreach (var obj in _objects.Concat(adding))
+            bound += ArchiveBudget.ManifestBound(obj.Name, obj.SeamsOrNull?.Count ?? 0, obj.HasPaint, obj.Primitive is not null);
+        return bound > A3dArchiveFormat.MaxManifestBytes;
+    }
+
+    private (ArchiveLoad Before, ArchiveLoad After) WithManifests(
+        ArchiveLoad before, ArchiveLoad after, IReadOnlyList<SceneObject> adding)
+    {
+        var scene = A3dService.Describe(this, null);
+        before = before with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
+        scene.Objects.AddRange(adding.Select(A3dService.ToRecord));
+        return (before, after with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) });
+    }
 
     private static void ThrowIfProblem(string? problem)
     {

@@ -37,9 +37,10 @@ public sealed class ScenePaint
     public string? Hash => Texture?.Hash;
     public byte[]? Bytes => Texture?.Bytes;
 
-    public long EstimatedEncodedBytes =>
-        512 + CostOf(Texture) + CostOf(BaseTexture) + CostOf(StrokeTexture) + CostOf(PbrTexture) + CostOf(NormalTexture)
-        + CostOf(OcclusionTexture) + CostOf(_emission?.Texture);
+    public long EstimatedEncodedBytes => 512 + SumOverChannels(CostOf);
+
+    /// <summary>What the paint's texture entries take in a project file.</summary>
+    public long ArchivedBytes => HasContent ? SumOverChannels(texture => texture?.Bytes?.LongLength ?? 0) : 0;
 
     public static ScenePaint FromPng(byte[] png) => new() { Texture = A3dTextureFormat.CreatePng(png) };
 
@@ -55,6 +56,10 @@ public sealed class ScenePaint
 
         return copy;
     }
+
+    private long SumOverChannels(Func<ArchiveTexture?, long> measure) =>
+        measure(Texture) + measure(BaseTexture) + measure(StrokeTexture) + measure(PbrTexture) + measure(NormalTexture)
+        + measure(OcclusionTexture) + measure(_emission?.Texture);
 
     internal static long CostOf(ArchiveTexture? texture) => UndoMemoryCost.Array(texture?.Bytes, 1);
 

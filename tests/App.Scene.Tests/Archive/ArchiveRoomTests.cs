@@ -1,5 +1,6 @@
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Topology;
 using static Velk.App.Scene.Tests.Samples;
 
 namespace Velk.App.Scene.Tests;
@@ -47,6 +48,23 @@ public class ArchiveRoomTests
         Assert.False(ArchiveBudget.MeshFits(Unsavable.Value));
         var writer = Assert.Throws<ArgumentException>(() => A3dMeshWriter.EncodedSize(Unsavable.Value));
         Assert.Equal("A3D-WRITE-BUDGET 网格超过存档预算", writer.Message);
+    }
+
+    [Fact]
+    public void TheDocumentIsMeasuredAsTheWriterStoresIt()
+    {
+        var doc = EveryRecord();
+        var extreme = doc.AddMesh(Strip(2), "\u0001\"名\ud83d\ude00", PrimitiveParams.Torus(-1.17549435E-38f, 3.4028235E+38f, 7, 9));
+        extreme.SetTransform(new Vector3(-1.17549435E-38f), new Vector3(-3.4028235E+38f), new Vector3(float.NaN));
+        extreme.Seams.Add(int.MaxValue - 1, int.MaxValue);
+        var parts = ArchiveParts.Of(Save(doc));
+        var load = doc.MeasureArchive();
+
+        Assert.Equal(parts.Where(entry => entry.Name.StartsWith("mesh_")).Sum(entry => entry.Bytes.LongLength), load.MeshBytes);
+        Assert.Equal(parts.Where(entry => entry.Name.StartsWith("tex_")).Sum(entry => entry.Bytes.LongLength), load.TextureBytes);
+        long bound = ArchiveBudget.ManifestBound(doc.ReferenceImage, doc.Animations) + doc.Objects.Sum(
+            obj => ArchiveBudget.ManifestBound(obj.Name, obj.SeamsOrNull?.Count ?? 0, obj.HasPaint, obj.Primitive is not null));
+        Assert.InRange(parts["manifest.json"].LongLength, bound / 4, bound);
     }
 
     [Fact]

@@ -19,6 +19,18 @@ public static class ArchiveBudget
 {
     private const double Mib = 1 << 20;
 
+    // Upper bounds on what the parts of a manifest take, so that a check writes the manifest only when it may be too large:
+    // an object's keys, identity, numbers and nulls; its seven texture records with emission and surface; its primitive;
+    // the scene's own keys, a reference image and an animation asset without their texts; one UTF-16 unit of any text,
+    // escaped at worst as \u00XX; one seam key, signed, with its comma.
+    private const int ObjectBound = 640;
+    private const int PaintBound = 1280;
+    private const int PrimitiveBound = 256;
+    private const int SceneBound = 512;
+    private const int AssetBound = 1024;
+    private const int TextUnitBound = 6;
+    private const int SeamBound = 21;
+
     /// <summary>The exact length of the mesh's entry.</summary>
     public static long MeshBytes(EditablePoly poly)
     {
@@ -33,9 +45,22 @@ public static class ArchiveBudget
     public static bool MeshFits(EditablePoly poly) =>
         MeshBytes(poly) <= MaxMeshBytes && CountsFit(poly.VertexCount, poly.FaceCount, poly.UvCornerCount);
 
-    /// <summary>The bytes of the object's texture entries.</summary>
-    public static long TextureBytes(ArchiveObject record) =>
-        A3dArchiveFormat.TextureEntries(record, -1).Sum(entry => entry.Texture.Bytes?.LongLength ?? 0);
+    /// <summary>At least what one object's record takes in the manifest.</summary>
+    public static long ManifestBound(string? name, int seams, bool painted, bool primitive) =>
+        ObjectBound + TextBound(name) + (long)SeamBound * seams + (painted ? PaintBound : 0) + (primitive ? PrimitiveBound : 0);
+
+    /// <summary>At least what the manifest takes beside its objects.</summary>
+    public static long ManifestBound(ArchiveReferenceImage? reference, IEnumerable<ArchiveAnimation> assets)
+    {
+        long bound = SceneBound + (reference is null ? 0 : AssetBound + TextBound(reference.Name));
+        foreach (var asset in assets)
+        {
+            bound += AssetBound + TextBound(asset.Id) + TextBound(asset.Name) + TextBound(asset.SourceGuid)
+                + TextBound(asset.Region) + TextBound(asset.TaskId) + TextBound(asset.Preset) + TextBound(asset.Hash);
+        }
+
+        return bound;
+    }
 
     public static long ManifestBytes(ArchiveScene scene) =>
         JsonSerializer.SerializeToUtf8Bytes(scene, A3dArchiveFormat.ManifestType).LongLength;
@@ -66,6 +91,8 @@ public static class ArchiveBudget
             return Over("对象清单（名称、变换和 UV 接缝）", after.ManifestBytes, A3dArchiveFormat.MaxManifestBytes);
         return null;
     }
+
+    private static long TextBound(string? text) => (long)TextUnitBound * (text?.Length ?? 0);
 
     private static bool Beyond(long before, long after, long limit) => after > limit && after > before;
 
