@@ -33,14 +33,12 @@ public sealed partial class SceneViewport
             PieContext.Model => PieActions.BuildModel(CurrentTransformCommand),
             _ => PieActions.BuildSpace(),
         });
-        _arbiter.SetMenuActive(_pieMenu.IsActive);
     }
 
     /// <summary>Closes the pie without running anything.</summary>
     public void CancelPieMenu()
     {
         _pieMenu.Cancel();
-        _arbiter.SetMenuActive(false);
     }
 
     private bool HitsSelection(Vector2 screenPos) =>
@@ -90,7 +88,6 @@ public sealed partial class SceneViewport
 
     private bool HandleMenuPointerUp(Vector2 screenPos)
     {
-        _arbiter.SetMenuActive(false);
         if (!_pieMenu.IsActive)
             return false;
         string? id = _pieMenu.SubRingActive ? ReleaseSubRing(screenPos) : _pieMenu.Release(screenPos);
