@@ -17,7 +17,7 @@ public class CommandMessageTests
 
     private static readonly Guid Target = Guid.NewGuid();
 
-    private static readonly (Type Type, IUndoCommand Command, SubObjectLevel Level, string? Result, string Action)[] Cases =
+    internal static readonly (Type Type, IUndoCommand Command, SubObjectLevel Level, string? Result, string Action)[] Cases =
     [
         Of<VertexDragCommand>(action: "已沿法线推拉 3 面（纯平移，未生成几何）"),
         Of<ScaleCommand>(),

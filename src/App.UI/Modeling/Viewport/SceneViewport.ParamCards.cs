@@ -60,8 +60,9 @@ public sealed partial class SceneViewport
     private void OnParamCardApply(TopologyEdit edit, SceneObject target, float value)
     {
         EndTopologyPreview(edit, target);
-        if (TryRunCommand(edit.BuildCommand(target.Guid, value)))
-            ShowUndoToast(edit.ResultMessage);
+        var cmd = edit.BuildCommand(target.Guid, value);
+        if (TryRunCommand(cmd))
+            ShowUndoToast(CommandKinds.CardMessage(cmd, edit.Level, edit.Count));
     }
 
     private void EndTopologyPreview(TopologyEdit edit, SceneObject target)
