@@ -118,11 +118,6 @@ public sealed partial class SceneViewport : IPaintSwitchHost
         PaintEntry?.Canvas?.EndStroke();
     }
 
-    private void ReleasePaintPointer(PaintModeHost host, Vector2 screenPos)
-    {
-        host.HandlePointerUp(screenPos);
-    }
-
     void IPaintSwitchHost.HandOverCanvas() => HandOverCanvas();
 
     void IPaintSwitchHost.ForgetStrokes(PaintHistory history) => _gate.RemovePaintStrokes(history, int.MaxValue);

@@ -36,10 +36,7 @@ public sealed partial class SceneViewport
     }
 
     /// <summary>Closes the pie without running anything.</summary>
-    public void CancelPieMenu()
-    {
-        _pieMenu.Cancel();
-    }
+    public void CancelPieMenu() => _pieMenu.Cancel();
 
     private bool HitsSelection(Vector2 screenPos) =>
         Selection.HasSelection

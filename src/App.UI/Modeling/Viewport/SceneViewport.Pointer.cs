@@ -67,7 +67,7 @@ public sealed partial class SceneViewport : IGestureHost
         new((at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at),
             at => UvEditor?.HandlePointerUp(at)),
         new((at, pressure) => PaintHost!.HandlePointerDown(at, pressure),
-            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(PaintHost!, at)),
+            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => PaintHost!.HandlePointerUp(at)),
         new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture)
     );
 
