@@ -4,24 +4,29 @@ public enum GestureOwner : byte { Camera, Lasso, TransformDrag, Menu, ParamCard,
 
 public enum ToolKind : byte { Select = 0, Weld = 2, Lock = 4 }
 
-/// <summary>Records which interactions hold the canvas and decides who owns a gesture.</summary>
-public sealed class InputArbiter
+/// <summary>
+/// Decides who owns a gesture from what holds the canvas. The viewport's arbiter reads that from the viewport itself; one
+/// made without a canvas keeps flags that its setters write.
+/// </summary>
+public sealed class InputArbiter(ICanvasState? canvas = null)
 {
+    private readonly ICanvasState _canvas = canvas ?? new CanvasFlags();
+
     public event Action<ToolKind>? ToolChanged;
 
     public event Action<bool>? LassoActiveChanged;
 
     public bool LassoActive { get; private set; }
 
-    public bool TransformDragActive { get; private set; }
+    public bool TransformDragActive => _canvas.TransformDragActive;
 
-    public bool MenuActive { get; private set; }
+    public bool MenuActive => _canvas.PieOpen;
 
-    public bool ParamCardActive { get; private set; }
+    public bool ParamCardActive => _canvas.ParamCardIsOpen;
 
-    public bool UvEditorActive { get; private set; }
+    public bool UvEditorActive => _canvas.UvEditorOpen;
 
-    public bool PaintActive { get; private set; }
+    public bool PaintActive => _canvas.PaintHoldsPress;
 
     public ToolKind Tool { get; private set; } = ToolKind.Select;
 
@@ -57,13 +62,18 @@ public sealed class InputArbiter
         ToolChanged?.Invoke(tool);
     }
 
-    public void SetTransformDragActive(bool active) => TransformDragActive = active;
+    /// <summary>Only for an arbiter made without a canvas, as are the other setters.</summary>
+    public void SetTransformDragActive(bool active) => OwnFlags.TransformDragActive = active;
 
-    public void SetMenuActive(bool active) => MenuActive = active;
+    public void SetMenuActive(bool active) => OwnFlags.PieOpen = active;
 
-    public void SetParamCardActive(bool active) => ParamCardActive = active;
+    public void SetParamCardActive(bool active) => OwnFlags.ParamCardIsOpen = active;
 
-    public void SetUvEditorActive(bool active) => UvEditorActive = active;
+    public void SetUvEditorActive(bool active) => OwnFlags.UvEditorOpen = active;
 
-    public void SetPaintActive(bool active) => PaintActive = active;
+    public void SetPaintActive(bool active) => OwnFlags.PaintHoldsPress = active;
+
+    // A second copy of the canvas's state is what let the two fall out of step.
+    private CanvasFlags OwnFlags =>
+        _canvas as CanvasFlags ?? throw new InvalidOperationException("此仲裁器读取画布的实时状态，不可另行设置");
 }

@@ -31,6 +31,9 @@ public sealed class PaintModeHost(
     public bool LongPressPickEnabled { get; set; } = true;
     public bool IsOpen { get; private set; }
     public bool IsStroking { get; private set; }
+
+    /// <summary>A press that this host took is held; the camera leaves the pointer to it.</summary>
+    public bool HoldsPress { get; private set; }
     public PaintToolKind CurrentTool => canvas?.CurrentTool ?? PaintToolKind.Brush;
     public bool PressActiveForTest => _press is not null;
     public bool LongPressFiredForTest => _longPressFired;
@@ -47,7 +50,9 @@ public sealed class PaintModeHost(
     private static float ScreenHeight => Host.Running?.Screen.Height ?? 0;
 
     /// <returns>Whether the event was consumed, as for a move and a release.</returns>
-    public bool HandlePointerDown(Vector2 viewportPos, float pressure)
+    public bool HandlePointerDown(Vector2 viewportPos, float pressure) => HoldsPress = TakePress(viewportPos, pressure);
+
+    private bool TakePress(Vector2 viewportPos, float pressure)
     {
         if (!IsOpen || _tracer is null)
             return false;
@@ -102,6 +107,7 @@ public sealed class PaintModeHost(
     public bool HandlePointerUp(Vector2 viewportPos)
     {
         bool consumed = _press is not null || IsStroking;
+        HoldsPress = false;
         if (_press is { Point: var pressed } && !_longPressFired)
             BeginStroke(pressed);
         ResetPress();
@@ -125,7 +131,7 @@ public sealed class PaintModeHost(
     {
         if (open == IsOpen)
             return;
-        IsOpen = open;
+        (IsOpen, HoldsPress) = (open, false);
         ResetPress();
         EndStroke();
         OpenStateRequested?.Invoke(open);
@@ -150,7 +156,7 @@ public sealed class PaintModeHost(
     public void Cancel()
     {
         ResetPress();
-        (IsStroking, _lastTap) = (false, null);
+        (IsStroking, HoldsPress, _lastTap) = (false, false, null);
     }
 
     public void HandleTwoFingerTap()

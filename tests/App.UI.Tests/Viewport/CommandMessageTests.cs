@@ -17,7 +17,7 @@ public class CommandMessageTests
 
     private static readonly Guid Target = Guid.NewGuid();
 
-    private static readonly (Type Type, IUndoCommand Command, SubObjectLevel Level, string? Result, string Action)[] Cases =
+    internal static readonly (Type Type, IUndoCommand Command, SubObjectLevel Level, string? Result, string Action)[] Cases =
     [
         Of<VertexDragCommand>(action: "已沿法线推拉 3 面（纯平移，未生成几何）"),
         Of<ScaleCommand>(),
@@ -66,7 +66,6 @@ public class CommandMessageTests
     [Fact]
     public void EveryRowGivesItsToasts()
     {
-        Assert.Equal(CommandKinds.All.Select(row => row.Type.Name).Order(), Cases.Select(c => c.Type.Name).Distinct().Order());
         foreach (var (type, command, level, result, action) in Cases)
         {
             Assert.Equal((type.Name, level, result), (type.Name, level, CommandKinds.ResultMessage(command)));

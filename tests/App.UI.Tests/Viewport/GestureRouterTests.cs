@@ -49,7 +49,7 @@ public class GestureRouterTests
         router.Move(new Vector2(8, 9), 1.7f);
         Assert.Equal((true, 1f, 5f), (router.IsDown, router.Pressure, router.TravelPx));
         router.Up(new Vector2(8, 9));
-        Assert.Equal<string>(["press", "down 0", "move 1", "release", "up"], host.Events);
+        Assert.Equal<string>(["press", "down 0", "move 1", "up"], host.Events);
 
         host.FocusView = true;
         router.Down(new Vector2(5, 5), 0.25f);
@@ -71,12 +71,12 @@ public class GestureRouterTests
         public bool UvEditorOpen => false;
         public bool PaintModeOpen => false;
         public bool ParamCardIsOpen => false;
+        public bool PaintHoldsPress => false;
+        public bool TransformDragActive => false;
 
         public bool IsOnUi(Vector2 screenPos) => OnUi;
 
         public void OnPress() => Events.Add("press");
-
-        public void OnRelease() => Events.Add("release");
 
         public CanvasGesture GestureOf(CanvasOwner owner) => _modeling;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Velk.App.Interaction;
 using Velk.App.Paint;
 using Velk.App.Scene;
@@ -127,19 +126,12 @@ public class SelectionAfterCommandTests
     public static TheoryData<string> RowNames => [.. Rows.Select(row => row.Name)];
 
     [Fact]
-    public void EveryKindOfStepHasARowAndEveryCommandOneInTheWorkspaceTable()
+    public void EveryKindOfStepHasARowAndTheUvFamilyIsTheWorkspaceTables()
     {
         Assert.Equal(Enum.GetValues<UndoCommandType>(), Rows.Select(row => row.Type).Distinct().Order());
         Assert.Equal(
             Rows.Where(row => Has(row.Traits, "family")).Select(row => row.Type).Order(),
             Enum.GetValues<UndoCommandType>().Where(UvPaintGate.IsUvFamily).Order());
-
-        var commandTypes = new[] { typeof(IUndoCommand), typeof(SceneObject), typeof(PaintStrokeCommand), typeof(SceneViewport) }
-            .SelectMany(marker => marker.Assembly.GetTypes())
-            .Where(type => typeof(IUndoCommand).IsAssignableFrom(type) && type is { IsClass: true, IsAbstract: false });
-        Assert.Equal(commandTypes.Select(type => type.Name).Order(), CommandKinds.All.Select(row => row.Type.Name).Order());
-        foreach (var row in CommandKinds.All)
-            Assert.Contains(((IUndoCommand)RuntimeHelpers.GetUninitializedObject(row.Type)).CommandType, row.Codes);
     }
 
     [Theory]

@@ -35,14 +35,21 @@ public enum CommandTraits
 /// <param name="Codes">What <see cref="IUndoCommand.CommandType"/> reports for it.</param>
 /// <param name="Result">The toast after it ran through the viewport's gate; null for none.</param>
 /// <param name="Action">The toast after it ran as a selection action, from the level and the number of selected items.</param>
+/// <param name="Card">The toast after it ran from a parameter card, likewise; the action's when null.</param>
 public sealed record CommandKind(
     Type Type, UndoCommandType[] Codes, CommandTraits Traits, Func<IUndoCommand, string?>? Result,
-    Func<IUndoCommand, SubObjectLevel, int, string>? Action)
+    Func<IUndoCommand, SubObjectLevel, int, string>? Action, Func<IUndoCommand, SubObjectLevel, int, string>? Card = null)
 {
     public bool Has(CommandTraits trait) => (Traits & trait) == trait;
 }
 
-/// <summary>Every mesh command, with what the workspace does around it. A new command is added here and nowhere else.</summary>
+/// <summary>
+/// Every mesh command, with what the workspace does around it. Beside its operation and its command class, a new command
+/// needs a type code and a row here. One that the pie or the action bar offers also needs an entry in the table of
+/// <see cref="SelectionActions"/> and an icon in <see cref="KorvaneStudioIcon.ForAction"/>; one that asks for a number a card
+/// in <see cref="TopologyEdit"/>, a <see cref="ParamCardOp"/> and a spec in <see cref="TopologyParamCards"/>. Its toasts
+/// need a case in the message tests, and a test names each of these places that a command lacks.
+/// </summary>
 public static class CommandKinds
 {
     private const string DefaultActionMessage = "操作完成";
@@ -56,9 +63,12 @@ public static class CommandKinds
         Row<BakeObjectTransformCommand>([ObjectBakeTransform], AffectsUv),
         Row<CenterPivotCommand>([ResetXForm]),
 
-        Row<ExtrudeCommand>([TopologyExtrude], action: (_, _, n) => $"已挤出 {n} 面"),
-        Row<InsetCommand>([TopologyChamferEdge], AffectsUv, action: (_, _, n) => $"已插入 {n} 面"),
-        Row<ChamferCommand>([TopologyChamferEdge], AffectsUv | Renumbers, action: (_, _, _) => "已切角 1 边"),
+        Row<ExtrudeCommand>([TopologyExtrude], action: (_, _, n) => $"已挤出 {n} 面",
+            card: (_, _, n) => $"已挤出 {n} 面（{PieSubModeStore.CurrentLabel(PieSubModes.FeatureExtrude)}）"),
+        Row<InsetCommand>([TopologyChamferEdge], AffectsUv, action: (_, _, n) => $"已插入 {n} 面",
+            card: (_, _, n) => $"已插入 {n} 面（{PieSubModeStore.CurrentLabel(PieSubModes.FeatureInset)}）"),
+        Row<ChamferCommand>([TopologyChamferEdge], AffectsUv | Renumbers, action: (_, _, _) => "已切角 1 边",
+            card: (_, _, _) => "已切角 1 边（新增端帽需重新展开 UV）"),
         Row<DistanceInsetCommand>([TopologyInsetDistance], AffectsUv | UvFamily | RenumbersOnUndo,
             c => $"等距插入已应用于 {c.RegionCount} 个区域，新增 {c.AddedFaces} 个边带面；可撤销"),
         Row<SymmetryCommand>([TopologySymmetry], AffectsUv | UvFamily | Renumbers,
@@ -126,6 +136,9 @@ public static class CommandKinds
     public static string ActionMessage(IUndoCommand cmd, SubObjectLevel level, int selected) =>
         Of(cmd)?.Action?.Invoke(cmd, level, selected) ?? DefaultActionMessage;
 
+    public static string CardMessage(IUndoCommand cmd, SubObjectLevel level, int selected) =>
+        Of(cmd)?.Card?.Invoke(cmd, level, selected) ?? ActionMessage(cmd, level, selected);
+
     private static string DeleteMessage(SubObjectLevel level, int faces) => level switch
     {
         Vertex => $"已删除 {faces} 面（含选中点的关联面）",
@@ -137,9 +150,11 @@ public static class CommandKinds
 
     private static CommandKind Row<T>(
         UndoCommandType[] codes, CommandTraits traits = None, Func<T, string?>? result = null,
-        Func<T, SubObjectLevel, int, string>? action = null)
+        Func<T, SubObjectLevel, int, string>? action = null, Func<T, SubObjectLevel, int, string>? card = null)
         where T : IUndoCommand =>
-        new(typeof(T), codes, traits,
-            result is null ? null : cmd => result((T)cmd),
-            action is null ? null : (cmd, level, selected) => action((T)cmd, level, selected));
+        new(typeof(T), codes, traits, result is null ? null : cmd => result((T)cmd), Typed(action), Typed(card));
+
+    private static Func<IUndoCommand, SubObjectLevel, int, string>? Typed<T>(Func<T, SubObjectLevel, int, string>? message)
+        where T : IUndoCommand =>
+        message is null ? null : (cmd, level, selected) => message((T)cmd, level, selected);
 }

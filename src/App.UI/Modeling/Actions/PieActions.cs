@@ -53,8 +53,7 @@ public static class PieActions
     {
         if (viewport is null || string.IsNullOrEmpty(actionId))
             return null;
-        if (actionId is SelectionActions.IdExtrude or SelectionActions.IdInset or SelectionActions.IdPushPull
-            or SelectionActions.IdChamfer)
+        if (TopologyEdit.HasCard(actionId))
             viewport.OpenParamCardFor(actionId);
         else if (IsCommandSector(actionId))
             viewport.SetTransformCommand((TransformCommandKind)Array.IndexOf(CommandIds, actionId));

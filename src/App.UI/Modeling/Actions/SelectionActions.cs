@@ -50,6 +50,9 @@ public static class SelectionActions
             s => new DeleteFaceCommand(s.Guid, DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection))),
     ];
 
+    /// <summary>In menu order.</summary>
+    public static IEnumerable<string> ActionIds => Table.Select(entry => entry.Id);
+
     public static List<MenuItemDef> BuildActions(
         SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
     {

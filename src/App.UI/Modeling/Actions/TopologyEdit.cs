@@ -12,20 +12,31 @@ internal abstract class TopologyEdit
 {
     public abstract ParamCardOp Op { get; }
     public abstract ParamCardSpec Card { get; }
-    public abstract string ResultMessage { get; }
     public virtual bool PreviewMovesVertices => false;
 
-    /// <summary>Null for other actions, and when the selection does not suit the action.</summary>
-    public static TopologyEdit? For(string actionId, EditablePoly? poly, SelectionSet selection) => (actionId, selection) switch
+    /// <summary>The level and the number of items that the result toast counts.</summary>
+    public virtual SubObjectLevel Level => SubObjectLevel.Face;
+    public abstract int Count { get; }
+
+    // The actions that take a number, each with the selection it needs.
+    private static readonly Dictionary<string, Func<EditablePoly, SelectionSet, TopologyEdit?>> Cards = new()
     {
-        _ when poly is null || !selection.HasSelection => null,
-        (SelectionActions.IdExtrude, { ActiveLevel: SubObjectLevel.Face }) => new ExtrudeEdit(poly, selection.SelectedIndices()),
-        (SelectionActions.IdInset, { ActiveLevel: SubObjectLevel.Face }) => new InsetEdit(poly, selection.SelectedIndices()),
-        (SelectionActions.IdPushPull, { ActiveLevel: SubObjectLevel.Face }) => new PushPullEdit(poly, selection),
-        (SelectionActions.IdChamfer, { ActiveLevel: SubObjectLevel.Edge, Count: 1 }) =>
-            new ChamferEdit(poly, selection.GetSelected(SubObjectLevel.Edge).First()),
-        _ => null,
+        [SelectionActions.IdExtrude] = (poly, sel) => OnFaces(sel) ? new ExtrudeEdit(poly, sel.SelectedIndices()) : null,
+        [SelectionActions.IdInset] = (poly, sel) => OnFaces(sel) ? new InsetEdit(poly, sel.SelectedIndices()) : null,
+        [SelectionActions.IdPushPull] = (poly, sel) => OnFaces(sel) ? new PushPullEdit(poly, sel) : null,
+        [SelectionActions.IdChamfer] = (poly, sel) => sel is { ActiveLevel: SubObjectLevel.Edge, Count: 1 }
+            ? new ChamferEdit(poly, sel.GetSelected(SubObjectLevel.Edge).First()) : null,
     };
+
+    public static IEnumerable<string> CardIds => Cards.Keys;
+
+    public static bool HasCard(string actionId) => Cards.ContainsKey(actionId);
+
+    /// <summary>Null for other actions, and when the selection does not suit the action.</summary>
+    public static TopologyEdit? For(string actionId, EditablePoly? poly, SelectionSet selection) =>
+        poly is not null && selection.HasSelection && Cards.TryGetValue(actionId, out var open) ? open(poly, selection) : null;
+
+    private static bool OnFaces(SelectionSet selection) => selection.ActiveLevel == SubObjectLevel.Face;
 
     /// <summary>Returns the points to draw as ghosts, in the mesh's space.</summary>
     public abstract Vector3[] Preview(float value);
@@ -41,8 +52,7 @@ internal abstract class TopologyEdit
 
         public override ParamCardOp Op => ParamCardOp.Extrude;
         public override ParamCardSpec Card => TopologyParamCards.Extrude(poly);
-        public override string ResultMessage =>
-            $"已挤出 {faces.Length} 面（{PieSubModeStore.CurrentLabel(PieSubModes.FeatureExtrude)}）";
+        public override int Count => faces.Length;
 
         public override Vector3[] Preview(float value)
         {
@@ -68,7 +78,7 @@ internal abstract class TopologyEdit
 
         public override ParamCardOp Op => ParamCardOp.Inset;
         public override ParamCardSpec Card => TopologyParamCards.Inset();
-        public override string ResultMessage => $"已插入 {faces.Length} 面（{PieSubModeStore.CurrentLabel(PieSubModes.FeatureInset)}）";
+        public override int Count => faces.Length;
 
         public override Vector3[] Preview(float value) => Inset.ResultOutline(poly, faces, value, _mode);
 
@@ -79,7 +89,8 @@ internal abstract class TopologyEdit
     {
         public override ParamCardOp Op => ParamCardOp.Chamfer;
         public override ParamCardSpec Card => TopologyParamCards.Chamfer(poly, edgeKey);
-        public override string ResultMessage => "已切角 1 边（新增端帽需重新展开 UV）";
+        public override SubObjectLevel Level => SubObjectLevel.Edge;
+        public override int Count => 1;
 
         public override Vector3[] Preview(float value)
         {
@@ -119,7 +130,7 @@ internal abstract class TopologyEdit
 
         public override ParamCardOp Op => ParamCardOp.PushPull;
         public override ParamCardSpec Card => TopologyParamCards.PushPull(_poly);
-        public override string ResultMessage => $"已沿法线推拉 {_faceCount} 面（纯平移，未生成几何）";
+        public override int Count => _faceCount;
         public override bool PreviewMovesVertices => true;
 
         public override Vector3[] Preview(float value)

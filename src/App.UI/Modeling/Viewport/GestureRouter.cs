@@ -11,21 +11,15 @@ internal enum CanvasOwner : byte { Nobody, Pie, UvEditor, Paint, Modeling }
 internal sealed record CanvasGesture(Action<Vector2, float> Down, Action<Vector2, float> Move, Action<Vector2> Up);
 
 /// <summary>What the router needs to know of the canvas, and the gestures it hands the pointer to.</summary>
-internal interface IGestureHost
+internal interface IGestureHost : ICanvasState
 {
     bool FocusView { get; }
-    bool PieOpen { get; }
-    bool UvEditorOpen { get; }
     bool PaintModeOpen { get; }
-    bool ParamCardIsOpen { get; }
 
     bool IsOnUi(Vector2 screenPos);
 
     /// <summary>A press was recorded: what another device left held has to end.</summary>
     void OnPress();
-
-    /// <summary>A release was recorded, whoever owns it.</summary>
-    void OnRelease();
 
     CanvasGesture GestureOf(CanvasOwner owner);
 }
@@ -113,7 +107,6 @@ internal sealed class GestureRouter(IGestureHost host)
             return;
         IsDown = false;
         CurrentPos = screenPos;
-        host.OnRelease();
         var owner = OwnerOfRelease(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
         if (owner != CanvasOwner.Nobody)
             host.GestureOf(owner).Up(screenPos);

@@ -20,8 +20,6 @@ internal interface IPaintSwitchHost : IWorkspaceFeedback
     /// <summary>Another workspace takes the canvas over from modeling.</summary>
     void HandOverCanvas();
 
-    void SetPaintGestureActive(bool active);
-
     /// <summary>Where a screen point lies on the current object's UVs.</summary>
     bool TryPickPaintUv(Vector2 screenPos, out Vector2 uv);
 
@@ -125,7 +123,6 @@ internal sealed class PaintModeSwitch(IPaintSwitchHost host)
         if (open)
             host.HandOverCanvas();
         Host.SetPaintModeOpen(open);
-        host.SetPaintGestureActive(false);
     }
 
     /// <summary>Keeps painting on the new current object, or leaves paint mode and says why.</summary>

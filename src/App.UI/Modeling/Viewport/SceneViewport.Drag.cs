@@ -49,7 +49,6 @@ public sealed partial class SceneViewport
 
     private void StartDrag(TransformCommandKind kind)
     {
-        _arbiter.SetTransformDragActive(true);
         ShowBubble(kind, Vector3.Zero, kind == TransformCommandKind.Scale ? 1 : 0);
     }
 
@@ -73,7 +72,6 @@ public sealed partial class SceneViewport
         _dragTargetObject?.MarkRenderDirty();
         (_dragTargetObject, _objectDrag, _magnet, _ghostPoints) = (null, null, null, null);
         _modelBinder?.SuppressRebuild = false;
-        _arbiter.SetTransformDragActive(false);
         _valueBubble.Hide();
         TargetSnap.ClearVertexTargetSnap();
     }

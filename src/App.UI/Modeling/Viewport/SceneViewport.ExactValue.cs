@@ -22,12 +22,12 @@ public sealed partial class SceneViewport
 
     public bool OpenExactValueCard()
     {
-        if (_lastExact is not { } exact || ParamCardIsOpen)
+        if (_lastExact is not { } exact || !IsFreeToModel)
             return false;
+        TakeCanvasForCard();
         var spec = exact.BeginEditing();
         ParamCard.OpenLive(spec, ParamCardLogic.Defaults(spec), values => ApplyExact(exact, values), _ => CommitExact(exact));
         _openExact = ParamCardIsOpen ? exact : null;
-        _arbiter.SetParamCardActive(ParamCardIsOpen);
         return ParamCardIsOpen;
     }
 

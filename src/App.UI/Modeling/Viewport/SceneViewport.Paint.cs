@@ -118,15 +118,7 @@ public sealed partial class SceneViewport : IPaintSwitchHost
         PaintEntry?.Canvas?.EndStroke();
     }
 
-    private void ReleasePaintPointer(PaintModeHost host, Vector2 screenPos)
-    {
-        host.HandlePointerUp(screenPos);
-        _arbiter.SetPaintActive(false);
-    }
-
     void IPaintSwitchHost.HandOverCanvas() => HandOverCanvas();
-
-    void IPaintSwitchHost.SetPaintGestureActive(bool active) => _arbiter.SetPaintActive(active);
 
     void IPaintSwitchHost.ForgetStrokes(PaintHistory history) => _gate.RemovePaintStrokes(history, int.MaxValue);
 

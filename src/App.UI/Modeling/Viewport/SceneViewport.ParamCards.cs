@@ -29,12 +29,19 @@ public sealed partial class SceneViewport
     public bool OpenParamCard(
         ParamCardSpec? spec, float[]? initialValues, Action<float[]>? onPreview, Action<float[]>? onApply, Action? onCancel)
     {
-        if (spec is null || CurrentPoly is null || ParamCardIsOpen)
+        if (spec is null || CurrentPoly is null || !IsFreeToModel)
             return false;
-        CancelPendingInteraction();
+        TakeCanvasForCard();
         ParamCard.Open(spec, initialValues, onPreview, onApply, onCancel);
-        _arbiter.SetParamCardActive(ParamCardIsOpen);
         return ParamCardIsOpen;
+    }
+
+    // A card is modal, and while one is open no other gesture holds the canvas.
+    private void TakeCanvasForCard()
+    {
+        CancelPendingInteraction();
+        CancelPieMenu();
+        _arbiter.SetLassoActive(false);
     }
 
     public void CancelParamCard()
@@ -53,8 +60,9 @@ public sealed partial class SceneViewport
     private void OnParamCardApply(TopologyEdit edit, SceneObject target, float value)
     {
         EndTopologyPreview(edit, target);
-        if (TryRunCommand(edit.BuildCommand(target.Guid, value)))
-            ShowUndoToast(edit.ResultMessage);
+        var cmd = edit.BuildCommand(target.Guid, value);
+        if (TryRunCommand(cmd))
+            ShowUndoToast(CommandKinds.CardMessage(cmd, edit.Level, edit.Count));
     }
 
     private void EndTopologyPreview(TopologyEdit edit, SceneObject target)

@@ -33,15 +33,10 @@ public sealed partial class SceneViewport
             PieContext.Model => PieActions.BuildModel(CurrentTransformCommand),
             _ => PieActions.BuildSpace(),
         });
-        _arbiter.SetMenuActive(_pieMenu.IsActive);
     }
 
     /// <summary>Closes the pie without running anything.</summary>
-    public void CancelPieMenu()
-    {
-        _pieMenu.Cancel();
-        _arbiter.SetMenuActive(false);
-    }
+    public void CancelPieMenu() => _pieMenu.Cancel();
 
     private bool HitsSelection(Vector2 screenPos) =>
         Selection.HasSelection
@@ -90,7 +85,6 @@ public sealed partial class SceneViewport
 
     private bool HandleMenuPointerUp(Vector2 screenPos)
     {
-        _arbiter.SetMenuActive(false);
         if (!_pieMenu.IsActive)
             return false;
         string? id = _pieMenu.SubRingActive ? ReleaseSubRing(screenPos) : _pieMenu.Release(screenPos);

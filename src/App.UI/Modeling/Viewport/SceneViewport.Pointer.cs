@@ -35,7 +35,13 @@ public sealed partial class SceneViewport : IGestureHost
     }
 
     bool IGestureHost.FocusView => _focusView;
-    bool IGestureHost.PieOpen => _pieMenu.IsActive;
+    bool ICanvasState.PieOpen => _pieMenu.IsActive;
+
+    // Whose the press is, the router decided when it came; whether it took it, only paint mode says.
+    bool ICanvasState.PaintHoldsPress => _gestures.IsDown && PaintHost is { IsOpen: true, HoldsPress: true };
+
+    bool ICanvasState.TransformDragActive =>
+        _dragController.IsDragging || _scaleRotate.IsDragging || _objectDrag is not null || _magnet is not null;
 
     bool IGestureHost.IsOnUi(Vector2 screenPos) => IsOnUi(screenPos);
 
@@ -45,8 +51,6 @@ public sealed partial class SceneViewport : IGestureHost
         CancelDrags();
         _longPressFired = false;
     }
-
-    void IGestureHost.OnRelease() => _arbiter.SetMenuActive(false);
 
     CanvasGesture IGestureHost.GestureOf(CanvasOwner owner) => owner switch
     {
@@ -62,8 +66,8 @@ public sealed partial class SceneViewport : IGestureHost
         new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at)),
         new((at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at),
             at => UvEditor?.HandlePointerUp(at)),
-        new((at, pressure) => _arbiter.SetPaintActive(PaintHost!.HandlePointerDown(at, pressure)),
-            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => ReleasePaintPointer(PaintHost!, at)),
+        new((at, pressure) => PaintHost!.HandlePointerDown(at, pressure),
+            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => PaintHost!.HandlePointerUp(at)),
         new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture)
     );
 

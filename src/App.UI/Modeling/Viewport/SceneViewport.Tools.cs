@@ -14,7 +14,12 @@ public sealed partial class SceneViewport
     public TransformCommandKind CurrentTransformCommand => TransformCommands.Current;
     public TransformSnapSettings SnapSettings => _dragController.SnapSettings;
 
-    public void ToggleLassoTool() => _arbiter.SetLassoActive(!_arbiter.LassoActive);
+    /// <summary>The lasso selects on the modeling canvas, so it is not armed while something else holds that.</summary>
+    public void ToggleLassoTool()
+    {
+        if (LassoToolActive || IsFreeToModel)
+            _arbiter.SetLassoActive(!LassoToolActive);
+    }
 
     public void SetTool(ToolKind tool) => _arbiter.SetTool(tool);
 
@@ -28,10 +33,14 @@ public sealed partial class SceneViewport
     public void ConfigureSnapping(TransformSnapSettings settings) =>
         _dragController.SnapSettings = _scaleRotate.SnapSettings = settings;
 
-    /// <summary>Another workspace has no way to dismiss the bubble, or a lasso that keeps the camera from orbiting.</summary>
+    /// <summary>
+    /// Another workspace has no way to dismiss the bubble, a pie whose items act on the model, or a lasso that keeps the
+    /// camera from orbiting.
+    /// </summary>
     private void HandOverCanvas()
     {
         CancelPendingInteraction();
+        CancelPieMenu();
         InvalidateExactValue("workspace");
         _arbiter.SetLassoActive(false);
     }
@@ -55,6 +64,8 @@ public sealed partial class SceneViewport
 
     private void OnLassoActiveChanged(bool active)
     {
+        if (active)
+            CancelPieMenu();
         CancelDrags();
         CancelLassoStroke();
         LassoToolChanged?.Invoke(active);

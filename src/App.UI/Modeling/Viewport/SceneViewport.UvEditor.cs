@@ -24,7 +24,6 @@ public sealed partial class SceneViewport
         UvEditorOpen = open;
         if (open)
             HandOverCanvas();
-        _arbiter.SetUvEditorActive(open);
     }
 
     /// <summary>Has the UV canvas paint instead of edit, which it only does in paint mode.</summary>

@@ -16,7 +16,7 @@ namespace Velk.App.UI;
 /// </summary>
 public sealed partial class SceneViewport : Component, IViewportContext, IPointerTarget
 {
-    private readonly InputArbiter _arbiter = new();
+    private readonly InputArbiter _arbiter;
     private readonly SelectionProjection _pickContext;
     private readonly LassoSelector _lasso;
     private readonly LassoOverlayElement _lassoOverlay = new("lasso-overlay");
@@ -32,6 +32,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
 
     public SceneViewport()
     {
+        _arbiter = new InputArbiter(this);
         _pickContext = new SelectionProjection(this);
         Interaction = new SelectionInteraction(Selection, _pickContext);
         _lasso = new LassoSelector(Selection, _pickContext);
@@ -109,7 +110,6 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     {
         CancelDrags();
         CancelParamCard();
-        _arbiter.SetPaintActive(false);
     }
 
     /// <summary>In focus view the canvas only navigates: the pointer edits nothing and no gizmo or highlight is drawn.</summary>
@@ -183,7 +183,6 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         _scaleRotate.AngleChanged += OnRotatePreview;
         _scaleRotate.Cancelled += OnScaleRotateCancelled;
         TransformCommands.Changed += OnTransformCommandChanged;
-        ParamCard.Closed += () => _arbiter.SetParamCardActive(false);
     }
 
     private void AttachWidgets(Element? root)

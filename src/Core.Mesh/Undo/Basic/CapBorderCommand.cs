@@ -5,6 +5,10 @@ using Velk.Core.Mesh.UV;
 namespace Velk.Core.Mesh;
 
 /// <summary>Closes a border with a face wound as the loop is given; one face for each hole where the loop pinches.</summary>
+/// <remarks>Requires a loop of at least 3 vertices of the mesh.</remarks>
+/// <exception cref="ArgumentException">
+/// A loop of fewer than 3 vertices ("封口环至少 3 顶点"), also once the pinches are taken out, or a vertex outside the mesh.
+/// </exception>
 public sealed class CapBorderCommand : TopologyCommandBase
 {
     private const string TooFewVertices = "封口环至少 3 顶点";

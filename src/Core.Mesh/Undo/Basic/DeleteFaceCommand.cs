@@ -3,6 +3,8 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Deletes faces and leaves their vertices.</summary>
+/// <remarks>Requires at least one face, each in the mesh.</remarks>
+/// <exception cref="ArgumentException">No faces ("删除至少 1 个面"), or a face outside the mesh.</exception>
 public sealed class DeleteFaceCommand(Guid targetGuid, IReadOnlyList<int> faceIndices) : TopologyCommandBase(targetGuid)
 {
     private readonly int[] _faceIndices = FaceList.CopyNonEmpty(faceIndices, "删除至少 1 个面");

@@ -6,6 +6,15 @@ namespace Velk.Core.Mesh.Undo;
 /// Scales each selected island about its centre to one texel density, in pixels per unit of the scaled model. The first face
 /// that cannot be measured refuses the whole operation.
 /// </summary>
+/// <remarks>
+/// Requires selected faces of live islands, at most 10000 faces and 100000 corners, with finite unwrapped UVs on faces that
+/// are not degenerate and nearly flat; a texture of 1 to 32768 pixels a side, a usable object scale and a target density from
+/// 0 to 1e6.
+/// </remarks>
+/// <exception cref="ArgumentException">
+/// Any of these is not met ("请先选择 UV 岛", "密度、贴图尺寸或对象缩放无效", "所选面含未展开或非有限 UV，请先展开" and the
+/// like), or the scaled UVs would leave the valid range.
+/// </exception>
 public sealed class UvNormalizeDensityCommand : IUndoCommand, IUndoMemoryCost
 {
     private const int MaxTextureSize = 32768;

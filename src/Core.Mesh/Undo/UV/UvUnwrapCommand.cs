@@ -3,6 +3,11 @@ using Velk.Core.Mesh.UV;
 namespace Velk.Core.Mesh.Undo;
 
 /// <summary>Replaces the UVs of the whole mesh, or of some faces, by an unwrap along the seams of its creation.</summary>
+/// <remarks>Requires, for a partial unwrap, 1 to 10000 faces of the mesh with at most 100000 corners.</remarks>
+/// <exception cref="ArgumentException">
+/// A partial unwrap of no or too many faces ("局部重展需要 1～10000 个面"), faces no longer in the mesh, or too many corners.
+/// </exception>
+/// <exception cref="InvalidOperationException">The unwrap fails, with its reason.</exception>
 public sealed class UvUnwrapCommand : IUndoCommand, IUndoMemoryCost
 {
     private const int MaxSelectedFaces = 10_000;

@@ -1,0 +1,73 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Velk.App.Paint;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Undo;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+/// <summary>
+/// A new command touches several places beside its own class. This walks every command and every action and names each place
+/// that one of them lacks, so that the failure says what to add where.
+/// </summary>
+public class CommandPlacesTests
+{
+    [Fact]
+    public void EveryCommandAndActionIsInEachPlaceItNeeds()
+    {
+        List<string> missing = [];
+        var tested = CommandMessageTests.Cases.Select(c => c.Type).ToHashSet();
+        foreach (var type in CommandTypes())
+        {
+            var code = ((IUndoCommand)RuntimeHelpers.GetUninitializedObject(type)).CommandType;
+            if (CommandKinds.All.SingleOrDefault(row => row.Type == type) is not { } row)
+                missing.Add($"{type.Name}: a row in CommandKinds");
+            else if (!row.Codes.Contains(code))
+                missing.Add($"{type.Name}: its type code {code} in its row of CommandKinds");
+            if (!tested.Contains(type))
+                missing.Add($"{type.Name}: a case in CommandMessageTests");
+        }
+
+        var offered = SelectionActions.ActionIds.ToHashSet();
+        foreach (string id in ActionIdConstants())
+        {
+            if (!offered.Contains(id))
+                missing.Add($"\"{id}\": an entry in the table of SelectionActions");
+            if (KorvaneStudioIcon.ForAction(id) == 0)
+                missing.Add($"\"{id}\": an icon in KorvaneStudioIcon.ForAction");
+        }
+        foreach (string id in TopologyEdit.CardIds.Where(id => !offered.Contains(id)))
+            missing.Add($"\"{id}\": a card in TopologyEdit without an entry in the table of SelectionActions");
+
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void ACardsToastComesFromItsCommandsRow()
+    {
+        using var test = new TestHost();
+        var guid = Guid.NewGuid();
+        (IUndoCommand Command, SubObjectLevel Level, string Toast)[] cases =
+        [
+            (new ExtrudeCommand(guid, [0], 1), SubObjectLevel.Face, "已挤出 3 面（组）"),
+            (new InsetCommand(guid, 0, 0.5f), SubObjectLevel.Face, "已插入 3 面（组）"),
+            (new ChamferCommand(guid, EdgeKey.Pack(0, 1), 0.1f), SubObjectLevel.Edge, "已切角 1 边（新增端帽需重新展开 UV）"),
+            (new VertexDragCommand(guid, [0], Vector3.UnitY), SubObjectLevel.Face, "已沿法线推拉 3 面（纯平移，未生成几何）"),
+        ];
+        Assert.Equal(
+            cases.Select(c => c.Toast), cases.Select(c => CommandKinds.CardMessage(c.Command, c.Level, 3)));
+    }
+
+    private static IEnumerable<Type> CommandTypes() =>
+        new[] { typeof(IUndoCommand), typeof(SceneObject), typeof(PaintStrokeCommand), typeof(SceneViewport) }
+            .SelectMany(marker => marker.Assembly.GetTypes())
+            .Where(type => typeof(IUndoCommand).IsAssignableFrom(type) && type is { IsClass: true, IsAbstract: false });
+
+    // Every action id that the table's constants name, whether the table lists it or not.
+    private static IEnumerable<string> ActionIdConstants() =>
+        typeof(SelectionActions).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(field => field is { IsLiteral: true } && field.Name.StartsWith("Id", StringComparison.Ordinal))
+            .Select(field => (string)field.GetRawConstantValue()!);
+}
