@@ -92,6 +92,21 @@ public class GenerationPanelTests
     }
 
     [Fact]
+    public void ADeletedKeyTakesItsBalanceAlong()
+    {
+        using var page = new Page(FakeAiService.Key);
+        var balance = page.Rig.Root.Get<Label>("gen-balance");
+        page.Rig.Test.StepUntil(() => balance.Text == "余额 500 · 冻结 0");
+
+        page.Rig.Click("btn-settings");
+        page.Rig.Click("settings-delete");
+        page.Rig.Click("btn-gen-panel");
+        page.Rig.Test.Step(10);
+
+        Assert.Equal(("余额 —", true), (balance.Text, page.Rig["gen-byok"].Displayed));
+    }
+
+    [Fact]
     public void AKeyPutRightElsewhereLiftsThePause()
     {
         using var page = new Page("revoked");
