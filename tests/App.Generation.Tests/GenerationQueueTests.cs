@@ -88,6 +88,23 @@ public class GenerationQueueTests
     }
 
     [Fact]
+    public void AnOutageWhilePollingIsLoggedWhenItBeginsAndEnds()
+    {
+        using var rig = new ServiceRig();
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession session = queue.Enqueue(Request);
+        foreach (Reply answer in (Reply[])[Status("running"), new Reply(503, """{"code":1}"""), new Reply(503, """{"code":1}"""), Status("running")])
+        {
+            rig.Answer(answer);
+            rig.App.Await(queue.PumpAsync());
+        }
+
+        Assert.Equal(GenerationState.Running, session.State);
+        Assert.Single(rig.App.Warnings, line => line.StartsWith("[Generation] task t cannot be queried (20005"));
+        Assert.Contains("[Generation] task t answers again", rig.App.LogLines);
+    }
+
+    [Fact]
     public void TheFiftiethWaitTimesOutAndASlowRefreshBringsTheTaskBack()
     {
         using var rig = new ServiceRig();

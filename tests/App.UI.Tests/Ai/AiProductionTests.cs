@@ -133,6 +133,7 @@ public sealed class AiProductionTests
         rig.Set("region=国际");
         rig.Press("submit");
         Assert.Equal("请配置此服务区域的API Key", rig.Status);
+        Assert.Contains("[AI] 请配置此服务区域的API Key", rig.Studio.Test.LogLines);
         Assert.False(Directory.Exists(AiProductionWorkflow.Root));
 
         rig.Set("region=国内", "view=left");

@@ -175,6 +175,8 @@ public sealed class AiTextureTests
             Assert.Equal((state, message), (saved.State, saved.Message));
             Assert.StartsWith(message, rig.Status);
             Assert.Equal((state != "submit_unknown", false), (rig.IsEnabled("refresh"), rig.IsEnabled("apply")));
+            if (state != "incompatible")
+                Assert.Contains(rig.Studio.Test.LogLines, line => line.StartsWith($"[AI] candidate {saved.Id}:"));
         }
 
         Retexture(rig, AiModels.Painted());

@@ -16,6 +16,12 @@ public class GenerationPanelTests
         StudioRig rig = page.Rig;
         var key = rig.Root.Get<TextField>("gen-byok-key");
         rig.Click("gen-submit");
+        rig.Test.Type("tsk_revoked");
+        rig.Click("gen-byok-save");
+        rig.Test.StepUntil(() => rig["gen-byok-error"].Displayed);
+        Assert.Contains(rig.Test.Warnings, line => line.StartsWith("[GenPanel] key validation failed (20001)"));
+        key.Value = "";
+        key.Focus();
         rig.Test.Type(FakeAiService.Key);
         rig.Click("gen-byok-save");
         rig.Test.StepUntil(() => rig.Root.Get<Label>("gen-balance").Text == "余额 500 · 冻结 0");

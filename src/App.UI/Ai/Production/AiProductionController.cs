@@ -108,11 +108,8 @@ public sealed partial class AiProductionController : AiDialog
         }
         catch (Exception e)
         {
-            // A refusal is the user's to mend; a file error went wrong on the way to or at the service. Any other error
-            // is logged as it is described.
-            if (e.IsFileError())
-                Log.Warning($"[AI] {record.Operation} {record.Id}: {e.Message}");
-            RecordMessage(record, e is OperationCanceledException ? stoppedText : Describe(e));
+            string text = Describe(e, $"{record.Operation} {record.Id}");
+            RecordMessage(record, e is OperationCanceledException ? stoppedText : text);
         }
 
         ListRecords(Parent);

@@ -81,7 +81,7 @@ public sealed partial class GenerationPanelController
             if (result.Ok)
                 AcceptKey(candidate, result.Data!);
             else
-                ShowKeyError(KeyTexts.Refused(result));
+                ShowKeyError(KeyTexts.Refused(result, "[GenPanel]"));
         }
         finally
         {
