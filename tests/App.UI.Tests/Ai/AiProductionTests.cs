@@ -126,6 +126,22 @@ public sealed class AiProductionTests
     }
 
     [Fact]
+    public void ARecordsEntryShowsItsStateWhileItRuns()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.FinalStatus = "running";
+        rig.Open(ImageModel);
+        rig.Pick("pick-image");
+        rig.Get<Button>("submit").Click();
+        rig.Studio.Test.StepUntil(() => rig.Service.Requests.Any(request => request.Method == "GET"));
+        rig.Studio.Settle();
+
+        Assert.True(rig.Dialog.IsBusy);
+        Assert.Matches(@"^图片生成模型 · domestic · running · [0-9a-f]{6}$", rig.Get<Dropdown>("history").Value);
+        rig.Press("stop");
+    }
+
+    [Fact]
     public void UnsuitableInputsAreRefusedBeforeAnythingIsSent()
     {
         using var rig = AiRig.Production();
