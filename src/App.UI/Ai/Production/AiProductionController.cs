@@ -30,6 +30,7 @@ public sealed partial class AiProductionController : AiDialog
             _operation.SetIndexWithoutNotify((int)operation);
             Reload(keep: null);
             Configure();
+            ShowHeldPicture();
         }
 
         UpdateControls();
@@ -137,12 +138,19 @@ public sealed partial class AiProductionController : AiDialog
         }
     }
 
-    private void PickView(int view) => PickImage(png => _views[view] = png, $"已选择 {AiTaskFiles.ViewNames[view]}；至少需要front正面");
+    private void PickView(int view) => PickImage(
+        png =>
+        {
+            _views[view] = png;
+            ShowHeldPicture();
+        },
+        $"已选择 {AiTaskFiles.ViewNames[view]}；至少需要front正面");
 
     private void ClearViews()
     {
         Array.Clear(_views);
         Status = "将使用选中的前置多视图任务";
+        ShowHeldPicture();
     }
 
     private void OpenStudio()
