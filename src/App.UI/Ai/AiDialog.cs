@@ -47,6 +47,7 @@ public abstract partial class AiDialog : IDisposable
     private protected void Show(SceneDocument doc)
     {
         _openedGeneration = doc.LoadGeneration;
+        ShowTop();
         Overlay.Hidden = false;
         Overlay.BringToFront();
         SuspendPainting();
@@ -78,13 +79,15 @@ public abstract partial class AiDialog : IDisposable
     }
 
     /// <summary>Does nothing while another operation runs. An error ends in the status line.</summary>
-    private protected async void Run(Func<CancellationToken, Task> operation)
+    /// <param name="reveal">Brings the status line into view as the operation starts; the form stays put after that.</param>
+    private protected async void Run(Func<CancellationToken, Task> operation, bool reveal = true)
     {
         if (IsBusy)
             return;
         using var work = _work = new CancellationTokenSource();
         UpdateControls();
-        RevealOutcome();
+        if (reveal)
+            RevealStatus();
         try
         {
             await operation(work.Token);
@@ -96,17 +99,18 @@ public abstract partial class AiDialog : IDisposable
 
         _work = null;
         UpdateControls();
-        RevealOutcome();
         if (!IsOpen)
             ReleasePreviews();
     }
 
-    /// <summary>As <see cref="Run"/>, for an action that finishes at once.</summary>
-    private protected void Try(Action action) => Run(_ =>
-    {
-        action();
-        return Task.CompletedTask;
-    });
+    /// <summary>As <see cref="Run"/>, for an action that finishes at once and leaves the form where it is.</summary>
+    private protected void Try(Action action) => Run(
+        _ =>
+        {
+            action();
+            return Task.CompletedTask;
+        },
+        reveal: false);
 
     /// <summary>A client for the region with the typed key, or else the stored one.</summary>
     private protected async Task<TripoProvider> Connect(string region, CancellationToken ct)
