@@ -44,7 +44,7 @@ public class GenerationQueueTests
     }
 
     [Theory]
-    [InlineData("{}", 20999, "响应解析失败")]
+    [InlineData("""{"task_id":"t","status":"banana"}""", 20999, "任务终态：banana")]
     [InlineData("""{"task_id":"t","status":"failed","error_code":2008,"error_message":"no"}""", 20003, "no")]
     [InlineData("""{"task_id":"t","status":"failed","error_code":2018}""", 20004, "任务终态：failed")]
     [InlineData("""{"task_id":"t","status":"Success"}""", 20999, "任务终态：Success")]
@@ -58,6 +58,50 @@ public class GenerationQueueTests
         Assert.Equal((GenerationState.Failed, code, message), (session.State, session.ErrorCode, session.ErrorMessage));
         Assert.Equal((0, false), (queue.ActiveCount, queue.Paused));
         Assert.Contains(rig.App.Warnings, line => line.StartsWith("[Generation]") && line.EndsWith(message));
+    }
+
+    [Theory]
+    [InlineData(503, """{"code":1}""", false, true)]
+    [InlineData(200, """{"code":0,"data":{"task_id":"t"}}""", true, true)]
+    [InlineData(502, "<html>bad gateway</html>", false, true)]
+    [InlineData(200, "not json", false, true)]
+    [InlineData(200, """{"code":0,"data":{}}""", false, true)]
+    [InlineData(200, """{"code":0}""", false, true)]
+    [InlineData(401, """{"code":1002}""", false, false)]
+    [InlineData(403, """{"code":2010}""", false, false)]
+    [InlineData(429, """{"code":1007}""", false, false)]
+    [InlineData(400, """{"code":5,"message":"bad prompt"}""", false, false)]
+    public void ACreateWithoutAClearAnswerIsCalledUnknownAndNeverSentAgain(int status, string body, bool cut, bool unknown)
+    {
+        using var rig = new ServiceRig();
+        rig.Answer(new Reply(status, body) { CutAfterHalf = cut ? Task.CompletedTask : null });
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession session = queue.Enqueue(Request);
+        for (int pass = 0; pass < 3; pass++)
+            rig.App.Await(queue.PumpAsync());
+
+        Assert.Equal((GenerationState.Failed, unknown), (session.State, session.CreateOutcomeUnknown));
+        Assert.Equal(unknown, session.ErrorMessage == GenerationSession.CreateUnknownMessage);
+        Assert.NotEqual("网络异常，已自动重试", session.ErrorMessage);
+        Assert.Single(rig.Server.Requests);
+        Assert.Contains(rig.App.Warnings, line => line.StartsWith("[Generation] create "));
+    }
+
+    [Fact]
+    public void AnOutageWhilePollingIsLoggedWhenItBeginsAndEnds()
+    {
+        using var rig = new ServiceRig();
+        var queue = new GenerationQueue(rig.Provider);
+        GenerationSession session = queue.Enqueue(Request);
+        foreach (Reply answer in (Reply[])[Status("running"), new Reply(503, """{"code":1}"""), new Reply(503, """{"code":1}"""), Status("running")])
+        {
+            rig.Answer(answer);
+            rig.App.Await(queue.PumpAsync());
+        }
+
+        Assert.Equal(GenerationState.Running, session.State);
+        Assert.Single(rig.App.Warnings, line => line.StartsWith("[Generation] task t cannot be queried (20005"));
+        Assert.Contains("[Generation] task t answers again", rig.App.LogLines);
     }
 
     [Fact]

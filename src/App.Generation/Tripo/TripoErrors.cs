@@ -17,6 +17,7 @@ public static class TripoErrors
     public const int TripoCodeQueueExpired = 2018;
 
     public const string UnparsableMessage = "响应解析失败";
+    public const string MissingDataMessage = "成功应答缺 data";
 
     /// <summary>Comes with <see cref="ApiUnknown"/> when no request could be made for want of an address.</summary>
     public const string NoAddressMessage = "未配置服务地址（请在 settings.json 中填写 https 地址）";
@@ -45,6 +46,15 @@ public static class TripoErrors
     };
 
     public static bool IsRetryable(int appCode) => appCode is NetworkError or RateLimited or ConcurrencyFull;
+
+    /// <summary>
+    /// Whether a create call ended without a clear answer: the request may have reached the service, which may then have
+    /// made and charged for the task. That holds for a lost connection, a time-out, a server error and an answer that
+    /// cannot be read or names no task.
+    /// </summary>
+    public static bool LeavesCreateUnknown(GeneratorResult<TaskCreatedData> created) => created.Ok
+        ? string.IsNullOrWhiteSpace(created.Data?.TaskId)
+        : created.ErrorCode == NetworkError || created.Message is UnparsableMessage or MissingDataMessage;
 
     public static string Message(int appCode) => appCode switch
     {

@@ -52,7 +52,7 @@ public sealed class TripoProvider(IHttpTransport transport) : IModelGenerator
             null => GeneratorResult<T>.Fail(TripoErrors.ApiUnknown, TripoErrors.UnparsableMessage),
             { IsOk: false } envelope => FailFromEnvelope<T>(response, envelope.Code, envelope.Message),
             { Data: { } data } => GeneratorResult<T>.OkResult(data),
-            _ => GeneratorResult<T>.Fail(TripoErrors.ApiUnknown, "成功应答缺 data"),
+            _ => GeneratorResult<T>.Fail(TripoErrors.ApiUnknown, TripoErrors.MissingDataMessage),
         };
     }
 

@@ -92,10 +92,7 @@ public abstract partial class AiDialog
         dropdown.SetIndexWithoutNotify(Math.Max(index, 0));
     }
 
-    /// <summary>
-    /// The status line, the heading and the two pictures, which come into view together whenever an action starts or ends;
-    /// the actions stay in view below the form.
-    /// </summary>
+    /// <summary>The status line, the heading and the two pictures; the actions stay in view below the form.</summary>
     private protected Element Outcome(string heading)
     {
         _outcome.Add(
@@ -104,7 +101,11 @@ public abstract partial class AiDialog
         return _outcome;
     }
 
-    private protected void RevealOutcome() => _body.ScrollTo(_outcome);
+    /// <summary>Scrolls no further than it takes to show the status line, which grows afterwards without moving the form.</summary>
+    private protected void RevealStatus() => _body.ScrollTo(_statusBox);
+
+    /// <summary>A dialog opens at its top, with the region, the key and the first fields in view.</summary>
+    private protected void ShowTop() => _body.ScrollOffset = Vector2.Zero;
 
     private protected void AddToForm(params ReadOnlySpan<Element> children) => _body.Add(children);
 

@@ -47,6 +47,7 @@ public abstract partial class AiDialog : IDisposable
     private protected void Show(SceneDocument doc)
     {
         _openedGeneration = doc.LoadGeneration;
+        ShowTop();
         Overlay.Hidden = false;
         Overlay.BringToFront();
         SuspendPainting();
@@ -78,13 +79,15 @@ public abstract partial class AiDialog : IDisposable
     }
 
     /// <summary>Does nothing while another operation runs. An error ends in the status line.</summary>
-    private protected async void Run(Func<CancellationToken, Task> operation)
+    /// <param name="reveal">Brings the status line into view as the operation starts; the form stays put after that.</param>
+    private protected async void Run(Func<CancellationToken, Task> operation, bool reveal = true)
     {
         if (IsBusy)
             return;
         using var work = _work = new CancellationTokenSource();
         UpdateControls();
-        RevealOutcome();
+        if (reveal)
+            RevealStatus();
         try
         {
             await operation(work.Token);
@@ -96,17 +99,18 @@ public abstract partial class AiDialog : IDisposable
 
         _work = null;
         UpdateControls();
-        RevealOutcome();
         if (!IsOpen)
             ReleasePreviews();
     }
 
-    /// <summary>As <see cref="Run"/>, for an action that finishes at once.</summary>
-    private protected void Try(Action action) => Run(_ =>
-    {
-        action();
-        return Task.CompletedTask;
-    });
+    /// <summary>As <see cref="Run"/>, for an action that finishes at once and leaves the form where it is.</summary>
+    private protected void Try(Action action) => Run(
+        _ =>
+        {
+            action();
+            return Task.CompletedTask;
+        },
+        reveal: false);
 
     /// <summary>A client for the region with the typed key, or else the stored one.</summary>
     private protected async Task<TripoProvider> Connect(string region, CancellationToken ct)
@@ -137,25 +141,37 @@ public abstract partial class AiDialog : IDisposable
 
     /// <summary>
     /// Refusals and file, upload and service failures carry a text for the user; any other error is a fault of ours,
-    /// whose text goes to the log while the user is told what to do next.
+    /// whose text goes to the log while the user is told what to do next. Every failure leaves a line in the log: a
+    /// warning for what went wrong on the way to or at the service, a plain line for what the user can mend.
     /// </summary>
-    private protected static string Describe(Exception error)
+    /// <param name="about">Names the record in that line, such as its operation and id.</param>
+    private protected static string Describe(Exception error, string? about = null)
     {
+        string where = about is null ? "[AI]" : $"[AI] {about}:";
         switch (error)
         {
             case OperationCanceledException:
+                Log.Info($"{where} stopped waiting");
                 return "已停止等待";
             case FileNotFoundException missing:
-                return "找不到文件：" + Path.GetFileName(missing.FileName);
+                return Logged(where, "找不到文件：" + Path.GetFileName(missing.FileName), Log.Warning);
             case DirectoryNotFoundException:
-                return "找不到记录的文件夹";
+                return Logged(where, "找不到记录的文件夹", Log.Warning);
+            case var _ when error.IsFileError():
+                return Logged(where, error.UserMessage(), Log.Warning);
             case NotSupportedException:
-            case var _ when error.IsRefusal() || error.IsFileError():
-                return error.UserMessage();
+            case var _ when error.IsRefusal():
+                return Logged(where, error.UserMessage(), Log.Info);
             default:
-                Log.Warning($"[AI] unexpected failure: {error}");
+                Log.Warning($"{where} unexpected failure: {error}");
                 return UnexpectedFailure;
         }
+    }
+
+    private static string Logged(string where, string text, Action<string> log)
+    {
+        log($"{where} {text}");
+        return text;
     }
 
     private static byte[] TakePickedImage(string copy)

@@ -1,4 +1,5 @@
 using Velk.App.Generation.Tripo;
+using Velk.Platform;
 
 namespace Velk.App.UI;
 
@@ -10,7 +11,14 @@ internal static class KeyTexts
 
     public static string Saved(BalanceData balance) => $"Key 已保存——余额 {balance.Balance:N0}";
 
-    public static string Refused(GeneratorResult<BalanceData> result) => result switch
+    /// <summary>Logs the refusal under <paramref name="tag"/>, without the key, and gives its text for the user.</summary>
+    public static string Refused(GeneratorResult<BalanceData> result, string tag)
+    {
+        Log.Warning($"{tag} key validation failed ({result.ErrorCode}): {result.Message}");
+        return RefusalText(result);
+    }
+
+    private static string RefusalText(GeneratorResult<BalanceData> result) => result switch
     {
         { Message: TripoErrors.NoAddressMessage } => TripoErrors.NoAddressMessage,
         { ErrorCode: TripoErrors.NetworkError } => "网络异常，请检查网络后重试",

@@ -86,7 +86,7 @@ public sealed partial class SettingsPanelController
             if (result.Ok)
                 Accept(candidate, result.Data!);
             else
-                ShowKeyStatus(KeyTexts.Refused(result), ErrorClass);
+                ShowKeyStatus(KeyTexts.Refused(result, "[Settings]"), ErrorClass);
         }
         finally
         {

@@ -30,6 +30,7 @@ public sealed partial class UIRoot
         ["open-confirm-overlay"] = "openconfirm-cancel",
         ["apk-install-overlay"] = "api-close",
         ["paint-uv-prompt-overlay"] = "puv-cancel",
+        ["gen-retry-confirm-overlay"] = "gen-retry-cancel",
     };
 
     private bool _isPressPending;

@@ -126,6 +126,21 @@ public sealed class AiProductionTests
     }
 
     [Fact]
+    public void ARecordsEntryShowsItsStateWhileItRuns()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.FinalStatus = "running";
+        rig.Open(ImageModel);
+        rig.Pick("pick-image");
+        rig.Get<Button>("submit").Click();
+        rig.Studio.Test.StepUntil(() => rig.Status.Contains("生成中"));
+
+        Assert.True(rig.Dialog.IsBusy);
+        Assert.Matches(@"^图片生成模型 · domestic · running · [0-9a-f]{6}$", rig.Get<Dropdown>("history").Value);
+        rig.Press("stop");
+    }
+
+    [Fact]
     public void UnsuitableInputsAreRefusedBeforeAnythingIsSent()
     {
         using var rig = AiRig.Production();
@@ -133,6 +148,7 @@ public sealed class AiProductionTests
         rig.Set("region=国际");
         rig.Press("submit");
         Assert.Equal("请配置此服务区域的API Key", rig.Status);
+        Assert.Contains("[AI] 请配置此服务区域的API Key", rig.Studio.Test.LogLines);
         Assert.False(Directory.Exists(AiProductionWorkflow.Root));
 
         rig.Set("region=国内", "view=left");
@@ -190,6 +206,36 @@ public sealed class AiProductionTests
         Assert.NotNull(rig.Get<Image>("source").Source);
         Assert.True(status.YMax <= result.Y, $"status {status}, candidate {result}");
         Assert.NotNull(rig.Get<Element>("status").Closest<ScrollView>("korvane-dialog-scroll"));
+    }
+
+    [Fact]
+    public void ThePictureThatWillBeSentIsAlwaysShown()
+    {
+        using var rig = AiRig.Production();
+        var source = rig.Get<Image>("source");
+        rig.Service.Refusal = new Reply(400, """{"code":5,"message":"no"}""");
+        rig.Open(ImageModel);
+        rig.Pick("pick-image");
+        rig.Press("submit");
+        Assert.NotNull(source.Source);
+
+        rig.Dialog.Close();
+        rig.Open(ImageModel);
+        Assert.NotNull(source.Source);
+
+        (rig.Service.Refusal, rig.Service.FinalStatus) = (null, "running");
+        rig.Get<Button>("submit").Click();
+        rig.Studio.Test.StepUntil(() => rig.Status.Contains("生成中"));
+        Assert.NotNull(source.Source);
+        rig.Press("stop");
+        Assert.NotNull(source.Source);
+
+        rig.Set("operation=#2");
+        Assert.Null(source.Source);
+        rig.Pick("pick-view");
+        Assert.NotNull(source.Source);
+        rig.Press("clear-views");
+        Assert.Null(source.Source);
     }
 
     [Fact]

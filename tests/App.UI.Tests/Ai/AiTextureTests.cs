@@ -152,6 +152,31 @@ public sealed class AiTextureTests
     }
 
     [Fact]
+    public void TheDialogOpensAtItsTopAndStaysPutWhileTheStatusGrows()
+    {
+        using var rig = AiRig.Texture();
+        rig.OpenTexture();
+        rig.Studio.Settle();
+        var form = rig.Get<Element>("region").Closest<ScrollView>("korvane-dialog-scroll")!;
+        Assert.Equal(0, form.ScrollOffset.Y);
+        Assert.True(form.Viewport.WorldBounds.Contains(rig.Get<Element>("prompt").WorldBounds.Center));
+
+        rig.Service.FinalStatus = "running";
+        rig.Get<Button>("generate").Click();
+        rig.Studio.Test.StepUntil(() => rig.Status.Contains("生成中"));
+        rig.Studio.Settle();
+        float during = form.ScrollOffset.Y;
+        rig.Press("stop");
+        rig.Studio.Settle();
+        Assert.Equal(during, form.ScrollOffset.Y);
+
+        rig.Dialog.Close();
+        rig.OpenTexture();
+        rig.Studio.Settle();
+        Assert.Equal(0, form.ScrollOffset.Y);
+    }
+
+    [Fact]
     public void FailuresEndInTheCandidateAndABadResultIsFetchedAgain()
     {
         using var rig = AiRig.Texture();
@@ -175,6 +200,8 @@ public sealed class AiTextureTests
             Assert.Equal((state, message), (saved.State, saved.Message));
             Assert.StartsWith(message, rig.Status);
             Assert.Equal((state != "submit_unknown", false), (rig.IsEnabled("refresh"), rig.IsEnabled("apply")));
+            if (state != "incompatible")
+                Assert.Contains(rig.Studio.Test.LogLines, line => line.StartsWith($"[AI] candidate {saved.Id}:"));
         }
 
         Retexture(rig, AiModels.Painted());

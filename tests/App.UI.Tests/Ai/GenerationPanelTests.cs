@@ -1,6 +1,7 @@
 using Velk.App.Generation;
 using Velk.App.Generation.Tripo;
 using Velk.Platform.Input;
+using Velk.Platform.Net;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 
@@ -15,6 +16,12 @@ public class GenerationPanelTests
         StudioRig rig = page.Rig;
         var key = rig.Root.Get<TextField>("gen-byok-key");
         rig.Click("gen-submit");
+        rig.Test.Type("tsk_revoked");
+        rig.Click("gen-byok-save");
+        rig.Test.StepUntil(() => rig["gen-byok-error"].Displayed);
+        Assert.Contains(rig.Test.Warnings, line => line.StartsWith("[GenPanel] key validation failed (20001)"));
+        key.Value = "";
+        key.Focus();
         rig.Test.Type(FakeAiService.Key);
         rig.Click("gen-byok-save");
         rig.Test.StepUntil(() => rig.Root.Get<Label>("gen-balance").Text == "余额 500 · 冻结 0");
@@ -55,6 +62,54 @@ public class GenerationPanelTests
         page.Rig.Test.StepUntil(() => row.Thumbnail.Source is not null);
 
         Assert.Empty(Directory.GetFiles(page.Rig.Host.Folders.Persistent, "escaped*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void ACreateThatTimesOutSaysSoAndIsSentAgainOnlyOnceTheUserAgrees()
+    {
+        var late = new TaskCompletionSource();
+        using var page = new Page(FakeAiService.Key)
+        {
+            Service = { Refusal = Reply.Data("""{"task_id":"late-1"}""") with { After = late.Task } },
+        };
+        var time = new ManualTimeouts();
+        WebAccess.Current.Time = time;
+        page.Rig.Click("gen-chip-1");
+        page.Rig.Click("gen-submit");
+        page.Rig.Test.StepUntil(() => page.Service.Creations.Length == 1);
+        Assert.Equal(30, time.ExpireLatest());
+        GenerationSession session = page.Panel.SessionsForTest().Single();
+        page.Rig.Test.StepUntil(() => session.IsFinal);
+        late.SetResult();
+
+        GenerationRow row = page.Panel.RowsForTest()[session];
+        Assert.Equal("✗ " + GenerationSession.CreateUnknownMessage, row.Get<Label>("gen-hrow-status").Text);
+        page.Press(row, "重试");
+        Assert.True(page.Rig["gen-retry-confirm-overlay"].Displayed);
+        page.Rig.Click("gen-retry-cancel");
+        page.Rig.Test.Step(30);
+        Assert.Equal((1, 1), (page.Service.Creations.Length, page.Panel.SessionsForTest().Count));
+        Assert.False(page.Rig["gen-retry-confirm-overlay"].Displayed);
+
+        page.Press(row, "重试");
+        page.Rig.Click("gen-retry-ok");
+        page.Rig.Test.StepUntil(() => page.Service.Creations.Length == 2);
+        Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ended without a clear answer"));
+    }
+
+    [Fact]
+    public void ADeletedKeyTakesItsBalanceAlong()
+    {
+        using var page = new Page(FakeAiService.Key);
+        var balance = page.Rig.Root.Get<Label>("gen-balance");
+        page.Rig.Test.StepUntil(() => balance.Text == "余额 500 · 冻结 0");
+
+        page.Rig.Click("btn-settings");
+        page.Rig.Click("settings-delete");
+        page.Rig.Click("btn-gen-panel");
+        page.Rig.Test.Step(10);
+
+        Assert.Equal(("余额 —", true), (balance.Text, page.Rig["gen-byok"].Displayed));
     }
 
     [Fact]

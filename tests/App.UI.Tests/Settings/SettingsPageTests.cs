@@ -23,6 +23,7 @@ public class SettingsPageTests
         Assert.Equal(
             ("可用 1,200 / 冻结 34 / 已耗 0", ""), (rig.TextOf("settings-balance"), rig.Root.Get<TextField>("settings-key").Value));
         Assert.Equal("Key 无效或已吊销，请重新复制", Save(rig, "tsk_revoked"));
+        Assert.Contains(rig.Test.Warnings, line => line.StartsWith("[Settings] key validation failed (20001)"));
         Assert.Equal(GoodKey, KeyStore.CreateDefault().GetKey());
         Assert.All(
             Directory.GetFiles(rig.Host.Folders.Persistent), file => Assert.DoesNotContain(GoodKey, File.ReadAllText(file)));

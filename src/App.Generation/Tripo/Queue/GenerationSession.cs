@@ -27,20 +27,40 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     /// <summary>A manual refresh awaits its answer, so a timed-out state is not the last word yet.</summary>
     public bool IsRefreshing { get; private set; }
 
+    /// <summary>Shown for a create that ended without a clear answer, in place of the network's own text.</summary>
+    public const string CreateUnknownMessage = "提交结果待确认；服务端可能已创建并扣费，请在Tripo账户核对，避免重复扣费";
+
+    private bool _pollFailing;
+
+    /// <summary>
+    /// The create call may have reached the service and made a task that costs credits. Nothing sends it again by itself,
+    /// and a retry must first warn the user.
+    /// </summary>
+    public bool CreateOutcomeUnknown { get; private set; }
+
     public async Task SubmitAsync(CancellationToken ct)
     {
         GeneratorResult<TaskCreatedData> result = await _generator.CreateTextToModelAsync(Request, ct);
         if (result.Ok && !string.IsNullOrEmpty(result.Data.TaskId))
             TaskId = result.Data.TaskId;
+        CreateOutcomeUnknown = TaskId == null && TripoErrors.LeavesCreateUnknown(result);
 
         if (State == GenerationState.Cancelled)
             return;
-        if (!result.Ok)
+        if (CreateOutcomeUnknown)
+        {
+            Log.Warning($"[Generation] create ended without a clear answer ({result.ErrorCode}: {result.Message}); "
+                + "the task may exist and be charged");
+            Fail(result.Ok ? TripoErrors.ApiUnknown : result.ErrorCode, CreateUnknownMessage);
+        }
+        else if (!result.Ok)
+        {
             Fail(result.ErrorCode, result.Message);
-        else if (TaskId == null)
-            Fail(TripoErrors.ApiUnknown, TripoErrors.UnparsableMessage);
+        }
         else
+        {
             SetState(GenerationState.Queued);
+        }
     }
 
     /// <summary>Queries the task once. A final task is queried only when forced.</summary>
@@ -50,6 +70,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             return;
         GeneratorResult<TaskData> result = await _generator.QueryTaskAsync(TaskId, ct);
 
+        NotePollOutcome(result);
         if (State == GenerationState.Cancelled)
             return;
         if (result.Ok)
@@ -115,6 +136,17 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         }
     }
 
+    /// <summary>An outage that polling rides out is logged once when it begins and once when it ends.</summary>
+    private void NotePollOutcome(GeneratorResult<TaskData> result)
+    {
+        bool failing = result is { Ok: false, ErrorCode: TripoErrors.NetworkError };
+        if (failing && !_pollFailing)
+            Log.Warning($"[Generation] task {TaskId} cannot be queried ({result.ErrorCode}: {result.Message}); polling goes on");
+        else if (!failing && _pollFailing)
+            Log.Info($"[Generation] task {TaskId} answers again");
+        _pollFailing = failing;
+    }
+
     private void KeepWaiting(float? retryAfterSec = null)
     {
         Polling.Advance(retryAfterSec);
@@ -128,7 +160,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     private void Fail(int code, string message)
     {
         (ErrorCode, ErrorMessage) = (code, message);
-        Log.Warning($"[Generation] task {TaskId} failed ({code}): {message}");
+        Log.Warning(TaskId is null
+            ? $"[Generation] create failed ({code}): {message}"
+            : $"[Generation] task {TaskId} failed ({code}): {message}");
         SetState(GenerationState.Failed);
     }
 

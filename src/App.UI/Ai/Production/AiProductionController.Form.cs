@@ -119,6 +119,8 @@ public sealed partial class AiProductionController
     private void WatchFields()
     {
         _operation.Changed += _ => Configure();
+        _operation.Changed += _ => ShowHeldPicture();
+        _smartImage.Changed += _ => ShowHeldPicture();
         _history.Changed += _ => SelectRecord();
         foreach (Dropdown field in (Dropdown[])[_parent, _version, _rigType])
             field.Changed += _ => RefreshPresets();

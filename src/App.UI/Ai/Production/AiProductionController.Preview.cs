@@ -2,6 +2,7 @@ using Velk.App.Generation.Tripo;
 using Velk.Core.Mesh.IO;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
+using static Velk.App.Generation.Tripo.TripoOperation;
 
 namespace Velk.App.UI;
 
@@ -9,7 +10,18 @@ public sealed partial class AiProductionController
 {
     private Texture? _picture;
     private Texture? _inputPicture;
+    private bool _showsHeld;
 
+    /// <summary>The picture that the next submit sends; null when the operation sends none.</summary>
+    private byte[]? HeldPicture => Operation switch
+    {
+        ImageModel or MultiviewImages => _image,
+        SmartSegment when _smartImage.Value => _image,
+        MultiviewModel => _views[0],
+        _ => null,
+    };
+
+    /// <summary>The picture that will be sent stays on the left while the dialog is open.</summary>
     private protected override void ReleasePreviews()
     {
         base.ReleasePreviews();
@@ -17,6 +29,19 @@ public sealed partial class AiProductionController
         _inputPicture?.Dispose();
         (_picture, _inputPicture) = (null, null);
         Fill(_clip, [], NoClips);
+        ShowHeldPicture();
+    }
+
+    /// <summary>Puts the picture that the next submit sends on the left, in place of what a record showed there.</summary>
+    private void ShowHeldPicture()
+    {
+        if (!IsOpen || IsDisposed)
+            return;
+        if (HeldPicture is { } png)
+            ShowInputPicture(png, keep: false);
+        else if (_inputPicture is not null && _showsHeld)
+            ClearInputPicture();
+        _showsHeld = HeldPicture is not null;
     }
 
     /// <summary>Shows a picture as the input, on the left; a picked one is also kept for the next submit.</summary>
@@ -26,6 +51,7 @@ public sealed partial class AiProductionController
     {
         if (keep)
             _image = png;
+        _showsHeld = keep;
         PixelImage image = ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
         SourcePreview.Dispose();
         _inputPicture?.Dispose();
@@ -35,6 +61,11 @@ public sealed partial class AiProductionController
     private void ClearInputPictures()
     {
         (_image, _mask, Status) = (null, null, "已清除输入图片");
+        ClearInputPicture();
+    }
+
+    private void ClearInputPicture()
+    {
         if (_inputPicture is null)
             return;
         SourceImage.Source = null;
@@ -52,25 +83,40 @@ public sealed partial class AiProductionController
     private async Task PreviewSelected(CancellationToken ct)
     {
         ReleasePreviews();
-        if (_selected is not { IsReady: true, HasOutput: true } record)
+        if (_selected is not { } record)
             return;
-        byte[] result = AiProductionWorkflow.OutputBytes(record);
-        if (!ArchiveAnimation.IsGlb(result))
+        bool hasResult = record is { IsReady: true, HasOutput: true };
+        byte[]? result = hasResult ? AiProductionWorkflow.OutputBytes(record) : null;
+        if (result is not null && !ArchiveAnimation.IsGlb(result))
         {
             Status += "\n该格式作为文件交付；编辑器仅接收GLB。";
             return;
         }
 
-        if (ReadSource(record) is { } source && ArchiveAnimation.IsGlb(source))
+        // A held picture, which the next submit sends, keeps its place on the left.
+        if (SourceImage.Source is null)
+            await ShowSourceOf(record, withModel: result is not null, ct);
+        if (result is not null)
+            await PreviewBytes(result, ct);
+    }
+
+    private async Task ShowSourceOf(AiProductionRecord record, bool withModel, CancellationToken ct)
+    {
+        if (withModel && ReadSource(record) is { } source && ArchiveAnimation.IsGlb(source))
         {
             await LoadPreview(SourcePreview, source, ct);
             SourceImage.Source = SourcePreview.Texture;
         }
-        else if (AiProductionWorkflow.PathOf(record, AiTaskFiles.InputImage) is var picture && File.Exists(picture))
+        else if (InputPictureOf(record) is { } picture)
+        {
             ShowInputPicture(AiProductionWorkflow.ReadImagePng(picture), keep: false);
-
-        await PreviewBytes(result, ct);
+        }
     }
+
+    /// <summary>The picture that a record's task was sent, or the front view of its hand-picked ones.</summary>
+    private static string? InputPictureOf(AiProductionRecord record) =>
+        ((string[])[AiTaskFiles.InputImage, AiTaskFiles.View(0)])
+        .Select(name => AiProductionWorkflow.PathOf(record, name)).FirstOrDefault(File.Exists);
 
     /// <summary>What the task started from: its own input, or else its parent's result.</summary>
     private byte[]? ReadSource(AiProductionRecord record)

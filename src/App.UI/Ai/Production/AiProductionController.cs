@@ -30,6 +30,7 @@ public sealed partial class AiProductionController : AiDialog
             _operation.SetIndexWithoutNotify((int)operation);
             Reload(keep: null);
             Configure();
+            ShowHeldPicture();
         }
 
         UpdateControls();
@@ -66,6 +67,13 @@ public sealed partial class AiProductionController : AiDialog
         Fill(_parent, [CurrentModel, .. entries], index: _records.IndexOf(parent!) + 1);
     }
 
+    /// <summary>A step changes the record's state, which its entry in the lists shows too.</summary>
+    private void ShowStep(AiProductionRecord? parent)
+    {
+        ListRecords(parent);
+        ShowStatus();
+    }
+
     private void ShowStatus() => Status = _selected is not { } c
         ? "选择输入，提交后先查看候选。绑骨需先检查，动作需先绑骨，补全需先拆分。"
         : $"{c.Title} · {c.State} · {c.Progress}%\n{c.Message}\n任务ID：{c.TaskId}\n"
@@ -82,7 +90,7 @@ public sealed partial class AiProductionController : AiDialog
         await Follow(record, "已停止等待；服务端可能继续执行，请刷新已有任务。", ct, async () =>
         {
             await AiProductionWorkflow.Submit(
-                record, parent, _scene, _scene?.Doc.Current, _image, _mask, provider, ShowStatus, ct, [.. _views]);
+                record, parent, _scene, _scene?.Doc.Current, _image, _mask, provider, () => ShowStep(parent), ct, [.. _views]);
             Reload(keep: record);
         });
     });
@@ -95,7 +103,9 @@ public sealed partial class AiProductionController : AiDialog
             throw new InvalidOperationException("请将服务区域切换为此任务的区域，再刷新");
         TripoProvider provider = await Connect(record.Region, ct);
         ShowStatus();
-        await Follow(record, "已停止等待，可稍后刷新任务。", ct, () => AiProductionWorkflow.Resume(record, provider, ShowStatus, ct));
+        AiProductionRecord? parent = Parent;
+        await Follow(
+            record, "已停止等待，可稍后刷新任务。", ct, () => AiProductionWorkflow.Resume(record, provider, () => ShowStep(parent), ct));
     });
 
     /// <summary>Runs a workflow and previews its result. Whatever ends it early is kept in the record.</summary>
@@ -108,11 +118,8 @@ public sealed partial class AiProductionController : AiDialog
         }
         catch (Exception e)
         {
-            // A refusal is the user's to mend; a file error went wrong on the way to or at the service. Any other error
-            // is logged as it is described.
-            if (e.IsFileError())
-                Log.Warning($"[AI] {record.Operation} {record.Id}: {e.Message}");
-            RecordMessage(record, e is OperationCanceledException ? stoppedText : Describe(e));
+            string text = Describe(e, $"{record.Operation} {record.Id}");
+            RecordMessage(record, e is OperationCanceledException ? stoppedText : text);
         }
 
         ListRecords(Parent);
@@ -131,12 +138,19 @@ public sealed partial class AiProductionController : AiDialog
         }
     }
 
-    private void PickView(int view) => PickImage(png => _views[view] = png, $"已选择 {AiTaskFiles.ViewNames[view]}；至少需要front正面");
+    private void PickView(int view) => PickImage(
+        png =>
+        {
+            _views[view] = png;
+            ShowHeldPicture();
+        },
+        $"已选择 {AiTaskFiles.ViewNames[view]}；至少需要front正面");
 
     private void ClearViews()
     {
         Array.Clear(_views);
         Status = "将使用选中的前置多视图任务";
+        ShowHeldPicture();
     }
 
     private void OpenStudio()

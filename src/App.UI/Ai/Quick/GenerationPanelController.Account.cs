@@ -17,9 +17,10 @@ public sealed partial class GenerationPanelController
         var label = Panel.Get<Label>("gen-balance");
         label.Text = "余额 …";
 
-        if (await _provider.QueryBalanceAsync(CancellationToken.None) is not { Ok: true, Data: { } balance })
+        GeneratorResult<BalanceData> answer = await _provider.QueryBalanceAsync(CancellationToken.None);
+        if (!HasKey || answer is not { Ok: true, Data: { } balance })
         {
-            label.Text = "余额 —";
+            ShowNoBalance();
             return;
         }
 
@@ -53,6 +54,17 @@ public sealed partial class GenerationPanelController
         RefreshState();
         if (HasKey)
             RefreshBalance();
+        else
+            ShowNoBalance();
+    }
+
+    /// <summary>Also once the key is gone: what it showed is no longer the account's.</summary>
+    private void ShowNoBalance()
+    {
+        var label = Panel.Get<Label>("gen-balance");
+        label.Text = "余额 —";
+        label.SetClass("gen-balance--low", false);
+        Panel.Get("gen-low-balance").Displayed = false;
     }
 
     private async void OnByokSave()
@@ -69,7 +81,7 @@ public sealed partial class GenerationPanelController
             if (result.Ok)
                 AcceptKey(candidate, result.Data!);
             else
-                ShowKeyError(KeyTexts.Refused(result));
+                ShowKeyError(KeyTexts.Refused(result, "[GenPanel]"));
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Velk.App.Generation.Tripo;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;
@@ -11,6 +12,8 @@ public sealed partial class GenerationPanelController
     private Element _hrowMenu = null!;
     private Label _historyEmpty = null!;
     private GenerationSession? _menuTarget;
+    private Element _retryConfirm = null!;
+    private GenerationSession? _retryTarget;
 
     public IReadOnlyList<GenerationSession> SessionsForTest() => _sessions;
 
@@ -33,6 +36,34 @@ public sealed partial class GenerationPanelController
         WireMenuItem("gen-hrow-rename", session => _rows[session].BeginRename());
         WireMenuItem("gen-hrow-delete", DeleteRow);
         _root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
+        _retryConfirm = _root.Get("gen-retry-confirm-overlay");
+        _retryConfirm.OnClick("gen-retry-cancel", () => _retryConfirm.Displayed = false);
+        _retryConfirm.OnClick("gen-retry-ok", ConfirmRetry);
+    }
+
+    /// <summary>A create whose outcome is unknown may have been charged, so sending it again needs the user's word.</summary>
+    private void RetrySession(GenerationSession session)
+    {
+        if (!session.CreateOutcomeUnknown)
+        {
+            TryEnqueue(session.Request);
+            return;
+        }
+
+        _retryTarget = session;
+        _retryConfirm.Displayed = true;
+        _retryConfirm.BringToFront();
+        _retryConfirm.Find<Button>("gen-retry-cancel")?.Focus();
+    }
+
+    private void ConfirmRetry()
+    {
+        _retryConfirm.Displayed = false;
+        if (_retryTarget is not { } session)
+            return;
+        _retryTarget = null;
+        Log.Info("[GenPanel] retry of a create with an unknown outcome, confirmed by the user");
+        TryEnqueue(session.Request);
     }
 
     private void WireMenuItem(string name, Action<GenerationSession> action) => _hrowMenu.OnClick(name, () =>
@@ -97,7 +128,7 @@ public sealed partial class GenerationPanelController
         if (allowed.Cancel)
             actions.Add(ActionButton("取消", session.Cancel));
         if (allowed.Retry)
-            actions.Add(ActionButton("重试", () => TryEnqueue(session.Request)));
+            actions.Add(ActionButton("重试", () => RetrySession(session)));
         if (allowed.Refresh)
             actions.Add(ActionButton("刷新", () => RefreshSession(session)));
         if (!allowed.Import)

@@ -81,7 +81,7 @@ public sealed partial class AiTextureController
             c.Compatible = false;
             if (c.State != AiTaskState.SubmitUnknown)
                 c.State = c.HasTaskId ? AiTaskState.Interrupted : AiTaskState.Failed;
-            c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果");
+            c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
         }
 
         try
@@ -111,7 +111,7 @@ public sealed partial class AiTextureController
         }
         catch (Exception e)
         {
-            Status = TextOr(e, "应用未完成，请检查候选文件和画布");
+            Status = TextOr(e, "应用未完成，请检查候选文件和画布", $"applying candidate {candidate.Id}");
         }
     }
 
@@ -136,12 +136,18 @@ public sealed partial class AiTextureController
         }
     }
 
-    /// <summary>A refusal speaks for itself; any other error goes to the log, and the user is told what to do next.</summary>
-    private static string TextOr(Exception error, string advice)
+    /// <summary>
+    /// A refusal speaks for itself; any other error is told as what to do next. Both go to the log with what they are about.
+    /// </summary>
+    private static string TextOr(Exception error, string advice, string about)
     {
         if (error is NotSupportedException or InvalidOperationException)
+        {
+            Log.Info($"[AI] {about}: {error.Message}");
             return error.Message;
-        Log.Warning($"[AI] {error.Message}");
+        }
+
+        Log.Warning($"[AI] {about}: {error.Message}");
         return advice;
     }
 }
