@@ -5,7 +5,7 @@ namespace Velk.Core.Mesh.IO;
 /// <summary>
 /// Writes a float as the shortest text that reads back as the same float, byte for byte as the invariant culture prints it:
 /// plain digits from 0.0001 up to below 1E+09, else a mantissa with "E", a sign and at least two exponent digits. Finds the
-/// digits by the shortest-interval method with 64-bit multipliers of powers of five, which is several times quicker than the
+/// digits by the shortest-interval method with 64-bit multipliers of powers of five, which is about twice as quick as the
 /// general formatter and is what the OBJ writer spends most of its time on.
 /// </summary>
 internal static class FloatText
