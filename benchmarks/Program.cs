@@ -1,6 +1,8 @@
+using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Validators;
@@ -12,6 +14,10 @@ if (args is ["blender"])
 if (args is ["scale", ..])
     return ScaleRun.Run(args);
 
+// These only print, so they go to the console whole and succeed without a table of results.
+string[] printing = ["--help", "-h", "-?", "--list", "--version", "--info"];
+bool printsOnly = args.Any(printing.Contains);
+
 // In process and short, so that the whole suite runs in minutes with one command.
 var job = Job.Default
     .WithToolchain(InProcessEmitToolchain.Instance)
@@ -21,11 +27,15 @@ var job = Job.Default
     .WithEvaluateOverhead(false);
 var config = ManualConfig.CreateEmpty()
     .AddJob(job)
-    .AddLogger(new ProgressLogger())
+    .AddLogger(printsOnly ? ConsoleLogger.Default : new ProgressLogger())
+    // The summary's own table, which the progress logger keeps off the console; without it the run warns of an empty one.
+    .AddColumnProvider(DefaultColumnProviders.Instance)
     .AddDiagnoser(MemoryDiagnoser.Default)
     .AddValidator(JitOptimizationsValidator.FailOnError)
     .WithOptions(ConfigOptions.DisableLogFile);
 
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"], config);
+if (printsOnly)
+    return 0;
 bool withinBudget = BudgetReport.Print(summaries.SelectMany(summary => summary.Reports));
 return withinBudget && !summaries.Any(summary => summary.HasCriticalValidationErrors) ? 0 : 1;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
@@ -6,13 +5,16 @@ using Velk.Core.Mesh;
 namespace Velk.Benchmarks;
 
 /// <summary>
-/// Times our exports and import against Blender's on the same mesh, one run of each in turn, so that both meet the machine in
-/// the same state. Blender's runs are timed inside Blender, around the operator alone; ours end with the file flushed to disk.
+/// Times the jobs that we share with Blender on the same mesh, one run of ours and one of Blender's in turn, with the same
+/// warm-up and the same number of runs on both sides. Blender works on the mesh read from our OBJ, welded and shaded as ours;
+/// its runs are timed inside Blender. Exports end flushed to disk on both sides, and imports start from the file on both.
 /// </summary>
 internal static class BlenderComparison
 {
     private const int WarmUps = 2;
     private const int Rounds = 7;
+    private const int ExtrudedFaces = 1000;
+    private const float ExtrudeHeight = 0.01f;
 
     private static readonly string[] Header = ["Benchmark", "Ours", "Blender", "Blender ÷ ours", "Wanted", ""];
 
@@ -38,24 +40,32 @@ internal static class BlenderComparison
         string source = Path.Combine(folder, "torus.obj"), model = Path.Combine(folder, "torus.glb");
         ExportService.ExportObj(doc, null, source);
         ExportService.ExportGlbAsync(doc, null, model).GetAwaiter().GetResult();
-        byte[] glb = File.ReadAllBytes(model);
+        int[] extruded = [.. Enumerable.Range(0, ExtrudedFaces).Select(i => i * (torus.FaceCount / ExtrudedFaces))];
 
         Case[] cases =
         [
-            new("Export 100k quads as OBJ", 1.5, () => ExportService.ExportObj(doc, null, Path.Combine(folder, "ours.obj")),
+            new("Subdivide 100k quads once", 2, () => Interleaved.Time(() => SubdivJobBridge.Subdivide(torus, 1)), "subdivide"),
+            new("Extrude 1,000 of 100k quads", 2, () => ExtrudeOnce(torus, extruded), "extrude"),
+            new("Export 100k quads as OBJ", 2, () => Interleaved.Time(() => ExportService.ExportObj(doc, null, Path.Combine(folder, "ours.obj"))),
                 $"obj {Path.Combine(folder, "peer.obj")}"),
             new("Export 100k quads as GLB", 5,
-                () => ExportService.ExportGlbAsync(doc, null, Path.Combine(folder, "ours.glb")).GetAwaiter().GetResult(),
+                () => Interleaved.Time(() => ExportService.ExportGlbAsync(doc, null, Path.Combine(folder, "ours.glb")).GetAwaiter().GetResult()),
                 $"glb {Path.Combine(folder, "peer.glb")}"),
-            new("Import 200k triangles from GLB", 5, () => ImportedModel.Build(glb, "torus", CancellationToken.None),
+            new("Import 200k triangles from GLB", 5,
+                () => Interleaved.Time(() => ImportedModel.Build(File.ReadAllBytes(model), "torus", CancellationToken.None)),
                 $"import {model}"),
         ];
 
         using BlenderPeer? peer = BlenderPeer.Start();
         if (peer is null)
+        {
             Console.WriteLine("Blender was not found on the path, so only our figures follow.");
+        }
         else
-            Console.WriteLine($"Blender {peer.Version}: {peer.Ask($"load {source}")} from our OBJ, welded.");
+        {
+            peer.Load(torus, source);
+            Console.WriteLine($"Blender {peer.Version} has our torus from our OBJ, welded and shaded as ours.");
+        }
 
         List<string[]> rows = [Header];
         foreach (Case measured in cases)
@@ -68,52 +78,36 @@ internal static class BlenderComparison
         return rows.Any(row => row[^1] == "MISSED") ? 1 : 0;
     }
 
+    /// <summary>The command as the workspace runs it, undo record included; its undo is left out of the time.</summary>
+    private static double ExtrudeOnce(EditablePoly poly, int[] faces)
+    {
+        var command = new ExtrudeCommand(Guid.Empty, faces, ExtrudeHeight);
+        double ms = Interleaved.Time(() => command.Execute(poly));
+        command.Revert(poly);
+        return ms;
+    }
+
     private static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
 
     /// <param name="Wanted">How many times faster than Blender ours must be.</param>
-    private sealed record Case(string Name, double Wanted, Action Ours, string PeerRequest)
+    private sealed record Case(string Name, double Wanted, Func<double> Ours, string PeerRequest)
     {
-        private string PeerOutput => PeerRequest.Split(' ', 2)[1];
-
         public string[] Measure(EditablePoly torus, BlenderPeer? peer)
         {
-            List<double> ours = [], theirs = [];
-            for (int round = -WarmUps; round < Rounds; round++)
+            (double ours, double? theirs) = Interleaved.Medians(WarmUps, Rounds, () =>
             {
                 // As after an edit, so that no cache of the mesh stands in for the work.
                 torus.Stale();
-                long start = Stopwatch.GetTimestamp();
-                Ours();
-                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                double? peerMs = peer?.Time(PeerRequest);
-                FlushPeerOutput();
-                if (round < 0)
-                    continue;
-                ours.Add(ms);
-                if (peerMs is { } value)
-                    theirs.Add(value);
-            }
-
-            double oursMedian = Median(ours);
-            if (theirs.Count == 0)
-                return [Name, Milliseconds(oursMedian), "", "", $"{Wanted}×", ""];
-            double ratio = Median(theirs) / oursMedian;
+                return Ours();
+            }, peer, PeerRequest);
+            if (theirs is not { } blender)
+                return [Name, Milliseconds(ours), "", "", $"{Wanted}×", ""];
+            double ratio = blender / ours;
             return
             [
-                Name, Milliseconds(oursMedian), Milliseconds(Median(theirs)), $"{ratio:F2}×", $"{Wanted}×",
+                Name, Milliseconds(ours), Milliseconds(blender), Interleaved.Ratio(ratio), $"{Wanted}×",
                 ratio >= Wanted ? "ok" : "MISSED",
             ];
         }
-
-        // Blender leaves its file to the system to write out. Flushing it here, untimed, keeps that from landing in our flush.
-        private void FlushPeerOutput()
-        {
-            if (!File.Exists(PeerOutput))
-                return;
-            using var handle = File.OpenHandle(PeerOutput, FileMode.Open, FileAccess.ReadWrite);
-            RandomAccess.FlushToDisk(handle);
-        }
-
-        private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
     }
 }

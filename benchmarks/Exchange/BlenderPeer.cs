@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Velk.Core.Mesh;
 
 namespace Velk.Benchmarks;
 
@@ -45,6 +46,16 @@ internal sealed class BlenderPeer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Has Blender load our mesh from our OBJ of it, shaded as ours is, and checks that it made the same surface of it.
+    /// </summary>
+    public void Load(EditablePoly poly, string obj)
+    {
+        string answer = Ask($"load {obj} {ShadingOf(poly)}");
+        string ours = $"{poly.VertexCount} vertices, {poly.FaceCount} faces";
+        Check.That(answer == ours, $"Blender's mesh is not ours: {answer} against {ours}.");
+    }
+
     /// <summary>The milliseconds that Blender took for one timed request.</summary>
     public double Time(string request) => double.Parse(Ask(request), CultureInfo.InvariantCulture);
 
@@ -66,6 +77,20 @@ internal sealed class BlenderPeer : IDisposable
         }
 
         throw new InvalidOperationException("Blender ended without an answer.");
+    }
+
+    /// <summary>Smooth where every face shares a smoothing group, flat where none has one; the meshes compared are one or the other.</summary>
+    private static string ShadingOf(EditablePoly poly)
+    {
+        uint shared = uint.MaxValue, any = 0;
+        for (int face = 0; face < poly.FaceCount; face++)
+        {
+            shared &= poly.GetSmoothingGroups(face);
+            any |= poly.GetSmoothingGroups(face);
+        }
+
+        Check.That(shared != 0 || any == 0, "The mesh mixes smooth and flat faces, which Blender would shade otherwise.");
+        return shared != 0 ? "smooth" : "flat";
     }
 
     public void Dispose()

@@ -1,7 +1,8 @@
 # Runs inside Blender and answers timing requests on stdin, one a line, so that its runs interleave with ours.
-# "load <obj>" imports the mesh and welds it back into one surface (untimed); "obj <path>", "glb <path>" and
-# "import <glb>" time one run of the exporter or importer and answer with the milliseconds; "subdivide <obj>" and
-# "extrude <obj>" load the mesh afresh (untimed) and time one level of subdivision or the extrusion of 1,000 faces.
+# "load <obj> <smooth|flat>" imports our mesh and makes it the same surface as ours (untimed): welded back into one piece,
+# without the imported normals, shaded as ours is. The other requests time one run on that mesh and answer with the
+# milliseconds: "subdivide" one level of plain Catmull-Clark as the viewport evaluates it, "extrude" 1,000 faces as one region on Blender's edit mesh,
+# "obj <path>" and "glb <path>" an export flushed to disk, "import <glb>" an import read from its file.
 import os
 import sys
 import time
@@ -20,17 +21,32 @@ except ImportError:
 
 MARK = "PEER"
 WELD_DISTANCE = 1e-5
+EXTRUDED_FACES = 1000
+EXTRUDE_HEIGHT = 0.01
 
 
-def load(path):
+def loaded():
+    return bpy.data.objects["mesh"]
+
+
+def load(path, shading):
     bpy.ops.wm.read_factory_settings(use_empty=True)
     bpy.ops.wm.obj_import(filepath=path)
-    mesh = bpy.context.selected_objects[0].data
+    obj = bpy.context.selected_objects[0]
+    obj.name = "mesh"
+    bpy.context.view_layer.objects.active = obj
+    mesh = obj.data
     surface = bmesh.new()
     surface.from_mesh(mesh)
     bmesh.ops.remove_doubles(surface, verts=surface.verts, dist=WELD_DISTANCE)
     surface.to_mesh(mesh)
     surface.free()
+    # Our file carries a normal for every corner, which the importer keeps as custom normals that every later job would
+    # carry along; ours are worked out from the shading, so Blender's are too.
+    bpy.ops.mesh.customdata_custom_splitnormals_clear()
+    mesh.use_auto_smooth = False
+    mesh.polygons.foreach_set("use_smooth", [shading == "smooth"] * len(mesh.polygons))
+    mesh.update()
     return f"{len(mesh.vertices)} vertices, {len(mesh.polygons)} faces"
 
 
@@ -38,6 +54,78 @@ def timed(run):
     start = time.perf_counter()
     run()
     return f"{(time.perf_counter() - start) * 1000:.3f}"
+
+
+def flushed(path):
+    """Puts a written file and its name on the disk, as our exports do."""
+    descriptor = os.open(path, os.O_RDONLY)
+    try:
+        os.fsync(descriptor)
+    finally:
+        os.close(descriptor)
+    folder = os.open(os.path.dirname(os.path.abspath(path)), os.O_RDONLY)
+    try:
+        os.fsync(folder)
+    finally:
+        os.close(folder)
+
+
+def subdivide(_):
+    # On a copy, so that the loaded mesh stays as it is for the next run.
+    source = loaded()
+    copy = source.copy()
+    copy.data = source.data.copy()
+    bpy.context.collection.objects.link(copy)
+    bpy.context.view_layer.update()
+    modifier = copy.modifiers.new("subsurf", "SUBSURF")
+    modifier.levels = modifier.render_levels = 1
+    # Ours: plain Catmull-Clark, borders smoothed, UVs linear inside each face. Blender's default is its limit surface.
+    modifier.use_limit_surface = False
+    modifier.uv_smooth = "NONE"
+    modifier.boundary_smooth = "ALL"
+    # Evaluating the scene subdivides the copy once, as the viewport does; applying the modifier would do it twice.
+    result = timed(bpy.context.view_layer.update)
+    faces = len(copy.evaluated_get(bpy.context.evaluated_depsgraph_get()).data.polygons)
+    mesh = copy.data
+    bpy.data.objects.remove(copy)
+    bpy.data.meshes.remove(mesh)
+    # One quad for every corner.
+    if faces != len(source.data.loops):
+        raise RuntimeError(f"subdivided into {faces} faces")
+    return result
+
+
+def extrude(_):
+    # Blender's edit mesh of the loaded mesh; making it and writing it back are left out on both sides.
+    surface = bmesh.new()
+    surface.from_mesh(loaded().data)
+    surface.faces.ensure_lookup_table()
+    step = len(surface.faces) // EXTRUDED_FACES
+    faces = [surface.faces[i * step] for i in range(EXTRUDED_FACES)]
+
+    def run():
+        made = bmesh.ops.extrude_face_region(surface, geom=faces)
+        moved = [element for element in made["geom"] if isinstance(element, bmesh.types.BMVert)]
+        bmesh.ops.translate(surface, verts=moved, vec=(0, EXTRUDE_HEIGHT, 0))
+
+    result = timed(run)
+    surface.free()
+    return result
+
+
+def export_obj(path):
+    def run():
+        # Ours carries no materials; Blender would otherwise write a material file beside it.
+        bpy.ops.wm.obj_export(filepath=path, export_materials=False)
+        flushed(path)
+    return timed(run)
+
+
+def export_glb(path):
+    def run():
+        bpy.ops.export_scene.gltf(filepath=path, export_format="GLB")
+        flushed(path)
+    return timed(run)
 
 
 def import_glb(path):
@@ -48,45 +136,17 @@ def import_glb(path):
         bpy.data.objects.remove(obj)
         if isinstance(mesh, bpy.types.Mesh) and mesh.users == 0:
             bpy.data.meshes.remove(mesh)
+    bpy.context.view_layer.objects.active = loaded()
+    loaded().select_set(True)
     return result
 
 
-EXTRUDED_FACES = 1000
-
-
-def subdivide(path):
-    load(path)
-    modifier = bpy.context.selected_objects[0].modifiers.new("subsurf", "SUBSURF")
-    modifier.levels = modifier.render_levels = 1
-    return timed(lambda: bpy.ops.object.modifier_apply(modifier="subsurf"))
-
-
-def extrude(path):
-    load(path)
-    obj = bpy.context.selected_objects[0]
-    bpy.context.view_layer.objects.active = obj
-    faces = obj.data.polygons
-    step = len(faces) // EXTRUDED_FACES
-    for face in faces:
-        face.select = False
-    for i in range(EXTRUDED_FACES):
-        faces[i * step].select = True
-    bpy.ops.object.mode_set(mode="EDIT")
-    bpy.ops.mesh.select_mode(type="FACE")
-
-    def run():
-        bpy.ops.mesh.extrude_region_move(TRANSFORM_OT_translate={"value": (0, 0.01, 0)})
-        # Leaving edit mode writes the edit back to the mesh, as our command does.
-        bpy.ops.object.mode_set(mode="OBJECT")
-    return timed(run)
-
-
 REQUESTS = {
+    "load": lambda argument: load(*argument.rsplit(" ", 1)),
     "subdivide": subdivide,
     "extrude": extrude,
-    "load": load,
-    "obj": lambda path: timed(lambda: bpy.ops.wm.obj_export(filepath=path)),
-    "glb": lambda path: timed(lambda: bpy.ops.export_scene.gltf(filepath=path, export_format="GLB")),
+    "obj": export_obj,
+    "glb": export_glb,
     "import": import_glb,
 }
 

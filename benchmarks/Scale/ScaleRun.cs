@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Velk.App.Interaction;
 using Velk.App.Render;
@@ -14,11 +13,13 @@ namespace Velk.Benchmarks;
 
 /// <summary>
 /// How the main jobs grow with the mesh: imported triangles at 10k, 100k and 1M, modeled quads at 10k and 100k. Where
-/// Blender does the same job it runs after ours on each mesh, on the same geometry read from our OBJ. Medians of wall time.
+/// Blender does the same job, its runs and ours take turns on each mesh, Blender's on our mesh read from our OBJ, welded and
+/// shaded as ours. Medians of wall time.
 /// <c>dotnet run --project benchmarks -c Release -- scale [blender]</c>
 /// </summary>
 internal static class ScaleRun
 {
+    private const int WarmUps = 1;
     private const int Repeats = 5;
     private const int ExtrudedFaces = 1000;
     private const double AllowedGrowth = 12;
@@ -52,11 +53,7 @@ internal static class ScaleRun
             using (var test = new TestHost())
             {
                 foreach (var c in Cases)
-                {
-                    string stem = Measure(test, c, folder, ours);
-                    if (blender != null)
-                        MeasureBlender(blender, c, stem, theirs);
-                }
+                    Measure(test, c, folder, blender, ours, theirs);
             }
             PrintTable(ours, theirs);
             return 0;
@@ -79,8 +76,9 @@ internal static class ScaleRun
         return export.Result ? 0 : 1;
     }
 
-    /// <returns>Where the mesh's files lie, without their extension.</returns>
-    private static string Measure(TestHost test, Case c, string folder, Dictionary<(string, string), double> ours)
+    private static void Measure(
+        TestHost test, Case c, string folder, BlenderPeer? blender, Dictionary<(string, string), double> ours,
+        Dictionary<(string, string), double> theirs)
     {
         Console.Error.WriteLine($"[scale] {c.Name}");
         var poly = c.Make();
@@ -90,21 +88,40 @@ internal static class ScaleRun
         string stem = Path.Combine(folder, c.Family + c.Work.ToString(CultureInfo.InvariantCulture));
         void Note(string job, double ms) => ours[(c.Name, job)] = ms;
 
+        // Jobs that Blender shares run by turns with Blender's, with the same warm-up and runs; ours start from a mesh as
+        // after an edit, so that no cache of it stands in for the work.
+        void Shared(string job, Func<double> run, string request)
+        {
+            (double mine, double? peer) = Interleaved.Medians(WarmUps, Repeats, () =>
+            {
+                poly.Stale();
+                return run();
+            }, blender, request);
+            Note(job, mine);
+            if (peer is { } ms)
+                theirs[(c.Name, job)] = ms;
+        }
+
         Note("Display rebuild", Median(() => MeshBuilder.RebuildFull(c.Family == "modeled" ? poly.Stale() : poly, mesh)));
+
+        // The files that both sides start from.
+        Check.That(ExportService.ExportObj(doc, null, stem + ".obj"), "OBJ");
+        ExportGlb(test, doc, stem + ".glb");
+        blender?.Load(poly, stem + ".obj");
+
         if (SubdivBudget.Resolve(poly, 1, Tier).EffectiveLevel == 1)
-            Note("Subdivide L1", Median(() => SubdivJobBridge.Subdivide(poly, 1)));
+            Shared("Subdivide L1", () => Interleaved.Time(() => SubdivJobBridge.Subdivide(poly, 1)), "subdivide");
 
         int[] faces = [.. Enumerable.Range(0, ExtrudedFaces).Select(i => i * (poly.FaceCount / ExtrudedFaces))];
-        var extrudes = new List<double>();
         var undos = new List<double>();
-        for (int i = 0; i < Repeats; i++)
+        Shared("Extrude 1,000 faces", () =>
         {
             var command = new ExtrudeCommand(Guid.Empty, faces, 0.01f);
-            extrudes.Add(Time(() => command.Execute(poly)));
-            undos.Add(Time(() => command.Revert(poly)));
-        }
-        Note("Extrude 1,000 faces", MedianOf(extrudes));
-        Note("Undo the extrude", MedianOf(undos));
+            double ms = Interleaved.Time(() => command.Execute(poly));
+            undos.Add(Interleaved.Time(() => command.Revert(poly)));
+            return ms;
+        }, "extrude");
+        Note("Undo the extrude", Interleaved.Median(undos.GetRange(WarmUps, Repeats)));
 
         Note("Pick a face", MedianPick(test, poly));
 
@@ -116,17 +133,19 @@ internal static class ScaleRun
             A3dService.ApplyArchive(archive.Manifest, archive.Polys, new SceneDocument());
         }));
 
-        // Its continuations come back to the main thread, so the host's frames run until it is done.
-        Note("Export GLB", Median(() =>
-        {
-            var export = ExportService.ExportGlbAsync(doc, null, stem + ".glb");
-            test.Await(export);
-            Check.That(export.Result, "GLB");
-        }));
-        Note("Export OBJ", Median(() => Check.That(ExportService.ExportObj(doc, null, stem + ".obj"), "OBJ")));
-        byte[] glb = File.ReadAllBytes(stem + ".glb");
-        Note("Import GLB", Median(() => ImportedModel.Build(glb, "mesh", CancellationToken.None)));
-        return stem;
+        Shared("Export GLB", () => Interleaved.Time(() => ExportGlb(test, doc, stem + "-ours.glb")), $"glb {stem}-blender.glb");
+        Shared("Export OBJ", () => Interleaved.Time(() => Check.That(ExportService.ExportObj(doc, null, stem + "-ours.obj"), "OBJ")),
+            $"obj {stem}-blender.obj");
+        Shared("Import GLB", () => Interleaved.Time(
+            () => ImportedModel.Build(File.ReadAllBytes(stem + ".glb"), "mesh", CancellationToken.None)), $"import {stem}.glb");
+    }
+
+    // Its continuations come back to the main thread, so the host's frames run until it is done.
+    private static void ExportGlb(TestHost test, SceneDocument doc, string path)
+    {
+        var export = ExportService.ExportGlbAsync(doc, null, path);
+        test.Await(export);
+        Check.That(export.Result, "GLB");
     }
 
     /// <summary>A face under the middle of a view that looks down on the whole sheet; the pick cache is warm, as in a session.</summary>
@@ -148,49 +167,13 @@ internal static class ScaleRun
         job();
         var times = new List<double>();
         for (int i = 0; i < Repeats; i++)
-            times.Add(Time(job));
-        return MedianOf(times);
-    }
-
-    private static double Time(Action job)
-    {
-        long start = Stopwatch.GetTimestamp();
-        job();
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    private static double MedianOf(List<double> times)
-    {
-        times.Sort();
-        return times[times.Count / 2];
-    }
-
-    /// <summary>Blender's runs of the same jobs on the mesh that our OBJ export wrote, each timed inside Blender.</summary>
-    private static void MeasureBlender(BlenderPeer blender, Case c, string stem, Dictionary<(string, string), double> theirs)
-    {
-        // A million triangles take Blender seconds a run.
-        int repeats = c.Work >= 1_000_000 ? 1 : 3;
-        double Median(string request)
-        {
-            var times = new List<double>();
-            for (int i = 0; i < repeats; i++)
-                times.Add(blender.Time(request));
-            return MedianOf(times);
-        }
-
-        // Where our tier allows the subdivision.
-        if (c.Work < 1_000_000)
-            theirs[(c.Name, "Subdivide L1")] = Median("subdivide " + stem + ".obj");
-        theirs[(c.Name, "Extrude 1,000 faces")] = Median("extrude " + stem + ".obj");
-        blender.Ask("load " + stem + ".obj");
-        theirs[(c.Name, "Export GLB")] = Median("glb " + stem + "-blender.glb");
-        theirs[(c.Name, "Export OBJ")] = Median("obj " + stem + "-blender.obj");
-        theirs[(c.Name, "Import GLB")] = Median("import " + stem + ".glb");
+            times.Add(Interleaved.Time(job));
+        return Interleaved.Median(times);
     }
 
     private static void PrintTable(Dictionary<(string Case, string Job), double> ours, Dictionary<(string, string), double> blender)
     {
-        Console.WriteLine("| Job | Mesh | Ours | Blender | Ours/Blender | Growth per 10× |");
+        Console.WriteLine("| Job | Mesh | Ours | Blender | Blender ÷ ours | Growth per 10× |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (string job in Jobs)
         {
@@ -204,7 +187,7 @@ internal static class ScaleRun
                 string growth = has && smaller != null && ours.TryGetValue((smaller.Name, job), out double small)
                     ? $"{ms / small:F1}×{(ms / small > AllowedGrowth ? " (over 12×)" : "")}"
                     : "";
-                string ratio = has && peer ? $"{ms / theirs:F2}{(ms > theirs ? " (slower)" : "")}" : "";
+                string ratio = has && peer ? $"{Interleaved.Ratio(theirs / ms)}{(ms > theirs ? " (slower)" : "")}" : "";
                 Console.WriteLine(
                     $"| {job} | {c.Name} | {(has ? Format(ms) : "not allowed by the tier")} | {(peer ? Format(theirs) : "")} | {ratio} | {growth} |");
             }

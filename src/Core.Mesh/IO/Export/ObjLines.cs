@@ -8,8 +8,8 @@ internal sealed class ObjLines
     private const int RememberedLines = 4096;
     private const int MaxCornersOnStack = 64;
 
-    // "-1.17549435E-38" is the longest a float prints, and "-2147483648" the longest an int does; each has a separator before it.
-    private const int MaxFloatBytes = 16;
+    // "-2147483648" is the longest an int prints; each number has a separator before it.
+    private const int MaxFloatBytes = FloatText.MaxBytes + 1;
     private const int MaxIntBytes = 12;
     private const int MaxKeywordBytes = 3;
 
@@ -54,7 +54,7 @@ internal sealed class ObjLines
             int start = lines._length;
             lines.Add(keyword);
             for (int i = 0; i < components; i++)
-                lines.AddNumber(' ', value[i] + 0f); // Adding zero turns -0 into 0.
+                lines.AddFloat(value[i] + 0f); // Adding zero turns -0 into 0.
             lines._text[lines._length++] = (byte)'\n';
             line = (value, start, lines._length - start);
         }
@@ -124,7 +124,13 @@ internal sealed class ObjLines
         _length += length;
     }
 
-    private void AddNumber<T>(char separator, T value) where T : IUtf8SpanFormattable
+    private void AddFloat(float value)
+    {
+        _text[_length] = (byte)' ';
+        _length += 1 + FloatText.Write(value, _text.AsSpan(_length + 1));
+    }
+
+    private void AddNumber(char separator, int value)
     {
         _text[_length] = (byte)separator;
         value.TryFormat(_text.AsSpan(_length + 1), out int written, default, CultureInfo.InvariantCulture);

@@ -14,6 +14,10 @@ public static class ObjWriter
     private const int MinLinesPerBlock = 1024;
     private const int MaxLinesPerBlock = 8192;
 
+    // A helper is worth starting only for this much text: on a busy machine each one may wait for a core, and the blocks are
+    // written in order, so a late helper holds up the file.
+    private const int LinesPerHelper = 16384;
+
     public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) =>
         Encoding.UTF8.GetString(Join(Build(entries, Encoding.UTF8, Stream.Null)));
 
@@ -64,7 +68,8 @@ public static class ObjWriter
             Add(text, stream, ObjLines.Of(nameEncoding.GetBytes($"o {SanitizeName(entry.Name)}\n")));
 
             // A mirroring transform has already turned the loops the way the file wants them.
-            AddBlocks(text, stream, BlocksOf(poly, g, vertexBase + 1, reverse: transform.GetDeterminant() >= 0));
+            int lines = 3 * g.RenderCount + poly.FaceCount;
+            AddBlocks(text, stream, BlocksOf(poly, g, vertexBase + 1, reverse: transform.GetDeterminant() >= 0), lines / LinesPerHelper);
             vertexBase += g.RenderCount;
         }
 
@@ -102,7 +107,7 @@ public static class ObjWriter
 
     // Turning numbers into text is most of the cost, so the blocks are made side by side, the calling thread among them, while
     // the finished ones are written in order. A small mesh then still spreads over the cores without waiting on idle workers.
-    private static void AddBlocks(List<ObjLines> text, Stream stream, IEnumerable<Func<ObjLines>> blocks)
+    private static void AddBlocks(List<ObjLines> text, Stream stream, IEnumerable<Func<ObjLines>> blocks, int usefulHelpers)
     {
         Task<ObjLines>[] made = [.. blocks.Select(make => new Task<ObjLines>(make))];
         int claimed = 0;
@@ -115,7 +120,7 @@ public static class ObjWriter
             return true;
         }
 
-        int helpers = Math.Min(Environment.ProcessorCount, made.Length) - 1;
+        int helpers = Math.Min(usefulHelpers, Math.Min(Environment.ProcessorCount, made.Length) - 1);
         Task[] workers = [.. Enumerable.Range(0, Math.Max(0, helpers)).Select(_ => Task.Run(() => { while (MakeNext()) { } }))];
         try
         {
