@@ -24,23 +24,23 @@ public static class ExportBake
     }
 
     /// <summary>
-    /// The inverse transpose of the matrix's linear part, scaled by a positive factor, so normals turned by it are to be
+    /// The inverse transpose, up to a positive factor where the scale is extreme, so normals turned by it are to be
     /// normalised. Null when the matrix flattens space: an axis zero or not finite, or two axes in line.
     /// </summary>
     public static Matrix4x4? NormalMatrix(Matrix4x4 m)
     {
         (Double3 x, Double3 y, Double3 z) = Axes(m);
-        double determinant = Double3.Dot(x, Double3.Cross(y, z));
         double lengths = x.Length() * y.Length() * z.Length();
-        if (!(lengths > 0 && double.IsFinite(lengths) && Math.Abs(determinant) >= SingularVolume * lengths))
+        if (!(lengths > 0 && double.IsFinite(lengths) && Math.Abs(Double3.Dot(x, Double3.Cross(y, z))) >= SingularVolume * lengths))
             return null;
+        if (float.IsNormal(m.GetDeterminant()) && Matrix4x4.Invert(m, out Matrix4x4 inverse))
+            return Matrix4x4.Transpose(inverse);
 
-        // The cofactors are the inverse transpose times the determinant; taken without dividing, the smallest scale stays exact.
-        Double3[] cofactors = [Double3.Cross(y, z), Double3.Cross(z, x), Double3.Cross(x, y)];
-        double largest = cofactors.Max(row => Math.Max(Math.Abs(row.X), Math.Max(Math.Abs(row.Y), Math.Abs(row.Z))));
-        Vector3[] rows = [.. cofactors.Select(row => (row * (Math.Sign(determinant) / largest)).ToVector3())];
-        return new Matrix4x4(
-            rows[0].X, rows[0].Y, rows[0].Z, 0, rows[1].X, rows[1].Y, rows[1].Z, 0, rows[2].X, rows[2].Y, rows[2].Z, 0, 0, 0, 0, 1);
+        // The determinant leaves the float range at such scales; the directions of normals do not depend on the scale.
+        float s = (float)(1 / Math.Max(x.Length(), Math.Max(y.Length(), z.Length())));
+        var linear = new Matrix4x4(
+            m.M11 * s, m.M12 * s, m.M13 * s, 0, m.M21 * s, m.M22 * s, m.M23 * s, 0, m.M31 * s, m.M32 * s, m.M33 * s, 0, 0, 0, 0, 1);
+        return Matrix4x4.Invert(linear, out inverse) ? Matrix4x4.Transpose(inverse) : null;
     }
 
     /// <summary>The matrix mirrors space, which reverses the winding of faces. Exact however small the scale.</summary>
