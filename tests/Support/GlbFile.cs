@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Velk.Tests.Support;
@@ -9,6 +10,27 @@ public static class GlbFile
     {
         byte[] chunks = [.. Chunk("JSON", Encoding.UTF8.GetBytes(json), (byte)' '), .. Chunk("BIN\0", data, 0)];
         return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
+    }
+
+    /// <summary>A triangle whose node the clip "walk" moves along x, one unit a key, with the keys at these times.</summary>
+    public static byte[] Animated(params float[] times)
+    {
+        float[] floats = [0, 0, 0, 1, 0, 0, 0, 1, 0, .. times, .. times.SelectMany((_, i) => new float[] { i, 0, 0 })];
+        return Assemble($$$"""
+            {
+              "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}],
+              "nodes": [{"name": "walker", "mesh": 0}],
+              "meshes": [{"primitives": [{"attributes": {"POSITION": 0}}]}],
+              "animations": [{"name": "walk", "samplers": [{"input": 1, "output": 2}],
+                "channels": [{"sampler": 0, "target": {"node": 0, "path": "translation"}}]}],
+              "accessors": [
+                {"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3"},
+                {"bufferView": 0, "byteOffset": 36, "componentType": 5126, "count": {{{times.Length}}}, "type": "SCALAR"},
+                {"bufferView": 0, "byteOffset": {{{36 + times.Length * 4}}}, "componentType": 5126, "count": {{{times.Length}}},
+                 "type": "VEC3"}],
+              "bufferViews": [{"buffer": 0, "byteLength": {{{floats.Length * 4}}}}], "buffers": [{"byteLength": {{{floats.Length * 4}}}}]
+            }
+            """, MemoryMarshal.AsBytes(floats.AsSpan()).ToArray());
     }
 
     private static byte[] Chunk(string type, byte[] content, byte padding)

@@ -7,7 +7,7 @@ namespace Velk.App.Render;
 
 /// <summary>
 /// Turns a material's base colour into a PNG. Like the other captures it throws <see cref="NotSupportedException"/> when only
-/// its own channel cannot be carried over, and an invalid-data or I/O error when the file is broken.
+/// its own channel cannot be carried over, and an invalid-data error when the file is broken.
 /// </summary>
 public static class ImportColorCapture
 {
@@ -26,7 +26,7 @@ public static class ImportColorCapture
         {
             RequireSupported(use, hasUv);
             (scale, offset) = (use.Scale, use.Offset);
-            image = ImageCodec.Decode(use.Texture.Bytes) ?? throw new IOException("基础色贴图解码失败");
+            image = ImageCodec.Decode(use.Texture.Bytes) ?? throw new InvalidDataException("基础色贴图解码失败");
         }
         else if (tinted || forceWhite)
         {

@@ -47,7 +47,7 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
                 Array.ConvertAll(normals, normal => Vector3.TransformNormal(normal, normalMatrix).NormalizeOr(Vector3.UnitY));
         }
 
-        if (LocalToRoot.GetDeterminant() < 0)
+        if (ExportBake.IsMirroring(LocalToRoot))
         {
             indices = [.. indices];
             Handedness.ReverseTriangles(indices);

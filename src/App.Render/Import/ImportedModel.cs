@@ -10,7 +10,8 @@ namespace Velk.App.Render;
 public sealed class ImportedModel
 {
     private const string Unreadable = "GLB 解析失败";
-    private const string VertexColorsDropped = "顶点颜色（COLOR_0）尚未保留，已忽略";
+    private const string AnimationsDropped = "动画尚未保留，已按静止姿态导入";
+    private const string MorphTargetsDropped = "形变目标（morph targets）尚未保留，已按基础形状导入";
     private const int MaxCheckedJsonBytes = 16 << 20;
 
     // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own.
@@ -18,6 +19,8 @@ public sealed class ImportedModel
     private const int ElementsPerPart = 10_000;
 
     private readonly Dictionary<(GltfMaterial?, bool HasUv), CapturedMaterial> _materials = [];
+    private readonly SortedSet<string> _vertexColors = new(StringComparer.Ordinal);
+    private int _vertexColorWarning = -1;
 
     public List<SceneObject> Parts { get; } = [];
 
@@ -44,7 +47,10 @@ public sealed class ImportedModel
             throw new InvalidDataException("模型过大，请减少部件或三角面");
 
         var imported = new ImportedModel();
+        imported.Warnings.AddRange(model.Losses);
         imported.WarnUnsupportedEmissionStrength(glb);
+        if (model.Clips.Count > 0)
+            imported.Warnings.Add(AnimationsDropped);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -75,8 +81,7 @@ public sealed class ImportedModel
         var stats = source.BuildPoly(poly);
         if (poly.FaceCount == 0)
             return;
-        if (source.Mesh.HasVertexColors && !Warnings.Contains(VertexColorsDropped))
-            Warnings.Add(VertexColorsDropped);
+        WarnDroppedAttributes(source.Mesh);
         var part = new SceneObject { Name = name, Poly = poly, CachedTriangleCount = poly.FaceCount };
         if (material.Png is not null)
             material.ApplyTo(part);
@@ -88,6 +93,26 @@ public sealed class ImportedModel
         Triangles += stats.InputTriangles;
         Ngons += stats.OutputNgons;
         Elements += poly.ElementCount;
+    }
+
+    // One warning names every set of vertex colours that the parts held.
+    private void WarnDroppedAttributes(GltfPrimitive mesh)
+    {
+        if (mesh.HasMorphTargets && !Warnings.Contains(MorphTargetsDropped))
+            Warnings.Add(MorphTargetsDropped);
+        if (mesh.VertexColors.Length == 0 || _vertexColors.IsSupersetOf(mesh.VertexColors))
+            return;
+        _vertexColors.UnionWith(mesh.VertexColors);
+        string warning = $"顶点颜色（{string.Join('、', _vertexColors)}）尚未保留，已忽略";
+        if (_vertexColorWarning < 0)
+        {
+            _vertexColorWarning = Warnings.Count;
+            Warnings.Add(warning);
+        }
+        else
+        {
+            Warnings[_vertexColorWarning] = warning;
+        }
     }
 
     private void WarnUnsupportedEmissionStrength(byte[] glb)

@@ -75,7 +75,8 @@ public static class ModelImportService
         }
         catch (Exception e)
         {
-            if (e is InvalidDataException || e.IsRefusal())
+            // What the file asks for that cannot be carried over is a refusal, said in one line; the rest is a fault of ours.
+            if (e is InvalidDataException or NotSupportedException || e.IsRefusal())
                 Log.Warning($"[Import] 导入失败：{e.UserMessage()}");
             else
                 Log.Error("[Import] 导入失败", e);

@@ -16,8 +16,9 @@ public sealed partial class GlbReader
 
     private GltfClip ReadClip(Animation animation)
     {
-        List<Action<float>> tracks = [];
+        List<Func<Action<float>>> tracks = [];
         float length = 0;
+        double work = 0;
         foreach (AnimationChannel channel in animation.Channels)
         {
             if (channel.TargetNode is not { } target || !_nodes.TryGetValue(target, out GltfNode? node))
@@ -38,21 +39,31 @@ public sealed partial class GlbReader
 
         string name = string.IsNullOrEmpty(animation.Name) ? "Clip" : animation.Name;
         bool isAmbiguous = name != animation.Name || _model.Clips.Any(clip => clip.Name == name);
-        return new GltfClip(isAmbiguous ? $"{name}_{animation.LogicalIndex}" : name, length, tracks);
+        return new GltfClip(isAmbiguous ? $"{name}_{animation.LogicalIndex}" : name, length, work, tracks);
 
+        // The library's sampler splits the keys into blocks of one second from time 0, however few keys there are.
         void AddTrack<T>(IAnimationSampler<T> sampler, Action<T> apply)
         {
             IEnumerable<float> times = sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE
                 ? sampler.GetCubicKeys().Select(key => key.Key)
                 : sampler.GetLinearKeys().Select(key => key.Key);
+            float last = 0;
             foreach (float time in times)
             {
                 Spend(1);
-                length = float.IsFinite(time) ? MathF.Max(length, time) : throw new InvalidDataException("A key has no time.");
+                last = time >= 0 && float.IsFinite(time)
+                    ? MathF.Max(last, time)
+                    : throw new InvalidDataException("A key lies before the start or has no time.");
+                work++;
             }
 
-            var curve = sampler.CreateCurveSampler(isolateMemory: true);
-            tracks.Add(time => apply(curve.GetPoint(time)));
+            length = MathF.Max(length, last);
+            work += Math.Ceiling(last) + 1;
+            tracks.Add(() =>
+            {
+                var curve = sampler.CreateCurveSampler(isolateMemory: true);
+                return time => apply(curve.GetPoint(time));
+            });
         }
     }
 }

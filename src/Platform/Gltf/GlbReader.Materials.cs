@@ -7,11 +7,6 @@ namespace Velk.Platform.Gltf;
 
 public sealed partial class GlbReader
 {
-    private const float DefaultIndexOfRefraction = 1.5f;
-
-    private static readonly string[] OtherShadingChannels =
-        ["SpecularGlossiness", "Transmission", "ClearCoat", "SheenColor", "SpecularColor"];
-
     private readonly Dictionary<SourceMaterial, GltfMaterial> _materials = [];
     private readonly Dictionary<SourceImage, byte[]> _images = [];
 
@@ -47,8 +42,7 @@ public sealed partial class GlbReader
             AlphaCutoff = source.AlphaCutoff,
             DoubleSided = source.DoubleSided,
             Unlit = source.Unlit,
-            HasOtherShading = source.IndexOfRefraction != DefaultIndexOfRefraction
-                || OtherShadingChannels.Any(key => source.FindChannel(key) is not null),
+            HasOtherShading = _declared.MaterialExtensions(source.LogicalIndex).Any(GlbExtensions.IsOtherShading),
         };
     }
 

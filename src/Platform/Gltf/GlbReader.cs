@@ -15,17 +15,21 @@ public sealed partial class GlbReader
     private const long ElementsPerFileByte = 4;
     private const long ElementAllowance = 1 << 20;
 
+    private readonly GlbDeclarations _declared;
     private readonly ModelRoot _root;
     private readonly GltfModel _model;
     private readonly Dictionary<Node, GltfNode> _nodes = [];
     private readonly Dictionary<SourceMesh, GltfPrimitive[]> _meshes = [];
     private long _elementsLeft;
 
-    private GlbReader(byte[] glb)
+    private GlbReader(byte[] glb, GlbDeclarations declared)
     {
         GlbContainer.RequireWholeChunks(glb);
-        _root = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = ValidationMode.Skip });
+        _declared = declared;
+        _root = ModelRoot.ParseGLB(
+            glb, new ReadSettings { Validation = ValidationMode.Skip, JsonPreprocessor = declared.JsonFilter });
         _model = new GltfModel { HasScene = _root.LogicalScenes.Count > 0 };
+        _model.Losses.AddRange(declared.Losses);
         _elementsLeft = glb.Length * ElementsPerFileByte + ElementAllowance;
     }
 
@@ -41,9 +45,10 @@ public sealed partial class GlbReader
         refusal = null;
         try
         {
-            refusal = GlbRefusal.Of(glb);
+            var declared = GlbDeclarations.Of(glb);
+            refusal = declared.Refusal;
             if (refusal is null)
-                return new GlbReader(glb).ReadModel();
+                return new GlbReader(glb, declared).ReadModel();
             Log.Warning($"[Gltf] refused GLB: {refusal}");
             return null;
         }
@@ -112,7 +117,9 @@ public sealed partial class GlbReader
             Normals = PerVertex("NORMAL", a => a.AsVector3Array(), Handedness.Convert),
             Uvs = PerVertex("TEXCOORD_0", a => a.AsVector2Array(), GlbContainer.FlipV),
             Joints = PerVertex("JOINTS_0", a => a.AsVector4Array(), joints => joints),
-            HasVertexColors = source.VertexAccessors.Keys.Any(name => name.StartsWith(ColorAttribute, StringComparison.Ordinal)),
+            VertexColors =
+                [.. source.VertexAccessors.Keys.Where(name => name.StartsWith(ColorAttribute, StringComparison.Ordinal)).Order()],
+            HasMorphTargets = source.MorphTargetsCount > 0,
             Weights = PerVertex("WEIGHTS_0", a => a.AsVector4Array(), weights => weights),
             Material = source.Material is { } material ? ReadMaterial(material) : null,
             IsTriangleList = isTriangleList,

@@ -10,6 +10,9 @@ public sealed class GltfModel
 
     public List<GltfClip> Clips { get; } = [];
 
+    /// <summary>What the file declares beside its meshes that the model leaves out, as texts for the user, each once.</summary>
+    public List<string> Losses { get; } = [];
+
     /// <summary>False for a file that holds no scene at all.</summary>
     public bool HasScene { get; init; } = true;
 

@@ -11,8 +11,11 @@ public sealed class GltfPrimitive
     public Vector4[] Weights { get; init; } = [];
     public GltfMaterial? Material { get; init; }
 
-    /// <summary>The file gives colours per vertex, which are not read.</summary>
-    public bool HasVertexColors { get; init; }
+    /// <summary>The names of the file's sets of colours per vertex, which are not read.</summary>
+    public string[] VertexColors { get; init; } = [];
+
+    /// <summary>The file gives shapes to blend with the mesh's own, which are not read.</summary>
+    public bool HasMorphTargets { get; init; }
 
     /// <summary>False for points, lines, strips and fans.</summary>
     public bool IsTriangleList { get; init; } = true;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -44,19 +45,53 @@ public class GlbImportTests
     }
 
     [Theory]
-    [InlineData("samplers/0/wrapS", "33071", "基础色使用了非 Repeat 采样，该部件仅保留几何", false)]
-    [InlineData($"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"rotation": 1}}""",
-        "基础色使用了旋转贴图变换，该部件仅保留几何", false)]
-    [InlineData("materials/0/normalTexture", """{"index": 0, "texCoord": 1}""", "材质数据贴图使用非UV0，该材质未保留原始法线", true)]
-    [InlineData("materials/0/extensions", """{"KHR_materials_clearcoat": {}}""", "其它材质扩展着色能力尚未完整保留", true)]
-    [InlineData("extensionsUsed", """["KHR_materials_emissive_strength"]""", "HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子", true)]
-    [InlineData("meshes/0/primitives/0/attributes/COLOR_0", "0", "顶点颜色（COLOR_0）尚未保留，已忽略", true)]
-    public void WhatCannotBeKeptIsNamed(string path, string json, string warning, bool painted)
+    [InlineData("基础色使用了非 Repeat 采样，该部件仅保留几何", false, "samplers/0/wrapS", "33071")]
+    [InlineData("基础色使用了旋转贴图变换，该部件仅保留几何", false,
+        $"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"rotation": 1}}""")]
+    [InlineData("材质数据贴图使用非UV0，该材质未保留原始法线", true, "materials/0/normalTexture", """{"index": 0, "texCoord": 1}""")]
+    [InlineData("其它材质扩展着色能力尚未完整保留", true, "materials/0/extensions", """{"KHR_materials_clearcoat": {}}""")]
+    [InlineData("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子", true, "extensionsUsed", """["KHR_materials_emissive_strength"]""")]
+    [InlineData("顶点颜色（COLOR_0）尚未保留，已忽略", true, "meshes/0/primitives/0/attributes/COLOR_0", "0")]
+    [InlineData("顶点颜色（COLOR_1）尚未保留，已忽略", true, "meshes/0/primitives/0/attributes/COLOR_1", "0")]
+    [InlineData("形变目标（morph targets）尚未保留，已按基础形状导入", true, "meshes/0/primitives/0/targets", """[{"POSITION": 0}]""")]
+    [InlineData("网格实例（EXT_mesh_gpu_instancing）尚未保留，每个网格只导入一份", true,
+        "extensionsUsed", """["EXT_mesh_gpu_instancing"]""",
+        "nodes/0/extensions", """{"EXT_mesh_gpu_instancing": {"attributes": {"TRANSLATION": 0}}}""")]
+    [InlineData("灯光（KHR_lights_punctual）尚未保留，已忽略", true,
+        "extensionsUsed", """["KHR_lights_punctual"]""", "extensions", """{"KHR_lights_punctual": {"lights": [{"type": "point"}]}}""",
+        "nodes/0/extensions", """{"KHR_lights_punctual": {"light": 0}}""")]
+    public void WhatCannotBeKeptIsNamed(string warning, bool painted, params string[] edits)
     {
-        ImportedModel model = Import(path, json);
+        ImportedModel model = Import(edits);
 
         Assert.Equal([warning], model.Warnings);
         Assert.Equal(painted, model.Parts.Single().HasPaint);
+    }
+
+    [Fact]
+    public void EachLossIsNamedOnceHoweverManyPartsHaveIt()
+    {
+        const string mesh = """{"primitives": [{"attributes": {"POSITION": 0, "COLOR_1": 0}, "targets": [{"POSITION": 0}]}]}""";
+        ImportedModel model = Import(
+            "meshes", $"[{mesh}, {mesh.Replace("COLOR_1", "COLOR_0")}, {mesh}]",
+            "nodes", """[{"mesh": 0}, {"mesh": 1}, {"mesh": 2}]""", "scenes/0/nodes", "[0, 1, 2]");
+
+        Assert.Equal(3, model.Parts.Count);
+        Assert.Equal(["形变目标（morph targets）尚未保留，已按基础形状导入", "顶点颜色（COLOR_0、COLOR_1）尚未保留，已忽略"], model.Warnings);
+    }
+
+    // Sampling a clip would cost a block of keys for every second up to its last key, which import has no need of.
+    [Fact]
+    public void AnAnimationIsLeftOutAndNamedWhateverTimeItsKeysSpan()
+    {
+        byte[] glb = GlbFile.Animated(0, 1, 2, 2e6f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ImportedModel model = ImportedModel.Build(glb, "walker", default);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["动画尚未保留，已按静止姿态导入"], model.Warnings);
+        Assert.Equal([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], model.Parts.Single().Poly!.Positions.ToArray());
+        Assert.InRange(allocated, 0, 32 << 20);
     }
 
     [Theory]
@@ -64,6 +99,8 @@ public class GlbImportTests
     [InlineData("源模型含非三角图元", "meshes/0/primitives/0/mode", "1")]
     [InlineData("源模型包含蒙皮网格", "nodes/0/skin", "0", "skins", """[{"joints": [0]}]""")]
     [InlineData("部件变换不可逆：sail", "nodes/0/scale", "[1, 0, 1]")]
+    [InlineData("部件变换不可逆：sail", "nodes/0/scale", "[1e-5, 0, 1e-5]")]
+    [InlineData("部件变换不可逆：sail", "nodes/0/matrix", "[1, 0, 0, 0, 1, 1e-9, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1]")]
     [InlineData("金属度/粗糙度因子非法", $"{Pbr}/metallicFactor", "1.5")]
     [InlineData("源材质包含UV变换", $"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"scale": [2, 2]}}""")]
     [InlineData("没有可导入的静态三角网格", "nodes", "[{}]")]
@@ -79,6 +116,14 @@ public class GlbImportTests
     [Theory]
     [InlineData("需要不支持的扩展：KHR_draco_mesh_compression", "extensionsRequired", """["KHR_draco_mesh_compression"]""")]
     [InlineData("需要不支持的扩展：EXT_meshopt_compression", "extensionsRequired", """["EXT_meshopt_compression"]""")]
+    [InlineData("需要不支持的扩展：KHR_gaussian_splatting", "extensionsRequired", """["KHR_gaussian_splatting"]""")]
+    [InlineData("需要不支持的扩展：KHR_texture_basisu，贴图没有可用的 PNG/JPEG 备用图",
+        "extensionsUsed", """["KHR_texture_basisu"]""", "textures", """[{"extensions": {"KHR_texture_basisu": {"source": 1}}}]""",
+        "images", $$"""[{"bufferView": 2}, {"uri": "{{Ktx2}}"}]""")]
+    [InlineData("需要不支持的扩展：EXT_texture_webp，贴图没有可用的 PNG/JPEG 备用图",
+        "extensionsRequired", """["EXT_texture_webp"]""", "extensionsUsed", """["EXT_texture_webp"]""",
+        "textures", """[{"extensions": {"EXT_texture_webp": {"source": 1}}}]""",
+        "images", """[{"bufferView": 2}, {"uri": "data:image/webp;base64,UklGRgAAAABXRUJQ"}]""")]
     [InlineData("需要不支持的扩展：EXT_mesh_gpu_instancing、VENDOR_anything",
         "extensionsRequired", """["KHR_materials_unlit", "EXT_mesh_gpu_instancing", "VENDOR_anything"]""")]
     [InlineData("需要不支持的扩展：A?B、VENDOR_01234567890123456789012345678901234567890123456789012…",
@@ -99,7 +144,9 @@ public class GlbImportTests
     [InlineData("KHR_materials_clearcoat", "{}", "其它材质扩展着色能力尚未完整保留")]
     [InlineData("KHR_materials_sheen", "{}", "其它材质扩展着色能力尚未完整保留")]
     [InlineData("KHR_materials_specular", "{}", "其它材质扩展着色能力尚未完整保留")]
-    [InlineData("KHR_materials_ior", """{"ior": 1.4}""", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_ior", """{"ior": 1.5}""", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_volume", """{"thicknessFactor": 1}""", "其它材质扩展着色能力尚未完整保留")]
+    [InlineData("KHR_materials_dispersion", """{"dispersion": 0.1}""", "其它材质扩展着色能力尚未完整保留")]
     public void ARequiredExtensionWhoseLossIsNamedImportsWithItsWarning(string extension, string content, string warning)
     {
         ImportedModel model = Import(
@@ -108,6 +155,58 @@ public class GlbImportTests
 
         Assert.Equal([warning], model.Warnings);
         Assert.True(model.Parts.Single().HasPaint);
+    }
+
+    // Lights and the like hold nothing of the geometry or its colour; the parser itself knows only some of them.
+    [Theory]
+    [InlineData("KHR_lights_punctual", "灯光（KHR_lights_punctual）尚未保留，已忽略",
+        "extensions", """{"KHR_lights_punctual": {"lights": [{"type": "point"}, {"type": "directional"}]}}""",
+        "nodes", """[{"mesh": 0, "extensions": {"KHR_lights_punctual": {"light": 0}}}, {"extensions": {"KHR_lights_punctual": {"light": 1}}}]""",
+        "scenes/0/nodes", "[0, 1]")]
+    [InlineData("KHR_materials_variants", "材质变体（KHR_materials_variants）尚未保留，仅保留默认材质",
+        "extensions", """{"KHR_materials_variants": {"variants": [{"name": "night"}]}}""",
+        "meshes/0/primitives/0/extensions", """{"KHR_materials_variants": {"mappings": [{"material": 0, "variants": [0]}]}}""")]
+    [InlineData("MSFT_lod", "细节层级（MSFT_lod）尚未保留，仅导入最精细的一级",
+        "nodes", """[{"mesh": 0, "extensions": {"MSFT_lod": {"ids": [1]}}}, {"mesh": 0, "scale": [2, 2, 2]}]""")]
+    public void ARequiredExtensionBesideTheMeshesLeavesTheGeometryAndNamesItsLossOnce(
+        string extension, string warning, params string[] edits)
+    {
+        ImportedModel model = Import(
+            [
+                "extensionsUsed", $"""["{extension}", "KHR_texture_transform"]""",
+                "extensionsRequired", $"""["KHR_texture_transform", "{extension}"]""", .. edits,
+            ]);
+
+        Assert.Equal([warning], model.Warnings);
+        SceneObject part = model.Parts.Single();
+        Assert.Equal((3, 1, true), (part.Poly!.VertexCount, part.Poly.FaceCount, part.HasPaint));
+    }
+
+    [Fact]
+    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage()
+    {
+        ImportedModel model = Import(
+            "extensionsRequired", """["KHR_texture_basisu"]""", "extensionsUsed", """["KHR_texture_basisu"]""",
+            "textures", """[{"source": 0, "sampler": 0, "extensions": {"KHR_texture_basisu": {"source": 1}}}]""",
+            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{Ktx2}}"}]""");
+
+        Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(model.Parts.Single().Paint!.Texture));
+    }
+
+    // Optimisers store positions as 16-bit integers under a node scale of extent / 16383.
+    [Theory]
+    [InlineData(1e-3f)]
+    [InlineData(1f)]
+    [InlineData(1e4f)]
+    public void AQuantizedModelImportsAtEverySize(float extent)
+    {
+        EditablePoly poly = ImportedModel.Build(QuantizedBox(extent), "box", default).Parts.Single().Poly!;
+
+        Assert.Equal((8, 12), (poly.VertexCount, poly.FaceCount));
+        Assert.All(poly.Positions.ToArray(), p => Assert.Equal(0.8f, MathF.Abs(p.Y) / extent, 3));
+        Vector3[] corners = [.. poly.GetLoop(0).ToArray().Select(poly.GetPosition)];
+        Vector3 centre = (corners[0] + corners[1] + corners[2]) / 3;
+        Assert.True(Vector3.Dot(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]), centre) > 0);
     }
 
     [Fact]
@@ -175,6 +274,32 @@ public class GlbImportTests
             else
                 Assert.Equal(whole.Length, glb.Length);
         }
+    }
+
+    private const string Ktx2 = "data:image/ktx2;base64,q0tUWCAyMLsNChoKAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=";
+
+    /// <summary>A cube of side 1.6 × extent centred on the origin, its corners stored as 16-bit integers.</summary>
+    private static byte[] QuantizedBox(float extent)
+    {
+        const short q = 13107;
+        short[] corners = [.. Enumerable.Range(0, 8).SelectMany(i => new short[] { Sign(i, 1), Sign(i, 2), Sign(i, 4), 0 })];
+        byte[] faces = [0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5];
+        float scale = extent / 16383;
+        return GlbFile.Assemble($$"""
+            {
+              "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}],
+              "extensionsUsed": ["KHR_mesh_quantization"], "extensionsRequired": ["KHR_mesh_quantization"],
+              "nodes": [{"name": "Node-0", "mesh": 0, "scale": [{{scale:R}}, {{scale:R}}, {{scale:R}}]}],
+              "meshes": [{"primitives": [{"attributes": {"POSITION": 0}, "indices": 1}]}],
+              "accessors": [
+                {"bufferView": 0, "componentType": 5122, "count": 8, "type": "VEC3", "min": [-{{q}}, -{{q}}, -{{q}}], "max": [{{q}}, {{q}}, {{q}}]},
+                {"bufferView": 1, "componentType": 5121, "count": 36, "type": "SCALAR"}],
+              "bufferViews": [{"buffer": 0, "byteLength": 64, "byteStride": 8}, {"buffer": 0, "byteOffset": 64, "byteLength": 36}],
+              "buffers": [{"byteLength": 100}]
+            }
+            """, [.. MemoryMarshal.AsBytes(corners.AsSpan()), .. faces]);
+
+        static short Sign(int corner, int bit) => (corner & bit) == 0 ? (short)-q : q;
     }
 
     internal static Color32[] Pixels(ArchiveTexture? texture) => ImageCodec.Decode(texture!.Bytes)!.Pixels;

@@ -77,6 +77,22 @@ public sealed class AiAssetPreviewTests
         Assert.Equal(objects, host.Graphics.LiveObjectCount);
     }
 
+    // A few keys may span any time, and the samplers keep a block of keys for every second of it.
+    [Fact]
+    public void AClipOfFewKeysOverALongTimePlaysToItsEnd()
+    {
+        using var host = new TestHost();
+        using AiAssetPreview preview = Load(host, GlbFile.Animated(0, 1, 2, 1e5f));
+
+        Assert.Equal(["walk"], preview.Clips);
+        preview.Seek(1);
+        Assert.Equal(1e5f, preview.Time);
+        (preview.Playing, preview.Loop) = (true, false);
+        host.Step();
+        preview.Tick();
+        Assert.False(preview.Playing);
+    }
+
     [Fact]
     public void ARefusedFileLeavesThePreviewEmpty()
     {
@@ -89,6 +105,7 @@ public sealed class AiAssetPreviewTests
             (AiModels.Glb(Enumerable.Repeat(AiModels.Square(), 129)), "预览部件数量不受支持"),
             (AiModels.Glb(new GltfPrimitive { Positions = [Vector3.One], Indices = [0, 0, 0] }), "模型包围盒无效"),
             (AiModels.Glb(new GltfPrimitive { Positions = [Vector3.One], Indices = new int[1_500_003] }), "预览超过50万三角面上限"),
+            (GlbFile.Animated(0, 1, 2, 2e6f), "预览动画的关键帧或时长超出上限"),
         ])
         {
             Assert.Equal(refusal, Assert.Throws<InvalidOperationException>(() => host.Await(preview.Load(glb, default))).Message);

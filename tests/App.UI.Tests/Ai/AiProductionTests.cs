@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 using static Velk.App.Generation.Tripo.TripoOperation;
@@ -320,6 +321,22 @@ public sealed class AiProductionTests
         A3dService.ApplyArchive(A3dService.ToArchive(rig.Doc, "1"), A3dService.MeshesOf(rig.Doc), rig.Doc);
         rig.Press("accept");
         Assert.Equal("工程已切换，请重新打开制作面板再导入", rig.Status);
+    }
+
+    [Fact]
+    public void AProjectAnimationTooLongToSampleIsRefusedInWordsWithNothingChanged()
+    {
+        using var rig = AiRig.Production();
+        byte[] glb = GlbFile.Animated(0, 1, 2, 2e6f);
+        ArchiveAnimation asset = ArchiveSamples.Animation();
+        (asset.Bytes, asset.ByteLength, asset.Hash) = (glb, glb.Length, A3dTextureFormat.ComputeHash(glb));
+        rig.Doc.AddAnimation(asset);
+        rig.Open(Rig);
+
+        rig.Press("library-play");
+        Assert.Equal("预览动画的关键帧或时长超出上限", rig.Status);
+        Assert.Null(rig.Get<Image>("result").Source);
+        Assert.Equal(glb, rig.Doc.Animations.Single().Bytes);
     }
 
     [Fact]

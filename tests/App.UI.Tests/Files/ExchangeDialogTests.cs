@@ -132,6 +132,30 @@ public class ExchangeDialogTests
                 root, viewport, glb, null, ImportOptions.Default, false, CancellationToken.None);
     }
 
+    [Fact]
+    public void WhatAFileAsksForThatImportCannotKeepIsAWarningOfOneLine()
+    {
+        using var rig = StudioRig.WithRobot();
+        (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
+        foreach ((string refusal, string[] edits) in ((string, string[])[])
+        [
+            ("源模型包含蒙皮网格，当前静态导入通路不能完整保留；不会丢弃部件", ["nodes/0/skin", "0", "skins", """[{"joints": [0]}]"""]),
+            ("源模型含非三角图元，当前GLB导入通路不能完整保留", ["meshes/0/primitives/0/mode", "1"]),
+            ("多材质网格尚不能保留完整源对象结构导入；不会拆分或重排源拓扑",
+                ["meshes/0/primitives", """[{"attributes": {"POSITION": 0}}, {"attributes": {"POSITION": 0}}]"""]),
+            ("基础色贴图解码失败", ["images", """[{"uri": "data:image/png;base64,iVBORw0KGgoAAAAA"}]"""]),
+        ])
+        {
+            Assert.Null(rig.Test.Await(ModelImportService.ImportGlbBytesAsync(
+                root, viewport, HandMadeGlb.Build(edits), null, ImportOptions.Default, false, CancellationToken.None)));
+            Assert.Equal("导入失败：" + refusal, viewport.Toast.CurrentText);
+            Assert.Equal("[Import] 导入失败：" + refusal, rig.Test.Warnings[^1]);
+        }
+
+        Assert.Empty(rig.Test.Errors);
+        Assert.Single(rig.Doc.Objects);
+    }
+
     private static string ResultOf(StudioRig rig) => rig.Root.Get<Label>("export-result").Text;
 
     private static void RunAndWait(StudioRig rig, string button)

@@ -51,7 +51,13 @@ public sealed class AiAssetPreview : IDisposable
         GltfModel model = await GlbReader.ReadAsync(bytes, ct) ?? throw new InvalidOperationException("GLB预览解码失败");
         ct.ThrowIfCancellationRequested();
         RequireWithinLimits(model);
-        PreviewMaterials materials = await Task.Run(() => new PreviewMaterials(model, ct), ct);
+        PreviewMaterials materials = await Task.Run(
+            () =>
+            {
+                PrepareClips(model);
+                return new PreviewMaterials(model, ct);
+            },
+            ct);
         ct.ThrowIfCancellationRequested();
 
         _stage = PreviewStage.Create(model, materials);
@@ -130,6 +136,22 @@ public sealed class AiAssetPreview : IDisposable
             throw new InvalidOperationException("预览部件数量不受支持");
         if (CountTriangles(model) > MaxTriangles)
             throw new InvalidOperationException("预览超过50万三角面上限");
+
+        // A file of a few keys can span any time, for which the samplers would keep a block a second.
+        if (!(model.Clips.Sum(clip => clip.SamplingWork) <= GltfClip.MaxSamplingWork))
+            throw new InvalidOperationException("预览动画的关键帧或时长超出上限");
+    }
+
+    private static void PrepareClips(GltfModel model)
+    {
+        try
+        {
+            model.Clips.ForEach(clip => clip.Prepare());
+        }
+        catch (InvalidDataException)
+        {
+            throw new InvalidOperationException("GLB预览解码失败");
+        }
     }
 
     private void Sample(float time)

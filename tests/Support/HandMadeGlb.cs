@@ -2,14 +2,13 @@ using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Velk.Platform;
 using Velk.Platform.Imaging;
-using Velk.Tests.Support;
 
-namespace Velk.App.Render.Tests;
+namespace Velk.Tests.Support;
 
 /// <summary>
 /// A textured triangle at z = 2 that faces +z, assembled without our writer. Its texture is red above and blue below.
 /// </summary>
-internal static class HandMadeGlb
+public static class HandMadeGlb
 {
     public static readonly Color32 Top = new(200, 100, 50, 255);
     public static readonly Color32 Bottom = new(0, 0, 255, 1);
