@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Velk.Core.Mesh.UV;
 
 /// <summary>
@@ -35,9 +37,15 @@ internal sealed class ConformalSystem
         x[_island.Pins.Unit] = Complex.One;
         double error = Residual(x, residual);
         double tolerance = Math.Max(1e-24, 1e-16 * error);
-        double rz = Redirect(residual, direction, double.PositiveInfinity);
-
         bool converged = error <= tolerance;
+        if (!converged && SolveDirectly(x, ref work))
+        {
+            // The iterations below polish what rounding left, should that be above the tolerance.
+            Spend(ref work);
+            converged = Residual(x, residual) <= 4 * tolerance;
+        }
+
+        double rz = Redirect(residual, direction, double.PositiveInfinity);
         for (int left = Math.Min(MaxIterations, 4 * 2 * (count - 2)); left > 0 && !converged; left--)
         {
             Spend(ref work);
@@ -57,6 +65,50 @@ internal sealed class ConformalSystem
         return converged
             ? Array.ConvertAll(x, uv => new Double2(uv.Real, uv.Imaginary))
             : throw new InvalidOperationException("保角求解未收敛，请增加切缝或局部重展");
+    }
+
+    /// <summary>
+    /// Solves for every vertex but the pins at once where that costs no more than the work left; false leaves
+    /// <paramref name="x"/> as it was.
+    /// </summary>
+    private bool SolveDirectly(Complex[] x, ref long work)
+    {
+        var (origin, unit) = _island.Pins;
+        var unknownOf = new int[x.Length];
+        var diagonal = new double[x.Length - 2];
+        for (int vertex = 0, unknown = 0; vertex < x.Length; vertex++)
+        {
+            bool pinned = vertex == origin || vertex == unit;
+            unknownOf[vertex] = pinned ? -1 : unknown;
+            if (!pinned)
+                diagonal[unknown++] = _diagonal[vertex];
+        }
+
+        // The pin at 1 moves its column to the right-hand side; the one at 0 adds nothing.
+        var rhs = new Complex[diagonal.Length];
+        var upper = new List<(int, int, Complex)>(_couplings.Length);
+        foreach (var (low, high, weight) in _couplings)
+        {
+            var (a, b) = (unknownOf[low], unknownOf[high]);
+            if (a >= 0 && b >= 0)
+                upper.Add((a, b, weight));
+            else if (a >= 0 && high == unit)
+                rhs[a] -= weight;
+            else if (b >= 0 && low == unit)
+                rhs[b] -= Complex.Conjugate(weight);
+        }
+
+        var factor = EnvelopeCholesky.TryFactor(
+            diagonal, CollectionsMarshal.AsSpan(upper), UvConformalUnwrapper.WorkLimit - work, ref work);
+        if (factor is null)
+            return false;
+        factor.Solve(rhs);
+        for (int vertex = 0; vertex < x.Length; vertex++)
+        {
+            if (unknownOf[vertex] >= 0)
+                x[vertex] = rhs[unknownOf[vertex]];
+        }
+        return true;
     }
 
     private static double Dot(Complex a, Complex b) => a.Real * b.Real + a.Imaginary * b.Imaginary;
