@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Velk.Core.Mesh.UV;
@@ -15,6 +16,7 @@ internal sealed class ConformalSystem
     private readonly double[] _diagonal;
     private readonly Coupling[] _couplings;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ConformalSystem(CutIsland island)
     {
         _island = island;
@@ -29,6 +31,7 @@ internal sealed class ConformalSystem
     public double SurfaceArea { get; private set; }
 
     /// <summary>The UV of every vertex, by conjugate gradients with the diagonal as preconditioner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Double2[] Solve(ref long work)
     {
         int count = _diagonal.Length;
@@ -71,6 +74,7 @@ internal sealed class ConformalSystem
     /// Solves for every vertex but the pins at once where that costs no more than the work left; false leaves
     /// <paramref name="x"/> as it was.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool SolveDirectly(Complex[] x, ref long work)
     {
         var (origin, unit) = _island.Pins;
@@ -113,6 +117,7 @@ internal sealed class ConformalSystem
 
     private static double Dot(Complex a, Complex b) => a.Real * b.Real + a.Imaginary * b.Imaginary;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Dot(Complex[] a, Complex[] b)
     {
         double sum = 0;
@@ -125,6 +130,7 @@ internal sealed class ConformalSystem
     private static Complex Times(Complex a, double factor) => new(a.Real * factor, a.Imaginary * factor);
 
     /// <summary>Steps along the direction and returns the squared length of the new residual.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Advance(Complex[] x, Complex[] residual, Complex[] direction, Complex[] image, double step)
     {
         double error = 0;
@@ -138,6 +144,7 @@ internal sealed class ConformalSystem
     }
 
     /// <summary>Turns the direction conjugate to the last; an infinite <paramref name="lastRz"/> forgets that one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private double Redirect(Complex[] residual, Complex[] direction, double lastRz)
     {
         double rz = 0;
@@ -158,6 +165,7 @@ internal sealed class ConformalSystem
         return Dot(residual, residual);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Multiply(Complex[] x, Complex[] product)
     {
         for (int i = 0; i < x.Length; i++)

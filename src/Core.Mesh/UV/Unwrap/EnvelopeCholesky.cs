@@ -33,6 +33,7 @@ internal sealed class EnvelopeCholesky
     /// (each pair once), when that costs at most <paramref name="budget"/> multiply-adds; the cost is added to
     /// <paramref name="work"/>. Null when it would cost more, or when a pivot vanishes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static EnvelopeCholesky? TryFactor(
         ReadOnlySpan<double> diagonal, ReadOnlySpan<(int Low, int High, Complex Weight)> upper, long budget, ref long work)
     {
@@ -67,6 +68,7 @@ internal sealed class EnvelopeCholesky
     }
 
     /// <summary>Overwrites <paramref name="values"/>, the right-hand side, with the solution.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Solve(Complex[] values)
     {
         for (int vertex = 0; vertex < values.Length; vertex++)
@@ -79,6 +81,7 @@ internal sealed class EnvelopeCholesky
     private ref Complex Entry(int row, int column) => ref _entries[_rowStart[row] + column - _first[row]];
 
     /// <summary>Multiply-adds of the factoring and of one solve.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Cost(int[] first)
     {
         long cost = 0;
@@ -95,6 +98,7 @@ internal sealed class EnvelopeCholesky
     /// The new number of each vertex: breadth first from a vertex of least degree, neighbours by rising degree, reversed.
     /// Each part of a graph in pieces is numbered on its own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] ReverseCuthillMcKee(int[] ends, Buckets endsOfVertex)
     {
         int count = endsOfVertex.Count;
