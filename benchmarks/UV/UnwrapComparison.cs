@@ -21,19 +21,6 @@ internal static class UnwrapComparison
     /// <returns>0 when every ratio is as wanted, or when there is no Blender to compare with.</returns>
     public static int Run()
     {
-        string folder = Directory.CreateTempSubdirectory().FullName;
-        try
-        {
-            return Compare(folder);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static int Compare(string folder)
-    {
         (string Name, EditablePoly Patch)[] patches =
         [
             ("Conformal unwrap, 2,048 triangles (a dome)", Meshes.Dome(32)),
@@ -48,12 +35,19 @@ internal static class UnwrapComparison
         List<string[]> rows = [["Benchmark", "Ours", "Blender", "Blender ÷ ours", "Wanted", "Load average", ""]];
         foreach (var (name, patch) in patches)
         {
-            string file = Path.Combine(folder, "patch.obj");
+            Console.WriteLine(name);
+            string file = Path.Combine(Path.GetTempPath(), $"{Path.GetRandomFileName()}.obj");
             var doc = new SceneDocument();
             doc.AddMesh(patch);
             ExportService.ExportObj(doc, null, file);
-            Console.WriteLine(name);
-            rows.Add(Measure(name, patch, peer, $"unwrap {file}"));
+            try
+            {
+                rows.Add(Measure(name, patch, peer, $"unwrap {file}"));
+            }
+            finally
+            {
+                File.Delete(file);
+            }
         }
 
         BudgetReport.PrintTable(rows);
