@@ -105,6 +105,7 @@ internal sealed class EnvelopeCholesky
         var order = new int[count];
         var placed = new bool[count];
         List<int> neighbours = [];
+        Comparison<int> byDegree = (a, b) => endsOfVertex[a].Length.CompareTo(endsOfVertex[b].Length);
         int done = 0;
         while (done < count)
         {
@@ -127,7 +128,7 @@ internal sealed class EnvelopeCholesky
                         neighbours.Add(neighbour);
                     }
                 }
-                neighbours.Sort((a, b) => endsOfVertex[a].Length.CompareTo(endsOfVertex[b].Length));
+                neighbours.Sort(byDegree);
                 foreach (int neighbour in neighbours)
                     order[done++] = neighbour;
             }
