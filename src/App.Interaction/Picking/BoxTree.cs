@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Core.Mesh;
 
 namespace Velk.App.Interaction;
@@ -26,6 +27,7 @@ internal sealed class BoxTree
     private readonly int[] _loose;
     private readonly Node[] _nodes;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public BoxTree(ReadOnlySpan<Vector3> min, ReadOnlySpan<Vector3> max)
     {
         var (codes, order, loose) = SortAlongCurve(min, max);
@@ -40,6 +42,7 @@ internal sealed class BoxTree
     }
 
     /// <summary>Visits every item whose box the search does not rule out, nearer boxes first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Search<TSearch>(ref TSearch search)
         where TSearch : struct, IBoxSearch, allows ref struct
     {
@@ -78,6 +81,7 @@ internal sealed class BoxTree
     /// Codes of the finite items' box centres on a curve through their whole extent, those items in code order, and the
     /// other items.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (uint[] Codes, int[] Order, int[] Loose) SortAlongCurve(ReadOnlySpan<Vector3> min, ReadOnlySpan<Vector3> max)
     {
         var extent = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
@@ -116,6 +120,7 @@ internal sealed class BoxTree
     }
 
     /// <summary>Stable, in three passes of eleven bits, carrying the items along.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RadixSort(uint[] codes, int[] items)
     {
         const int bits = 11, buckets = 1 << bits;
@@ -143,6 +148,7 @@ internal sealed class BoxTree
     /// Fills the node at <paramref name="slot"/> with a run of sorted items, split where their codes first differ from the
     /// highest bit down, or in the middle once they agree. An inner node's two children follow each other.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build(
         List<Node> nodes, int slot, uint[] codes, int start, int count, int bit, ReadOnlySpan<Vector3> min, ReadOnlySpan<Vector3> max)
     {
@@ -176,6 +182,7 @@ internal sealed class BoxTree
     }
 
     /// <summary>By bisection: in a sorted run whose ends differ in the bit, the first code that has it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int FirstWithBit(uint[] codes, int start, int count, uint mask)
     {
         int low = start, high = start + count - 1;

@@ -61,6 +61,7 @@ internal static class PickNativeCache
     /// <summary>Every triangle of the mesh's triangulation in its order, with its face, corners and a tree over them.</summary>
     public sealed class Triangles
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Triangles(EditablePoly poly)
         {
             var triangulation = MeshTriangulation.Get(poly);

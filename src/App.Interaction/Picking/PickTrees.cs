@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 
@@ -15,6 +16,7 @@ internal static class PickTrees
 
     public static BoxTree OfPoints(ReadOnlySpan<Vector3> points) => new(points, points);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BoxTree OfEdges(ReadOnlySpan<Vector3> positions, ReadOnlySpan<long> keys)
     {
         var (min, max) = (new Vector3[keys.Length], new Vector3[keys.Length]);
