@@ -119,29 +119,30 @@ internal sealed class BoxTree
         return (bits | bits << 2) & 0x09249249;
     }
 
-    /// <summary>Stable, in three passes of eleven bits, carrying the items along.</summary>
+    /// <summary>Stable, in three passes of eleven bits, carrying the items along; an odd pass count ends in the buffers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RadixSort(uint[] codes, int[] items)
     {
         const int bits = 11, buckets = 1 << bits;
-        uint[] codesBuffer = new uint[codes.Length];
-        int[] itemsBuffer = new int[items.Length];
+        uint[] fromCodes = codes, toCodes = new uint[codes.Length];
+        int[] fromItems = items, toItems = new int[items.Length];
         Span<int> start = stackalloc int[buckets];
         for (int shift = 0; shift < 3 * bits; shift += bits)
         {
             start.Clear();
-            foreach (uint code in codes)
+            foreach (uint code in fromCodes)
                 start[(int)(code >> shift) & (buckets - 1)]++;
             for (int bucket = 0, sum = 0; bucket < buckets; bucket++)
                 (start[bucket], sum) = (sum, sum + start[bucket]);
-            for (int i = 0; i < codes.Length; i++)
+            for (int i = 0; i < fromCodes.Length; i++)
             {
-                int slot = start[(int)(codes[i] >> shift) & (buckets - 1)]++;
-                (codesBuffer[slot], itemsBuffer[slot]) = (codes[i], items[i]);
+                int slot = start[(int)(fromCodes[i] >> shift) & (buckets - 1)]++;
+                (toCodes[slot], toItems[slot]) = (fromCodes[i], fromItems[i]);
             }
-            codesBuffer.CopyTo(codes, 0);
-            itemsBuffer.CopyTo(items, 0);
+            (fromCodes, toCodes, fromItems, toItems) = (toCodes, fromCodes, toItems, fromItems);
         }
+        fromCodes.CopyTo(codes, 0);
+        fromItems.CopyTo(items, 0);
     }
 
     /// <summary>
