@@ -9,6 +9,8 @@ using BenchmarkDotNet.Validators;
 using Perfolizer.Horology;
 using Velk.Benchmarks;
 
+if (args is ["blender", "unwrap"])
+    return UnwrapComparison.Run();
 if (args is ["blender"])
     return BlenderComparison.Run();
 if (args is ["scale", ..])

@@ -150,6 +150,21 @@ REQUESTS = {
     "import": import_glb,
 }
 
+
+def unwrap(path):
+    """Loads a patch afresh and selects all of it (untimed), then times one conformal unwrap of it."""
+    load(path)
+    obj = bpy.context.selected_objects[0]
+    bpy.context.view_layer.objects.active = obj
+    bpy.ops.object.mode_set(mode="EDIT")
+    bpy.ops.mesh.select_all(action="SELECT")
+    result = timed(lambda: bpy.ops.uv.unwrap(method="CONFORMAL"))
+    bpy.ops.object.mode_set(mode="OBJECT")
+    return result
+
+
+REQUESTS["unwrap"] = unwrap
+
 print(MARK, "ready", bpy.app.version_string, flush=True)
 for line in sys.stdin:
     request, _, argument = line.strip().partition(" ")

@@ -97,6 +97,31 @@ internal static class Meshes
         return poly;
     }
 
+    /// <summary>
+    /// Side by side, pieces of columns·rows planar quads on a bowl, z = (x² + y²) / 2 over [-1, 1]², which curves both
+    /// ways and still keeps every quad flat.
+    /// </summary>
+    public static EditablePoly Bowls(int pieces, int columns, int rows)
+    {
+        var poly = new EditablePoly();
+        int stride = columns + 1;
+        for (int piece = 0; piece < pieces; piece++)
+        {
+            int first = poly.VertexCount;
+            for (int vertex = 0; vertex < stride * (rows + 1); vertex++)
+            {
+                float x = 2f * (vertex % stride) / columns - 1, y = 2f * (vertex / stride) / rows - 1;
+                poly.AddVertex(new Vector3(x + 3 * piece, y, (x * x + y * y) / 2));
+            }
+            for (int quad = 0; quad < columns * rows; quad++)
+            {
+                int corner = first + quad + quad / columns;
+                poly.AddFace([corner, corner + 1, corner + stride + 1, corner + stride]);
+            }
+        }
+        return poly;
+    }
+
     public static EditablePoly MappedFromAbove(this EditablePoly poly)
     {
         for (int face = 0; face < poly.FaceCount; face++)

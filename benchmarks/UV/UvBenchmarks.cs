@@ -8,6 +8,7 @@ public class UvBenchmarks
 {
     private readonly UvFlattenOptions _conformal = new() { Method = UvFlattenMethod.ConformalLSCM };
     private readonly EditablePoly _dome = Meshes.Dome(32);
+    private readonly EditablePoly _bowls = Meshes.Bowls(2, 50, 100);
     private readonly UvPackIsland[] _packItems;
 
     public UvBenchmarks()
@@ -21,6 +22,13 @@ public class UvBenchmarks
     public UvUnwrapResult UnwrapDome()
     {
         UvUnwrapResult result = UvUnwrapper.Unwrap(_dome.Stale(), null, _conformal);
+        return result.Ok ? result : throw new InvalidOperationException(result.Message);
+    }
+
+    [Benchmark(Description = "Conformal unwrap of 20,000 triangles, two bowls of 5,000 quads (100 ms)")]
+    public UvUnwrapResult UnwrapBowls()
+    {
+        UvUnwrapResult result = UvUnwrapper.Unwrap(_bowls.Stale(), null, _conformal);
         return result.Ok ? result : throw new InvalidOperationException(result.Message);
     }
 

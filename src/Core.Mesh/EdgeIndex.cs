@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Core.Mesh;
 
 /// <summary>
@@ -32,6 +34,7 @@ public sealed class EdgeIndex
     public ReadOnlySpan<long> Keys => _keys.AsSpan(0, Count);
 
     /// <summary>The edge's number, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int IndexOf(long key)
     {
         int edge = _heads[BucketOf(key)] - 1;
@@ -50,6 +53,7 @@ public sealed class EdgeIndex
 
     public int GetOrAdd(long key) => GetOrAdd(key, out _);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int GetOrAdd(long key, out bool added)
     {
         int edge = IndexOf(key);

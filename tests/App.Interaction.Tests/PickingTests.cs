@@ -1,3 +1,4 @@
+using CsCheck;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using static Velk.App.Interaction.Tests.Shapes;
@@ -88,6 +89,33 @@ public class PickingTests
         Assert.NotSame(entry, PickNativeCache.Get(poly));
     }
 
+    [Fact]
+    public void TheTreesOfALargeMeshPickWhatThePlainLoopsPick()
+    {
+        var ray = Gen.Select(Gen.Float[-1.5f, 1.5f].Array[3], Gen.Float[-1, 1].Array[3], Gen.Float[0.001f, 0.3f], Gen.Bool);
+        Gen.Int.Select(ray.Array[200]).Sample((seed, rays) =>
+        {
+            var poly = Tangle(new Random(seed));
+            var entry = PickNativeCache.Get(poly);
+            foreach (var (from, toward, radius, ignoreBackface) in rays)
+            {
+                Vector3 origin = new Vector3(from[0], from[1], from[2]) * 2, dir = new(toward[0], toward[1], toward[2] + 0.01f);
+                dir = Vector3.Normalize(dir);
+                float slack = PickTrees.SlackFor(origin, entry.Box);
+                var positions = poly.Positions;
+                Assert.Equal(
+                    PickJobs.NearestVertex(positions, origin, dir, radius),
+                    PickTrees.NearestVertex(entry.VertexTree, positions, origin, dir, radius, slack));
+                Assert.Equal(
+                    PickJobs.NearestEdge(positions, poly.EdgeKeys, origin, dir, radius, Edge),
+                    PickTrees.NearestEdge(entry.EdgeTree, positions, poly.EdgeKeys, origin, dir, radius, slack));
+                Assert.Equal(
+                    PickJobs.NearestFace(poly, origin, dir, ignoreBackface, null),
+                    PickTrees.NearestFace(entry.FaceTriangles, positions, origin, dir, ignoreBackface, slack));
+            }
+        }, iter: 12);
+    }
+
     [Theory]
     [InlineData(ArchiveSurface.AlphaOpaque, 0, true, true)]
     [InlineData(ArchiveSurface.AlphaMask, 127, false, false)]
@@ -165,4 +193,29 @@ public class PickingTests
     }
 
     private static (bool, long) Id(PickResult hit) => (hit.IsValid, hit.Index);
+
+    /// <summary>
+    /// Random triangles and quads of all sizes in the unit cube, some of them twice over and some vertices at the same place,
+    /// so that candidates tie, and one vertex that is not a number.
+    /// </summary>
+    private static EditablePoly Tangle(Random random)
+    {
+        var poly = new EditablePoly();
+        Vector3 Point() => new(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
+        for (var vertex = 0; vertex < PickingSystem.JobMinVertexCount + 500; vertex++)
+            poly.AddVertex(vertex % 7 == 3 ? poly.GetPosition(vertex - 3) : Point());
+        poly.SetPosition(11, new Vector3(float.NaN));
+        for (var face = 0; face < 3000; face++)
+        {
+            var size = random.NextSingle() < 0.9f ? 0.05f : 1f;
+            var a = poly.AddVertex(Point());
+            var loop = new List<int> { a };
+            for (var corner = 1; corner < 3 + random.Next(2); corner++)
+                loop.Add(poly.AddVertex(poly.GetPosition(a) + size * Point()));
+            poly.AddFace([.. loop]);
+            if (face % 10 == 0)
+                poly.AddFace([.. loop]);
+        }
+        return poly;
+    }
 }

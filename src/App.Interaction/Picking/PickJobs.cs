@@ -56,10 +56,10 @@ internal static class PickJobs
         return best;
     }
 
-    private static PickResult Hit(SubObjectLevel level, long index, float distance) =>
+    internal static PickResult Hit(SubObjectLevel level, long index, float distance) =>
         new() { IsValid = true, HitLevel = level, Index = index, Distance = distance };
 
-    private static PickResult FaceHit(int face, Int3 corners, Vector3 weights, Vector3 point, float distance) =>
+    internal static PickResult FaceHit(int face, Int3 corners, Vector3 weights, Vector3 point, float distance) =>
         Hit(SubObjectLevel.Face, face, distance) with
         {
             FaceId = face,
@@ -70,6 +70,6 @@ internal static class PickJobs
         };
 
     /// <summary>A cheap, conservative test that dismisses nearly every edge: 2(r² + l²) is never below (r + l)².</summary>
-    private static bool IsOutOfReach(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, float reach) =>
+    internal static bool IsOutOfReach(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, float reach) =>
         Vector3.Cross(a - origin, dir).LengthSquared() > 2 * (reach * reach + Vector3.DistanceSquared(a, b));
 }

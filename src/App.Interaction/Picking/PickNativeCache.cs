@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 
 namespace Velk.App.Interaction;
 
@@ -34,5 +35,63 @@ internal static class PickNativeCache
 
         /// <summary>The edges of the border loops, in loop order.</summary>
         public long[] BorderKeys => field ??= [.. poly.GetBorderLoops().SelectMany(EdgeKey.OfLoop)];
+
+        private int _levelsPicked;
+
+        /// <summary>
+        /// Whether the mesh was picked at the level before in this version, and now it has been. A tree pays for itself only
+        /// when picks repeat before the next edit, so the first pick of each level after an edit walks the plain loops and
+        /// the second builds the level's tree; a mesh picked only by faces never sorts its edges.
+        /// </summary>
+        public bool PickedBefore(SubObjectLevel level)
+        {
+            int bit = 1 << (int)level;
+            bool before = (_levelsPicked & bit) != 0;
+            _levelsPicked |= bit;
+            return before;
+        }
+
+        public BoxTree VertexTree => field ??= PickTrees.OfPoints(poly.Positions);
+
+        public BoxTree EdgeTree => field ??= PickTrees.OfEdges(poly.Positions, poly.EdgeKeys);
+
+        public Triangles FaceTriangles => field ??= new Triangles(poly);
+    }
+
+    /// <summary>Every triangle of the mesh's triangulation in its order, with its face, corners and a tree over them.</summary>
+    public sealed class Triangles
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public Triangles(EditablePoly poly)
+        {
+            var triangulation = MeshTriangulation.Get(poly);
+            var positions = poly.Positions;
+            (Vertices, Face, Corners) = (new Int3[triangulation.TriangleCount], new int[triangulation.TriangleCount],
+                new Int3[triangulation.TriangleCount]);
+            var (min, max) = (new Vector3[Vertices.Length], new Vector3[Vertices.Length]);
+            for (int face = 0, triangle = 0; face < poly.FaceCount; face++)
+            {
+                var loop = poly.GetLoop(face);
+                foreach (var corners in triangulation.CornersOfFace(face))
+                {
+                    var vertices = new Int3(loop[corners.X], loop[corners.Y], loop[corners.Z]);
+                    (Vertices[triangle], Face[triangle], Corners[triangle]) = (vertices, face, corners);
+                    Vector3 a = positions[vertices.X], b = positions[vertices.Y], c = positions[vertices.Z];
+                    (min[triangle], max[triangle]) = (Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
+                    triangle++;
+                }
+            }
+            Tree = new BoxTree(min, max);
+        }
+
+        /// <summary>The vertex at each corner.</summary>
+        public Int3[] Vertices { get; }
+
+        public int[] Face { get; }
+
+        /// <summary>The corners as places in the face's loop.</summary>
+        public Int3[] Corners { get; }
+
+        public BoxTree Tree { get; }
     }
 }

@@ -59,7 +59,11 @@ public static partial class PickingSystem
     }
 
     /// <summary>Whether the ray meets the box within <paramref name="reach"/>.</summary>
-    public static bool RayAabb(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, float reach = float.MaxValue)
+    public static bool RayAabb(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, float reach = float.MaxValue) =>
+        !double.IsPositiveInfinity(RayAabbEnter(origin, dir, min, max, reach));
+
+    /// <summary>How far along the ray it enters the box, or infinity when it does not meet the box within the reach.</summary>
+    internal static double RayAabbEnter(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, double reach)
     {
         double enter = 0, leave = reach;
         for (var axis = 0; axis < 3; axis++)
@@ -73,9 +77,9 @@ public static partial class PickingSystem
             }
             else if (low > 0 || high < 0)
             {
-                return false;
+                return double.PositiveInfinity;
             }
         }
-        return enter <= leave;
+        return enter <= leave ? enter : double.PositiveInfinity;
     }
 }

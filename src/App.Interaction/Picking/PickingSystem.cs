@@ -29,6 +29,9 @@ public static partial class PickingSystem
         if (!RayAabb(rayOrigin, rayDir, entry.Box.Min - new Vector3(radius), entry.Box.Max + new Vector3(radius)))
             return default;
 
+        var treeLevel = targetLevel == SubObjectLevel.Element ? SubObjectLevel.Face : targetLevel;
+        if (poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(treeLevel))
+            return PickLarge(poly, entry, rayOrigin, rayDir, radius, targetLevel, ignoreBackface);
         return targetLevel switch
         {
             SubObjectLevel.Vertex => PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius),
@@ -37,6 +40,27 @@ public static partial class PickingSystem
                 PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
             SubObjectLevel.Face => PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null),
             SubObjectLevel.Element => ToElement(poly, PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null)),
+            _ => default,
+        };
+    }
+
+    /// <summary>The same search through the trees that the mesh's cache entry keeps, so a pick need not visit everything.</summary>
+    private static PickResult PickLarge(
+        EditablePoly poly, PickNativeCache.Entry entry, Vector3 rayOrigin, Vector3 rayDir, float radius,
+        SubObjectLevel targetLevel, bool ignoreBackface)
+    {
+        var slack = PickTrees.SlackFor(rayOrigin, entry.Box);
+        return targetLevel switch
+        {
+            SubObjectLevel.Vertex => PickTrees.NearestVertex(entry.VertexTree, poly.Positions, rayOrigin, rayDir, radius, slack),
+            SubObjectLevel.Edge =>
+                PickTrees.NearestEdge(entry.EdgeTree, poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, slack),
+            SubObjectLevel.Border =>
+                PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
+            SubObjectLevel.Face =>
+                PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack),
+            SubObjectLevel.Element => ToElement(
+                poly, PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack)),
             _ => default,
         };
     }

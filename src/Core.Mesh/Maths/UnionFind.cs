@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Core.Mesh;
 
 /// <summary>Disjoint sets over an array of parent links.</summary>
@@ -17,6 +19,7 @@ public static class UnionFind
             parent[i] = i;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Find(Span<int> parent, int i)
     {
         while (parent[i] != i)
@@ -25,6 +28,7 @@ public static class UnionFind
     }
 
     /// <summary>Links the root of <paramref name="b"/> under the root of <paramref name="a"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Union(Span<int> parent, int a, int b)
     {
         int rootA = Find(parent, a);
@@ -40,6 +44,7 @@ public static class UnionFind
     }
 
     /// <summary>Writes each item's set number and returns how many sets there are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int NumberSets(Span<int> parent, Span<int> numbers)
     {
         int count = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Core.Mesh.Topology;
 
 namespace Velk.Core.Mesh.UV;
@@ -27,6 +28,7 @@ internal sealed class FaceShape(EditablePoly poly)
     /// <summary>The corner triples of the last successful triangulation.</summary>
     public ReadOnlySpan<Int3> Triangles => _triangles.AsSpan(0, _count - 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public FaceShape Load(int face)
     {
         var loop = poly.GetLoop(face);

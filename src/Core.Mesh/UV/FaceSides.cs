@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Core.Mesh.UV;
 
 /// <summary>
@@ -9,6 +11,7 @@ internal sealed class FaceSides
     private readonly EdgeIndex _edges;
     private readonly Buckets _sidesOfEdge;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public FaceSides(EditablePoly poly)
     {
         _edges = new EdgeIndex(poly.UvCornerCount / 2);

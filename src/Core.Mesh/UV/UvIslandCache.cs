@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Velk.Core.Mesh.UV;
@@ -31,6 +32,7 @@ public static class UvIslandCache
         return Measure(poly, hasUv, faceIsland, islandCount, seamEdgeCount);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void JoinBetweenSeams(FaceSides sides, UvSeamSet seams, int[] parent)
     {
         for (int edge = 0; edge < sides.EdgeCount; edge++)
@@ -85,6 +87,7 @@ public static class UvIslandCache
 
     // Matching corners make an equivalence, so each side needs comparing with its group only; every pair of UV-complete
     // sides outside one group is a break.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long JoinByCorners(
         EditablePoly poly, FaceSides sides, bool[] hasUv, int[] parent, ReadOnlySpan<int> onEdge,
         Dictionary<SideCorners, (int Face, long Count)> groups, ref long comparisons)
@@ -136,6 +139,7 @@ public static class UvIslandCache
             : V.CompareTo(other.V);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static UvIslands Measure(EditablePoly poly, bool[] faceHasUv, int[] faceIsland, int islandCount, int seamEdgeCount)
     {
         var faces = new List<int>[islandCount];

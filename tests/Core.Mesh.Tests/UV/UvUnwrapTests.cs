@@ -44,6 +44,19 @@ public class UvUnwrapTests
     }
 
     [Fact]
+    public void TwentyThousandTrianglesOfABowlInTwoIslandsFitTheWorkBudget()
+    {
+        const int cells = 100;
+        var bowl = Sheet(cells, (x, y) => new Vector3(x, y, ((x - 0.5f) * (x - 0.5f) + (y - 0.5f) * (y - 0.5f)) / 2));
+        var halves = Seams([.. Enumerable.Range(0, cells).Select(row => (row * (cells + 1) + cells / 2, (row + 1) * (cells + 1) + cells / 2))]);
+
+        var result = UvUnwrapper.Flatten(bowl, halves, Conformal);
+
+        Assert.Equal("保角展开已应用：2 个岛；请检查边界重叠与局部拉伸，可撤销", result.Message);
+        Assert.Empty(Problems(UvQualityReport.Analyze(bowl, angleThreshold: 5, 200_000)));
+    }
+
+    [Fact]
     public void AConformalIslandIsPinnedAcrossItsWidestSpanAndKeepsItsArea()
     {
         var triangle = Samples.Of(Points, [0, 1, 2]);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Core.Mesh.Topology;
 
 /// <summary>Ear clipping on a polygon's best-fit plane, in double precision and within a budget of work.</summary>
@@ -37,6 +39,7 @@ public static class PolygonTriangulator
     /// As <see cref="Triangulate"/> without allocating: fills n - 2 <paramref name="triangles"/> and returns null, or returns
     /// why the polygon is refused. An exhausted budget still throws.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static string? TryTriangulate(
         ReadOnlySpan<Double3> p, Span<Int3> triangles, ref long work, bool requirePlanar, long workLimit,
         CancellationToken cancellationToken = default)
@@ -96,6 +99,7 @@ public static class PolygonTriangulator
     private static double Side(Double2 from, Double2 to, Double2 point) => Cross(to - from, point - from);
 
     // The basis is right-handed about the polygon's own normal, so every polygon projects counter-clockwise.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? Project(ReadOnlySpan<Double3> p, Span<Double2> q, bool requirePlanar, out double eps)
     {
         eps = 0;
@@ -129,6 +133,7 @@ public static class PolygonTriangulator
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TouchesItself(ReadOnlySpan<Double2> q, double eps, ref long work, long limit, CancellationToken token)
     {
         for (int k = 0; k < q.Length; k++)
@@ -144,6 +149,7 @@ public static class PolygonTriangulator
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? ClipEars(
         ReadOnlySpan<Double2> q, Span<Int3> triangles, double eps, ref long work, long limit, CancellationToken token)
     {

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Velk.Core.Mesh.UV;
 
 /// <summary>
@@ -13,6 +16,7 @@ internal sealed class ConformalSystem
     private readonly double[] _diagonal;
     private readonly Coupling[] _couplings;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ConformalSystem(CutIsland island)
     {
         _island = island;
@@ -27,6 +31,7 @@ internal sealed class ConformalSystem
     public double SurfaceArea { get; private set; }
 
     /// <summary>The UV of every vertex, by conjugate gradients with the diagonal as preconditioner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Double2[] Solve(ref long work)
     {
         int count = _diagonal.Length;
@@ -35,9 +40,15 @@ internal sealed class ConformalSystem
         x[_island.Pins.Unit] = Complex.One;
         double error = Residual(x, residual);
         double tolerance = Math.Max(1e-24, 1e-16 * error);
-        double rz = Redirect(residual, direction, double.PositiveInfinity);
-
         bool converged = error <= tolerance;
+        if (!converged && SolveDirectly(x, ref work))
+        {
+            // The iterations below polish what rounding left, should that be above the tolerance.
+            Spend(ref work);
+            converged = Residual(x, residual) <= 4 * tolerance;
+        }
+
+        double rz = Redirect(residual, direction, double.PositiveInfinity);
         for (int left = Math.Min(MaxIterations, 4 * 2 * (count - 2)); left > 0 && !converged; left--)
         {
             Spend(ref work);
@@ -59,8 +70,54 @@ internal sealed class ConformalSystem
             : throw new InvalidOperationException("保角求解未收敛，请增加切缝或局部重展");
     }
 
+    /// <summary>
+    /// Solves for every vertex but the pins at once where that costs no more than the work left; false leaves
+    /// <paramref name="x"/> as it was.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool SolveDirectly(Complex[] x, ref long work)
+    {
+        var (origin, unit) = _island.Pins;
+        var unknownOf = new int[x.Length];
+        var diagonal = new double[x.Length - 2];
+        for (int vertex = 0, unknown = 0; vertex < x.Length; vertex++)
+        {
+            bool pinned = vertex == origin || vertex == unit;
+            unknownOf[vertex] = pinned ? -1 : unknown;
+            if (!pinned)
+                diagonal[unknown++] = _diagonal[vertex];
+        }
+
+        // The pin at 1 moves its column to the right-hand side; the one at 0 adds nothing.
+        var rhs = new Complex[diagonal.Length];
+        var upper = new List<(int, int, Complex)>(_couplings.Length);
+        foreach (var (low, high, weight) in _couplings)
+        {
+            var (a, b) = (unknownOf[low], unknownOf[high]);
+            if (a >= 0 && b >= 0)
+                upper.Add((a, b, weight));
+            else if (a >= 0 && high == unit)
+                rhs[a] -= weight;
+            else if (b >= 0 && low == unit)
+                rhs[b] -= Complex.Conjugate(weight);
+        }
+
+        var factor = EnvelopeCholesky.TryFactor(
+            diagonal, CollectionsMarshal.AsSpan(upper), UvConformalUnwrapper.WorkLimit - work, ref work);
+        if (factor is null)
+            return false;
+        factor.Solve(rhs);
+        for (int vertex = 0; vertex < x.Length; vertex++)
+        {
+            if (unknownOf[vertex] >= 0)
+                x[vertex] = rhs[unknownOf[vertex]];
+        }
+        return true;
+    }
+
     private static double Dot(Complex a, Complex b) => a.Real * b.Real + a.Imaginary * b.Imaginary;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Dot(Complex[] a, Complex[] b)
     {
         double sum = 0;
@@ -73,6 +130,7 @@ internal sealed class ConformalSystem
     private static Complex Times(Complex a, double factor) => new(a.Real * factor, a.Imaginary * factor);
 
     /// <summary>Steps along the direction and returns the squared length of the new residual.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Advance(Complex[] x, Complex[] residual, Complex[] direction, Complex[] image, double step)
     {
         double error = 0;
@@ -86,6 +144,7 @@ internal sealed class ConformalSystem
     }
 
     /// <summary>Turns the direction conjugate to the last; an infinite <paramref name="lastRz"/> forgets that one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private double Redirect(Complex[] residual, Complex[] direction, double lastRz)
     {
         double rz = 0;
@@ -106,6 +165,7 @@ internal sealed class ConformalSystem
         return Dot(residual, residual);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Multiply(Complex[] x, Complex[] product)
     {
         for (int i = 0; i < x.Length; i++)

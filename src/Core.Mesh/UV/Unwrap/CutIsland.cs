@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Core.Mesh.UV;
 
 /// <summary>One island as a triangle mesh cut open along its seams, with vertices of its own.</summary>
@@ -8,6 +10,7 @@ internal sealed class CutIsland
     private const double MinPinDistanceSquared = 1e-24;
 
     /// <summary>Corners with the same entry in <paramref name="cornerGroups"/> become one vertex.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public CutIsland(EditablePoly poly, List<int> faces, int[] cornerGroups, ref long work)
     {
         var shape = new FaceShape(poly);
@@ -41,6 +44,7 @@ internal sealed class CutIsland
     /// <summary>Two boundary vertices far apart, to be held at (0, 0) and (1, 0).</summary>
     public (int Origin, int Unit) Pins { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private byte[] CountEdgeUses()
     {
         var uses = new byte[3 * Triangles.Count];
@@ -56,6 +60,7 @@ internal sealed class CutIsland
     }
 
     /// <summary>The boundary vertices, ascending; refuses anything but a disc.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[] FindBoundary(byte[] edgeUses)
     {
         var degree = new int[Positions.Count];

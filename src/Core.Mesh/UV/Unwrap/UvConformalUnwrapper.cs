@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Core.Mesh.Topology;
 
 namespace Velk.Core.Mesh.UV;
@@ -50,6 +51,7 @@ public static class UvConformalUnwrapper
     }
 
     /// <summary>Checks that scaling, layout and rounding have left every triangle of the final UVs upright.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ValidateOutput(EditablePoly poly, Vector2[]?[] uvOfFace)
     {
         var shape = new FaceShape(poly);
@@ -68,6 +70,7 @@ public static class UvConformalUnwrapper
             ? throw new ArgumentException(refusal)
             : shape.Triangles;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RequireManifold(EditablePoly poly, FaceSides sides)
     {
         var vertices = poly.CornerVertices;
@@ -82,6 +85,7 @@ public static class UvConformalUnwrapper
     }
 
     /// <summary>A group number for every corner: corners of one vertex stay together unless a seam parts them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int[] JoinCorners(EditablePoly poly, FaceSides sides, UvSeamSet? seams)
     {
         int[] parent = UnionFind.Create(poly.UvCornerCount);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Velk.Core.Mesh.UV;
 
 /// <summary>Computes new UVs for a whole mesh: flattens each island, scales them together and lays them out in shelves.</summary>
@@ -80,6 +82,7 @@ public static class UvUnwrapper
             result.Message = $"保角展开已应用：{result.IslandCount} 个岛；请检查边界重叠与局部拉伸，可撤销";
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Chart[] FlattenIslands(EditablePoly poly, UvSeamSet? seams, bool conformal, UvUnwrapResult result)
     {
         // The solver needs connected pieces, whatever charts the present UVs form.
@@ -98,6 +101,7 @@ public static class UvUnwrapper
     }
 
     /// <summary>Sums the chart's flat area and returns how many of its faces have next to none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int MeasureFaces(Chart chart, FaceShape shape)
     {
         int degenerate = 0, start = 0;
@@ -131,6 +135,7 @@ public static class UvUnwrapper
         return 1 / MathF.Max(extent.X, extent.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteUvs(EditablePoly poly, Chart[] charts, float fit, UvUnwrapResult result)
     {
         result.UvOfFace = new Vector2[poly.FaceCount][];
