@@ -8,13 +8,25 @@ public sealed partial class SceneDocument
 {
     private const string NoRoom = "工程存档容纳不下，已取消：";
 
-    /// <summary>What the meshes and textures of the document take of a project file; the manifest is left at 0.</summary>
+    /// <summary>
+    /// What the document takes of a project file. The manifest is measured only when it may be near its limit, else left at 0.
+    /// </summary>
     public ArchiveLoad MeasureArchive()
     {
-        var load = default(ArchiveLoad);
-        foreach (var obj in _objects)
-            load += LoadOf(obj, obj.Poly);
+        var load = MeshesAndTextures();
+        if (MayOverfillManifest([]))
+            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
         return load;
+    }
+
+    /// <summary>Refuses, before anything changes, to give <paramref name="obj"/> paint that the project file could not hold.</summary>
+    /// <exception cref="InvalidOperationException">The project file could not hold the result.</exception>
+    public void RequirePaintRoom(SceneObject obj, ScenePaint? paint)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var before = MeshesAndTextures();
+        long change = (paint is { HasContent: true } ? paint.ArchivedBytes : 0) - (obj.Paint?.ArchivedBytes ?? 0);
+        ThrowIfProblem(ArchiveBudget.ProjectProblem(before, before with { TextureBytes = before.TextureBytes + change }));
     }
 
     /// <summary>
@@ -32,7 +44,7 @@ public sealed partial class SceneDocument
         if (reshaping)
             ThrowIfProblem(ArchiveBudget.MeshProblem(newMesh!, reshaped!.Name));
 
-        var before = MeasureArchive();
+        var before = MeshesAndTextures();
         var after = before;
         if (reshaping)
             after += LoadOf(reshaped!, newMesh) + Negated(LoadOf(reshaped!, reshaped!.Poly));
@@ -53,6 +65,33 @@ public sealed partial class SceneDocument
         string? problem = edited.Poly is { } poly ? ArchiveBudget.MeshProblem(poly, edited.Name) : null;
         problem ??= ArchiveBudget.ProjectProblem(before, MeasureArchive());
         return problem is null ? null : NoRoom + problem;
+    }
+
+    // A longer name lengthens the manifest, which must still fit.
+    private void RenameWithinArchive(SceneObject obj, string name)
+    {
+        if (name.Length <= obj.Name.Length)
+        {
+            obj.Name = name;
+            return;
+        }
+
+        var before = MeasureArchive();
+        string old = obj.Name;
+        obj.Name = name;
+        if (ArchiveBudget.ProjectProblem(before, MeasureArchive()) is { } problem)
+        {
+            obj.Name = old;
+            ThrowIfProblem(problem);
+        }
+    }
+
+    private ArchiveLoad MeshesAndTextures()
+    {
+        var load = default(ArchiveLoad);
+        foreach (var obj in _objects)
+            load += LoadOf(obj, obj.Poly);
+        return load;
     }
 
     private static ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>

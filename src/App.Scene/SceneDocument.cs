@@ -107,6 +107,7 @@ public sealed partial class SceneDocument
     }
 
     /// <summary>Trims the name; false when nothing is left of it.</summary>
+    /// <exception cref="InvalidOperationException">The project file could not hold the longer name; it stays as it was.</exception>
     public bool Rename(SceneObject obj, string? name)
     {
         RequireMember(obj);
@@ -114,7 +115,7 @@ public sealed partial class SceneDocument
             return false;
         if (trimmed != obj.Name)
         {
-            obj.Name = trimmed;
+            RenameWithinArchive(obj, trimmed);
             ObjectsChanged?.Invoke(obj);
         }
 

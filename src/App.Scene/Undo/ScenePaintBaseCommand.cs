@@ -18,7 +18,7 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
 
     public SceneObject Apply(SceneDocument doc)
     {
-        Restore(doc, _after);
+        Restore(doc, _after, forward: true);
         return _target;
     }
 
@@ -30,10 +30,13 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
         Restore(doc, _before);
     }
 
-    private void Restore(SceneDocument doc, ScenePaint? paint)
+    // Going back only returns to paint the project held before, so only going forward can overfill it.
+    private void Restore(SceneDocument doc, ScenePaint? paint, bool forward = false)
     {
         if (doc is null || !doc.Contains(_target))
             throw new InvalidOperationException("目标模型已不在工程中");
+        if (forward)
+            doc.RequirePaintRoom(_target, paint);
         if (paint is { HasContent: true })
         {
             _target.RestorePaint(

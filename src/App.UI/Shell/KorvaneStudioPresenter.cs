@@ -142,8 +142,16 @@ public sealed class KorvaneStudioPresenter
 
     private void Rename(string name)
     {
-        if (_scene is not null && Current is { } obj && _viewport?.EnsureModelEditingAllowed() == true)
+        if (_scene is null || Current is not { } obj || _viewport?.EnsureModelEditingAllowed() != true)
+            return;
+        try
+        {
             _scene.Doc.Rename(obj, name);
+        }
+        catch (InvalidOperationException e)
+        {
+            _viewport.Toast.ShowError(e.Message);
+        }
     }
 
     private void Decorate()

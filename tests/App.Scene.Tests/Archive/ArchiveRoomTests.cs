@@ -33,6 +33,7 @@ public class ArchiveRoomTests
         ("detach", (doc, obj) => new SceneDetachFacesCommand(doc, obj, [0]).Apply(doc)),
         ("import", (doc, _) => new SceneImportBatchCommand([new SceneObject { Name = ManifestFiller, Poly = Strip(1) }]).Apply(doc)),
         ("add mesh", (doc, _) => doc.AddMesh(Strip(1), ManifestFiller)),
+        ("rename", (doc, obj) => doc.Rename(obj, ManifestFiller + ManifestFiller)),
     ];
 
     [Fact]
@@ -116,6 +117,28 @@ public class ArchiveRoomTests
     }
 
     [Fact]
+    public void NewPaintThatWouldOverfillTheProjectIsRefusedAndUndoStillReturns()
+    {
+        var doc = new SceneDocument();
+        var first = doc.AddMesh(Strip(1), "甲");
+        var second = doc.AddMesh(Strip(1), "乙");
+        byte[] png = new byte[300 << 20];
+        Png(1).AsSpan(0, A3dTextureFormat.MinPngHeaderBytes).CopyTo(png);
+        var large = ScenePaint.FromPng(png);
+        var replaced = new ScenePaintBaseCommand(first, null, large);
+        replaced.Apply(doc);
+
+        var refusal = Assert.Throws<InvalidOperationException>(() => new ScenePaintBaseCommand(second, null, large).Apply(doc));
+        Assert.Equal("工程存档容纳不下，已取消：工程全部贴图在存档中最多 512 MiB，这样做后将达到约 600 MiB", refusal.Message);
+        Assert.False(second.HasPaint);
+
+        // Replacing the large paint by another as large does not grow the project.
+        new ScenePaintBaseCommand(first, first.Paint, ScenePaint.FromPng(png)).Apply(doc);
+        replaced.Revert(doc);
+        Assert.False(first.HasPaint);
+    }
+
+    [Fact]
     public void WhatFitsStillEntersAndSaves()
     {
         var doc = new SceneDocument();
@@ -123,6 +146,7 @@ public class ArchiveRoomTests
         doc.Duplicate(obj);
         new SceneDetachFacesCommand(doc, obj, [0]).Apply(doc);
         new SceneImportBatchCommand([new SceneObject { Poly = Strip(1) }]).Apply(doc);
+        Assert.True(doc.Rename(doc.Objects[^1], "导入的较长部件名"));
 
         Assert.Equal(4, doc.Objects.Count);
         Assert.NotEmpty(Save(doc));

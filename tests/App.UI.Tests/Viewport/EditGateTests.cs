@@ -113,6 +113,43 @@ public class EditGateTests
         Assert.Equal(A3dMeshFormat.MaxVertices, rig.Poly.VertexCount);
     }
 
+    [Fact]
+    public void AnEditWhoseSeamsWouldOverfillTheManifestIsTakenBack()
+    {
+        using var rig = new GateRig();
+        var before = rig.Object.Seams.Snapshot();
+
+        // Each key of these takes about 20 bytes in the manifest: together more than its 4 MiB.
+        Assert.False(rig.Gate.TryRunCommand(new SeamCommand(rig.Object.Guid, 220_000)));
+        Assert.StartsWith("工程存档容纳不下，已取消：工程对象清单（名称、变换和 UV 接缝）在存档中最多 4 MiB", rig.Errors.Last());
+        Assert.Equal(before, rig.Object.Seams.Snapshot());
+        Assert.Equal(0, rig.Gate.History.Find(rig.Object.Guid)?.Count ?? 0);
+
+        Assert.True(rig.Gate.TryRunCommand(new SeamCommand(rig.Object.Guid, 100_000)));
+        Assert.Equal(before.Length + 100_000, rig.Object.Seams.Count);
+    }
+
+    /// <summary>Marks seams on edges between far vertices, as marking a large selection does.</summary>
+    private sealed class SeamCommand(Guid target, int seams) : IUndoCommand, ISeamCommand
+    {
+        private UvSeamSet? _seams;
+        private long[] _before = [];
+
+        public UndoCommandType CommandType => UndoCommandType.UvSeam;
+        public Guid TargetGuid => target;
+
+        public void BindSeams(UvSeamSet? seams) => _seams = seams;
+
+        public void Execute(EditablePoly poly)
+        {
+            _before = _seams!.Snapshot();
+            for (int i = 0; i < seams; i++)
+                _seams.Add(int.MaxValue - 2 * i, int.MaxValue - 2 * i - 1);
+        }
+
+        public void Revert(EditablePoly poly) => _seams!.Restore(_before);
+    }
+
     /// <summary>Any edit that adds vertices, as a symmetry or an extrusion does.</summary>
     private sealed class GrowCommand(Guid target, int vertices) : IUndoCommand
     {

@@ -169,8 +169,16 @@ public sealed partial class ObjectPanelController
             return;
         TextField field = InlineRename.Begin(row.Get("obj-name"), obj.Name, name =>
         {
-            if (Document?.Contains(obj) == true && EnsureEditingAllowed())
+            if (Document?.Contains(obj) != true || !EnsureEditingAllowed())
+                return;
+            try
+            {
                 Document.Rename(obj, name);
+            }
+            catch (InvalidOperationException e)
+            {
+                ShowError(e.Message);
+            }
         });
         field.Name = "obj-rename";
     }
