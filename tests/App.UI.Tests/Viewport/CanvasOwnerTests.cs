@@ -30,6 +30,10 @@ public class CanvasOwnerTests
             if (chosen.Length > 1)
                 data.Add(string.Join(' ', chosen.Reverse()));
         }
+        // The pie opened by a call rather than a long press, beside each of the others.
+        foreach (string step in Steps)
+            data.Add(step + " open-pie");
+        data.Add(string.Join(' ', Steps) + " open-pie");
         return data;
     }
 
@@ -105,6 +109,9 @@ public class CanvasOwnerTests
                 break;
             case "uv":
                 rig.Studio.Find<UvEditorController>().SetOpen(true);
+                break;
+            case "open-pie":
+                viewport.OpenPieMenuAt(rig.Screen(new Vector3(-1, 0, 0)));
                 break;
         }
         rig.Test.Step();

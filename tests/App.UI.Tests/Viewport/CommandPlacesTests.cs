@@ -19,6 +19,7 @@ public class CommandPlacesTests
     {
         List<string> missing = [];
         var tested = CommandMessageTests.Cases.Select(c => c.Type).ToHashSet();
+        var stepKinds = SelectionAfterCommandTests.KindsWithARow.ToHashSet();
         foreach (var type in CommandTypes())
         {
             var code = ((IUndoCommand)RuntimeHelpers.GetUninitializedObject(type)).CommandType;
@@ -28,6 +29,8 @@ public class CommandPlacesTests
                 missing.Add($"{type.Name}: its type code {code} in its row of CommandKinds");
             if (!tested.Contains(type))
                 missing.Add($"{type.Name}: a case in CommandMessageTests");
+            if (!stepKinds.Contains(code))
+                missing.Add($"{type.Name}: a row for its type code {code} in SelectionAfterCommandTests");
         }
 
         var offered = SelectionActions.ActionIds.ToHashSet();
@@ -41,7 +44,8 @@ public class CommandPlacesTests
         foreach (string id in TopologyEdit.CardIds.Where(id => !offered.Contains(id)))
             missing.Add($"\"{id}\": a card in TopologyEdit without an entry in the table of SelectionActions");
 
-        Assert.Empty(missing);
+        // Every place in full: the collection's own failure text cuts long items short.
+        Assert.True(missing.Count == 0, string.Join('\n', missing));
     }
 
     [Fact]

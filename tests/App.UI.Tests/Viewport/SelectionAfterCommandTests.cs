@@ -125,6 +125,8 @@ public class SelectionAfterCommandTests
 
     public static TheoryData<string> RowNames => [.. Rows.Select(row => row.Name)];
 
+    internal static IEnumerable<UndoCommandType> KindsWithARow => Rows.Select(row => row.Type);
+
     [Fact]
     public void EveryKindOfStepHasARowAndTheUvFamilyIsTheWorkspaceTables()
     {

@@ -45,10 +45,11 @@ public sealed record CommandKind(
 
 /// <summary>
 /// Every mesh command, with what the workspace does around it. Beside its operation and its command class, a new command
-/// needs a type code and a row here. One that the pie or the action bar offers also needs an entry in the table of
+/// needs a type code and a row here. One that the pie offers also needs an entry in the table of
 /// <see cref="SelectionActions"/> and an icon in <see cref="KorvaneStudioIcon.ForAction"/>; one that asks for a number a card
 /// in <see cref="TopologyEdit"/>, a <see cref="ParamCardOp"/> and a spec in <see cref="TopologyParamCards"/>. Its toasts
-/// need a case in the message tests, and a test names each of these places that a command lacks.
+/// need a case in the message tests, a new type code a row in the tests of the selection after each kind of step, and a test
+/// names each of these places that a command lacks.
 /// </summary>
 public static class CommandKinds
 {

@@ -17,9 +17,14 @@ public sealed partial class SceneViewport
 
     private string? HoveredPieFeature => _pieMenu.Items.ElementAtOrDefault(_pieHoverSector)?.Id;
 
-    /// <summary>Opens the pie for what lies at the point: a selected sub-object, the current model or empty space.</summary>
+    /// <summary>
+    /// Opens the pie for what lies at the point: a selected sub-object, the current model or empty space. Not while the UV
+    /// editor or paint mode holds the canvas or the lasso is armed: the camera would then yield the pointer to those instead.
+    /// </summary>
     public void OpenPieMenuAt(Vector2 screenPos)
     {
+        if (UvEditorOpen || PaintModeOpen || LassoToolActive)
+            return;
         CancelPendingInteraction();
         _pieContext =
             HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
