@@ -105,6 +105,36 @@ public class GenerationQueueTests
     }
 
     [Fact]
+    public void ACreateThatThrowsIsCalledUnknownAndNotSentByTheNextPass()
+    {
+        using var rig = new ServiceRig();
+        var transport = new ThrowingTransport();
+        var queue = new GenerationQueue(new TripoProvider(transport));
+        GenerationSession session = queue.Enqueue(Request);
+
+        // As the panel does, a pass that throws is followed by the next one.
+        for (int pass = 0; pass < 3; pass++)
+            Record.Exception(() => rig.App.Await(queue.PumpAsync()));
+
+        Assert.Equal(1, transport.Creates);
+        Assert.Equal((GenerationState.Failed, true), (session.State, session.CreateOutcomeUnknown));
+        Assert.Equal(GenerationSession.CreateUnknownMessage, session.ErrorMessage);
+        Assert.Contains(rig.App.Warnings, line => line.StartsWith("[Generation] create ") && line.Contains("TimeoutException"));
+    }
+
+    private sealed class ThrowingTransport : IHttpTransport
+    {
+        public int Creates { get; private set; }
+
+        public Task<TripoHttpResponse> SendAsync(string method, string path, string? jsonBody, CancellationToken ct)
+        {
+            if (method == "POST")
+                Creates++;
+            throw new TimeoutException("no answer in time");
+        }
+    }
+
+    [Fact]
     public void TheFiftiethWaitTimesOutAndASlowRefreshBringsTheTaskBack()
     {
         using var rig = new ServiceRig();

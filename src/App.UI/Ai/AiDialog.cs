@@ -80,7 +80,8 @@ public abstract partial class AiDialog : IDisposable
 
     /// <summary>Does nothing while another operation runs. An error ends in the status line.</summary>
     /// <param name="reveal">Brings the status line into view as the operation starts; the form stays put after that.</param>
-    private protected async void Run(Func<CancellationToken, Task> operation, bool reveal = true)
+    /// <param name="about">Names the record that the operation concerns in the log line of its failure.</param>
+    private protected async void Run(Func<CancellationToken, Task> operation, bool reveal = true, string? about = null)
     {
         if (IsBusy)
             return;
@@ -94,7 +95,7 @@ public abstract partial class AiDialog : IDisposable
         }
         catch (Exception e)
         {
-            Status = Describe(e);
+            Status = Describe(e, about);
         }
 
         _work = null;

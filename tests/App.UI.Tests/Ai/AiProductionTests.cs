@@ -171,14 +171,16 @@ public sealed class AiProductionTests
             Assert.Equal(refusal, rig.Status);
         }
 
-        AiProductionWorkflow.Save(new AiProductionRecord
+        var foreign = new AiProductionRecord
         {
             Id = $"{Guid.NewGuid():N}", Created = "9", Region = "international", Operation = Decimate, State = "running",
             TaskId = "t",
-        });
+        };
+        AiProductionWorkflow.Save(foreign);
         rig.Open(Decimate);
         rig.Press("refresh");
         Assert.Equal("请将服务区域切换为此任务的区域，再刷新", rig.Status);
+        Assert.Contains($"[AI] Decimate {foreign.Id}: 请将服务区域切换为此任务的区域，再刷新", rig.Studio.Test.LogLines);
 
         rig.Open(RigCheck);
         rig.Get<Button>("submit").Click();

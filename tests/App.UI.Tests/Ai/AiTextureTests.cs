@@ -229,6 +229,20 @@ public sealed class AiTextureTests
     }
 
     [Fact]
+    public void ARefreshThatCannotStartNamesItsCandidateInTheLog()
+    {
+        using var rig = AiRig.Texture();
+        Retexture(rig, AiModels.Painted());
+        rig.OpenTexture();
+        rig.Press("generate");
+        AiTextureCandidate made = AiTextureWorkflow.Load().Single();
+        rig.Set("region=国际");
+        rig.Press("refresh");
+        Assert.Equal("请切换到此候选的服务区域，再刷新", rig.Status);
+        Assert.Contains($"[AI] candidate {made.Id}: 请切换到此候选的服务区域，再刷新", rig.Studio.Test.LogLines);
+    }
+
+    [Fact]
     public void ACompareShowsBothModelsOrItsError()
     {
         using var rig = AiRig.Texture();

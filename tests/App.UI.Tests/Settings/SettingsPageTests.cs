@@ -24,6 +24,7 @@ public class SettingsPageTests
             ("可用 1,200 / 冻结 34 / 已耗 0", ""), (rig.TextOf("settings-balance"), rig.Root.Get<TextField>("settings-key").Value));
         Assert.Equal("Key 无效或已吊销，请重新复制", Save(rig, "tsk_revoked"));
         Assert.Contains(rig.Test.Warnings, line => line.StartsWith("[Settings] key validation failed (20001)"));
+        Assert.DoesNotContain(rig.Test.LogLines, line => line.Contains("tsk_revoked"));
         Assert.Equal(GoodKey, KeyStore.CreateDefault().GetKey());
         Assert.All(
             Directory.GetFiles(rig.Host.Folders.Persistent), file => Assert.DoesNotContain(GoodKey, File.ReadAllText(file)));
@@ -65,7 +66,7 @@ public class SettingsPageTests
     private static Reply Balance(ReceivedRequest request) =>
         request.Header("Authorization") == $"Bearer {GoodKey}"
             ? Reply.Data("""{"balance": 1234, "frozen": 34}""")
-            : new Reply(401, """{"code": 1002}""");
+            : new Reply(401, $$"""{"code": 1002, "message": "unknown key {{request.Header("Authorization")?.Replace("Bearer ", "")}}"}""");
 
     private static void Connect(LoopbackServer service)
     {

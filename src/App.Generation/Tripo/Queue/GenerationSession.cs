@@ -40,7 +40,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     public async Task SubmitAsync(CancellationToken ct)
     {
-        GeneratorResult<TaskCreatedData> result = await _generator.CreateTextToModelAsync(Request, ct);
+        GeneratorResult<TaskCreatedData> result = await CreateAsync(ct);
         if (result.Ok && !string.IsNullOrEmpty(result.Data.TaskId))
             TaskId = result.Data.TaskId;
         CreateOutcomeUnknown = TaskId == null && TripoErrors.LeavesCreateUnknown(result);
@@ -60,6 +60,22 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         else
         {
             SetState(GenerationState.Queued);
+        }
+    }
+
+    /// <summary>
+    /// A create that throws may have gone out before it did, so it ends as one without a clear answer; left in Submitting,
+    /// the next pass would send it again.
+    /// </summary>
+    private async Task<GeneratorResult<TaskCreatedData>> CreateAsync(CancellationToken ct)
+    {
+        try
+        {
+            return await _generator.CreateTextToModelAsync(Request, ct);
+        }
+        catch (Exception e)
+        {
+            return GeneratorResult<TaskCreatedData>.Fail(TripoErrors.NetworkError, $"{e.GetType().Name}: {e.Message}");
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
     public const int MaxAnswerBytes = 8 << 20;
 
     private const string GlbType = "model/gltf-binary";
+    private const int MinQuotedKeyLength = 8;
 
     private readonly IKeyStore _keys = keys ?? throw new ArgumentNullException(nameof(keys));
 
@@ -71,7 +72,8 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
         await _keys.WhenReadyAsync().WaitAsync(ct)
             .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.SuppressThrowing);
         var request = new HttpRequestMessage(method, address) { Content = content };
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + SendableKey());
+        string? key = SendableKey();
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + key);
 
         WebResult result = await WebAccess.Current.SendAsync(request, new WebLimits(timeoutSec, MaxAnswerBytes), ct);
         bool failed = result.Failure != WebFailure.None;
@@ -79,10 +81,18 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
         {
             HttpStatus = result.Status,
             NetworkFailed = failed,
-            Body = failed ? null : result.Text,
+            Body = failed ? null : WithoutKey(result.Text, key),
             RetryAfterSec = result.RetryAfterSeconds ?? -1,
         };
     }
+
+    /// <summary>
+    /// An answer may quote the key it refused; its messages end up in logs and on screen, the key never does. A text too
+    /// short to be a key is left alone, as it could stand for parts of the answer itself.
+    /// </summary>
+    private static string? WithoutKey(string? body, string? key) => key is not { Length: >= MinQuotedKeyLength } || body is null
+        ? body
+        : body.Replace(key, "***", StringComparison.Ordinal);
 
     /// <summary>Pasted text that cannot stand in a header is no key: the service then answers that the key is invalid.</summary>
     private string? SendableKey() => _keys.GetKey() is { } key && !key.AsSpan().ContainsAnyExceptInRange(' ', '~') ? key : null;

@@ -95,18 +95,20 @@ public sealed partial class AiProductionController : AiDialog
         });
     });
 
-    private void Refresh() => Run(async ct =>
-    {
-        if (_selected is not { } record)
-            return;
-        if (record.Region != Region)
-            throw new InvalidOperationException("请将服务区域切换为此任务的区域，再刷新");
-        TripoProvider provider = await Connect(record.Region, ct);
-        ShowStatus();
-        AiProductionRecord? parent = Parent;
-        await Follow(
-            record, "已停止等待，可稍后刷新任务。", ct, () => AiProductionWorkflow.Resume(record, provider, () => ShowStep(parent), ct));
-    });
+    private void Refresh() => Run(
+        async ct =>
+        {
+            if (_selected is not { } record)
+                return;
+            if (record.Region != Region)
+                throw new InvalidOperationException("请将服务区域切换为此任务的区域，再刷新");
+            TripoProvider provider = await Connect(record.Region, ct);
+            ShowStatus();
+            AiProductionRecord? parent = Parent;
+            await Follow(
+                record, "已停止等待，可稍后刷新任务。", ct, () => AiProductionWorkflow.Resume(record, provider, () => ShowStep(parent), ct));
+        },
+        about: _selected is { } selected ? $"{selected.Operation} {selected.Id}" : null);
 
     /// <summary>Runs a workflow and previews its result. Whatever ends it early is kept in the record.</summary>
     private async Task Follow(AiProductionRecord record, string stoppedText, CancellationToken ct, Func<Task> workflow)

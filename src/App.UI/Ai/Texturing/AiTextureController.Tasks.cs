@@ -30,16 +30,18 @@ public sealed partial class AiTextureController
         await Follow(candidate, AiTextureWorkflow.Submit(scene, target, candidate, provider, ShowStatus, ct));
     });
 
-    private void Resume() => Run(async ct =>
-    {
-        if (_selected is not { } candidate)
-            return;
-        if (candidate.Region != Region)
-            throw new InvalidOperationException("请切换到此候选的服务区域，再刷新");
-        TripoProvider provider = await Connect(Region, ct);
-        ShowStatus();
-        await Follow(candidate, AiTextureWorkflow.Resume(candidate, provider, ShowStatus, ct));
-    });
+    private void Resume() => Run(
+        async ct =>
+        {
+            if (_selected is not { } candidate)
+                return;
+            if (candidate.Region != Region)
+                throw new InvalidOperationException("请切换到此候选的服务区域，再刷新");
+            TripoProvider provider = await Connect(Region, ct);
+            ShowStatus();
+            await Follow(candidate, AiTextureWorkflow.Resume(candidate, provider, ShowStatus, ct));
+        },
+        about: _selected is { } selected ? $"candidate {selected.Id}" : null);
 
     private async Task<TripoProvider> ConnectForNewTask(CancellationToken ct)
     {
