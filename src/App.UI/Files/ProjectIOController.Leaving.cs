@@ -27,8 +27,8 @@ public sealed partial class ProjectIOController
         card.Add(new Label("上次保存或打开之后还有修改。不保存就关闭，这些修改会丢失。", "dlg-text"));
         Element actions = card.Add(new Element("", "dlg-actions"));
         actions.Add(new Button("取消", CancelLeaving, "k-btn") { Name = "leave-cancel" });
-        actions.Add(new Button("不保存", DiscardAndLeave, "k-btn") { Name = "leave-discard" });
-        actions.Add(new Button("保存", SaveAndLeave, "k-btn dlg-btn--primary") { Name = "leave-save" });
+        actions.Add(new Button("不保存", DiscardAndLeave, "k-btn") { Name = "leave-discard" }.RunsOnce());
+        actions.Add(new Button("保存", SaveAndLeave, "k-btn dlg-btn--primary") { Name = "leave-save" }.RunsOnce());
         UIRoot.MakeCardScroll(card);
         UIRoot.BindModalCancel(_leaveConfirm, CancelLeaving);
         Host.CloseGuard = MayClose;

@@ -105,7 +105,7 @@ public sealed partial class ProjectIOController
         _workspaceApply = actions.Add(new Button("应用并保存", ConfirmWorkspaceSwitch, "k-btn dlg-btn--primary")
         {
             Name = "workspace-save-apply",
-        });
+        }.RunsOnce());
         UIRoot.MakeCardScroll(card);
         UIRoot.BindModalCancel(_workspaceConfirm, CancelWorkspaceSwitch);
     }

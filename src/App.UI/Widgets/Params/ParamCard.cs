@@ -32,7 +32,7 @@ public sealed partial class ParamCard
         scroll.Add(_rowHolder);
         _actions.Add(
             new Button(ParamCardLogic.CancelLabel, Cancel, "k-param-btn k-param-btn--secondary") { Name = "param-card-cancel" },
-            new Button(ParamCardLogic.ApplyLabel, Apply, "k-param-btn k-param-btn--primary") { Name = "param-card-apply" });
+            new Button(ParamCardLogic.ApplyLabel, null, "k-param-btn k-param-btn--primary") { Name = "param-card-apply" }.RunsOnce(Apply));
         _overlay.Add(_card).Add(_title, scroll, _actions);
         _overlay.On<PointerDownEvent>(OnOverlayPressed);
         _overlay.On<KeyDownEvent>(OnKeyDown, trickle: true);
