@@ -19,6 +19,7 @@ public static partial class SmokeDriver
 
     private const int LayoutFrames = 10;
     private const int FixtureFrames = 300;
+    private const int DoubleClickFrames = 60;
     private static readonly TimeSpan WorkerPatience = TimeSpan.FromSeconds(30);
 
     public static string FixturePath => Host.Current.Folders.Asset($"models/TestModels/triporeal/{FixtureName}.glb");
@@ -73,6 +74,9 @@ public static partial class SmokeDriver
     /// <summary>Clicks the element and lets the frames pass.</summary>
     public static IEnumerator Press(Element? element, int frames = 1)
     {
+        // A second press of a one-shot button comes after a double click's time, as a user's would.
+        if (element is Button button)
+            yield return Until(() => button.AcceptsActivation, DoubleClickFrames);
         SyntheticClick(element);
         yield return Frames(frames);
     }

@@ -49,15 +49,17 @@ public class Button : TextElement
             Handlers.Raise(_clicked);
     }
 
+    /// <summary>Whether a click now would act: a one-shot button waits out a double click's time and its running work.</summary>
+    public bool AcceptsActivation => !IsOneShot || !(IsRunning || Now - _lastActivation <= UiPanel.DoubleClickSeconds);
+
+    private double Now => Panel?.Now ?? double.NaN;
+
     // A double click, or a double tap, whose second half would start the action again.
     private bool TakesActivation()
     {
-        if (!IsOneShot)
-            return true;
-        double now = Panel?.Now ?? double.NaN;
-        if (IsRunning || now - _lastActivation <= UiPanel.DoubleClickSeconds)
+        if (!AcceptsActivation)
             return false;
-        _lastActivation = now;
+        _lastActivation = Now;
         return true;
     }
 
