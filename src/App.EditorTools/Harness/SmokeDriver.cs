@@ -71,12 +71,14 @@ public static partial class SmokeDriver
 
     public static IEnumerator Press(string name, int frames = 1) => Press(Root.Find(name), frames);
 
+    /// <summary>A second press of a one-shot button comes after a double click's time, as a user's would.</summary>
+    public static IEnumerator UntilClickable(Element? element) =>
+        Until(() => element is not Button button || button.AcceptsActivation, DoubleClickFrames);
+
     /// <summary>Clicks the element and lets the frames pass.</summary>
     public static IEnumerator Press(Element? element, int frames = 1)
     {
-        // A second press of a one-shot button comes after a double click's time, as a user's would.
-        if (element is Button button)
-            yield return Until(() => button.AcceptsActivation, DoubleClickFrames);
+        yield return UntilClickable(element);
         SyntheticClick(element);
         yield return Frames(frames);
     }

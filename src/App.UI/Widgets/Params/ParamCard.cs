@@ -32,8 +32,8 @@ public sealed partial class ParamCard
         var scroll = new ScrollView { Name = "param-card-scroll", Classes = "k-param-scroll" };
         scroll.Add(_rowHolder);
         _actions.Add(
-            new Button(ParamCardLogic.CancelLabel, Cancel, "k-param-btn k-param-btn--secondary") { Name = "param-card-cancel" },
-            new Button(ParamCardLogic.ApplyLabel, null, "k-param-btn k-param-btn--primary") { Name = "param-card-apply" }.RunsOnce(Apply));
+            new Button(ParamCardLogic.CancelLabel, Cancel, "k-param-btn k-param-btn--secondary") { Name = "param-card-cancel", Tooltip = "放弃这次修改并关闭（Esc）" },
+            new Button(ParamCardLogic.ApplyLabel, null, "k-param-btn k-param-btn--primary") { Name = "param-card-apply", Tooltip = "按当前数值执行（Enter）" }.RunsOnce(Apply));
         _overlay.Add(_card).Add(_title, scroll, _message, _actions);
         _overlay.On<PointerDownEvent>(OnOverlayPressed);
         _overlay.On<KeyDownEvent>(OnKeyDown, trickle: true);
