@@ -119,8 +119,9 @@ public class ProjectFileTests
         var project = rig.Find<ProjectIOController>();
         string path = Path.Combine(rig.Host.Folders.Temp, "kept.a3d");
         Assert.True(project.SaveToPathForTest(path));
-        Assert.True(rig.Find<SceneViewport>().EnterPaintMode());
-        rig.Settle();
+        project.RequestWorkspace(StudioWorkspace.Paint);
+        rig.Click("workspace-save-apply");
+        rig.Test.StepUntil(() => project.CurrentWorkspace == StudioWorkspace.Paint);
 
         rig.Click("btn-open");
         if (project.ConfirmShownForTest)
