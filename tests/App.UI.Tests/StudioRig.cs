@@ -11,6 +11,11 @@ public sealed class StudioRig : IDisposable
 {
     private const int SettleFrames = 3;
 
+    // A little longer than a double click: clicks further apart than this are separate intents.
+    private const double ClickInterval = 0.45;
+
+    private double _lastClick = double.NegativeInfinity;
+
     /// <param name="test">A host prepared beforehand, say with changed assets or stored preferences.</param>
     public StudioRig(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, TestHost? test = null)
     {
@@ -63,8 +68,18 @@ public sealed class StudioRig : IDisposable
     {
         element.Parent?.Closest<ScrollView>()?.ScrollTo(element);
         Settle();
+        PauseBetweenClicks();
         Test.Click(ScreenPoint(element));
         Settle();
+    }
+
+    /// <summary>Waits out a double click's time since the last click, as a user does between two separate clicks.</summary>
+    public void PauseBetweenClicks()
+    {
+        double wait = _lastClick + ClickInterval - Host.Clock.Now;
+        if (wait > 0)
+            Test.StepSeconds(wait);
+        _lastClick = Host.Clock.Now;
     }
 
     public void Dispose() => Test.Dispose();

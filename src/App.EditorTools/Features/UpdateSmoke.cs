@@ -84,6 +84,7 @@ public sealed class UpdateSmoke() : SmokeScenario("更新冒烟结果", ReportSt
         _checker.SetManifestUrlOverrideForTest(FolderWebHandler.AddressOf(manifest));
         Element button = Root.Get(CheckButton);
         yield return ScrollToReveal(Scroll, button);
+        yield return UntilClickable(button);
         bool enabledBefore = button.Enabled;
         SyntheticClick(button);
         if (button.Enabled)

@@ -19,6 +19,7 @@ public static partial class SmokeDriver
 
     private const int LayoutFrames = 10;
     private const int FixtureFrames = 300;
+    private const int DoubleClickFrames = 60;
     private static readonly TimeSpan WorkerPatience = TimeSpan.FromSeconds(30);
 
     public static string FixturePath => Host.Current.Folders.Asset($"models/TestModels/triporeal/{FixtureName}.glb");
@@ -70,9 +71,14 @@ public static partial class SmokeDriver
 
     public static IEnumerator Press(string name, int frames = 1) => Press(Root.Find(name), frames);
 
+    /// <summary>A second press of a one-shot button comes after a double click's time, as a user's would.</summary>
+    public static IEnumerator UntilClickable(Element? element) =>
+        Until(() => element is not Button button || button.AcceptsActivation, DoubleClickFrames);
+
     /// <summary>Clicks the element and lets the frames pass.</summary>
     public static IEnumerator Press(Element? element, int frames = 1)
     {
+        yield return UntilClickable(element);
         SyntheticClick(element);
         yield return Frames(frames);
     }

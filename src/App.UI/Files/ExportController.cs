@@ -12,6 +12,7 @@ public sealed partial class ExportController : Component
 
     private Element _dialog = null!;
     private Label _result = null!;
+    private Element _options = null!;
     private SceneViewport? _viewport;
     private SceneRoot? _sceneRoot;
     private Format _format;
@@ -47,7 +48,7 @@ public sealed partial class ExportController : Component
             return;
         SetFormat(_format);
         RefreshSegs();
-        _result.Style.MinHeight = null;
+        _options.Style.MinHeight = _result.Style.MinHeight = null;
         _dialog.Displayed = true;
         PanelRouter.Register(PanelId, CloseDialog);
         _dialog.BringToFront();
@@ -72,6 +73,7 @@ public sealed partial class ExportController : Component
 
         _dialog = dialog;
         _result = dialog.Get<Label>("export-result");
+        _options = dialog.Get("export-options");
         _viewport = World.Find<SceneViewport>();
         _sceneRoot = World.Find<SceneRoot>();
         root.OnClick("btn-export", OpenDialog);
@@ -111,12 +113,15 @@ public sealed partial class ExportController : Component
         toggle.Changed += on => Choose(() => store(on));
     }
 
+    // The report speaks of the last export, not of the choices made since.
     private void Choose(Action change)
     {
         if (_busy)
             return;
+        KeepRoom(_options);
         change();
         RefreshSegs();
+        Result("");
     }
 
     private void SetFormat(Format format)
@@ -175,10 +180,16 @@ public sealed partial class ExportController : Component
     /// </summary>
     private void Result(string message)
     {
-        float height = _result.Layout.Height;
-        if (_dialog.Displayed && float.IsFinite(height) && height > (_result.Style.MinHeight?.Value ?? 0))
-            _result.Style.MinHeight = height;
+        KeepRoom(_result);
         _result.Text = message;
         _result.SetClass("k-notice", message.Length > 0);
+    }
+
+    /// <summary>Lets the area grow but never shrink while the dialog stays open, so that no button moves under the pointer.</summary>
+    private void KeepRoom(Element area)
+    {
+        float height = area.Layout.Height;
+        if (_dialog.Displayed && float.IsFinite(height) && height > (area.Style.MinHeight?.Value ?? 0))
+            area.Style.MinHeight = height;
     }
 }

@@ -37,8 +37,8 @@ public sealed class ImportDialog
 
         var actions = new Element("", "dlg-actions");
         actions.Add(
-            new Button("取消", Close, "dlg-btn") { Name = "import-cancel" },
-            new Button("导入", Confirm, "dlg-btn dlg-btn--primary"));
+            new Button("取消", Close, "dlg-btn") { Name = "import-cancel", Tooltip = "关闭窗口，不导入" },
+            new Button("导入", null, "dlg-btn dlg-btn--primary") { Name = "import-ok", Tooltip = "把所选 GLB 作为新对象导入（可撤销）" }.RunsOnce(ImportAsync));
         Element card = _overlay.Add(new Element("", "dlg-card") { Style = { Width = 380 } });
         card.Add(
             new Label(Title, "dlg-title"), _fileLabel, _mergeSlider, _keepUv, uvHint,
@@ -93,7 +93,9 @@ public sealed class ImportDialog
 
     public void Close() => _overlay.Displayed = false;
 
-    public async void Confirm()
+    public async void Confirm() => await ImportAsync();
+
+    private async Task ImportAsync()
     {
         Close();
         if (_pendingPath is null)

@@ -1,3 +1,5 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Platform;
 using Velk.Platform.UI;
 
@@ -11,6 +13,10 @@ public sealed partial class ProjectIOController
     private Element? _leaveConfirm;
     private long _savedHistoryPosition;
     private bool _discarding;
+    private bool _closingSave;
+
+    public const string ClosingAutosaveText = "正在自动存档，完成后关闭…";
+    public const string ClosingSaveText = "正在保存工程，完成后关闭…";
 
     /// <summary>A step was taken, undone or redone, or paint is still on the canvas, since the last save or open.</summary>
     public bool HasWorkSinceSave =>
@@ -26,9 +32,9 @@ public sealed partial class ProjectIOController
         card.Add(new Label("关闭前保存修改？", "dlg-title"));
         card.Add(new Label("上次保存或打开之后还有修改。不保存就关闭，这些修改会丢失。", "dlg-text"));
         Element actions = card.Add(new Element("", "dlg-actions"));
-        actions.Add(new Button("取消", CancelLeaving, "k-btn") { Name = "leave-cancel" });
-        actions.Add(new Button("不保存", DiscardAndLeave, "k-btn") { Name = "leave-discard" });
-        actions.Add(new Button("保存", SaveAndLeave, "k-btn dlg-btn--primary") { Name = "leave-save" });
+        actions.Add(new Button("取消", CancelLeaving, "k-btn") { Name = "leave-cancel", Tooltip = "不关闭，继续编辑" });
+        actions.Add(new Button("不保存", DiscardAndLeave, "k-btn") { Name = "leave-discard", Tooltip = "放弃上次保存之后的修改并关闭" }.RunsOnce());
+        actions.Add(new Button("保存", SaveAndLeave, "k-btn dlg-btn--primary") { Name = "leave-save", Tooltip = "保存整个工程后关闭" }.RunsOnce());
         UIRoot.MakeCardScroll(card);
         UIRoot.BindModalCancel(_leaveConfirm, CancelLeaving);
         Host.CloseGuard = MayClose;
@@ -46,7 +52,7 @@ public sealed partial class ProjectIOController
     private bool MayClose()
     {
         if (_leaveConfirm is null || !HasWorkSinceSave)
-            return true;
+            return !StartsClosingSave();
         if (_leaveConfirm.Hidden)
         {
             Log.Info("[ProjectIO] 关闭前询问：上次保存或打开之后还有修改");
@@ -58,15 +64,50 @@ public sealed partial class ProjectIOController
         return false;
     }
 
+    /// <summary>
+    /// The closing autosave can take a second on a large scene: the window says so in one drawn frame, then writes and goes.
+    /// </summary>
+    private bool StartsClosingSave()
+    {
+        if (_closingSave || _discarding || !AutosaveIsDue())
+            return false;
+        _closingSave = true;
+        Log.Info("[ProjectIO] 关闭前自动存档");
+        _viewport?.Toast.Show(ClosingAutosaveText);
+        Host.Ui.Root.NextFrame(Host.Close);
+        return true;
+    }
+
+    private bool AutosaveIsDue()
+    {
+        try
+        {
+            return Doc is not null && AutosaveService.IsDue(Doc, _baseline);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[ProjectIO] 自动存档检查失败：{e.GetType().Name}: {e.UserMessage()}");
+            return false;
+        }
+    }
+
     private void CancelLeaving() => _leaveConfirm?.Hidden = true;
 
+    // Saving a large scene takes a moment: the window says so in one drawn frame before it writes and goes.
     private void SaveAndLeave()
+    {
+        CancelLeaving();
+        _viewport?.Toast.Show(ClosingSaveText);
+        Host.Ui.Root.NextFrame(SaveThenLeave);
+    }
+
+    private void SaveThenLeave()
     {
         OnSaveClicked();
         if (HasWorkSinceSave)
-            return;
-        CancelLeaving();
-        Host.Close();
+            _leaveConfirm?.Hidden = false;
+        else
+            Host.Close();
     }
 
     private void DiscardAndLeave()

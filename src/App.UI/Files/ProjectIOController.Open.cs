@@ -89,8 +89,8 @@ public sealed partial class ProjectIOController
     {
         RefreshAutosaveList();
         _openPanel!.Displayed = true;
+        // The other panels, the paint and UV workspaces among them, close only once a project opens: a cancel keeps them.
         PanelRouter.Register(OpenPanelId, CloseOpenPanel);
-        PanelRouter.Open(OpenPanelId);
     }
 
     private void CloseOpenPanel()
@@ -151,6 +151,7 @@ public sealed partial class ProjectIOController
         {
             A3dArchive archive = A3dArchiveReader.ReadFromFile(path);
             ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+            PanelRouter.Open(OpenPanelId);
             A3dService.ApplyArchive(archive.Manifest, archive.Polys, doc);
         }
         catch (Exception e) when (OpenFailureText(e) is { } text)

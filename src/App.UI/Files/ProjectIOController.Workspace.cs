@@ -101,11 +101,12 @@ public sealed partial class ProjectIOController
         card.Add(new Label("确认应用与保存当前修改", "dlg-title"));
         _workspaceStatus = card.Add(new Label("", "dlg-text"));
         Element actions = card.Add(new Element("", "dlg-actions"));
-        actions.Add(new Button("取消", CancelWorkspaceSwitch, "k-btn") { Name = "workspace-save-cancel" });
+        actions.Add(new Button("取消", CancelWorkspaceSwitch, "k-btn") { Name = "workspace-save-cancel", Tooltip = "留在当前模式，不保存" });
         _workspaceApply = actions.Add(new Button("应用并保存", ConfirmWorkspaceSwitch, "k-btn dlg-btn--primary")
         {
             Name = "workspace-save-apply",
-        });
+            Tooltip = "提交当前参数与笔触，保存整个工程后切换模式",
+        }.RunsOnce());
         UIRoot.MakeCardScroll(card);
         UIRoot.BindModalCancel(_workspaceConfirm, CancelWorkspaceSwitch);
     }

@@ -17,6 +17,7 @@ public sealed partial class SettingsPanelController
             || Panel.Find("settings-history-usage") is not { } usage)
             return;
         apply.Clicked += ApplyHistoryBudget;
+        HistoryBudgetField.KeepsTypedText = true;
         _historyBudgetMonitor = usage.Poll(HistoryRefreshMs, RefreshHistoryUsage);
         MonitorHistory(IsOpen);
     }
@@ -52,9 +53,11 @@ public sealed partial class SettingsPanelController
     {
         if (_viewport is null)
             return;
-        int budget = HistoryBudgetField.Value;
+        // What the field shows is what applies: text that is no whole number in range is refused and left to mend.
+        string typed = ParamCardLogic.Normalize(HistoryBudgetField.Text, null);
         string status = "请输入64–2048之间的整数（MiB）";
-        if (budget is >= MergedHistory.MinBudgetMiB and <= MergedHistory.MaxBudgetMiB)
+        if (NumberText.TryParseWhole(typed, out int budget)
+            && budget is >= MergedHistory.MinBudgetMiB and <= MergedHistory.MaxBudgetMiB)
         {
             _viewport.SetAggregateHistoryBudget(budget * MiB);
             Host.Prefs.SetInt(SceneViewport.AggregateHistoryBudgetPreference, budget);

@@ -87,7 +87,8 @@ internal sealed class StudioLayout
         _paintProps?.Hidden = !_paintInspectorOpen;
         bool docked = uv ? _uvInspectorOpen : paint ? _paintInspectorOpen : IsModelPanelShown;
         _root.SetClass("korvane-undocked", !docked);
-        _inspectorButton.SetClass("k-btn--active", docked);
+        // The subdivision panel takes the inspector's place, but it is not the inspector.
+        _inspectorButton.SetClass("k-btn--active", uv || paint ? docked : IsShown(_objectPanel));
         _inspectorButton.Tooltip = uv ? "UV 属性检查器" : paint ? "绘画属性检查器" : "建模检查器";
 
         // The bars have just taken their height for the new classes.
@@ -115,7 +116,7 @@ internal sealed class StudioLayout
             _uvInspectorOpen = !_uvInspectorOpen;
         else if (IsPaintShown)
             _paintInspectorOpen = !_paintInspectorOpen;
-        else if (IsModelPanelShown || IsPageShown)
+        else if (IsShown(_objectPanel) || IsPageShown)
             PanelRouter.CloseAll();
         else
             _world.Find<ObjectPanelController>()?.PieOpenPanel();

@@ -4,7 +4,7 @@ namespace Velk.Platform.UI;
 
 public sealed partial class UiPanel
 {
-    private const double DoubleClickSeconds = 0.4;
+    internal const double DoubleClickSeconds = 0.4;
     private const float DoubleClickDistance = 5;
 
     private readonly Dictionary<int, PointerState> _pointers = [];

@@ -70,6 +70,7 @@ internal sealed class AiRig : IDisposable
         var button = Get<Button>(name);
         button.Closest<ScrollView>("korvane-dialog-scroll")?.ScrollTo(button);
         Studio.Settle();
+        Studio.PauseBetweenClicks();
         button.Click();
         WaitUntil(() => !Dialog.IsBusy);
     }

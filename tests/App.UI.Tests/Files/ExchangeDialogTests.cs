@@ -86,6 +86,38 @@ public class ExchangeDialogTests
     }
 
     [Fact]
+    public void TheExportDialogKeepsItsFootprintWhateverTheFormatAndClearsAnOldReport()
+    {
+        using var rig = StudioRig.WithRobot();
+        var channel = rig.Root.Get<Dropdown>("exp-png-channel");
+        rig.Click("btn-export");
+        Rect card = Rounded(rig["export-dialog-overlay"].Children[0].WorldBounds);
+        Rect[] opened = Places(rig);
+        RunAndWait(rig, "export-ok");
+        Assert.StartsWith("已导出：", ResultOf(rig));
+        Rect toast = rig.Root.FindByClass<Element>("toast")!.WorldBounds;
+        Assert.True(toast.YMax <= card.Y, $"The toast {toast} lies over the dialog {card}.");
+
+        foreach (string format in new[] { "exp-fmt-obj", "exp-fmt-png", "exp-fmt-glb", "exp-fmt-png", "exp-fmt-obj" })
+        {
+            rig.Click(format);
+            Assert.Equal(card, Rounded(rig["export-dialog-overlay"].Children[0].WorldBounds));
+            Assert.Equal(opened, Places(rig));
+            Assert.Equal("", ResultOf(rig));
+        }
+        rig.Click("exp-fmt-png");
+        for (int index = 0; index < channel.Choices.Count; index++)
+        {
+            channel.Index = index;
+            rig.Settle();
+            Assert.Equal(opened, Places(rig));
+        }
+        rig.Click("exp-fmt-glb");
+        rig.Click("exp-include-color");
+        Assert.Equal(opened, Places(rig));
+    }
+
+    [Fact]
     public void APngExportIsOfTheCurrentObjectAndNamesAMissingChannel()
     {
         using var rig = StudioRig.WithRobot();
@@ -155,6 +187,13 @@ public class ExchangeDialogTests
         Assert.Empty(rig.Test.Errors);
         Assert.Single(rig.Doc.Objects);
     }
+
+    private static Rect[] Places(StudioRig rig) =>
+        [.. new[] { "export-save-system", "export-share", "export-copy-path", "export-cancel", "export-ok" }
+            .Select(name => Rounded(rig[name].WorldBounds))];
+
+    private static Rect Rounded(Rect rect) =>
+        new(MathF.Round(rect.X, 1), MathF.Round(rect.Y, 1), MathF.Round(rect.Width, 1), MathF.Round(rect.Height, 1));
 
     private static string ResultOf(StudioRig rig) => rig.Root.Get<Label>("export-result").Text;
 

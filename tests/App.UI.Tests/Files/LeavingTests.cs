@@ -70,6 +70,23 @@ public class LeavingTests
     }
 
     [Fact]
+    public void SavingOnTheWayOutSaysSoInADrawnFrameBeforeItWritesAndCloses()
+    {
+        using var rig = StudioRig.WithRobot();
+        var project = rig.Find<ProjectIOController>();
+        Drag(rig);
+        CloseWindow(rig);
+        rig.PauseBetweenClicks();
+        rig["leave-save"].Click();
+        Assert.Equal(
+            (false, false, true, ProjectIOController.ClosingSaveText),
+            (project.LeaveConfirmShownForTest, rig.Host.IsClosed, project.HasWorkSinceSave,
+                rig.Find<SceneViewport>().Toast.CurrentText));
+        rig.Settle();
+        Assert.Equal((true, false), (rig.Host.IsClosed, project.HasWorkSinceSave));
+    }
+
+    [Fact]
     public void ASaveThatFailsKeepsTheWindowAndAnOpenedProjectSavesToItsOwnFile()
     {
         using var rig = StudioRig.WithRobot();

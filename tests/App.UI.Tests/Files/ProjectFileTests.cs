@@ -112,6 +112,29 @@ public class ProjectFileTests
         Assert.Same(box, Assert.Single(rig.Doc.Objects));
     }
 
+    [Fact]
+    public void CancellingTheOpenPanelKeepsTheWorkspaceAndOpeningLeavesIt()
+    {
+        using var rig = StudioRig.WithRobot();
+        var project = rig.Find<ProjectIOController>();
+        string path = Path.Combine(rig.Host.Folders.Temp, "kept.a3d");
+        Assert.True(project.SaveToPathForTest(path));
+        project.RequestWorkspace(StudioWorkspace.Paint);
+        rig.Click("workspace-save-apply");
+        rig.Test.StepUntil(() => project.CurrentWorkspace == StudioWorkspace.Paint);
+
+        rig.Click("btn-open");
+        if (project.ConfirmShownForTest)
+            rig.Click("openconfirm-ok");
+        Assert.True(project.OpenPanelShownForTest);
+        rig.Click("open-cancel");
+        Assert.Equal((false, StudioWorkspace.Paint), (project.OpenPanelShownForTest, project.CurrentWorkspace));
+
+        Assert.True(project.OpenFromPathForTest(path));
+        rig.Settle();
+        Assert.Equal(StudioWorkspace.Model, project.CurrentWorkspace);
+    }
+
     private static string? ToastOf(StudioRig rig) => rig.Find<SceneViewport>().Toast.CurrentText;
 
     private static void AddBox(StudioRig rig) => rig.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One)));

@@ -63,6 +63,25 @@ public class SettingsPageTests
         Assert.Equal(expectedMiB, rig.Host.Prefs.GetInt(SceneViewport.AggregateHistoryBudgetPreference, 256));
     }
 
+    [Theory]
+    [InlineData("1e99")]
+    [InlineData("abc")]
+    [InlineData("1e3")]
+    [InlineData("4096")]
+    public void AHistoryBudgetThatIsNoWholeNumberInRangeIsRefusedAndKeptAsTyped(string typed)
+    {
+        using var rig = StudioRig.WithRobot();
+        rig.Click("btn-settings");
+        var field = rig.Root.Get<IntField>("settings-history-budget");
+        rig.Click(field.Input);
+        rig.Test.Press(Platform.Input.Key.Control, Platform.Input.Key.A);
+        rig.Test.Type(typed);
+        rig.Click("settings-history-apply");
+
+        Assert.Equal((typed, "请输入64–2048之间的整数（MiB）"), (field.Text, rig.TextOf("settings-history-status")));
+        Assert.Equal(256L << 20, rig.Find<SceneViewport>().AggregateHistoryBudget);
+    }
+
     private static Reply Balance(ReceivedRequest request) =>
         request.Header("Authorization") == $"Bearer {GoodKey}"
             ? Reply.Data("""{"balance": 1234, "frozen": 34}""")

@@ -168,6 +168,19 @@ public class ShellLayoutTests
     }
 
     [Fact]
+    public void TheInspectorButtonIsNotLitByTheSubdivisionPanelAndShowsTheInspectorFromIt()
+    {
+        using var rig = StudioRig.WithRobot();
+        rig.Click("btn-subdiv");
+        Assert.Equal((true, false), (rig["subdiv-panel"].Displayed, rig["btn-object-panel"].HasClass("k-btn--active")));
+        rig.Click("btn-object-panel");
+        Assert.Equal((false, true), (rig["subdiv-panel"].Displayed, rig["object-panel"].Displayed));
+        Assert.True(rig["btn-object-panel"].HasClass("k-btn--active"));
+        rig.Click("btn-object-panel");
+        Assert.False(rig["object-panel"].Displayed);
+    }
+
+    [Fact]
     public void TheInspectorButtonServesTheWorkspaceOnShow()
     {
         using var rig = StudioRig.WithRobot();

@@ -68,6 +68,7 @@ public class UvOperationTests
             {
                 rig.Viewport.Toast.Show("");
                 rig.Type(field, text);
+                rig.Studio.PauseBetweenClicks();
                 rig.Studio[button].Click();
                 Assert.Equal((message, 0), (rig.ToastText, rig.UndoDepth));
             });

@@ -56,22 +56,78 @@ public class ParamCardTests
         Assert.Equal(value, Assert.Single(applied!), 1e-6f);
     }
 
-    [Fact]
-    public void LettersFlashAndResetButAnEmptyFieldIsLeftAlone()
+    /// <summary>What cannot be taken stays as typed, is said in the card and applies nothing, by Enter or by the button.</summary>
+    [Theory]
+    [InlineData("abc", NumberText.NotANumberMessage)]
+    [InlineData("1e99", "请输入 -100.00cm 到 100.00cm 之间的数值")]
+    [InlineData("250", "请输入 -100.00cm 到 100.00cm 之间的数值")]
+    [InlineData("", NumberText.NotANumberMessage)]
+    [InlineData("-", NumberText.NotANumberMessage)]
+    public void ACardRefusesWhatItCannotTakeAndSaysWhy(string text, string message)
     {
-        using var rig = new StudioRig();
+        using var rig = StudioRig.WithRobot();
         var card = rig.Find<SceneViewport>().ParamCard;
         List<float> previews = [];
-        card.Open(Spec, [0.5f], values => previews.Add(values[0]), null, null);
-        card.SetFieldTextForTest(0, "");
-        Assert.Equal(("", 0), (card.TextForTest(0), card.InvalidFlashCountForTest));
+        int applied = 0;
+        card.Open(Spec, [0.5f], values => previews.Add(values[0]), _ => applied++, null);
+        card.SetFieldTextForTest(0, "20");
+        card.SetFieldTextForTest(0, text);
+        Assert.Equal((text, 0.2f), (card.TextForTest(0), card.ValueForTest(0)));
+        Assert.Equal(text is "" or "-" ? "" : message, card.MessageForTest);
+        Assert.Equal([0.2f], previews);
 
-        card.SetFieldTextForTest(0, "abc");
-        Assert.Equal(("10.00", 1), (card.TextForTest(0), card.InvalidFlashCountForTest));
-        Assert.Equal([0.1f, 0.1f], previews);
+        rig.Test.Press(Key.Enter);
+        card.Apply();
+        Assert.Equal((true, 0, message), (card.IsOpen, applied, card.MessageForTest));
         Assert.True(rig["param-field-height"].HasClass("k-param-invalid"));
+        rig.Settle();
+        Assert.Contains(rig.Root.FindAll<Label>(), label => label.Name == "param-card-message" && StudioRig.IsVisible(label));
         rig.Test.StepSeconds(0.7);
         Assert.False(rig["param-field-height"].HasClass("k-param-invalid"));
+
+        card.SetFieldTextForTest(0, "30");
+        Assert.Equal("", card.MessageForTest);
+        card.Apply();
+        Assert.Equal((false, 1), (card.IsOpen, applied));
+    }
+
+    [Fact]
+    public void ALiveCardCommitsTheLastValueItCouldTake()
+    {
+        using var rig = StudioRig.WithRobot();
+        var card = rig.Find<SceneViewport>().ParamCard;
+        float[]? committed = null;
+        card.OpenLive(Spec, [0.5f], null, values => committed = values);
+        card.SetFieldTextForTest(0, "abc");
+        rig.Test.Press(Key.Enter);
+        Assert.True(card.IsOpen);
+        rig.Test.Press(Key.Escape);
+        Assert.Equal([0.5f], committed!);
+    }
+
+    [Theory]
+    [InlineData("extrude", "0", TopologyParamCards.ZeroExtrudeMessage)]
+    [InlineData("extrude", "-0", TopologyParamCards.ZeroExtrudeMessage)]
+    [InlineData("extrude", "0.001", TopologyParamCards.ZeroExtrudeMessage)]
+    [InlineData("inset", "150", TopologyParamCards.InsetRatioMessage)]
+    [InlineData("inset", "100", TopologyParamCards.InsetRatioMessage)]
+    [InlineData("inset", "-20", TopologyParamCards.InsetRatioMessage)]
+    [InlineData("inset", "97", "请输入 5% 到 95% 之间的数值")]
+    public void AnAmountThatWouldMakeDegenerateFacesIsRefusedInTheCard(string action, string text, string message)
+    {
+        using var rig = new ViewportRig();
+        rig.SelectFront();
+        int faces = rig.Poly.FaceCount, depth = rig.Viewport.UndoDepthForTest;
+        Assert.True(rig.Viewport.OpenParamCardFor(action));
+        rig.Card.SetFieldTextForTest(0, text);
+        rig.Card.Apply();
+        Assert.Equal((message, true, faces, depth), (rig.Card.MessageForTest, rig.Card.IsOpen, rig.Poly.FaceCount, rig.Viewport.UndoDepthForTest));
+        rig.Studio.Settle();
+        Assert.Contains(rig.Studio.Root.FindAll<Label>(), label => label.Name == "param-card-message" && StudioRig.IsVisible(label));
+
+        rig.Card.SetFieldTextForTest(0, "10");
+        rig.Card.Apply();
+        Assert.Equal((false, depth + 1), (rig.Card.IsOpen, rig.Viewport.UndoDepthForTest));
     }
 
     [Theory]

@@ -12,6 +12,40 @@ public class EventTests
         <Element name="other" style="height:100px"/>
         """;
 
+    [Fact]
+    public void AOneShotButtonIgnoresTheSecondHalfOfADoubleClickAndClicksWhileItsWorkRuns()
+    {
+        using var ui = new UiRig("<Button name='plain'/><Button name='once' one-shot='true'/><Button name='async'/>");
+        var pending = new TaskCompletionSource();
+        var clicks = new Dictionary<string, int> { ["plain"] = 0, ["once"] = 0, ["async"] = 0 };
+        ui.Root.Get<Button>("plain").Clicked += () => clicks["plain"]++;
+        ui.Root.Get<Button>("once").Clicked += () => clicks["once"]++;
+        ui.Root.Get<Button>("async").RunsOnce(() =>
+        {
+            clicks["async"]++;
+            return pending.Task;
+        });
+
+        ClickEach(times: 2);
+        Assert.Equal([2, 1, 1], clicks.Values);
+        ui.Step(0.5);
+        ClickEach(times: 1);
+        Assert.Equal([3, 2, 1], clicks.Values);
+        pending.SetResult();
+        ui.Step(0.5);
+        ClickEach(times: 1);
+        Assert.Equal([4, 3, 2], clicks.Values);
+
+        void ClickEach(int times)
+        {
+            foreach (string name in clicks.Keys)
+            {
+                for (int i = 0; i < times; i++)
+                    ui.Click(ui[name]);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("", false, "outer↓ button↓ button↑ button↑2 outer↑")]
     [InlineData("outer↓", false, "outer↓")]

@@ -49,16 +49,16 @@ public sealed partial class AiProductionController
         _wireframe = NewToggle("wireframe", "显示三角线框（静态候选）");
         _clip = NewList("clip", "动画片段", NoClips);
         _library = NewList("library", "工程动画资产", NoAssets);
-        _submit = NewButton("submit", "提交新任务（消耗Tripo积分）", Submit);
-        _refresh = NewButton("refresh", "刷新已有任务（不重复生成）", Refresh);
-        _accept = NewButton("accept", "导入新模型版本 / 保存只读动画资产", Accept);
+        _submit = NewButton("submit", "提交新任务（消耗Tripo积分）", Submit).RunsOnce();
+        _refresh = NewButton("refresh", "刷新已有任务（不重复生成）", Refresh).RunsOnce();
+        _accept = NewButton("accept", "导入新模型版本 / 保存只读动画资产", Accept).RunsOnce();
         _tick = Overlay.Every(TickMilliseconds, ResultPreview.Tick);
         _tick.Pause();
 
         AddInputs();
         AddPreview();
         AddLibrary();
-        SetActions(_submit, _refresh, _accept, NewButton("deliver", "导出候选文件", () => Deliver(_selected)));
+        SetActions(_submit, _refresh, _accept, NewButton("deliver", "导出候选文件", () => Deliver(_selected)).RunsOnce());
         WatchFields();
         Configure();
     }
@@ -112,7 +112,7 @@ public sealed partial class AiProductionController
         _library,
         Row(
             NewButton("library-play", "播放选中的工程动画", PreviewLibrary),
-            NewButton("library-export", "导出工程动画GLB", ExportAsset),
+            NewButton("library-export", "导出工程动画GLB", ExportAsset).RunsOnce(),
             NewButton("library-delete", "删除工程动画资产（可撤销）", DeleteLibrary)),
         Row(NewButton("studio", "自动拆UV：打开Tripo Studio", OpenStudio), NewButton("uv-editor", "打开手动UV编辑器", OpenUvEditor)));
 

@@ -25,7 +25,7 @@ public sealed partial class GenerationPanelController
         ContextMenuLayout.Show(_hrowMenu, _root, new Vector2(anchor.WorldBounds.Center.X, anchor.WorldBounds.YMax));
     }
 
-    private static Button ActionButton(string text, Action onClick, bool primary = false) =>
+    private static Button ActionButton(string text, Action? onClick, bool primary = false) =>
         new(text, onClick, primary ? "gen-hrow-btn gen-hrow-btn--primary k-btn--primary" : "gen-hrow-btn");
 
     private void WireHistory()
@@ -128,17 +128,17 @@ public sealed partial class GenerationPanelController
         if (allowed.Cancel)
             actions.Add(ActionButton("取消", session.Cancel));
         if (allowed.Retry)
-            actions.Add(ActionButton("重试", () => RetrySession(session)));
+            actions.Add(ActionButton("重试", () => RetrySession(session)).RunsOnce());
         if (allowed.Refresh)
             actions.Add(ActionButton("刷新", () => RefreshSession(session)));
         if (!allowed.Import)
             return;
-        actions.Add(ActionButton("导入", () => ImportSession(session), primary: true));
+        actions.Add(ActionButton("导入", null, primary: true).RunsOnce(() => ImportSession(session)));
         Button more = actions.Add(new Button("⋯", null, "gen-hrow-btn") { Name = "gen-hrow-more" });
         more.Clicked += () => ShowRowMenu(session, more);
     }
 
-    private async void ImportSession(GenerationSession session) => await ModelImportService.ImportFromSessionAsync(
+    private Task ImportSession(GenerationSession session) => ModelImportService.ImportFromSessionAsync(
         _sceneRoot, _viewport, session, _downloader, ImportOptions.Default, Cache, focusCamera: true, CancellationToken.None,
         downloadFailed: () => Toast?.ShowError("导入失败——产物可能已过期（URL 5 分钟时效）"));
 

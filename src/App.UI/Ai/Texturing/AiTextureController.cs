@@ -32,9 +32,9 @@ public sealed partial class AiTextureController : AiDialog
         _history = NewList("history", "候选记录", NoRecords);
         _history.Changed += _ => Try(() => Select(_candidates.ElementAtOrDefault(_history.Index)));
         _preview = Named("base", NewPicture());
-        _generate = NewButton("generate", "生成候选（将消耗Tripo积分）", Generate);
-        _resume = NewButton("refresh", "刷新选中任务", Resume);
-        _apply = NewButton("apply", "应用底图并保留独立手绘层", Apply);
+        _generate = NewButton("generate", "生成候选（将消耗Tripo积分）", Generate).RunsOnce();
+        _resume = NewButton("refresh", "刷新选中任务", Resume).RunsOnce();
+        _apply = NewButton("apply", "应用底图并保留独立手绘层", Apply).RunsOnce();
         AddForm();
         SetActions(_generate, _resume, _apply);
         _entry = root.Find<Button>("paint-ai-texture");

@@ -22,13 +22,21 @@ public static class TopologyParamCards
     private const float MinDistance = 1e-4f;
     private const float MinDefaultChamfer = 1e-5f;
     private const float MinWeldTolerance = 1e-6f;
+    private static readonly float ShownZero = 0.5f * MathF.Pow(10, -DistanceDecimals);
 
-    public static ParamCardSpec Extrude(EditablePoly? poly) => DistanceCard("挤出", "height", "高度", poly);
+    public const string ZeroExtrudeMessage = "高度为 0 的挤出只会生成零面积的侧面，请输入不为 0 的高度";
+    public const string InsetRatioMessage = "收缩比例须在 (0,1)";
+
+    public static ParamCardSpec Extrude(EditablePoly? poly) => DistanceCard("挤出", "height", "高度", poly, RefuseZeroHeight);
 
     public static ParamCardSpec PushPull(EditablePoly? poly) => DistanceCard("沿法线推拉", "distance", "距离", poly);
 
     public static ParamCardSpec Inset() =>
-        new("插入", [new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)]);
+        new("插入", [new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)
+        {
+            // At 100% or more the inner face collapses or turns inside out.
+            Refusal = t => t is > 0 and < 1 ? null : InsetRatioMessage,
+        }]);
 
     public static ParamCardSpec Chamfer(EditablePoly? poly, long edgeKey)
     {
@@ -53,9 +61,16 @@ public static class TopologyParamCards
     public static float DefaultWeldTolerance(EditablePoly? poly) =>
         MathF.Max(WeldDefaultDiagFrac * BBoxDiagonal(poly), MinWeldTolerance);
 
-    private static ParamCardSpec DistanceCard(string title, string fieldId, string label, EditablePoly? poly)
+    private static ParamCardSpec DistanceCard(
+        string title, string fieldId, string label, EditablePoly? poly, Func<float, string?>? refusal = null)
     {
         float range = MathF.Max(DistanceMaxDiagFrac * BBoxDiagonal(poly), MinDistance);
-        return new ParamCardSpec(title, [DistanceField(fieldId, label, DefaultExtrudeHeight(poly), -range, range)]);
+        return new ParamCardSpec(title,
+            [new ParamFieldSpec(fieldId, label, DefaultExtrudeHeight(poly), -range, range, DistanceUnit, DistanceDisplayScale,
+                DistanceDecimals) { Refusal = refusal }]);
     }
+
+    // A height that the card shows as 0 leaves the new side faces without area.
+    private static string? RefuseZeroHeight(float height) =>
+        MathF.Abs(height * DistanceDisplayScale) < ShownZero ? ZeroExtrudeMessage : null;
 }

@@ -26,7 +26,7 @@ internal sealed class ToonColorCard : IDisposable
         var actions = new Element("", "dlg-actions");
         actions.Add(
             new Button("取消", Close, "dlg-btn") { Name = "toon-color-cancel" },
-            new Button("确认", Confirm, "dlg-btn dlg-btn--primary") { Name = "toon-color-confirm" });
+            new Button("确认", Confirm, "dlg-btn dlg-btn--primary") { Name = "toon-color-confirm" }.RunsOnce());
         var card = Overlay.Add(new Element("", "dlg-card"));
         card.Add(Title, _preview, _svArea, _hue, _hex, _hexError, actions);
         UIRoot.MakeCardScroll(card);

@@ -19,6 +19,7 @@ public sealed partial class ParamCard
     private readonly Label _title = new("", "k-param-title") { Name = "param-card-title" };
     private readonly Element _rowHolder = new("param-card-rows");
     private readonly Element _actions = new("param-card-actions", "k-param-actions");
+    private readonly Label _message = new("", "k-param-message") { Name = "param-card-message", Displayed = false };
     private ParamRow[] _rows = [];
     private float[] _values = [];
     private Element? _root;
@@ -31,9 +32,9 @@ public sealed partial class ParamCard
         var scroll = new ScrollView { Name = "param-card-scroll", Classes = "k-param-scroll" };
         scroll.Add(_rowHolder);
         _actions.Add(
-            new Button(ParamCardLogic.CancelLabel, Cancel, "k-param-btn k-param-btn--secondary") { Name = "param-card-cancel" },
-            new Button(ParamCardLogic.ApplyLabel, Apply, "k-param-btn k-param-btn--primary") { Name = "param-card-apply" });
-        _overlay.Add(_card).Add(_title, scroll, _actions);
+            new Button(ParamCardLogic.CancelLabel, Cancel, "k-param-btn k-param-btn--secondary") { Name = "param-card-cancel", Tooltip = "放弃这次修改并关闭（Esc）" },
+            new Button(ParamCardLogic.ApplyLabel, null, "k-param-btn k-param-btn--primary") { Name = "param-card-apply", Tooltip = "按当前数值执行（Enter）" }.RunsOnce(Apply));
+        _overlay.Add(_card).Add(_title, scroll, _message, _actions);
         _overlay.On<PointerDownEvent>(OnOverlayPressed);
         _overlay.On<KeyDownEvent>(OnKeyDown, trickle: true);
         MakeTitleDraggable();
@@ -49,6 +50,9 @@ public sealed partial class ParamCard
     public int InvalidFlashCountForTest { get; private set; }
     public ParamCardSpec? SpecForTest { get; private set; }
     public string? TitleForTest => _root is null ? null : _title.Text;
+
+    /// <summary>Why the card refuses what was typed; empty when it does not.</summary>
+    public string MessageForTest => _message.Displayed ? _message.Text : "";
 
     /// <param name="canvas">What the card stays inside; by default the modeling canvas, or else the root.</param>
     public void Attach(Element? root, Element? canvas = null)
@@ -71,22 +75,21 @@ public sealed partial class ParamCard
         ParamCardSpec? spec, IReadOnlyList<float>? initialValues, Action<float[]>? onLive, Action<float[]>? onCommit) =>
         Show(spec, initialValues, live: true, onLive, onCommit, null);
 
+    /// <summary>Refuses, with the reason in the card, while a field holds what the operation cannot take.</summary>
     public void Apply()
     {
-        if (!IsOpen)
+        if (!IsOpen || Refuses())
             return;
-        var onApply = _onApply;
-        float[] values = [.. _values];
-        Close();
-        onApply?.Invoke(values);
+        Commit();
     }
 
-    /// <summary>Commits a live card.</summary>
+    /// <summary>Commits a live card, with the last values its fields could take.</summary>
     public void Cancel()
     {
         if (IsLiveForTest)
         {
-            Apply();
+            if (IsOpen)
+                Commit();
         }
         else if (IsOpen)
         {
@@ -94,6 +97,14 @@ public sealed partial class ParamCard
             Close();
             onCancel?.Invoke();
         }
+    }
+
+    private void Commit()
+    {
+        var onApply = _onApply;
+        float[] values = [.. _values];
+        Close();
+        onApply?.Invoke(values);
     }
 
     public float ValueForTest(int index) => (uint)index < _values.Length ? _values[index] : float.NaN;
@@ -113,6 +124,7 @@ public sealed partial class ParamCard
         (SpecForTest, IsLiveForTest, InvalidFlashCountForTest) = (spec, live, 0);
         (_onPreview, _onApply, _onCancel) = (onPreview, onApply, onCancel);
         _title.Text = spec.Title;
+        _message.Displayed = false;
         _actions.Displayed = !live;
         _values = ParamCardLogic.ClampAll(initialValues, spec);
         _rowHolder.Clear();
@@ -135,18 +147,51 @@ public sealed partial class ParamCard
         _rows[0].Field.SelectAll();
     }
 
+    // A refused text stays as typed, and the value stays the last one that could be taken.
     private void OnEdited(int index, string text)
     {
         if (!IsOpen)
             return;
         var row = _rows[index];
-        _values[index] = ParamCardLogic.Resolve(text, row.Spec, out var outcome);
-        if (outcome == ParamParseOutcome.NotANumber && !ParamCardLogic.IsUnfinished(text, row.Spec))
-        {
-            InvalidFlashCountForTest++;
-            row.Reject();
-        }
+        row.Refusal = ParamCardLogic.Refusal(text, row.Spec);
+        row.SaysNo = row.Refusal is not null && !IsBeingTyped(text, row.Spec);
+        if (row.SaysNo)
+            Flash(row);
+        ShowRefusal();
+        if (row.Refusal is not null)
+            return;
+        _values[index] = ParamCardLogic.Resolve(text, row.Spec, out _);
         _onPreview?.Invoke([.. _values]);
+    }
+
+    // A number that typing on can still finish, such as "-" or "1e", says no only when applied.
+    private static bool IsBeingTyped(string text, ParamFieldSpec field) =>
+        ParamCardLogic.Parse(text, field, out _) is ParamParseOutcome.Empty or ParamParseOutcome.NotANumber
+        && ParamCardLogic.IsUnfinished(text, field);
+
+    private bool Refuses()
+    {
+        var refused = _rows.Where(row => row.Refusal is not null).ToArray();
+        foreach (var row in refused)
+        {
+            row.SaysNo = true;
+            Flash(row);
+        }
+        ShowRefusal();
+        return refused.Length > 0;
+    }
+
+    private void Flash(ParamRow row)
+    {
+        InvalidFlashCountForTest++;
+        row.Flash();
+    }
+
+    private void ShowRefusal()
+    {
+        string? reason = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal;
+        _message.Text = reason ?? "";
+        _message.Displayed = reason is not null;
     }
 
     private void OnOverlayPressed(PointerDownEvent e)

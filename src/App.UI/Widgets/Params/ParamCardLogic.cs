@@ -41,6 +41,21 @@ public static partial class ParamCardLogic
         return value;
     }
 
+    /// <summary>Why the card cannot take the text for the field, or null when it can.</summary>
+    public static string? Refusal(string? text, ParamFieldSpec field)
+    {
+        var outcome = Parse(text, field, out float value);
+        if (outcome == ParamParseOutcome.Ok)
+            return field.Refusal?.Invoke(value);
+        if (!NumberText.TryParse(Normalize(text, field.Unit), out double shown) || !double.IsFinite(shown))
+            return NumberText.NotANumberMessage;
+        // Beyond the range, or too large even for a float.
+        return field.Refusal?.Invoke((float)(shown / field.DisplayScale)) ?? RangeMessage(field);
+    }
+
+    public static string RangeMessage(ParamFieldSpec field) =>
+        $"请输入 {FormatWithUnit(field.Min, field)} 到 {FormatWithUnit(field.Max, field)} 之间的数值";
+
     /// <summary>Whether typing on can make the text a number, as with "", "-", ".", "1e" and "5c" for "5cm".</summary>
     public static bool IsUnfinished(string? text, ParamFieldSpec field) =>
         NumberPrefix().IsMatch(Normalize(text, field.Unit))

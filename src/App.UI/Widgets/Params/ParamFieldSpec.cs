@@ -37,6 +37,12 @@ public sealed class ParamFieldSpec
     public float DisplayScale { get; }
     public int Decimals { get; }
 
+    /// <summary>
+    /// Why the operation cannot take a typed value (in model units, before clamping), such as one that would make degenerate
+    /// geometry; null when it can. The card refuses such a value with this text, ahead of its range check.
+    /// </summary>
+    public Func<float, string?>? Refusal { get; init; }
+
     /// <summary>NaN gives <paramref name="min"/>.</summary>
     public static float Clamp(float value, float min, float max) => value >= min ? MathF.Min(value, max) : min;
 

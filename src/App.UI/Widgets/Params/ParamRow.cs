@@ -22,11 +22,15 @@ internal sealed class ParamRow : Element
     public ParamFieldSpec Spec { get; }
     public TextField Field { get; }
 
-    /// <summary>Flashes and shows the default again, selected so that typing on replaces it.</summary>
-    public void Reject()
+    /// <summary>Why the typed text cannot be taken; null when it can.</summary>
+    public string? Refusal { get; set; }
+
+    /// <summary>Whether the refusal is one to tell now, and not a number still being typed.</summary>
+    public bool SaysNo { get; set; }
+
+    /// <summary>Marks the field red for a moment; the typed text stays, so that it can be mended.</summary>
+    public void Flash()
     {
-        Field.SetValueWithoutNotify(ParamCardLogic.Format(Spec.Default, Spec));
-        Field.SelectAll();
         Field.AddClass(InvalidClass);
         _flash?.Pause();
         _flash = After(ParamCard.FlashMs, () => Field.RemoveClass(InvalidClass));

@@ -93,6 +93,7 @@ internal sealed class LayoutLoader(UiPanel panel)
             case (_, "enabled"): element.Enabled = bool.Parse(value); break;
             case (_, "focusable"): element.Focusable = bool.Parse(value); break;
             case (_, "ignores-picking"): element.IgnoresPicking = bool.Parse(value); break;
+            case (Button button, "one-shot"): button.IsOneShot = bool.Parse(value); break;
             case (TextElement text, "text"): text.Text = value; break;
             case (Foldout foldout, "text"): foldout.Text = value; break;
             case (Foldout foldout, "value"): foldout.Value = bool.Parse(value); break;

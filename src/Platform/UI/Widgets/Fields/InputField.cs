@@ -22,6 +22,12 @@ public abstract class InputField<T> : Field<T>
     /// <summary>The value changes on Enter or loss of focus instead of at each key; Escape drops the edit.</summary>
     public bool Delayed { get; set; }
 
+    /// <summary>
+    /// What was typed stays when editing ends, a value or not, so that the owner can refuse it with a reason and the user
+    /// can mend it.
+    /// </summary>
+    public bool KeepsTypedText { get; set; }
+
     public bool ReadOnly
     {
         get => Input.ReadOnly;
@@ -65,7 +71,8 @@ public abstract class InputField<T> : Field<T>
         // Untouched text is not parsed: it may be the value rounded.
         if (Text != Format(Value) && TryParse(Text, out var value))
             Value = value;
-        Input.Text = Format(Value);
+        if (!KeepsTypedText)
+            Input.Text = Format(Value);
     }
 
     private void OnCancelled() => Input.Text = Format(Value);
