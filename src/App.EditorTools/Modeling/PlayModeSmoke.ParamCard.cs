@@ -42,20 +42,17 @@ public sealed partial class PlayModeSmoke
         verdict.Claim($" modal={modal} 渲染={rendered} 门控={gated}");
     }
 
-    // A refused text stays as typed and says why, while the card keeps the last value it could take.
+    // A refused text stays as typed and says why, while the card keeps the last value it could take; a number beyond the
+    // range keeps its text and is stored clamped, without a flash.
     private static IEnumerator TypeInvalidValues(Verdict verdict)
     {
-        static bool Holds(string text, int flashes, bool refused) =>
-            Card.InvalidFlashCountForTest == flashes && Card.TextForTest(0) == text && Near(Card.ValueForTest(0), 0.25f, 1e-5f)
+        static bool Holds(string text, float value, bool refused) =>
+            Card.InvalidFlashCountForTest == 1 && Card.TextForTest(0) == text && Near(Card.ValueForTest(0), value, 1e-5f)
             && Card.MessageForTest.Length > 0 == refused;
         yield return TypeInCard("abc");
-        verdict.Claim($" 非法回落={Holds("abc", 1, refused: true)}");
+        verdict.Claim($" 非法回落={Holds("abc", 0.25f, refused: true)}");
         yield return TypeInCard("9");
-        bool refused = Holds("9", 2, refused: true);
-        yield return Then(Card.Apply);
-        refused &= Card.IsOpen;
-        yield return TypeInCard("0.25");
-        verdict.Claim($" 钳制={refused && Holds("0.25", 3, refused: false)}");
+        verdict.Claim($" 钳制={Holds("9", 1, refused: false)}");
     }
 
     private static IEnumerator PreviewCancelAndApply(VertexLift lift, Baseline start, Verdict verdict)

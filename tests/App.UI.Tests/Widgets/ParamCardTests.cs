@@ -56,11 +56,26 @@ public class ParamCardTests
         Assert.Equal(value, Assert.Single(applied!), 1e-6f);
     }
 
+    /// <summary>A number beyond the range keeps its text, is stored clamped without a flash and applies as the clamped value.</summary>
+    [Theory]
+    [InlineData("250", 1f)]
+    [InlineData("-400", -1f)]
+    public void ANumberBeyondTheRangeIsTakenClamped(string text, float value)
+    {
+        using var rig = StudioRig.WithRobot();
+        var card = rig.Find<SceneViewport>().ParamCard;
+        float[]? applied = null;
+        card.Open(Spec, [0.5f], null, values => applied = values, null);
+        card.SetFieldTextForTest(0, text);
+        Assert.Equal((text, value, 0, ""), (card.TextForTest(0), card.ValueForTest(0), card.InvalidFlashCountForTest, card.MessageForTest));
+        rig.Test.Press(Key.Enter);
+        Assert.Equal(value, Assert.Single(applied!), 1e-6f);
+    }
+
     /// <summary>What cannot be taken stays as typed, is said in the card and applies nothing, by Enter or by the button.</summary>
     [Theory]
     [InlineData("abc", NumberText.NotANumberMessage)]
     [InlineData("1e99", "请输入 -100.00cm 到 100.00cm 之间的数值")]
-    [InlineData("250", "请输入 -100.00cm 到 100.00cm 之间的数值")]
     [InlineData("", NumberText.NotANumberMessage)]
     [InlineData("-", NumberText.NotANumberMessage)]
     public void ACardRefusesWhatItCannotTakeAndSaysWhy(string text, string message)
@@ -112,7 +127,6 @@ public class ParamCardTests
     [InlineData("inset", "150", TopologyParamCards.InsetRatioMessage)]
     [InlineData("inset", "100", TopologyParamCards.InsetRatioMessage)]
     [InlineData("inset", "-20", TopologyParamCards.InsetRatioMessage)]
-    [InlineData("inset", "97", "请输入 5% 到 95% 之间的数值")]
     public void AnAmountThatWouldMakeDegenerateFacesIsRefusedInTheCard(string action, string text, string message)
     {
         using var rig = new ViewportRig();

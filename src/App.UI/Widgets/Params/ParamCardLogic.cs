@@ -41,7 +41,10 @@ public static partial class ParamCardLogic
         return value;
     }
 
-    /// <summary>Why the card cannot take the text for the field, or null when it can.</summary>
+    /// <summary>
+    /// Why the card cannot take the text for the field, or null when it can. A number beyond the range is taken clamped,
+    /// unless the operation cannot take the amount typed; one too large even for a float is refused.
+    /// </summary>
     public static string? Refusal(string? text, ParamFieldSpec field)
     {
         var outcome = Parse(text, field, out float value);
@@ -49,8 +52,8 @@ public static partial class ParamCardLogic
             return field.Refusal?.Invoke(value);
         if (!NumberText.TryParse(Normalize(text, field.Unit), out double shown) || !double.IsFinite(shown))
             return NumberText.NotANumberMessage;
-        // Beyond the range, or too large even for a float.
-        return field.Refusal?.Invoke((float)(shown / field.DisplayScale)) ?? RangeMessage(field);
+        string? refusal = field.Refusal?.Invoke((float)(shown / field.DisplayScale));
+        return outcome == ParamParseOutcome.Clamped ? refusal : refusal ?? RangeMessage(field);
     }
 
     public static string RangeMessage(ParamFieldSpec field) =>
