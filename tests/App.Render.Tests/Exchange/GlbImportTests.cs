@@ -102,6 +102,9 @@ public class GlbImportTests
     [InlineData("部件变换不可逆：sail", "nodes/0/scale", "[1e-5, 0, 1e-5]")]
     [InlineData("部件变换不可逆：sail", "nodes/0/matrix", "[1, 0, 0, 0, 1, 1e-9, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1]")]
     [InlineData("金属度/粗糙度因子非法", $"{Pbr}/metallicFactor", "1.5")]
+    [InlineData("模型过大", "accessors", """[{"componentType": 5126, "count": 1000000, "type": "VEC3"}]""",
+        "meshes/0/primitives/0/attributes", """{"POSITION": 0}""", "scenes/0/nodes", "[0, 1, 2, 3, 4, 5, 6]",
+        "nodes", """[{"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}]""")]
     [InlineData("源材质包含UV变换", $"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"scale": [2, 2]}}""")]
     [InlineData("没有可导入的静态三角网格", "nodes", "[{}]")]
     [InlineData("GLB 解析失败", "nodes/0/children", "[0]")]
