@@ -139,6 +139,17 @@ public class GlbImportTests
     public void RefusalsOfTheFileSayWhy(string reason, params string[] edits) =>
         Assert.Equal($"GLB 解析失败（{reason}）", Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
 
+    // Nodes of a few bytes each would keep the parser busy for seconds before anything could be judged.
+    [Fact]
+    public void AFileOfTooManyObjectsIsRefusedBeforeItIsParsed()
+    {
+        string nodes = $"[{{\"mesh\": 0}}{string.Concat(Enumerable.Repeat(", {}", 100_000))}]";
+
+        Assert.Equal(
+            "GLB 解析失败（声明的节点、网格、访问器等超过 100000 个）",
+            Assert.Throws<InvalidDataException>(() => Import("nodes", nodes)).Message);
+    }
+
     // A file may require what import only warns about losing; that is no reason to refuse it.
     [Theory]
     [InlineData("KHR_materials_emissive_strength", "{}", "HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子")]
