@@ -14,9 +14,11 @@ public sealed class ImportedModel
     private const string MorphTargetsDropped = "形变目标（morph targets）尚未保留，已按基础形状导入";
     private const int MaxCheckedJsonBytes = 16 << 20;
 
-    // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own.
-    private const long MaxSourceElements = 60_000_000;
-    private const int ElementsPerPart = 10_000;
+    // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own, of 50 to 80 bytes an element and some
+    // kilobytes a part. This keeps an import to a second or two and well under a gigabyte, with room for any file of ten
+    // megabytes whose meshes are not repeated.
+    private const long MaxSourceElements = 8_000_000;
+    private const int ElementsPerPart = 1_000;
 
     private readonly Dictionary<(GltfMaterial?, bool HasUv), CapturedMaterial> _materials = [];
     private readonly SortedSet<string> _vertexColors = new(StringComparer.Ordinal);

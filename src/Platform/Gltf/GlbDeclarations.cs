@@ -17,6 +17,9 @@ internal sealed class GlbDeclarations
     private const int ShownLength = 60;
     private const int ShownExtensions = 4;
 
+    // The parser spends some microseconds and a kilobyte on each object it reads, whatever the object holds.
+    private const int MaxObjects = 100_000;
+
     private static readonly GlbDeclarations Unread = new(null);
 
     private readonly Declarations? _declared;
@@ -66,6 +69,8 @@ internal sealed class GlbDeclarations
         ];
         if (unread.Length > 0)
             return $"需要不支持的扩展：{Listed(unread)}";
+        if (declared.ObjectCount > MaxObjects)
+            return $"声明的节点、网格、访问器等超过 {MaxObjects} 个";
         if (WithoutPlainImage(declared) is { } format)
             return $"需要不支持的扩展：{format}，贴图没有可用的 PNG/JPEG 备用图";
         foreach (string? uri in (declared.Buffers ?? []).Concat(declared.Images ?? []).Select(resource => resource?.Uri))
@@ -135,7 +140,14 @@ internal sealed class GlbDeclarations
 
     private sealed record Declarations(
         string?[]? ExtensionsUsed, string?[]? ExtensionsRequired, Resource?[]? Buffers, Resource?[]? Images,
-        TextureDeclaration?[]? Textures, MaterialDeclaration?[]? Materials);
+        TextureDeclaration?[]? Textures, MaterialDeclaration?[]? Materials, JsonElement? Nodes, JsonElement? Meshes,
+        JsonElement? Accessors, JsonElement? BufferViews, JsonElement? Animations)
+    {
+        public long ObjectCount =>
+            new[] { Nodes, Meshes, Accessors, BufferViews, Animations }
+                .Sum(list => list is { ValueKind: JsonValueKind.Array } array ? (long)array.GetArrayLength() : 0)
+            + (Buffers?.Length ?? 0) + (Images?.Length ?? 0) + (Textures?.Length ?? 0) + (Materials?.Length ?? 0);
+    }
 
     private sealed record Resource(string? Uri);
 

@@ -102,6 +102,9 @@ public class GlbImportTests
     [InlineData("部件变换不可逆：sail", "nodes/0/scale", "[1e-5, 0, 1e-5]")]
     [InlineData("部件变换不可逆：sail", "nodes/0/matrix", "[1, 0, 0, 0, 1, 1e-9, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1]")]
     [InlineData("金属度/粗糙度因子非法", $"{Pbr}/metallicFactor", "1.5")]
+    [InlineData("模型过大", "accessors", """[{"componentType": 5126, "count": 1000000, "type": "VEC3"}]""",
+        "meshes/0/primitives/0/attributes", """{"POSITION": 0}""", "scenes/0/nodes", "[0, 1, 2, 3, 4, 5, 6]",
+        "nodes", """[{"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}]""")]
     [InlineData("源材质包含UV变换", $"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"scale": [2, 2]}}""")]
     [InlineData("没有可导入的静态三角网格", "nodes", "[{}]")]
     [InlineData("GLB 解析失败", "nodes/0/children", "[0]")]
@@ -135,6 +138,17 @@ public class GlbImportTests
     [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png"}]""")]
     public void RefusalsOfTheFileSayWhy(string reason, params string[] edits) =>
         Assert.Equal($"GLB 解析失败（{reason}）", Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
+
+    // Nodes of a few bytes each would keep the parser busy for seconds before anything could be judged.
+    [Fact]
+    public void AFileOfTooManyObjectsIsRefusedBeforeItIsParsed()
+    {
+        string nodes = $"[{{\"mesh\": 0}}{string.Concat(Enumerable.Repeat(", {}", 100_000))}]";
+
+        Assert.Equal(
+            "GLB 解析失败（声明的节点、网格、访问器等超过 100000 个）",
+            Assert.Throws<InvalidDataException>(() => Import("nodes", nodes)).Message);
+    }
 
     // A file may require what import only warns about losing; that is no reason to refuse it.
     [Theory]
