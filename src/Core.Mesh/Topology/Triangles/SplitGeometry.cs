@@ -23,17 +23,20 @@ public static class SplitGeometry
         if (poly.TryGetSourceNormals(out var sourceNormals) && poly.FacesFitSourceVertices())
             return BuildSource(poly, sourceNormals);
 
-        // The weld and the corners come one after the other, but the triangles and face normals need neither, so on a large
-        // mesh they are made beside them. Each step still runs in a fixed order, so the result does not depend on the split.
+        // The weld, the corner lists, the triangles and the face normals need none of each other, so on a large mesh they are
+        // made side by side. Each step still runs in a fixed order, so the result does not depend on the split.
         bool large = poly.FaceCount >= FacesWorthSharing;
-        SplitGeometryResult result = null!;
+        int[] weldedOf = [];
+        RenderCorners corners = null!;
         MeshTriangulation triangulation = null!;
         Vector3[]? faceNormals = null;
         Vector3[]? kept = sourceNormals.IsEmpty ? null : sourceNormals.ToArray();
         Run(large,
-            () => result = new RenderCorners(poly, WeldCracks(poly)).ToRenderVertices(),
+            () => weldedOf = WeldCracks(poly),
+            () => corners = new RenderCorners(poly),
             () => triangulation = MeshTriangulation.Get(poly),
             () => faceNormals = kept is null ? FaceNormals(poly) : null);
+        var result = corners.Weld(weldedOf).ToRenderVertices();
         Run(large,
             () => result.Normals = kept is null
                 ? AverageNormals(faceNormals!, result)
