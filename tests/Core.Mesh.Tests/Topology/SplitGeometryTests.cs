@@ -29,6 +29,38 @@ public class SplitGeometryTests
             AssertNear(Vector3.Normalize(split.Positions[0]), split.Normals[0]);
     }
 
+    // Large enough for the build to share its work out, in several ranges of vertices.
+    [Fact]
+    public void ALargeMeshSplitsAsItsPartsDo()
+    {
+        const int copies = 3000;
+        var cube = Cube();
+        new SmoothingAssignCommand(Guid.Empty, [0, 1, 2, 3, 4, 5], [1, 1, 2, 3, 0, 3]).Execute(cube);
+        cube.SetFaceUvs(1, [.. Enumerable.Range(0, 4).Select(i => new Vector2(i, 0.5f))]);
+        var many = new EditablePoly();
+        for (int copy = 0; copy < copies; copy++)
+        {
+            foreach (var position in cube.Positions)
+                many.AddVertex(position + new Vector3(4 * copy, 0, 0));
+            for (int face = 0; face < cube.FaceCount; face++)
+            {
+                int[] loop = [.. cube.GetLoop(face).ToArray().Select(vertex => vertex + copy * cube.VertexCount)];
+                many.AddFace(loop, cube.GetSmoothingGroups(face), cube.GetLoopUvs(face));
+            }
+        }
+
+        SplitGeometryResult one = SplitGeometry.Build(cube), all = SplitGeometry.Build(many);
+
+        int[] Repeated(int[] values, int step) =>
+            [.. Enumerable.Range(0, copies).SelectMany(copy => values.Select(value => value + copy * step))];
+        Assert.Equal(copies * one.RenderCount, all.RenderCount);
+        Assert.Equal(Repeated(one.RenderOfCorner, one.RenderCount), all.RenderOfCorner);
+        Assert.Equal(Repeated(one.Triangles, one.RenderCount), all.Triangles);
+        Assert.Equal(Repeated(one.OrigIndexOfRender, cube.VertexCount), all.OrigIndexOfRender);
+        Assert.Equal(Enumerable.Repeat(one.Normals, copies).SelectMany(normals => normals), all.Normals);
+        Assert.Equal(Enumerable.Repeat(one.Uvs, copies).SelectMany(uvs => uvs), all.Uvs);
+    }
+
     [Theory]
     [InlineData(0.250001f, 4)]
     [InlineData(0.75f, 6)]

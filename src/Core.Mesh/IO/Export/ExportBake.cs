@@ -10,11 +10,27 @@ public static class ExportBake
     /// </summary>
     public const double SingularVolume = 1e-6;
 
+    private const int VerticesPerChunk = 32_768;
+
     /// <summary>Transforms the render vertices, in place if wanted. Normals stay as they are when the matrix is singular.</summary>
-    public static void Bake(SplitGeometryResult g, Matrix4x4 m, Span<Vector3> positionsOut, Span<Vector3> normalsOut)
+    public static void Bake(SplitGeometryResult g, Matrix4x4 m, Vector3[] positionsOut, Vector3[] normalsOut)
     {
         Matrix4x4? normalMatrix = NormalMatrix(m);
-        for (int i = 0; i < g.RenderCount; i++)
+        int chunks = (g.RenderCount + VerticesPerChunk - 1) / VerticesPerChunk;
+        if (chunks <= 1)
+        {
+            Bake(g, m, normalMatrix, 0, g.RenderCount, positionsOut, normalsOut);
+            return;
+        }
+        // Every vertex is baked by itself, so the chunks may go side by side.
+        Parallel.For(0, chunks, chunk => Bake(g, m, normalMatrix, chunk * VerticesPerChunk,
+            Math.Min(g.RenderCount, (chunk + 1) * VerticesPerChunk), positionsOut, normalsOut));
+    }
+
+    private static void Bake(SplitGeometryResult g, Matrix4x4 m, Matrix4x4? normalMatrix, int start, int end,
+        Vector3[] positionsOut, Vector3[] normalsOut)
+    {
+        for (int i = start; i < end; i++)
         {
             positionsOut[i] = Vector3.Transform(g.Positions[i], m);
             normalsOut[i] = normalMatrix is { } n
@@ -56,7 +72,9 @@ public static class ExportBake
     /// <summary>The mesh's render geometry; refuses a mesh with a face that cannot be triangulated.</summary>
     internal static SplitGeometryResult CompleteGeometry(EditablePoly poly)
     {
+        // Built first, as the triangulation is then made beside the rest and already there for the check.
+        var geometry = SplitGeometry.Build(poly);
         MeshTriangulation.Get(poly).RequireComplete();
-        return SplitGeometry.Build(poly);
+        return geometry;
     }
 }

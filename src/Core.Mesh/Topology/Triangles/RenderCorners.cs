@@ -5,14 +5,16 @@ namespace Velk.Core.Mesh.Topology;
 /// </summary>
 internal sealed class RenderCorners
 {
+    private const int VerticesPerChunk = 16_384;
+
     private readonly EditablePoly _poly;
     private readonly int[] _faceCornerBase;
     private readonly int[] _vertexOfCorner;
     private readonly int[] _faceOfCorner;
     private readonly bool[] _faceHasUv;
 
-    /// <param name="weldedOf">For every mesh vertex, the one that stands for it.</param>
-    public RenderCorners(EditablePoly poly, int[] weldedOf)
+    /// <summary>The corners over the mesh's own vertices, until <see cref="Weld"/>.</summary>
+    public RenderCorners(EditablePoly poly)
     {
         _poly = poly;
         _faceCornerBase = new int[poly.FaceCount];
@@ -26,10 +28,18 @@ internal sealed class RenderCorners
                 continue;
             _faceHasUv[face] = poly.FaceHasRealUv(face);
             foreach (int vertex in poly.GetLoop(face))
-                (vertices[count], faces[count++]) = (weldedOf[vertex], face);
+                (vertices[count], faces[count++]) = (vertex, face);
         }
         _vertexOfCorner = VertexWeld.Cut(vertices, count);
         _faceOfCorner = faces;
+    }
+
+    /// <param name="weldedOf">For every mesh vertex, the one that stands for it.</param>
+    public RenderCorners Weld(int[] weldedOf)
+    {
+        foreach (ref int vertex in _vertexOfCorner.AsSpan())
+            vertex = weldedOf[vertex];
+        return this;
     }
 
     /// <summary>
@@ -66,10 +76,28 @@ internal sealed class RenderCorners
     {
         var leaders = new int[_vertexOfCorner.Length];
         var cornersOfVertex = new Buckets(_vertexOfCorner, _poly.VertexCount);
+        int chunks = (cornersOfVertex.Count + VerticesPerChunk - 1) / VerticesPerChunk;
+        if (chunks <= 1)
+        {
+            count = FindLeaders(cornersOfVertex, 0, cornersOfVertex.Count, leaders);
+            return leaders;
+        }
+
+        // A vertex's corners lead only each other, so ranges of vertices can be settled side by side.
+        int total = 0;
+        Parallel.For(0, chunks, chunk => Interlocked.Add(ref total, FindLeaders(cornersOfVertex, chunk * VerticesPerChunk,
+            Math.Min(cornersOfVertex.Count, (chunk + 1) * VerticesPerChunk), leaders)));
+        count = total;
+        return leaders;
+    }
+
+    /// <returns>How many of the corners lead.</returns>
+    private int FindLeaders(Buckets cornersOfVertex, int firstVertex, int endVertex, int[] leaders)
+    {
         var seen = new List<(uint Class, long Tag, int Corner)>();
         Span<uint> classBuffer = stackalloc uint[SmoothingGrid.GroupCount];
-        count = 0;
-        for (int vertex = 0; vertex < cornersOfVertex.Count; vertex++)
+        int count = 0;
+        for (int vertex = firstVertex; vertex < endVertex; vertex++)
         {
             var corners = cornersOfVertex[vertex];
             var classes = MergeMasks(corners, classBuffer);
@@ -81,7 +109,7 @@ internal sealed class RenderCorners
                 count += leaders[corner] == corner ? 1 : 0;
             }
         }
-        return leaders;
+        return count;
     }
 
     private int FindLeader(List<(uint Class, long Tag, int Corner)> seen, uint smoothingClass, int corner)

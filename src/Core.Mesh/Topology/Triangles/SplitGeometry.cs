@@ -12,6 +12,9 @@ public static class SplitGeometry
     private const float MinNormalLength = 1e-12f;
     private const float WeldToleranceOfDiagonal = 1e-6f;
 
+    // Below this a mesh is built on the calling thread alone: starting helpers would cost more than they save.
+    private const int FacesWorthSharing = 4096;
+
     public static SplitGeometryResult Build(EditablePoly poly)
     {
         ArgumentNullException.ThrowIfNull(poly);
@@ -20,12 +23,38 @@ public static class SplitGeometry
         if (poly.TryGetSourceNormals(out var sourceNormals) && poly.FacesFitSourceVertices())
             return BuildSource(poly, sourceNormals);
 
-        var corners = new RenderCorners(poly, WeldCracks(poly));
-        var result = corners.ToRenderVertices();
-        result.Normals = sourceNormals.IsEmpty ? AverageNormals(poly, result) : Gather(sourceNormals, result.OrigIndexOfRender);
-        result.Positions = Gather(poly.Positions, result.OrigIndexOfRender);
-        result.Triangles = ListTriangles(MeshTriangulation.Get(poly), result);
+        // The weld, the corner lists, the triangles and the face normals need none of each other, so on a large mesh they are
+        // made side by side. Each step still runs in a fixed order, so the result does not depend on the split.
+        bool large = poly.FaceCount >= FacesWorthSharing;
+        int[] weldedOf = [];
+        RenderCorners corners = null!;
+        MeshTriangulation triangulation = null!;
+        Vector3[]? faceNormals = null;
+        Vector3[]? kept = sourceNormals.IsEmpty ? null : sourceNormals.ToArray();
+        Run(large,
+            () => weldedOf = WeldCracks(poly),
+            () => corners = new RenderCorners(poly),
+            () => triangulation = MeshTriangulation.Get(poly),
+            () => faceNormals = kept is null ? FaceNormals(poly) : null);
+        var result = corners.Weld(weldedOf).ToRenderVertices();
+        Run(large,
+            () => result.Normals = kept is null
+                ? AverageNormals(faceNormals!, result)
+                : Gather<Vector3>(kept, result.OrigIndexOfRender),
+            () => result.Positions = Gather(poly.Positions, result.OrigIndexOfRender),
+            () => result.Triangles = ListTriangles(triangulation, result));
         return result;
+    }
+
+    private static void Run(bool together, params Action[] steps)
+    {
+        if (together)
+        {
+            Parallel.Invoke(steps);
+            return;
+        }
+        foreach (var step in steps)
+            step();
     }
 
     /// <summary>
@@ -70,16 +99,33 @@ public static class SplitGeometry
         return Gather<int>(lowest, weldedOf);
     }
 
-    private static Vector3[] AverageNormals(EditablePoly poly, SplitGeometryResult result)
+    // Invalid faces keep a zero normal, which they never add: they have no corners.
+    private static Vector3[] FaceNormals(EditablePoly poly)
     {
-        var normals = new Vector3[result.RenderCount];
-        for (int index = 0; index < poly.FaceCount; index++)
+        var normals = new Vector3[poly.FaceCount];
+        for (int index = 0; index < normals.Length; index++)
         {
             var face = poly.GetFace(index);
-            if (!face.IsValid)
-                continue;
-            var normal = ComputeFaceNormalRaw(poly, face);
-            foreach (int render in result.RenderOfCorner.AsSpan(result.FaceCornerBase[index], face.LoopCount))
+            if (face.IsValid)
+                normals[index] = ComputeFaceNormalRaw(poly, face);
+        }
+        return normals;
+    }
+
+    private static Vector3[] AverageNormals(EditablePoly poly, SplitGeometryResult result) =>
+        AverageNormals(FaceNormals(poly), result);
+
+    private static Vector3[] AverageNormals(Vector3[] faceNormals, SplitGeometryResult result)
+    {
+        var normals = new Vector3[result.RenderCount];
+        var bases = result.FaceCornerBase;
+        for (int index = 0; index < faceNormals.Length; index++)
+        {
+            int end = index + 1 < bases.Length ? bases[index + 1] : result.RenderOfCorner.Length;
+            var normal = faceNormals[index];
+            if (normal == Vector3.Zero)
+                continue; // An invalid face: a valid one's normal is never zero.
+            foreach (int render in result.RenderOfCorner.AsSpan(bases[index], end - bases[index]))
                 normals[render] += normal;
         }
         foreach (ref var normal in normals.AsSpan())
