@@ -153,9 +153,8 @@ REQUESTS = {
 
 def unwrap(path):
     """Loads a patch afresh and selects all of it (untimed), then times one conformal unwrap of it."""
-    load(path)
-    obj = bpy.context.selected_objects[0]
-    bpy.context.view_layer.objects.active = obj
+    # Shading plays no part in an unwrap.
+    load(path, "flat")
     bpy.ops.object.mode_set(mode="EDIT")
     bpy.ops.mesh.select_all(action="SELECT")
     result = timed(lambda: bpy.ops.uv.unwrap(method="CONFORMAL"))
