@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Core.Mesh.Topology;
 
 namespace Velk.Core.Mesh.IO;
@@ -27,6 +28,7 @@ public static class ExportBake
             Math.Min(g.RenderCount, (chunk + 1) * VerticesPerChunk), positionsOut, normalsOut));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bake(SplitGeometryResult g, Matrix4x4 m, Matrix4x4? normalMatrix, int start, int end,
         Vector3[] positionsOut, Vector3[] normalsOut)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Velk.Core.Mesh.IO;
 
@@ -25,6 +26,9 @@ internal static class FloatText
 
     /// <summary>Writes <paramref name="value"/>; -0 prints as "-0", as the invariant culture does.</summary>
     /// <returns>How many bytes it wrote, at most <see cref="MaxBytes"/>.</returns>
+    // Compiled in full at first use: an export is often the first of a process and ends before the runtime would
+    // recompile what it runs per line.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Write(float value, Span<byte> destination)
     {
         if (!float.IsFinite(value))
@@ -50,6 +54,7 @@ internal static class FloatText
     }
 
     /// <summary>The fewest decimal digits, and their power of ten, that lie closer to the float than to its neighbours.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (uint Digits, int Power) ShortestDigits(uint ieeeMantissa, int ieeeExponent)
     {
         int e2;
@@ -179,6 +184,7 @@ internal static class FloatText
     }
 
     /// <summary>Places the point, or writes the exponent, for the value <paramref name="digits"/>·10^<paramref name="power"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Layout(uint digits, int power, Span<byte> destination)
     {
         Span<byte> text = stackalloc byte[10];
@@ -230,6 +236,7 @@ internal static class FloatText
         return count + 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint MulShift(uint m, ulong factor, int shift)
     {
         ulong low = (ulong)m * (uint)factor;
@@ -237,6 +244,7 @@ internal static class FloatText
         return (uint)(((low >> 32) + high) >> (shift - 32));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Pow5Factor(uint value)
     {
         int count = 0;

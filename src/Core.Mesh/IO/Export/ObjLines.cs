@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Velk.Core.Mesh.IO;
 
@@ -35,6 +36,9 @@ internal sealed class ObjLines
     }
 
     /// <summary>One line a vector; positions and normals are turned into the file's axes.</summary>
+    // Compiled in full at first use: an export is often the first of a process and ends before the runtime would
+    // recompile what it runs per line.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ObjLines OfVectors<T>(ReadOnlySpan<byte> keyword, ReadOnlySpan<T> values, Func<T, Vector3> toFile, int components)
     {
         var lines = new ObjLines(values.Length * (MaxKeywordBytes + components * MaxFloatBytes));
@@ -63,6 +67,7 @@ internal sealed class ObjLines
     }
 
     /// <summary>An "f" line for each face of three corners or more: each corner's one number, for position, UV and normal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ObjLines OfFaces(EditablePoly poly, int firstFace, int endFace, int[] renderOfCorner, int[] faceCornerBase,
         int firstNumber, bool reverse)
     {
@@ -94,6 +99,7 @@ internal sealed class ObjLines
         return _length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddFace(ReadOnlySpan<int> loop, int firstNumber)
     {
         _text[_length++] = (byte)'f';
@@ -112,24 +118,28 @@ internal sealed class ObjLines
         _text[_length++] = (byte)'\n';
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(ReadOnlySpan<byte> bytes)
     {
         bytes.CopyTo(_text.AsSpan(_length));
         _length += bytes.Length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Repeat(int start, int length)
     {
         _text.AsSpan(start, length).CopyTo(_text.AsSpan(_length));
         _length += length;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddFloat(float value)
     {
         _text[_length] = (byte)' ';
         _length += 1 + FloatText.Write(value, _text.AsSpan(_length + 1));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddNumber(char separator, int value)
     {
         _text[_length] = (byte)separator;
