@@ -47,7 +47,7 @@ public sealed partial class SceneDocument
         var before = MeshesAndTextures();
         var after = before;
         if (reshaping)
-            after += LoadOf(reshaped!, newMesh) + Negated(LoadOf(reshaped!, reshaped!.Poly));
+            after += LoadOf(reshaped!, newMesh) - LoadOf(reshaped!, reshaped!.Poly);
         foreach (var obj in adding)
             after += LoadOf(obj, obj.Poly);
         if (MayOverfillManifest(adding))
@@ -96,8 +96,6 @@ public sealed partial class SceneDocument
 
     private static ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>
         new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), obj.Paint?.ArchivedBytes ?? 0, 0);
-
-    private static ArchiveLoad Negated(ArchiveLoad load) => new(-load.MeshBytes, -load.TextureBytes, -load.ManifestBytes);
 
     // Writing the manifest to measure it would make adding many objects slow; a bound says when it is needed.
     private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding)

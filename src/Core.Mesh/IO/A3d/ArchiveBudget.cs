@@ -9,6 +9,9 @@ public readonly record struct ArchiveLoad(long MeshBytes, long TextureBytes, lon
 {
     public static ArchiveLoad operator +(ArchiveLoad a, ArchiveLoad b) =>
         new(a.MeshBytes + b.MeshBytes, a.TextureBytes + b.TextureBytes, a.ManifestBytes + b.ManifestBytes);
+
+    public static ArchiveLoad operator -(ArchiveLoad a, ArchiveLoad b) =>
+        new(a.MeshBytes - b.MeshBytes, a.TextureBytes - b.TextureBytes, a.ManifestBytes - b.ManifestBytes);
 }
 
 /// <summary>
