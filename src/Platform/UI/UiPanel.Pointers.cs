@@ -11,6 +11,9 @@ public sealed partial class UiPanel
     private int? _hoveringPointer;
     private (Vector2 Point, double Time, Element? Under)? _lastPress;
 
+    // Each touch is a new pointer, so a double tap's two touches share their press series through this.
+    private (double Time, Vector2 Position, int Count) _lastTouchPress = (double.NegativeInfinity, default, 0);
+
     /// <summary>The element under the mouse or pen.</summary>
     public Element? Hovered { get; private set; }
 
@@ -98,7 +101,10 @@ public sealed partial class UiPanel
 
     private void HandlePointer(in InputEvent input)
     {
+        bool newTouch = input.PointerKind == PointerKind.Touch && !_pointers.ContainsKey(input.PointerId);
         var pointer = PointerOf(input.PointerId);
+        if (newTouch)
+            (pointer.LastPressTime, pointer.LastPressPosition, pointer.ClickCount) = _lastTouchPress;
         pointer.Position = ScreenToPanel(input.Position);
         var under = Pick(pointer.Position);
         var target = pointer.Captor ?? under;
@@ -124,7 +130,10 @@ public sealed partial class UiPanel
         if (e is not null)
             Dispatch(e, target ?? Root, under);
         if (input.PointerKind == PointerKind.Touch && e is (PointerUpEvent or PointerCancelEvent))
+        {
+            _lastTouchPress = (pointer.LastPressTime, pointer.LastPressPosition, pointer.ClickCount);
             _pointers.Remove(input.PointerId);
+        }
     }
 
     private T Translate<T>(in InputEvent input) where T : PointerEvent, new() => new()

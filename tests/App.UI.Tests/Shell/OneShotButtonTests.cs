@@ -9,7 +9,7 @@ public sealed class OneShotButtonTests
     private static readonly string[] OneShot =
     [
         "btn-save", "open-ok", "openconfirm-ok", "import-ok", "export-ok", "export-save-system", "export-share", "export-copy-path",
-        "gen-submit", "param-card-apply", "workspace-save-apply", "leave-save", "leave-discard",
+        "gen-submit", "gen-byok-save", "api-install", "paint-pressure-save", "param-card-apply", "workspace-save-apply", "leave-save", "leave-discard",
         "settings-save", "settings-history-apply", "settings-update-check", "settings-update-install", "settings-delete",
         "obj-snap-apply", "obj-symmetry-apply", "obj-inset-distance-apply", "obj-bridge-apply", "obj-dissolve-apply",
         "obj-detach-apply", "obj-material-apply", "obj-prim-apply", "obj-mesh-repair", "obj-op-unify", "obj-op-flip",

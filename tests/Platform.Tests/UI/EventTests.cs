@@ -47,6 +47,35 @@ public class EventTests
     }
 
     [Theory]
+    [InlineData("a second quick click after a press elsewhere", "once other once", 2)]
+    [InlineData("a triple click", "once once once", 1)]
+    [InlineData("a double tap of two touches", "tap tap", 1)]
+    [InlineData("taps after a tap elsewhere", "tap other-tap tap", 2)]
+    [InlineData("Enter twice, as two presses", "Enter Enter", 2)]
+    public void AOneShotButtonTellsADoubleClickFromANewIntent(string _, string presses, int acts)
+    {
+        using var ui = new UiRig("<Button name='once' one-shot='true' style='height:40px'/><Button name='other' style='height:40px'/>");
+        int clicks = 0;
+        ui.Root.Get<Button>("once").Clicked += () => clicks++;
+        ui["once"].Focus();
+        int touch = InputEvent.FirstTouchPointerId;
+        foreach (string press in presses.Split(' '))
+        {
+            switch (press)
+            {
+                case "Enter": ui.Keys("Enter"); break;
+                case "tap" or "other-tap":
+                    var at = ui[press == "tap" ? "once" : "other"].WorldBounds.Center;
+                    ui.Drag(at, at, touch++);
+                    break;
+                default: ui.Click(ui[press]); break;
+            }
+            ui.Step(0.05);
+        }
+        Assert.Equal(acts, clicks);
+    }
+
+    [Theory]
     [InlineData("", false, "outer↓ button↓ button↑ button↑2 outer↑")]
     [InlineData("outer↓", false, "outer↓")]
     [InlineData("button↑", false, "outer↓ button↓ button↑ button↑2")]

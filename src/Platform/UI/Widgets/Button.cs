@@ -3,7 +3,7 @@ namespace Velk.Platform.UI;
 public class Button : TextElement
 {
     private Action? _clicked;
-    private double _lastActivation = double.NegativeInfinity;
+    private double _lastClick = double.NegativeInfinity;
     private Task? _running;
 
     /// <param name="classes">Style classes, separated by blanks.</param>
@@ -17,8 +17,8 @@ public class Button : TextElement
     public event Action? Clicked { add => Handlers.Add(ref _clicked, value); remove => _clicked -= value; }
 
     /// <summary>
-    /// A button that starts an action meant to happen once for each intent, such as an import or a save: a second
-    /// activation within a double click's time, or while the work of the last one still runs, is ignored.
+    /// A button that starts an action meant to happen once for each intent, such as an import or a save: the later clicks
+    /// of one double click, and any activation while the work of the last one still runs, are ignored.
     /// </summary>
     public bool IsOneShot { get; set; }
 
@@ -45,22 +45,25 @@ public class Button : TextElement
     protected override void React(UiEvent e)
     {
         // A button inside a button, such as a row's menu button, presses only itself.
-        if (e is ClickEvent or SubmitEvent && e.Target.Closest<Button>() == this && TakesActivation())
+        if (e is ClickEvent or SubmitEvent && e.Target.Closest<Button>() == this && TakesActivation(e as ClickEvent))
             Handlers.Raise(_clicked);
     }
 
-    /// <summary>Whether a click now would act: a one-shot button waits out a double click's time and its running work.</summary>
-    public bool AcceptsActivation => !IsOneShot || !(IsRunning || Now - _lastActivation <= UiPanel.DoubleClickSeconds);
+    /// <summary>Whether any click now would act: a one-shot button waits out a double click's time and its running work.</summary>
+    public bool AcceptsActivation => !IsOneShot || !(IsRunning || Now - _lastClick <= UiPanel.DoubleClickSeconds);
 
     private double Now => Panel?.Now ?? double.NaN;
 
-    // A double click, or a double tap, whose second half would start the action again.
-    private bool TakesActivation()
+    // Only the later presses of one series on this button are the same intent: a quick click after a press elsewhere,
+    // such as the button of a dialog that closed and was opened again, is a new one.
+    private bool TakesActivation(ClickEvent? click)
     {
-        if (!AcceptsActivation)
-            return false;
-        _lastActivation = Now;
-        return true;
+        if (!IsOneShot)
+            return true;
+        bool repeatsOnThis = click is { ClickCount: > 1 } && Now - _lastClick <= UiPanel.DoubleClickSeconds;
+        if (click is not null)
+            _lastClick = Now;
+        return !repeatsOnThis && !IsRunning;
     }
 
     private async void Start(Func<Task> action)
