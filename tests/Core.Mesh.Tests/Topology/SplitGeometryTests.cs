@@ -100,6 +100,30 @@ public class SplitGeometryTests
         Assert.Equal(6, SplitGeometry.Build(poly.Clone()).RenderCount);
     }
 
+    // Sizes around the chunks of corners that a flat mesh numbers side by side; half the faces carry UVs.
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(128, 128)]
+    [InlineData(129, 128)]
+    [InlineData(300, 100)]
+    public void FlatShadingGivesEveryCornerARenderVertexOfItsOwnInCornerOrder(int segments, int rings)
+    {
+        var torus = Primitives.Create(PrimitiveParams.Torus(1.6f, 0.6f, segments, rings));
+        var random = new Random(segments);
+        for (int face = 0; face < torus.FaceCount; face += 2)
+            torus.SetFaceUvs(face, [.. Enumerable.Range(0, 4).Select(_ => new Vector2(random.NextSingle(), random.NextSingle()))]);
+
+        var split = SplitGeometry.Build(torus);
+
+        int[] corners = torus.CornerVertices.ToArray();
+        Assert.Equal(corners.Length, split.RenderCount);
+        Assert.Equal(Enumerable.Range(0, corners.Length), split.RenderOfCorner);
+        Assert.Equal(corners, split.OrigIndexOfRender);
+        Vector2[] uvs = [.. Enumerable.Range(0, torus.FaceCount).SelectMany(face => face % 2 == 0
+            ? torus.GetLoopUvs(face).ToArray() : new Vector2[torus.GetLoop(face).Length])];
+        Assert.Equal(uvs, split.Uvs);
+    }
+
     [Fact]
     public void WeldingMatchesAPlainSearch() =>
         Points.Array[0, 200].Sample(points =>

@@ -14,9 +14,10 @@ public static class ObjWriter
     private const int MinLinesPerBlock = 1024;
     private const int MaxLinesPerBlock = 8192;
 
-    // A helper is worth starting only for this much text: on a busy machine each one may wait for a core, and the blocks are
-    // written in order, so a late helper holds up the file.
-    private const int LinesPerHelper = 16384;
+    // A helper is worth starting only for this much text, a few blocks: on a busy machine each one may wait for a core, and the
+    // blocks are written in order, so a late helper holds up the file. A small mesh still takes several, as its text is what
+    // it waits for most.
+    private const int LinesPerHelper = 4096;
 
     public static string WriteToString(IReadOnlyList<ObjExportEntry?> entries) =>
         Encoding.UTF8.GetString(Join(Build(entries, Encoding.UTF8, Stream.Null)));

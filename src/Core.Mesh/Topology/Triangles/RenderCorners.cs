@@ -6,12 +6,16 @@ namespace Velk.Core.Mesh.Topology;
 internal sealed class RenderCorners
 {
     private const int VerticesPerChunk = 16_384;
+    private const int CornersPerChunk = 65_536;
 
     private readonly EditablePoly _poly;
     private readonly int[] _faceCornerBase;
     private readonly int[] _vertexOfCorner;
     private readonly int[] _faceOfCorner;
     private readonly bool[] _faceHasUv;
+
+    // No face smooth, so that every corner is a render vertex of its own, as on a flat-shaded mesh.
+    private readonly bool _allFlat = true;
 
     /// <summary>The corners over the mesh's own vertices, until <see cref="Weld"/>.</summary>
     public RenderCorners(EditablePoly poly)
@@ -27,6 +31,7 @@ internal sealed class RenderCorners
             if (!poly.Faces[face].IsValid)
                 continue;
             _faceHasUv[face] = poly.FaceHasRealUv(face);
+            _allFlat &= poly.GetSmoothingGroups(face) == 0;
             foreach (int vertex in poly.GetLoop(face))
                 (vertices[count], faces[count++]) = (vertex, face);
         }
@@ -47,6 +52,8 @@ internal sealed class RenderCorners
     /// </summary>
     public SplitGeometryResult ToRenderVertices()
     {
+        if (_allFlat)
+            return OneRenderVertexACorner();
         int[] leaders = FindLeaders(out int count);
         var result = new SplitGeometryResult
         {
@@ -68,6 +75,34 @@ internal sealed class RenderCorners
             result.OrigIndexOfRender[next] = _vertexOfCorner[corner];
             leaders[corner] = next++;
         }
+        return result;
+    }
+
+    /// <summary>What <see cref="ToRenderVertices"/> gives when every corner leads: the corners numbered in order.</summary>
+    private SplitGeometryResult OneRenderVertexACorner()
+    {
+        int count = _vertexOfCorner.Length;
+        var result = new SplitGeometryResult
+        {
+            RenderCount = count,
+            Uvs = new Vector2[count],
+            OrigIndexOfRender = _vertexOfCorner,
+            FaceCornerBase = _faceCornerBase,
+            RenderOfCorner = new int[count],
+        };
+        int chunks = (count + CornersPerChunk - 1) / CornersPerChunk;
+        void Number(int chunk)
+        {
+            for (int corner = chunk * CornersPerChunk; corner < Math.Min(count, (chunk + 1) * CornersPerChunk); corner++)
+            {
+                result.Uvs[corner] = UvOf(corner) ?? Vector2.Zero;
+                result.RenderOfCorner[corner] = corner;
+            }
+        }
+        if (chunks <= 1)
+            Number(0);
+        else
+            Parallel.For(0, chunks, Number);
         return result;
     }
 
