@@ -46,9 +46,6 @@ public class UvEditorBenchmarks : HostedBenchmarks
         Test.Graphics.DrawWindow();
     }
 
-    // After a forced full collection the runtime trims its shared array pools on the finalizer thread, some 3 KB that would
-    // land in the next iteration. Without one, what every thread allocates is still counted, but it is what the frames make.
-    [GcForce(false)]
     [Benchmark(Description = "Idle frame of the UV canvas at 20,000 triangles, repainting nothing (0 B)")]
     public void Idle()
     {
