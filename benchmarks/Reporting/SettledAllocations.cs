@@ -1,3 +1,4 @@
+using System.Reflection;
 using BenchmarkDotNet.Running;
 
 namespace Velk.Benchmarks;
@@ -15,11 +16,14 @@ internal static class SettledAllocations
         // The first count of a process allocates a little of its own.
         Count(() => { }, 1);
 
-    public static void Measure(string benchmark, Action work, int calls) => PerCall[benchmark] = Count(work, calls) / (double)calls;
+    /// <param name="benchmark">The benchmark method, which is also the work.</param>
+    public static void Measure(Action benchmark, int calls) => PerCall[KeyOf(benchmark.Method)] = Count(benchmark, calls) / (double)calls;
 
     /// <summary>Any allocation at all gives at least a byte.</summary>
     public static long? Of(BenchmarkCase benchmark) =>
-        PerCall.TryGetValue(benchmark.Descriptor.WorkloadMethod.Name, out double bytes) ? (long)Math.Ceiling(bytes) : null;
+        PerCall.TryGetValue(KeyOf(benchmark.Descriptor.WorkloadMethod), out double bytes) ? (long)Math.Ceiling(bytes) : null;
+
+    private static string KeyOf(MethodInfo method) => $"{method.DeclaringType}.{method.Name}";
 
     private static long Count(Action work, int calls)
     {

@@ -54,7 +54,7 @@ public class UvEditorBenchmarks : HostedBenchmarks
             Idle();
         // The runtime's own background work after a busy benchmark, such as compiling hot code anew, is not the frame's.
         Thread.Sleep(1000);
-        SettledAllocations.Measure(nameof(Idle), Idle, 20_000);
+        SettledAllocations.Measure(Idle, 20_000);
     }
 
     [Benchmark(Description = "Idle frame of the UV canvas at 20,000 triangles, repainting nothing (0 B)")]
