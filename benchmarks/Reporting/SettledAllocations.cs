@@ -12,10 +12,6 @@ internal static class SettledAllocations
 {
     private static readonly Dictionary<string, double> PerCall = [];
 
-    static SettledAllocations() =>
-        // The first count of a process allocates a little of its own.
-        Count(() => { }, 1);
-
     /// <param name="benchmark">The benchmark method, which is also the work.</param>
     public static void Measure(Action benchmark, int calls) => PerCall[KeyOf(benchmark.Method)] = Count(benchmark, calls) / (double)calls;
 
