@@ -36,6 +36,12 @@ public class UvEditorBenchmarks : HostedBenchmarks
         _viewport.ProcessPointerDown(_press);
         DragStep();
         Check.That(editor.DragDeltaForTest != default, "The press missed the island.");
+
+        // A second of dragging first, so that the steps timed are those of a drag under way, not of the runtime still
+        // compiling their code anew through its tiers.
+        for (int i = 0; i < 150; i++)
+            DragStep();
+        Thread.Sleep(500);
     }
 
     [Benchmark(Description = "UV drag step at 20,000 triangles, drawn into the window (16 ms)")]
