@@ -36,7 +36,7 @@ internal static partial class BudgetReport
 
         double ms = MillisecondsOf(report), limit = double.Parse(description.Groups["limit"].Value);
         double? growth = small == null ? null : ms / MillisecondsOf(small);
-        long bytes = report.GcStats.GetBytesAllocatedPerOperation(benchmark) ?? 0;
+        long bytes = SettledAllocations.Of(benchmark) ?? report.GcStats.GetBytesAllocatedPerOperation(benchmark) ?? 0;
         string unit = description.Groups["unit"].Value;
         bool isOver = (unit == "B" ? bytes : ms) > limit || growth > TorusBenchmarks.MaxGrowth;
         return

@@ -15,7 +15,7 @@ public class UvEditorBenchmarks : HostedBenchmarks
     private Vector2 _press;
     private int _step;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(DragStep))]
     public void Open()
     {
         StartScene.Build(Test.Host);
@@ -36,6 +36,12 @@ public class UvEditorBenchmarks : HostedBenchmarks
         _viewport.ProcessPointerDown(_press);
         DragStep();
         Check.That(editor.DragDeltaForTest != default, "The press missed the island.");
+
+        // A second of dragging first, so that the steps timed are those of a drag under way, not of the runtime still
+        // compiling their code anew through its tiers.
+        for (int i = 0; i < 150; i++)
+            DragStep();
+        Thread.Sleep(500);
     }
 
     [Benchmark(Description = "UV drag step at 20,000 triangles, drawn into the window (16 ms)")]
@@ -44,6 +50,17 @@ public class UvEditorBenchmarks : HostedBenchmarks
         _viewport.ProcessPointerMove(_press + new Vector2(40 + 20 * (_step++ % 2), 0));
         Test.Step();
         Test.Graphics.DrawWindow();
+    }
+
+    [GlobalSetup(Target = nameof(Idle))]
+    public void OpenToIdle()
+    {
+        Open();
+        for (int i = 0; i < 2000; i++)
+            Idle();
+        // The runtime's own background work after a busy benchmark, such as compiling hot code anew, is not the frame's.
+        Thread.Sleep(1000);
+        SettledAllocations.Measure(Idle, 20_000);
     }
 
     [Benchmark(Description = "Idle frame of the UV canvas at 20,000 triangles, repainting nothing (0 B)")]

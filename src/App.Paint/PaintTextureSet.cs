@@ -13,6 +13,7 @@ public sealed class PaintTextureSet(int textureSize, bool withPbr, bool withChec
     public static readonly Color EmptyStrokeColor = Color.Clear;
 
     private readonly List<RenderTarget> _targets = [];
+    private readonly List<TargetGroup> _groups = [];
     private RenderTarget? _colorSessionBase;
     private Texture? _pbrSessionBase;
 
@@ -125,9 +126,28 @@ public sealed class PaintTextureSet(int textureSize, bool withPbr, bool withChec
 
     public bool IsOwned(RenderTarget? rt) => rt is not null && _targets.Contains(rt);
 
+    /// <summary>
+    /// The stroke layer, then the PBR layer and the composite where asked for and held: what one pass that lays paint writes.
+    /// </summary>
+    internal TargetGroup? LayTargets(bool withPbr, bool withComposite)
+    {
+        if (ColorRT is null)
+            return null;
+        ReadOnlySpan<RenderTarget?> targets = [ColorRT, withPbr ? PbrRT : null, withComposite ? CompositeRT : null];
+        foreach (var group in _groups)
+        {
+            if (group.Holds(targets))
+                return group;
+        }
+        _groups.Add(new TargetGroup([.. targets]));
+        return _groups[^1];
+    }
+
     /// <summary>Releases everything; <see cref="Allocate"/> may follow.</summary>
     public void Dispose()
     {
+        _groups.ForEach(group => group.Dispose());
+        _groups.Clear();
         _targets.ForEach(target => target.Dispose());
         _targets.Clear();
         KeepPbrBase(null);

@@ -129,6 +129,25 @@ public class PaintCanvasTests
         Assert.Equal(Color.FromBytes(10, 20, 30, 40), easel.Brush.color);
     }
 
+    [Theory]
+    [InlineData(PaintToolKind.Brush, true)]
+    [InlineData(PaintToolKind.Eraser, true)]
+    [InlineData(PaintToolKind.Brush, false)]
+    public void TheCompositeMadeFrameByFrameIsTheOneMadeOfTheStoredLayers(PaintToolKind tool, bool baseVisible)
+    {
+        using var easel = new Easel();
+        easel.UsePbr();
+        easel.Textures.BaseRT!.Clear(Color.FromBytes(10, 200, 90, 170));
+        (easel.Canvas.BaseVisible, easel.Brush.opacity, easel.Brush.color) = (baseVisible, 0.37f, new Color(0.9f, 0.3f, 0.55f, 0.6f));
+        easel.Canvas.Composite();
+        easel.Stroke(Uv(10, 30), Uv(70, 90), Uv(120, 20));
+        easel.Apply(tool, Uv(20, 100), Uv(100, 40));
+        byte[] frameByFrame = easel.Composite.Bytes.ToArray();
+
+        easel.Canvas.Composite();
+        Assert.Equal(frameByFrame, easel.Composite.Bytes);
+    }
+
     [Fact]
     public void AStrokeStopsAtThePointCapAndWarnsOnce()
     {

@@ -1,8 +1,14 @@
-// The two steps of painting. With _FillMode 0 it draws one stamp's coverage into a mask; with 1 it outputs the source layer
-// with paint laid on through _FillMask. Layers have straight alpha, and texels outside the mask pass through unchanged.
+// The two steps of painting. With _FillMode 0 it draws one stamp's coverage into a mask. With 1 it lays paint on through
+// _FillMask: the colour layer from the source, the PBR layer from _PbrTex to its second output, and to its third the composite
+// of the new colour layer over _BaseTex. Layers have straight alpha, and texels outside the mask pass through unchanged.
 #include "include/blit.glsl"
 
 #ifdef FRAGMENT
+#include "include/layers.glsl"
+
+layout(location = 1) out vec4 pbrColor;
+layout(location = 2) out vec4 compositeColor;
+
 uniform vec4 _BrushPos;
 uniform vec4 _BrushFrom; // the stamp is swept from here, which leaves no scallops between neighbours
 uniform float _BrushSize = 0.01;
@@ -16,8 +22,11 @@ uniform float _FillMode = 0.0;
 uniform sampler2D _FillMask;
 uniform vec4 _BrushColor = vec4(1.0, 0.0, 0.0, 1.0);
 uniform float _Eraser = 0.0;
-uniform float _PaintChannel = 0.0; // 0 colour, 1 PBR
+uniform sampler2D _PbrTex;
+uniform vec4 _PbrColor; // metallic, bump, roughness
 uniform vec4 _PBRMask;
+uniform sampler2D _BaseTex;
+uniform vec4 _Backdrop;
 
 const int HARD = 1, AIRBRUSH = 2, MARKER = 3, PENCIL = 4;
 const float AIRBRUSH_FLOW = 0.22;
@@ -67,8 +76,6 @@ float stampShape()
 
 vec4 layOn(vec4 layer, float coverage)
 {
-    if (_PaintChannel > 0.5)
-        return vec4(mix(layer.rgb, _BrushColor.rgb, _PBRMask.rgb * coverage), layer.a);
     if (_Eraser > 0.5)
         return vec4(layer.rgb, layer.a * (1.0 - coverage));
     float paint = coverage * _BrushColor.a;
@@ -81,7 +88,11 @@ void main()
     if (_FillMode > 0.5)
     {
         ivec2 texel = ivec2(gl_FragCoord.xy);
-        fragColor = layOn(texelFetch(_MainTex, texel, 0), texelFetch(_FillMask, texel, 0).r);
+        float coverage = texelFetch(_FillMask, texel, 0).r;
+        fragColor = layOn(texelFetch(_MainTex, texel, 0), coverage);
+        vec4 pbr = texelFetch(_PbrTex, texel, 0);
+        pbrColor = vec4(mix(pbr.rgb, _PbrColor.rgb, _PBRMask.rgb * coverage), pbr.a);
+        compositeColor = layerOver(texelFetch(_BaseTex, texel, 0), _Backdrop, fragColor, 1.0);
     }
     else
     {

@@ -10,5 +10,5 @@ void main()
 #else
 uniform sampler2D _MainTex;
 in vec2 vUv;
-out vec4 fragColor;
+layout(location = 0) out vec4 fragColor;
 #endif

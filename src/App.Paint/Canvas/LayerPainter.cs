@@ -46,34 +46,30 @@ internal sealed class LayerPainter(PaintTextureSet textures, Material? brush)
     }
 
     /// <summary>Brings the layers up to date with the stamps and returns the area that changed.</summary>
-    public PixelRect LayPaint()
+    /// <param name="compositeBackdrop">
+    /// Given, the composite is brought up to date over the same area, with this backdrop in place of the base when opaque.
+    /// </param>
+    public PixelRect LayPaint(Color? compositeBackdrop = null)
     {
         PixelRect area = _unlaid;
         _unlaid = default;
-        if (area.IsEmpty || brush is null)
+        if (area.IsEmpty || brush is null
+            || textures.LayTargets(_ink.WritesPbr, compositeBackdrop is not null) is not { } targets)
             return default;
 
+        // One pass for all the layers, as each pass of its own would wait for the one before it.
         SetBlending(brush, BlendOperation.Add, BlendFactor.Zero);
         brush.SetFloat("_FillMode", 1);
         brush.SetTexture("_FillMask", textures.CoverageRT);
         brush.SetFloat("_Eraser", _ink.Erases ? 1 : 0);
+        brush.SetColor("_BrushColor", _ink.Color);
+        brush.SetTexture("_PbrTex", textures.TempPbrRT);
+        brush.SetColor("_PbrColor", _ink.Erases ? PaintTextureSet.DefaultPbrColor : new Vector4(_ink.PbrValues, 1));
         brush.SetVector("_PBRMask", new Vector4(_ink.PbrMask, 0));
-        Lay(textures.TempPaintRT, textures.ColorRT, channel: 0, _ink.Color);
-        if (_ink.WritesPbr)
-        {
-            Color values = _ink.Erases ? PaintTextureSet.DefaultPbrColor : new Vector4(_ink.PbrValues, 1);
-            Lay(textures.TempPbrRT, textures.PbrRT, channel: 1, values);
-        }
+        brush.SetTexture("_BaseTex", textures.BaseRT);
+        brush.SetColor("_Backdrop", compositeBackdrop ?? Color.Clear);
+        Host.Current.Graphics.Blit(textures.TempPaintRT, targets, brush, area);
         return area;
-
-        void Lay(RenderTarget? before, RenderTarget? layer, int channel, Color color)
-        {
-            if (layer is null)
-                return;
-            brush.SetFloat("_PaintChannel", channel);
-            brush.SetColor("_BrushColor", color);
-            Host.Current.Graphics.Blit(before, layer, brush, area);
-        }
     }
 
     /// <returns>The area that changed.</returns>

@@ -26,15 +26,27 @@ public sealed partial class PaintCanvas
         CompositeChanges();
     }
 
+    private Color Backdrop => BaseVisible ? Color.Clear : GrayBackground;
+
     /// <summary>Composites what has been painted since the last time, if anything. Called once a frame during a stroke.</summary>
     public void CompositeChanges()
     {
-        MarkChanged(_painter.LayPaint());
-        if (_staleArea.IsEmpty || _tex is not { BaseRT: { } baseLayer, CompositeRT: { } composite })
+        if (_tex is not { BaseRT: { } baseLayer, CompositeRT: { } composite })
+        {
+            MarkChanged(_painter.LayPaint());
+            return;
+        }
+
+        // When only the new paint is stale, the pass that lays it also composites it.
+        bool baseAlone = BaseVisible && !ColorVisible;
+        bool inStep = _hasComposite && _staleArea.IsEmpty && ColorVisible && _compositeMat is not null;
+        PixelRect laid = _painter.LayPaint(inStep ? Backdrop : null);
+        if (!inStep)
+            MarkChanged(laid);
+        if (_staleArea.IsEmpty && laid.IsEmpty)
             return;
 
-        bool baseAlone = BaseVisible && !ColorVisible;
-        if (!baseAlone)
+        if (!baseAlone && !_staleArea.IsEmpty)
             Blend(baseLayer, composite, _hasComposite ? _staleArea : _tex.Area);
         (_staleArea, _hasComposite) = (default, !baseAlone);
         OnCompositeReady?.Invoke(baseAlone ? baseLayer : composite);
@@ -50,7 +62,7 @@ public sealed partial class PaintCanvas
         {
             _compositeMat.SetTexture("_TopTex", _tex.ColorRT);
             _compositeMat.SetFloat("_TopOpacity", 1);
-            _compositeMat.SetColor("_Backdrop", BaseVisible ? Color.Clear : GrayBackground);
+            _compositeMat.SetColor("_Backdrop", Backdrop);
             Host.Current.Graphics.Blit(baseLayer, composite, _compositeMat, area);
         }
         else if (BaseVisible)

@@ -24,6 +24,15 @@ public sealed partial class GraphicsDevice
         CoverViewport(source, material);
     }
 
+    /// <summary>As a blit with a material, into every target of the group at once.</summary>
+    /// <param name="region">The only pixels of the targets that may change.</param>
+    public void Blit(Texture? source, TargetGroup targets, Material material, PixelRect? region = null)
+    {
+        if (targets.Contains(source)) throw new ArgumentException("A blit cannot read its own target.", nameof(source));
+        targets.BeginDrawing(region);
+        CoverViewport(source, material);
+    }
+
     /// <summary>
     /// Within <see cref="DrawingOverlay"/>: covers an area of the window's framebuffer as a blit covers its target.
     /// </summary>

@@ -36,6 +36,29 @@ public class UvCanvasTests
     }
 
     [Fact]
+    public void ADragsModelTakesMovedUvsAsANewOneWouldAndRefusesLostOnes()
+    {
+        var box = Box();
+        for (int face = 0; face < 6; face++)
+            box.SetFaceUvs(face, Rectangle(2 * face, 0, 1, 1));
+        var model = UvCanvasModel.Build(box, BoxNet());
+        var islands = model.Islands!;
+        UvSnapshot.WriteMapped(box, UvSnapshot.Capture(box), [0, 1, 4], uv => uv * 0.5f + new Vector2(3, -2));
+
+        Assert.True(model.TryRefreshUvs(box));
+        var fresh = UvCanvasModel.Build(box, BoxNet(), islands);
+        Assert.Equal(fresh.IslandPolys, model.IslandPolys);
+        Assert.Equal(fresh.SeamSegments, model.SeamSegments);
+        Assert.Equal([.. fresh.IslandMin, .. fresh.IslandMax], [.. model.IslandMin, .. model.IslandMax]);
+        Assert.Equal((fresh.ContentMin, fresh.ContentMax), (model.ContentMin, model.ContentMax));
+
+        var before = model.IslandPolys.Select(uvs => uvs.ToArray()).ToList();
+        box.SetFaceUvs(2, [UvCoordinate.Missing, .. Rectangle(4, 0, 1, 1)[1..]]);
+        Assert.False(model.TryRefreshUvs(box));
+        Assert.Equal(before, model.IslandPolys);
+    }
+
+    [Fact]
     public void TheModelCountsWhatItCannotDraw()
     {
         var model = UvCanvasModel.Build(Squares([], Rectangle(-0.5f, 0.2f, 1, 0.2f), Rectangle(-1, -1, 1, 1)), null);

@@ -1,3 +1,4 @@
+using Velk.Platform.Imaging;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 
@@ -47,6 +48,28 @@ public class SketchTests
         var picture = test.Screenshot();
         float ink = Enumerable.Range(0, 100 * 100).Sum(i => picture[i % 100, picture.Height - 1 - i / 100].G / 255f);
         Assert.Equal(100 * 1.5f + 50 * 2, ink, 4f);
+    }
+
+    [Fact]
+    public void AFilledOutlineDrawsAsTheFillAndThenTheOutline()
+    {
+        Vector2[] polygon = [new(10.3f, 12), new(80, 20.6f), new(45, 85), new(60, 40)];
+        var blue = new Color(0.1f, 0.4f, 1, 0.6f);
+        PixelImage Draw(Action<Sketch> draw)
+        {
+            using var test = new TestHost();
+            AddBoard(test, draw);
+            return test.Screenshot();
+        }
+
+        var apart = Draw(sketch =>
+        {
+            sketch.FillPolygon(polygon, HalfRed);
+            sketch.StrokePolyline(polygon, blue, 1.7f, closed: true);
+        });
+        var together = Draw(sketch => sketch.FillAndOutlinePolygon(polygon, HalfRed, blue, 1.7f));
+        Assert.Equal(apart.Pixels, together.Pixels);
+        Assert.Contains(together.Pixels, pixel => pixel.B > 0 && pixel.R > 0);
     }
 
     private static Element AddBoard(TestHost test, Action<Sketch> draw)

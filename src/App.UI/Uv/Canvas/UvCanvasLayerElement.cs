@@ -124,10 +124,16 @@ public sealed class UvCanvasLayerElement : Element
 
     private void DrawPolygon(Sketch sketch, ReadOnlySpan<Vector2> outline, float size, Look look)
     {
+        float width = look.Width * Math.Clamp(size / FullWidthSize, ThinnestShare, 1);
+        bool closed = _batch.CornerCount < 0;
+        if (_batch.Tier == UvCanvasDrawTier.Full && closed)
+        {
+            sketch.FillAndOutlinePolygon(outline, look.Fill, look.Stroke, width);
+            return;
+        }
         if (_batch.Tier == UvCanvasDrawTier.Full)
             sketch.FillPolygon(outline, look.Fill);
-        float share = Math.Clamp(size / FullWidthSize, ThinnestShare, 1);
-        sketch.StrokePolyline(outline, look.Stroke, look.Width * share, closed: _batch.CornerCount < 0);
+        sketch.StrokePolyline(outline, look.Stroke, width, closed);
     }
 
     private static void DrawSharedMarker(Sketch sketch, Vector2 topRight)

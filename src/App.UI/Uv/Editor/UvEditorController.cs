@@ -137,9 +137,12 @@ public sealed partial class UvEditorController : Component, IWorkspaceController
     {
         var before = _model?.Islands;
         var seams = _shown.SeamCount > 0 ? _shown.Object?.Seams : null;
+        // A drag moves UVs only, so the model it started with takes them in place of a new one.
         _model = _shown.Poly is not { } poly ? null
-            : _drag is { } drag ? UvCanvasModel.Build(poly, seams, drag.Islands)
-            : UvCanvasModel.Build(poly, seams);
+            : _drag is not { } drag ? UvCanvasModel.Build(poly, seams)
+            : sameFaces && before == drag.Islands && _model!.SeamCount == (seams?.Count ?? 0) && _model.TryRefreshUvs(poly)
+                ? _model
+            : UvCanvasModel.Build(poly, seams, drag.Islands);
 
         // Islands are numbered anew when they merge or part, so the selection follows its faces.
         if (sameFaces && _model?.Islands is { } after && after != before)

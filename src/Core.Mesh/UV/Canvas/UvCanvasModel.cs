@@ -16,6 +16,10 @@ public sealed partial class UvCanvasModel
     public int CornerCount { get; private set; }
     public List<(Vector2 A, Vector2 B)> SeamSegments { get; } = [];
 
+    /// <summary>The polygon and corner that each seam segment starts at.</summary>
+    private readonly List<(int Poly, int Corner)> _seamCorners = [];
+    private int _faceCount;
+
     /// <summary>The partition that the island ids refer to; null without a mesh.</summary>
     public UvIslands? Islands { get; private init; }
 
@@ -52,8 +56,34 @@ public sealed partial class UvCanvasModel
         return model;
     }
 
+    /// <summary>
+    /// Takes the mesh's current UVs into the polygons as they are, when the model was built of these faces and each still has
+    /// complete UVs, as while a drag moves them. Otherwise it changes nothing and gives false.
+    /// </summary>
+    public bool TryRefreshUvs(EditablePoly poly)
+    {
+        if (_faceCount != poly.FaceCount || UnsplitFaceCount + InvalidFaceCount + PolyFace.Count != poly.FaceCount)
+            return false;
+        for (int i = 0; i < PolyFace.Count; i++)
+        {
+            if (!poly.FaceHasCompleteUv(PolyFace[i]) || poly.GetLoopUvs(PolyFace[i]).Length != IslandPolys[i].Length)
+                return false;
+        }
+        for (int i = 0; i < PolyFace.Count; i++)
+            poly.GetLoopUvs(PolyFace[i]).CopyTo(IslandPolys[i]);
+        for (int i = 0; i < _seamCorners.Count; i++)
+        {
+            var (polygon, corner) = _seamCorners[i];
+            Vector2[] uvs = IslandPolys[polygon];
+            SeamSegments[i] = (uvs[corner], uvs[(corner + 1) % uvs.Length]);
+        }
+        MeasureBounds();
+        return true;
+    }
+
     private void AddFaces(EditablePoly poly, UvIslands islands)
     {
+        _faceCount = poly.FaceCount;
         IslandPolys.Capacity = PolyIsland.Capacity = PolyFace.Capacity = poly.FaceCount;
         for (int face = 0; face < poly.FaceCount; face++)
         {
@@ -81,7 +111,10 @@ public sealed partial class UvCanvasModel
             for (int corner = 0; corner < loop.Length; corner++)
             {
                 if (undrawn.Remove(EdgeKey.OfCorner(loop, corner)))
+                {
                     SeamSegments.Add((IslandPolys[i][corner], IslandPolys[i][(corner + 1) % loop.Length]));
+                    _seamCorners.Add((i, corner));
+                }
             }
         }
     }

@@ -28,6 +28,17 @@ public sealed class Sketch
             Add(points, color, width, closed);
     }
 
+    /// <summary>
+    /// As <see cref="FillPolygon"/> and then a closed <see cref="StrokePolyline"/> of the same points, at half the cost.
+    /// </summary>
+    public void FillAndOutlinePolygon(ReadOnlySpan<Vector2> points, Color fill, Color stroke, float width)
+    {
+        if (width > 0)
+            Add(points, stroke, width, closed: true, fill);
+        else
+            FillPolygon(points, fill);
+    }
+
     internal void Clear()
     {
         _points.Clear();
@@ -35,7 +46,7 @@ public sealed class Sketch
         (_min, _max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
     }
 
-    private void Add(ReadOnlySpan<Vector2> points, Color color, float width, bool closed)
+    private void Add(ReadOnlySpan<Vector2> points, Color color, float width, bool closed, Color fill = default)
     {
         if (points.Length < 2)
             return;
@@ -46,11 +57,11 @@ public sealed class Sketch
         if (!float.IsFinite(max.X - min.X + (max.Y - min.Y)))
             return;
         (_min, _max) = (Vector2.Min(_min, min), Vector2.Max(_max, max));
-        _shapes.Add(new SketchShape(_points.Count, points.Length, (Color32)color, width, closed, min.Y, max.Y));
+        _shapes.Add(new SketchShape(_points.Count, points.Length, (Color32)color, width, closed, min.Y, max.Y, (Color32)fill));
         _points.AddRange(points);
     }
 }
 
-/// <summary>A run of a sketch's points. A width of 0 means a fill.</summary>
+/// <summary>A run of a sketch's points. A width of 0 means a fill; a line may be filled first, in <paramref name="Fill"/>.</summary>
 internal readonly record struct SketchShape(
-    int Start, int Count, Color32 Color, float Width, bool Closed, float Top, float Bottom);
+    int Start, int Count, Color32 Color, float Width, bool Closed, float Top, float Bottom, Color32 Fill);

@@ -33,14 +33,24 @@ internal readonly ref struct SketchRasterizer(Span<uint> pixels, int stride, Pix
             for (int i = 0; i < points.Length; i++)
                 points[i] = toPixels.Apply(source[i]);
 
-            uint color = 0xFF000000 | (uint)(shape.Color.R << 16 | shape.Color.G << 8 | shape.Color.B);
-            float alpha = shape.Color.A * opacity * Opaque / byte.MaxValue;
+            var (color, alpha) = Paint(shape.Color, opacity);
             if (shape.Width == 0)
+            {
                 Fill(points, crossings, color, (uint)alpha);
-            else
-                Stroke(points, shape.Closed, shape.Width * toPixels.Scale, color, alpha);
+                continue;
+            }
+            if (shape.Fill.A > 0)
+            {
+                var (fill, fillAlpha) = Paint(shape.Fill, opacity);
+                Fill(points, crossings, fill, (uint)fillAlpha);
+            }
+            Stroke(points, shape.Closed, shape.Width * toPixels.Scale, color, alpha);
         }
     }
+
+    /// <summary>Opaque BGRA, and the alpha to blend it with.</summary>
+    private static (uint Color, float Alpha) Paint(Color32 color, float opacity) =>
+        (0xFF000000 | (uint)(color.R << 16 | color.G << 8 | color.B), color.A * opacity * Opaque / byte.MaxValue);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Blend(ref uint pixel, uint color, uint alpha)
