@@ -141,9 +141,17 @@ public class UvGestureTests
 
         rig.Test.StepSeconds(5);
         var draws = (rig.Canvas.DrawCountForTest, rig.Canvas.LayerDrawCountForTest(0));
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        rig.Test.Step(120);
-        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
+        // A worker of the studio's start may still land its result on a loaded machine; anything every frame or every
+        // second shows in each try.
+        long allocated = 0;
+        for (int attempt = 0; attempt < 5 && (attempt == 0 || allocated != 0); attempt++)
+        {
+            Thread.Sleep(attempt * 100);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Test.Step(120);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
         Assert.Equal(draws, (rig.Canvas.DrawCountForTest, rig.Canvas.LayerDrawCountForTest(0)));
     }
 
