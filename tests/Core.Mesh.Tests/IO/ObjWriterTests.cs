@@ -51,6 +51,18 @@ public class ObjWriterTests
             text);
     }
 
+    // A mirror keeps the loops as they are, however small its scale: there the float determinant rounds to zero.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1e-20f)]
+    public void AMirroredObjectKeepsItsLoopsAtEveryScale(float scale)
+    {
+        string text = ObjWriter.WriteToString(
+            [new() { Poly = Of(Square[..3], [0, 1, 2]), Transform = Matrix4x4.CreateScale(-scale, scale, scale) }]);
+
+        Assert.EndsWith("f 1/1/1 2/2/2 3/3/3\n", text);
+    }
+
     [Theory]
     [InlineData(0.1f, "0.1")]
     [InlineData(-2.5f, "-2.5")]

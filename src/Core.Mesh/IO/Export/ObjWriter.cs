@@ -70,7 +70,7 @@ public static class ObjWriter
 
             // A mirroring transform has already turned the loops the way the file wants them.
             int lines = 3 * g.RenderCount + poly.FaceCount;
-            AddBlocks(text, stream, BlocksOf(poly, g, vertexBase + 1, reverse: transform.GetDeterminant() >= 0), lines / LinesPerHelper);
+            AddBlocks(text, stream, BlocksOf(poly, g, vertexBase + 1, reverse: !ExportBake.IsMirroring(transform)), lines / LinesPerHelper);
             vertexBase += g.RenderCount;
         }
 
