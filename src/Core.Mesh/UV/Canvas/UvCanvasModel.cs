@@ -18,7 +18,6 @@ public sealed partial class UvCanvasModel
 
     /// <summary>The polygon and corner that each seam segment starts at.</summary>
     private readonly List<(int Poly, int Corner)> _seamCorners = [];
-    private int _faceCount;
 
     /// <summary>The partition that the island ids refer to; null without a mesh.</summary>
     public UvIslands? Islands { get; private init; }
@@ -62,7 +61,8 @@ public sealed partial class UvCanvasModel
     /// </summary>
     public bool TryRefreshUvs(EditablePoly poly)
     {
-        if (_faceCount != poly.FaceCount || UnsplitFaceCount + InvalidFaceCount + PolyFace.Count != poly.FaceCount)
+        // Every face the model was built of is counted once, in one of the three.
+        if (UnsplitFaceCount + InvalidFaceCount + PolyFace.Count != poly.FaceCount)
             return false;
         for (int i = 0; i < PolyFace.Count; i++)
         {
@@ -72,18 +72,13 @@ public sealed partial class UvCanvasModel
         for (int i = 0; i < PolyFace.Count; i++)
             poly.GetLoopUvs(PolyFace[i]).CopyTo(IslandPolys[i]);
         for (int i = 0; i < _seamCorners.Count; i++)
-        {
-            var (polygon, corner) = _seamCorners[i];
-            Vector2[] uvs = IslandPolys[polygon];
-            SeamSegments[i] = (uvs[corner], uvs[(corner + 1) % uvs.Length]);
-        }
+            SeamSegments[i] = SeamSegment(_seamCorners[i]);
         MeasureBounds();
         return true;
     }
 
     private void AddFaces(EditablePoly poly, UvIslands islands)
     {
-        _faceCount = poly.FaceCount;
         IslandPolys.Capacity = PolyIsland.Capacity = PolyFace.Capacity = poly.FaceCount;
         for (int face = 0; face < poly.FaceCount; face++)
         {
@@ -112,11 +107,17 @@ public sealed partial class UvCanvasModel
             {
                 if (undrawn.Remove(EdgeKey.OfCorner(loop, corner)))
                 {
-                    SeamSegments.Add((IslandPolys[i][corner], IslandPolys[i][(corner + 1) % loop.Length]));
                     _seamCorners.Add((i, corner));
+                    SeamSegments.Add(SeamSegment((i, corner)));
                 }
             }
         }
+    }
+
+    private (Vector2 A, Vector2 B) SeamSegment((int Poly, int Corner) start)
+    {
+        Vector2[] uvs = IslandPolys[start.Poly];
+        return (uvs[start.Corner], uvs[(start.Corner + 1) % uvs.Length]);
     }
 
     private void MeasureBounds()
