@@ -17,15 +17,8 @@ public static class ExportBake
     public static void Bake(SplitGeometryResult g, Matrix4x4 m, Vector3[] positionsOut, Vector3[] normalsOut)
     {
         Matrix4x4? normalMatrix = NormalMatrix(m);
-        int chunks = (g.RenderCount + VerticesPerChunk - 1) / VerticesPerChunk;
-        if (chunks <= 1)
-        {
-            Bake(g, m, normalMatrix, 0, g.RenderCount, positionsOut, normalsOut);
-            return;
-        }
         // Every vertex is baked by itself, so the chunks may go side by side.
-        Parallel.For(0, chunks, chunk => Bake(g, m, normalMatrix, chunk * VerticesPerChunk,
-            Math.Min(g.RenderCount, (chunk + 1) * VerticesPerChunk), positionsOut, normalsOut));
+        Ranges.For(g.RenderCount, VerticesPerChunk, (start, end) => Bake(g, m, normalMatrix, start, end, positionsOut, normalsOut));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

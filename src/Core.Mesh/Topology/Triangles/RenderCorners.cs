@@ -90,19 +90,14 @@ internal sealed class RenderCorners
             FaceCornerBase = _faceCornerBase,
             RenderOfCorner = new int[count],
         };
-        int chunks = (count + CornersPerChunk - 1) / CornersPerChunk;
-        void Number(int chunk)
+        Ranges.For(count, CornersPerChunk, (start, end) =>
         {
-            for (int corner = chunk * CornersPerChunk; corner < Math.Min(count, (chunk + 1) * CornersPerChunk); corner++)
+            for (int corner = start; corner < end; corner++)
             {
                 result.Uvs[corner] = UvOf(corner) ?? Vector2.Zero;
                 result.RenderOfCorner[corner] = corner;
             }
-        }
-        if (chunks <= 1)
-            Number(0);
-        else
-            Parallel.For(0, chunks, Number);
+        });
         return result;
     }
 
@@ -111,17 +106,10 @@ internal sealed class RenderCorners
     {
         var leaders = new int[_vertexOfCorner.Length];
         var cornersOfVertex = new Buckets(_vertexOfCorner, _poly.VertexCount);
-        int chunks = (cornersOfVertex.Count + VerticesPerChunk - 1) / VerticesPerChunk;
-        if (chunks <= 1)
-        {
-            count = FindLeaders(cornersOfVertex, 0, cornersOfVertex.Count, leaders);
-            return leaders;
-        }
-
         // A vertex's corners lead only each other, so ranges of vertices can be settled side by side.
         int total = 0;
-        Parallel.For(0, chunks, chunk => Interlocked.Add(ref total, FindLeaders(cornersOfVertex, chunk * VerticesPerChunk,
-            Math.Min(cornersOfVertex.Count, (chunk + 1) * VerticesPerChunk), leaders)));
+        Ranges.For(cornersOfVertex.Count, VerticesPerChunk,
+            (start, end) => Interlocked.Add(ref total, FindLeaders(cornersOfVertex, start, end, leaders)));
         count = total;
         return leaders;
     }
