@@ -162,14 +162,7 @@ internal static class ScaleRun
         return ms;
     }
 
-    private static double Median(Action job)
-    {
-        job();
-        var times = new List<double>();
-        for (int i = 0; i < Repeats; i++)
-            times.Add(Interleaved.Time(job));
-        return Interleaved.Median(times);
-    }
+    private static double Median(Action job) => Interleaved.Medians(WarmUps, Repeats, () => Interleaved.Time(job), null, null).Ours;
 
     private static void PrintTable(Dictionary<(string Case, string Job), double> ours, Dictionary<(string, string), double> blender)
     {
