@@ -75,14 +75,15 @@ internal static class UnwrapComparison
         }
 
         string load = LoadAverage();
+        double median = Interleaved.Median(ours);
         Console.WriteLine($"  ours {string.Join(", ", ours.Select(Milliseconds))}");
         if (theirs.Count == 0)
-            return [name, Milliseconds(Median(ours)), "", "", $"{Wanted}×", load, ""];
+            return [name, Milliseconds(median), "", "", $"{Wanted}×", load, ""];
         Console.WriteLine($"  Blender {string.Join(", ", theirs.Select(Milliseconds))}");
-        double ratio = Median(theirs) / Median(ours);
+        double blender = Interleaved.Median(theirs), ratio = blender / median;
         return
         [
-            name, Milliseconds(Median(ours)), Milliseconds(Median(theirs)), $"{ratio:F2}×", $"{Wanted}×", load,
+            name, Milliseconds(median), Milliseconds(blender), Interleaved.Ratio(ratio), $"{Wanted}×", load,
             ratio >= Wanted ? "ok" : "MISSED",
         ];
     }
@@ -92,6 +93,4 @@ internal static class UnwrapComparison
         File.Exists("/proc/loadavg") ? string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "";
 
     private static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
-
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 }

@@ -19,19 +19,17 @@ public class UvBenchmarks
     }
 
     [Benchmark(Description = "Conformal unwrap of a 2,048-triangle dome (18 ms)")]
-    public UvUnwrapResult UnwrapDome()
-    {
-        UvUnwrapResult result = UvUnwrapper.Unwrap(_dome.Stale(), null, _conformal);
-        return result.Ok ? result : throw new InvalidOperationException(result.Message);
-    }
+    public UvUnwrapResult UnwrapDome() => Unwrap(_dome);
 
     [Benchmark(Description = "Conformal unwrap of 20,000 triangles, two bowls of 5,000 quads (100 ms)")]
-    public UvUnwrapResult UnwrapBowls()
-    {
-        UvUnwrapResult result = UvUnwrapper.Unwrap(_bowls.Stale(), null, _conformal);
-        return result.Ok ? result : throw new InvalidOperationException(result.Message);
-    }
+    public UvUnwrapResult UnwrapBowls() => Unwrap(_bowls);
 
     [Benchmark(Description = "Pack 500 islands (200 ms)")]
     public UvPackResult Pack() => UvPackMath.Plan(_packItems, UvPackMath.DefaultPadUv, allowRotate: true);
+
+    private UvUnwrapResult Unwrap(EditablePoly patch)
+    {
+        UvUnwrapResult result = UvUnwrapper.Unwrap(patch.Stale(), null, _conformal);
+        return result.Ok ? result : throw new InvalidOperationException(result.Message);
+    }
 }

@@ -25,7 +25,7 @@ public sealed partial class SceneDocument
     {
         ArgumentNullException.ThrowIfNull(obj);
         var before = MeshesAndTextures();
-        long change = (paint is { HasContent: true } ? paint.ArchivedBytes : 0) - (obj.Paint?.ArchivedBytes ?? 0);
+        long change = (paint?.ArchivedBytes ?? 0) - (obj.Paint?.ArchivedBytes ?? 0);
         ThrowIfProblem(ArchiveBudget.ProjectProblem(before, before with { TextureBytes = before.TextureBytes + change }));
     }
 
