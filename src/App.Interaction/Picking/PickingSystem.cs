@@ -30,40 +30,30 @@ public static partial class PickingSystem
             return default;
 
         var treeLevel = targetLevel == SubObjectLevel.Element ? SubObjectLevel.Face : targetLevel;
-        if (poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(treeLevel))
-            return PickLarge(poly, entry, rayOrigin, rayDir, radius, targetLevel, ignoreBackface);
+        bool trees = poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(treeLevel);
+        var slack = trees ? PickTrees.SlackFor(rayOrigin, entry.Box) : 0;
         return targetLevel switch
         {
-            SubObjectLevel.Vertex => PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius),
-            SubObjectLevel.Edge => PickJobs.NearestEdge(poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
+            SubObjectLevel.Vertex => trees
+                ? PickTrees.NearestVertex(entry.VertexTree, poly.Positions, rayOrigin, rayDir, radius, slack)
+                : PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius),
+            SubObjectLevel.Edge => trees
+                ? PickTrees.NearestEdge(entry.EdgeTree, poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, slack)
+                : PickJobs.NearestEdge(poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
             SubObjectLevel.Border =>
                 PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
-            SubObjectLevel.Face => PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null),
-            SubObjectLevel.Element => ToElement(poly, PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null)),
+            SubObjectLevel.Face => NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack),
+            SubObjectLevel.Element => ToElement(poly, NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack)),
             _ => default,
         };
     }
 
-    /// <summary>The same search through the trees that the mesh's cache entry keeps, so a pick need not visit everything.</summary>
-    private static PickResult PickLarge(
-        EditablePoly poly, PickNativeCache.Entry entry, Vector3 rayOrigin, Vector3 rayDir, float radius,
-        SubObjectLevel targetLevel, bool ignoreBackface)
-    {
-        var slack = PickTrees.SlackFor(rayOrigin, entry.Box);
-        return targetLevel switch
-        {
-            SubObjectLevel.Vertex => PickTrees.NearestVertex(entry.VertexTree, poly.Positions, rayOrigin, rayDir, radius, slack),
-            SubObjectLevel.Edge =>
-                PickTrees.NearestEdge(entry.EdgeTree, poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, slack),
-            SubObjectLevel.Border =>
-                PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
-            SubObjectLevel.Face =>
-                PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack),
-            SubObjectLevel.Element => ToElement(
-                poly, PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack)),
-            _ => default,
-        };
-    }
+    private static PickResult NearestFace(
+        EditablePoly poly, PickNativeCache.Entry entry, bool trees, Vector3 rayOrigin, Vector3 rayDir, bool ignoreBackface,
+        float slack) =>
+        trees
+            ? PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack)
+            : PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null);
 
     /// <summary>The nearest face hit that the filter takes. A mesh over the triangle budget gives a limited miss.</summary>
     public static PickResult PickFilteredFace(
