@@ -23,6 +23,8 @@ internal sealed class BoxTree
     private const int CurveBits = 10;
     private const int StackDepth = 128;
 
+    private static readonly Bounds Empty = new(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+
     private readonly int[] _order;
     private readonly int[] _loose;
     private readonly Node[] _nodes;
@@ -84,12 +86,12 @@ internal sealed class BoxTree
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (uint[] Codes, int[] Order, int[] Loose) SortAlongCurve(ReadOnlySpan<Vector3> min, ReadOnlySpan<Vector3> max)
     {
-        var extent = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        var extent = Empty;
         List<int> loose = [];
         for (int i = 0; i < min.Length; i++)
         {
             if (min[i].IsFinite() && max[i].IsFinite())
-                extent = new Bounds(Vector3.Min(extent.Min, min[i]), Vector3.Max(extent.Max, max[i]));
+                extent = extent.Including(new Bounds(min[i], max[i]));
             else
                 loose.Add(i);
         }
@@ -155,9 +157,9 @@ internal sealed class BoxTree
     {
         if (count <= LeafSize)
         {
-            var box = new Bounds(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            var box = Empty;
             foreach (int item in _order.AsSpan(start, count))
-                box = new Bounds(Vector3.Min(box.Min, min[item]), Vector3.Max(box.Max, max[item]));
+                box = box.Including(new Bounds(min[item], max[item]));
             nodes[slot] = new Node(box.Min, box.Max, start, count);
             return;
         }
