@@ -20,24 +20,19 @@ public sealed class Sketch
     internal Rect Bounds => _shapes.Count == 0 ? default : new Rect(_min, _max - _min);
 
     /// <summary>By the non-zero rule.</summary>
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Add(points, color, 0, closed: true);
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Add(points, color, default, 0, closed: true);
 
     public void StrokePolyline(ReadOnlySpan<Vector2> points, Color color, float width, bool closed = false)
     {
         if (width > 0)
-            Add(points, color, width, closed);
+            Add(points, default, color, width, closed);
     }
 
     /// <summary>
     /// As <see cref="FillPolygon"/> and then a closed <see cref="StrokePolyline"/> of the same points, at half the cost.
     /// </summary>
-    public void FillAndOutlinePolygon(ReadOnlySpan<Vector2> points, Color fill, Color stroke, float width)
-    {
-        if (width > 0)
-            Add(points, stroke, width, closed: true, fill);
-        else
-            FillPolygon(points, fill);
-    }
+    public void FillAndOutlinePolygon(ReadOnlySpan<Vector2> points, Color fill, Color stroke, float width) =>
+        Add(points, fill, stroke, width > 0 ? width : 0, closed: true);
 
     internal void Clear()
     {
@@ -46,7 +41,7 @@ public sealed class Sketch
         (_min, _max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
     }
 
-    private void Add(ReadOnlySpan<Vector2> points, Color color, float width, bool closed, Color fill = default)
+    private void Add(ReadOnlySpan<Vector2> points, Color fill, Color stroke, float width, bool closed)
     {
         if (points.Length < 2)
             return;
@@ -57,11 +52,11 @@ public sealed class Sketch
         if (!float.IsFinite(max.X - min.X + (max.Y - min.Y)))
             return;
         (_min, _max) = (Vector2.Min(_min, min), Vector2.Max(_max, max));
-        _shapes.Add(new SketchShape(_points.Count, points.Length, (Color32)color, width, closed, min.Y, max.Y, (Color32)fill));
+        _shapes.Add(new SketchShape(_points.Count, points.Length, (Color32)fill, (Color32)stroke, width, closed, min.Y, max.Y));
         _points.AddRange(points);
     }
 }
 
-/// <summary>A run of a sketch's points. A width of 0 means a fill; a line may be filled first, in <paramref name="Fill"/>.</summary>
+/// <summary>A run of a sketch's points, filled and then stroked; a clear fill or a width of 0 leaves that part out.</summary>
 internal readonly record struct SketchShape(
-    int Start, int Count, Color32 Color, float Width, bool Closed, float Top, float Bottom, Color32 Fill);
+    int Start, int Count, Color32 Fill, Color32 Stroke, float Width, bool Closed, float Top, float Bottom);

@@ -33,18 +33,16 @@ internal readonly ref struct SketchRasterizer(Span<uint> pixels, int stride, Pix
             for (int i = 0; i < points.Length; i++)
                 points[i] = toPixels.Apply(source[i]);
 
-            var (color, alpha) = Paint(shape.Color, opacity);
-            if (shape.Width == 0)
-            {
-                Fill(points, crossings, color, (uint)alpha);
-                continue;
-            }
             if (shape.Fill.A > 0)
             {
-                var (fill, fillAlpha) = Paint(shape.Fill, opacity);
-                Fill(points, crossings, fill, (uint)fillAlpha);
+                var (fill, alpha) = Paint(shape.Fill, opacity);
+                Fill(points, crossings, fill, (uint)alpha);
             }
-            Stroke(points, shape.Closed, shape.Width * toPixels.Scale, color, alpha);
+            if (shape.Width > 0)
+            {
+                var (stroke, alpha) = Paint(shape.Stroke, opacity);
+                Stroke(points, shape.Closed, shape.Width * toPixels.Scale, stroke, alpha);
+            }
         }
     }
 
