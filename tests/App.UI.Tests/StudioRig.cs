@@ -12,7 +12,7 @@ public sealed class StudioRig : IDisposable
     private const int SettleFrames = 3;
 
     // A little longer than a double click: clicks further apart than this are separate intents.
-    private const double ClickInterval = 0.45;
+    private const double ClickInterval = UiPanel.DoubleClickSeconds + 0.05;
 
     private double _lastClick = double.NegativeInfinity;
 

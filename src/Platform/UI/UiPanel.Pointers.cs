@@ -4,7 +4,8 @@ namespace Velk.Platform.UI;
 
 public sealed partial class UiPanel
 {
-    internal const double DoubleClickSeconds = 0.4;
+    /// <summary>The longest time between two presses of one double click.</summary>
+    public const double DoubleClickSeconds = 0.4;
     private const float DoubleClickDistance = 5;
 
     private readonly Dictionary<int, PointerState> _pointers = [];

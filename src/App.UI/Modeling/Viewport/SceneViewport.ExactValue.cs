@@ -24,7 +24,7 @@ public sealed partial class SceneViewport
     {
         if (_lastExact is not { } exact || !IsFreeToModel)
             return false;
-        TakeCanvasForCard();
+        FreeCanvas();
         var spec = exact.BeginEditing();
         ParamCard.OpenLive(spec, ParamCardLogic.Defaults(spec), values => ApplyExact(exact, values), _ => CommitExact(exact));
         _openExact = ParamCardIsOpen ? exact : null;

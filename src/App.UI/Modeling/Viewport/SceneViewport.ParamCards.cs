@@ -31,17 +31,10 @@ public sealed partial class SceneViewport
     {
         if (spec is null || CurrentPoly is null || !IsFreeToModel)
             return false;
-        TakeCanvasForCard();
+        // A card is modal, and while one is open no other gesture holds the canvas.
+        FreeCanvas();
         ParamCard.Open(spec, initialValues, onPreview, onApply, onCancel);
         return ParamCardIsOpen;
-    }
-
-    // A card is modal, and while one is open no other gesture holds the canvas.
-    private void TakeCanvasForCard()
-    {
-        CancelPendingInteraction();
-        CancelPieMenu();
-        _arbiter.SetLassoActive(false);
     }
 
     public void CancelParamCard()

@@ -39,9 +39,15 @@ public sealed partial class SceneViewport
     /// </summary>
     private void HandOverCanvas()
     {
+        FreeCanvas();
+        InvalidateExactValue("workspace");
+    }
+
+    /// <summary>Ends whatever holds the modeling canvas: a drag, a card, the pie and an armed lasso.</summary>
+    private void FreeCanvas()
+    {
         CancelPendingInteraction();
         CancelPieMenu();
-        InvalidateExactValue("workspace");
         _arbiter.SetLassoActive(false);
     }
 
