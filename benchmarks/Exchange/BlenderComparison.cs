@@ -1,6 +1,7 @@
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 
 namespace Velk.Benchmarks;
 
@@ -40,6 +41,7 @@ internal static class BlenderComparison
         string source = Path.Combine(folder, "torus.obj"), model = Path.Combine(folder, "torus.glb");
         ExportService.ExportObj(doc, null, source);
         ExportService.ExportGlbAsync(doc, null, model).GetAwaiter().GetResult();
+        byte[] objText = File.ReadAllBytes(source);
         int[] extruded = [.. Enumerable.Range(0, ExtrudedFaces).Select(i => i * (torus.FaceCount / ExtrudedFaces))];
 
         Case[] cases =
@@ -48,6 +50,9 @@ internal static class BlenderComparison
             new("Extrude 1,000 of 100k quads", 2, () => ExtrudeOnce(torus, extruded), "extrude"),
             new("Export 100k quads as OBJ", 2, () => Interleaved.Time(() => ExportService.ExportObj(doc, null, Path.Combine(folder, "ours.obj"))),
                 $"obj {Path.Combine(folder, "peer.obj")}"),
+            // The disk's share of the row above: the same bytes, ready in memory, through the same commit.
+            new("  its bytes alone, written and flushed", null, () => Interleaved.Time(() => WriteFlushed(objText, Path.Combine(folder, "floor.obj"))),
+                null),
             new("Export 100k quads as GLB", 5,
                 () => Interleaved.Time(() => ExportService.ExportGlbAsync(doc, null, Path.Combine(folder, "ours.glb")).GetAwaiter().GetResult()),
                 $"glb {Path.Combine(folder, "peer.glb")}"),
@@ -87,10 +92,22 @@ internal static class BlenderComparison
         return ms;
     }
 
+    private static void WriteFlushed(byte[] bytes, string path)
+    {
+        using var output = new ExportFileCommit(path);
+        using (var file = new FlushingFile(output.TemporaryPath))
+        {
+            file.Write(bytes);
+            file.Flush();
+        }
+
+        output.CommitFlushed();
+    }
+
     private static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
 
-    /// <param name="Wanted">How many times faster than Blender ours must be.</param>
-    private sealed record Case(string Name, double Wanted, Func<double> Ours, string PeerRequest)
+    /// <param name="Wanted">How many times faster than Blender ours must be; null for a row of ours alone.</param>
+    private sealed record Case(string Name, double? Wanted, Func<double> Ours, string? PeerRequest)
     {
         public string[] Measure(EditablePoly torus, BlenderPeer? peer)
         {
@@ -100,13 +117,14 @@ internal static class BlenderComparison
                 torus.Stale();
                 return Ours();
             }, peer, PeerRequest);
-            if (theirs is not { } blender)
-                return [Name, Milliseconds(ours), "", "", $"{Wanted}×", ""];
+            string wanted = Wanted is { } times ? $"{times}×" : "";
+            if (theirs is not { } blender || Wanted is not { } least)
+                return [Name, Milliseconds(ours), "", "", wanted, ""];
             double ratio = blender / ours;
             return
             [
-                Name, Milliseconds(ours), Milliseconds(blender), Interleaved.Ratio(ratio), $"{Wanted}×",
-                ratio >= Wanted ? "ok" : "MISSED",
+                Name, Milliseconds(ours), Milliseconds(blender), Interleaved.Ratio(ratio), wanted,
+                ratio >= least ? "ok" : "MISSED",
             ];
         }
     }
