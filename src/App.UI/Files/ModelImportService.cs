@@ -15,6 +15,7 @@ namespace Velk.App.UI;
 public static class ModelImportService
 {
     private const string Failed = "导入失败：";
+    private const string NotUndoable = "此次导入超出撤销内存预算，无法撤销";
 
     public static Task<SceneObject?> ImportGlbFileAsync(
         SceneRoot? sceneRoot, SceneViewport? viewport, string glbPath, in ImportOptions options, bool focusCamera,
@@ -63,8 +64,8 @@ public static class ModelImportService
         try
         {
             string baseName = string.IsNullOrEmpty(name) ? $"模型{sceneRoot.Doc.Objects.Count + 1}" : name;
-            ImportedModel model = await AddToDocument(sceneRoot, glbBytes, baseName, ct);
-            Report(viewport, baseName, model);
+            (ImportedModel model, bool undoable) = await AddToDocument(sceneRoot, glbBytes, baseName, ct);
+            Report(viewport, baseName, model, undoable);
             if (focusCamera)
                 FocusImported(model.Parts);
             return model.Parts[0];
@@ -102,7 +103,8 @@ public static class ModelImportService
             Host.Current.World.Find<ViewportCameraController>()?.FocusOnBounds(box);
     }
 
-    private static async Task<ImportedModel> AddToDocument(SceneRoot sceneRoot, byte[] glb, string baseName, CancellationToken ct)
+    /// <returns>The model, and whether the scene history still holds the step that would remove it again.</returns>
+    private static async Task<(ImportedModel Model, bool Undoable)> AddToDocument(SceneRoot sceneRoot, byte[] glb, string baseName, CancellationToken ct)
     {
         SceneDocument doc = sceneRoot.Doc;
         long loadGeneration = doc.LoadGeneration;
@@ -117,10 +119,11 @@ public static class ModelImportService
         var command = new SceneImportBatchCommand(model.Parts);
         command.Apply(doc);
         sceneRoot.GlobalUndo.Push(command);
-        return model;
+        // A step larger than what the history may keep is trimmed as it is pushed.
+        return (model, sceneRoot.GlobalUndo.PeekUndo == command);
     }
 
-    private static void Report(SceneViewport? viewport, string baseName, ImportedModel model)
+    private static void Report(SceneViewport? viewport, string baseName, ImportedModel model, bool undoable)
     {
         int colored = model.CountParts(paint => paint.Texture);
         int pbr = model.CountParts(paint => paint.PbrTexture);
@@ -131,7 +134,8 @@ public static class ModelImportService
             + $"{colored} color textures, {pbr} PBR parts, {normal} normal parts, {ao} AO parts, {emission} emission parts");
         string summary = $"已导入：{model.Parts.Count}个部件/{model.Triangles}面/{model.Ngons} ngon/{model.Elements}元素；"
             + $"{colored}个颜色贴图/{pbr}个PBR部件/{normal}个原始法线/{ao}个AO/{emission}个发光部件";
-        viewport?.Toast.Show(string.Join('；', model.Warnings.Prepend(summary)), () => viewport.Undo());
+        IEnumerable<string> notes = undoable ? model.Warnings : model.Warnings.Append(NotUndoable);
+        viewport?.Toast.Show(string.Join('；', notes.Prepend(summary)), undoable ? () => viewport.Undo() : null);
     }
 
     private static SceneObject? Fail(SceneViewport? viewport, string? message)

@@ -164,6 +164,26 @@ public class ExchangeDialogTests
                 root, viewport, glb, null, ImportOptions.Default, false, CancellationToken.None);
     }
 
+    // A dense sculpt outweighs the scene history: its step is trimmed as it is pushed, so the toast's undo would revert an
+    // older step of another object and leave the import in place.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnImportTheHistoryCannotHoldOffersNoUndo(bool overBudget)
+    {
+        using var rig = StudioRig.WithRobot();
+        (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
+        if (overBudget)
+            root.GlobalUndo.SetMemoryBudget(1024);
+
+        Assert.NotNull(rig.Test.Await(ModelImportService.ImportGlbBytesAsync(
+            root, viewport, HandMadeGlb.Build(), "sail", ImportOptions.Default, false, CancellationToken.None)));
+
+        Assert.Equal(!overBudget, rig["toast-undo"].Displayed);
+        Assert.Equal(overBudget, viewport.Toast.CurrentText!.EndsWith("；此次导入超出撤销内存预算，无法撤销", StringComparison.Ordinal));
+        Assert.Equal("sail", rig.Doc.Current!.Name);
+    }
+
     [Fact]
     public void WhatAFileAsksForThatImportCannotKeepIsAWarningOfOneLine()
     {
