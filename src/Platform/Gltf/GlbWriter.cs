@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
@@ -34,7 +37,29 @@ public sealed class GlbWriter
         Scene scene = writer._root.DefaultScene = writer._root.UseScene("scene");
         foreach (GltfNode node in all)
             writer.AddNode(scene, node);
-        writer._root.WriteGLB(stream, new WriteSettings { Validation = ValidationMode.Skip });
+        var settings = new WriteSettings { Validation = ValidationMode.Skip };
+        if (!all.SelectMany(node => node.Mesh ?? []).Any(mesh => mesh.Material?.Unlit == true))
+        {
+            writer._root.WriteGLB(stream, settings);
+            return;
+        }
+
+        var edited = new GlbJsonEditStream(stream, RequireUnlit);
+        writer._root.WriteGLB(edited, settings);
+        edited.Finish();
+    }
+
+    // The library lists unlit as used only. A reader that cannot honour it would light a surface meant to show its colour as
+    // painted, so the file requires it.
+    private static string RequireUnlit(string json)
+    {
+        const string Unlit = "KHR_materials_unlit";
+        JsonNode root = JsonNode.Parse(json)!;
+        if (root["extensionsRequired"] is not JsonArray required)
+            root["extensionsRequired"] = required = [];
+        if (!required.Any(name => (string?)name == Unlit))
+            required.Add(Unlit);
+        return root.ToJsonString(new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     public static byte[] Write(params IEnumerable<GltfNode> nodes)

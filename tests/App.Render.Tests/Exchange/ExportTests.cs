@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -87,6 +88,9 @@ public class ExportTests
         }
 
         Assert.Equal("", GltfValidator.Errors(files));
+        Assert.Equal(
+            [[], ["KHR_materials_unlit"], ["KHR_materials_unlit"]],
+            files[^3..].Select(file => JsonOf(file)["extensionsRequired"]?.AsArray().Select(name => (string)name!) ?? []));
         File.WriteAllBytes(Target(host, "bad.glb"), HandMadeGlb.Build("accessors/0/count", "4"));
         Assert.NotEqual("", GltfValidator.Errors([Target(host, "bad.glb")]));
     }
@@ -188,6 +192,12 @@ public class ExportTests
     }
 
     private static string Target(TestHost host, string extension) => Path.Combine(host.Host.Folders.Temp, $"model.{extension}");
+
+    private static JsonNode JsonOf(string glb)
+    {
+        byte[] file = File.ReadAllBytes(glb);
+        return JsonNode.Parse(file.AsSpan(20, BitConverter.ToInt32(file, 12)))!;
+    }
 
     private static SceneObject Reimport(TestHost host) =>
         ImportedModel.Build(File.ReadAllBytes(Target(host, "glb")), "model", default).Parts.Single();
