@@ -18,9 +18,16 @@ public sealed class SelectionHighlightRenderer : IDisposable
     // Over translucent objects and their edge lines, under the topology previews.
     private const int Queue = RenderQueues.Transparent + 2;
 
+    // A marker costs its triangles however small it shows, and each instance has a cost of its own, so a selection of a
+    // whole dense mesh would take seconds a frame. Past this many triangles of one kind, each marker takes the coarsest
+    // round shape; past this many edges, the edges are drawn as plain lines in one draw.
+    public const int MarkerTriangleBudget = 2_000_000;
+    public const int EdgeMarkerBudget = 250_000;
+
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _pointMesh = UnitMeshes.Sphere(16, 8);
     private readonly RenderMesh _edgeMesh = UnitMeshes.Sphere(6, 8);
+    private readonly RenderMesh _coarseMesh = UnitMeshes.Octahedron();
     private readonly RenderMesh _faceMesh =
         new("k-face-tri") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
     private readonly Material _pointMat = HighlightMaterialFactory.Create();
@@ -29,6 +36,7 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly List<Matrix4x4> _points = [];
     private readonly List<Matrix4x4> _edges = [];
     private readonly List<Matrix4x4> _faces = [];
+    private readonly RenderMesh _edgeLines = new("k-edge-lines");
 
     public SelectionHighlightRenderer()
     {
@@ -53,7 +61,13 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _faces.Clear();
         for (int i = 0; i < selectedPoints?.Count; i++)
             _points.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
-        for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
+        if (selectedEdges?.Count > EdgeMarkerBudget)
+            FillEdgeLines(selectedEdges);
+        else
+        {
+            _edgeLines.Clear();
+            for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
+        }
         if (faceMatrices != null) _faces.AddRange(faceMatrices);
         _points.ReleaseExcess();
         _edges.ReleaseExcess();
@@ -64,17 +78,34 @@ public sealed class SelectionHighlightRenderer : IDisposable
     /// <summary>Draws for this frame what was last rendered, without placing it anew.</summary>
     public void RenderAgain()
     {
-        _graphics.DrawInstanced(_pointMesh, _pointMat, CollectionsMarshal.AsSpan(_points));
-        _graphics.DrawInstanced(_edgeMesh, _edgeMat, CollectionsMarshal.AsSpan(_edges));
+        _graphics.DrawInstanced(WithinBudget(_pointMesh, _points.Count), _pointMat, CollectionsMarshal.AsSpan(_points));
+        _graphics.DrawInstanced(WithinBudget(_edgeMesh, _edges.Count), _edgeMat, CollectionsMarshal.AsSpan(_edges));
         _graphics.DrawInstanced(_faceMesh, _faceMat, CollectionsMarshal.AsSpan(_faces));
+        if (_edgeLines.Indices.Length > 0)
+            _graphics.DrawMesh(_edgeLines, _edgeMat, Matrix4x4.Identity);
     }
 
     public void Dispose()
     {
         _pointMesh.Dispose();
         _edgeMesh.Dispose();
+        _coarseMesh.Dispose();
+        _edgeLines.Dispose();
         _faceMesh.Dispose();
     }
+
+    private void FillEdgeLines(IReadOnlyList<(Vector3 A, Vector3 B)> edges)
+    {
+        var ends = new Vector3[edges.Count * 2];
+        for (int i = 0; i < edges.Count; i++)
+            (ends[2 * i], ends[2 * i + 1]) = edges[i];
+        _edgeLines.Positions = ends;
+        _edgeLines.Indices = [.. Enumerable.Range(0, ends.Length)];
+        _edgeLines.Topology = MeshTopology.Lines;
+    }
+
+    private RenderMesh WithinBudget(RenderMesh round, int markers) =>
+        (long)markers * round.TriangleCount <= MarkerTriangleBudget ? round : _coarseMesh;
 
     private void AddEdge((Vector3 A, Vector3 B) edge, float thickness)
     {
