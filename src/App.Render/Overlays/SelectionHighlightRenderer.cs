@@ -18,11 +18,15 @@ public sealed class SelectionHighlightRenderer : IDisposable
     // Over translucent objects and their edge lines, under the topology previews.
     private const int Queue = RenderQueues.Transparent + 2;
 
-    // A marker costs its triangles however small it shows, and each instance has a cost of its own, so a selection of a
-    // whole dense mesh would take seconds a frame. Past this many triangles of one kind, each marker takes the coarsest
-    // round shape; past this many edges, the edges are drawn as plain lines in one draw.
+    // A marker costs its triangles however small it shows, and each instance and each covered pixel have a cost of their own,
+    // so a selection of a whole dense mesh would take seconds a frame. Past this many triangles of one kind, each marker takes
+    // the coarsest round shape; past this many markers of one kind, they are drawn as plain lines in one draw: an edge as
+    // itself, a vertex as a small cross.
     public const int MarkerTriangleBudget = 2_000_000;
-    public const int EdgeMarkerBudget = 250_000;
+    public const int MarkerInstanceBudget = 100_000;
+
+    // Lines cost every pixel they cover, and crowded vertices hide one another anyway.
+    private const float CrossArmPx = 2f;
 
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _pointMesh = UnitMeshes.Sphere(16, 8);
@@ -36,7 +40,8 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly List<Matrix4x4> _points = [];
     private readonly List<Matrix4x4> _edges = [];
     private readonly List<Matrix4x4> _faces = [];
-    private readonly RenderMesh _edgeLines = new("k-edge-lines");
+    private readonly RenderMesh _lines = new("k-marker-lines");
+    private readonly List<Vector3> _lineEnds = [];
 
     public SelectionHighlightRenderer()
     {
@@ -59,16 +64,18 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _points.Clear();
         _edges.Clear();
         _faces.Clear();
-        for (int i = 0; i < selectedPoints?.Count; i++)
-            _points.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
-        if (selectedEdges?.Count > EdgeMarkerBudget)
-            FillEdgeLines(selectedEdges);
+        _lineEnds.Clear();
+        if (selectedPoints?.Count > MarkerInstanceBudget)
+            AddCrosses(selectedPoints, CrossArmPx * pxToWorld);
         else
-        {
-            _edgeLines.Clear();
+            for (int i = 0; i < selectedPoints?.Count; i++)
+                _points.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
+        if (selectedEdges?.Count > MarkerInstanceBudget)
+            foreach (var (a, b) in selectedEdges) _lineEnds.AddRange(a, b);
+        else
             for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
-        }
         if (faceMatrices != null) _faces.AddRange(faceMatrices);
+        FillLines();
         _points.ReleaseExcess();
         _edges.ReleaseExcess();
         _faces.ReleaseExcess();
@@ -81,8 +88,8 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _graphics.DrawInstanced(WithinBudget(_pointMesh, _points.Count), _pointMat, CollectionsMarshal.AsSpan(_points));
         _graphics.DrawInstanced(WithinBudget(_edgeMesh, _edges.Count), _edgeMat, CollectionsMarshal.AsSpan(_edges));
         _graphics.DrawInstanced(_faceMesh, _faceMat, CollectionsMarshal.AsSpan(_faces));
-        if (_edgeLines.Indices.Length > 0)
-            _graphics.DrawMesh(_edgeLines, _edgeMat, Matrix4x4.Identity);
+        if (_lines.Indices.Length > 0)
+            _graphics.DrawMesh(_lines, _edgeMat, Matrix4x4.Identity);
     }
 
     public void Dispose()
@@ -90,18 +97,32 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _pointMesh.Dispose();
         _edgeMesh.Dispose();
         _coarseMesh.Dispose();
-        _edgeLines.Dispose();
+        _lines.Dispose();
         _faceMesh.Dispose();
     }
 
-    private void FillEdgeLines(IReadOnlyList<(Vector3 A, Vector3 B)> edges)
+    private void AddCrosses(IReadOnlyList<Vector3> points, float halfSize)
     {
-        var ends = new Vector3[edges.Count * 2];
-        for (int i = 0; i < edges.Count; i++)
-            (ends[2 * i], ends[2 * i + 1]) = edges[i];
-        _edgeLines.Positions = ends;
-        _edgeLines.Indices = [.. Enumerable.Range(0, ends.Length)];
-        _edgeLines.Topology = MeshTopology.Lines;
+        Vector3[] arms = [Vector3.UnitX * halfSize, Vector3.UnitY * halfSize, Vector3.UnitZ * halfSize];
+        foreach (var point in points)
+        {
+            foreach (var arm in arms)
+                _lineEnds.AddRange(point - arm, point + arm);
+        }
+    }
+
+    private void FillLines()
+    {
+        if (_lineEnds.Count == 0)
+        {
+            _lines.Clear();
+            return;
+        }
+        _lines.Positions = [.. _lineEnds];
+        _lines.Indices = [.. Enumerable.Range(0, _lineEnds.Count)];
+        _lines.Topology = MeshTopology.Lines;
+        _lineEnds.Clear();
+        _lineEnds.ReleaseExcess();
     }
 
     private RenderMesh WithinBudget(RenderMesh round, int markers) =>

@@ -35,26 +35,27 @@ public class OverlayTests
         using var stage = new Stage();
         using var highlight = new SelectionHighlightRenderer();
         float pixel = stage.Camera.PixelSizeAtDepth(4);
-        Vector3[] points = [.. Enumerable.Range(0, 20_000).Select(i => new Vector3(i * 1e-4f, 0, 0))];
-        (Vector3, Vector3)[] edges =
-            [.. Enumerable.Range(0, SelectionHighlightRenderer.EdgeMarkerBudget + 1).Select(i => (new Vector3(i * 1e-5f, 0, 0), new Vector3(i * 1e-5f, 0.01f, 0)))];
+        const int many = SelectionHighlightRenderer.MarkerInstanceBudget + 1;
+        Vector3[] points = [.. Enumerable.Range(0, many).Select(i => new Vector3(i * 1e-5f, 0, 0))];
+        (Vector3, Vector3)[] edges = [.. points.Select(p => (p, p + new Vector3(0, 0.01f, 0)))];
 
         highlight.Render(points, edges, null, pixel);
-        var draws = Draws(stage);
+        var lines = Assert.Single(Draws(stage));
+        Assert.Equal((MeshTopology.Lines, 1), (lines.Mesh.Topology, lines.InstanceCount));
+        Assert.Equal(3 * 2 * many + 2 * many, lines.Mesh.Indices.Length);
 
-        var pointDraws = draws.Where(draw => draw.Mesh.Topology == MeshTopology.Triangles).ToArray();
-        Assert.Equal(points.Length, pointDraws.Sum(draw => draw.InstanceCount));
+        stage.Host.Step();
+        highlight.Render(points[..20_000], edges[..20_000], null, pixel);
+        var draws = Draws(stage);
+        Assert.DoesNotContain(draws, draw => draw.Mesh.Topology == MeshTopology.Lines);
+        Assert.Equal(40_000, draws.Sum(draw => draw.InstanceCount));
         Assert.True(
-            pointDraws.Sum(draw => (long)draw.InstanceCount * draw.Mesh.TriangleCount) <= SelectionHighlightRenderer.MarkerTriangleBudget,
-            "The vertex markers went over their budget.");
-        var lines = Assert.Single(draws, draw => draw.Mesh.Topology == MeshTopology.Lines);
-        Assert.Equal(1, lines.InstanceCount);
-        Assert.Equal(2 * edges.Length, lines.Mesh.Indices.Length);
+            draws.Sum(draw => (long)draw.InstanceCount * draw.Mesh.TriangleCount) <= 2 * SelectionHighlightRenderer.MarkerTriangleBudget,
+            "The markers went over their budget.");
 
         stage.Host.Step();
         highlight.Render(points[..10], edges[..10], null, pixel);
         draws = Draws(stage);
-        Assert.DoesNotContain(draws, draw => draw.Mesh.Topology == MeshTopology.Lines);
         Assert.Equal([10, 10], draws.Select(draw => draw.InstanceCount));
         Assert.All(draws, draw => Assert.True(draw.Mesh.TriangleCount > 8, "A small selection lost its round markers."));
     }
