@@ -26,7 +26,7 @@ public sealed class SelectionHighlightRenderer : IDisposable
     public const int MarkerInstanceBudget = 100_000;
 
     // Lines cost every pixel they cover, and crowded vertices hide one another anyway.
-    private const float CrossArmPx = 2f;
+    internal const float CrossArmPx = 2f;
 
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _pointMesh = UnitMeshes.Sphere(16, 8);
@@ -40,8 +40,7 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly List<Matrix4x4> _points = [];
     private readonly List<Matrix4x4> _edges = [];
     private readonly List<Matrix4x4> _faces = [];
-    private readonly RenderMesh _lines = new("k-marker-lines");
-    private readonly List<Vector3> _lineEnds = [];
+    private readonly MarkerLines _lines = new();
 
     public SelectionHighlightRenderer()
     {
@@ -64,18 +63,17 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _points.Clear();
         _edges.Clear();
         _faces.Clear();
-        _lineEnds.Clear();
         if (selectedPoints?.Count > MarkerInstanceBudget)
-            AddCrosses(selectedPoints, CrossArmPx * pxToWorld);
+            foreach (var point in selectedPoints) _lines.AddCross(point, CrossArmPx * pxToWorld);
         else
             for (int i = 0; i < selectedPoints?.Count; i++)
                 _points.Add(MarkerMatrix.At(selectedPoints[i], VertexDiameterPx * pxToWorld));
         if (selectedEdges?.Count > MarkerInstanceBudget)
-            foreach (var (a, b) in selectedEdges) _lineEnds.AddRange(a, b);
+            foreach (var (a, b) in selectedEdges) _lines.AddSegment(a, b);
         else
             for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
         if (faceMatrices != null) _faces.AddRange(faceMatrices);
-        FillLines();
+        _lines.Fill();
         _points.ReleaseExcess();
         _edges.ReleaseExcess();
         _faces.ReleaseExcess();
@@ -88,8 +86,8 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _graphics.DrawInstanced(WithinBudget(_pointMesh, _points.Count), _pointMat, CollectionsMarshal.AsSpan(_points));
         _graphics.DrawInstanced(WithinBudget(_edgeMesh, _edges.Count), _edgeMat, CollectionsMarshal.AsSpan(_edges));
         _graphics.DrawInstanced(_faceMesh, _faceMat, CollectionsMarshal.AsSpan(_faces));
-        if (_lines.Indices.Length > 0)
-            _graphics.DrawMesh(_lines, _edgeMat, Matrix4x4.Identity);
+        if (!_lines.IsEmpty)
+            _graphics.DrawMesh(_lines.Mesh, _edgeMat, Matrix4x4.Identity);
     }
 
     public void Dispose()
@@ -99,30 +97,6 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _coarseMesh.Dispose();
         _lines.Dispose();
         _faceMesh.Dispose();
-    }
-
-    private void AddCrosses(IReadOnlyList<Vector3> points, float halfSize)
-    {
-        Vector3[] arms = [Vector3.UnitX * halfSize, Vector3.UnitY * halfSize, Vector3.UnitZ * halfSize];
-        foreach (var point in points)
-        {
-            foreach (var arm in arms)
-                _lineEnds.AddRange(point - arm, point + arm);
-        }
-    }
-
-    private void FillLines()
-    {
-        if (_lineEnds.Count == 0)
-        {
-            _lines.Clear();
-            return;
-        }
-        _lines.Positions = [.. _lineEnds];
-        _lines.Indices = [.. Enumerable.Range(0, _lineEnds.Count)];
-        _lines.Topology = MeshTopology.Lines;
-        _lineEnds.Clear();
-        _lineEnds.ReleaseExcess();
     }
 
     private RenderMesh WithinBudget(RenderMesh round, int markers) =>

@@ -61,6 +61,27 @@ public class OverlayTests
     }
 
     [Fact]
+    public void TheGhostOfAWholeDenseMeshIsOneDrawOfLinesMadeOncePerEdit()
+    {
+        using var stage = new Stage();
+        using var ghost = new GhostRenderer();
+        Vector3[] originals = [.. Enumerable.Range(0, SelectionHighlightRenderer.MarkerInstanceBudget + 1).Select(i => new Vector3(i * 1e-5f, 0, 0))];
+
+        ghost.Render(originals);
+        var first = Assert.Single(Draws(stage));
+        var made = first.Mesh.Positions;
+        stage.Host.Step();
+        ghost.Render(originals);
+        var again = Assert.Single(Draws(stage));
+
+        Assert.Equal((MeshTopology.Lines, 3 * 2 * originals.Length), (first.Mesh.Topology, first.Mesh.Indices.Length));
+        Assert.Same(made, again.Mesh.Positions);
+        stage.Host.Step();
+        ghost.Render(originals[..10]);
+        Assert.Equal(10, Assert.Single(Draws(stage)).InstanceCount);
+    }
+
+    [Fact]
     public void AHugeHighlightGivesItsMemoryBackOnceItIsGone()
     {
         using var stage = new Stage();
