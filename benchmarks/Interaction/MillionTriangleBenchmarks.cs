@@ -85,7 +85,7 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
         Test.Mouse(InputEventKind.PointerDown, _grab);
     }
 
-    // The highlight of a whole dense mesh: what a frame costs once every element is selected.
-    [Benchmark(Description = "Orbit frame, 1M triangles, everything selected, drawn and read back")]
+    // The highlight of a whole dense mesh, which must not turn orbiting into a slide show.
+    [Benchmark(Description = "Orbit frame, 1M triangles, everything selected, drawn and read back (16 ms)")]
     public PixelImage OrbitFrameEverythingSelected() => OrbitFrame();
 }
