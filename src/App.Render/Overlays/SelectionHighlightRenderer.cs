@@ -21,7 +21,7 @@ public sealed class SelectionHighlightRenderer : IDisposable
     // A marker costs its triangles however small it shows, and each instance and each covered pixel have a cost of their own,
     // so a selection of a whole dense mesh would take seconds a frame. Past this many triangles of one kind, each marker takes
     // the coarsest round shape; past this many markers of one kind, they are drawn as plain lines in one draw: an edge as
-    // itself, a vertex as a small cross.
+    // itself, a vertex as a small cross. Face pieces past that many are placed once into one mesh, drawn as it stands.
     public const int MarkerTriangleBudget = 2_000_000;
     public const int MarkerInstanceBudget = 100_000;
 
@@ -41,6 +41,7 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly List<Matrix4x4> _edges = [];
     private readonly List<Matrix4x4> _faces = [];
     private readonly MarkerLines _lines = new();
+    private readonly RenderMesh _faceSheet = new("k-face-sheet");
 
     public SelectionHighlightRenderer()
     {
@@ -72,7 +73,13 @@ public sealed class SelectionHighlightRenderer : IDisposable
             foreach (var (a, b) in selectedEdges) _lines.AddSegment(a, b);
         else
             for (int i = 0; i < selectedEdges?.Count; i++) AddEdge(selectedEdges[i], EdgeThicknessPx * pxToWorld);
-        if (faceMatrices != null) _faces.AddRange(faceMatrices);
+        if (faceMatrices?.Count > MarkerInstanceBudget)
+            FillFaceSheet(faceMatrices);
+        else
+        {
+            _faceSheet.Clear();
+            if (faceMatrices != null) _faces.AddRange(faceMatrices);
+        }
         _lines.Fill();
         _points.ReleaseExcess();
         _edges.ReleaseExcess();
@@ -86,6 +93,8 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _graphics.DrawInstanced(WithinBudget(_pointMesh, _points.Count), _pointMat, CollectionsMarshal.AsSpan(_points));
         _graphics.DrawInstanced(WithinBudget(_edgeMesh, _edges.Count), _edgeMat, CollectionsMarshal.AsSpan(_edges));
         _graphics.DrawInstanced(_faceMesh, _faceMat, CollectionsMarshal.AsSpan(_faces));
+        if (_faceSheet.Indices.Length > 0)
+            _graphics.DrawMesh(_faceSheet, _faceMat, Matrix4x4.Identity);
         if (!_lines.IsEmpty)
             _graphics.DrawMesh(_lines.Mesh, _edgeMat, Matrix4x4.Identity);
     }
@@ -96,7 +105,22 @@ public sealed class SelectionHighlightRenderer : IDisposable
         _edgeMesh.Dispose();
         _coarseMesh.Dispose();
         _lines.Dispose();
+        _faceSheet.Dispose();
         _faceMesh.Dispose();
+    }
+
+    private void FillFaceSheet(IReadOnlyList<Matrix4x4> pieces)
+    {
+        var corners = new Vector3[3 * pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            corners[3 * i] = piece.Translation;
+            corners[3 * i + 1] = Vector3.Transform(Vector3.UnitX, piece);
+            corners[3 * i + 2] = Vector3.Transform(Vector3.UnitY, piece);
+        }
+        _faceSheet.Positions = corners;
+        _faceSheet.Indices = [.. Enumerable.Range(0, corners.Length)];
     }
 
     private RenderMesh WithinBudget(RenderMesh round, int markers) =>

@@ -61,6 +61,28 @@ public class OverlayTests
     }
 
     [Fact]
+    public void ManyFacePiecesAreOneMeshPlacedOnceAndDrawnAgainAsTheyStand()
+    {
+        using var stage = new Stage();
+        using var highlight = new SelectionHighlightRenderer();
+        Matrix4x4[] pieces = [.. Enumerable.Range(0, SelectionHighlightRenderer.MarkerInstanceBudget + 1).Select(i =>
+            Matrix4x4.CreateScale(0.01f) * Matrix4x4.CreateTranslation(i * 1e-4f, 0, 0))];
+
+        highlight.Render(null, null, pieces, 0.01f);
+        var sheet = Assert.Single(Draws(stage));
+        Assert.Equal((1, 3 * pieces.Length), (sheet.InstanceCount, sheet.Mesh.Indices.Length));
+        Assert.Equal(new Vector3(1e-4f * 7 + 0.01f, 0, 0), sheet.Mesh.Positions[3 * 7 + 1]);
+        var placed = sheet.Mesh.Positions;
+        stage.Host.Step();
+        highlight.RenderAgain();
+        Assert.Same(placed, Assert.Single(Draws(stage)).Mesh.Positions);
+
+        stage.Host.Step();
+        highlight.Render(null, null, pieces[..10], 0.01f);
+        Assert.Equal(10, Assert.Single(Draws(stage)).InstanceCount);
+    }
+
+    [Fact]
     public void TheGhostOfAWholeDenseMeshIsOneDrawOfLinesMadeOncePerEdit()
     {
         using var stage = new Stage();
@@ -81,12 +103,15 @@ public class OverlayTests
         Assert.Equal(10, Assert.Single(Draws(stage)).InstanceCount);
     }
 
-    [Fact]
-    public void AHugeHighlightGivesItsMemoryBackOnceItIsGone()
+    // Under the instance budget the pieces are drawn as instances, over it as one placed mesh: both give their memory back.
+    [Theory]
+    [InlineData(SelectionHighlightRenderer.MarkerInstanceBudget)]
+    [InlineData(2 * SelectionHighlightRenderer.MarkerInstanceBudget)]
+    public void AHugeHighlightGivesItsMemoryBackOnceItIsGone(int pieces)
     {
         using var stage = new Stage();
         using var highlight = new SelectionHighlightRenderer();
-        Matrix4x4[] huge = [.. Enumerable.Repeat(Matrix4x4.CreateScale(1e-4f), 200_000)];
+        Matrix4x4[] huge = [.. Enumerable.Repeat(Matrix4x4.CreateScale(1e-4f), pieces)];
         float pixel = stage.Camera.PixelSizeAtDepth(4);
         long before = GC.GetTotalMemory(forceFullCollection: true);
 
@@ -97,7 +122,7 @@ public class OverlayTests
         stage.Host.Step(2);
         long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
 
-        Assert.True(held > 3 * huge.Length * 64L / 2, $"{held >> 20} MiB while shown");
+        Assert.True(held > huge.Length * 3L * 12, $"{held >> 20} MiB while shown");
         Assert.True(kept < held / 8, $"{kept >> 20} of {held >> 20} MiB kept");
     }
 
