@@ -25,7 +25,7 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
     [Params(SubObjectLevel.Vertex, SubObjectLevel.Edge, SubObjectLevel.Face)]
     public SubObjectLevel Level { get; set; }
 
-    private void Setup()
+    private void Setup(bool everything = false)
     {
         Test.Add<Camera>().Node.Position = new Vector3(0, 0, -5);
         var poly = Meshes.ImportedSheet(1000, 500);
@@ -40,9 +40,9 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
             SubObjectLevel.Face => poly.FaceCount,
             _ => poly.EdgeKeys.Length,
         };
-        int step = count / Selected;
+        int step = everything ? 1 : count / Selected;
         long[] edges = Level == SubObjectLevel.Edge ? poly.EdgeKeys.ToArray() : [];
-        long[] ids = [.. Enumerable.Range(0, Selected).Select(i => Level == SubObjectLevel.Edge ? edges[i * step] : i * step)];
+        long[] ids = [.. Enumerable.Range(0, everything ? count : Selected).Select(i => Level == SubObjectLevel.Edge ? edges[i * step] : i * step)];
         _viewport.Selection.ApplyMany(Level, ids, SelectionMode.Replace);
         Test.Step();
     }
@@ -76,4 +76,16 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
         Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
         return Test.Screenshot();
     }
+
+    [GlobalSetup(Target = nameof(OrbitFrameEverythingSelected))]
+    public void SelectEverythingAndPressOnEmptyCanvas()
+    {
+        Setup(everything: true);
+        _grab = new Vector2(60, 400);
+        Test.Mouse(InputEventKind.PointerDown, _grab);
+    }
+
+    // The highlight of a whole dense mesh, which must not turn orbiting into a slide show.
+    [Benchmark(Description = "Orbit frame, 1M triangles, everything selected, drawn and read back (16 ms)")]
+    public PixelImage OrbitFrameEverythingSelected() => OrbitFrame();
 }

@@ -30,11 +30,88 @@ public class OverlayTests
     }
 
     [Fact]
-    public void AHugeHighlightGivesItsMemoryBackOnceItIsGone()
+    public void AHighlightOfAWholeDenseMeshKeepsItsDrawCheapAndShowsEveryItem()
     {
         using var stage = new Stage();
         using var highlight = new SelectionHighlightRenderer();
-        Matrix4x4[] huge = [.. Enumerable.Repeat(Matrix4x4.CreateScale(1e-4f), 200_000)];
+        float pixel = stage.Camera.PixelSizeAtDepth(4);
+        const int many = SelectionHighlightRenderer.MarkerInstanceBudget + 1;
+        Vector3[] points = [.. Enumerable.Range(0, many).Select(i => new Vector3(i * 1e-5f, 0, 0))];
+        (Vector3, Vector3)[] edges = [.. points.Select(p => (p, p + new Vector3(0, 0.01f, 0)))];
+
+        highlight.Render(points, edges, null, pixel);
+        var lines = Assert.Single(Draws(stage));
+        Assert.Equal((MeshTopology.Lines, 1), (lines.Mesh.Topology, lines.InstanceCount));
+        Assert.Equal(3 * 2 * many + 2 * many, lines.Mesh.Indices.Length);
+
+        stage.Host.Step();
+        highlight.Render(points[..20_000], edges[..20_000], null, pixel);
+        var draws = Draws(stage);
+        Assert.DoesNotContain(draws, draw => draw.Mesh.Topology == MeshTopology.Lines);
+        Assert.Equal(40_000, draws.Sum(draw => draw.InstanceCount));
+        Assert.True(
+            draws.Sum(draw => (long)draw.InstanceCount * draw.Mesh.TriangleCount) <= 2 * SelectionHighlightRenderer.MarkerTriangleBudget,
+            "The markers went over their budget.");
+
+        stage.Host.Step();
+        highlight.Render(points[..10], edges[..10], null, pixel);
+        draws = Draws(stage);
+        Assert.Equal([10, 10], draws.Select(draw => draw.InstanceCount));
+        Assert.All(draws, draw => Assert.True(draw.Mesh.TriangleCount > 8, "A small selection lost its round markers."));
+    }
+
+    [Fact]
+    public void ManyFacePiecesAreOneMeshPlacedOnceAndDrawnAgainAsTheyStand()
+    {
+        using var stage = new Stage();
+        using var highlight = new SelectionHighlightRenderer();
+        Matrix4x4[] pieces = [.. Enumerable.Range(0, SelectionHighlightRenderer.MarkerInstanceBudget + 1).Select(i =>
+            Matrix4x4.CreateScale(0.01f) * Matrix4x4.CreateTranslation(i * 1e-4f, 0, 0))];
+
+        highlight.Render(null, null, pieces, 0.01f);
+        var sheet = Assert.Single(Draws(stage));
+        Assert.Equal((1, 3 * pieces.Length), (sheet.InstanceCount, sheet.Mesh.Indices.Length));
+        Assert.Equal(new Vector3(1e-4f * 7 + 0.01f, 0, 0), sheet.Mesh.Positions[3 * 7 + 1]);
+        var placed = sheet.Mesh.Positions;
+        stage.Host.Step();
+        highlight.RenderAgain();
+        Assert.Same(placed, Assert.Single(Draws(stage)).Mesh.Positions);
+
+        stage.Host.Step();
+        highlight.Render(null, null, pieces[..10], 0.01f);
+        Assert.Equal(10, Assert.Single(Draws(stage)).InstanceCount);
+    }
+
+    [Fact]
+    public void TheGhostOfAWholeDenseMeshIsOneDrawOfLinesMadeOncePerEdit()
+    {
+        using var stage = new Stage();
+        using var ghost = new GhostRenderer();
+        Vector3[] originals = [.. Enumerable.Range(0, SelectionHighlightRenderer.MarkerInstanceBudget + 1).Select(i => new Vector3(i * 1e-5f, 0, 0))];
+
+        ghost.Render(originals);
+        var first = Assert.Single(Draws(stage));
+        var made = first.Mesh.Positions;
+        stage.Host.Step();
+        ghost.Render(originals);
+        var again = Assert.Single(Draws(stage));
+
+        Assert.Equal((MeshTopology.Lines, 3 * 2 * originals.Length), (first.Mesh.Topology, first.Mesh.Indices.Length));
+        Assert.Same(made, again.Mesh.Positions);
+        stage.Host.Step();
+        ghost.Render(originals[..10]);
+        Assert.Equal(10, Assert.Single(Draws(stage)).InstanceCount);
+    }
+
+    // Under the instance budget the pieces are drawn as instances, over it as one placed mesh: both give their memory back.
+    [Theory]
+    [InlineData(SelectionHighlightRenderer.MarkerInstanceBudget)]
+    [InlineData(2 * SelectionHighlightRenderer.MarkerInstanceBudget)]
+    public void AHugeHighlightGivesItsMemoryBackOnceItIsGone(int pieces)
+    {
+        using var stage = new Stage();
+        using var highlight = new SelectionHighlightRenderer();
+        Matrix4x4[] huge = [.. Enumerable.Repeat(Matrix4x4.CreateScale(1e-4f), pieces)];
         float pixel = stage.Camera.PixelSizeAtDepth(4);
         long before = GC.GetTotalMemory(forceFullCollection: true);
 
@@ -45,7 +122,7 @@ public class OverlayTests
         stage.Host.Step(2);
         long kept = GC.GetTotalMemory(forceFullCollection: true) - before;
 
-        Assert.True(held > 3 * huge.Length * 64L / 2, $"{held >> 20} MiB while shown");
+        Assert.True(held > huge.Length * 3L * 12, $"{held >> 20} MiB while shown");
         Assert.True(kept < held / 8, $"{kept >> 20} of {held >> 20} MiB kept");
     }
 

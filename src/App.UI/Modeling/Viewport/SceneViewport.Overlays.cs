@@ -54,6 +54,8 @@ public sealed partial class SceneViewport
         RenderSnapGrid();
         if (_ghostPoints is not null)
             _ghostRenderer?.Render(_ghostPoints, CurrentObjectMatrix());
+        else
+            _ghostRenderer?.Clear();
         RenderGizmo();
         RenderHighlight();
     }
