@@ -31,7 +31,7 @@ public sealed class SelectionHighlightRenderer : IDisposable
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _pointMesh = UnitMeshes.Sphere(16, 8);
     private readonly RenderMesh _edgeMesh = UnitMeshes.Sphere(6, 8);
-    private readonly RenderMesh _coarseMesh = UnitMeshes.Octahedron();
+    private readonly RenderMesh _coarseMesh = UnitMeshes.Sphere(4, 2);
     private readonly RenderMesh _faceMesh =
         new("k-face-tri") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
     private readonly Material _pointMat = HighlightMaterialFactory.Create();

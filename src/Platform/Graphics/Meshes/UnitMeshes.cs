@@ -11,19 +11,6 @@ public static class UnitMeshes
         return (normal * 0.5f, normal);
     });
 
-    /// <summary>The coarsest sphere: six corners, two on the z axis, eight faces.</summary>
-    public static RenderMesh Octahedron()
-    {
-        Vector3[] corners = [Vector3.UnitX, Vector3.UnitY, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        List<int> indices = [];
-        for (int i = 0; i < 4; i++)
-            indices.AddRange(i, (i + 1) % 4, 4, i, 5, (i + 1) % 4);
-        return new RenderMesh("Octahedron")
-        {
-            Positions = [.. corners.Select(corner => corner / 2f)], Normals = corners, Indices = [.. indices],
-        };
-    }
-
     public static RenderMesh Cube()
     {
         Vector3[] axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
