@@ -32,7 +32,8 @@ internal sealed class GlbJsonEditStream(Stream target, Func<string, string> edit
         ReadOnlySpan<byte> head = _head.GetBuffer().AsSpan(0, (int)_head.Length);
         if (head.Length < GlbContainer.JsonOffset)
             return;
-        int jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(head[12..]);
+        int jsonLength = GlbContainer.JsonLength(head, GlbContainer.DeclaredLength(head))
+            ?? throw new InvalidDataException("GLB JSON 分块不完整");
         int headLength = GlbContainer.JsonOffset + jsonLength;
         if (head.Length < headLength)
             return;
