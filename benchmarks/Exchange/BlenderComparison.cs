@@ -1,7 +1,6 @@
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
-using Velk.Core.Mesh.IO;
 
 namespace Velk.Benchmarks;
 
@@ -51,8 +50,8 @@ internal static class BlenderComparison
             new("Export 100k quads as OBJ", 2, () => Interleaved.Time(() => ExportService.ExportObj(doc, null, Path.Combine(folder, "ours.obj"))),
                 $"obj {Path.Combine(folder, "peer.obj")}"),
             // The disk's share of the row above: the same bytes, ready in memory, through the same commit.
-            new("  its bytes alone, written and flushed", null, () => Interleaved.Time(() => WriteFlushed(objText, Path.Combine(folder, "floor.obj"))),
-                null),
+            new("  its bytes alone, written and flushed", null,
+                () => Interleaved.Time(() => ExportService.WriteFile(Path.Combine(folder, "floor.obj"), file => file.Write(objText))), null),
             new("Export 100k quads as GLB", 5,
                 () => Interleaved.Time(() => ExportService.ExportGlbAsync(doc, null, Path.Combine(folder, "ours.glb")).GetAwaiter().GetResult()),
                 $"glb {Path.Combine(folder, "peer.glb")}"),
@@ -92,20 +91,6 @@ internal static class BlenderComparison
         return ms;
     }
 
-    private static void WriteFlushed(byte[] bytes, string path)
-    {
-        using var output = new ExportFileCommit(path);
-        using (var file = new FlushingFile(output.TemporaryPath))
-        {
-            file.Write(bytes);
-            file.Flush();
-        }
-
-        output.CommitFlushed();
-    }
-
-    private static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
-
     /// <param name="Wanted">How many times faster than Blender ours must be; null for a row of ours alone.</param>
     private sealed record Case(string Name, double? Wanted, Func<double> Ours, string? PeerRequest)
     {
@@ -119,11 +104,11 @@ internal static class BlenderComparison
             }, peer, PeerRequest);
             string wanted = Wanted is { } times ? $"{times}×" : "";
             if (theirs is not { } blender || Wanted is not { } least)
-                return [Name, Milliseconds(ours), "", "", wanted, ""];
+                return [Name, Interleaved.Milliseconds(ours), "", "", wanted, ""];
             double ratio = blender / ours;
             return
             [
-                Name, Milliseconds(ours), Milliseconds(blender), Interleaved.Ratio(ratio), wanted,
+                Name, Interleaved.Milliseconds(ours), Interleaved.Milliseconds(blender), Interleaved.Ratio(ratio), wanted,
                 ratio >= least ? "ok" : "MISSED",
             ];
         }

@@ -37,6 +37,8 @@ internal static class Interleaved
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    public static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
+
     public static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     /// <summary>A ratio with three significant digits, so that a small one still reads: 0.0312×, 1.45×, 28.4×.</summary>

@@ -76,14 +76,14 @@ internal static class UnwrapComparison
 
         string load = LoadAverage();
         double median = Interleaved.Median(ours);
-        Console.WriteLine($"  ours {string.Join(", ", ours.Select(Milliseconds))}");
+        Console.WriteLine($"  ours {string.Join(", ", ours.Select(Interleaved.Milliseconds))}");
         if (theirs.Count == 0)
-            return [name, Milliseconds(median), "", "", $"{Wanted}×", load, ""];
-        Console.WriteLine($"  Blender {string.Join(", ", theirs.Select(Milliseconds))}");
+            return [name, Interleaved.Milliseconds(median), "", "", $"{Wanted}×", load, ""];
+        Console.WriteLine($"  Blender {string.Join(", ", theirs.Select(Interleaved.Milliseconds))}");
         double blender = Interleaved.Median(theirs), ratio = blender / median;
         return
         [
-            name, Milliseconds(median), Milliseconds(blender), Interleaved.Ratio(ratio), $"{Wanted}×", load,
+            name, Interleaved.Milliseconds(median), Interleaved.Milliseconds(blender), Interleaved.Ratio(ratio), $"{Wanted}×", load,
             ratio >= Wanted ? "ok" : "MISSED",
         ];
     }
@@ -91,6 +91,4 @@ internal static class UnwrapComparison
     /// <summary>The system's one, five and fifteen minute figures, where it has them.</summary>
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "";
-
-    private static string Milliseconds(double ms) => ms >= 10 ? $"{ms:F0} ms" : $"{ms:F1} ms";
 }

@@ -52,7 +52,11 @@ public static partial class ExportService
             : heightNormal ?? throw new InvalidDataException("没有可导出的原始法线或高度通道");
     }
 
-    private static void WriteFile(string path, Action<Stream> write)
+    /// <summary>
+    /// Writes a file as every export does: into a new file beside the destination, flushed to disk while it is written, then
+    /// moved over the destination, whose folder is flushed too.
+    /// </summary>
+    public static void WriteFile(string path, Action<Stream> write)
     {
         using var output = new ExportFileCommit(path);
         using (var file = new FlushingFile(output.TemporaryPath))
