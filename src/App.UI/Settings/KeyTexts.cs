@@ -14,7 +14,7 @@ internal static class KeyTexts
     /// <summary>Logs the refusal under <paramref name="tag"/>, without the key, and gives its text for the user.</summary>
     public static string Refused(GeneratorResult<BalanceData> result, string tag)
     {
-        Log.Warning($"{tag} key validation failed ({result.ErrorCode}): {result.Message}");
+        Log.Warning($"{tag} key validation failed ({result.ErrorCode}): {TripoErrors.NotRepeated(result)}");
         return RefusalText(result);
     }
 
@@ -22,6 +22,10 @@ internal static class KeyTexts
     {
         { Message: TripoErrors.NoAddressMessage } => TripoErrors.NoAddressMessage,
         { ErrorCode: TripoErrors.NetworkError } => "网络异常，请检查网络后重试",
+
+        // A busy or rate-limited service says nothing of the key.
+        { ErrorCode: TripoErrors.RateLimited or TripoErrors.ConcurrencyFull } =>
+            TripoErrors.NotRepeated(result),
         _ => "Key 无效或已吊销，请重新复制",
     };
 }
