@@ -97,6 +97,57 @@ public class GenerationPanelTests
         Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ended without a clear answer"));
     }
 
+    public enum Ending { ServiceFailed, ServiceCancelled, QueryRefused, KeyRefused, StoppedByTheUser }
+
+    [Theory]
+    [InlineData(Ending.ServiceFailed, false)]
+    [InlineData(Ending.ServiceCancelled, false)]
+    [InlineData(Ending.QueryRefused, true)]
+    [InlineData(Ending.KeyRefused, true)]
+    [InlineData(Ending.StoppedByTheUser, true)]
+    public void ARetryAsksFirstUnlessTheServiceItselfEndedTheTask(Ending ending, bool asks)
+    {
+        using var page = new Page(FakeAiService.Key);
+        FakeAiService service = page.Service;
+        switch (ending)
+        {
+            case Ending.ServiceFailed or Ending.ServiceCancelled:
+                service.FinalStatus = ending == Ending.ServiceFailed ? "failed" : "cancelled";
+                break;
+            case Ending.QueryRefused:
+                service.PollAnswers.Enqueue(new Reply(400, """{"code":5,"message":"bad task"}"""));
+                break;
+            case Ending.KeyRefused:
+                service.PollAnswers.Enqueue(new Reply(401, """{"code":1002}"""));
+                break;
+            default:
+                service.FinalStatus = "running";
+                break;
+        }
+
+        page.Rig.Click("gen-chip-1");
+        page.Rig.Click("gen-submit");
+        GenerationSession session = page.Panel.SessionsForTest().Single();
+        GenerationRow row = page.Panel.RowsForTest()[session];
+        page.Rig.Test.StepUntil(() => session.IsFinal || session.State == GenerationState.Running);
+        if (ending == Ending.StoppedByTheUser)
+            page.Press(row, "取消");
+        page.Rig.Test.StepUntil(() => session.IsFinal);
+        Assert.NotNull(session.TaskId);
+
+        page.Press(row, "重试");
+        Assert.Equal(asks, page.Rig["gen-retry-confirm-overlay"].Displayed);
+        if (asks)
+        {
+            page.Rig.Test.Step(30);
+            Assert.Single(service.Creations);
+            Assert.Contains("已在服务端创建", page.Rig.TextOf("gen-retry-confirm-text"));
+            page.Rig.Click("gen-retry-ok");
+        }
+
+        page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
+    }
+
     [Fact]
     public void ADeletedKeyTakesItsBalanceAlong()
     {
