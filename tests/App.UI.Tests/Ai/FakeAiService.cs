@@ -37,6 +37,9 @@ internal sealed class FakeAiService : IDisposable
     /// <summary>Answers creation calls in place of a task id.</summary>
     public Reply? Refusal { get; set; }
 
+    /// <summary>Answers balance queries, and so key checks, in place of the balance.</summary>
+    public Reply? BalanceRefusal { get; set; }
+
     /// <summary>Answer task queries, one each, before the task runs its course.</summary>
     public ConcurrentQueue<Reply> PollAnswers { get; } = new();
 
@@ -82,7 +85,7 @@ internal sealed class FakeAiService : IDisposable
         _ when _files.TryGetValue(request.Path, out Reply? file) =>
             request.Header("Authorization") is null ? file : new Reply(400),
         _ when request.Header("Authorization") != "Bearer " + Key => new Reply(401, """{"code":1002}"""),
-        { Path: "/v3/account/balance" } => Reply.Data($$"""{"balance":{{Balance}},"frozen":0}"""),
+        { Path: "/v3/account/balance" } => BalanceRefusal ?? Reply.Data($$"""{"balance":{{Balance}},"frozen":0}"""),
         { Path: "/v3/files" } => Reply.Data($$"""{"file_token":"file-{{Uploads.Length + 1}}"}"""),
         { Method: "POST" } => Refusal ?? Reply.Data($$"""{"task_id":"{{TaskIdPrefix}}{{Creations.Length + 1}}"}"""),
         _ when PollAnswers.TryDequeue(out Reply? scripted) => Held(scripted),

@@ -148,6 +148,45 @@ public class GenerationPanelTests
         page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
     }
 
+    [Theory]
+    [InlineData(429, """{"code":1007}""", "请求过于频繁，请稍后再试")]
+    [InlineData(429, """{"code":1}""", "请求过于频繁，请稍后再试")]
+    [InlineData(429, """{"code":1007,"message":"slow down"}""", "slow down")]
+    [InlineData(200, """{"code":2000}""", "服务繁忙，请稍后再试")]
+    [InlineData(200, """{"code":2015}""", "此引擎版本已停用，请换用其他引擎")]
+    [InlineData(503, """{"code":1}""", GenerationSession.CreateUnknownMessage)]
+    public void ACreateThatIsNotSentAgainSaysWhatHappensInstead(int status, string body, string text)
+    {
+        using var page = new Page(FakeAiService.Key) { Service = { Refusal = new Reply(status, body) } };
+
+        GenerationRow row = page.Generate();
+        page.Rig.Test.Step(30);
+
+        Assert.Equal("✗ " + text, row.Get<Label>("gen-hrow-status").Text);
+        Assert.Single(page.Service.Creations);
+        Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ") && line.Contains(text));
+        Assert.DoesNotContain(page.Rig.Test.LogLines, line => line.StartsWith("[Generation]") && line.Contains("自动"));
+    }
+
+    [Theory]
+    [InlineData(429, """{"code":1007}""", "请求过于频繁，请稍后再试")]
+    [InlineData(200, """{"code":2000}""", "服务繁忙，请稍后再试")]
+    [InlineData(502, """{"code":1}""", "网络异常，请检查网络后重试")]
+    [InlineData(401, """{"code":1002}""", "Key 无效或已吊销，请重新复制")]
+    public void AKeyCheckThatIsNotRepeatedSaysWhatHappensInstead(int status, string body, string text)
+    {
+        using var page = new Page { Service = { BalanceRefusal = new Reply(status, body) } };
+        page.Rig.Click("gen-submit");
+        page.Rig.Test.Type(FakeAiService.Key);
+
+        page.Rig.Click("gen-byok-save");
+        page.Rig.Test.StepUntil(() => page.Rig["gen-byok-error"].Displayed);
+
+        Assert.Equal(text, page.Rig.TextOf("gen-byok-error"));
+        Assert.Single(page.Rig.Test.Warnings, line => line.StartsWith("[GenPanel] key validation failed"));
+        Assert.DoesNotContain(page.Rig.Test.LogLines, line => line.StartsWith("[GenPanel]") && line.Contains("自动"));
+    }
+
     [Fact]
     public void ADeletedKeyTakesItsBalanceAlong()
     {

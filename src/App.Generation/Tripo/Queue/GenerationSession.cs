@@ -63,7 +63,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             return;
         if (CreateOutcomeUnknown)
         {
-            Log.Warning($"[Generation] create ended without a clear answer ({result.ErrorCode}: {result.Message}); "
+            Log.Warning($"[Generation] create ended without a clear answer ({Describe(result)}); "
                 + "the task may exist and be charged");
             Fail(result.Ok ? TripoErrors.ApiUnknown : result.ErrorCode, CreateUnknownMessage);
         }
@@ -76,6 +76,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             SetState(GenerationState.Queued);
         }
     }
+
+    private static string Describe(GeneratorResult<TaskCreatedData> created) =>
+        created.Ok ? "no task id" : $"{created.ErrorCode}: {TripoErrors.NotRepeated(created)}";
 
     /// <summary>
     /// A create that throws may have gone out before it did, so it ends as one without a clear answer; left in Submitting,
