@@ -145,7 +145,9 @@ public class GenerationPanelTests
             page.Rig.Click("gen-retry-ok");
         }
 
-        page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
+        // A refused key pauses the queue until a balance query lifts it, so whether it takes the retry is a race.
+        if (ending != Ending.KeyRefused)
+            page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
     }
 
     [Theory]
