@@ -44,9 +44,11 @@ public class GenerationQueueTests
     }
 
     [Theory]
+    [InlineData("""{"task_id":"t","status":"banana"}""", 20999, "任务终态：banana")]
     [InlineData("""{"task_id":"t","status":"cancelled"}""", 20999, "任务终态：cancelled")]
     [InlineData("""{"task_id":"t","status":"failed","error_code":2008,"error_message":"no"}""", 20003, "no")]
     [InlineData("""{"task_id":"t","status":"failed","error_code":2018}""", 20004, "任务终态：failed")]
+    [InlineData("""{"task_id":"t","status":"Success"}""", 20999, "任务终态：Success")]
     public void AFailedTaskFreesItsPlace(string data, int code, string message)
     {
         using var rig = new ServiceRig();

@@ -107,6 +107,7 @@ public sealed class AiProductionTests
             (() => service.Output = () => new() { ["model_url"] = service.Serve(endless) }, "downloading", "结果下载失败：应答超过大小上限", true),
             (() => service.ReturnModel([1, 2, 3]), "downloading", "返回文件不是可用的GLB，已保留结果但禁止导入", false),
             (() => service.FinalStatus = "failed", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
+            (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务", true),
             (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
         ];

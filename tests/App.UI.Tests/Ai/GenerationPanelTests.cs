@@ -97,11 +97,12 @@ public class GenerationPanelTests
         Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ended without a clear answer"));
     }
 
-    public enum Ending { ServiceFailed, ServiceCancelled, QueryRefused, KeyRefused, StoppedByTheUser }
+    public enum Ending { ServiceFailed, ServiceCancelled, UnknownStatus, QueryRefused, KeyRefused, StoppedByTheUser }
 
     [Theory]
     [InlineData(Ending.ServiceFailed, false)]
     [InlineData(Ending.ServiceCancelled, false)]
+    [InlineData(Ending.UnknownStatus, true)]
     [InlineData(Ending.QueryRefused, true)]
     [InlineData(Ending.KeyRefused, true)]
     [InlineData(Ending.StoppedByTheUser, true)]
@@ -111,8 +112,13 @@ public class GenerationPanelTests
         FakeAiService service = page.Service;
         switch (ending)
         {
-            case Ending.ServiceFailed or Ending.ServiceCancelled:
-                service.FinalStatus = ending == Ending.ServiceFailed ? "failed" : "cancelled";
+            case Ending.ServiceFailed or Ending.ServiceCancelled or Ending.UnknownStatus:
+                service.FinalStatus = ending switch
+                {
+                    Ending.ServiceFailed => "failed",
+                    Ending.ServiceCancelled => "cancelled",
+                    _ => "paused",
+                };
                 break;
             case Ending.QueryRefused:
                 service.PollAnswers.Enqueue(new Reply(400, """{"code":5,"message":"bad task"}"""));

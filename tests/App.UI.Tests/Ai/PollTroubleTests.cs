@@ -24,7 +24,7 @@ public sealed class PollTroubleTests
         ("an empty body", new Reply(200)),
         ("no data", new Reply(200, """{"code":0}""")),
         ("no status", Reply.Data("""{"progress":40}""")),
-        ("an unknown status", Reply.Data("""{"status":"Success","progress":100}""")),
+        ("an empty status", Reply.Data("""{"status":"","progress":40}""")),
         ("a null progress", Reply.Data("""{"status":"running","progress":null}""")),
         ("HTTP 500", new Reply(500, """{"code":1}""")),
         ("HTTP 429", new Reply(429, """{"code":1007}""") { Header = "Retry-After: 7" }),

@@ -163,9 +163,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
                 Output = task.Output;
                 SetState(GenerationState.Success);
                 break;
-            default:
-                // The service's own failed or cancelled status: an unknown one is trouble and never gets here.
-                _endedByService = true;
+            case var status:
+                // A status text this program does not know ends the task too, but it is not the service's verdict.
+                _endedByService = status is TripoTaskStatus.Failed or TripoTaskStatus.Cancelled;
                 Fail(TripoErrors.MapTaskError(task.ErrorCode),
                     string.IsNullOrEmpty(task.ErrorMessage) ? "任务终态：" + task.Status : task.ErrorMessage);
                 break;

@@ -4,7 +4,7 @@ namespace Velk.App.Generation.Tripo;
 
 /// <summary>
 /// Queries one task and tells the service's word on it from trouble that polling rides out: a lost connection, a time-out,
-/// a busy or rate-limited service, an answer that cannot be read and a status text that means nothing here. None of these
+/// a busy or rate-limited service, an answer that cannot be read or that carries no status. None of these
 /// says anything about the task, which may still finish and be charged, so none may end it. Each kind of trouble is logged
 /// once when it begins and once when it ends.
 /// </summary>
@@ -46,7 +46,7 @@ public sealed class TaskQueryWatch(string tag)
     /// <summary>The kind of trouble in an answer; null for the service's word, be it a status or a refusal.</summary>
     private static string? TroubleIn(GeneratorResult<TaskData> answer) => answer switch
     {
-        { Ok: true } when TripoJson.ParseStatus(answer.Data.Status) == TripoTaskStatus.Unknown => "unknown status",
+        { Ok: true } when string.IsNullOrWhiteSpace(answer.Data.Status) => "no status",
         { Ok: true } => null,
         _ when TripoErrors.IsRetryable(answer.ErrorCode) => answer.ErrorCode.ToString(),
         _ when TripoErrors.IsUnreadable(answer.ErrorCode, answer.Message) => answer.Message,
