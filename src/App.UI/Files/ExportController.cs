@@ -173,7 +173,7 @@ public sealed partial class ExportController : Component
             : otherReason ?? (_lastPath is null || _lastChoices is null ? "请先导出"
                 : !File.Exists(_lastPath) ? "上次导出的文件已不在，请重新导出"
                 : "导出选项已更改，请按当前选项重新导出");
-        control.Tooltip = reason is null ? use : $"{use}（{reason}）";
+        control.Tooltip = StateClasses.WithReason(use, reason);
     }
 
     private void Segment(string name, bool active, bool possible = true) =>
