@@ -22,6 +22,21 @@ public class GizmoTests
         Assert.Equal((expected, centre), (axis, hitCentre));
     }
 
+    /// <summary>An arm is hit as far in as it is drawn: up to the free-move ball when there is one, else to the centre.</summary>
+    [Theory]
+    [InlineData(0, 4, false, DragAxis.Y)]
+    [InlineData(4, 0, false, DragAxis.X)]
+    [InlineData(0, 4, true, DragAxis.Screen)]
+    [InlineData(0, 14, true, DragAxis.Y)]
+    [InlineData(0, 84, false, DragAxis.Y)]
+    [InlineData(0, 85, false, DragAxis.None)]
+    public void MoveArmsAreHitAllTheWayIn(float x, float y, bool freeMove, DragAxis expected)
+    {
+        using var rig = new Rig();
+        var pointer = rig.Screen(0, 0) + new Vector2(x, y);
+        Assert.Equal(expected, TransformGizmoHit.HitMoveHandle(pointer, rig.Projection, default, freeMove));
+    }
+
     [Theory]
     [InlineData(64, true, GizmoRing.Z)]
     [InlineData(78, true, GizmoRing.ScreenNormal)]
