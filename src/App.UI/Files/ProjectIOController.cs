@@ -30,8 +30,14 @@ public sealed partial class ProjectIOController : Component
     public string ProjectName { get; private set; } = UntitledName + Extension;
 
 
-    /// <summary>Also true for a project opened from an autosave, until it has a file of its own.</summary>
-    public bool HasUnsavedChanges => Doc is { } doc && (_recovered || A3dService.IsDirty(doc, _baseline));
+    /// <summary>
+    /// The one answer to whether the project holds work that no file of its own does: the header, the open prompt and the
+    /// close prompt all ask it. True for paint still on the canvas and for a project opened from an autosave (until it has a
+    /// file of its own); false for the untouched default model, which the next start brings back.
+    /// </summary>
+    public bool HasUnsavedChanges =>
+        Doc is { } doc
+        && (_recovered || AutosaveService.IsDue(doc, _baseline) || _viewport?.PaintEntry?.HasUnflushedPaint == true);
 
     public string? LastPathForTest
     {
@@ -130,7 +136,6 @@ public sealed partial class ProjectIOController : Component
 
         _baseline = A3dService.CaptureBaseline(doc);
         _recovered = false;
-        MarkSaved();
         SetSavePath(path);
         _viewport?.Toast.Show($"已保存：{ProjectName}");
         return true;
