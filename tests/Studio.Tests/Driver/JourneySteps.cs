@@ -36,8 +36,8 @@ internal static class JourneySteps
         user.LetGo();
     }
 
-    /// <summary>In a freshly started program, whose untouched default model is nothing to lose, so nothing asks first.</summary>
-    public static void OpenNewestProject(this MirroredUser user) => user.Click("btn-open", "open-ok");
+    /// <summary>In a freshly started program, whose default model counts as unsaved.</summary>
+    public static void OpenNewestProject(this MirroredUser user) => user.Click("btn-open", "openconfirm-ok", "open-ok");
 
     /// <summary>The one file that the real program has written in a folder.</summary>
     public static string WaitForFile(this MirroredUser user, string folder, string pattern)
