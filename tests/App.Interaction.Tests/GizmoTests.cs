@@ -8,7 +8,7 @@ public class GizmoTests
 {
     [Theory]
     [InlineData(10, 0, DragAxis.None, true)]
-    [InlineData(17, 0, DragAxis.X, false)]
+    [InlineData(20, 0, DragAxis.None, false)]
     [InlineData(40, -24, DragAxis.X, false)]
     [InlineData(40, -24.1f, DragAxis.None, false)]
     [InlineData(20, 20, DragAxis.X, false)]
@@ -20,21 +20,6 @@ public class GizmoTests
         var axis = TransformGizmoHit.HitScaleHandle(
             rig.Screen(0, 0) + new Vector2(x, y), rig.Projection, default, out var hitCentre);
         Assert.Equal((expected, centre), (axis, hitCentre));
-    }
-
-    /// <summary>An arm is hit as far in as it is drawn: up to the free-move ball when there is one, else to the centre.</summary>
-    [Theory]
-    [InlineData(0, 4, false, DragAxis.Y)]
-    [InlineData(4, 0, false, DragAxis.X)]
-    [InlineData(0, 4, true, DragAxis.Screen)]
-    [InlineData(0, 14, true, DragAxis.Y)]
-    [InlineData(0, 84, false, DragAxis.Y)]
-    [InlineData(0, 85, false, DragAxis.None)]
-    public void MoveArmsAreHitAllTheWayIn(float x, float y, bool freeMove, DragAxis expected)
-    {
-        using var rig = new Rig();
-        var pointer = rig.Screen(0, 0) + new Vector2(x, y);
-        Assert.Equal(expected, TransformGizmoHit.HitMoveHandle(pointer, rig.Projection, default, freeMove));
     }
 
     [Theory]

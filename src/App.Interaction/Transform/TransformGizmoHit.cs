@@ -65,24 +65,18 @@ public static class TransformGizmoHit
         return dist <= hitPx ? axis : DragAxis.None;
     }
 
-    /// <summary>
-    /// An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed. Each arm is drawn from the centre,
-    /// so it is hit all the way in to the centre's own handle; without one, all the way to the centre.
-    /// </summary>
+    /// <summary>An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed.</summary>
     public static DragAxis HitMoveHandle(
         Vector2 pointer, IDragCamera cam, Vector3 gizmoCenter, bool freeMove, float hitPx = AxisHitPx) =>
         freeMove && Vector2.Distance(pointer, cam.WorldToScreen(gizmoCenter)) <= FreeMoveHitPx
             ? DragAxis.Screen
-            : HitAxisLine(pointer, cam, gizmoCenter, out _, freeMove ? FreeMoveHitPx : 0, hitPx);
+            : HitAxisLine(pointer, cam, gizmoCenter, out _, hitPx, hitPx);
 
-    /// <summary>
-    /// An arm; or none, with <paramref name="centerBlock"/> set when the uniform-scale centre was hit. Beyond the centre the
-    /// arms are hit, as far in as they are drawn.
-    /// </summary>
+    /// <summary>An arm; or none, with <paramref name="centerBlock"/> set when the uniform-scale centre was hit.</summary>
     public static DragAxis HitScaleHandle(Vector2 pointer, IDragCamera? cam, Vector3 gizmoCenter, out bool centerBlock)
     {
         centerBlock = cam is not null && Vector2.Distance(pointer, cam.WorldToScreen(gizmoCenter)) <= CenterBlockPx;
-        return centerBlock ? DragAxis.None : HitAxisLine(pointer, cam, gizmoCenter, out _, CenterBlockPx);
+        return centerBlock ? DragAxis.None : HitAxisLine(pointer, cam, gizmoCenter, out _);
     }
 
     /// <summary>The nearest ring within reach. Ties go to the screen ring, then to the earlier axis.</summary>

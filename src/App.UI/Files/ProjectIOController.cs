@@ -32,12 +32,12 @@ public sealed partial class ProjectIOController : Component
 
     /// <summary>
     /// The one answer to whether the project holds work that no file of its own does: the header, the open prompt and the
-    /// close prompt all ask it. True for paint still on the canvas and for a project opened from an autosave (until it has a
-    /// file of its own); false for the untouched default model, which the next start brings back.
+    /// close prompt all ask it. True for paint still on the canvas, for a project opened from an autosave (until it has a
+    /// file of its own), and for any content before the first save or open.
     /// </summary>
     public bool HasUnsavedChanges =>
         Doc is { } doc
-        && (_recovered || AutosaveService.IsDue(doc, _baseline) || _viewport?.PaintEntry?.HasUnflushedPaint == true);
+        && (_recovered || A3dService.IsDirty(doc, _baseline) || _viewport?.PaintEntry?.HasUnflushedPaint == true);
 
     public string? LastPathForTest
     {

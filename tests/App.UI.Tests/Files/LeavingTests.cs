@@ -8,7 +8,7 @@ public class LeavingTests
 {
     /// <summary>The header's save state and the close prompt give one answer, whatever came before the close.</summary>
     [Theory]
-    [InlineData("untouched default", false)]
+    [InlineData("untouched default", true)]
     [InlineData("saved", false)]
     [InlineData("undone after a save", true)]
     [InlineData("painted, saved and left paint", false)]

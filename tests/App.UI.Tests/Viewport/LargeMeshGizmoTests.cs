@@ -1,3 +1,4 @@
+using Velk.App.Interaction;
 using Velk.App.Render;
 using Velk.Platform.Input;
 using Velk.Tests.Support;
@@ -7,8 +8,9 @@ namespace Velk.App.UI.Tests;
 public class LargeMeshGizmoTests
 {
     /// <summary>
-    /// An imported sphere of a million triangles, framed as an import frames it: a press anywhere along the drawn Y arm,
-    /// from next to the centre out to the tip, grabs the arm, and the drag moves or scales the sphere along Y.
+    /// An imported sphere of a million triangles, framed as an import frames it: a press anywhere along the Y arm, from where
+    /// the centre's own reach ends out to the tip, grabs the arm, and the drag moves or scales the sphere along Y. The size of
+    /// the mesh plays no part: the press is judged on the gizmo alone, before any pick.
     /// </summary>
     [Fact]
     public void EveryPointOfTheYArmOfAMillionTriangleSphereGrabsIt()
@@ -23,7 +25,7 @@ public class LargeMeshGizmoTests
         foreach (var kind in (TransformCommandKind[])[TransformCommandKind.Move, TransformCommandKind.Scale])
         {
             rig.Viewport.SetTransformCommand(kind);
-            float from = kind == TransformCommandKind.Scale ? GizmoGeometry.CenterBlockPx + 1 : 2;
+            float from = TransformGizmoHit.AxisHitPx + 1;
             for (float along = from; along <= GizmoGeometry.AxisLengthPx; along += 6)
             {
                 sphere.SetTransform(Vector3.Zero, Vector3.Zero, Vector3.One);
