@@ -14,11 +14,14 @@ public class PieRingTests
     [Fact]
     public void NoRingOffersMoreThanThePieHolds()
     {
-        var overfull = Rings()
+        string[] overfull =
+        [
+            .. Rings()
             .Where(ring => ring.Items.Count > PieActions.MaxSectors)
             .Select(ring => $"the {ring.Name} ring offers {ring.Items.Count} items, the pie holds {PieActions.MaxSectors}:"
-                + $" {string.Join(", ", ring.Items.Skip(PieActions.MaxSectors).Select(item => item.Label))} would not show");
-        Assert.Empty(overfull);
+                + $" {string.Join(", ", ring.Items.Skip(PieActions.MaxSectors).Select(item => item.Label))} would not show"),
+        ];
+        Assert.True(overfull.Length == 0, string.Join('\n', overfull));
     }
 
     /// <summary>Every ring the modeling workspace and the UV editor open, as offered before the pie's cut.</summary>
