@@ -33,16 +33,16 @@ public static class SelectionActions
             s => new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
         new(IdConnectVertices, "连接", Vertex, s => s.Indices is [var a, var b] && Connect.CanConnect(s.Poly, a, b, out _),
             s => new ConnectCommand(s.Guid, s.Indices[0], s.Indices[1])),
-        new(IdChamfer, "切角", Edge, s => s.Ids.Length == 1, s => s.WithDefaultAmount(IdChamfer)),
+        TakingAmount(IdChamfer, "切角", Edge, s => s.Ids.Length == 1),
         new(IdWeldEdge, "焊接", Edge, s => s.Ids.Length == 1,
             s => new TargetWeldCommand(s.Guid, EdgeKey.Min(s.Ids[0]), EdgeKey.Max(s.Ids[0]))),
         new(IdConnectEdges, "连接", Edge, s => s.Ids.Length > 1 && ConnectEdges.CanConnect(s.Poly, s.Ids, out _),
             s => new ConnectEdgesCommand(s.Guid, s.Ids)),
         new(IdSeam, "标缝", Edge, s => s.Seams is not null,
             s => new UvSeamCommand(s.Guid, s.Seams!, s.EdgePairs, mark: !s.AllSeams)),
-        new(IdExtrude, "挤出", Face, _ => true, s => s.WithDefaultAmount(IdExtrude)),
-        new(IdInset, "插入", Face, _ => true, s => s.WithDefaultAmount(IdInset)),
-        new(IdPushPull, "沿法线推拉", Face, _ => true, s => s.WithDefaultAmount(IdPushPull)),
+        TakingAmount(IdExtrude, "挤出", Face, _ => true),
+        TakingAmount(IdInset, "插入", Face, _ => true),
+        TakingAmount(IdPushPull, "沿法线推拉", Face, _ => true),
         new(IdFlipNormals, "翻转法线", Face, _ => true, s => new FlipFacesCommand(s.Guid, [.. s.Indices.Order()])),
         new(IdCap, "封口", Border, s => FindCapLoop(s.Selection, s.Poly) is not null,
             s => new CapBorderCommand(s.Guid, FindCapLoop(s.Selection, s.Poly)!)),
@@ -52,6 +52,10 @@ public static class SelectionActions
 
     /// <summary>In menu order.</summary>
     public static IEnumerable<string> ActionIds => Table.Select(entry => entry.Id);
+
+    /// <summary>The actions that ask for a number: each one runs with its card's default and needs a card in
+    /// <see cref="TopologyEdit"/>.</summary>
+    public static IEnumerable<string> AmountActionIds => Table.Where(entry => entry.TakesAmount).Select(entry => entry.Id);
 
     public static List<MenuItemDef> BuildActions(
         SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
@@ -113,8 +117,12 @@ public static class SelectionActions
         return runsWithNeighbor ? [.. Enumerable.Reverse(found)] : [.. found];
     }
 
+    private static Entry TakingAmount(string id, string label, SubObjectLevel level, Func<Subject, bool> rule) =>
+        new(id, label, level, rule, s => s.WithDefaultAmount(id), TakesAmount: true);
+
     private sealed record Entry(
-        string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build)
+        string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build,
+        bool TakesAmount = false)
     {
         public bool IsOfferedAt(SubObjectLevel level) => level != SubObjectLevel.Object && level == (Level ?? level);
 
