@@ -12,8 +12,12 @@ namespace Velk.App.Scene;
 /// 65,536 corners, finite positions and finite UVs.
 /// </remarks>
 /// <exception cref="ArgumentNullException">No document or source.</exception>
-/// <exception cref="ArgumentException">The source, the faces or what they hold break one of the rules above; each has its own message.</exception>
-/// <exception cref="InvalidOperationException">When applied or reverted, the source has left the document or its mesh was replaced.</exception>
+/// <exception cref="ArgumentException">
+/// The source, the faces or what they hold break one of the rules above; each has its own message.
+/// </exception>
+/// <exception cref="InvalidOperationException">
+/// When applied or reverted, the source has left the document or its mesh was replaced.
+/// </exception>
 public sealed class SceneDetachFacesCommand : ISceneCommand, ISceneMultiTargetCommand, IUndoMemoryCost
 {
     private const int MaxDetachedFaces = 4096;

@@ -11,8 +11,11 @@ namespace Velk.App.UI.Tests;
 /// </summary>
 public class CanvasOwnerTests
 {
-    /// <summary>Paint mode takes only a press that lands on the model; one that misses it is left to the camera.</summary>
-    private const string PaintOffModel = "paint takes only a press on the model";
+    /// <summary>
+    /// Paint mode is offered every press but holds only one that it took on the model; one that misses the model, or that was
+    /// held before paint mode opened, is left to the camera.
+    /// </summary>
+    private const string PaintOffModel = "paint holds only a press it took on the model";
 
     /// <summary>
     /// Each walk starts on the box with its front face selected. Steps: press (on the model, clear of the gizmo), press-off
@@ -38,7 +41,7 @@ public class CanvasOwnerTests
         ("paint press-off move release paint-exit press-off release", PaintOffModel),
         ("paint uv press move release uv-close press release paint-exit", null),
         ("uv paint press release paint-exit press release uv-close press release", null),
-        ("paint hold press hold release", null),
+        ("paint press hold move release", null),
         ("uv press hold release", null),
         // What a second device opens while the pointer holds the pie, a drag or a press.
         ("press hold card move release", null),
@@ -61,7 +64,7 @@ public class CanvasOwnerTests
         ("card paint press release", null),
     ];
 
-    /// <summary>What can hold the canvas together, with the pointer down or up: every other combination is ruled out below.</summary>
+    /// <summary>What can hold the canvas at once, with the pointer down or up; the rest are ruled out below.</summary>
     private static readonly string[] Allowed =
     [
         "", "down", "drag down", "card", "card down", "lasso", "lasso down", "pie down",
@@ -71,17 +74,17 @@ public class CanvasOwnerTests
     /// <summary>Why each combination not allowed cannot happen; the first that matches is reported.</summary>
     private static readonly (Func<CanvasState, bool> Matches, string Why)[] RuledOut =
     [
-        (s => s.Pie && (s.Uv || s.Paint), "the pie does not open while the UV editor or paint mode has the canvas, and they close it"),
+        (s => s.Pie && (s.Uv || s.Paint), "the pie stays shut while the UV editor or paint mode holds the canvas; both close it"),
         (s => s.Pie && s.Card, "opening the pie closes the card, and opening a card closes the pie"),
         (s => s.Pie && s.Lasso, "an armed lasso keeps the pie shut, and arming it closes the pie"),
         (s => s.Pie && s.Drag, "opening the pie cancels a drag, and a press on the pie is the pie's"),
         (s => s.Pie && !s.Down, "the pie opens only by a long press, and its release closes it"),
-        (s => s.Card && (s.Uv || s.Paint), "a card opens only while modeling is free, and the UV editor and paint mode close it"),
+        (s => s.Card && (s.Uv || s.Paint), "a card opens only while modeling is free, and the UV editor and paint mode shut it"),
         (s => s.Card && s.Lasso, "opening a card disarms the lasso, which is not armed while a card is open"),
         (s => s.Card && s.Drag, "opening a card cancels a drag, and a press on the canvas under a card starts nothing"),
         (s => s.Lasso && (s.Uv || s.Paint), "the lasso is not armed while another workspace has the canvas, and both disarm it"),
         (s => s.Lasso && s.Drag, "arming the lasso cancels a drag, and a press with the lasso armed draws a stroke"),
-        (s => s.Drag && (s.Uv || s.Paint), "the UV editor and paint mode cancel a drag and take the presses that would start one"),
+        (s => s.Drag && (s.Uv || s.Paint), "the UV editor and paint mode cancel a drag and take the presses that start one"),
         (s => s.Drag && !s.Down, "a drag ends with its release"),
         (s => s.Holds && !(s.Paint && s.Down), "only paint mode holds a press, and only while it is down"),
         (s => s.Holds && s.Uv, "while the UV editor is open, presses are its own and paint mode gets none"),
@@ -178,7 +181,8 @@ public class CanvasOwnerTests
     {
         var arbiter = rig.Viewport.SinglePointerOwnerForTest;
         bool yields = rig.Studio.Find<ViewportCameraController>().SinglePointerYieldsForTest;
-        Assert.True(yields == (arbiter != GestureOwner.Camera), $"{at}: the arbiter names {arbiter}, yet the camera yields={yields}");
+        Assert.True(
+            yields == (arbiter != GestureOwner.Camera), $"{at}: the arbiter names {arbiter}, yet the camera yields={yields}");
         Assert.True(arbiter == Expected(state), $"{at}: the arbiter names {arbiter}, what is open makes it {Expected(state)}");
         if (step is not ("press" or "press-off" or "press-gizmo" or "move" or "release"))
             return;

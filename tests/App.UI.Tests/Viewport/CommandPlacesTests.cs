@@ -45,7 +45,7 @@ public class CommandPlacesTests
             if (KorvaneStudioIcon.ForAction(id) == 0)
                 missing.Add($"\"{id}\": an icon in KorvaneStudioIcon.ForAction");
             if (!enabledInACase.Contains(id))
-                missing.Add($"\"{id}\": a selection that enables it, with it in the expected list, in SelectionActionTests.Cases");
+                missing.Add($"\"{id}\": a selection that enables it, listed as enabled, in SelectionActionTests.Cases");
         }
         foreach (string id in SelectionActions.AmountActionIds.Where(id => !TopologyEdit.HasCard(id)))
             missing.Add($"\"{id}\": a card in TopologyEdit, since it asks for a number");
@@ -73,7 +73,7 @@ public class CommandPlacesTests
             cases.Select(c => c.Toast), cases.Select(c => CommandKinds.CardMessage(c.Command, c.Level, 3)));
     }
 
-    /// <summary>Each card opens on the box's first face, edge or vertex, and the viewport tells cards apart by their op.</summary>
+    /// <summary>Each card opens on the box's first face, edge or vertex; the viewport tells cards apart by their op.</summary>
     private static IEnumerable<string> CardsWithoutAnOpOfTheirOwn()
     {
         using var test = new TestHost();
@@ -82,8 +82,12 @@ public class CommandPlacesTests
         var edits = TopologyEdit.CardIds.Select(id => (Id: id, Edit: OpenOnAFirst(id, box, firsts))).ToArray();
         foreach (var (id, _) in edits.Where(card => card.Edit is null))
             yield return $"\"{id}\": a card in TopologyEdit that opens on one face, edge or vertex";
-        foreach (var shared in edits.Where(card => card.Edit is not null).GroupBy(card => card.Edit!.Op).Where(op => op.Count() > 1))
-            yield return $"{string.Join(", ", shared.Select(card => $"\"{card.Id}\""))}: a ParamCardOp each (they share {shared.Key})";
+        var byOp = edits.Where(card => card.Edit is not null).GroupBy(card => card.Edit!.Op);
+        foreach (var shared in byOp.Where(op => op.Count() > 1))
+        {
+            string ids = string.Join(", ", shared.Select(card => $"\"{card.Id}\""));
+            yield return $"{ids}: a ParamCardOp each (they share {shared.Key})";
+        }
     }
 
     private static TopologyEdit? OpenOnAFirst(string id, EditablePoly box, long[] firsts)

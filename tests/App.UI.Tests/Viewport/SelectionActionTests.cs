@@ -34,7 +34,8 @@ public class SelectionActionTests
         using var rig = new ViewportRig();
         // The face across from the first leaves a hole that touches none of the first face's edges.
         var normal = ObjectOps.FaceNormal(rig.Poly, 0);
-        int across = Enumerable.Range(0, rig.Poly.FaceCount).MinBy(face => Vector3.Dot(ObjectOps.FaceNormal(rig.Poly, face), normal));
+        int across = Enumerable.Range(0, rig.Poly.FaceCount)
+            .MinBy(face => Vector3.Dot(ObjectOps.FaceNormal(rig.Poly, face), normal));
         long[] rim = [.. EdgeKey.OfLoop([.. rig.Poly.GetLoop(across)])];
         // Outside the history, which the undo of a disabled action must find empty.
         new DeleteFaceCommand(rig.Object.Guid, [across]).Execute(rig.Poly);

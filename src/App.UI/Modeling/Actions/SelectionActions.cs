@@ -53,8 +53,9 @@ public static class SelectionActions
     /// <summary>In menu order.</summary>
     public static IEnumerable<string> ActionIds => Table.Select(entry => entry.Id);
 
-    /// <summary>The actions that ask for a number: each one runs with its card's default and needs a card in
-    /// <see cref="TopologyEdit"/>.</summary>
+    /// <summary>
+    /// The actions that ask for a number: each runs with its card's default, so each needs a card in <see cref="TopologyEdit"/>.
+    /// </summary>
     public static IEnumerable<string> AmountActionIds => Table.Where(entry => entry.TakesAmount).Select(entry => entry.Id);
 
     public static List<MenuItemDef> BuildActions(
