@@ -54,6 +54,9 @@ public class CanvasOwnerTests
         ("press-gizmo move lasso move release", null),
         ("press card move release", null),
         ("press lasso move release", null),
+        // A long press opens the pie over a drag it started, and over a card opened meanwhile: both end.
+        ("press-gizmo move hold move release", null),
+        ("press card hold move release", null),
         // Whatever is open, the others that would share the canvas stay shut.
         ("lasso card press release", null),
         ("card lasso press release", null),
