@@ -8,13 +8,14 @@ namespace Velk.App.UI.Tests;
 
 public class SelectionActionTests
 {
-    [Fact]
-    public void EachLevelEnablesWhatItsSelectionSuitsAndEveryActionUndoes()
+    /// <summary>
+    /// Selections on the box with one face taken out, by a loop of its first face and the rim of the hole, and the actions
+    /// each enables. Every action needs a case that enables it.
+    /// </summary>
+    internal static (SubObjectLevel Level, long[] Ids, string Enabled)[] Cases(int[] loop, long[] rim)
     {
-        using var rig = new ViewportRig();
-        int[] loop = [.. rig.Poly.GetLoop(0)];
         long[] edges = [.. EdgeKey.OfLoop(loop)];
-        (SubObjectLevel Level, long[] Ids, string Enabled)[] cases =
+        return
         [
             (Vertex, [], ""),
             (Vertex, [loop[0], loop[1]], "weld-vertices target-weld delete"),
@@ -22,11 +23,25 @@ public class SelectionActionTests
             (Edge, [edges[0]], "chamfer weld-edge seam delete"),
             (Edge, [edges[0], edges[2]], "connect-edges seam delete"),
             (Face, [0, 1], "extrude inset push-pull flip-normals delete"),
+            (Border, [rim[0]], "cap delete"),
             (SubObjectLevel.Element, [0], "delete"),
         ];
+    }
 
+    [Fact]
+    public void EachLevelEnablesWhatItsSelectionSuitsAndEveryActionUndoes()
+    {
+        using var rig = new ViewportRig();
+        // The face across from the first leaves a hole that touches none of the first face's edges.
+        var normal = ObjectOps.FaceNormal(rig.Poly, 0);
+        int across = Enumerable.Range(0, rig.Poly.FaceCount)
+            .MinBy(face => Vector3.Dot(ObjectOps.FaceNormal(rig.Poly, face), normal));
+        long[] rim = [.. EdgeKey.OfLoop([.. rig.Poly.GetLoop(across)])];
+        // Outside the history, which the undo of a disabled action must find empty.
+        new DeleteFaceCommand(rig.Object.Guid, [across]).Execute(rig.Poly);
+        rig.Object.MarkRenderDirty();
         var (positions, corners) = (rig.Positions, rig.Poly.CornerVertices.ToArray());
-        foreach (var (level, ids, enabled) in cases)
+        foreach (var (level, ids, enabled) in Cases([.. rig.Poly.GetLoop(0)], rim))
         {
             rig.Select(level, ids);
             var items = SelectionActions.BuildActions(level, rig.Selection, rig.Poly, rig.Object.Seams);

@@ -33,17 +33,16 @@ public static class SelectionActions
             s => new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
         new(IdConnectVertices, "连接", Vertex, WhyNotConnectVertices,
             s => new ConnectCommand(s.Guid, s.Indices[0], s.Indices[1])),
-        new(IdChamfer, "切角", Edge, s => s.Ids.Length == 1 ? null : $"切角一次只处理 1 条边（已选 {s.Ids.Length} 条）",
-            s => s.WithDefaultAmount(IdChamfer)),
+        TakingAmount(IdChamfer, "切角", Edge, s => s.Ids.Length == 1 ? null : $"切角一次只处理 1 条边（已选 {s.Ids.Length} 条）"),
         new(IdWeldEdge, "焊接", Edge, s => s.Ids.Length == 1 ? null : $"焊接边一次只处理 1 条边（已选 {s.Ids.Length} 条）",
             s => new TargetWeldCommand(s.Guid, EdgeKey.Min(s.Ids[0]), EdgeKey.Max(s.Ids[0]))),
         new(IdConnectEdges, "连接", Edge, WhyNotConnectEdges,
             s => new ConnectEdgesCommand(s.Guid, s.Ids)),
         new(IdSeam, "标缝", Edge, s => s.Seams is not null ? null : "此对象没有 UV 缝线集，不能标缝",
             s => new UvSeamCommand(s.Guid, s.Seams!, s.EdgePairs, mark: !s.AllSeams)),
-        new(IdExtrude, "挤出", Face, _ => null, s => s.WithDefaultAmount(IdExtrude)),
-        new(IdInset, "插入", Face, _ => null, s => s.WithDefaultAmount(IdInset)),
-        new(IdPushPull, "沿法线推拉", Face, _ => null, s => s.WithDefaultAmount(IdPushPull)),
+        TakingAmount(IdExtrude, "挤出", Face, _ => null),
+        TakingAmount(IdInset, "插入", Face, _ => null),
+        TakingAmount(IdPushPull, "沿法线推拉", Face, _ => null),
         new(IdFlipNormals, "翻转法线", Face, _ => null, s => new FlipFacesCommand(s.Guid, [.. s.Indices.Order()])),
         new(IdCap, "封口", Border, s => FindCapLoop(s.Selection, s.Poly) is not null ? null : "所选边界边须在同一条边界环上",
             s => new CapBorderCommand(s.Guid, FindCapLoop(s.Selection, s.Poly)!)),
@@ -54,6 +53,11 @@ public static class SelectionActions
 
     /// <summary>In menu order.</summary>
     public static IEnumerable<string> ActionIds => Table.Select(entry => entry.Id);
+
+    /// <summary>
+    /// The actions that ask for a number: each runs with its card's default, so each needs a card in <see cref="TopologyEdit"/>.
+    /// </summary>
+    public static IEnumerable<string> AmountActionIds => Table.Where(entry => entry.TakesAmount).Select(entry => entry.Id);
 
     public static List<MenuItemDef> BuildActions(
         SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
@@ -114,8 +118,12 @@ public static class SelectionActions
         return runsWithNeighbor ? [.. Enumerable.Reverse(found)] : [.. found];
     }
 
+    private static Entry TakingAmount(string id, string label, SubObjectLevel level, Func<Subject, string?> rule) =>
+        new(id, label, level, rule, s => s.WithDefaultAmount(id), TakesAmount: true);
+
     private sealed record Entry(
-        string Id, string Label, SubObjectLevel? Level, Func<Subject, string?> Rule, Func<Subject, IUndoCommand> Build)
+        string Id, string Label, SubObjectLevel? Level, Func<Subject, string?> Rule, Func<Subject, IUndoCommand> Build,
+        bool TakesAmount = false)
     {
         public bool IsOfferedAt(SubObjectLevel level) => level != SubObjectLevel.Object && level == (Level ?? level);
 

@@ -8,11 +8,13 @@ namespace Velk.Core.Mesh;
 /// </summary>
 public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
 {
-    private protected VertexTransformCommand(Guid targetGuid, int[] vertexIds, string name)
+    /// <param name="verb">What the command does, as the refusal of an empty vertex list names it ("移动", "缩放", "旋转").</param>
+    /// <exception cref="ArgumentException">No vertices ("{verb}至少 1 个顶点").</exception>
+    private protected VertexTransformCommand(Guid targetGuid, int[] vertexIds, string verb)
     {
         ArgumentNullException.ThrowIfNull(vertexIds);
         if (vertexIds.Length == 0)
-            throw new ArgumentException($"{name} command requires >= 1 vertex", nameof(vertexIds));
+            throw new ArgumentException($"{verb}至少 1 个顶点", nameof(vertexIds));
         (TargetGuid, VertexIds) = (targetGuid, vertexIds);
     }
 
@@ -28,6 +30,7 @@ public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
     public virtual long EstimatedRetainedBytes =>
         UndoMemoryCost.CommandBytes + UndoMemoryCost.Array(VertexIds, 4) + UndoMemoryCost.Array(Origins, 12);
 
+    /// <exception cref="ArgumentOutOfRangeException">A vertex outside the mesh, before any vertex has moved.</exception>
     public void Execute(EditablePoly poly)
     {
         Origins = PositionsIn(poly);
