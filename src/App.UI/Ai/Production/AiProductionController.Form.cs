@@ -17,7 +17,7 @@ public sealed partial class AiProductionController
     private readonly Dropdown _operation, _history, _parent, _view, _version, _granularity, _completion;
     private readonly Dropdown _rigType, _rigSpec, _preset, _format, _clip, _library;
     private readonly TextField _prompt, _parts;
-    private readonly IntField _faceLimit;
+    private readonly TaskNumberField _faceLimit;
     private readonly Toggle _smartImage, _pbr, _bake, _packUv, _quad, _wireframe;
     private readonly Button _submit, _refresh, _accept;
     private readonly UiTimer _tick;
@@ -33,7 +33,7 @@ public sealed partial class AiProductionController
         _smartImage = NewToggle("smart-image", "智能拆分使用图片输入");
         _view = NewDropdown("view", "视图方向", AiTaskFiles.ViewNames);
         _version = NewDropdown("version", "版本");
-        _faceLimit = Named("faces", new IntField("目标三角面数", TripoOperationCatalog.DefaultFaceLimit));
+        _faceLimit = Named("faces", new TaskNumberField("目标三角面数", TripoOperationCatalog.DefaultFaceLimit));
         _faceLimit.Tooltip = $"目标三角面数范围：{TripoOperationCatalog.MinFaceLimit}–{TripoOperationCatalog.MaxFaceLimit}";
         _granularity = NewDropdown("granularity", "拆分粒度");
         _parts = Named("parts", new TextField("部件名称") { Tooltip = "部件名称以逗号分隔；留空表示全部" });
@@ -175,7 +175,8 @@ public sealed partial class AiProductionController
         Operation = Operation,
         Region = Region,
         Model = _version.Value,
-        FaceLimit = _faceLimit.Value,
+        // A hidden field is not sent, and junk left in it stops nothing.
+        FaceLimit = _faceLimit.Displayed ? _faceLimit.Read() : _faceLimit.Value,
         Prompt = _prompt.Value,
         Granularity = _granularity.Value,
         Pbr = _pbr.Value,
