@@ -21,6 +21,7 @@ public sealed partial class AiProductionController
     private readonly Toggle _smartImage, _pbr, _bake, _packUv, _quad, _wireframe;
     private readonly Button _submit, _refresh, _accept;
     private readonly UiTimer _tick;
+    private readonly Label _inputNote;
 
     public AiProductionController(Element root, SceneRoot? scene, SceneViewport? viewport)
         : base(root, viewport, "ai-production", "AI制作流程", "预览旋转")
@@ -52,6 +53,7 @@ public sealed partial class AiProductionController
         _submit = NewButton("submit", "提交新任务（消耗Tripo积分）", Submit).RunsOnce();
         _refresh = NewButton("refresh", "刷新已有任务（不重复生成）", Refresh).RunsOnce();
         _accept = NewButton("accept", "导入新模型版本 / 保存只读动画资产", Accept).RunsOnce();
+        _inputNote = Named("input-note", Hint(""));
         _tick = Overlay.Every(TickMilliseconds, ResultPreview.Tick);
         _tick.Pause();
 
@@ -101,6 +103,7 @@ public sealed partial class AiProductionController
         position.Changed += ResultPreview.Seek;
         AddToForm(
             Outcome("输入 / 候选"),
+            _inputNote,
             Row(
                 NewButton("preview", "预览当前候选", SelectRecord), _wireframe, _clip,
                 NewButton("play", "播放 / 暂停", () => ResultPreview.Playing = !ResultPreview.Playing), loop),
@@ -122,6 +125,7 @@ public sealed partial class AiProductionController
         _operation.Changed += _ => ShowHeldPicture();
         _smartImage.Changed += _ => ShowHeldPicture();
         _history.Changed += _ => SelectRecord();
+        _parent.Changed += _ => ShowHeldPicture();
         foreach (Dropdown field in (Dropdown[])[_parent, _version, _rigType])
             field.Changed += _ => RefreshPresets();
         _quad.Changed += on => _format.Value = on ? "FBX" : _format.Value;
