@@ -88,7 +88,7 @@ internal sealed class AiRig : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    public void AnswerFileDialog(string path) => Studio.Test.FileDialogs.Answers.Enqueue(path);
+    public void AnswerFileDialog(string? path) => Studio.Test.FileDialogs.Answers.Enqueue(path);
 
     public void Pick(string button)
     {
