@@ -266,6 +266,7 @@ public sealed class AiTextureTests
             Assert.Equal((GenerationSession.CreateUnknownMessage, 1), (rig.Status, rig.Service.Creations.Length));
             rig.Press("pay-again-cancel");
             Assert.True(payAgain.Hidden, road);
+            Assert.EndsWith("任务ID：未取得", rig.Status);
         }
 
         rig.Press("generate");
