@@ -436,13 +436,8 @@ public sealed class AiProductionTests
 
         void PickView(string view, Color32 colour)
         {
-            string path = Path.Combine(rig.Studio.Host.Folders.Temp, view + ".png");
-            File.WriteAllBytes(path, Pictures.Png(colour));
-            rig.AnswerFileDialog(path);
             rig.Set("view=" + view);
-            string before = rig.Status;
-            rig.Press("pick-view");
-            rig.WaitUntil(() => rig.Status != before);
+            rig.Pick("pick-view", colour);
         }
     }
 
