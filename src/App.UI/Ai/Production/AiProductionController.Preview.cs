@@ -1,5 +1,7 @@
 using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
 using static Velk.App.Generation.Tripo.TripoOperation;
@@ -86,11 +88,22 @@ public sealed partial class AiProductionController
             : (null, $"输入：前置任务{name}的四视图；本机没有这些图片，服务端按任务ID读取");
     }
 
+    /// <summary>A view that cannot be read is shown as missing; the service reads its own copy.</summary>
     private static byte[]?[] ViewsIn(AiProductionRecord record) =>
-    [
-        .. AiTaskFiles.ViewNames.Select((_, i) => AiProductionWorkflow.PathOf(record, AiTaskFiles.View(i)))
-            .Select(path => File.Exists(path) ? AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes) : null),
-    ];
+        [.. AiTaskFiles.ViewNames.Select((_, i) => ReadIfThere(AiProductionWorkflow.PathOf(record, AiTaskFiles.View(i))))];
+
+    private static byte[]? ReadIfThere(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes) : null;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[AI] cannot show the view {path}: {e.Message}");
+            return null;
+        }
+    }
 
     private void ClearInputPictures()
     {
@@ -157,7 +170,7 @@ public sealed partial class AiProductionController
 
     /// <summary>A parent that is no longer listed is still named by its id.</summary>
     private static AiProductionRecord? UnlistedParent(AiProductionRecord record) =>
-        string.IsNullOrEmpty(record.ParentId)
+        !AtomicFile.IsGuidDigits(record.ParentId)
             ? null
             : new() { Id = record.ParentId, Operation = MultiviewImages, Title = Titles[(int)MultiviewImages] };
 
