@@ -252,6 +252,15 @@ public sealed class AiTextureTests
                 rig.OpenTexture();
                 rig.Press("generate");
             }),
+            ("the same geometry under a new identity, as the default model gets at each start", () =>
+            {
+                AiTextureCandidate unknown = AiTextureWorkflow.Load().Single();
+                unknown.SourceGuid = Guid.NewGuid().ToString();
+                AiTextureWorkflow.Save(unknown);
+                rig.Press("close");
+                rig.OpenTexture();
+                rig.Press("generate");
+            }),
             ("Enter on the focused button", () =>
             {
                 rig.Get<Button>("generate").Focus();
