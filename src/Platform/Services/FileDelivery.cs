@@ -34,7 +34,7 @@ public static class FileDelivery
     /// The chosen place for content of the kind the extension names: a name without an extension gets it, unless a file
     /// of that name is already there, which the user was never asked about; a name of another kind is refused.
     /// </summary>
-    public static string? PlaceFor(string chosen, string extension)
+    private static string? PlaceFor(string chosen, string extension)
     {
         string typed = Path.GetExtension(chosen);
         if (typed.Length == 0 && extension.Length > 0)
