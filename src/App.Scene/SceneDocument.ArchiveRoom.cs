@@ -56,13 +56,12 @@ public sealed partial class SceneDocument
     }
 
     /// <summary>
-    /// Null when the document can still be saved after <paramref name="edited"/>'s mesh changed in place from a document
-    /// that measured <paramref name="before"/>; otherwise the refusal text.
+    /// Null when the document can still be saved after a change in place (of <paramref name="edited"/>'s mesh, when given)
+    /// from a document that measured <paramref name="before"/>; otherwise the refusal text.
     /// </summary>
-    public string? ArchiveRefusalAfterEdit(SceneObject edited, ArchiveLoad before)
+    public string? ArchiveRefusalAfter(ArchiveLoad before, SceneObject? edited = null)
     {
-        ArgumentNullException.ThrowIfNull(edited);
-        string? problem = edited.Poly is { } poly ? ArchiveBudget.MeshProblem(poly, edited.Name) : null;
+        string? problem = edited?.Poly is { } poly && Contains(edited) ? ArchiveBudget.MeshProblem(poly, edited.Name) : null;
         problem ??= ArchiveBudget.ProjectProblem(before, MeasureArchive());
         return problem is null ? null : NoRoom + problem;
     }
