@@ -24,9 +24,22 @@ public sealed partial class SceneDocument
     public void RequirePaintRoom(SceneObject obj, ScenePaint? paint)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        if (PaintRefusal(obj, paint?.ArchivedBytes ?? 0) is { } refusal)
+            throw new InvalidOperationException(refusal);
+    }
+
+    /// <summary>
+    /// Null when the project could still be saved with <paramref name="obj"/>'s paint taking <paramref name="paintBytes"/>
+    /// in place of what it takes now; otherwise the refusal text.
+    /// </summary>
+    public string? PaintRefusal(SceneObject obj, long paintBytes)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
         var before = MeshesAndTextures();
-        long change = (paint?.ArchivedBytes ?? 0) - (obj.Paint?.ArchivedBytes ?? 0);
-        ThrowIfProblem(ArchiveBudget.ProjectProblem(before, before with { TextureBytes = before.TextureBytes + change }));
+        long change = paintBytes - (obj.Paint?.ArchivedBytes ?? 0);
+        return ArchiveBudget.ProjectProblem(before, before with { TextureBytes = before.TextureBytes + change }) is { } problem
+            ? NoRoom + problem
+            : null;
     }
 
     /// <summary>
@@ -66,6 +79,21 @@ public sealed partial class SceneDocument
         return problem is null ? null : NoRoom + problem;
     }
 
+    /// <summary>
+    /// Null while the document fits a project file; otherwise why it cannot be saved and what to remove, in words for the user.
+    /// </summary>
+    public string? ArchiveOverflow()
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.Poly is { } poly && ArchiveBudget.MeshProblem(poly, obj.Name) is { } problem)
+                return $"{problem}；请简化或删除「{obj.Name}」";
+        }
+
+        var parts = _objects.Select(obj => (obj.Name, LoadOf(obj, obj.Poly) with { ManifestBytes = ManifestBoundOf(obj) }));
+        return ArchiveBudget.Overflow(MeasureArchive(), [.. parts]);
+    }
+
     // A longer name lengthens the manifest, which must still fit.
     private void RenameWithinArchive(SceneObject obj, string name)
     {
@@ -101,9 +129,12 @@ public sealed partial class SceneDocument
     {
         long bound = ArchiveBudget.ManifestBound(ReferenceImage, _animations);
         foreach (var obj in _objects.Concat(adding))
-            bound += ArchiveBudget.ManifestBound(obj.Name, obj.SeamsOrNull?.Count ?? 0, obj.HasPaint, obj.Primitive is not null);
+            bound += ManifestBoundOf(obj);
         return bound > A3dArchiveFormat.MaxManifestBytes;
     }
+
+    private static long ManifestBoundOf(SceneObject obj) =>
+        ArchiveBudget.ManifestBound(obj.Name, obj.SeamsOrNull?.Count ?? 0, obj.HasPaint, obj.Primitive is not null);
 
     private (ArchiveLoad Before, ArchiveLoad After) WithManifests(
         ArchiveLoad before, ArchiveLoad after, IReadOnlyList<SceneObject> adding)

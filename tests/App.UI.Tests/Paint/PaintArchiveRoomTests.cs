@@ -1,0 +1,95 @@
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+using Velk.Core.Paint;
+using Velk.Platform.Imaging;
+using static Velk.App.UI.Tests.PaintedCard;
+
+namespace Velk.App.UI.Tests;
+
+/// <summary>Paint never takes a project past what its file can hold.</summary>
+public class PaintArchiveRoomTests
+{
+    private const string TexturesFull = "工程存档容纳不下，已取消：工程全部贴图在存档中最多 512 MiB，这样做后将达到约";
+    private const string StrokeKept = "；这一笔未落下";
+
+    [Fact]
+    public void PaintThatWouldOverfillTheProjectIsRefusedInWordsBeforeItLands()
+    {
+        (string Road, Action<PaintedCard> Paint, string Then)[] roads =
+        [
+            ("a stroke", studio => studio.Dab(0.3f, 0.3f), StrokeKept),
+            ("a fill", studio =>
+            {
+                studio.Canvas.CurrentTool = PaintToolKind.Fill;
+                studio.Canvas.PaintFromUV((RightIsland + new Vector2(IslandSide / 2)) / Size);
+            }, StrokeKept),
+            ("a new PBR layer", studio =>
+            {
+                studio.Canvas.CurrentStyle = PaintStyle.Pbr;
+                studio.Entry.RefreshStyle();
+            }, "；写实 PBR 贴图未添加"),
+        ];
+
+        foreach (var (road, paint, then) in roads)
+        {
+            using var studio = new PaintedCard();
+            PaintOnce(studio);
+            FillTextures(studio, roomLeft: 1);
+            studio.Enter();
+            int steps = studio.Viewport.StackFor(studio.Card.Guid).Count;
+
+            paint(studio);
+            Assert.StartsWith(TexturesFull, studio.Viewport.Toast.CurrentText);
+            Assert.True(studio.Viewport.Toast.CurrentText!.EndsWith(then, StringComparison.Ordinal), road);
+            Assert.Equal(steps, studio.Viewport.StackFor(studio.Card.Guid).Count);
+            Assert.False(studio.Entry.PbrAllocated);
+            studio.Entry.FlushToObject();
+            Assert.True(studio.Rig.Doc.ArchiveOverflow() is null, road);
+        }
+    }
+
+    [Fact]
+    public void EnteringPaintWhereNoStrokeCouldBeStoredIsRefusedInWords()
+    {
+        using var studio = new PaintedCard();
+        FillTextures(studio, roomLeft: 1);
+
+        studio.Workspace.SetOpen(true);
+        Assert.False(studio.Viewport.PaintModeOpen);
+        Assert.StartsWith(TexturesFull, studio.Viewport.LastPaintReject);
+        Assert.False(studio.Card.HasPaint);
+    }
+
+    // One stroke in a session of its own, which the card then keeps.
+    private static void PaintOnce(PaintedCard studio)
+    {
+        studio.Enter();
+        studio.Dab();
+        studio.Viewport.ExitPaintMode();
+    }
+
+    /// <summary>
+    /// Gives another object textures that leave the project <paramref name="roomLeft"/> bytes short of its limit: seven
+    /// channels over two arrays, so that the fixture holds a quarter of what it counts.
+    /// </summary>
+    private static void FillTextures(PaintedCard studio, long roomLeft)
+    {
+        long total = A3dTextureFormat.MaxArchiveTextureBytes - roomLeft - (studio.Card.Paint?.ArchivedBytes ?? 0);
+        var shared = FakePng(total / 7);
+        var composite = FakePng(total - (6 * (total / 7)));
+        var filler = studio.AddCard();
+        filler.RestorePaint(
+            composite, pbr: shared, normal: shared, occlusion: shared, emission: new ArchiveEmission { Texture = shared },
+            baseTexture: shared, strokeTexture: shared);
+        studio.Rig.Doc.SetCurrent(studio.Card);
+        studio.Rig.Settle();
+    }
+
+    // A PNG header, then nothing that is ever decoded.
+    private static ArchiveTexture FakePng(long bytes)
+    {
+        byte[] png = new byte[bytes];
+        ImageCodec.EncodePng(new PixelImage(1, 1)).AsSpan(0, A3dTextureFormat.MinPngHeaderBytes).CopyTo(png);
+        return A3dTextureFormat.CreatePng(png);
+    }
+}
