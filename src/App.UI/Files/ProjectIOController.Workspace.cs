@@ -123,7 +123,7 @@ public sealed partial class ProjectIOController
 
         if (!SaveToPath(_lastSavePath ?? NewTimestampedPath()))
         {
-            _workspaceStatus.Text = $"{LastSaveFailure}。已保留当前模式与修改。";
+            _workspaceStatus.Text = $"{LastSaveFailure}；已保留当前模式与修改。";
             return;
         }
 

@@ -1,7 +1,5 @@
-using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Paint;
-using Velk.Platform.Imaging;
 using static Velk.App.UI.Tests.PaintedCard;
 
 namespace Velk.App.UI.Tests;
@@ -68,28 +66,12 @@ public class PaintArchiveRoomTests
         studio.Viewport.ExitPaintMode();
     }
 
-    /// <summary>
-    /// Gives another object textures that leave the project <paramref name="roomLeft"/> bytes short of its limit: seven
-    /// channels over two arrays, so that the fixture holds a quarter of what it counts.
-    /// </summary>
+    // Another object's textures leave the project that many bytes short of its limit.
     private static void FillTextures(PaintedCard studio, long roomLeft)
     {
         long total = A3dTextureFormat.MaxArchiveTextureBytes - roomLeft - (studio.Card.Paint?.ArchivedBytes ?? 0);
-        var shared = FakePng(total / 7);
-        var composite = FakePng(total - (6 * (total / 7)));
-        var filler = studio.AddCard();
-        filler.RestorePaint(
-            composite, pbr: shared, normal: shared, occlusion: shared, emission: new ArchiveEmission { Texture = shared },
-            baseTexture: shared, strokeTexture: shared);
+        ArchiveFill.GiveTextures(studio.AddCard(), total);
         studio.Rig.Doc.SetCurrent(studio.Card);
         studio.Rig.Settle();
-    }
-
-    // A PNG header, then nothing that is ever decoded.
-    private static ArchiveTexture FakePng(long bytes)
-    {
-        byte[] png = new byte[bytes];
-        ImageCodec.EncodePng(new PixelImage(1, 1)).AsSpan(0, A3dTextureFormat.MinPngHeaderBytes).CopyTo(png);
-        return A3dTextureFormat.CreatePng(png);
     }
 }

@@ -19,14 +19,9 @@ public class EditGateTests
     private static readonly string HalfManifest = new('名', A3dArchiveFormat.MaxManifestBytes / 5);
     private const int HalfManifestSeams = A3dArchiveFormat.MaxManifestBytes / 35;
 
-    // Five of these fill more than the 512 MiB of a project's textures, and one fits in the scene history: a PNG header, then
-    // nothing that is ever decoded.
-    private static readonly Lazy<ArchiveTexture> FifthOfTextures = new(() =>
-    {
-        byte[] png = new byte[(A3dTextureFormat.MaxArchiveTextureBytes / 5) + 1];
-        ImageCodec.EncodePng(new PixelImage(1, 1)).AsSpan(0, A3dTextureFormat.MinPngHeaderBytes).CopyTo(png);
-        return A3dTextureFormat.CreatePng(png);
-    });
+    // Five of these fill more than the 512 MiB of a project's textures, and one fits in the scene history.
+    private static readonly Lazy<ArchiveTexture> FifthOfTextures =
+        new(() => ArchiveFill.FakePng((A3dTextureFormat.MaxArchiveTextureBytes / 5) + 1));
 
     [Fact]
     public void PaintModeTheWrongObjectAndARefusalEachStopAnEditBeforeItChangesAnything()
