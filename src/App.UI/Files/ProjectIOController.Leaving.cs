@@ -86,7 +86,7 @@ public sealed partial class ProjectIOController
         }
         catch (Exception e)
         {
-            Log.Warning($"[ProjectIO] 自动存档检查失败：{e.GetType().Name}: {e.UserMessage()}");
+            LogFailure("[ProjectIO] 自动存档检查失败", e);
             return false;
         }
     }

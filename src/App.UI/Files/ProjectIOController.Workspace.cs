@@ -85,7 +85,7 @@ public sealed partial class ProjectIOController
         {
             ReturnTo(previous);
             _workspaceStatus.Text = "无法完成保存与切换，当前修改已保留。";
-            Log.Warning($"[Workspace] 保存与切换失败：{e.UserMessage()}");
+            LogFailure("[Workspace] 保存与切换失败", e);
         }
         finally
         {
@@ -155,7 +155,7 @@ public sealed partial class ProjectIOController
         }
         catch (Exception e)
         {
-            Log.Warning($"[Workspace] 模式恢复失败：{e.UserMessage()}");
+            LogFailure("[Workspace] 模式恢复失败", e);
         }
     }
 

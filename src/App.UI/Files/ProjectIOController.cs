@@ -146,10 +146,7 @@ public sealed partial class ProjectIOController : Component
     /// </summary>
     private string FailureText(string save, Exception e)
     {
-        if (e.IsFileError() || e.IsRefusal())
-            Log.Warning($"[ProjectIO] {save}失败：{e.GetType().Name}: {e.UserMessage()}");
-        else
-            Log.Error($"[ProjectIO] {save}失败", e);
+        LogFailure($"[ProjectIO] {save}失败", e);
         return e switch
         {
             UnauthorizedAccessException => $"{save}失败：没有写入存储位置的权限，请检查该文件夹的权限",
@@ -157,5 +154,14 @@ public sealed partial class ProjectIOController : Component
             _ when e.IsRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
             _ => $"{save}失败：意外错误（{e.GetType().Name}），详情已写入日志",
         };
+    }
+
+    /// <summary>Logs a refusal or a failure of the file system in one line, and anything unforeseen with its stack.</summary>
+    private static void LogFailure(string what, Exception e)
+    {
+        if (e.IsFileError() || e.IsRefusal())
+            Log.Warning($"{what}：{e.GetType().Name}: {e.UserMessage()}");
+        else
+            Log.Error(what, e);
     }
 }
