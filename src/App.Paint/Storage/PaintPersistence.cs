@@ -1,5 +1,6 @@
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
 
@@ -53,8 +54,8 @@ public static class PaintPersistence
 
     /// <summary>
     /// What the object's paint would take in a project file if the session were stored now: exactly, by encoding its layers,
-    /// or at most, from their size alone. <paramref name="addingPbr"/> counts a PBR layer that the session is about to gain
-    /// at the most it could take.
+    /// or at most, from their size alone. <paramref name="addingPbr"/> counts a PBR layer that the session is about to gain,
+    /// as it would start.
     /// </summary>
     public static long ArchivedBytes(SceneObject obj, PaintTextureSet textures, bool exact, bool addingPbr = false)
     {
@@ -66,7 +67,7 @@ public static class PaintPersistence
             : plan.Layers.Sum(layer => layer is null ? 0 : A3dTextureFormat.EncodedBound(layer.Width, layer.Height));
         bool freshPbr = addingPbr || textures.PbrRT is not null;
         if (addingPbr && textures.PbrRT is null)
-            layers += A3dTextureFormat.EncodedBound(textures.TextureSize, textures.TextureSize);
+            layers += exact ? SeededPbrBytes(plan.Paint.PbrTexture, textures.TextureSize) : A3dTextureFormat.EncodedBound(textures.TextureSize, textures.TextureSize);
         var paint = plan.Paint;
         return layers + (plan.StoredBase?.LongLength ?? 0) + (freshPbr ? 0 : LengthOf(paint.PbrTexture))
             + LengthOf(paint.NormalTexture) + LengthOf(paint.OcclusionTexture) + LengthOf(paint.Emission?.Texture);
@@ -78,6 +79,15 @@ public static class PaintPersistence
         stored is null ? null : new Texture(ImageCodec.Decode(stored.Bytes) ?? throw new InvalidOperationException(failure));
 
     private static long LengthOf(ArchiveTexture? texture) => texture?.Bytes?.LongLength ?? 0;
+
+    // A new PBR layer starts from the stored map or from the default values: the stored PNG again at the same size, one
+    // colour's PNG, or at most what a layer can take when the map is scaled.
+    private static long SeededPbrBytes(ArchiveTexture? stored, int size)
+    {
+        if (stored is null)
+            return ImageCodec.EncodePng(new PixelImage(size, size, (Color32)PaintTextureSet.DefaultPbrColor)).LongLength;
+        return (stored.Width, stored.Height) == (size, size) ? LengthOf(stored) : A3dTextureFormat.EncodedBound(size, size);
+    }
 
     /// <summary>What a flush encodes (composite, strokes, a fresh base, PBR; absent ones null) and what it carries forward.</summary>
     private readonly record struct FlushPlan(ScenePaint Paint, byte[]? StoredBase, RenderTarget?[] Layers)
