@@ -35,11 +35,17 @@ public sealed partial class SceneDocument
     public string? PaintRefusal(SceneObject obj, long paintBytes)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        // First paint gives the object's record its texture records.
+        long records = !obj.HasPaint && paintBytes > 0 ? ArchiveBudget.PaintBound : 0;
         var before = MeshesAndTextures();
-        long change = paintBytes - (obj.Paint?.ArchivedBytes ?? 0);
-        return ArchiveBudget.ProjectProblem(before, before with { TextureBytes = before.TextureBytes + change }) is { } problem
-            ? NoRoom + problem
-            : null;
+        if (records > 0 && MayOverfillManifest([], records))
+            before = before with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
+        var after = before with
+        {
+            TextureBytes = before.TextureBytes + paintBytes - (obj.Paint?.ArchivedBytes ?? 0),
+            ManifestBytes = before.ManifestBytes + (before.ManifestBytes > 0 ? records : 0),
+        };
+        return ArchiveBudget.ProjectProblem(before, after) is { } problem ? NoRoom + problem : null;
     }
 
     /// <summary>
@@ -125,9 +131,9 @@ public sealed partial class SceneDocument
         new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), obj.Paint?.ArchivedBytes ?? 0, 0);
 
     // Writing the manifest to measure it would make adding many objects slow; a bound says when it is needed.
-    private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding)
+    private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding, long growth = 0)
     {
-        long bound = ArchiveBudget.ManifestBound(ReferenceImage, _animations);
+        long bound = growth + ArchiveBudget.ManifestBound(ReferenceImage, _animations);
         foreach (var obj in _objects.Concat(adding))
             bound += ManifestBoundOf(obj);
         return bound > A3dArchiveFormat.MaxManifestBytes;

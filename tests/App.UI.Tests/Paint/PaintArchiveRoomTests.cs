@@ -49,13 +49,22 @@ public class PaintArchiveRoomTests
     [Fact]
     public void EnteringPaintWhereNoStrokeCouldBeStoredIsRefusedInWords()
     {
-        using var studio = new PaintedCard();
-        FillTextures(studio, roomLeft: 1);
+        (string Road, Action<PaintedCard> Fill, string Refusal)[] roads =
+        [
+            ("textures", studio => FillTextures(studio, roomLeft: 1), TexturesFull),
+            ("manifest", studio => FillManifest(studio, roomLeft: 100), "工程存档容纳不下，已取消：工程对象清单（名称、变换和 UV 接缝）在存档中最多 4 MiB"),
+        ];
 
-        studio.Workspace.SetOpen(true);
-        Assert.False(studio.Viewport.PaintModeOpen);
-        Assert.StartsWith(TexturesFull, studio.Viewport.LastPaintReject);
-        Assert.False(studio.Card.HasPaint);
+        foreach (var (road, fill, refusal) in roads)
+        {
+            using var studio = new PaintedCard();
+            fill(studio);
+
+            studio.Workspace.SetOpen(true);
+            Assert.False(studio.Viewport.PaintModeOpen, road);
+            Assert.StartsWith(refusal, studio.Viewport.LastPaintReject);
+            Assert.False(studio.Card.HasPaint);
+        }
     }
 
     // One stroke in a session of its own, which the card then keeps.
@@ -71,6 +80,17 @@ public class PaintArchiveRoomTests
     {
         long total = A3dTextureFormat.MaxArchiveTextureBytes - roomLeft - (studio.Card.Paint?.ArchivedBytes ?? 0);
         ArchiveFill.GiveTextures(studio.AddCard(), total);
+        studio.Rig.Doc.SetCurrent(studio.Card);
+        studio.Rig.Settle();
+    }
+
+    // Another object's name leaves the manifest that many bytes short of its limit.
+    private static void FillManifest(PaintedCard studio, int roomLeft)
+    {
+        var filler = studio.AddCard();
+        filler.Name = new string('a', A3dArchiveFormat.MaxManifestBytes - 2000);
+        filler.Name += new string('a', (int)(A3dArchiveFormat.MaxManifestBytes - roomLeft - studio.Rig.Doc.MeasureArchive().ManifestBytes));
+        Assert.Equal(A3dArchiveFormat.MaxManifestBytes - roomLeft, studio.Rig.Doc.MeasureArchive().ManifestBytes);
         studio.Rig.Doc.SetCurrent(studio.Card);
         studio.Rig.Settle();
     }

@@ -29,7 +29,8 @@ public static class ArchiveBudget
     // the scene's own keys, a reference image and an animation asset without their texts; one UTF-16 unit of any text,
     // escaped at worst as \u00XX; one seam key, signed, with its comma.
     private const int ObjectBound = 640;
-    private const int PaintBound = 1280;
+    /// <summary>At least what the texture records that paint gives an object add to its record in the manifest.</summary>
+    public const int PaintBound = 1280;
     private const int PrimitiveBound = 256;
     private const int SceneBound = 512;
     private const int AssetBound = 1024;
