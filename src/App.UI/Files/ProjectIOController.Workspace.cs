@@ -131,7 +131,9 @@ public sealed partial class ProjectIOController
         if (CurrentWorkspace != target)
         {
             ApplyWorkspace(previous);
-            _workspaceStatus.Text = "已保存，目标模式暂不可用。当前模式已保留。";
+            // Paint mode says why it refused, and the user needs that to make room for it.
+            string? why = target == StudioWorkspace.Paint ? _viewport?.LastPaintReject : null;
+            _workspaceStatus.Text = "已保存，目标模式暂不可用。当前模式已保留。" + (string.IsNullOrEmpty(why) ? "" : $"\n{why}");
             return;
         }
 

@@ -102,7 +102,7 @@ public sealed partial class PaintModeEntry
         }
         if (ArchiveRefusal(addingPbr: true) is { } refusal)
         {
-            ProblemReported?.Invoke($"{refusal}；写实 PBR 贴图未添加");
+            ProblemReported?.Invoke($"{refusal}；写实 PBR 贴图未添加，{MakeRoom}");
             return;
         }
         try

@@ -21,6 +21,7 @@ public sealed partial class PaintModeEntry(
     SceneDocument? document = null)
 {
     private const string FlushFailure = "绘画颜色/PBR 编码失败，未覆盖对象贴图";
+    private const string MakeRoom = "删除其他对象或清除其贴图可腾出空间";
 
     private SceneObject? _obj;
     private PaintTextureSet? _tex;
@@ -210,7 +211,7 @@ public sealed partial class PaintModeEntry(
         if (History.CanReplay && ArchiveRefusal() is { } refusal)
         {
             History.RevertTo(History.CurrentReplayCount);
-            ProblemReported?.Invoke($"{refusal}；这一笔未落下");
+            ProblemReported?.Invoke($"{refusal}；这一笔未落下，{MakeRoom}");
             return;
         }
         _obj.MarkUnflushedEdit();

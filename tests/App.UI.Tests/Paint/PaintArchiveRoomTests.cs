@@ -1,5 +1,6 @@
 using Velk.Core.Mesh.IO;
 using Velk.Core.Paint;
+using Velk.Platform.UI;
 using static Velk.App.UI.Tests.PaintedCard;
 
 namespace Velk.App.UI.Tests;
@@ -8,7 +9,7 @@ namespace Velk.App.UI.Tests;
 public class PaintArchiveRoomTests
 {
     private const string TexturesFull = "工程存档容纳不下，已取消：工程全部贴图在存档中最多 512 MiB，这样做后将达到约";
-    private const string StrokeKept = "；这一笔未落下";
+    private const string StrokeKept = "；这一笔未落下，删除其他对象或清除其贴图可腾出空间";
 
     [Fact]
     public void PaintThatWouldOverfillTheProjectIsRefusedInWordsBeforeItLands()
@@ -25,7 +26,7 @@ public class PaintArchiveRoomTests
             {
                 studio.Canvas.CurrentStyle = PaintStyle.Pbr;
                 studio.Entry.RefreshStyle();
-            }, "；写实 PBR 贴图未添加"),
+            }, "；写实 PBR 贴图未添加，删除其他对象或清除其贴图可腾出空间"),
         ];
 
         foreach (var (road, paint, then) in roads)
@@ -65,6 +66,21 @@ public class PaintArchiveRoomTests
             Assert.StartsWith(refusal, studio.Viewport.LastPaintReject);
             Assert.False(studio.Card.HasPaint);
         }
+    }
+
+    [Fact]
+    public void ASwitchToPaintThatIsRefusedSaysWhy()
+    {
+        using var studio = new PaintedCard();
+        FillManifest(studio, roomLeft: 100);
+
+        studio.Rig.Find<ProjectIOController>().RequestWorkspace(StudioWorkspace.Paint);
+        studio.Rig.Click("workspace-save-apply");
+        Assert.False(studio.Viewport.PaintModeOpen);
+        Assert.Contains(
+            studio.Rig["workspace-save-confirm"].FindAll<Label>(),
+            label => label.Text == $"已保存，目标模式暂不可用。当前模式已保留。\n{studio.Viewport.LastPaintReject}");
+        Assert.StartsWith("工程存档容纳不下", studio.Viewport.LastPaintReject);
     }
 
     // One stroke in a session of its own, which the card then keeps.
