@@ -151,6 +151,21 @@ public class EditGateTests
                 rig.NudgeAndUndo(UndoStack.DefaultMaxDepth);
                 return false;
             }),
+            ("undo restores a removed mesh after its own history dropped the step that used the room", rig =>
+            {
+                // Eleven objects share one mesh of the most vertices a mesh may have, 45.8 MiB in the archive each.
+                var big = new EditablePoly();
+                big.AddVertices(new Vector3[A3dMeshFormat.MaxVertices]);
+                big.AddFace([0, 1, 2]);
+                SceneObject? last = null;
+                for (int i = 0; i < 11; i++)
+                    last = rig.Scene.Doc.AddMesh(big, "大");
+                rig.Scene.Doc.SetCurrent(rig.Object);
+                rig.Record(new SceneObjectPresenceCommand(last!, 11, false, UndoCommandType.SceneDeleteModel));
+                Assert.True(rig.Gate.TryRunCommand(new GrowCommand(rig.Object.Guid, A3dMeshFormat.MaxVertices - 8)));
+                rig.NudgeAndUndo(UndoStack.DefaultMaxDepth);
+                return false;
+            }),
             ("undo of an object's edit after the scene history dropped the step that used the room", rig =>
             {
                 rig.Object.Seams.Restore(SeamCommand.Keys(HalfManifestSeams));

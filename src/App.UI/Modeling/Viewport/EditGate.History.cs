@@ -24,6 +24,7 @@ internal sealed partial class EditGate
             return null;
 
         _host.ForgetExactValue("history");
+        var current = scene.Doc.Current;
         try
         {
             if (step.Owner is { } owner)
@@ -33,6 +34,9 @@ internal sealed partial class EditGate
         }
         catch (Exception e) when (e.IsRefusal())
         {
+            // A step taken back may have made another object current on its way.
+            if (current is not null && scene.Doc.Contains(current))
+                scene.Doc.SetCurrent(current);
             _host.ShowError($"{(redo ? "重做" : "撤销")}未执行——{e.UserMessage()}");
             return null;
         }
@@ -76,20 +80,10 @@ internal sealed partial class EditGate
     // combination of states that never existed together: each step is checked against the archive as an edit is.
     private void TakeObjectStep(SceneDocument document, SceneObject owner, bool redo)
     {
-        var previous = document.Current;
         document.SetCurrent(owner);
         var poly = owner.Poly!;
-        IUndoCommand? cmd;
-        try
-        {
-            cmd = History.StackFor(owner.Guid).Step(redo, command => WithinArchive(
-                ArchiveOf(command), owner, () => Run(command, poly, redo), () => Run(command, poly, !redo)));
-        }
-        catch when (previous is not null && document.Contains(previous))
-        {
-            document.SetCurrent(previous);
-            throw;
-        }
+        var cmd = History.StackFor(owner.Guid).Step(redo, command => WithinArchive(
+            ArchiveOf(command), owner, () => Run(command, poly, redo), () => Run(command, poly, !redo)));
         if (cmd is not null)
             FollowEdit(owner, cmd, CommandKinds.RenumbersOnUndoOf(cmd));
     }
