@@ -53,6 +53,7 @@ public sealed class ImportedModel
         imported.WarnUnsupportedEmissionStrength(glb);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
+        imported.CaptureMaterials(sources, ct);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -70,11 +71,20 @@ public sealed class ImportedModel
     public int CountParts(Func<ScenePaint, object?> channel) =>
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
 
+    // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
+    private void CaptureMaterials(List<ImportSource> sources, CancellationToken ct)
+    {
+        var work = new ImportTextureWork();
+        foreach (var key in sources.Select(source => (source.Material, source.Mesh.HasUv)).Distinct())
+            _materials[key] = CapturedMaterial.Plan(key.Material, key.HasUv, work);
+        work.Run(ct);
+        foreach (CapturedMaterial material in _materials.Values)
+            material.Finish(work);
+    }
+
     private void AddPart(ImportSource source, string name)
     {
-        var key = (source.Material, source.Mesh.HasUv);
-        if (!_materials.TryGetValue(key, out CapturedMaterial? material))
-            _materials[key] = material = CapturedMaterial.Capture(source.Material, source.Mesh.HasUv);
+        CapturedMaterial material = _materials[(source.Material, source.Mesh.HasUv)];
         Warnings.AddRange([.. material.Warnings.Except(Warnings)]);
 
         // Spare room counts against the undo budget, which a model of many small parts would then exceed.

@@ -46,6 +46,36 @@ public class GlbImportTests
         Assert.Equal([1, 0.5f, 0], paint.Emission!.Factor);
     }
 
+    // Materials that differ only in name are common in exported files; each distinct tint of an image is made once.
+    [Fact]
+    public void MaterialsOfOneImageAndFactorShareOnePng()
+    {
+        ImportedModel model = Import(Parts(3, i => i < 2 ? "[0.5, 1, 1, 1]" : "[1, 0.5, 1, 1]"));
+
+        ScenePaint[] paints = [.. model.Parts.Select(part => part.Paint!)];
+        Assert.Same(paints[0].Texture, paints[1].Texture);
+        Assert.NotSame(paints[0].Texture, paints[2].Texture);
+        Assert.Equal([new Color32(146, 100, 50, 255), new Color32(200, 71, 50, 255)], [Pixels(paints[1].Texture)[1], Pixels(paints[2].Texture)[1]]);
+        Assert.Same(paints[0].PbrTexture, paints[2].PbrTexture);
+    }
+
+    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once.
+    [Fact]
+    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode()
+    {
+        const int side = 4096, materials = 72;
+        byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
+        string[] edits =
+            [.. Parts(materials, i => $"[{(i + 1) / (float)materials:R}, 1, 1, 1]"), "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]"""];
+        byte[] glb = HandMadeGlb.Build(edits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
+
+        Assert.StartsWith("贴图需要解码和编码 1168 百万像素，超过一次导入 1152 百万像素的上限", refusal.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+    }
+
     [Theory]
     [InlineData("基础色使用了非 Repeat 采样，该部件仅保留几何", false, "samplers/0/wrapS", "33071")]
     [InlineData("基础色使用了旋转贴图变换，该部件仅保留几何", false,
@@ -356,6 +386,18 @@ public class GlbImportTests
     }
 
     internal static Color32[] Pixels(ArchiveTexture? texture) => ImageCodec.Decode(texture!.Bytes)!.Pixels;
+
+    /// <summary>Edits for parts of the hand-made triangle, each with a material of its own that tints the one texture.</summary>
+    private static string[] Parts(int count, Func<int, string> factor)
+    {
+        string List(Func<int, string> item) => $"[{string.Join(',', Enumerable.Range(0, count).Select(item))}]";
+        return
+        [
+            "nodes", List(i => $$"""{"mesh": {{i}}}"""), "scenes/0/nodes", List(i => $"{i}"),
+            "meshes", List(i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}"""),
+            "materials", List(i => $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": {{{factor(i)}}}}}"""),
+        ];
+    }
 
     /// <summary>The hand-made file with a long list spliced in as text, which a JSON tree of it would take seconds to make.</summary>
     private static byte[] WithList(string path, string list, params string[] edits)
