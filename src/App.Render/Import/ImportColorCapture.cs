@@ -15,7 +15,7 @@ public static class ImportColorCapture
     /// <summary>Null without a material, and for plain white unless <paramref name="forceWhite"/> is set.</summary>
     public static byte[]? Capture(GltfMaterial? material, bool hasUv, out Vector2 scale, out Vector2 offset, bool forceWhite)
     {
-        var work = new ImportTextureWork();
+        var work = new ImportTextureWork(fileBytes: 0);
         PlannedPng? png = Plan(material, hasUv, out scale, out offset, forceWhite, work);
         work.Run(CancellationToken.None);
         return png?.Bytes;

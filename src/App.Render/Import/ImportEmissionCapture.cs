@@ -8,7 +8,7 @@ public static class ImportEmissionCapture
     /// <summary>The material's emission factor and map; null when it has no map and does not glow.</summary>
     public static ArchiveEmission? Capture(GltfMaterial? material, bool hasUv, Vector2 scale, Vector2 offset)
     {
-        var work = new ImportTextureWork();
+        var work = new ImportTextureWork(fileBytes: 0);
         ArchiveEmission? emission = Plan(material, hasUv, scale, offset, work, out PlannedPng? texture);
         work.Run(CancellationToken.None);
         return Finish(emission, texture, work);

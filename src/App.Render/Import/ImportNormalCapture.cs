@@ -7,7 +7,7 @@ public static class ImportNormalCapture
     /// <summary>The material's normal map, unchanged, or null.</summary>
     public static byte[]? Capture(GltfMaterial? material, bool hasUv, Vector2 uvScale, Vector2 uvOffset, out float normalScale)
     {
-        var work = new ImportTextureWork();
+        var work = new ImportTextureWork(fileBytes: 0);
         PlannedPng? png = Plan(material, hasUv, uvScale, uvOffset, out normalScale, work);
         work.Run(CancellationToken.None);
         return png?.Bytes;

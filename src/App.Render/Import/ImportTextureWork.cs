@@ -11,12 +11,21 @@ namespace Velk.App.Render;
 public sealed class ImportTextureWork
 {
     /// <summary>
-    /// Decoded, rewritten and encoded pixels of one import: nine textures of the largest size each decoded and encoded once.
-    /// A small file may ask for far more, such as hundreds of materials that each tint one large texture.
+    /// Decoded, rewritten and encoded pixels that any import may ask for: four textures of the largest size each decoded and
+    /// encoded once, some two seconds of work. A small file may ask for far more, such as hundreds of materials that each tint
+    /// one large texture.
     /// </summary>
-    public const long MaxPixels = 9L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+    public const long BasePixels = 4L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+
+    /// <summary>
+    /// What each byte of the file adds to that: a picture's PNG or JPEG takes a byte or more for every few pixels, so a file
+    /// that carries its images asks for less than this.
+    /// </summary>
+    public const int PixelsPerFileByte = 8;
 
     private const int Megapixel = 1 << 20;
+
+    private readonly long _maxPixels;
 
     // Kept in the order asked, which a dictionary without removals keeps.
     private readonly Dictionary<Source, SourceWork> _sources = [];
@@ -25,10 +34,13 @@ public sealed class ImportTextureWork
     /// <summary>Decodes and encodes counted so far, in pixels.</summary>
     public long Pixels { get; private set; }
 
+    /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
+    public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
+
     /// <summary>Plans with a work of its own and runs it: the bytes of the one PNG planned, or null.</summary>
     public static byte[]? Once(Func<ImportTextureWork, PlannedPng?> plan)
     {
-        var work = new ImportTextureWork();
+        var work = new ImportTextureWork(fileBytes: 0);
         PlannedPng? png = plan(work);
         work.Run(CancellationToken.None);
         return png?.Bytes;
@@ -46,9 +58,9 @@ public sealed class ImportTextureWork
     /// <exception cref="InvalidDataException">The work exceeds the budget, or an image does not decode.</exception>
     public void Run(CancellationToken ct)
     {
-        if (Pixels > MaxPixels)
+        if (Pixels > _maxPixels)
             throw new InvalidDataException(
-                $"贴图需要解码和编码 {Pixels / Megapixel} 百万像素，超过一次导入 {MaxPixels / Megapixel} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
+                $"贴图需要解码和编码 {Pixels / Megapixel} 百万像素，超过此文件 {_maxPixels / Megapixel} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
         foreach ((Source source, SourceWork work) in _sources)
         {
             ct.ThrowIfCancellationRequested();

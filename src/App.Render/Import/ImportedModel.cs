@@ -53,7 +53,7 @@ public sealed class ImportedModel
         imported.WarnUnsupportedEmissionStrength(glb);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
-        imported.CaptureMaterials(sources, ct);
+        imported.CaptureMaterials(sources, glb.LongLength, ct);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -72,9 +72,9 @@ public sealed class ImportedModel
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
 
     // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
-    private void CaptureMaterials(List<ImportSource> sources, CancellationToken ct)
+    private void CaptureMaterials(List<ImportSource> sources, long fileBytes, CancellationToken ct)
     {
-        var work = new ImportTextureWork();
+        var work = new ImportTextureWork(fileBytes);
         foreach (var key in sources.Select(source => (source.Material, source.Mesh.HasUv)).Distinct())
             _materials[key] = CapturedMaterial.Plan(key.Material, key.HasUv, work);
         work.Run(ct);
