@@ -37,8 +37,9 @@ public sealed class ImportedModel
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
     public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
     {
-        GltfModel model = GlbReader.Read(glb, out string? refusal)
-            ?? throw new InvalidDataException(refusal is null ? Unreadable : $"{Unreadable}（{refusal}）");
+        GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
+            ?? throw new InvalidDataException(
+                refusal is null ? Unreadable : $"{Unreadable}（{refusal}）", damage is null ? null : new InvalidDataException(damage));
         if (!model.HasScene)
             throw new InvalidDataException("GLB 实例化失败");
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
