@@ -15,6 +15,11 @@ internal sealed class GlbDeclarations
     private const string DataScheme = "data:";
     private const string Base64Marker = ";base64";
     private const string RequiredKey = "extensionsRequired";
+    private const int SniffedChars = 12;
+    private const int SniffedBytes = SniffedChars / 4 * 3;
+
+    // The data URI types of images that the parser takes; it refuses the file for any other.
+    private static readonly string[] ParsedImageTypes = ["image/png", "image/jpeg", "image/ktx2", "image/webp"];
     private const int ShownLength = 60;
     private const int ShownExtensions = 4;
     private const string MissingName = "（缺少名称）";
@@ -47,13 +52,15 @@ internal sealed class GlbDeclarations
         Declared.Select(GlbExtensions.LossOf).OfType<string>().Distinct();
 
     /// <summary>
-    /// Takes the accepted names that the parser does not know off the required list, as it would otherwise refuse them.
-    /// Null when the JSON may be parsed as it stands.
+    /// Mends what the parser would refuse of a file that is read here: takes the accepted names that it does not know off the
+    /// required list, and gives each image whose data URI names a type it does not take its plain type, or no data where it
+    /// is not a PNG or JPEG, which cannot be decoded here anyway. Null when the JSON may be parsed as it stands.
     /// </summary>
     public JsonFilterCallback? JsonFilter =>
         (_declared?.Required ?? []).All(name => name is not null && GlbExtensions.IsLinked(name))
+        && !(_declared?.Images ?? []).Any(image => IsUnparsedDataUri(image?.Uri))
             ? null
-            : LinkedOnly;
+            : Mended;
 
     /// <summary>The names of the extensions that the material of this index declares.</summary>
     public IEnumerable<string> MaterialExtensions(int index) =>
@@ -144,15 +151,51 @@ internal sealed class GlbDeclarations
         }
     }
 
-    private static string LinkedOnly(string json)
+    private static string Mended(string json)
     {
         JsonObject root = JsonNode.Parse(json)!.AsObject();
-        JsonNode[] linked =
-            [.. root[RequiredKey]!.AsArray().Where(name => GlbExtensions.IsLinked((string)name!)).Select(name => name!.DeepClone())];
-        root.Remove(RequiredKey);
-        if (linked.Length > 0)
-            root[RequiredKey] = new JsonArray(linked);
+        if (root[RequiredKey] is JsonArray required)
+        {
+            JsonNode[] linked =
+                [.. required.Where(name => GlbExtensions.IsLinked((string)name!)).Select(name => name!.DeepClone())];
+            root.Remove(RequiredKey);
+            if (linked.Length > 0)
+                root[RequiredKey] = new JsonArray(linked);
+        }
+
+        foreach (JsonObject image in (root["images"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            if (image["uri"] is not JsonValue value || !value.TryGetValue(out string? uri) || !IsUnparsedDataUri(uri))
+                continue;
+            if (PlainImageType(uri) is { } type)
+                image["uri"] = $"{DataScheme}{type}{Base64Marker}{uri[uri.IndexOf(',')..]}";
+            else
+                image.Remove("uri");
+        }
+
         return root.ToJsonString();
+    }
+
+    // The parser refuses a data URI of any other type, whatever the image is that the texture falls back to.
+    private static bool IsUnparsedDataUri(string? uri) =>
+        uri is not null && uri.StartsWith(DataScheme, StringComparison.OrdinalIgnoreCase)
+        && !ParsedImageTypes.Any(type => uri.AsSpan(DataScheme.Length).StartsWith(type + ";") || uri.AsSpan(DataScheme.Length).StartsWith(type + ","));
+
+    /// <summary>The type of a Base64 payload that is a PNG or JPEG, by its first bytes; null for anything else.</summary>
+    private static string? PlainImageType(string uri)
+    {
+        int comma = uri.IndexOf(',');
+        Span<byte> start = stackalloc byte[SniffedBytes];
+        if (comma < 0 || !uri.AsSpan(0, comma).EndsWith(Base64Marker, StringComparison.OrdinalIgnoreCase)
+            || uri.Length - comma - 1 < SniffedChars
+            || !Convert.TryFromBase64Chars(uri.AsSpan(comma + 1, SniffedChars), start, out _))
+            return null;
+        return start switch
+        {
+            [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => "image/png",
+            [0xFF, 0xD8, ..] => "image/jpeg",
+            _ => null,
+        };
     }
 
     // Only a Base64 payload is judged; other forms are left to the parser.

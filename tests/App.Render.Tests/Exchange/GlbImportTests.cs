@@ -265,13 +265,19 @@ public class GlbImportTests
         Assert.Equal((3, 1, true), (part.Poly!.VertexCount, part.Poly.FaceCount, part.HasPaint));
     }
 
-    [Fact]
-    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage()
+    // The parser knows some of these formats and refuses a data URI of the others, though the texture has a plain image.
+    [Theory]
+    [InlineData("KHR_texture_basisu", Ktx2, true)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true)]
+    [InlineData("MSFT_texture_dds", "data:image/vnd-ms.dds;base64,RERTIHwAAAA=", false)]
+    [InlineData("VENDOR_texture_any", "data:;base64,AAAA", false)]
+    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage(string extension, string uri, bool required)
     {
         ImportedModel model = Import(
-            "extensionsRequired", """["KHR_texture_basisu"]""", "extensionsUsed", """["KHR_texture_basisu"]""",
-            "textures", """[{"source": 0, "sampler": 0, "extensions": {"KHR_texture_basisu": {"source": 1}}}]""",
-            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{Ktx2}}"}]""");
+            "extensionsRequired", required ? $"""["{extension}"]""" : "[]", "extensionsUsed", $"""["{extension}"]""",
+            "textures", $$$$"""[{"source": 0, "sampler": 0, "extensions": {"{{{{extension}}}}": {"source": 1}}}]""",
+            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{uri}}"}]""");
 
         Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(model.Parts.Single().Paint!.Texture));
     }
@@ -301,6 +307,11 @@ public class GlbImportTests
             "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]""");
 
         Assert.Equal(HandMadeGlb.Top, Assert.Single(Pixels(model.Parts.Single().Paint!.Texture).Distinct()));
+        foreach (string mistyped in new[] { "image/jpg", "IMAGE/PNG", "application/octet-stream" })
+        {
+            model = Import("images", $$"""[{"uri": "data:{{mistyped}};base64,{{Convert.ToBase64String(png)}}"}]""");
+            Assert.Equal(HandMadeGlb.Top, Assert.Single(Pixels(model.Parts.Single().Paint!.Texture).Distinct()));
+        }
     }
 
     [Fact]
