@@ -177,9 +177,13 @@ internal sealed class GlbDeclarations
     }
 
     // The parser refuses a data URI of any other type, whatever the image is that the texture falls back to.
-    private static bool IsUnparsedDataUri(string? uri) =>
-        uri is not null && uri.StartsWith(DataScheme, StringComparison.OrdinalIgnoreCase)
-        && !ParsedImageTypes.Any(type => uri.AsSpan(DataScheme.Length).StartsWith(type + ";") || uri.AsSpan(DataScheme.Length).StartsWith(type + ","));
+    private static bool IsUnparsedDataUri(string? uri)
+    {
+        if (uri is null || !uri.StartsWith(DataScheme, StringComparison.OrdinalIgnoreCase))
+            return false;
+        int end = uri.IndexOfAny([';', ','], DataScheme.Length);
+        return !ParsedImageTypes.Contains(uri[DataScheme.Length..(end < 0 ? uri.Length : end)]);
+    }
 
     /// <summary>The type of a Base64 payload that is a PNG or JPEG, by its first bytes; null for anything else.</summary>
     private static string? PlainImageType(string uri)
