@@ -23,6 +23,7 @@ internal static class ImportCostRun
         ("40 materials on one 8192² texture", () => CostlyGlbs.Tinted(40, 1)),
         ("10 distinct tints of one 8192² texture", () => CostlyGlbs.Tinted(10, 1, distinctTints: true)),
         ("1 distinct 8192² texture", () => CostlyGlbs.Tinted(1, 1)),
+        ("3 distinct 8192² textures", () => CostlyGlbs.Tinted(3, 3)),
         ("8 distinct 8192² textures", () => CostlyGlbs.Tinted(8, 8)),
         ("1M samplers", () => CostlyGlbs.Listing("samplers", 1_000_000)),
         ("1M scenes", () => CostlyGlbs.Listing("scenes", 1_000_000)),
