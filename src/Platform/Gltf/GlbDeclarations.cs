@@ -17,9 +17,6 @@ internal sealed class GlbDeclarations
     private const string RequiredKey = "extensionsRequired";
     private const int SniffedChars = 12;
     private const int SniffedBytes = SniffedChars / 4 * 3;
-
-    // The data URI types of images that the parser takes; it refuses the file for any other.
-    private static readonly string[] ParsedImageTypes = ["image/png", "image/jpeg", "image/ktx2", "image/webp"];
     private const int ShownLength = 60;
     private const int ShownExtensions = 4;
     private const string MissingName = "（缺少名称）";
@@ -33,6 +30,9 @@ internal sealed class GlbDeclarations
     // wherever it stands. A number, text or flag costs it a few bytes: a node's matrix of sixteen about what one object does.
     private const int MaxEntries = 100_000;
     private const int ValuesPerEntry = 16;
+
+    // The data URI types of images that the parser takes; it refuses the file for any other.
+    private static readonly string[] ParsedImageTypes = ["image/png", "image/jpeg", "image/ktx2", "image/webp"];
 
     private static readonly GlbDeclarations Unread = new(null, 0);
 
