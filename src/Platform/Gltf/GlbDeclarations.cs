@@ -82,7 +82,7 @@ internal sealed class GlbDeclarations
     private static string? RefusalOf(Declarations? declared, double entries)
     {
         if (entries > MaxEntries)
-            return $"声明超过 {MaxEntries} 项（每个对象或列表算一项，每 {ValuesPerEntry} 个数值或文字算一项）";
+            return $"声明超过 {MaxEntries} 项：对象和列表各算一项，每 {ValuesPerEntry} 个数值或文字算一项；请精简或拆分模型";
         if (declared is null)
             return null;
         string?[] unread = [.. declared.Required.Where(name => name is null || !GlbExtensions.MayBeRequired(name))];

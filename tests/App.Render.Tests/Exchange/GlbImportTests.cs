@@ -206,7 +206,7 @@ public class GlbImportTests
             : [];
 
         Assert.Equal(
-            "GLB 解析失败（声明超过 100000 项（每个对象或列表算一项，每 16 个数值或文字算一项））",
+            "GLB 解析失败（声明超过 100000 项：对象和列表各算一项，每 16 个数值或文字算一项；请精简或拆分模型）",
             Assert.Throws<InvalidDataException>(
                 () => ImportedModel.Build(WithList(list, isMap ? $"{{{entries}}}" : $"[{entries}]", edits), "model", default)).Message);
     }
