@@ -250,6 +250,30 @@ public class ExchangeDialogTests
         Assert.Single(rig.Doc.Objects);
     }
 
+    // The parser meets some damage with an exception that has no message; the log still says what broke, in one line.
+    [Fact]
+    public void AFileThatDoesNotReadIsOneWarningThatSaysWhy()
+    {
+        using var rig = StudioRig.WithRobot();
+        (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
+        foreach ((string warning, string[] edits) in ((string, string[])[])
+        [
+            ("GLB 解析失败（ArgumentException (Attribute)）",
+                ["animations", """[{"samplers": [{"input": 1, "output": 0}], "channels": [{"sampler": 0, "target": {"node": 0, "path": "scale"}}]}]"""]),
+            ("GLB 解析失败（InvalidDataException: The nodes do not form a tree.）", ["nodes/0/children", "[0]"]),
+            ("GLB 解析失败（需要不支持的扩展：（空）、FOO_bar）", ["extensionsRequired", """["", "FOO_bar"]"""]),
+        ])
+        {
+            int before = rig.Test.Warnings.Count;
+            Assert.Null(rig.Test.Await(ModelImportService.ImportGlbBytesAsync(
+                root, viewport, HandMadeGlb.Build(edits), null, ImportOptions.Default, false, CancellationToken.None)));
+            Assert.Equal(["[Import] 导入失败：" + warning], rig.Test.Warnings.Skip(before));
+            Assert.StartsWith("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
+        }
+
+        Assert.Empty(rig.Test.Errors);
+    }
+
     private static Rect[] Places(StudioRig rig) =>
         [.. new[] { "export-save-system", "export-share", "export-copy-path", "export-cancel", "export-ok" }
             .Select(name => Rounded(rig[name].WorldBounds))];
