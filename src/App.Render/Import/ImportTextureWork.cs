@@ -11,11 +11,12 @@ namespace Velk.App.Render;
 public sealed class ImportTextureWork
 {
     /// <summary>
-    /// Decoded, rewritten and encoded pixels that any import may ask for: four textures of the largest size each decoded and
-    /// encoded once, some two seconds of work. A small file may ask for far more, such as hundreds of materials that each tint
-    /// one large texture.
+    /// Decoded, rewritten and encoded pixels that any import may ask for: eight textures of the largest size each decoded and
+    /// encoded once, as a model with a full set of large maps asks. Memory does not grow with it, as the images are worked
+    /// through one at a time; a small file may still ask for far more, such as hundreds of materials that each tint one
+    /// large texture, and that is refused before any of it runs.
     /// </summary>
-    public const long BasePixels = 4L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+    public const long BasePixels = 8L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
 
     /// <summary>
     /// What each byte of the file adds to that: a picture's PNG or JPEG takes a byte or more for every few pixels, so a file

@@ -63,7 +63,7 @@ public class GlbImportTests
     [Fact]
     public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode()
     {
-        const int side = 4096, materials = 40;
+        const int side = 4096, materials = 80;
         byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
         string[] edits =
             [.. Parts(materials, i => $"[{(i + 1) / (float)materials:R}, 1, 1, 1]"), "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]"""];
@@ -72,7 +72,7 @@ public class GlbImportTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
 
-        Assert.Matches(@"^贴图需要解码和编码 656 百万像素，超过此文件 51\d 百万像素的上限", refusal.Message);
+        Assert.Matches(@"^贴图需要解码和编码 1296 百万像素，超过此文件 102\d 百万像素的上限", refusal.Message);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
