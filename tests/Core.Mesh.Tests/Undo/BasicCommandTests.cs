@@ -128,19 +128,18 @@ public class BasicCommandTests
         AssertSame(Cube(), cube);
     }
 
-    /// <summary>Each refusal in the user's words, which is how the toast shows it.</summary>
     [Fact]
-    public void ConstructorsRefuseBadArgumentsInTheUsersWords()
+    public void ConstructorsRefuseBadArguments()
     {
         (string Message, Action Build)[] cases =
         [
-            ("移动至少 1 个顶点", () => _ = new VertexDragCommand(Id, [], Vector3.One)),
+            ("drag command requires >= 1 vertex", () => _ = new VertexDragCommand(Id, [], Vector3.One)),
             ("deltas(3) 须与顶点数(2)一致", () => _ = new VertexDragCommand(Id, [0, 1], new Vector3[3])),
-            ("缩放至少 1 个顶点", () => _ = new ScaleCommand(Id, [], default, default, 2)),
-            ("缩放倍数须大于 0", () => _ = new ScaleCommand(Id, [0], default, default, float.NaN)),
-            ("缩放倍数须大于 0", () => _ = new ScaleCommand(Id, [0], default, default, 0)),
-            ("旋转至少 1 个顶点", () => _ = new RotateCommand(Id, [], default, Vector3.UnitY, 1)),
-            ("旋转轴不能为零向量", () => _ = new RotateCommand(Id, [0], default, default, 1)),
+            ("scale command requires >= 1 vertex", () => _ = new ScaleCommand(Id, [], default, default, 2)),
+            ("factor must be > 0", () => _ = new ScaleCommand(Id, [0], default, default, float.NaN)),
+            ("factor must be > 0", () => _ = new ScaleCommand(Id, [0], default, default, 0)),
+            ("rotate command requires >= 1 vertex", () => _ = new RotateCommand(Id, [], default, Vector3.UnitY, 1)),
+            ("rotate command requires a non-zero axis", () => _ = new RotateCommand(Id, [0], default, default, 1)),
             ("删除至少 1 个面", () => _ = new DeleteFaceCommand(Id, [])),
             ("至少一个面", () => _ = new FlipFacesCommand(Id, [])),
             ("至少一个面", () => _ = new SmoothingAssignCommand(Id, [], 1)),

@@ -5,15 +5,16 @@ namespace Velk.Core.Mesh;
 
 /// <summary>Rotates vertices about an axis through a pivot.</summary>
 /// <remarks>Requires at least one vertex, each in the mesh, and an axis that is not zero; any angle is taken.</remarks>
-/// <exception cref="ArgumentException">No vertices ("旋转至少 1 个顶点"), or a zero axis ("旋转轴不能为零向量").</exception>
+/// <exception cref="ArgumentException">No vertices ("rotate command requires >= 1 vertex"), or a zero axis
+/// ("rotate command requires a non-zero axis").</exception>
 /// <exception cref="ArgumentOutOfRangeException">A vertex outside the mesh, when it runs.</exception>
 public sealed class RotateCommand : VertexTransformCommand
 {
     public RotateCommand(Guid targetGuid, int[] vertexIds, Vector3 pivot, Vector3 axisDir, float angleDeg)
-        : base(targetGuid, vertexIds, "旋转")
+        : base(targetGuid, vertexIds, "rotate")
     {
         if (VectorMath.Dot(axisDir, axisDir) < TransformOps.AxisEpsilonSq)
-            throw new ArgumentException("旋转轴不能为零向量", nameof(axisDir));
+            throw new ArgumentException("rotate command requires a non-zero axis", nameof(axisDir));
         (Pivot, AxisDir, AngleDeg) = (pivot, axisDir.NormalizeOr(Vector3.UnitY), angleDeg);
     }
 

@@ -8,13 +8,13 @@ namespace Velk.Core.Mesh;
 /// </summary>
 public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
 {
-    /// <param name="verb">What the command does, as the refusal of an empty vertex list names it ("移动", "缩放", "旋转").</param>
-    /// <exception cref="ArgumentException">No vertices ("{verb}至少 1 个顶点").</exception>
-    private protected VertexTransformCommand(Guid targetGuid, int[] vertexIds, string verb)
+    /// <param name="name">The command's name in the refusal of an empty vertex list ("drag", "scale", "rotate").</param>
+    /// <exception cref="ArgumentException">No vertices ("{name} command requires >= 1 vertex").</exception>
+    private protected VertexTransformCommand(Guid targetGuid, int[] vertexIds, string name)
     {
         ArgumentNullException.ThrowIfNull(vertexIds);
         if (vertexIds.Length == 0)
-            throw new ArgumentException($"{verb}至少 1 个顶点", nameof(vertexIds));
+            throw new ArgumentException($"{name} command requires >= 1 vertex", nameof(vertexIds));
         (TargetGuid, VertexIds) = (targetGuid, vertexIds);
     }
 
