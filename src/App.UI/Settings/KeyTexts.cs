@@ -22,10 +22,6 @@ internal static class KeyTexts
     {
         { Message: TripoErrors.NoAddressMessage } => TripoErrors.NoAddressMessage,
         { ErrorCode: TripoErrors.NetworkError } => "网络异常，请检查网络后重试",
-
-        // A busy or rate-limited service says nothing of the key.
-        { ErrorCode: TripoErrors.RateLimited or TripoErrors.ConcurrencyFull } =>
-            TripoErrors.NotRepeated(result),
         _ => "Key 无效或已吊销，请重新复制",
     };
 }

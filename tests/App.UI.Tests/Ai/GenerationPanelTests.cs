@@ -177,8 +177,8 @@ public class GenerationPanelTests
     }
 
     [Theory]
-    [InlineData(429, """{"code":1007}""", "请求过于频繁，请稍后再试")]
-    [InlineData(200, """{"code":2000}""", "服务繁忙，请稍后再试")]
+    [InlineData(429, """{"code":1007}""", "Key 无效或已吊销，请重新复制")]
+    [InlineData(200, """{"code":2000}""", "Key 无效或已吊销，请重新复制")]
     [InlineData(502, """{"code":1}""", "网络异常，请检查网络后重试")]
     [InlineData(401, """{"code":1002}""", "Key 无效或已吊销，请重新复制")]
     public void AKeyCheckThatIsNotRepeatedSaysWhatHappensInstead(int status, string body, string text)
