@@ -29,7 +29,6 @@ public sealed partial class ProjectIOController : Component
 
     public string ProjectName { get; private set; } = UntitledName + Extension;
 
-
     /// <summary>
     /// The one answer to whether the project holds work that no file of its own does: the header, the open prompt and the
     /// close prompt all ask it. True for paint still on the canvas, for a project opened from an autosave (until it has a

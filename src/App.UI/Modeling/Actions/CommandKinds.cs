@@ -50,7 +50,8 @@ public sealed record CommandKind(
 /// <item>a type code in <see cref="UndoCommandType"/> and a row here;</item>
 /// <item>when the pie offers it, an entry in the table of <see cref="SelectionActions"/>, an icon in
 /// <see cref="KorvaneStudioIcon.ForAction"/>, and room in its level's ring: the pie holds <see cref="PieActions.MaxSectors"/>
-/// (8) items, the three transform sectors among them, and cuts the rest, so the face ring, already full, has none;</item>
+/// (8) items, the three transform sectors among them, and cuts the rest, so the edge and face rings (3 transforms and 5
+/// actions each), already full, have none and the vertex ring has one;</item>
 /// <item>when it asks for a number, a card in <see cref="TopologyEdit"/> with a <see cref="ParamCardOp"/> of its own, and a
 /// spec in <see cref="TopologyParamCards"/>;</item>
 /// <item>in the tests, a case in the message tests, a row for a new type code in the tests of the selection after each kind
