@@ -13,6 +13,8 @@ if (args is ["blender", "unwrap"])
     return UnwrapComparison.Run();
 if (args is ["blender"])
     return BlenderComparison.Run();
+if (args is ["import-cost", ..])
+    return ImportCostRun.Run(args);
 if (args is ["scale", ..])
     return ScaleRun.Run(args);
 

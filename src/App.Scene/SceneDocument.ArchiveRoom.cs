@@ -24,9 +24,28 @@ public sealed partial class SceneDocument
     public void RequirePaintRoom(SceneObject obj, ScenePaint? paint)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        if (PaintRefusal(obj, paint?.ArchivedBytes ?? 0) is { } refusal)
+            throw new InvalidOperationException(refusal);
+    }
+
+    /// <summary>
+    /// Null when the project could still be saved with <paramref name="obj"/>'s paint taking <paramref name="paintBytes"/>
+    /// in place of what it takes now; otherwise the refusal text.
+    /// </summary>
+    public string? PaintRefusal(SceneObject obj, long paintBytes)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        // First paint gives the object's record its texture records.
+        long records = !obj.HasPaint && paintBytes > 0 ? ArchiveBudget.PaintBound : 0;
         var before = MeshesAndTextures();
-        long change = (paint?.ArchivedBytes ?? 0) - (obj.Paint?.ArchivedBytes ?? 0);
-        ThrowIfProblem(ArchiveBudget.ProjectProblem(before, before with { TextureBytes = before.TextureBytes + change }));
+        if (records > 0 && MayOverfillManifest([], records))
+            before = before with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
+        var after = before with
+        {
+            TextureBytes = before.TextureBytes + paintBytes - (obj.Paint?.ArchivedBytes ?? 0),
+            ManifestBytes = before.ManifestBytes + (before.ManifestBytes > 0 ? records : 0),
+        };
+        return ArchiveBudget.ProjectProblem(before, after) is { } problem ? NoRoom + problem : null;
     }
 
     /// <summary>
@@ -56,15 +75,29 @@ public sealed partial class SceneDocument
     }
 
     /// <summary>
-    /// Null when the document can still be saved after <paramref name="edited"/>'s mesh changed in place from a document
-    /// that measured <paramref name="before"/>; otherwise the refusal text.
+    /// Null when the document can still be saved after a change in place (of <paramref name="edited"/>'s mesh, when given)
+    /// from a document that measured <paramref name="before"/>; otherwise the refusal text.
     /// </summary>
-    public string? ArchiveRefusalAfterEdit(SceneObject edited, ArchiveLoad before)
+    public string? ArchiveRefusalAfter(ArchiveLoad before, SceneObject? edited = null)
     {
-        ArgumentNullException.ThrowIfNull(edited);
-        string? problem = edited.Poly is { } poly ? ArchiveBudget.MeshProblem(poly, edited.Name) : null;
+        string? problem = edited?.Poly is { } poly && Contains(edited) ? ArchiveBudget.MeshProblem(poly, edited.Name) : null;
         problem ??= ArchiveBudget.ProjectProblem(before, MeasureArchive());
         return problem is null ? null : NoRoom + problem;
+    }
+
+    /// <summary>
+    /// Null while the document fits a project file; otherwise why it cannot be saved and what to remove, in words for the user.
+    /// </summary>
+    public string? ArchiveOverflow()
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.Poly is { } poly && ArchiveBudget.MeshProblem(poly, obj.Name) is { } problem)
+                return $"{problem}；请简化或删除「{obj.Name}」";
+        }
+
+        var parts = _objects.Select(obj => (obj.Name, LoadOf(obj, obj.Poly) with { ManifestBytes = ManifestBoundOf(obj) }));
+        return ArchiveBudget.Overflow(MeasureArchive(), [.. parts]);
     }
 
     // A longer name lengthens the manifest, which must still fit.
@@ -98,13 +131,16 @@ public sealed partial class SceneDocument
         new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), obj.Paint?.ArchivedBytes ?? 0, 0);
 
     // Writing the manifest to measure it would make adding many objects slow; a bound says when it is needed.
-    private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding)
+    private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding, long growth = 0)
     {
-        long bound = ArchiveBudget.ManifestBound(ReferenceImage, _animations);
+        long bound = growth + ArchiveBudget.ManifestBound(ReferenceImage, _animations);
         foreach (var obj in _objects.Concat(adding))
-            bound += ArchiveBudget.ManifestBound(obj.Name, obj.SeamsOrNull?.Count ?? 0, obj.HasPaint, obj.Primitive is not null);
+            bound += ManifestBoundOf(obj);
         return bound > A3dArchiveFormat.MaxManifestBytes;
     }
+
+    private static long ManifestBoundOf(SceneObject obj) =>
+        ArchiveBudget.ManifestBound(obj.Name, obj.SeamsOrNull?.Count ?? 0, obj.HasPaint, obj.Primitive is not null);
 
     private (ArchiveLoad Before, ArchiveLoad After) WithManifests(
         ArchiveLoad before, ArchiveLoad after, IReadOnlyList<SceneObject> adding)

@@ -45,6 +45,7 @@ public class GenerationQueueTests
 
     [Theory]
     [InlineData("""{"task_id":"t","status":"banana"}""", 20999, "任务终态：banana")]
+    [InlineData("""{"task_id":"t","status":"cancelled"}""", 20999, "任务终态：cancelled")]
     [InlineData("""{"task_id":"t","status":"failed","error_code":2008,"error_message":"no"}""", 20003, "no")]
     [InlineData("""{"task_id":"t","status":"failed","error_code":2018}""", 20004, "任务终态：failed")]
     [InlineData("""{"task_id":"t","status":"Success"}""", 20999, "任务终态：Success")]
@@ -88,20 +89,28 @@ public class GenerationQueueTests
     }
 
     [Fact]
-    public void AnOutageWhilePollingIsLoggedWhenItBeginsAndEnds()
+    public void EachKindOfTroubleWhilePollingIsLoggedWhenItBeginsAndEnds()
     {
         using var rig = new ServiceRig();
         var queue = new GenerationQueue(rig.Provider);
         GenerationSession session = queue.Enqueue(Request);
-        foreach (Reply answer in (Reply[])[Status("running"), new Reply(503, """{"code":1}"""), new Reply(503, """{"code":1}"""), Status("running")])
+        Reply busy = new(503, """{"code":1}"""), limited = new(429, """{"code":1007}""");
+        var seen = new List<bool>();
+        foreach (Reply answer in (Reply[])[Status("running"), busy, busy, limited, Status("running")])
         {
             rig.Answer(answer);
             rig.App.Await(queue.PumpAsync());
+            seen.Add(session.QueryFailing);
         }
 
+        Assert.Equal([false, true, true, true, false], seen);
         Assert.Equal(GenerationState.Running, session.State);
-        Assert.Single(rig.App.Warnings, line => line.StartsWith("[Generation] task t cannot be queried (20005"));
-        Assert.Contains("[Generation] task t answers again", rig.App.LogLines);
+        Assert.Equal(
+            ["[Generation] task t cannot be queried (20005: 网络异常，已自动重试); polling goes on",
+                "[Generation] task t cannot be queried (20006: 请求过于频繁，稍候自动重试); polling goes on"],
+            rig.App.Warnings.Where(line => line.StartsWith("[Generation] task t")));
+        Assert.Contains("[Generation] task t: 20005 is over", rig.App.LogLines);
+        Assert.Contains("[Generation] task t answers again (20006 is over)", rig.App.LogLines);
     }
 
     [Fact]
@@ -143,12 +152,17 @@ public class GenerationQueueTests
         for (int wait = 0; wait < 50; wait++)
         {
             Assert.False(session.IsFinal);
-            rig.Answer(wait % 2 == 0 ? Status("running") : new Reply(429, """{"code":1007}"""));
+            rig.Answer((wait % 3) switch
+            {
+                0 => Status("running"),
+                1 => new Reply(429, """{"code":1007}"""),
+                _ => new Reply(200, "not json"),
+            });
             rig.App.Await(queue.PumpAsync());
         }
 
-        Assert.Equal(GenerationState.TimedOut, Assert.Single(queue.History).State);
-        Assert.Single(rig.App.Warnings, line => line.StartsWith("[Generation]"));
+        Assert.Equal((GenerationState.TimedOut, "t"), (Assert.Single(queue.History).State, session.TaskId));
+        Assert.Single(rig.App.Warnings, line => line.StartsWith("[Generation] task t is still not done"));
         var release = new TaskCompletionSource();
         rig.Answer(Status("running") with { After = release.Task });
         Task refresh = queue.ResumeAsync(session, default);

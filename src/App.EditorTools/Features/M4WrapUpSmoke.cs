@@ -130,7 +130,11 @@ public sealed class M4WrapUpSmoke() : GenerationScenario("V1 冒烟结果", "V1S
         Button? retry = FindButton(RowOf(session), "重试");
         Step(retry is not null, "S26 取消态行有[重试]按钮");
         yield return PressInHistory(retry, 10);
-        Step(SessionCount == before + 1, $"S26 [重试]→新会话入队（{before}→{SessionCount}）");
+
+        // Only the following was stopped: the task goes on at the service, so sending it again asks first.
+        Step(IsShown("gen-retry-confirm-overlay") && SessionCount == before, "S26 [重试]→先确认可能再次扣费");
+        yield return Press("gen-retry-ok", 10);
+        Step(SessionCount == before + 1, $"S26 [仍要重试]→新会话入队（{before}→{SessionCount}）");
     }
 
     private IEnumerator CheckThumbnail(GenerationSession session)

@@ -54,7 +54,29 @@ public static class TripoErrors
     /// </summary>
     public static bool LeavesCreateUnknown(GeneratorResult<TaskCreatedData> created) => created.Ok
         ? string.IsNullOrWhiteSpace(created.Data?.TaskId)
-        : created.ErrorCode == NetworkError || created.Message is UnparsableMessage or MissingDataMessage;
+        : created.ErrorCode == NetworkError || IsUnreadable(created.ErrorCode, created.Message);
+
+    /// <summary>Whether a failure is an answer that could not be read, which says nothing of what the service did.</summary>
+    public static bool IsUnreadable(int appCode, string? message) =>
+        appCode == ApiUnknown && message is UnparsableMessage or MissingDataMessage;
+
+    /// <summary>
+    /// The message to show for a call that is not repeated. The table's texts for the codes that polling rides out say that
+    /// the program tries again, and the one for a retired engine that it switched; after a create or a key check neither
+    /// happens, so these say what the user can do instead. Any other message, the service's own included, stays.
+    /// </summary>
+    public static string NotRepeated(int appCode, string message) => message != Message(appCode) ? message : appCode switch
+    {
+        NetworkError => "网络异常，请检查网络后重试",
+        RateLimited => "请求过于频繁，请稍后再试",
+        ConcurrencyFull => "服务繁忙，请稍后再试",
+        ModelDeprecated => "此引擎版本已停用，请换用其他引擎",
+        _ => message,
+    };
+
+    /// <inheritdoc cref="NotRepeated(int, string)"/>
+    public static string NotRepeated<T>(GeneratorResult<T> failed) =>
+        NotRepeated(failed.ErrorCode, failed.Message ?? Message(failed.ErrorCode));
 
     public static string Message(int appCode) => appCode switch
     {

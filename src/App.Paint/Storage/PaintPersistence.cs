@@ -1,5 +1,6 @@
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
 
@@ -41,25 +42,65 @@ public static class PaintPersistence
         if (obj is null || textures is null)
             return false;
 
-        ScenePaint paint = obj.Paint ?? new ScenePaint();
-
-        // A texture finer than the session becomes the base as it is, or the project would lose its only full copy.
-        bool isFiner = Math.Max(paint.Width, paint.Height) > textures.TextureSize;
-        byte[]? storedBase = paint.BaseTexture?.Bytes ?? (isFiner ? paint.Bytes : null);
-        RenderTarget? freshBase = storedBase is null ? textures.BaseRT : null;
-        if (PaintEncode.EncodeAll(textures.CompositeRT, textures.ColorRT, freshBase, textures.PbrRT)
-            is not [{ } composite, { } strokes, var encodedBase, var pbr])
-        {
+        var plan = FlushPlan.Of(obj, textures);
+        if (PaintEncode.EncodeAll(plan.Layers) is not [{ } composite, { } strokes, var encodedBase, var pbr])
             return false;
-        }
+        var paint = plan.Paint;
         obj.SetPaintPng(
             composite, pbr ?? paint.PbrTexture?.Bytes, paint.NormalTexture?.Bytes, paint.NormalScale,
-            paint.OcclusionTexture?.Bytes, paint.Emission, paint.Surface, storedBase ?? encodedBase, strokes);
+            paint.OcclusionTexture?.Bytes, paint.Emission, paint.Surface, plan.StoredBase ?? encodedBase, strokes);
         return true;
+    }
+
+    /// <summary>
+    /// What the object's paint would take in a project file if the session were stored now: exactly, by encoding its layers,
+    /// or at most, from their size alone. <paramref name="addingPbr"/> counts a PBR layer that the session is about to gain,
+    /// as it would start.
+    /// </summary>
+    public static long ArchivedBytes(SceneObject obj, PaintTextureSet textures, bool exact, bool addingPbr = false)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(textures);
+        var plan = FlushPlan.Of(obj, textures);
+        long layers = exact && PaintEncode.EncodeAll(plan.Layers) is [{ } composite, { } strokes, var encodedBase, var pbr]
+            ? composite.LongLength + strokes.LongLength + (encodedBase?.LongLength ?? 0) + (pbr?.LongLength ?? 0)
+            : plan.Layers.Sum(layer => layer is null ? 0 : A3dTextureFormat.EncodedBound(layer.Width, layer.Height));
+        bool freshPbr = addingPbr || textures.PbrRT is not null;
+        if (addingPbr && textures.PbrRT is null)
+            layers += exact ? SeededPbrBytes(plan.Paint.PbrTexture, textures.TextureSize) : A3dTextureFormat.EncodedBound(textures.TextureSize, textures.TextureSize);
+        var paint = plan.Paint;
+        return layers + (plan.StoredBase?.LongLength ?? 0) + (freshPbr ? 0 : LengthOf(paint.PbrTexture))
+            + LengthOf(paint.NormalTexture) + LengthOf(paint.OcclusionTexture) + LengthOf(paint.Emission?.Texture);
     }
 
     /// <summary>A new texture of a stored channel; null when there is no such channel.</summary>
     /// <exception cref="InvalidOperationException">With <paramref name="failure"/> as its message.</exception>
     public static Texture? Decode(ArchiveTexture? stored, string failure) =>
         stored is null ? null : new Texture(ImageCodec.Decode(stored.Bytes) ?? throw new InvalidOperationException(failure));
+
+    private static long LengthOf(ArchiveTexture? texture) => texture?.Bytes?.LongLength ?? 0;
+
+    // A new PBR layer starts from the stored map or from the default values: the stored PNG again at the same size, one
+    // colour's PNG, or at most what a layer can take when the map is scaled.
+    private static long SeededPbrBytes(ArchiveTexture? stored, int size)
+    {
+        if (stored is null)
+            return ImageCodec.EncodePng(new PixelImage(size, size, (Color32)PaintTextureSet.DefaultPbrColor)).LongLength;
+        return (stored.Width, stored.Height) == (size, size) ? LengthOf(stored) : A3dTextureFormat.EncodedBound(size, size);
+    }
+
+    /// <summary>What a flush encodes (composite, strokes, a fresh base, PBR; absent ones null) and what it carries forward.</summary>
+    private readonly record struct FlushPlan(ScenePaint Paint, byte[]? StoredBase, RenderTarget?[] Layers)
+    {
+        public static FlushPlan Of(SceneObject obj, PaintTextureSet textures)
+        {
+            ScenePaint paint = obj.Paint ?? new ScenePaint();
+
+            // A texture finer than the session becomes the base as it is, or the project would lose its only full copy.
+            bool isFiner = Math.Max(paint.Width, paint.Height) > textures.TextureSize;
+            byte[]? storedBase = paint.BaseTexture?.Bytes ?? (isFiner ? paint.Bytes : null);
+            RenderTarget? freshBase = storedBase is null ? textures.BaseRT : null;
+            return new(paint, storedBase, [textures.CompositeRT, textures.ColorRT, freshBase, textures.PbrRT]);
+        }
+    }
 }

@@ -4,10 +4,14 @@ using Velk.Platform.Gltf;
 
 namespace Velk.App.Render;
 
-/// <summary>The paint channels of one imported material, captured and hashed once for all parts that wear it.</summary>
+/// <summary>
+/// The paint channels of one imported material, captured and hashed once for all parts that wear it. Planned first, with
+/// every refusal said, and filled in once the import's texture work has run.
+/// </summary>
 public sealed class CapturedMaterial
 {
     private float _normalScale = 1;
+    private PlannedPng? _png, _pbr, _normal, _occlusion, _emissionTexture;
 
     public ArchiveTexture? Png { get; private set; }
     public ArchiveTexture? Pbr { get; private set; }
@@ -19,25 +23,33 @@ public sealed class CapturedMaterial
     /// <summary>Why channels were left out.</summary>
     public List<string> Warnings { get; } = [];
 
+    /// <summary>The channels that <paramref name="work"/> will make; <see cref="Finish"/> takes them once it has run.</summary>
     /// <exception cref="NotSupportedException">The colour texture is scaled or moved, which would need other UVs.</exception>
-    public static CapturedMaterial Capture(GltfMaterial? material, bool hasUv)
+    public static CapturedMaterial Plan(GltfMaterial? material, bool hasUv, ImportTextureWork work)
     {
         var captured = new CapturedMaterial();
         (Vector2 scale, Vector2 offset) = (Vector2.One, Vector2.Zero);
-        captured.Png = captured.AttemptPng(
-            () => ImportColorCapture.Capture(material, hasUv, out scale, out offset, forceWhite: true), "，该部件仅保留几何");
+        captured._png = captured.Attempt(
+            () => ImportColorCapture.Plan(material, hasUv, out scale, out offset, forceWhite: true, work), "，该部件仅保留几何");
         if (!ImportColorCapture.IsIdentity(scale, offset))
             throw new NotSupportedException("源材质包含UV变换，当前不能在不修改UV的前提下完整导入；原场景保持不变");
-        if (captured.Png is not null)
-            captured.CaptureSurface(material!, hasUv, scale, offset);
+        if (captured._png is not null)
+            captured.PlanSurface(material!, hasUv, scale, offset, work);
         if (material is { HasOtherShading: true })
             captured.Warnings.Add("其它材质扩展着色能力尚未完整保留");
         return captured;
     }
 
+    /// <summary>Takes the channels from the work, which has run; each distinct PNG becomes one archive record.</summary>
+    public void Finish(ImportTextureWork work)
+    {
+        (Png, Pbr, Normal, Occlusion) = (work.Archive(_png), work.Archive(_pbr), work.Archive(_normal), work.Archive(_occlusion));
+        Emission = ImportEmissionCapture.Finish(Emission, _emissionTexture, work);
+    }
+
     public void ApplyTo(SceneObject part) => part.RestorePaint(Png, Pbr, Normal, _normalScale, Occlusion, Emission, Surface);
 
-    private void CaptureSurface(GltfMaterial material, bool hasUv, Vector2 scale, Vector2 offset)
+    private void PlanSurface(GltfMaterial material, bool hasUv, Vector2 scale, Vector2 offset, ImportTextureWork work)
     {
         Surface = new ArchiveSurface
         {
@@ -47,14 +59,13 @@ public sealed class CapturedMaterial
             Unlit = material.Unlit,
         };
         Surface.Validate();
-        Pbr = AttemptPng(() => ImportPbrCapture.Capture(material, hasUv, scale, offset), "，该材质未保留金属粗糙度");
-        Normal = AttemptPng(() => ImportNormalCapture.Capture(material, hasUv, scale, offset, out _normalScale), "，该材质未保留原始法线");
-        Occlusion = AttemptPng(() => ImportOcclusionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留AO");
-        Emission = Attempt(() => ImportEmissionCapture.Capture(material, hasUv, scale, offset), "，该材质未保留发光");
+        _pbr = Attempt(() => ImportPbrCapture.Plan(material, hasUv, scale, offset, work), "，该材质未保留金属粗糙度");
+        _normal = Attempt(
+            () => ImportNormalCapture.Plan(material, hasUv, scale, offset, out _normalScale, work), "，该材质未保留原始法线");
+        _occlusion = Attempt(() => ImportOcclusionCapture.Plan(material, hasUv, scale, offset, work), "，该材质未保留AO");
+        Emission = Attempt(
+            () => ImportEmissionCapture.Plan(material, hasUv, scale, offset, work, out _emissionTexture), "，该材质未保留发光");
     }
-
-    private ArchiveTexture? AttemptPng(Func<byte[]?> capture, string consequence) =>
-        A3dTextureFormat.CreatePngOrNull(Attempt(capture, consequence));
 
     private T? Attempt<T>(Func<T?> capture, string consequence) where T : class
     {

@@ -1,7 +1,5 @@
 using Velk.Core.Mesh.IO;
-using Velk.Platform;
 using Velk.Platform.Gltf;
-using Velk.Platform.Imaging;
 
 namespace Velk.App.Render;
 
@@ -17,29 +15,29 @@ public static class ImportColorCapture
     /// <summary>Null without a material, and for plain white unless <paramref name="forceWhite"/> is set.</summary>
     public static byte[]? Capture(GltfMaterial? material, bool hasUv, out Vector2 scale, out Vector2 offset, bool forceWhite)
     {
+        var work = new ImportTextureWork(fileBytes: 0);
+        PlannedPng? png = Plan(material, hasUv, out scale, out offset, forceWhite, work);
+        work.Run(CancellationToken.None);
+        return png?.Bytes;
+    }
+
+    /// <summary>As <see cref="Capture"/>, the PNG made when <paramref name="work"/> runs.</summary>
+    public static PlannedPng? Plan(
+        GltfMaterial? material, bool hasUv, out Vector2 scale, out Vector2 offset, bool forceWhite, ImportTextureWork work)
+    {
         (scale, offset) = (Vector2.One, Vector2.Zero);
         if (material is null)
             return null;
         bool tinted = Vector4.DistanceSquared(material.BaseColor, Vector4.One) >= SameSquared;
-        PixelImage image;
+        var recipe = tinted ? new PixelRecipe(PixelRecipeKind.Tint, material.BaseColor) : PixelRecipe.Copy;
         if (material.BaseColorTexture is { } use)
         {
             RequireSupported(use, hasUv);
             (scale, offset) = (use.Scale, use.Offset);
-            image = ImageCodec.Decode(use.Texture.Bytes) ?? throw new InvalidDataException("基础色贴图解码失败");
-        }
-        else if (tinted || forceWhite)
-        {
-            image = new PixelImage(PlainTextureSize, PlainTextureSize, (Color32)Color.White);
-        }
-        else
-        {
-            return null;
+            return work.Request(use.Texture.Bytes, recipe, "基础色贴图解码失败");
         }
 
-        if (tinted)
-            Tint(image, material.BaseColor);
-        return ImageCodec.EncodePng(image);
+        return tinted || forceWhite ? work.RequestPlain(PlainTextureSize, recipe) : null;
     }
 
     public static bool IsIdentity(Vector2 scale, Vector2 offset) =>
@@ -58,21 +56,5 @@ public static class ImportColorCapture
         };
         if (refusal is not null)
             throw new NotSupportedException(refusal);
-    }
-
-    /// <summary>Multiplies in linear light.</summary>
-    private static void Tint(PixelImage image, Color factor)
-    {
-        Vector4 linear = factor.ToLinear();
-        var table = new Color32[256];
-        for (int level = 0; level < table.Length; level++)
-        {
-            Color grey = new Vector4(level / 255f);
-            Color product = (Vector4)grey.ToLinear() * linear;
-            table[level] = (Color32)product.ToSrgb();
-        }
-
-        foreach (ref Color32 pixel in image.Pixels.AsSpan())
-            pixel = new Color32(table[pixel.R].R, table[pixel.G].G, table[pixel.B].B, table[pixel.A].A);
     }
 }

@@ -1,5 +1,4 @@
 using Velk.Platform.Gltf;
-using Velk.Platform.Imaging;
 
 namespace Velk.App.Render;
 
@@ -8,12 +7,22 @@ public static class ImportNormalCapture
     /// <summary>The material's normal map, unchanged, or null.</summary>
     public static byte[]? Capture(GltfMaterial? material, bool hasUv, Vector2 uvScale, Vector2 uvOffset, out float normalScale)
     {
+        var work = new ImportTextureWork(fileBytes: 0);
+        PlannedPng? png = Plan(material, hasUv, uvScale, uvOffset, out normalScale, work);
+        work.Run(CancellationToken.None);
+        return png?.Bytes;
+    }
+
+    /// <summary>As <see cref="Capture"/>, the PNG made when <paramref name="work"/> runs.</summary>
+    public static PlannedPng? Plan(
+        GltfMaterial? material, bool hasUv, Vector2 uvScale, Vector2 uvOffset, out float normalScale, ImportTextureWork work)
+    {
         normalScale = 1;
         if (material?.NormalTexture is not { } use)
             return null;
         normalScale = material.NormalScale;
         if (!float.IsFinite(normalScale))
             throw new InvalidDataException("法线强度不是有限数");
-        return ImageCodec.EncodePng(ImportPbrCapture.ResolveTexture(use, hasUv, uvScale, uvOffset, "法线贴图超过尺寸/像素预算"));
+        return ImportPbrCapture.RequestTexture(use, hasUv, uvScale, uvOffset, "法线贴图超过尺寸/像素预算", PixelRecipe.Copy, work);
     }
 }

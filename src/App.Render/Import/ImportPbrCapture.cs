@@ -9,18 +9,24 @@ namespace Velk.App.Render;
 public static class ImportPbrCapture
 {
     private const float SameTransformSquared = 1e-12f;
+    private const string Unreadable = "材质数据纹理无法取得";
 
     /// <summary>The packed PBR PNG (R metallic, G flat height, B roughness); null for an unlit material.</summary>
-    public static byte[]? Capture(GltfMaterial? material, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset)
+    public static byte[]? Capture(GltfMaterial? material, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset) =>
+        ImportTextureWork.Once(work => Plan(material, hasUv, bakedUvScale, bakedUvOffset, work));
+
+    /// <summary>As <see cref="Capture"/>, the PNG made when <paramref name="work"/> runs.</summary>
+    public static PlannedPng? Plan(
+        GltfMaterial? material, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset, ImportTextureWork work)
     {
         if (material is null or { Unlit: true })
             return null;
         if (material is not { Metallic: >= 0 and <= 1, Roughness: >= 0 and <= 1 })
             throw new InvalidDataException("金属度/粗糙度因子非法");
-        PixelImage? map = material.MetallicRoughnessTexture is { } use
-            ? ResolveTexture(use, hasUv, bakedUvScale, bakedUvOffset, "金属粗糙度导入贴图超过尺寸/像素预算")
-            : null;
-        return ImageCodec.EncodePng(Pack(material, map));
+        var recipe = new PixelRecipe(PixelRecipeKind.PackPbr, new Vector4(material.Metallic, material.Roughness, 0, 0));
+        return material.MetallicRoughnessTexture is { } use
+            ? RequestTexture(use, hasUv, bakedUvScale, bakedUvOffset, "金属粗糙度导入贴图超过尺寸/像素预算", recipe, work)
+            : work.RequestPlain(1, recipe);
     }
 
     /// <summary>The material's factors times its metallic-roughness image, in the channels that paint uses.</summary>
@@ -28,14 +34,14 @@ public static class ImportPbrCapture
     {
         map ??= new PixelImage(1, 1, (Color32)Color.White);
         var packed = new PixelImage(map.Width, map.Height);
-        packed.Fill((x, y) => new Color32(
-            (byte)MathF.Round(material.Metallic * map[x, y].B), 0, (byte)MathF.Round(material.Roughness * map[x, y].G), 255));
+        packed.Fill((x, y) => PixelRecipe.PackedPbr(material.Metallic, material.Roughness, map[x, y]));
         return packed;
     }
 
-    /// <summary>The pixels of a data texture, which must lie on the mesh exactly as the colour texture does.</summary>
-    internal static PixelImage ResolveTexture(
-        GltfTextureUse use, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset, string tooLarge)
+    /// <summary>The PNG of a data texture after the recipe; the texture must lie on the mesh exactly as the colour texture does.</summary>
+    internal static PlannedPng RequestTexture(
+        GltfTextureUse use, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset, string tooLarge, PixelRecipe recipe,
+        ImportTextureWork work)
     {
         if (!hasUv)
             throw new NotSupportedException("材质数据贴图缺少UV");
@@ -55,6 +61,6 @@ public static class ImportPbrCapture
         if (ImageCodec.TryReadSize(use.Texture.Bytes, out int width, out int height)
             && (Math.Max(width, height) > A3dTextureFormat.MaxDimension || (long)width * height > PaintPbrExport.MaxPixels))
             throw new NotSupportedException(tooLarge);
-        return ImageCodec.Decode(use.Texture.Bytes) ?? throw new InvalidDataException("材质数据纹理无法取得");
+        return work.Request(use.Texture.Bytes, recipe, Unreadable);
     }
 }

@@ -20,7 +20,7 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
             if (node.Mesh!.Count > 1)
                 throw new NotSupportedException("多材质网格尚不能保留完整源对象结构导入；不会拆分或重排源拓扑");
             Matrix4x4 localToRoot = node.LocalToRoot;
-            if (ExportBake.NormalMatrix(localToRoot) is null)
+            if (NormalTransform.Of(localToRoot) is null)
                 throw new InvalidOperationException($"部件变换不可逆：{node.Name}");
             if (node.Mesh is [{ IsTriangleList: false }])
                 throw new NotSupportedException("源模型含非三角图元，当前GLB导入通路不能完整保留");
@@ -41,10 +41,9 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
             throw new InvalidDataException("源法线或UV包含非有限数");
         if (!LocalToRoot.IsIdentity)
         {
-            Matrix4x4 normalMatrix = ExportBake.NormalMatrix(LocalToRoot) ?? Matrix4x4.Identity;
+            NormalTransform turn = NormalTransform.Of(LocalToRoot) ?? throw new InvalidOperationException($"部件变换不可逆：{NodeName}");
             positions = Array.ConvertAll(positions, position => Vector3.Transform(position, LocalToRoot));
-            normals =
-                Array.ConvertAll(normals, normal => Vector3.TransformNormal(normal, normalMatrix).NormalizeOr(Vector3.UnitY));
+            normals = Array.ConvertAll(normals, normal => turn.Apply(normal, Vector3.UnitY));
         }
 
         if (ExportBake.IsMirroring(LocalToRoot))

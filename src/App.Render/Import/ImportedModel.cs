@@ -37,8 +37,9 @@ public sealed class ImportedModel
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
     public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
     {
-        GltfModel model = GlbReader.Read(glb, out string? refusal)
-            ?? throw new InvalidDataException(refusal is null ? Unreadable : $"{Unreadable}（{refusal}）");
+        GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
+            ?? throw new InvalidDataException(
+                refusal is null ? Unreadable : $"{Unreadable}（{refusal}）", damage is null ? null : new InvalidDataException(damage));
         if (!model.HasScene)
             throw new InvalidDataException("GLB 实例化失败");
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
@@ -53,6 +54,7 @@ public sealed class ImportedModel
         imported.WarnUnsupportedEmissionStrength(glb);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
+        imported.CaptureMaterials(sources, glb.LongLength, ct);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -70,11 +72,20 @@ public sealed class ImportedModel
     public int CountParts(Func<ScenePaint, object?> channel) =>
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
 
+    // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
+    private void CaptureMaterials(List<ImportSource> sources, long fileBytes, CancellationToken ct)
+    {
+        var work = new ImportTextureWork(fileBytes);
+        foreach (var key in sources.Select(source => (source.Material, source.Mesh.HasUv)).Distinct())
+            _materials[key] = CapturedMaterial.Plan(key.Material, key.HasUv, work);
+        work.Run(ct);
+        foreach (CapturedMaterial material in _materials.Values)
+            material.Finish(work);
+    }
+
     private void AddPart(ImportSource source, string name)
     {
-        var key = (source.Material, source.Mesh.HasUv);
-        if (!_materials.TryGetValue(key, out CapturedMaterial? material))
-            _materials[key] = material = CapturedMaterial.Capture(source.Material, source.Mesh.HasUv);
+        CapturedMaterial material = _materials[(source.Material, source.Mesh.HasUv)];
         Warnings.AddRange([.. material.Warnings.Except(Warnings)]);
 
         // Spare room counts against the undo budget, which a model of many small parts would then exceed.

@@ -5,6 +5,13 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.App.Scene;
 
 /// <summary>Bakes an object's rotation and scale into its vertices and resets them. The position stays.</summary>
+/// <remarks>Requires the object's own mesh, a finite rotation and a finite scale of at least 0.0001 on each axis.</remarks>
+/// <exception cref="ArgumentNullException">No object.</exception>
+/// <exception cref="ArgumentException">
+/// A rotation or scale outside those bounds ("旋转/缩放必须有限，缩放绝对值须至少为 0.0001"), or a baked position that a float
+/// cannot hold ("烘焙坐标超出可表示范围").
+/// </exception>
+/// <exception cref="InvalidOperationException">A mesh other than the object's own ("烘焙对象的网格已改变").</exception>
 public sealed class BakeObjectTransformCommand(SceneObject obj) : IUndoCommand, IUndoMemoryCost
 {
     private readonly SceneObject _object = obj ?? throw new ArgumentNullException(nameof(obj));

@@ -7,6 +7,17 @@ namespace Velk.App.Scene;
 /// <summary>
 /// Moves faces into a new object. The constructor does all the work; apply and revert only swap the results in.
 /// </summary>
+/// <remarks>
+/// Requires a source in the document with at most 20,000 faces and 100,000 vertices, and 1 to 4,096 of its faces with at most
+/// 65,536 corners, finite positions and finite UVs.
+/// </remarks>
+/// <exception cref="ArgumentNullException">No document or source.</exception>
+/// <exception cref="ArgumentException">
+/// The source, the faces or what they hold break one of the rules above; each has its own message.
+/// </exception>
+/// <exception cref="InvalidOperationException">
+/// When applied or reverted, the source has left the document or its mesh was replaced.
+/// </exception>
 public sealed class SceneDetachFacesCommand : ISceneCommand, ISceneMultiTargetCommand, IUndoMemoryCost
 {
     private const int MaxDetachedFaces = 4096;

@@ -3,6 +3,8 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.App.Scene;
 
 /// <summary>Adds all parts of an imported model as one step.</summary>
+/// <remarks>Requires at least one part, each with a mesh that has faces.</remarks>
+/// <exception cref="ArgumentException">No parts ("导入部件为空"), or a part without faces ("导入部件没有有效网格").</exception>
 public sealed class SceneImportBatchCommand : ISceneCommand, ISceneMultiTargetCommand, IUndoMemoryCost
 {
     private readonly SceneObject[] _objects;

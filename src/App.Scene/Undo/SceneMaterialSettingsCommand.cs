@@ -4,6 +4,18 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.App.Scene;
 
 /// <summary>Changes a painted object's factors and switches, never its images.</summary>
+/// <remarks>
+/// Requires a painted object, valid surface and emission settings, a finite normal scale and the same emission image.
+/// </remarks>
+/// <exception cref="ArgumentNullException">No object.</exception>
+/// <exception cref="ArgumentException">
+/// No paint ("对象没有材质颜色宿主"), a normal scale that is not finite ("法线强度必须为有限数"), or another emission image
+/// ("参数命令不能替换发光图").
+/// </exception>
+/// <exception cref="InvalidDataException">Surface or emission settings that a project file could not hold.</exception>
+/// <exception cref="InvalidOperationException">
+/// When applied or reverted, the object has left the document ("材质目标不在当前工程").
+/// </exception>
 public sealed class SceneMaterialSettingsCommand : ISceneCommand, IUndoMemoryCost
 {
     private readonly SceneObject _object;

@@ -30,7 +30,7 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
         Restore(doc, _before);
     }
 
-    // Going back only returns to paint the project held before, so only going forward can overfill it.
+    // Going forward is checked here; going back is checked by the history, which takes back any step that overfills the project.
     private void Restore(SceneDocument doc, ScenePaint? paint, bool forward = false)
     {
         if (doc is null || !doc.Contains(_target))

@@ -23,6 +23,8 @@ public sealed partial class ExportController
             DeliveryOutcome.Saved => $"已保存到设备：{Path.GetFileName(_lastPath)}\n{_savedUri}\n可以分享此文件。应用内副本：{_lastPath}",
             DeliveryOutcome.Cancelled => $"已取消另存；导出文件仍保留：\n{_lastPath}",
             DeliveryOutcome.NoDialog => "系统保存窗口未能打开，请重试。",
+            DeliveryOutcome.WrongExtension =>
+                $"文件名须以 {Path.GetExtension(_lastPath)} 结尾，未另存。导出文件仍保留：\n{_lastPath}",
             _ => $"另存失败，请重试。应用内副本仍保留：\n{_lastPath}",
         });
         SetBusy(false);

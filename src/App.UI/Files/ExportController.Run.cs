@@ -109,6 +109,7 @@ public sealed partial class ExportController
         }
 
         _lastPath = path;
+        _lastChoices = Shown;
         _savedUri = null;
         var file = new FileInfo(path);
         Result($"已导出：{file.Name}\n位置：{path}\n大小：{file.Length / 1024.0:F1} KB{detail}\n先“另存到设备”，再分享已保存的文件。");

@@ -22,6 +22,8 @@ public sealed partial class ExportController : Component
     private bool _includePbr = true;
     private PngChannel _pngChannel = PngChannel.All[0];
     private string? _lastPath;
+    private Choices? _lastChoices;
+    private readonly Dictionary<string, string> _lastFileUses = [];
     private string? _savedUri;
 
     private enum Format
@@ -30,6 +32,11 @@ public sealed partial class ExportController : Component
         Obj,
         Png,
     }
+
+    /// <summary>What the dialog's options would export: the last file stands for them only while they stay the same.</summary>
+    private Choices Shown => new(
+        _format, _allScenes ? null : Doc?.Current?.Guid, _format == Format.Glb && _includeColor,
+        _format == Format.Glb && _includeColor && _includePbr, _format == Format.Png ? _pngChannel : null);
 
     public SceneDocument? Doc => _sceneRoot?.Doc;
 
@@ -139,7 +146,7 @@ public sealed partial class ExportController : Component
     private void RefreshSegs()
     {
         bool hasCurrent = Doc?.Current is not null;
-        bool hasFile = File.Exists(_lastPath);
+        bool hasFile = File.Exists(_lastPath) && _lastChoices == Shown;
         Segment("exp-fmt-glb", _format == Format.Glb);
         Segment("exp-fmt-obj", _format == Format.Obj);
         Segment("exp-fmt-png", _format == Format.Png);
@@ -150,11 +157,23 @@ public sealed partial class ExportController : Component
         Offer("exp-png-channel").Displayed = _format == Format.Png;
         Offer("export-cancel");
         Offer("export-ok", _allScenes ? Doc?.Objects.Count > 0 : hasCurrent);
-        Offer("export-copy-path", hasFile);
-        Offer("export-save-system", hasFile);
-        Offer("export-share", hasFile && _savedUri is not null);
+        OfferLastFile("export-copy-path", hasFile);
+        OfferLastFile("export-save-system", hasFile);
+        OfferLastFile("export-share", hasFile && _savedUri is not null, hasFile ? "请先“另存到设备”，再分享已保存的文件" : null);
         _dialog.Get<Button>("export-ok").Text = _busy ? "处理中…" : "导出";
         _dialog.Get<Label>("export-format-note").Text = FormatNote();
+    }
+
+    /// <summary>A disabled action on the last file says why in its tooltip.</summary>
+    private void OfferLastFile(string name, bool possible, string? otherReason = null)
+    {
+        Element control = Offer(name, possible);
+        string use = _lastFileUses.TryGetValue(name, out string? known) ? known : _lastFileUses[name] = control.Tooltip ?? "";
+        string? reason = possible ? null
+            : otherReason ?? (_lastPath is null || _lastChoices is null ? "请先导出"
+                : !File.Exists(_lastPath) ? "上次导出的文件已不在，请重新导出"
+                : "导出选项已更改，请按当前选项重新导出");
+        control.Tooltip = StateClasses.WithReason(use, reason);
     }
 
     private void Segment(string name, bool active, bool possible = true) =>
@@ -192,4 +211,6 @@ public sealed partial class ExportController : Component
         if (_dialog.Displayed && float.IsFinite(height) && height > (area.Style.MinHeight?.Value ?? 0))
             area.Style.MinHeight = height;
     }
+
+    private sealed record Choices(Format Format, Guid? Current, bool Color, bool Pbr, PngChannel? Channel);
 }

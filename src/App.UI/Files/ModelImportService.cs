@@ -76,9 +76,10 @@ public static class ModelImportService
         }
         catch (Exception e)
         {
-            // What the file asks for that cannot be carried over is a refusal, said in one line; the rest is a fault of ours.
+            // What the file asks for that cannot be carried over is a refusal, said in one line with what lies under it; the
+            // rest is a fault of ours.
             if (e is InvalidDataException or NotSupportedException || e.IsRefusal())
-                Log.Warning($"[Import] 导入失败：{e.UserMessage()}");
+                Log.Warning($"[Import] 导入失败：{e.UserMessage()}{(e.InnerException is { } cause ? $"（{cause.UserMessage()}）" : "")}");
             else
                 Log.Error("[Import] 导入失败", e);
             return Fail(viewport, Failed + e.UserMessage());

@@ -11,17 +11,9 @@ public sealed partial class ProjectIOController
     private const string LeaveConfirmName = "leave-confirm-overlay";
 
     private Element? _leaveConfirm;
-    private long _savedHistoryPosition;
     private bool _discarding;
-    private bool _closingSave;
 
-    public const string ClosingAutosaveText = "正在自动存档，完成后关闭…";
     public const string ClosingSaveText = "正在保存工程，完成后关闭…";
-
-    /// <summary>A step was taken, undone or redone, or paint is still on the canvas, since the last save or open.</summary>
-    public bool HasWorkSinceSave =>
-        _viewport is { } viewport
-        && (viewport.HistoryPosition != _savedHistoryPosition || viewport.PaintEntry?.HasUnflushedPaint == true);
 
     public bool LeaveConfirmShownForTest => _leaveConfirm is { Hidden: false };
 
@@ -46,14 +38,12 @@ public sealed partial class ProjectIOController
             Host.CloseGuard = null;
     }
 
-    /// <summary>After a save or an open, which both leave nothing that the file lacks.</summary>
-    private void MarkSaved() => _savedHistoryPosition = _viewport?.HistoryPosition ?? 0;
-
+    /// <summary>Asks exactly when the header says "未保存更改".</summary>
     private bool MayClose()
     {
-        if (_leaveConfirm is null || !HasWorkSinceSave)
-            return !StartsClosingSave();
-        if (_leaveConfirm.Hidden)
+        if (_discarding || !HasUnsavedChanges)
+            return true;
+        if (_leaveConfirm is { Hidden: true })
         {
             Log.Info("[ProjectIO] 关闭前询问：上次保存或打开之后还有修改");
             Host.Ui.Focused?.Blur();
@@ -62,33 +52,6 @@ public sealed partial class ProjectIOController
             _leaveConfirm.Find<Button>("leave-save")?.Focus();
         }
         return false;
-    }
-
-    /// <summary>
-    /// The closing autosave can take a second on a large scene: the window says so in one drawn frame, then writes and goes.
-    /// </summary>
-    private bool StartsClosingSave()
-    {
-        if (_closingSave || _discarding || !AutosaveIsDue())
-            return false;
-        _closingSave = true;
-        Log.Info("[ProjectIO] 关闭前自动存档");
-        _viewport?.Toast.Show(ClosingAutosaveText);
-        Host.Ui.Root.NextFrame(Host.Close);
-        return true;
-    }
-
-    private bool AutosaveIsDue()
-    {
-        try
-        {
-            return Doc is not null && AutosaveService.IsDue(Doc, _baseline);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"[ProjectIO] 自动存档检查失败：{e.GetType().Name}: {e.UserMessage()}");
-            return false;
-        }
     }
 
     private void CancelLeaving() => _leaveConfirm?.Hidden = true;
@@ -104,7 +67,7 @@ public sealed partial class ProjectIOController
     private void SaveThenLeave()
     {
         OnSaveClicked();
-        if (HasWorkSinceSave)
+        if (HasUnsavedChanges)
             _leaveConfirm?.Hidden = false;
         else
             Host.Close();

@@ -152,6 +152,7 @@ public sealed partial class ProjectIOController
             A3dArchive archive = A3dArchiveReader.ReadFromFile(path);
             ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
             PanelRouter.Open(OpenPanelId);
+            PanelRouter.CloseWorkspaces();
             A3dService.ApplyArchive(archive.Manifest, archive.Polys, doc);
         }
         catch (Exception e) when (OpenFailureText(e) is { } text)
@@ -164,7 +165,6 @@ public sealed partial class ProjectIOController
         _viewport?.ResetUndoForSceneLoad();
         FitOpenedScene(doc);
         _baseline = A3dService.CaptureBaseline(doc);
-        MarkSaved();
 
         // The rotation would overwrite whatever was saved into an autosave slot.
         _recovered = IsAutosave(path);

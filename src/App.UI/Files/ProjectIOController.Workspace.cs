@@ -85,7 +85,7 @@ public sealed partial class ProjectIOController
         {
             ReturnTo(previous);
             _workspaceStatus.Text = "无法完成保存与切换，当前修改已保留。";
-            Log.Warning($"[Workspace] 保存与切换失败：{e.UserMessage()}");
+            LogFailure("[Workspace] 保存与切换失败", e);
         }
         finally
         {
@@ -123,7 +123,7 @@ public sealed partial class ProjectIOController
 
         if (!SaveToPath(_lastSavePath ?? NewTimestampedPath()))
         {
-            _workspaceStatus.Text = "保存失败，已保留当前模式与修改。请重试。";
+            _workspaceStatus.Text = $"{LastSaveFailure}；已保留当前模式与修改。";
             return;
         }
 
@@ -131,7 +131,9 @@ public sealed partial class ProjectIOController
         if (CurrentWorkspace != target)
         {
             ApplyWorkspace(previous);
-            _workspaceStatus.Text = "已保存，目标模式暂不可用。当前模式已保留。";
+            // Paint mode says why it refused, and the user needs that to make room for it.
+            string? why = target == StudioWorkspace.Paint ? _viewport?.LastPaintReject : null;
+            _workspaceStatus.Text = "已保存，目标模式暂不可用。当前模式已保留。" + (string.IsNullOrEmpty(why) ? "" : $"\n{why}");
             return;
         }
 
@@ -155,7 +157,7 @@ public sealed partial class ProjectIOController
         }
         catch (Exception e)
         {
-            Log.Warning($"[Workspace] 模式恢复失败：{e.UserMessage()}");
+            LogFailure("[Workspace] 模式恢复失败", e);
         }
     }
 

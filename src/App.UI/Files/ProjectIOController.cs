@@ -30,8 +30,14 @@ public sealed partial class ProjectIOController : Component
     public string ProjectName { get; private set; } = UntitledName + Extension;
 
 
-    /// <summary>Also true for a project opened from an autosave, until it has a file of its own.</summary>
-    public bool HasUnsavedChanges => Doc is { } doc && (_recovered || A3dService.IsDirty(doc, _baseline));
+    /// <summary>
+    /// The one answer to whether the project holds work that no file of its own does: the header, the open prompt and the
+    /// close prompt all ask it. True for paint still on the canvas, for a project opened from an autosave (until it has a
+    /// file of its own), and for any content before the first save or open.
+    /// </summary>
+    public bool HasUnsavedChanges =>
+        Doc is { } doc
+        && (_recovered || A3dService.IsDirty(doc, _baseline) || _viewport?.PaintEntry?.HasUnflushedPaint == true);
 
     public string? LastPathForTest
     {
@@ -42,6 +48,9 @@ public sealed partial class ProjectIOController : Component
     public bool AutosaveNowForTest() => AutosaveService.AutosaveNow(Doc, _baseline, AppBuildConfig.DisplayVersion);
 
     public bool SaveToPathForTest(string path) => SaveToPath(path);
+
+    /// <summary>What the last save that failed told the user.</summary>
+    public string? LastSaveFailure { get; private set; }
 
     protected override void OnStart()
     {
@@ -95,7 +104,8 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            Log.Warning($"[ProjectIO] 自动存档失败：{e.GetType().Name}: {e.UserMessage()}");
+            _viewport?.Toast.ShowError(FailureText("自动存档", e));
+            return;
         }
         _viewport?.Toast.ShowError("自动存档失败，请手动保存工程");
     }
@@ -123,16 +133,40 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            Log.Warning($"[ProjectIO] 保存失败：{e.GetType().Name}: {e.UserMessage()}");
-            _viewport?.Toast.ShowError(e is IOException ? "保存失败，请检查存储位置及可用空间" : "保存失败，请重试");
+            LastSaveFailure = FailureText("保存", e);
+            _viewport?.Toast.ShowError(LastSaveFailure);
             return false;
         }
 
         _baseline = A3dService.CaptureBaseline(doc);
         _recovered = false;
-        MarkSaved();
         SetSavePath(path);
         _viewport?.Toast.Show($"已保存：{ProjectName}");
         return true;
+    }
+
+    /// <summary>
+    /// Why a save failed, in words that say what would let it through: only the file system's failures can pass by trying
+    /// again. The refusals that saving expects are logged in one line, anything else with its stack.
+    /// </summary>
+    private string FailureText(string save, Exception e)
+    {
+        LogFailure($"[ProjectIO] {save}失败", e);
+        return e switch
+        {
+            UnauthorizedAccessException => $"{save}失败：没有写入存储位置的权限，请检查该文件夹的权限",
+            IOException => $"{save}失败，请检查存储位置及可用空间",
+            _ when e.IsRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
+            _ => $"{save}失败：意外错误（{e.GetType().Name}），详情已写入日志",
+        };
+    }
+
+    /// <summary>Logs a refusal or a failure of the file system in one line, and anything unforeseen with its stack.</summary>
+    private static void LogFailure(string what, Exception e)
+    {
+        if (e.IsFileError() || e.IsRefusal())
+            Log.Warning($"{what}：{e.GetType().Name}: {e.UserMessage()}");
+        else
+            Log.Error(what, e);
     }
 }

@@ -100,7 +100,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
         if (IsOpen)
         {
             InstallPanel();
-            PanelRouter.Register(PanelId, () => SetOpen(false));
+            PanelRouter.RegisterWorkspace(PanelId, () => SetOpen(false));
             PanelRouter.Open(PanelId);
         }
         else

@@ -59,6 +59,20 @@ public sealed partial class PaintModeEntry
 
     private static bool IsFlagship(PerformanceProbe.Tier tier) => tier < PerformanceProbe.Tier.MainstreamPhone;
 
+    /// <summary>
+    /// Null when the project could still be saved with the session's paint stored as it is now (with a PBR layer that it is
+    /// about to gain); otherwise the refusal text. The layers are encoded only when the most they could take does not fit.
+    /// </summary>
+    private string? ArchiveRefusal(bool addingPbr = false)
+    {
+        if (document is null || _obj is null || _tex is null || !document.Contains(_obj))
+            return null;
+        if (document.PaintRefusal(_obj, PaintPersistence.ArchivedBytes(_obj, _tex, exact: false, addingPbr)) is null)
+            return null;
+        Canvas?.CompositeChanges();
+        return document.PaintRefusal(_obj, PaintPersistence.ArchivedBytes(_obj, _tex, exact: true, addingPbr));
+    }
+
     /// <summary>What the tier leaves for render targets once the object's stored maps are decoded.</summary>
     private long BudgetLeft(ScenePaint? paint, bool withPbr)
     {
@@ -84,6 +98,11 @@ public sealed partial class PaintModeEntry
         if (PbrDroppedByBudget)
         {
             ProblemReported?.Invoke(PbrDroppedNotice);
+            return;
+        }
+        if (ArchiveRefusal(addingPbr: true) is { } refusal)
+        {
+            ProblemReported?.Invoke($"{refusal}；写实 PBR 贴图未添加，{MakeRoom}");
             return;
         }
         try

@@ -15,10 +15,13 @@ namespace Velk.App.UI;
 /// One paint session on the current object. It owns the textures, canvas, history and live material, and writes the result into
 /// the object before every snapshot and when it ends.
 /// </summary>
+/// <param name="document">Whose project file the paint must fit; without one, nothing is checked.</param>
 public sealed partial class PaintModeEntry(
-    PaintModeHost.ViewportPickUv? pickUv, Func<SceneObject?>? currentObject, SceneModelBinder? binder)
+    PaintModeHost.ViewportPickUv? pickUv, Func<SceneObject?>? currentObject, SceneModelBinder? binder,
+    SceneDocument? document = null)
 {
     private const string FlushFailure = "绘画颜色/PBR 编码失败，未覆盖对象贴图";
+    private const string MakeRoom = "删除其他对象或清除其贴图可腾出空间";
 
     private SceneObject? _obj;
     private PaintTextureSet? _tex;
@@ -165,6 +168,8 @@ public sealed partial class PaintModeEntry(
         Host = new PaintModeHost(Session, Canvas, pickUv) { FaceIslands = UvIslandCache.Build(obj.Poly!, null).FaceIsland };
         ShowMaterial(CreateSurfaceMaterial(obj, style) ?? throw new InvalidOperationException("材质创建失败（shader 缺失）"));
         Canvas.Composite();
+        if (ArchiveRefusal() is { } refusal)
+            throw new InvalidOperationException(refusal);
 
         A3dService.BeforeSnapshot += FlushToObject;
         Residency.Clear();
@@ -203,6 +208,12 @@ public sealed partial class PaintModeEntry(
     {
         if (!IsActive)
             return;
+        if (History.CanReplay && ArchiveRefusal() is { } refusal)
+        {
+            History.RevertTo(History.CurrentReplayCount);
+            ProblemReported?.Invoke($"{refusal}；这一笔未落下，{MakeRoom}");
+            return;
+        }
         _obj.MarkUnflushedEdit();
         int[]? faces = op == StrokeOp.Fill ? Canvas.LastFillFaces : null;
         History.Record(

@@ -14,7 +14,7 @@ internal static class KeyTexts
     /// <summary>Logs the refusal under <paramref name="tag"/>, without the key, and gives its text for the user.</summary>
     public static string Refused(GeneratorResult<BalanceData> result, string tag)
     {
-        Log.Warning($"{tag} key validation failed ({result.ErrorCode}): {result.Message}");
+        Log.Warning($"{tag} key validation failed ({result.ErrorCode}): {TripoErrors.NotRepeated(result)}");
         return RefusalText(result);
     }
 

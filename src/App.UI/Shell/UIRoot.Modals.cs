@@ -25,6 +25,7 @@ public sealed partial class UIRoot
         ["import-dialog-overlay"] = "import-cancel",
         ["open-panel-overlay"] = "open-cancel",
         ["ai-texture-overlay"] = "ai-texture-close",
+        ["ai-texture-pay-again"] = "ai-texture-pay-again-cancel",
         ["toon-color-overlay"] = "toon-color-cancel",
         ["feature-help-overlay"] = "feature-help-close",
         ["open-confirm-overlay"] = "openconfirm-cancel",

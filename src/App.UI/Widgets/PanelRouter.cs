@@ -2,7 +2,10 @@ using Velk.Platform;
 
 namespace Velk.App.UI;
 
-/// <summary>Keeps the side panels, pages and dialogs mutually exclusive: opening one closes the others.</summary>
+/// <summary>
+/// Keeps the side panels, pages and dialogs mutually exclusive: opening one closes the others. A workspace lies under them:
+/// opening it closes them, but opening one of them keeps it, because leaving a workspace saves first and must be asked for.
+/// </summary>
 public static class PanelRouter
 {
     public const string Objects = "objects";
@@ -22,11 +25,10 @@ public static class PanelRouter
 
     private static Registry Current => Host.Current.Shared<Registry>();
 
-    public static void Register(string? id, Action? close)
-    {
-        if (!string.IsNullOrEmpty(id) && close is not null)
-            Current.Closers[id] = close;
-    }
+    public static void Register(string? id, Action? close) => Register(id, close, workspace: false);
+
+    /// <summary>Only <see cref="CloseWorkspaces"/> or another workspace's <see cref="Open"/> runs its close action.</summary>
+    public static void RegisterWorkspace(string? id, Action? close) => Register(id, close, workspace: true);
 
     public static void Unregister(string? id)
     {
@@ -39,7 +41,7 @@ public static class PanelRouter
     public static void Open(string? id)
     {
         if (!string.IsNullOrEmpty(id))
-            CloseAllBut(id);
+            CloseAllBut(id, workspaces: Current.Closers.GetValueOrDefault(id).Workspace);
     }
 
     public static void NotifyClosed(string? id)
@@ -48,14 +50,28 @@ public static class PanelRouter
             SetActive(null);
     }
 
-    public static void CloseAll() => CloseAllBut(null);
+    /// <summary>Every panel, page and dialog; the workspace stays.</summary>
+    public static void CloseAll() => CloseAllBut(null, workspaces: false);
 
-    private static void CloseAllBut(string? kept)
+    /// <summary>For a change that the workspace cannot outlive, such as another project replacing the scene.</summary>
+    public static void CloseWorkspaces()
     {
-        foreach (var (id, close) in Current.Closers.ToArray())
+        foreach (var (_, closer) in Current.Closers.Where(entry => entry.Value.Workspace).ToArray())
+            closer.Close();
+    }
+
+    private static void Register(string? id, Action? close, bool workspace)
+    {
+        if (!string.IsNullOrEmpty(id) && close is not null)
+            Current.Closers[id] = new Closer(close, workspace);
+    }
+
+    private static void CloseAllBut(string? kept, bool workspaces)
+    {
+        foreach (var (id, closer) in Current.Closers.ToArray())
         {
-            if (id != kept)
-                close();
+            if (id != kept && (workspaces || !closer.Workspace))
+                closer.Close();
         }
         SetActive(kept);
     }
@@ -69,9 +85,11 @@ public static class PanelRouter
         registry.ActiveChanged?.Invoke(id);
     }
 
+    private readonly record struct Closer(Action Close, bool Workspace);
+
     private sealed class Registry
     {
-        public Dictionary<string, Action> Closers { get; } = [];
+        public Dictionary<string, Closer> Closers { get; } = [];
         public string? ActiveId { get; set; }
         public Action<string?>? ActiveChanged { get; set; }
     }

@@ -18,5 +18,15 @@ public static class StateClasses
 
         /// <summary>Shows a button as the chosen one of its group, or as switched on.</summary>
         public void MarkActive(bool active) => element.SetClass("k-btn--active", active);
+
+        /// <summary>Enabled exactly when there is no reason against it; disabled, its tooltip says why after what it does.</summary>
+        public void OfferUnless(string? reason, string use)
+        {
+            element.Enabled = reason is null;
+            element.Tooltip = WithReason(use, reason);
+        }
     }
+
+    /// <summary>What a control does, followed by why it is off when it is.</summary>
+    public static string WithReason(string use, string? reason) => reason is null ? use : $"{use}（{reason}）";
 }

@@ -32,10 +32,15 @@ public static class AtomicFile
     /// Copies to a place of the user's choosing, through a temporary name of its own, so that no file of the user's is ever
     /// written over and two copies to one place cannot meet.
     /// </summary>
-    public static void CopyToUserPlace(string source, string path)
+    public static void CopyToUserPlace(string source, string path) => WriteToUserPlace(path, CopyFrom(source));
+
+    /// <summary>As <see cref="CopyToUserPlace"/>, for content made in memory.</summary>
+    public static void WriteToUserPlace(string path, byte[] bytes) => WriteToUserPlace(path, stream => stream.Write(bytes));
+
+    private static void WriteToUserPlace(string path, Action<Stream> write)
     {
         string full = Path.GetFullPath(path);
-        WriteThrough($"{full}.{Guid.NewGuid():N}{TemporarySuffix}", full, CopyFrom(source));
+        WriteThrough($"{full}.{Guid.NewGuid():N}{TemporarySuffix}", full, write);
     }
 
     /// <summary>Flushes a finished temporary file to disk, moves it over <paramref name="path"/> and flushes the folder.</summary>

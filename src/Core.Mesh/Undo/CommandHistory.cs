@@ -88,10 +88,16 @@ public abstract class CommandHistory<TCommand>
         return _undo.RemoveAll(entry => match(entry.Command)) + _redo.RemoveAll(entry => match(entry.Command));
     }
 
-    /// <summary>Reverts the newest command and returns it, or null. If it throws, the history is unchanged.</summary>
-    protected TCommand? Undo(Action<TCommand> revert) => Move(_undo, _redo, revert);
+    /// <summary>
+    /// Undoes or redoes the newest entry through <paramref name="run"/> and returns its command, or null. If it throws, the
+    /// history is unchanged, so a caller may refuse the step that <paramref name="run"/> has taken back.
+    /// </summary>
+    public TCommand? Step(bool redo, Action<TCommand> run) => redo ? Move(_redo, _undo, run) : Move(_undo, _redo, run);
 
-    protected TCommand? Redo(Action<TCommand> execute) => Move(_redo, _undo, execute);
+    /// <summary>Reverts the newest command and returns it, or null. If it throws, the history is unchanged.</summary>
+    protected TCommand? Undo(Action<TCommand> revert) => Step(redo: false, revert);
+
+    protected TCommand? Redo(Action<TCommand> execute) => Step(redo: true, execute);
 
     /// <summary>Called after a limit has dropped an entry from the far end of one list.</summary>
     protected virtual void OnEvicted(TCommand command, long order, bool redo)

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
@@ -14,20 +15,33 @@ internal sealed class GlbDeclarations
     private const string DataScheme = "data:";
     private const string Base64Marker = ";base64";
     private const string RequiredKey = "extensionsRequired";
+    private const int SniffedChars = 12;
+    private const int SniffedBytes = SniffedChars / 4 * 3;
     private const int ShownLength = 60;
     private const int ShownExtensions = 4;
+    private const string MissingName = "（缺少名称）";
+    private const string EmptyText = "（空）";
+    private const string BlankText = "（空白）";
 
-    // The parser spends some microseconds and a kilobyte on each object it reads, whatever the object holds.
-    private const int MaxObjects = 100_000;
+    // Deeper than any glTF document goes.
+    private const int MaxDepth = 64;
 
-    private static readonly GlbDeclarations Unread = new(null);
+    // The parser spends some microseconds and up to a kilobyte on each object or list it reads, whatever it holds and
+    // wherever it stands. A number, text or flag costs it a few bytes: a node's matrix of sixteen about what one object does.
+    private const int MaxEntries = 100_000;
+    private const int ValuesPerEntry = 16;
+
+    // The data URI types of images that the parser takes; it refuses the file for any other.
+    private static readonly string[] ParsedImageTypes = ["image/png", "image/jpeg", "image/ktx2", "image/webp"];
+
+    private static readonly GlbDeclarations Unread = new(null, 0);
 
     private readonly Declarations? _declared;
 
-    private GlbDeclarations(Declarations? declared)
+    private GlbDeclarations(Declarations? declared, double entries)
     {
         _declared = declared;
-        Refusal = declared is null ? null : RefusalOf(declared);
+        Refusal = RefusalOf(declared, entries);
     }
 
     /// <summary>Null when nothing is refused, and for JSON that does not read, which the parser then reports.</summary>
@@ -38,13 +52,15 @@ internal sealed class GlbDeclarations
         Declared.Select(GlbExtensions.LossOf).OfType<string>().Distinct();
 
     /// <summary>
-    /// Takes the accepted names that the parser does not know off the required list, as it would otherwise refuse them.
-    /// Null when the JSON may be parsed as it stands.
+    /// Mends what the parser would refuse of a file that is read here: takes the accepted names that it does not know off the
+    /// required list, and gives each image whose data URI names a type it does not take its plain type, or no data where it
+    /// is not a PNG or JPEG, which cannot be decoded here anyway. Null when the JSON may be parsed as it stands.
     /// </summary>
     public JsonFilterCallback? JsonFilter =>
-        (_declared?.ExtensionsRequired ?? []).All(name => name is not null && GlbExtensions.IsLinked(name))
+        (_declared?.Required ?? []).All(name => name is not null && GlbExtensions.IsLinked(name))
+        && !(_declared?.Images ?? []).Any(image => IsUnparsedDataUri(image?.Uri))
             ? null
-            : LinkedOnly;
+            : Mended;
 
     /// <summary>The names of the extensions that the material of this index declares.</summary>
     public IEnumerable<string> MaterialExtensions(int index) =>
@@ -53,24 +69,25 @@ internal sealed class GlbDeclarations
             : [];
 
     private IEnumerable<string> Declared =>
-        (_declared?.ExtensionsRequired ?? []).Concat(_declared?.ExtensionsUsed ?? []).OfType<string>();
+        (_declared?.Required ?? []).Concat(_declared?.Used ?? []).OfType<string>();
 
-    public static GlbDeclarations Of(ReadOnlySpan<byte> glb) =>
-        GlbContainer.JsonLength(glb, glb.Length) is { } length
-            ? new GlbDeclarations(Read(glb.Slice(GlbContainer.JsonOffset, length)))
-            : Unread;
-
-    private static string? RefusalOf(Declarations declared)
+    public static GlbDeclarations Of(ReadOnlySpan<byte> glb)
     {
-        string[] unread =
-        [
-            .. (declared.ExtensionsRequired ?? []).Select(name => name ?? "").Where(name => !GlbExtensions.MayBeRequired(name))
-                .Distinct(),
-        ];
+        if (GlbContainer.JsonLength(glb, glb.Length) is not { } length)
+            return Unread;
+        ReadOnlySpan<byte> json = glb.Slice(GlbContainer.JsonOffset, length);
+        return EntriesOf(json) is { } entries ? new GlbDeclarations(entries > MaxEntries ? null : Read(json), entries) : Unread;
+    }
+
+    private static string? RefusalOf(Declarations? declared, double entries)
+    {
+        if (entries > MaxEntries)
+            return $"声明超过 {MaxEntries} 项：对象和列表各算一项，每 {ValuesPerEntry} 个数值或文字算一项；请精简或拆分模型";
+        if (declared is null)
+            return null;
+        string?[] unread = [.. declared.Required.Where(name => name is null || !GlbExtensions.MayBeRequired(name))];
         if (unread.Length > 0)
             return $"需要不支持的扩展：{Listed(unread)}";
-        if (declared.ObjectCount > MaxObjects)
-            return $"声明的节点、网格、访问器等超过 {MaxObjects} 个";
         if (WithoutPlainImage(declared) is { } format)
             return $"需要不支持的扩展：{format}，贴图没有可用的 PNG/JPEG 备用图";
         foreach (string? uri in (declared.Buffers ?? []).Concat(declared.Images ?? []).Select(resource => resource?.Uri))
@@ -94,6 +111,33 @@ internal sealed class GlbDeclarations
                 format => extensions is { ValueKind: JsonValueKind.Object } found && found.TryGetProperty(format, out _)))
             .FirstOrDefault();
 
+    /// <summary>
+    /// The entries of the JSON, counted in one pass over all of it that stops once past the cap: every object and list at
+    /// any depth, in any list or under any name, known or not, as one entry, and every other value as a sixteenth. Null for
+    /// JSON that does not read, which the parser then reports.
+    /// </summary>
+    private static double? EntriesOf(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+        long containers = 0, values = 0;
+        try
+        {
+            while (containers + values / ValuesPerEntry <= MaxEntries && reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    containers++;
+                else if (reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray or JsonTokenType.PropertyName))
+                    values++;
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+
+        return containers + values / (double)ValuesPerEntry;
+    }
+
     private static Declarations? Read(ReadOnlySpan<byte> json)
     {
         try
@@ -107,15 +151,55 @@ internal sealed class GlbDeclarations
         }
     }
 
-    private static string LinkedOnly(string json)
+    private static string Mended(string json)
     {
         JsonObject root = JsonNode.Parse(json)!.AsObject();
-        JsonNode[] linked =
-            [.. root[RequiredKey]!.AsArray().Where(name => GlbExtensions.IsLinked((string)name!)).Select(name => name!.DeepClone())];
-        root.Remove(RequiredKey);
-        if (linked.Length > 0)
-            root[RequiredKey] = new JsonArray(linked);
+        if (root[RequiredKey] is JsonArray required)
+        {
+            JsonNode[] linked =
+                [.. required.Where(name => GlbExtensions.IsLinked((string)name!)).Select(name => name!.DeepClone())];
+            root.Remove(RequiredKey);
+            if (linked.Length > 0)
+                root[RequiredKey] = new JsonArray(linked);
+        }
+
+        foreach (JsonObject image in (root["images"] as JsonArray ?? []).OfType<JsonObject>())
+        {
+            if (image["uri"] is not JsonValue value || !value.TryGetValue(out string? uri) || !IsUnparsedDataUri(uri))
+                continue;
+            if (PlainImageType(uri) is { } type)
+                image["uri"] = $"{DataScheme}{type}{Base64Marker}{uri[uri.IndexOf(',')..]}";
+            else
+                image.Remove("uri");
+        }
+
         return root.ToJsonString();
+    }
+
+    // The parser refuses a data URI of any other type, whatever the image is that the texture falls back to.
+    private static bool IsUnparsedDataUri(string? uri)
+    {
+        if (uri is null || !uri.StartsWith(DataScheme, StringComparison.OrdinalIgnoreCase))
+            return false;
+        int end = uri.IndexOfAny([';', ','], DataScheme.Length);
+        return !ParsedImageTypes.Contains(uri[DataScheme.Length..(end < 0 ? uri.Length : end)]);
+    }
+
+    /// <summary>The type of a Base64 payload that is a PNG or JPEG, by its first bytes; null for anything else.</summary>
+    private static string? PlainImageType(string uri)
+    {
+        int comma = uri.IndexOf(',');
+        Span<byte> start = stackalloc byte[SniffedBytes];
+        if (comma < 0 || !uri.AsSpan(0, comma).EndsWith(Base64Marker, StringComparison.OrdinalIgnoreCase)
+            || uri.Length - comma - 1 < SniffedChars
+            || !Convert.TryFromBase64Chars(uri.AsSpan(comma + 1, SniffedChars), start, out _))
+            return null;
+        return start switch
+        {
+            [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => "image/png",
+            [0xFF, 0xD8, ..] => "image/jpeg",
+            _ => null,
+        };
     }
 
     // Only a Base64 payload is judged; other forms are left to the parser.
@@ -128,25 +212,34 @@ internal sealed class GlbDeclarations
             || Base64.IsValid(uri.AsSpan(comma + 1));
     }
 
-    // The names come from the file, which may make them as long and as many as it likes.
-    private static string Listed(string[] names) =>
-        string.Join("、", names.Take(ShownExtensions).Select(Shown)) + (names.Length > ShownExtensions ? "…" : "");
+    // The names come from the file, which may make them as long and as many as it likes, or leave them out.
+    private static string Listed(IEnumerable<string?> names)
+    {
+        string[] shown = [.. names.Select(name => name is null ? MissingName : Shown(name)).Distinct()];
+        return string.Join("、", shown.Take(ShownExtensions)) + (shown.Length > ShownExtensions ? "…" : "");
+    }
 
+    /// <summary>A text from the file as one line of bounded length, and named where it would show as nothing.</summary>
     private static string Shown(string text)
     {
+        if (text.All(c => char.IsWhiteSpace(c) || char.GetUnicodeCategory(c) == UnicodeCategory.Format))
+            return text.Length == 0 ? EmptyText : BlankText;
         string plain = string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
         return plain.Length <= ShownLength ? plain : plain[..ShownLength] + "…";
     }
 
+    // A list item that is not a text, or null, names nothing.
+    private static string?[] NamesOf(JsonElement? list) =>
+        list is { ValueKind: JsonValueKind.Array } array
+            ? [.. array.EnumerateArray().Select(item => item.ValueKind == JsonValueKind.String ? item.GetString() : null)]
+            : [];
+
     private sealed record Declarations(
-        string?[]? ExtensionsUsed, string?[]? ExtensionsRequired, Resource?[]? Buffers, Resource?[]? Images,
-        TextureDeclaration?[]? Textures, MaterialDeclaration?[]? Materials, JsonElement? Nodes, JsonElement? Meshes,
-        JsonElement? Accessors, JsonElement? BufferViews, JsonElement? Animations)
+        JsonElement? ExtensionsUsed, JsonElement? ExtensionsRequired, Resource?[]? Buffers, Resource?[]? Images,
+        TextureDeclaration?[]? Textures, MaterialDeclaration?[]? Materials)
     {
-        public long ObjectCount =>
-            new[] { Nodes, Meshes, Accessors, BufferViews, Animations }
-                .Sum(list => list is { ValueKind: JsonValueKind.Array } array ? (long)array.GetArrayLength() : 0)
-            + (Buffers?.Length ?? 0) + (Images?.Length ?? 0) + (Textures?.Length ?? 0) + (Materials?.Length ?? 0);
+        public string?[] Used { get; } = NamesOf(ExtensionsUsed);
+        public string?[] Required { get; } = NamesOf(ExtensionsRequired);
     }
 
     private sealed record Resource(string? Uri);

@@ -1,5 +1,6 @@
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using SourceMesh = SharpGLTF.Schema2.Mesh;
 
@@ -33,31 +34,44 @@ public sealed partial class GlbReader
         _elementsLeft = glb.Length * ElementsPerFileByte + ElementAllowance;
     }
 
-    /// <summary>Null, with a warning in the log, when the bytes are not a usable GLB.</summary>
-    public static GltfModel? Read(byte[] glb) => Read(glb, out _);
+    /// <summary>Null, with one warning in the log, when the bytes are not a usable GLB.</summary>
+    public static GltfModel? Read(byte[] glb)
+    {
+        GltfModel? model = Read(glb, out string? refusal, out string? damage);
+        if (refusal is not null)
+            Log.Warning($"[Gltf] refused GLB: {refusal}");
+        else if (damage is not null)
+            Log.Warning($"[Gltf] unreadable GLB: {damage}");
+        return model;
+    }
 
     /// <summary>
-    /// Null, with a warning in the log, when the bytes are not a usable GLB. <paramref name="refusal"/> then tells the user why
-    /// when the file asks for something this reader does not do, and is null for a file that is merely damaged.
+    /// Null when the bytes are not a usable GLB, which the caller says in its own words; nothing is logged. <paramref
+    /// name="refusal"/> then tells the user why when the file asks for something this reader does not do, and
+    /// <paramref name="damage"/> is why a damaged file does not read, for the log: one line, never empty.
     /// </summary>
-    public static GltfModel? Read(byte[] glb, out string? refusal)
+    public static GltfModel? Read(byte[] glb, out string? refusal, out string? damage)
     {
-        refusal = null;
+        (refusal, damage) = (null, null);
         try
         {
             var declared = GlbDeclarations.Of(glb);
             refusal = declared.Refusal;
-            if (refusal is null)
-                return new GlbReader(glb, declared).ReadModel();
-            Log.Warning($"[Gltf] refused GLB: {refusal}");
-            return null;
+            return refusal is null ? new GlbReader(glb, declared).ReadModel() : null;
         }
         catch (Exception e)
         {
-            // Without validation the library meets a damaged file with exceptions of every kind.
-            Log.Warning($"[Gltf] unreadable GLB: {e.Message}");
+            // Without validation the library meets a damaged file with exceptions of every kind, some without a message.
+            damage = ReasonOf(e);
             return null;
         }
+    }
+
+    private static string ReasonOf(Exception e)
+    {
+        string message = e.UserMessage().ReplaceLineEndings(" ").Trim();
+        string argument = e is ArgumentException { ParamName: { Length: > 0 } name } ? $" ({name})" : "";
+        return $"{e.GetType().Name}{argument}{(message.Length > 0 ? ": " + message : "")}";
     }
 
     /// <summary>Reads on a worker thread.</summary>

@@ -8,7 +8,7 @@ public static class ImageCodec
     public const int DefaultMaxSide = 8192;
 
     // Painted textures are flushed while the user waits: a cheap filter and a low level cost little in size.
-    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, zLibLevel: 2);
+    internal static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, zLibLevel: 2);
 
     /// <summary>Reads the size from the header without decoding.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
@@ -56,7 +56,7 @@ public static class ImageCodec
     private static SKImageInfo InfoOf(PixelImage image) =>
         new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
-    private static SKCodec? Open(ReadOnlySpan<byte> bytes)
+    internal static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {
         if (bytes is not ([0x89, (byte)'P', (byte)'N', (byte)'G', ..] or [0xFF, 0xD8, ..]))
             return null;

@@ -9,6 +9,9 @@ public enum DeliveryOutcome
     Cancelled,
     NoDialog,
     CopyFailed,
+
+    /// <summary>The chosen name ends in another extension than the content has; nothing was written.</summary>
+    WrongExtension,
 }
 
 public readonly record struct Delivery(DeliveryOutcome Outcome, string? SavedPath = null);
@@ -17,13 +20,41 @@ public readonly record struct Delivery(DeliveryOutcome Outcome, string? SavedPat
 public static class FileDelivery
 {
     /// <summary>Always finishes with an outcome, never with an exception.</summary>
-    public static async Task<Delivery> SaveCopy(this DeviceServices services, string path)
+    public static Task<Delivery> SaveCopy(this DeviceServices services, string path) =>
+        Save(services, Path.GetFileName(path), target => AtomicFile.CopyToUserPlace(path, target));
+
+    /// <summary>
+    /// Writes the bytes where the user chooses and nowhere else. Always finishes with an outcome, never with an exception.
+    /// </summary>
+    /// <param name="name">The suggested name, whose extension tells what the bytes are.</param>
+    public static Task<Delivery> SaveBytes(this DeviceServices services, byte[] bytes, string name) =>
+        Save(services, name, target => AtomicFile.WriteToUserPlace(target, bytes));
+
+    /// <summary>
+    /// The chosen place for content of the kind the extension names: a name without an extension gets it, unless a file
+    /// of that name is already there, which the user was never asked about; a name of another kind is refused.
+    /// </summary>
+    private static string? PlaceFor(string chosen, string extension)
+    {
+        string typed = Path.GetExtension(chosen);
+        if (typed.Length == 0 && extension.Length > 0)
+            return File.Exists(chosen + extension) ? null : chosen + extension;
+        return string.Equals(typed, extension, StringComparison.OrdinalIgnoreCase) ? chosen : null;
+    }
+
+    private static async Task<Delivery> Save(DeviceServices services, string name, Action<string> write)
     {
         try
         {
-            if (await services.FileDialogs.ChooseFileToSave(Path.GetFileName(path)) is not { } target)
+            if (await services.FileDialogs.ChooseFileToSave(name) is not { } chosen)
                 return new Delivery(DeliveryOutcome.Cancelled);
-            await Task.Run(() => AtomicFile.CopyToUserPlace(path, target));
+            if (PlaceFor(chosen, Path.GetExtension(name)) is not { } target)
+            {
+                Log.Info($"[Delivery] {Path.GetFileName(chosen)} does not name a {Path.GetExtension(name)} file; nothing written");
+                return new Delivery(DeliveryOutcome.WrongExtension);
+            }
+
+            await Task.Run(() => write(target));
             return new Delivery(DeliveryOutcome.Saved, target);
         }
         catch (Exception e) when (e.IsFileError() || e is ArgumentException)

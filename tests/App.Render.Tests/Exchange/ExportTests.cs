@@ -47,6 +47,43 @@ public class ExportTests
         }
     }
 
+    // A float inverse of such a scale overflows or vanishes, and the normals along that axis with it. The import reads the
+    // triangle's corners as its normals; the export writes the wedge's face normals unscaled and scaled.
+    [Theory]
+    [InlineData(1e-20f, 1, 1)]
+    [InlineData(1e19f, 1, 1)]
+    [InlineData(1, 1, 1e-20f)]
+    [InlineData(1, 1e19f, 1e19f)]
+    [InlineData(1, 1, 1e20f)]
+    [InlineData(1e-20f, -1, 1)]
+    public void NormalsKeepTheirDirectionsUnderAnExtremeScaleOnImportAndExport(float x, float y, float z)
+    {
+        Vector3 scale = new(x, y, z);
+        EditablePoly imported = ImportedModel.Build(
+            HandMadeGlb.Build("meshes/0/primitives/0/attributes/NORMAL", "0", "nodes/0/scale", $"[{x:R}, {y:R}, {z:R}]"),
+            "model", default).Parts.Single().Poly!;
+        Vector3[] corners = [new(0, 0, -2), new(3, 0, -2), new(0, 1, -2)];
+        Vector3[] obj(Matrix4x4 transform) =>
+        [
+            .. Encoding.UTF8.GetString(ObjWriter.WriteToBytes([new() { Name = "wedge", Poly = Wedge(out _).Objects[0].Poly, Transform = transform }]))
+                .Split('\n').Where(line => line.StartsWith("vn ", StringComparison.Ordinal))
+                .Select(line => new Vector3(Array.ConvertAll(line.Split(' ')[1..], float.Parse))),
+        ];
+
+        Vector3[] plain = obj(Matrix4x4.Identity);
+        Assert.Equal((3, 12), (imported.SourceVertexNormals.Length, plain.Length));
+        foreach ((Vector3 expected, Vector3 actual) in corners.Select(c => Turned(c, scale)).Zip(imported.SourceVertexNormals.ToArray())
+            .Concat(plain.Select(n => Turned(n, scale)).Zip(obj(Matrix4x4.CreateScale(scale)))))
+            Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"{actual} instead of {expected}");
+
+        // The inverse transpose of a scale divides by it; in doubles, as floats cannot hold the product.
+        static Vector3 Turned(Vector3 normal, Vector3 scale)
+        {
+            var turned = new Double3(normal.X / (double)scale.X, normal.Y / (double)scale.Y, normal.Z / (double)scale.Z);
+            return Double3.Normalize(turned).ToVector3();
+        }
+    }
+
     [Fact]
     public void EveryChannelSurvivesExportAndImport()
     {

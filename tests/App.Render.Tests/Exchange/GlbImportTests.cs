@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -42,6 +44,36 @@ public class GlbImportTests
         Assert.Equal([new Color32(128, 128, 128, 255), new Color32(228, 228, 228, 255)], Pixels(paint.OcclusionTexture));
         Assert.Equal((2, ArchiveSurface.AlphaMask), (paint.NormalScale, paint.Surface!.AlphaMode));
         Assert.Equal([1, 0.5f, 0], paint.Emission!.Factor);
+    }
+
+    // Materials that differ only in name are common in exported files; each distinct tint of an image is made once.
+    [Fact]
+    public void MaterialsOfOneImageAndFactorShareOnePng()
+    {
+        ImportedModel model = Import(Parts(3, i => i < 2 ? "[0.5, 1, 1, 1]" : "[1, 0.5, 1, 1]"));
+
+        ScenePaint[] paints = [.. model.Parts.Select(part => part.Paint!)];
+        Assert.Same(paints[0].Texture, paints[1].Texture);
+        Assert.NotSame(paints[0].Texture, paints[2].Texture);
+        Assert.Equal([new Color32(146, 100, 50, 255), new Color32(200, 71, 50, 255)], [Pixels(paints[1].Texture)[1], Pixels(paints[2].Texture)[1]]);
+        Assert.Same(paints[0].PbrTexture, paints[2].PbrTexture);
+    }
+
+    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once.
+    [Fact]
+    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode()
+    {
+        const int side = 4096, materials = 80;
+        byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
+        string[] edits =
+            [.. Parts(materials, i => $"[{(i + 1) / (float)materials:R}, 1, 1, 1]"), "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]"""];
+        byte[] glb = HandMadeGlb.Build(edits);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
+
+        Assert.Matches(@"^贴图需要解码和编码 1296 百万像素，超过此文件 102\d 百万像素的上限", refusal.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
     [Theory]
@@ -132,6 +164,11 @@ public class GlbImportTests
     [InlineData("需要不支持的扩展：A?B、VENDOR_01234567890123456789012345678901234567890123456789012…",
         "extensionsRequired", """["A\nB", "A\nB", "VENDOR_0123456789012345678901234567890123456789012345678901234567890123456789"]""")]
     [InlineData("需要不支持的扩展：A、B、C、D…", "extensionsRequired", """["A", "B", "C", "D", "E"]""")]
+    [InlineData("需要不支持的扩展：（空）、FOO_bar", "extensionsRequired", """["", "FOO_bar"]""")]
+    [InlineData("需要不支持的扩展：（缺少名称）、（空白）", "extensionsRequired", """[null, " \t", 7, "\u200B"]""")]
+    [InlineData("需要不支持的扩展：（缺少名称）", "extensionsRequired", """["KHR_texture_transform", {"name": "X"}]""")]
+    [InlineData("数据在 GLB 之外的文件 （空） 中；不读取 GLB 旁边的文件", "images", """[{"uri": ""}]""")]
+    [InlineData("数据在 GLB 之外的文件 （空白） 中；不读取 GLB 旁边的文件", "buffers/0/uri", "\" \"")]
     [InlineData("数据在 GLB 之外的文件 model.bin 中；不读取 GLB 旁边的文件", "buffers/0/uri", "\"model.bin\"")]
     [InlineData("数据在 GLB 之外的文件 /etc/hostname 中；不读取 GLB 旁边的文件", "images", """[{"uri": "/etc/hostname"}]""")]
     [InlineData("内嵌数据（data URI）无法解码", "images", """[{"uri": "data:image/png;base64,@@@@"}]""")]
@@ -139,15 +176,47 @@ public class GlbImportTests
     public void RefusalsOfTheFileSayWhy(string reason, params string[] edits) =>
         Assert.Equal($"GLB 解析失败（{reason}）", Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
 
-    // Nodes of a few bytes each would keep the parser busy for seconds before anything could be judged.
-    [Fact]
-    public void AFileOfTooManyObjectsIsRefusedBeforeItIsParsed()
+    // Entries of a few bytes each would keep the parser busy for seconds before anything could be judged, in whichever list
+    // they stand: known or not, at the top or inside another. A sixteenth of an entry for each number, text or flag.
+    [Theory]
+    [InlineData("samplers", "{}", 1)]
+    [InlineData("scenes", "{}", 1)]
+    [InlineData("cameras", """{"type": "perspective", "perspective": {"yfov": 1, "znear": 0.1}}""", 2)]
+    [InlineData("skins", """{"joints": []}""", 2)]
+    [InlineData("VENDOR_list", "{}", 1)]
+    [InlineData("extensionsUsed", "\"KHR_lights_punctual\"", 1 / 16.0)]
+    [InlineData("scenes/0/nodes", "0", 1 / 16.0)]
+    [InlineData("nodes/0/children", "0", 1 / 16.0)]
+    [InlineData("skins", """{"joints": [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]}""", 2)]
+    [InlineData("animations/0/channels", """{"sampler": 0, "target": {"node": 0}}""", 2.125)]
+    [InlineData("animations/0/samplers", """{"input": 0, "output": 0}""", 1.125)]
+    [InlineData("meshes/0/primitives", """{"attributes": {"POSITION": 0}}""", 2.0625)]
+    [InlineData("meshes/0/primitives/0/targets", """{"POSITION": 0}""", 1.0625)]
+    [InlineData("meshes/0/primitives/0/attributes", "\"A{0}\": 0", 1 / 16.0)]
+    [InlineData("nodes/0/extras", "[]", 1)]
+    [InlineData("materials/0/extensions", "\"VENDOR_{0}\": {{}}", 1)]
+    public void AFileOfTooManyEntriesInAnyListIsRefusedBeforeItIsParsed(string list, string entry, double entriesEach)
     {
-        string nodes = $"[{{\"mesh\": 0}}{string.Concat(Enumerable.Repeat(", {}", 100_000))}]";
+        int count = (int)Math.Ceiling(100_000 / entriesEach);
+        bool isMap = entry.Contains("{0}", StringComparison.Ordinal);
+        string entries = string.Join(
+            ',', Enumerable.Range(0, count).Select(i => isMap ? string.Format(CultureInfo.InvariantCulture, entry, i) : entry));
+        string[] edits = list.StartsWith("animations", StringComparison.Ordinal)
+            ? ["animations", """[{"channels": [], "samplers": []}]"""]
+            : [];
 
         Assert.Equal(
-            "GLB 解析失败（声明的节点、网格、访问器等超过 100000 个）",
-            Assert.Throws<InvalidDataException>(() => Import("nodes", nodes)).Message);
+            "GLB 解析失败（声明超过 100000 项：对象和列表各算一项，每 16 个数值或文字算一项；请精简或拆分模型）",
+            Assert.Throws<InvalidDataException>(
+                () => ImportedModel.Build(WithList(list, isMap ? $"{{{entries}}}" : $"[{entries}]", edits), "model", default)).Message);
+    }
+
+    [Fact]
+    public void AFileJustWithinTheEntryCapImports()
+    {
+        string samplers = $"[{string.Join(',', Enumerable.Repeat("{}", 99_000))}]";
+
+        Assert.Single(ImportedModel.Build(WithList("samplers", samplers), "model", default).Parts);
     }
 
     // A file may require what import only warns about losing; that is no reason to refuse it.
@@ -196,13 +265,19 @@ public class GlbImportTests
         Assert.Equal((3, 1, true), (part.Poly!.VertexCount, part.Poly.FaceCount, part.HasPaint));
     }
 
-    [Fact]
-    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage()
+    // The parser knows some of these formats and refuses a data URI of the others, though the texture has a plain image.
+    [Theory]
+    [InlineData("KHR_texture_basisu", Ktx2, true)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true)]
+    [InlineData("MSFT_texture_dds", "data:image/vnd-ms.dds;base64,RERTIHwAAAA=", false)]
+    [InlineData("VENDOR_texture_any", "data:;base64,AAAA", false)]
+    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage(string extension, string uri, bool required)
     {
         ImportedModel model = Import(
-            "extensionsRequired", """["KHR_texture_basisu"]""", "extensionsUsed", """["KHR_texture_basisu"]""",
-            "textures", """[{"source": 0, "sampler": 0, "extensions": {"KHR_texture_basisu": {"source": 1}}}]""",
-            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{Ktx2}}"}]""");
+            "extensionsRequired", required ? $"""["{extension}"]""" : "[]", "extensionsUsed", $"""["{extension}"]""",
+            "textures", $$$$"""[{"source": 0, "sampler": 0, "extensions": {"{{{{extension}}}}": {"source": 1}}}]""",
+            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{uri}}"}]""");
 
         Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(model.Parts.Single().Paint!.Texture));
     }
@@ -232,6 +307,11 @@ public class GlbImportTests
             "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]""");
 
         Assert.Equal(HandMadeGlb.Top, Assert.Single(Pixels(model.Parts.Single().Paint!.Texture).Distinct()));
+        foreach (string mistyped in new[] { "image/jpg", "IMAGE/PNG", "application/octet-stream" })
+        {
+            model = Import("images", $$"""[{"uri": "data:{{mistyped}};base64,{{Convert.ToBase64String(png)}}"}]""");
+            Assert.Equal(HandMadeGlb.Top, Assert.Single(Pixels(model.Parts.Single().Paint!.Texture).Distinct()));
+        }
     }
 
     [Fact]
@@ -317,6 +397,28 @@ public class GlbImportTests
     }
 
     internal static Color32[] Pixels(ArchiveTexture? texture) => ImageCodec.Decode(texture!.Bytes)!.Pixels;
+
+    /// <summary>Edits for parts of the hand-made triangle, each with a material of its own that tints the one texture.</summary>
+    private static string[] Parts(int count, Func<int, string> factor)
+    {
+        string List(Func<int, string> item) => $"[{string.Join(',', Enumerable.Range(0, count).Select(item))}]";
+        return
+        [
+            "nodes", List(i => $$"""{"mesh": {{i}}}"""), "scenes/0/nodes", List(i => $"{i}"),
+            "meshes", List(i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}"""),
+            "materials", List(i => $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": {{{factor(i)}}}}}"""),
+        ];
+    }
+
+    /// <summary>The hand-made file with a long list spliced in as text, which a JSON tree of it would take seconds to make.</summary>
+    private static byte[] WithList(string path, string list, params string[] edits)
+    {
+        const string Placeholder = "\"list placeholder\"";
+        byte[] glb = HandMadeGlb.Build([.. edits, path, Placeholder]);
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        string json = Encoding.UTF8.GetString(glb, 20, jsonLength).Replace(Placeholder, list, StringComparison.Ordinal);
+        return GlbFile.Assemble(json, glb[(20 + jsonLength + 8)..]);
+    }
 
     private static ImportedModel Import(params string[] edits) => ImportedModel.Build(HandMadeGlb.Build(edits), "model", default);
 }

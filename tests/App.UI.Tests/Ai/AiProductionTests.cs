@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 using static Velk.App.Generation.Tripo.TripoOperation;
@@ -106,6 +107,7 @@ public sealed class AiProductionTests
                 "downloading", "结果下载失败：地址不是HTTPS", true),
             (() => service.Output = () => new() { ["model_url"] = service.Serve(endless) }, "downloading", "结果下载失败：应答超过大小上限", true),
             (() => service.ReturnModel([1, 2, 3]), "downloading", "返回文件不是可用的GLB，已保留结果但禁止导入", false),
+            (() => service.FinalStatus = "failed", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务", true),
             (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
@@ -280,7 +282,7 @@ public sealed class AiProductionTests
         rig.Press("accept");
         Assert.Equal("此结果只能导出文件", rig.Status);
         rig.Press("deliver");
-        Assert.Equal("文件已保存：" + rig.FilesLike("AI_result.usdz").Single(), rig.Status);
+        Assert.Equal("文件已保存：" + Path.Combine(ExportController.ExportDir(), "AI_result.usdz"), rig.Status);
 
         File.AppendAllText(rig.FilesLike("result.usdz").Single(), "!");
         rig.Press("deliver");
@@ -293,6 +295,200 @@ public sealed class AiProductionTests
         Assert.Equal("PK\x03\x04zip", File.ReadAllText(target));
         Assert.Single(rig.Service.Creations);
         Assert.Single(rig.Service.Requests, request => request.Path.StartsWith("/results/"));
+    }
+
+    [Fact]
+    public void AFaceCountThatIsNoWholeNumberIsRefusedBesideTheFieldBeforeAnythingIsSent()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.ReturnModel(Square);
+        rig.Open(Decimate);
+        var faces = rig.Get<TaskNumberField>("faces");
+        const string refusal = "目标三角面数须为整数";
+        (string Text, bool Pasted)[] junk =
+        [
+            ("12abc", false), ("12abc", true), ("1e5", true), ("1.5", false), ("", false), ("-", false), ("NaN", true),
+            ("Infinity", true), ("99999999999", true), ("１２ａ", false), ("1 2", false),
+        ];
+        foreach ((string text, bool pasted) in junk)
+        {
+            Enter(text, pasted);
+            Assert.Equal((refusal, faces.Text), (faces.Refusal, text));
+            rig.Press("submit");
+            Assert.Equal((refusal, refusal, text), (rig.Status, faces.Refusal, faces.Text));
+        }
+
+        Assert.Empty(rig.Service.Requests);
+        Assert.Empty(AiProductionWorkflow.Load());
+
+        // A hidden field is not sent, and the junk left in it holds nothing up.
+        rig.Set("operation=#7");
+        rig.Press("submit");
+        Assert.Single(rig.Service.Creations);
+        foreach ((string text, int sent) in ((string, int)[])[(" ８００ ", 800), ("-3", -3)])
+        {
+            rig.Open(Decimate);
+            Enter(text, pasted: true);
+            rig.Press("submit");
+            Assert.Equal("", faces.Refusal);
+            Assert.Equal(sent, AiProductionWorkflow.Load()[0].FaceLimit);
+        }
+
+        // The catalog's range check stays where it was: after the upload, before the create.
+        Assert.Equal("操作类型或参数组合不受支持", rig.Status.Split('\n')[0]);
+        Assert.Equal(2, rig.Service.Creations.Length);
+
+        void Enter(string text, bool pasted)
+        {
+            rig.Studio.Click(faces.Input);
+            rig.Studio.Test.Press(Platform.Input.Key.Control, Platform.Input.Key.A);
+            rig.Studio.Test.Press(Platform.Input.Key.Backspace);
+            if (pasted)
+            {
+                rig.Studio.Host.Services.Clipboard.Text = text;
+                rig.Studio.Test.Press(Platform.Input.Key.Control, Platform.Input.Key.V);
+            }
+            else
+            {
+                foreach (char c in text)
+                    rig.Studio.Test.Type(c.ToString());
+            }
+
+            rig.Studio.Click(rig.Get<Element>("status"));
+        }
+    }
+
+    [Fact]
+    public void TheFourViewInputShowsTheViewsThatAreSentOrNamesTheirRecord()
+    {
+        using var rig = AiRig.Production();
+        Color32 red = new(220, 40, 40, 255), blue = new(40, 60, 220, 255), white = new(250, 250, 250, 255);
+        Color32 empty = new(38, 42, 52, 255);
+        rig.Service.Output = () => new()
+        {
+            ["front_view_url"] = rig.Service.Serve(Pictures.Png(red)), ["left_view_url"] = rig.Service.Serve(Pictures.Png(AiModels.Green)),
+            ["back_view_url"] = rig.Service.Serve(Pictures.Png(blue)), ["right_view_url"] = rig.Service.Serve(Pictures.Png(white)),
+        };
+        rig.Open(MultiviewImages);
+        rig.Pick("pick-image");
+        rig.Press("submit");
+        AiProductionRecord views = AiProductionWorkflow.Load().Single();
+        string parentNote = $"输入：前置任务「图片生成四视图 · {views.Id[..6]}」的四视图";
+        var source = rig.Get<Image>("source");
+        var note = rig.Get<Label>("input-note");
+
+        (string Case, Action Arrange, Color32[]? Quarters, string Note)[] cases =
+        [
+            ("a ready four-view parent", () => rig.Set(Newest), [red, AiModels.Green, blue, white], parentNote),
+            ("front, then left", () =>
+            {
+                PickView("front", red);
+                PickView("left", blue);
+            }, [red, blue, empty, empty], "输入：手动选择的视图"),
+            ("no front picked", () =>
+            {
+                rig.Press("clear-views");
+                PickView("left", blue);
+                rig.Set(Newest);
+            }, [red, AiModels.Green, blue, white], parentNote),
+            ("a parent whose views are gone", () =>
+            {
+                rig.Press("clear-views");
+                Array.ForEach(Directory.GetFiles(AiProductionWorkflow.Folder(views), "*.png"), File.Delete);
+                File.WriteAllBytes(Path.Combine(AiProductionWorkflow.Folder(views), "input.png"), Pictures.Png(red));
+                rig.Set(Newest);
+            }, null, parentNote + "；本机没有这些图片，服务端按任务ID读取"),
+        ];
+        foreach ((string name, Action arrange, Color32[]? quarters, string text) in cases)
+        {
+            rig.Open(MultiviewModel);
+            arrange();
+            Assert.True(note.Text.StartsWith(text, StringComparison.Ordinal), $"{name}: {note.Text}");
+            Assert.Equal(Text(quarters), Text(Quarters()));
+        }
+
+        // Before, during and after the run, the pane shows what the task was sent.
+        rig.Dialog.Close();
+        rig.Open(MultiviewModel);
+        PickView("front", red);
+        PickView("back", white);
+        rig.Service.FinalStatus = "running";
+        rig.Get<Button>("submit").Click();
+        rig.Studio.Test.StepUntil(() => rig.Status.Contains("生成中"));
+        Assert.Equal(Text([red, empty, white, empty]), Text(Quarters()));
+        rig.Press("stop");
+        rig.Press("clear-views");
+        rig.Service.FinalStatus = "success";
+        rig.Service.ReturnModel(Square);
+        rig.Press("refresh");
+        Assert.StartsWith("四视图生成模型 · ready", rig.Status);
+        Assert.Equal(Text([red, empty, white, empty]), Text(Quarters()));
+        Assert.StartsWith("输入：手动选择的视图", note.Text);
+
+        static string Text(Color32[]? quarters) => quarters is null ? "none" : string.Join(' ', quarters);
+
+        Color32[]? Quarters()
+        {
+            if (source.Source?.Texture?.ReadImage() is not { } sheet)
+                return null;
+            int low = sheet.Width / 4, high = sheet.Width * 3 / 4;
+            return [sheet[low, high], sheet[high, high], sheet[low, low], sheet[high, low]];
+        }
+
+        void PickView(string view, Color32 colour)
+        {
+            rig.Set("view=" + view);
+            rig.Pick("pick-view", colour);
+        }
+    }
+
+    [Fact]
+    public void EveryExportWritesOnlyTheChosenFileWithItsOwnExtension()
+    {
+        using var rig = AiRig.Production();
+        rig.Service.ReturnModel(Square);
+        rig.Open(Decimate);
+        rig.Press("submit");
+        rig.Press("accept");
+        rig.Open(Rig);
+        ArchiveAnimation asset = ArchiveSamples.Animation();
+        rig.Doc.AddAnimation(asset);
+        rig.Open(Decimate);
+        string chosen = Path.Combine(rig.Studio.Host.Folders.Temp, "chosen");
+        string exports = ExportController.ExportDir();
+        // The road, what the dialog answers, what it says and which file must then hold the bytes.
+        (string Road, string? Answer, string Status, string? Written)[] cases =
+        [
+            ("deliver", chosen + ".glb", "文件已保存：" + chosen + ".glb", chosen + ".glb"),
+            ("deliver", chosen + ".png", "所选文件名与内容不符：此文件须以 .glb 结尾，未写入。", null),
+            ("deliver", chosen + "-a", "文件已保存：" + chosen + "-a.glb", chosen + "-a.glb"),
+            ("deliver", chosen + ".GLB", "文件已保存：" + chosen + ".GLB", chosen + ".GLB"),
+            ("deliver", null, "已取消保存，未写入文件。", null),
+            ("deliver", "", "文件已保存：" + Path.Combine(exports, "AI_result.glb"), Path.Combine(exports, "AI_result.glb")),
+            ("library-export", chosen + "-b.glb", "文件已保存：" + chosen + "-b.glb", chosen + "-b.glb"),
+            ("library-export", chosen + "-c.png", "所选文件名与内容不符：此文件须以 .glb 结尾，未写入。", null),
+        ];
+        byte[] result = AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load()[0]);
+        foreach ((string road, string? answer, string status, string? written) in cases)
+        {
+            string[] before = Files();
+            if (answer != "")
+                rig.AnswerFileDialog(answer);
+            rig.Press(road);
+            rig.WaitUntil(() => !rig.Status.StartsWith("请在系统保存窗口", StringComparison.Ordinal));
+            Assert.Equal(status, rig.Status);
+            Assert.Equal(written is null ? before : [.. before.Append(written).Order()], Files());
+            if (written is not null)
+                Assert.Equal(road == "deliver" ? result : asset.Bytes, File.ReadAllBytes(written));
+        }
+
+        Assert.Empty(Directory.GetFiles(rig.Studio.Host.Folders.Persistent, "AI_*"));
+
+        string[] Files() =>
+        [
+            .. ((string[])[rig.Studio.Host.Folders.Temp, rig.Studio.Host.Folders.Persistent, exports])
+                .Where(Directory.Exists).SelectMany(folder => Directory.GetFiles(folder)).Order(),
+        ];
     }
 
     [Fact]

@@ -88,12 +88,12 @@ internal sealed class AiRig : IDisposable
         task.GetAwaiter().GetResult();
     }
 
-    public void AnswerFileDialog(string path) => Studio.Test.FileDialogs.Answers.Enqueue(path);
+    public void AnswerFileDialog(string? path) => Studio.Test.FileDialogs.Answers.Enqueue(path);
 
-    public void Pick(string button)
+    public void Pick(string button, Color32? colour = null)
     {
         string path = Path.Combine(Studio.Host.Folders.Temp, "picked.png");
-        File.WriteAllBytes(path, Pictures.Png(AiModels.Green));
+        File.WriteAllBytes(path, Pictures.Png(colour ?? AiModels.Green));
         AnswerFileDialog(path);
         string before = Status;
         Press(button);

@@ -1,9 +1,12 @@
 using System.Text.Json.Nodes;
+using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Gltf;
 using Velk.Platform.Imaging;
+using Velk.Platform.Input;
+using Velk.Platform.Net;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 
@@ -183,7 +186,7 @@ public sealed class AiTextureTests
         FakeAiService service = rig.Service;
         (Action Arrange, string State, string Message)[] cases =
         [
-            (() => service.Refusal = new Reply(500), "submit_unknown", GeneralFailure),
+            (() => service.Refusal = new Reply(500), "submit_unknown", GenerationSession.CreateUnknownMessage),
             (() => (service.Refusal, service.Output) = (null, () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }),
                 "interrupted", GeneralFailure),
             (() => Retexture(rig, AiModels.Painted(), p => p with { X = p.X * 0.5f }), "incompatible",
@@ -195,6 +198,8 @@ public sealed class AiTextureTests
         {
             arrange();
             rig.Press("generate");
+            if (!rig.Get<Element>("pay-again").Hidden)
+                rig.Press("pay-again-ok");
             AiTextureCandidate saved =
                 AiTextureWorkflow.Load().Single(c => rig.Get<Dropdown>("history").Value.EndsWith(c.Id[..6]));
             Assert.Equal((state, message), (saved.State, saved.Message));
@@ -208,6 +213,80 @@ public sealed class AiTextureTests
         rig.Press("refresh");
         Assert.True(rig.IsEnabled("apply"));
         Assert.Equal(cases.Length, service.Creations.Length);
+    }
+
+    [Fact]
+    public void ACreateThatTimesOutSaysSoAndEveryRoadToANewOneForTheSameModelAsksFirst()
+    {
+        using var rig = AiRig.Texture();
+        Retexture(rig, AiModels.Painted());
+        var late = new TaskCompletionSource();
+        rig.Service.Refusal = Reply.Data("""{"task_id":"late-1"}""") with { After = late.Task };
+        var time = new ManualTimeouts();
+        WebAccess.Current.Time = time;
+        rig.OpenTexture();
+        rig.Get<Button>("generate").Click();
+        rig.WaitUntil(() => rig.Service.Creations.Length == 1);
+        Assert.Equal(30, time.ExpireLatest());
+        rig.WaitUntil(() => !rig.Dialog.IsBusy);
+        late.SetResult();
+        rig.Service.Refusal = null;
+        Assert.StartsWith(GenerationSession.CreateUnknownMessage + "\n", rig.Status);
+        Assert.Equal(
+            (AiTaskState.SubmitUnknown, GenerationSession.CreateUnknownMessage),
+            AiTextureWorkflow.Load().Select(c => (c.State, c.Message)).Single());
+        Assert.False(rig.IsEnabled("refresh"));
+
+        var payAgain = rig.Get<Element>("pay-again");
+        (string Road, Action Take)[] roads =
+        [
+            ("生成候选", () => rig.Press("generate")),
+            ("another description", () =>
+            {
+                rig.Set("prompt=蓝色涂装");
+                rig.Press("generate");
+            }),
+            ("the dialog opened again", () =>
+            {
+                rig.Press("close");
+                rig.OpenTexture();
+                rig.Press("generate");
+            }),
+            ("the same geometry under a new identity, as the default model gets at each start", () =>
+            {
+                AiTextureCandidate unknown = AiTextureWorkflow.Load().Single();
+                unknown.SourceGuid = Guid.NewGuid().ToString();
+                AiTextureWorkflow.Save(unknown);
+                rig.Press("close");
+                rig.OpenTexture();
+                rig.Press("generate");
+            }),
+            ("Enter on the focused button", () =>
+            {
+                rig.Get<Button>("generate").Focus();
+                rig.Studio.Test.Press(Key.Enter);
+                rig.WaitUntil(() => !rig.Dialog.IsBusy);
+            }),
+        ];
+        foreach ((string road, Action take) in roads)
+        {
+            take();
+            Assert.False(payAgain.Hidden, road);
+            Assert.Equal((GenerationSession.CreateUnknownMessage, 1), (rig.Status, rig.Service.Creations.Length));
+            rig.Press("pay-again-cancel");
+            Assert.True(payAgain.Hidden, road);
+            Assert.EndsWith("任务ID：未取得", rig.Status);
+        }
+
+        rig.Press("generate");
+        rig.Studio.Test.Press(Key.Escape);
+        Assert.Equal((true, true, 1), (payAgain.Hidden, rig.Dialog.IsOpen, rig.Service.Creations.Length));
+
+        rig.Press("generate");
+        rig.Press("pay-again-ok");
+        Assert.Equal((2, "几何与UV一致，可替换底图"), (rig.Service.Creations.Length, rig.Status.Split('\n')[0]));
+        rig.Press("generate");
+        Assert.Equal((true, 3), (payAgain.Hidden, rig.Service.Creations.Length));
     }
 
     [Fact]

@@ -37,6 +37,17 @@ internal sealed class FakeAiService : IDisposable
     /// <summary>Answers creation calls in place of a task id.</summary>
     public Reply? Refusal { get; set; }
 
+    /// <summary>Answers balance queries, and so key checks, in place of the balance.</summary>
+    public Reply? BalanceRefusal { get; set; }
+
+    /// <summary>Answer task queries, one each, before the task runs its course.</summary>
+    public ConcurrentQueue<Reply> PollAnswers { get; } = new();
+
+    /// <summary>How many answers have been held back so far, each until the client gives up waiting.</summary>
+    public int Stalled => _stalled;
+
+    private int _stalled;
+
     public IReadOnlyList<ReceivedRequest> Requests => _server.Requests;
     public ReceivedRequest[] Uploads => [.. Requests.Where(request => request.Path == "/v3/files")];
 
@@ -58,6 +69,13 @@ internal sealed class FakeAiService : IDisposable
 
     public void Dispose() => _server.Dispose();
 
+    private Reply Held(Reply reply)
+    {
+        if (!reply.After.IsCompleted)
+            Interlocked.Increment(ref _stalled);
+        return reply;
+    }
+
     private static byte[]? GlbIn(byte[] form) => form.AsSpan().IndexOf("glTF\x02"u8) is >= 0 and var start
         ? form[start..(start + BitConverter.ToInt32(form, start + 8))]
         : null;
@@ -67,9 +85,10 @@ internal sealed class FakeAiService : IDisposable
         _ when _files.TryGetValue(request.Path, out Reply? file) =>
             request.Header("Authorization") is null ? file : new Reply(400),
         _ when request.Header("Authorization") != "Bearer " + Key => new Reply(401, """{"code":1002}"""),
-        { Path: "/v3/account/balance" } => Reply.Data($$"""{"balance":{{Balance}},"frozen":0}"""),
+        { Path: "/v3/account/balance" } => BalanceRefusal ?? Reply.Data($$"""{"balance":{{Balance}},"frozen":0}"""),
         { Path: "/v3/files" } => Reply.Data($$"""{"file_token":"file-{{Uploads.Length + 1}}"}"""),
         { Method: "POST" } => Refusal ?? Reply.Data($$"""{"task_id":"{{TaskIdPrefix}}{{Creations.Length + 1}}"}"""),
+        _ when PollAnswers.TryDequeue(out Reply? scripted) => Held(scripted),
         _ when _polled.TryAdd(request.Path, true) || FinalStatus == "running" =>
             Reply.Data("""{"status":"running","progress":40}"""),
         _ => Reply.Data($$"""{"status":"{{FinalStatus}}","progress":100,"credits_consumed":20,"output":{{Output()}}}"""),

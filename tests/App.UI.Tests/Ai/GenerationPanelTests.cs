@@ -97,6 +97,104 @@ public class GenerationPanelTests
         Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ended without a clear answer"));
     }
 
+    public enum Ending { ServiceFailed, ServiceCancelled, UnknownStatus, QueryRefused, KeyRefused, StoppedByTheUser }
+
+    [Theory]
+    [InlineData(Ending.ServiceFailed, false)]
+    [InlineData(Ending.ServiceCancelled, false)]
+    [InlineData(Ending.UnknownStatus, true)]
+    [InlineData(Ending.QueryRefused, true)]
+    [InlineData(Ending.KeyRefused, true)]
+    [InlineData(Ending.StoppedByTheUser, true)]
+    public void ARetryAsksFirstUnlessTheServiceItselfEndedTheTask(Ending ending, bool asks)
+    {
+        using var page = new Page(FakeAiService.Key);
+        FakeAiService service = page.Service;
+        switch (ending)
+        {
+            case Ending.ServiceFailed or Ending.ServiceCancelled or Ending.UnknownStatus:
+                service.FinalStatus = ending switch
+                {
+                    Ending.ServiceFailed => "failed",
+                    Ending.ServiceCancelled => "cancelled",
+                    _ => "paused",
+                };
+                break;
+            case Ending.QueryRefused:
+                service.PollAnswers.Enqueue(new Reply(400, """{"code":5,"message":"bad task"}"""));
+                break;
+            case Ending.KeyRefused:
+                service.PollAnswers.Enqueue(new Reply(401, """{"code":1002}"""));
+                break;
+            default:
+                service.FinalStatus = "running";
+                break;
+        }
+
+        page.Rig.Click("gen-chip-1");
+        page.Rig.Click("gen-submit");
+        GenerationSession session = page.Panel.SessionsForTest().Single();
+        GenerationRow row = page.Panel.RowsForTest()[session];
+        page.Rig.Test.StepUntil(() => session.IsFinal || session.State == GenerationState.Running);
+        if (ending == Ending.StoppedByTheUser)
+            page.Press(row, "取消");
+        page.Rig.Test.StepUntil(() => session.IsFinal);
+        Assert.NotNull(session.TaskId);
+
+        page.Press(row, "重试");
+        Assert.Equal(asks, page.Rig["gen-retry-confirm-overlay"].Displayed);
+        if (asks)
+        {
+            page.Rig.Test.Step(30);
+            Assert.Single(service.Creations);
+            Assert.Contains("已在服务端创建", page.Rig.TextOf("gen-retry-confirm-text"));
+            page.Rig.Click("gen-retry-ok");
+        }
+
+        // A refused key pauses the queue until a balance query lifts it, so whether it takes the retry is a race.
+        if (ending != Ending.KeyRefused)
+            page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
+    }
+
+    [Theory]
+    [InlineData(429, """{"code":1007}""", "请求过于频繁，请稍后再试")]
+    [InlineData(429, """{"code":1}""", "请求过于频繁，请稍后再试")]
+    [InlineData(429, """{"code":1007,"message":"slow down"}""", "slow down")]
+    [InlineData(200, """{"code":2000}""", "服务繁忙，请稍后再试")]
+    [InlineData(200, """{"code":2015}""", "此引擎版本已停用，请换用其他引擎")]
+    [InlineData(503, """{"code":1}""", GenerationSession.CreateUnknownMessage)]
+    public void ACreateThatIsNotSentAgainSaysWhatHappensInstead(int status, string body, string text)
+    {
+        using var page = new Page(FakeAiService.Key) { Service = { Refusal = new Reply(status, body) } };
+
+        GenerationRow row = page.Generate();
+        page.Rig.Test.Step(30);
+
+        Assert.Equal("✗ " + text, row.Get<Label>("gen-hrow-status").Text);
+        Assert.Single(page.Service.Creations);
+        Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ") && line.Contains(text));
+        Assert.DoesNotContain(page.Rig.Test.LogLines, line => line.StartsWith("[Generation]") && line.Contains("自动"));
+    }
+
+    [Theory]
+    [InlineData(429, """{"code":1007}""", "Key 无效或已吊销，请重新复制")]
+    [InlineData(200, """{"code":2000}""", "Key 无效或已吊销，请重新复制")]
+    [InlineData(502, """{"code":1}""", "网络异常，请检查网络后重试")]
+    [InlineData(401, """{"code":1002}""", "Key 无效或已吊销，请重新复制")]
+    public void AKeyCheckThatIsNotRepeatedSaysWhatHappensInstead(int status, string body, string text)
+    {
+        using var page = new Page { Service = { BalanceRefusal = new Reply(status, body) } };
+        page.Rig.Click("gen-submit");
+        page.Rig.Test.Type(FakeAiService.Key);
+
+        page.Rig.Click("gen-byok-save");
+        page.Rig.Test.StepUntil(() => page.Rig["gen-byok-error"].Displayed);
+
+        Assert.Equal(text, page.Rig.TextOf("gen-byok-error"));
+        Assert.Single(page.Rig.Test.Warnings, line => line.StartsWith("[GenPanel] key validation failed"));
+        Assert.DoesNotContain(page.Rig.Test.LogLines, line => line.StartsWith("[GenPanel]") && line.Contains("自动"));
+    }
+
     [Fact]
     public void ADeletedKeyTakesItsBalanceAlong()
     {

@@ -117,6 +117,48 @@ public class ExchangeDialogTests
         Assert.Equal(opened, Places(rig));
     }
 
+    /// <summary>
+    /// The actions on the last file stand for the options it was made with: any change of them disables the actions, with
+    /// the reason in their tooltips, and changing back brings them back.
+    /// </summary>
+    [Fact]
+    public void TheLastFilesActionsGoWithTheOptionsItWasMadeWith()
+    {
+        using var rig = StudioRig.WithRobot();
+        var channel = rig.Root.Get<Dropdown>("exp-png-channel");
+        string[] actions = ["export-copy-path", "export-save-system", "export-share"];
+        (string Format, Action Change, Action Back)[] roads =
+        [
+            ("exp-fmt-glb", () => rig.Click("exp-fmt-obj"), () => rig.Click("exp-fmt-glb")),
+            ("exp-fmt-glb", () => rig.Click("exp-fmt-png"), () => rig.Click("exp-fmt-glb")),
+            ("exp-fmt-glb", () => rig.Click("exp-include-color"), () => rig.Click("exp-include-color")),
+            ("exp-fmt-glb", () => rig.Click("exp-include-pbr"), () => rig.Click("exp-include-pbr")),
+            ("exp-fmt-glb", () => rig.Click("exp-scope-all"), () => rig.Click("exp-scope-current")),
+            ("exp-fmt-obj", () => rig.Click("exp-fmt-glb"), () => rig.Click("exp-fmt-obj")),
+            ("exp-fmt-png", () => channel.Index = 1, () => channel.Index = 0),
+        ];
+        rig.Click("btn-export");
+        foreach (var (index, (format, change, back)) in roads.Index())
+        {
+            rig.Click(format);
+            RunAndWait(rig, "export-ok");
+            rig.Test.FileDialogs.Answers.Enqueue(Path.Combine(rig.Host.Folders.Temp, $"copy{index}"));
+            RunAndWait(rig, "export-save-system");
+            Assert.All(actions, name => Assert.True(rig[name].Enabled, $"{name} after exporting with {format}"));
+
+            change();
+            rig.Settle();
+            Assert.All(actions, name =>
+            {
+                Assert.False(rig[name].Enabled, $"{name} stayed on for the last file after road {index}");
+                Assert.Contains("导出选项已更改，请按当前选项重新导出", rig[name].Tooltip);
+            });
+            back();
+            rig.Settle();
+            Assert.All(actions, name => Assert.Equal((true, false), (rig[name].Enabled, rig[name].Tooltip!.Contains('（'))));
+        }
+    }
+
     [Fact]
     public void APngExportIsOfTheCurrentObjectAndNamesAMissingChannel()
     {
@@ -206,6 +248,30 @@ public class ExchangeDialogTests
 
         Assert.Empty(rig.Test.Errors);
         Assert.Single(rig.Doc.Objects);
+    }
+
+    // The parser meets some damage with an exception that has no message; the log still says what broke, in one line.
+    [Fact]
+    public void AFileThatDoesNotReadIsOneWarningThatSaysWhy()
+    {
+        using var rig = StudioRig.WithRobot();
+        (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
+        foreach ((string warning, string[] edits) in ((string, string[])[])
+        [
+            ("GLB 解析失败（ArgumentException (Attribute)）",
+                ["animations", """[{"samplers": [{"input": 1, "output": 0}], "channels": [{"sampler": 0, "target": {"node": 0, "path": "scale"}}]}]"""]),
+            ("GLB 解析失败（InvalidDataException: The nodes do not form a tree.）", ["nodes/0/children", "[0]"]),
+            ("GLB 解析失败（需要不支持的扩展：（空）、FOO_bar）", ["extensionsRequired", """["", "FOO_bar"]"""]),
+        ])
+        {
+            int before = rig.Test.Warnings.Count;
+            Assert.Null(rig.Test.Await(ModelImportService.ImportGlbBytesAsync(
+                root, viewport, HandMadeGlb.Build(edits), null, ImportOptions.Default, false, CancellationToken.None)));
+            Assert.Equal(["[Import] 导入失败：" + warning], rig.Test.Warnings.Skip(before));
+            Assert.StartsWith("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
+        }
+
+        Assert.Empty(rig.Test.Errors);
     }
 
     private static Rect[] Places(StudioRig rig) =>

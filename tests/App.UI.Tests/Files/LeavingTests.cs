@@ -6,21 +6,77 @@ namespace Velk.App.UI.Tests;
 
 public class LeavingTests
 {
-    [Fact]
-    public void ClosingWithoutWorkSinceTheLastSaveOrOpenAsksNothing()
+    /// <summary>The header's save state and the close prompt give one answer, whatever came before the close.</summary>
+    [Theory]
+    [InlineData("untouched default", true)]
+    [InlineData("saved", false)]
+    [InlineData("undone after a save", true)]
+    [InlineData("painted, saved and left paint", false)]
+    public void TheHeaderAndTheClosePromptGiveOneAnswer(string road, bool unsaved)
     {
-        using var rig = StudioRig.WithRobot();
-        var project = rig.Find<ProjectIOController>();
-        Assert.True(project.HasUnsavedChanges);
-        Assert.False(project.HasWorkSinceSave);
+        using var studio = road.StartsWith("painted", StringComparison.Ordinal) ? new PaintedCard() : null;
+        using var robot = studio is null ? StudioRig.WithRobot() : null;
+        var rig = studio?.Rig ?? robot!;
+        switch (road)
+        {
+            case "saved":
+                Drag(rig);
+                rig.Click("btn-save");
+                break;
+            case "undone after a save":
+                rig.Click("btn-save");
+                Drag(rig);
+                rig.Find<SceneViewport>().Undo();
+                break;
+            case "painted, saved and left paint":
+                studio!.Enter();
+                studio.Dab();
+                rig.Click("btn-save");
+                rig.Click("paint-back");
+                rig.Click("workspace-save-apply");
+                Assert.False(studio.Viewport.PaintModeOpen);
+                break;
+        }
+        rig.Test.StepSeconds(0.25);
 
-        Drag(rig);
-        rig.Click("btn-save");
-        Drag(rig);
-        rig.Find<SceneViewport>().Undo();
-        Assert.False(project.HasWorkSinceSave);
+        Assert.Equal(
+            (unsaved, unsaved ? "未保存更改" : "已保存"), (rig.Find<ProjectIOController>().HasUnsavedChanges, SaveState(rig)));
         CloseWindow(rig);
-        Assert.True(rig.Host.IsClosed);
+        Assert.Equal((unsaved, !unsaved), (rig.Find<ProjectIOController>().LeaveConfirmShownForTest, rig.Host.IsClosed));
+    }
+
+    /// <summary>
+    /// Every way of opening a page or panel while painting keeps the paint workspace, and the header and the close prompt
+    /// give one answer: a saved project closes at once, paint still on the canvas asks.
+    /// </summary>
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("generation")]
+    [InlineData("objects")]
+    [InlineData("subdiv")]
+    [InlineData("inspector")]
+    [InlineData("export")]
+    public void APageOpenedWhilePaintingKeepsTheWorkspaceAndTheHeaderAgreesWithTheClosePrompt(string road)
+    {
+        foreach (bool dabAfterSave in (bool[])[false, true])
+        {
+            using var studio = new PaintedCard();
+            var (rig, project) = (studio.Rig, studio.Rig.Find<ProjectIOController>());
+            studio.Enter();
+            studio.Dab();
+            rig.Click("btn-save");
+            if (dabAfterSave)
+                studio.Dab();
+            Open(rig, road);
+            rig.Test.StepSeconds(0.25);
+
+            Assert.True(studio.Viewport.PaintModeOpen && studio.Workspace.IsOpen, $"{road} left the paint workspace.");
+            Assert.Equal(dabAfterSave ? "未保存更改" : "已保存", SaveState(rig));
+            CloseWindow(rig);
+            Assert.Equal(
+                (dabAfterSave, dabAfterSave, !dabAfterSave),
+                (project.HasUnsavedChanges, project.LeaveConfirmShownForTest, rig.Host.IsClosed));
+        }
     }
 
     [Fact]
@@ -80,10 +136,10 @@ public class LeavingTests
         rig["leave-save"].Click();
         Assert.Equal(
             (false, false, true, ProjectIOController.ClosingSaveText),
-            (project.LeaveConfirmShownForTest, rig.Host.IsClosed, project.HasWorkSinceSave,
+            (project.LeaveConfirmShownForTest, rig.Host.IsClosed, project.HasUnsavedChanges,
                 rig.Find<SceneViewport>().Toast.CurrentText));
         rig.Settle();
-        Assert.Equal((true, false), (rig.Host.IsClosed, project.HasWorkSinceSave));
+        Assert.Equal((true, false), (rig.Host.IsClosed, project.HasUnsavedChanges));
     }
 
     [Fact]
@@ -97,7 +153,7 @@ public class LeavingTests
         File.WriteAllText(ProjectIOController.ProjectsDir, "");
         CloseWindow(rig);
         rig.Click("leave-save");
-        Assert.Equal((true, false, true), (project.LeaveConfirmShownForTest, rig.Host.IsClosed, project.HasWorkSinceSave));
+        Assert.Equal((true, false, true), (project.LeaveConfirmShownForTest, rig.Host.IsClosed, project.HasUnsavedChanges));
 
         string opened = Path.Combine(rig.Host.Folders.Persistent, "mine.a3d");
         Assert.True(project.SaveToPathForTest(opened));
@@ -118,11 +174,12 @@ public class LeavingTests
         using var studio = new PaintedCard();
         var project = studio.Rig.Find<ProjectIOController>();
         studio.Enter();
-        Assert.False(project.HasWorkSinceSave);
-        studio.Dab();
-        Assert.True(project.HasWorkSinceSave);
         studio.Rig.Click("btn-save");
-        Assert.False(project.HasWorkSinceSave);
+        Assert.False(project.HasUnsavedChanges);
+        studio.Dab();
+        Assert.True(project.HasUnsavedChanges);
+        studio.Rig.Click("btn-save");
+        Assert.False(project.HasUnsavedChanges);
         studio.Viewport.Undo();
         CloseWindow(studio.Rig);
         Assert.Equal((true, false), (project.LeaveConfirmShownForTest, studio.Rig.Host.IsClosed));
@@ -130,6 +187,38 @@ public class LeavingTests
 
     private static void Drag(StudioRig rig) =>
         Assert.True(rig.Find<SceneViewport>().TryRunCommand(new VertexDragCommand(rig.Doc.Current!.Guid, [0], Vector3.One)));
+
+    private static void Open(StudioRig rig, string road)
+    {
+        switch (road)
+        {
+            case "settings":
+                rig.Click("btn-settings");
+                Assert.True(StudioRig.IsVisible(rig["settings-panel"]));
+                break;
+            case "generation":
+                rig.Click("btn-gen-panel");
+                Assert.True(rig.Find<GenerationPanelController>().IsOpen);
+                break;
+            case "objects":
+                rig.Find<ObjectPanelController>().PieOpenPanel();
+                break;
+            case "subdiv":
+                rig.Find<SubdivPanelController>().Toggle(true);
+                break;
+            case "inspector":
+                rig.Click("btn-settings");
+                PanelRouter.CloseAll();
+                break;
+            default:
+                rig.Click("btn-export");
+                rig.Click("export-cancel");
+                break;
+        }
+        rig.Settle();
+    }
+
+    private static string SaveState(StudioRig rig) => rig.TextOf("korvane-save-state");
 
     private static void CloseWindow(StudioRig rig)
     {

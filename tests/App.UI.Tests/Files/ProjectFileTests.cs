@@ -1,4 +1,5 @@
 using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform.UI;
@@ -61,7 +62,7 @@ public class ProjectFileTests
         A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
         rig.Host.GoToBackground();
 
-        Assert.Equal("自动存档失败，请手动保存工程", ToastOf(rig));
+        Assert.Equal("自动存档失败：The canvas could not be flushed.", ToastOf(rig));
         Assert.Equal(2, A3dArchiveReader.ReadFromFile(Directory.GetFiles(ProjectIOController.AutosaveDir).Single()).Polys.Count);
     }
 
@@ -103,13 +104,71 @@ public class ProjectFileTests
 
         A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
         rig.Click("btn-save");
-        Assert.Equal("保存失败，请重试", ToastOf(rig));
+        Assert.Equal("保存失败：The canvas could not be flushed.", ToastOf(rig));
         project.RequestWorkspace(StudioWorkspace.Uv);
         rig.Click("workspace-save-apply");
-        Assert.Contains(rig["workspace-save-confirm"].FindAll<Label>(), label => label.Text == "保存失败，已保留当前模式与修改。请重试。");
+        Assert.Equal("保存失败：The canvas could not be flushed.；已保留当前模式与修改。", WorkspaceStatusOf(rig));
 
         Assert.Equal((StudioWorkspace.Model, true), (project.CurrentWorkspace, project.HasUnsavedChanges));
         Assert.Same(box, Assert.Single(rig.Doc.Objects));
+    }
+
+    [Fact]
+    public void EverySaveOfAProjectBeyondTheArchiveSaysWhyAndWhatToRemove()
+    {
+        const string Why = "失败：工程全部贴图约 520 MiB，超过存档上限 512 MiB；请删除对象或清除其贴图，至少腾出 8 MiB（占用最多的：「贴图」）";
+        (string Road, Func<StudioRig, string?> Save)[] roads =
+        [
+            ("保存", rig =>
+            {
+                rig.Click("btn-save");
+                return ToastOf(rig);
+            }),
+            ("workspace switch", rig =>
+            {
+                rig.Find<ProjectIOController>().RequestWorkspace(StudioWorkspace.Uv);
+                rig.Click("workspace-save-apply");
+                return WorkspaceStatusOf(rig);
+            }),
+            ("close prompt", rig =>
+            {
+                rig.Test.CloseWindow();
+                rig.Settle();
+                rig.Click("leave-save");
+                return ToastOf(rig);
+            }),
+            ("autosave", rig =>
+            {
+                rig.Host.GoToBackground();
+                return ToastOf(rig);
+            }),
+        ];
+
+        foreach (var (road, save) in roads)
+        {
+            using var rig = WithBox();
+            Assert.True(rig.Find<SceneViewport>().TryRunCommand(new VertexDragCommand(rig.Doc.Current!.Guid, [0], Vector3.One)));
+            rig.Doc.Current!.Name = "贴图";
+            ArchiveFill.GiveTextures(rig.Doc.Current!, 520 << 20);
+
+            string? said = save(rig);
+            Assert.True(said?.Contains(Why, StringComparison.Ordinal) == true, $"{road}: {said}");
+            Assert.DoesNotContain("重试", said, StringComparison.Ordinal);
+            Assert.Empty(rig.Test.Errors);
+        }
+    }
+
+    [Fact]
+    public void ASaveThatFailsUnexpectedlyLogsItsStack()
+    {
+        using var rig = WithBox();
+        A3dService.BeforeSnapshot = () => throw new NullReferenceException("no canvas");
+
+        rig.Click("btn-save");
+        Assert.Equal("保存失败：意外错误（NullReferenceException），详情已写入日志", ToastOf(rig));
+        string logged = Assert.Single(rig.Test.Errors);
+        Assert.StartsWith("[ProjectIO] 保存失败: System.NullReferenceException: no canvas", logged);
+        Assert.Contains(" at ", logged, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -136,6 +195,9 @@ public class ProjectFileTests
     }
 
     private static string? ToastOf(StudioRig rig) => rig.Find<SceneViewport>().Toast.CurrentText;
+
+    private static string? WorkspaceStatusOf(StudioRig rig) =>
+        rig["workspace-save-confirm"].FindAll<Label>().FirstOrDefault(label => label.HasClass("dlg-text"))?.Text;
 
     private static void AddBox(StudioRig rig) => rig.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One)));
 

@@ -5,122 +5,266 @@ namespace Velk.App.UI.Tests;
 
 /// <summary>
 /// The router, which sends each press, move and release to an owner, and the arbiter, which the camera asks, read the same
-/// canvas. Whatever a user can bring about, in whichever order, the two must name the same holder of the canvas.
+/// canvas. Driven through opening and closing everything that can hold the canvas, with presses, moves and releases between,
+/// the owner the router gave each event must be the one the arbiter names, and together the walks must reach every
+/// combination of holders that can happen and none of those that cannot.
 /// </summary>
 public class CanvasOwnerTests
 {
-    private static readonly string[] Steps = ["drag", "card", "lasso", "pie", "paint", "uv"];
+    /// <summary>
+    /// Paint mode is offered every press but holds only one that it took on the model; one that misses the model, or that was
+    /// held before paint mode opened, is left to the camera.
+    /// </summary>
+    private const string PaintOffModel = "paint holds only a press it took on the model";
 
-    // What each step makes hold the canvas on its own; paint mode holds the press that lands on the model.
-    private static readonly Dictionary<string, GestureOwner> Holders = new()
-    {
-        [""] = GestureOwner.Camera, ["drag"] = GestureOwner.TransformDrag, ["card"] = GestureOwner.ParamCard,
-        ["lasso"] = GestureOwner.Lasso, ["pie"] = GestureOwner.Menu, ["paint"] = GestureOwner.Paint,
-        ["uv"] = GestureOwner.UvEditor,
-    };
+    /// <summary>
+    /// Each walk starts on the box with its front face selected. Steps: press (on the model, clear of the gizmo), press-off
+    /// (empty canvas), press-gizmo (on the move shaft), move, hold (long enough for the pie), release, and the openers and
+    /// closers: uv and uv-close (the UV editor), paint and paint-exit, card and card-close (the inset card), lasso (toggle).
+    /// A walk whose answers may differ by a rule names it.
+    /// </summary>
+    public static readonly (string Steps, string? Rule)[] Walks =
+    [
+        ("press move release", null),
+        ("press-off move release", null),
+        ("press hold move release", null),
+        ("press-gizmo move release", null),
+        ("lasso press move release", null),
+        ("lasso lasso press release", null),
+        ("card press move release press release", null),
+        ("card card-close press hold release", null),
+        // The UV editor closed: neither side may still hold it, whichever was pressed first.
+        ("uv press move release uv-close press move release", null),
+        ("press release uv press move release", null),
+        ("uv uv-close uv press release", null),
+        ("paint press move release paint-exit press release", null),
+        ("paint press-off move release paint-exit press-off release", PaintOffModel),
+        ("paint uv press move release uv-close press release paint-exit", null),
+        ("uv paint press release paint-exit press release uv-close press release", null),
+        ("paint press hold move release", null),
+        ("uv press hold release", null),
+        // What a second device opens while the pointer holds the pie, a drag or a press.
+        ("press hold card move release", null),
+        ("press hold uv move release uv-close press release", null),
+        ("press hold paint move release paint-exit", PaintOffModel),
+        ("press hold lasso move release", null),
+        ("press-gizmo move card move release", null),
+        ("press-gizmo move uv move release", null),
+        ("press-gizmo move paint move release", PaintOffModel),
+        ("press-gizmo move lasso move release", null),
+        ("press card move release", null),
+        ("press lasso move release", null),
+        // A long press opens the pie over a drag it started, and over a card opened meanwhile: both end.
+        ("press-gizmo move hold move release", null),
+        ("press card hold move release", null),
+        // Whatever is open, the others that would share the canvas stay shut.
+        ("lasso card press release", null),
+        ("card lasso press release", null),
+        ("uv lasso card press release", null),
+        ("paint lasso card press release", PaintOffModel),
+        ("lasso uv press release", null),
+        ("card uv press release", null),
+        ("card paint press release", null),
+    ];
 
-    /// <summary>Every combination of the six, switched on in both orders: the pie before the UV editor, and after it.</summary>
-    public static TheoryData<string> Combinations()
+    /// <summary>What can hold the canvas at once, with the pointer down or up; the rest are ruled out below.</summary>
+    private static readonly string[] Allowed =
+    [
+        "", "down", "drag down", "card", "card down", "lasso", "lasso down", "pie down",
+        "uv", "uv down", "paint", "paint down", "paint down holds", "uv paint", "uv paint down",
+    ];
+
+    /// <summary>Why each combination not allowed cannot happen; the first that matches is reported.</summary>
+    private static readonly (Func<CanvasState, bool> Matches, string Why)[] RuledOut =
+    [
+        (s => s.Pie && (s.Uv || s.Paint), "the pie stays shut while the UV editor or paint mode holds the canvas; both close it"),
+        (s => s.Pie && s.Card, "opening the pie closes the card, and opening a card closes the pie"),
+        (s => s.Pie && s.Lasso, "an armed lasso keeps the pie shut, and arming it closes the pie"),
+        (s => s.Pie && s.Drag, "opening the pie cancels a drag, and a press on the pie is the pie's"),
+        (s => s.Pie && !s.Down, "the pie opens only by a long press, and its release closes it"),
+        (s => s.Card && (s.Uv || s.Paint), "a card opens only while modeling is free, and the UV editor and paint mode shut it"),
+        (s => s.Card && s.Lasso, "opening a card disarms the lasso, which is not armed while a card is open"),
+        (s => s.Card && s.Drag, "opening a card cancels a drag, and a press on the canvas under a card starts nothing"),
+        (s => s.Lasso && (s.Uv || s.Paint), "the lasso is not armed while another workspace has the canvas, and both disarm it"),
+        (s => s.Lasso && s.Drag, "arming the lasso cancels a drag, and a press with the lasso armed draws a stroke"),
+        (s => s.Drag && (s.Uv || s.Paint), "the UV editor and paint mode cancel a drag and take the presses that start one"),
+        (s => s.Drag && !s.Down, "a drag ends with its release"),
+        (s => s.Holds && !(s.Paint && s.Down), "only paint mode holds a press, and only while it is down"),
+        (s => s.Holds && s.Uv, "while the UV editor is open, presses are its own and paint mode gets none"),
+    ];
+
+    [Fact]
+    public void EveryCombinationIsAllowedOrRuledOut()
     {
-        var data = new TheoryData<string>();
-        for (int mask = 0; mask < 1 << Steps.Length; mask++)
-        {
-            string[] chosen = [.. Steps.Where((_, index) => (mask & (1 << index)) != 0)];
-            data.Add(string.Join(' ', chosen));
-            if (chosen.Length > 1)
-                data.Add(string.Join(' ', chosen.Reverse()));
-        }
-        // The pie opened by a call rather than a long press, beside each of the others.
-        foreach (string step in Steps)
-            data.Add(step + " open-pie");
-        data.Add(string.Join(' ', Steps) + " open-pie");
-        return data;
+        var unexplained = Enumerable.Range(0, 1 << 8).Select(CanvasState.FromBits)
+            .Where(state => !Allowed.Contains(state.Key) && !RuledOut.Any(rule => rule.Matches(state)))
+            .Select(state => state.Key);
+        Assert.Empty(unexplained);
+        Assert.All(Allowed, key => Assert.DoesNotContain(RuledOut, rule => rule.Matches(CanvasState.Parse(key))));
     }
 
-    [Theory]
-    [MemberData(nameof(Combinations))]
-    public void TheRouterAndTheArbiterNameTheSameHolder(string steps)
+    [Fact]
+    public void TheRouterAndTheArbiterNameTheSameHolderOnEveryWalk()
+    {
+        var reached = new HashSet<string>();
+        foreach (var (steps, rule) in Walks)
+            reached.UnionWith(Walk(steps, rule));
+
+        foreach (string key in reached.Where(key => !Allowed.Contains(key)))
+            Assert.Fail($"reached [{key}]: {RuledOut.FirstOrDefault(r => r.Matches(CanvasState.Parse(key))).Why}");
+        Assert.Empty(Allowed.Except(reached).Select(key => $"[{key}] never reached"));
+    }
+
+    private static HashSet<string> Walk(string steps, string? rule)
     {
         using var rig = new ViewportRig();
         // Paint mode needs UVs to paint by.
         for (int face = 0; face < rig.Poly.FaceCount; face++)
             rig.Poly.SetFaceUvs(face, [new(0.1f, 0.1f), new(0.9f, 0.1f), new(0.9f, 0.9f), new(0.1f, 0.9f)]);
-        var held = false;
-        foreach (string step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            SwitchOn(rig, step, ref held);
+        rig.SelectFront();
         rig.Test.Step();
 
-        var viewport = rig.Viewport;
-        var (pie, uv, paint, card) =
-            (viewport.PieMenuIsActiveForTest, viewport.UvEditorOpen, viewport.PaintModeOpen, viewport.ParamCardIsOpen);
-        var arbiter = viewport.SinglePointerOwnerForTest;
-        (string Event, CanvasOwner Owner)[] routed =
-        [
-            ("press", GestureRouter.OwnerOfPress(pie, uv, paint, card)),
-            ("move", GestureRouter.OwnerOfMove(pie, uv, paint, card)),
-            ("release", GestureRouter.OwnerOfRelease(pie, uv, paint, card)),
-        ];
-        string state = $"pie={pie} uv={uv} paint={paint} card={card} lasso={viewport.LassoToolActive}";
-        Assert.All(routed, pair => Assert.True(
-            Agree(pair.Owner, arbiter), $"[{steps}] {state}: the router gives the {pair.Event} to {pair.Owner}, the arbiter to {arbiter}"));
-        if (Holders.TryGetValue(steps, out var alone))
-            Assert.Equal(alone, arbiter);
-        Assert.Equal(arbiter != GestureOwner.Camera, rig.Studio.Find<ViewportCameraController>().SinglePointerYieldsForTest);
+        var reached = new HashSet<string> { CanvasState.Of(rig.Viewport).Key };
+        var pointer = Vector2.Zero;
+        string[] done = [];
+        foreach (string step in steps.Split(' '))
+        {
+            done = [.. done, step];
+            var (before, cardWasOpen, wasDown) =
+                (rig.Viewport.SinglePointerOwnerForTest, rig.Viewport.ParamCardIsOpen, rig.Viewport.PointerDownForTest);
+            pointer = Perform(rig, step, pointer);
+            var state = CanvasState.Of(rig.Viewport);
+            reached.Add(state.Key);
+            string at = $"[{string.Join(' ', done)}] in [{state.Key}]";
+            if (step.StartsWith("press") && cardWasOpen)
+                AssertTheCardTookThePress(rig, at);
+            else if (step is "move" or "release" && !wasDown)
+                Assert.True(rig.Viewport.RoutedOwnerForTest is null, $"{at}: a {step} with no press held reached an owner");
+            else
+                Check(rig, at, step, before, state, rule);
+        }
+        return reached;
     }
 
-    // Paint mode is offered every press, and leaves one that misses the model to the camera.
-    private static bool Agree(CanvasOwner router, GestureOwner arbiter) => (router, arbiter) switch
-    {
-        (CanvasOwner.Pie, GestureOwner.Menu) or (CanvasOwner.UvEditor, GestureOwner.UvEditor)
-            or (CanvasOwner.Nobody, GestureOwner.ParamCard) or (CanvasOwner.Paint, GestureOwner.Paint or GestureOwner.Camera)
-            or (CanvasOwner.Modeling, GestureOwner.Lasso or GestureOwner.TransformDrag or GestureOwner.Camera) => true,
-        _ => false,
-    };
-
-    /// <summary>As a user would, where one can; the toolbar's lasso button and the editors' tabs by what they call.</summary>
-    private static void SwitchOn(ViewportRig rig, string step, ref bool held)
+    private static Vector2 Perform(ViewportRig rig, string step, Vector2 pointer)
     {
         var viewport = rig.Viewport;
         switch (step)
         {
-            case "drag" when !held:
-                rig.SelectFront();
-                Press(rig, rig.Gizmo + new Vector2(45, 0), ref held);
+            case "press": pointer = Press(rig, rig.OnFront); break;
+            case "press-off": pointer = Press(rig, OffModel(rig)); break;
+            case "press-gizmo": pointer = Press(rig, rig.Gizmo + new Vector2(45, 0)); break;
+            case "move":
+                pointer += new Vector2(0, 10);
+                rig.MoveTo(pointer);
                 break;
-            case "card":
-                if (!rig.Selection.HasSelection)
-                    rig.SelectFront();
-                viewport.OpenParamCardFor(SelectionActions.IdInset);
-                break;
-            case "lasso" when !viewport.LassoToolActive:
-                viewport.ToggleLassoTool();
-                break;
-            case "pie":
-                // A press that is held already becomes the long press.
-                if (!held)
-                    Press(rig, rig.Screen(new Vector3(-1, 0, 0)), ref held);
-                rig.Test.StepSeconds(SceneViewport.LongPressSec + 0.05);
-                break;
+            case "hold": rig.Test.StepSeconds(SceneViewport.LongPressSec + 0.05); break;
+            case "release": rig.Test.Mouse(InputEventKind.PointerUp, pointer); break;
+            case "uv": rig.Studio.Find<UvEditorController>().SetOpen(true); break;
+            case "uv-close": rig.Studio.Find<UvEditorController>().SetOpen(false); break;
             case "paint":
-                viewport.EnterPaintMode();
+                Assert.True(viewport.EnterPaintMode(), viewport.LastPaintReject);
                 rig.Studio.Settle();
-                if (!held)
-                    Press(rig, rig.OnFront, ref held);
                 break;
-            case "uv":
-                rig.Studio.Find<UvEditorController>().SetOpen(true);
-                break;
-            case "open-pie":
-                viewport.OpenPieMenuAt(rig.Screen(new Vector3(-1, 0, 0)));
-                break;
+            case "paint-exit": viewport.ExitPaintMode(); break;
+            case "card": viewport.OpenParamCardFor(SelectionActions.IdInset); break;
+            case "card-close": viewport.CancelParamCard(); break;
+            case "lasso": viewport.ToggleLassoTool(); break;
+            default: throw new ArgumentException($"no step '{step}'");
         }
         rig.Test.Step();
+        return pointer;
     }
 
-    private static void Press(ViewportRig rig, Vector2 at, ref bool held)
+    /// <summary>
+    /// A press is judged by what it started, a release by what held the canvas when it came: the pie closes at its release
+    /// and a drag ends with it.
+    /// </summary>
+    private static void Check(ViewportRig rig, string at, string step, GestureOwner before, CanvasState state, string? rule)
+    {
+        var arbiter = rig.Viewport.SinglePointerOwnerForTest;
+        bool yields = rig.Studio.Find<ViewportCameraController>().SinglePointerYieldsForTest;
+        Assert.True(
+            yields == (arbiter != GestureOwner.Camera), $"{at}: the arbiter names {arbiter}, yet the camera yields={yields}");
+        Assert.True(arbiter == Expected(state), $"{at}: the arbiter names {arbiter}, what is open makes it {Expected(state)}");
+        if (step is not ("press" or "press-off" or "press-gizmo" or "move" or "release"))
+            return;
+
+        var routed = rig.Viewport.RoutedOwnerForTest;
+        Assert.True(routed is not null, $"{at}: the {step} reached no owner");
+        var judged = step == "release" ? before : arbiter;
+        bool paintLeftIt = rule == PaintOffModel && state.Paint && !state.Holds;
+        Assert.True(
+            Agree(routed.Value, judged, paintLeftIt),
+            $"{at}: the router gave the {step} to {routed}, the arbiter names {judged}{(rule is null ? "" : $" ({rule})")}");
+    }
+
+    /// <summary>The card's overlay covers the canvas: a press outside the card closes it and never reaches the canvas.</summary>
+    private static void AssertTheCardTookThePress(ViewportRig rig, string at)
+    {
+        Assert.True(rig.Viewport.RoutedOwnerForTest is null, $"{at}: a press on the card's overlay reached the canvas");
+        Assert.False(rig.Viewport.ParamCardIsOpen, $"{at}: a press outside the card left it open");
+        Assert.Equal(GestureOwner.Camera, rig.Viewport.SinglePointerOwnerForTest);
+    }
+
+    /// <summary>The arbiter's order: UV editor, paint, lasso, pie, card, drag, camera.</summary>
+    private static GestureOwner Expected(CanvasState s) => s switch
+    {
+        { Uv: true } => GestureOwner.UvEditor,
+        { Holds: true } => GestureOwner.Paint,
+        { Lasso: true } => GestureOwner.Lasso,
+        { Pie: true } => GestureOwner.Menu,
+        { Card: true } => GestureOwner.ParamCard,
+        { Drag: true } => GestureOwner.TransformDrag,
+        _ => GestureOwner.Camera,
+    };
+
+    private static bool Agree(CanvasOwner router, GestureOwner arbiter, bool paintLeftIt) => (router, arbiter) switch
+    {
+        (CanvasOwner.Pie, GestureOwner.Menu) or (CanvasOwner.UvEditor, GestureOwner.UvEditor)
+            or (CanvasOwner.Nobody, GestureOwner.ParamCard) or (CanvasOwner.Paint, GestureOwner.Paint) => true,
+        (CanvasOwner.Paint, GestureOwner.Camera) => paintLeftIt,
+        (CanvasOwner.Modeling, GestureOwner.Lasso or GestureOwner.TransformDrag or GestureOwner.Camera) => true,
+        _ => false,
+    };
+
+    private static Vector2 OffModel(ViewportRig rig) => rig.Screen(new Vector3(-1, 0, 0));
+
+    private static Vector2 Press(ViewportRig rig, Vector2 at)
     {
         rig.Test.Mouse(InputEventKind.PointerMove, at);
         rig.Test.Mouse(InputEventKind.PointerDown, at);
-        held = true;
+        return at;
+    }
+
+    /// <summary>What holds the canvas, read from the viewport's live state rather than from either side's answer.</summary>
+    private readonly record struct CanvasState(
+        bool Pie, bool Uv, bool Paint, bool Card, bool Lasso, bool Drag, bool Down, bool Holds)
+    {
+        private static readonly string[] Names = ["pie", "uv", "paint", "card", "lasso", "drag", "down", "holds"];
+
+        public string Key
+        {
+            get
+            {
+                bool[] flags = [Pie, Uv, Paint, Card, Lasso, Drag, Down, Holds];
+                return string.Join(' ', Names.Where((_, index) => flags[index]));
+            }
+        }
+
+        public static CanvasState Of(SceneViewport viewport)
+        {
+            var canvas = (ICanvasState)viewport;
+            return new(
+                viewport.PieMenuIsActiveForTest, viewport.UvEditorOpen, viewport.PaintModeOpen, viewport.ParamCardIsOpen,
+                viewport.LassoToolActive, canvas.TransformDragActive, viewport.PointerDownForTest, canvas.PaintHoldsPress);
+        }
+
+        public static CanvasState FromBits(int bits) => From(index => (bits & (1 << index)) != 0);
+
+        public static CanvasState Parse(string key) => From(index => key.Split(' ').Contains(Names[index]));
+
+        private static CanvasState From(Func<int, bool> flag) =>
+            new(flag(0), flag(1), flag(2), flag(3), flag(4), flag(5), flag(6), flag(7));
     }
 }

@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Velk.App.Interaction;
 using Velk.App.Paint;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 using Velk.Core.Mesh.Undo;
 using Velk.Tests.Support;
 
@@ -34,15 +36,22 @@ public class CommandPlacesTests
         }
 
         var offered = SelectionActions.ActionIds.ToHashSet();
+        var enabledInACase = SelectionActionTests.Cases([0, 1, 2, 3], [0])
+            .SelectMany(c => c.Enabled.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToHashSet();
         foreach (string id in ActionIdConstants())
         {
             if (!offered.Contains(id))
                 missing.Add($"\"{id}\": an entry in the table of SelectionActions");
             if (KorvaneStudioIcon.ForAction(id) == 0)
                 missing.Add($"\"{id}\": an icon in KorvaneStudioIcon.ForAction");
+            if (!enabledInACase.Contains(id))
+                missing.Add($"\"{id}\": a selection that enables it, listed as enabled, in SelectionActionTests.Cases");
         }
+        foreach (string id in SelectionActions.AmountActionIds.Where(id => !TopologyEdit.HasCard(id)))
+            missing.Add($"\"{id}\": a card in TopologyEdit, since it asks for a number");
         foreach (string id in TopologyEdit.CardIds.Where(id => !offered.Contains(id)))
             missing.Add($"\"{id}\": a card in TopologyEdit without an entry in the table of SelectionActions");
+        missing.AddRange(CardsWithoutAnOpOfTheirOwn());
 
         // Every place in full: the collection's own failure text cuts long items short.
         Assert.True(missing.Count == 0, string.Join('\n', missing));
@@ -62,6 +71,36 @@ public class CommandPlacesTests
         ];
         Assert.Equal(
             cases.Select(c => c.Toast), cases.Select(c => CommandKinds.CardMessage(c.Command, c.Level, 3)));
+    }
+
+    /// <summary>Each card opens on the box's first face, edge or vertex; the viewport tells cards apart by their op.</summary>
+    private static IEnumerable<string> CardsWithoutAnOpOfTheirOwn()
+    {
+        using var test = new TestHost();
+        using var box = Primitives.Create(PrimitiveParams.Box(new Vector3(0.5f)));
+        long[] firsts = [0, EdgeKey.Pack(box.GetLoop(0)[0], box.GetLoop(0)[1]), 0];
+        var edits = TopologyEdit.CardIds.Select(id => (Id: id, Edit: OpenOnAFirst(id, box, firsts))).ToArray();
+        foreach (var (id, _) in edits.Where(card => card.Edit is null))
+            yield return $"\"{id}\": a card in TopologyEdit that opens on one face, edge or vertex";
+        var byOp = edits.Where(card => card.Edit is not null).GroupBy(card => card.Edit!.Op);
+        foreach (var shared in byOp.Where(op => op.Count() > 1))
+        {
+            string ids = string.Join(", ", shared.Select(card => $"\"{card.Id}\""));
+            yield return $"{ids}: a ParamCardOp each (they share {shared.Key})";
+        }
+    }
+
+    private static TopologyEdit? OpenOnAFirst(string id, EditablePoly box, long[] firsts)
+    {
+        SubObjectLevel[] levels = [SubObjectLevel.Face, SubObjectLevel.Edge, SubObjectLevel.Vertex];
+        foreach (var (level, first) in levels.Zip(firsts))
+        {
+            var selection = new SelectionSet();
+            selection.ApplyMany(level, [first], SelectionMode.Replace);
+            if (TopologyEdit.For(id, box, selection) is { } edit)
+                return edit;
+        }
+        return null;
     }
 
     private static IEnumerable<Type> CommandTypes() =>

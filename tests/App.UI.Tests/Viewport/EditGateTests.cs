@@ -14,6 +14,15 @@ namespace Velk.App.UI.Tests;
 /// <summary>The gate on its own, with a workspace that only records what it is told.</summary>
 public class EditGateTests
 {
+    // Two of these fill more than the 4 MiB of a manifest, one fits: a name of three bytes a character, and seams of about
+    // twenty bytes a key.
+    private static readonly string HalfManifest = new('名', A3dArchiveFormat.MaxManifestBytes / 5);
+    private const int HalfManifestSeams = A3dArchiveFormat.MaxManifestBytes / 35;
+
+    // Five of these fill more than the 512 MiB of a project's textures, and one fits in the scene history.
+    private static readonly Lazy<ArchiveTexture> FifthOfTextures =
+        new(() => ArchiveFill.FakePng((A3dTextureFormat.MaxArchiveTextureBytes / 5) + 1));
+
     [Fact]
     public void PaintModeTheWrongObjectAndARefusalEachStopAnEditBeforeItChangesAnything()
     {
@@ -129,7 +138,82 @@ public class EditGateTests
         Assert.Equal(before.Length + 100_000, rig.Object.Seams.Count);
     }
 
+    [Fact]
+    public void NoUndoOrRedoReachesAStateThatCouldNotBeSaved()
+    {
+        (string Road, Func<GateRig, bool> Arrange)[] roads =
+        [
+            ("undo restores a removed object after its own history dropped the step that used the room", rig =>
+            {
+                var other = rig.Scene.Doc.AddMesh(rig.Box(), HalfManifest);
+                rig.Record(new SceneObjectPresenceCommand(other, 1, false, UndoCommandType.SceneDeleteModel));
+                Assert.True(rig.Gate.TryRunCommand(new SeamCommand(rig.Object.Guid, HalfManifestSeams)));
+                rig.NudgeAndUndo(UndoStack.DefaultMaxDepth);
+                return false;
+            }),
+            ("undo restores a removed mesh after its own history dropped the step that used the room", rig =>
+            {
+                // Eleven objects share one mesh of the most vertices a mesh may have, 45.8 MiB in the archive each.
+                var big = new EditablePoly();
+                big.AddVertices(new Vector3[A3dMeshFormat.MaxVertices]);
+                big.AddFace([0, 1, 2]);
+                SceneObject? last = null;
+                for (int i = 0; i < 11; i++)
+                    last = rig.Scene.Doc.AddMesh(big, "大");
+                rig.Scene.Doc.SetCurrent(rig.Object);
+                rig.Record(new SceneObjectPresenceCommand(last!, 11, false, UndoCommandType.SceneDeleteModel));
+                Assert.True(rig.Gate.TryRunCommand(new GrowCommand(rig.Object.Guid, A3dMeshFormat.MaxVertices - 8)));
+                rig.NudgeAndUndo(UndoStack.DefaultMaxDepth);
+                return false;
+            }),
+            ("undo of an object's edit after the scene history dropped the step that used the room", rig =>
+            {
+                rig.Object.Seams.Restore(SeamCommand.Keys(HalfManifestSeams));
+                Assert.True(rig.Gate.TryRunCommand(new SeamCommand(rig.Object.Guid, 0)));
+                rig.Record(new SceneAddModelCommand(rig.Box(), HalfManifest));
+                for (int i = 0; i < SceneUndoGlobalStack.MaxDepth; i++)
+                    rig.Record(new SceneAddModelCommand(rig.Box(), null));
+                for (int i = 0; i < SceneUndoGlobalStack.MaxDepth; i++)
+                    Assert.NotNull(rig.Gate.NavigateHistory(redo: false));
+                return false;
+            }),
+            ("redo of an object's edit after the scene's redo that made room was dropped", rig =>
+            {
+                var other = rig.Scene.Doc.AddMesh(rig.Box(), HalfManifest);
+                rig.Record(new SceneObjectPresenceCommand(other, 1, false, UndoCommandType.SceneDeleteModel));
+                Assert.True(rig.Gate.TryRunCommand(new SeamCommand(rig.Object.Guid, HalfManifestSeams)));
+                Assert.NotNull(rig.Gate.NavigateHistory(redo: false));
+                Assert.NotNull(rig.Gate.NavigateHistory(redo: false));
+                Assert.True(rig.Scene.GlobalUndo.TryEvictHistory(redo: true, out _));
+                return true;
+            }),
+            ("undo restores a removed object after paint left the history with its session", rig =>
+            {
+                var painted = rig.Scene.Doc.AddMesh(rig.Box(), "贴图");
+                var fifth = FifthOfTextures.Value;
+                painted.RestorePaint(fifth);
+                rig.Record(new SceneObjectPresenceCommand(painted, 1, false, UndoCommandType.SceneDeleteModel));
+                rig.Object.RestorePaint(fifth, pbr: fifth, normal: fifth, occlusion: fifth);
+                return false;
+            }),
+        ];
+
+        foreach (var (road, arrange) in roads)
+        {
+            using var rig = new GateRig();
+            bool redo = arrange(rig);
+            string before = rig.Describe();
+            var next = rig.Gate.History.Next(redo);
+
+            Assert.True(rig.Gate.NavigateHistory(redo) is null, road);
+            Assert.StartsWith($"{(redo ? "重做" : "撤销")}未执行——工程存档容纳不下，已取消：工程", rig.Errors.Last());
+            Assert.True(before == rig.Describe(), road);
+            Assert.Equal(next, rig.Gate.History.Next(redo));
+        }
+    }
+
     /// <summary>Marks seams on edges between far vertices, as marking a large selection does.</summary>
+    /// <remarks>With no seams to mark, it clears them all.</remarks>
     private sealed class SeamCommand(Guid target, int seams) : IUndoCommand, ISeamCommand
     {
         private UvSeamSet? _seams;
@@ -138,11 +222,21 @@ public class EditGateTests
         public UndoCommandType CommandType => UndoCommandType.UvSeam;
         public Guid TargetGuid => target;
 
+        public static long[] Keys(int count)
+        {
+            var set = new UvSeamSet();
+            for (int i = 0; i < count; i++)
+                set.Add(int.MaxValue - 2 * i, int.MaxValue - 2 * i - 1);
+            return set.Snapshot();
+        }
+
         public void BindSeams(UvSeamSet? seams) => _seams = seams;
 
         public void Execute(EditablePoly poly)
         {
             _before = _seams!.Snapshot();
+            if (seams == 0)
+                _seams.Restore([]);
             for (int i = 0; i < seams; i++)
                 _seams.Add(int.MaxValue - 2 * i, int.MaxValue - 2 * i - 1);
         }
@@ -193,6 +287,30 @@ public class EditGateTests
         public PaintModeEntry? PaintEntry => null;
 
         public VertexDragCommand Nudge() => new(Object.Guid, [0], Vector3.UnitY);
+
+        public EditablePoly Box() => Primitives.Create(PrimitiveParams.Box(new Vector3(0.5f)));
+
+        /// <summary>Runs a scene step and records it, as the panels do.</summary>
+        public void Record(ISceneCommand command)
+        {
+            command.Apply(Scene.Doc);
+            Scene.GlobalUndo.Push(command);
+        }
+
+        /// <summary>Fills the current object's history with nudges, which push its older steps out, and undoes them.</summary>
+        public void NudgeAndUndo(int count)
+        {
+            for (int i = 0; i < count; i++)
+                Assert.True(Gate.TryRunCommand(Nudge()));
+            for (int i = 0; i < count; i++)
+                Assert.NotNull(Gate.NavigateHistory(redo: false));
+        }
+
+        public string Describe() =>
+            string.Join(
+                '\n', Scene.Doc.Objects.Select(obj => $"{obj.Guid} {obj.Name.Length} {obj.Poly?.Version} {obj.SeamsOrNull?.Count}"
+                    + $" {obj.Paint?.ArchivedBytes}"))
+            + $"\ncurrent {Scene.Doc.Current?.Guid}";
 
         public void ShowError(string message) => Errors.Add(message);
 

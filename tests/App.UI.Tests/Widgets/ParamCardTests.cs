@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+using Velk.Core.Mesh.Topology;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
 
@@ -124,9 +126,9 @@ public class ParamCardTests
     [InlineData("extrude", "0", TopologyParamCards.ZeroExtrudeMessage)]
     [InlineData("extrude", "-0", TopologyParamCards.ZeroExtrudeMessage)]
     [InlineData("extrude", "0.001", TopologyParamCards.ZeroExtrudeMessage)]
-    [InlineData("inset", "150", TopologyParamCards.InsetRatioMessage)]
-    [InlineData("inset", "100", TopologyParamCards.InsetRatioMessage)]
-    [InlineData("inset", "-20", TopologyParamCards.InsetRatioMessage)]
+    [InlineData("inset", "150", "请输入大于 0% 且小于 100% 的数值")]
+    [InlineData("inset", "100", "请输入大于 0% 且小于 100% 的数值")]
+    [InlineData("inset", "-20", "请输入大于 0% 且小于 100% 的数值")]
     public void AnAmountThatWouldMakeDegenerateFacesIsRefusedInTheCard(string action, string text, string message)
     {
         using var rig = new ViewportRig();
@@ -142,6 +144,38 @@ public class ParamCardTests
         rig.Card.SetFieldTextForTest(0, "10");
         rig.Card.Apply();
         Assert.Equal((false, depth + 1), (rig.Card.IsOpen, rig.Viewport.UndoDepthForTest));
+    }
+
+    /// <summary>
+    /// Whatever a card says about the amounts it takes, it says in the field's own unit: every number in a refusal but 0,
+    /// which is the same in every unit, is followed by the unit that the field shows.
+    /// </summary>
+    [Fact]
+    public void EveryCardSaysWhatItTakesInItsFieldsOwnUnit()
+    {
+        var cube = Primitives.Create(PrimitiveParams.Box(new Vector3(0.5f)));
+        long edge = cube.EdgeKeys[0];
+        (string Name, ParamCardSpec Spec)[] cards =
+        [
+            ("inset", TopologyParamCards.Inset()), ("extrude", TopologyParamCards.Extrude(cube)),
+            ("push-pull", TopologyParamCards.PushPull(cube)), ("chamfer", TopologyParamCards.Chamfer(cube, edge)),
+            ("uv scale", UvXformValueLogic.ScaleSpec(1)), ("uv angle", UvXformValueLogic.AngleSpec(0)),
+        ];
+        string[] typed = ["-1e6", "-150", "-1", "0", "0.001", "1", "99", "100", "150", "1e6", "abc"];
+        foreach (var (name, spec) in cards)
+        {
+            var field = spec.Fields[0];
+            string?[] said = [ParamCardLogic.RangeMessage(field), .. typed.Select(text => ParamCardLogic.Refusal(text, field))];
+            foreach (string message in said.OfType<string>())
+            {
+                foreach (Match number in Regex.Matches(message, @"-?\d+(\.\d+)?").Where(number => number.Value != "0"))
+                {
+                    Assert.True(
+                        message.AsSpan(number.Index + number.Length).StartsWith(field.Unit, StringComparison.Ordinal),
+                        $"The {name} card, in {field.Unit}, says \"{message}\".");
+                }
+            }
+        }
     }
 
     [Theory]

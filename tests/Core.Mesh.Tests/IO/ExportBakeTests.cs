@@ -14,8 +14,8 @@ public class ExportBakeTests
     {
         Matrix4x4 m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationZ(MathF.PI / 2);
 
-        Matrix4x4 normals = ExportBake.NormalMatrix(m) ?? throw new Xunit.Sdk.XunitException("refused");
-        Vector3 turned = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, normals));
+        NormalTransform normals = NormalTransform.Of(m) ?? throw new Xunit.Sdk.XunitException("refused");
+        Vector3 turned = normals.Apply(Vector3.UnitX, Vector3.Zero);
         Assert.Equal(0, Vector3.Distance(Vector3.UnitY, turned), 5);
         Assert.True(ExportBake.IsMirroring(Matrix4x4.CreateScale(-scale, scale, scale)));
     }
@@ -31,5 +31,5 @@ public class ExportBakeTests
 
     [Theory]
     [MemberData(nameof(Singular))]
-    public void ASingularTransformHasNoNormalMatrix(Matrix4x4 m) => Assert.Null(ExportBake.NormalMatrix(m));
+    public void ASingularTransformHasNoNormalTransform(Matrix4x4 m) => Assert.Null(NormalTransform.Of(m));
 }

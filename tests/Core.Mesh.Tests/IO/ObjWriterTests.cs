@@ -97,9 +97,9 @@ public class ObjWriterTests
         using var stream = new MemoryStream();
         ObjWriter.Write(entries, stream);
 
-        Assert.Equal(1_227_851, bytes.Length);
+        Assert.Equal(1_228_671, bytes.Length);
         Assert.Equal(
-            "98B0F9EBCC4F66AB591326D7DF6F3D30583B5DD37563E95052B656A7FF6DA257", Convert.ToHexString(SHA256.HashData(bytes)));
+            "A36F5BC94C96612E94FB1132A4AF18DE6820CFAB778419B454C3C6E57132F0E6", Convert.ToHexString(SHA256.HashData(bytes)));
         Assert.Equal(bytes, stream.ToArray());
         Assert.Equal(bytes, Encoding.UTF8.GetBytes(ObjWriter.WriteToString(entries)));
     }

@@ -131,12 +131,22 @@ public class BasicCommandTests
     [Fact]
     public void ConstructorsRefuseBadArguments()
     {
-        AssertRefused("drag command requires >= 1 vertex", () => _ = new VertexDragCommand(Id, [], Vector3.One));
-        AssertRefused("deltas(3) 须与顶点数(2)一致", () => _ = new VertexDragCommand(Id, [0, 1], new Vector3[3]));
-        AssertRefused("factor must be > 0", () => _ = new ScaleCommand(Id, [0], default, default, float.NaN));
-        AssertRefused("rotate command requires a non-zero axis", () => _ = new RotateCommand(Id, [0], default, default, 1));
-        AssertRefused("删除至少 1 个面", () => _ = new DeleteFaceCommand(Id, []));
-        AssertRefused("掩码数(1)须与面数(2)一致", () => _ = new SmoothingAssignCommand(Id, [0, 1], [1u]));
+        (string Message, Action Build)[] cases =
+        [
+            ("drag command requires >= 1 vertex", () => _ = new VertexDragCommand(Id, [], Vector3.One)),
+            ("deltas(3) 须与顶点数(2)一致", () => _ = new VertexDragCommand(Id, [0, 1], new Vector3[3])),
+            ("scale command requires >= 1 vertex", () => _ = new ScaleCommand(Id, [], default, default, 2)),
+            ("factor must be > 0", () => _ = new ScaleCommand(Id, [0], default, default, float.NaN)),
+            ("factor must be > 0", () => _ = new ScaleCommand(Id, [0], default, default, 0)),
+            ("rotate command requires >= 1 vertex", () => _ = new RotateCommand(Id, [], default, Vector3.UnitY, 1)),
+            ("rotate command requires a non-zero axis", () => _ = new RotateCommand(Id, [0], default, default, 1)),
+            ("删除至少 1 个面", () => _ = new DeleteFaceCommand(Id, [])),
+            ("至少一个面", () => _ = new FlipFacesCommand(Id, [])),
+            ("至少一个面", () => _ = new SmoothingAssignCommand(Id, [], 1)),
+            ("掩码数(1)须与面数(2)一致", () => _ = new SmoothingAssignCommand(Id, [0, 1], [1u])),
+            ("至少一个面", () => _ = new AutoSmoothCommand(Id, 30, [])),
+        ];
+        Assert.All(cases, c => AssertRefused(c.Message, c.Build));
     }
 
     [Theory]

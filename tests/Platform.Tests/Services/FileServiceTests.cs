@@ -32,12 +32,17 @@ public class FileServiceTests
         string file = Path.Combine(host.Host.Folders.Persistent, "model.glb");
         string target = Path.Combine(host.Host.Folders.Temp, "copy.glb");
         File.WriteAllBytes(file, [4]);
-        Answer(host, target, null, Path.Combine(file, "below-a-file.glb"));
+        string png = Path.ChangeExtension(target, ".png");
+        Answer(host, target, null, Path.Combine(file, "below-a-file.glb"), png);
 
         Assert.Equal(
-            [DeliveryOutcome.Saved, DeliveryOutcome.Cancelled, DeliveryOutcome.CopyFailed, DeliveryOutcome.NoDialog],
-            Enumerable.Range(0, 4).Select(_ => host.Await(host.Host.Services.SaveCopy(file)).Outcome));
+            [
+                DeliveryOutcome.Saved, DeliveryOutcome.Cancelled, DeliveryOutcome.CopyFailed, DeliveryOutcome.WrongExtension,
+                DeliveryOutcome.NoDialog,
+            ],
+            Enumerable.Range(0, 5).Select(_ => host.Await(host.Host.Services.SaveCopy(file)).Outcome));
         Assert.Equal([4], File.ReadAllBytes(target));
+        Assert.False(File.Exists(png));
     }
 
     private static void Answer(TestHost host, params string?[] paths) =>

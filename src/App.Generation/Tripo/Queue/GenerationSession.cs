@@ -11,6 +11,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     public event Action<GenerationSession>? ProgressChanged;
 
+    /// <summary>Queries began to fail, or work again.</summary>
+    public event Action<GenerationSession>? QueryTroubleChanged;
+
     public TextToModelRequest Request { get; } = request ?? throw new ArgumentNullException(nameof(request));
     public DateTime CreatedAt { get; } = DateTime.UtcNow;
     public PollingPolicy Polling { get; } = new();
@@ -30,7 +33,18 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     /// <summary>Shown for a create that ended without a clear answer, in place of the network's own text.</summary>
     public const string CreateUnknownMessage = "提交结果待确认；服务端可能已创建并扣费，请在Tripo账户核对，避免重复扣费";
 
-    private bool _pollFailing;
+    private readonly TaskQueryWatch _watch = new("[Generation]");
+    private bool _endedByService;
+
+    /// <summary>The last query met trouble that polling rides out.</summary>
+    public bool QueryFailing => _watch.Failing;
+
+    /// <summary>
+    /// Whether sending the request again may charge twice, so that a retry needs the user's word first: the create's outcome
+    /// is unknown, or the task exists and ended without the service's own failed or cancelled status (a query refused,
+    /// or the user stopped following it), so it may still finish and be charged.
+    /// </summary>
+    public bool RetryMayChargeAgain => CreateOutcomeUnknown || (TaskId is not null && !_endedByService);
 
     /// <summary>
     /// The create call may have reached the service and made a task that costs credits. Nothing sends it again by itself,
@@ -49,7 +63,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             return;
         if (CreateOutcomeUnknown)
         {
-            Log.Warning($"[Generation] create ended without a clear answer ({result.ErrorCode}: {result.Message}); "
+            Log.Warning($"[Generation] create ended without a clear answer ({Describe(result)}); "
                 + "the task may exist and be charged");
             Fail(result.Ok ? TripoErrors.ApiUnknown : result.ErrorCode, CreateUnknownMessage);
         }
@@ -62,6 +76,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             SetState(GenerationState.Queued);
         }
     }
+
+    private static string Describe(GeneratorResult<TaskCreatedData> created) =>
+        created.Ok ? "no task id" : $"{created.ErrorCode}: {TripoErrors.NotRepeated(created)}";
 
     /// <summary>
     /// A create that throws may have gone out before it did, so it ends as one without a clear answer; left in Submitting,
@@ -84,15 +101,16 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     {
         if ((IsFinal && !force) || TaskId == null)
             return;
-        GeneratorResult<TaskData> result = await _generator.QueryTaskAsync(TaskId, ct);
-
-        NotePollOutcome(result);
+        bool wasFailing = _watch.Failing;
+        (GeneratorResult<TaskData> result, bool trouble) = await _watch.QueryAsync(_generator, TaskId, ct);
+        if (wasFailing != _watch.Failing)
+            QueryTroubleChanged?.Invoke(this);
         if (State == GenerationState.Cancelled)
             return;
-        if (result.Ok)
-            Apply(result.Data);
-        else if (TripoErrors.IsRetryable(result.ErrorCode))
+        if (trouble)
             KeepWaiting(retryAfterSec);
+        else if (result.Ok)
+            Apply(result.Data);
         else
             Fail(result.ErrorCode, result.Message);
     }
@@ -145,22 +163,13 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
                 Output = task.Output;
                 SetState(GenerationState.Success);
                 break;
-            default:
+            case var status:
+                // A status text this program does not know ends the task too, but it is not the service's verdict.
+                _endedByService = status is TripoTaskStatus.Failed or TripoTaskStatus.Cancelled;
                 Fail(TripoErrors.MapTaskError(task.ErrorCode),
                     string.IsNullOrEmpty(task.ErrorMessage) ? "任务终态：" + task.Status : task.ErrorMessage);
                 break;
         }
-    }
-
-    /// <summary>An outage that polling rides out is logged once when it begins and once when it ends.</summary>
-    private void NotePollOutcome(GeneratorResult<TaskData> result)
-    {
-        bool failing = result is { Ok: false, ErrorCode: TripoErrors.NetworkError };
-        if (failing && !_pollFailing)
-            Log.Warning($"[Generation] task {TaskId} cannot be queried ({result.ErrorCode}: {result.Message}); polling goes on");
-        else if (!failing && _pollFailing)
-            Log.Info($"[Generation] task {TaskId} answers again");
-        _pollFailing = failing;
     }
 
     private void KeepWaiting(float? retryAfterSec = null)
@@ -173,12 +182,13 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         }
     }
 
+    /// <summary>Nothing that fails here is sent again by itself, so no message may say otherwise.</summary>
     private void Fail(int code, string message)
     {
-        (ErrorCode, ErrorMessage) = (code, message);
+        (ErrorCode, ErrorMessage) = (code, TripoErrors.NotRepeated(code, message));
         Log.Warning(TaskId is null
-            ? $"[Generation] create failed ({code}): {message}"
-            : $"[Generation] task {TaskId} failed ({code}): {message}");
+            ? $"[Generation] create failed ({code}): {ErrorMessage}"
+            : $"[Generation] task {TaskId} failed ({code}): {ErrorMessage}");
         SetState(GenerationState.Failed);
     }
 

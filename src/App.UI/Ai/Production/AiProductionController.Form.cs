@@ -17,10 +17,11 @@ public sealed partial class AiProductionController
     private readonly Dropdown _operation, _history, _parent, _view, _version, _granularity, _completion;
     private readonly Dropdown _rigType, _rigSpec, _preset, _format, _clip, _library;
     private readonly TextField _prompt, _parts;
-    private readonly IntField _faceLimit;
+    private readonly TaskNumberField _faceLimit;
     private readonly Toggle _smartImage, _pbr, _bake, _packUv, _quad, _wireframe;
     private readonly Button _submit, _refresh, _accept;
     private readonly UiTimer _tick;
+    private readonly Label _inputNote;
 
     public AiProductionController(Element root, SceneRoot? scene, SceneViewport? viewport)
         : base(root, viewport, "ai-production", "AI制作流程", "预览旋转")
@@ -33,7 +34,7 @@ public sealed partial class AiProductionController
         _smartImage = NewToggle("smart-image", "智能拆分使用图片输入");
         _view = NewDropdown("view", "视图方向", AiTaskFiles.ViewNames);
         _version = NewDropdown("version", "版本");
-        _faceLimit = Named("faces", new IntField("目标三角面数", TripoOperationCatalog.DefaultFaceLimit));
+        _faceLimit = Named("faces", new TaskNumberField("目标三角面数", TripoOperationCatalog.DefaultFaceLimit));
         _faceLimit.Tooltip = $"目标三角面数范围：{TripoOperationCatalog.MinFaceLimit}–{TripoOperationCatalog.MaxFaceLimit}";
         _granularity = NewDropdown("granularity", "拆分粒度");
         _parts = Named("parts", new TextField("部件名称") { Tooltip = "部件名称以逗号分隔；留空表示全部" });
@@ -52,6 +53,7 @@ public sealed partial class AiProductionController
         _submit = NewButton("submit", "提交新任务（消耗Tripo积分）", Submit).RunsOnce();
         _refresh = NewButton("refresh", "刷新已有任务（不重复生成）", Refresh).RunsOnce();
         _accept = NewButton("accept", "导入新模型版本 / 保存只读动画资产", Accept).RunsOnce();
+        _inputNote = Named("input-note", Hint(""));
         _tick = Overlay.Every(TickMilliseconds, ResultPreview.Tick);
         _tick.Pause();
 
@@ -101,6 +103,7 @@ public sealed partial class AiProductionController
         position.Changed += ResultPreview.Seek;
         AddToForm(
             Outcome("输入 / 候选"),
+            _inputNote,
             Row(
                 NewButton("preview", "预览当前候选", SelectRecord), _wireframe, _clip,
                 NewButton("play", "播放 / 暂停", () => ResultPreview.Playing = !ResultPreview.Playing), loop),
@@ -122,6 +125,7 @@ public sealed partial class AiProductionController
         _operation.Changed += _ => ShowHeldPicture();
         _smartImage.Changed += _ => ShowHeldPicture();
         _history.Changed += _ => SelectRecord();
+        _parent.Changed += _ => ShowHeldPicture();
         foreach (Dropdown field in (Dropdown[])[_parent, _version, _rigType])
             field.Changed += _ => RefreshPresets();
         _quad.Changed += on => _format.Value = on ? "FBX" : _format.Value;
@@ -175,7 +179,8 @@ public sealed partial class AiProductionController
         Operation = Operation,
         Region = Region,
         Model = _version.Value,
-        FaceLimit = _faceLimit.Value,
+        // A hidden field is not sent, and junk left in it stops nothing.
+        FaceLimit = _faceLimit.Displayed ? _faceLimit.Read() : _faceLimit.Value,
         Prompt = _prompt.Value,
         Granularity = _granularity.Value,
         Pbr = _pbr.Value,

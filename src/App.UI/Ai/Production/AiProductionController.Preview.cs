@@ -1,5 +1,7 @@
 using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
 using static Velk.App.Generation.Tripo.TripoOperation;
@@ -12,13 +14,13 @@ public sealed partial class AiProductionController
     private Texture? _inputPicture;
     private bool _showsHeld;
 
-    /// <summary>The picture that the next submit sends; null when the operation sends none.</summary>
-    private byte[]? HeldPicture => Operation switch
+    /// <summary>The picture that the next submit sends, and a line on where it comes from; none when it sends none.</summary>
+    private (PixelImage? Picture, string Note) HeldInput => Operation switch
     {
-        ImageModel or MultiviewImages => _image,
-        SmartSegment when _smartImage.Value => _image,
-        MultiviewModel => _views[0],
-        _ => null,
+        ImageModel or MultiviewImages => (Decoded(_image), ""),
+        SmartSegment when _smartImage.Value => (Decoded(_image), ""),
+        MultiviewModel => ViewsToSend(_views, Parent),
+        _ => (null, ""),
     };
 
     /// <summary>The picture that will be sent stays on the left while the dialog is open.</summary>
@@ -37,25 +39,70 @@ public sealed partial class AiProductionController
     {
         if (!IsOpen || IsDisposed)
             return;
-        if (HeldPicture is { } png)
-            ShowInputPicture(png, keep: false);
+        (PixelImage? held, string note) = HeldInput;
+        ShowInputNote(note);
+        if (held is not null)
+            ShowInputPicture(held);
         else if (_inputPicture is not null && _showsHeld)
             ClearInputPicture();
-        _showsHeld = HeldPicture is not null;
+        _showsHeld = held is not null;
     }
 
-    /// <summary>Shows a picture as the input, on the left; a picked one is also kept for the next submit.</summary>
-    private void ShowInputPicture(byte[] png) => ShowInputPicture(png, keep: true);
-
-    private void ShowInputPicture(byte[] png, bool keep)
+    /// <summary>Keeps a picked picture for the next submit and shows it as the input, on the left.</summary>
+    private void ShowInputPicture(byte[] png)
     {
-        if (keep)
-            _image = png;
-        _showsHeld = keep;
-        PixelImage image = ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
+        _image = png;
+        ShowHeldPicture();
+    }
+
+    private void ShowInputPicture(PixelImage image)
+    {
         SourcePreview.Dispose();
         _inputPicture?.Dispose();
         SourceImage.Source = _inputPicture = new Texture(image);
+    }
+
+    private void ShowInputNote(string note)
+    {
+        _inputNote.Text = note;
+        _inputNote.Displayed = note.Length > 0;
+    }
+
+    private static PixelImage? Decoded(byte[]? png) =>
+        png is null ? null : ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
+
+    /// <summary>
+    /// A multiview task sends the hand-picked views when the front is among them, else the views of its parent's task,
+    /// which the service reads by the task id; a line names where they come from when they are not at hand.
+    /// </summary>
+    private (PixelImage? Picture, string Note) ViewsToSend(byte[]?[] picked, AiProductionRecord? parent)
+    {
+        if (picked[0] is not null)
+            return (ViewSheet.Of(picked), $"输入：手动选择的视图（{ViewSheet.Layout}）");
+        if (parent is not { Operation: MultiviewImages })
+            return (null, "输入：需要front正面视图，或选择已完成的「图片生成四视图」作为前置任务");
+        string name = $"「{parent.Title} · {ShortId(parent.Id)}」";
+        byte[]?[] views = ViewsIn(parent);
+        return views.Any(view => view is not null)
+            ? (ViewSheet.Of(views), $"输入：前置任务{name}的四视图（{ViewSheet.Layout}）")
+            : (null, $"输入：前置任务{name}的四视图；本机没有这些图片，服务端按任务ID读取");
+    }
+
+    /// <summary>A view that cannot be read is shown as missing; the service reads its own copy.</summary>
+    private static byte[]?[] ViewsIn(AiProductionRecord record) =>
+        [.. AiTaskFiles.ViewNames.Select((_, i) => ReadIfThere(AiProductionWorkflow.PathOf(record, AiTaskFiles.View(i))))];
+
+    private static byte[]? ReadIfThere(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes) : null;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[AI] cannot show the view {path}: {e.Message}");
+            return null;
+        }
     }
 
     private void ClearInputPictures()
@@ -107,16 +154,25 @@ public sealed partial class AiProductionController
             await LoadPreview(SourcePreview, source, ct);
             SourceImage.Source = SourcePreview.Texture;
         }
-        else if (InputPictureOf(record) is { } picture)
+        else if (record.Operation == MultiviewModel)
         {
-            ShowInputPicture(AiProductionWorkflow.ReadImagePng(picture), keep: false);
+            (PixelImage? views, string note) =
+                ViewsToSend(ViewsIn(record), _records.Find(other => other.Id == record.ParentId) ?? UnlistedParent(record));
+            ShowInputNote(note);
+            if (views is not null)
+                ShowInputPicture(views);
+        }
+        else if (AiProductionWorkflow.PathOf(record, AiTaskFiles.InputImage) is var picture && File.Exists(picture))
+        {
+            ShowInputPicture(Decoded(AiProductionWorkflow.ReadImagePng(picture))!);
         }
     }
 
-    /// <summary>The picture that a record's task was sent, or the front view of its hand-picked ones.</summary>
-    private static string? InputPictureOf(AiProductionRecord record) =>
-        ((string[])[AiTaskFiles.InputImage, AiTaskFiles.View(0)])
-        .Select(name => AiProductionWorkflow.PathOf(record, name)).FirstOrDefault(File.Exists);
+    /// <summary>A parent that is no longer listed is still named by its id.</summary>
+    private static AiProductionRecord? UnlistedParent(AiProductionRecord record) =>
+        !AtomicFile.IsGuidDigits(record.ParentId)
+            ? null
+            : new() { Id = record.ParentId, Operation = MultiviewImages, Title = Titles[(int)MultiviewImages] };
 
     /// <summary>What the task started from: its own input, or else its parent's result.</summary>
     private byte[]? ReadSource(AiProductionRecord record)

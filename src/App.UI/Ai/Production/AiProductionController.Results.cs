@@ -89,23 +89,32 @@ public sealed partial class AiProductionController
     }
 
     /// <summary>
-    /// Keeps a copy in the persistent folder and offers it in the system's save dialog. Does nothing without bytes or a
-    /// file name; every failure goes to the caller.
+    /// Writes the bytes where the user chooses in the system's save dialog, and nowhere else; without such a dialog, into the
+    /// exports folder. Does nothing without bytes or a file name; every failure goes to the caller.
     /// </summary>
+    /// <param name="name">Its extension is what the bytes are, and the chosen name must end in it.</param>
     internal async Task DeliverBytes(byte[]? bytes, string? name)
     {
         string fileName = Path.GetFileName(name ?? "");
         if (bytes is null || string.IsNullOrWhiteSpace(fileName))
             return;
-        string copy = Path.Combine(Host.Current.Folders.Persistent, "AI_" + fileName);
-        AtomicFile.WriteAllBytes(copy, bytes);
-        Status = "已打开系统保存窗口，缓存副本仍保留。";
-        Status = await Host.Current.Services.SaveCopy(copy) switch
+        Status = "请在系统保存窗口中选择位置。";
+        Delivery delivery = await Host.Current.Services.SaveBytes(bytes, fileName);
+        Status = delivery.Outcome switch
         {
-            { Outcome: DeliveryOutcome.Cancelled } => "已取消保存，缓存副本仍保留。",
-            { Outcome: DeliveryOutcome.CopyFailed } => "无法保存到所选位置，缓存副本仍保留：" + copy,
-            var delivery => "文件已保存：" + (delivery.SavedPath ?? copy),
+            DeliveryOutcome.Saved => "文件已保存：" + delivery.SavedPath,
+            DeliveryOutcome.Cancelled => "已取消保存，未写入文件。",
+            DeliveryOutcome.WrongExtension => $"所选文件名与内容不符：此文件须以 {Path.GetExtension(fileName)} 结尾，未写入。",
+            DeliveryOutcome.NoDialog => "文件已保存：" + KeepInExports(bytes, fileName),
+            _ => "无法保存到所选位置，请重试。",
         };
+    }
+
+    private static string KeepInExports(byte[] bytes, string fileName)
+    {
+        string path = Path.Combine(ExportController.ExportDir(), "AI_" + fileName);
+        AtomicFile.WriteAllBytes(path, bytes);
+        return path;
     }
 
     private void PreviewLibrary() => Run(async ct =>

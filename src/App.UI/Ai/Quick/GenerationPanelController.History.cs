@@ -15,6 +15,12 @@ public sealed partial class GenerationPanelController
     private Element _retryConfirm = null!;
     private GenerationSession? _retryTarget;
 
+    private const string RetryAfterUnknownCreateText =
+        "上次提交没有得到确定答复，服务端可能已创建该任务并扣费。请先在Tripo账户核对；仍要重试会提交一个新任务，可能再次扣费。";
+
+    private const string RetryAfterOpenTaskText =
+        "这个任务已在服务端创建，但没有得到服务端的结论，它可能仍会完成并扣费。请先在Tripo账户核对；仍要重试会提交一个新任务，可能再次扣费。";
+
     public IReadOnlyList<GenerationSession> SessionsForTest() => _sessions;
 
     public IReadOnlyDictionary<GenerationSession, GenerationRow> RowsForTest() => _rows;
@@ -41,16 +47,21 @@ public sealed partial class GenerationPanelController
         _retryConfirm.OnClick("gen-retry-ok", ConfirmRetry);
     }
 
-    /// <summary>A create whose outcome is unknown may have been charged, so sending it again needs the user's word.</summary>
+    /// <summary>
+    /// A request that may already have been charged for is sent again only on the user's word; after the service's own
+    /// failed or cancelled status it is sent at once.
+    /// </summary>
     private void RetrySession(GenerationSession session)
     {
-        if (!session.CreateOutcomeUnknown)
+        if (!session.RetryMayChargeAgain)
         {
             TryEnqueue(session.Request);
             return;
         }
 
         _retryTarget = session;
+        _retryConfirm.Get<Label>("gen-retry-confirm-text").Text =
+            session.CreateOutcomeUnknown ? RetryAfterUnknownCreateText : RetryAfterOpenTaskText;
         _retryConfirm.Displayed = true;
         _retryConfirm.BringToFront();
         _retryConfirm.Find<Button>("gen-retry-cancel")?.Focus();
@@ -62,7 +73,7 @@ public sealed partial class GenerationPanelController
         if (_retryTarget is not { } session)
             return;
         _retryTarget = null;
-        Log.Info("[GenPanel] retry of a create with an unknown outcome, confirmed by the user");
+        Log.Info("[GenPanel] retry of a request that may have been charged for, confirmed by the user");
         TryEnqueue(session.Request);
     }
 
@@ -83,6 +94,7 @@ public sealed partial class GenerationPanelController
     {
         session.StateChanged += OnSessionChanged;
         session.ProgressChanged += RefreshRow;
+        session.QueryTroubleChanged += RefreshRow;
         _sessions.Add(session);
         _rows[session] = Panel.Get("gen-history").Insert(0, new GenerationRow(session));
         _historyEmpty.Displayed = false;
@@ -94,6 +106,7 @@ public sealed partial class GenerationPanelController
     {
         session.StateChanged -= OnSessionChanged;
         session.ProgressChanged -= RefreshRow;
+        session.QueryTroubleChanged -= RefreshRow;
     }
 
     private void OnSessionChanged(GenerationSession session)

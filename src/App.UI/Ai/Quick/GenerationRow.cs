@@ -13,6 +13,7 @@ public sealed class GenerationRow : Element
     private readonly Label _status = Part(new Label(), "gen-hrow-status");
     private readonly Element _progress = Part(new Element(), "gen-hrow-progress");
     private readonly Element _fill = Part(new Element(), "gen-hrow-progress-fill");
+    private readonly Label _trouble = Part(new Label(TaskQueryWatch.TroubleText), "gen-hrow-trouble");
     private GenerationState _actionState;
 
     public GenerationRow(GenerationSession session)
@@ -26,6 +27,7 @@ public sealed class GenerationRow : Element
         Element middle = Part(new Element(), "gen-hrow-mid");
         middle.Add(Part(new Element(), "gen-hrow-nameline")).Add(_name, _credits);
         middle.Add(new Element("", "gen-hrow-statusline")).Add(_status, _progress);
+        middle.Add(_trouble);
         Add(Thumbnail, middle, Actions);
     }
 
@@ -43,6 +45,7 @@ public sealed class GenerationRow : Element
         _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut);
         _progress.Displayed = state is GenerationState.Running;
         _fill.Style.Width = Length.Percent(Math.Clamp(_session.Progress, 0, 100));
+        _trouble.Displayed = _session.QueryFailing && !_session.IsFinal;
         bool changed = state != _actionState;
         _actionState = state;
         return changed;

@@ -9,14 +9,27 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
 {
     private const double IntervalSeconds = 2;
 
-    /// <summary>The task once it has succeeded; null when it failed or the wait ran out.</summary>
+    /// <summary>
+    /// The task once it has succeeded; null when the service failed or cancelled it, or the wait ran out. Trouble that says
+    /// nothing of the task (see <see cref="TaskQueryWatch"/>) is waited out within the same time budget and shown in the
+    /// message until queries work again.
+    /// </summary>
     /// <param name="step">Stores and shows a state and its message.</param>
+    /// <exception cref="IOException">The service refused the query.</exception>
     public async Task<TaskData?> Poll(IAiTask record, TripoProvider provider, Action<string, string> step, CancellationToken ct)
     {
         var clock = Host.Current.Clock;
+        var watch = new TaskQueryWatch("[AI]");
         for (double start = clock.Now; clock.Now - start < AppBuildConfig.TaskTimeoutSec; await clock.Delay(IntervalSeconds, ct))
         {
-            TaskData task = await Query(record, provider, ct);
+            bool wasFailing = watch.Failing;
+            if (await Query(record, provider, watch, ct) is not { } task)
+            {
+                if (!wasFailing)
+                    step(record.State, TaskQueryWatch.TroubleText);
+                continue;
+            }
+
             TripoTaskStatus status = TripoJson.ParseStatus(task.Status);
             if (TripoJson.IsFinal(status))
             {
@@ -35,11 +48,14 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         return null;
     }
 
-    private static async Task<TaskData> Query(IAiTask record, TripoProvider provider, CancellationToken ct)
+    /// <summary>The task's data, or null for trouble to wait out.</summary>
+    private static async Task<TaskData?> Query(IAiTask record, TripoProvider provider, TaskQueryWatch watch, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        var result = await provider.QueryTaskAsync(record.TaskId, ct);
+        (GeneratorResult<TaskData> result, bool trouble) = await watch.QueryAsync(provider, record.TaskId, ct);
         ct.ThrowIfCancellationRequested();
+        if (trouble)
+            return null;
         if (!result.Ok)
             throw new IOException("查询失败，任务记录已保存，可稍后刷新");
         record.Progress = result.Data.Progress;

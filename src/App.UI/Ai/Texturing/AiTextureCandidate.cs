@@ -30,5 +30,11 @@ public sealed class AiTextureCandidate : IAiTask
     public string EmissionHash { get; set; } = "";
 
     internal bool HasTaskId => !string.IsNullOrWhiteSpace(TaskId);
+    /// <summary>The creation call went out, with or without an answer.</summary>
+    internal bool CreateAttempted => HasTaskId || State == AiTaskState.SubmitUnknown;
+
+    /// <summary>The service may or may not have made, and charged for, the task; nothing tells which.</summary>
+    internal bool CreateOutcomeUnknown => !HasTaskId && State == AiTaskState.SubmitUnknown;
+
     internal bool CanApply => Compatible && State == AiTaskState.Ready;
 }

@@ -8,12 +8,21 @@ namespace Velk.App.UI;
 
 public sealed partial class AiTextureController
 {
-    private void Generate() => Run(async ct =>
+    private void Generate() => Generate(agreedToPayAgain: false);
+
+    /// <param name="agreedToPayAgain">The user was told that the last create for this model may have been charged.</param>
+    private void Generate(bool agreedToPayAgain) => Run(async ct =>
     {
         if (Scene is not { } scene || Viewport?.CurrentSceneObject is not { } target)
             throw new InvalidOperationException("请先选中模型");
         if (string.IsNullOrWhiteSpace(_prompt.Value))
             throw new InvalidOperationException("请填写贴图描述");
+        if (!agreedToPayAgain && LastCreateFor(target) is { CreateOutcomeUnknown: true } unknown)
+        {
+            AskBeforePayingAgain(unknown);
+            return;
+        }
+
         var candidate = new AiTextureCandidate
         {
             Id = Guid.NewGuid().ToString("N"),
@@ -86,6 +95,9 @@ public sealed partial class AiTextureController
             c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
         }
 
+        // Whatever ended the run, a create without an answer may have been charged, and the user must not take it for a failure.
+        if (c.CreateOutcomeUnknown)
+            c.Message = GenerationSession.CreateUnknownMessage;
         try
         {
             AiTextureWorkflow.Save(c);

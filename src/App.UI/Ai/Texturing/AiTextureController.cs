@@ -37,6 +37,7 @@ public sealed partial class AiTextureController : AiDialog
         _apply = NewButton("apply", "应用底图并保留独立手绘层", Apply).RunsOnce();
         AddForm();
         SetActions(_generate, _resume, _apply);
+        BuildPayAgain(root);
         _entry = root.Find<Button>("paint-ai-texture");
         _entry?.Clicked += Open;
     }
@@ -49,10 +50,17 @@ public sealed partial class AiTextureController : AiDialog
         Open();
     }
 
+    public override void Close()
+    {
+        HidePayAgain();
+        base.Close();
+    }
+
     public override void Dispose()
     {
         _entry?.Clicked -= Open;
         base.Dispose();
+        RemovePayAgain();
     }
 
     private protected override void UpdateControls()

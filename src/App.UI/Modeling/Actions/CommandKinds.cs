@@ -45,11 +45,19 @@ public sealed record CommandKind(
 
 /// <summary>
 /// Every mesh command, with what the workspace does around it. Beside its operation and its command class, a new command
-/// needs a type code and a row here. One that the pie offers also needs an entry in the table of
-/// <see cref="SelectionActions"/> and an icon in <see cref="KorvaneStudioIcon.ForAction"/>; one that asks for a number a card
-/// in <see cref="TopologyEdit"/>, a <see cref="ParamCardOp"/> and a spec in <see cref="TopologyParamCards"/>. Its toasts
-/// need a case in the message tests, a new type code a row in the tests of the selection after each kind of step, and a test
-/// names each of these places that a command lacks.
+/// needs these places:
+/// <list type="bullet">
+/// <item>a type code in <see cref="UndoCommandType"/> and a row here;</item>
+/// <item>when the pie offers it, an entry in the table of <see cref="SelectionActions"/>, an icon in
+/// <see cref="KorvaneStudioIcon.ForAction"/>, and room in its level's ring: the pie holds <see cref="PieActions.MaxSectors"/>
+/// (8) items, the three transform sectors among them, and cuts the rest, so the face ring, already full, has none;</item>
+/// <item>when it asks for a number, a card in <see cref="TopologyEdit"/> with a <see cref="ParamCardOp"/> of its own, and a
+/// spec in <see cref="TopologyParamCards"/>;</item>
+/// <item>in the tests, a case in the message tests, a row for a new type code in the tests of the selection after each kind
+/// of step, and a selection that enables its action in the cases of the selection-action tests.</item>
+/// </list>
+/// The places test names each place that a command or an action lacks, and the pie ring test each ring that offers more
+/// than the pie holds.
 /// </summary>
 public static class CommandKinds
 {

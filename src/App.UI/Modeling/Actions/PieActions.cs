@@ -42,9 +42,15 @@ public static class PieActions
         Item(IdSpaceResetView, "视图重置"), Item(IdSpaceFitView, "适配视图"),
     ];
 
+    /// <summary>The first <see cref="MaxSectors"/> of what <see cref="OfferSubObject"/> offers; the ring holds no more.</summary>
     public static List<MenuItemDef> BuildSubObject(
         SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, TransformCommandKind current, UvSeamSet? seams = null) =>
-        [.. CommandSectors(current).Concat(SelectionActions.BuildActions(level, sel, poly, seams)).Take(MaxSectors)];
+        [.. OfferSubObject(level, sel, poly, current, seams).Take(MaxSectors)];
+
+    /// <summary>The command sectors, then the level's selection actions in their order, before the ring's cut.</summary>
+    public static List<MenuItemDef> OfferSubObject(
+        SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, TransformCommandKind current, UvSeamSet? seams = null) =>
+        [.. CommandSectors(current), .. SelectionActions.BuildActions(level, sel, poly, seams)];
 
     public static bool IsCommandSector(string? actionId) => CommandIds.Contains(actionId);
 

@@ -24,34 +24,40 @@ public static class SelectionActions
     public const string IdPushPull = "push-pull";
     public const string IdSeam = "seam";
 
-    // In menu order. A null level stands for all of them.
+    // In menu order. A null level stands for all of them. Each rule gives why the selection does not suit, or null.
     private static readonly Entry[] Table =
     [
-        new(IdWeldVertices, "焊接", Vertex, s => s.Ids.Length > 1,
+        new(IdWeldVertices, "焊接", Vertex, s => s.Ids.Length > 1 ? null : "焊接需要至少选择 2 个点",
             s => new WeldCommand(s.Guid, s.Indices, TopologyParamCards.DefaultWeldTolerance(s.Poly))),
-        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2,
+        new(IdTargetWeld, "目标焊接", Vertex, s => s.Ids.Length == 2 ? null : $"目标焊接需要恰好选择 2 个点（已选 {s.Ids.Length} 个）",
             s => new TargetWeldCommand(s.Guid, s.Indices.Min(), s.Indices.Max())),
-        new(IdConnectVertices, "连接", Vertex, s => s.Indices is [var a, var b] && Connect.CanConnect(s.Poly, a, b, out _),
+        new(IdConnectVertices, "连接", Vertex, WhyNotConnectVertices,
             s => new ConnectCommand(s.Guid, s.Indices[0], s.Indices[1])),
-        new(IdChamfer, "切角", Edge, s => s.Ids.Length == 1, s => s.WithDefaultAmount(IdChamfer)),
-        new(IdWeldEdge, "焊接", Edge, s => s.Ids.Length == 1,
+        TakingAmount(IdChamfer, "切角", Edge, s => s.Ids.Length == 1 ? null : $"切角一次只处理 1 条边（已选 {s.Ids.Length} 条）"),
+        new(IdWeldEdge, "焊接", Edge, s => s.Ids.Length == 1 ? null : $"焊接边一次只处理 1 条边（已选 {s.Ids.Length} 条）",
             s => new TargetWeldCommand(s.Guid, EdgeKey.Min(s.Ids[0]), EdgeKey.Max(s.Ids[0]))),
-        new(IdConnectEdges, "连接", Edge, s => s.Ids.Length > 1 && ConnectEdges.CanConnect(s.Poly, s.Ids, out _),
+        new(IdConnectEdges, "连接", Edge, WhyNotConnectEdges,
             s => new ConnectEdgesCommand(s.Guid, s.Ids)),
-        new(IdSeam, "标缝", Edge, s => s.Seams is not null,
+        new(IdSeam, "标缝", Edge, s => s.Seams is not null ? null : "此对象没有 UV 缝线集，不能标缝",
             s => new UvSeamCommand(s.Guid, s.Seams!, s.EdgePairs, mark: !s.AllSeams)),
-        new(IdExtrude, "挤出", Face, _ => true, s => s.WithDefaultAmount(IdExtrude)),
-        new(IdInset, "插入", Face, _ => true, s => s.WithDefaultAmount(IdInset)),
-        new(IdPushPull, "沿法线推拉", Face, _ => true, s => s.WithDefaultAmount(IdPushPull)),
-        new(IdFlipNormals, "翻转法线", Face, _ => true, s => new FlipFacesCommand(s.Guid, [.. s.Indices.Order()])),
-        new(IdCap, "封口", Border, s => FindCapLoop(s.Selection, s.Poly) is not null,
+        TakingAmount(IdExtrude, "挤出", Face, _ => null),
+        TakingAmount(IdInset, "插入", Face, _ => null),
+        TakingAmount(IdPushPull, "沿法线推拉", Face, _ => null),
+        new(IdFlipNormals, "翻转法线", Face, _ => null, s => new FlipFacesCommand(s.Guid, [.. s.Indices.Order()])),
+        new(IdCap, "封口", Border, s => FindCapLoop(s.Selection, s.Poly) is not null ? null : "所选边界边须在同一条边界环上",
             s => new CapBorderCommand(s.Guid, FindCapLoop(s.Selection, s.Poly)!)),
-        new(IdDelete, "删除", null, s => DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection).Count > 0,
+        new(IdDelete, "删除", null,
+            s => DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection).Count > 0 ? null : "所选内容不属于任何面，没有可删除的面",
             s => new DeleteFaceCommand(s.Guid, DeleteTargetResolver.ResolveFaces(s.Poly, s.Selection))),
     ];
 
     /// <summary>In menu order.</summary>
     public static IEnumerable<string> ActionIds => Table.Select(entry => entry.Id);
+
+    /// <summary>
+    /// The actions that ask for a number: each runs with its card's default, so each needs a card in <see cref="TopologyEdit"/>.
+    /// </summary>
+    public static IEnumerable<string> AmountActionIds => Table.Where(entry => entry.TakesAmount).Select(entry => entry.Id);
 
     public static List<MenuItemDef> BuildActions(
         SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
@@ -61,8 +67,7 @@ public static class SelectionActions
         var subject = new Subject(Guid.Empty, level, sel, poly, seams);
         return
         [
-            .. Table.Where(entry => entry.IsOfferedAt(level)).Select(entry => new MenuItemDef(
-                entry.Id, entry.Id == IdSeam && subject.AllSeams ? "取消缝" : entry.Label, entry.Suits(subject), false)),
+            .. Table.Where(entry => entry.IsOfferedAt(level)).Select(entry => Item(entry, subject)),
         ];
     }
 
@@ -76,7 +81,7 @@ public static class SelectionActions
             || Array.Find(Table, entry => entry.Id == actionId && entry.IsOfferedAt(level)) is not { } action)
             return null;
         var subject = new Subject(guid, level, sel, poly, seams);
-        return action.Suits(subject) ? action.Build(subject) : null;
+        return action.WhyNot(subject) is null ? action.Build(subject) : null;
     }
 
     /// <summary>
@@ -113,13 +118,48 @@ public static class SelectionActions
         return runsWithNeighbor ? [.. Enumerable.Reverse(found)] : [.. found];
     }
 
+    private static Entry TakingAmount(string id, string label, SubObjectLevel level, Func<Subject, string?> rule) =>
+        new(id, label, level, rule, s => s.WithDefaultAmount(id), TakesAmount: true);
+
     private sealed record Entry(
-        string Id, string Label, SubObjectLevel? Level, Func<Subject, bool> Rule, Func<Subject, IUndoCommand> Build)
+        string Id, string Label, SubObjectLevel? Level, Func<Subject, string?> Rule, Func<Subject, IUndoCommand> Build,
+        bool TakesAmount = false)
     {
         public bool IsOfferedAt(SubObjectLevel level) => level != SubObjectLevel.Object && level == (Level ?? level);
 
-        public bool Suits(Subject subject) => subject.Ids.Length > 0 && Rule(subject);
+        /// <summary>Why the selection does not suit the action; null when it does.</summary>
+        public string? WhyNot(Subject subject) => subject.Ids.Length == 0 ? $"请先选择{LevelName(subject.Level)}" : Rule(subject);
     }
+
+    private static MenuItemDef Item(Entry entry, Subject subject)
+    {
+        string? why = entry.WhyNot(subject);
+        string label = entry.Id == IdSeam && subject.AllSeams ? "取消缝" : entry.Label;
+        return new MenuItemDef(entry.Id, label, why is null) { Reason = why };
+    }
+
+    private static string? WhyNotConnectVertices(Subject s)
+    {
+        if (s.Indices is not [var a, var b])
+            return $"连接需要恰好选择 2 个点（已选 {s.Ids.Length} 个）";
+        var reason = Connect.Diagnose(s.Poly, a, b, out _);
+        return reason == ConnectRejectReason.None ? null : Connect.RejectText(reason);
+    }
+
+    private static string? WhyNotConnectEdges(Subject s)
+    {
+        var reason = ConnectEdges.Diagnose(s.Poly, s.Ids, out _, out _);
+        return reason == ConnectEdgesRejectReason.None ? null : ConnectEdges.RejectText(reason);
+    }
+
+    private static string LevelName(SubObjectLevel level) => level switch
+    {
+        Vertex => "点",
+        Edge => "边",
+        Face => "面",
+        Border => "边界边",
+        _ => "元素",
+    };
 
     private sealed record Subject(Guid Guid, SubObjectLevel Level, SelectionSet Selection, EditablePoly Poly, UvSeamSet? Seams)
     {

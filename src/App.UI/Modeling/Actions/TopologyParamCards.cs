@@ -25,18 +25,21 @@ public static class TopologyParamCards
     private static readonly float ShownZero = 0.5f * MathF.Pow(10, -DistanceDecimals);
 
     public const string ZeroExtrudeMessage = "高度为 0 的挤出只会生成零面积的侧面，请输入不为 0 的高度";
-    public const string InsetRatioMessage = "收缩比例须在 (0,1)";
 
     public static ParamCardSpec Extrude(EditablePoly? poly) => DistanceCard("挤出", "height", "高度", poly, RefuseZeroHeight);
 
     public static ParamCardSpec PushPull(EditablePoly? poly) => DistanceCard("沿法线推拉", "distance", "距离", poly);
 
-    public static ParamCardSpec Inset() =>
-        new("插入", [new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)
+    public static ParamCardSpec Inset()
+    {
+        ParamFieldSpec ratio = null!;
+        ratio = new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)
         {
             // At 100% or more the inner face collapses or turns inside out.
-            Refusal = t => t is > 0 and < 1 ? null : InsetRatioMessage,
-        }]);
+            Refusal = t => t is > 0 and < 1 ? null : ParamCardLogic.OpenRangeMessage(ratio, 0, 1),
+        };
+        return new ParamCardSpec("插入", [ratio]);
+    }
 
     public static ParamCardSpec Chamfer(EditablePoly? poly, long edgeKey)
     {

@@ -21,6 +21,9 @@ public sealed partial class SelectionActionBar : Component
     // Looked up once: each search walks the whole tree, object rows included, and the bar refreshes on every selection.
     private readonly Dictionary<string, Element?> _parts = [];
 
+    // What each tool does, as the layout says it; a disabled one adds why.
+    private readonly Dictionary<string, string> _uses = [];
+
     public Element? Root => Node.Get<UiDocument>()?.Root;
 
     public void Bind(SceneViewport? viewport)
@@ -47,12 +50,15 @@ public sealed partial class SelectionActionBar : Component
         if (!active)
             SetPopupOpen(false);
 
-        bool canGrow = selection.HasSelection && level is SubObjectLevel.Vertex or SubObjectLevel.Face;
-        Part("sel-grow")?.Enabled = canGrow;
-        Part("sel-shrink")?.Enabled = canGrow;
-        Part("sel-edge-ring")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
-        Part("sel-edge-loop")?.Enabled = selection.HasSelection && level == SubObjectLevel.Edge;
-        Part("sel-clear")?.Enabled = selection.HasSelection;
+        string? noGrow = level is SubObjectLevel.Vertex or SubObjectLevel.Face
+            ? selection.HasSelection ? null : "请先选择点或面"
+            : "扩张与收缩只用于点和面层级";
+        string? noWalk = level == SubObjectLevel.Edge ? selection.HasSelection ? null : "请先选择边" : "只用于边层级";
+        Offer("sel-grow", noGrow);
+        Offer("sel-shrink", noGrow);
+        Offer("sel-edge-ring", noWalk);
+        Offer("sel-edge-loop", noWalk);
+        Offer("sel-clear", selection.HasSelection ? null : "当前没有选中内容");
         Part("sel-add")?.MarkActive(interaction.StickyMode == SelectionMode.Add);
         Part("sel-sub")?.MarkActive(interaction.StickyMode == SelectionMode.Subtract);
         Part("toggle-ignore-backface")?.SetClass("toggle--on", selection.IgnoreBackface);
@@ -108,6 +114,13 @@ public sealed partial class SelectionActionBar : Component
 
     private Element? Part(string name) => _parts.GetValueOrDefault(name);
 
+    /// <summary>A disabled tool says why in its tooltip, after what it does.</summary>
+    private void Offer(string name, string? reason)
+    {
+        if (Part(name) is { } button)
+            button.OfferUnless(reason, _uses.GetValueOrDefault(name) ?? "");
+    }
+
     private void Wire(Element root)
     {
         if (root.Find("selection-bar") is not { } bar || root.Find("selection-options") is not { } popup)
@@ -117,6 +130,8 @@ public sealed partial class SelectionActionBar : Component
             ["sel-grow", "sel-shrink", "sel-edge-ring", "sel-edge-loop", "sel-clear", "sel-add", "sel-sub", "sel-options",
                 "toggle-ignore-backface", "toggle-smart-mode", "sel-count-bar"])
             _parts[name] = root.Find(name);
+        foreach (var (name, part) in _parts)
+            _uses[name] = part?.Tooltip ?? "";
         root.Find("korvane-context")?.Insert(1, bar);
         foreach (var (button, action) in Actions)
             root.Find<Button>(button)?.Clicked += () => Run(action);

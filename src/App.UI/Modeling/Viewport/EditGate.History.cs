@@ -1,5 +1,6 @@
 using Velk.App.Paint;
 using Velk.App.Scene;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.Undo;
 
 namespace Velk.App.UI;
@@ -23,10 +24,22 @@ internal sealed partial class EditGate
             return null;
 
         _host.ForgetExactValue("history");
-        if (step.Owner is { } owner)
-            TakeObjectStep(scene.Doc, owner, redo);
-        else
-            TakeSceneStep(scene, redo);
+        var current = scene.Doc.Current;
+        try
+        {
+            if (step.Owner is { } owner)
+                TakeObjectStep(scene.Doc, owner, redo);
+            else
+                TakeSceneStep(scene, redo);
+        }
+        catch (Exception e) when (e.IsRefusal())
+        {
+            // A step taken back may have made another object current on its way.
+            if (current is not null && scene.Doc.Contains(current))
+                scene.Doc.SetCurrent(current);
+            _host.ShowError($"{(redo ? "重做" : "撤销")}未执行——{e.UserMessage()}");
+            return null;
+        }
         History.EnforceBudget();
         HistoryChanged?.Invoke();
         return step.Command;
@@ -63,11 +76,15 @@ internal sealed partial class EditGate
         _ => false,
     };
 
+    // A history whose steps are dropped one stack at a time, or whose paint leaves it with its session, can lead back to a
+    // combination of states that never existed together: each step is checked against the archive as an edit is.
     private void TakeObjectStep(SceneDocument document, SceneObject owner, bool redo)
     {
         document.SetCurrent(owner);
-        var stack = History.StackFor(owner.Guid);
-        if ((redo ? stack.PopRedo(owner.Poly!) : stack.PopUndo(owner.Poly!)) is { } cmd)
+        var poly = owner.Poly!;
+        var cmd = History.StackFor(owner.Guid).Step(redo, command => WithinArchive(
+            ArchiveOf(command), owner, () => Run(command, poly, redo), () => Run(command, poly, !redo)));
+        if (cmd is not null)
             FollowEdit(owner, cmd, CommandKinds.RenumbersOnUndoOf(cmd));
     }
 
@@ -75,11 +92,29 @@ internal sealed partial class EditGate
     {
         if ((redo ? scene.GlobalUndo.PeekRedo : scene.GlobalUndo.PeekUndo) is ScenePaintBaseCommand)
             _host.ExitPaintMode();
-        var cmd = redo ? scene.GlobalUndo.PopRedo(scene.Doc) : scene.GlobalUndo.PopUndo(scene.Doc);
+        var doc = scene.Doc;
+        var cmd = scene.GlobalUndo.Step(redo, command => WithinArchive(
+            doc, null, () => Run(command, doc, redo), () => Run(command, doc, !redo)));
         if (cmd is SceneDetachFacesCommand)
             _host.Selection.Clear();
         if (cmd is SceneMaterialSettingsCommand && cmd.TargetGuid == _host.PaintEntry?.TargetGuid)
             _host.PaintEntry.RefreshStyle();
         History.ReleaseUnreferenced();
+    }
+
+    private static void Run(IUndoCommand command, EditablePoly poly, bool forward)
+    {
+        if (forward)
+            command.Execute(poly);
+        else
+            command.Revert(poly);
+    }
+
+    private static void Run(ISceneCommand command, SceneDocument doc, bool forward)
+    {
+        if (forward)
+            command.Apply(doc);
+        else
+            command.Revert(doc);
     }
 }

@@ -130,17 +130,9 @@ internal sealed partial class EditGate
     /// <summary>Runs the command, and takes it back when the project could then no longer be saved.</summary>
     private bool TryExecuteWithinArchive(IUndoCommand cmd, SceneObject target, EditablePoly poly)
     {
-        // A stroke changes paint only, which its own budget bounds.
-        var doc = cmd.CommandType == UndoCommandType.PaintStroke ? null : _host.Scene?.Doc;
-        var before = doc?.MeasureArchive() ?? default;
         try
         {
-            cmd.Execute(poly);
-            if (doc?.Contains(target) == true && doc.ArchiveRefusalAfterEdit(target, before) is { } refusal)
-            {
-                cmd.Revert(poly);
-                throw new InvalidOperationException(refusal);
-            }
+            WithinArchive(ArchiveOf(cmd), target, () => cmd.Execute(poly), () => cmd.Revert(poly));
         }
         catch (Exception e) when (e.IsRefusal())
         {
@@ -150,6 +142,26 @@ internal sealed partial class EditGate
 
         return true;
     }
+
+    /// <summary>
+    /// Takes <paramref name="step"/>, and takes it back with <paramref name="back"/> when <paramref name="doc"/> could then
+    /// no longer be saved. Every edit, undo and redo passes here, so that every state the history reaches can be saved.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The step was taken back; the text says which limit of the archive.</exception>
+    private static void WithinArchive(SceneDocument? doc, SceneObject? edited, Action step, Action back)
+    {
+        var before = doc?.MeasureArchive() ?? default;
+        step();
+        if (doc?.ArchiveRefusalAfter(before, edited) is { } refusal)
+        {
+            back();
+            throw new InvalidOperationException(refusal);
+        }
+    }
+
+    // A stroke changes paint only, which the paint session holds to the archive's room itself.
+    private SceneDocument? ArchiveOf(IUndoCommand cmd) =>
+        cmd.CommandType == UndoCommandType.PaintStroke ? null : _host.Scene?.Doc;
 
     private bool IsAllowedInMode(IUndoCommand cmd) =>
         cmd.CommandType == UndoCommandType.PaintStroke || EnsureModelEditingAllowed();

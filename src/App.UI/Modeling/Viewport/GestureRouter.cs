@@ -52,6 +52,9 @@ internal sealed class GestureRouter(IGestureHost host)
     /// <summary>The farthest the pointer has strayed from the press, in screen pixels.</summary>
     public float FarthestPx => _travel.FarthestPx;
 
+    /// <summary>Whom the last event went to; null when it reached no owner (focus view, UI, or no press held).</summary>
+    public CanvasOwner? LastOwner { get; private set; }
+
     /// <summary>A press only belongs to a pie that is open; a card that is open takes nothing.</summary>
     public static CanvasOwner OwnerOfPress(bool pieOpen, bool uvEditorOpen, bool paintOpen, bool cardOpen) =>
         pieOpen ? CanvasOwner.Pie
@@ -76,6 +79,7 @@ internal sealed class GestureRouter(IGestureHost host)
     public void Down(Vector2 screenPos, float pressure)
     {
         Pressure = NormalizePressure(pressure);
+        LastOwner = null;
         if (host.FocusView || host.IsOnUi(screenPos))
             return;
 
@@ -85,6 +89,7 @@ internal sealed class GestureRouter(IGestureHost host)
         DownTime = Host.Current.Clock.Now;
         IsDown = true;
         var owner = OwnerOfPress(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
+        LastOwner = owner;
         if (owner != CanvasOwner.Nobody)
             host.GestureOf(owner).Down(screenPos, Pressure);
     }
@@ -92,22 +97,26 @@ internal sealed class GestureRouter(IGestureHost host)
     public void Move(Vector2 screenPos, float pressure)
     {
         Pressure = NormalizePressure(pressure);
+        LastOwner = null;
         if (host.FocusView || !IsDown)
             return;
         CurrentPos = screenPos;
         _travel.Track(screenPos, ScreenHeight);
         var owner = OwnerOfMove(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
+        LastOwner = owner;
         if (owner != CanvasOwner.Nobody)
             host.GestureOf(owner).Move(screenPos, Pressure);
     }
 
     public void Up(Vector2 screenPos)
     {
+        LastOwner = null;
         if (host.FocusView || !IsDown)
             return;
         IsDown = false;
         CurrentPos = screenPos;
         var owner = OwnerOfRelease(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
+        LastOwner = owner;
         if (owner != CanvasOwner.Nobody)
             host.GestureOf(owner).Up(screenPos);
     }

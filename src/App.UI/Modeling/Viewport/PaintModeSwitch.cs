@@ -65,7 +65,7 @@ internal sealed class PaintModeSwitch(IPaintSwitchHost host)
 
         // Before the session reads the mesh, which a half-done edit has changed.
         host.CancelPendingInteraction();
-        var entry = new PaintModeEntry(host.TryPickPaintUv, () => host.CurrentObject, host.Binder);
+        var entry = new PaintModeEntry(host.TryPickPaintUv, () => host.CurrentObject, host.Binder, host.Document);
         if (!entry.TryEnter(host.ResolveDeviceTier(), PaintStyle.WhiteModel))
         {
             LastReject = entry.LastReject;

@@ -14,6 +14,8 @@ public sealed partial class SceneViewport
     public string? ParamCardOpForTest => _topologyEdit?.Op.ToString();
     public bool PaintUvPromptPendingForTest => _gate.PaintUvPromptPending;
     public GestureOwner SinglePointerOwnerForTest => _arbiter.ResolveSinglePointer();
+    internal CanvasOwner? RoutedOwnerForTest => _gestures.LastOwner;
+    public bool PointerDownForTest => _gestures.IsDown;
     public int UndoDepthForTest => History.Find(CurrentObjectGuid)?.Count ?? 0;
     public long UndoOrderForTest => HistoryPosition;
 

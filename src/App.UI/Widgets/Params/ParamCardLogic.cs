@@ -59,6 +59,12 @@ public static partial class ParamCardLogic
     public static string RangeMessage(ParamFieldSpec field) =>
         $"请输入 {FormatWithUnit(field.Min, field)} 到 {FormatWithUnit(field.Max, field)} 之间的数值";
 
+    /// <summary>
+    /// For an operation that takes only amounts strictly between two values (in model units), said as the field shows them.
+    /// </summary>
+    public static string OpenRangeMessage(ParamFieldSpec field, float low, float high) =>
+        $"请输入大于 {FormatWithUnit(low, field)} 且小于 {FormatWithUnit(high, field)} 的数值";
+
     /// <summary>Whether typing on can make the text a number, as with "", "-", ".", "1e" and "5c" for "5cm".</summary>
     public static bool IsUnfinished(string? text, ParamFieldSpec field) =>
         NumberPrefix().IsMatch(Normalize(text, field.Unit))

@@ -29,7 +29,9 @@ public sealed partial class RadialPieMenu
     private readonly Element _overlay = new("pie-overlay", "k-pie-overlay") { IgnoresPicking = true, Displayed = false };
     private readonly Element _pie = new("pie", "k-pie") { IgnoresPicking = true };
     private readonly Label _centerTitle = NewLabel("长按编辑", "korvane-ring-title");
-    private readonly Label _caption = NewLabel("滑向功能后松手 · 回中心取消", "korvane-help-description korvane-ring-help");
+    private const string CaptionText = "滑向功能后松手 · 回中心取消";
+
+    private readonly Label _caption = NewLabel(CaptionText, "korvane-help-description korvane-ring-help");
     private readonly List<Label> _labels = [];
     private IReadOnlyList<MenuItemDef> _items = [];
     private Element? _root;
@@ -56,6 +58,9 @@ public sealed partial class RadialPieMenu
     public IReadOnlyList<MenuItemDef> Items => _items;
 
     public int SectorCountForTest => _items.Count;
+
+    /// <summary>The line under the ring, when it shows.</summary>
+    public string? CaptionForTest => _caption.Displayed ? _caption.Text : null;
     public bool CompactForTest => _compact;
     public Vector2 CenterScreenForTest => _anchorScreen;
 
@@ -208,7 +213,12 @@ public sealed partial class RadialPieMenu
         foreach (var (index, label) in _subLabels.Index())
             label.SetClass(_compact ? "korvane-ring-submode--hover" : "korvane-ring-sublabel--hover", index == SubHoverIndex);
         _centerTitle.Text = SubRingActive ? "选择模式" : _contextTitle;
-        _caption.Displayed = !SubRingActive && !_compact;
+
+        // A disabled entry under the pointer says why it is off, in the compact layout too.
+        string? reason = SubRingActive ? null : _items.ElementAtOrDefault(HoverIndex) is { Enabled: false } off ? off.Reason : null;
+        _caption.Text = reason ?? CaptionText;
+        _caption.SetClass("korvane-ring-help--reason", reason is not null);
+        _caption.Displayed = !SubRingActive && (!_compact || reason is not null);
         _subStrip.Displayed = SubRingActive && _compact;
         _pie.Repaint();
     }

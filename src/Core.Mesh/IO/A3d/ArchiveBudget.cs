@@ -21,13 +21,16 @@ public readonly record struct ArchiveLoad(long MeshBytes, long TextureBytes, lon
 public static class ArchiveBudget
 {
     private const double Mib = 1 << 20;
+    private const double MinShownMib = 0.01;
+    private const int LargestShown = 3;
 
     // Upper bounds on what the parts of a manifest take, so that a check writes the manifest only when it may be too large:
     // an object's keys, identity, numbers and nulls; its seven texture records with emission and surface; its primitive;
     // the scene's own keys, a reference image and an animation asset without their texts; one UTF-16 unit of any text,
     // escaped at worst as \u00XX; one seam key, signed, with its comma.
     private const int ObjectBound = 640;
-    private const int PaintBound = 1280;
+    /// <summary>At least what the texture records that paint gives an object add to its record in the manifest.</summary>
+    public const int PaintBound = 1280;
     private const int PrimitiveBound = 256;
     private const int SceneBound = 512;
     private const int AssetBound = 1024;
@@ -95,10 +98,46 @@ public static class ArchiveBudget
         return null;
     }
 
+    /// <summary>
+    /// Null while <paramref name="load"/> fits every limit of a project file; otherwise, in words for the user, which limit it
+    /// passes, by how much, what would bring it back, and which of <paramref name="parts"/> take most of it.
+    /// </summary>
+    public static string? Overflow(ArchiveLoad load, IReadOnlyList<(string Name, ArchiveLoad Load)> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        if (load.MeshBytes > MaxArchiveMeshBytes)
+            return Overflow("全部网格", load.MeshBytes, MaxArchiveMeshBytes, "删除对象或减少其面数", Largest(parts, part => part.MeshBytes));
+        if (load.TextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
+        {
+            return Overflow(
+                "全部贴图", load.TextureBytes, A3dTextureFormat.MaxArchiveTextureBytes, "删除对象或清除其贴图",
+                Largest(parts, part => part.TextureBytes));
+        }
+        if (load.ManifestBytes > A3dArchiveFormat.MaxManifestBytes)
+        {
+            return Overflow(
+                "对象清单（名称、变换和 UV 接缝）", load.ManifestBytes, A3dArchiveFormat.MaxManifestBytes,
+                "删除对象、缩短其名称或清除其 UV 接缝", Largest(parts, part => part.ManifestBytes));
+        }
+        return null;
+    }
+
+    private static string Overflow(string what, long bytes, long limit, string remedy, string largest) =>
+        string.Create(
+            CultureInfo.InvariantCulture,
+            $"工程{what}约 {bytes / Mib:0.##} MiB，超过存档上限 {limit / Mib:0} MiB；请{remedy}，"
+            + $"至少腾出 {Math.Max(MinShownMib, (bytes - limit) / Mib):0.##} MiB（占用最多的：{largest}）");
+
+    private static string Largest(IReadOnlyList<(string Name, ArchiveLoad Load)> parts, Func<ArchiveLoad, long> bytes) =>
+        string.Join(
+            "、",
+            parts.Where(part => bytes(part.Load) > 0).OrderByDescending(part => bytes(part.Load)).Take(LargestShown)
+                .Select(part => $"「{part.Name}」"));
+
     private static long TextBound(string? text) => (long)TextUnitBound * (text?.Length ?? 0);
 
     private static bool Beyond(long before, long after, long limit) => after > limit && after > before;
 
     private static string Over(string what, long bytes, long limit) =>
-        string.Create(CultureInfo.InvariantCulture, $"工程{what}在存档中最多 {limit / Mib:0} MiB，这样做后将达到约 {bytes / Mib:0.#} MiB");
+        string.Create(CultureInfo.InvariantCulture, $"工程{what}在存档中最多 {limit / Mib:0} MiB，这样做后将达到约 {bytes / Mib:0.##} MiB");
 }

@@ -3,7 +3,13 @@ using Velk.Core.Mesh.Undo;
 
 namespace Velk.Core.Mesh;
 
-/// <summary>Assigns smoothing groups by the angle between faces, over the whole mesh or a set of faces.</summary>
+/// <summary>
+/// Assigns smoothing groups by the angle between faces, over the whole mesh or a set of faces; ids of the set that are not
+/// faces of the mesh are skipped.
+/// </summary>
+/// <remarks>Requires, for a set, at least one face id; the whole mesh takes any angle and any mesh.</remarks>
+/// <exception cref="ArgumentNullException">No set of faces, where one is given.</exception>
+/// <exception cref="ArgumentException">An empty set ("至少一个面").</exception>
 public sealed class AutoSmoothCommand(Guid targetGuid, float angleDeg) : IUndoCommand, IUndoMemoryCost
 {
     private readonly int[]? _faces;

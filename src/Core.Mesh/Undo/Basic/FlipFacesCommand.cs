@@ -3,6 +3,9 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Reverses faces so that each corner keeps its UV. Ids that are not faces of the mesh are skipped.</summary>
+/// <remarks>Requires at least one face id.</remarks>
+/// <exception cref="ArgumentNullException">No list of faces.</exception>
+/// <exception cref="ArgumentException">An empty list ("至少一个面").</exception>
 public sealed class FlipFacesCommand(Guid targetGuid, IReadOnlyList<int> faceIndices) : IUndoCommand, IUndoMemoryCost
 {
     private readonly int[] _faceIndices = FaceList.CopyNonEmpty(faceIndices);

@@ -4,6 +4,11 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Scales vertices about a pivot: along an axis, or uniformly when the axis is zero.</summary>
+/// <remarks>Requires at least one vertex, each in the mesh, and a factor above 0.</remarks>
+/// <exception cref="ArgumentException">No vertices ("scale command requires >= 1 vertex").</exception>
+/// <exception cref="ArgumentOutOfRangeException">
+/// A factor that is not above 0, not-a-number included ("factor must be > 0"); a vertex outside the mesh, when it runs.
+/// </exception>
 public sealed class ScaleCommand(Guid targetGuid, int[] vertexIds, Vector3 pivot, Vector3 axisDir, float factor)
     : VertexTransformCommand(targetGuid, vertexIds, "scale")
 {

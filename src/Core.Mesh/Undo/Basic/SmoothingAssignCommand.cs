@@ -4,6 +4,12 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Sets the smoothing masks of faces, to one mask or to one for each.</summary>
+/// <remarks>Requires at least one face, each in the mesh, and as many masks as faces when each has its own.</remarks>
+/// <exception cref="ArgumentNullException">No list of faces, or of masks.</exception>
+/// <exception cref="ArgumentException">
+/// An empty list ("至少一个面"), or a count of masks that is not the count of faces ("掩码数({0})须与面数({1})一致").
+/// </exception>
+/// <exception cref="ArgumentOutOfRangeException">A face outside the mesh, when it runs, before any mask has changed.</exception>
 public sealed class SmoothingAssignCommand(Guid targetGuid, IReadOnlyList<int> faceIndices, uint mask)
     : IUndoCommand, IUndoMemoryCost
 {

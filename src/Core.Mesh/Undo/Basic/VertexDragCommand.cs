@@ -3,6 +3,11 @@ using Velk.Core.Mesh.Undo;
 namespace Velk.Core.Mesh;
 
 /// <summary>Translates vertices, all by one delta or each by its own.</summary>
+/// <remarks>Requires at least one vertex, each in the mesh, and as many deltas as vertices when each has its own.</remarks>
+/// <exception cref="ArgumentException">
+/// No vertices ("drag command requires >= 1 vertex"), or a count of deltas that is not the count of vertices ("deltas({0}) 须与顶点数({1})一致").
+/// </exception>
+/// <exception cref="ArgumentOutOfRangeException">A vertex outside the mesh, when it runs.</exception>
 public sealed class VertexDragCommand : VertexTransformCommand
 {
     public VertexDragCommand(Guid targetGuid, int[] vertexIds, Vector3 delta)

@@ -8,6 +8,8 @@ namespace Velk.Core.Mesh;
 /// </summary>
 public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
 {
+    /// <param name="name">The command's name in the refusal of an empty vertex list ("drag", "scale", "rotate").</param>
+    /// <exception cref="ArgumentException">No vertices ("{name} command requires >= 1 vertex").</exception>
     private protected VertexTransformCommand(Guid targetGuid, int[] vertexIds, string name)
     {
         ArgumentNullException.ThrowIfNull(vertexIds);
@@ -28,6 +30,7 @@ public abstract class VertexTransformCommand : IUndoCommand, IUndoMemoryCost
     public virtual long EstimatedRetainedBytes =>
         UndoMemoryCost.CommandBytes + UndoMemoryCost.Array(VertexIds, 4) + UndoMemoryCost.Array(Origins, 12);
 
+    /// <exception cref="ArgumentOutOfRangeException">A vertex outside the mesh, before any vertex has moved.</exception>
     public void Execute(EditablePoly poly)
     {
         Origins = PositionsIn(poly);

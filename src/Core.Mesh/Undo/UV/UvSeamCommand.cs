@@ -3,6 +3,9 @@ using Velk.Core.Mesh.UV;
 namespace Velk.Core.Mesh.Undo;
 
 /// <summary>Marks or clears edges in an object's seam set; the mesh itself is not touched.</summary>
+/// <remarks>Requires a seam set and at least one edge.</remarks>
+/// <exception cref="ArgumentNullException">No seam set.</exception>
+/// <exception cref="ArgumentException">No edges ("edges 不得为空").</exception>
 public sealed class UvSeamCommand : IUndoCommand, IUndoMemoryCost
 {
     private readonly UvSeamSet _seams;

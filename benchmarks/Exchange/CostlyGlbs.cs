@@ -1,0 +1,136 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.Runtime.InteropServices;
+using System.Text;
+using Velk.Tests.Support;
+
+namespace Velk.Benchmarks;
+
+/// <summary>Small GLB files that ask for far more work than their bytes: large textures, and long lists in the JSON.</summary>
+internal static class CostlyGlbs
+{
+    public const int LargeSide = 8192;
+
+    /// <summary>
+    /// One textured triangle for each of <paramref name="materials"/> materials, which share <paramref name="textures"/>
+    /// images of 8192² by turns. Each material tints with the same factor unless <paramref name="distinctTints"/>.
+    /// </summary>
+    public static byte[] Tinted(int materials, int textures, bool distinctTints = false)
+    {
+        float[] vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0, /* UVs */ 0, 1, 1, 1, 0, 0];
+        List<byte> data = [.. MemoryMarshal.AsBytes(vertices.AsSpan())];
+        var views = new StringBuilder("""{"buffer": 0, "byteLength": 36}, {"buffer": 0, "byteOffset": 36, "byteLength": 24}""");
+        for (int t = 0; t < textures; t++)
+        {
+            byte[] png = LargePng(t);
+            views.Append(CultureInfo.InvariantCulture, $$""", {"buffer": 0, "byteOffset": {{data.Count}}, "byteLength": {{png.Length}}}""");
+            data.AddRange(png);
+            data.AddRange(new byte[-data.Count & 3]);
+        }
+
+        string Repeat(int count, Func<int, string> item) => string.Join(", ", Enumerable.Range(0, count).Select(item));
+        string json = $$"""
+            {
+              "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [{{Repeat(materials, i => $"{i}")}}]}],
+              "nodes": [{{Repeat(materials, i => $$"""{"mesh": {{i}}}""")}}],
+              "meshes": [{{Repeat(materials, i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}""")}}],
+              "materials": [{{Repeat(materials, i => Material(i % textures, distinctTints ? 0.5 + i / (2.0 * materials) : 0.8))}}],
+              "textures": [{{Repeat(textures, i => $$"""{"source": {{i}}}""")}}],
+              "images": [{{Repeat(textures, i => $$"""{"bufferView": {{i + 2}}, "mimeType": "image/png"}""")}}],
+              "accessors": [
+                {"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]},
+                {"bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC2"}],
+              "bufferViews": [{{views}}],
+              "buffers": [{"byteLength": {{data.Count}}}]
+            }
+            """;
+        return GlbFile.Assemble(json, [.. data]);
+    }
+
+    private static string Material(int texture, double red) =>
+        "{\"pbrMetallicRoughness\": {\"baseColorTexture\": {\"index\": " + texture.ToString(CultureInfo.InvariantCulture)
+        + "}, \"baseColorFactor\": [" + red.ToString(CultureInfo.InvariantCulture) + ", 0.8, 0.8, 1]}}";
+
+    /// <summary>The road's list, of this many entries, put into the textured triangle.</summary>
+    public static byte[] Listing(string road, int entries) => road switch
+    {
+        "samplers" or "scenes" or "cameras" or "skins" or "unknown" =>
+            HandMadeGlb.Build(road == "unknown" ? "VENDOR_list" : road, $"[{Entries(entries, Entry(road))}]"),
+        "scene nodes" => HandMadeGlb.Build("scenes/0/nodes", $"[{Entries(entries, "0")}]"),
+        "primitives" => HandMadeGlb.Build(
+            "meshes/0/primitives", $"[{Entries(entries, """{"attributes": {"POSITION": 0}}""")}]"),
+        "channels" => HandMadeGlb.Build(
+            "animations", $$"""[{"samplers": [{"input": 1, "output": 0}], "channels": [{{Entries(entries, """{"sampler": 0, "target": {"node": 0, "path": "translation"}}""")}}]}]"""),
+        "extras" => HandMadeGlb.Build("nodes/0/extras", $"[{Entries(entries, "0")}]"),
+        _ => throw new ArgumentException(road),
+    };
+
+    private static string Entry(string road) => road switch
+    {
+        "cameras" => """{"type": "perspective", "perspective": {"yfov": 1, "znear": 0.1}}""",
+        "skins" => """{"joints": [0]}""",
+        _ => "{}",
+    };
+
+    private static string Entries(int count, string entry)
+    {
+        var text = new StringBuilder(count * (entry.Length + 1));
+        for (int i = 0; i < count; i++)
+            text.Append(i == 0 ? "" : ",").Append(entry);
+        return text.ToString();
+    }
+
+    // Rows that repeat for 32 rows, stored as PNG's "up" filter at the smallest size: a few hundred kilobytes, as a file
+    // of broad flat areas would be. Each index gives other colours.
+    private static byte[] LargePng(int index)
+    {
+        using var pixels = new MemoryStream();
+        using (var zlib = new ZLibStream(pixels, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            byte[] row = new byte[1 + LargeSide * 4];
+            for (int y = 0; y < LargeSide; y++)
+            {
+                Array.Clear(row);
+                row[0] = PngUpFilter;
+                for (int x = 0; y % 32 == 0 && x < LargeSide; x++)
+                    (row[1 + x * 4], row[2 + x * 4], row[3 + x * 4], row[4 + x * 4]) =
+                        ((byte)(y == 0 ? x >> 5 : 0), (byte)(y == 0 ? 37 * index : 8), (byte)(y == 0 ? (x >> 6) + index : 0), (byte)(y == 0 ? 255 : 0));
+                zlib.Write(row);
+            }
+        }
+
+        byte[] header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, LargeSide);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), LargeSide);
+        (header[8], header[9]) = (8, 6);
+        return [.. PngSignature, .. PngChunk("IHDR", header), .. PngChunk("IDAT", pixels.ToArray()), .. PngChunk("IEND", [])];
+    }
+
+    private const byte PngUpFilter = 2;
+
+    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
+
+    private static byte[] PngChunk(string type, byte[] content)
+    {
+        byte[] typed = [.. Encoding.ASCII.GetBytes(type), .. content];
+        byte[] chunk = new byte[content.Length + 12];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, content.Length);
+        typed.CopyTo(chunk, 4);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(chunk.Length - 4), Crc32(typed));
+        return chunk;
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        uint crc = uint.MaxValue;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++)
+                crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+        }
+
+        return ~crc;
+    }
+}

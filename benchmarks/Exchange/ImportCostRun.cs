@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velk.App.Render;
+using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.Benchmarks;
+
+/// <summary>
+/// Wall time and peak memory of importing the costly files, each case once after a collection, with the load average
+/// around it. The peak is the process's resident high-water mark above what it held before the import, which Linux lets a
+/// process reset; the result column is what the imported model keeps of its textures.
+/// <c>dotnet run --project benchmarks -c Release -- import-cost [case…]</c>
+/// </summary>
+internal static class ImportCostRun
+{
+    private const string Status = "/proc/self/status";
+
+    public static readonly (string Name, Func<byte[]> Make)[] Cases =
+    [
+        ("1 material on one 8192² texture", () => CostlyGlbs.Tinted(1, 1)),
+        ("10 materials on one 8192² texture", () => CostlyGlbs.Tinted(10, 1)),
+        ("40 materials on one 8192² texture", () => CostlyGlbs.Tinted(40, 1)),
+        ("10 distinct tints of one 8192² texture", () => CostlyGlbs.Tinted(10, 1, distinctTints: true)),
+        ("1 distinct 8192² texture", () => CostlyGlbs.Tinted(1, 1)),
+        ("3 distinct 8192² textures", () => CostlyGlbs.Tinted(3, 3)),
+        ("8 distinct 8192² textures", () => CostlyGlbs.Tinted(8, 8)),
+        ("1M samplers", () => CostlyGlbs.Listing("samplers", 1_000_000)),
+        ("1M scenes", () => CostlyGlbs.Listing("scenes", 1_000_000)),
+        ("600k skins", () => CostlyGlbs.Listing("skins", 600_000)),
+        ("160k cameras", () => CostlyGlbs.Listing("cameras", 160_000)),
+        ("1M entries of an unknown list", () => CostlyGlbs.Listing("unknown", 1_000_000)),
+        ("4M scene nodes", () => CostlyGlbs.Listing("scene nodes", 4_000_000)),
+        ("300k primitives", () => CostlyGlbs.Listing("primitives", 300_000)),
+        ("160k animation channels", () => CostlyGlbs.Listing("channels", 160_000)),
+        ("4M numbers in extras", () => CostlyGlbs.Listing("extras", 4_000_000)),
+    ];
+
+    public static int Run(string[] args)
+    {
+        ImportedModel.Build(CostlyGlbs.Listing("samplers", 1), "warm-up", CancellationToken.None);
+        Console.WriteLine("| Case | File | Outcome | Time | Peak above start | Textures kept | Load average |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        foreach ((string name, Func<byte[]> make) in Cases.Where(c => args.Length == 1 || args[1..].Any(c.Name.Contains)))
+            Measure(name, make());
+        return 0;
+    }
+
+    private static void Measure(string name, byte[] glb)
+    {
+        string before = LoadAverage();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        File.WriteAllText("/proc/self/clear_refs", "5");
+        long start = Kilobytes("VmRSS");
+        var clock = Stopwatch.StartNew();
+        string outcome;
+        long kept = 0;
+        try
+        {
+            ImportedModel model = ImportedModel.Build(glb, "cost", CancellationToken.None);
+            kept = model.Parts.Select(part => part.Paint).OfType<ScenePaint>()
+                .SelectMany(paint => new[] { paint.Texture, paint.PbrTexture, paint.NormalTexture, paint.OcclusionTexture })
+                .OfType<ArchiveTexture>().Distinct().Sum(texture => texture.Bytes?.LongLength ?? 0);
+            outcome = $"{model.Parts.Count} parts";
+        }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException or InvalidOperationException)
+        {
+            outcome = $"refused: {e.Message}";
+        }
+
+        double ms = clock.Elapsed.TotalMilliseconds;
+        long peak = Kilobytes("VmHWM") - start;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {name} | {glb.Length / 1024.0:F0} KB | {outcome} | {ms:F0} ms | {peak / 1024.0:F0} MB | {kept / 1048576.0:F1} MB | {before} → {LoadAverage()} |"));
+    }
+
+    private static long Kilobytes(string field) =>
+        long.Parse(File.ReadLines(Status).First(line => line.StartsWith(field + ":", StringComparison.Ordinal))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+
+    private static string LoadAverage() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ')[..1]);
+}

@@ -1,0 +1,71 @@
+using Velk.Platform;
+
+namespace Velk.App.Generation.Tripo;
+
+/// <summary>
+/// Queries one task and tells the service's word on it from trouble that polling rides out: a lost connection, a time-out,
+/// a busy or rate-limited service, an answer that cannot be read or that carries no status. None of these
+/// says anything about the task, which may still finish and be charged, so none may end it. Each kind of trouble is logged
+/// once when it begins and once when it ends.
+/// </summary>
+/// <param name="tag">The log tag of the poller.</param>
+public sealed class TaskQueryWatch(string tag)
+{
+    /// <summary>Shown beside a task while its queries fail.</summary>
+    public const string TroubleText = "查询暂时失败，正在重试";
+
+    private string? _trouble;
+
+    /// <summary>The last query met trouble.</summary>
+    public bool Failing => _trouble is not null;
+
+    /// <summary>
+    /// The answer, and whether it is trouble to ride out. An exception from the query counts as trouble, except the
+    /// cancellation that <paramref name="ct"/> asked for.
+    /// </summary>
+    public async Task<(GeneratorResult<TaskData> Answer, bool Trouble)> QueryAsync(
+        IModelGenerator generator, string taskId, CancellationToken ct)
+    {
+        GeneratorResult<TaskData> answer;
+        string? trouble;
+        try
+        {
+            answer = await generator.QueryTaskAsync(taskId, ct);
+            trouble = TroubleIn(answer);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            answer = GeneratorResult<TaskData>.Fail(TripoErrors.NetworkError, $"{e.GetType().Name}: {e.Message}");
+            trouble = e.GetType().Name;
+        }
+
+        Note(taskId, trouble, answer);
+        return (answer, trouble is not null);
+    }
+
+    /// <summary>The kind of trouble in an answer; null for the service's word, be it a status or a refusal.</summary>
+    private static string? TroubleIn(GeneratorResult<TaskData> answer) => answer switch
+    {
+        { Ok: true } when string.IsNullOrWhiteSpace(answer.Data.Status) => "no status",
+        { Ok: true } => null,
+        _ when TripoErrors.IsRetryable(answer.ErrorCode) => answer.ErrorCode.ToString(),
+        _ when TripoErrors.IsUnreadable(answer.ErrorCode, answer.Message) => answer.Message,
+        _ => null,
+    };
+
+    private void Note(string taskId, string? trouble, GeneratorResult<TaskData> answer)
+    {
+        if (trouble == _trouble)
+            return;
+        if (_trouble is not null)
+            Log.Info(trouble is null
+                ? $"{tag} task {taskId} answers again ({_trouble} is over)"
+                : $"{tag} task {taskId}: {_trouble} is over");
+        if (trouble is not null)
+            Log.Warning($"{tag} task {taskId} cannot be queried ({Describe(answer)}); polling goes on");
+        _trouble = trouble;
+    }
+
+    private static string Describe(GeneratorResult<TaskData> answer) =>
+        answer.Ok ? $"status \"{answer.Data.Status}\"" : $"{answer.ErrorCode}: {answer.Message}";
+}

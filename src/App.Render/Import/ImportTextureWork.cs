@@ -1,0 +1,115 @@
+using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render;
+
+/// <summary>
+/// The texture work of one import, planned before any of it runs: each image is decoded once, one image at a time and let go
+/// before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and shared.
+/// </summary>
+public sealed class ImportTextureWork
+{
+    /// <summary>
+    /// Decoded, rewritten and encoded pixels that any import may ask for: eight textures of the largest size each decoded and
+    /// encoded once, as a model with a full set of large maps asks. Memory does not grow with it, as the images are worked
+    /// through one at a time; a small file may still ask for far more, such as hundreds of materials that each tint one
+    /// large texture, and that is refused before any of it runs.
+    /// </summary>
+    public const long BasePixels = 8L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+
+    /// <summary>
+    /// What each byte of the file adds to that: a picture's PNG or JPEG takes a byte or more for every few pixels, so a file
+    /// that carries its images asks for less than this.
+    /// </summary>
+    public const int PixelsPerFileByte = 8;
+
+    private const int Megapixel = 1 << 20;
+
+    private readonly long _maxPixels;
+
+    // Kept in the order asked, which a dictionary without removals keeps.
+    private readonly Dictionary<Source, SourceWork> _sources = [];
+    private readonly Dictionary<byte[], ArchiveTexture> _archived = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Decodes and encodes counted so far, in pixels.</summary>
+    public long Pixels { get; private set; }
+
+    /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
+    public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
+
+    /// <summary>Plans with a work of its own and runs it: the bytes of the one PNG planned, or null.</summary>
+    public static byte[]? Once(Func<ImportTextureWork, PlannedPng?> plan)
+    {
+        var work = new ImportTextureWork(fileBytes: 0);
+        PlannedPng? png = plan(work);
+        work.Run(CancellationToken.None);
+        return png?.Bytes;
+    }
+
+    /// <summary>The PNG of an encoded image after the recipe. <paramref name="unreadable"/> is the text for an image that
+    /// does not decode.</summary>
+    public PlannedPng Request(byte[] image, PixelRecipe recipe, string unreadable) =>
+        Request(new Source(image, 0), recipe, unreadable);
+
+    /// <summary>The PNG of a plain white square of this side after the recipe.</summary>
+    public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
+
+    /// <summary>Makes every PNG asked for, after refusing work past the budget before anything is decoded.</summary>
+    /// <exception cref="InvalidDataException">The work exceeds the budget, or an image does not decode.</exception>
+    public void Run(CancellationToken ct)
+    {
+        if (Pixels > _maxPixels)
+            throw new InvalidDataException(
+                $"贴图需要解码和编码 {Pixels / Megapixel} 百万像素，超过此文件 {_maxPixels / Megapixel} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
+        foreach ((Source source, SourceWork work) in _sources)
+        {
+            ct.ThrowIfCancellationRequested();
+            if (work.Results.Values.All(png => png.IsMade))
+                continue;
+            using NativeImage image = Decode(source, work);
+            foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
+                png.Make(image, recipe);
+        }
+    }
+
+    /// <summary>One archive record for each distinct PNG of the import, so that its hash is computed once.</summary>
+    public ArchiveTexture? Archive(PlannedPng? png)
+    {
+        if (png is null)
+            return null;
+        if (!_archived.TryGetValue(png.Bytes, out ArchiveTexture? texture))
+            _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes);
+        return texture;
+    }
+
+    private PlannedPng Request(Source source, PixelRecipe recipe, string unreadable)
+    {
+        if (!_sources.TryGetValue(source, out SourceWork? work))
+        {
+            (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
+                : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
+            _sources[source] = work = new SourceWork((long)width * height, unreadable);
+            Pixels += work.Pixels;
+        }
+
+        if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
+        {
+            work.Results[recipe] = png = new PlannedPng();
+            Pixels += work.Pixels;
+        }
+
+        return png;
+    }
+
+    private static NativeImage Decode(Source source, SourceWork work) => source.Bytes is null
+        ? NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White)
+        : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(work.Unreadable);
+
+    private sealed record Source(byte[]? Bytes, int PlainSide);
+
+    private sealed record SourceWork(long Pixels, string Unreadable)
+    {
+        public Dictionary<PixelRecipe, PlannedPng> Results { get; } = [];
+    }
+}

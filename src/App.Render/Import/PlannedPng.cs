@@ -1,0 +1,16 @@
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render;
+
+/// <summary>A PNG that an import's texture work makes when it runs.</summary>
+public sealed class PlannedPng
+{
+    private byte[]? _bytes;
+
+    public bool IsMade => _bytes is not null;
+
+    /// <exception cref="InvalidOperationException">The work has not run.</exception>
+    public byte[] Bytes => _bytes ?? throw new InvalidOperationException("The texture work has not run.");
+
+    internal void Make(NativeImage image, PixelRecipe recipe) => _bytes = image.EncodePng(recipe.Rewrite());
+}
