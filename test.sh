@@ -17,18 +17,8 @@ packages+=(strace)
 packages+=(dbus gnome-keyring libsecret-1-0)
 command -v npm >/dev/null || packages+=(nodejs npm)
 
-install_packages() {
-    command -v dpkg-query >/dev/null || return 0
-    local package missing=() as_root=()
-    for package in "${packages[@]}"; do
-        [[ $(dpkg-query -W -f '${Status}' "$package" 2>/dev/null) == *"ok installed"* ]] || missing+=("$package")
-    done
-    ((${#missing[@]})) || return 0
-    ((EUID == 0)) || as_root=(sudo)
-    echo "Installing ${missing[*]}"
-    "${as_root[@]}" apt-get update -qq &&
-        "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
-}
+# shellcheck source=tools/packages.sh
+source tools/packages.sh
 
 # Sums one counter over the result files of all test projects and the smoke scenarios.
 count() {
@@ -56,7 +46,7 @@ run_tests() {
 results=artifacts/test-results
 rm -rf "$results"
 mkdir -p "$results"
-install_packages && dotnet build -c Release -v quiet && run_tests "$@"
+install_packages "${packages[@]}" && dotnet build -c Release -v quiet && run_tests "$@"
 status=$?
 if (($# == 0)); then check_format || status=1; fi
 

@@ -13,10 +13,8 @@ internal static class BlenderComparison
 {
     private const int WarmUps = 2;
     private const int Rounds = 7;
-    private const int ExtrudedFaces = 1000;
-    private const float ExtrudeHeight = 0.01f;
 
-    private static readonly string[] Header = ["Benchmark", "Ours", "Blender", "Blender ÷ ours", "Wanted", ""];
+    private static readonly string[] Header = ["Benchmark", "Ours", "Blender", "Blender ÷ ours", "Wanted", "Load average", ""];
 
     /// <returns>0 when every ratio is as wanted, or when there is no Blender to compare with.</returns>
     public static int Run()
@@ -41,7 +39,7 @@ internal static class BlenderComparison
         ExportService.ExportObj(doc, null, source);
         ExportService.ExportGlbAsync(doc, null, model).GetAwaiter().GetResult();
         byte[] objText = File.ReadAllBytes(source);
-        int[] extruded = [.. Enumerable.Range(0, ExtrudedFaces).Select(i => i * (torus.FaceCount / ExtrudedFaces))];
+        int[] extruded = SharedExtrude.FacesOf(torus);
 
         Case[] cases =
         [
@@ -60,6 +58,7 @@ internal static class BlenderComparison
                 $"import {model}"),
         ];
 
+        Console.WriteLine($"Load average before: {Interleaved.LoadAverage()}");
         using BlenderPeer? peer = BlenderPeer.Start();
         if (peer is null)
         {
@@ -69,6 +68,7 @@ internal static class BlenderComparison
         {
             peer.Load(torus, source);
             Console.WriteLine($"Blender {peer.Version} has our torus from our OBJ, welded and shaded as ours.");
+            SharedExtrude.CheckSameMesh(torus, extruded, peer);
         }
 
         List<string[]> rows = [Header];
@@ -85,7 +85,7 @@ internal static class BlenderComparison
     /// <summary>The command as the workspace runs it, undo record included; its undo is left out of the time.</summary>
     private static double ExtrudeOnce(EditablePoly poly, int[] faces)
     {
-        var command = new ExtrudeCommand(Guid.Empty, faces, ExtrudeHeight);
+        var command = SharedExtrude.Command(faces);
         double ms = Interleaved.Time(() => command.Execute(poly));
         command.Revert(poly);
         return ms;
@@ -102,13 +102,13 @@ internal static class BlenderComparison
                 torus.Stale();
                 return Ours();
             }, peer, PeerRequest);
-            string wanted = Wanted is { } times ? $"{times}×" : "";
+            string wanted = Wanted is { } times ? $"{times}×" : "", load = Interleaved.LoadAverage();
             if (theirs is not { } blender || Wanted is not { } least)
-                return [Name, Interleaved.Milliseconds(ours), "", "", wanted, ""];
+                return [Name, Interleaved.Milliseconds(ours), "", "", wanted, load, ""];
             double ratio = blender / ours;
             return
             [
-                Name, Interleaved.Milliseconds(ours), Interleaved.Milliseconds(blender), Interleaved.Ratio(ratio), wanted,
+                Name, Interleaved.Milliseconds(ours), Interleaved.Milliseconds(blender), Interleaved.Ratio(ratio), wanted, load,
                 ratio >= least ? "ok" : "MISSED",
             ];
         }

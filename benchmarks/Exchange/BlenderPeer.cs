@@ -52,9 +52,13 @@ internal sealed class BlenderPeer : IDisposable
     public void Load(EditablePoly poly, string obj)
     {
         string answer = Ask($"load {obj} {ShadingOf(poly)}");
-        string ours = $"{poly.VertexCount} vertices, {poly.FaceCount} faces";
+        string ours = Counts(poly);
         Check.That(answer == ours, $"Blender's mesh is not ours: {answer} against {ours}.");
     }
+
+    /// <summary>The counts in the form that Blender's side answers with.</summary>
+    public static string Counts(EditablePoly poly) =>
+        $"{poly.VertexCount} vertices, {poly.EdgeCount} edges, {poly.FaceCount} faces";
 
     /// <summary>The milliseconds that Blender took for one timed request.</summary>
     public double Time(string request) => double.Parse(Ask(request), CultureInfo.InvariantCulture);

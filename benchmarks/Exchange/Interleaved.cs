@@ -47,4 +47,8 @@ internal static class Interleaved
         int decimals = ratio > 0 && double.IsFinite(ratio) ? Math.Clamp(2 - (int)Math.Floor(Math.Log10(ratio)), 0, 6) : 2;
         return ratio.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture) + "×";
     }
+
+    /// <summary>The system's one, five and fifteen minute load averages, where it has them.</summary>
+    public static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "";
 }

@@ -1,8 +1,9 @@
 # Runs inside Blender and answers timing requests on stdin, one a line, so that its runs interleave with ours.
 # "load <obj> <smooth|flat>" imports our mesh and makes it the same surface as ours (untimed): welded back into one piece,
-# without the imported normals, shaded as ours is. The other requests time one run on that mesh and answer with the
-# milliseconds: "subdivide" one level of plain Catmull-Clark as the viewport evaluates it, "extrude" 1,000 faces as one region on Blender's edit mesh,
-# "obj <path>" and "glb <path>" an export flushed to disk, "import <glb>" an import read from its file.
+# without the imported normals, shaded as ours is, and answers with its counts. The other requests time one run on that
+# mesh and answer with the milliseconds: "subdivide" one level of plain Catmull-Clark as the viewport evaluates it,
+# "extrude" 1,000 faces as one region on Blender's edit mesh, "obj <path>" and "glb <path>" an export flushed to disk,
+# "import <glb>" an import read from its file. "extruded" answers with the counts of the extrusion's result, untimed.
 import os
 import sys
 import time
@@ -47,7 +48,11 @@ def load(path, shading):
     mesh.use_auto_smooth = False
     mesh.polygons.foreach_set("use_smooth", [shading == "smooth"] * len(mesh.polygons))
     mesh.update()
-    return f"{len(mesh.vertices)} vertices, {len(mesh.polygons)} faces"
+    return counts(len(mesh.vertices), len(mesh.edges), len(mesh.polygons))
+
+
+def counts(verts, edges, faces):
+    return f"{verts} vertices, {edges} edges, {faces} faces"
 
 
 def timed(run):
@@ -95,20 +100,43 @@ def subdivide(_):
     return result
 
 
-def extrude(_):
-    # Blender's edit mesh of the loaded mesh; making it and writing it back are left out on both sides.
+def edit_mesh():
+    """Blender's edit mesh of the loaded mesh; making it and writing it back are left out on both sides."""
     surface = bmesh.new()
     surface.from_mesh(loaded().data)
     surface.faces.ensure_lookup_table()
+    return surface
+
+
+def extrusion(surface):
+    """The extrusion of the faces that ours extrudes, given, as edit mode gives its selection, with their edges and
+    vertices: without them Blender keeps the faces under the new caps."""
     step = len(surface.faces) // EXTRUDED_FACES
     faces = [surface.faces[i * step] for i in range(EXTRUDED_FACES)]
+    edges = dict.fromkeys(edge for face in faces for edge in face.edges)
+    verts = dict.fromkeys(vert for face in faces for vert in face.verts)
+    region = [*faces, *edges, *verts]
 
     def run():
-        made = bmesh.ops.extrude_face_region(surface, geom=faces)
+        made = bmesh.ops.extrude_face_region(surface, geom=region)
         moved = [element for element in made["geom"] if isinstance(element, bmesh.types.BMVert)]
         bmesh.ops.translate(surface, verts=moved, vec=(0, EXTRUDE_HEIGHT, 0))
 
-    result = timed(run)
+    return run
+
+
+def extrude(_):
+    surface = edit_mesh()
+    result = timed(extrusion(surface))
+    surface.free()
+    return result
+
+
+def extruded(_):
+    """The counts of the mesh after the timed extrusion (untimed), to check that both sides made the same mesh."""
+    surface = edit_mesh()
+    extrusion(surface)()
+    result = counts(len(surface.verts), len(surface.edges), len(surface.faces))
     surface.free()
     return result
 
@@ -145,6 +173,7 @@ REQUESTS = {
     "load": lambda argument: load(*argument.rsplit(" ", 1)),
     "subdivide": subdivide,
     "extrude": extrude,
+    "extruded": extruded,
     "obj": export_obj,
     "glb": export_glb,
     "import": import_glb,

@@ -21,7 +21,6 @@ internal static class ScaleRun
 {
     private const int WarmUps = 1;
     private const int Repeats = 5;
-    private const int ExtrudedFaces = 1000;
     private const double AllowedGrowth = 12;
     private const SubdivTier Tier = SubdivTier.FlagshipPhone;
 
@@ -49,6 +48,7 @@ internal static class ScaleRun
         {
             var ours = new Dictionary<(string Case, string Job), double>();
             var theirs = new Dictionary<(string Case, string Job), double>();
+            Console.WriteLine($"Load average before: {Interleaved.LoadAverage()}");
             using var blender = args.Contains("blender") ? BlenderPeer.Start() : null;
             using (var test = new TestHost())
             {
@@ -56,6 +56,7 @@ internal static class ScaleRun
                     Measure(test, c, folder, blender, ours, theirs);
             }
             PrintTable(ours, theirs);
+            Console.WriteLine($"Load average after: {Interleaved.LoadAverage()}");
             return 0;
         }
         finally
@@ -112,11 +113,13 @@ internal static class ScaleRun
         if (SubdivBudget.Resolve(poly, 1, Tier).EffectiveLevel == 1)
             Shared("Subdivide L1", () => Interleaved.Time(() => SubdivJobBridge.Subdivide(poly, 1)), "subdivide");
 
-        int[] faces = [.. Enumerable.Range(0, ExtrudedFaces).Select(i => i * (poly.FaceCount / ExtrudedFaces))];
+        int[] faces = SharedExtrude.FacesOf(poly);
+        if (blender is not null)
+            SharedExtrude.CheckSameMesh(poly, faces, blender);
         var undos = new List<double>();
         Shared("Extrude 1,000 faces", () =>
         {
-            var command = new ExtrudeCommand(Guid.Empty, faces, 0.01f);
+            var command = SharedExtrude.Command(faces);
             double ms = Interleaved.Time(() => command.Execute(poly));
             undos.Add(Interleaved.Time(() => command.Revert(poly)));
             return ms;

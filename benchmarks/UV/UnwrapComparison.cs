@@ -30,7 +30,7 @@ internal static class UnwrapComparison
         using BlenderPeer? peer = BlenderPeer.Start();
         Console.WriteLine(peer is null
             ? "Blender was not found on the path, so only our figures follow."
-            : $"Blender {peer.Version}; load average before: {LoadAverage()}");
+            : $"Blender {peer.Version}; load average before: {Interleaved.LoadAverage()}");
 
         List<string[]> rows = [["Benchmark", "Ours", "Blender", "Blender ÷ ours", "Wanted", "Load average", ""]];
         foreach (var (name, patch) in patches)
@@ -65,7 +65,7 @@ internal static class UnwrapComparison
             UvUnwrapResult result = UvUnwrapper.Unwrap(patch, null, Conformal);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if (!result.Ok)
-                return [name, result.Message ?? "failed", "", "", $"{Wanted}×", LoadAverage(), "MISSED"];
+                return [name, result.Message ?? "failed", "", "", $"{Wanted}×", Interleaved.LoadAverage(), "MISSED"];
             double? peerMs = peer?.Time(request);
             if (round < 0)
                 continue;
@@ -74,7 +74,7 @@ internal static class UnwrapComparison
                 theirs.Add(value);
         }
 
-        string load = LoadAverage();
+        string load = Interleaved.LoadAverage();
         double median = Interleaved.Median(ours);
         Console.WriteLine($"  ours {string.Join(", ", ours.Select(Interleaved.Milliseconds))}");
         if (theirs.Count == 0)
@@ -87,8 +87,4 @@ internal static class UnwrapComparison
             ratio >= Wanted ? "ok" : "MISSED",
         ];
     }
-
-    /// <summary>The system's one, five and fifteen minute figures, where it has them.</summary>
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "";
 }
