@@ -393,8 +393,15 @@ public sealed class AiProductionTests
                 PickView("left", blue);
                 rig.Set(Newest);
             }, [red, AiModels.Green, blue, white], parentNote),
+            // Submit would refuse this parent, so the pane does not name it.
+            ("a four-view parent of the other region", () =>
+            {
+                rig.Press("clear-views");
+                rig.Set(Newest, "region=#1");
+            }, null, "输入：需要front正面视图"),
             ("a parent whose views are gone", () =>
             {
+                rig.Set("region=#0");
                 rig.Press("clear-views");
                 Array.ForEach(Directory.GetFiles(AiProductionWorkflow.Folder(views), "*.png"), File.Delete);
                 File.WriteAllBytes(Path.Combine(AiProductionWorkflow.Folder(views), "input.png"), Pictures.Png(red));

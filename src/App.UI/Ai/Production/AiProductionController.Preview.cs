@@ -19,7 +19,8 @@ public sealed partial class AiProductionController
     {
         ImageModel or MultiviewImages => (Decoded(_image), ""),
         SmartSegment when _smartImage.Value => (Decoded(_image), ""),
-        MultiviewModel => ViewsToSend(_views, Parent),
+        MultiviewModel => ViewsToSend(
+            _views, AiProductionWorkflow.ParentMisfit(MultiviewModel, Region, Parent) is null ? Parent : null),
         _ => (null, ""),
     };
 
@@ -74,12 +75,13 @@ public sealed partial class AiProductionController
     /// <summary>
     /// A multiview task sends the hand-picked views when the front is among them, else the views of its parent's task,
     /// which the service reads by the task id; a line names where they come from when they are not at hand.
+    /// <paramref name="parent"/> is one that submit takes, or null.
     /// </summary>
     private (PixelImage? Picture, string Note) ViewsToSend(byte[]?[] picked, AiProductionRecord? parent)
     {
         if (picked[0] is not null)
             return (ViewSheet.Of(picked), $"输入：手动选择的视图（{ViewSheet.Layout}）");
-        if (parent is not { Operation: MultiviewImages })
+        if (parent is null)
             return (null, "输入：需要front正面视图，或选择已完成的「图片生成四视图」作为前置任务");
         string name = $"「{parent.Title} · {ShortId(parent.Id)}」";
         byte[]?[] views = ViewsIn(parent);
