@@ -471,6 +471,7 @@ public sealed class AiProductionTests
             ("deliver", chosen + ".glb", "文件已保存：" + chosen + ".glb", chosen + ".glb"),
             ("deliver", chosen + ".png", "所选文件名与内容不符：此文件须以 .glb 结尾，未写入。", null),
             ("deliver", chosen + "-a", "文件已保存：" + chosen + "-a.glb", chosen + "-a.glb"),
+            ("deliver", chosen + "-a", "已有同名 .glb 文件，未写入；请另选名称", null),
             ("deliver", chosen + ".GLB", "文件已保存：" + chosen + ".GLB", chosen + ".GLB"),
             ("deliver", null, "已取消保存，未写入文件。", null),
             ("deliver", "", "文件已保存：" + Path.Combine(exports, "AI_result.glb"), Path.Combine(exports, "AI_result.glb")),
