@@ -70,7 +70,7 @@ public sealed partial class AiProductionController
     }
 
     private static PixelImage? Decoded(byte[]? png) =>
-        png is null ? null : ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
+        png is null ? null : AiProductionWorkflow.DecodePicture(png);
 
     /// <summary>
     /// A multiview task sends the hand-picked views when the front is among them, else the views of its parent's task,
@@ -210,7 +210,7 @@ public sealed partial class AiProductionController
 
     private void ShowPicture() => Try(() =>
     {
-        PixelImage image = ImageCodec.Decode(PicturePng()) ?? throw new IOException("图片解码失败");
+        PixelImage image = AiProductionWorkflow.DecodePicture(PicturePng());
         ReleasePreviews();
         ResultImage.Source = _picture = new Texture(image);
         Status = "请检查此视图比例、服装、配件与其他方向的一致性";
