@@ -28,7 +28,7 @@ public sealed class TaskNumberField : IntField
 
     private bool TryRead(out int value)
     {
-        bool whole = NumberText.TryParseWhole(ParamCardLogic.Normalize(Text, null), out value);
+        bool whole = NumberText.TryParseTypedWhole(Text, out value);
         _refusal.Text = $"{Label}须为整数";
         _refusal.Displayed = !whole;
         return whole;

@@ -54,9 +54,8 @@ public sealed partial class SettingsPanelController
         if (_viewport is null)
             return;
         // What the field shows is what applies: text that is no whole number in range is refused and left to mend.
-        string typed = ParamCardLogic.Normalize(HistoryBudgetField.Text, null);
         string status = "请输入64–2048之间的整数（MiB）";
-        if (NumberText.TryParseWhole(typed, out int budget)
+        if (NumberText.TryParseTypedWhole(HistoryBudgetField.Text, out int budget)
             && budget is >= MergedHistory.MinBudgetMiB and <= MergedHistory.MaxBudgetMiB)
         {
             _viewport.SetAggregateHistoryBudget(budget * MiB);

@@ -16,6 +16,10 @@ public static class NumberText
     public static bool TryParseWhole(string? text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>A whole number as the user typed it, full-width digits and signs included.</summary>
+    public static bool TryParseTypedWhole(string? text, out int value) =>
+        TryParseWhole(ParamCardLogic.Normalize(text, null), out value);
+
     /// <summary>Up to seven significant digits, which hides the noise of float arithmetic.</summary>
     public static string Rounded(float value) => Format(value, "G7");
 

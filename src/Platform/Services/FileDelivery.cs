@@ -12,6 +12,12 @@ public enum DeliveryOutcome
 
     /// <summary>The chosen name ends in another extension than the content has; nothing was written.</summary>
     WrongExtension,
+
+    /// <summary>
+    /// The chosen name has no extension and a file of that name with the content's extension exists, which the user was never
+    /// asked to replace; nothing was written.
+    /// </summary>
+    NameTaken,
 }
 
 public readonly record struct Delivery(DeliveryOutcome Outcome, string? SavedPath = null);
@@ -31,15 +37,18 @@ public static class FileDelivery
         Save(services, name, target => AtomicFile.WriteToUserPlace(target, bytes));
 
     /// <summary>
-    /// The chosen place for content of the kind the extension names: a name without an extension gets it, unless a file
-    /// of that name is already there, which the user was never asked about; a name of another kind is refused.
+    /// The chosen place for content of the kind the extension names, or why there is none: a name without an extension gets
+    /// it, unless a file of that name is already there, which the user was never asked about; a name of another kind is
+    /// refused.
     /// </summary>
-    private static string? PlaceFor(string chosen, string extension)
+    private static (string? Target, DeliveryOutcome Refusal) PlaceFor(string chosen, string extension)
     {
         string typed = Path.GetExtension(chosen);
         if (typed.Length == 0 && extension.Length > 0)
-            return File.Exists(chosen + extension) ? null : chosen + extension;
-        return string.Equals(typed, extension, StringComparison.OrdinalIgnoreCase) ? chosen : null;
+            return File.Exists(chosen + extension) ? (null, DeliveryOutcome.NameTaken) : (chosen + extension, default);
+        return string.Equals(typed, extension, StringComparison.OrdinalIgnoreCase)
+            ? (chosen, default)
+            : (null, DeliveryOutcome.WrongExtension);
     }
 
     private static async Task<Delivery> Save(DeviceServices services, string name, Action<string> write)
@@ -48,10 +57,11 @@ public static class FileDelivery
         {
             if (await services.FileDialogs.ChooseFileToSave(name) is not { } chosen)
                 return new Delivery(DeliveryOutcome.Cancelled);
-            if (PlaceFor(chosen, Path.GetExtension(name)) is not { } target)
+            (string? target, DeliveryOutcome refusal) = PlaceFor(chosen, Path.GetExtension(name));
+            if (target is null)
             {
-                Log.Info($"[Delivery] {Path.GetFileName(chosen)} does not name a {Path.GetExtension(name)} file; nothing written");
-                return new Delivery(DeliveryOutcome.WrongExtension);
+                Log.Info($"[Delivery] {Path.GetFileName(chosen)}: {refusal} for a {Path.GetExtension(name)} file; nothing written");
+                return new Delivery(refusal);
             }
 
             await Task.Run(() => write(target));

@@ -110,7 +110,9 @@ public sealed class AiProductionTests
             (() => service.FinalStatus = "failed", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务", true),
-            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
+            (() => service.Refusal = new Reply(500), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
+            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "积分不足，请充值", true),
+            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "submit_unknown", "请求过于频繁，请稍后再试", true),
         ];
         rig.Open(ImageModel);
         foreach ((Action arrange, string state, string message, bool logged) in cases)
@@ -391,8 +393,15 @@ public sealed class AiProductionTests
                 PickView("left", blue);
                 rig.Set(Newest);
             }, [red, AiModels.Green, blue, white], parentNote),
+            // Submit would refuse this parent, so the pane does not name it.
+            ("a four-view parent of the other region", () =>
+            {
+                rig.Press("clear-views");
+                rig.Set(Newest, "region=#1");
+            }, null, "输入：需要front正面视图"),
             ("a parent whose views are gone", () =>
             {
+                rig.Set("region=#0");
                 rig.Press("clear-views");
                 Array.ForEach(Directory.GetFiles(AiProductionWorkflow.Folder(views), "*.png"), File.Delete);
                 File.WriteAllBytes(Path.Combine(AiProductionWorkflow.Folder(views), "input.png"), Pictures.Png(red));
@@ -462,6 +471,7 @@ public sealed class AiProductionTests
             ("deliver", chosen + ".glb", "文件已保存：" + chosen + ".glb", chosen + ".glb"),
             ("deliver", chosen + ".png", "所选文件名与内容不符：此文件须以 .glb 结尾，未写入。", null),
             ("deliver", chosen + "-a", "文件已保存：" + chosen + "-a.glb", chosen + "-a.glb"),
+            ("deliver", chosen + "-a", "已有同名 .glb 文件，未写入；请另选名称", null),
             ("deliver", chosen + ".GLB", "文件已保存：" + chosen + ".GLB", chosen + ".GLB"),
             ("deliver", null, "已取消保存，未写入文件。", null),
             ("deliver", "", "文件已保存：" + Path.Combine(exports, "AI_result.glb"), Path.Combine(exports, "AI_result.glb")),

@@ -187,6 +187,11 @@ public sealed class AiTextureTests
         (Action Arrange, string State, string Message)[] cases =
         [
             (() => service.Refusal = new Reply(500), "submit_unknown", GenerationSession.CreateUnknownMessage),
+            // A clear refusal made no task; it keeps the state that asks before paying again, and says its own reason.
+            (() => service.Refusal = new Reply(402, """{"code":1}"""), "submit_unknown", "积分不足，请充值"),
+            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "submit_unknown", "请求过于频繁，请稍后再试"),
+            (() => service.Refusal = new Reply(400, """{"code":1,"message":"bad prompt"}"""), "submit_unknown", "bad prompt"),
+            (() => service.Refusal = new Reply(401, """{"code":1002}"""), "submit_unknown", "Key无效，请到设置页检查"),
             (() => (service.Refusal, service.Output) = (null, () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }),
                 "interrupted", GeneralFailure),
             (() => Retexture(rig, AiModels.Painted(), p => p with { X = p.X * 0.5f }), "incompatible",

@@ -156,6 +156,46 @@ public class GenerationPanelTests
             page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
     }
 
+    /// <summary>
+    /// A timed-out row shows no trouble line, so a refresh whose one query fails says so; the row itself promises nothing.
+    /// Polling that stops while queries fail logs their trouble as over.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "查询暂时失败，请稍后再刷新")]
+    [InlineData(false, null)]
+    public void ARefreshOfATimedOutTaskSaysWhetherItsQueryFailed(bool stillFailing, string? toast)
+    {
+        using var page = new Page(FakeAiService.Key);
+        page.Service.FinalStatus = "running";
+        for (int poll = 0; poll < 200; poll++)
+            page.Service.PollAnswers.Enqueue(new Reply(500, """{"code":1}"""));
+        page.Rig.Click("gen-chip-1");
+        page.Rig.Click("gen-submit");
+        GenerationSession session = page.Panel.SessionsForTest().Single();
+        GenerationRow row = page.Panel.RowsForTest()[session];
+        page.Rig.Test.StepUntil(() =>
+        {
+            page.Rig.Host.Clock.Skip(5);
+            return session.IsFinal;
+        });
+        Assert.Equal(GenerationState.TimedOut, session.State);
+        Assert.Single(page.Rig.Test.LogLines, line => line.Contains("task-1: polling stops; 20005 is over"));
+        if (!stillFailing)
+            page.Service.PollAnswers.Clear();
+
+        Toast toasts = page.Rig.Find<SceneViewport>().Toast;
+        page.Rig.Test.StepUntil(() =>
+        {
+            page.Rig.Host.Clock.Skip(1);
+            return !toasts.IsVisible;
+        });
+        page.Press(row, "刷新");
+        page.Rig.Test.StepUntil(() => toasts.IsVisible || session.State != GenerationState.TimedOut);
+        page.Rig.Test.Step(5);
+        Assert.Equal(toast, toasts.IsVisible ? toasts.CurrentText : null);
+        Assert.False(row.Get<Label>("gen-hrow-trouble").Displayed);
+    }
+
     [Theory]
     [InlineData(429, """{"code":1007}""", "请求过于频繁，请稍后再试")]
     [InlineData(429, """{"code":1}""", "请求过于频繁，请稍后再试")]

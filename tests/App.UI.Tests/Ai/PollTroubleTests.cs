@@ -79,6 +79,39 @@ public sealed class PollTroubleTests
         Assert.Empty(rig.Studio.Test.Errors);
     }
 
+    /// <summary>A poll that ends while its queries fail, by time-out or by the user, logs that trouble as over.</summary>
+    [Theory]
+    [InlineData(Poller.Production, false)]
+    [InlineData(Poller.Production, true)]
+    [InlineData(Poller.Texture, false)]
+    [InlineData(Poller.Texture, true)]
+    public void APollThatStopsWhileQueriesFailLogsTheirTroubleOver(Poller poller, bool stoppedByTheUser)
+    {
+        using AiRig rig = poller == Poller.Texture ? AiRig.Texture() : AiRig.Production();
+        rig.Service.FinalStatus = "running";
+        for (int poll = 0; poll < 200; poll++)
+            rig.Service.PollAnswers.Enqueue(new Reply(500, """{"code":1}"""));
+        using var stop = new CancellationTokenSource();
+        IAiTask task = poller == Poller.Texture
+            ? new AiTextureCandidate { Id = $"{Guid.NewGuid():N}", Region = "domestic", Prompt = "绿" }
+            : new AiProductionRecord { Id = $"{Guid.NewGuid():N}", Region = "domestic", Operation = Decimate, Model = "v2.0" };
+        Task run = task is AiTextureCandidate candidate
+            ? AiTextureWorkflow.Submit(rig.Scene, rig.Doc.Current!, candidate, new TripoProvider(new FirstQueryThrows()), null, stop.Token)
+            : AiProductionWorkflow.Submit((AiProductionRecord)task, null, rig.Scene, rig.Doc.Current, null, null,
+                new TripoProvider(new FirstQueryThrows()), null, stop.Token);
+        rig.Studio.Test.StepUntil(() =>
+        {
+            if (stoppedByTheUser && task.QueryFailing)
+                stop.Cancel();
+            rig.Studio.Host.Clock.Skip(5);
+            return run.IsCompleted;
+        });
+
+        Assert.Equal(stoppedByTheUser, run.IsCanceled);
+        Assert.False(task.QueryFailing);
+        Assert.Single(rig.Studio.Test.LogLines, line => line.Contains($"task {task.TaskId}: polling stops; "));
+    }
+
     private static (Func<bool>, Func<bool>, Func<string>) GenerateInPanel(AiRig rig)
     {
         ByokManager.Save(FakeAiService.Key);
@@ -101,7 +134,7 @@ public sealed class PollTroubleTests
         {
             Id = $"{Guid.NewGuid():N}", Region = "domestic", Operation = Decimate, Model = "v2.0",
         };
-        return Follow(rig, record, changed => AiProductionWorkflow.Submit(
+        return Follow(rig, record, AiProductionWorkflow.PathOf(record, "task.json"), changed => AiProductionWorkflow.Submit(
             record, null, rig.Scene, rig.Doc.Current, null, null, new TripoProvider(new FirstQueryThrows()), changed, default));
     }
 
@@ -112,15 +145,24 @@ public sealed class PollTroubleTests
             ["model_url"] = rig.Service.Serve(AiModels.Retextured(rig.Service.LastUploadedGlb, AiModels.Painted())),
         };
         var candidate = new AiTextureCandidate { Id = $"{Guid.NewGuid():N}", Region = "domestic", Prompt = "绿" };
-        return Follow(rig, candidate, changed => AiTextureWorkflow.Submit(
+        return Follow(rig, candidate, AiTextureWorkflow.PathOf(candidate, "candidate.json"), changed => AiTextureWorkflow.Submit(
             rig.Scene, rig.Doc.Current!, candidate, new TripoProvider(new FirstQueryThrows()), changed, default));
     }
 
-    /// <summary>Runs a workflow, watching the message that it shows at each of its steps.</summary>
-    private static (Func<bool>, Func<bool>, Func<string>) Follow(AiRig rig, IAiTask task, Func<Action, Task> workflow)
+    /// <summary>
+    /// Runs a workflow, watching the status that it shows at each of its steps. The trouble never reaches the saved record,
+    /// where after a restart it would promise a retry that nobody makes.
+    /// </summary>
+    private static (Func<bool>, Func<bool>, Func<string>) Follow(
+        AiRig rig, IAiTask task, string savedRecord, Func<Action, Task> workflow)
     {
         bool shown = false;
-        Task run = workflow(() => shown = task.Message == TaskQueryWatch.TroubleText);
+        Task run = workflow(() =>
+        {
+            shown = AiTaskPoller.LiveMessage(task).Contains(TaskQueryWatch.TroubleText, StringComparison.Ordinal);
+            if (File.Exists(savedRecord))
+                Assert.DoesNotContain(TaskQueryWatch.TroubleText, File.ReadAllText(savedRecord), StringComparison.Ordinal);
+        });
         return (() => run.IsCompleted, () => shown, () =>
         {
             run.GetAwaiter().GetResult();

@@ -33,14 +33,14 @@ public class FileServiceTests
         string target = Path.Combine(host.Host.Folders.Temp, "copy.glb");
         File.WriteAllBytes(file, [4]);
         string png = Path.ChangeExtension(target, ".png");
-        Answer(host, target, null, Path.Combine(file, "below-a-file.glb"), png);
+        Answer(host, target, null, Path.Combine(file, "below-a-file.glb"), png, Path.ChangeExtension(target, null));
 
         Assert.Equal(
             [
                 DeliveryOutcome.Saved, DeliveryOutcome.Cancelled, DeliveryOutcome.CopyFailed, DeliveryOutcome.WrongExtension,
-                DeliveryOutcome.NoDialog,
+                DeliveryOutcome.NameTaken, DeliveryOutcome.NoDialog,
             ],
-            Enumerable.Range(0, 5).Select(_ => host.Await(host.Host.Services.SaveCopy(file)).Outcome));
+            Enumerable.Range(0, 6).Select(_ => host.Await(host.Host.Services.SaveCopy(file)).Outcome));
         Assert.Equal([4], File.ReadAllBytes(target));
         Assert.False(File.Exists(png));
     }

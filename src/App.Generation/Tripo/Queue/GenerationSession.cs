@@ -129,14 +129,20 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         finally
         {
             IsRefreshing = false;
+            // A refresh is one query; nothing polls the task after it unless it runs again.
+            if (State == GenerationState.TimedOut)
+                _watch.Stop(TaskId!);
         }
     }
 
     /// <summary>Stops following the task. The service is not told, and goes on with it.</summary>
     public void Cancel()
     {
-        if (!IsFinal)
-            SetState(GenerationState.Cancelled);
+        if (IsFinal)
+            return;
+        SetState(GenerationState.Cancelled);
+        if (TaskId is not null)
+            _watch.Stop(TaskId!);
     }
 
     /// <summary>A new session for the same request, in no queue.</summary>
@@ -179,6 +185,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         {
             Log.Warning($"[Generation] task {TaskId} is still not done when the wait runs out");
             SetState(GenerationState.TimedOut);
+            _watch.Stop(TaskId!);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Velk.App.Generation.Tripo;
 /// Queries one task and tells the service's word on it from trouble that polling rides out: a lost connection, a time-out,
 /// a busy or rate-limited service, an answer that cannot be read or that carries no status. None of these
 /// says anything about the task, which may still finish and be charged, so none may end it. Each kind of trouble is logged
-/// once when it begins and once when it ends.
+/// once when it begins and once when it ends, or when polling stops while it lasts.
 /// </summary>
 /// <param name="tag">The log tag of the poller.</param>
 public sealed class TaskQueryWatch(string tag)
@@ -14,10 +14,11 @@ public sealed class TaskQueryWatch(string tag)
     /// <summary>Shown beside a task while its queries fail.</summary>
     public const string TroubleText = "查询暂时失败，正在重试";
 
+    // The kind whose beginning was logged and whose end was not yet.
     private string? _trouble;
 
     /// <summary>The last query met trouble.</summary>
-    public bool Failing => _trouble is not null;
+    public bool Failing { get; private set; }
 
     /// <summary>
     /// The answer, and whether it is trouble to ride out. An exception from the query counts as trouble, except the
@@ -40,7 +41,20 @@ public sealed class TaskQueryWatch(string tag)
         }
 
         Note(taskId, trouble, answer);
+        Failing = trouble is not null;
         return (answer, trouble is not null);
+    }
+
+    /// <summary>
+    /// Polling of the task stops, by time-out or by the user, so trouble still going is logged as over. <see cref="Failing"/>
+    /// keeps telling what the last query met.
+    /// </summary>
+    public void Stop(string taskId)
+    {
+        if (_trouble is null)
+            return;
+        Log.Info($"{tag} task {taskId}: polling stops; {_trouble} is over");
+        _trouble = null;
     }
 
     /// <summary>The kind of trouble in an answer; null for the service's word, be it a status or a refusal.</summary>

@@ -126,6 +126,8 @@ public sealed partial class AiProductionController
         _smartImage.Changed += _ => ShowHeldPicture();
         _history.Changed += _ => SelectRecord();
         _parent.Changed += _ => ShowHeldPicture();
+        // A parent of the other region is one that submit refuses.
+        ((Dropdown)RegionField).Changed += _ => ShowHeldPicture();
         foreach (Dropdown field in (Dropdown[])[_parent, _version, _rigType])
             field.Changed += _ => RefreshPresets();
         _quad.Changed += on => _format.Value = on ? "FBX" : _format.Value;

@@ -19,7 +19,8 @@ public sealed partial class AiProductionController
     {
         ImageModel or MultiviewImages => (Decoded(_image), ""),
         SmartSegment when _smartImage.Value => (Decoded(_image), ""),
-        MultiviewModel => ViewsToSend(_views, Parent),
+        MultiviewModel => ViewsToSend(
+            _views, AiProductionWorkflow.ParentMisfit(MultiviewModel, Region, Parent) is null ? Parent : null),
         _ => (null, ""),
     };
 
@@ -69,17 +70,18 @@ public sealed partial class AiProductionController
     }
 
     private static PixelImage? Decoded(byte[]? png) =>
-        png is null ? null : ImageCodec.Decode(png) ?? throw new IOException("图片解码失败");
+        png is null ? null : AiProductionWorkflow.DecodePicture(png);
 
     /// <summary>
     /// A multiview task sends the hand-picked views when the front is among them, else the views of its parent's task,
     /// which the service reads by the task id; a line names where they come from when they are not at hand.
+    /// <paramref name="parent"/> is one that submit takes, or null.
     /// </summary>
     private (PixelImage? Picture, string Note) ViewsToSend(byte[]?[] picked, AiProductionRecord? parent)
     {
         if (picked[0] is not null)
             return (ViewSheet.Of(picked), $"输入：手动选择的视图（{ViewSheet.Layout}）");
-        if (parent is not { Operation: MultiviewImages })
+        if (parent is null)
             return (null, "输入：需要front正面视图，或选择已完成的「图片生成四视图」作为前置任务");
         string name = $"「{parent.Title} · {ShortId(parent.Id)}」";
         byte[]?[] views = ViewsIn(parent);
@@ -208,7 +210,7 @@ public sealed partial class AiProductionController
 
     private void ShowPicture() => Try(() =>
     {
-        PixelImage image = ImageCodec.Decode(PicturePng()) ?? throw new IOException("图片解码失败");
+        PixelImage image = AiProductionWorkflow.DecodePicture(PicturePng());
         ReleasePreviews();
         ResultImage.Source = _picture = new Texture(image);
         Status = "请检查此视图比例、服装、配件与其他方向的一致性";

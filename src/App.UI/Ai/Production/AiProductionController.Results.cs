@@ -105,6 +105,7 @@ public sealed partial class AiProductionController
             DeliveryOutcome.Saved => "文件已保存：" + delivery.SavedPath,
             DeliveryOutcome.Cancelled => "已取消保存，未写入文件。",
             DeliveryOutcome.WrongExtension => $"所选文件名与内容不符：此文件须以 {Path.GetExtension(fileName)} 结尾，未写入。",
+            DeliveryOutcome.NameTaken => $"已有同名 {Path.GetExtension(fileName)} 文件，未写入；请另选名称",
             DeliveryOutcome.NoDialog => "文件已保存：" + KeepInExports(bytes, fileName),
             _ => "无法保存到所选位置，请重试。",
         };

@@ -76,7 +76,7 @@ public sealed partial class AiProductionController : AiDialog
 
     private void ShowStatus() => Status = _selected is not { } c
         ? "选择输入，提交后先查看候选。绑骨需先检查，动作需先绑骨，补全需先拆分。"
-        : $"{c.Title} · {c.State} · {c.Progress}%\n{c.Message}\n任务ID：{c.TaskId}\n"
+        : $"{c.Title} · {c.State} · {c.Progress}%\n{AiTaskPoller.LiveMessage(c)}\n任务ID：{c.TaskId}\n"
             + $"{(c.HasCredits ? $"已消耗积分：{c.Credits}" : "积分待服务端返回")}\n{c.PartPrompt}".TrimEnd();
 
     private void Submit() => Run(async ct =>

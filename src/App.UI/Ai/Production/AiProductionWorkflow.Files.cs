@@ -33,9 +33,12 @@ public static partial class AiProductionWorkflow
         if (bytes is not { Length: <= AiTaskFiles.MaxImageBytes } || !ImageCodec.TryReadSize(bytes, out int width, out int height)
             || !ArchiveReferenceImage.IsSmallEnough(width, height))
             throw new NotSupportedException("请选择不超过4096像素、4194304总像素、16MiB的PNG或JPEG");
-        byte[] png = ImageCodec.EncodePng(ImageCodec.Decode(bytes) ?? throw new IOException("图片解码失败"));
+        byte[] png = ImageCodec.EncodePng(DecodePicture(bytes));
         return png.Length <= AiTaskFiles.MaxImageBytes ? png : throw new IOException("图片转换后超过16MiB");
     }
+
+    /// <exception cref="IOException">The bytes are no picture that can be decoded.</exception>
+    internal static PixelImage DecodePicture(byte[] bytes) => ImageCodec.Decode(bytes) ?? throw new IOException("图片解码失败");
 
     internal static byte[] ReadImagePng(string path) => ImagePng(ReadFile(path, AiTaskFiles.MaxImageBytes));
 

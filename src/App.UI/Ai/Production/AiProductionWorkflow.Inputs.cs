@@ -9,18 +9,33 @@ namespace Velk.App.UI;
 public static partial class AiProductionWorkflow
 {
     /// <summary>Checks that <paramref name="parent"/> is the finished task that the operation builds on, and links it.</summary>
+    /// <exception cref="InvalidOperationException">The parent does not fit; the message says why.</exception>
     public static void RequireParent(AiProductionRecord c, [NotNull] AiProductionRecord? parent)
     {
-        if (parent is not { IsReady: true, HasTaskId: true } || parent.Region != c.Region)
-            throw new InvalidOperationException("请选择同区域已完成的前置任务");
-        if ((c.Operation, parent.Operation)
+        string? why = ParentMisfit(c.Operation, c.Region, parent);
+        if (why is not null || parent is null)
+            throw new InvalidOperationException(why);
+        CopySource(c, parent);
+        c.ParentTaskId = ParentTaskIdOf(parent)!;
+    }
+
+    /// <summary>
+    /// Why <paramref name="parent"/> cannot be the task that an operation in <paramref name="region"/> builds on; null when
+    /// it can. The dialog shows what a submit would send by the same test.
+    /// </summary>
+    public static string? ParentMisfit(TripoOperation operation, string region, AiProductionRecord? parent)
+    {
+        if (parent is not { IsReady: true, HasTaskId: true } || parent.Region != region)
+            return "请选择同区域已完成的前置任务";
+        if ((operation, parent.Operation)
             is not ((MultiviewModel, MultiviewImages) or (Complete, Segment or SmartSegment)
                 or (Rig, RigCheck) or (Retarget, Rig)))
-            throw new InvalidOperationException("前置任务类型不适用于当前操作");
-        CopySource(c, parent);
-        c.ParentTaskId = NullIfBlank(parent.Operation == SmartSegment ? parent.SegmentationTaskId : parent.TaskId)
-            ?? throw new InvalidOperationException("前置任务缺少所需的服务端任务ID");
+            return "前置任务类型不适用于当前操作";
+        return ParentTaskIdOf(parent) is null ? "前置任务缺少所需的服务端任务ID" : null;
     }
+
+    private static string? ParentTaskIdOf(AiProductionRecord parent) =>
+        NullIfBlank(parent.Operation == SmartSegment ? parent.SegmentationTaskId : parent.TaskId);
 
     public static void CopySource(AiProductionRecord c, AiProductionRecord parent) =>
         (c.SourceGuid, c.SourceName, c.Fingerprint, c.ParentId) =

@@ -65,8 +65,12 @@ public static partial class AiProductionWorkflow
         TripoProvider provider, string path, int maxBytes, CancellationToken ct) =>
         File.Exists(path) ? await Upload(provider, Path.GetFileName(path), ReadFile(path, maxBytes), ct) : null;
 
-    internal static string TaskIdOf(GeneratorResult<TaskCreatedData> created) =>
-        NullIfBlank(created.Data?.TaskId) ?? throw new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费");
+    /// <exception cref="CreateRefusedException">The service clearly refused the create.</exception>
+    /// <exception cref="IOException">The create ended without a clear answer, so a task may exist.</exception>
+    internal static string TaskIdOf(GeneratorResult<TaskCreatedData> created) => NullIfBlank(created.Data?.TaskId)
+        ?? throw (TripoErrors.LeavesCreateUnknown(created)
+            ? new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费")
+            : new CreateRefusedException(TripoErrors.NotRepeated(created)));
 
     internal static string? NullIfBlank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 

@@ -21,6 +21,8 @@ public sealed partial class GenerationPanelController
     private const string RetryAfterOpenTaskText =
         "这个任务已在服务端创建，但没有得到服务端的结论，它可能仍会完成并扣费。请先在Tripo账户核对；仍要重试会提交一个新任务，可能再次扣费。";
 
+    private const string RefreshMetTroubleText = "查询暂时失败，请稍后再刷新";
+
     public IReadOnlyList<GenerationSession> SessionsForTest() => _sessions;
 
     public IReadOnlyDictionary<GenerationSession, GenerationRow> RowsForTest() => _rows;
@@ -155,11 +157,14 @@ public sealed partial class GenerationPanelController
         _sceneRoot, _viewport, session, _downloader, ImportOptions.Default, Cache, focusCamera: true, CancellationToken.None,
         downloadFailed: () => Toast?.ShowError("导入失败——产物可能已过期（URL 5 分钟时效）"));
 
+    /// <summary>A refresh whose one query meets trouble says so; the timed-out row shows no trouble line of its own.</summary>
     private async void RefreshSession(GenerationSession session)
     {
         try
         {
             await Queue.ResumeAsync(session, CancellationToken.None);
+            if (session is { State: GenerationState.TimedOut, QueryFailing: true })
+                Toast?.ShowError(RefreshMetTroubleText);
         }
         catch (InvalidOperationException refusal)
         {

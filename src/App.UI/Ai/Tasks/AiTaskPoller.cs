@@ -18,15 +18,32 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
     /// <exception cref="IOException">The service refused the query.</exception>
     public async Task<TaskData?> Poll(IAiTask record, TripoProvider provider, Action<string, string> step, CancellationToken ct)
     {
-        var clock = Host.Current.Clock;
         var watch = new TaskQueryWatch("[AI]");
+        try
+        {
+            return await Follow(record, provider, watch, step, ct);
+        }
+        finally
+        {
+            watch.Stop(record.TaskId);
+            record.QueryFailing = false;
+        }
+    }
+
+    private async Task<TaskData?> Follow(
+        IAiTask record, TripoProvider provider, TaskQueryWatch watch, Action<string, string> step, CancellationToken ct)
+    {
+        var clock = Host.Current.Clock;
         for (double start = clock.Now; clock.Now - start < AppBuildConfig.TaskTimeoutSec; await clock.Delay(IntervalSeconds, ct))
         {
             bool wasFailing = watch.Failing;
-            if (await Query(record, provider, watch, ct) is not { } task)
+            TaskData? task = await Query(record, provider, watch, ct);
+            record.QueryFailing = watch.Failing;
+            if (task is null)
             {
+                // The saved message stays as it was; only the live status shows the trouble.
                 if (!wasFailing)
-                    step(record.State, TaskQueryWatch.TroubleText);
+                    step(record.State, record.Message);
                 continue;
             }
 
@@ -44,9 +61,14 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         }
 
         Log.Warning($"[AI] task {record.TaskId} is still not done when the wait runs out");
+        record.QueryFailing = false;
         step(record.State, TimedOut);
         return null;
     }
+
+    /// <summary>What a record's status line shows: its message, and the trouble of a poll that is running.</summary>
+    public static string LiveMessage(IAiTask record) =>
+        record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleText}" : record.Message;
 
     /// <summary>The task's data, or null for trouble to wait out.</summary>
     private static async Task<TaskData?> Query(IAiTask record, TripoProvider provider, TaskQueryWatch watch, CancellationToken ct)

@@ -11,4 +11,7 @@ internal interface IAiTask
     float Progress { get; set; }
     float Credits { get; set; }
     bool HasCredits { get; set; }
+
+    /// <summary>The last query of a running poll met trouble. Never saved: after a restart nothing is retrying.</summary>
+    bool QueryFailing { get; set; }
 }

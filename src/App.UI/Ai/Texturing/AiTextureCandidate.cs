@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Velk.App.UI;
 
 /// <summary>One texture request as "candidate.json" holds it, member by member in this order. An unset text is empty.</summary>
@@ -28,6 +30,10 @@ public sealed class AiTextureCandidate : IAiTask
     public string NormalHash { get; set; } = "";
     public string AoHash { get; set; } = "";
     public string EmissionHash { get; set; } = "";
+
+    /// <inheritdoc/>
+    [JsonIgnore]
+    public bool QueryFailing { get; set; }
 
     internal bool HasTaskId => !string.IsNullOrWhiteSpace(TaskId);
     /// <summary>The creation call went out, with or without an answer.</summary>

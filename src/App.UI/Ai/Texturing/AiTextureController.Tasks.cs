@@ -79,6 +79,7 @@ public sealed partial class AiTextureController
     /// <summary>Waits for a workflow and keeps its outcome in the candidate, whatever that is.</summary>
     private async Task Follow(AiTextureCandidate c, Task workflow)
     {
+        bool refused = false;
         try
         {
             await workflow;
@@ -86,6 +87,12 @@ public sealed partial class AiTextureController
         catch (OperationCanceledException)
         {
             c.Message = "已停止本地等待；服务端可能继续，可通过任务ID刷新";
+        }
+        catch (CreateRefusedException refusal)
+        {
+            Log.Info($"[AI] candidate {c.Id}: create refused: {refusal.Message}");
+            c.Message = refusal.Message;
+            refused = true;
         }
         catch (Exception e)
         {
@@ -95,8 +102,9 @@ public sealed partial class AiTextureController
             c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
         }
 
-        // Whatever ended the run, a create without an answer may have been charged, and the user must not take it for a failure.
-        if (c.CreateOutcomeUnknown)
+        // Whatever else ended the run, a create without an answer may have been charged, and the user must not take it for a
+        // failure. A clear refusal keeps the state that asks before paying again, but tells its own reason.
+        if (c.CreateOutcomeUnknown && !refused)
             c.Message = GenerationSession.CreateUnknownMessage;
         try
         {

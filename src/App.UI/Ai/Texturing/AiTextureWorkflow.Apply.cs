@@ -41,7 +41,7 @@ public static partial class AiTextureWorkflow
     public static Texture Decode(byte[] png)
     {
         RequireSmallEnough(png, "预览贴图超过2048像素上限");
-        return new Texture(ImageCodec.Decode(png) ?? throw new IOException("图片解码失败"));
+        return new Texture(AiProductionWorkflow.DecodePicture(png));
     }
 
     private static void RequireSmallEnough(byte[] png, string refusal)
