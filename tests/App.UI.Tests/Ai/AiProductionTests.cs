@@ -111,8 +111,8 @@ public sealed class AiProductionTests
             (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务", true),
             (() => service.Refusal = new Reply(500), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
-            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "积分不足，请充值", true),
-            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "submit_unknown", "请求过于频繁，请稍后再试", true),
+            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
+            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
         ];
         rig.Open(ImageModel);
         foreach ((Action arrange, string state, string message, bool logged) in cases)

@@ -65,12 +65,21 @@ public static partial class AiProductionWorkflow
         TripoProvider provider, string path, int maxBytes, CancellationToken ct) =>
         File.Exists(path) ? await Upload(provider, Path.GetFileName(path), ReadFile(path, maxBytes), ct) : null;
 
+    /// <summary>
+    /// The task id of a production create. Whatever the service answered, a create without one is told to check the
+    /// account: its dialog's caption already says that it costs credits, and its own code and message are not shown.
+    /// </summary>
+    /// <exception cref="IOException">No task id.</exception>
+    private static string TaskIdOf(GeneratorResult<TaskCreatedData> created) =>
+        NullIfBlank(created.Data?.TaskId) ?? throw new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费");
+
+    /// <summary>The task id of a create whose refusal the user is told in the service's own reason.</summary>
     /// <exception cref="CreateRefusedException">The service clearly refused the create.</exception>
     /// <exception cref="IOException">The create ended without a clear answer, so a task may exist.</exception>
-    internal static string TaskIdOf(GeneratorResult<TaskCreatedData> created) => NullIfBlank(created.Data?.TaskId)
-        ?? throw (TripoErrors.LeavesCreateUnknown(created)
-            ? new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费")
-            : new CreateRefusedException(TripoErrors.NotRepeated(created)));
+    internal static string TaskIdOrReason(GeneratorResult<TaskCreatedData> created) =>
+        TripoErrors.LeavesCreateUnknown(created) || NullIfBlank(created.Data?.TaskId) is not null
+            ? TaskIdOf(created)
+            : throw new CreateRefusedException(TripoErrors.NotRepeated(created));
 
     internal static string? NullIfBlank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 

@@ -31,7 +31,7 @@ public static partial class AiTextureWorkflow
         var request = new TextureModelRequest { Input = token, Pbr = c.RequestedPbr, Prompt = prompt };
 
         Step(c, AiTaskState.SubmitUnknown, "提交结果待确认；不要重复提交，以免重复扣费", changed);
-        c.TaskId = AiProductionWorkflow.TaskIdOf(await provider.CreateTextureAsync(request, ct));
+        c.TaskId = AiProductionWorkflow.TaskIdOrReason(await provider.CreateTextureAsync(request, ct));
         Step(c, AiTaskState.Queued, "任务已提交", changed);
         await Resume(c, provider, changed, ct);
     }
