@@ -266,20 +266,34 @@ public class GlbImportTests
     }
 
     // The parser knows some of these formats and refuses a data URI of the others, though the texture has a plain image.
+    // Where that image is itself in such a format, nothing of the texture can be read, and the refusal says so.
     [Theory]
-    [InlineData("KHR_texture_basisu", Ktx2, true)]
-    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false)]
-    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true)]
-    [InlineData("MSFT_texture_dds", "data:image/vnd-ms.dds;base64,RERTIHwAAAA=", false)]
-    [InlineData("VENDOR_texture_any", "data:;base64,AAAA", false)]
-    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage(string extension, string uri, bool required)
+    [InlineData("KHR_texture_basisu", Ktx2, true, 0, null)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false, 0, null)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true, 0, null)]
+    [InlineData("MSFT_texture_dds", "data:image/vnd-ms.dds;base64,RERTIHwAAAA=", false, 0, null)]
+    [InlineData("VENDOR_texture_any", "data:;base64,AAAA", false, 0, null)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false, 1, "image/avif")]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true, 1, "image/avif")]
+    [InlineData(null, "data:image/gif;base64,R0lGODlhAQABAAAAACw=", false, 1, "image/gif")]
+    [InlineData(null, "data:;base64,AAAA", false, 1, "（空）")]
+    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage(
+        string? extension, string uri, bool required, int plainImage, string? refusedType)
     {
-        ImportedModel model = Import(
-            "extensionsRequired", required ? $"""["{extension}"]""" : "[]", "extensionsUsed", $"""["{extension}"]""",
-            "textures", $$$$"""[{"source": 0, "sampler": 0, "extensions": {"{{{{extension}}}}": {"source": 1}}}]""",
-            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{uri}}"}]""");
+        string extensions = extension is null ? "" : $$$$""", "extensions": {"{{{{extension}}}}": {"source": 1}}""";
+        string[] edits =
+        [
+            "extensionsRequired", required ? $"""["{extension}"]""" : "[]", "extensionsUsed", extension is null ? "[]" : $"""["{extension}"]""",
+            "textures", $$"""[{"source": {{plainImage}}, "sampler": 0{{extensions}}}]""",
+            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{uri}}"}]""",
+        ];
 
-        Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(model.Parts.Single().Paint!.Texture));
+        if (refusedType is null)
+            Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(Import(edits).Parts.Single().Paint!.Texture));
+        else
+            Assert.Equal(
+                $"GLB 解析失败（需要不支持的贴图格式：{refusedType}，贴图没有可用的 PNG/JPEG 备用图）",
+                Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
     }
 
     // Optimisers store positions as 16-bit integers under a node scale of extent / 16383.
