@@ -72,7 +72,7 @@ public class GlbImportTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
 
-        Assert.Matches(@"^贴图需要解码和编码 1296 百万像素，超过此文件 102\d 百万像素的上限", refusal.Message);
+        Assert.Matches(@"^贴图需要解码和编码 1359 百万像素，超过此文件 107\d 百万像素的上限", refusal.Message);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
