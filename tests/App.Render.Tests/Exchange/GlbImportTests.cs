@@ -50,7 +50,7 @@ public class GlbImportTests
     [Fact]
     public void MaterialsOfOneImageAndFactorShareOnePng()
     {
-        ImportedModel model = Import(Parts(3, i => i < 2 ? "[0.5, 1, 1, 1]" : "[1, 0.5, 1, 1]"));
+        ImportedModel model = Import(Parts(3, i => TintedBy(i < 2 ? "[0.5, 1, 1, 1]" : "[1, 0.5, 1, 1]")));
 
         ScenePaint[] paints = [.. model.Parts.Select(part => part.Paint!)];
         Assert.Same(paints[0].Texture, paints[1].Texture);
@@ -59,20 +59,28 @@ public class GlbImportTests
         Assert.Same(paints[0].PbrTexture, paints[2].PbrTexture);
     }
 
-    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once.
-    [Fact]
-    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode()
+    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once,
+    // whichever channel's factor makes each material's copy of one large image its own.
+    [Theory]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": [$f, 1, 1, 1]}}""", 1359)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "metallicFactor": $f}}""", 1376)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "roughnessFactor": $f}}""", 1376)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}}, "occlusionTexture": {"index": 0, "strength": $f}}""", 1376)]
+    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode(string material, int megapixels)
     {
         const int side = 4096, materials = 80;
         byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
         string[] edits =
-            [.. Parts(materials, i => $"[{(i + 1) / (float)materials:R}, 1, 1, 1]"), "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]"""];
+        [
+            .. Parts(materials, i => material.Replace("$f", $"{(i + 1) / (float)materials:R}", StringComparison.Ordinal)),
+            "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]""",
+        ];
         byte[] glb = HandMadeGlb.Build(edits);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
 
-        Assert.Matches(@"^贴图需要解码和编码 1359 百万像素，超过此文件 107\d 百万像素的上限", refusal.Message);
+        Assert.Matches($@"^贴图需要解码和编码 {megapixels} 百万像素，超过此文件 107\d 百万像素的上限", refusal.Message);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
@@ -413,16 +421,20 @@ public class GlbImportTests
     internal static Color32[] Pixels(ArchiveTexture? texture) => ImageCodec.Decode(texture!.Bytes)!.Pixels;
 
     /// <summary>Edits for parts of the hand-made triangle, each with a material of its own that tints the one texture.</summary>
-    private static string[] Parts(int count, Func<int, string> factor)
+    /// <summary>A part for each material that <paramref name="material"/> writes, each of its own mesh and node.</summary>
+    private static string[] Parts(int count, Func<int, string> material)
     {
         string List(Func<int, string> item) => $"[{string.Join(',', Enumerable.Range(0, count).Select(item))}]";
         return
         [
             "nodes", List(i => $$"""{"mesh": {{i}}}"""), "scenes/0/nodes", List(i => $"{i}"),
             "meshes", List(i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}"""),
-            "materials", List(i => $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": {{{factor(i)}}}}}"""),
+            "materials", List(material),
         ];
     }
+
+    private static string TintedBy(string factor) =>
+        $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": {{{factor}}}}}""";
 
     /// <summary>The hand-made file with a long list spliced in as text, which a JSON tree of it would take seconds to make.</summary>
     private static byte[] WithList(string path, string list, params string[] edits)
