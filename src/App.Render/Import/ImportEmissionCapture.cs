@@ -25,7 +25,7 @@ public static class ImportEmissionCapture
         var emission = new ArchiveEmission { Factor = [factor.X, factor.Y, factor.Z] };
         emission.Validate();
         if (material.EmissiveTexture is { } use)
-            texture = ImportPbrCapture.RequestTexture(use, hasUv, scale, offset, "发光贴图超过尺寸/像素预算", PixelRecipe.Copy, work);
+            texture = ImportPbrCapture.ResolveTexture(use, hasUv, scale, offset, "发光贴图超过尺寸/像素预算", PixelRecipe.Copy, work);
         return emission;
     }
 

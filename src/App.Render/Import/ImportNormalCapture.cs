@@ -23,6 +23,6 @@ public static class ImportNormalCapture
         normalScale = material.NormalScale;
         if (!float.IsFinite(normalScale))
             throw new InvalidDataException("法线强度不是有限数");
-        return ImportPbrCapture.RequestTexture(use, hasUv, uvScale, uvOffset, "法线贴图超过尺寸/像素预算", PixelRecipe.Copy, work);
+        return ImportPbrCapture.ResolveTexture(use, hasUv, uvScale, uvOffset, "法线贴图超过尺寸/像素预算", PixelRecipe.Copy, work);
     }
 }

@@ -16,6 +16,6 @@ public static class ImportOcclusionCapture
         if (material.OcclusionStrength is not (>= 0 and <= 1))
             throw new InvalidDataException("AO强度必须为0..1有限数");
         var recipe = new PixelRecipe(PixelRecipeKind.Occlusion, new Vector4(material.OcclusionStrength, 0, 0, 0));
-        return ImportPbrCapture.RequestTexture(use, hasUv, uvScale, uvOffset, "AO贴图超过尺寸/像素预算", recipe, work);
+        return ImportPbrCapture.ResolveTexture(use, hasUv, uvScale, uvOffset, "AO贴图超过尺寸/像素预算", recipe, work);
     }
 }

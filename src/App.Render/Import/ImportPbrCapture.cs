@@ -25,7 +25,7 @@ public static class ImportPbrCapture
             throw new InvalidDataException("金属度/粗糙度因子非法");
         var recipe = new PixelRecipe(PixelRecipeKind.PackPbr, new Vector4(material.Metallic, material.Roughness, 0, 0));
         return material.MetallicRoughnessTexture is { } use
-            ? RequestTexture(use, hasUv, bakedUvScale, bakedUvOffset, "金属粗糙度导入贴图超过尺寸/像素预算", recipe, work)
+            ? ResolveTexture(use, hasUv, bakedUvScale, bakedUvOffset, "金属粗糙度导入贴图超过尺寸/像素预算", recipe, work)
             : work.RequestPlain(1, recipe);
     }
 
@@ -39,7 +39,7 @@ public static class ImportPbrCapture
     }
 
     /// <summary>The PNG of a data texture after the recipe; the texture must lie on the mesh exactly as the colour texture does.</summary>
-    internal static PlannedPng RequestTexture(
+    internal static PlannedPng ResolveTexture(
         GltfTextureUse use, bool hasUv, Vector2 bakedUvScale, Vector2 bakedUvOffset, string tooLarge, PixelRecipe recipe,
         ImportTextureWork work)
     {

@@ -24,7 +24,7 @@ public sealed class ImportTextureWork
     /// </summary>
     public const int PixelsPerFileByte = 8;
 
-    private const int Megapixel = 1 << 20;
+    private const int Megapixel = 1_000_000;
 
     private readonly long _maxPixels;
 
@@ -61,7 +61,7 @@ public sealed class ImportTextureWork
     {
         if (Pixels > _maxPixels)
             throw new InvalidDataException(
-                $"贴图需要解码和编码 {Pixels / Megapixel} 百万像素，超过此文件 {_maxPixels / Megapixel} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
+                $"贴图需要解码和编码 {Megapixels(Pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
         foreach ((Source source, SourceWork work) in _sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -82,6 +82,9 @@ public sealed class ImportTextureWork
             _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes);
         return texture;
     }
+
+    // The need rounded up and the limit down, so that the need shown is always the larger.
+    private static long Megapixels(long pixels, bool up) => (pixels + (up ? Megapixel - 1 : 0)) / Megapixel;
 
     private PlannedPng Request(Source source, PixelRecipe recipe, string unreadable)
     {

@@ -16,6 +16,15 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
     public long EstimatedRetainedBytes =>
         256 + _target.EstimatedRetainedBytes + (_before?.EstimatedEncodedBytes ?? 0) + _after.EstimatedEncodedBytes;
 
+    /// <summary>Refuses, before anything changes, the step that <paramref name="redo"/> picks when its paint would not fit.</summary>
+    /// <exception cref="InvalidOperationException">The object has left the document, or the project file could not hold the
+    /// paint that the step would restore.</exception>
+    public void RequireRoom(SceneDocument doc, bool redo)
+    {
+        RequireTarget(doc);
+        doc.RequirePaintRoom(_target, redo ? _after : _before);
+    }
+
     public SceneObject Apply(SceneDocument doc)
     {
         Restore(doc, _after, forward: true);
@@ -33,8 +42,7 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
     // Going forward is checked here; going back is checked by the history, which takes back any step that overfills the project.
     private void Restore(SceneDocument doc, ScenePaint? paint, bool forward = false)
     {
-        if (doc is null || !doc.Contains(_target))
-            throw new InvalidOperationException("目标模型已不在工程中");
+        RequireTarget(doc);
         if (forward)
             doc.RequirePaintRoom(_target, paint);
         if (paint is { HasContent: true })
@@ -49,5 +57,11 @@ public sealed class ScenePaintBaseCommand(SceneObject target, ScenePaint? before
         }
 
         doc.NotifyObjectChanged(_target);
+    }
+
+    private void RequireTarget(SceneDocument doc)
+    {
+        if (doc is null || !doc.Contains(_target))
+            throw new InvalidOperationException("目标模型已不在工程中");
     }
 }

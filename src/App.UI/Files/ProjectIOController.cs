@@ -155,7 +155,7 @@ public sealed partial class ProjectIOController : Component
         {
             UnauthorizedAccessException => $"{save}失败：没有写入存储位置的权限，请检查该文件夹的权限",
             IOException => $"{save}失败，请检查存储位置及可用空间",
-            _ when e.IsRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
+            _ when e.IsOwnRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
             _ => $"{save}失败：意外错误（{e.GetType().Name}），详情已写入日志",
         };
     }
@@ -163,7 +163,7 @@ public sealed partial class ProjectIOController : Component
     /// <summary>Logs a refusal or a failure of the file system in one line, and anything unforeseen with its stack.</summary>
     private static void LogFailure(string what, Exception e)
     {
-        if (e.IsFileError() || e.IsRefusal())
+        if (e.IsFileError() || e.IsOwnRefusal())
             Log.Warning($"{what}：{e.GetType().Name}: {e.UserMessage()}");
         else
             Log.Error(what, e);

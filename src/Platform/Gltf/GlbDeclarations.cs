@@ -90,6 +90,8 @@ internal sealed class GlbDeclarations
             return $"需要不支持的扩展：{Listed(unread)}";
         if (WithoutPlainImage(declared) is { } format)
             return $"需要不支持的扩展：{format}，贴图没有可用的 PNG/JPEG 备用图";
+        if (UndecodedPlainImage(declared) is { } type)
+            return $"需要不支持的贴图格式：{Shown(type)}，贴图没有可用的 PNG/JPEG 备用图";
         foreach (string? uri in (declared.Buffers ?? []).Concat(declared.Images ?? []).Select(resource => resource?.Uri))
         {
             if (uri is null)
@@ -109,6 +111,19 @@ internal sealed class GlbDeclarations
             .Select(texture => texture?.Extensions)
             .SelectMany(extensions => GlbExtensions.ImageFormats.Where(
                 format => extensions is { ValueKind: JsonValueKind.Object } found && found.TryGetProperty(format, out _)))
+            .FirstOrDefault();
+
+    /// <summary>
+    /// The data URI type of a texture's own source where that is neither taken by the parser nor a PNG or JPEG: the
+    /// parse would be left with no data for the image that the texture is read from.
+    /// </summary>
+    private static string? UndecodedPlainImage(Declarations declared) =>
+        (declared.Textures ?? []).Select(texture => texture?.Source)
+            .Select(source => source is { ValueKind: JsonValueKind.Number } index && index.TryGetInt32(out int i)
+                ? declared.Images?.ElementAtOrDefault(i)?.Uri
+                : null)
+            .Where(uri => IsUnparsedDataUri(uri) && PlainImageType(uri!) is null)
+            .Select(uri => DataUriType(uri!))
             .FirstOrDefault();
 
     /// <summary>
@@ -179,10 +194,14 @@ internal sealed class GlbDeclarations
     // The parser refuses a data URI of any other type, whatever the image is that the texture falls back to.
     private static bool IsUnparsedDataUri(string? uri)
     {
-        if (uri is null || !uri.StartsWith(DataScheme, StringComparison.OrdinalIgnoreCase))
-            return false;
+        return uri is not null && uri.StartsWith(DataScheme, StringComparison.OrdinalIgnoreCase)
+            && !ParsedImageTypes.Contains(DataUriType(uri));
+    }
+
+    private static string DataUriType(string uri)
+    {
         int end = uri.IndexOfAny([';', ','], DataScheme.Length);
-        return !ParsedImageTypes.Contains(uri[DataScheme.Length..(end < 0 ? uri.Length : end)]);
+        return uri[DataScheme.Length..(end < 0 ? uri.Length : end)];
     }
 
     /// <summary>The type of a Base64 payload that is a PNG or JPEG, by its first bytes; null for anything else.</summary>

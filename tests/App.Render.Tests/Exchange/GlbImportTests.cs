@@ -50,7 +50,7 @@ public class GlbImportTests
     [Fact]
     public void MaterialsOfOneImageAndFactorShareOnePng()
     {
-        ImportedModel model = Import(Parts(3, i => i < 2 ? "[0.5, 1, 1, 1]" : "[1, 0.5, 1, 1]"));
+        ImportedModel model = Import(Parts(3, i => TintedBy(i < 2 ? "[0.5, 1, 1, 1]" : "[1, 0.5, 1, 1]")));
 
         ScenePaint[] paints = [.. model.Parts.Select(part => part.Paint!)];
         Assert.Same(paints[0].Texture, paints[1].Texture);
@@ -59,20 +59,28 @@ public class GlbImportTests
         Assert.Same(paints[0].PbrTexture, paints[2].PbrTexture);
     }
 
-    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once.
-    [Fact]
-    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode()
+    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once,
+    // whichever channel's factor makes each material's copy of one large image its own.
+    [Theory]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": [$f, 1, 1, 1]}}""", 1359)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "metallicFactor": $f}}""", 1376)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "roughnessFactor": $f}}""", 1376)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}}, "occlusionTexture": {"index": 0, "strength": $f}}""", 1376)]
+    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode(string material, int megapixels)
     {
         const int side = 4096, materials = 80;
         byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
         string[] edits =
-            [.. Parts(materials, i => $"[{(i + 1) / (float)materials:R}, 1, 1, 1]"), "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]"""];
+        [
+            .. Parts(materials, i => material.Replace("$f", $"{(i + 1) / (float)materials:R}", StringComparison.Ordinal)),
+            "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]""",
+        ];
         byte[] glb = HandMadeGlb.Build(edits);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
 
-        Assert.Matches(@"^贴图需要解码和编码 1296 百万像素，超过此文件 102\d 百万像素的上限", refusal.Message);
+        Assert.Matches($@"^贴图需要解码和编码 {megapixels} 百万像素，超过此文件 107\d 百万像素的上限", refusal.Message);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
@@ -266,20 +274,34 @@ public class GlbImportTests
     }
 
     // The parser knows some of these formats and refuses a data URI of the others, though the texture has a plain image.
+    // Where that image is itself in such a format, nothing of the texture can be read, and the refusal says so.
     [Theory]
-    [InlineData("KHR_texture_basisu", Ktx2, true)]
-    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false)]
-    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true)]
-    [InlineData("MSFT_texture_dds", "data:image/vnd-ms.dds;base64,RERTIHwAAAA=", false)]
-    [InlineData("VENDOR_texture_any", "data:;base64,AAAA", false)]
-    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage(string extension, string uri, bool required)
+    [InlineData("KHR_texture_basisu", Ktx2, true, 0, null)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false, 0, null)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true, 0, null)]
+    [InlineData("MSFT_texture_dds", "data:image/vnd-ms.dds;base64,RERTIHwAAAA=", false, 0, null)]
+    [InlineData("VENDOR_texture_any", "data:;base64,AAAA", false, 0, null)]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", false, 1, "image/avif")]
+    [InlineData("EXT_texture_avif", "data:image/avif;base64,AAAAHGZ0eXBhdmlm", true, 1, "image/avif")]
+    [InlineData(null, "data:image/gif;base64,R0lGODlhAQABAAAAACw=", false, 1, "image/gif")]
+    [InlineData(null, "data:;base64,AAAA", false, 1, "（空）")]
+    public void ATextureInAFormatNotDecodedHereIsReadFromItsPlainImage(
+        string? extension, string uri, bool required, int plainImage, string? refusedType)
     {
-        ImportedModel model = Import(
-            "extensionsRequired", required ? $"""["{extension}"]""" : "[]", "extensionsUsed", $"""["{extension}"]""",
-            "textures", $$$$"""[{"source": 0, "sampler": 0, "extensions": {"{{{{extension}}}}": {"source": 1}}}]""",
-            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{uri}}"}]""");
+        string extensions = extension is null ? "" : $$$$""", "extensions": {"{{{{extension}}}}": {"source": 1}}""";
+        string[] edits =
+        [
+            "extensionsRequired", required ? $"""["{extension}"]""" : "[]", "extensionsUsed", extension is null ? "[]" : $"""["{extension}"]""",
+            "textures", $$"""[{"source": {{plainImage}}, "sampler": 0{{extensions}}}]""",
+            "images", $$"""[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "{{uri}}"}]""",
+        ];
 
-        Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(model.Parts.Single().Paint!.Texture));
+        if (refusedType is null)
+            Assert.Equal([HandMadeGlb.Bottom, HandMadeGlb.Top], Pixels(Import(edits).Parts.Single().Paint!.Texture));
+        else
+            Assert.Equal(
+                $"GLB 解析失败（需要不支持的贴图格式：{refusedType}，贴图没有可用的 PNG/JPEG 备用图）",
+                Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
     }
 
     // Optimisers store positions as 16-bit integers under a node scale of extent / 16383.
@@ -399,16 +421,20 @@ public class GlbImportTests
     internal static Color32[] Pixels(ArchiveTexture? texture) => ImageCodec.Decode(texture!.Bytes)!.Pixels;
 
     /// <summary>Edits for parts of the hand-made triangle, each with a material of its own that tints the one texture.</summary>
-    private static string[] Parts(int count, Func<int, string> factor)
+    /// <summary>A part for each material that <paramref name="material"/> writes, each of its own mesh and node.</summary>
+    private static string[] Parts(int count, Func<int, string> material)
     {
         string List(Func<int, string> item) => $"[{string.Join(',', Enumerable.Range(0, count).Select(item))}]";
         return
         [
             "nodes", List(i => $$"""{"mesh": {{i}}}"""), "scenes/0/nodes", List(i => $"{i}"),
             "meshes", List(i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}"""),
-            "materials", List(i => $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": {{{factor(i)}}}}}"""),
+            "materials", List(material),
         ];
     }
+
+    private static string TintedBy(string factor) =>
+        $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": {{{factor}}}}}""";
 
     /// <summary>The hand-made file with a long list spliced in as text, which a JSON tree of it would take seconds to make.</summary>
     private static byte[] WithList(string path, string list, params string[] edits)

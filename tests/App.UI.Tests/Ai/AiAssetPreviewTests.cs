@@ -114,6 +114,24 @@ public sealed class AiAssetPreviewTests
         }
     }
 
+    // Materials that differ only in name are common; they share their textures, the packed metallic-roughness one as well.
+    [Fact]
+    public void MaterialsOfOneImageAndFactorsShareTheirTextures()
+    {
+        using var host = new TestHost();
+        byte[] png = Pictures.Png(AiModels.Green, 8, 8);
+        GltfMaterial Material(float metallic) =>
+            new() { BaseColorTexture = AiModels.Texture(png), MetallicRoughnessTexture = AiModels.Texture(png), Metallic = metallic };
+        var model = new GltfModel();
+        float[] metallic = [0, 0, 0, 1];
+        model.Nodes.AddRange(metallic.Select(m => new GltfNode { Name = "part", Mesh = [AiModels.Square(Material(m))] }));
+        int before = host.Graphics.LiveObjectCount;
+
+        using var materials = new PreviewMaterials(model, default);
+        materials.Upload();
+        Assert.Equal(3, host.Graphics.LiveObjectCount - before);
+    }
+
     private static AiAssetPreview Load(TestHost host, byte[] glb)
     {
         var preview = new AiAssetPreview();

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -158,17 +159,38 @@ public class ProjectFileTests
         }
     }
 
+    // Only the refusals that this program raises in words are shown as they stand; what the runtime or a library raises,
+    // of whichever kind, is a fault.
     [Fact]
     public void ASaveThatFailsUnexpectedlyLogsItsStack()
     {
-        using var rig = WithBox();
-        A3dService.BeforeSnapshot = () => throw new NullReferenceException("no canvas");
+        (string Type, Action Fault)[] faults =
+        [
+            ("NullReferenceException", () => throw new NullReferenceException("no canvas")),
+            ("ArgumentNullException", () => ArgumentNullException.ThrowIfNull((object?)null, "canvas")),
+            ("ArgumentOutOfRangeException", () => _ = new List<int>()[1]),
+            ("InvalidOperationException", () =>
+            {
+                var layers = new List<int> { 1 };
+                foreach (int layer in layers)
+                    layers.Add(layer);
+            }),
+            ("ArgumentException", () => _ = new Dictionary<int, int> { { 1, 1 }, { 1, 1 } }),
+            ("InvalidDataException", () => _ = new ZipArchive(new MemoryStream(new byte[22]))),
+        ];
 
-        rig.Click("btn-save");
-        Assert.Equal("保存失败：意外错误（NullReferenceException），详情已写入日志", ToastOf(rig));
-        string logged = Assert.Single(rig.Test.Errors);
-        Assert.StartsWith("[ProjectIO] 保存失败: System.NullReferenceException: no canvas", logged);
-        Assert.Contains(" at ", logged, StringComparison.Ordinal);
+        foreach (var (type, fault) in faults)
+        {
+            using var rig = WithBox();
+            A3dService.BeforeSnapshot = fault;
+
+            rig.Click("btn-save");
+            Assert.Equal($"保存失败：意外错误（{type}），详情已写入日志", ToastOf(rig));
+            string logged = Assert.Single(rig.Test.Errors);
+            Assert.StartsWith("[ProjectIO] 保存失败: System.", logged);
+            Assert.Contains($"{type}: ", logged, StringComparison.Ordinal);
+            Assert.Contains(" at ", logged, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

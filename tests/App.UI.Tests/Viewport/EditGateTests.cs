@@ -23,6 +23,11 @@ public class EditGateTests
     private static readonly Lazy<ArchiveTexture> FifthOfTextures =
         new(() => ArchiveFill.FakePng((A3dTextureFormat.MaxArchiveTextureBytes / 5) + 1));
 
+    // Two of these and four of the above fill more than the 512 MiB; one of these and the object that holds it fit in the
+    // scene history.
+    private static readonly Lazy<ArchiveTexture> TenthOfTextures =
+        new(() => ArchiveFill.FakePng((A3dTextureFormat.MaxArchiveTextureBytes / 10) + 1));
+
     [Fact]
     public void PaintModeTheWrongObjectAndARefusalEachStopAnEditBeforeItChangesAnything()
     {
@@ -196,6 +201,32 @@ public class EditGateTests
                 rig.Object.RestorePaint(fifth, pbr: fifth, normal: fifth, occlusion: fifth);
                 return false;
             }),
+            ("undo of a paint base while painting, which must not leave paint mode when it is refused", rig =>
+            {
+                var fifth = FifthOfTextures.Value;
+                rig.Object.RestorePaint(fifth);
+                var painted = rig.Object.Paint!.Clone();
+                rig.Object.SetPaintPng(ImageCodec.EncodePng(new PixelImage(4, 4)));
+                rig.Record(new ScenePaintBaseCommand(rig.Object, painted, rig.Object.Paint!));
+                rig.Scene.Doc.AddMesh(rig.Box(), "贴图").RestorePaint(fifth, pbr: fifth, normal: fifth, occlusion: fifth);
+                rig.Scene.Doc.SetCurrent(rig.Object);
+                rig.PaintModeOpen = true;
+                return false;
+            }),
+            ("redo of a paint base while painting, which must not leave paint mode when it is refused", rig =>
+            {
+                var (fifth, tenth) = (FifthOfTextures.Value, TenthOfTextures.Value);
+                rig.Object.SetPaintPng(ImageCodec.EncodePng(new PixelImage(4, 4)));
+                var plain = rig.Object.Paint!.Clone();
+                rig.Object.RestorePaint(tenth);
+                rig.Record(new ScenePaintBaseCommand(rig.Object, plain, rig.Object.Paint!));
+                Assert.NotNull(rig.Gate.NavigateHistory(redo: false));
+                rig.Scene.Doc.AddMesh(rig.Box(), "贴图").RestorePaint(fifth, pbr: fifth, normal: fifth, occlusion: fifth);
+                rig.Scene.Doc.AddMesh(rig.Box(), "贴图").RestorePaint(tenth);
+                rig.Scene.Doc.SetCurrent(rig.Object);
+                rig.PaintModeOpen = true;
+                return true;
+            }),
         ];
 
         foreach (var (road, arrange) in roads)
@@ -310,7 +341,7 @@ public class EditGateTests
             string.Join(
                 '\n', Scene.Doc.Objects.Select(obj => $"{obj.Guid} {obj.Name.Length} {obj.Poly?.Version} {obj.SeamsOrNull?.Count}"
                     + $" {obj.Paint?.ArchivedBytes}"))
-            + $"\ncurrent {Scene.Doc.Current?.Guid}";
+            + $"\ncurrent {Scene.Doc.Current?.Guid} painting {PaintModeOpen}";
 
         public void ShowError(string message) => Errors.Add(message);
 

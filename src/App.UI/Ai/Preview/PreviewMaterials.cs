@@ -14,6 +14,9 @@ internal sealed class PreviewMaterials : IDisposable
 {
     private readonly Dictionary<GltfMaterial, Map[]> _maps = [];
     private readonly Dictionary<byte[], PixelImage?> _images = [];
+
+    // Materials that differ only in name share one packed map, as an import's share one PNG.
+    private readonly Dictionary<(PixelImage? Map, float Metallic, float Roughness), PixelImage> _packed = [];
     private readonly Dictionary<GltfMaterial, Material> _materials = [];
     private readonly Dictionary<PixelImage, Texture> _textures = [];
 
@@ -29,7 +32,7 @@ internal sealed class PreviewMaterials : IDisposable
             _maps[source] =
             [
                 Decode(Material.MainTextureProperty, null, source.BaseColorTexture),
-                packed with { Image = ImportPbrCapture.Pack(source, packed.Image) },
+                packed with { Image = Packed(source, packed.Image) },
                 Decode("_PaintNormalTex", "_UsePaintNormal", source.NormalTexture),
                 Decode("_OcclusionTex", "_UseOcclusion", source.OcclusionTexture),
                 Decode("_PaintEmissionTex", "_UsePaintEmissionTex", source.EmissiveTexture),
@@ -84,6 +87,14 @@ internal sealed class PreviewMaterials : IDisposable
         if (use is { UvSet: 0, Texture.Bytes: var bytes } && !_images.TryGetValue(bytes, out image))
             image = _images[bytes] = ImageCodec.Decode(bytes);
         return new Map(property, @switch, image, use?.Texture);
+    }
+
+    private PixelImage Packed(GltfMaterial source, PixelImage? map)
+    {
+        var key = (map, source.Metallic, source.Roughness);
+        if (!_packed.TryGetValue(key, out PixelImage? packed))
+            _packed[key] = packed = ImportPbrCapture.Pack(source, map);
+        return packed;
     }
 
     private Texture TextureOf(PixelImage image, GltfTexture? sampling) => _textures.GetValueOrDefault(image)

@@ -90,9 +90,13 @@ internal sealed partial class EditGate
 
     private void TakeSceneStep(SceneRoot scene, bool redo)
     {
-        if ((redo ? scene.GlobalUndo.PeekRedo : scene.GlobalUndo.PeekUndo) is ScenePaintBaseCommand)
-            _host.ExitPaintMode();
         var doc = scene.Doc;
+        if ((redo ? scene.GlobalUndo.PeekRedo : scene.GlobalUndo.PeekUndo) is ScenePaintBaseCommand paintBase)
+        {
+            // Leaving paint mode stores and ends the session, which a refused step must not cost.
+            paintBase.RequireRoom(doc, redo);
+            _host.ExitPaintMode();
+        }
         var cmd = scene.GlobalUndo.Step(redo, command => WithinArchive(
             doc, null, () => Run(command, doc, redo), () => Run(command, doc, !redo)));
         if (cmd is SceneDetachFacesCommand)
