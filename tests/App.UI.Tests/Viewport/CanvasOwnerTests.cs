@@ -103,8 +103,14 @@ public class CanvasOwnerTests
         Assert.All(Allowed, key => Assert.DoesNotContain(RuledOut, rule => rule.Matches(CanvasState.Parse(key))));
     }
 
+    public static IEnumerable<object?[]> EachWalk() => Walks.Select(walk => new object?[] { walk.Steps, walk.Rule });
+
+    [Theory]
+    [MemberData(nameof(EachWalk))]
+    public void TheRouterAndTheArbiterNameTheSameHolderOnThisWalk(string steps, string? rule) => Walk(steps, rule);
+
     [Fact]
-    public void TheRouterAndTheArbiterNameTheSameHolderOnEveryWalk()
+    public void TheWalksReachEveryAllowedHolderAndNoOther()
     {
         var reached = new HashSet<string>();
         foreach (var (steps, rule) in Walks)
