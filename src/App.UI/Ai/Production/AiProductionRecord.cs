@@ -38,11 +38,11 @@ public sealed class AiProductionRecord : IAiTask
 
     public bool SmartImage { get; set; }
 
-    /// <summary>The file tokens of hand-picked views, which serve one submit only.</summary>
     /// <inheritdoc/>
     [JsonIgnore]
     public bool QueryFailing { get; set; }
 
+    /// <summary>The file tokens of hand-picked views, which serve one submit only.</summary>
     [JsonIgnore]
     public MultiviewInput[]? UploadedViews { get; set; }
 
