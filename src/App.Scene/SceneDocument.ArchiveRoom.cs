@@ -11,13 +11,7 @@ public sealed partial class SceneDocument
     /// <summary>
     /// What the document takes of a project file. The manifest is measured only when it may be near its limit, else left at 0.
     /// </summary>
-    public ArchiveLoad MeasureArchive()
-    {
-        var load = MeshesAndTextures();
-        if (MayOverfillManifest([]))
-            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
-        return load;
-    }
+    public ArchiveLoad MeasureArchive() => MeasureArchive(manifestGrowth: 0);
 
     /// <summary>Refuses, before anything changes, to give <paramref name="obj"/> paint that the project file could not hold.</summary>
     /// <exception cref="InvalidOperationException">The project file could not hold the result.</exception>
@@ -37,9 +31,7 @@ public sealed partial class SceneDocument
         ArgumentNullException.ThrowIfNull(obj);
         // First paint gives the object's record its texture records.
         long records = !obj.HasPaint && paintBytes > 0 ? ArchiveBudget.PaintBound : 0;
-        var before = MeshesAndTextures();
-        if (records > 0 && MayOverfillManifest([], records))
-            before = before with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
+        var before = records > 0 ? MeasureArchive(records) : MeshesAndTextures();
         var after = before with
         {
             TextureBytes = before.TextureBytes + paintBytes - (obj.Paint?.ArchivedBytes ?? 0),
@@ -117,6 +109,15 @@ public sealed partial class SceneDocument
             obj.Name = old;
             ThrowIfProblem(problem);
         }
+    }
+
+    // The manifest is measured when it may be near its limit once it grows by manifestGrowth.
+    private ArchiveLoad MeasureArchive(long manifestGrowth)
+    {
+        var load = MeshesAndTextures();
+        if (MayOverfillManifest([], manifestGrowth))
+            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
+        return load;
     }
 
     private ArchiveLoad MeshesAndTextures()
