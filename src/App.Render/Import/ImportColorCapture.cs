@@ -15,10 +15,10 @@ public static class ImportColorCapture
     /// <summary>Null without a material, and for plain white unless <paramref name="forceWhite"/> is set.</summary>
     public static byte[]? Capture(GltfMaterial? material, bool hasUv, out Vector2 scale, out Vector2 offset, bool forceWhite)
     {
-        var work = new ImportTextureWork(fileBytes: 0);
-        PlannedPng? png = Plan(material, hasUv, out scale, out offset, forceWhite, work);
-        work.Run(CancellationToken.None);
-        return png?.Bytes;
+        (Vector2 uvScale, Vector2 uvOffset) = (Vector2.One, Vector2.Zero);
+        byte[]? png = ImportTextureWork.Once(work => Plan(material, hasUv, out uvScale, out uvOffset, forceWhite, work));
+        (scale, offset) = (uvScale, uvOffset);
+        return png;
     }
 
     /// <summary>As <see cref="Capture"/>, the PNG made when <paramref name="work"/> runs.</summary>

@@ -6,13 +6,10 @@ namespace Velk.App.Render;
 public static class ImportEmissionCapture
 {
     /// <summary>The material's emission factor and map; null when it has no map and does not glow.</summary>
-    public static ArchiveEmission? Capture(GltfMaterial? material, bool hasUv, Vector2 scale, Vector2 offset)
-    {
-        var work = new ImportTextureWork(fileBytes: 0);
-        ArchiveEmission? emission = Plan(material, hasUv, scale, offset, work, out PlannedPng? texture);
-        work.Run(CancellationToken.None);
-        return Finish(emission, texture, work);
-    }
+    public static ArchiveEmission? Capture(GltfMaterial? material, bool hasUv, Vector2 scale, Vector2 offset) =>
+        ImportTextureWork.Once(
+            work => (Emission: Plan(material, hasUv, scale, offset, work, out PlannedPng? texture), Texture: texture),
+            (planned, work) => Finish(planned.Emission, planned.Texture, work));
 
     /// <summary>As <see cref="Capture"/>, without its map, which <paramref name="work"/> makes when it runs.</summary>
     public static ArchiveEmission? Plan(

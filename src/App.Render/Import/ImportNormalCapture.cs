@@ -7,10 +7,10 @@ public static class ImportNormalCapture
     /// <summary>The material's normal map, unchanged, or null.</summary>
     public static byte[]? Capture(GltfMaterial? material, bool hasUv, Vector2 uvScale, Vector2 uvOffset, out float normalScale)
     {
-        var work = new ImportTextureWork(fileBytes: 0);
-        PlannedPng? png = Plan(material, hasUv, uvScale, uvOffset, out normalScale, work);
-        work.Run(CancellationToken.None);
-        return png?.Bytes;
+        float scale = 1;
+        byte[]? png = ImportTextureWork.Once(work => Plan(material, hasUv, uvScale, uvOffset, out scale, work));
+        normalScale = scale;
+        return png;
     }
 
     /// <summary>As <see cref="Capture"/>, the PNG made when <paramref name="work"/> runs.</summary>

@@ -39,12 +39,16 @@ public sealed class ImportTextureWork
     public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
 
     /// <summary>Plans with a work of its own and runs it: the bytes of the one PNG planned, or null.</summary>
-    public static byte[]? Once(Func<ImportTextureWork, PlannedPng?> plan)
+    public static byte[]? Once(Func<ImportTextureWork, PlannedPng?> plan) => Once(plan, (png, _) => png?.Bytes);
+
+    /// <summary>Plans with a work of its own, runs it, and gives what <paramref name="finish"/> then makes of the plan.</summary>
+    public static TResult Once<TPlan, TResult>(
+        Func<ImportTextureWork, TPlan> plan, Func<TPlan, ImportTextureWork, TResult> finish)
     {
         var work = new ImportTextureWork(fileBytes: 0);
-        PlannedPng? png = plan(work);
+        TPlan planned = plan(work);
         work.Run(CancellationToken.None);
-        return png?.Bytes;
+        return finish(planned, work);
     }
 
     /// <summary>The PNG of an encoded image after the recipe. <paramref name="unreadable"/> is the text for an image that
