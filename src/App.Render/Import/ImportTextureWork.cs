@@ -32,8 +32,8 @@ public sealed class ImportTextureWork
     private readonly Dictionary<Source, SourceWork> _sources = [];
     private readonly Dictionary<byte[], ArchiveTexture> _archived = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Decodes and encodes counted so far, in pixels.</summary>
-    public long Pixels { get; private set; }
+    // Decodes and encodes counted so far.
+    private long _pixels;
 
     /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
     public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
@@ -63,9 +63,9 @@ public sealed class ImportTextureWork
     /// <exception cref="InvalidDataException">The work exceeds the budget, or an image does not decode.</exception>
     public void Run(CancellationToken ct)
     {
-        if (Pixels > _maxPixels)
+        if (_pixels > _maxPixels)
             throw new InvalidDataException(
-                $"贴图需要解码和编码 {Megapixels(Pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
+                $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
         foreach ((Source source, SourceWork work) in _sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -97,13 +97,13 @@ public sealed class ImportTextureWork
             (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
                 : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
             _sources[source] = work = new SourceWork((long)width * height, unreadable);
-            Pixels += work.Pixels;
+            _pixels += work.Pixels;
         }
 
         if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
         {
             work.Results[recipe] = png = new PlannedPng();
-            Pixels += work.Pixels;
+            _pixels += work.Pixels;
         }
 
         return png;
