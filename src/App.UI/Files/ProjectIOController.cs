@@ -98,7 +98,9 @@ public sealed partial class ProjectIOController : Component
     {
         try
         {
-            if (_discarding || !AutosaveService.IsDue(Doc, _baseline) || AutosaveNowForTest())
+            // Not due is silent; a due autosave that writes nothing has failed.
+            if (_discarding || !AutosaveService.IsDue(Doc, _baseline)
+                || AutosaveService.AutosaveTo(Doc, _baseline, AutosaveService.AutosaveDir(), AppBuildConfig.DisplayVersion))
                 return;
         }
         catch (Exception e)
