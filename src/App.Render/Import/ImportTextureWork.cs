@@ -69,8 +69,6 @@ public sealed class ImportTextureWork
         foreach ((Source source, SourceWork work) in _sources)
         {
             ct.ThrowIfCancellationRequested();
-            if (work.Results.Values.All(png => png.IsMade))
-                continue;
             using NativeImage image = Decode(source, work);
             foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
                 png.Make(image, recipe);

@@ -7,8 +7,6 @@ public sealed class PlannedPng
 {
     private byte[]? _bytes;
 
-    public bool IsMade => _bytes is not null;
-
     /// <exception cref="InvalidOperationException">The work has not run.</exception>
     public byte[] Bytes => _bytes ?? throw new InvalidOperationException("The texture work has not run.");
 
