@@ -48,7 +48,7 @@ internal static class ImportCostRun
 
     private static void Measure(string name, byte[] glb)
     {
-        string before = LoadAverage();
+        string before = Interleaved.LoadAverage();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         File.WriteAllText("/proc/self/clear_refs", "5");
@@ -72,12 +72,10 @@ internal static class ImportCostRun
         double ms = clock.Elapsed.TotalMilliseconds;
         long peak = Kilobytes("VmHWM") - start;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {name} | {glb.Length / 1024.0:F0} KB | {outcome} | {ms:F0} ms | {peak / 1024.0:F0} MB | {kept / 1048576.0:F1} MB | {before} → {LoadAverage()} |"));
+            $"| {name} | {glb.Length / 1024.0:F0} KB | {outcome} | {ms:F0} ms | {peak / 1024.0:F0} MB | {kept / 1048576.0:F1} MB | {before} → {Interleaved.LoadAverage()} |"));
     }
 
     private static long Kilobytes(string field) =>
         long.Parse(File.ReadLines(Status).First(line => line.StartsWith(field + ":", StringComparison.Ordinal))
             .Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-
-    private static string LoadAverage() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ')[..1]);
 }
