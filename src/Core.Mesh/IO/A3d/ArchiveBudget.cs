@@ -24,6 +24,14 @@ public static class ArchiveBudget
     private const double MinShownMib = 0.01;
     private const int LargestShown = 3;
 
+    // The limits of the whole project, in the order they are judged: what each counts, its most, and what brings it back.
+    private static readonly Limit[] Limits =
+    [
+        new("全部网格", load => load.MeshBytes, MaxArchiveMeshBytes, "删除对象或减少其面数"),
+        new("全部贴图", load => load.TextureBytes, A3dTextureFormat.MaxArchiveTextureBytes, "删除对象或清除其贴图"),
+        new("对象清单（名称、变换和 UV 接缝）", load => load.ManifestBytes, A3dArchiveFormat.MaxManifestBytes, "删除对象、缩短其名称或清除其 UV 接缝"),
+    ];
+
     // Upper bounds on what the parts of a manifest take, so that a check writes the manifest only when it may be too large:
     // an object's keys, identity, numbers and nulls; its seven texture records with emission and surface; its primitive;
     // the scene's own keys, a reference image and an animation asset without their texts; one UTF-16 unit of any text,
@@ -87,16 +95,9 @@ public static class ArchiveBudget
     /// Null unless <paramref name="after"/> goes beyond a limit of the whole project by more than <paramref name="before"/>
     /// did; otherwise, in words for the user, which limit and how far.
     /// </summary>
-    public static string? ProjectProblem(ArchiveLoad before, ArchiveLoad after)
-    {
-        if (Beyond(before.MeshBytes, after.MeshBytes, MaxArchiveMeshBytes))
-            return Over("全部网格", after.MeshBytes, MaxArchiveMeshBytes);
-        if (Beyond(before.TextureBytes, after.TextureBytes, A3dTextureFormat.MaxArchiveTextureBytes))
-            return Over("全部贴图", after.TextureBytes, A3dTextureFormat.MaxArchiveTextureBytes);
-        if (Beyond(before.ManifestBytes, after.ManifestBytes, A3dArchiveFormat.MaxManifestBytes))
-            return Over("对象清单（名称、变换和 UV 接缝）", after.ManifestBytes, A3dArchiveFormat.MaxManifestBytes);
-        return null;
-    }
+    public static string? ProjectProblem(ArchiveLoad before, ArchiveLoad after) =>
+        Limits.Where(limit => Beyond(limit.Bytes(before), limit.Bytes(after), limit.Max))
+            .Select(limit => Over(limit.What, limit.Bytes(after), limit.Max)).FirstOrDefault();
 
     /// <summary>
     /// Null while <paramref name="load"/> fits every limit of a project file; otherwise, in words for the user, which limit it
@@ -105,28 +106,15 @@ public static class ArchiveBudget
     public static string? Overflow(ArchiveLoad load, IReadOnlyList<(string Name, ArchiveLoad Load)> parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
-        if (load.MeshBytes > MaxArchiveMeshBytes)
-            return Overflow("全部网格", load.MeshBytes, MaxArchiveMeshBytes, "删除对象或减少其面数", Largest(parts, part => part.MeshBytes));
-        if (load.TextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
-        {
-            return Overflow(
-                "全部贴图", load.TextureBytes, A3dTextureFormat.MaxArchiveTextureBytes, "删除对象或清除其贴图",
-                Largest(parts, part => part.TextureBytes));
-        }
-        if (load.ManifestBytes > A3dArchiveFormat.MaxManifestBytes)
-        {
-            return Overflow(
-                "对象清单（名称、变换和 UV 接缝）", load.ManifestBytes, A3dArchiveFormat.MaxManifestBytes,
-                "删除对象、缩短其名称或清除其 UV 接缝", Largest(parts, part => part.ManifestBytes));
-        }
-        return null;
+        return Limits.Where(limit => limit.Bytes(load) > limit.Max)
+            .Select(limit => Overflow(limit, limit.Bytes(load), Largest(parts, limit.Bytes))).FirstOrDefault();
     }
 
-    private static string Overflow(string what, long bytes, long limit, string remedy, string largest) =>
+    private static string Overflow(Limit limit, long bytes, string largest) =>
         string.Create(
             CultureInfo.InvariantCulture,
-            $"工程{what}约 {bytes / Mib:0.##} MiB，超过存档上限 {limit / Mib:0} MiB；请{remedy}，"
-            + $"至少腾出 {Math.Max(MinShownMib, (bytes - limit) / Mib):0.##} MiB（占用最多的：{largest}）");
+            $"工程{limit.What}约 {bytes / Mib:0.##} MiB，超过存档上限 {limit.Max / Mib:0} MiB；请{limit.Remedy}，"
+            + $"至少腾出 {Math.Max(MinShownMib, (bytes - limit.Max) / Mib):0.##} MiB（占用最多的：{largest}）");
 
     private static string Largest(IReadOnlyList<(string Name, ArchiveLoad Load)> parts, Func<ArchiveLoad, long> bytes) =>
         string.Join(
@@ -140,4 +128,6 @@ public static class ArchiveBudget
 
     private static string Over(string what, long bytes, long limit) =>
         string.Create(CultureInfo.InvariantCulture, $"工程{what}在存档中最多 {limit / Mib:0} MiB，这样做后将达到约 {bytes / Mib:0.##} MiB");
+
+    private sealed record Limit(string What, Func<ArchiveLoad, long> Bytes, long Max, string Remedy);
 }
