@@ -8,7 +8,7 @@ public static class ImageCodec
     public const int DefaultMaxSide = 8192;
 
     // Painted textures are flushed while the user waits: a cheap filter and a low level cost little in size.
-    internal static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, zLibLevel: 2);
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, zLibLevel: 2);
 
     /// <summary>Reads the size from the header without decoding.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
@@ -21,8 +21,8 @@ public static class ImageCodec
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
     public static unsafe PixelImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = DefaultMaxSide)
     {
-        using SKCodec? codec = Open(bytes);
-        if (codec is null || codec.Info.Width > maxSide || codec.Info.Height > maxSide)
+        using SKCodec? codec = Open(bytes, maxSide);
+        if (codec is null)
             return null;
         var image = new PixelImage(codec.Info.Width, codec.Info.Height);
         fixed (Color32* pixels = image.Pixels)
@@ -48,15 +48,33 @@ public static class ImageCodec
         fixed (Color32* pixels = topDown)
         {
             using var pixmap = new SKPixmap(InfoOf(image), (nint)pixels);
-            using SKData data = encode(pixmap) ?? throw new InvalidOperationException("The image could not be encoded.");
-            return data.ToArray();
+            return Encode(pixmap, encode);
         }
+    }
+
+    /// <summary>The PNG of pixels that Skia reads where they lie, rows in the order files keep them.</summary>
+    internal static byte[] EncodePng(SKPixmap pixmap) => Encode(pixmap, pixels => pixels.Encode(PngOptions));
+
+    private static byte[] Encode(SKPixmap pixmap, Func<SKPixmap, SKData?> encode)
+    {
+        using SKData data = encode(pixmap) ?? throw new InvalidOperationException("The image could not be encoded.");
+        return data.ToArray();
     }
 
     private static SKImageInfo InfoOf(PixelImage image) =>
         new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
-    internal static SKCodec? Open(ReadOnlySpan<byte> bytes)
+    /// <summary>The codec of a PNG or JPEG whose sides are at most <paramref name="maxSide"/>, or null.</summary>
+    internal static SKCodec? Open(ReadOnlySpan<byte> bytes, int maxSide)
+    {
+        SKCodec? codec = Open(bytes);
+        if (codec is null || (codec.Info.Width <= maxSide && codec.Info.Height <= maxSide))
+            return codec;
+        codec.Dispose();
+        return null;
+    }
+
+    private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {
         if (bytes is not ([0x89, (byte)'P', (byte)'N', (byte)'G', ..] or [0xFF, 0xD8, ..]))
             return null;

@@ -29,8 +29,8 @@ public sealed unsafe class NativeImage : IDisposable
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
     public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
     {
-        using SKCodec? codec = ImageCodec.Open(bytes);
-        if (codec is null || codec.Info.Width > maxSide || codec.Info.Height > maxSide)
+        using SKCodec? codec = ImageCodec.Open(bytes, maxSide);
+        if (codec is null)
             return null;
         var image = new NativeImage(codec.Info.Width, codec.Info.Height);
         if (codec.GetPixels(image.Info, (nint)image._pixels) == SKCodecResult.Success)
@@ -79,8 +79,7 @@ public sealed unsafe class NativeImage : IDisposable
     private byte[] Encode()
     {
         using var pixmap = new SKPixmap(Info, (nint)_pixels);
-        using SKData data = pixmap.Encode(ImageCodec.PngOptions) ?? throw new InvalidOperationException("The image could not be encoded.");
-        return data.ToArray();
+        return ImageCodec.EncodePng(pixmap);
     }
 
     private void Free()
