@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
+using Velk.Platform.Imaging;
 
 namespace Velk.Platform.Gltf;
 
@@ -213,12 +214,7 @@ internal sealed class GlbDeclarations
             || uri.Length - comma - 1 < SniffedChars
             || !Convert.TryFromBase64Chars(uri.AsSpan(comma + 1, SniffedChars), start, out _))
             return null;
-        return start switch
-        {
-            [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => "image/png",
-            [0xFF, 0xD8, ..] => "image/jpeg",
-            _ => null,
-        };
+        return ImageCodec.MediaTypeOf(start);
     }
 
     // Only a Base64 payload is judged; other forms are left to the parser.

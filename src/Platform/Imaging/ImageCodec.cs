@@ -74,9 +74,17 @@ public static class ImageCodec
         return null;
     }
 
+    /// <summary>The media type of a PNG or JPEG, by its first bytes; null for anything else.</summary>
+    internal static string? MediaTypeOf(ReadOnlySpan<byte> bytes) => bytes switch
+    {
+        [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => "image/png",
+        [0xFF, 0xD8, ..] => "image/jpeg",
+        _ => null,
+    };
+
     private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {
-        if (bytes is not ([0x89, (byte)'P', (byte)'N', (byte)'G', ..] or [0xFF, 0xD8, ..]))
+        if (MediaTypeOf(bytes) is null)
             return null;
         using var data = SKData.CreateCopy(bytes);
         return SKCodec.Create(data);
