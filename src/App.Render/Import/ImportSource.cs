@@ -20,8 +20,7 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
             if (node.Mesh!.Count > 1)
                 throw new NotSupportedException("多材质网格尚不能保留完整源对象结构导入；不会拆分或重排源拓扑");
             Matrix4x4 localToRoot = node.LocalToRoot;
-            if (NormalTransform.Of(localToRoot) is null)
-                throw new InvalidOperationException($"部件变换不可逆：{node.Name}");
+            _ = NormalsTurnedBy(localToRoot, node.Name);
             if (node.Mesh is [{ IsTriangleList: false }])
                 throw new NotSupportedException("源模型含非三角图元，当前GLB导入通路不能完整保留");
             if (node.Mesh is [{ Indices.Length: > 0 } primitive])
@@ -41,7 +40,7 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
             throw new InvalidDataException("源法线或UV包含非有限数");
         if (!LocalToRoot.IsIdentity)
         {
-            NormalTransform turn = NormalTransform.Of(LocalToRoot) ?? throw new InvalidOperationException($"部件变换不可逆：{NodeName}");
+            NormalTransform turn = NormalsTurnedBy(LocalToRoot, NodeName);
             positions = Array.ConvertAll(positions, position => Vector3.Transform(position, LocalToRoot));
             normals = Array.ConvertAll(normals, normal => turn.Apply(normal, Vector3.UnitY));
         }
@@ -54,4 +53,8 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
 
         return SourceMeshImport.Import(poly, positions, MemoryMarshal.Cast<int, Int3>(indices), normals, Mesh.Uvs);
     }
+
+    /// <exception cref="InvalidOperationException">The part's transform flattens space, so it cannot be undone.</exception>
+    private static NormalTransform NormalsTurnedBy(Matrix4x4 localToRoot, string name) =>
+        NormalTransform.Of(localToRoot) ?? throw new InvalidOperationException($"部件变换不可逆：{name}");
 }
