@@ -86,7 +86,18 @@ internal sealed partial class RandomUser : IDisposable
         for (int level = 0; level < deepestNesting; level++)
             Press(Key.Escape);
         SwitchTo(StudioWorkspace.Model);
-        CheckFailedException.Require(_studio.Workspace == StudioWorkspace.Model, "There is no way back to modeling.");
+        CheckFailedException.Require(
+            _studio.Workspace == StudioWorkspace.Model, $"There is no way back to modeling: {WhatStaysInTheWay()}");
+    }
+
+    private string WhatStaysInTheWay()
+    {
+        var button = Root.Find(WorkspaceButtons[(int)StudioWorkspace.Model]);
+        var over = button is null ? null : _studio.Ui.Pick(button.WorldBounds.Center);
+        return $"still in {_studio.Workspace}; over the button: {over?.Name ?? "nothing"} ({over?.GetType().Name}); "
+            + $"prompt shown: {_studio.Project.WorkspaceConfirmShown}; toast: {_studio.Viewport.Toast.CurrentText}; "
+            + $"last save failure: {_studio.Project.LastSaveFailure}; focus mode: {StudioViewPrefs.FocusCanvas}; "
+            + $"dialog: {OpenDialogOrCard()?.Name}";
     }
 
     public void Dispose() => _files.Dispose();
