@@ -115,7 +115,7 @@ public sealed class KorvaneStudioPresenter
 
         // A held gizmo drag is cancelled first; otherwise its half-way transform would become what this step undoes to.
         _viewport.SettleLiveEdits();
-        var (position, rotation, size) = (obj.PositionVector, obj.RotEulerVector, obj.ScaleSafe);
+        var (position, rotation, size) = (obj.PositionVector, obj.RotEulerVector, obj.ScaleVector);
         if (scale)
             obj.SetTransform(position, rotation, new Vector3(Math.Clamp(value, SceneObject.MinScale, MaxScale)));
         else

@@ -247,6 +247,43 @@ public class ViewportGestureTests
         Assert.Equal(depth + 2, viewport.StackFor(rig.Object.Guid).Count);
     }
 
+    // A scale under the smallest one the maths divides by is the object's own, and no gesture may round it up unseen.
+    [Theory]
+    [InlineData(TransformCommandKind.Move, 45, 45)]
+    [InlineData(TransformCommandKind.Move, 45, 105)]
+    [InlineData(TransformCommandKind.Rotate, 64, 45)]
+    [InlineData(TransformCommandKind.Scale, 45, 45)]
+    [InlineData(TransformCommandKind.Scale, 45, 75)]
+    [InlineData(null, 0, 0)]
+    public void AFlattenedObjectKeepsItsScaleThroughEveryGestureAndItsUndo(
+        TransformCommandKind? kind, int grab, int to)
+    {
+        using var rig = new ViewportRig();
+        var flat = new Vector3(1, 1, 1e-6f);
+        rig.Object.SetTransform(Vector3.Zero, Vector3.Zero, flat);
+        rig.Test.Step(2);
+        if (kind is { } gesture)
+        {
+            rig.Viewport.SetTransformCommand(gesture);
+            rig.DragGizmo(new Vector2(grab, 0), new Vector2(to, gesture == TransformCommandKind.Rotate ? to : 0));
+        }
+        else
+        {
+            rig.Studio.Root.Get<FloatField>("korvane-position-1").Value = 0.5f;
+        }
+
+        Assert.Equal(flat.Z, rig.Object.ScaleZ);
+        var done = rig.Object.ScaleVector;
+        while (rig.Viewport.Undo() is not null)
+        {
+        }
+        Assert.Equal(flat, rig.Object.ScaleVector);
+        while (rig.Viewport.Redo() is not null)
+        {
+        }
+        Assert.Equal(done, rig.Object.ScaleVector);
+    }
+
     [Theory]
     [InlineData(TransformCommandKind.Move, 45, 105, 0, "已移动对象")]
     [InlineData(TransformCommandKind.Scale, 45, 75, 0, "已缩放对象 50%")]

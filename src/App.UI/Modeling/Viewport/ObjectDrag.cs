@@ -18,6 +18,9 @@ internal sealed class ObjectDrag
     private readonly Vector3 _pivot;
     private readonly Vector2 _startPointer;
     private readonly (Vector3 Position, Vector3 Rotation, Vector3 Scale) _before;
+
+    // What a scale multiplies: a component flattened below the smallest scale grows from that scale, not from nothing.
+    private readonly Vector3 _scaleBase;
     private Vector3 _anchor;
     private Vector2 _outward;
     private float _sign;
@@ -29,7 +32,9 @@ internal sealed class ObjectDrag
         (_viewport, _camera, _target, _startPointer) = (viewport, camera, target, pointer);
         _snap = viewport.SnapSettings;
         _pivot = viewport.ObjectCenterWorld();
-        _before = (target.PositionVector, target.RotEulerVector, target.ScaleSafe);
+        // The stored scale, not the clamped one, so that a drag that leaves the scale alone writes back what was there.
+        _before = (target.PositionVector, target.RotEulerVector, target.ScaleVector);
+        _scaleBase = target.ScaleSafe;
         Kind = viewport.CurrentTransformCommand;
         Amount = Kind == TransformCommandKind.Scale ? 1 : 0;
     }
@@ -82,7 +87,7 @@ internal sealed class ObjectDrag
     {
         bool changed = Vector3.DistanceSquared(_target.PositionVector, _before.Position) > MinMoveSq
             || Vector3.DistanceSquared(_target.RotEulerVector, _before.Rotation) > MinTurnDegSq
-            || Vector3.DistanceSquared(_target.ScaleSafe, _before.Scale) > MinScaleChangeSq;
+            || Vector3.DistanceSquared(_target.ScaleVector, _before.Scale) > MinScaleChangeSq;
         return changed ? new ObjectTransformCommand(_target, _before.Position, _before.Rotation, _before.Scale) : null;
     }
 
@@ -132,7 +137,8 @@ internal sealed class ObjectDrag
     {
         Amount = ScaleRotateController.FactorFor(pointer - _startPointer, _outward, _snap);
         var scaled = Axis == DragAxis.None ? Vector3.One : TransformGizmoHit.AxisDirWorld(Axis);
-        _target.SetTransform(_before.Position, _before.Rotation, _before.Scale * (Vector3.One - scaled + scaled * Amount));
+        var grown = Amount == 1 ? _before.Scale : _scaleBase * Amount;
+        _target.SetTransform(_before.Position, _before.Rotation, _before.Scale * (Vector3.One - scaled) + grown * scaled);
     }
 
     private void Move(Vector2 pointer)
