@@ -11,6 +11,10 @@ namespace Velk.App.Render;
 /// </summary>
 internal sealed class DisplayTextures
 {
+    // What one frame uploads of an image that is made ready ahead: a few milliseconds of copying.
+    private const int SliceBytes = 16 << 20;
+    private const string DisplayStage = "准备显示";
+
     private readonly Dictionary<string, (Texture Texture, int Users)> _shown = [];
     private long _bytes;
 
@@ -46,6 +50,44 @@ internal sealed class DisplayTextures
         texture.Dispose();
     }
 
+    /// <summary>
+    /// Makes the images shown before the objects that wear them arrive, holding each until the hold is disposed. Each is
+    /// decoded on a worker, the next one while this one uploads, and uploaded a slice of rows a frame, so that no frame waits
+    /// for a whole image. What cannot be shown is left to <see cref="Acquire"/>, which says why.
+    /// </summary>
+    /// <param name="progress">Takes a step for each image.</param>
+    public async Task<IDisposable> Prepare(
+        IEnumerable<(ArchiveTexture Stored, string Name)> textures, ImportProgress? progress, CancellationToken ct)
+    {
+        var hold = new Hold(this);
+        var todo = new List<(ArchiveTexture Stored, string Name)>();
+        long planned = _bytes;
+        foreach (var (stored, name) in textures.DistinctBy(texture => texture.Stored.Hash))
+        {
+            if (_shown.ContainsKey(stored.Hash!)) hold.Keep(stored);
+            else if ((planned += stored.DecodedBytes()) <= BudgetBytes) todo.Add((stored, name));
+        }
+        progress?.Begin(DisplayStage, todo.Count);
+        Task<NativeImage?>? next = todo.Count > 0 ? DecodeAside(todo[0].Stored) : null;
+        try
+        {
+            for (int i = 0; i < todo.Count; i++)
+            {
+                using NativeImage? image = await next!;
+                next = i + 1 < todo.Count ? DecodeAside(todo[i + 1].Stored) : null;
+                if (image != null && await Upload(image, todo[i].Name, ct) is { } texture) hold.Keep(todo[i].Stored, texture);
+                progress?.Step();
+            }
+        }
+        catch
+        {
+            next?.ContinueWith(pending => pending.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            hold.Dispose();
+            throw;
+        }
+        return hold;
+    }
+
     private Texture? Decode(ArchiveTexture stored, string name)
     {
         if (_bytes + stored.DecodedBytes() > BudgetBytes)
@@ -66,5 +108,75 @@ internal sealed class DisplayTextures
             Log.Warning($"[Binder] {e.Message}: {name}");
         }
         return null;
+    }
+
+    // In native memory, which goes as soon as the upload is done.
+    private static Task<NativeImage?> DecodeAside(ArchiveTexture stored) => Task.Run(() => NativeImage.Decode(stored.Bytes));
+
+    /// <summary>Null when the GPU cannot hold it.</summary>
+    private static async Task<Texture?> Upload(NativeImage image, string name, CancellationToken ct)
+    {
+        Texture texture;
+        try
+        {
+            texture = new Texture(image.Width, image.Height) { Name = name, Wrap = TextureWrap.Repeat };
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        try
+        {
+            int rowsPerFrame = Math.Max(1, SliceBytes / (image.Width * Color32.Size));
+            for (int y = 0; y < image.Height; y++)
+            {
+                if (y > 0 && y % rowsPerFrame == 0)
+                {
+                    await Host.Current.Clock.NextFrame();
+                    ct.ThrowIfCancellationRequested();
+                }
+                // Files keep the top row first, textures the bottom one.
+                texture.Upload(image.RowBytes(y), new PixelRect(0, image.Height - 1 - y, image.Width, 1));
+            }
+            return texture;
+        }
+        catch
+        {
+            texture.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The images that an import made ready, held for the objects that are to wear them.</summary>
+    private sealed class Hold(DisplayTextures owner) : IDisposable
+    {
+        private readonly List<ArchiveTexture> _held = [];
+
+        public void Keep(ArchiveTexture stored)
+        {
+            var (texture, users) = owner._shown[stored.Hash!];
+            owner._shown[stored.Hash!] = (texture, users + 1);
+            _held.Add(stored);
+        }
+
+        // Another road may have shown the same image in the meantime: the one made here then goes.
+        public void Keep(ArchiveTexture stored, Texture made)
+        {
+            if (owner._shown.ContainsKey(stored.Hash!))
+            {
+                made.Dispose();
+                Keep(stored);
+                return;
+            }
+            owner._shown[stored.Hash!] = (made, 1);
+            owner._bytes += stored.DecodedBytes();
+            _held.Add(stored);
+        }
+
+        public void Dispose()
+        {
+            foreach (var stored in _held) owner.Release(stored);
+            _held.Clear();
+        }
     }
 }

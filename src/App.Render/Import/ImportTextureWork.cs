@@ -25,6 +25,7 @@ public sealed class ImportTextureWork
     public const int PixelsPerFileByte = 8;
 
     private const int Megapixel = 1_000_000;
+    private const string TextureStage = "处理贴图";
 
     private readonly long _maxPixels;
 
@@ -47,7 +48,7 @@ public sealed class ImportTextureWork
     {
         var work = new ImportTextureWork(fileBytes: 0);
         TPlan planned = plan(work);
-        work.Run(CancellationToken.None);
+        work.Run(CancellationToken.None, progress: null);
         return finish(planned, work);
     }
 
@@ -60,18 +61,25 @@ public sealed class ImportTextureWork
     public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
 
     /// <summary>Makes every PNG asked for, after refusing work past the budget before anything is decoded.</summary>
+    /// <param name="progress">Takes a step for each image decoded and each PNG made.</param>
     /// <exception cref="InvalidDataException">The work exceeds the budget, or an image does not decode.</exception>
-    public void Run(CancellationToken ct)
+    public void Run(CancellationToken ct, ImportProgress? progress)
     {
         if (_pixels > _maxPixels)
             throw new InvalidDataException(
                 $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
+        progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
         foreach ((Source source, SourceWork work) in _sources)
         {
             ct.ThrowIfCancellationRequested();
             using NativeImage image = Decode(source, work);
+            progress?.Step();
             foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
+            {
+                ct.ThrowIfCancellationRequested();
                 png.Make(image, recipe);
+                progress?.Step();
+            }
         }
     }
 

@@ -37,16 +37,17 @@ public sealed class Toast
 
     public void Show(string? message, Action? undoAction = null, ToastKind kind = ToastKind.Success)
     {
-        if (!IsAttached)
+        if (!Display(message, undoAction, kind))
             return;
-        _undoAction = undoAction;
-        _text.Text = message;
-        _swatch.SetClass("toast-swatch--error", kind == ToastKind.Error);
-        _undoBtn.Displayed = undoAction is not null;
-        _root.Displayed = true;
-        _root.BringToFront();
-        _timer?.Pause();
         _timer = _root.After(kind == ToastKind.Error ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
+    }
+
+    /// <summary>Shows how far a long job has come, until the next message replaces it. An unchanged text costs nothing.</summary>
+    public void ShowStatus(string message)
+    {
+        if (_root.Displayed && _timer is null && _text.Text == message)
+            return;
+        Display(message, null, ToastKind.Success);
     }
 
     /// <summary>Runs a user action and shows why, if it declines its input.</summary>
@@ -60,6 +61,21 @@ public sealed class Toast
         {
             ShowError(e.UserMessage());
         }
+    }
+
+    private bool Display(string? message, Action? undoAction, ToastKind kind)
+    {
+        if (!IsAttached)
+            return false;
+        _undoAction = undoAction;
+        _text.Text = message;
+        _swatch.SetClass("toast-swatch--error", kind == ToastKind.Error);
+        _undoBtn.Displayed = undoAction is not null;
+        _root.Displayed = true;
+        _root.BringToFront();
+        _timer?.Pause();
+        _timer = null;
+        return true;
     }
 
     public void Hide()
