@@ -24,7 +24,15 @@ public sealed class ImportTextureWork
     /// </summary>
     public const int PixelsPerFileByte = 8;
 
+    /// <summary>
+    /// What the studio may keep to show one import: a GPU texture of four bytes a pixel for each distinct PNG, which a display
+    /// without memory of its own holds in main memory. Eleven of the largest textures, with the work's own images and the
+    /// studio itself, stay under 4 GB.
+    /// </summary>
+    public const long MaxDisplayBytes = 11L * Color32.Size * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+
     private const int Megapixel = 1_000_000;
+    private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
     private readonly long _maxPixels;
@@ -35,6 +43,9 @@ public sealed class ImportTextureWork
 
     // Decodes and encodes counted so far.
     private long _pixels;
+
+    // The display's copies of the PNGs asked for so far.
+    private long _displayBytes;
 
     /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
     public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
@@ -62,12 +73,13 @@ public sealed class ImportTextureWork
 
     /// <summary>Makes every PNG asked for, after refusing work past the budget before anything is decoded.</summary>
     /// <param name="progress">Takes a step for each image decoded and each PNG made.</param>
-    /// <exception cref="InvalidDataException">The work exceeds the budget, or an image does not decode.</exception>
+    /// <exception cref="InvalidDataException">The work or its display exceeds the budget, or an image does not decode.</exception>
     public void Run(CancellationToken ct, ImportProgress? progress)
     {
         if (_pixels > _maxPixels)
             throw new InvalidDataException(
                 $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
+        RefuseDisplayOverBudget();
         progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
         foreach ((Source source, SourceWork work) in _sources)
         {
@@ -96,6 +108,13 @@ public sealed class ImportTextureWork
     // The need rounded up and the limit down, so that the need shown is always the larger.
     private static long Megapixels(long pixels, bool up) => (pixels + (up ? Megapixel - 1 : 0)) / Megapixel;
 
+    private void RefuseDisplayOverBudget()
+    {
+        if (_displayBytes > MaxDisplayBytes)
+            throw new InvalidDataException(
+                $"显示导入的贴图需要 {(_displayBytes + Mebibyte - 1) / Mebibyte} MiB 内存，超过 {MaxDisplayBytes / Mebibyte} MiB 的上限；请减少不同贴图的数量或缩小贴图");
+    }
+
     private PlannedPng Request(Source source, PixelRecipe recipe, string unreadable)
     {
         if (!_sources.TryGetValue(source, out SourceWork? work))
@@ -110,6 +129,7 @@ public sealed class ImportTextureWork
         {
             work.Results[recipe] = png = new PlannedPng();
             _pixels += work.Pixels;
+            _displayBytes += work.Pixels * Color32.Size;
         }
 
         return png;
