@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
@@ -51,13 +52,14 @@ internal sealed class DisplayTextures
     }
 
     /// <summary>
-    /// Makes the images shown before the objects that wear them arrive, holding each until the hold is disposed. Each is
-    /// decoded on a worker, the next one while this one uploads, and uploaded a slice of rows a frame, so that no frame waits
-    /// for a whole image. What cannot be shown is left to <see cref="Acquire"/>, which says why.
+    /// Makes the images shown before the objects that wear them arrive, holding each until the hold is disposed. An image
+    /// that <paramref name="takeMade"/> gives for its PNG's bytes is shown as it is; the others are decoded on a worker, the
+    /// next one while this one uploads, and uploaded a slice of rows a frame, so that no frame waits for a whole image. What
+    /// cannot be shown is left to <see cref="Acquire"/>, which says why.
     /// </summary>
     /// <param name="progress">Takes a step for each image.</param>
-    public async Task<IDisposable> Prepare(
-        IEnumerable<(ArchiveTexture Stored, string Name)> textures, ImportProgress? progress, CancellationToken ct)
+    public async Task<IDisposable> Prepare(IEnumerable<(ArchiveTexture Stored, string Name)> textures,
+        Func<byte[], Texture?> takeMade, ImportProgress? progress, CancellationToken ct)
     {
         var hold = new Hold(this);
         var todo = new List<(ArchiveTexture Stored, string Name)>();
@@ -65,6 +67,7 @@ internal sealed class DisplayTextures
         foreach (var (stored, name) in textures.DistinctBy(texture => texture.Stored.Hash))
         {
             if (_shown.ContainsKey(stored.Hash!)) hold.Keep(stored);
+            else if (takeMade(stored.Bytes!) is { } made) hold.Keep(stored, Named(made, name));
             else if ((planned += stored.DecodedBytes()) <= BudgetBytes) todo.Add((stored, name));
         }
         progress?.Begin(DisplayStage, todo.Count);
@@ -75,7 +78,7 @@ internal sealed class DisplayTextures
             {
                 using NativeImage? image = await next!;
                 next = i + 1 < todo.Count ? DecodeAside(todo[i + 1].Stored) : null;
-                if (image != null && await Upload(image, todo[i].Name, ct) is { } texture) hold.Keep(todo[i].Stored, texture);
+                if (image != null && await Upload(image, null, todo[i].Name, ct) is { } texture) hold.Keep(todo[i].Stored, texture);
                 progress?.Step();
             }
         }
@@ -86,6 +89,55 @@ internal sealed class DisplayTextures
             throw;
         }
         return hold;
+    }
+
+    /// <summary>Whether images of this many more bytes may be shown.</summary>
+    public bool HasRoomFor(long bytes) => _bytes + bytes <= BudgetBytes;
+
+    /// <summary>
+    /// A texture of the image's rows after <paramref name="rewrite"/>, uploaded a slice of rows a frame; null when the GPU
+    /// cannot hold it. The image must live until the task ends.
+    /// </summary>
+    public static async Task<Texture?> Upload(NativeImage image, RowRewrite? rewrite, string name, CancellationToken ct)
+    {
+        Texture texture;
+        try
+        {
+            texture = new Texture(image.Width, image.Height) { Name = name, Wrap = TextureWrap.Repeat };
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        try
+        {
+            var row = new Color32[image.Width];
+            int rowsPerFrame = Math.Max(1, SliceBytes / (image.Width * Color32.Size));
+            for (int y = 0; y < image.Height; y++)
+            {
+                if (y > 0 && y % rowsPerFrame == 0)
+                {
+                    await Host.Current.Clock.NextFrame();
+                    ct.ThrowIfCancellationRequested();
+                }
+                image.RowBytes(y).CopyTo(MemoryMarshal.AsBytes(row.AsSpan()));
+                rewrite?.Invoke(row);
+                // Files keep the top row first, textures the bottom one.
+                texture.Upload(MemoryMarshal.AsBytes(row.AsSpan()), new PixelRect(0, image.Height - 1 - y, image.Width, 1));
+            }
+            return texture;
+        }
+        catch
+        {
+            texture.Dispose();
+            throw;
+        }
+    }
+
+    private static Texture Named(Texture texture, string name)
+    {
+        texture.Name = name;
+        return texture;
     }
 
     private Texture? Decode(ArchiveTexture stored, string name)
@@ -112,40 +164,6 @@ internal sealed class DisplayTextures
 
     // In native memory, which goes as soon as the upload is done.
     private static Task<NativeImage?> DecodeAside(ArchiveTexture stored) => Task.Run(() => NativeImage.Decode(stored.Bytes));
-
-    /// <summary>Null when the GPU cannot hold it.</summary>
-    private static async Task<Texture?> Upload(NativeImage image, string name, CancellationToken ct)
-    {
-        Texture texture;
-        try
-        {
-            texture = new Texture(image.Width, image.Height) { Name = name, Wrap = TextureWrap.Repeat };
-        }
-        catch (InvalidOperationException)
-        {
-            return null;
-        }
-        try
-        {
-            int rowsPerFrame = Math.Max(1, SliceBytes / (image.Width * Color32.Size));
-            for (int y = 0; y < image.Height; y++)
-            {
-                if (y > 0 && y % rowsPerFrame == 0)
-                {
-                    await Host.Current.Clock.NextFrame();
-                    ct.ThrowIfCancellationRequested();
-                }
-                // Files keep the top row first, textures the bottom one.
-                texture.Upload(image.RowBytes(y), new PixelRect(0, image.Height - 1 - y, image.Width, 1));
-            }
-            return texture;
-        }
-        catch
-        {
-            texture.Dispose();
-            throw;
-        }
-    }
 
     /// <summary>The images that an import made ready, held for the objects that are to wear them.</summary>
     private sealed class Hold(DisplayTextures owner) : IDisposable

@@ -39,14 +39,6 @@ public sealed partial class SceneModelBinder
         ? null
         : MaterialOf(obj, CurrentRenderMode == RenderMode.Checker32 ? RenderMode.Texture : CurrentRenderMode);
 
-    /// <summary>
-    /// Makes the paint of objects about to join the document ready to show, without a frame that waits for it. The hold keeps
-    /// it until they are bound; dispose it then.
-    /// </summary>
-    public static Task<IDisposable> PrepareDisplay(
-        IEnumerable<SceneObject> objects, ImportProgress? progress, CancellationToken ct) =>
-        DisplayTextures.Current.Prepare(objects.SelectMany(PaintDisplay.TexturesOf), progress, ct);
-
     /// <summary>Shows the object with a live paint material instead of its stored paint.</summary>
     public void SetPaintInstance(SceneObject? obj, Material? material)
     {

@@ -4,6 +4,9 @@ using Velk.Platform.Imaging;
 
 namespace Velk.App.Render;
 
+/// <summary>Takes a decoded image and the PNGs made of it; the image lives until the task ends.</summary>
+public delegate Task ShowImage(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results);
+
 /// <summary>
 /// The texture work of one import, planned before any of it runs: each image is decoded once, one image at a time and let go
 /// before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and shared.
@@ -73,8 +76,11 @@ public sealed class ImportTextureWork
 
     /// <summary>Makes every PNG asked for, after refusing work past the budget before anything is decoded.</summary>
     /// <param name="progress">Takes a step for each image decoded and each PNG made.</param>
+    /// <param name="show">
+    /// Given each decoded image with the PNGs to be made of it, while they are made; the image lives until its task ends.
+    /// </param>
     /// <exception cref="InvalidDataException">The work or its display exceeds the budget, or an image does not decode.</exception>
-    public void Run(CancellationToken ct, ImportProgress? progress)
+    public void Run(CancellationToken ct, ImportProgress? progress, ShowImage? show = null)
     {
         if (_pixels > _maxPixels)
             throw new InvalidDataException(
@@ -86,12 +92,22 @@ public sealed class ImportTextureWork
             ct.ThrowIfCancellationRequested();
             using NativeImage image = Decode(source, work);
             progress?.Step();
-            foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
+            Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
+            try
             {
-                ct.ThrowIfCancellationRequested();
-                png.Make(image, recipe);
-                progress?.Step();
+                foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
+                {
+                    ct.ThrowIfCancellationRequested();
+                    png.Make(image, recipe);
+                    progress?.Step();
+                }
             }
+            finally
+            {
+                // Not disposed while the display still reads it; its own failure is thrown below, not over this one.
+                ((IAsyncResult)shown).AsyncWaitHandle.WaitOne();
+            }
+            shown.GetAwaiter().GetResult();
         }
     }
 

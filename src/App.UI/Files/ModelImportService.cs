@@ -116,14 +116,15 @@ public static class ModelImportService
         SceneDocument doc = sceneRoot.Doc;
         long loadGeneration = doc.LoadGeneration;
         var progress = new ImportProgress();
+        using var display = new ImportDisplay(ct);
         ImportedModel model = await Reporting(
-            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress), ct), progress, viewport);
+            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show), ct), progress, viewport);
         RequireSameProject(sceneRoot, doc, loadGeneration, ct);
         long sceneTextureBytes = model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
         if (sceneTextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
             throw new InvalidDataException("导入后工程颜色/PBR存档总量超过512MiB，请减少范围或贴图尺寸");
 
-        using IDisposable display = await Reporting(SceneModelBinder.PrepareDisplay(model.Parts, progress, ct), progress, viewport);
+        using IDisposable shown = await Reporting(display.Prepare(model.Parts, progress, ct), progress, viewport);
         RequireSameProject(sceneRoot, doc, loadGeneration, ct);
         var command = new SceneImportBatchCommand(model.Parts);
         command.Apply(doc);

@@ -12,6 +12,7 @@ public class ImportProgressTests
 
     // Frames go on while an import decodes, tints, encodes and uploads a large texture, by every road that imports a GLB:
     // the toast tells how far it has come, and the document changes once, when the part lands with its paint ready to show.
+    // The other roads (the generation panel's and the AI results') hand their bytes to the same import.
     [Fact]
     public void EveryRoadLetsFramesGoOnWithProgressAndLandsOnce()
     {
@@ -42,9 +43,10 @@ public class ImportProgressTests
                 return texts[^1].StartsWith("已导入", StringComparison.Ordinal);
             });
 
-            Assert.True(texts.Any(text => text.StartsWith("正在导入：处理贴图 ", StringComparison.Ordinal)), road);
-            // The colour, and the packed PBR unless an earlier road has shown it; the colour's upload takes a slice of rows a frame.
-            Assert.True(texts.Count(text => text.StartsWith("正在导入：准备显示 0/", StringComparison.Ordinal)) >= 3, road);
+            // The colour's upload takes a slice of rows a frame, from the rows the import decoded: nothing is left to decode
+            // again for show.
+            Assert.True(texts.Count(text => text.StartsWith("正在导入：处理贴图 ", StringComparison.Ordinal)) >= 3, road);
+            Assert.DoesNotContain(texts, text => text.StartsWith("正在导入：准备显示 0/", StringComparison.Ordinal));
             Assert.Equal([.. Enumerable.Repeat(before, counts.Count - 1), before + 1], counts);
         }
 
