@@ -72,7 +72,7 @@ public static class ModelImportService
         }
         catch (OperationCanceledException)
         {
-            viewport?.Toast.Hide();
+            viewport?.Toast.HideStatus();
             return null;
         }
         catch (Exception e)
@@ -116,6 +116,7 @@ public static class ModelImportService
         SceneDocument doc = sceneRoot.Doc;
         long loadGeneration = doc.LoadGeneration;
         var progress = new ImportProgress();
+        viewport?.Toast.ShowStatus(progress.Text);
         using var display = new ImportDisplay(ct);
         ImportedModel model = await Reporting(
             Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show), ct), progress, viewport);
@@ -142,12 +143,13 @@ public static class ModelImportService
             throw new InvalidOperationException("导入期间工程已切换，请在当前工程重新导入");
     }
 
-    // Each wait lets frames go on, and the toast says each frame how far the work has come.
+    // Each wait lets frames go on, and the toast says each frame how far the work has come, unless it has been given
+    // another message since.
     private static async Task<T> Reporting<T>(Task<T> work, ImportProgress progress, SceneViewport? viewport)
     {
         while (!work.IsCompleted)
         {
-            viewport?.Toast.ShowStatus(progress.Text);
+            viewport?.Toast.UpdateStatus(progress.Text);
             await Task.WhenAny(work, Host.Current.Clock.NextFrame());
         }
         return await work;

@@ -16,6 +16,7 @@ public sealed class Toast
     private readonly Button _undoBtn;
     private UiTimer? _timer;
     private Action? _undoAction;
+    private bool _showsStatus;
 
     public Toast()
     {
@@ -42,12 +43,21 @@ public sealed class Toast
         _timer = _root.After(kind == ToastKind.Error ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
     }
 
-    /// <summary>Shows how far a long job has come, until the next message replaces it. An unchanged text costs nothing.</summary>
+    /// <summary>Shows how far a long job has come, until the next message replaces it.</summary>
     public void ShowStatus(string message)
     {
-        if (_root.Displayed && _timer is null && _text.Text == message)
-            return;
         Display(message, null, ToastKind.Success);
+        _showsStatus = true;
+    }
+
+    /// <summary>
+    /// Brings the job's status up to date while it is on show, so that a message shown since stays; an unchanged text costs
+    /// nothing.
+    /// </summary>
+    public void UpdateStatus(string message)
+    {
+        if (_showsStatus && _root.Displayed)
+            _text.Text = message;
     }
 
     /// <summary>Runs a user action and shows why, if it declines its input.</summary>
@@ -75,7 +85,15 @@ public sealed class Toast
         _root.BringToFront();
         _timer?.Pause();
         _timer = null;
+        _showsStatus = false;
         return true;
+    }
+
+    /// <summary>Hides the job's status if it is still on show.</summary>
+    public void HideStatus()
+    {
+        if (_showsStatus)
+            Hide();
     }
 
     public void Hide()
