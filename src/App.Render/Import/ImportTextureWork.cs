@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Imaging;
@@ -35,6 +36,9 @@ public sealed class ImportTextureWork
     public const long MaxDisplayBytes = 11L * Color32.Size * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
 
     private const int Megapixel = 1_000_000;
+
+    // An image of at most this many pixels is decoded beside others: a few megabytes for each core.
+    private const long SmallImagePixels = 1 << 20;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
@@ -87,28 +91,15 @@ public sealed class ImportTextureWork
                 $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
         RefuseDisplayOverBudget();
         progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
-        foreach ((Source source, SourceWork work) in _sources)
-        {
-            ct.ThrowIfCancellationRequested();
-            using NativeImage image = Decode(source, work);
-            progress?.Step();
-            Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
-            try
-            {
-                foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
-                {
-                    ct.ThrowIfCancellationRequested();
-                    png.Make(image, recipe);
-                    progress?.Step();
-                }
-            }
-            finally
-            {
-                // Not disposed while the display still reads it; its own failure is thrown below, not over this one.
-                ((IAsyncResult)shown).AsyncWaitHandle.WaitOne();
-            }
-            shown.GetAwaiter().GetResult();
-        }
+        // Large images one at a time, so that memory holds about one of them; small ones side by side, as many small images
+        // would otherwise leave the cores idle. The first failure in the order asked is the one told.
+        var small = _sources.Where(entry => entry.Value.Pixels <= SmallImagePixels).ToArray();
+        var failures = new Exception?[small.Length];
+        Parallel.For(0, small.Length, i => failures[i] = Attempt(() => Make(small[i].Key, small[i].Value, ct, progress, show)));
+        if (failures.FirstOrDefault(failure => failure is not null) is { } first)
+            ExceptionDispatchInfo.Throw(first);
+        foreach ((Source source, SourceWork work) in _sources.Where(entry => entry.Value.Pixels > SmallImagePixels))
+            Make(source, work, ct, progress, show);
     }
 
     /// <summary>One archive record for each distinct PNG of the import, so that its hash is computed once.</summary>
@@ -119,6 +110,42 @@ public sealed class ImportTextureWork
         if (!_archived.TryGetValue(png.Bytes, out ArchiveTexture? texture))
             _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes);
         return texture;
+    }
+
+    private static Exception? Attempt(Action action)
+    {
+        try
+        {
+            action();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    private static void Make(Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+    {
+        ct.ThrowIfCancellationRequested();
+        using NativeImage image = Decode(source, work);
+        progress?.Step();
+        Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
+        try
+        {
+            foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
+            {
+                ct.ThrowIfCancellationRequested();
+                png.Make(image, recipe);
+                progress?.Step();
+            }
+        }
+        finally
+        {
+            // Not disposed while the display still reads it; its own failure is thrown below, not over this one.
+            ((IAsyncResult)shown).AsyncWaitHandle.WaitOne();
+        }
+        shown.GetAwaiter().GetResult();
     }
 
     // The need rounded up and the limit down, so that the need shown is always the larger.
