@@ -10,7 +10,7 @@ namespace Velk.Benchmarks;
 /// Wall time and peak memory of importing the costly files, each case once after a collection, with the load average
 /// around it. The peak is the process's resident high-water mark above what it held before the import, which Linux lets a
 /// process reset; the result column is what the imported model keeps of its textures.
-/// <c>dotnet run --project benchmarks -c Release -- import-cost [case…]</c>
+/// <c>dotnet run --project benchmarks -c Release -- import-cost [case… | file.glb…]</c>: a GLB file named is measured too.
 /// </summary>
 internal static class ImportCostRun
 {
@@ -41,8 +41,11 @@ internal static class ImportCostRun
         ImportedModel.Build(CostlyGlbs.Listing("samplers", 1), "warm-up", CancellationToken.None);
         Console.WriteLine("| Case | File | Outcome | Time | Peak above start | Textures kept | Load average |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
-        foreach ((string name, Func<byte[]> make) in Cases.Where(c => args.Length == 1 || args[1..].Any(c.Name.Contains)))
+        string[] files = [.. args[1..].Where(File.Exists)], filters = [.. args[1..].Except(files)];
+        foreach ((string name, Func<byte[]> make) in Cases.Where(c => files.Length + filters.Length == 0 || filters.Any(c.Name.Contains)))
             Measure(name, make());
+        foreach (string file in files)
+            Measure(Path.GetFileName(file), File.ReadAllBytes(file));
         return 0;
     }
 

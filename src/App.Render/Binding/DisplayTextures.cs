@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
@@ -11,6 +12,10 @@ namespace Velk.App.Render;
 /// </summary>
 internal sealed class DisplayTextures
 {
+    // What one frame uploads of an image that is made ready ahead: a few milliseconds of copying.
+    private const int SliceBytes = 16 << 20;
+    private const string DisplayStage = "准备显示";
+
     private readonly Dictionary<string, (Texture Texture, int Users)> _shown = [];
     private long _bytes;
 
@@ -46,6 +51,95 @@ internal sealed class DisplayTextures
         texture.Dispose();
     }
 
+    /// <summary>
+    /// Makes the images shown before the objects that wear them arrive, holding each until the hold is disposed. An image
+    /// that <paramref name="takeMade"/> gives for its PNG's bytes is shown as it is; the others are decoded on a worker, the
+    /// next one while this one uploads, and uploaded a slice of rows a frame, so that no frame waits for a whole image. What
+    /// cannot be shown is left to <see cref="Acquire"/>, which says why.
+    /// </summary>
+    /// <param name="progress">Takes a step for each image.</param>
+    public async Task<IDisposable> Prepare(IEnumerable<(ArchiveTexture Stored, string Name)> textures,
+        Func<byte[], Texture?> takeMade, ImportProgress? progress, CancellationToken ct)
+    {
+        var hold = new Hold(this);
+        var todo = new List<(ArchiveTexture Stored, string Name)>();
+        long planned = _bytes;
+        foreach (var (stored, name) in textures.DistinctBy(texture => texture.Stored.Hash))
+        {
+            if (_shown.ContainsKey(stored.Hash!)) hold.Keep(stored);
+            else if (takeMade(stored.Bytes!) is { } made) hold.Keep(stored, Named(made, name));
+            else if ((planned += stored.DecodedBytes()) <= BudgetBytes) todo.Add((stored, name));
+        }
+        progress?.Begin(DisplayStage, todo.Count);
+        Task<NativeImage?>? next = todo.Count > 0 ? DecodeAside(todo[0].Stored) : null;
+        try
+        {
+            for (int i = 0; i < todo.Count; i++)
+            {
+                using NativeImage? image = await next!;
+                next = i + 1 < todo.Count ? DecodeAside(todo[i + 1].Stored) : null;
+                if (image != null && await Upload(image, null, todo[i].Name, ct) is { } texture) hold.Keep(todo[i].Stored, texture);
+                progress?.Step();
+            }
+        }
+        catch
+        {
+            next?.ContinueWith(pending => pending.Result?.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            hold.Dispose();
+            throw;
+        }
+        return hold;
+    }
+
+    /// <summary>Whether images of this many more bytes may be shown.</summary>
+    public bool HasRoomFor(long bytes) => _bytes + bytes <= BudgetBytes;
+
+    /// <summary>
+    /// A texture of the image's rows after <paramref name="rewrite"/>, uploaded a slice of rows a frame; null when the GPU
+    /// cannot hold it. The image must live until the task ends.
+    /// </summary>
+    public static async Task<Texture?> Upload(NativeImage image, RowRewrite? rewrite, string name, CancellationToken ct)
+    {
+        Texture texture;
+        try
+        {
+            texture = new Texture(image.Width, image.Height) { Name = name, Wrap = TextureWrap.Repeat };
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+        try
+        {
+            var row = new Color32[image.Width];
+            int rowsPerFrame = Math.Max(1, SliceBytes / (image.Width * Color32.Size));
+            for (int y = 0; y < image.Height; y++)
+            {
+                if (y > 0 && y % rowsPerFrame == 0)
+                {
+                    await Host.Current.Clock.NextFrame();
+                    ct.ThrowIfCancellationRequested();
+                }
+                image.RowBytes(y).CopyTo(MemoryMarshal.AsBytes(row.AsSpan()));
+                rewrite?.Invoke(row);
+                // Files keep the top row first, textures the bottom one.
+                texture.Upload(MemoryMarshal.AsBytes(row.AsSpan()), new PixelRect(0, image.Height - 1 - y, image.Width, 1));
+            }
+            return texture;
+        }
+        catch
+        {
+            texture.Dispose();
+            throw;
+        }
+    }
+
+    private static Texture Named(Texture texture, string name)
+    {
+        texture.Name = name;
+        return texture;
+    }
+
     private Texture? Decode(ArchiveTexture stored, string name)
     {
         if (_bytes + stored.DecodedBytes() > BudgetBytes)
@@ -66,5 +160,41 @@ internal sealed class DisplayTextures
             Log.Warning($"[Binder] {e.Message}: {name}");
         }
         return null;
+    }
+
+    // In native memory, which goes as soon as the upload is done.
+    private static Task<NativeImage?> DecodeAside(ArchiveTexture stored) => Task.Run(() => NativeImage.Decode(stored.Bytes));
+
+    /// <summary>The images that an import made ready, held for the objects that are to wear them.</summary>
+    private sealed class Hold(DisplayTextures owner) : IDisposable
+    {
+        private readonly List<ArchiveTexture> _held = [];
+
+        public void Keep(ArchiveTexture stored)
+        {
+            var (texture, users) = owner._shown[stored.Hash!];
+            owner._shown[stored.Hash!] = (texture, users + 1);
+            _held.Add(stored);
+        }
+
+        // Another road may have shown the same image in the meantime: the one made here then goes.
+        public void Keep(ArchiveTexture stored, Texture made)
+        {
+            if (owner._shown.ContainsKey(stored.Hash!))
+            {
+                made.Dispose();
+                Keep(stored);
+                return;
+            }
+            owner._shown[stored.Hash!] = (made, 1);
+            owner._bytes += stored.DecodedBytes();
+            _held.Add(stored);
+        }
+
+        public void Dispose()
+        {
+            foreach (var stored in _held) owner.Release(stored);
+            _held.Clear();
+        }
     }
 }

@@ -36,6 +36,15 @@ internal sealed class PaintDisplay : IDisposable
     private readonly record struct Settings(
         Material? Base, float NormalScale, (int, float, bool, bool)? Surface, Vector3? Emission);
 
+    /// <summary>The images that showing the object's paint takes, each with the name its texture gets.</summary>
+    public static IEnumerable<(ArchiveTexture Stored, string Name)> TexturesOf(SceneObject obj)
+    {
+        foreach (var channel in Channels)
+        {
+            if (obj.Paint is { } paint && channel.Stored(paint) is { } stored) yield return (stored, obj.Name + channel.NameSuffix);
+        }
+    }
+
     /// <summary>Null when there is no paint or it cannot be shown.</summary>
     public Material? Material { get; private set; }
 

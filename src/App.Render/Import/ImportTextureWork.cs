@@ -1,8 +1,12 @@
+using System.Runtime.ExceptionServices;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 
 namespace Velk.App.Render;
+
+/// <summary>Takes a decoded image and the PNGs made of it; the image lives until the task ends.</summary>
+public delegate Task ShowImage(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results);
 
 /// <summary>
 /// The texture work of one import, planned before any of it runs: each image is decoded once, one image at a time and let go
@@ -24,7 +28,19 @@ public sealed class ImportTextureWork
     /// </summary>
     public const int PixelsPerFileByte = 8;
 
+    /// <summary>
+    /// What the studio may keep to show one import: a GPU texture of four bytes a pixel for each distinct PNG, which a display
+    /// without memory of its own holds in main memory. Eleven of the largest textures, with the work's own images and the
+    /// studio itself, stay under 4 GB.
+    /// </summary>
+    public const long MaxDisplayBytes = 11L * Color32.Size * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+
     private const int Megapixel = 1_000_000;
+
+    // An image of at most this many pixels is decoded beside others: a few megabytes for each core.
+    private const long SmallImagePixels = 1 << 20;
+    private const int Mebibyte = 1 << 20;
+    private const string TextureStage = "处理贴图";
 
     private readonly long _maxPixels;
 
@@ -34,6 +50,9 @@ public sealed class ImportTextureWork
 
     // Decodes and encodes counted so far.
     private long _pixels;
+
+    // The display's copies of the PNGs asked for so far.
+    private long _displayBytes;
 
     /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
     public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
@@ -47,7 +66,7 @@ public sealed class ImportTextureWork
     {
         var work = new ImportTextureWork(fileBytes: 0);
         TPlan planned = plan(work);
-        work.Run(CancellationToken.None);
+        work.Run(CancellationToken.None, progress: null);
         return finish(planned, work);
     }
 
@@ -60,19 +79,27 @@ public sealed class ImportTextureWork
     public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
 
     /// <summary>Makes every PNG asked for, after refusing work past the budget before anything is decoded.</summary>
-    /// <exception cref="InvalidDataException">The work exceeds the budget, or an image does not decode.</exception>
-    public void Run(CancellationToken ct)
+    /// <param name="progress">Takes a step for each image decoded and each PNG made.</param>
+    /// <param name="show">
+    /// Given each decoded image with the PNGs to be made of it, while they are made; the image lives until its task ends.
+    /// </param>
+    /// <exception cref="InvalidDataException">The work or its display exceeds the budget, or an image does not decode.</exception>
+    public void Run(CancellationToken ct, ImportProgress? progress, ShowImage? show = null)
     {
         if (_pixels > _maxPixels)
             throw new InvalidDataException(
                 $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
-        foreach ((Source source, SourceWork work) in _sources)
-        {
-            ct.ThrowIfCancellationRequested();
-            using NativeImage image = Decode(source, work);
-            foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
-                png.Make(image, recipe);
-        }
+        RefuseDisplayOverBudget();
+        progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
+        // Large images one at a time, so that memory holds about one of them; small ones side by side, as many small images
+        // would otherwise leave the cores idle. The first failure in the order asked is the one told.
+        var small = _sources.Where(entry => entry.Value.Pixels <= SmallImagePixels).ToArray();
+        var failures = new Exception?[small.Length];
+        Parallel.For(0, small.Length, i => failures[i] = Attempt(() => Make(small[i].Key, small[i].Value, ct, progress, show)));
+        if (failures.FirstOrDefault(failure => failure is not null) is { } first)
+            ExceptionDispatchInfo.Throw(first);
+        foreach ((Source source, SourceWork work) in _sources.Where(entry => entry.Value.Pixels > SmallImagePixels))
+            Make(source, work, ct, progress, show);
     }
 
     /// <summary>One archive record for each distinct PNG of the import, so that its hash is computed once.</summary>
@@ -85,8 +112,51 @@ public sealed class ImportTextureWork
         return texture;
     }
 
+    private static Exception? Attempt(Action action)
+    {
+        try
+        {
+            action();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+    }
+
+    private static void Make(Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+    {
+        ct.ThrowIfCancellationRequested();
+        using NativeImage image = Decode(source, work);
+        progress?.Step();
+        Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
+        try
+        {
+            foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
+            {
+                ct.ThrowIfCancellationRequested();
+                png.Make(image, recipe);
+                progress?.Step();
+            }
+        }
+        finally
+        {
+            // Not disposed while the display still reads it; its own failure is thrown below, not over this one.
+            ((IAsyncResult)shown).AsyncWaitHandle.WaitOne();
+        }
+        shown.GetAwaiter().GetResult();
+    }
+
     // The need rounded up and the limit down, so that the need shown is always the larger.
     private static long Megapixels(long pixels, bool up) => (pixels + (up ? Megapixel - 1 : 0)) / Megapixel;
+
+    private void RefuseDisplayOverBudget()
+    {
+        if (_displayBytes > MaxDisplayBytes)
+            throw new InvalidDataException(
+                $"显示导入的贴图需要 {(_displayBytes + Mebibyte - 1) / Mebibyte} MiB 内存，超过 {MaxDisplayBytes / Mebibyte} MiB 的上限；请减少不同贴图的数量或缩小贴图");
+    }
 
     private PlannedPng Request(Source source, PixelRecipe recipe, string unreadable)
     {
@@ -102,6 +172,7 @@ public sealed class ImportTextureWork
         {
             work.Results[recipe] = png = new PlannedPng();
             _pixels += work.Pixels;
+            _displayBytes += work.Pixels * Color32.Size;
         }
 
         return png;

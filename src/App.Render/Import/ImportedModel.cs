@@ -35,7 +35,10 @@ public sealed class ImportedModel
     public long TextureBytes { get; private set; }
 
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
-    public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
+    /// <param name="progress">Where the work tells how far it has come, or null.</param>
+    /// <param name="show">Given each decoded image while the PNGs are made of it (see <see cref="ImportTextureWork.Run"/>).</param>
+    public static ImportedModel Build(
+        byte[] glb, string baseName, CancellationToken ct, ImportProgress? progress = null, ShowImage? show = null)
     {
         GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
             ?? throw new InvalidDataException(
@@ -54,7 +57,7 @@ public sealed class ImportedModel
         imported.WarnUnsupportedEmissionStrength(glb);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
-        imported.CaptureMaterials(sources, glb.LongLength, ct);
+        imported.CaptureMaterials(sources, glb.LongLength, ct, progress, show);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -73,12 +76,13 @@ public sealed class ImportedModel
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
 
     // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
-    private void CaptureMaterials(List<ImportSource> sources, long fileBytes, CancellationToken ct)
+    private void CaptureMaterials(
+        List<ImportSource> sources, long fileBytes, CancellationToken ct, ImportProgress? progress, ShowImage? show)
     {
         var work = new ImportTextureWork(fileBytes);
         foreach (var key in sources.Select(source => (source.Material, source.Mesh.HasUv)).Distinct())
             _materials[key] = CapturedMaterial.Plan(key.Material, key.HasUv, work);
-        work.Run(ct);
+        work.Run(ct, progress, show);
         foreach (CapturedMaterial material in _materials.Values)
             material.Finish(work);
     }

@@ -64,7 +64,7 @@ public static class ModelImportService
         try
         {
             string baseName = string.IsNullOrEmpty(name) ? $"模型{sceneRoot.Doc.Objects.Count + 1}" : name;
-            (ImportedModel model, bool undoable) = await AddToDocument(sceneRoot, glbBytes, baseName, ct);
+            (ImportedModel model, bool undoable) = await AddToDocument(sceneRoot, viewport, glbBytes, baseName, ct);
             Report(viewport, baseName, model, undoable);
             if (focusCamera)
                 FocusImported(model.Parts);
@@ -72,6 +72,7 @@ public static class ModelImportService
         }
         catch (OperationCanceledException)
         {
+            viewport?.Toast.HideStatus();
             return null;
         }
         catch (Exception e)
@@ -104,24 +105,54 @@ public static class ModelImportService
             Host.Current.World.Find<ViewportCameraController>()?.FocusOnBounds(box);
     }
 
+    /// <summary>
+    /// Builds the model and makes its paint ready to show while frames go on, with the progress on the toast, then adds it in
+    /// one step.
+    /// </summary>
     /// <returns>The model, and whether the scene history still holds the step that would remove it again.</returns>
-    private static async Task<(ImportedModel Model, bool Undoable)> AddToDocument(SceneRoot sceneRoot, byte[] glb, string baseName, CancellationToken ct)
+    private static async Task<(ImportedModel Model, bool Undoable)> AddToDocument(
+        SceneRoot sceneRoot, SceneViewport? viewport, byte[] glb, string baseName, CancellationToken ct)
     {
         SceneDocument doc = sceneRoot.Doc;
         long loadGeneration = doc.LoadGeneration;
-        ImportedModel model = await Task.Run(() => ImportedModel.Build(glb, baseName, ct), ct);
-        ct.ThrowIfCancellationRequested();
-        if (sceneRoot.IsDestroyed || doc.LoadGeneration != loadGeneration)
-            throw new InvalidOperationException("导入期间工程已切换，请在当前工程重新导入");
+        var progress = new ImportProgress();
+        viewport?.Toast.ShowStatus(progress.Text);
+        using var display = new ImportDisplay(ct);
+        ImportedModel model = await Reporting(
+            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show), ct), progress, viewport);
+        RequireSameProject(sceneRoot, doc, loadGeneration, ct);
         long sceneTextureBytes = model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
         if (sceneTextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
             throw new InvalidDataException("导入后工程颜色/PBR存档总量超过512MiB，请减少范围或贴图尺寸");
 
+        using IDisposable shown = await Reporting(display.Prepare(model.Parts, progress, ct), progress, viewport);
+        RequireSameProject(sceneRoot, doc, loadGeneration, ct);
         var command = new SceneImportBatchCommand(model.Parts);
         command.Apply(doc);
         sceneRoot.GlobalUndo.Push(command);
+        // The parts are bound while the display still holds what was made ready for them.
+        Host.Current.World.Find<SceneModelBinder>()?.SyncAll();
         // A step larger than what the history may keep is trimmed as it is pushed.
         return (model, sceneRoot.GlobalUndo.PeekUndo == command);
+    }
+
+    private static void RequireSameProject(SceneRoot sceneRoot, SceneDocument doc, long loadGeneration, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        if (sceneRoot.IsDestroyed || sceneRoot.Doc != doc || doc.LoadGeneration != loadGeneration)
+            throw new InvalidOperationException("导入期间工程已切换，请在当前工程重新导入");
+    }
+
+    // Each wait lets frames go on, and the toast says each frame how far the work has come, unless it has been given
+    // another message since.
+    private static async Task<T> Reporting<T>(Task<T> work, ImportProgress progress, SceneViewport? viewport)
+    {
+        while (!work.IsCompleted)
+        {
+            viewport?.Toast.UpdateStatus(progress.Text);
+            await Task.WhenAny(work, Host.Current.Clock.NextFrame());
+        }
+        return await work;
     }
 
     private static void Report(SceneViewport? viewport, string baseName, ImportedModel model, bool undoable)

@@ -16,6 +16,7 @@ public sealed class Toast
     private readonly Button _undoBtn;
     private UiTimer? _timer;
     private Action? _undoAction;
+    private bool _showsStatus;
 
     public Toast()
     {
@@ -37,16 +38,26 @@ public sealed class Toast
 
     public void Show(string? message, Action? undoAction = null, ToastKind kind = ToastKind.Success)
     {
-        if (!IsAttached)
+        if (!Display(message, undoAction, kind))
             return;
-        _undoAction = undoAction;
-        _text.Text = message;
-        _swatch.SetClass("toast-swatch--error", kind == ToastKind.Error);
-        _undoBtn.Displayed = undoAction is not null;
-        _root.Displayed = true;
-        _root.BringToFront();
-        _timer?.Pause();
         _timer = _root.After(kind == ToastKind.Error ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
+    }
+
+    /// <summary>Shows how far a long job has come, until the next message replaces it.</summary>
+    public void ShowStatus(string message)
+    {
+        Display(message, null, ToastKind.Success);
+        _showsStatus = true;
+    }
+
+    /// <summary>
+    /// Brings the job's status up to date while it is on show, so that a message shown since stays; an unchanged text costs
+    /// nothing.
+    /// </summary>
+    public void UpdateStatus(string message)
+    {
+        if (_showsStatus && _root.Displayed)
+            _text.Text = message;
     }
 
     /// <summary>Runs a user action and shows why, if it declines its input.</summary>
@@ -60,6 +71,29 @@ public sealed class Toast
         {
             ShowError(e.UserMessage());
         }
+    }
+
+    private bool Display(string? message, Action? undoAction, ToastKind kind)
+    {
+        if (!IsAttached)
+            return false;
+        _undoAction = undoAction;
+        _text.Text = message;
+        _swatch.SetClass("toast-swatch--error", kind == ToastKind.Error);
+        _undoBtn.Displayed = undoAction is not null;
+        _root.Displayed = true;
+        _root.BringToFront();
+        _timer?.Pause();
+        _timer = null;
+        _showsStatus = false;
+        return true;
+    }
+
+    /// <summary>Hides the job's status if it is still on show.</summary>
+    public void HideStatus()
+    {
+        if (_showsStatus)
+            Hide();
     }
 
     public void Hide()

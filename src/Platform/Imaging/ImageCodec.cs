@@ -7,9 +7,6 @@ public static class ImageCodec
 {
     public const int DefaultMaxSide = 8192;
 
-    // Painted textures are flushed while the user waits: a cheap filter and a low level cost little in size.
-    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, zLibLevel: 2);
-
     /// <summary>Reads the size from the header without decoding.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
     {
@@ -35,7 +32,8 @@ public static class ImageCodec
         return image;
     }
 
-    public static byte[] EncodePng(PixelImage image) => Encode(image, pixmap => pixmap.Encode(PngOptions));
+    public static byte[] EncodePng(PixelImage image) =>
+        StripPngWriter.Encode(image.Width, image.Height, (y, row) => image.Row(image.Height - 1 - y).CopyTo(row));
 
     public static byte[] EncodeJpeg(PixelImage image, int quality = 90) =>
         Encode(image, pixmap => pixmap.Encode(SKEncodedImageFormat.Jpeg, quality));
@@ -51,9 +49,6 @@ public static class ImageCodec
             return Encode(pixmap, encode);
         }
     }
-
-    /// <summary>The PNG of pixels that Skia reads where they lie, rows in the order files keep them.</summary>
-    internal static byte[] EncodePng(SKPixmap pixmap) => Encode(pixmap, pixels => pixels.Encode(PngOptions));
 
     private static byte[] Encode(SKPixmap pixmap, Func<SKPixmap, SKData?> encode)
     {

@@ -9,7 +9,8 @@ public delegate void RowRewrite(Span<Color32> row);
 /// <summary>
 /// RGBA8 pixels with straight alpha in native memory, rows in the order files keep them. Its memory goes when it is
 /// disposed rather than when the collector comes round, so that work through large images one after another holds one at
-/// a time. Decoded as <see cref="ImageCodec"/> decodes. Not for use from two threads at once.
+/// a time. Decoded as <see cref="ImageCodec"/> decodes. Its rows may be read from several threads, but it is made and
+/// let go on one.
 /// </summary>
 public sealed unsafe class NativeImage : IDisposable
 {
@@ -49,21 +50,26 @@ public sealed unsafe class NativeImage : IDisposable
         return image;
     }
 
-    /// <summary>The PNG of the pixels after <paramref name="rewrite"/>, which works on a copy: the image stays as it is.</summary>
+    /// <summary>
+    /// The PNG of the pixels after <paramref name="rewrite"/>, which works row by row on copies: the image stays as it is,
+    /// and no copy of the whole of it is made.
+    /// </summary>
     public byte[] EncodePng(RowRewrite? rewrite)
     {
         ObjectDisposedException.ThrowIf(_pixels is null, this);
-        if (rewrite is null)
-            return Encode();
-        using var copy = new NativeImage(Width, Height);
-        for (int y = 0; y < Height; y++)
+        return StripPngWriter.Encode(Width, Height, (y, row) =>
         {
-            Span<Color32> row = copy.Row(y);
             Row(y).CopyTo(row);
-            rewrite(row);
-        }
+            rewrite?.Invoke(row);
+        });
+    }
 
-        return copy.Encode();
+    /// <summary>Row <paramref name="y"/> as stored, row 0 at the top, as RGBA bytes.</summary>
+    public ReadOnlySpan<byte> RowBytes(int y)
+    {
+        ObjectDisposedException.ThrowIf(_pixels is null, this);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)y, (uint)Height, nameof(y));
+        return MemoryMarshal.AsBytes(Row(y));
     }
 
     public void Dispose()
@@ -75,12 +81,6 @@ public sealed unsafe class NativeImage : IDisposable
     private SKImageInfo Info => new(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
     private Span<Color32> Row(int y) => new(_pixels + (long)y * Width, Width);
-
-    private byte[] Encode()
-    {
-        using var pixmap = new SKPixmap(Info, (nint)_pixels);
-        return ImageCodec.EncodePng(pixmap);
-    }
 
     private void Free()
     {

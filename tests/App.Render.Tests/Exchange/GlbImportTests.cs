@@ -84,6 +84,28 @@ public class GlbImportTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
+    // Each distinct PNG stays on show as a texture of four bytes a pixel: an import whose tints would take the studio past
+    // 4 GB with them is refused before any decode, though its decoding and encoding are within their own budget. The 1×1
+    // packed PBR of each material counts too.
+    [Theory]
+    [InlineData(40, null)]
+    [InlineData(48, "显示导入的贴图需要 3073 MiB 内存，超过 2816 MiB 的上限；请减少不同贴图的数量或缩小贴图")]
+    public void AnImportCountsWhatItsDisplayKeeps(int tints, string? refusal)
+    {
+        const int side = 4096;
+        byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
+        byte[] glb = HandMadeGlb.Build(
+        [
+            .. Parts(tints, i => $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": [{{{(i + 1) / (float)tints:R}}}, 1, 1, 1]}}"""),
+            "images", $$"""[{"uri": "data:image/png;base64,{{Convert.ToBase64String(png)}}"}]""",
+        ]);
+
+        if (refusal is null)
+            Assert.Equal(tints, ImportedModel.Build(glb, "model", default).Parts.Count);
+        else
+            Assert.Equal(refusal, Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default)).Message);
+    }
+
     [Theory]
     [InlineData("基础色使用了非 Repeat 采样，该部件仅保留几何", false, "samplers/0/wrapS", "33071")]
     [InlineData("基础色使用了旋转贴图变换，该部件仅保留几何", false,

@@ -98,6 +98,7 @@ public sealed class AiAssetPreviewTests
     {
         using var host = new TestHost();
         using AiAssetPreview preview = Load(host, AiModels.Glb(Enumerable.Repeat(AiModels.Square(), 128)));
+        GltfTextureUse large = AiModels.Texture(Pictures.Png(AiModels.Green, 4096, 4096));
         foreach ((byte[] glb, string refusal) in ((byte[], string)[])
         [
             ([1, 2, 3], "GLB预览解码失败"),
@@ -106,6 +107,11 @@ public sealed class AiAssetPreviewTests
             (AiModels.Glb(new GltfPrimitive { Positions = [Vector3.One], Indices = [0, 0, 0] }), "模型包围盒无效"),
             (AiModels.Glb(new GltfPrimitive { Positions = [Vector3.One], Indices = new int[1_500_003] }), "预览超过50万三角面上限"),
             (GlbFile.Animated(0, 1, 2, 2e6f), "预览动画的关键帧或时长超出上限"),
+            // Each material's own metallic factor makes a packed map of its own of one large image.
+            (AiModels.Glb(Enumerable.Range(0, 20).Select(i => AiModels.Square(new GltfMaterial
+            {
+                MetallicRoughnessTexture = large, Metallic = i / 20f,
+            }))), "预览贴图共需 353 百万像素，超过 134 百万像素的上限；请导出时减少或缩小贴图"),
         ])
         {
             Assert.Equal(refusal, Assert.Throws<InvalidOperationException>(() => host.Await(preview.Load(glb, default))).Message);
@@ -128,7 +134,7 @@ public sealed class AiAssetPreviewTests
         int before = host.Graphics.LiveObjectCount;
 
         using var materials = new PreviewMaterials(model, default);
-        materials.Upload();
+        host.Await(materials.Upload(default));
         Assert.Equal(3, host.Graphics.LiveObjectCount - before);
     }
 

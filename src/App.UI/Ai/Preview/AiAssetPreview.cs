@@ -8,6 +8,10 @@ namespace Velk.App.UI;
 public sealed class AiAssetPreview : IDisposable
 {
     private const int MaxTextureSide = 4096;
+
+    // Eight maps of the largest side, decoded and on show: about half a gigabyte of each.
+    private const long MaxTexturePixels = 8L * MaxTextureSide * MaxTextureSide;
+    private const int Megapixel = 1_000_000;
     private const int MaxParts = 128;
     private const int MaxTriangles = 500_000;
     private const int MaxWireTriangles = 100_000;
@@ -59,6 +63,15 @@ public sealed class AiAssetPreview : IDisposable
             },
             ct);
         ct.ThrowIfCancellationRequested();
+        try
+        {
+            await materials.Upload(ct);
+        }
+        catch
+        {
+            materials.Dispose();
+            throw;
+        }
 
         _stage = PreviewStage.Create(model, materials);
         _model = model;
@@ -130,6 +143,9 @@ public sealed class AiAssetPreview : IDisposable
     {
         if (model.Textures.Any(texture => texture.LongestSide > MaxTextureSide))
             throw new InvalidOperationException("预览贴图超过4096像素上限");
+        if (PreviewMaterials.PlannedPixels(model) is var pixels and > MaxTexturePixels)
+            throw new InvalidOperationException(
+                $"预览贴图共需 {(pixels + Megapixel - 1) / Megapixel} 百万像素，超过 {MaxTexturePixels / Megapixel} 百万像素的上限；请导出时减少或缩小贴图");
         if (!model.HasScene)
             throw new InvalidOperationException("GLB没有可预览的场景");
         if (model.MeshNodes.Count() is < 1 or > MaxParts)

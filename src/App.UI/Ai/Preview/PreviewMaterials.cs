@@ -1,5 +1,6 @@
 using Velk.App.Render;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Gltf;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
@@ -42,14 +43,43 @@ internal sealed class PreviewMaterials : IDisposable
 
     public Material this[GltfMaterial? source] => _materials[OrPlain(source)];
 
-    /// <summary>Makes the materials, on the main thread.</summary>
-    public void Upload()
+    /// <summary>
+    /// What decoding the model's maps would hold, before any of it is decoded: each image once, and each packed PBR map that
+    /// a material's own factors make of one.
+    /// </summary>
+    public static long PlannedPixels(GltfModel model)
+    {
+        var materials = model.MeshNodes.SelectMany(node => node.Mesh!).Select(primitive => OrPlain(primitive.Material)).Distinct();
+        var images = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        var packed = new HashSet<(byte[]?, float, float)>();
+        long pixels = 0;
+        foreach (GltfMaterial source in materials)
+        {
+            GltfTextureUse?[] uses = [source.BaseColorTexture, source.MetallicRoughnessTexture, source.NormalTexture,
+                source.OcclusionTexture, source.EmissiveTexture];
+            foreach (var use in uses.Where(use => use is { UvSet: 0 }))
+            {
+                if (images.Add(use!.Texture.Bytes)) pixels += PixelsOf(use.Texture.Bytes);
+            }
+            byte[]? map = source.MetallicRoughnessTexture is { UvSet: 0 } mr ? mr.Texture.Bytes : null;
+            if (packed.Add((map, source.Metallic, source.Roughness))) pixels += map is null ? 1 : PixelsOf(map);
+        }
+        return pixels;
+    }
+
+    /// <summary>Makes the materials on the main thread, one texture a frame, so that no frame uploads them all.</summary>
+    public async Task Upload(CancellationToken ct)
     {
         foreach ((GltfMaterial source, Map[] maps) in _maps)
         {
             Material material = _materials[source] = CreateMaterial(source);
             foreach (Map map in maps.Where(map => map.Image is not null))
             {
+                if (!_textures.ContainsKey(map.Image!))
+                {
+                    await Host.Current.Clock.NextFrame();
+                    ct.ThrowIfCancellationRequested();
+                }
                 material.SetTexture(map.Property, TextureOf(map.Image!, map.Sampling));
                 if (map.Switch is not null)
                     material.SetFloat(map.Switch, 1);
@@ -64,6 +94,8 @@ internal sealed class PreviewMaterials : IDisposable
     }
 
     private static GltfMaterial OrPlain(GltfMaterial? source) => source ?? ExportService.ExportMaterial;
+
+    private static long PixelsOf(byte[] image) => ImageCodec.TryReadSize(image, out int width, out int height) ? (long)width * height : 0;
 
     private static Material CreateMaterial(GltfMaterial source)
     {

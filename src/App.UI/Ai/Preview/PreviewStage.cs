@@ -41,7 +41,7 @@ internal sealed class PreviewStage : Component
 
     public RenderTarget? Picture => _camera?.Target;
 
-    /// <summary>The stage takes over <paramref name="materials"/>, and ends with its node.</summary>
+    /// <summary>The stage takes over <paramref name="materials"/>, whose textures are uploaded, and ends with its node.</summary>
     public static PreviewStage Create(GltfModel model, PreviewMaterials materials)
     {
         var stage = new PreviewStage(model, materials);
@@ -116,7 +116,6 @@ internal sealed class PreviewStage : Component
 
     private void Furnish()
     {
-        _materials.Upload();
         _camera = AddChild("Preview Camera", new Vector3(0, 0.35f, -4), new Camera
         {
             Target = new RenderTarget(PictureSize, PictureSize) { Name = "AI Preview" },

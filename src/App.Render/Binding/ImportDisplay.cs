@@ -1,0 +1,85 @@
+using Velk.App.Scene;
+using Velk.Platform;
+using Velk.Platform.Graphics;
+using Velk.Platform.Imaging;
+
+namespace Velk.App.Render;
+
+/// <summary>
+/// The display's side of one import. Each image that the import decodes is uploaded for show from its own rows, with each
+/// PNG's recipe, a slice a frame on the main thread while the worker encodes it, so that nothing is decoded again to show
+/// it. Made, used and disposed on the main thread; <see cref="Show"/> is for the import's worker.
+/// </summary>
+public sealed class ImportDisplay : IDisposable
+{
+    private readonly SynchronizationContext _main;
+    private readonly CancellationToken _ct;
+
+    // Keyed by the PNG's bytes, which the archive record of it keeps as they are.
+    private readonly Dictionary<byte[], Texture> _made = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(PlannedPng Png, Texture Texture)> _uploaded = [];
+    private long _bytes;
+
+    /// <exception cref="InvalidOperationException">Not on the main thread.</exception>
+    public ImportDisplay(CancellationToken ct) =>
+        (_main, _ct) = (SynchronizationContext.Current ?? throw new InvalidOperationException("Not on the main thread."), ct);
+
+    /// <summary>Uploads textures of the image for the PNGs, as far as the display's budget allows; called from any thread.</summary>
+    public Task Show(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _main.Post(async _ =>
+        {
+            try
+            {
+                await Upload(image, results);
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }, null);
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Makes the paint of the objects ready to show, with what was uploaded and by decoding the rest. The hold keeps it until
+    /// they are bound; dispose it then.
+    /// </summary>
+    public Task<IDisposable> Prepare(IEnumerable<SceneObject> objects, ImportProgress? progress, CancellationToken ct)
+    {
+        foreach (var (png, texture) in _uploaded) _made[png.Bytes] = texture;
+        _uploaded.Clear();
+        return DisplayTextures.Current.Prepare(objects.SelectMany(PaintDisplay.TexturesOf), TakeMade, progress, ct);
+    }
+
+    /// <summary>Lets go of what no hold has taken.</summary>
+    public void Dispose()
+    {
+        foreach (var (_, texture) in _uploaded) texture.Dispose();
+        foreach (var texture in _made.Values) texture.Dispose();
+        _made.Clear();
+        _uploaded.Clear();
+        _bytes = 0;
+    }
+
+    private async Task Upload(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results)
+    {
+        long size = (long)image.Width * image.Height * Color32.Size;
+        foreach (var (png, recipe) in results)
+        {
+            if (!DisplayTextures.Current.HasRoomFor(_bytes + size)) return;
+            if (await DisplayTextures.Upload(image, recipe.Rewrite(), "", _ct) is not { } texture) return;
+            _uploaded.Add((png, texture));
+            _bytes += size;
+        }
+    }
+
+    private Texture? TakeMade(byte[] png)
+    {
+        if (!_made.Remove(png, out var texture)) return null;
+        _bytes -= (long)texture.Width * texture.Height * Color32.Size;
+        return texture;
+    }
+}

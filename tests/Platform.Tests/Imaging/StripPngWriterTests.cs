@@ -1,0 +1,58 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Velk.Platform.Imaging;
+
+namespace Velk.Platform.Tests;
+
+public class StripPngWriterTests
+{
+    // Widths that give one strip, and several with a short last one; 0x01336699 is what a premultiplying decode destroys.
+    [Theory]
+    [InlineData(37, 21)]
+    [InlineData(1024, 2050)]
+    [InlineData(8192, 300)]
+    public void PixelsComeBackExactlyAndTheStreamChecksOut(int width, int height)
+    {
+        var original = new PixelImage(width, height);
+        new Random(width).NextBytes(original.Bytes);
+        original[0, 0] = new Color32(0x33, 0x66, 0x99, 0x01);
+
+        byte[] png = ImageCodec.EncodePng(original);
+
+        Assert.Equal(original.Pixels, ImageCodec.Decode(png)!.Pixels);
+        Assert.Equal(png, ImageCodec.EncodePng(original));
+        // The class library's inflater checks the whole stream's sum, which the strips' sums are combined into.
+        using var inflated = new MemoryStream();
+        new ZLibStream(new MemoryStream(ImageData(png)), CompressionMode.Decompress).CopyTo(inflated);
+        Assert.Equal((long)height * (1 + width * 4), inflated.Length);
+    }
+
+    [Fact]
+    public void ANativeImageEncodesItsRewrittenRowsAndStaysAsItWas()
+    {
+        var source = new PixelImage(300, 40);
+        new Random(3).NextBytes(source.Bytes);
+        using NativeImage image = NativeImage.Decode(ImageCodec.EncodePng(source))!;
+
+        byte[] png = image.EncodePng(row => row.Reverse());
+
+        PixelImage rewritten = ImageCodec.Decode(png)!;
+        for (int y = 0; y < source.Height; y++)
+            Assert.Equal(source.Row(y).ToArray().Reverse(), rewritten.Row(y).ToArray());
+        Assert.Equal(source.Pixels, ImageCodec.Decode(image.EncodePng(null))!.Pixels);
+    }
+
+    private static byte[] ImageData(byte[] png)
+    {
+        using var data = new MemoryStream();
+        for (int at = 8; at < png.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (png.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8))
+                data.Write(png, at + 8, length);
+            at += 12 + length;
+        }
+
+        return data.ToArray();
+    }
+}
