@@ -45,10 +45,11 @@ public sealed class GenerationRow : Element
     internal bool Refresh()
     {
         GenerationState state = _session.State;
+        bool missing = ModelMissing && state is GenerationState.Success;
         _credits.Text = GenPanelLogic.CreditsText(_session);
-        _status.Text = GenPanelLogic.HistoryStateText(_session) + (ModelMissing && state is GenerationState.Success ? "·模型未取到，可刷新" : "");
-        _status.SetClass("gen-hrow-status--success", state is GenerationState.Success);
-        _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut);
+        _status.Text = GenPanelLogic.HistoryStateText(_session) + (missing ? "·模型未取到，可刷新" : "");
+        _status.SetClass("gen-hrow-status--success", state is GenerationState.Success && !missing);
+        _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut || missing);
         _progress.Displayed = state is GenerationState.Running;
         _fill.Style.Width = Length.Percent(Math.Clamp(_session.Progress, 0, 100));
         _trouble.Displayed = _session.QueryFailing && !_session.IsFinal;

@@ -35,7 +35,7 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         IAiTask record, TripoProvider provider, TaskQueryWatch watch, Action<string, string> step, CancellationToken ct)
     {
         var clock = Host.Current.Clock;
-        bool decided = AiTaskState.HasVerdict(record.State);
+        bool decided = AiTaskState.HasVerdict(record.State), contradicted = false;
         double wait = IntervalSeconds;
         for (double start = clock.Now; clock.Now - start < AppBuildConfig.TaskTimeoutSec; await clock.Delay(wait, ct))
         {
@@ -52,6 +52,16 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             }
 
             TripoTaskStatus status = TripoJson.ParseStatus(task.Status);
+            if (decided && !TripoJson.IsFinal(status))
+            {
+                // The service's verdict stands: a later answer that the task still runs cannot take it back.
+                if (!contradicted)
+                    Log.Warning($"[AI] task {record.TaskId} answers \"{task.Status}\" after it was {record.State}; it stays so");
+                contradicted = true;
+                continue;
+            }
+
+            NoteProgress(record, task);
             if (TripoJson.IsFinal(status))
             {
                 bool succeeded = status == TripoTaskStatus.Success;
@@ -61,11 +71,7 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
                 return succeeded ? task : null;
             }
 
-            // The service's verdict stands: a later answer that the task still runs cannot take it back.
-            if (decided)
-                Log.Warning($"[AI] task {record.TaskId} answers \"{task.Status}\" after it was {record.State}; it stays so");
-            else
-                step(task.Status!, status == TripoTaskStatus.Queued ? "排队中" : "生成中");
+            step(task.Status!, status == TripoTaskStatus.Queued ? "排队中" : "生成中");
         }
 
         Log.Warning($"[AI] task {record.TaskId} is still not done when the wait runs out");
@@ -94,9 +100,13 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
                 : new IOException("查询失败，任务记录已保存，可稍后刷新");
         }
 
-        record.Progress = result.Data.Progress;
-        if (result.Data.CreditsConsumed is { } credits)
-            (record.HasCredits, record.Credits) = (true, credits);
         return (result.Data, -1);
+    }
+
+    private static void NoteProgress(IAiTask record, TaskData task)
+    {
+        record.Progress = task.Progress;
+        if (task.CreditsConsumed is { } credits)
+            (record.HasCredits, record.Credits) = (true, credits);
     }
 }
