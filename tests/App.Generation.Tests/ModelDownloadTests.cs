@@ -5,13 +5,14 @@ namespace Velk.App.Generation.Tests;
 public class ModelDownloadTests
 {
     private static readonly GlbDownloadService Downloader = new();
+    private static readonly byte[] Model = HandMadeGlb.Build();
 
     [Fact]
     public void AModelIsFetchedOnceWithoutTheKeyAndFoundAgainOnDisk()
     {
         using var rig = new ServiceRig();
         ByokManager.Save(ServiceRig.Key);
-        rig.Answer(new Reply(200, "glTF"));
+        rig.Answer(new Reply(200, Model));
         string folder = Directory.CreateDirectory(rig.PathOf("modelcache")).FullName;
         File.WriteAllBytes(Path.Combine(folder, "t.glb"), []);
         var cache = new ModelByteCache(folder);
@@ -19,7 +20,7 @@ public class ModelDownloadTests
         var first = cache.GetAsync("t", rig.Server.Address, Downloader, default);
         Assert.Same(first, cache.GetAsync("t", rig.Server.Address, Downloader, default));
         rig.App.Await(first);
-        Assert.Equal("glTF"u8, rig.App.Await(new ModelByteCache(folder).GetAsync("t", null, Downloader, default)).Data!);
+        Assert.Equal(Model, rig.App.Await(new ModelByteCache(folder).GetAsync("t", null, Downloader, default)).Data!);
         Assert.Null(Assert.Single(rig.Server.Requests).Header("Authorization"));
 
         cache.Clear();
@@ -96,7 +97,7 @@ public class ModelDownloadTests
     public void AKeyThatIsNoPlainFileNameStaysInMemory()
     {
         using var rig = new ServiceRig();
-        rig.Answer(new Reply(200, "glTF"));
+        rig.Answer(new Reply(200, Model));
         var cache = new ModelByteCache(rig.PathOf("modelcache"));
         foreach (string key in new[] { "../t", @"..\t", "c:t", "..", "a\0b" })
         {

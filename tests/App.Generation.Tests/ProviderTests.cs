@@ -39,10 +39,10 @@ public class ProviderTests
     [InlineData(200, """{"code":2015}""", 20008, "已自动切换到最新稳定引擎", 7)]
     [InlineData(400, """{"code":5,"message":"own"}""", 20999, "own", 7)]
     [InlineData(200, """{"code":0}""", 20999, "成功应答缺 data", -1)]
-    [InlineData(200, """{"code":0,"data":{"progress":null}}""", 20999, "响应解析失败", -1)]
-    [InlineData(200, "null", 20999, "响应解析失败", -1)]
-    [InlineData(200, "", 20999, "响应解析失败", -1)]
-    [InlineData(401, "<html>", 20999, "响应解析失败", -1)]
+    [InlineData(200, """{"code":0,"data":{"progress":null}}""", 20999, "响应解析失败", 7)]
+    [InlineData(200, "null", 20999, "响应解析失败", 7)]
+    [InlineData(200, "", 20999, "响应解析失败", 7)]
+    [InlineData(401, "<html>", 20999, "响应解析失败", 7)]
     public void AnswersMapToAppCodes(int status, string body, int code, string? message, int retryAfter)
     {
         using var rig = new ServiceRig();

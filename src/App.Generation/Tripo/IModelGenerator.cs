@@ -8,4 +8,7 @@ public interface IModelGenerator
     Task<GeneratorResult<TaskData>> QueryTaskAsync(string taskId, CancellationToken ct);
 
     Task<GeneratorResult<BalanceData>> QueryBalanceAsync(CancellationToken ct);
+
+    /// <summary>The key that the calls carry, masked for the user; null when there is none or it cannot be told.</summary>
+    string? KeyShown { get; }
 }

@@ -65,18 +65,36 @@ public static class TripoErrors
     /// the program tries again, and the one for a retired engine that it switched; after a create or a key check neither
     /// happens, so these say what the user can do instead. Any other message, the service's own included, stays.
     /// </summary>
-    public static string NotRepeated(int appCode, string message) => message != Message(appCode) ? message : appCode switch
-    {
-        NetworkError => "网络异常，请检查网络后重试",
-        RateLimited => "请求过于频繁，请稍后再试",
-        ConcurrencyFull => "服务繁忙，请稍后再试",
-        ModelDeprecated => "此引擎版本已停用，请换用其他引擎",
-        _ => message,
-    };
+    /// <param name="retryAfterSec">The wait that the service asked for, which the text then names; -1 for none.</param>
+    public static string NotRepeated(int appCode, string message, int retryAfterSec = -1) => message != Message(appCode)
+        ? (retryAfterSec > 0 && IsRetryable(appCode) ? $"{message}（{TryAgain(retryAfterSec)}）" : message)
+        : appCode switch
+        {
+            NetworkError => "网络异常，请检查网络后重试",
+            RateLimited => "请求过于频繁，" + TryAgain(retryAfterSec),
+            ConcurrencyFull => "服务繁忙，" + TryAgain(retryAfterSec),
+            ModelDeprecated => "此引擎版本已停用，请换用其他引擎",
+            _ => message,
+        };
 
-    /// <inheritdoc cref="NotRepeated(int, string)"/>
+    /// <inheritdoc cref="NotRepeated(int, string, int)"/>
     public static string NotRepeated<T>(GeneratorResult<T> failed) =>
-        NotRepeated(failed.ErrorCode, failed.Message ?? Message(failed.ErrorCode));
+        NotRepeated(failed.ErrorCode, failed.Message ?? Message(failed.ErrorCode), failed.RetryAfterSec);
+
+    /// <summary>When to try again: after the wait that the service asked for, or a little later.</summary>
+    public static string TryAgain(int retryAfterSec) => retryAfterSec > 0 ? $"请 {retryAfterSec} 秒后再试" : "请稍后再试";
+
+    /// <summary>Whether a failure is the service being busy or not answering readably, which says nothing of the request.</summary>
+    public static bool IsBusy(int appCode, string? message) =>
+        appCode is RateLimited or ConcurrencyFull || IsUnreadable(appCode, message);
+
+    /// <summary>
+    /// The service refused the key while it was asked about a task. The task runs on there, so the text names the key and
+    /// says how to follow the task again.
+    /// </summary>
+    public static string KeyRefused(string? keyShown) => keyShown is null
+        ? "未配置 Key，服务端拒绝查询；任务ID已保存，输入 Key 后刷新即可继续查询"
+        : $"Key {keyShown} 无效或已吊销；任务ID已保存，重新输入 Key 后刷新即可继续查询";
 
     public static string Message(int appCode) => appCode switch
     {

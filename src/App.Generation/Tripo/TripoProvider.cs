@@ -5,6 +5,8 @@ public sealed class TripoProvider(IHttpTransport transport) : IModelGenerator
 {
     private readonly IHttpTransport _transport = transport ?? throw new ArgumentNullException(nameof(transport));
 
+    public string? KeyShown => _transport.KeyShown;
+
     public Task<GeneratorResult<TaskCreatedData>> CreateTextToModelAsync(TextToModelRequest request, CancellationToken ct) =>
         CreateTaskAsync("generation/text-to-model", request, ct);
 
@@ -49,7 +51,8 @@ public sealed class TripoProvider(IHttpTransport transport) : IModelGenerator
             return GeneratorResult<T>.Fail(TripoErrors.NetworkError, TripoErrors.Message(TripoErrors.NetworkError));
         return parse(response.Body) switch
         {
-            null => GeneratorResult<T>.Fail(TripoErrors.ApiUnknown, TripoErrors.UnparsableMessage),
+            // A busy service may answer with a page of its own and still name its wait.
+            null => GeneratorResult<T>.Fail(TripoErrors.ApiUnknown, TripoErrors.UnparsableMessage, response.RetryAfterSec),
             { IsOk: false } envelope => FailFromEnvelope<T>(response, envelope.Code, envelope.Message),
             { Data: { } data } => GeneratorResult<T>.OkResult(data),
             _ => GeneratorResult<T>.Fail(TripoErrors.ApiUnknown, TripoErrors.MissingDataMessage),

@@ -37,7 +37,8 @@ public static class ModelImportService
 
     public static async Task<SceneObject?> ImportFromSessionAsync(
         SceneRoot? sceneRoot, SceneViewport? viewport, GenerationSession? session, IModelDownloader downloader,
-        ImportOptions options, ModelByteCache? cache, bool focusCamera, CancellationToken ct, Action? downloadFailed = null)
+        ImportOptions options, ModelByteCache? cache, bool focusCamera, CancellationToken ct,
+        Action<GeneratorResult<byte[]>>? downloadFailed = null)
     {
         if (session is not { State: GenerationState.Success, Output.ResolvedModelUrl: { Length: > 0 } url })
             return Fail(viewport, $"{Failed}任务未完成");
@@ -46,7 +47,7 @@ public static class ModelImportService
         if (download.Ok)
             return await ImportGlbBytesAsync(sceneRoot, viewport, download.Data, null, options, focusCamera, ct);
         Fail(viewport, download.Message);
-        downloadFailed?.Invoke();
+        downloadFailed?.Invoke(download);
         return null;
     }
 

@@ -18,10 +18,13 @@ internal static class KeyTexts
         return RefusalText(result);
     }
 
+    /// <summary>A busy service says nothing of the key, so only a refusal of it is told as one.</summary>
     private static string RefusalText(GeneratorResult<BalanceData> result) => result switch
     {
         { Message: TripoErrors.NoAddressMessage } => TripoErrors.NoAddressMessage,
         { ErrorCode: TripoErrors.NetworkError } => "网络异常，请检查网络后重试",
+        _ when TripoErrors.IsBusy(result.ErrorCode, result.Message) =>
+            "服务繁忙，暂时无法验证 Key，" + TripoErrors.TryAgain(result.RetryAfterSec),
         _ => "Key 无效或已吊销，请重新复制",
     };
 }

@@ -126,7 +126,7 @@ public sealed partial class SettingsPanelController
 
         // The key may have been replaced or deleted while the answer was on its way.
         if (request == _balanceRequest)
-            ShowBalance(result.Ok ? BalanceText(result.Data!) : "余额查询失败");
+            ShowBalance(result.Ok ? BalanceText(result.Data!) : BalanceFailedText(result));
     }
 
     private int ShowBalance(string text)
@@ -135,6 +135,10 @@ public sealed partial class SettingsPanelController
         Balance.Displayed = text.Length > 0;
         return ++_balanceRequest;
     }
+
+    /// <summary>A busy service names the wait that it asks for.</summary>
+    private static string BalanceFailedText(GeneratorResult<BalanceData> failed) =>
+        TripoErrors.IsBusy(failed.ErrorCode, failed.Message) ? "余额查询失败：服务繁忙，" + TripoErrors.TryAgain(failed.RetryAfterSec) : "余额查询失败";
 
     private static string BalanceText(BalanceData balance) =>
         $"可用 {balance.Usable:N0} / 冻结 {balance.Frozen:N0} / 已耗 {balance.Consumed:N0}";

@@ -67,6 +67,14 @@ public sealed partial class GlbReader
         }
     }
 
+    /// <summary>
+    /// Why the bytes are no whole GLB that this reader takes in, for the log; null when they read, and when they are whole
+    /// but ask for what the reader does not do, which fetching them again would not change.
+    /// </summary>
+    public static string? Damage(byte[] glb) => Read(glb, out string? refusal, out string? damage) is null && refusal is null
+        ? damage
+        : null;
+
     private static string ReasonOf(Exception e)
     {
         string message = e.UserMessage().ReplaceLineEndings(" ").Trim();

@@ -65,6 +65,9 @@ internal sealed class FakeAiService : IDisposable
         return _server.Address + path;
     }
 
+    /// <summary>What an address served before now answers instead, as when the service mends a file in place.</summary>
+    public void Replace(string url, Reply reply) => _files[new Uri(url).AbsolutePath] = reply;
+
     public void ReturnModel(byte[] bytes) => Output = () => new() { ["model_url"] = Serve(bytes) };
 
     public void Dispose() => _server.Dispose();

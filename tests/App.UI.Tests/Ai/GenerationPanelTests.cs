@@ -41,8 +41,8 @@ public class GenerationPanelTests
     }
 
     [Theory]
-    [InlineData(404, "导入失败——产物可能已过期（URL 5 分钟时效）")]
-    [InlineData(200, "导入失败：GLB 解析失败")]
+    [InlineData(404, "导入失败——产物可能已过期（URL 5 分钟时效），可点刷新取得新地址")]
+    [InlineData(200, "导入失败——模型文件不完整或已损坏，未保留；可再次导入或点刷新重新下载")]
     public void OnlyAFailedDownloadIsCalledExpired(int status, string toast)
     {
         using var page = new Page(FakeAiService.Key) { Model = new Reply(status, "not a model") };
@@ -97,14 +97,13 @@ public class GenerationPanelTests
         Assert.Contains(page.Rig.Test.Warnings, line => line.StartsWith("[Generation] create ended without a clear answer"));
     }
 
-    public enum Ending { ServiceFailed, ServiceCancelled, UnknownStatus, QueryRefused, KeyRefused, StoppedByTheUser }
+    public enum Ending { ServiceFailed, ServiceCancelled, UnknownStatus, QueryRefused, StoppedByTheUser }
 
     [Theory]
     [InlineData(Ending.ServiceFailed, false)]
     [InlineData(Ending.ServiceCancelled, false)]
     [InlineData(Ending.UnknownStatus, true)]
     [InlineData(Ending.QueryRefused, true)]
-    [InlineData(Ending.KeyRefused, true)]
     [InlineData(Ending.StoppedByTheUser, true)]
     public void ARetryAsksFirstUnlessTheServiceItselfEndedTheTask(Ending ending, bool asks)
     {
@@ -122,9 +121,6 @@ public class GenerationPanelTests
                 break;
             case Ending.QueryRefused:
                 service.PollAnswers.Enqueue(new Reply(400, """{"code":5,"message":"bad task"}"""));
-                break;
-            case Ending.KeyRefused:
-                service.PollAnswers.Enqueue(new Reply(401, """{"code":1002}"""));
                 break;
             default:
                 service.FinalStatus = "running";
@@ -151,9 +147,7 @@ public class GenerationPanelTests
             page.Rig.Click("gen-retry-ok");
         }
 
-        // A refused key pauses the queue until a balance query lifts it, so whether it takes the retry is a race.
-        if (ending != Ending.KeyRefused)
-            page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
+        page.Rig.Test.StepUntil(() => service.Creations.Length == 2);
     }
 
     /// <summary>
@@ -217,8 +211,8 @@ public class GenerationPanelTests
     }
 
     [Theory]
-    [InlineData(429, """{"code":1007}""", "Key 无效或已吊销，请重新复制")]
-    [InlineData(200, """{"code":2000}""", "Key 无效或已吊销，请重新复制")]
+    [InlineData(429, """{"code":1007}""", "服务繁忙，暂时无法验证 Key，请稍后再试")]
+    [InlineData(200, """{"code":2000}""", "服务繁忙，暂时无法验证 Key，请稍后再试")]
     [InlineData(502, """{"code":1}""", "网络异常，请检查网络后重试")]
     [InlineData(401, """{"code":1002}""", "Key 无效或已吊销，请重新复制")]
     public void AKeyCheckThatIsNotRepeatedSaysWhatHappensInstead(int status, string body, string text)
@@ -295,7 +289,7 @@ public class GenerationPanelTests
         Assert.Equal(["取消"], Captions());
         page.Press(row, "取消");
         Assert.Equal(GenerationState.Cancelled, session.State);
-        Assert.Equal(["重试"], Captions());
+        Assert.Equal(["重试", "刷新"], Captions());
 
         string[] Captions() => [.. row.FindAll<Button>().Select(button => button.Text)];
     }

@@ -23,6 +23,6 @@ public sealed class GlbDownloadService : IModelDownloader
             return GeneratorResult<byte[]>.OkResult(result.Body);
         int code = result.Failure == WebFailure.None ? TripoErrors.Map(result.Status, businessCode: 0) : TripoErrors.NetworkError;
         Log.Warning($"[Generation] download of {address.GetLeftPart(UriPartial.Path)} failed: {result.ErrorText}");
-        return GeneratorResult<byte[]>.Fail(code, FailurePrefix + result.ErrorText);
+        return GeneratorResult<byte[]>.Fail(code, FailurePrefix + result.ErrorText, result.RetryAfterSeconds ?? -1);
     }
 }

@@ -1,5 +1,7 @@
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Platform.Gltf;
 
 namespace Velk.App.Generation.Tripo;
 
@@ -7,6 +9,9 @@ namespace Velk.App.Generation.Tripo;
 public sealed class ModelByteCache(string? cacheDirectory)
 {
     private const string Extension = ".glb";
+
+    /// <summary>Comes with <see cref="TripoErrors.ApiUnknown"/> for a download that is no whole GLB.</summary>
+    public const string DamagedMessage = "模型文件不完整或已损坏";
 
     private readonly string? _dir = string.IsNullOrEmpty(cacheDirectory) ? null : cacheDirectory;
     private readonly Dictionary<string, byte[]> _memory = [];
@@ -37,7 +42,11 @@ public sealed class ModelByteCache(string? cacheDirectory)
             return key != null && _memory.ContainsKey(key);
     }
 
-    /// <summary>Callers that ask for a key while it downloads share that download. An empty key bypasses the cache.</summary>
+    /// <summary>
+    /// Callers that ask for a key while it is fetched share that fetch. An empty key bypasses the cache. Only a whole GLB is
+    /// kept: a download that is not one fails with <see cref="DamagedMessage"/>, and a kept file that is not one is dropped
+    /// and fetched again.
+    /// </summary>
     public Task<GeneratorResult<byte[]>> GetAsync(string? key, string? url, IModelDownloader? downloader, CancellationToken ct)
     {
         if (downloader == null)
@@ -47,12 +56,8 @@ public sealed class ModelByteCache(string? cacheDirectory)
 
         lock (_gate)
         {
-            if ((_memory.GetValueOrDefault(key) ?? ReadFile(key)) is { } bytes)
-            {
-                _memory[key] = bytes;
+            if (_memory.TryGetValue(key, out byte[]? bytes))
                 return Task.FromResult(GeneratorResult<byte[]>.OkResult(bytes));
-            }
-
             if (_inFlight.TryGetValue(key, out Task<GeneratorResult<byte[]>>? running))
                 return running;
             Task<GeneratorResult<byte[]>> fetch = FetchAsync(key, url, downloader, ct);
@@ -91,10 +96,24 @@ public sealed class ModelByteCache(string? cacheDirectory)
     {
         try
         {
+            if (await ReadKeptAsync(key) is { } kept)
+            {
+                lock (_gate)
+                    _memory[key] = kept;
+                return GeneratorResult<byte[]>.OkResult(kept);
+            }
+
             GeneratorResult<byte[]>? result = await downloader.DownloadAsync(url, ct);
-            if (result is { Ok: true, Data: { Length: > 0 } bytes })
-                await StoreAsync(key, bytes);
-            return result ?? GeneratorResult<byte[]>.Fail(TripoErrors.ApiUnknown, "下载器返回空");
+            if (result is not { Ok: true, Data: { Length: > 0 } bytes })
+                return result ?? GeneratorResult<byte[]>.Fail(TripoErrors.ApiUnknown, "下载器返回空");
+            if (await Task.Run(() => GlbReader.Damage(bytes), CancellationToken.None) is { } damage)
+            {
+                Log.Warning($"[Generation] the model of task {key} arrived damaged and is not kept: {damage}");
+                return GeneratorResult<byte[]>.Fail(TripoErrors.ApiUnknown, DamagedMessage);
+            }
+
+            await StoreAsync(key, bytes);
+            return result;
         }
         catch (Exception e)
         {
@@ -123,12 +142,22 @@ public sealed class ModelByteCache(string? cacheDirectory)
         }
     }
 
-    private byte[]? ReadFile(string key)
+    /// <summary>The key's file when it holds a whole GLB; a damaged one, which an older build may have kept, is deleted.</summary>
+    private async Task<byte[]?> ReadKeptAsync(string key) =>
+        PathOf(key) is { } path && File.Exists(path) ? await Task.Run(() => ReadWhole(key, path), CancellationToken.None) : null;
+
+    private static byte[]? ReadWhole(string key, string path)
     {
         try
         {
-            string? path = PathOf(key);
-            return File.Exists(path) && File.ReadAllBytes(path) is { Length: > 0 } bytes ? bytes : null;
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length == 0)
+                return null;
+            if (GlbReader.Damage(bytes) is not { } damage)
+                return bytes;
+            Log.Warning($"[Generation] the kept model of task {key} is damaged and fetched again: {damage}");
+            AtomicFile.TryDelete(path);
+            return null;
         }
         catch (Exception e) when (e.IsFileError())
         {

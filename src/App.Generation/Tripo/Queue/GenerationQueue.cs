@@ -59,11 +59,11 @@ public sealed class GenerationQueue(IModelGenerator generator)
         await PromotePendingAsync(ct);
     }
 
-    /// <summary>Brings a timed-out task back from the history.</summary>
+    /// <summary>Brings a timed-out task, or a cancelled one with a task id, back from the history.</summary>
     public async Task ResumeAsync(GenerationSession session, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(session);
-        if (session.State != GenerationState.TimedOut)
+        if (!session.CanRefresh && session.State != GenerationState.TimedOut)
             throw new InvalidOperationException("仅超时态可复活");
         if (!_history.Remove(session))
             throw new InvalidOperationException("会话不在历史中");
@@ -102,7 +102,8 @@ public sealed class GenerationQueue(IModelGenerator generator)
             _active.RemoveAt(i);
             _history.Add(session);
             SessionFinished?.Invoke(session);
-            if (session is { State: GenerationState.Failed, ErrorCode: TripoErrors.KeyInvalid or TripoErrors.CreditsExhausted })
+            if (session is { State: GenerationState.Failed, ErrorCode: TripoErrors.KeyInvalid or TripoErrors.CreditsExhausted }
+                or { State: GenerationState.TimedOut, ErrorCode: TripoErrors.KeyInvalid })
                 Pause(session.ErrorCode);
         }
     }
@@ -112,7 +113,7 @@ public sealed class GenerationQueue(IModelGenerator generator)
         while (CanSubmit && _pending.TryDequeue(out GenerationSession? session))
         {
             _active.Add(session);
-            if (session.State == GenerationState.TimedOut)
+            if (session.CanRefresh)
                 await session.ManualRefreshAsync(ct);
         }
     }

@@ -27,6 +27,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     public bool IsFinal => State >= GenerationState.Success;
 
+    /// <summary>Nothing follows the task any more, but it has an id, so a refresh can take it up again.</summary>
+    public bool CanRefresh => State is GenerationState.TimedOut or GenerationState.Cancelled && !string.IsNullOrEmpty(TaskId);
+
     /// <summary>A manual refresh awaits its answer, so a timed-out state is not the last word yet.</summary>
     public bool IsRefreshing { get; private set; }
 
@@ -69,7 +72,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         }
         else if (!result.Ok)
         {
-            Fail(result.ErrorCode, result.Message);
+            Fail(result.ErrorCode, result.Message, result.RetryAfterSec);
         }
         else
         {
@@ -107,20 +110,27 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             QueryTroubleChanged?.Invoke(this);
         if (State == GenerationState.Cancelled)
             return;
-        if (trouble)
-            KeepWaiting(retryAfterSec);
+        if (State == GenerationState.Success)
+            TakeFreshOutput(result);
+        else if (trouble)
+            KeepWaiting(retryAfterSec > 0 ? retryAfterSec : result.RetryAfterSec);
         else if (result.Ok)
             Apply(result.Data);
+        else if (result.ErrorCode == TripoErrors.KeyInvalid)
+            WaitForKey();
         else
             Fail(result.ErrorCode, result.Message);
     }
 
-    /// <summary>Takes up a timed-out task again, with a fresh time budget.</summary>
+    /// <summary>Takes up a timed-out or cancelled task again, with a fresh time budget.</summary>
     public async Task ManualRefreshAsync(CancellationToken ct)
     {
-        if (State != GenerationState.TimedOut || string.IsNullOrEmpty(TaskId))
+        if (!CanRefresh)
             throw new InvalidOperationException("仅超时态（保留 TaskId）可手动刷新");
+        if (State == GenerationState.Cancelled)
+            SetState(GenerationState.TimedOut);
         Polling.Reset();
+        (ErrorCode, ErrorMessage) = (0, null);
         IsRefreshing = true;
         try
         {
@@ -150,6 +160,21 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         ? new GenerationSession(_generator, Request)
         : throw new InvalidOperationException("仅失败/超时/取消态可重试");
 
+    /// <summary>
+    /// A succeeded task is asked again only for a fresh download address. Its verdict stands: no later answer, whatever it
+    /// says, takes the paid result back.
+    /// </summary>
+    private void TakeFreshOutput(GeneratorResult<TaskData> answer)
+    {
+        if (answer is { Ok: true, Data: { Output: { } output } task } && TripoJson.ParseStatus(task.Status) == TripoTaskStatus.Success)
+            Output = output;
+        else
+            Log.Warning($"[Generation] task {TaskId} answers {Describe(answer)} after it succeeded; it stays done");
+    }
+
+    private static string Describe(GeneratorResult<TaskData> answer) =>
+        answer.Ok ? $"\"{answer.Data.Status}\"" : $"{answer.ErrorCode}: {answer.Message}";
+
     private void Apply(TaskData task)
     {
         Progress = task.Progress;
@@ -178,6 +203,18 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         }
     }
 
+    /// <summary>
+    /// The key was refused while the task ran. That says nothing of the task, which goes on at the service: it waits, as a
+    /// timed-out one does, to be refreshed once a key is entered again.
+    /// </summary>
+    private void WaitForKey()
+    {
+        (ErrorCode, ErrorMessage) = (TripoErrors.KeyInvalid, TripoErrors.KeyRefused(_generator.KeyShown));
+        Log.Warning($"[Generation] task {TaskId}: the key was refused while polling; it waits for a new key and a refresh");
+        _watch.Stop(TaskId!);
+        SetState(GenerationState.TimedOut);
+    }
+
     private void KeepWaiting(float? retryAfterSec = null)
     {
         Polling.Advance(retryAfterSec);
@@ -190,9 +227,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     }
 
     /// <summary>Nothing that fails here is sent again by itself, so no message may say otherwise.</summary>
-    private void Fail(int code, string message)
+    private void Fail(int code, string message, int retryAfterSec = -1)
     {
-        (ErrorCode, ErrorMessage) = (code, TripoErrors.NotRepeated(code, message));
+        (ErrorCode, ErrorMessage) = (code, TripoErrors.NotRepeated(code, message, retryAfterSec));
         Log.Warning(TaskId is null
             ? $"[Generation] create failed ({code}): {ErrorMessage}"
             : $"[Generation] task {TaskId} failed ({code}): {ErrorMessage}");

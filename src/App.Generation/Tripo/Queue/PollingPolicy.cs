@@ -14,14 +14,21 @@ public sealed class PollingPolicy
 
     public bool TimedOut => Elapsed >= TotalTimeoutSec;
 
+    /// <summary>How long to wait before the next query: the interval, or longer when the service asked for that.</summary>
+    public float NextWait => Math.Max(CurrentInterval, _asked);
+
+    // The wait that the last counted answer asked for; 0 when it asked for none.
+    private float _asked;
+
     /// <summary>Counts one wait, the hinted one if that is positive, and returns it.</summary>
     public float Advance(float? retryAfterSec = null)
     {
-        float wait = retryAfterSec > 0 ? retryAfterSec.Value : CurrentInterval;
+        _asked = retryAfterSec > 0 ? retryAfterSec.Value : 0;
+        float wait = _asked > 0 ? _asked : CurrentInterval;
         Elapsed += wait;
         CurrentInterval = Math.Min(CurrentInterval * BackoffFactor, MaxIntervalSec);
         return wait;
     }
 
-    public void Reset() => (CurrentInterval, Elapsed) = (InitialIntervalSec, 0);
+    public void Reset() => (CurrentInterval, Elapsed, _asked) = (InitialIntervalSec, 0, 0);
 }

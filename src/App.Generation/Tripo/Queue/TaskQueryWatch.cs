@@ -4,7 +4,7 @@ namespace Velk.App.Generation.Tripo;
 
 /// <summary>
 /// Queries one task and tells the service's word on it from trouble that polling rides out: a lost connection, a time-out,
-/// a busy or rate-limited service, an answer that cannot be read or that carries no status. None of these
+/// a busy or rate-limited service, an answer that cannot be read, that carries no status or that names another task. None of these
 /// says anything about the task, which may still finish and be charged, so none may end it. Each kind of trouble is logged
 /// once when it begins and once when it ends, or when polling stops while it lasts.
 /// </summary>
@@ -32,7 +32,7 @@ public sealed class TaskQueryWatch(string tag)
         try
         {
             answer = await generator.QueryTaskAsync(taskId, ct);
-            trouble = TroubleIn(answer);
+            trouble = TroubleIn(answer, taskId);
         }
         catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
         {
@@ -58,9 +58,10 @@ public sealed class TaskQueryWatch(string tag)
     }
 
     /// <summary>The kind of trouble in an answer; null for the service's word, be it a status or a refusal.</summary>
-    private static string? TroubleIn(GeneratorResult<TaskData> answer) => answer switch
+    private static string? TroubleIn(GeneratorResult<TaskData> answer, string taskId) => answer switch
     {
         { Ok: true } when string.IsNullOrWhiteSpace(answer.Data.Status) => "no status",
+        { Ok: true } when IsAboutAnother(answer.Data, taskId) => "another task",
         { Ok: true } => null,
         _ when TripoErrors.IsRetryable(answer.ErrorCode) => answer.ErrorCode.ToString(),
         _ when TripoErrors.IsUnreadable(answer.ErrorCode, answer.Message) => answer.Message,
@@ -80,6 +81,11 @@ public sealed class TaskQueryWatch(string tag)
         _trouble = trouble;
     }
 
-    private static string Describe(GeneratorResult<TaskData> answer) =>
-        answer.Ok ? $"status \"{answer.Data.Status}\"" : $"{answer.ErrorCode}: {answer.Message}";
+    /// <summary>An answer that names no task is taken for the one asked about; one that names another is not about it.</summary>
+    private static bool IsAboutAnother(TaskData task, string taskId) =>
+        !string.IsNullOrEmpty(task.TaskId) && !string.Equals(task.TaskId, taskId, StringComparison.Ordinal);
+
+    private static string Describe(GeneratorResult<TaskData> answer) => answer.Ok
+        ? $"status \"{answer.Data.Status}\"" + (answer.Data.TaskId is { Length: > 0 } id ? $" of task {id}" : "")
+        : $"{answer.ErrorCode}: {answer.Message}";
 }

@@ -18,6 +18,8 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
 
     private readonly IKeyStore _keys = keys ?? throw new ArgumentNullException(nameof(keys));
 
+    public string? KeyShown => ByokManager.Masked(_keys);
+
     public Task<TripoHttpResponse> SendAsync(string method, string path, string? jsonBody, CancellationToken ct)
     {
         HttpContent? content = jsonBody == null ? null : Content(Encoding.UTF8.GetBytes(jsonBody), "application/json");

@@ -49,10 +49,17 @@ public static partial class AiProductionWorkflow
     {
         if (File.Exists(PathOf(c, file)))
             return;
+        // A picture that does not decode is not kept, so the next capture fetches it again.
         string download = PathOf(c, downloadFile);
-        await AiTextureWorkflow.Download(url, download, ct, AiTaskFiles.MaxImageBytes);
-        Write(c, file, await Task.Run(() => ReadImagePng(download), ct));
-        AtomicFile.TryDelete(download);
+        try
+        {
+            await AiTextureWorkflow.Download(url, download, ct, AiTaskFiles.MaxImageBytes);
+            Write(c, file, await Task.Run(() => ReadImagePng(download), ct));
+        }
+        finally
+        {
+            AtomicFile.TryDelete(download);
+        }
     }
 
     private static async Task<string> CaptureResult(AiProductionRecord c, string? url, CancellationToken ct)
@@ -60,7 +67,7 @@ public static partial class AiProductionWorkflow
         string raw = PathOf(c, AiTaskFiles.RawOutput);
         if (ReadIfIntact(raw, c.OutputHash) is not { } bytes)
         {
-            await AiTextureWorkflow.Download(url, raw, ct, AiTaskFiles.MaxModelBytes);
+            await AiTextureWorkflow.Download(url, raw, ct, AiTaskFiles.MaxModelBytes, model: true);
             bytes = ReadFile(raw, AiTaskFiles.MaxModelBytes);
         }
 
@@ -72,12 +79,15 @@ public static partial class AiProductionWorkflow
         return "候选已保存，预览后可接受为新版本";
     }
 
+    /// <summary>The kept download when it is the one captured before; one that an older build kept damaged is fetched again.</summary>
     private static byte[]? ReadIfIntact(string path, string hash)
     {
         if (hash.Length == 0 || new FileInfo(path) is not { Exists: true, Length: > 0 and <= AiTaskFiles.MaxModelBytes })
             return null;
         byte[] bytes = ReadFile(path, AiTaskFiles.MaxModelBytes);
-        return A3dTextureFormat.HashMatches(hash, bytes) ? bytes : null;
+        return A3dTextureFormat.HashMatches(hash, bytes) && !AiTaskFiles.IsDamagedModel(bytes, "the kept download " + path)
+            ? bytes
+            : null;
     }
 
     /// <summary>USDZ and 3MF are zip archives themselves; any other format arrives in one when it has several files.</summary>

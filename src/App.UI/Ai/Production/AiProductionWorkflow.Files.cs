@@ -20,11 +20,16 @@ public static partial class AiProductionWorkflow
     public static byte[] ReadFile(string path, int maxBytes) =>
         BoundedFile.Read(path, maxBytes, "文件读取不完整", "读取期间文件已改变") ?? throw new IOException("文件为空或超过大小上限");
 
-    /// <summary>The record's result, checked against its hash.</summary>
+    /// <summary>
+    /// The record's result, checked against its hash, and a GLB also for being whole: an older build kept damaged ones,
+    /// which a refresh fetches again.
+    /// </summary>
     public static byte[] OutputBytes(AiProductionRecord record)
     {
         byte[] bytes = ReadFile(OutputPath(record), AiTaskFiles.MaxModelBytes);
-        return A3dTextureFormat.HashMatches(record.OutputHash, bytes) ? bytes : throw new IOException("候选文件校验不符，请刷新重新获取");
+        if (!A3dTextureFormat.HashMatches(record.OutputHash, bytes))
+            throw new IOException("候选文件校验不符，请刷新重新获取");
+        return AiTaskFiles.IsDamagedModel(bytes, $"the result of {record.Id}") ? throw new IOException(AiTaskFiles.DamagedResult) : bytes;
     }
 
     /// <summary>Re-encodes a PNG or JPEG as a plain PNG that the service and the project both take. Safe on any thread.</summary>

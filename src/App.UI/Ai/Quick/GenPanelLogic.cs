@@ -89,15 +89,17 @@ public static class GenPanelLogic
         (GenerationState.Failed, TripoErrors.CreditsExhausted) => "✗ 额度不足",
         (GenerationState.Failed, _) => $"✗ {(string.IsNullOrEmpty(s.ErrorMessage) ? "失败" : s.ErrorMessage)}",
         (GenerationState.Cancelled, _) => "已取消",
-        (GenerationState.TimedOut, _) => "超时·可刷新",
+        (GenerationState.TimedOut, TripoErrors.KeyInvalid) => $"✗ Key 无效·重新输入后可刷新 · 任务ID {s.TaskId}",
+        (GenerationState.TimedOut, _) => $"超时·可刷新 · 任务ID {s.TaskId}",
         _ => "",
     };
 
-    public static (bool Import, bool Cancel, bool Retry, bool Refresh) RowActions(GenerationSession s) => (
+    /// <param name="modelMissing">A succeeded task whose model could not be had, which a refresh fetches again.</param>
+    public static (bool Import, bool Cancel, bool Retry, bool Refresh) RowActions(GenerationSession s, bool modelMissing = false) => (
         s.State is GenerationState.Success,
         !s.IsFinal,
         s.State is GenerationState.Failed or GenerationState.Cancelled,
-        s.State is GenerationState.TimedOut);
+        s.State is GenerationState.TimedOut || s.CanRefresh || (s.State is GenerationState.Success && modelMissing));
 
     public static string BalanceSubtitle(float balance, float frozen) => $"余额 {balance:N0} · 冻结 {frozen:N0}";
 

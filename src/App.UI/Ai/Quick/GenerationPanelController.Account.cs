@@ -6,13 +6,16 @@ namespace Velk.App.UI;
 
 public sealed partial class GenerationPanelController
 {
+    // Before this time the service asked not to be asked for the balance again.
+    private double _balanceNotBefore;
+
     private bool HasKey => !string.IsNullOrEmpty(_keys.GetKey());
 
     private TextField KeyField => Panel.Get<TextField>("gen-byok-key");
 
     public async void RefreshBalance()
     {
-        if (_provider is null)
+        if (_provider is null || Host.Clock.Now < _balanceNotBefore)
             return;
         var label = Panel.Get<Label>("gen-balance");
         label.Text = "余额 …";
@@ -20,6 +23,8 @@ public sealed partial class GenerationPanelController
         GeneratorResult<BalanceData> answer = await _provider.QueryBalanceAsync(CancellationToken.None);
         if (!HasKey || answer is not { Ok: true, Data: { } balance })
         {
+            if (answer.RetryAfterSec > 0)
+                _balanceNotBefore = Host.Clock.Now + answer.RetryAfterSec;
             ShowNoBalance();
             return;
         }

@@ -23,6 +23,9 @@ public sealed partial class GenerationPanelController
 
     private const string RefreshMetTroubleText = "查询暂时失败，请稍后再刷新";
 
+    private const string CancelledTaskText = "已停止查询；服务端可能仍会完成此任务并扣费，可点刷新继续查询";
+    private const string CancelledCreateText = "已取消；提交若已到达服务端，仍可能完成并扣费";
+
     public IReadOnlyList<GenerationSession> SessionsForTest() => _sessions;
 
     public IReadOnlyDictionary<GenerationSession, GenerationRow> RowsForTest() => _rows;
@@ -115,10 +118,32 @@ public sealed partial class GenerationPanelController
     {
         // The service's download address expires within minutes.
         if (session.State == GenerationState.Success)
-            Cache.Prefetch(session.TaskId, session.Output?.ResolvedModelUrl, _downloader);
+            FetchModel(session);
         RefreshRow(session);
         RefreshState();
     }
+
+    /// <summary>Fetches a succeeded task's model into the cache; a row whose model could not be had offers a refresh.</summary>
+    private async void FetchModel(GenerationSession session) => MarkModel(session, missing: !(await FetchModelAsync(session)).Ok);
+
+    private Task<GeneratorResult<byte[]>> FetchModelAsync(GenerationSession session) =>
+        Cache.GetAsync(session.TaskId, session.Output?.ResolvedModelUrl, _downloader, CancellationToken.None);
+
+    private void MarkModel(GenerationSession session, bool missing)
+    {
+        if (!_rows.TryGetValue(session, out GenerationRow? row) || row.ModelMissing == missing)
+            return;
+        row.ModelMissing = missing;
+        RefreshRow(session);
+    }
+
+    /// <summary>Why a succeeded task's model could not be had, and what to do.</summary>
+    private static string ModelFailureText(GeneratorResult<byte[]> fetched) => fetched switch
+    {
+        { Message: ModelByteCache.DamagedMessage } => "模型文件不完整或已损坏，未保留；可再次导入或点刷新重新下载",
+        _ when TripoErrors.IsRetryable(fetched.ErrorCode) => $"{fetched.Message}；{TripoErrors.TryAgain(fetched.RetryAfterSec)}，或点刷新",
+        _ => "产物可能已过期（URL 5 分钟时效），可点刷新取得新地址",
+    };
 
     private void OnSessionFinished(GenerationSession session)
     {
@@ -139,13 +164,20 @@ public sealed partial class GenerationPanelController
     private void BuildActions(Element actions, GenerationSession session)
     {
         actions.Clear();
-        var allowed = GenPanelLogic.RowActions(session);
+        GenerationRow row = _rows[session];
+        var allowed = GenPanelLogic.RowActions(session, row.ModelMissing);
         if (allowed.Cancel)
-            actions.Add(ActionButton("取消", session.Cancel));
+            actions.Add(ActionButton("取消", () => CancelSession(session)));
         if (allowed.Retry)
             actions.Add(ActionButton("重试", () => RetrySession(session)).RunsOnce());
-        if (allowed.Refresh)
-            actions.Add(ActionButton("刷新", () => RefreshSession(session)));
+        row.Refetch = null;
+        if (allowed.Refresh || allowed.Import)
+        {
+            Button refresh = actions.Add(ActionButton("刷新", () => RefreshSession(session)));
+            row.Refetch = allowed.Import ? refresh : null;
+            refresh.Displayed = allowed.Refresh;
+        }
+
         if (!allowed.Import)
             return;
         actions.Add(ActionButton("导入", null, primary: true).RunsOnce(() => ImportSession(session)));
@@ -153,13 +185,38 @@ public sealed partial class GenerationPanelController
         more.Clicked += () => ShowRowMenu(session, more);
     }
 
-    private Task ImportSession(GenerationSession session) => ModelImportService.ImportFromSessionAsync(
-        _sceneRoot, _viewport, session, _downloader, ImportOptions.Default, Cache, focusCamera: true, CancellationToken.None,
-        downloadFailed: () => Toast?.ShowError("导入失败——产物可能已过期（URL 5 分钟时效）"));
+    private async Task ImportSession(GenerationSession session)
+    {
+        bool fetched = true;
+        await ModelImportService.ImportFromSessionAsync(
+            _sceneRoot, _viewport, session, _downloader, ImportOptions.Default, Cache, focusCamera: true, CancellationToken.None,
+            downloadFailed: failure =>
+            {
+                fetched = false;
+                Toast?.ShowError("导入失败——" + ModelFailureText(failure));
+            });
+        MarkModel(session, missing: !fetched);
+    }
 
-    /// <summary>A refresh whose one query meets trouble says so; the timed-out row shows no trouble line of its own.</summary>
+    /// <summary>The service goes on with the task, and may still charge for it.</summary>
+    private void CancelSession(GenerationSession session)
+    {
+        session.Cancel();
+        Toast?.Show(session.TaskId is null ? CancelledCreateText : CancelledTaskText);
+    }
+
+    /// <summary>
+    /// A refresh whose one query meets trouble says so; the timed-out row shows no trouble line of its own. A succeeded task
+    /// is refreshed for a fresh download address of its model.
+    /// </summary>
     private async void RefreshSession(GenerationSession session)
     {
+        if (session.State == GenerationState.Success)
+        {
+            await RefetchModel(session);
+            return;
+        }
+
         try
         {
             await Queue.ResumeAsync(session, CancellationToken.None);
@@ -173,6 +230,17 @@ public sealed partial class GenerationPanelController
 
         RefreshRow(session);
         RefreshState();
+    }
+
+    private async Task RefetchModel(GenerationSession session)
+    {
+        await session.PollAsync(CancellationToken.None, force: true);
+        GeneratorResult<byte[]> fetched = await FetchModelAsync(session);
+        MarkModel(session, missing: !fetched.Ok);
+        if (fetched.Ok)
+            Toast?.Show("模型已下载，可导入");
+        else
+            Toast?.ShowError("仍未取到模型——" + ModelFailureText(fetched));
     }
 
     /// <summary>The generation itself runs on in the queue.</summary>

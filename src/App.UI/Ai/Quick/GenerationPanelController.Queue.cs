@@ -85,7 +85,7 @@ public sealed partial class GenerationPanelController
                 (polled ??= []).Add(session);
                 return true;
             });
-            polled?.ForEach(session => _nextPoll[session] = Host.Clock.Now + session.Polling.CurrentInterval);
+            polled?.ForEach(session => _nextPoll[session] = Host.Clock.Now + session.Polling.NextWait);
         }
         catch (Exception e)
         {
@@ -114,8 +114,10 @@ public sealed partial class GenerationPanelController
     private void OnQueuePaused(int errorCode)
     {
         RefreshState();
+        // A key refused while a task ran leaves that task waiting for a refresh, which its own text tells.
         if (errorCode == TripoErrors.KeyInvalid)
-            Toast?.ShowError("Key 无效——请在设置页检查");
+            Toast?.ShowError(_sessions.LastOrDefault(s => s is { State: GenerationState.TimedOut, ErrorCode: TripoErrors.KeyInvalid })
+                ?.ErrorMessage ?? "Key 无效——请在设置页检查");
         else if (errorCode == TripoErrors.CreditsExhausted)
             Toast?.ShowError("额度不足——任务已暂停，充值后继续");
     }

@@ -35,17 +35,25 @@ public sealed class GenerationRow : Element
 
     internal Element Actions { get; } = Part(new Element(), "gen-hrow-actions");
 
+    /// <summary>The generation succeeded, but its model could not be had: the last fetch failed or brought no whole GLB.</summary>
+    internal bool ModelMissing { get; set; }
+
+    /// <summary>A succeeded generation's refresh, shown while its model is missing, so that no other button moves.</summary>
+    internal Button? Refetch { get; set; }
+
     /// <returns>Whether the generation is in another state than before, and so needs other buttons.</returns>
     internal bool Refresh()
     {
         GenerationState state = _session.State;
+        bool missing = ModelMissing && state is GenerationState.Success;
         _credits.Text = GenPanelLogic.CreditsText(_session);
-        _status.Text = GenPanelLogic.HistoryStateText(_session);
-        _status.SetClass("gen-hrow-status--success", state is GenerationState.Success);
-        _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut);
+        _status.Text = GenPanelLogic.HistoryStateText(_session) + (missing ? "·模型未取到，可刷新" : "");
+        _status.SetClass("gen-hrow-status--success", state is GenerationState.Success && !missing);
+        _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut || missing);
         _progress.Displayed = state is GenerationState.Running;
         _fill.Style.Width = Length.Percent(Math.Clamp(_session.Progress, 0, 100));
         _trouble.Displayed = _session.QueryFailing && !_session.IsFinal;
+        Refetch?.Displayed = ModelMissing;
         bool changed = state != _actionState;
         _actionState = state;
         return changed;

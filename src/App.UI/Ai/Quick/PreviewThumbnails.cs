@@ -45,22 +45,45 @@ public static class PreviewThumbnails
             Directory.Delete(CacheDir, recursive: true);
     }
 
+    /// <summary>Only a picture that decodes is kept, so a damaged download is fetched again by the next call.</summary>
     private static async Task<PixelImage?> LoadAsync(string? path, string url, IModelDownloader downloader)
     {
-        byte[]? bytes = null;
+        if (ReadKept(path) is { } kept)
+            return kept;
+        byte[]? bytes = (await downloader.DownloadAsync(url, CancellationToken.None)).Data;
+        if (ImageCodec.Decode(bytes, MaxSide) is not { } picture)
+            return null;
         try
         {
-            bool cached = File.Exists(path);
-            bytes = cached ? File.ReadAllBytes(path!) : (await downloader.DownloadAsync(url, CancellationToken.None)).Data;
-            if (!cached && path is not null && bytes is { Length: > 0 })
-                AtomicFile.WriteAllBytes(path, bytes);
+            if (path is not null)
+                AtomicFile.WriteAllBytes(path, bytes!);
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[GenPanel] {e.Message}");
         }
 
-        return ImageCodec.Decode(bytes, MaxSide);
+        return picture;
+    }
+
+    /// <summary>The kept picture; one that does not decode, as an older build may have kept, is deleted.</summary>
+    private static PixelImage? ReadKept(string? path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            if (ImageCodec.Decode(File.ReadAllBytes(path), MaxSide) is { } picture)
+                return picture;
+            Log.Warning($"[GenPanel] the kept preview {Path.GetFileName(path)} does not decode and is fetched again");
+            AtomicFile.TryDelete(path);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[GenPanel] {e.Message}");
+        }
+
+        return null;
     }
 
     private sealed class Pictures : Dictionary<string, Task<PixelImage?>>;

@@ -1,3 +1,6 @@
+using Velk.Platform;
+using Velk.Platform.Gltf;
+
 namespace Velk.App.UI;
 
 /// <summary>The names and size limits of the files in a task's folder.</summary>
@@ -23,4 +26,19 @@ internal static class AiTaskFiles
     public static IReadOnlyList<string> ViewNames { get; } = ["front", "left", "back", "right"];
 
     public static string View(int index) => ViewNames[index] + ".png";
+
+    /// <summary>Said of a result that began as a GLB and was no whole one; it is not kept.</summary>
+    public const string DamagedResult = "结果文件不完整或已损坏，未保留；请刷新重新下载";
+
+    /// <summary>
+    /// Whether a result begins as a GLB yet is no whole one that the import can read, as a cut or damaged download is.
+    /// Other files are results in their own formats. Logged under <paramref name="about"/>.
+    /// </summary>
+    public static bool IsDamagedModel(byte[] bytes, string about)
+    {
+        if (!GlbContainer.HasHeader(bytes) || GlbReader.Damage(bytes) is not { } damage)
+            return false;
+        Log.Warning($"[AI] {about} is a damaged GLB: {damage}");
+        return true;
+    }
 }

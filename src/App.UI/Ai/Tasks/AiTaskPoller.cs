@@ -16,6 +16,7 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
     /// </summary>
     /// <param name="step">Stores and shows a state and its message.</param>
     /// <exception cref="IOException">The service refused the query.</exception>
+    /// <exception cref="InvalidOperationException">The service refused the key; the task runs on and can be refreshed.</exception>
     public async Task<TaskData?> Poll(IAiTask record, TripoProvider provider, Action<string, string> step, CancellationToken ct)
     {
         var watch = new TaskQueryWatch("[AI]");
@@ -34,10 +35,13 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         IAiTask record, TripoProvider provider, TaskQueryWatch watch, Action<string, string> step, CancellationToken ct)
     {
         var clock = Host.Current.Clock;
-        for (double start = clock.Now; clock.Now - start < AppBuildConfig.TaskTimeoutSec; await clock.Delay(IntervalSeconds, ct))
+        bool decided = AiTaskState.HasVerdict(record.State), contradicted = false;
+        double wait = IntervalSeconds;
+        for (double start = clock.Now; clock.Now - start < AppBuildConfig.TaskTimeoutSec; await clock.Delay(wait, ct))
         {
             bool wasFailing = watch.Failing;
-            TaskData? task = await Query(record, provider, watch, ct);
+            (TaskData? task, int retryAfterSec) = await Query(record, provider, watch, ct);
+            wait = Math.Max(IntervalSeconds, retryAfterSec);
             record.QueryFailing = watch.Failing;
             if (task is null)
             {
@@ -48,6 +52,16 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             }
 
             TripoTaskStatus status = TripoJson.ParseStatus(task.Status);
+            if (decided && !TripoJson.IsFinal(status))
+            {
+                // The service's verdict stands: a later answer that the task still runs cannot take it back.
+                if (!contradicted)
+                    Log.Warning($"[AI] task {record.TaskId} answers \"{task.Status}\" after it was {record.State}; it stays so");
+                contradicted = true;
+                continue;
+            }
+
+            NoteProgress(record, task);
             if (TripoJson.IsFinal(status))
             {
                 bool succeeded = status == TripoTaskStatus.Success;
@@ -70,19 +84,29 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
     public static string LiveMessage(IAiTask record) =>
         record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleText}" : record.Message;
 
-    /// <summary>The task's data, or null for trouble to wait out.</summary>
-    private static async Task<TaskData?> Query(IAiTask record, TripoProvider provider, TaskQueryWatch watch, CancellationToken ct)
+    /// <summary>The task's data, or null for trouble to wait out, and the wait that the service asked for (-1 for none).</summary>
+    private static async Task<(TaskData?, int)> Query(
+        IAiTask record, TripoProvider provider, TaskQueryWatch watch, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         (GeneratorResult<TaskData> result, bool trouble) = await watch.QueryAsync(provider, record.TaskId, ct);
         ct.ThrowIfCancellationRequested();
         if (trouble)
-            return null;
+            return (null, result.RetryAfterSec);
         if (!result.Ok)
-            throw new IOException("查询失败，任务记录已保存，可稍后刷新");
-        record.Progress = result.Data.Progress;
-        if (result.Data.CreditsConsumed is { } credits)
+        {
+            throw result.ErrorCode == TripoErrors.KeyInvalid
+                ? new InvalidOperationException(TripoErrors.KeyRefused(provider.KeyShown))
+                : new IOException("查询失败，任务记录已保存，可稍后刷新");
+        }
+
+        return (result.Data, -1);
+    }
+
+    private static void NoteProgress(IAiTask record, TaskData task)
+    {
+        record.Progress = task.Progress;
+        if (task.CreditsConsumed is { } credits)
             (record.HasCredits, record.Credits) = (true, credits);
-        return result.Data;
     }
 }

@@ -17,4 +17,7 @@ public static class AiTaskState
     public const string Incompatible = "incompatible";
     public const string Failed = "failed";
     public const string Interrupted = "interrupted";
+
+    /// <summary>Whether the service has already told how the task ended: it succeeded (what follows is ours), or it failed.</summary>
+    public static bool HasVerdict(string state) => state is Downloading or Validating or Ready or Incompatible or Failed;
 }

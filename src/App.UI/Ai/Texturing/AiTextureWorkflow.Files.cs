@@ -46,7 +46,9 @@ public static partial class AiTextureWorkflow
     }
 
     /// <summary>Fetches an https address without the API key. <paramref name="path"/> is replaced only by a whole file.</summary>
-    public static async Task Download(string? url, string path, CancellationToken ct, int maxBytes)
+    /// <param name="model">The file is a result model, which is not kept when it begins as a GLB and is no whole one.</param>
+    /// <exception cref="IOException">The download failed, or the model came damaged.</exception>
+    public static async Task Download(string? url, string path, CancellationToken ct, int maxBytes, bool model = false)
     {
         Uri address = HttpsAddress.Parse(url) ?? throw new IOException("结果下载失败：地址不是HTTPS");
         string partial = path + ".part";
@@ -57,6 +59,8 @@ public static partial class AiTextureWorkflow
             ct.ThrowIfCancellationRequested();
             if (!result.Succeeded)
                 throw new IOException("结果下载失败：" + result.ErrorText);
+            if (model && await Task.Run(() => IsDamagedDownload(partial, maxBytes, address), CancellationToken.None))
+                throw new IOException(AiTaskFiles.DamagedResult);
             AtomicFile.Commit(partial, path);
         }
         finally
@@ -64,6 +68,10 @@ public static partial class AiTextureWorkflow
             AtomicFile.TryDelete(partial);
         }
     }
+
+    // The address's query may hold a signature, so the log names only its path.
+    private static bool IsDamagedDownload(string path, int maxBytes, Uri address) => AiTaskFiles.IsDamagedModel(
+        AiProductionWorkflow.ReadFile(path, maxBytes), "the download of " + address.GetLeftPart(UriPartial.Path));
 
     internal static string PathOf(AiTextureCandidate c, string file) => Path.Combine(Folder(c), file);
 

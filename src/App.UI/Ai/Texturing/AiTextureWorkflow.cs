@@ -45,7 +45,8 @@ public static partial class AiTextureWorkflow
                 throw new InvalidOperationException("没有任务ID，不能自动恢复提交");
             if (await Poller.Poll(c, provider, (state, message) => Step(c, state, message, changed), ct) is not { } task)
                 return;
-            await Download(task.Output?.ResolvedModelUrl, PathOf(c, AiTaskFiles.OutputModel), ct, AiTaskFiles.MaxModelBytes);
+            await Download(
+                task.Output?.ResolvedModelUrl, PathOf(c, AiTaskFiles.OutputModel), ct, AiTaskFiles.MaxModelBytes, model: true);
             await Validate(c, ct);
         }
 
