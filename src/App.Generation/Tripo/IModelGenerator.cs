@@ -9,6 +9,6 @@ public interface IModelGenerator
 
     Task<GeneratorResult<BalanceData>> QueryBalanceAsync(CancellationToken ct);
 
-    /// <summary>The key that the calls carry, masked for the user; null when there is none or it cannot be told.</summary>
+    /// <summary>The key that the calls carry, named by its last characters; null when there is none or it cannot be told.</summary>
     string? KeyShown { get; }
 }

@@ -44,7 +44,7 @@ public sealed class PaidResultTests
 
     private const int AskedWait = 7;
 
-    private static readonly string ShownKey = ByokManager.Masked(new FixedKeyStore(FakeAiService.Key))!;
+    private static readonly string ShownKey = ByokManager.Named(new FixedKeyStore(FakeAiService.Key))!;
 
     public static TheoryData<Place, Case> Rows => new()
     {

@@ -18,7 +18,7 @@ public sealed class PlatformHttpTransport(IKeyStore keys, string? baseUrl = null
 
     private readonly IKeyStore _keys = keys ?? throw new ArgumentNullException(nameof(keys));
 
-    public string? KeyShown => ByokManager.Masked(_keys);
+    public string? KeyShown => ByokManager.Named(_keys);
 
     public Task<TripoHttpResponse> SendAsync(string method, string path, string? jsonBody, CancellationToken ct)
     {
