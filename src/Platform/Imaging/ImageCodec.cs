@@ -2,7 +2,11 @@ using SkiaSharp;
 
 namespace Velk.Platform.Imaging;
 
-/// <summary>PNG and JPEG, unpremultiplied and without colour management or EXIF rotation. Safe on any thread.</summary>
+/// <summary>
+/// PNG and JPEG, unpremultiplied and without colour management or EXIF rotation. Safe on any thread. Every image reaches
+/// the decoder through <see cref="ImageStructure.Walk"/>, which refuses what would cost more than its pixels and leaves out
+/// the chunks and segments that change no pixel.
+/// </summary>
 public static class ImageCodec
 {
     public const int DefaultMaxSide = 8192;
@@ -34,6 +38,13 @@ public static class ImageCodec
         image.FlipRows();
         return image;
     }
+
+    /// <summary>
+    /// <paramref name="failure"/>, the caller's text for bytes that do not decode, followed by what the walk of their
+    /// structure refused, when it did.
+    /// </summary>
+    public static string Refusal(ReadOnlySpan<byte> bytes, string failure) =>
+        ImageStructure.Walk(bytes).Refusal is { } refusal ? $"{failure}：{refusal}" : failure;
 
     public static byte[] EncodePng(PixelImage image) => Encode(image, pixmap => pixmap.Encode(PngOptions));
 
@@ -84,9 +95,10 @@ public static class ImageCodec
 
     private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {
-        if (MediaTypeOf(bytes) is null)
+        ImageStructure walked = ImageStructure.Walk(bytes);
+        if (walked.Refusal is not null)
             return null;
-        using var data = SKData.CreateCopy(bytes);
+        using var data = SKData.CreateCopy(walked.DecoderBytes(bytes));
         return SKCodec.Create(data);
     }
 }

@@ -1,0 +1,219 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.Platform.Imaging;
+
+/// <summary>
+/// What the walk of an image's own structure found, before any library decodes it: its size, the progressive scans of a
+/// JPEG, the bytes left out, the bytes to hand the decoder, or a refusal for the user.
+/// </summary>
+public sealed record ImageStructure(int Width, int Height, int Scans, long LeftOutBytes, string? Refusal)
+{
+    /// <summary>
+    /// What a progressive JPEG may cost, in pixels times scans: a normal progressive file (about ten scans) of the largest
+    /// side, with room. Each scan runs over every block of the image, however few bytes it takes.
+    /// </summary>
+    public const long MaxScanWork = 20L * ImageCodec.DefaultMaxSide * ImageCodec.DefaultMaxSide;
+
+    private const int PngChunkFraming = 12;
+    private const int PngHeaderLength = 13;
+    private const int PngMaxPaletteLength = 256 * 3;
+    private const int PngMaxTransparencyLength = 256;
+    private const int PngMaxSignificantBitsLength = 4;
+    private const byte PngAncillaryBit = 0x20;
+    private const int JpegSignatureLength = 2;
+    private const int JpegMinFrameLength = 8;
+    private const double HundredMillion = 1e8;
+
+    // What changes the pixels when decoding without colour management: the header, palette, transparency and data; and the
+    // significant bits, which change none but which our own encoder writes, so that our own files reach the decoder as they are.
+    private static readonly string[] PngKeptChunks = ["IHDR", "PLTE", "tRNS", "sBIT", "IDAT", "IEND"];
+
+    /// <summary>Walks the bytes once, in time linear in their length; nothing is inflated.</summary>
+    public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
+    {
+        "image/png" => WalkPng(bytes),
+        "image/jpeg" => WalkJpeg(bytes),
+        _ => Refused("不是 PNG 或 JPEG 图像"),
+    };
+
+    /// <summary>The bytes the decoder is handed: the image's own when nothing was left out.</summary>
+    internal ReadOnlySpan<byte> DecoderBytes(ReadOnlySpan<byte> original) => Kept ?? original;
+
+    private byte[]? Kept { get; init; }
+
+    private static ImageStructure Refused(string refusal, int width = 0, int height = 0, int scans = 0) =>
+        new(width, height, scans, 0, refusal);
+
+    private static ImageStructure WalkPng(ReadOnlySpan<byte> bytes)
+    {
+        int at = A3dTextureFormat.PngSignature.Length, width = 0, height = 0;
+        var kept = new List<Range> { 0..at };
+        bool sawData = false, ended = false;
+        while (!ended)
+        {
+            if (bytes.Length - at < PngChunkFraming)
+                return Refused("PNG 文件不完整（缺少结束块），请用其他软件重新导出");
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
+            string name = Encoding.ASCII.GetString(type);
+            if (!IsChunkType(type))
+                return Refused("PNG 数据块类型无效，文件已损坏");
+            if (length > int.MaxValue || length > bytes.Length - at - PngChunkFraming)
+                return Refused($"PNG 数据块 {name} 长度 {length} 超出文件，文件不完整或已损坏");
+            int end = at + PngChunkFraming + (int)length;
+            if (kept.Count == 1 && (name != "IHDR" || length != PngHeaderLength))
+                return Refused("PNG 首块不是图像头（IHDR），文件已损坏");
+            if (Array.IndexOf(PngKeptChunks, name) >= 0)
+            {
+                if (ChunkRefusal(name, length, bytes[at..end]) is { } refusal)
+                    return Refused(refusal);
+                kept.Add(at..end);
+            }
+            else if ((type[0] & PngAncillaryBit) == 0)
+                return Refused($"PNG 含有不认识的关键数据块 {name}，无法解码；请另存为普通 PNG");
+
+            if (name == "IHDR")
+                (width, height) = (BinaryPrimitives.ReadInt32BigEndian(bytes[(at + 8)..]), BinaryPrimitives.ReadInt32BigEndian(bytes[(at + 12)..]));
+            sawData |= name == "IDAT";
+            ended = name == "IEND";
+            at = end;
+        }
+
+        if (width <= 0 || height <= 0)
+            return Refused("PNG 图像头的尺寸无效，文件已损坏");
+        if (!sawData)
+            return Refused("PNG 没有图像数据（IDAT），文件已损坏");
+        return Walked(bytes, kept, width, height, scans: 0);
+    }
+
+    private static bool IsChunkType(ReadOnlySpan<byte> type)
+    {
+        foreach (byte letter in type)
+        {
+            if (letter is not ((>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z')))
+                return false;
+        }
+
+        return true;
+    }
+
+    // A kept chunk is checked as the decoder would check it, so that a broken file is refused in words; the palette and
+    // transparency are small by their nature, and the decoder would gather a long one whole before reading it.
+    private static string? ChunkRefusal(string name, uint length, ReadOnlySpan<byte> chunk)
+    {
+        bool tooLong = name switch
+        {
+            "PLTE" => length > PngMaxPaletteLength || length % 3 != 0,
+            "tRNS" => length > PngMaxTransparencyLength,
+            "sBIT" => length > PngMaxSignificantBitsLength,
+            "IEND" => length != 0,
+            _ => false,
+        };
+        if (tooLong)
+            return $"PNG 数据块 {name} 长度 {length} 不符合格式，文件已损坏";
+        uint stored = BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]);
+        return Crc32.Compute(chunk[4..^4]) == stored ? null : $"PNG 数据块 {name} 的校验和不符，文件已损坏；请用其他软件重新导出";
+    }
+
+    private static ImageStructure WalkJpeg(ReadOnlySpan<byte> bytes)
+    {
+        var kept = new List<Range> { 0..JpegSignatureLength };
+        int at = JpegSignatureLength, width = 0, height = 0, scans = 0;
+        while (true)
+        {
+            int start = at;
+            if (at >= bytes.Length || bytes[at] != 0xFF)
+                return Refused("JPEG 数据不完整或标记错位，文件已损坏");
+            while (at < bytes.Length && bytes[at] == 0xFF)
+                at++;
+            if (at >= bytes.Length)
+                return Refused("JPEG 数据不完整（缺少结束标记），文件已损坏");
+            byte marker = bytes[at++];
+            if (marker == 0xD9)
+            {
+                kept.Add(start..at);
+                break;
+            }
+
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+                continue;
+            int length = bytes.Length - at < 2 ? 0 : BinaryPrimitives.ReadUInt16BigEndian(bytes[at..]);
+            if (length < 2 || length > bytes.Length - at)
+                return Refused("JPEG 数据段长度超出文件，文件不完整或已损坏");
+            int end = at + length;
+            if (IsFrame(marker))
+            {
+                if (width > 0 || length < JpegMinFrameLength)
+                    return Refused("JPEG 帧头重复或不完整，文件已损坏");
+                (height, width) = (BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 3)..]), BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 5)..]));
+                if (width == 0 || height == 0)
+                    return Refused("JPEG 帧头的尺寸为 0（高度写在图像末尾的文件不受支持），请另存为普通 JPEG 或 PNG");
+            }
+
+            if (marker == 0xDA)
+            {
+                if (width == 0)
+                    return Refused("JPEG 在帧头之前开始扫描，文件已损坏");
+                scans++;
+                end = EndOfScan(bytes, end);
+            }
+
+            if (!IsLeftOut(marker))
+                kept.Add(start..end);
+            at = end;
+        }
+
+        if (width == 0)
+            return Refused("JPEG 没有帧头，文件已损坏");
+        long work = (long)width * height * scans;
+        if (work > MaxScanWork)
+            return Refused(string.Create(CultureInfo.InvariantCulture,
+                $"JPEG 分 {scans} 遍渐进扫描，{width}×{height} 的图每遍都要走过全部像素，共约 {work / HundredMillion:F1} 亿像素次，"
+                + $"超过 {MaxScanWork / HundredMillion:F1} 亿的上限（常见的渐进式 JPEG 约 10 遍）；请另存为普通 JPEG 或 PNG 后再导入"),
+                width, height, scans);
+        return Walked(bytes, kept, width, height, scans);
+    }
+
+    // Start of frame: every C0 to CF but the tables (C4, CC) and the extension (C8).
+    private static bool IsFrame(byte marker) => marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC);
+
+    // Comments and application data other than JFIF (APP0) and Adobe (APP14), which tell the colour transform: we decode
+    // without colour management or rotation, so profiles, EXIF and the rest change nothing.
+    private static bool IsLeftOut(byte marker) => marker is 0xFE or (>= 0xE1 and <= 0xED) or 0xEF;
+
+    // The coded data runs to the first marker that is neither a stuffed byte nor a restart.
+    private static int EndOfScan(ReadOnlySpan<byte> bytes, int at)
+    {
+        while (true)
+        {
+            int next = bytes[at..].IndexOf((byte)0xFF);
+            if (next < 0 || at + next + 1 >= bytes.Length)
+                return bytes.Length;
+            at += next + 1;
+            if (bytes[at] is not (0x00 or 0xFF or (>= 0xD0 and <= 0xD7)))
+                return at - 1;
+        }
+    }
+
+    private static ImageStructure Walked(ReadOnlySpan<byte> bytes, List<Range> kept, int width, int height, int scans)
+    {
+        long keptBytes = 0;
+        foreach (Range range in kept)
+            keptBytes += range.GetOffsetAndLength(bytes.Length).Length;
+        long leftOut = bytes.Length - keptBytes;
+        if (leftOut == 0)
+            return new ImageStructure(width, height, scans, 0, null);
+        var copy = new byte[keptBytes];
+        int to = 0;
+        foreach (Range range in kept)
+        {
+            bytes[range].CopyTo(copy.AsSpan(to));
+            to += range.GetOffsetAndLength(bytes.Length).Length;
+        }
+
+        return new ImageStructure(width, height, scans, leftOut, null) { Kept = copy };
+    }
+}
