@@ -29,7 +29,8 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
     // What changes the pixels when decoding without colour management: the header, palette, transparency and data; and the
     // significant bits, which change none but which our own encoder writes, so that our own files reach the decoder as they are.
-    private static readonly string[] PngKeptChunks = ["IHDR", "PLTE", "tRNS", "sBIT", "IDAT", "IEND"];
+    private static readonly uint Header = Tag("IHDR"u8), Palette = Tag("PLTE"u8), Transparency = Tag("tRNS"u8),
+        SignificantBits = Tag("sBIT"u8), Data = Tag("IDAT"u8), End = Tag("IEND"u8);
 
     /// <summary>Walks the bytes once, in time linear in their length; nothing is inflated.</summary>
     public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
@@ -47,41 +48,41 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     private static ImageStructure Refused(string refusal, int width = 0, int height = 0, int scans = 0) =>
         new(width, height, scans, 0, refusal);
 
+    private static uint Tag(ReadOnlySpan<byte> type) => BinaryPrimitives.ReadUInt32BigEndian(type);
+
+    private static string Name(uint tag)
+    {
+        Span<byte> type = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(type, tag);
+        return Encoding.ASCII.GetString(type);
+    }
+
     private static ImageStructure WalkPng(ReadOnlySpan<byte> bytes)
     {
-        int at = A3dTextureFormat.PngSignature.Length, width = 0, height = 0;
+        int at = A3dTextureFormat.PngSignature.Length;
         var kept = new List<Range> { 0..at };
-        bool sawData = false, ended = false;
-        while (!ended)
+        bool sawData = false;
+        for (uint tag = 0; tag != End;)
         {
-            if (bytes.Length - at < PngChunkFraming)
-                return Refused("PNG 文件不完整（缺少结束块），请用其他软件重新导出");
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
-            ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
-            string name = Encoding.ASCII.GetString(type);
-            if (!IsChunkType(type))
-                return Refused("PNG 数据块类型无效，文件已损坏");
-            if (length > int.MaxValue || length > bytes.Length - at - PngChunkFraming)
-                return Refused($"PNG 数据块 {name} 长度 {length} 超出文件，文件不完整或已损坏");
-            int end = at + PngChunkFraming + (int)length;
-            if (kept.Count == 1 && (name != "IHDR" || length != PngHeaderLength))
+            if (ReadChunk(bytes, at, out tag) is { } broken)
+                return Refused(broken);
+            int end = at + PngChunkFraming + BinaryPrimitives.ReadInt32BigEndian(bytes[at..]);
+            if (kept.Count == 1 && (tag != Header || end - at != PngChunkFraming + PngHeaderLength))
                 return Refused("PNG 首块不是图像头（IHDR），文件已损坏");
-            if (Array.IndexOf(PngKeptChunks, name) >= 0)
+            if (IsKept(tag))
             {
-                if (ChunkRefusal(name, length, bytes[at..end]) is { } refusal)
+                if (KeptChunkRefusal(tag, bytes[at..end]) is { } refusal)
                     return Refused(refusal);
                 kept.Add(at..end);
             }
-            else if ((type[0] & PngAncillaryBit) == 0)
-                return Refused($"PNG 含有不认识的关键数据块 {name}，无法解码；请另存为普通 PNG");
+            else if ((bytes[at + 4] & PngAncillaryBit) == 0)
+                return Refused($"PNG 含有不认识的关键数据块 {Name(tag)}，无法解码；请另存为普通 PNG");
 
-            if (name == "IHDR")
-                (width, height) = (BinaryPrimitives.ReadInt32BigEndian(bytes[(at + 8)..]), BinaryPrimitives.ReadInt32BigEndian(bytes[(at + 12)..]));
-            sawData |= name == "IDAT";
-            ended = name == "IEND";
+            sawData |= tag == Data;
             at = end;
         }
 
+        int width = BinaryPrimitives.ReadInt32BigEndian(bytes[16..]), height = BinaryPrimitives.ReadInt32BigEndian(bytes[20..]);
         if (width <= 0 || height <= 0)
             return Refused("PNG 图像头的尺寸无效，文件已损坏");
         if (!sawData)
@@ -89,33 +90,42 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         return Walked(bytes, kept, width, height, scans: 0);
     }
 
-    private static bool IsChunkType(ReadOnlySpan<byte> type)
+    /// <summary>Null when a whole chunk of a valid type starts at <paramref name="at"/>; else the refusal.</summary>
+    private static string? ReadChunk(ReadOnlySpan<byte> bytes, int at, out uint tag)
     {
+        tag = 0;
+        if (bytes.Length - at < PngChunkFraming)
+            return "PNG 文件不完整（缺少结束块），请用其他软件重新导出";
+        uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+        ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
         foreach (byte letter in type)
         {
             if (letter is not ((>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z')))
-                return false;
+                return "PNG 数据块类型无效，文件已损坏";
         }
 
-        return true;
+        tag = Tag(type);
+        return length > int.MaxValue || length > bytes.Length - at - PngChunkFraming
+            ? $"PNG 数据块 {Name(tag)} 长度 {length} 超出文件，文件不完整或已损坏"
+            : null;
     }
+
+    private static bool IsKept(uint tag) =>
+        tag == Header || tag == Palette || tag == Transparency || tag == SignificantBits || tag == Data || tag == End;
 
     // A kept chunk is checked as the decoder would check it, so that a broken file is refused in words; the palette and
     // transparency are small by their nature, and the decoder would gather a long one whole before reading it.
-    private static string? ChunkRefusal(string name, uint length, ReadOnlySpan<byte> chunk)
+    private static string? KeptChunkRefusal(uint tag, ReadOnlySpan<byte> chunk)
     {
-        bool tooLong = name switch
-        {
-            "PLTE" => length > PngMaxPaletteLength || length % 3 != 0,
-            "tRNS" => length > PngMaxTransparencyLength,
-            "sBIT" => length > PngMaxSignificantBitsLength,
-            "IEND" => length != 0,
-            _ => false,
-        };
-        if (tooLong)
-            return $"PNG 数据块 {name} 长度 {length} 不符合格式，文件已损坏";
+        int length = chunk.Length - PngChunkFraming;
+        bool malformed = tag == Palette ? length > PngMaxPaletteLength || length % 3 != 0
+            : tag == Transparency ? length > PngMaxTransparencyLength
+            : tag == SignificantBits ? length > PngMaxSignificantBitsLength
+            : tag == End && length != 0;
+        if (malformed)
+            return $"PNG 数据块 {Name(tag)} 长度 {length} 不符合格式，文件已损坏";
         uint stored = BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]);
-        return Crc32.Compute(chunk[4..^4]) == stored ? null : $"PNG 数据块 {name} 的校验和不符，文件已损坏；请用其他软件重新导出";
+        return Crc32.Compute(chunk[4..^4]) == stored ? null : $"PNG 数据块 {Name(tag)} 的校验和不符，文件已损坏；请用其他软件重新导出";
     }
 
     private static ImageStructure WalkJpeg(ReadOnlySpan<byte> bytes)
@@ -124,9 +134,9 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         int at = JpegSignatureLength, width = 0, height = 0, scans = 0;
         while (true)
         {
-            int start = at;
-            if (at >= bytes.Length || bytes[at] != 0xFF)
-                return Refused("JPEG 数据不完整或标记错位，文件已损坏");
+            // Stray bytes before a marker are skipped, as decoders do.
+            int start = bytes[at..].IndexOf((byte)0xFF) is var stray and >= 0 ? at + stray : bytes.Length;
+            at = start;
             while (at < bytes.Length && bytes[at] == 0xFF)
                 at++;
             if (at >= bytes.Length)
@@ -168,13 +178,17 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
         if (width == 0)
             return Refused("JPEG 没有帧头，文件已损坏");
+        return ScanWorkRefusal(width, height, scans) is { } refusal
+            ? Refused(refusal, width, height, scans)
+            : Walked(bytes, kept, width, height, scans);
+    }
+
+    private static string? ScanWorkRefusal(int width, int height, int scans)
+    {
         long work = (long)width * height * scans;
-        if (work > MaxScanWork)
-            return Refused(string.Create(CultureInfo.InvariantCulture,
-                $"JPEG 分 {scans} 遍渐进扫描，{width}×{height} 的图每遍都要走过全部像素，共约 {work / HundredMillion:F1} 亿像素次，"
-                + $"超过 {MaxScanWork / HundredMillion:F1} 亿的上限（常见的渐进式 JPEG 约 10 遍）；请另存为普通 JPEG 或 PNG 后再导入"),
-                width, height, scans);
-        return Walked(bytes, kept, width, height, scans);
+        return work <= MaxScanWork ? null : string.Create(CultureInfo.InvariantCulture,
+            $"JPEG 分 {scans} 遍渐进扫描，{width}×{height} 的图每遍都要走过全部像素，共约 {work / HundredMillion:F1} 亿像素次，"
+            + $"超过 {MaxScanWork / HundredMillion:F1} 亿的上限（常见的渐进式 JPEG 约 10 遍）；请另存为普通 JPEG 或 PNG 后再导入");
     }
 
     // Start of frame: every C0 to CF but the tables (C4, CC) and the extension (C8).

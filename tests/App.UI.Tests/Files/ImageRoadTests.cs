@@ -118,6 +118,47 @@ public class ImageRoadTests
         Assert.InRange(walked.LeftOutBytes, leastLeftOut, leastLeftOut == 0 ? 0 : TextBytes + 64);
     }
 
+    private static readonly Dictionary<string, Func<byte[]>> Broken = new()
+    {
+        ["PNG cut short"] = () => Pictures.Png(Colour, 4)[..^12],
+        ["PNG data checksum"] = () => Flipped(Pictures.Png(Colour, 4), 13),
+        ["PNG unknown critical chunk"] = () => Inserted(Pictures.Png(Colour, 4), CraftedImages.Chunk("QUUX", [1])),
+        ["PNG long transparency"] = () => Inserted(Pictures.Png(Colour, 4), CraftedImages.Chunk("tRNS", new byte[4096])),
+        ["JPEG cut short"] = () => CraftedImages.ProgressiveJpeg(16, 16, 3)[..^2],
+        ["JPEG scan before its frame"] = () => [0xFF, 0xD8, 0xFF, 0xDA, 0, 8, 1, 1, 0, 0, 0, 0, 0xFF, 0xD9],
+        ["JPEG length past the end"] = () => [0xFF, 0xD8, 0xFF, 0xE1, 0x40, 0, 0xFF, 0xD9],
+    };
+
+    public static TheoryData<string> BrokenNames => [.. Broken.Keys];
+
+    /// <summary>A broken file is refused in words before the library sees it, by every road alike.</summary>
+    [Theory]
+    [MemberData(nameof(BrokenNames))]
+    public void ABrokenFileIsRefusedInWords(string name)
+    {
+        byte[] bytes = Broken[name]();
+
+        Assert.Matches("文件(不完整|已损坏)|无法解码", ImageStructure.Walk(bytes).Refusal);
+        Assert.Null(ImageCodec.Decode(bytes));
+    }
+
+    // Profiles, EXIF and comments change no pixel when decoding without colour management or rotation, so they are left out.
+    [Fact]
+    public void AJpegDecodesAsItWasWithoutItsMetadata()
+    {
+        var image = new PixelImage(16, 16);
+        image.Fill((x, y) => new Color32((byte)(x * 16), (byte)(y * 16), 90, 255));
+        byte[] jpeg = ImageCodec.EncodeJpeg(image);
+        byte[] exif = [0xFF, 0xE1, 0x00, 0x0A, .. "Exif\0\0abcd"u8[..8], 0xFF, 0xFE, 0x00, 0x05, 1, 2, 3];
+        byte[] decorated = [.. jpeg[..2], .. exif, .. jpeg[2..]];
+
+        ImageStructure walked = ImageStructure.Walk(decorated);
+
+        Assert.Equal(exif.Length, walked.LeftOutBytes);
+        Assert.Equal(1, walked.Scans);
+        Assert.Equal(ImageCodec.Decode(jpeg)!.Pixels, ImageCodec.Decode(decorated)!.Pixels);
+    }
+
     // Reading a project back must not alter a paint target's bytes, which round-trip exactly through decode and encode.
     [Fact]
     public void APaintTargetRoundTripsByteForByte()
@@ -137,6 +178,14 @@ public class ImageRoadTests
             return bytes;
         }
     }
+
+    private static byte[] Flipped(byte[] bytes, int fromEnd)
+    {
+        bytes[^fromEnd] ^= 0x55;
+        return bytes;
+    }
+
+    private static byte[] Inserted(byte[] png, byte[] chunk) => [.. png[..33], .. chunk, .. png[33..]];
 
     private static string TypeOf(byte[] bytes) => bytes[0] == 0x89 ? "image/png" : "image/jpeg";
 
