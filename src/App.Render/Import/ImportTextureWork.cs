@@ -99,7 +99,7 @@ public sealed class ImportTextureWork
         {
             (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
                 : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
-            string? refusal = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes).Refusal;
+            string? refusal = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes).ImageRefusal;
             _sources[source] = work = new SourceWork((long)width * height, unreadable, refusal);
             _pixels += work.Pixels;
         }

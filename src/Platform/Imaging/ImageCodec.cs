@@ -40,11 +40,11 @@ public static class ImageCodec
     }
 
     /// <summary>
-    /// <paramref name="failure"/>, the caller's text for bytes that do not decode, followed by what the walk of their
-    /// structure refused, when it did.
+    /// <paramref name="failure"/>, the caller's text for bytes that do not decode, followed by what the walk of a PNG's or
+    /// JPEG's structure refused, when it did.
     /// </summary>
     public static string Refusal(ReadOnlySpan<byte> bytes, string failure) =>
-        ImageStructure.Walk(bytes).Refusal is { } refusal ? $"{failure}：{refusal}" : failure;
+        ImageStructure.Walk(bytes).ImageRefusal is { } refusal ? $"{failure}：{refusal}" : failure;
 
     public static byte[] EncodePng(PixelImage image) => Encode(image, pixmap => pixmap.Encode(PngOptions));
 

@@ -32,11 +32,17 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     private static readonly uint Header = Tag("IHDR"u8), Palette = Tag("PLTE"u8), Transparency = Tag("tRNS"u8),
         SignificantBits = Tag("sBIT"u8), Data = Tag("IDAT"u8), End = Tag("IEND"u8);
 
+    /// <summary>"image/png" or "image/jpeg" by the first bytes; null for other bytes, which are refused.</summary>
+    public string? MediaType { get; private init; }
+
+    /// <summary>The refusal of bytes that begin as a PNG or JPEG: null for others, which callers name by their own words.</summary>
+    public string? ImageRefusal => MediaType is null ? null : Refusal;
+
     /// <summary>Walks the bytes once, in time linear in their length; nothing is inflated.</summary>
     public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
     {
-        "image/png" => WalkPng(bytes),
-        "image/jpeg" => WalkJpeg(bytes),
+        "image/png" => WalkPng(bytes) with { MediaType = "image/png" },
+        "image/jpeg" => WalkJpeg(bytes) with { MediaType = "image/jpeg" },
         _ => Refused("不是 PNG 或 JPEG 图像"),
     };
 
