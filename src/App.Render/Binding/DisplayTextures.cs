@@ -59,7 +59,7 @@ internal sealed class DisplayTextures
         {
             if (ImageCodec.Decode(stored.Bytes) is { } image)
                 return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
-            string refusal = ImageCodec.Refusal(stored.Bytes, "贴图无法解码");
+            string refusal = ImageStructure.Walk(stored.Bytes).Refusal ?? "贴图无法解码";
             Log.Warning($"[Binder] {refusal}: {name}");
             Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "texture " + name, $"{refusal}，{name} 未显示");
         }

@@ -60,8 +60,8 @@ public sealed class ImportTextureWork
     public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
 
     /// <summary>
-    /// Makes every PNG asked for, after refusing, before anything is decoded, an image whose structure is refused and work
-    /// past the budget.
+    /// Makes every PNG asked for, after refusing, before anything is decoded, an image that would cost more than its pixels
+    /// and work past the budget.
     /// </summary>
     /// <exception cref="InvalidDataException">An image is refused or does not decode, or the work exceeds the budget.</exception>
     public void Run(CancellationToken ct)
@@ -99,7 +99,7 @@ public sealed class ImportTextureWork
         {
             (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
                 : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
-            string? refusal = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes).ImageRefusal;
+            string? refusal = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes).CostRefusal;
             _sources[source] = work = new SourceWork((long)width * height, unreadable, refusal);
             _pixels += work.Pixels;
         }

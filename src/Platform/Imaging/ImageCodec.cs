@@ -40,11 +40,10 @@ public static class ImageCodec
     }
 
     /// <summary>
-    /// <paramref name="failure"/>, the caller's text for bytes that do not decode, followed by what the walk of a PNG's or
-    /// JPEG's structure refused, when it did.
+    /// Why the bytes did not decode: <paramref name="failure"/>, the caller's text for bytes that do not decode, or the walk's
+    /// own words for a well-formed image that it refused for what it would cost.
     /// </summary>
-    public static string Refusal(ReadOnlySpan<byte> bytes, string failure) =>
-        ImageStructure.Walk(bytes).ImageRefusal is { } refusal ? $"{failure}：{refusal}" : failure;
+    public static string Refusal(ReadOnlySpan<byte> bytes, string failure) => ImageStructure.Walk(bytes).CostRefusal ?? failure;
 
     public static byte[] EncodePng(PixelImage image) => Encode(image, pixmap => pixmap.Encode(PngOptions));
 

@@ -32,17 +32,19 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     private static readonly uint Header = Tag("IHDR"u8), Palette = Tag("PLTE"u8), Transparency = Tag("tRNS"u8),
         SignificantBits = Tag("sBIT"u8), Data = Tag("IDAT"u8), End = Tag("IEND"u8);
 
-    /// <summary>"image/png" or "image/jpeg" by the first bytes; null for other bytes, which are refused.</summary>
-    public string? MediaType { get; private init; }
+    /// <summary>
+    /// The refusal of a well-formed image that would cost more than its pixels warrant; null for bytes that are broken or
+    /// no image, which callers name in their own words.
+    /// </summary>
+    public string? CostRefusal => Costly ? Refusal : null;
 
-    /// <summary>The refusal of bytes that begin as a PNG or JPEG: null for others, which callers name by their own words.</summary>
-    public string? ImageRefusal => MediaType is null ? null : Refusal;
+    private bool Costly { get; init; }
 
     /// <summary>Walks the bytes once, in time linear in their length; nothing is inflated.</summary>
     public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
     {
-        "image/png" => WalkPng(bytes) with { MediaType = "image/png" },
-        "image/jpeg" => WalkJpeg(bytes) with { MediaType = "image/jpeg" },
+        "image/png" => WalkPng(bytes),
+        "image/jpeg" => WalkJpeg(bytes),
         _ => Refused("不是 PNG 或 JPEG 图像"),
     };
 
@@ -51,8 +53,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
     private byte[]? Kept { get; init; }
 
-    private static ImageStructure Refused(string refusal, int width = 0, int height = 0, int scans = 0) =>
-        new(width, height, scans, 0, refusal);
+    private static ImageStructure Refused(string refusal) => new(0, 0, 0, 0, refusal);
 
     private static uint Tag(ReadOnlySpan<byte> type) => BinaryPrimitives.ReadUInt32BigEndian(type);
 
@@ -185,7 +186,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         if (width == 0)
             return Refused("JPEG 没有帧头，文件已损坏");
         return ScanWorkRefusal(width, height, scans) is { } refusal
-            ? Refused(refusal, width, height, scans)
+            ? new ImageStructure(width, height, scans, 0, refusal) { Costly = true }
             : Walked(bytes, kept, width, height, scans);
     }
 
