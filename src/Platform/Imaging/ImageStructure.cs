@@ -69,22 +69,18 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         int at = A3dTextureFormat.PngSignature.Length;
         var kept = new List<Range> { 0..at };
         bool sawData = false;
-        for (uint tag = 0; tag != End;)
+        // A file that stops after its data, without the end chunk, decodes, so it is taken as it is.
+        for (uint tag = 0; tag != End && !(sawData && at == bytes.Length);)
         {
             if (ReadChunk(bytes, at, out tag) is { } broken)
                 return Refused(broken);
             int end = at + PngChunkFraming + BinaryPrimitives.ReadInt32BigEndian(bytes[at..]);
             if (kept.Count == 1 && (tag != Header || end - at != PngChunkFraming + PngHeaderLength))
                 return Refused("PNG 首块不是图像头（IHDR），文件已损坏");
-            if (IsKept(tag))
-            {
-                if (KeptChunkRefusal(tag, bytes[at..end]) is { } refusal)
-                    return Refused(refusal);
+            if (Keeps(tag, bytes[at..end], out string? refusal))
                 kept.Add(at..end);
-            }
-            else if ((bytes[at + 4] & PngAncillaryBit) == 0)
-                return Refused($"PNG 含有不认识的关键数据块 {Name(tag)}，无法解码；请另存为普通 PNG");
-
+            else if (refusal is not null)
+                return Refused(refusal);
             sawData |= tag == Data;
             at = end;
         }
@@ -102,7 +98,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     {
         tag = 0;
         if (bytes.Length - at < PngChunkFraming)
-            return "PNG 文件不完整（缺少结束块），请用其他软件重新导出";
+            return "PNG 文件不完整，请用其他软件重新导出";
         uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
         ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
         foreach (byte letter in type)
@@ -117,23 +113,28 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
             : null;
     }
 
-    private static bool IsKept(uint tag) =>
-        tag == Header || tag == Palette || tag == Transparency || tag == SignificantBits || tag == Data || tag == End;
-
-    // A kept chunk is checked as the decoder would check it, so that a broken file is refused in words; the palette and
-    // transparency are small by their nature, and the decoder would gather a long one whole before reading it.
-    private static string? KeptChunkRefusal(uint tag, ReadOnlySpan<byte> chunk)
+    // The decoder is handed what it would have read: a broken chunk of the image's own refuses the file in words, and a
+    // palette, transparency or significant bits out of shape, a broken ancillary chunk and every chunk it passes over are
+    // left out, as it leaves them.
+    private static bool Keeps(uint tag, ReadOnlySpan<byte> chunk, out string? refusal)
     {
-        int length = chunk.Length - PngChunkFraming;
-        bool malformed = tag == Palette ? length > PngMaxPaletteLength || length % 3 != 0
-            : tag == Transparency ? length > PngMaxTransparencyLength
-            : tag == SignificantBits ? length > PngMaxSignificantBitsLength
-            : tag == End && length != 0;
-        if (malformed)
-            return $"PNG 数据块 {Name(tag)} 长度 {length} 不符合格式，文件已损坏";
-        uint stored = BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]);
-        return Crc32.Compute(chunk[4..^4]) == stored ? null : $"PNG 数据块 {Name(tag)} 的校验和不符，文件已损坏；请用其他软件重新导出";
+        refusal = null;
+        if (!HasItsShape(tag, chunk.Length - PngChunkFraming))
+            return false;
+        if (Crc32.Compute(chunk[4..^4]) == BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]))
+            return true;
+        if ((tag >> 24 & PngAncillaryBit) == 0)
+            refusal = $"PNG 数据块 {Name(tag)} 的校验和不符，文件已损坏；请用其他软件重新导出";
+        return false;
     }
+
+    // Only the chunks that change the pixels, and our own encoder's significant bits, have a shape to keep.
+    private static bool HasItsShape(uint tag, int length) =>
+        tag == Header || tag == Data
+        || (tag == Palette && length <= PngMaxPaletteLength && length % 3 == 0)
+        || (tag == Transparency && length <= PngMaxTransparencyLength)
+        || (tag == SignificantBits && length <= PngMaxSignificantBitsLength)
+        || (tag == End && length == 0);
 
     private static ImageStructure WalkJpeg(ReadOnlySpan<byte> bytes)
     {
@@ -146,8 +147,11 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
             at = start;
             while (at < bytes.Length && bytes[at] == 0xFF)
                 at++;
+            // A file that stops after a scan, without the end marker, decodes as far as it goes, so it is taken as it is.
+            if (at >= bytes.Length && scans > 0)
+                break;
             if (at >= bytes.Length)
-                return Refused("JPEG 数据不完整（缺少结束标记），文件已损坏");
+                return Refused("JPEG 数据不完整，文件已损坏");
             byte marker = bytes[at++];
             if (marker == 0xD9)
             {

@@ -120,11 +120,9 @@ public class ImageRoadTests
 
     private static readonly Dictionary<string, Func<byte[]>> Broken = new()
     {
-        ["PNG cut short"] = () => Pictures.Png(Colour, 4)[..^12],
+        ["PNG cut within its data"] = () => Pictures.Png(Colour, 4)[..^20],
         ["PNG data checksum"] = () => Flipped(Pictures.Png(Colour, 4), 13),
-        ["PNG unknown critical chunk"] = () => Inserted(Pictures.Png(Colour, 4), CraftedImages.Chunk("QUUX", [1])),
-        ["PNG long transparency"] = () => Inserted(Pictures.Png(Colour, 4), CraftedImages.Chunk("tRNS", new byte[4096])),
-        ["JPEG cut short"] = () => CraftedImages.ProgressiveJpeg(16, 16, 3)[..^2],
+        ["PNG without a header"] = () => [.. Pictures.Png(Colour, 4)[..8], .. CraftedImages.Chunk("IDAT", [1])],
         ["JPEG scan before its frame"] = () => [0xFF, 0xD8, 0xFF, 0xDA, 0, 8, 1, 1, 0, 0, 0, 0, 0xFF, 0xD9],
         ["JPEG length past the end"] = () => [0xFF, 0xD8, 0xFF, 0xE1, 0x40, 0, 0xFF, 0xD9],
     };
@@ -140,6 +138,28 @@ public class ImageRoadTests
 
         Assert.Matches("文件(不完整|已损坏)|无法解码", ImageStructure.Walk(bytes).Refusal);
         Assert.Null(ImageCodec.Decode(bytes));
+    }
+
+    private static readonly Dictionary<string, Func<byte[]>> Tolerated = new()
+    {
+        ["PNG without its end chunk"] = () => Pictures.Png(Colour, 4)[..^12],
+        ["PNG unknown critical chunk"] = () => Inserted(Pictures.Png(Colour, 4), CraftedImages.Chunk("QUUX", [1])),
+        ["PNG long transparency"] = () => Inserted(Pictures.Png(Colour, 4), CraftedImages.Chunk("tRNS", new byte[4096])),
+        ["PNG text checksum"] = () => Flipped(CraftedImages.TextPng(Colour, 10), Pictures.Png(Colour, 4).Length - 33 + 1),
+        ["JPEG without its end marker"] = () => CraftedImages.ProgressiveJpeg(16, 16, 3)[..^2],
+    };
+
+    public static TheoryData<string> ToleratedNames => [.. Tolerated.Keys];
+
+    /// <summary>What the decoder reads past, or takes as far as it goes, the walk passes on: such files decoded before.</summary>
+    [Theory]
+    [MemberData(nameof(ToleratedNames))]
+    public void WhatTheDecoderToleratesStillDecodes(string name)
+    {
+        byte[] bytes = Tolerated[name]();
+
+        Assert.Null(ImageStructure.Walk(bytes).Refusal);
+        Assert.Equal(name.StartsWith("JPEG", StringComparison.Ordinal) ? CraftedImages.JpegGrey : Colour, ImageCodec.Decode(bytes)!.Pixels[0]);
     }
 
     // Profiles, EXIF and comments change no pixel when decoding without colour management or rotation, so they are left out.
