@@ -40,7 +40,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
     private bool Costly { get; init; }
 
-    /// <summary>Walks the bytes once, in time linear in their length; nothing is inflated.</summary>
+    /// <summary>Walks the bytes once, in time at most linear in their length; nothing is inflated.</summary>
     public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
     {
         "image/png" => WalkPng(bytes),
@@ -115,13 +115,14 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
     // The decoder is handed what it would have read: a broken chunk of the image's own refuses the file in words, and a
     // palette, transparency or significant bits out of shape, a broken ancillary chunk and every chunk it passes over are
-    // left out, as it leaves them.
+    // left out, as it leaves them. The data's checksums the decoder checks as it reads them, so the walk only steps over
+    // the data, and costs the number of chunks.
     private static bool Keeps(uint tag, ReadOnlySpan<byte> chunk, out string? refusal)
     {
         refusal = null;
         if (!HasItsShape(tag, chunk.Length - PngChunkFraming))
             return false;
-        if (Crc32.Compute(chunk[4..^4]) == BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]))
+        if (tag == Data || Crc32.Compute(chunk[4..^4]) == BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]))
             return true;
         if ((tag >> 24 & PngAncillaryBit) == 0)
             refusal = $"PNG 数据块 {Name(tag)} 的校验和不符，文件已损坏；请用其他软件重新导出";

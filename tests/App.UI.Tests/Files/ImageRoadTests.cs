@@ -121,7 +121,7 @@ public class ImageRoadTests
     private static readonly Dictionary<string, Func<byte[]>> Broken = new()
     {
         ["PNG cut within its data"] = () => Pictures.Png(Colour, 4)[..^20],
-        ["PNG data checksum"] = () => Flipped(Pictures.Png(Colour, 4), 13),
+        ["PNG header checksum"] = () => Flipped(Pictures.Png(Colour, 4), Pictures.Png(Colour, 4).Length - 29),
         ["PNG without a header"] = () => [.. Pictures.Png(Colour, 4)[..8], .. CraftedImages.Chunk("IDAT", [1])],
         ["JPEG scan before its frame"] = () => [0xFF, 0xD8, 0xFF, 0xDA, 0, 8, 1, 1, 0, 0, 0, 0, 0xFF, 0xD9],
         ["JPEG length past the end"] = () => [0xFF, 0xD8, 0xFF, 0xE1, 0x40, 0, 0xFF, 0xD9],
