@@ -15,15 +15,17 @@ internal static class CostlyGlbs
     /// <summary>
     /// One textured triangle for each of <paramref name="materials"/> materials, which share <paramref name="textures"/>
     /// images of 8192² by turns. Each material tints with the same factor unless <paramref name="distinctTints"/>.
+    /// <paramref name="image"/> makes image i in place of a plain PNG.
     /// </summary>
-    public static byte[] Tinted(int materials, int textures, bool distinctTints = false)
+    public static byte[] Tinted(int materials, int textures, bool distinctTints = false, Func<int, byte[]>? image = null)
     {
+        byte[][] images = [.. Enumerable.Range(0, textures).Select(image ?? LargePng)];
         float[] vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0, /* UVs */ 0, 1, 1, 1, 0, 0];
         List<byte> data = [.. MemoryMarshal.AsBytes(vertices.AsSpan())];
         var views = new StringBuilder("""{"buffer": 0, "byteLength": 36}, {"buffer": 0, "byteOffset": 36, "byteLength": 24}""");
         for (int t = 0; t < textures; t++)
         {
-            byte[] png = LargePng(t);
+            byte[] png = images[t];
             views.Append(CultureInfo.InvariantCulture, $$""", {"buffer": 0, "byteOffset": {{data.Count}}, "byteLength": {{png.Length}}}""");
             data.AddRange(png);
             data.AddRange(new byte[-data.Count & 3]);
@@ -37,7 +39,7 @@ internal static class CostlyGlbs
               "meshes": [{{Repeat(materials, i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}""")}}],
               "materials": [{{Repeat(materials, i => Material(i % textures, distinctTints ? 0.5 + i / (2.0 * materials) : 0.8))}}],
               "textures": [{{Repeat(textures, i => $$"""{"source": {{i}}}""")}}],
-              "images": [{{Repeat(textures, i => $$"""{"bufferView": {{i + 2}}, "mimeType": "image/png"}""")}}],
+              "images": [{{Repeat(textures, i => $$"""{"bufferView": {{i + 2}}, "mimeType": "{{MediaType(images[i])}}"}""")}}],
               "accessors": [
                 {"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]},
                 {"bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC2"}],
@@ -47,6 +49,8 @@ internal static class CostlyGlbs
             """;
         return GlbFile.Assemble(json, [.. data]);
     }
+
+    private static string MediaType(byte[] image) => image[0] == PngSignature[0] ? "image/png" : "image/jpeg";
 
     private static string Material(int texture, double red) =>
         "{\"pbrMetallicRoughness\": {\"baseColorTexture\": {\"index\": " + texture.ToString(CultureInfo.InvariantCulture)

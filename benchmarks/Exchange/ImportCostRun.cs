@@ -3,6 +3,8 @@ using System.Globalization;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
+using Velk.Tests.Support;
 
 namespace Velk.Benchmarks;
 
@@ -34,7 +36,13 @@ internal static class ImportCostRun
         ("300k primitives", () => CostlyGlbs.Listing("primitives", 300_000)),
         ("160k animation channels", () => CostlyGlbs.Listing("channels", 160_000)),
         ("4M numbers in extras", () => CostlyGlbs.Listing("extras", 4_000_000)),
+        ("PNG with 9 MB of text before its data", () => CostlyGlbs.Tinted(1, 1, image: _ => CraftedImages.TextPng(Grey, 9 << 20))),
+        ("PNG with a zTXt of 40 MB", () => CostlyGlbs.Tinted(1, 1, image: _ => CraftedImages.TextPng(Grey, 40 << 20, compressed: true))),
+        ("8 progressive 8192² JPEGs of 98 scans", () => CostlyGlbs.Tinted(8, 8, image: _ => CraftedImages.ProgressiveJpeg(8192, 8192, 98))),
+        ("8 progressive 8192² JPEGs of 10 scans", () => CostlyGlbs.Tinted(8, 8, image: _ => CraftedImages.ProgressiveJpeg(8192, 8192, 10))),
     ];
+
+    private static readonly Color32 Grey = new(90, 90, 90, 255);
 
     public static int Run(string[] args)
     {

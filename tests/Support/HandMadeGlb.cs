@@ -14,11 +14,13 @@ public static class HandMadeGlb
     public static readonly Color32 Bottom = new(0, 0, 255, 1);
 
     /// <param name="edits">Pairs of a path such as "nodes/0/scale" and the JSON to put there.</param>
-    public static byte[] Build(params string[] edits)
+    public static byte[] Build(params string[] edits) =>
+        Build(ImageCodec.EncodePng(new PixelImage(1, 2) { [0, 0] = Bottom, [0, 1] = Top }), edits);
+
+    /// <summary>The triangle with <paramref name="png"/> as the image of its buffer, which may be any encoded image.</summary>
+    public static byte[] Build(byte[] png, params string[] edits)
     {
         float[] vertices = [0, 0, 2, 3, 0, 2, 0, 1, 2, /* UVs */ 0, 1, 1, 1, 0, 0];
-        var image = new PixelImage(1, 2) { [0, 0] = Bottom, [0, 1] = Top };
-        byte[] png = ImageCodec.EncodePng(image);
         byte[] data = [.. MemoryMarshal.AsBytes(vertices.AsSpan()), .. png];
         JsonNode root = JsonNode.Parse($$$"""
             {

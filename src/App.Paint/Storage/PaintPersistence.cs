@@ -76,7 +76,8 @@ public static class PaintPersistence
     /// <summary>A new texture of a stored channel; null when there is no such channel.</summary>
     /// <exception cref="InvalidOperationException">With <paramref name="failure"/> as its message.</exception>
     public static Texture? Decode(ArchiveTexture? stored, string failure) =>
-        stored is null ? null : new Texture(ImageCodec.Decode(stored.Bytes) ?? throw new InvalidOperationException(failure));
+        stored is null ? null
+            : new Texture(ImageCodec.Decode(stored.Bytes) ?? throw new InvalidOperationException(ImageCodec.Refusal(stored.Bytes, failure)));
 
     private static long LengthOf(ArchiveTexture? texture) => texture?.Bytes?.LongLength ?? 0;
 

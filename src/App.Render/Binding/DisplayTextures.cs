@@ -153,7 +153,9 @@ internal sealed class DisplayTextures
         {
             if (ImageCodec.Decode(stored.Bytes) is { } image)
                 return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
-            Log.Warning($"[Binder] 贴图无法解码: {name}");
+            string refusal = ImageStructure.Walk(stored.Bytes).Refusal ?? "贴图无法解码";
+            Log.Warning($"[Binder] {refusal}: {name}");
+            Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "texture " + name, $"{refusal}，{name} 未显示");
         }
         catch (InvalidOperationException e)
         {

@@ -78,14 +78,21 @@ public sealed class ImportTextureWork
     /// <summary>The PNG of a plain white square of this side after the recipe.</summary>
     public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
 
-    /// <summary>Makes every PNG asked for, after refusing work past the budget before anything is decoded.</summary>
+    /// <summary>
+    /// Makes every PNG asked for, after refusing, before anything is decoded, an image that would cost more than its pixels
+    /// and work past the budget.
+    /// </summary>
     /// <param name="progress">Takes a step for each image decoded and each PNG made.</param>
     /// <param name="show">
     /// Given each decoded image with the PNGs to be made of it, while they are made; the image lives until its task ends.
     /// </param>
-    /// <exception cref="InvalidDataException">The work or its display exceeds the budget, or an image does not decode.</exception>
+    /// <exception cref="InvalidDataException">
+    /// An image is refused or does not decode, or the work or its display exceeds the budget.
+    /// </exception>
     public void Run(CancellationToken ct, ImportProgress? progress, ShowImage? show = null)
     {
+        if (_sources.Values.FirstOrDefault(work => work.Refusal is not null) is { } refused)
+            throw new InvalidDataException(refused.Refusal);
         if (_pixels > _maxPixels)
             throw new InvalidDataException(
                 $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
@@ -164,7 +171,8 @@ public sealed class ImportTextureWork
         {
             (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
                 : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
-            _sources[source] = work = new SourceWork((long)width * height, unreadable);
+            string? refusal = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes).CostRefusal;
+            _sources[source] = work = new SourceWork((long)width * height, unreadable, refusal);
             _pixels += work.Pixels;
         }
 
@@ -184,7 +192,7 @@ public sealed class ImportTextureWork
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
 
-    private sealed record SourceWork(long Pixels, string Unreadable)
+    private sealed record SourceWork(long Pixels, string Unreadable, string? Refusal)
     {
         public Dictionary<PixelRecipe, PlannedPng> Results { get; } = [];
     }

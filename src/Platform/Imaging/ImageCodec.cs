@@ -2,7 +2,11 @@ using SkiaSharp;
 
 namespace Velk.Platform.Imaging;
 
-/// <summary>PNG and JPEG, unpremultiplied and without colour management or EXIF rotation. Safe on any thread.</summary>
+/// <summary>
+/// PNG and JPEG, unpremultiplied and without colour management or EXIF rotation. Safe on any thread. Every image reaches
+/// the decoder through <see cref="ImageStructure.Walk"/>, which refuses what would cost more than its pixels and leaves out
+/// the chunks and segments that change no pixel.
+/// </summary>
 public static class ImageCodec
 {
     public const int DefaultMaxSide = 8192;
@@ -31,6 +35,12 @@ public static class ImageCodec
         image.FlipRows();
         return image;
     }
+
+    /// <summary>
+    /// Why the bytes did not decode: <paramref name="failure"/>, the caller's text for bytes that do not decode, or the walk's
+    /// own words for a well-formed image that it refused for what it would cost.
+    /// </summary>
+    public static string Refusal(ReadOnlySpan<byte> bytes, string failure) => ImageStructure.Walk(bytes).CostRefusal ?? failure;
 
     public static byte[] EncodePng(PixelImage image) =>
         StripPngWriter.Encode(image.Width, image.Height, (y, row) => image.Row(image.Height - 1 - y).CopyTo(row));
@@ -79,9 +89,10 @@ public static class ImageCodec
 
     private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {
-        if (MediaTypeOf(bytes) is null)
+        ImageStructure walked = ImageStructure.Walk(bytes);
+        if (walked.Refusal is not null)
             return null;
-        using var data = SKData.CreateCopy(bytes);
+        using var data = SKData.CreateCopy(walked.DecoderBytes(bytes));
         return SKCodec.Create(data);
     }
 }

@@ -43,7 +43,7 @@ public static partial class AiProductionWorkflow
     }
 
     /// <exception cref="IOException">The bytes are no picture that can be decoded.</exception>
-    internal static PixelImage DecodePicture(byte[] bytes) => ImageCodec.Decode(bytes) ?? throw new IOException("图片解码失败");
+    internal static PixelImage DecodePicture(byte[] bytes) => ImageCodec.Decode(bytes) ?? throw new IOException(ImageCodec.Refusal(bytes, "图片解码失败"));
 
     internal static byte[] ReadImagePng(string path) => ImagePng(ReadFile(path, AiTaskFiles.MaxImageBytes));
 

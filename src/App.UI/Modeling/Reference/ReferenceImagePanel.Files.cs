@@ -66,7 +66,7 @@ public sealed partial class ReferenceImagePanel
             throw new InvalidDataException("工程参考图无效", e);
         }
         if (DecodeExactly(image.Image.Bytes, image.Image.Width, image.Image.Height) is null)
-            throw new InvalidDataException("工程参考图无法解码，已保持原场景");
+            throw new InvalidDataException(ImageCodec.Refusal(image.Image.Bytes, "工程参考图无法解码，已保持原场景"));
     }
 
     private static PixelImage? DecodeExactly(byte[]? bytes, int width, int height) =>

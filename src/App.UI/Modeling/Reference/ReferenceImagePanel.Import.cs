@@ -43,12 +43,13 @@ public sealed partial class ReferenceImagePanel
         }
     }
 
-    private static ArchiveTexture ToPng(byte[] bytes)
+    internal static ArchiveTexture ToPng(byte[] bytes)
     {
         if (!TryImageSize(bytes, out int width, out int height) || Math.Min(width, height) < 1
             || !ArchiveReferenceImage.IsSmallEnough(width, height))
             throw new ArgumentException("请选择 PNG 或 JPG，最长边≤4096，像素总数≤4194304");
-        var image = DecodeExactly(bytes, width, height) ?? throw new ArgumentException("图片无法解码，请选择有效的 PNG 或 JPG");
+        var image = DecodeExactly(bytes, width, height)
+            ?? throw new ArgumentException(ImageCodec.Refusal(bytes, "图片无法解码，请选择有效的 PNG 或 JPG"));
         byte[] png = ImageCodec.EncodePng(image);
         return png.Length <= ArchiveReferenceImage.MaxBytes
             ? A3dTextureFormat.CreatePng(png)

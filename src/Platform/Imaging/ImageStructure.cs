@@ -1,0 +1,245 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.Platform.Imaging;
+
+/// <summary>
+/// What the walk of an image's own structure found, before any library decodes it: its size, the progressive scans of a
+/// JPEG, the bytes left out, the bytes to hand the decoder, or a refusal for the user.
+/// </summary>
+public sealed record ImageStructure(int Width, int Height, int Scans, long LeftOutBytes, string? Refusal)
+{
+    /// <summary>
+    /// What a progressive JPEG may cost, in pixels times scans: a normal progressive file (about ten scans) of the largest
+    /// side, with room. Each scan runs over every block of the image, however few bytes it takes.
+    /// </summary>
+    public const long MaxScanWork = 20L * ImageCodec.DefaultMaxSide * ImageCodec.DefaultMaxSide;
+
+    private const int PngChunkFraming = 12;
+    private const int PngHeaderLength = 13;
+    private const int PngMaxPaletteLength = 256 * 3;
+    private const int PngMaxTransparencyLength = 256;
+    private const int PngMaxSignificantBitsLength = 4;
+    private const byte PngAncillaryBit = 0x20;
+    private const int JpegSignatureLength = 2;
+    private const int JpegMinFrameLength = 8;
+    private const double HundredMillion = 1e8;
+
+    // What changes the pixels when decoding without colour management: the header, palette, transparency and data; and the
+    // significant bits, which change none but which our own encoder writes, so that our own files reach the decoder as they are.
+    private static readonly uint Header = Tag("IHDR"u8), Palette = Tag("PLTE"u8), Transparency = Tag("tRNS"u8),
+        SignificantBits = Tag("sBIT"u8), Data = Tag("IDAT"u8), End = Tag("IEND"u8);
+
+    /// <summary>
+    /// The refusal of a well-formed image that would cost more than its pixels warrant; null for bytes that are broken or
+    /// no image, which callers name in their own words.
+    /// </summary>
+    public string? CostRefusal => Costly ? Refusal : null;
+
+    private bool Costly { get; init; }
+
+    /// <summary>Walks the bytes once, in time at most linear in their length; nothing is inflated.</summary>
+    public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
+    {
+        "image/png" => WalkPng(bytes),
+        "image/jpeg" => WalkJpeg(bytes),
+        _ => Refused("不是 PNG 或 JPEG 图像"),
+    };
+
+    /// <summary>The bytes the decoder is handed: the image's own when nothing was left out.</summary>
+    internal ReadOnlySpan<byte> DecoderBytes(ReadOnlySpan<byte> original) => Kept ?? original;
+
+    private byte[]? Kept { get; init; }
+
+    private static ImageStructure Refused(string refusal) => new(0, 0, 0, 0, refusal);
+
+    private static uint Tag(ReadOnlySpan<byte> type) => BinaryPrimitives.ReadUInt32BigEndian(type);
+
+    private static string Name(uint tag)
+    {
+        Span<byte> type = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(type, tag);
+        return Encoding.ASCII.GetString(type);
+    }
+
+    private static ImageStructure WalkPng(ReadOnlySpan<byte> bytes)
+    {
+        int at = A3dTextureFormat.PngSignature.Length;
+        var kept = new List<Range> { 0..at };
+        bool sawData = false;
+        // A file that stops after its data, without the end chunk, decodes, so it is taken as it is.
+        for (uint tag = 0; tag != End && !(sawData && at == bytes.Length);)
+        {
+            if (ReadChunk(bytes, at, out tag) is { } broken)
+                return Refused(broken);
+            int end = at + PngChunkFraming + BinaryPrimitives.ReadInt32BigEndian(bytes[at..]);
+            if (kept.Count == 1 && (tag != Header || end - at != PngChunkFraming + PngHeaderLength))
+                return Refused("PNG 首块不是图像头（IHDR），文件已损坏");
+            if (Keeps(tag, bytes[at..end], out string? refusal))
+                kept.Add(at..end);
+            else if (refusal is not null)
+                return Refused(refusal);
+            sawData |= tag == Data;
+            at = end;
+        }
+
+        int width = BinaryPrimitives.ReadInt32BigEndian(bytes[16..]), height = BinaryPrimitives.ReadInt32BigEndian(bytes[20..]);
+        if (width <= 0 || height <= 0)
+            return Refused("PNG 图像头的尺寸无效，文件已损坏");
+        if (!sawData)
+            return Refused("PNG 没有图像数据（IDAT），文件已损坏");
+        return Walked(bytes, kept, width, height, scans: 0);
+    }
+
+    /// <summary>Null when a whole chunk of a valid type starts at <paramref name="at"/>; else the refusal.</summary>
+    private static string? ReadChunk(ReadOnlySpan<byte> bytes, int at, out uint tag)
+    {
+        tag = 0;
+        if (bytes.Length - at < PngChunkFraming)
+            return "PNG 文件不完整，请用其他软件重新导出";
+        uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+        ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
+        foreach (byte letter in type)
+        {
+            if (letter is not ((>= (byte)'A' and <= (byte)'Z') or (>= (byte)'a' and <= (byte)'z')))
+                return "PNG 数据块类型无效，文件已损坏";
+        }
+
+        tag = Tag(type);
+        return length > int.MaxValue || length > bytes.Length - at - PngChunkFraming
+            ? $"PNG 数据块 {Name(tag)} 长度 {length} 超出文件，文件不完整或已损坏"
+            : null;
+    }
+
+    // The decoder is handed what it would have read: a broken chunk of the image's own refuses the file in words, and a
+    // palette, transparency or significant bits out of shape, a broken ancillary chunk and every chunk it passes over are
+    // left out, as it leaves them. The data's checksums the decoder checks as it reads them, so the walk only steps over
+    // the data, and costs the number of chunks.
+    private static bool Keeps(uint tag, ReadOnlySpan<byte> chunk, out string? refusal)
+    {
+        refusal = null;
+        if (!HasItsShape(tag, chunk.Length - PngChunkFraming))
+            return false;
+        if (tag == Data || Crc32.Compute(chunk[4..^4]) == BinaryPrimitives.ReadUInt32BigEndian(chunk[^4..]))
+            return true;
+        if ((tag >> 24 & PngAncillaryBit) == 0)
+            refusal = $"PNG 数据块 {Name(tag)} 的校验和不符，文件已损坏；请用其他软件重新导出";
+        return false;
+    }
+
+    // Only the chunks that change the pixels, and our own encoder's significant bits, have a shape to keep.
+    private static bool HasItsShape(uint tag, int length) =>
+        tag == Header || tag == Data
+        || (tag == Palette && length <= PngMaxPaletteLength && length % 3 == 0)
+        || (tag == Transparency && length <= PngMaxTransparencyLength)
+        || (tag == SignificantBits && length <= PngMaxSignificantBitsLength)
+        || (tag == End && length == 0);
+
+    private static ImageStructure WalkJpeg(ReadOnlySpan<byte> bytes)
+    {
+        var kept = new List<Range> { 0..JpegSignatureLength };
+        int at = JpegSignatureLength, width = 0, height = 0, scans = 0;
+        while (true)
+        {
+            // Stray bytes before a marker are skipped, as decoders do.
+            int start = bytes[at..].IndexOf((byte)0xFF) is var stray and >= 0 ? at + stray : bytes.Length;
+            at = start;
+            while (at < bytes.Length && bytes[at] == 0xFF)
+                at++;
+            // A file that stops after a scan, without the end marker, decodes as far as it goes, so it is taken as it is.
+            if (at >= bytes.Length && scans > 0)
+                break;
+            if (at >= bytes.Length)
+                return Refused("JPEG 数据不完整，文件已损坏");
+            byte marker = bytes[at++];
+            if (marker == 0xD9)
+            {
+                kept.Add(start..at);
+                break;
+            }
+
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+                continue;
+            int length = bytes.Length - at < 2 ? 0 : BinaryPrimitives.ReadUInt16BigEndian(bytes[at..]);
+            if (length < 2 || length > bytes.Length - at)
+                return Refused("JPEG 数据段长度超出文件，文件不完整或已损坏");
+            int end = at + length;
+            if (IsFrame(marker))
+            {
+                if (width > 0 || length < JpegMinFrameLength)
+                    return Refused("JPEG 帧头重复或不完整，文件已损坏");
+                (height, width) = (BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 3)..]), BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 5)..]));
+                if (width == 0 || height == 0)
+                    return Refused("JPEG 帧头的尺寸为 0（高度写在图像末尾的文件不受支持），请另存为普通 JPEG 或 PNG");
+            }
+
+            if (marker == 0xDA)
+            {
+                if (width == 0)
+                    return Refused("JPEG 在帧头之前开始扫描，文件已损坏");
+                scans++;
+                end = EndOfScan(bytes, end);
+            }
+
+            if (!IsLeftOut(marker))
+                kept.Add(start..end);
+            at = end;
+        }
+
+        if (width == 0)
+            return Refused("JPEG 没有帧头，文件已损坏");
+        return ScanWorkRefusal(width, height, scans) is { } refusal
+            ? new ImageStructure(width, height, scans, 0, refusal) { Costly = true }
+            : Walked(bytes, kept, width, height, scans);
+    }
+
+    private static string? ScanWorkRefusal(int width, int height, int scans)
+    {
+        long work = (long)width * height * scans;
+        return work <= MaxScanWork ? null : string.Create(CultureInfo.InvariantCulture,
+            $"JPEG 分 {scans} 遍渐进扫描，{width}×{height} 的图每遍都要走过全部像素，共约 {work / HundredMillion:F1} 亿像素次，"
+            + $"超过 {MaxScanWork / HundredMillion:F1} 亿的上限（常见的渐进式 JPEG 约 10 遍）；请另存为普通 JPEG 或 PNG 后再导入");
+    }
+
+    // Start of frame: every C0 to CF but the tables (C4, CC) and the extension (C8).
+    private static bool IsFrame(byte marker) => marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC);
+
+    // Comments and application data other than JFIF (APP0) and Adobe (APP14), which tell the colour transform: we decode
+    // without colour management or rotation, so profiles, EXIF and the rest change nothing.
+    private static bool IsLeftOut(byte marker) => marker is 0xFE or (>= 0xE1 and <= 0xED) or 0xEF;
+
+    // The coded data runs to the first marker that is neither a stuffed byte nor a restart.
+    private static int EndOfScan(ReadOnlySpan<byte> bytes, int at)
+    {
+        while (true)
+        {
+            int next = bytes[at..].IndexOf((byte)0xFF);
+            if (next < 0 || at + next + 1 >= bytes.Length)
+                return bytes.Length;
+            at += next + 1;
+            if (bytes[at] is not (0x00 or 0xFF or (>= 0xD0 and <= 0xD7)))
+                return at - 1;
+        }
+    }
+
+    private static ImageStructure Walked(ReadOnlySpan<byte> bytes, List<Range> kept, int width, int height, int scans)
+    {
+        long keptBytes = 0;
+        foreach (Range range in kept)
+            keptBytes += range.GetOffsetAndLength(bytes.Length).Length;
+        long leftOut = bytes.Length - keptBytes;
+        if (leftOut == 0)
+            return new ImageStructure(width, height, scans, 0, null);
+        var copy = new byte[keptBytes];
+        int to = 0;
+        foreach (Range range in kept)
+        {
+            bytes[range].CopyTo(copy.AsSpan(to));
+            to += range.GetOffsetAndLength(bytes.Length).Length;
+        }
+
+        return new ImageStructure(width, height, scans, leftOut, null) { Kept = copy };
+    }
+}
