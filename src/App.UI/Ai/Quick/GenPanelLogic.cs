@@ -89,6 +89,7 @@ public static class GenPanelLogic
         (GenerationState.Failed, TripoErrors.CreditsExhausted) => "✗ 额度不足",
         (GenerationState.Failed, _) => $"✗ {(string.IsNullOrEmpty(s.ErrorMessage) ? "失败" : s.ErrorMessage)}",
         (GenerationState.Cancelled, _) => "已取消",
+        (GenerationState.TimedOut, _) when s.IsLeft => "上次未跟进完·待刷新",
         (GenerationState.TimedOut, _) => "超时·可刷新",
         _ => "",
     };

@@ -25,10 +25,11 @@ public sealed partial class GenerationPanelController
     public void UseTestChain(IKeyStore? keys, IHttpTransport? transport, IModelDownloader? downloader)
     {
         foreach (GenerationSession session in _sessions.ToArray())
-            DeleteRow(session);
+            ForgetRow(session);
         _keys = keys ?? _keys;
         _downloader = downloader ?? _downloader;
         BuildChain(transport ?? _transport);
+        TakeUpLeftTasks();
         RefreshState();
     }
 
