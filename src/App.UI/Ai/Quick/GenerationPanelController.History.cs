@@ -104,9 +104,12 @@ public sealed partial class GenerationPanelController
         session.ProgressChanged += RefreshRow;
         session.QueryTroubleChanged += RefreshRow;
         _sessions.Add(session);
-        _rows[session] = Panel.Get("gen-history").Insert(0, new GenerationRow(session));
+        GenerationRow row = _rows[session] = Panel.Get("gen-history").Insert(0, new GenerationRow(session));
         _historyEmpty.Displayed = false;
         RefreshRow(session);
+        // A task left by the last run does not move until the user takes it up, so its buttons are there at once.
+        if (session.IsLeft)
+            BuildActions(row.Actions, session);
         RefreshState();
     }
 
