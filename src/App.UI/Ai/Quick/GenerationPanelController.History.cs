@@ -135,6 +135,8 @@ public sealed partial class GenerationPanelController
 
     private void OnSessionFinished(GenerationSession session)
     {
+        // A task id that came after a cancel changes no state, but is what a restart needs.
+        _unsettled.Keep(_sessions);
         RefreshRow(session);
         RefreshAccount();
     }

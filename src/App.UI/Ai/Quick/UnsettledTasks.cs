@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Velk.App.Generation.Tripo;
 using Velk.Core.Mesh;
@@ -18,7 +20,10 @@ internal sealed class UnsettledTasks
     // A few entries are written at each change of a task's state, never at each poll.
     private const int MaxKept = 100;
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     private string _written = "";
 
@@ -50,7 +55,7 @@ internal sealed class UnsettledTasks
             return;
         try
         {
-            AtomicFile.WriteAllBytes(PathOf, System.Text.Encoding.UTF8.GetBytes(text));
+            AtomicFile.WriteAllBytes(PathOf, Encoding.UTF8.GetBytes(text));
             _written = text;
         }
         catch (Exception e) when (e.IsFileError())
