@@ -33,9 +33,10 @@ public sealed class StudioRig : IDisposable
     public Element this[string name] => Root.Get(name);
 
     /// <summary>The studio once the default model is in.</summary>
-    public static StudioRig WithRobot(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
+    /// <param name="test">A host prepared beforehand, as for the constructor.</param>
+    public static StudioRig WithRobot(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight, TestHost? test = null)
     {
-        var rig = new StudioRig(width, height);
+        var rig = new StudioRig(width, height, test);
         rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
         rig.Test.StepSeconds(0.25);
         return rig;
@@ -81,6 +82,10 @@ public sealed class StudioRig : IDisposable
             Test.StepSeconds(wait);
         _lastClick = Host.Clock.Now;
     }
+
+    /// <summary>A studio as it starts on the same machine: its persistent folder is <paramref name="persistent"/>.</summary>
+    public static StudioRig OverFolder(string persistent) => WithRobot(test: new TestHost(options =>
+        options with { Folders = options.Folders with { Persistent = persistent } }));
 
     public void Dispose() => Test.Dispose();
 }

@@ -38,6 +38,7 @@ public abstract partial class AiDialog
         Overlay.On<PointerUpEvent>(e => e.Stop());
         Overlay.On<WheelEvent>(e => e.Stop());
         UIRoot.BindModalCancel(Overlay, Close);
+        PayAgain = PayAgainPrompt.Build(root, prefix, kept: null);
 
         _statusBox.AddClass("ai-status");
         _statusBox.AddClass("k-notice");
@@ -53,6 +54,9 @@ public abstract partial class AiDialog
     }
 
     private protected Element Overlay { get; }
+
+    /// <summary>Asks before a create that may charge a second time for the same input.</summary>
+    private protected PayAgainPrompt PayAgain { get; }
     private protected Element RegionField => _region;
     private protected Element KeyField => _key;
     private protected Element RotationSlider => _rotation;

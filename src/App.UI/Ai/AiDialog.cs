@@ -27,6 +27,7 @@ public abstract partial class AiDialog : IDisposable
     /// <summary>Stops waiting for a running operation; the service may go on with it.</summary>
     public virtual void Close()
     {
+        PayAgain.Hide();
         _work?.Cancel();
         Overlay.Hidden = true;
         _key.SetValueWithoutNotify("");
@@ -41,6 +42,7 @@ public abstract partial class AiDialog : IDisposable
         Close();
         UIRoot.BindModalCancel(Overlay, null);
         Overlay.RemoveFromParent();
+        PayAgain.Remove();
         GC.SuppressFinalize(this);
     }
 
@@ -54,6 +56,20 @@ public abstract partial class AiDialog : IDisposable
     }
 
     private protected bool IsSameProject(SceneDocument doc) => doc.LoadGeneration == _openedGeneration;
+
+    /// <summary>
+    /// Asks first when the newest create for the same input may have been charged and nothing follows its task.
+    /// </summary>
+    /// <param name="earlier">Names that create's task for the user.</param>
+    /// <param name="create">The create, once the user agrees.</param>
+    /// <returns>Whether it asks; when not, the create may go on at once.</returns>
+    private protected bool AsksBeforePayingAgain<T>(T? last, string earlier, string verb, Action create) where T : class, IAiTask
+    {
+        if (last is null || AiTaskState.DoubtOf(last) is not (not CreateDoubt.None and var doubt))
+            return false;
+        PayAgain.Ask(doubt, earlier, last.TaskId, verb, create);
+        return true;
+    }
 
     /// <summary>The canvas takes no strokes while the dialog is open.</summary>
     private protected void SuspendPainting() => Viewport?.PaintEntry?.Canvas?.InputPaintingSuspended = IsOpen;

@@ -20,6 +20,7 @@ public sealed partial class UIRoot
         ["workspace-save-confirm"] = "workspace-save-cancel",
         ["leave-confirm-overlay"] = "leave-cancel",
         ["ai-production-overlay"] = "ai-production-close",
+        ["ai-production-pay-again"] = "ai-production-pay-again-cancel",
         ["obj-confirm-overlay"] = "dlg-cancel",
         ["export-dialog-overlay"] = "export-cancel",
         ["import-dialog-overlay"] = "import-cancel",

@@ -111,8 +111,9 @@ public sealed class AiProductionTests
             (() => service.FinalStatus = "banned", "failed", "服务端任务已结束或失败，请在Tripo账户查看详情", true),
             (() => service.FinalStatus = "running", "running", "等待超时；刷新继续查询已有任务", true),
             (() => service.Refusal = new Reply(500), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
-            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
-            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "submit_unknown", "未取得任务ID；请在对应Tripo账户核对，避免重复扣费", true),
+            // A clear refusal made no task: it tells the service's reason and leaves nothing that asks before paying again.
+            (() => service.Refusal = new Reply(403, """{"code":2010}"""), "failed", "积分不足，请充值", true),
+            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "failed", "请求过于频繁，请稍后再试", true),
         ];
         rig.Open(ImageModel);
         foreach ((Action arrange, string state, string message, bool logged) in cases)
@@ -120,6 +121,9 @@ public sealed class AiProductionTests
             arrange();
             int warnings = rig.Studio.Test.Warnings.Count;
             rig.Press("submit");
+            // The same picture again, after a task that has an id but no result.
+            if (rig.Get<Element>("pay-again").Displayed)
+                rig.Press("pay-again-ok");
             Assert.True(logged == rig.Studio.Test.Warnings.Count > warnings, $"{message}: {string.Join(" | ", rig.Studio.Test.Warnings.Skip(warnings))}");
             AiProductionRecord saved = AiProductionWorkflow.Load()[0];
             Assert.Equal((state, message), (saved.State, saved.Message));

@@ -10,24 +10,44 @@ namespace Velk.App.UI.Tests;
 internal sealed class AiRig : IDisposable
 {
     private readonly string _prefix;
+    private readonly Func<AiRig, AiDialog> _find;
+    private readonly string? _persistent;
+    private readonly List<string> _errors = [];
 
-    private AiRig(string prefix, Func<AiRig, AiDialog> find)
+    /// <param name="persistent">The persistent folder, which outlives a restart; null for a throwaway one.</param>
+    private AiRig(string prefix, Func<AiRig, AiDialog> find, string? persistent)
     {
-        _prefix = prefix;
+        (_prefix, _find, _persistent) = (prefix, find, persistent);
+        Studio = Start();
+        Service = new FakeAiService();
         Dialog = find(this);
     }
 
-    public StudioRig Studio { get; } = StudioRig.WithRobot();
-    public FakeAiService Service { get; } = new();
-    public AiDialog Dialog { get; }
+    public StudioRig Studio { get; private set; }
+    public FakeAiService Service { get; }
+    public AiDialog Dialog { get; private set; }
     public SceneRoot Scene => Studio.Find<SceneRoot>();
     public SceneDocument Doc => Studio.Doc;
     public SceneViewport Viewport => Studio.Find<SceneViewport>();
     public string Status => Dialog.Status;
 
-    public static AiRig Production() => new("ai-production", rig => rig.Studio.Find<GenerationPanelController>().Production!);
+    public static AiRig Production(string? persistent = null) =>
+        new("ai-production", rig => rig.Studio.Find<GenerationPanelController>().Production!, persistent);
 
-    public static AiRig Texture() => new("ai-texture", rig => rig.Studio.Find<PaintEntryController>().AiTexture!);
+    public static AiRig Texture(string? persistent = null) =>
+        new("ai-texture", rig => rig.Studio.Find<PaintEntryController>().AiTexture!, persistent);
+
+    /// <summary>Ends the studio without a word, as a kill does, and starts it again over the same persistent folder.</summary>
+    public void Restart()
+    {
+        _errors.AddRange(Studio.Test.Errors);
+        Studio.Dispose();
+        Studio = Start();
+        Service.ServeCurrentHost();
+        Dialog = _find(this);
+    }
+
+    private StudioRig Start() => _persistent is null ? StudioRig.WithRobot() : StudioRig.OverFolder(_persistent);
 
     public T Get<T>(string name) where T : Element => Studio.Root.Get<T>($"{_prefix}-{name}");
 
@@ -120,7 +140,7 @@ internal sealed class AiRig : IDisposable
 
     public void Dispose()
     {
-        string[] errors = [.. Studio.Test.Errors];
+        string[] errors = [.. _errors, .. Studio.Test.Errors];
         Service.Dispose();
         Studio.Dispose();
         Assert.Empty(errors);

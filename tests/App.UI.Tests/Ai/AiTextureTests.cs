@@ -187,11 +187,11 @@ public sealed class AiTextureTests
         (Action Arrange, string State, string Message)[] cases =
         [
             (() => service.Refusal = new Reply(500), "submit_unknown", GenerationSession.CreateUnknownMessage),
-            // A clear refusal made no task; it keeps the state that asks before paying again, and says its own reason.
-            (() => service.Refusal = new Reply(402, """{"code":1}"""), "submit_unknown", "积分不足，请充值"),
-            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "submit_unknown", "请求过于频繁，请稍后再试"),
-            (() => service.Refusal = new Reply(400, """{"code":1,"message":"bad prompt"}"""), "submit_unknown", "bad prompt"),
-            (() => service.Refusal = new Reply(401, """{"code":1002}"""), "submit_unknown", "Key无效，请到设置页检查"),
+            // A clear refusal made no task: it fails with its own reason and leaves nothing that asks before paying again.
+            (() => service.Refusal = new Reply(402, """{"code":1}"""), "failed", "积分不足，请充值"),
+            (() => service.Refusal = new Reply(429, """{"code":1007}"""), "failed", "请求过于频繁，请稍后再试"),
+            (() => service.Refusal = new Reply(400, """{"code":1,"message":"bad prompt"}"""), "failed", "bad prompt"),
+            (() => service.Refusal = new Reply(401, """{"code":1002}"""), "failed", "Key无效，请到设置页检查"),
             (() => (service.Refusal, service.Output) = (null, () => new() { ["model_url"] = "http://127.0.0.1/a.glb" }),
                 "interrupted", GeneralFailure),
             (() => Retexture(rig, AiModels.Painted(), p => p with { X = p.X * 0.5f }), "incompatible",
@@ -203,13 +203,13 @@ public sealed class AiTextureTests
         {
             arrange();
             rig.Press("generate");
-            if (!rig.Get<Element>("pay-again").Hidden)
+            if (rig.Get<Element>("pay-again").Displayed)
                 rig.Press("pay-again-ok");
             AiTextureCandidate saved =
                 AiTextureWorkflow.Load().Single(c => rig.Get<Dropdown>("history").Value.EndsWith(c.Id[..6]));
             Assert.Equal((state, message), (saved.State, saved.Message));
             Assert.StartsWith(message, rig.Status);
-            Assert.Equal((state != "submit_unknown", false), (rig.IsEnabled("refresh"), rig.IsEnabled("apply")));
+            Assert.Equal((saved.TaskId != "", false), (rig.IsEnabled("refresh"), rig.IsEnabled("apply")));
             if (state != "incompatible")
                 Assert.Contains(rig.Studio.Test.LogLines, line => line.StartsWith($"[AI] candidate {saved.Id}:"));
         }
@@ -276,22 +276,23 @@ public sealed class AiTextureTests
         foreach ((string road, Action take) in roads)
         {
             take();
-            Assert.False(payAgain.Hidden, road);
-            Assert.Equal((GenerationSession.CreateUnknownMessage, 1), (rig.Status, rig.Service.Creations.Length));
+            Assert.True(payAgain.Displayed, road);
+            Assert.StartsWith(GenerationSession.CreateUnknownMessage, rig.Status);
+            Assert.Single(rig.Service.Creations);
             rig.Press("pay-again-cancel");
-            Assert.True(payAgain.Hidden, road);
+            Assert.False(payAgain.Displayed, road);
             Assert.EndsWith("任务ID：未取得", rig.Status);
         }
 
         rig.Press("generate");
         rig.Studio.Test.Press(Key.Escape);
-        Assert.Equal((true, true, 1), (payAgain.Hidden, rig.Dialog.IsOpen, rig.Service.Creations.Length));
+        Assert.Equal((false, true, 1), (payAgain.Displayed, rig.Dialog.IsOpen, rig.Service.Creations.Length));
 
         rig.Press("generate");
         rig.Press("pay-again-ok");
         Assert.Equal((2, "几何与UV一致，可替换底图"), (rig.Service.Creations.Length, rig.Status.Split('\n')[0]));
         rig.Press("generate");
-        Assert.Equal((true, 3), (payAgain.Hidden, rig.Service.Creations.Length));
+        Assert.Equal((false, 3), (payAgain.Displayed, rig.Service.Creations.Length));
     }
 
     [Fact]

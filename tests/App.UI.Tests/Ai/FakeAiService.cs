@@ -20,6 +20,12 @@ internal sealed class FakeAiService : IDisposable
     public FakeAiService()
     {
         _server.Respond = Respond;
+        ServeCurrentHost();
+    }
+
+    /// <summary>Makes the running host's studio talk to this service, as its settings.json would.</summary>
+    public void ServeCurrentHost()
+    {
         LoopbackServer.TrustInCurrentHost();
         ServiceSettings.Current.SetForTest("tripoBaseUrl", _server.Address + "/v3");
         ServiceSettings.Current.SetForTest("tripoInternationalBaseUrl", _server.Address + "/v3");

@@ -159,7 +159,7 @@ public sealed class PollTroubleTests
         bool shown = false;
         Task run = workflow(() =>
         {
-            shown = AiTaskPoller.LiveMessage(task).Contains(TaskQueryWatch.TroubleText, StringComparison.Ordinal);
+            shown = (task is AiTextureCandidate ? AiTextureWorkflow.Poller : AiProductionWorkflow.Poller).LiveMessage(task).Contains(TaskQueryWatch.TroubleText, StringComparison.Ordinal);
             if (File.Exists(savedRecord))
                 Assert.DoesNotContain(TaskQueryWatch.TroubleText, File.ReadAllText(savedRecord), StringComparison.Ordinal);
         });

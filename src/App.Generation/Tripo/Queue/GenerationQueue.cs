@@ -40,6 +40,14 @@ public sealed class GenerationQueue(IModelGenerator generator)
         return session;
     }
 
+    /// <summary>Lists a task that an earlier run left, among the finished ones; it is followed again only by a refresh.</summary>
+    public void AddLeft(GenerationSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        _history.Add(session);
+        SessionAdded?.Invoke(session);
+    }
+
     /// <summary>Submits, polls the tasks that are due (all without a predicate), retires and promotes.</summary>
     public async Task PumpAsync(Func<GenerationSession, bool>? pollDue = null, CancellationToken ct = default)
     {

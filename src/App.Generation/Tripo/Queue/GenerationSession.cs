@@ -14,8 +14,11 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     /// <summary>Queries began to fail, or work again.</summary>
     public event Action<GenerationSession>? QueryTroubleChanged;
 
+    /// <summary>The create is about to go out; from here on a task may exist and be charged.</summary>
+    public event Action<GenerationSession>? CreateSending;
+
     public TextToModelRequest Request { get; } = request ?? throw new ArgumentNullException(nameof(request));
-    public DateTime CreatedAt { get; } = DateTime.UtcNow;
+    public DateTime CreatedAt { get; private init; } = DateTime.UtcNow;
     public PollingPolicy Polling { get; } = new();
     public string? TaskId { get; private set; }
     public GenerationState State { get; private set; }
@@ -29,6 +32,12 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     /// <summary>Nothing follows the task any more, but it has an id, so a refresh can take it up again.</summary>
     public bool CanRefresh => State is GenerationState.TimedOut or GenerationState.Cancelled && !string.IsNullOrEmpty(TaskId);
+
+    /// <summary>The create went out, answered or not.</summary>
+    public bool CreateSent { get; private set; }
+
+    /// <summary>Left by an earlier run of the program and not answered for since; a refresh takes it up again.</summary>
+    public bool IsLeft { get; private set; }
 
     /// <summary>A manual refresh awaits its answer, so a timed-out state is not the last word yet.</summary>
     public bool IsRefreshing { get; private set; }
@@ -49,14 +58,40 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     /// </summary>
     public bool RetryMayChargeAgain => CreateOutcomeUnknown || (TaskId is not null && !_endedByService);
 
+    /// <summary>What stands against a new create of the same request while this one is over: see <see cref="CreateDoubt"/>.</summary>
+    public CreateDoubt Doubt => CreateOutcomeUnknown ? CreateDoubt.NoAnswer
+        : IsFinal && State != GenerationState.Success && RetryMayChargeAgain ? CreateDoubt.NoVerdict
+        : CreateDoubt.None;
+
+    /// <summary>Whether the service may still charge for the task, or may have for its create, and no verdict says otherwise.</summary>
+    public bool IsUnsettled => CreateOutcomeUnknown || (TaskId is not null && State != GenerationState.Success && !_endedByService);
+
     /// <summary>
     /// The create call may have reached the service and made a task that costs credits. Nothing sends it again by itself,
     /// and a retry must first warn the user.
     /// </summary>
     public bool CreateOutcomeUnknown { get; private set; }
 
+    /// <summary>
+    /// A task that an earlier run of the program left unfollowed. One with an id waits for a manual refresh, as a timed-out
+    /// one does; one whose create had no answer yet ends as such, and can only be retried.
+    /// </summary>
+    public static GenerationSession Left(
+        IModelGenerator generator, TextToModelRequest request, string? taskId, DateTime createdAt)
+    {
+        var session = new GenerationSession(generator, request) { CreatedAt = createdAt, TaskId = taskId, IsLeft = true };
+        if (taskId is null)
+            (session.CreateOutcomeUnknown, session.State, session.ErrorCode, session.ErrorMessage) =
+                (true, GenerationState.Failed, TripoErrors.ApiUnknown, CreateUnknownMessage);
+        else
+            session.State = GenerationState.TimedOut;
+        return session;
+    }
+
     public async Task SubmitAsync(CancellationToken ct)
     {
+        CreateSent = true;
+        CreateSending?.Invoke(this);
         GeneratorResult<TaskCreatedData> result = await CreateAsync(ct);
         if (result.Ok && !string.IsNullOrEmpty(result.Data.TaskId))
             TaskId = result.Data.TaskId;
@@ -240,7 +275,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     {
         if (State == state)
             return;
-        State = state;
+        (State, IsLeft) = (state, false);
         StateChanged?.Invoke(this);
     }
 }

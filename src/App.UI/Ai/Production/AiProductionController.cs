@@ -76,12 +76,23 @@ public sealed partial class AiProductionController : AiDialog
 
     private void ShowStatus() => Status = _selected is not { } c
         ? "选择输入，提交后先查看候选。绑骨需先检查，动作需先绑骨，补全需先拆分。"
-        : $"{c.Title} · {c.State} · {c.Progress}%\n{AiTaskPoller.LiveMessage(c)}\n任务ID：{c.TaskId}\n"
+        : $"{c.Title} · {c.State} · {c.Progress}%\n{AiProductionWorkflow.Poller.LiveMessage(c)}\n任务ID：{c.TaskId}\n"
             + $"{(c.HasCredits ? $"已消耗积分：{c.Credits}" : "积分待服务端返回")}\n{c.PartPrompt}".TrimEnd();
 
-    private void Submit() => Run(async ct =>
+    private void Submit() => Submit(agreedToPayAgain: false);
+
+    /// <param name="agreedToPayAgain">The user was told that the last create for this input may have been charged.</param>
+    private void Submit(bool agreedToPayAgain) => Run(async ct =>
     {
         (AiProductionRecord record, AiProductionRecord? parent) = (RecordFromForm(), Parent);
+        if (!agreedToPayAgain && LastCreateFor(record, parent) is var last
+            && AsksBeforePayingAgain(last, $"上次以同一输入提交的「{record.Title}」任务", "提交", () => Submit(agreedToPayAgain: true)))
+        {
+            _selected = last;
+            ShowStep(parent);
+            return;
+        }
+
         TripoProvider provider = await Connect(record.Region, ct);
         // Listed at once, so that a task that stops half way can be picked again.
         _records.Insert(0, _selected = record);
@@ -110,16 +121,30 @@ public sealed partial class AiProductionController : AiDialog
         },
         about: _selected is { } selected ? $"{selected.Operation} {selected.Id}" : null);
 
+    /// <summary>
+    /// The newest record whose create went out for the same operation on the same input. Its options do not count: another
+    /// face count or description for the same source is still the same model bought again.
+    /// </summary>
+    private AiProductionRecord? LastCreateFor(AiProductionRecord record, AiProductionRecord? parent)
+    {
+        string input = AiProductionWorkflow.InputOf(record, parent, _scene?.Doc.Current, _image, _views);
+        return _records.Find(c => AiTaskState.CreateAttempted(c) && c.Operation == record.Operation
+            && AiProductionWorkflow.InputOf(c) == input);
+    }
+
     /// <summary>Runs a workflow and previews its result. Whatever ends it early is kept in the record.</summary>
     private async Task Follow(AiProductionRecord record, string stoppedText, CancellationToken ct, Func<Task> workflow)
     {
+        record.Following = true;
         try
         {
             await workflow();
+            record.Following = false;
             await PreviewSelected(ct);
         }
         catch (Exception e)
         {
+            record.Following = false;
             string text = Describe(e, $"{record.Operation} {record.Id}");
             RecordMessage(record, e is OperationCanceledException ? stoppedText : text);
         }

@@ -42,6 +42,10 @@ public sealed class AiProductionRecord : IAiTask
     [JsonIgnore]
     public bool QueryFailing { get; set; }
 
+    /// <inheritdoc/>
+    [JsonIgnore]
+    public bool Following { get; set; }
+
     /// <summary>The file tokens of hand-picked views, which serve one submit only.</summary>
     [JsonIgnore]
     public MultiviewInput[]? UploadedViews { get; set; }

@@ -65,6 +65,35 @@ public static partial class AiProductionWorkflow
         }
     }
 
+    /// <summary>
+    /// What a submit of <paramref name="c"/> would send as its input, as one text: the picked pictures, the parent, or the
+    /// geometry of the current object. Its options do not count.
+    /// </summary>
+    internal static string InputOf(
+        AiProductionRecord c, AiProductionRecord? parent, SceneObject? source, byte[]? image, byte[]?[] views) =>
+        TakesImage(c) ? Pictures(image)
+        : c.Operation == MultiviewModel && views is [not null, ..] ? Pictures(views)
+        : UsesParent(c, parent) ? "parent:" + parent?.Id
+        : "model:" + (source is null ? "" : AiTextureWorkflow.Fingerprint(source));
+
+    /// <summary>What the record's submit sent as its input, in the words of the overload for a planned submit.</summary>
+    internal static string InputOf(AiProductionRecord c) =>
+        TakesImage(c) ? Pictures(ReadIfPresent(c, AiTaskFiles.InputImage))
+        : NullIfBlank(c.ParentId) is { } parentId ? "parent:" + parentId
+        : c.Operation == MultiviewModel ? Pictures([.. AiTaskFiles.ViewNames.Select((_, view) => ReadIfPresent(c, AiTaskFiles.View(view)))])
+        : "model:" + c.Fingerprint;
+
+    private static string Pictures(params byte[]?[] pictures) =>
+        "pictures:" + string.Join(',', pictures.Select(png => AiTextureWorkflow.Hash(png)));
+
+    private static byte[]? ReadIfPresent(AiProductionRecord c, string file) =>
+        File.Exists(PathOf(c, file)) ? ReadFile(PathOf(c, file), AiTaskFiles.MaxImageBytes) : null;
+
+    /// <summary>Whether the submit takes its input from <paramref name="parent"/>, as <see cref="TakeInputFromParent"/> does.</summary>
+    private static bool UsesParent(AiProductionRecord c, AiProductionRecord? parent) =>
+        c.Operation is MultiviewModel or Complete or Retarget or Rig
+        || (c.Operation is Decimate or TripoOperation.Convert or PartTexture && parent is { HasOutput: true });
+
     /// <summary>False when the input is the scene's current object instead.</summary>
     private static bool TakeInputFromParent(AiProductionRecord c, AiProductionRecord? parent)
     {

@@ -9,8 +9,9 @@ namespace Velk.App.UI;
 /// </summary>
 public static partial class AiProductionWorkflow
 {
-    private static readonly AiTaskPoller Poller = new(
-        TimedOut: "等待超时；刷新继续查询已有任务", Failed: "服务端任务已结束或失败，请在Tripo账户查看详情", Downloading: "保存结果");
+    internal static readonly AiTaskPoller Poller = new(
+        TimedOut: "等待超时；刷新继续查询已有任务", Failed: "服务端任务已结束或失败，请在Tripo账户查看详情", Downloading: "保存结果",
+        Submitted: "已提交");
 
     /// <param name="views">PNGs from the front, left, back and right, each of which may be missing.</param>
     public static async Task Submit(
@@ -36,8 +37,9 @@ public static partial class AiProductionWorkflow
         ct.ThrowIfCancellationRequested();
 
         Step(c, AiTaskState.SubmitUnknown, "提交结果待确认；不要重复提交", changed);
-        c.TaskId = TaskIdOf(await provider.CreateOperationAsync(c.Operation, request, ct));
-        Step(c, AiTaskState.Queued, "已提交", changed);
+        c.TaskId = TaskIdOrReason(
+            await provider.CreateOperationAsync(c.Operation, request, ct), (state, message) => Step(c, state, message, changed));
+        Step(c, AiTaskState.Queued, Poller.Submitted, changed);
         await Resume(c, provider, changed, ct);
     }
 
@@ -66,20 +68,23 @@ public static partial class AiProductionWorkflow
         File.Exists(path) ? await Upload(provider, Path.GetFileName(path), ReadFile(path, maxBytes), ct) : null;
 
     /// <summary>
-    /// The task id of a production create. Whatever the service answered, a create without one is told to check the
-    /// account: its dialog's caption already says that it costs credits, and its own code and message are not shown.
+    /// The task id of a create. A create the service clearly refused made no task and charged nothing: its record ends as
+    /// failed with the service's reason, and nothing asks before the next create. One without a clear answer keeps its
+    /// state, which tells the user to check the account before paying again.
     /// </summary>
-    /// <exception cref="IOException">No task id.</exception>
-    private static string TaskIdOf(GeneratorResult<TaskCreatedData> created) =>
-        NullIfBlank(created.Data?.TaskId) ?? throw new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费");
-
-    /// <summary>The task id of a create whose refusal the user is told in the service's own reason.</summary>
+    /// <param name="step">Stores and shows a state and its message.</param>
     /// <exception cref="CreateRefusedException">The service clearly refused the create.</exception>
     /// <exception cref="IOException">The create ended without a clear answer, so a task may exist.</exception>
-    internal static string TaskIdOrReason(GeneratorResult<TaskCreatedData> created) =>
-        TripoErrors.LeavesCreateUnknown(created) || NullIfBlank(created.Data?.TaskId) is not null
-            ? TaskIdOf(created)
-            : throw new CreateRefusedException(TripoErrors.NotRepeated(created));
+    internal static string TaskIdOrReason(GeneratorResult<TaskCreatedData> created, Action<string, string> step)
+    {
+        if (NullIfBlank(created.Data?.TaskId) is { } taskId)
+            return taskId;
+        if (TripoErrors.LeavesCreateUnknown(created))
+            throw new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费");
+        string reason = TripoErrors.NotRepeated(created);
+        step(AiTaskState.Failed, reason);
+        throw new CreateRefusedException(reason);
+    }
 
     internal static string? NullIfBlank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 

@@ -93,10 +93,13 @@ public sealed partial class GenerationPanelController
         {
             Toast?.ShowError("请先描述要生成的模型");
         }
-        else if (TryEnqueue(GenPanelLogic.BuildRequest(_tier, _prompt.Value, _face, _pbr.Value, _flagship)))
+        else
         {
-            _prompt.Value = "";
-            Toast?.Show("已提交，任务排队中（60-240 秒）");
+            CreateAfterAsking(GenPanelLogic.BuildRequest(_tier, _prompt.Value, _face, _pbr.Value, _flagship), "提交", created: () =>
+            {
+                _prompt.Value = "";
+                Toast?.Show("已提交，任务排队中（60-240 秒）");
+            });
         }
     }
 }

@@ -12,14 +12,8 @@ public sealed partial class GenerationPanelController
     private Element _hrowMenu = null!;
     private Label _historyEmpty = null!;
     private GenerationSession? _menuTarget;
-    private Element _retryConfirm = null!;
-    private GenerationSession? _retryTarget;
-
-    private const string RetryAfterUnknownCreateText =
-        "上次提交没有得到确定答复，服务端可能已创建该任务并扣费。请先在Tripo账户核对；仍要重试会提交一个新任务，可能再次扣费。";
-
-    private const string RetryAfterOpenTaskText =
-        "这个任务已在服务端创建，但没有得到服务端的结论，它可能仍会完成并扣费。请先在Tripo账户核对；仍要重试会提交一个新任务，可能再次扣费。";
+    private readonly UnsettledTasks _unsettled = new();
+    private PayAgainPrompt _payAgain = null!;
 
     private const string RefreshMetTroubleText = "查询暂时失败，请稍后再刷新";
 
@@ -47,39 +41,50 @@ public sealed partial class GenerationPanelController
         WireMenuItem("gen-hrow-rename", session => _rows[session].BeginRename());
         WireMenuItem("gen-hrow-delete", DeleteRow);
         _root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
-        _retryConfirm = _root.Get("gen-retry-confirm-overlay");
-        _retryConfirm.OnClick("gen-retry-cancel", () => _retryConfirm.Displayed = false);
-        _retryConfirm.OnClick("gen-retry-ok", ConfirmRetry);
+        Element confirm = _root.Get("gen-retry-confirm-overlay");
+        _payAgain = new PayAgainPrompt(
+            confirm, confirm.Get<Label>("gen-retry-confirm-text"), confirm.Get<Button>("gen-retry-ok"),
+            confirm.Get<Button>("gen-retry-cancel"));
     }
+
+    /// <summary>A retry asks first when this task, or the newest one for its description, may have been charged.</summary>
+    private void RetrySession(GenerationSession session) =>
+        CreateAfterAsking(session.Request, "重试", session.Doubt != CreateDoubt.None ? session : null);
 
     /// <summary>
-    /// A request that may already have been charged for is sent again only on the user's word; after the service's own
-    /// failed or cancelled status it is sent at once.
+    /// Every road to a create ends here. It asks first when the newest task for the same description may have been
+    /// charged and nothing follows it: the engine, face count and texture are options of the same model, bought again.
     /// </summary>
-    private void RetrySession(GenerationSession session)
+    /// <param name="earlier">The task to speak of; null for the newest one for the description.</param>
+    /// <param name="created">Runs once the request is queued.</param>
+    private void CreateAfterAsking(
+        TextToModelRequest request, string verb, GenerationSession? earlier = null, Action? created = null)
     {
-        if (!session.RetryMayChargeAgain)
-        {
-            TryEnqueue(session.Request);
-            return;
-        }
+        earlier ??= _sessions.LastOrDefault(session => session.Request.Prompt == request.Prompt);
+        string subject = earlier?.Request == request ? "这个任务" : "上次以同一描述提交的任务";
+        if (earlier is { Doubt: not CreateDoubt.None and var doubt })
+            _payAgain.Ask(doubt, subject, earlier.TaskId, verb, Create);
+        else
+            Create();
 
-        _retryTarget = session;
-        _retryConfirm.Get<Label>("gen-retry-confirm-text").Text =
-            session.CreateOutcomeUnknown ? RetryAfterUnknownCreateText : RetryAfterOpenTaskText;
-        _retryConfirm.Displayed = true;
-        _retryConfirm.BringToFront();
-        _retryConfirm.Find<Button>("gen-retry-cancel")?.Focus();
+        void Create()
+        {
+            if (TryEnqueue(request))
+                created?.Invoke();
+        }
     }
 
-    private void ConfirmRetry()
+    /// <summary>What the last run left unsettled comes back as rows that a refresh follows again.</summary>
+    private void TakeUpLeftTasks()
     {
-        _retryConfirm.Displayed = false;
-        if (_retryTarget is not { } session)
+        IReadOnlyList<UnsettledTasks.Entry> left = _unsettled.Read();
+        foreach (UnsettledTasks.Entry entry in left)
+            Queue.AddLeft(GenerationSession.Left(_provider!, entry.Request(), entry.TaskId, entry.Created));
+        if (left.Count == 0)
             return;
-        _retryTarget = null;
-        Log.Info("[GenPanel] retry of a request that may have been charged for, confirmed by the user");
-        TryEnqueue(session.Request);
+        Log.Info($"[GenPanel] {left.Count} tasks left by the last run are listed again: "
+            + string.Join(", ", left.Select(entry => entry.TaskId ?? "create without an answer")));
+        Toast?.Show($"上次有 {left.Count} 个生成任务没有跟进完，已放回生成记录：点「刷新」继续查询");
     }
 
     private void WireMenuItem(string name, Action<GenerationSession> action) => _hrowMenu.OnClick(name, () =>
@@ -97,18 +102,25 @@ public sealed partial class GenerationPanelController
 
     private void OnSessionAdded(GenerationSession session)
     {
+        session.CreateSending += KeepUnsettled;
         session.StateChanged += OnSessionChanged;
         session.ProgressChanged += RefreshRow;
         session.QueryTroubleChanged += RefreshRow;
         _sessions.Add(session);
-        _rows[session] = Panel.Get("gen-history").Insert(0, new GenerationRow(session));
+        GenerationRow row = _rows[session] = Panel.Get("gen-history").Insert(0, new GenerationRow(session));
         _historyEmpty.Displayed = false;
         RefreshRow(session);
+        // A task left by the last run does not move until the user takes it up, so its buttons are there at once.
+        if (session.IsLeft)
+            BuildActions(row.Actions, session);
         RefreshState();
     }
 
+    private void KeepUnsettled(GenerationSession _) => _unsettled.Keep(_sessions);
+
     private void Unhook(GenerationSession session)
     {
+        session.CreateSending -= KeepUnsettled;
         session.StateChanged -= OnSessionChanged;
         session.ProgressChanged -= RefreshRow;
         session.QueryTroubleChanged -= RefreshRow;
@@ -119,6 +131,7 @@ public sealed partial class GenerationPanelController
         // The service's download address expires within minutes.
         if (session.State == GenerationState.Success)
             FetchModel(session);
+        _unsettled.Keep(_sessions);
         RefreshRow(session);
         RefreshState();
     }
@@ -147,6 +160,8 @@ public sealed partial class GenerationPanelController
 
     private void OnSessionFinished(GenerationSession session)
     {
+        // A task id that came after a cancel changes no state, but is what a restart needs.
+        _unsettled.Keep(_sessions);
         RefreshRow(session);
         RefreshAccount();
     }
@@ -243,8 +258,14 @@ public sealed partial class GenerationPanelController
             Toast?.ShowError("仍未取到模型——" + ModelFailureText(fetched));
     }
 
-    /// <summary>The generation itself runs on in the queue.</summary>
+    /// <summary>The generation itself runs on in the queue, but is no longer taken up after a restart.</summary>
     private void DeleteRow(GenerationSession session)
+    {
+        ForgetRow(session);
+        _unsettled.Keep(_sessions);
+    }
+
+    private void ForgetRow(GenerationSession session)
     {
         Unhook(session);
         _rows[session].RemoveFromParent();

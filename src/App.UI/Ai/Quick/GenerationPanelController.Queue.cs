@@ -21,14 +21,18 @@ public sealed partial class GenerationPanelController
 
     private ModelByteCache Cache => _cache ??= new ModelByteCache(ModelCacheDir);
 
-    /// <summary>Starts over with an empty history; a null argument keeps the current object.</summary>
+    /// <summary>
+    /// Starts over with a new chain and no rows but those of the tasks a run left unsettled; a null argument keeps the
+    /// current object.
+    /// </summary>
     public void UseTestChain(IKeyStore? keys, IHttpTransport? transport, IModelDownloader? downloader)
     {
         foreach (GenerationSession session in _sessions.ToArray())
-            DeleteRow(session);
+            ForgetRow(session);
         _keys = keys ?? _keys;
         _downloader = downloader ?? _downloader;
         BuildChain(transport ?? _transport);
+        TakeUpLeftTasks();
         RefreshState();
     }
 

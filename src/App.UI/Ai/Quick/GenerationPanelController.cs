@@ -72,6 +72,7 @@ public sealed partial class GenerationPanelController : Component
         WireCreation();
         WireHistory();
         WireDialogs();
+        TakeUpLeftTasks();
         RefreshState();
     }
 

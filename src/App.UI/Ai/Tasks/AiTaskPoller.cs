@@ -5,9 +5,15 @@ using Velk.Platform;
 namespace Velk.App.UI;
 
 /// <summary>Follows an existing task of the service, in the words of one workflow. It never creates one.</summary>
-internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downloading)
+/// <param name="Submitted">The message of a task whose create has just returned its id.</param>
+internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downloading, string Submitted)
 {
     private const double IntervalSeconds = 2;
+    private const string QueuedText = "排队中";
+    private const string RunningText = "生成中";
+
+    /// <summary>Shown in place of a message that only a running poll may show, once nothing follows the task.</summary>
+    public const string WaitingText = "未在查询：任务ID已保存，点「刷新」继续查询已有任务，不会重复生成";
 
     /// <summary>
     /// The task once it has succeeded; null when the service failed or cancelled it, or the wait ran out. Trouble that says
@@ -71,7 +77,7 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
                 return succeeded ? task : null;
             }
 
-            step(task.Status!, status == TripoTaskStatus.Queued ? "排队中" : "生成中");
+            step(task.Status!, status == TripoTaskStatus.Queued ? QueuedText : RunningText);
         }
 
         Log.Warning($"[AI] task {record.TaskId} is still not done when the wait runs out");
@@ -80,9 +86,17 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         return null;
     }
 
-    /// <summary>What a record's status line shows: its message, and the trouble of a poll that is running.</summary>
-    public static string LiveMessage(IAiTask record) =>
-        record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleText}" : record.Message;
+    /// <summary>
+    /// What a record's status line shows: its message, and the trouble of a poll that is running. A message that tells of a
+    /// poll under way, left by a run that ended without its own word (the program was ended, say), waits for a refresh.
+    /// </summary>
+    public string LiveMessage(IAiTask record) =>
+        record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleText}"
+        : IsPollUnderWay(record.Message) && AiTaskState.DoubtOf(record) == CreateDoubt.NoVerdict ? WaitingText
+        : record.Message;
+
+    private bool IsPollUnderWay(string message) =>
+        message is QueuedText or RunningText || message == Submitted || message == Downloading;
 
     /// <summary>The task's data, or null for trouble to wait out, and the wait that the service asked for (-1 for none).</summary>
     private static async Task<(TaskData?, int)> Query(

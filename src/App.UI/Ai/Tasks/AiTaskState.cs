@@ -1,3 +1,5 @@
+using Velk.App.Generation.Tripo;
+
 namespace Velk.App.UI;
 
 /// <summary>The state texts of the records on disk. While a task is polled, its state is the service's own status text.</summary>
@@ -20,4 +22,17 @@ public static class AiTaskState
 
     /// <summary>Whether the service has already told how the task ended: it succeeded (what follows is ours), or it failed.</summary>
     public static bool HasVerdict(string state) => state is Downloading or Validating or Ready or Incompatible or Failed;
+
+    /// <summary>The creation call went out, with or without an answer.</summary>
+    internal static bool CreateAttempted(IAiTask task) => HasTaskId(task) || task.State == SubmitUnknown;
+
+    /// <summary>
+    /// What stands against a new create for the same input: a create without an answer, or a task with an id that nothing
+    /// follows and that has neither the service's verdict nor its result in the record.
+    /// </summary>
+    internal static CreateDoubt DoubtOf(IAiTask task) => !HasTaskId(task)
+        ? task.State == SubmitUnknown ? CreateDoubt.NoAnswer : CreateDoubt.None
+        : task.Following || task.State is Ready or Failed or Incompatible ? CreateDoubt.None : CreateDoubt.NoVerdict;
+
+    private static bool HasTaskId(IAiTask task) => !string.IsNullOrWhiteSpace(task.TaskId);
 }

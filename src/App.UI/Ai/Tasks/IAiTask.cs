@@ -14,4 +14,7 @@ internal interface IAiTask
 
     /// <summary>The last query of a running poll met trouble. Never saved: after a restart nothing is retrying.</summary>
     bool QueryFailing { get; set; }
+
+    /// <summary>A run of this program follows the task now. Never saved: after a restart nothing does.</summary>
+    bool Following { get; set; }
 }

@@ -35,10 +35,11 @@ public sealed class AiTextureCandidate : IAiTask
     [JsonIgnore]
     public bool QueryFailing { get; set; }
 
-    internal bool HasTaskId => !string.IsNullOrWhiteSpace(TaskId);
-    /// <summary>The creation call went out, with or without an answer.</summary>
-    internal bool CreateAttempted => HasTaskId || State == AiTaskState.SubmitUnknown;
+    /// <inheritdoc/>
+    [JsonIgnore]
+    public bool Following { get; set; }
 
+    internal bool HasTaskId => !string.IsNullOrWhiteSpace(TaskId);
     /// <summary>The service may or may not have made, and charged for, the task; nothing tells which.</summary>
     internal bool CreateOutcomeUnknown => !HasTaskId && State == AiTaskState.SubmitUnknown;
 

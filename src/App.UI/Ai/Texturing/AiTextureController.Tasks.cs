@@ -17,9 +17,10 @@ public sealed partial class AiTextureController
             throw new InvalidOperationException("请先选中模型");
         if (string.IsNullOrWhiteSpace(_prompt.Value))
             throw new InvalidOperationException("请填写贴图描述");
-        if (!agreedToPayAgain && LastCreateFor(target) is { CreateOutcomeUnknown: true } unknown)
+        if (!agreedToPayAgain && LastCreateFor(target) is var last
+            && AsksBeforePayingAgain(last, "上次为此模型提交的贴图任务", "生成", () => Generate(agreedToPayAgain: true)))
         {
-            AskBeforePayingAgain(unknown);
+            Select(last);
             return;
         }
 
@@ -36,7 +37,7 @@ public sealed partial class AiTextureController
         _candidates.Insert(0, candidate);
         RefreshHistory();
         SaveStyle(candidate);
-        await Follow(candidate, AiTextureWorkflow.Submit(scene, target, candidate, provider, ShowStatus, ct));
+        await Follow(candidate, () => AiTextureWorkflow.Submit(scene, target, candidate, provider, ShowStatus, ct));
     });
 
     private void Resume() => Run(
@@ -48,7 +49,7 @@ public sealed partial class AiTextureController
                 throw new InvalidOperationException("请切换到此候选的服务区域，再刷新");
             TripoProvider provider = await Connect(Region, ct);
             ShowStatus();
-            await Follow(candidate, AiTextureWorkflow.Resume(candidate, provider, ShowStatus, ct));
+            await Follow(candidate, () => AiTextureWorkflow.Resume(candidate, provider, ShowStatus, ct));
         },
         about: _selected is { } selected ? $"candidate {selected.Id}" : null);
 
@@ -76,13 +77,23 @@ public sealed partial class AiTextureController
         }
     }
 
-    /// <summary>Waits for a workflow and keeps its outcome in the candidate, whatever that is.</summary>
-    private async Task Follow(AiTextureCandidate c, Task workflow)
+    /// <summary>
+    /// The newest candidate whose create went out for the model as it is now. The geometry decides, not the object's
+    /// identity: the default model gets a new one at every start, and another object of the same geometry sends the same.
+    /// </summary>
+    private AiTextureCandidate? LastCreateFor(SceneObject target)
     {
-        bool refused = false;
+        string fingerprint = AiTextureWorkflow.Fingerprint(target);
+        return _candidates.Find(c => AiTaskState.CreateAttempted(c) && c.Fingerprint == fingerprint);
+    }
+
+    /// <summary>Waits for a workflow and keeps its outcome in the candidate, whatever that is.</summary>
+    private async Task Follow(AiTextureCandidate c, Func<Task> workflow)
+    {
+        c.Following = true;
         try
         {
-            await workflow;
+            await workflow();
         }
         catch (OperationCanceledException)
         {
@@ -90,9 +101,8 @@ public sealed partial class AiTextureController
         }
         catch (CreateRefusedException refusal)
         {
+            // The workflow has stored the refusal; no task was made.
             Log.Info($"[AI] candidate {c.Id}: create refused: {refusal.Message}");
-            c.Message = refusal.Message;
-            refused = true;
         }
         catch (Exception e)
         {
@@ -102,9 +112,14 @@ public sealed partial class AiTextureController
             c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
         }
 
+        finally
+        {
+            c.Following = false;
+        }
+
         // Whatever else ended the run, a create without an answer may have been charged, and the user must not take it for a
-        // failure. A clear refusal keeps the state that asks before paying again, but tells its own reason.
-        if (c.CreateOutcomeUnknown && !refused)
+        // failure.
+        if (c.CreateOutcomeUnknown)
             c.Message = GenerationSession.CreateUnknownMessage;
         try
         {

@@ -37,7 +37,6 @@ public sealed partial class AiTextureController : AiDialog
         _apply = NewButton("apply", "应用底图并保留独立手绘层", Apply).RunsOnce();
         AddForm();
         SetActions(_generate, _resume, _apply);
-        BuildPayAgain(root);
         _entry = root.Find<Button>("paint-ai-texture");
         _entry?.Clicked += Open;
     }
@@ -50,17 +49,10 @@ public sealed partial class AiTextureController : AiDialog
         Open();
     }
 
-    public override void Close()
-    {
-        HidePayAgain();
-        base.Close();
-    }
-
     public override void Dispose()
     {
         _entry?.Clicked -= Open;
         base.Dispose();
-        RemovePayAgain();
     }
 
     private protected override void UpdateControls()
@@ -119,6 +111,7 @@ public sealed partial class AiTextureController : AiDialog
     private void Select(AiTextureCandidate? candidate)
     {
         _selected = candidate;
+        _history.SetIndexWithoutNotify(Math.Max(_candidates.IndexOf(candidate!), 0));
         ShowStatus();
         ReleasePreviews();
         if (IsOpen && candidate is not null)
@@ -127,7 +120,7 @@ public sealed partial class AiTextureController : AiDialog
 
     private void ShowStatus() => Status = _selected is not { } c
         ? "暂无候选"
-        : $"{AiTaskPoller.LiveMessage(c)}\n进度：{c.Progress:0}% · 已扣积分：{(c.HasCredits ? $"{c.Credits:0.##}" : "待确认")}\n"
+        : $"{AiTextureWorkflow.Poller.LiveMessage(c)}\n进度：{c.Progress:0}% · 已扣积分：{(c.HasCredits ? $"{c.Credits:0.##}" : "待确认")}\n"
             + $"任务ID：{(c.HasTaskId ? c.TaskId : "未取得")}";
 
     private void ShowBaseColor(string path)

@@ -10,8 +10,9 @@ namespace Velk.App.UI;
 /// </summary>
 public static partial class AiTextureWorkflow
 {
-    private static readonly AiTaskPoller Poller = new(
-        TimedOut: "等待超时，任务ID已保存；刷新可继续查询", Failed: "服务端任务失败或已结束，请在Tripo账户查看详情", Downloading: "正在下载结果");
+    internal static readonly AiTaskPoller Poller = new(
+        TimedOut: "等待超时，任务ID已保存；刷新可继续查询", Failed: "服务端任务失败或已结束，请在Tripo账户查看详情", Downloading: "正在下载结果",
+        Submitted: "任务已提交");
 
     public static async Task Submit(
         SceneRoot scene, SceneObject obj, AiTextureCandidate c, TripoProvider provider, Action? changed, CancellationToken ct)
@@ -31,8 +32,9 @@ public static partial class AiTextureWorkflow
         var request = new TextureModelRequest { Input = token, Pbr = c.RequestedPbr, Prompt = prompt };
 
         Step(c, AiTaskState.SubmitUnknown, "提交结果待确认；不要重复提交，以免重复扣费", changed);
-        c.TaskId = AiProductionWorkflow.TaskIdOrReason(await provider.CreateTextureAsync(request, ct));
-        Step(c, AiTaskState.Queued, "任务已提交", changed);
+        c.TaskId = AiProductionWorkflow.TaskIdOrReason(
+            await provider.CreateTextureAsync(request, ct), (state, message) => Step(c, state, message, changed));
+        Step(c, AiTaskState.Queued, Poller.Submitted, changed);
         await Resume(c, provider, changed, ct);
     }
 
