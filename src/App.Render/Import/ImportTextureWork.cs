@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Imaging;
@@ -5,8 +6,9 @@ using Velk.Platform.Imaging;
 namespace Velk.App.Render;
 
 /// <summary>
-/// The texture work of one import, planned before any of it runs: each image is decoded once, one image at a time and let go
-/// before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and shared.
+/// The texture work of one import, planned before any of it runs: each distinct image content is decoded once, one image at a
+/// time and let go before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and
+/// shared. An image that is already such a PNG, asked for as it is, is kept as it is once it decodes.
 /// </summary>
 public sealed class ImportTextureWork
 {
@@ -26,10 +28,14 @@ public sealed class ImportTextureWork
 
     private const int Megapixel = 1_000_000;
 
+    // A chunk's length, type and checksum.
+    private const int PngChunkFraming = 12;
+
     private readonly long _maxPixels;
 
-    // Kept in the order asked, which a dictionary without removals keeps.
-    private readonly Dictionary<Source, SourceWork> _sources = [];
+    // Kept in the order asked, which a dictionary without removals keeps. Files often hold one picture as several images.
+    private readonly Dictionary<Source, SourceWork> _sources = new(new SameContent());
+    private readonly Dictionary<byte[], Source> _sourceOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<byte[], ArchiveTexture> _archived = new(ReferenceEqualityComparer.Instance);
 
     // Decodes and encodes counted so far.
@@ -53,8 +59,13 @@ public sealed class ImportTextureWork
 
     /// <summary>The PNG of an encoded image after the recipe. <paramref name="unreadable"/> is the text for an image that
     /// does not decode.</summary>
-    public PlannedPng Request(byte[] image, PixelRecipe recipe, string unreadable) =>
-        Request(new Source(image, 0), recipe, unreadable);
+    public PlannedPng Request(byte[] image, PixelRecipe recipe, string unreadable)
+    {
+        // Each array is hashed once, however many channels ask for it.
+        if (!_sourceOf.TryGetValue(image, out Source? source))
+            _sourceOf[image] = source = new Source(image, 0);
+        return Request(source, recipe, unreadable);
+    }
 
     /// <summary>The PNG of a plain white square of this side after the recipe.</summary>
     public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
@@ -71,7 +82,12 @@ public sealed class ImportTextureWork
             ct.ThrowIfCancellationRequested();
             using NativeImage image = Decode(source, work);
             foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
-                png.Make(image, recipe);
+            {
+                if (Keeps(source, recipe))
+                    png.Keep(source.Bytes!);
+                else
+                    png.Make(image, recipe);
+            }
         }
     }
 
@@ -101,10 +117,37 @@ public sealed class ImportTextureWork
         if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
         {
             work.Results[recipe] = png = new PlannedPng();
-            _pixels += work.Pixels;
+            _pixels += Keeps(source, recipe) ? 0 : work.Pixels;
         }
 
         return png;
+    }
+
+    /// <summary>
+    /// A copy of a PNG of the kind this program writes, 8-bit RGBA with its pixels alone, is the PNG itself: encoding it again
+    /// would make the same pixels. Its decode still proves it whole.
+    /// </summary>
+    private static bool Keeps(Source source, PixelRecipe recipe) => recipe == PixelRecipe.Copy && IsPlainRgbaPng(source.Bytes);
+
+    private static bool IsPlainRgbaPng(byte[]? png)
+    {
+        const int BitDepth = 24, ColorType = 25, Interlace = 28, Rgba = 6;
+        if (!A3dTextureFormat.TryReadPngSize(png, out _, out _) || png[BitDepth] != 8 || png[ColorType] != Rgba || png[Interlace] != 0)
+            return false;
+        int offset = A3dTextureFormat.PngSignature.Length;
+        while (offset + PngChunkFraming <= png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(offset));
+            ReadOnlySpan<byte> type = png.AsSpan(offset + 4, 4);
+            if (length < 0 || !(type.SequenceEqual("IHDR"u8) || type.SequenceEqual("sBIT"u8) || type.SequenceEqual("IDAT"u8)
+                || type.SequenceEqual("IEND"u8)))
+                return false;
+            offset += PngChunkFraming + length;
+            if (type.SequenceEqual("IEND"u8))
+                return offset == png.Length;
+        }
+
+        return false;
     }
 
     private static NativeImage Decode(Source source, SourceWork work) => source.Bytes is null
@@ -112,6 +155,20 @@ public sealed class ImportTextureWork
         : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(work.Unreadable);
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
+
+    private sealed class SameContent : IEqualityComparer<Source>
+    {
+        public bool Equals(Source? a, Source? b) =>
+            a?.PlainSide == b?.PlainSide && (a?.Bytes is null ? b?.Bytes is null : b?.Bytes is not null && a.Bytes.AsSpan().SequenceEqual(b.Bytes));
+
+        public int GetHashCode(Source source)
+        {
+            var hash = new HashCode();
+            hash.Add(source.PlainSide);
+            hash.AddBytes(source.Bytes);
+            return hash.ToHashCode();
+        }
+    }
 
     private sealed record SourceWork(long Pixels, string Unreadable)
     {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -12,7 +11,6 @@ public sealed class ImportedModel
     private const string Unreadable = "GLB 解析失败";
     private const string AnimationsDropped = "动画尚未保留，已按静止姿态导入";
     private const string MorphTargetsDropped = "形变目标（morph targets）尚未保留，已按基础形状导入";
-    private const int MaxCheckedJsonBytes = 16 << 20;
 
     // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own, of 50 to 80 bytes an element and some
     // kilobytes a part. This keeps an import to a second or two and well under a gigabyte, with room for any file of ten
@@ -37,9 +35,9 @@ public sealed class ImportedModel
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
     public static ImportedModel Build(byte[] glb, string baseName, CancellationToken ct)
     {
+        // A refusal says what the file asks for in the user's words; only a file that does not read is a parse failure.
         GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
-            ?? throw new InvalidDataException(
-                refusal is null ? Unreadable : $"{Unreadable}（{refusal}）", damage is null ? null : new InvalidDataException(damage));
+            ?? throw new InvalidDataException(refusal ?? Unreadable, damage is null ? null : new InvalidDataException(damage));
         if (!model.HasScene)
             throw new InvalidDataException("GLB 实例化失败");
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
@@ -51,7 +49,6 @@ public sealed class ImportedModel
 
         var imported = new ImportedModel();
         imported.Warnings.AddRange(model.Losses);
-        imported.WarnUnsupportedEmissionStrength(glb);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
         imported.CaptureMaterials(sources, glb.LongLength, ct);
@@ -127,35 +124,4 @@ public sealed class ImportedModel
             Warnings[_vertexColorWarning] = warning;
         }
     }
-
-    private void WarnUnsupportedEmissionStrength(byte[] glb)
-    {
-        if (GlbContainer.JsonLength(glb, glb.Length) is not { } length)
-            return;
-        if (length > MaxCheckedJsonBytes)
-        {
-            Warnings.Add("源声明超过扩展检查预算，HDR发光扩展未保证保留");
-            return;
-        }
-
-        SourceCapabilities? declared = ReadCapabilities(glb.AsSpan(GlbContainer.JsonOffset, length));
-        string[] extensions = [.. declared?.ExtensionsUsed ?? [], .. declared?.ExtensionsRequired ?? []];
-        if (extensions.Contains("KHR_materials_emissive_strength"))
-            Warnings.Add("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子");
-    }
-
-    private static SourceCapabilities? ReadCapabilities(ReadOnlySpan<byte> json)
-    {
-        try
-        {
-            var reader = new Utf8JsonReader(json);
-            return JsonSerializer.Deserialize<SourceCapabilities>(ref reader, JsonSerializerOptions.Web);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(Unreadable, e);
-        }
-    }
-
-    private sealed record SourceCapabilities(string[]? ExtensionsUsed, string[]? ExtensionsRequired);
 }
