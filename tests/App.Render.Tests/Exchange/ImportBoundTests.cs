@@ -94,37 +94,33 @@ public class ImportBoundTests
         _ => throw new ArgumentException(file),
     };
 
+    // Painted boxes in a grid, as a scene of coloured parts comes back from import: a material for each part.
     private static byte[] OwnExport(int parts)
     {
-        var doc = new SceneDocument();
-        EditablePoly box = Primitives.Create(PrimitiveParams.Box(new Vector3(0.4f)));
-        for (int i = 0; i < parts; i++)
-        {
-            SceneObject obj = doc.AddMesh(box.Clone(), $"Box {i}");
-            (obj.PositionX, obj.PositionZ) = (i % 100, i / 100);
-        }
-
-        return Exported(doc, includeColor: false);
+        byte[][] colours = [.. Enumerable.Range(0, 35).Select(i => Pictures.Png(new Color32((byte)(i * 7), 90, 200, 255), 4))];
+        return Exported(parts, i => colours[i % colours.Length]);
     }
 
     // Each part painted with a tint of its own, as the import of materials that tint one texture leaves them.
-    private static byte[] OwnExportOfTints(int parts, int side)
+    private static byte[] OwnExportOfTints(int parts, int side) =>
+        Exported(parts, i => Pictures.Png(new Color32((byte)i, 128, 64, 255), side));
+
+    private static byte[] Exported(int parts, Func<int, byte[]> paint)
     {
-        var doc = new SceneDocument();
+        EditablePoly box = Primitives.Create(PrimitiveParams.Box(new Vector3(0.4f)));
+        List<SceneObject> objects = [];
         for (int i = 0; i < parts; i++)
         {
-            SceneObject obj = doc.AddMesh(Primitives.Create(PrimitiveParams.Box(new Vector3(0.4f))), $"Tinted {i}");
-            obj.SetPaintPng(Pictures.Png(new Color32((byte)i, 128, 64, 255), side));
+            var obj = new SceneObject { Name = $"Box {i}", Poly = box.Clone(), PositionX = i % 100, PositionZ = i / 100 };
+            obj.SetPaintPng(paint(i));
+            objects.Add(obj);
         }
 
-        return Exported(doc, includeColor: true);
-    }
-
-    private static byte[] Exported(SceneDocument doc, bool includeColor)
-    {
+        var doc = new SceneDocument();
+        new SceneImportBatchCommand(objects).Apply(doc);
         using var host = new TestHost();
         string path = Path.Combine(host.Host.Folders.Temp, "export.glb");
-        Assert.True(host.Await(ExportService.ExportGlbAsync(doc, null, path, includeColor, null, null, includePbr: true)));
+        Assert.True(host.Await(ExportService.ExportGlbAsync(doc, null, path, true, null, null, includePbr: true)));
         return File.ReadAllBytes(path);
     }
 
