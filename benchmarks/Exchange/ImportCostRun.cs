@@ -3,6 +3,7 @@ using System.Globalization;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Tests.Support;
 
 namespace Velk.Benchmarks;
 
@@ -25,7 +26,11 @@ internal static class ImportCostRun
         ("1 distinct 8192² texture", () => CostlyGlbs.Tinted(1, 1)),
         ("3 distinct 8192² textures", () => CostlyGlbs.Tinted(3, 3)),
         ("8 distinct 8192² textures", () => CostlyGlbs.Tinted(8, 8)),
+        ("5700 boxes of one material, as another tool writes them", () => OtherToolScene.Boxes(5700, colourEach: false)),
+        ("5000 boxes of a colour each, as another tool writes them", () => OtherToolScene.Boxes(5000, colourEach: true)),
         ("1M samplers", () => CostlyGlbs.Listing("samplers", 1_000_000)),
+        ("1M samplers after the BIN chunk", () => CostlyGlbs.BinFirst(CostlyGlbs.Listing("samplers", 1_000_000))),
+        ("300k primitives after the BIN chunk", () => CostlyGlbs.BinFirst(CostlyGlbs.Listing("primitives", 300_000))),
         ("1M scenes", () => CostlyGlbs.Listing("scenes", 1_000_000)),
         ("600k skins", () => CostlyGlbs.Listing("skins", 600_000)),
         ("160k cameras", () => CostlyGlbs.Listing("cameras", 160_000)),
