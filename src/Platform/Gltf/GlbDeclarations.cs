@@ -284,13 +284,13 @@ internal sealed class GlbDeclarations
             if (_objects > objects)
             {
                 (string list, long most) = Largest(entry => entry.Objects);
-                return $"文件声明的对象过多：{Named(list)} {most} 个，对象和列表共 {_objects} 个，超过 {size} 的文件可有的 {objects} 个；请删去多余的{Plain(list)}后重新导出，或把模型拆成几个文件";
+                return $"文件声明的对象过多：{Named(list)}有 {most} 个，对象和列表共 {_objects} 个，超过 {size} 的文件可有的 {objects} 个；请删去多余的{Plain(list)}后重新导出，或把模型拆成几个文件";
             }
 
             if (_values > values)
             {
                 (string list, long most) = Largest(entry => entry.Values);
-                return $"文件声明的数值过多：{Named(list)}中 {most} 个，数值和文字共 {_values} 个，超过 {size} 的文件可有的 {values} 个；请删去多余的{Plain(list)}后重新导出，或把模型拆成几个文件";
+                return $"文件声明的数值过多：{Named(list)}中有 {most} 个，数值和文字共 {_values} 个，超过 {size} 的文件可有的 {values} 个；请删去多余的{Plain(list)}后重新导出，或把模型拆成几个文件";
             }
 
             return null;
