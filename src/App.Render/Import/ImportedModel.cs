@@ -45,7 +45,12 @@ public sealed class ImportedModel
             throw new InvalidDataException("没有可导入的静态三角网格（蒙皮或其他图元暂不支持）");
         long elements = sources.Sum(source => (long)source.Mesh.Indices.Length + source.Mesh.Positions.Length + ElementsPerPart);
         if (elements > MaxSourceElements)
-            throw new InvalidDataException("模型过大，请减少部件或三角面");
+        {
+            long vertices = sources.Sum(source => (long)source.Mesh.Positions.Length);
+            long triangles = sources.Sum(source => source.Mesh.Indices.Length / 3L);
+            throw new InvalidDataException(
+                $"模型过大：{sources.Count} 个部件共 {vertices} 个顶点、{triangles} 个三角面，超过可导入的 {MaxSourceElements} 项（顶点和三角索引各算一项，每个部件另算 {ElementsPerPart} 项）；请减少部件或三角面");
+        }
 
         var imported = new ImportedModel();
         imported.Warnings.AddRange(model.Losses);
