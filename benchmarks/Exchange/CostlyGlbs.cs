@@ -70,6 +70,14 @@ internal static class CostlyGlbs
         _ => throw new ArgumentException(road),
     };
 
+    /// <summary>The same file with its BIN chunk before its JSON chunk, which the parser takes all the same.</summary>
+    public static byte[] BinFirst(byte[] glb)
+    {
+        int jsonEnd = 20 + BitConverter.ToInt32(glb, 12);
+        byte[] chunks = [.. glb[jsonEnd..], .. glb[12..jsonEnd]];
+        return [.. glb[..12], .. chunks];
+    }
+
     private static string Entry(string road) => road switch
     {
         "cameras" => """{"type": "perspective", "perspective": {"yfov": 1, "znear": 0.1}}""",

@@ -21,6 +21,9 @@ internal sealed class DisplayTextures
 
     public static DisplayTextures Current => Host.Current.Shared<DisplayTextures>();
 
+    /// <summary>What the budget leaves for further images.</summary>
+    public long Room => BudgetBytes - _bytes;
+
     // A flat PNG unpacks to a thousand times its size, so a small file could take all memory, and the unsaved work with it.
     private static long BudgetBytes => (Host.Current.Services.Device.MemoryMb << 20) / 2;
 

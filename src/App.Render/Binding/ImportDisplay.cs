@@ -20,6 +20,9 @@ public sealed class ImportDisplay : IDisposable
     private readonly List<(PlannedPng Png, Texture Texture)> _uploaded = [];
     private long _bytes;
 
+    /// <summary>What the display's budget leaves for an import's textures; read it on the main thread.</summary>
+    public static long Room => DisplayTextures.Current.Room;
+
     /// <exception cref="InvalidOperationException">Not on the main thread.</exception>
     public ImportDisplay(CancellationToken ct) =>
         (_main, _ct) = (SynchronizationContext.Current ?? throw new InvalidOperationException("Not on the main thread."), ct);

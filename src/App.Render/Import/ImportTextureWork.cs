@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.ExceptionServices;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
@@ -9,8 +10,9 @@ namespace Velk.App.Render;
 public delegate Task ShowImage(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results);
 
 /// <summary>
-/// The texture work of one import, planned before any of it runs: each image is decoded once, one image at a time and let go
-/// before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and shared.
+/// The texture work of one import, planned before any of it runs: each distinct image content is decoded once, one image at a
+/// time and let go before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and
+/// shared. An image that is already such a PNG, asked for as it is, is kept as it is once it decodes.
 /// </summary>
 public sealed class ImportTextureWork
 {
@@ -28,24 +30,21 @@ public sealed class ImportTextureWork
     /// </summary>
     public const int PixelsPerFileByte = 8;
 
-    /// <summary>
-    /// What the studio may keep to show one import: a GPU texture of four bytes a pixel for each distinct PNG, which a display
-    /// without memory of its own holds in main memory. Eleven of the largest textures, with the work's own images and the
-    /// studio itself, stay under 4 GB.
-    /// </summary>
-    public const long MaxDisplayBytes = 11L * Color32.Size * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
-
     private const int Megapixel = 1_000_000;
 
     // An image of at most this many pixels is decoded beside others: a few megabytes for each core.
     private const long SmallImagePixels = 1 << 20;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
+    // A chunk's length, type and checksum.
+    private const int PngChunkFraming = 12;
 
     private readonly long _maxPixels;
+    private readonly long _maxDisplayBytes;
 
-    // Kept in the order asked, which a dictionary without removals keeps.
-    private readonly Dictionary<Source, SourceWork> _sources = [];
+    // Kept in the order asked, which a dictionary without removals keeps. Files often hold one picture as several images.
+    private readonly Dictionary<Source, SourceWork> _sources = new(new SameContent());
+    private readonly Dictionary<byte[], Source> _sourceOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<byte[], ArchiveTexture> _archived = new(ReferenceEqualityComparer.Instance);
 
     // Decodes and encodes counted so far.
@@ -55,7 +54,12 @@ public sealed class ImportTextureWork
     private long _displayBytes;
 
     /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
-    public ImportTextureWork(long fileBytes) => _maxPixels = BasePixels + PixelsPerFileByte * fileBytes;
+    /// <param name="maxDisplayBytes">
+    /// What the display may still take to show the import: a texture of four bytes a pixel for each distinct PNG, which a
+    /// display without memory of its own holds in main memory.
+    /// </param>
+    public ImportTextureWork(long fileBytes, long maxDisplayBytes = long.MaxValue) =>
+        (_maxPixels, _maxDisplayBytes) = (BasePixels + PixelsPerFileByte * fileBytes, maxDisplayBytes);
 
     /// <summary>Plans with a work of its own and runs it: the bytes of the one PNG planned, or null.</summary>
     public static byte[]? Once(Func<ImportTextureWork, PlannedPng?> plan) => Once(plan, (png, _) => png?.Bytes);
@@ -72,8 +76,13 @@ public sealed class ImportTextureWork
 
     /// <summary>The PNG of an encoded image after the recipe. <paramref name="unreadable"/> is the text for an image that
     /// does not decode.</summary>
-    public PlannedPng Request(byte[] image, PixelRecipe recipe, string unreadable) =>
-        Request(new Source(image, 0), recipe, unreadable);
+    public PlannedPng Request(byte[] image, PixelRecipe recipe, string unreadable)
+    {
+        // Each array is hashed once, however many channels ask for it.
+        if (!_sourceOf.TryGetValue(image, out Source? source))
+            _sourceOf[image] = source = new Source(image, 0);
+        return Request(source, recipe, unreadable);
+    }
 
     /// <summary>The PNG of a plain white square of this side after the recipe.</summary>
     public PlannedPng RequestPlain(int side, PixelRecipe recipe) => Request(new Source(null, side), recipe, "");
@@ -143,7 +152,10 @@ public sealed class ImportTextureWork
             foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
             {
                 ct.ThrowIfCancellationRequested();
-                png.Make(image, recipe);
+                if (Keeps(source, recipe))
+                    png.Keep(source.Bytes!);
+                else
+                    png.Make(image, recipe);
                 progress?.Step();
             }
         }
@@ -160,9 +172,9 @@ public sealed class ImportTextureWork
 
     private void RefuseDisplayOverBudget()
     {
-        if (_displayBytes > MaxDisplayBytes)
+        if (_displayBytes > _maxDisplayBytes)
             throw new InvalidDataException(
-                $"显示导入的贴图需要 {(_displayBytes + Mebibyte - 1) / Mebibyte} MiB 内存，超过 {MaxDisplayBytes / Mebibyte} MiB 的上限；请减少不同贴图的数量或缩小贴图");
+                $"显示导入的贴图需要 {(_displayBytes + Mebibyte - 1) / Mebibyte} MiB 内存，超过本机还能用于显示贴图的 {_maxDisplayBytes / Mebibyte} MiB；请减少不同贴图的数量或缩小贴图");
     }
 
     private PlannedPng Request(Source source, PixelRecipe recipe, string unreadable)
@@ -179,11 +191,38 @@ public sealed class ImportTextureWork
         if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
         {
             work.Results[recipe] = png = new PlannedPng();
-            _pixels += work.Pixels;
+            _pixels += Keeps(source, recipe) ? 0 : work.Pixels;
             _displayBytes += work.Pixels * Color32.Size;
         }
 
         return png;
+    }
+
+    /// <summary>
+    /// A copy of a PNG of the kind this program writes, 8-bit RGBA with its pixels alone, is the PNG itself: encoding it again
+    /// would make the same pixels. Its decode still proves it whole.
+    /// </summary>
+    private static bool Keeps(Source source, PixelRecipe recipe) => recipe == PixelRecipe.Copy && IsPlainRgbaPng(source.Bytes);
+
+    private static bool IsPlainRgbaPng(byte[]? png)
+    {
+        const int BitDepth = 24, ColorType = 25, Interlace = 28, Rgba = 6;
+        if (!A3dTextureFormat.TryReadPngSize(png, out _, out _) || png[BitDepth] != 8 || png[ColorType] != Rgba || png[Interlace] != 0)
+            return false;
+        int offset = A3dTextureFormat.PngSignature.Length;
+        while (offset + PngChunkFraming <= png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(offset));
+            ReadOnlySpan<byte> type = png.AsSpan(offset + 4, 4);
+            if (length < 0 || !(type.SequenceEqual("IHDR"u8) || type.SequenceEqual("sBIT"u8) || type.SequenceEqual("IDAT"u8)
+                || type.SequenceEqual("IEND"u8)))
+                return false;
+            offset += PngChunkFraming + length;
+            if (type.SequenceEqual("IEND"u8))
+                return offset == png.Length;
+        }
+
+        return false;
     }
 
     private static NativeImage Decode(Source source, SourceWork work) => source.Bytes is null
@@ -191,6 +230,20 @@ public sealed class ImportTextureWork
         : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(work.Unreadable);
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
+
+    private sealed class SameContent : IEqualityComparer<Source>
+    {
+        public bool Equals(Source? a, Source? b) =>
+            a?.PlainSide == b?.PlainSide && (a?.Bytes is null ? b?.Bytes is null : b?.Bytes is not null && a.Bytes.AsSpan().SequenceEqual(b.Bytes));
+
+        public int GetHashCode(Source source)
+        {
+            var hash = new HashCode();
+            hash.Add(source.PlainSide);
+            hash.AddBytes(source.Bytes);
+            return hash.ToHashCode();
+        }
+    }
 
     private sealed record SourceWork(long Pixels, string Unreadable, string? Refusal)
     {

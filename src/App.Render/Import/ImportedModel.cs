@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -12,7 +11,6 @@ public sealed class ImportedModel
     private const string Unreadable = "GLB 解析失败";
     private const string AnimationsDropped = "动画尚未保留，已按静止姿态导入";
     private const string MorphTargetsDropped = "形变目标（morph targets）尚未保留，已按基础形状导入";
-    private const int MaxCheckedJsonBytes = 16 << 20;
 
     // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own, of 50 to 80 bytes an element and some
     // kilobytes a part. This keeps an import to a second or two and well under a gigabyte, with room for any file of ten
@@ -37,12 +35,14 @@ public sealed class ImportedModel
     /// <summary>Throws with a text for the user when the model cannot be imported as a whole.</summary>
     /// <param name="progress">Where the work tells how far it has come, or null.</param>
     /// <param name="show">Given each decoded image while the PNGs are made of it (see <see cref="ImportTextureWork.Run"/>).</param>
+    /// <param name="displayRoom">What the display may still take to show the model's textures.</param>
     public static ImportedModel Build(
-        byte[] glb, string baseName, CancellationToken ct, ImportProgress? progress = null, ShowImage? show = null)
+        byte[] glb, string baseName, CancellationToken ct, ImportProgress? progress = null, ShowImage? show = null,
+        long displayRoom = long.MaxValue)
     {
+        // A refusal says what the file asks for in the user's words; only a file that does not read is a parse failure.
         GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
-            ?? throw new InvalidDataException(
-                refusal is null ? Unreadable : $"{Unreadable}（{refusal}）", damage is null ? null : new InvalidDataException(damage));
+            ?? throw new InvalidDataException(refusal ?? Unreadable, damage is null ? null : new InvalidDataException(damage));
         if (!model.HasScene)
             throw new InvalidDataException("GLB 实例化失败");
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
@@ -50,14 +50,18 @@ public sealed class ImportedModel
             throw new InvalidDataException("没有可导入的静态三角网格（蒙皮或其他图元暂不支持）");
         long elements = sources.Sum(source => (long)source.Mesh.Indices.Length + source.Mesh.Positions.Length + ElementsPerPart);
         if (elements > MaxSourceElements)
-            throw new InvalidDataException("模型过大，请减少部件或三角面");
+        {
+            long vertices = sources.Sum(source => (long)source.Mesh.Positions.Length);
+            long triangles = sources.Sum(source => source.Mesh.Indices.Length / 3L);
+            throw new InvalidDataException(
+                $"模型过大：{sources.Count} 个部件共 {vertices} 个顶点、{triangles} 个三角面，超过可导入的 {MaxSourceElements} 项（顶点和三角索引各算一项，每个部件另算 {ElementsPerPart} 项）；请减少部件或三角面");
+        }
 
         var imported = new ImportedModel();
         imported.Warnings.AddRange(model.Losses);
-        imported.WarnUnsupportedEmissionStrength(glb);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
-        imported.CaptureMaterials(sources, glb.LongLength, ct, progress, show);
+        imported.CaptureMaterials(sources, glb.LongLength, ct, progress, show, displayRoom);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
@@ -77,9 +81,10 @@ public sealed class ImportedModel
 
     // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
     private void CaptureMaterials(
-        List<ImportSource> sources, long fileBytes, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+        List<ImportSource> sources, long fileBytes, CancellationToken ct, ImportProgress? progress, ShowImage? show,
+        long displayRoom)
     {
-        var work = new ImportTextureWork(fileBytes);
+        var work = new ImportTextureWork(fileBytes, displayRoom);
         foreach (var key in sources.Select(source => (source.Material, source.Mesh.HasUv)).Distinct())
             _materials[key] = CapturedMaterial.Plan(key.Material, key.HasUv, work);
         work.Run(ct, progress, show);
@@ -131,35 +136,4 @@ public sealed class ImportedModel
             Warnings[_vertexColorWarning] = warning;
         }
     }
-
-    private void WarnUnsupportedEmissionStrength(byte[] glb)
-    {
-        if (GlbContainer.JsonLength(glb, glb.Length) is not { } length)
-            return;
-        if (length > MaxCheckedJsonBytes)
-        {
-            Warnings.Add("源声明超过扩展检查预算，HDR发光扩展未保证保留");
-            return;
-        }
-
-        SourceCapabilities? declared = ReadCapabilities(glb.AsSpan(GlbContainer.JsonOffset, length));
-        string[] extensions = [.. declared?.ExtensionsUsed ?? [], .. declared?.ExtensionsRequired ?? []];
-        if (extensions.Contains("KHR_materials_emissive_strength"))
-            Warnings.Add("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子");
-    }
-
-    private static SourceCapabilities? ReadCapabilities(ReadOnlySpan<byte> json)
-    {
-        try
-        {
-            var reader = new Utf8JsonReader(json);
-            return JsonSerializer.Deserialize<SourceCapabilities>(ref reader, JsonSerializerOptions.Web);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException(Unreadable, e);
-        }
-    }
-
-    private sealed record SourceCapabilities(string[]? ExtensionsUsed, string[]? ExtensionsRequired);
 }

@@ -11,4 +11,7 @@ public sealed class PlannedPng
     public byte[] Bytes => _bytes ?? throw new InvalidOperationException("The texture work has not run.");
 
     internal void Make(NativeImage image, PixelRecipe recipe) => _bytes = image.EncodePng(recipe.Rewrite());
+
+    /// <summary>The image's own bytes, which are already this PNG.</summary>
+    internal void Keep(byte[] png) => _bytes = png;
 }

@@ -119,8 +119,9 @@ public static class ModelImportService
         var progress = new ImportProgress();
         viewport?.Toast.ShowStatus(progress.Text);
         using var display = new ImportDisplay(ct);
+        long displayRoom = ImportDisplay.Room;
         ImportedModel model = await Reporting(
-            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show), ct), progress, viewport);
+            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show, displayRoom), ct), progress, viewport);
         RequireSameProject(sceneRoot, doc, loadGeneration, ct);
         long sceneTextureBytes = model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
         if (sceneTextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)

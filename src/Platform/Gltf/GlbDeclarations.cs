@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
@@ -27,26 +28,46 @@ internal sealed class GlbDeclarations
     // Deeper than any glTF document goes.
     private const int MaxDepth = 64;
 
-    // The parser spends some microseconds and up to a kilobyte on each object or list it reads, whatever it holds and
-    // wherever it stands. A number, text or flag costs it a few bytes: a node's matrix of sixteen about what one object does.
-    private const int MaxEntries = 100_000;
-    private const int ValuesPerEntry = 16;
+    // The parser makes an object of about a kilobyte, in about two microseconds, for each object or list of the JSON, and
+    // keeps each number or text in a few dozen bytes. A real model needs few of either for its size: our own exports and
+    // other tools' scenes take one object or list for every 90 bytes of the file and one value for every 30, and even the JSON
+    // of the smallest parts alone one for every 45 and every 15. So a file may have one for every 48 and every 8 of its bytes
+    // beyond an allowance for small files: its parse then costs a few times what a real file of its size does at most, and a
+    // list of empty objects (3 bytes each) or of bare numbers (2 bytes) is refused before the parser sees it.
+    private const long BaseObjects = 100_000;
+    private const int BytesPerObject = 48;
+    private const long BaseValues = 1_000_000;
+    private const int BytesPerValue = 8;
+    private const string OtherList = "其它声明";
+
+    private static readonly Dictionary<string, string> ListNames = new()
+    {
+        ["accessors"] = "访问器", ["animations"] = "动画", ["buffers"] = "缓冲区", ["bufferViews"] = "缓冲视图",
+        ["cameras"] = "相机", ["images"] = "图像", ["materials"] = "材质", ["meshes"] = "网格", ["nodes"] = "节点",
+        ["samplers"] = "采样器", ["scenes"] = "场景", ["skins"] = "蒙皮", ["textures"] = "贴图", ["extensions"] = "扩展",
+        ["extras"] = "附加数据",
+    };
 
     // The data URI types of images that the parser takes; it refuses the file for any other.
     private static readonly string[] ParsedImageTypes = ["image/png", "image/jpeg", "image/ktx2", "image/webp"];
 
-    private static readonly GlbDeclarations Unread = new(null, 0);
-
     private readonly Declarations? _declared;
 
-    private GlbDeclarations(Declarations? declared, double entries)
+    private GlbDeclarations(Declarations? declared, string? refusal, string? damage)
     {
         _declared = declared;
-        Refusal = RefusalOf(declared, entries);
+        Refusal = refusal ?? RefusalOf(declared);
+        Damage = damage;
     }
 
-    /// <summary>Null when nothing is refused, and for JSON that does not read, which the parser then reports.</summary>
+    /// <summary>Why the file is refused, for the user; null when nothing is.</summary>
     public string? Refusal { get; }
+
+    /// <summary>
+    /// Why the frame or the JSON does not read, for the log; the file is then not parsed, since nothing of it could be
+    /// counted. Null when it reads.
+    /// </summary>
+    public string? Damage { get; }
 
     /// <summary>What the file declares that the reader leaves out, each loss once, in the order declared.</summary>
     public IEnumerable<string> Losses =>
@@ -72,18 +93,20 @@ internal sealed class GlbDeclarations
     private IEnumerable<string> Declared =>
         (_declared?.Required ?? []).Concat(_declared?.Used ?? []).OfType<string>();
 
+    /// <summary>Reads what the JSON declares, after counting what the parser would make of it.</summary>
     public static GlbDeclarations Of(ReadOnlySpan<byte> glb)
     {
-        if (GlbContainer.JsonLength(glb, glb.Length) is not { } length)
-            return Unread;
-        ReadOnlySpan<byte> json = glb.Slice(GlbContainer.JsonOffset, length);
-        return EntriesOf(json) is { } entries ? new GlbDeclarations(entries > MaxEntries ? null : Read(json), entries) : Unread;
+        if (GlbContainer.FindJson(glb) is not { } chunk)
+            return new GlbDeclarations(null, null, "The header or the chunks are wrong, or there is no one JSON chunk.");
+        ReadOnlySpan<byte> json = glb[chunk];
+        if (JsonCount.Of(json, out string? unreadable) is not { } count)
+            return new GlbDeclarations(null, null, unreadable);
+        string? refusal = count.Refusal(glb.Length);
+        return new GlbDeclarations(refusal is null ? Read(json[..count.Length]) : null, refusal, null);
     }
 
-    private static string? RefusalOf(Declarations? declared, double entries)
+    private static string? RefusalOf(Declarations? declared)
     {
-        if (entries > MaxEntries)
-            return $"声明超过 {MaxEntries} 项：对象和列表各算一项，每 {ValuesPerEntry} 个数值或文字算一项；请精简或拆分模型";
         if (declared is null)
             return null;
         string?[] unread = [.. declared.Required.Where(name => name is null || !GlbExtensions.MayBeRequired(name))];
@@ -127,33 +150,6 @@ internal sealed class GlbDeclarations
             .Select(uri => DataUriType(uri!))
             .FirstOrDefault();
 
-    /// <summary>
-    /// The entries of the JSON, counted in one pass over all of it that stops once past the cap: every object and list at
-    /// any depth, in any list or under any name, known or not, as one entry, and every other value as a sixteenth. Null for
-    /// JSON that does not read, which the parser then reports.
-    /// </summary>
-    private static double? EntriesOf(ReadOnlySpan<byte> json)
-    {
-        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
-        long containers = 0, values = 0;
-        try
-        {
-            while (containers + values / ValuesPerEntry <= MaxEntries && reader.Read())
-            {
-                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
-                    containers++;
-                else if (reader.TokenType is not (JsonTokenType.EndObject or JsonTokenType.EndArray or JsonTokenType.PropertyName))
-                    values++;
-            }
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-
-        return containers + values / (double)ValuesPerEntry;
-    }
-
     private static Declarations? Read(ReadOnlySpan<byte> json)
     {
         try
@@ -167,9 +163,11 @@ internal sealed class GlbDeclarations
         }
     }
 
+    // The parser reads the first value of the chunk and no further, so padding or anything else after it is left out here too.
     private static string Mended(string json)
     {
-        JsonObject root = JsonNode.Parse(json)!.AsObject();
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json));
+        JsonObject root = JsonNode.Parse(ref reader)!.AsObject();
         if (root[RequiredKey] is JsonArray required)
         {
             JsonNode[] linked =
@@ -248,6 +246,105 @@ internal sealed class GlbDeclarations
         list is { ValueKind: JsonValueKind.Array } array
             ? [.. array.EnumerateArray().Select(item => item.ValueKind == JsonValueKind.String ? item.GetString() : null)]
             : [];
+
+    /// <summary>
+    /// The objects, lists and other values of the JSON's first value, which is all the parser reads, counted in one pass over
+    /// it: each under the top-level list it lies in, or under extras wherever those stand.
+    /// </summary>
+    private sealed class JsonCount
+    {
+        private readonly Dictionary<string, (long Objects, long Values)> _byList = [];
+        private long _objects, _values;
+
+        /// <summary>The bytes of the first value.</summary>
+        public int Length { get; private set; }
+
+        /// <summary>Null, with the reason for the log, when the JSON does not read up to the end of its first value.</summary>
+        public static JsonCount? Of(ReadOnlySpan<byte> json, out string? unreadable)
+        {
+            unreadable = null;
+            var count = new JsonCount();
+            try
+            {
+                count.Read(new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth }));
+                return count;
+            }
+            catch (JsonException e)
+            {
+                unreadable = $"The JSON does not read: {e.Message}";
+                return null;
+            }
+        }
+
+        /// <summary>Too many objects or values for a file of this size, in words; null when within.</summary>
+        public string? Refusal(long fileBytes)
+        {
+            (long objects, long values) = (BaseObjects + fileBytes / BytesPerObject, BaseValues + fileBytes / BytesPerValue);
+            string size = string.Create(CultureInfo.InvariantCulture, $"{fileBytes / 1048576.0:0.#} MB");
+            if (_objects > objects)
+            {
+                (string list, long most) = Largest(entry => entry.Objects);
+                return $"文件声明的对象过多：{Named(list)}有 {most} 个，对象和列表共 {_objects} 个，超过 {size} 的文件可有的 {objects} 个；请删去多余的{Plain(list)}后重新导出，或把模型拆成几个文件";
+            }
+
+            if (_values > values)
+            {
+                (string list, long most) = Largest(entry => entry.Values);
+                return $"文件声明的数值过多：{Named(list)}中有 {most} 个，数值和文字共 {_values} 个，超过 {size} 的文件可有的 {values} 个；请删去多余的{Plain(list)}后重新导出，或把模型拆成几个文件";
+            }
+
+            return null;
+        }
+
+        private static string Named(string list) => ListNames.TryGetValue(list, out string? name) ? $"{name}（{list}）" : OtherList;
+
+        private static string Plain(string list) => ListNames.GetValueOrDefault(list, OtherList);
+
+        private (string List, long Count) Largest(Func<(long Objects, long Values), long> count) =>
+            _byList.Select(entry => (entry.Key, count(entry.Value))).MaxBy(entry => entry.Item2);
+
+        private void Read(Utf8JsonReader reader)
+        {
+            string list = "";
+            int extras = -1;
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        if (extras >= 0 && reader.CurrentDepth <= extras)
+                            extras = -1;
+                        if (reader.CurrentDepth == 1)
+                            list = ListNames.ContainsKey(reader.GetString()!) ? reader.GetString()! : OtherList;
+                        if (extras < 0 && reader.ValueTextEquals("extras"u8))
+                            extras = reader.CurrentDepth;
+                        continue;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        if (extras >= 0 && reader.CurrentDepth < extras)
+                            extras = -1;
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        Add(extras >= 0 ? "extras" : list, objects: 1, values: 0);
+                        continue;
+                    default:
+                        Add(extras >= 0 ? "extras" : list, objects: 0, values: 1);
+                        break;
+                }
+
+                if (reader.CurrentDepth == 0)
+                    break;
+            }
+
+            Length = (int)reader.BytesConsumed;
+        }
+
+        private void Add(string list, long objects, long values)
+        {
+            (long o, long v) = _byList.GetValueOrDefault(list);
+            _byList[list] = (o + objects, v + values);
+            (_objects, _values) = (_objects + objects, _values + values);
+        }
+    }
 
     private sealed record Declarations(
         JsonElement? ExtensionsUsed, JsonElement? ExtensionsRequired, Resource?[]? Buffers, Resource?[]? Images,

@@ -29,6 +29,7 @@ internal static class GlbExtensions
     // that does not require them.
     private static readonly Dictionary<string, (string Loss, bool MayBeRequired)> Dropped = new()
     {
+        ["KHR_materials_emissive_strength"] = ("HDR发光强度扩展尚未保留，仅保留基础发光图及RGB因子", true),
         ["KHR_lights_punctual"] = ("灯光（KHR_lights_punctual）尚未保留，已忽略", true),
         ["EXT_lights_image_based"] = ("环境光照（EXT_lights_image_based）尚未保留，已忽略", true),
         ["KHR_materials_variants"] = ("材质变体（KHR_materials_variants）尚未保留，仅保留默认材质", true),

@@ -25,7 +25,6 @@ public sealed partial class GlbReader
 
     private GlbReader(byte[] glb, GlbDeclarations declared)
     {
-        GlbContainer.RequireWholeChunks(glb);
         _declared = declared;
         _root = ModelRoot.ParseGLB(
             glb, new ReadSettings { Validation = ValidationMode.Skip, JsonPreprocessor = declared.JsonFilter });
@@ -55,9 +54,10 @@ public sealed partial class GlbReader
         (refusal, damage) = (null, null);
         try
         {
+            // Every road to the parser passes here, and nothing is parsed that was not counted first.
             var declared = GlbDeclarations.Of(glb);
-            refusal = declared.Refusal;
-            return refusal is null ? new GlbReader(glb, declared).ReadModel() : null;
+            (refusal, damage) = (declared.Refusal, declared.Damage);
+            return refusal is null && damage is null ? new GlbReader(glb, declared).ReadModel() : null;
         }
         catch (Exception e)
         {

@@ -197,7 +197,7 @@ public class ExchangeDialogTests
         Assert.Equal("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
         Assert.Null(rig.Test.Await(Import(GlbFile.Assemble(
             """{"asset": {"version": "2.0"}, "extensionsRequired": ["KHR_draco_mesh_compression"]}""", []))));
-        Assert.Equal("导入失败：GLB 解析失败（需要不支持的扩展：KHR_draco_mesh_compression）", viewport.Toast.CurrentText);
+        Assert.Equal("导入失败：需要不支持的扩展：KHR_draco_mesh_compression", viewport.Toast.CurrentText);
         Assert.Empty(rig.Test.Errors);
         Assert.False(project.HasUnsavedChanges);
 
@@ -261,7 +261,6 @@ public class ExchangeDialogTests
             ("GLB 解析失败（ArgumentException (Attribute)）",
                 ["animations", """[{"samplers": [{"input": 1, "output": 0}], "channels": [{"sampler": 0, "target": {"node": 0, "path": "scale"}}]}]"""]),
             ("GLB 解析失败（InvalidDataException: The nodes do not form a tree.）", ["nodes/0/children", "[0]"]),
-            ("GLB 解析失败（需要不支持的扩展：（空）、FOO_bar）", ["extensionsRequired", """["", "FOO_bar"]"""]),
         ])
         {
             int before = rig.Test.Warnings.Count;

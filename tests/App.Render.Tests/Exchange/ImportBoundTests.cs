@@ -1,0 +1,165 @@
+using System.Text;
+using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+using Velk.Platform;
+using Velk.Tests.Support;
+
+namespace Velk.App.Render.Tests;
+
+/// <summary>
+/// What the studio writes and what other tools write imports; a file that would cost far more than its bytes is refused in
+/// words before the parser runs, whatever order its chunks come in and however its JSON is padded.
+/// </summary>
+public class ImportBoundTests
+{
+    private const string Objects = "文件声明的对象过多：";
+    private const string Values = "文件声明的数值过多：";
+
+    public static TheoryData<string, string> Files => new()
+    {
+        { "own export of 3200 parts", "3200 parts" },
+        { "own export of 4000 parts", "4000 parts" },
+        { "own export of 5000 parts", "5000 parts" },
+        { "own export of 255 distinct tints of one 2048² texture", "255 parts" },
+        { "5700 boxes of one material", "5700 parts" },
+        { "5000 boxes of a colour each", "5000 parts" },
+        { "BIN chunk first", "1 parts" },
+        { "unknown chunk first", "1 parts" },
+        { "JSON padded with NUL", "1 parts" },
+        { "JSON followed by other bytes", "1 parts" },
+        { "two JSON chunks", "GLB 解析失败" },
+        { "1M samplers", $"{Objects}采样器（samplers）有 1000001 个" },
+        { "1M samplers after the BIN chunk", $"{Objects}采样器（samplers）有 1000001 个" },
+        { "1M samplers after an unknown chunk", $"{Objects}采样器（samplers）有 1000001 个" },
+        { "1M samplers padded with NUL", $"{Objects}采样器（samplers）有 1000001 个" },
+        { "300k primitives after the BIN chunk", $"{Objects}网格（meshes）有 600003 个" },
+        { "600k skins", $"{Objects}蒙皮（skins）有 1200001 个" },
+        { "4M scene nodes", $"{Values}场景（scenes）中有 4000000 个" },
+        { "4M numbers in extras", $"{Values}附加数据（extras）中有 4000000 个" },
+        { "Draco padded with NUL", "需要不支持的扩展：KHR_draco_mesh_compression" },
+        { "outside data padded with NUL", "数据在 GLB 之外的文件 model.bin 中；不读取 GLB 旁边的文件" },
+        { "GIF padded with NUL", "需要不支持的贴图格式：image/gif，贴图没有可用的 PNG/JPEG 备用图" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void AFileImportsOrIsRefusedInWordsBeforeItsCost(string file, string outcome)
+    {
+        byte[] glb = Make(file);
+
+        string result;
+        try
+        {
+            result = $"{ImportedModel.Build(glb, "model", default).Parts.Count} parts";
+        }
+        catch (Exception e) when (e is InvalidDataException or NotSupportedException)
+        {
+            result = e.Message;
+        }
+
+        Assert.StartsWith(outcome, result);
+    }
+
+    private static byte[] Make(string file) => file switch
+    {
+        "own export of 3200 parts" => OwnExport(3200),
+        "own export of 4000 parts" => OwnExport(4000),
+        "own export of 5000 parts" => OwnExport(5000),
+        "own export of 255 distinct tints of one 2048² texture" => OwnExportOfTints(255, 2048),
+        "5700 boxes of one material" => OtherToolScene.Boxes(5700, colourEach: false),
+        "5000 boxes of a colour each" => OtherToolScene.Boxes(5000, colourEach: true),
+        "BIN chunk first" => Reframed(HandMadeGlb.Build(), binFirst: true),
+        "unknown chunk first" => Reframed(HandMadeGlb.Build(), unknownFirst: true),
+        "JSON padded with NUL" => Reframed(HandMadeGlb.Build(), padding: [0, 0, 0, 0, 0]),
+        "JSON followed by other bytes" => Reframed(HandMadeGlb.Build(), padding: [0, .. "{\"samplers\": [[[["u8]),
+        "two JSON chunks" => Reframed(HandMadeGlb.Build(), jsonTwice: true),
+        "1M samplers" => WithList("samplers", 1_000_000, "{}"),
+        "1M samplers after the BIN chunk" => Reframed(WithList("samplers", 1_000_000, "{}"), binFirst: true),
+        "1M samplers after an unknown chunk" => Reframed(WithList("samplers", 1_000_000, "{}"), unknownFirst: true),
+        "1M samplers padded with NUL" => Reframed(WithList("samplers", 1_000_000, "{}"), padding: [0, 0, 0]),
+        "300k primitives after the BIN chunk" =>
+            Reframed(WithList("meshes/0/primitives", 300_000, """{"attributes": {"POSITION": 0}}"""), binFirst: true),
+        "600k skins" => WithList("skins", 600_000, """{"joints": [0]}"""),
+        "4M scene nodes" => WithList("scenes/0/nodes", 4_000_000, "0"),
+        "4M numbers in extras" => WithList("nodes/0/extras", 4_000_000, "0"),
+        "Draco padded with NUL" =>
+            Reframed(HandMadeGlb.Build("extensionsRequired", """["KHR_draco_mesh_compression"]"""), padding: [0, 0]),
+        "outside data padded with NUL" => Reframed(HandMadeGlb.Build("buffers/0/uri", "\"model.bin\""), padding: [0]),
+        "GIF padded with NUL" => Reframed(
+            HandMadeGlb.Build(
+                "textures", """[{"source": 1, "sampler": 0}]""",
+                "images", """[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "data:image/gif;base64,R0lGODlhAQABAAAAACw="}]"""),
+            padding: [0, 0, 0, 0]),
+        _ => throw new ArgumentException(file),
+    };
+
+    // Painted boxes in a grid, as a scene of coloured parts comes back from import: a material for each part.
+    private static byte[] OwnExport(int parts)
+    {
+        byte[][] colours = [.. Enumerable.Range(0, 35).Select(i => Pictures.Png(new Color32((byte)(i * 7), 90, 200, 255), 4))];
+        return Exported(parts, i => colours[i % colours.Length]);
+    }
+
+    // Each part painted with a tint of its own, as the import of materials that tint one texture leaves them.
+    private static byte[] OwnExportOfTints(int parts, int side) =>
+        Exported(parts, i => Pictures.Png(new Color32((byte)i, 128, 64, 255), side));
+
+    private static byte[] Exported(int parts, Func<int, byte[]> paint)
+    {
+        EditablePoly box = Primitives.Create(PrimitiveParams.Box(new Vector3(0.4f)));
+        List<SceneObject> objects = [];
+        for (int i = 0; i < parts; i++)
+        {
+            var obj = new SceneObject { Name = $"Box {i}", Poly = box.Clone(), PositionX = i % 100, PositionZ = i / 100 };
+            obj.SetPaintPng(paint(i));
+            objects.Add(obj);
+        }
+
+        var doc = new SceneDocument();
+        new SceneImportBatchCommand(objects).Apply(doc);
+        using var host = new TestHost();
+        string path = Path.Combine(host.Host.Folders.Temp, "export.glb");
+        Assert.True(host.Await(ExportService.ExportGlbAsync(doc, null, path, true, null, null, includePbr: true)));
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>The hand-made file with a long list spliced in as text, which a JSON tree of it would take seconds to make.</summary>
+    private static byte[] WithList(string path, int count, string entry)
+    {
+        const string Placeholder = "\"list placeholder\"";
+        byte[] glb = HandMadeGlb.Build(path, Placeholder);
+        (byte[] json, byte[] bin) = Chunks(glb);
+        var list = new StringBuilder(count * (entry.Length + 1)).Append('[');
+        for (int i = 0; i < count; i++)
+            list.Append(i == 0 ? "" : ",").Append(entry);
+        string text = Encoding.UTF8.GetString(json).Replace(Placeholder, list.Append(']').ToString(), StringComparison.Ordinal);
+        return GlbFile.Assemble(text, bin);
+    }
+
+    /// <summary>The file's chunks in another order, with another chunk, or with its JSON padded by other bytes.</summary>
+    private static byte[] Reframed(
+        byte[] glb, bool binFirst = false, bool unknownFirst = false, bool jsonTwice = false, byte[]? padding = null)
+    {
+        (byte[] json, byte[] bin) = Chunks(glb);
+        json = [.. Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(json).TrimEnd(' ')), .. padding ?? []];
+        byte[] jsonChunk = Chunk("JSON", json, 0), binChunk = Chunk("BIN\0", bin, 0);
+        byte[] chunks = binFirst ? [.. binChunk, .. jsonChunk]
+            : unknownFirst ? [.. Chunk("XTRA", [1, 2, 3, 4], 0), .. jsonChunk, .. binChunk]
+            : jsonTwice ? [.. jsonChunk, .. binChunk, .. jsonChunk]
+            : [.. jsonChunk, .. binChunk];
+        return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
+    }
+
+    private static (byte[] Json, byte[] Bin) Chunks(byte[] glb)
+    {
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        return (glb[20..(20 + jsonLength)], glb[(28 + jsonLength)..]);
+    }
+
+    private static byte[] Chunk(string type, byte[] content, byte padding)
+    {
+        byte[] padded = [.. content, .. Enumerable.Repeat(padding, -content.Length & 3)];
+        return [.. BitConverter.GetBytes(padded.Length), .. Encoding.ASCII.GetBytes(type), .. padded];
+    }
+}
