@@ -24,6 +24,9 @@ public sealed class TransformAxisRenderer : IDisposable
     public static readonly Color Neutral = new(0.92f, 0.92f, 0.94f, 0.90f);
 
     private const float FreeMoveBallPx = 24f;
+
+    /// <summary>The uniform-scale cube's side: turned any way, it stays within the centre's reach, which it shows.</summary>
+    private static readonly float CenterCubePx = 2 * CenterBlockPx / MathF.Sqrt(3);
     private const float BallTipMul = 2.5f;
     private const float ActiveHandleMul = 1.15f;
     private const float ActiveCenterMul = 1.25f;
@@ -50,7 +53,10 @@ public sealed class TransformAxisRenderer : IDisposable
 
     public string AxisShaderNameForTest => _arms[0].Material.Shader?.Name ?? "null";
 
-    /// <summary>The centre, camera forward, pixel size and projection are those of the gizmo's own space.</summary>
+    /// <summary>
+    /// The centre, camera forward, pixel size and projection are those of the gizmo's own space. The dragged handle is lit
+    /// while <paramref name="dragging"/>, else the <paramref name="hovered"/> one, which a press there would grab.
+    /// </summary>
     public void Render(
         Vector3 center,
         TransformCommandKind command,
@@ -63,8 +69,10 @@ public sealed class TransformAxisRenderer : IDisposable
         Matrix4x4? coordinateToWorld = null,
         IDragCamera? projection = null,
         float? worldPixelSize = null,
-        bool freeMove = false)
+        bool freeMove = false,
+        GizmoHandle hovered = default)
     {
+        var lit = dragging ? new GizmoHandle(activeAxis, activeRing, activeAxis is DragAxis.None or DragAxis.Screen) : hovered;
         var local = new Placement(center, pxToWorld, coordinateToWorld ?? Matrix4x4.Identity, dragging);
 
         // The ball and the outer ring are placed in the world, so that the object's scale cannot distort them.
@@ -73,17 +81,16 @@ public sealed class TransformAxisRenderer : IDisposable
         switch (command)
         {
             case TransformCommandKind.Rotate:
-                DrawAxisRings(local, activeRing);
-                if (includeScreenRing) DrawScreenRing(world, NormalToWorld(cameraForward, local.ToWorld), activeRing);
+                DrawAxisRings(local, lit.Ring);
+                if (includeScreenRing) DrawScreenRing(world, NormalToWorld(cameraForward, local.ToWorld), lit.Ring);
                 break;
             case TransformCommandKind.Scale:
-                DrawArms(local, activeAxis, projection, squareHandles: true);
-                bool uniform = dragging && activeAxis == DragAxis.None;
-                DrawCenter(local, _unitCube, CenterBlockPx * (uniform ? ActiveCenterMul : 1f), uniform);
+                DrawArms(local, lit.Axis, projection, squareHandles: true);
+                DrawCenter(local, _unitCube, CenterCubePx * (lit.Center && dragging ? ActiveCenterMul : 1f), lit.Center);
                 break;
             default:
-                DrawArms(local, activeAxis, projection, squareHandles: false);
-                if (freeMove) DrawCenter(world, _unitSphere, FreeMoveBallPx, dragging && activeAxis == DragAxis.Screen);
+                DrawArms(local, lit.Axis, projection, squareHandles: false);
+                if (freeMove) DrawCenter(world, _unitSphere, FreeMoveBallPx, lit.Center);
                 break;
         }
     }
@@ -155,7 +162,8 @@ public sealed class TransformAxisRenderer : IDisposable
         if (radius < MarkerMatrix.MinLength) return;
         bool active = arm.Ring == activeRing;
         arm.Material.Color = Tint(arm.Color, active, at.Dragging);
-        var matrix = MarkerMatrix.Along(at.Center, arm.Direction, radius * (active ? ActiveRingMul : 1f), radius);
+        // A lit ring that is only hovered keeps its size: it must stay where a press grabs it.
+        var matrix = MarkerMatrix.Along(at.Center, arm.Direction, radius * (active && at.Dragging ? ActiveRingMul : 1f), radius);
         _graphics.DrawMesh(mesh, arm.Material, matrix * at.ToWorld);
     }
 }

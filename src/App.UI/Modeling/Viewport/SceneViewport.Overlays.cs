@@ -105,6 +105,7 @@ public sealed partial class SceneViewport
 
     private void RenderGizmo()
     {
+        HoveredHandleForTest = GizmoHandle.None;
         if (CurrentPoly is not { } poly || LassoToolActive)
             return;
         if (IsObjectMode && poly.FaceCount > 0)
@@ -121,7 +122,7 @@ public sealed partial class SceneViewport
             center, CurrentTransformCommand, _pickContext.Forward, _objectDrag?.Axis ?? DragAxis.None,
             _objectDrag?.Ring ?? GizmoRing.None,
             dragging: _objectDrag is not null, pixel, includeScreenRing: false, Matrix4x4.Identity, _pickContext, pixel,
-            TargetSnap.FreeMoveEnabled);
+            TargetSnap.FreeMoveEnabled, HoveredHandle(ObjectHandleAt));
     }
 
     private void RenderSubObjectGizmo()
@@ -132,7 +133,20 @@ public sealed partial class SceneViewport
         _axisRenderer?.Render(
             center, CurrentTransformCommand, camera.Forward, axis, _scaleRotate.Ring,
             dragging: _dragController.IsDragging || _scaleRotate.IsDragging, LocalGizmoPixelSize(center), includeScreenRing: true,
-            CurrentObjectMatrix(), camera, PxToWorldAt(ToWorldTrs(center)), TargetSnap.FreeMoveEnabled);
+            CurrentObjectMatrix(), camera, PxToWorldAt(ToWorldTrs(center)), TargetSnap.FreeMoveEnabled,
+            HoveredHandle(at => SubObjectHandleAt(at, center)));
+    }
+
+    /// <summary>
+    /// The handle under the resting mouse, which a press there grabs; none while a press is held, over the UI or where a
+    /// press would not reach the gizmo.
+    /// </summary>
+    private GizmoHandle HoveredHandle(Func<Vector2, GizmoHandle> handleAt)
+    {
+        var pointer = Host.Input.Mouse.Position;
+        bool reachesGizmo = _arbiter.Tool == ToolKind.Select && !_gestures.IsDown && !_pieMenu.IsActive && !ParamCardIsOpen
+            && Host.Screen.SafeArea.Contains(pointer) && !IsOnUi(pointer);
+        return HoveredHandleForTest = reachesGizmo ? handleAt(pointer) : GizmoHandle.None;
     }
 
     private void RenderHighlight() =>
