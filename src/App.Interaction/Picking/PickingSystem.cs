@@ -17,7 +17,10 @@ public static partial class PickingSystem
 
     public static int LiveCacheEntryCountForTest => PickNativeCache.LiveEntryCountForTest;
 
-    /// <summary>The nearest hit at the level. <paramref name="ignoreBackface"/> matters for faces and elements only.</summary>
+    /// <summary>
+    /// The nearest hit at the level. With <paramref name="ignoreBackface"/> back faces are passed through, and a vertex, edge
+    /// or border edge hidden behind a front face is not picked: only what is seen. Without it, they are picked through the mesh.
+    /// </summary>
     public static PickResult Pick(
         EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, Camera camera, SubObjectLevel targetLevel, bool ignoreBackface)
     {
@@ -32,16 +35,19 @@ public static partial class PickingSystem
         var treeLevel = targetLevel == SubObjectLevel.Element ? SubObjectLevel.Face : targetLevel;
         bool trees = poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(treeLevel);
         var slack = trees ? PickTrees.SlackFor(rayOrigin, entry.Box) : 0;
+        var seen = ignoreBackface && targetLevel is SubObjectLevel.Vertex or SubObjectLevel.Edge or SubObjectLevel.Border
+            ? new SurfaceOcclusion(poly, entry, rayOrigin)
+            : null;
         return targetLevel switch
         {
             SubObjectLevel.Vertex => trees
-                ? PickTrees.NearestVertex(entry.VertexTree, poly.Positions, rayOrigin, rayDir, radius, slack)
-                : PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius),
+                ? PickTrees.NearestVertex(entry.VertexTree, poly.Positions, rayOrigin, rayDir, radius, slack, seen)
+                : PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius, seen),
             SubObjectLevel.Edge => trees
-                ? PickTrees.NearestEdge(entry.EdgeTree, poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, slack)
-                : PickJobs.NearestEdge(poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
+                ? PickTrees.NearestEdge(entry.EdgeTree, poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, slack, seen)
+                : PickJobs.NearestEdge(poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, targetLevel, seen),
             SubObjectLevel.Border =>
-                PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
+                PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel, seen),
             SubObjectLevel.Face => NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack),
             SubObjectLevel.Element => ToElement(poly, NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack)),
             _ => default,

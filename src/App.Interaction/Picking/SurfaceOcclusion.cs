@@ -1,0 +1,62 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
+
+namespace Velk.App.Interaction;
+
+/// <summary>
+/// Whether points of a mesh are seen from an eye or hidden behind one of its front faces. Each test is one face search, so a
+/// pick asks it only of candidates that would win, and spends at most <see cref="TestBudget"/> tests.
+/// </summary>
+internal sealed class SurfaceOcclusion
+{
+    /// <summary>Tests one pick may spend; past them every further candidate counts as hidden.</summary>
+    public const int TestBudget = 256;
+
+    /// <summary>A face met this share of the way short of the point still holds the point, as the faces around a vertex do.</summary>
+    private const float DepthTolerance = 1e-4f;
+
+    private readonly EditablePoly _poly;
+    private readonly PickNativeCache.Entry _entry;
+    private readonly Vector3 _eye;
+    private readonly float _slack;
+    private int _tests;
+
+    /// <summary>Large meshes are searched through their face tree, which the first test builds.</summary>
+    public SurfaceOcclusion(EditablePoly poly, PickNativeCache.Entry entry, Vector3 eye)
+    {
+        (_poly, _entry, _eye) = (poly, entry, eye);
+        _slack = PickTrees.SlackFor(eye, entry.Box);
+    }
+
+    /// <summary>Whether no front face lies between the eye and the point, within the budget.</summary>
+    public bool Sees(Vector3 point) => ++_tests <= TestBudget && IsUnoccluded(point);
+
+    /// <summary>Builds what the tests search, so that they may then run on several threads at once.</summary>
+    public SurfaceOcclusion Ready()
+    {
+        _ = _poly.VertexCount >= PickingSystem.JobMinVertexCount ? _entry.FaceTriangles : null;
+        MeshTriangulation.Get(_poly);
+        return this;
+    }
+
+    /// <summary>Whether no front face lies between the eye and the point, outside any budget; safe on any thread once ready.</summary>
+    public bool IsUnoccluded(Vector3 point)
+    {
+        var toPoint = point - _eye;
+        float depth = toPoint.Length();
+        if (!(depth > 0))
+            return false;
+        var dir = toPoint / depth;
+        var front = _poly.VertexCount >= PickingSystem.JobMinVertexCount
+            ? PickTrees.NearestFace(_entry.FaceTriangles, _poly.Positions, _eye, dir, ignoreBackface: true, _slack)
+            : PickJobs.NearestFace(_poly, _eye, dir, ignoreBackface: true, acceptHit: null);
+        return !front.IsValid || front.Distance >= depth * (1 - DepthTolerance);
+    }
+
+    /// <summary>Whether the point of the segment that comes nearest to the ray is seen.</summary>
+    public bool SeesSegment(Vector3 rayOrigin, Vector3 rayDir, Vector3 a, Vector3 b)
+    {
+        PickingSystem.TrySegmentPointNearestRay(rayOrigin, rayDir, a, b, out var nearest);
+        return Sees(nearest);
+    }
+}
