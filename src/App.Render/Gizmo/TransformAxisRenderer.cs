@@ -31,7 +31,8 @@ public sealed class TransformAxisRenderer : IDisposable
     private const float ActiveHandleMul = 1.15f;
     private const float ActiveCenterMul = 1.25f;
     private const float ActiveRingMul = 1.35f;
-    private const float ActiveBrightness = 1.2f;
+    /// <summary>How far a lit handle turns towards white: a ring that may not grow under hover needs to stand out by colour.</summary>
+    private const float ActiveWhiten = 0.3f;
 
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _unitSphere = UnitMeshes.Sphere();
@@ -49,7 +50,8 @@ public sealed class TransformAxisRenderer : IDisposable
     private readonly record struct Arm(DragAxis Axis, GizmoRing Ring, Vector3 Direction, Color Color, Material Material);
 
     /// <summary>Where the gizmo stands in a coordinate space, and how long a screen pixel is there.</summary>
-    private readonly record struct Placement(Vector3 Center, float Pixel, Matrix4x4 ToWorld, bool Dragging);
+    /// <param name="Lit">A handle is dragged or hovered: the others step back.</param>
+    private readonly record struct Placement(Vector3 Center, float Pixel, Matrix4x4 ToWorld, bool Dragging, bool Lit);
 
     public string AxisShaderNameForTest => _arms[0].Material.Shader?.Name ?? "null";
 
@@ -73,11 +75,11 @@ public sealed class TransformAxisRenderer : IDisposable
         GizmoHandle hovered = default)
     {
         var lit = dragging ? new GizmoHandle(activeAxis, activeRing, activeAxis is DragAxis.None or DragAxis.Screen) : hovered;
-        var local = new Placement(center, pxToWorld, coordinateToWorld ?? Matrix4x4.Identity, dragging);
+        var local = new Placement(center, pxToWorld, coordinateToWorld ?? Matrix4x4.Identity, dragging, dragging || !lit.IsNone);
 
         // The ball and the outer ring are placed in the world, so that the object's scale cannot distort them.
         var world =
-            new Placement(Vector3.Transform(center, local.ToWorld), worldPixelSize ?? pxToWorld, Matrix4x4.Identity, dragging);
+            local with { Center = Vector3.Transform(center, local.ToWorld), Pixel = worldPixelSize ?? pxToWorld, ToWorld = Matrix4x4.Identity };
         switch (command)
         {
             case TransformCommandKind.Rotate:
@@ -112,9 +114,9 @@ public sealed class TransformAxisRenderer : IDisposable
             return (spoke + normal * tubeRatio, normal);
         });
 
-    private static Color Tint(Color color, bool active, bool dragging) =>
-        active ? Vector4.Min((Vector4)color * ActiveBrightness, Vector4.One) with { W = 1f }
-        : dragging ? color.WithAlpha(color.A * DimAlpha)
+    private static Color Tint(Color color, bool active, bool anyLit) =>
+        active ? Vector4.Lerp((Vector4)color, Vector4.One, ActiveWhiten) with { W = 1f }
+        : anyLit ? color.WithAlpha(color.A * DimAlpha)
         : color;
 
     private static Vector3 NormalToWorld(Vector3 normal, in Matrix4x4 toWorld) => Matrix4x4.Invert(toWorld, out var inverse)
@@ -135,7 +137,7 @@ public sealed class TransformAxisRenderer : IDisposable
             float tipSize = squareHandles ? HandlePx * at.Pixel * (active ? ActiveHandleMul : 1f) : BallTipMul * thickness;
             var shaft = MarkerMatrix.Along(at.Center + arm.Direction * (length / 2f), arm.Direction, thickness, length);
             var tip = MarkerMatrix.Along(at.Center + arm.Direction * length, arm.Direction, tipSize, tipSize);
-            arm.Material.Color = Tint(arm.Color, active, at.Dragging);
+            arm.Material.Color = Tint(arm.Color, active, at.Lit);
             _graphics.DrawInstanced(
                 squareHandles ? _unitCube : _unitSphere, arm.Material, [shaft * at.ToWorld, tip * at.ToWorld]);
         }
@@ -143,7 +145,7 @@ public sealed class TransformAxisRenderer : IDisposable
 
     private void DrawCenter(in Placement at, RenderMesh mesh, float sizePx, bool active)
     {
-        _neutralMat.Color = Tint(Neutral, active, at.Dragging);
+        _neutralMat.Color = Tint(Neutral, active, at.Lit);
         _graphics.DrawMesh(mesh, _neutralMat, MarkerMatrix.At(at.Center, sizePx * at.Pixel) * at.ToWorld);
     }
 
@@ -161,7 +163,7 @@ public sealed class TransformAxisRenderer : IDisposable
         float radius = radiusPx * at.Pixel;
         if (radius < MarkerMatrix.MinLength) return;
         bool active = arm.Ring == activeRing;
-        arm.Material.Color = Tint(arm.Color, active, at.Dragging);
+        arm.Material.Color = Tint(arm.Color, active, at.Lit);
         // A lit ring that is only hovered keeps its size: it must stay where a press grabs it.
         var matrix = MarkerMatrix.Along(at.Center, arm.Direction, radius * (active && at.Dragging ? ActiveRingMul : 1f), radius);
         _graphics.DrawMesh(mesh, arm.Material, matrix * at.ToWorld);
