@@ -53,6 +53,12 @@ internal sealed class SurfaceOcclusion
         return !front.IsValid || front.Distance >= depth * (1 - DepthTolerance);
     }
 
+    /// <summary>Whether a vertex hit, or the point of an edge hit nearest the ray, is seen.</summary>
+    public bool SeesHit(PickResult hit, ReadOnlySpan<Vector3> positions, Vector3 rayOrigin, Vector3 rayDir) =>
+        hit.HitLevel == SubObjectLevel.Vertex
+            ? Sees(positions[(int)hit.Index])
+            : SeesSegment(rayOrigin, rayDir, positions[EdgeKey.Min(hit.Index)], positions[EdgeKey.Max(hit.Index)]);
+
     /// <summary>Whether the point of the segment that comes nearest to the ray is seen.</summary>
     public bool SeesSegment(Vector3 rayOrigin, Vector3 rayDir, Vector3 a, Vector3 b)
     {

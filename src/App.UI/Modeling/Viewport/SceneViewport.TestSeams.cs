@@ -9,7 +9,7 @@ public sealed partial class SceneViewport
     public int ExactCaptureCountForTest { get; set; }
 
     /// <summary>The gizmo handle lit under the resting mouse in the last frame drawn.</summary>
-    public GizmoHandle HoveredHandleForTest { get; private set; }
+    public GizmoHandle HoveredHandleForTest => _hoveredHandle;
     public int ExactInvalidateCountForTest { get; set; }
     public string ExactInvalidateReasonForTest { get; set; } = "none";
     public bool ExactValueArmedForTest => _lastExact is not null;

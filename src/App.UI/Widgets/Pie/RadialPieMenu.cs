@@ -133,10 +133,10 @@ public sealed partial class RadialPieMenu
             return _items.ElementAtOrDefault(SectorAt(screenPos)) is { Enabled: false } off
                 ? $"未执行「{off.Label}」：{off.Reason ?? "当前不可用"}"
                 : null;
-        if (VariantAt(screenPos) >= 0 || _items.ElementAtOrDefault(SectorAt(screenPos)) is not { } other)
+        if (VariantAt(screenPos) >= 0 || _items.ElementAtOrDefault(SectorAt(screenPos)) is not { } other
+            || _items.ElementAtOrDefault(HoverIndex) is not { } parent)
             return null;
-        string parent = _items[HoverIndex].Label;
-        return $"未执行：「{parent}」的变体展开时，在变体或「{parent}」上松手才执行；在「{other.Label}」上停留片刻可换过去";
+        return $"未执行：「{parent.Label}」的变体展开时，在变体或「{parent.Label}」上松手才执行；在「{other.Label}」上停留片刻可换过去";
     }
 
     public void Cancel()
