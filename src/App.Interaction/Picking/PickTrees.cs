@@ -56,14 +56,15 @@ internal static class PickTrees
         return search.Best < 0 ? default : PickJobs.Hit(SubObjectLevel.Edge, keys[search.Best], search.Nearest);
     }
 
+    /// <param name="reach">Only a hit nearer than this counts, and boxes beyond it are never opened.</param>
     public static PickResult NearestFace(
         PickNativeCache.Triangles triangles, ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, bool ignoreBackface,
-        float slack)
+        float slack, float reach = float.MaxValue)
     {
         var search = new NearestTriangle
         {
             Positions = positions, Triangles = triangles, Origin = origin, Dir = dir, IgnoreBackface = ignoreBackface,
-            Slack = slack, Best = -1, Nearest = float.MaxValue,
+            Slack = slack, Best = -1, Nearest = reach,
         };
         triangles.Tree.Search(ref search);
         if (search.Best < 0)

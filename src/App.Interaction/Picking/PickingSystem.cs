@@ -40,7 +40,7 @@ public static partial class PickingSystem
             return search.At(targetLevel, ignoreBackface, seen: null);
 
         // The nearest is nearly always in sight: one test settles it, and only a hidden one asks each nearer candidate.
-        var seen = new SurfaceOcclusion(poly, entry, rayOrigin);
+        var seen = new SurfaceOcclusion(poly, entry, rayOrigin, treeAtOnce: trees);
         var nearest = search.At(targetLevel, ignoreBackface, seen: null);
         return !nearest.IsValid || seen.SeesHit(nearest, poly.Positions, rayOrigin, rayDir)
             ? nearest

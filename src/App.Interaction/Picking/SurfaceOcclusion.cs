@@ -5,7 +5,8 @@ namespace Velk.App.Interaction;
 
 /// <summary>
 /// Whether points of a mesh are seen from an eye or hidden behind one of its front faces. Each test is one face search, so a
-/// pick asks it only of candidates that would win, and spends at most <see cref="TestBudget"/> tests.
+/// pick asks it only of candidates that would win, and spends at most <see cref="TestBudget"/> tests. A large mesh is searched
+/// through its face tree once one is worth building: at once where picks repeat, else after a few walks of the plain loops.
 /// </summary>
 internal sealed class SurfaceOcclusion
 {
@@ -15,18 +16,26 @@ internal sealed class SurfaceOcclusion
     /// <summary>A face met this share of the way short of the point still holds the point, as the faces around a vertex do.</summary>
     private const float DepthTolerance = 1e-4f;
 
+    /// <summary>Tests that walk every triangle before the face tree is built for the rest.</summary>
+    private const int LoopTestsBeforeTree = 4;
+
     private readonly EditablePoly _poly;
     private readonly PickNativeCache.Entry _entry;
     private readonly Vector3 _eye;
     private readonly float _slack;
+    private readonly bool _large;
+    private readonly bool _treeAtOnce;
     private int _tests;
 
-    /// <summary>Large meshes are searched through their face tree, which the first test builds.</summary>
-    public SurfaceOcclusion(EditablePoly poly, PickNativeCache.Entry entry, Vector3 eye)
+    /// <param name="treeAtOnce">The picks repeat, so a large mesh's face tree pays for itself from the first test.</param>
+    public SurfaceOcclusion(EditablePoly poly, PickNativeCache.Entry entry, Vector3 eye, bool treeAtOnce)
     {
         (_poly, _entry, _eye) = (poly, entry, eye);
         _slack = PickTrees.SlackFor(eye, entry.Box);
+        (_large, _treeAtOnce) = (poly.VertexCount >= PickingSystem.JobMinVertexCount, treeAtOnce);
     }
+
+    private bool UsesTree => _large && (_treeAtOnce || _entry.HasFaceTriangles || _tests > LoopTestsBeforeTree);
 
     /// <summary>Whether no front face lies between the eye and the point, within the budget.</summary>
     public bool Sees(Vector3 point) => ++_tests <= TestBudget && IsUnoccluded(point);
@@ -34,7 +43,7 @@ internal sealed class SurfaceOcclusion
     /// <summary>Builds what the tests search, so that they may then run on several threads at once.</summary>
     public SurfaceOcclusion Ready()
     {
-        _ = _poly.VertexCount >= PickingSystem.JobMinVertexCount ? _entry.FaceTriangles : null;
+        _ = UsesTree ? _entry.FaceTriangles : null;
         MeshTriangulation.Get(_poly);
         return this;
     }
@@ -46,11 +55,11 @@ internal sealed class SurfaceOcclusion
         float depth = toPoint.Length();
         if (!(depth > 0))
             return false;
-        var dir = toPoint / depth;
-        var front = _poly.VertexCount >= PickingSystem.JobMinVertexCount
-            ? PickTrees.NearestFace(_entry.FaceTriangles, _poly.Positions, _eye, dir, ignoreBackface: true, _slack)
+        var (dir, reach) = (toPoint / depth, depth * (1 - DepthTolerance));
+        var front = UsesTree
+            ? PickTrees.NearestFace(_entry.FaceTriangles, _poly.Positions, _eye, dir, ignoreBackface: true, _slack, reach)
             : PickJobs.NearestFace(_poly, _eye, dir, ignoreBackface: true, acceptHit: null);
-        return !front.IsValid || front.Distance >= depth * (1 - DepthTolerance);
+        return !front.IsValid || front.Distance >= reach;
     }
 
     /// <summary>Whether a vertex hit, or the point of an edge hit nearest the ray, is seen.</summary>

@@ -23,7 +23,7 @@ public sealed partial class SelectionProjection
         }
 
         var eye = CurrentObject.RayToLocal(new Ray(camera.Position, camera.Forward)).Origin;
-        var occlusion = new SurfaceOcclusion(poly, PickingSystem.EntryOf(poly), eye).Ready();
+        var occlusion = new SurfaceOcclusion(poly, PickingSystem.EntryOf(poly), eye, treeAtOnce: true).Ready();
         var seen = new bool[ids.Count];
         Parallel.For(0, ids.Count, i => seen[i] = level switch
         {
