@@ -31,7 +31,7 @@ public sealed partial class SceneViewport
         _pieContext =
             HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
         _pieAnchor = screenPos;
-        _pieHoverSector = -1;
+        (_pieHoverSector, _pieLeftVariantsSince) = (-1, null);
         _longPressFired = true;
         _pieMenu.Open(screenPos, _pieContext switch
         {
