@@ -25,6 +25,10 @@ public class LargePickBenchmarks : HostedBenchmarks
     [Params(SubObjectLevel.Vertex, SubObjectLevel.Edge, SubObjectLevel.Face)]
     public SubObjectLevel Level { get; set; }
 
+    /// <summary>Ignoring back faces, a vertex or an edge must also be seen: each candidate that would win is tested.</summary>
+    [Params(false, true)]
+    public bool IgnoreBackface { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -54,5 +58,5 @@ public class LargePickBenchmarks : HostedBenchmarks
     }
 
     private PickResult Pick(Vector3 origin) =>
-        PickingSystem.Pick(_sheet, origin, -Vector3.UnitY, _camera, Level, ignoreBackface: false);
+        PickingSystem.Pick(_sheet, origin, -Vector3.UnitY, _camera, Level, IgnoreBackface);
 }

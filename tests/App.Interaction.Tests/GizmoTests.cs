@@ -8,7 +8,7 @@ public class GizmoTests
 {
     [Theory]
     [InlineData(10, 0, DragAxis.None, true)]
-    [InlineData(20, 0, DragAxis.None, false)]
+    [InlineData(20, 0, DragAxis.X, false)]
     [InlineData(40, -24, DragAxis.X, false)]
     [InlineData(40, -24.1f, DragAxis.None, false)]
     [InlineData(20, 20, DragAxis.X, false)]

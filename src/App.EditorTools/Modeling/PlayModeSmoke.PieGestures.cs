@@ -50,7 +50,9 @@ public sealed partial class PlayModeSmoke
 
         if (backToCenter)
         {
+            // Passing the centre keeps the variants; resting there closes them.
             yield return SlideTo(release = _pie.Center);
+            yield return Wait.Seconds(SubRingHoverSeconds);
             _pie.SubRingAfterBack = Viewport.PieSubRingActiveForTest;
         }
         else if (_pie.SubRing && subIndex != NoSector)

@@ -6,20 +6,24 @@ namespace Velk.App.Interaction;
 /// <summary>The searches over a mesh's flat arrays. Among equally near candidates the first wins.</summary>
 internal static class PickJobs
 {
-    public static PickResult NearestVertex(ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, float radius)
+    /// <param name="seen">When given, only a vertex it sees may win; it is asked only of those that would.</param>
+    public static PickResult NearestVertex(
+        ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, float radius, SurfaceOcclusion? seen = null)
     {
         var (best, nearest) = (-1, radius);
         for (var vertex = 0; vertex < positions.Length; vertex++)
         {
             var distance = PickingSystem.RayPointDistance(origin, dir, positions[vertex]);
-            if (distance < nearest)
+            if (distance < nearest && (seen?.Sees(positions[vertex]) ?? true))
                 (best, nearest) = (vertex, distance);
         }
         return best < 0 ? default : Hit(SubObjectLevel.Vertex, best, nearest) with { HitPoint = positions[best] };
     }
 
+    /// <param name="seen">When given, only an edge whose point nearest the ray it sees may win.</param>
     public static PickResult NearestEdge(
-        ReadOnlySpan<Vector3> positions, ReadOnlySpan<long> keys, Vector3 origin, Vector3 dir, float radius, SubObjectLevel level)
+        ReadOnlySpan<Vector3> positions, ReadOnlySpan<long> keys, Vector3 origin, Vector3 dir, float radius, SubObjectLevel level,
+        SurfaceOcclusion? seen = null)
     {
         var (best, nearest) = (-1, radius);
         for (var edge = 0; edge < keys.Length; edge++)
@@ -28,7 +32,7 @@ internal static class PickJobs
             if (IsOutOfReach(origin, dir, a, b, nearest))
                 continue;
             var distance = PickingSystem.RaySegmentDistance(origin, dir, a, b);
-            if (distance < nearest)
+            if (distance < nearest && (seen?.SeesSegment(origin, dir, a, b) ?? true))
                 (best, nearest) = (edge, distance);
         }
         return best < 0 ? default : Hit(level, keys[best], nearest);

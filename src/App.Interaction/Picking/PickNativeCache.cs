@@ -55,7 +55,11 @@ internal static class PickNativeCache
 
         public BoxTree EdgeTree => field ??= PickTrees.OfEdges(poly.Positions, poly.EdgeKeys);
 
-        public Triangles FaceTriangles => field ??= new Triangles(poly);
+        public Triangles FaceTriangles => _faceTriangles ??= new Triangles(poly);
+
+        public bool HasFaceTriangles => _faceTriangles is not null;
+
+        private Triangles? _faceTriangles;
     }
 
     /// <summary>Every triangle of the mesh's triangulation in its order, with its face, corners and a tree over them.</summary>

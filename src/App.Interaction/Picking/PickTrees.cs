@@ -29,9 +29,13 @@ internal static class PickTrees
     }
 
     public static PickResult NearestVertex(
-        BoxTree tree, ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, float radius, float slack)
+        BoxTree tree, ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, float radius, float slack,
+        SurfaceOcclusion? seen = null)
     {
-        var search = new NearestPoint { Positions = positions, Origin = origin, Dir = dir, Slack = slack, Best = -1, Nearest = radius };
+        var search = new NearestPoint
+        {
+            Positions = positions, Origin = origin, Dir = dir, Slack = slack, Best = -1, Nearest = radius, Seen = seen,
+        };
         tree.Search(ref search);
         return search.Best < 0 ? default : PickJobs.Hit(SubObjectLevel.Vertex, search.Best, search.Nearest) with
         {
@@ -41,24 +45,26 @@ internal static class PickTrees
 
     public static PickResult NearestEdge(
         BoxTree tree, ReadOnlySpan<Vector3> positions, ReadOnlySpan<long> keys, Vector3 origin, Vector3 dir, float radius,
-        float slack)
+        float slack, SurfaceOcclusion? seen = null)
     {
         var search = new NearestSegment
         {
             Positions = positions, Keys = keys, Origin = origin, Dir = dir, Slack = slack, Best = -1, Nearest = radius,
+            Seen = seen,
         };
         tree.Search(ref search);
         return search.Best < 0 ? default : PickJobs.Hit(SubObjectLevel.Edge, keys[search.Best], search.Nearest);
     }
 
+    /// <param name="reach">Only a hit nearer than this counts, and boxes beyond it are never opened.</param>
     public static PickResult NearestFace(
         PickNativeCache.Triangles triangles, ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, bool ignoreBackface,
-        float slack)
+        float slack, float reach = float.MaxValue)
     {
         var search = new NearestTriangle
         {
             Positions = positions, Triangles = triangles, Origin = origin, Dir = dir, IgnoreBackface = ignoreBackface,
-            Slack = slack, Best = -1, Nearest = float.MaxValue,
+            Slack = slack, Best = -1, Nearest = reach,
         };
         triangles.Tree.Search(ref search);
         if (search.Best < 0)
@@ -78,13 +84,15 @@ internal static class PickTrees
         public Vector3 Origin, Dir;
         public float Slack, Nearest;
         public int Best;
+        public SurfaceOcclusion? Seen;
 
         public readonly double Enter(Vector3 min, Vector3 max) => Reach(Origin, Dir, min, max, Nearest + Slack);
 
         public void Visit(int vertex)
         {
             float distance = PickingSystem.RayPointDistance(Origin, Dir, Positions[vertex]);
-            if (distance < Nearest || (distance == Nearest && Best >= 0 && vertex < Best))
+            if ((distance < Nearest || (distance == Nearest && Best >= 0 && vertex < Best))
+                && (Seen?.Sees(Positions[vertex]) ?? true))
                 (Best, Nearest) = (vertex, distance);
         }
     }
@@ -96,6 +104,7 @@ internal static class PickTrees
         public Vector3 Origin, Dir;
         public float Slack, Nearest;
         public int Best;
+        public SurfaceOcclusion? Seen;
 
         public readonly double Enter(Vector3 min, Vector3 max) => Reach(Origin, Dir, min, max, Nearest + Slack);
 
@@ -105,7 +114,8 @@ internal static class PickTrees
             if (PickJobs.IsOutOfReach(Origin, Dir, a, b, Nearest))
                 return;
             float distance = PickingSystem.RaySegmentDistance(Origin, Dir, a, b);
-            if (distance < Nearest || (distance == Nearest && Best >= 0 && edge < Best))
+            if ((distance < Nearest || (distance == Nearest && Best >= 0 && edge < Best))
+                && (Seen?.SeesSegment(Origin, Dir, a, b) ?? true))
                 (Best, Nearest) = (edge, distance);
         }
     }

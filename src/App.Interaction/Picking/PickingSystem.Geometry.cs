@@ -13,26 +13,41 @@ public static partial class PickingSystem
     }
 
     /// <summary>The shortest distance between a ray and a segment; the largest float when they are parallel.</summary>
-    public static float RaySegmentDistance(Vector3 rayOrigin, Vector3 rayDir, Vector3 segA, Vector3 segB)
+    public static float RaySegmentDistance(Vector3 rayOrigin, Vector3 rayDir, Vector3 segA, Vector3 segB) =>
+        TrySegmentPointNearestRay(rayOrigin, rayDir, segA, segB, out var nearest)
+            ? RayPointDistance(rayOrigin, rayDir, nearest)
+            : float.MaxValue;
+
+    /// <summary>
+    /// The point of a segment that comes nearest to a ray; a segment of no length is its first end. False, with that end,
+    /// when the two are parallel.
+    /// </summary>
+    internal static bool TrySegmentPointNearestRay(Vector3 rayOrigin, Vector3 rayDir, Vector3 segA, Vector3 segB, out Vector3 nearest)
     {
+        nearest = segA;
         var length = Vector3.Distance(segA, segB);
         if (length < 1e-8f)
-            return RayPointDistance(rayOrigin, rayDir, segA);
+            return true;
 
         // Cross products keep their precision near the parallel case, where differences of dot products are all noise.
         var along = (segB - segA) / length;
         var normal = Vector3.Cross(rayDir, along);
         var sineSq = normal.LengthSquared();
         if (sineSq < 1e-8f)
-            return float.MaxValue;
+            return false;
 
         var toSegment = segA - rayOrigin;
         var onRay = Vector3.Dot(Vector3.Cross(toSegment, along), normal) / sineSq;
         if (onRay < 0)
-            return float.MinNumber(RayPointDistance(rayOrigin, rayDir, segA), RayPointDistance(rayOrigin, rayDir, segB));
+        {
+            if (RayPointDistance(rayOrigin, rayDir, segB) < RayPointDistance(rayOrigin, rayDir, segA))
+                nearest = segB;
+            return true;
+        }
 
         var onSegment = Vector3.Dot(Vector3.Cross(toSegment, rayDir), normal) / sineSq;
-        return RayPointDistance(rayOrigin, rayDir, onSegment < 0 ? segA : onSegment > length ? segB : segA + along * onSegment);
+        nearest = onSegment < 0 ? segA : onSegment > length ? segB : segA + along * onSegment;
+        return true;
     }
 
     /// <summary>Meets a triangle from either side. Hits at or behind the origin do not count.</summary>

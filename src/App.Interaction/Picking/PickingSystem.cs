@@ -17,7 +17,10 @@ public static partial class PickingSystem
 
     public static int LiveCacheEntryCountForTest => PickNativeCache.LiveEntryCountForTest;
 
-    /// <summary>The nearest hit at the level. <paramref name="ignoreBackface"/> matters for faces and elements only.</summary>
+    /// <summary>
+    /// The nearest hit at the level. With <paramref name="ignoreBackface"/> back faces are passed through, and a vertex, edge
+    /// or border edge hidden behind a front face is not picked: only what is seen. Without it, they are picked through the mesh.
+    /// </summary>
     public static PickResult Pick(
         EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, Camera camera, SubObjectLevel targetLevel, bool ignoreBackface)
     {
@@ -32,18 +35,33 @@ public static partial class PickingSystem
         var treeLevel = targetLevel == SubObjectLevel.Element ? SubObjectLevel.Face : targetLevel;
         bool trees = poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(treeLevel);
         var slack = trees ? PickTrees.SlackFor(rayOrigin, entry.Box) : 0;
-        return targetLevel switch
+        var search = new Search(poly, entry, trees, rayOrigin, rayDir, radius, slack);
+        if (!ignoreBackface || targetLevel is not (SubObjectLevel.Vertex or SubObjectLevel.Edge or SubObjectLevel.Border))
+            return search.At(targetLevel, ignoreBackface, seen: null);
+
+        // The nearest is nearly always in sight: one test settles it, and only a hidden one asks each nearer candidate.
+        var seen = new SurfaceOcclusion(poly, entry, rayOrigin, treeAtOnce: trees);
+        var nearest = search.At(targetLevel, ignoreBackface, seen: null);
+        return !nearest.IsValid || seen.SeesHit(nearest, poly.Positions, rayOrigin, rayDir)
+            ? nearest
+            : search.At(targetLevel, ignoreBackface, seen);
+    }
+
+    /// <summary>One pick's search at any level, with or without a test of what is seen.</summary>
+    private readonly record struct Search(
+        EditablePoly Poly, PickNativeCache.Entry Entry, bool Trees, Vector3 Origin, Vector3 Dir, float Radius, float Slack)
+    {
+        public PickResult At(SubObjectLevel level, bool ignoreBackface, SurfaceOcclusion? seen) => level switch
         {
-            SubObjectLevel.Vertex => trees
-                ? PickTrees.NearestVertex(entry.VertexTree, poly.Positions, rayOrigin, rayDir, radius, slack)
-                : PickJobs.NearestVertex(poly.Positions, rayOrigin, rayDir, radius),
-            SubObjectLevel.Edge => trees
-                ? PickTrees.NearestEdge(entry.EdgeTree, poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, slack)
-                : PickJobs.NearestEdge(poly.Positions, poly.EdgeKeys, rayOrigin, rayDir, radius, targetLevel),
-            SubObjectLevel.Border =>
-                PickJobs.NearestEdge(poly.Positions, entry.BorderKeys, rayOrigin, rayDir, radius, targetLevel),
-            SubObjectLevel.Face => NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack),
-            SubObjectLevel.Element => ToElement(poly, NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack)),
+            SubObjectLevel.Vertex => Trees
+                ? PickTrees.NearestVertex(Entry.VertexTree, Poly.Positions, Origin, Dir, Radius, Slack, seen)
+                : PickJobs.NearestVertex(Poly.Positions, Origin, Dir, Radius, seen),
+            SubObjectLevel.Edge => Trees
+                ? PickTrees.NearestEdge(Entry.EdgeTree, Poly.Positions, Poly.EdgeKeys, Origin, Dir, Radius, Slack, seen)
+                : PickJobs.NearestEdge(Poly.Positions, Poly.EdgeKeys, Origin, Dir, Radius, level, seen),
+            SubObjectLevel.Border => PickJobs.NearestEdge(Poly.Positions, Entry.BorderKeys, Origin, Dir, Radius, level, seen),
+            SubObjectLevel.Face => NearestFace(Poly, Entry, Trees, Origin, Dir, ignoreBackface, Slack),
+            SubObjectLevel.Element => ToElement(Poly, NearestFace(Poly, Entry, Trees, Origin, Dir, ignoreBackface, Slack)),
             _ => default,
         };
     }

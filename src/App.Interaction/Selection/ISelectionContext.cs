@@ -16,6 +16,12 @@ public interface ISelectionContext
     /// <summary>One point for each sub-object of the level that lies in front of the camera, hidden or not.</summary>
     IReadOnlyList<LassoCandidate> ProjectLevelPoints(SubObjectLevel level);
 
+    /// <summary>
+    /// Of the ids at the level, those that no front face of the mesh hides; a face, or an element through its faces, must
+    /// also face the camera.
+    /// </summary>
+    IReadOnlyList<long> Unhidden(SubObjectLevel level, IReadOnlyList<long> ids);
+
     /// <summary>What lies under a screen point, in the current object's space.</summary>
     PickResult Pick(Vector2 screen, SubObjectLevel level, bool ignoreBackface);
 }

@@ -32,7 +32,10 @@ public sealed class LassoSelector(SelectionSet selection, ISelectionContext cont
             _stroke.Add(screen);
     }
 
-    /// <summary>Applies the enclosed ids and returns their number. A stroke that catches nothing changes nothing.</summary>
+    /// <summary>
+    /// Applies the enclosed ids, while back faces are ignored only those that are seen, and returns their number. A stroke
+    /// that catches nothing changes nothing.
+    /// </summary>
     public int EndStroke()
     {
         if (!IsDrawing)
@@ -53,10 +56,11 @@ public sealed class LassoSelector(SelectionSet selection, ISelectionContext cont
                 ids.Add(candidate.Index);
         }
 
-        if (ids.Count > 0)
-            _selection.ApplyMany(level, ids, ApplyMode);
+        var chosen = _selection.IgnoreBackface ? _context.Unhidden(level, ids) : ids;
+        if (chosen.Count > 0)
+            _selection.ApplyMany(level, chosen, ApplyMode);
         _stroke.Clear();
-        return ids.Count;
+        return chosen.Count;
     }
 
     public void CancelStroke()

@@ -47,15 +47,9 @@ public sealed partial class SelectionProjection
 
     private static Vector3[] FaceCenters(EditablePoly poly)
     {
-        var positions = poly.Positions;
         var centers = new Vector3[poly.FaceCount];
         for (var face = 0; face < centers.Length; face++)
-        {
-            var loop = poly.GetLoop(face);
-            foreach (var vertex in loop)
-                centers[face] += positions[vertex];
-            centers[face] /= loop.Length;
-        }
+            centers[face] = FaceCenter(poly, face);
         return centers;
     }
 

@@ -65,18 +65,45 @@ public static class TransformGizmoHit
         return dist <= hitPx ? axis : DragAxis.None;
     }
 
-    /// <summary>An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed.</summary>
+    /// <summary>
+    /// An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed. The arms reach in to where the
+    /// centre's ball ends, or to the centre itself without one, as far as they are drawn.
+    /// </summary>
     public static DragAxis HitMoveHandle(
         Vector2 pointer, IDragCamera cam, Vector3 gizmoCenter, bool freeMove, float hitPx = AxisHitPx) =>
         freeMove && Vector2.Distance(pointer, cam.WorldToScreen(gizmoCenter)) <= FreeMoveHitPx
             ? DragAxis.Screen
-            : HitAxisLine(pointer, cam, gizmoCenter, out _, hitPx, hitPx);
+            : HitAxisLine(pointer, cam, gizmoCenter, out _, freeMove ? FreeMoveHitPx : 0, hitPx);
 
-    /// <summary>An arm; or none, with <paramref name="centerBlock"/> set when the uniform-scale centre was hit.</summary>
+    /// <summary>
+    /// An arm; or none, with <paramref name="centerBlock"/> set when the uniform-scale centre was hit. Beyond the centre's
+    /// reach the arms take over at once.
+    /// </summary>
     public static DragAxis HitScaleHandle(Vector2 pointer, IDragCamera? cam, Vector3 gizmoCenter, out bool centerBlock)
     {
         centerBlock = cam is not null && Vector2.Distance(pointer, cam.WorldToScreen(gizmoCenter)) <= CenterBlockPx;
-        return centerBlock ? DragAxis.None : HitAxisLine(pointer, cam, gizmoCenter, out _);
+        return centerBlock ? DragAxis.None : HitAxisLine(pointer, cam, gizmoCenter, out _, CenterBlockPx);
+    }
+
+    /// <summary>
+    /// The handle of the gizmo of <paramref name="command"/> under the pointer: what a press there grabs, and so what the
+    /// gizmo lights while the pointer hovers.
+    /// </summary>
+    public static GizmoHandle HitHandle(
+        TransformCommandKind command, Vector2 pointer, IDragCamera cam, Vector3 gizmoCenter, float pxToWorld, bool freeMove,
+        bool includeScreenRing, float axisHitPx = AxisHitPx)
+    {
+        switch (command)
+        {
+            case TransformCommandKind.Rotate:
+                return new GizmoHandle(DragAxis.None, HitRing(pointer, cam, gizmoCenter, pxToWorld, out _, includeScreenRing), false);
+            case TransformCommandKind.Scale:
+                var arm = HitScaleHandle(pointer, cam, gizmoCenter, out bool uniform);
+                return new GizmoHandle(arm, GizmoRing.None, uniform);
+            default:
+                var axis = HitMoveHandle(pointer, cam, gizmoCenter, freeMove, axisHitPx);
+                return new GizmoHandle(axis, GizmoRing.None, axis == DragAxis.Screen);
+        }
     }
 
     /// <summary>The nearest ring within reach. Ties go to the screen ring, then to the earlier axis.</summary>

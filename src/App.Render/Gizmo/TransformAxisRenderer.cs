@@ -24,11 +24,15 @@ public sealed class TransformAxisRenderer : IDisposable
     public static readonly Color Neutral = new(0.92f, 0.92f, 0.94f, 0.90f);
 
     private const float FreeMoveBallPx = 24f;
+
+    /// <summary>The uniform-scale cube's side: turned any way, it stays within the centre's reach, which it shows.</summary>
+    private static readonly float CenterCubePx = 2 * CenterBlockPx / MathF.Sqrt(3);
     private const float BallTipMul = 2.5f;
     private const float ActiveHandleMul = 1.15f;
     private const float ActiveCenterMul = 1.25f;
     private const float ActiveRingMul = 1.35f;
-    private const float ActiveBrightness = 1.2f;
+    /// <summary>How far a lit handle turns towards white: a ring that may not grow under hover needs to stand out by colour.</summary>
+    private const float ActiveWhiten = 0.3f;
 
     private readonly GraphicsDevice _graphics = Host.Current.Graphics;
     private readonly RenderMesh _unitSphere = UnitMeshes.Sphere();
@@ -46,11 +50,15 @@ public sealed class TransformAxisRenderer : IDisposable
     private readonly record struct Arm(DragAxis Axis, GizmoRing Ring, Vector3 Direction, Color Color, Material Material);
 
     /// <summary>Where the gizmo stands in a coordinate space, and how long a screen pixel is there.</summary>
-    private readonly record struct Placement(Vector3 Center, float Pixel, Matrix4x4 ToWorld, bool Dragging);
+    /// <param name="Lit">A handle is dragged or hovered: the others step back.</param>
+    private readonly record struct Placement(Vector3 Center, float Pixel, Matrix4x4 ToWorld, bool Dragging, bool Lit);
 
     public string AxisShaderNameForTest => _arms[0].Material.Shader?.Name ?? "null";
 
-    /// <summary>The centre, camera forward, pixel size and projection are those of the gizmo's own space.</summary>
+    /// <summary>
+    /// The centre, camera forward, pixel size and projection are those of the gizmo's own space. The dragged handle is lit
+    /// while <paramref name="dragging"/>, else the <paramref name="hovered"/> one, which a press there would grab.
+    /// </summary>
     public void Render(
         Vector3 center,
         TransformCommandKind command,
@@ -63,27 +71,28 @@ public sealed class TransformAxisRenderer : IDisposable
         Matrix4x4? coordinateToWorld = null,
         IDragCamera? projection = null,
         float? worldPixelSize = null,
-        bool freeMove = false)
+        bool freeMove = false,
+        GizmoHandle hovered = default)
     {
-        var local = new Placement(center, pxToWorld, coordinateToWorld ?? Matrix4x4.Identity, dragging);
+        var lit = dragging ? new GizmoHandle(activeAxis, activeRing, activeAxis is DragAxis.None or DragAxis.Screen) : hovered;
+        var local = new Placement(center, pxToWorld, coordinateToWorld ?? Matrix4x4.Identity, dragging, dragging || !lit.IsNone);
 
         // The ball and the outer ring are placed in the world, so that the object's scale cannot distort them.
         var world =
-            new Placement(Vector3.Transform(center, local.ToWorld), worldPixelSize ?? pxToWorld, Matrix4x4.Identity, dragging);
+            local with { Center = Vector3.Transform(center, local.ToWorld), Pixel = worldPixelSize ?? pxToWorld, ToWorld = Matrix4x4.Identity };
         switch (command)
         {
             case TransformCommandKind.Rotate:
-                DrawAxisRings(local, activeRing);
-                if (includeScreenRing) DrawScreenRing(world, NormalToWorld(cameraForward, local.ToWorld), activeRing);
+                DrawAxisRings(local, lit.Ring);
+                if (includeScreenRing) DrawScreenRing(world, NormalToWorld(cameraForward, local.ToWorld), lit.Ring);
                 break;
             case TransformCommandKind.Scale:
-                DrawArms(local, activeAxis, projection, squareHandles: true);
-                bool uniform = dragging && activeAxis == DragAxis.None;
-                DrawCenter(local, _unitCube, CenterBlockPx * (uniform ? ActiveCenterMul : 1f), uniform);
+                DrawArms(local, lit.Axis, projection, squareHandles: true);
+                DrawCenter(local, _unitCube, CenterCubePx * (lit.Center && dragging ? ActiveCenterMul : 1f), lit.Center);
                 break;
             default:
-                DrawArms(local, activeAxis, projection, squareHandles: false);
-                if (freeMove) DrawCenter(world, _unitSphere, FreeMoveBallPx, dragging && activeAxis == DragAxis.Screen);
+                DrawArms(local, lit.Axis, projection, squareHandles: false);
+                if (freeMove) DrawCenter(world, _unitSphere, FreeMoveBallPx, lit.Center);
                 break;
         }
     }
@@ -105,9 +114,9 @@ public sealed class TransformAxisRenderer : IDisposable
             return (spoke + normal * tubeRatio, normal);
         });
 
-    private static Color Tint(Color color, bool active, bool dragging) =>
-        active ? Vector4.Min((Vector4)color * ActiveBrightness, Vector4.One) with { W = 1f }
-        : dragging ? color.WithAlpha(color.A * DimAlpha)
+    private static Color Tint(Color color, bool active, bool anyLit) =>
+        active ? Vector4.Lerp((Vector4)color, Vector4.One, ActiveWhiten) with { W = 1f }
+        : anyLit ? color.WithAlpha(color.A * DimAlpha)
         : color;
 
     private static Vector3 NormalToWorld(Vector3 normal, in Matrix4x4 toWorld) => Matrix4x4.Invert(toWorld, out var inverse)
@@ -128,7 +137,7 @@ public sealed class TransformAxisRenderer : IDisposable
             float tipSize = squareHandles ? HandlePx * at.Pixel * (active ? ActiveHandleMul : 1f) : BallTipMul * thickness;
             var shaft = MarkerMatrix.Along(at.Center + arm.Direction * (length / 2f), arm.Direction, thickness, length);
             var tip = MarkerMatrix.Along(at.Center + arm.Direction * length, arm.Direction, tipSize, tipSize);
-            arm.Material.Color = Tint(arm.Color, active, at.Dragging);
+            arm.Material.Color = Tint(arm.Color, active, at.Lit);
             _graphics.DrawInstanced(
                 squareHandles ? _unitCube : _unitSphere, arm.Material, [shaft * at.ToWorld, tip * at.ToWorld]);
         }
@@ -136,7 +145,7 @@ public sealed class TransformAxisRenderer : IDisposable
 
     private void DrawCenter(in Placement at, RenderMesh mesh, float sizePx, bool active)
     {
-        _neutralMat.Color = Tint(Neutral, active, at.Dragging);
+        _neutralMat.Color = Tint(Neutral, active, at.Lit);
         _graphics.DrawMesh(mesh, _neutralMat, MarkerMatrix.At(at.Center, sizePx * at.Pixel) * at.ToWorld);
     }
 
@@ -154,8 +163,9 @@ public sealed class TransformAxisRenderer : IDisposable
         float radius = radiusPx * at.Pixel;
         if (radius < MarkerMatrix.MinLength) return;
         bool active = arm.Ring == activeRing;
-        arm.Material.Color = Tint(arm.Color, active, at.Dragging);
-        var matrix = MarkerMatrix.Along(at.Center, arm.Direction, radius * (active ? ActiveRingMul : 1f), radius);
+        arm.Material.Color = Tint(arm.Color, active, at.Lit);
+        // A lit ring that is only hovered keeps its size: it must stay where a press grabs it.
+        var matrix = MarkerMatrix.Along(at.Center, arm.Direction, radius * (active && at.Dragging ? ActiveRingMul : 1f), radius);
         _graphics.DrawMesh(mesh, arm.Material, matrix * at.ToWorld);
     }
 }

@@ -406,7 +406,9 @@ public class ViewportGestureTests
         rig.MoveTo(rig.Screen(new Vector3(1, 1, 0)));
         rig.Release(rig.Screen(new Vector3(0, 1, 0)));
 
-        Assert.Equal([0.5f, 0.5f, 0.5f, 0.5f], rig.Selection.SelectedIndices().Select(vertex => rig.Positions[vertex].X));
+        // Back faces are ignored, so the two corners behind the front face stay out.
+        Assert.Equal([(0.5f, -0.5f), (0.5f, -0.5f)],
+            rig.Selection.SelectedIndices().Select(vertex => (rig.Positions[vertex].X, rig.Positions[vertex].Z)));
         Assert.False(rig.Studio["btn-lasso"].HasClass("k-btn--active"));
     }
 

@@ -81,6 +81,44 @@ public class RadialPieMenuTests
         Assert.False(overlay.Displayed);
     }
 
+    /// <summary>
+    /// Each place a release can land, with and without the variants of entry 1 (at 90 degrees) showing: what the pointer
+    /// lights there is what the release gives, and a release that gives nothing away from the centre says why.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0, 30, null, false)]
+    [InlineData(false, 90, 20, null, false)]
+    [InlineData(false, 90, 88, "scale", false)]
+    [InlineData(false, 90, 130, "scale", false)]
+    [InlineData(false, 90, 400, "scale", false)]
+    [InlineData(false, 180, 88, null, true)]
+    [InlineData(false, 180, 250, null, true)]
+    [InlineData(true, 90, 88, "0", false)]
+    [InlineData(true, 210, 150, "1", false)]
+    [InlineData(true, 330, 250, "2", false)]
+    [InlineData(true, 45, 30, null, false)]
+    [InlineData(true, 270, 88, null, true)]
+    public void AReleaseGivesWhatThePointerLights(bool variants, float deg, float radius, string? chosen, bool says)
+    {
+        using var rig = new StudioRig();
+        var pie = Attach(rig);
+        var press = new Vector2(600, 400);
+        pie.Open(press, Items);
+        pie.TrackMove(press + 88 * PieSectorHit.DirOfDeg(90));
+        if (variants)
+            pie.OpenSubRing(Modes, 0, 90);
+
+        var at = press + radius * PieSectorHit.DirOfDeg(deg);
+        pie.TrackMove(at);
+        string? lit = variants ? pie.SubHoverIndex is >= 0 and var sub ? $"{sub}" : null
+            : pie.ItemForTest(pie.HoverIndex) is { Enabled: true } item ? item.Id : null;
+        string? why = pie.WhyNothingAt(at);
+        string? released = variants ? pie.ReleaseSubRing(at) is >= 0 and var index ? $"{index}" : null : pie.Release(at);
+
+        Assert.Equal((chosen, chosen, says), (lit, released, why is not null));
+        Assert.False(pie.IsActive);
+    }
+
     private static RadialPieMenu Attach(StudioRig rig)
     {
         var pie = new RadialPieMenu();

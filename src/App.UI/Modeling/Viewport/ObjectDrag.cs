@@ -63,11 +63,12 @@ internal sealed class ObjectDrag
         if (viewport.CurrentObject is not { Poly.FaceCount: > 0 } target)
             return null;
         var drag = new ObjectDrag(viewport, camera, target, pointer);
+        var handle = viewport.ObjectHandleAt(pointer);
         bool grabbed = drag.Kind switch
         {
-            TransformCommandKind.Rotate => drag.GrabRing(),
-            TransformCommandKind.Scale => drag.GrabScaleHandle(),
-            _ => drag.GrabMoveHandle(),
+            TransformCommandKind.Rotate => drag.GrabRing(handle.Ring),
+            TransformCommandKind.Scale => drag.GrabScaleHandle(handle),
+            _ => drag.GrabMoveHandle(handle.Axis),
         };
         return grabbed ? drag : null;
     }
@@ -93,27 +94,26 @@ internal sealed class ObjectDrag
 
     public void Restore() => _target.SetTransform(_before.Position, _before.Rotation, _before.Scale);
 
-    private bool GrabRing()
+    private bool GrabRing(GizmoRing ring)
     {
-        Ring = TransformGizmoHit.HitRing(_startPointer, _camera, _pivot, _viewport.PxToWorldAt(_pivot), out _,
-            includeScreenRing: false);
+        Ring = ring;
         _sign = TransformGizmoHit.RingRotationSign(TransformGizmoHit.RingAxisWorld(Ring), _camera, _pivot);
         _lastAngleRad = DragMath.ScreenAngle(_startPointer, _camera.WorldToScreen(_pivot));
         return Ring != GizmoRing.None;
     }
 
-    private bool GrabScaleHandle()
+    private bool GrabScaleHandle(GizmoHandle handle)
     {
-        Axis = TransformGizmoHit.HitScaleHandle(_startPointer, _camera, _pivot, out bool uniform);
+        (Axis, bool uniform) = (handle.Axis, handle.Center);
         _outward = uniform
             ? ScaleRotateController.RadialDirection(_startPointer, _camera.WorldToScreen(_pivot))
             : GizmoGeometry.AxisScreenDirection(_camera, _pivot, TransformGizmoHit.AxisDirWorld(Axis));
         return uniform || Axis != DragAxis.None;
     }
 
-    private bool GrabMoveHandle()
+    private bool GrabMoveHandle(DragAxis axis)
     {
-        Axis = TransformGizmoHit.HitMoveHandle(_startPointer, _camera, _pivot, _viewport.TargetSnap.FreeMoveEnabled);
+        Axis = axis;
         return Axis != DragAxis.None && HitViewPlane(_startPointer, out _anchor);
     }
 

@@ -25,19 +25,28 @@ public sealed partial class SceneViewport
 
     private bool GrabHandle(Vector2 screenPos, Vector3 center)
     {
-        var camera = _pickContext.LocalTransformCamera;
-        switch (CurrentTransformCommand)
+        var handle = SubObjectHandleAt(screenPos, center);
+        return CurrentTransformCommand switch
         {
-            case TransformCommandKind.Rotate:
-                var ring = TransformGizmoHit.HitRing(screenPos, camera, center, LocalGizmoPixelSize(center), out _);
-                return ring != GizmoRing.None && _scaleRotate.BeginRotate(screenPos, ring, center);
-            case TransformCommandKind.Scale:
-                var axis = TransformGizmoHit.HitScaleHandle(screenPos, camera, center, out bool uniform);
-                return (uniform || axis != DragAxis.None) && _scaleRotate.BeginScale(screenPos, axis, uniform, center);
-            default:
-                return _dragController.Begin(screenPos, Host.Clock.Time, _dragController.HitAxis(screenPos, center));
-        }
+            TransformCommandKind.Rotate => handle.Ring != GizmoRing.None && _scaleRotate.BeginRotate(screenPos, handle.Ring, center),
+            TransformCommandKind.Scale => !handle.IsNone
+                && _scaleRotate.BeginScale(screenPos, handle.Axis, uniform: handle.Center, center),
+            _ => _dragController.Begin(screenPos, Host.Clock.Time, handle.Axis),
+        };
     }
+
+    /// <summary>The handle of the object's gizmo under the point, as a press grabs it and hover lights it.</summary>
+    internal GizmoHandle ObjectHandleAt(Vector2 screenPos)
+    {
+        var center = ObjectCenterWorld();
+        return TransformGizmoHit.HitHandle(CurrentTransformCommand, screenPos, _pickContext, center, PxToWorldAt(center),
+            TargetSnap.FreeMoveEnabled, includeScreenRing: false);
+    }
+
+    /// <summary>The handle of the selection's gizmo under the point, as a press grabs it and hover lights it.</summary>
+    private GizmoHandle SubObjectHandleAt(Vector2 screenPos, Vector3 center) =>
+        TransformGizmoHit.HitHandle(CurrentTransformCommand, screenPos, _pickContext.LocalTransformCamera, center,
+            LocalGizmoPixelSize(center), _dragController.FreeMoveEnabled, includeScreenRing: true, _dragController.AxisSnapPx);
 
     private void StartVertexDrag(SceneObject target, TransformCommandKind kind)
     {

@@ -103,8 +103,12 @@ public sealed partial class SceneViewport
         reported = error;
     }
 
+    /// <summary>The handle lit under the resting mouse in the frame last drawn.</summary>
+    private GizmoHandle _hoveredHandle;
+
     private void RenderGizmo()
     {
+        _hoveredHandle = GizmoHandle.None;
         if (CurrentPoly is not { } poly || LassoToolActive)
             return;
         if (IsObjectMode && poly.FaceCount > 0)
@@ -121,7 +125,7 @@ public sealed partial class SceneViewport
             center, CurrentTransformCommand, _pickContext.Forward, _objectDrag?.Axis ?? DragAxis.None,
             _objectDrag?.Ring ?? GizmoRing.None,
             dragging: _objectDrag is not null, pixel, includeScreenRing: false, Matrix4x4.Identity, _pickContext, pixel,
-            TargetSnap.FreeMoveEnabled);
+            TargetSnap.FreeMoveEnabled, _hoveredHandle = RestingPointer() is { } at ? ObjectHandleAt(at) : GizmoHandle.None);
     }
 
     private void RenderSubObjectGizmo()
@@ -132,7 +136,20 @@ public sealed partial class SceneViewport
         _axisRenderer?.Render(
             center, CurrentTransformCommand, camera.Forward, axis, _scaleRotate.Ring,
             dragging: _dragController.IsDragging || _scaleRotate.IsDragging, LocalGizmoPixelSize(center), includeScreenRing: true,
-            CurrentObjectMatrix(), camera, PxToWorldAt(ToWorldTrs(center)), TargetSnap.FreeMoveEnabled);
+            CurrentObjectMatrix(), camera, PxToWorldAt(ToWorldTrs(center)), TargetSnap.FreeMoveEnabled,
+            _hoveredHandle = RestingPointer() is { } at ? SubObjectHandleAt(at, center) : GizmoHandle.None);
+    }
+
+    /// <summary>
+    /// Where the mouse rests on the canvas, so that the gizmo lights the handle a press there would grab; null while a press
+    /// is held, over the UI, or where a press would not reach the gizmo.
+    /// </summary>
+    private Vector2? RestingPointer()
+    {
+        var pointer = Host.Input.Mouse.Position;
+        bool reachesGizmo = _arbiter.Tool == ToolKind.Select && !_gestures.IsDown && !_pieMenu.IsActive && !ParamCardIsOpen
+            && Host.Screen.SafeArea.Contains(pointer) && !IsOnUi(pointer);
+        return reachesGizmo ? pointer : null;
     }
 
     private void RenderHighlight() =>

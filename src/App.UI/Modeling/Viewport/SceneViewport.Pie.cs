@@ -1,5 +1,6 @@
 using Velk.App.Interaction;
 using Velk.Core.Mesh;
+using Velk.Platform.Input;
 
 namespace Velk.App.UI;
 
@@ -14,6 +15,7 @@ public sealed partial class SceneViewport
     private Vector2 _pieAnchor;
     private int _pieHoverSector = -1;
     private double _pieHoverSince;
+    private double? _pieLeftVariantsSince;
 
     private string? HoveredPieFeature => _pieMenu.Items.ElementAtOrDefault(_pieHoverSector)?.Id;
 
@@ -29,7 +31,7 @@ public sealed partial class SceneViewport
         _pieContext =
             HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
         _pieAnchor = screenPos;
-        _pieHoverSector = -1;
+        (_pieHoverSector, _pieLeftVariantsSince) = (-1, null);
         _longPressFired = true;
         _pieMenu.Open(screenPos, _pieContext switch
         {
@@ -61,8 +63,13 @@ public sealed partial class SceneViewport
 
     private void CheckPieSubRingHover()
     {
-        if (!_pieMenu.IsActive || _pieMenu.SubRingActive)
+        if (!_pieMenu.IsActive)
             return;
+        if (_pieMenu.SubRingActive)
+        {
+            CheckPieVariantsLeft();
+            return;
+        }
         if (_pieMenu.HoverIndex != _pieHoverSector)
         {
             (_pieHoverSector, _pieHoverSince) = (_pieMenu.HoverIndex, Host.Clock.Now);
@@ -75,27 +82,62 @@ public sealed partial class SceneViewport
         }
     }
 
+    /// <summary>
+    /// A pointer that only passes the centre or another entry on its way to a variant keeps the variants; one that rests
+    /// there as long as it takes to open them closes them, and the timer for the entry under it starts again.
+    /// </summary>
+    private void CheckPieVariantsLeft()
+    {
+        var pointer = _gestures.CurrentPos;
+        if (!_pieMenu.PointerLeftVariants(pointer))
+        {
+            _pieLeftVariantsSince = null;
+            return;
+        }
+        _pieLeftVariantsSince ??= Host.Clock.Now;
+        if (Host.Clock.Now - _pieLeftVariantsSince < PieSubRingHoverSec)
+            return;
+        _pieMenu.CloseSubRing();
+        (_pieHoverSector, _pieLeftVariantsSince) = (-1, null);
+        _pieMenu.TrackMove(pointer);
+    }
+
     private bool HandleMenuPointerMove(Vector2 screenPos)
     {
         if (!_pieMenu.IsActive)
             return false;
-        if (_pieMenu.SubRingActive && _pieMenu.PointerBackInInnerRing(screenPos))
-        {
-            _pieMenu.CloseSubRing();
-            _pieHoverSector = -1;
-        }
         _pieMenu.TrackMove(screenPos);
         return true;
     }
 
+    /// <summary>
+    /// Runs what is lit where the pointer lets go. A release that runs nothing away from the centre, where the ring offers
+    /// to cancel, says why.
+    /// </summary>
     private bool HandleMenuPointerUp(Vector2 screenPos)
     {
         if (!_pieMenu.IsActive)
             return false;
+        string? why = _pieMenu.WhyNothingAt(screenPos);
         string? id = _pieMenu.SubRingActive ? ReleaseSubRing(screenPos) : _pieMenu.Release(screenPos);
+        _pieLeftVariantsSince = null;
+        if (id is null && why is not null)
+            Toast.ShowError(why);
         if (PieActions.Execute(this, _pieContext, id, _pieAnchor) is { } message)
             ShowUndoToast(message);
         return true;
+    }
+
+    /// <summary>Escape or a second mouse button closes the pie without running anything, and the held press ends with it.</summary>
+    private void CancelPieOnRequest()
+    {
+        var mouse = Host.Input.Mouse;
+        bool asked = Host.Input.Keyboard.WasPressed(Key.Escape) || mouse.WasPressed(PointerDevice.RightButton)
+            || mouse.WasPressed(PointerDevice.MiddleButton);
+        if (!_pieMenu.IsActive || !asked)
+            return;
+        CancelPieMenu();
+        _gestures.Drop();
     }
 
     /// <summary>Stores the sub-mode under the pointer and returns its feature; null when there is none.</summary>

@@ -1,4 +1,5 @@
 using Velk.App.Interaction;
+using Velk.App.Render;
 
 namespace Velk.App.UI;
 
@@ -6,6 +7,9 @@ namespace Velk.App.UI;
 public sealed partial class SceneViewport
 {
     public int ExactCaptureCountForTest { get; set; }
+
+    /// <summary>The gizmo handle lit under the resting mouse in the last frame drawn.</summary>
+    public GizmoHandle HoveredHandleForTest => _hoveredHandle;
     public int ExactInvalidateCountForTest { get; set; }
     public string ExactInvalidateReasonForTest { get; set; } = "none";
     public bool ExactValueArmedForTest => _lastExact is not null;

@@ -149,6 +149,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
             NavigateUvCanvas(editor);
         if (_focusView || ViewportCamera is null)
             return;
+        CancelPieOnRequest();
         PollDevices();
         if (UvEditorOpen)
             return;

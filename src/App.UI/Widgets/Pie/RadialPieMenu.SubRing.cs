@@ -49,14 +49,31 @@ public sealed partial class RadialPieMenu
         return distance < RIn || (!_compact && _subPointerEntered && distance <= ROut);
     }
 
+    /// <summary>
+    /// Whether the pointer has come back from the variants: into the centre, onto the main ring after it was out on the
+    /// outer one, or onto another entry of the main ring.
+    /// </summary>
+    public bool PointerLeftVariants(Vector2 screenPos) =>
+        PointerBackInInnerRing(screenPos) || (SubSectorAt(screenPos) < 0 && SectorAt(screenPos) is >= 0 and var sector
+            && sector != HoverIndex);
+
     /// <summary>Closes the menu.</summary>
-    /// <returns>The variant under the pointer, or -1.</returns>
+    /// <returns>The variant that is lit at the point (see <see cref="VariantAt"/>), or -1.</returns>
     public int ReleaseSubRing(Vector2 screenPos)
     {
-        int index = SubSectorAt(screenPos);
+        int index = VariantAt(screenPos);
         Cancel();
         return index;
     }
+
+    /// <summary>
+    /// The variant under the pointer, or beyond the outer rim in its direction; on the entry that opened the variants, the
+    /// one it runs by default. Otherwise -1.
+    /// </summary>
+    private int VariantAt(Vector2 screenPos) =>
+        SubSectorAt(screenPos) is >= 0 and var variant ? variant
+        : SectorAt(screenPos) == HoverIndex && HoverIndex >= 0 ? _subDefaultIndex
+        : -1;
 
     private static float StripButtonWidth(int count) => MathF.Max(StripHeight, Strip.Width / count);
 
@@ -89,16 +106,17 @@ public sealed partial class RadialPieMenu
         var rel = FromCenter(screenPos);
         int count = _subLabels.Count;
         if (!_compact || count == 0)
-            return PieSectorHit.SubSectorAt(rel, count, RIn2, ROut2, _subCenterDeg);
+            return PieSectorHit.SubSectorAt(rel, count, RIn2, float.PositiveInfinity, _subCenterDeg);
 
         var local = Center + new Vector2(rel.X, -rel.Y);
         float width = StripButtonWidth(count);
         return (Strip with { Width = width * count }).Contains(local) ? (int)((local.X - Strip.X) / width) : -1;
     }
 
-    private void SetSubHover(int index)
+    private void SetSubHover(Vector2 screenPos)
     {
-        _subPointerEntered |= index >= 0;
+        _subPointerEntered |= SubSectorAt(screenPos) >= 0;
+        int index = VariantAt(screenPos);
         if (index == SubHoverIndex)
             return;
         SubHoverIndex = index;

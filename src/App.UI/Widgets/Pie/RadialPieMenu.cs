@@ -98,24 +98,45 @@ public sealed partial class RadialPieMenu
         Fade(OpeningScale, TickMs, () => _pie.Style.Scale = _pie.Style.Opacity = 1);
     }
 
+    /// <summary>Lights what a release at the point would choose.</summary>
     public void TrackMove(Vector2 screenPos)
     {
         if (!IsActive)
             return;
         if (SubRingActive)
-            SetSubHover(SubSectorAt(screenPos));
+            SetSubHover(screenPos);
         else
             SetHover(SectorAt(screenPos));
     }
 
     /// <summary>Closes the menu.</summary>
-    /// <returns>The id of the enabled entry under the pointer; null without one, or if the pointer has hardly moved.</returns>
+    /// <returns>
+    /// The id of the enabled entry under the pointer, or beyond the rim in its direction; null without one, or if the
+    /// pointer has hardly moved.
+    /// </returns>
     public string? Release(Vector2 screenPos)
     {
-        bool moved = Vector2.DistanceSquared(screenPos, _pressScreen) > CancelDistance * CancelDistance;
-        var item = IsActive && moved ? _items.ElementAtOrDefault(SectorAt(screenPos)) : null;
+        var item = IsActive && Moved(screenPos) ? _items.ElementAtOrDefault(SectorAt(screenPos)) : null;
         Cancel();
         return item is { Enabled: true } ? item.Id : null;
+    }
+
+    /// <summary>
+    /// Why a release at the point would run nothing although the pointer left the centre; null when it runs something, or
+    /// when it is the cancel that the centre offers.
+    /// </summary>
+    public string? WhyNothingAt(Vector2 screenPos)
+    {
+        if (!IsActive || !Moved(screenPos) || FromCenter(screenPos).Length() < RIn)
+            return null;
+        if (!SubRingActive)
+            return _items.ElementAtOrDefault(SectorAt(screenPos)) is { Enabled: false } off
+                ? $"未执行「{off.Label}」：{off.Reason ?? "当前不可用"}"
+                : null;
+        if (VariantAt(screenPos) >= 0 || _items.ElementAtOrDefault(SectorAt(screenPos)) is not { } other
+            || _items.ElementAtOrDefault(HoverIndex) is not { } parent)
+            return null;
+        return $"未执行：「{parent.Label}」的变体展开时，在变体或「{parent.Label}」上松手才执行；在「{other.Label}」上停留片刻可换过去";
     }
 
     public void Cancel()
@@ -145,7 +166,13 @@ public sealed partial class RadialPieMenu
 
     private Vector2 FromCenter(Vector2 screenPos) => (screenPos - _anchorScreen) / PanelScale();
 
-    private int SectorAt(Vector2 screenPos) => PieSectorHit.SectorAt(FromCenter(screenPos), _items.Count, RIn, ROut);
+    /// <summary>
+    /// The entry under the pointer on the main ring, and beyond its rim by direction wherever no outer ring lies there.
+    /// </summary>
+    private int SectorAt(Vector2 screenPos) =>
+        PieSectorHit.SectorAt(FromCenter(screenPos), _items.Count, RIn, SubRingActive && !_compact ? ROut : float.PositiveInfinity);
+
+    private bool Moved(Vector2 screenPos) => Vector2.DistanceSquared(screenPos, _pressScreen) > CancelDistance * CancelDistance;
 
     private void RebuildLabels()
     {
