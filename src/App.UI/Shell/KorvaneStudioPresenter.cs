@@ -91,13 +91,22 @@ public sealed class KorvaneStudioPresenter
         bool editable = Current is not null && _viewport is { PaintModeOpen: false };
         _objectPanel?.Enabled = _viewport is not { PaintModeOpen: true };
         _duplicate.Enabled = _delete.Enabled = editable;
-        _undo.Enabled = _viewport is { CanUndo: true };
-        _redo.Enabled = _viewport is { CanRedo: true };
+        ShowHistoryButton(_undo, _viewport is { CanUndo: true }, "撤销上一步操作", "撤销", "没有可撤销的操作");
+        ShowHistoryButton(_redo, _viewport is { CanRedo: true }, "重做刚撤销的操作", "重做", "没有刚撤销的操作（新的编辑会清除重做）");
         _fields.Show(Current, editable);
         _emptyHint.Hidden = _scene?.Doc.Objects.Count > 0;
         _status.Show(_scene?.Doc);
         if (_projects is not null)
             ShowProject(_projects.ProjectName, _projects.HasUnsavedChanges);
+    }
+
+    // A disabled button says why, as the other bar buttons do: painting narrows the history to the object's strokes.
+    private void ShowHistoryButton(Button button, bool enabled, string tooltip, string name, string empty)
+    {
+        button.Enabled = enabled;
+        button.Tooltip = enabled ? tooltip
+            : _viewport is { PaintModeOpen: true } ? $"{name}：绘画模式只能{name}当前对象的笔触，现在没有；模型编辑请切换到建模"
+            : $"{name}：{empty}";
     }
 
     public void ShowWorkspace(bool uv, bool paint)

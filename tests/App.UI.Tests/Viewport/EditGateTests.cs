@@ -347,6 +347,8 @@ public class EditGateTests
 
         public void ShowResult(string message) { }
 
+        public void ShowWarning(string message) { }
+
         public void SettleLiveEdits() { }
 
         public void ForgetExactValue(string reason) => Forgotten.Add(reason);

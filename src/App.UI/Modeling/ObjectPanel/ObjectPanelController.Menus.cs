@@ -44,9 +44,17 @@ public sealed partial class ObjectPanelController
         if (!EnsureEditingAllowed() || obj is null || !IsWired || _confirmOverlay is null)
             return;
         _pendingDelete = obj;
-        _confirmOverlay.Get<Label>("dlg-message").Text = $"确定删除「{obj.Name}」吗？删除后可以撤销。";
+        bool undoable = Viewport?.HistoryWouldKeep(DeleteStep(obj)) != false;
+        _confirmOverlay.Get<Label>("dlg-message").Text = undoable
+            ? $"确定删除「{obj.Name}」吗？删除后可以撤销。"
+            : $"确定删除「{obj.Name}」吗？此对象约 {(double)UndoMemoryCost.OfCommand(DeleteStep(obj)) / (1 << 20):F1} MiB，"
+                + "超出撤销内存预算，删除后无法撤销；可先保存工程以便找回。";
+        _confirmOverlay.Find<Button>("dlg-ok")?.Tooltip = undoable ? "确认删除（可撤销）" : "确认删除（无法撤销）";
         _confirmOverlay.Displayed = true;
     }
+
+    private SceneObjectPresenceCommand DeleteStep(SceneObject obj) =>
+        new(obj, Document?.IndexOf(obj) ?? 0, presentAfter: false, UndoCommandType.SceneDeleteModel);
 
     /// <param name="panelPos">In panel units.</param>
     public void ShowContextMenu(SceneObject obj, Vector2 panelPos)
@@ -127,9 +135,9 @@ public sealed partial class ObjectPanelController
     {
         if (EnsureEditingAllowed() && _pendingDelete is { } obj && Document is { } doc)
         {
-            int index = doc.IndexOf(obj);
+            var step = DeleteStep(obj);
             if (doc.Remove(obj))
-                PushPresence(obj, index, present: false, UndoCommandType.SceneDeleteModel);
+                Scene?.GlobalUndo.Push(step);
         }
         HideConfirm();
     }

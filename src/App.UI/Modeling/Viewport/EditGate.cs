@@ -11,6 +11,9 @@ internal interface IWorkspaceFeedback
 {
     void ShowError(string message);
     void ShowResult(string message);
+
+    /// <summary>A result that happened with faults the user should mend.</summary>
+    void ShowWarning(string message);
 }
 
 /// <summary>What the edit gate needs of the workspace around it.</summary>
@@ -105,7 +108,11 @@ internal sealed partial class EditGate
 
         FollowEdit(target, cmd, CommandKinds.RenumbersOnRunOf(cmd));
         History.StackFor(cmd.TargetGuid).Push(cmd);
-        if (CommandKinds.ResultMessage(cmd) is { Length: > 0 } message)
+        if (CommandKinds.ResultMessage(cmd) is not { Length: > 0 } message)
+            return true;
+        if (CommandKinds.IsFaulted(cmd))
+            _host.ShowWarning(message);
+        else
             _host.ShowResult(message);
         return true;
     }

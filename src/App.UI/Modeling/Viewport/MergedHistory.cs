@@ -111,6 +111,17 @@ internal sealed class MergedHistory(Action<string> warn)
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="command"/>, pushed on the scene stack now, would stay there to be undone. The scene stack's own
+    /// budget and the aggregate one drop the oldest steps first, by the cost they stamp each step with, so the new step stays
+    /// exactly when that cost fits both, beside what no trim can drop.
+    /// </summary>
+    public bool WouldKeep(ISceneCommand command)
+    {
+        long cost = UndoMemoryCost.OfCommand(command);
+        return SceneStack is { } stack && cost <= stack.MaxEstimatedBytes && cost + (OutsideBytes?.Invoke() ?? 0) <= Budget;
+    }
+
     public void SetBudget(long estimatedBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(estimatedBytes, MinBudgetMiB * MiB);

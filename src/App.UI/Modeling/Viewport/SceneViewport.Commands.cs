@@ -43,6 +43,8 @@ public sealed partial class SceneViewport : IEditGateHost
 
     void IWorkspaceFeedback.ShowResult(string message) => Toast.Show(message);
 
+    void IWorkspaceFeedback.ShowWarning(string message) => Toast.ShowWarning(message, () => Undo());
+
     void IEditGateHost.ForgetExactValue(string reason) => InvalidateExactValue(reason);
 
     /// <summary>

@@ -39,6 +39,9 @@ public sealed partial class SceneViewport
     /// <summary>The object's own history, created on first use.</summary>
     public UndoStack StackFor(Guid guid) => History.StackFor(guid);
 
+    /// <summary>Whether a scene step, pushed now, could still be undone: asked before a step that is said to be undoable.</summary>
+    public bool HistoryWouldKeep(ISceneCommand command) => History.WouldKeep(command);
+
     /// <returns>The <see cref="IUndoCommand"/> or <see cref="ISceneCommand"/> that was reverted, or null.</returns>
     public object? Undo() => _gate.NavigateHistory(redo: false);
 

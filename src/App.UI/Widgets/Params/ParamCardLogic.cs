@@ -65,6 +65,20 @@ public static partial class ParamCardLogic
     public static string OpenRangeMessage(ParamFieldSpec field, float low, float high) =>
         $"请输入大于 {FormatWithUnit(low, field)} 且小于 {FormatWithUnit(high, field)} 的数值";
 
+    /// <summary>Refuses an amount (in model units) beyond the field's range, for an operation that takes no more.</summary>
+    public static string? OutsideRange(ParamFieldSpec field, float value) => field.Contains(value) ? null : RangeMessage(field);
+
+    /// <summary>
+    /// Refuses an amount not strictly between <paramref name="low"/> and <paramref name="high"/> (model units; an infinite
+    /// bound is none). What lies between them and beyond the range is taken clamped.
+    /// </summary>
+    public static string? OutsideOpenRange(ParamFieldSpec field, float value, float low, float high)
+    {
+        if (value > low && value < high)
+            return null;
+        return float.IsPositiveInfinity(high) ? $"请输入大于 {FormatWithUnit(low, field)} 的数值" : OpenRangeMessage(field, low, high);
+    }
+
     /// <summary>Whether typing on can make the text a number, as with "", "-", ".", "1e" and "5c" for "5cm".</summary>
     public static bool IsUnfinished(string? text, ParamFieldSpec field) =>
         NumberPrefix().IsMatch(Normalize(text, field.Unit))
