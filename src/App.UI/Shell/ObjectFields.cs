@@ -8,9 +8,7 @@ internal sealed class ObjectFields
 {
     private const string NumberFormat = "0.####";
 
-    private const float MaxScale = 1000;
     public const string TooLargeMessage = "数值过大，请输入更小的数值";
-    public static readonly string ScaleRangeMessage = $"请输入大于 0 且不超过 {MaxScale:0} 的缩放";
 
     private readonly TextField _name;
     private readonly FloatField[] _position = [new("X"), new("Y"), new("Z")];
@@ -30,10 +28,11 @@ internal sealed class ObjectFields
         foreach (var (axis, field) in _position.Index())
         {
             (field.Name, field.Delayed, field.NumberFormat) = ($"korvane-position-{axis}", true, NumberFormat);
-            axes.Add(field);
-            Refusing(field, _ => null, value => transform(axis, value, false));
+            axes.Add(field).Changed += value => transform(axis, value, false);
+            SaysWhyNot(field);
         }
-        Refusing(_scale, value => value is > 0 and <= MaxScale ? null : ScaleRangeMessage, value => transform(0, value, true));
+        _scale.Changed += value => transform(0, value, true);
+        SaysWhyNot(_scale);
 
         root.Get("object-properties").Insert(1, new Element("korvane-transform-card", "inspector-card")).Add(
             new Label("变换", "card-title") { Name = "korvane-transform-title" },
@@ -53,15 +52,10 @@ internal sealed class ObjectFields
     }
 
     // What the field cannot take stays as typed, with the reason, and changes nothing; the value stays the last one taken.
-    private void Refusing(FloatField field, Func<float, string?> rule, Action<float> take)
+    private void SaysWhyNot(FloatField field)
     {
         field.KeepsTypedText = true;
-        field.Changed += value =>
-        {
-            if (rule(value) is null)
-                take(value);
-        };
-        field.EditCommitted += () => Tell(field, WhyNoNumber(field.Text) ?? rule(field.Value));
+        field.EditCommitted += () => Tell(field, WhyNoNumber(field.Text));
         field.EditCancelled += () => Tell(field, null);
     }
 

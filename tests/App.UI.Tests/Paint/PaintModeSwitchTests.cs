@@ -62,7 +62,5 @@ public class PaintModeSwitchTests
         public void ShowError(string message) => Calls.Add($"error {message}");
 
         public void ShowResult(string message) => Calls.Add($"result {message}");
-
-        public void ShowWarning(string message) => Calls.Add($"warning {message}");
     }
 }

@@ -347,7 +347,7 @@ public class EditGateTests
 
         public void ShowResult(string message) { }
 
-        public void ShowWarning(string message) { }
+        public void ShowStepResult(string message, bool faulted) { }
 
         public void SettleLiveEdits() { }
 

@@ -43,7 +43,7 @@ public sealed partial class SceneViewport : IEditGateHost
 
     void IWorkspaceFeedback.ShowResult(string message) => Toast.Show(message);
 
-    void IWorkspaceFeedback.ShowWarning(string message) => Toast.ShowWarning(message, () => Undo());
+    void IEditGateHost.ShowStepResult(string message, bool faulted) => ShowStepResult(message, faulted, undoButton: false);
 
     void IEditGateHost.ForgetExactValue(string reason) => InvalidateExactValue(reason);
 

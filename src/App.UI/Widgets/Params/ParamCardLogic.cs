@@ -10,6 +10,9 @@ public static partial class ParamCardLogic
     public const string CancelLabel = "取消";
     public const float DirtyEpsilon = 1e-5f;
 
+    // From a full-width form to its ASCII character.
+    private const int FullWidthOffset = '\uFF01' - '!';
+
     /// <summary>Turns what a Chinese input method types into ASCII and cuts off a trailing unit.</summary>
     public static string Normalize(string? text, string? unit)
     {
@@ -110,9 +113,9 @@ public static partial class ParamCardLogic
 
     private static char ToAscii(char c) => c switch
     {
-        '\u2014' or '\u2212' or '\uFF0D' => '-',
-        '\uFF0E' => '.',
-        >= '\uFF10' and <= '\uFF19' => (char)(c - '\uFF10' + '0'),
+        '\u2014' or '\u2212' => '-',
+        '\u3002' => '.',
+        >= '\uFF01' and <= '\uFF5E' => (char)(c - FullWidthOffset),
         '\u3000' => ' ',
         _ => c,
     };
