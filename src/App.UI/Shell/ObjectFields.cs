@@ -6,16 +6,16 @@ namespace Velk.App.UI;
 /// <summary>The inspector's fields for the current object's name, position and uniform scale.</summary>
 internal sealed class ObjectFields
 {
-    private const string NumberFormat = "0.####";
-
     public const string TooLargeMessage = "数值过大，请输入更小的数值";
+
+    private const string NumberFormat = "0.####";
 
     private readonly TextField _name;
     private readonly FloatField[] _position = [new("X"), new("Y"), new("Z")];
     private readonly FloatField _scale = new("等比缩放", 1) { Name = "korvane-scale", Delayed = true, NumberFormat = NumberFormat };
+    private readonly Label _refusal = new("", "korvane-transform-refusal k-error") { Name = "korvane-transform-refusal", Displayed = false };
     private SceneObject? _shown;
     private FloatField? _refused;
-    private readonly Label _refusal = new("", "korvane-transform-refusal k-error") { Name = "korvane-transform-refusal", Displayed = false };
 
     /// <param name="transform">Takes the axis, the value and whether it is the scale.</param>
     public ObjectFields(Element root, Action<string> rename, Action<int, float, bool> transform)
