@@ -35,7 +35,10 @@ public enum CommandTraits
 /// <param name="Codes">What <see cref="IUndoCommand.CommandType"/> reports for it.</param>
 /// <param name="Result">The toast after it ran through the viewport's gate; null for none.</param>
 /// <param name="Action">The toast after it ran as a selection action, from the level and the number of selected items.</param>
-/// <param name="Card">The toast after it ran from a parameter card, likewise; the action's when null.</param>
+/// <param name="Card">
+/// The toast after it ran from a parameter card, likewise; the action's when null. A command that has one takes an amount
+/// typed in a card, so an action that builds it needs a card of its own.
+/// </param>
 /// <param name="Faulted">Whether what it made carries faults to mend, so that its result toast is a warning.</param>
 public sealed record CommandKind(
     Type Type, UndoCommandType[] Codes, CommandTraits Traits, Func<IUndoCommand, string?>? Result,
@@ -54,8 +57,8 @@ public sealed record CommandKind(
 /// <see cref="KorvaneStudioIcon.ForAction"/>, and room in its level's ring: the pie holds <see cref="PieActions.MaxSectors"/>
 /// (8) items, the three transform sectors among them, and cuts the rest, so the edge and face rings (3 transforms and 5
 /// actions each), already full, have none and the vertex ring has one;</item>
-/// <item>when it asks for a number, a card in <see cref="TopologyEdit"/> with a <see cref="ParamCardOp"/> of its own, and a
-/// spec in <see cref="TopologyParamCards"/>;</item>
+/// <item>when it takes a number, a card toast in its row here, and for each action that builds it a card in
+/// <see cref="TopologyEdit"/> with a <see cref="ParamCardOp"/> of its own and a spec in <see cref="TopologyParamCards"/>;</item>
 /// <item>in the tests, a case in the message tests, a row for a new type code in the tests of the selection after each kind
 /// of step, and a selection that enables its action in the cases of the selection-action tests.</item>
 /// </list>
@@ -68,7 +71,7 @@ public static class CommandKinds
 
     private static readonly CommandKind[] Rows =
     [
-        Row<VertexDragCommand>([VertexDrag], action: (_, _, n) => $"已沿法线推拉 {n} 面（纯平移，未生成几何）"),
+        Row<VertexDragCommand>([VertexDrag], action: (_, _, n) => PushPulled(n), card: (_, _, n) => PushPulled(n)),
         Row<ScaleCommand>([ScaleVertices]),
         Row<RotateCommand>([RotateVertices]),
         Row<ObjectTransformCommand>([ObjectTransform]),
@@ -157,6 +160,8 @@ public static class CommandKinds
 
     public static string CardMessage(IUndoCommand cmd, SubObjectLevel level, int selected) =>
         Of(cmd)?.Card?.Invoke(cmd, level, selected) ?? ActionMessage(cmd, level, selected);
+
+    private static string PushPulled(int faces) => $"已沿法线推拉 {faces} 面（纯平移，未生成几何）";
 
     private static string DeleteMessage(SubObjectLevel level, int faces) => level switch
     {
