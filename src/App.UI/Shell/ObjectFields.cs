@@ -62,7 +62,7 @@ internal sealed class ObjectFields
     private void Tell(FloatField? field, string? why)
     {
         if (why is null && _refused is { } kept && kept != field)
-            kept.SetValueWithoutNotify(kept.Value);
+            kept.ShowValueAgain();
         _refused = why is null ? null : field;
         _refusal.Text = why is null ? "" : $"{field?.Label}：{why}";
         _refusal.Displayed = why is not null;

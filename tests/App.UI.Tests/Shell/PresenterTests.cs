@@ -1,3 +1,5 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
 
@@ -54,6 +56,12 @@ public class PresenterTests
         Enter(rig, "korvane-position-0", "1.5");
         Assert.Equal((1.5f, false), (robot.PositionX, StudioRig.IsVisible(rig["korvane-transform-refusal"])));
         Assert.True(wrong.Count == 0, string.Join('\n', wrong));
+
+        // Another object drops the refused text with its reason and shows its own values.
+        Enter(rig, "korvane-position-1", "abc");
+        rig.Doc.SetCurrent(rig.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One))));
+        rig.Test.StepSeconds(0.25);
+        Assert.Equal(("0", ""), (rig.Root.Get<FloatField>("korvane-position-1").Text, rig.TextOf("korvane-transform-refusal")));
     }
 
     /// <summary>A disabled undo or redo button says why, as the other bar buttons do, and the enabled one what it does.</summary>

@@ -49,6 +49,9 @@ public abstract class InputField<T> : Field<T>
 
     public void SelectAll() => Input.SelectAll();
 
+    /// <summary>Drops what was typed and shows the value again, as Escape does.</summary>
+    public void ShowValueAgain() => Input.Text = Format(Value);
+
     protected override void React(UiEvent e)
     {
         if (e is ClickEvent && e.Target == LabelElement)
