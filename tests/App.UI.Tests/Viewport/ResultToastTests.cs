@@ -18,26 +18,32 @@ public class ResultToastTests
         (string Road, Action<ViewportRig> Run, Toast.ToastKind Kind, string Says)[] roads =
         [
             // Planar projection of a closed box without seams flattens its sides to lines.
-            ("unwrap all without seams", rig => Editor(rig).ApplyUnwrap(), Warning, "请补切缝"),
+            ("unwrap all without seams", rig => OpenEditor(rig).ApplyUnwrap(), Warning, "请补切缝"),
             ("unwrap all along every edge", rig =>
             {
                 foreach (long edge in rig.Poly.EdgeKeys)
                     rig.Object.Seams.Add(EdgeKey.Min(edge), EdgeKey.Max(edge));
-                Editor(rig).ApplyUnwrap();
+                OpenEditor(rig).ApplyUnwrap();
             }, Success, "已应用展开"),
             ("unwrap selected without seams", rig =>
             {
-                Editor(rig).SelectAllIslands();
-                Editor(rig).ApplySelectedUnwrap();
+                var editor = OpenEditor(rig);
+                editor.SelectAllIslands();
+                editor.ApplySelectedUnwrap();
             }, Warning, "请补切缝"),
             ("repair that leaves a kind unchosen", rig => Repair(rig, isolated: false), Warning, "请勾选后再清理"),
             ("repair of every kind there is", rig => Repair(rig, isolated: true), Success, "清理已应用"),
+            ("mesh check that selects what it found", rig =>
+            {
+                rig.Poly.AddFace(rig.Poly.GetLoop(0).ToArray());
+                rig.Press("obj-mesh-select-faces");
+            }, Warning, "个问题面"),
+            ("mesh check of a sound box", rig => rig.Press("obj-mesh-select-faces"), Success, "没有可选中的此类问题"),
         ];
         List<string> wrong = [];
         foreach (var (road, run, kind, says) in roads)
         {
             using var rig = new ViewportRig();
-            Editor(rig).SetOpen(true);
             rig.Studio.Settle();
             run(rig);
             var shown = (rig.Viewport.Toast.IsVisible, rig.Viewport.Toast.CurrentKind, rig.ToastText!.Contains(says, StringComparison.Ordinal));
@@ -92,7 +98,13 @@ public class ResultToastTests
         Assert.True(wrong.Count == 0, string.Join('\n', wrong));
     }
 
-    private static UvEditorController Editor(ViewportRig rig) => rig.Studio.Find<UvEditorController>();
+    private static UvEditorController OpenEditor(ViewportRig rig)
+    {
+        var editor = rig.Studio.Find<UvEditorController>();
+        editor.SetOpen(true);
+        rig.Studio.Settle();
+        return editor;
+    }
 
     // A duplicate of the first face and a vertex that no face uses: the repair takes the duplicate, and the vertex when asked.
     private static void Repair(ViewportRig rig, bool isolated)
