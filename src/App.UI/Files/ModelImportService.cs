@@ -168,8 +168,10 @@ public static class ModelImportService
             + $"{colored} color textures, {pbr} PBR parts, {normal} normal parts, {ao} AO parts, {emission} emission parts");
         string summary = $"已导入：{model.Parts.Count}个部件/{model.Triangles}面/{model.Ngons} ngon/{model.Elements}元素；"
             + $"{colored}个颜色贴图/{pbr}个PBR部件/{normal}个原始法线/{ao}个AO/{emission}个发光部件";
-        IEnumerable<string> notes = undoable ? model.Warnings : model.Warnings.Append(NotUndoable);
-        viewport?.Toast.Show(string.Join('；', notes.Prepend(summary)), undoable ? () => viewport.Undo() : null);
+        string[] notes = [.. undoable ? model.Warnings : model.Warnings.Append(NotUndoable)];
+        viewport?.Toast.Show(
+            string.Join('；', notes.Prepend(summary)), undoable ? () => viewport.Undo() : null,
+            notes.Length > 0 ? Toast.ToastKind.Warning : Toast.ToastKind.Success);
     }
 
     private static SceneObject? Fail(SceneViewport? viewport, string? message)

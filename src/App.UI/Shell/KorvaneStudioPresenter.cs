@@ -26,6 +26,12 @@ public sealed class KorvaneStudioPresenter
         ("paint-tool-clear", 15),
     ];
 
+    private static readonly HistoryTips UndoTips = new(
+        "撤销上一步操作", "撤销：没有可撤销的操作", "撤销：绘画模式只能撤销当前对象的笔触，现在没有；模型编辑请切换到建模");
+
+    private static readonly HistoryTips RedoTips = new(
+        "重做刚撤销的操作", "重做：没有刚撤销的操作（新的编辑会清除重做）", "重做：绘画模式只能重做当前对象的笔触，现在没有；模型编辑请切换到建模");
+
     private readonly Element _root;
     private readonly World _world = Host.Current.World;
     private readonly Label _emptyHint = new("场景为空", "korvane-empty-hint") { Name = "korvane-empty-hint", IgnoresPicking = true };
@@ -91,14 +97,23 @@ public sealed class KorvaneStudioPresenter
         bool editable = Current is not null && _viewport is { PaintModeOpen: false };
         _objectPanel?.Enabled = _viewport is not { PaintModeOpen: true };
         _duplicate.Enabled = _delete.Enabled = editable;
-        _undo.Enabled = _viewport is { CanUndo: true };
-        _redo.Enabled = _viewport is { CanRedo: true };
+        ShowHistoryButton(_undo, _viewport is { CanUndo: true }, UndoTips);
+        ShowHistoryButton(_redo, _viewport is { CanRedo: true }, RedoTips);
         _fields.Show(Current, editable);
         _emptyHint.Hidden = _scene?.Doc.Objects.Count > 0;
         _status.Show(_scene?.Doc);
         if (_projects is not null)
             ShowProject(_projects.ProjectName, _projects.HasUnsavedChanges);
     }
+
+    // A disabled button says why, as the other bar buttons do: painting narrows the history to the object's strokes.
+    private void ShowHistoryButton(Button button, bool enabled, HistoryTips tips)
+    {
+        button.Enabled = enabled;
+        button.Tooltip = enabled ? tips.Enabled : _viewport is { PaintModeOpen: true } ? tips.WhilePainting : tips.Empty;
+    }
+
+    private sealed record HistoryTips(string Enabled, string Empty, string WhilePainting);
 
     public void ShowWorkspace(bool uv, bool paint)
     {

@@ -24,7 +24,8 @@ public sealed class Toast
         _root.Add(_swatch, _text, _undoBtn);
     }
 
-    public enum ToastKind : byte { Success, Error }
+    /// <summary>A warning is a result that happened but carries faults the user should mend; it says what to do.</summary>
+    public enum ToastKind : byte { Success, Error, Warning }
 
     public bool IsVisible => _root.Displayed;
 
@@ -36,11 +37,15 @@ public sealed class Toast
 
     public void ShowError(string? message) => Show(message, null, ToastKind.Error);
 
+    public void ShowWarning(string? message, Action? undoAction = null) => Show(message, undoAction, ToastKind.Warning);
+
+    public ToastKind CurrentKind { get; private set; }
+
     public void Show(string? message, Action? undoAction = null, ToastKind kind = ToastKind.Success)
     {
         if (!Display(message, undoAction, kind))
             return;
-        _timer = _root.After(kind == ToastKind.Error ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
+        _timer = _root.After(kind != ToastKind.Success ? ErrorMs : undoAction is null ? PlainMs : UndoMs, Hide);
     }
 
     /// <summary>Shows how far a long job has come, until the next message replaces it.</summary>
@@ -79,7 +84,9 @@ public sealed class Toast
             return false;
         _undoAction = undoAction;
         _text.Text = message;
+        CurrentKind = kind;
         _swatch.SetClass("toast-swatch--error", kind == ToastKind.Error);
+        _swatch.SetClass("toast-swatch--warning", kind == ToastKind.Warning);
         _undoBtn.Displayed = undoAction is not null;
         _root.Displayed = true;
         _root.BringToFront();

@@ -223,6 +223,7 @@ public class ExchangeDialogTests
 
         Assert.Equal(!overBudget, rig["toast-undo"].Displayed);
         Assert.Equal(overBudget, viewport.Toast.CurrentText!.EndsWith("；此次导入超出撤销内存预算，无法撤销", StringComparison.Ordinal));
+        Assert.Equal(overBudget ? Toast.ToastKind.Warning : Toast.ToastKind.Success, viewport.Toast.CurrentKind);
         Assert.Equal("sail", rig.Doc.Current!.Name);
     }
 

@@ -20,6 +20,11 @@ public class ObjectToolTests
         rig.Type("obj-prim-sy", "abc");
         rig.Type("obj-prim-sz", "0");
         rig.Press("obj-prim-apply");
+        Assert.Equal(("尺寸Y：" + NumberText.NotANumberMessage, "abc"), (rig.ToastText, rig.Studio.TextOf("obj-prim-sy")));
+        Assert.Equal(0, rig.Viewport.UndoDepthForTest);
+
+        rig.Type("obj-prim-sy", "0.4");
+        rig.Press("obj-prim-apply");
         Assert.True(ObjectPanelController.TryGetWorldBounds(box, out var bounds));
         Assert.Equal(new Vector3(0.8f, 0.4f, 0.001f), bounds.Max);
         Assert.Equal("已重生成盒图元", rig.ToastText);

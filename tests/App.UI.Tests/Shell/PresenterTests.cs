@@ -1,3 +1,5 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
 
@@ -23,6 +25,64 @@ public class PresenterTests
         Assert.Equal(1, rig.Root.Get<FloatField>("korvane-scale").Value);
         rig.Click("korvane-redo");
         Assert.Equal(1000, robot.ScaleZ);
+    }
+
+    /// <summary>
+    /// Each exact-value field of the transform card keeps a text it cannot take, says why under the fields and changes nothing;
+    /// a text it can take clears the reason.
+    /// </summary>
+    [Fact]
+    public void ATransformFieldKeepsWhatItCannotTakeAndSaysWhy()
+    {
+        using var rig = StudioRig.WithRobot();
+        var robot = rig.Doc.Current!;
+        rig.Click("inspector-properties-tab");
+        var before = (robot.PositionVector, robot.ScaleVector);
+        (string Text, string Why)[] refused =
+            [("abc", NumberText.NotANumberMessage), ("1e40", ObjectFields.TooLargeMessage), ("NaN", NumberText.NotANumberMessage)];
+        List<string> wrong = [];
+        foreach (var (field, label) in ((string, string)[])[("korvane-position-0", "X"), ("korvane-position-2", "Z"), ("korvane-scale", "等比缩放")])
+        {
+            foreach (var (text, why) in refused)
+            {
+                Enter(rig, field, text);
+                rig.Click("inspector-properties-tab");
+                rig.Test.StepSeconds(0.25);
+                var seen = (rig.Root.Get<FloatField>(field).Text, rig.TextOf("korvane-transform-refusal"), robot.PositionVector, robot.ScaleVector);
+                if (seen != (text, $"{label}：{why}", before.PositionVector, before.ScaleVector))
+                    wrong.Add($"{field} with \"{text}\" shows {seen}");
+            }
+        }
+        Enter(rig, "korvane-position-0", "1.5");
+        Assert.Equal((1.5f, false), (robot.PositionX, StudioRig.IsVisible(rig["korvane-transform-refusal"])));
+        Assert.True(wrong.Count == 0, string.Join('\n', wrong));
+
+        // Another object drops the refused text with its reason and shows its own values.
+        Enter(rig, "korvane-position-1", "abc");
+        rig.Doc.SetCurrent(rig.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One))));
+        rig.Test.StepSeconds(0.25);
+        Assert.Equal(("0", ""), (rig.Root.Get<FloatField>("korvane-position-1").Text, rig.TextOf("korvane-transform-refusal")));
+    }
+
+    /// <summary>A disabled undo or redo button says why, as the other bar buttons do, and the enabled one what it does.</summary>
+    [Fact]
+    public void DisabledUndoAndRedoSayWhy()
+    {
+        using var rig = StudioRig.WithRobot();
+        rig.Test.StepSeconds(0.25);
+        Assert.Equal(
+            (false, "撤销：没有可撤销的操作", false, "重做：没有刚撤销的操作（新的编辑会清除重做）"),
+            (rig["korvane-undo"].Enabled, rig["korvane-undo"].Tooltip, rig["korvane-redo"].Enabled, rig["korvane-redo"].Tooltip));
+        rig.Click("inspector-properties-tab");
+        Enter(rig, "korvane-scale", "2");
+        Assert.Equal((true, "撤销上一步操作"), (rig["korvane-undo"].Enabled, rig["korvane-undo"].Tooltip));
+
+        var viewport = rig.Find<SceneViewport>();
+        Assert.True(viewport.EnterPaintMode(), viewport.LastPaintReject);
+        rig.Test.StepSeconds(0.25);
+        Assert.Equal(
+            (false, "撤销：绘画模式只能撤销当前对象的笔触，现在没有；模型编辑请切换到建模"),
+            (rig["korvane-undo"].Enabled, rig["korvane-undo"].Tooltip));
     }
 
     [Fact]

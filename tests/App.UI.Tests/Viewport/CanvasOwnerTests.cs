@@ -1,5 +1,10 @@
+using SDL;
 using Velk.App.Interaction;
+using Velk.App.Render;
+using Velk.Platform.Desktop;
 using Velk.Platform.Input;
+using Velk.Platform.Scenes;
+using Velk.Platform.UI;
 
 namespace Velk.App.UI.Tests;
 
@@ -65,7 +70,43 @@ public class CanvasOwnerTests
         ("lasso uv press release", null),
         ("card uv press release", null),
         ("card paint press release", null),
+        // The scale and rotate drags end as the move drag does, whatever ends them.
+        ("press-scale move release", null),
+        ("press-rotate move release", null),
+        ("press-scale move card move release", null),
+        ("press-rotate move card move release", null),
+        ("press-scale move uv move release", null),
+        ("press-rotate move lasso move release", null),
+        ("press-scale move paint move release", PaintOffModel),
+        ("press-rotate move hold move release", null),
+        // Losing the window's focus releases what is held, through the window's own translation of the event.
+        ("press-gizmo move focus-loss press release", null),
+        ("press-scale move focus-loss press move release", null),
+        ("press hold focus-loss press release", null),
+        ("lasso press move focus-loss press release", null),
+        // Focus view drops a held press and whatever it started; the canvas edits nothing until it ends.
+        ("press-gizmo move focus-view release focus-view-off press release", null),
+        ("press-rotate move focus-view release focus-view-off press move release", null),
+        ("press hold focus-view release focus-view-off press release", null),
+        ("press focus-view focus-view-off release press release", null),
+        // A cancelled press on an object's row never becomes the long press that opens its menu; a held one does.
+        ("row-press focus-loss hold press release", null),
+        ("press-gizmo move row-press focus-loss hold", null),
+        ("row-press hold row-release press release", null),
+        // A workspace switch that fails leaves its prompt answerable and the canvas free.
+        ("switch-fail press move release", null),
+        ("uv switch-fail press release uv-close press release", null),
     ];
+
+    /// <summary>What a step must leave, whatever was held before it, with why; a failed walk names the step and the rule.</summary>
+    private static readonly Dictionary<string, (Func<ViewportRig, bool> Holds, string Why)> Leaves = new()
+    {
+        ["focus-loss"] = (NothingHeld, "losing the window's focus releases every press and ends what it started"),
+        ["focus-view"] = (NothingHeld, "focus view drops a held press and ends what it started"),
+        ["hold"] = (rig => RowMenuShown(rig) == rig.Test.Host.Input.Touches.Count > 0,
+            "an object's row opens its menu for a long press that is still held, and never for one that was cancelled"),
+        ["switch-fail"] = (PromptAnswerable, "a failed workspace switch says so, and its prompt closes when cancelled"),
+    };
 
     /// <summary>What can hold the canvas at once, with the pointer down or up; the rest are ruled out below.</summary>
     private static readonly string[] Allowed =
@@ -139,6 +180,8 @@ public class CanvasOwnerTests
             var (before, cardWasOpen, wasDown) =
                 (rig.Viewport.SinglePointerOwnerForTest, rig.Viewport.ParamCardIsOpen, rig.Viewport.PointerDownForTest);
             pointer = Perform(rig, step, pointer);
+            if (Leaves.TryGetValue(step, out var leaves))
+                Assert.True(leaves.Holds(rig), $"[{string.Join(' ', done)}]: {leaves.Why}");
             var state = CanvasState.Of(rig.Viewport);
             reached.Add(state.Key);
             string at = $"[{string.Join(' ', done)}] in [{state.Key}]";
@@ -173,6 +216,14 @@ public class CanvasOwnerTests
                 rig.Studio.Settle();
                 break;
             case "paint-exit": viewport.ExitPaintMode(); break;
+            case "press-scale": pointer = PressHandle(rig, TransformCommandKind.Scale, 45); break;
+            case "press-rotate": pointer = PressHandle(rig, TransformCommandKind.Rotate, 88); break;
+            case "focus-loss": LoseWindowFocus(rig); break;
+            case "focus-view": viewport.SetFocusView(true); break;
+            case "focus-view-off": viewport.SetFocusView(false); break;
+            case "row-press": PressRow(rig); break;
+            case "row-release": rig.Test.Host.Input.QueuePointer(InputEventKind.PointerUp, InputEvent.FirstTouchPointerId, RowPoint(rig)); break;
+            case "switch-fail": FailWorkspaceSwitch(rig); break;
             case "card": viewport.OpenParamCardFor(SelectionActions.IdInset); break;
             case "card-close": viewport.CancelParamCard(); break;
             case "lasso": viewport.ToggleLassoTool(); break;
@@ -235,6 +286,62 @@ public class CanvasOwnerTests
     };
 
     private static Vector2 OffModel(ViewportRig rig) => rig.Screen(new Vector3(-1, 0, 0));
+
+    /// <summary>Presses the gizmo's X handle in that mode, on the shaft at that distance from its centre.</summary>
+    private static Vector2 PressHandle(ViewportRig rig, TransformCommandKind kind, int grab)
+    {
+        rig.Viewport.SetTransformCommand(kind);
+        rig.Test.Step();
+        return Press(rig, rig.Gizmo + new Vector2(grab, 0));
+    }
+
+    private static void LoseWindowFocus(ViewportRig rig) =>
+        new SdlInput(rig.Test.Host, null!).Translate(new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST });
+
+    private static bool NothingHeld(ViewportRig rig)
+    {
+        var state = CanvasState.Of(rig.Viewport);
+        return !state.Down && !state.Drag && !state.Pie;
+    }
+
+    private static Vector2 RowPoint(ViewportRig rig) => rig.Studio.ScreenPoint(rig.Studio[$"obj-row-{rig.Object.Guid:N}"]);
+
+    /// <summary>A finger on the object's row in the scene list, as a touch screen presses it.</summary>
+    private static void PressRow(ViewportRig rig)
+    {
+        rig.Studio["inspector-scene-tab"].Click();
+        rig.Studio.Settle();
+        rig.Test.Host.Input.QueuePointer(InputEventKind.PointerDown, InputEvent.FirstTouchPointerId, RowPoint(rig));
+    }
+
+    private static bool RowMenuShown(ViewportRig rig) => rig.Studio["obj-context-menu"].Displayed;
+
+    /// <summary>Asks for another workspace while one cannot close, so that the switch throws half-way.</summary>
+    private static void FailWorkspaceSwitch(ViewportRig rig)
+    {
+        var project = rig.Studio.Find<ProjectIOController>();
+        var stuck = rig.Test.Add<StuckWorkspace>();
+        project.RequestWorkspace(project.CurrentWorkspace == StudioWorkspace.Uv ? StudioWorkspace.Model : StudioWorkspace.Uv);
+        project.ConfirmWorkspaceSwitch();
+        stuck.Node.Destroy();
+    }
+
+    private static bool PromptAnswerable(ViewportRig rig)
+    {
+        var project = rig.Studio.Find<ProjectIOController>();
+        var prompt = rig.Studio["workspace-save-confirm"];
+        bool said = prompt.FindAll<Label>().Any(label => label.Text?.StartsWith("无法完成保存与切换", StringComparison.Ordinal) == true);
+        project.CancelWorkspaceSwitch();
+        return said && prompt.Hidden;
+    }
+
+    /// <summary>A workspace whose controller fails whenever it is opened or closed.</summary>
+    private sealed class StuckWorkspace : Component, IWorkspaceController
+    {
+        public StudioWorkspace Workspace => StudioWorkspace.Paint;
+
+        public void SetOpen(bool open) => throw new InvalidOperationException("The workspace cannot be switched.");
+    }
 
     private static Vector2 Press(ViewportRig rig, Vector2 at)
     {

@@ -47,8 +47,7 @@ public class CommandPlacesTests
             if (!enabledInACase.Contains(id))
                 missing.Add($"\"{id}\": a selection that enables it, listed as enabled, in SelectionActionTests.Cases");
         }
-        foreach (string id in SelectionActions.AmountActionIds.Where(id => !TopologyEdit.HasCard(id)))
-            missing.Add($"\"{id}\": a card in TopologyEdit, since it asks for a number");
+        missing.AddRange(ActionsWithoutTheCardTheirCommandNeeds());
         foreach (string id in TopologyEdit.CardIds.Where(id => !offered.Contains(id)))
             missing.Add($"\"{id}\": a card in TopologyEdit without an entry in the table of SelectionActions");
         missing.AddRange(CardsWithoutAnOpOfTheirOwn());
@@ -73,13 +72,57 @@ public class CommandPlacesTests
             cases.Select(c => c.Toast), cases.Select(c => CommandKinds.CardMessage(c.Command, c.Level, 3)));
     }
 
+    /// <summary>
+    /// Each action is judged by the command it builds on the box's first face, edge or vertex, not by what its entry says: a
+    /// command whose row has a card toast takes an amount typed in a card, so its action needs a card, even when its entry
+    /// builds it with a fixed amount instead of asking. An entry that asks for a number and finds no card fails to build.
+    /// </summary>
+    private static IEnumerable<string> ActionsWithoutTheCardTheirCommandNeeds()
+    {
+        using var test = new TestHost();
+        using var box = Primitives.Create(PrimitiveParams.Box(new Vector3(0.5f)));
+        foreach (string id in SelectionActions.ActionIds.Where(id => !TopologyEdit.HasCard(id)))
+        {
+            string? needs;
+            try
+            {
+                needs = BuildOnAFirst(id, box) is { } command && CommandKinds.Of(command)?.Card is not null
+                    ? $"its {command.GetType().Name} takes an amount typed in a card"
+                    : null;
+            }
+            catch (InvalidOperationException e)
+            {
+                needs = e.Message;
+            }
+            if (needs is not null)
+                yield return $"\"{id}\": a card in TopologyEdit, since {needs}";
+        }
+    }
+
+    private static IUndoCommand? BuildOnAFirst(string id, EditablePoly box)
+    {
+        foreach (var (level, first) in FirstsOf(box))
+        {
+            var selection = new SelectionSet();
+            selection.ApplyMany(level, [first], SelectionMode.Replace);
+            if (SelectionActions.BuildCommand(id, Guid.NewGuid(), level, selection, box) is { } command)
+                return command;
+        }
+        return null;
+    }
+
+    private static (SubObjectLevel Level, long First)[] FirstsOf(EditablePoly box) =>
+    [
+        (SubObjectLevel.Face, 0), (SubObjectLevel.Edge, EdgeKey.Pack(box.GetLoop(0)[0], box.GetLoop(0)[1])),
+        (SubObjectLevel.Vertex, 0),
+    ];
+
     /// <summary>Each card opens on the box's first face, edge or vertex; the viewport tells cards apart by their op.</summary>
     private static IEnumerable<string> CardsWithoutAnOpOfTheirOwn()
     {
         using var test = new TestHost();
         using var box = Primitives.Create(PrimitiveParams.Box(new Vector3(0.5f)));
-        long[] firsts = [0, EdgeKey.Pack(box.GetLoop(0)[0], box.GetLoop(0)[1]), 0];
-        var edits = TopologyEdit.CardIds.Select(id => (Id: id, Edit: OpenOnAFirst(id, box, firsts))).ToArray();
+        var edits = TopologyEdit.CardIds.Select(id => (Id: id, Edit: OpenOnAFirst(id, box))).ToArray();
         foreach (var (id, _) in edits.Where(card => card.Edit is null))
             yield return $"\"{id}\": a card in TopologyEdit that opens on one face, edge or vertex";
         var byOp = edits.Where(card => card.Edit is not null).GroupBy(card => card.Edit!.Op);
@@ -90,10 +133,9 @@ public class CommandPlacesTests
         }
     }
 
-    private static TopologyEdit? OpenOnAFirst(string id, EditablePoly box, long[] firsts)
+    private static TopologyEdit? OpenOnAFirst(string id, EditablePoly box)
     {
-        SubObjectLevel[] levels = [SubObjectLevel.Face, SubObjectLevel.Edge, SubObjectLevel.Vertex];
-        foreach (var (level, first) in levels.Zip(firsts))
+        foreach (var (level, first) in FirstsOf(box))
         {
             var selection = new SelectionSet();
             selection.ApplyMany(level, [first], SelectionMode.Replace);

@@ -347,6 +347,8 @@ public class EditGateTests
 
         public void ShowResult(string message) { }
 
+        public void ShowStepResult(string message, bool faulted) { }
+
         public void SettleLiveEdits() { }
 
         public void ForgetExactValue(string reason) => Forgotten.Add(reason);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
@@ -176,6 +177,42 @@ public class ParamCardTests
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Every field of every card refuses, in words, an amount its operation cannot take, as the inset card does, and takes one
+    /// in range. The chamfer's −3 would have been a sliver too thin to see, and 999999 the widest width without a word.
+    /// </summary>
+    [Fact]
+    public void EveryCardFieldRefusesWhatItsOperationCannotTake()
+    {
+        using var rig = new ViewportRig();
+        long edge = rig.Poly.EdgeKeys[0];
+        int[] ids = [0, 1];
+        Vector3[] originals = [rig.Poly.GetPosition(0), rig.Poly.GetPosition(1)];
+        ParamFieldSpec Exact(VertexTransformCommand drag, int field) =>
+            new LastExact(rig.Object, drag, originals).BeginEditing().Fields[field];
+        (string Field, ParamFieldSpec Spec, string[] Refused, string Taken)[] fields =
+        [
+            ("chamfer width", TopologyParamCards.Chamfer(rig.Poly, edge).Fields[0], ["-3", "0", "999999"], "10"),
+            ("extrude height", TopologyParamCards.Extrude(rig.Poly).Fields[0], ["1e6", "-1e6", "0"], "10"),
+            ("push-pull distance", TopologyParamCards.PushPull(rig.Poly).Fields[0], ["1e6", "-1e6"], "-10"),
+            ("inset ratio", TopologyParamCards.Inset().Fields[0], ["-20", "0", "150"], "50"),
+            ("exact move ΔX", Exact(new VertexDragCommand(rig.Object.Guid, ids, Vector3.UnitX), 0), ["1e6", "-1e6"], "10"),
+            ("exact move ΔZ", Exact(new VertexDragCommand(rig.Object.Guid, ids, Vector3.UnitX), 2), ["1e6"], "-10"),
+            ("exact rotate", Exact(new RotateCommand(rig.Object.Guid, ids, Vector3.Zero, Vector3.UnitY, 30), 0), ["400", "-1e6"], "45"),
+            ("exact scale", Exact(new ScaleCommand(rig.Object.Guid, ids, Vector3.Zero, Vector3.Zero, 1.5f), 0), ["0", "-50"], "200"),
+            ("uv scale", UvXformValueLogic.ScaleSpec(1).Fields[0], ["0", "-5"], "50"),
+            ("uv angle", UvXformValueLogic.AngleSpec(0).Fields[0], ["4000", "-1e6"], "45"),
+        ];
+        List<string> wrong = [];
+        foreach (var (name, field, refused, taken) in fields)
+        {
+            wrong.AddRange(refused.Where(text => ParamCardLogic.Refusal(text, field) is null).Select(text => $"{name} takes {text}"));
+            if (ParamCardLogic.Refusal(taken, field) is { } why)
+                wrong.Add($"{name} refuses {taken}: {why}");
+        }
+        Assert.True(wrong.Count == 0, string.Join('\n', wrong));
     }
 
     [Theory]

@@ -35,10 +35,15 @@ public enum CommandTraits
 /// <param name="Codes">What <see cref="IUndoCommand.CommandType"/> reports for it.</param>
 /// <param name="Result">The toast after it ran through the viewport's gate; null for none.</param>
 /// <param name="Action">The toast after it ran as a selection action, from the level and the number of selected items.</param>
-/// <param name="Card">The toast after it ran from a parameter card, likewise; the action's when null.</param>
+/// <param name="Card">
+/// The toast after it ran from a parameter card, likewise; the action's when null. A command that has one takes an amount
+/// typed in a card, so an action that builds it needs a card of its own.
+/// </param>
+/// <param name="Faulted">Whether what it made carries faults to mend, so that its result toast is a warning.</param>
 public sealed record CommandKind(
     Type Type, UndoCommandType[] Codes, CommandTraits Traits, Func<IUndoCommand, string?>? Result,
-    Func<IUndoCommand, SubObjectLevel, int, string>? Action, Func<IUndoCommand, SubObjectLevel, int, string>? Card = null)
+    Func<IUndoCommand, SubObjectLevel, int, string>? Action, Func<IUndoCommand, SubObjectLevel, int, string>? Card = null,
+    Func<IUndoCommand, bool>? Faulted = null)
 {
     public bool Has(CommandTraits trait) => (Traits & trait) == trait;
 }
@@ -52,8 +57,8 @@ public sealed record CommandKind(
 /// <see cref="KorvaneStudioIcon.ForAction"/>, and room in its level's ring: the pie holds <see cref="PieActions.MaxSectors"/>
 /// (8) items, the three transform sectors among them, and cuts the rest, so the edge and face rings (3 transforms and 5
 /// actions each), already full, have none and the vertex ring has one;</item>
-/// <item>when it asks for a number, a card in <see cref="TopologyEdit"/> with a <see cref="ParamCardOp"/> of its own, and a
-/// spec in <see cref="TopologyParamCards"/>;</item>
+/// <item>when it takes a number, a card toast in its row here, and for each action that builds it a card in
+/// <see cref="TopologyEdit"/> with a <see cref="ParamCardOp"/> of its own and a spec in <see cref="TopologyParamCards"/>;</item>
 /// <item>in the tests, a case in the message tests, a row for a new type code in the tests of the selection after each kind
 /// of step, and a selection that enables its action in the cases of the selection-action tests.</item>
 /// </list>
@@ -66,7 +71,7 @@ public static class CommandKinds
 
     private static readonly CommandKind[] Rows =
     [
-        Row<VertexDragCommand>([VertexDrag], action: (_, _, n) => $"已沿法线推拉 {n} 面（纯平移，未生成几何）"),
+        Row<VertexDragCommand>([VertexDrag], action: (_, _, n) => PushPulled(n), card: (_, _, n) => PushPulled(n)),
         Row<ScaleCommand>([ScaleVertices]),
         Row<RotateCommand>([RotateVertices]),
         Row<ObjectTransformCommand>([ObjectTransform]),
@@ -88,7 +93,10 @@ public static class CommandKinds
         Row<DissolveEdgesCommand>([TopologyDissolveEdges], AffectsUv | UvFamily | Renumbers,
             c => $"面组已合并，减少 {c.ReducedFaces} 个面、清理 {c.RemovedVertices} 个新孤立点；可撤销"),
         Row<MeshRepairCommand>([TopologyRepair], AffectsUv | UvFamily | Renumbers,
-            c => $"清理已应用：移除 {c.RemovedFaces} 面、{c.RemovedVertices} 孤立点；可撤销"),
+            c => c.LeftFaults > 0
+                ? $"清理已应用：移除 {c.RemovedFaces} 面、{c.RemovedVertices} 孤立点；还有 {c.LeftFaults} 处未勾选的问题，请勾选后再清理；可撤销"
+                : $"清理已应用：移除 {c.RemovedFaces} 面、{c.RemovedVertices} 孤立点；可撤销",
+            faulted: c => c.LeftFaults > 0),
         Row<DeleteFaceCommand>([TopologyDeleteFace], Renumbers, action: (c, level, _) => DeleteMessage(level, c.FaceCount)),
         Row<WeldCommand>([TopologyWeld],
             action: (_, _, n) => $"已焊接 {n} 点（阈值 {TopologyParamCards.WeldDefaultDiagFrac * 100:0.##}% 对角线）"),
@@ -108,7 +116,8 @@ public static class CommandKinds
         Row<UvMoveCommand>([UvDrag], AffectsUv | UvFamily),
         Row<UvPackCommand>([UvAutoPack], AffectsUv | UvFamily),
         Row<UvTransformCommand>([UvRotate, UvScale, UvMirror], AffectsUv | UvFamily),
-        Row<UvUnwrapCommand>([UvUnwrap], AffectsUv | UvFamily, c => c.LastResult?.Message),
+        Row<UvUnwrapCommand>([UvUnwrap], AffectsUv | UvFamily, c => c.LastResult?.Message,
+            faulted: c => c.LastResult is { DegenerateFaceCount: > 0 } or { FlippedFaceCount: > 0 }),
         Row<UvSeamCommand>([UvSeam], AffectsUv | UvFamily, action: (c, _, _) => c.IsMark
             ? $"已标缝 {c.EdgeCount} 条边（新增 {c.AppliedDelta}）"
             : $"已取消缝 {c.EdgeCount} 条边（移除 {c.AppliedDelta}）"),
@@ -143,11 +152,16 @@ public static class CommandKinds
 
     public static string? ResultMessage(IUndoCommand cmd) => Of(cmd)?.Result?.Invoke(cmd);
 
+    /// <summary>Whether the command, once run, made something with faults to mend.</summary>
+    public static bool IsFaulted(IUndoCommand cmd) => Of(cmd)?.Faulted?.Invoke(cmd) == true;
+
     public static string ActionMessage(IUndoCommand cmd, SubObjectLevel level, int selected) =>
         Of(cmd)?.Action?.Invoke(cmd, level, selected) ?? DefaultActionMessage;
 
     public static string CardMessage(IUndoCommand cmd, SubObjectLevel level, int selected) =>
         Of(cmd)?.Card?.Invoke(cmd, level, selected) ?? ActionMessage(cmd, level, selected);
+
+    private static string PushPulled(int faces) => $"已沿法线推拉 {faces} 面（纯平移，未生成几何）";
 
     private static string DeleteMessage(SubObjectLevel level, int faces) => level switch
     {
@@ -160,9 +174,11 @@ public static class CommandKinds
 
     private static CommandKind Row<T>(
         UndoCommandType[] codes, CommandTraits traits = None, Func<T, string?>? result = null,
-        Func<T, SubObjectLevel, int, string>? action = null, Func<T, SubObjectLevel, int, string>? card = null)
+        Func<T, SubObjectLevel, int, string>? action = null, Func<T, SubObjectLevel, int, string>? card = null,
+        Func<T, bool>? faulted = null)
         where T : IUndoCommand =>
-        new(typeof(T), codes, traits, result is null ? null : cmd => result((T)cmd), Typed(action), Typed(card));
+        new(typeof(T), codes, traits, result is null ? null : cmd => result((T)cmd), Typed(action), Typed(card),
+            faulted is null ? null : cmd => faulted((T)cmd));
 
     private static Func<IUndoCommand, SubObjectLevel, int, string>? Typed<T>(Func<T, SubObjectLevel, int, string>? message)
         where T : IUndoCommand =>

@@ -54,10 +54,6 @@ public static class SelectionActions
     /// <summary>In menu order.</summary>
     public static IEnumerable<string> ActionIds => Table.Select(entry => entry.Id);
 
-    /// <summary>
-    /// The actions that ask for a number: each runs with its card's default, so each needs a card in <see cref="TopologyEdit"/>.
-    /// </summary>
-    public static IEnumerable<string> AmountActionIds => Table.Where(entry => entry.TakesAmount).Select(entry => entry.Id);
 
     public static List<MenuItemDef> BuildActions(
         SubObjectLevel level, SelectionSet? sel, EditablePoly? poly, UvSeamSet? seams = null)
@@ -118,12 +114,12 @@ public static class SelectionActions
         return runsWithNeighbor ? [.. Enumerable.Reverse(found)] : [.. found];
     }
 
+    // An action that asks for a number runs with its card's default.
     private static Entry TakingAmount(string id, string label, SubObjectLevel level, Func<Subject, string?> rule) =>
-        new(id, label, level, rule, s => s.WithDefaultAmount(id), TakesAmount: true);
+        new(id, label, level, rule, s => s.WithDefaultAmount(id));
 
     private sealed record Entry(
-        string Id, string Label, SubObjectLevel? Level, Func<Subject, string?> Rule, Func<Subject, IUndoCommand> Build,
-        bool TakesAmount = false)
+        string Id, string Label, SubObjectLevel? Level, Func<Subject, string?> Rule, Func<Subject, IUndoCommand> Build)
     {
         public bool IsOfferedAt(SubObjectLevel level) => level != SubObjectLevel.Object && level == (Level ?? level);
 
@@ -170,7 +166,8 @@ public static class SelectionActions
 
         public IUndoCommand WithDefaultAmount(string actionId)
         {
-            var edit = TopologyEdit.For(actionId, Poly, Selection)!;
+            var edit = TopologyEdit.For(actionId, Poly, Selection)
+                ?? throw new InvalidOperationException($"The action \"{actionId}\" asks for a number but has no card.");
             return edit.BuildCommand(Guid, edit.Card.Fields[0].Default);
         }
     }

@@ -30,26 +30,27 @@ public static class TopologyParamCards
 
     public static ParamCardSpec PushPull(EditablePoly? poly) => DistanceCard("沿法线推拉", "distance", "距离", poly);
 
-    public static ParamCardSpec Inset()
-    {
-        ParamFieldSpec ratio = null!;
-        ratio = new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)
-        {
-            // At 100% or more the inner face collapses or turns inside out.
-            Refusal = t => t is > 0 and < 1 ? null : ParamCardLogic.OpenRangeMessage(ratio, 0, 1),
-        };
-        return new ParamCardSpec("插入", [ratio]);
-    }
+    // At 100% or more the inner face collapses or turns inside out.
+    public static ParamCardSpec Inset() => new("插入",
+        [new ParamFieldSpec("t", "插入量", InsetDefaultT, InsetMinT, InsetMaxT, InsetUnit, InsetDisplayScale, 0)
+            .Refusing((field, t) => ParamCardLogic.OutsideOpenRange(field, t, 0, 1))]);
 
+    // A width of 0 or less leaves a sliver too thin to see, and one as long as the edge itself cuts past its neighbours.
     public static ParamCardSpec Chamfer(EditablePoly? poly, long edgeKey)
     {
-        float widest = MathF.Max(ChamferMaxEdgeFrac * EdgeLength(poly, edgeKey), MinDistance);
+        float length = EdgeLength(poly, edgeKey);
+        float widest = MathF.Max(ChamferMaxEdgeFrac * length, MinDistance);
         return new ParamCardSpec("切角",
-            [DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)]);
+        [
+            DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)
+                .Refusing((field, width) => ParamCardLogic.OutsideOpenRange(field, width, 0, MathF.Max(length, widest))),
+        ]);
     }
 
+    /// <summary>A distance that refuses what lies beyond its range.</summary>
     public static ParamFieldSpec DistanceField(string id, string label, float value, float min, float max) =>
-        new(id, label, value, min, max, DistanceUnit, DistanceDisplayScale, DistanceDecimals);
+        new ParamFieldSpec(id, label, value, min, max, DistanceUnit, DistanceDisplayScale, DistanceDecimals)
+            .Refusing(ParamCardLogic.OutsideRange);
 
     public static float BBoxDiagonal(EditablePoly? poly) => poly is null ? 0 : Bounds.Of(poly.Positions).Size.Length();
 
@@ -69,8 +70,8 @@ public static class TopologyParamCards
     {
         float range = MathF.Max(DistanceMaxDiagFrac * BBoxDiagonal(poly), MinDistance);
         return new ParamCardSpec(title,
-            [new ParamFieldSpec(fieldId, label, DefaultExtrudeHeight(poly), -range, range, DistanceUnit, DistanceDisplayScale,
-                DistanceDecimals) { Refusal = refusal }]);
+            [DistanceField(fieldId, label, DefaultExtrudeHeight(poly), -range, range)
+                .Refusing((field, value) => ParamCardLogic.OutsideRange(field, value) ?? refusal?.Invoke(value))]);
     }
 
     // A height that the card shows as 0 leaves the new side faces without area.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velk.App.Scene;
 using Velk.Core.Mesh.Undo;
 using Velk.Platform.UI;
@@ -44,9 +45,20 @@ public sealed partial class ObjectPanelController
         if (!EnsureEditingAllowed() || obj is null || !IsWired || _confirmOverlay is null)
             return;
         _pendingDelete = obj;
-        _confirmOverlay.Get<Label>("dlg-message").Text = $"确定删除「{obj.Name}」吗？删除后可以撤销。";
+        var step = DeleteStep(obj);
+        bool undoable = Viewport?.HistoryWouldKeep(step) != false;
+        _confirmOverlay.Get<Label>("dlg-message").Text = undoable
+            ? $"确定删除「{obj.Name}」吗？删除后可以撤销。"
+            : $"确定删除「{obj.Name}」吗？此对象约 {MiB(UndoMemoryCost.OfCommand(step))} MiB，超出撤销内存预算"
+                + $"（单步最多 {MiB(Viewport!.SceneStepRoom)} MiB），删除后无法撤销；可先保存工程以便找回。";
+        _confirmOverlay.Find<Button>("dlg-ok")?.Tooltip = undoable ? "确认删除（可撤销）" : "确认删除（无法撤销）";
         _confirmOverlay.Displayed = true;
     }
+
+    private static string MiB(long bytes) => ((double)Math.Max(bytes, 0) / (1 << 20)).ToString("F1", CultureInfo.InvariantCulture);
+
+    private SceneObjectPresenceCommand DeleteStep(SceneObject obj) =>
+        new(obj, Document?.IndexOf(obj) ?? 0, presentAfter: false, UndoCommandType.SceneDeleteModel);
 
     /// <param name="panelPos">In panel units.</param>
     public void ShowContextMenu(SceneObject obj, Vector2 panelPos)
@@ -127,9 +139,9 @@ public sealed partial class ObjectPanelController
     {
         if (EnsureEditingAllowed() && _pendingDelete is { } obj && Document is { } doc)
         {
-            int index = doc.IndexOf(obj);
+            var step = DeleteStep(obj);
             if (doc.Remove(obj))
-                PushPresence(obj, index, present: false, UndoCommandType.SceneDeleteModel);
+                Scene?.GlobalUndo.Push(step);
         }
         HideConfirm();
     }

@@ -94,7 +94,11 @@ public sealed partial class ObjectPanelController
     {
         if (ids.Count > 0)
             viewport.Selection.ApplyMany(level, ids, SelectionMode.Replace);
-        viewport.Toast.Show(ids.Count > 0 ? $"已选中 {ids.Count} 个{kind}" : none);
+        // Findings are faults to mend, so they are told as a warning.
+        if (ids.Count > 0)
+            viewport.Toast.ShowWarning($"已选中 {ids.Count} 个{kind}");
+        else
+            viewport.Toast.Show(none);
     }
 
     private void ApplyMeshRepair(ToolTarget target)

@@ -77,6 +77,13 @@ public sealed partial class ObjectPanelController
             ShowError("当前对象不是图元");
             return;
         }
+        // A text the field cannot take stays to be mended, and is said; nothing is rebuilt from a guess.
+        if (_primFields.Select(field => (field.Spec, Why: ParamCardLogic.Refusal(field.Input.Value, field.Spec)))
+                .FirstOrDefault(field => field.Why is not null) is { Why: { } why } refused)
+        {
+            ShowError($"{refused.Spec.Label}：{why}");
+            return;
+        }
         float[] values = [.. _primFields.Select(field => ParamCardLogic.Resolve(field.Input.Value, field.Spec, out _))];
         var after = PrimitiveParamFields.Build(before, values);
         var command = new PrimitiveEditCommand(obj.Guid, before, after, parameters => SetParameters(obj, parameters));

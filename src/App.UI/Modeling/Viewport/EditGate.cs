@@ -26,6 +26,9 @@ internal interface IEditGateHost : IWorkspaceFeedback
     bool PaintModeOpen { get; }
     PaintModeEntry? PaintEntry { get; }
 
+    /// <summary>Tells the result of a step just recorded; <paramref name="faulted"/> when it made faults to mend.</summary>
+    void ShowStepResult(string message, bool faulted);
+
     /// <summary>Ends the previews that write into the mesh, before anything else changes it.</summary>
     void SettleLiveEdits();
 
@@ -58,6 +61,9 @@ internal sealed partial class EditGate
     public event Action? HistoryChanged;
 
     public MergedHistory History { get; }
+
+    /// <summary>Whether the newest recorded step is still in the history, so that an undo button would take it back.</summary>
+    public bool LastStepUndoable { get; private set; } = true;
     public bool PaintUvPromptPending => _pendingUvPaint is not null;
 
     /// <summary>False while painting, and says so in a toast.</summary>
@@ -104,9 +110,12 @@ internal sealed partial class EditGate
             return false;
 
         FollowEdit(target, cmd, CommandKinds.RenumbersOnRunOf(cmd));
-        History.StackFor(cmd.TargetGuid).Push(cmd);
+        var stack = History.StackFor(cmd.TargetGuid);
+        stack.Push(cmd);
+        // A step larger than the history may keep is trimmed as it is pushed, by the budgets' own sums.
+        LastStepUndoable = stack.PeekUndo == cmd;
         if (CommandKinds.ResultMessage(cmd) is { Length: > 0 } message)
-            _host.ShowResult(message);
+            _host.ShowStepResult(message, CommandKinds.IsFaulted(cmd));
         return true;
     }
 
@@ -182,6 +191,7 @@ internal sealed partial class EditGate
 
     private void OnStepRecorded()
     {
+        LastStepUndoable = true;
         _host.ForgetExactValue("command");
         _host.Selection.DropMissing(_host.CurrentPoly);
         HistoryChanged?.Invoke();

@@ -45,10 +45,14 @@ internal sealed class LastExact(SceneObject target, VertexTransformCommand drag,
         return Kind switch
         {
             TransformCommandKind.Rotate =>
-                new ParamCardSpec("精确旋转", [new ParamFieldSpec("deg", "角度", Amount, -MaxAngleDeg, MaxAngleDeg, "°", 1, 1)]),
+                new ParamCardSpec("精确旋转", [
+                    new ParamFieldSpec("deg", "角度", Amount, -MaxAngleDeg, MaxAngleDeg, "°", 1, 1)
+                        .Refusing(ParamCardLogic.OutsideRange),
+                ]),
+            // A factor of 0 or less flattens or turns the vertices inside out; others beyond the range are taken clamped.
             TransformCommandKind.Scale => new ParamCardSpec("精确缩放", [
                 new ParamFieldSpec("pct", "缩放", Amount, ScaleRotateController.MinFactor, ScaleRotateController.MaxFactor, "%",
-                    100, 1),
+                    100, 1).Refusing((field, factor) => ParamCardLogic.OutsideOpenRange(field, factor, 0, float.PositiveInfinity)),
             ]),
             _ => MoveCard(),
         };

@@ -111,6 +111,17 @@ internal sealed class MergedHistory(Action<string> warn)
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="command"/>, pushed on the scene stack now, would stay there to be undone. The scene stack's own
+    /// budget and the aggregate one drop the oldest steps first, by the cost they stamp each step with, so the new step stays
+    /// exactly when that cost fits both, beside what no trim can drop.
+    /// </summary>
+    public bool WouldKeep(ISceneCommand command) => UndoMemoryCost.OfCommand(command) <= SceneStepRoom;
+
+    /// <summary>The most that one scene step may cost and still be kept: 0 without a scene stack.</summary>
+    public long SceneStepRoom =>
+        SceneStack is { } stack ? Math.Min(stack.MaxEstimatedBytes, Budget - (OutsideBytes?.Invoke() ?? 0)) : 0;
+
     public void SetBudget(long estimatedBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(estimatedBytes, MinBudgetMiB * MiB);

@@ -43,6 +43,8 @@ public sealed partial class SceneViewport : IEditGateHost
 
     void IWorkspaceFeedback.ShowResult(string message) => Toast.Show(message);
 
+    void IEditGateHost.ShowStepResult(string message, bool faulted) => ShowStepResult(message, faulted, undoButton: false);
+
     void IEditGateHost.ForgetExactValue(string reason) => InvalidateExactValue(reason);
 
     /// <summary>

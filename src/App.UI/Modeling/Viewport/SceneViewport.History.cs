@@ -39,6 +39,12 @@ public sealed partial class SceneViewport
     /// <summary>The object's own history, created on first use.</summary>
     public UndoStack StackFor(Guid guid) => History.StackFor(guid);
 
+    /// <summary>Whether a scene step, pushed now, could still be undone: asked before a step that is said to be undoable.</summary>
+    public bool HistoryWouldKeep(ISceneCommand command) => History.WouldKeep(command);
+
+    /// <summary>The most that one scene step may cost and still be undone, in bytes.</summary>
+    public long SceneStepRoom => History.SceneStepRoom;
+
     /// <returns>The <see cref="IUndoCommand"/> or <see cref="ISceneCommand"/> that was reverted, or null.</returns>
     public object? Undo() => _gate.NavigateHistory(redo: false);
 

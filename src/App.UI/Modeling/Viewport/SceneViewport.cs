@@ -102,8 +102,28 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         Toast.ShowError(text);
     }
 
-    /// <summary>Confirms an edit, with a button that undoes it.</summary>
-    public void ShowUndoToast(string message) => Toast.Show(message, () => Undo());
+    /// <summary>Said of a step that is done but too large for the history to keep.</summary>
+    public const string NotUndoableText = "此步超出撤销内存预算，无法撤销";
+
+    private const string UndoablePromise = "；可撤销";
+
+    /// <summary>
+    /// Confirms an edit, with a button that undoes it; an edit that the history could not keep is told so, with no button,
+    /// since the button would take back an older step.
+    /// </summary>
+    public void ShowUndoToast(string message) => ShowStepResult(message, warning: false, undoButton: true);
+
+    /// <summary>
+    /// Tells how a recorded step went, as a warning when it carries faults. A step that the history could not keep loses its
+    /// promise and its undo button, since the button would take back an older step.
+    /// </summary>
+    private void ShowStepResult(string message, bool warning, bool undoButton)
+    {
+        if (!_gate.LastStepUndoable)
+            Toast.ShowWarning($"{message.Replace(UndoablePromise, "", StringComparison.Ordinal)}；{NotUndoableText}");
+        else
+            Toast.Show(message, undoButton ? () => Undo() : null, warning ? Toast.ToastKind.Warning : Toast.ToastKind.Success);
+    }
 
     /// <summary>Ends every half-done gesture and card without recording it. Only a live card keeps its values.</summary>
     public void CancelPendingInteraction()

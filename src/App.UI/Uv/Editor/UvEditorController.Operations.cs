@@ -85,12 +85,12 @@ public sealed partial class UvEditorController
         string? Summary() => command.AffectedFaceCount == 0
             ? null
             : UvPropsPanelLogic.PackToastText(command.Result.Utilization, UvSharedState.SharedCount(_model), IslandCount);
-        if (Run(command, Summary) && command.AffectedFaceCount == 0)
-        {
-            ShowToast(command.Result.OverBudget
-                ? UvPropsPanelLogic.PackTooManyIslandsText(command.ParticipantCount)
-                : UvPropsPanelLogic.PackNoParticipantsText);
-        }
+        if (!Run(command, Summary) || command.AffectedFaceCount > 0)
+            return;
+        if (command.Result.OverBudget)
+            ShowError(UvPropsPanelLogic.PackTooManyIslandsText(command.ParticipantCount));
+        else
+            ShowToast(UvPropsPanelLogic.PackNoParticipantsText);
     });
 
     /// <summary>The hard edges that are not seams yet.</summary>

@@ -10,6 +10,9 @@ public static partial class ParamCardLogic
     public const string CancelLabel = "取消";
     public const float DirtyEpsilon = 1e-5f;
 
+    // From a full-width form to its ASCII character.
+    private const int FullWidthOffset = '\uFF01' - '!';
+
     /// <summary>Turns what a Chinese input method types into ASCII and cuts off a trailing unit.</summary>
     public static string Normalize(string? text, string? unit)
     {
@@ -65,6 +68,20 @@ public static partial class ParamCardLogic
     public static string OpenRangeMessage(ParamFieldSpec field, float low, float high) =>
         $"请输入大于 {FormatWithUnit(low, field)} 且小于 {FormatWithUnit(high, field)} 的数值";
 
+    /// <summary>Refuses an amount (in model units) beyond the field's range, for an operation that takes no more.</summary>
+    public static string? OutsideRange(ParamFieldSpec field, float value) => field.Contains(value) ? null : RangeMessage(field);
+
+    /// <summary>
+    /// Refuses an amount not strictly between <paramref name="low"/> and <paramref name="high"/> (model units; an infinite
+    /// bound is none). What lies between them and beyond the range is taken clamped.
+    /// </summary>
+    public static string? OutsideOpenRange(ParamFieldSpec field, float value, float low, float high)
+    {
+        if (value > low && value < high)
+            return null;
+        return float.IsPositiveInfinity(high) ? $"请输入大于 {FormatWithUnit(low, field)} 的数值" : OpenRangeMessage(field, low, high);
+    }
+
     /// <summary>Whether typing on can make the text a number, as with "", "-", ".", "1e" and "5c" for "5cm".</summary>
     public static bool IsUnfinished(string? text, ParamFieldSpec field) =>
         NumberPrefix().IsMatch(Normalize(text, field.Unit))
@@ -96,9 +113,9 @@ public static partial class ParamCardLogic
 
     private static char ToAscii(char c) => c switch
     {
-        '\u2014' or '\u2212' or '\uFF0D' => '-',
-        '\uFF0E' => '.',
-        >= '\uFF10' and <= '\uFF19' => (char)(c - '\uFF10' + '0'),
+        '\u2014' or '\u2212' => '-',
+        '\u3002' => '.',
+        >= '\uFF01' and <= '\uFF5E' => (char)(c - FullWidthOffset),
         '\u3000' => ' ',
         _ => c,
     };

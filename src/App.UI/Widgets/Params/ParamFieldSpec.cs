@@ -43,6 +43,17 @@ public sealed class ParamFieldSpec
     /// </summary>
     public Func<float, string?>? Refusal { get; init; }
 
+    /// <summary>
+    /// This field, refusing what <paramref name="refusal"/> says the operation cannot take. It is handed the field, so that it
+    /// can say the amounts in the field's own unit.
+    /// </summary>
+    public ParamFieldSpec Refusing(Func<ParamFieldSpec, float, string?> refusal)
+    {
+        ParamFieldSpec refusing = null!;
+        refusing = new(Id, Label, Default, Min, Max, Unit, DisplayScale, Decimals) { Refusal = value => refusal(refusing, value) };
+        return refusing;
+    }
+
     /// <summary>NaN gives <paramref name="min"/>.</summary>
     public static float Clamp(float value, float min, float max) => value >= min ? MathF.Min(value, max) : min;
 

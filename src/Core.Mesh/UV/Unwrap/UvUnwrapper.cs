@@ -76,11 +76,16 @@ public static class UvUnwrapper
 
         if (conformal)
             UvConformalUnwrapper.ValidateOutput(poly, result.UvOfFace);
-        if (result.DegenerateFaceCount > 0 || result.FlippedFaceCount > 0)
-            result.Message = $"UV 已展开：{result.DegenerateFaceCount} 个退化面、{result.FlippedFaceCount} 个翻转面，请补切缝并检查棋盘格";
+        if (FaultsOf(result) is { } faults)
+            result.Message = $"UV 已展开：{faults}";
         else if (conformal)
             result.Message = $"保角展开已应用：{result.IslandCount} 个岛；请检查边界重叠与局部拉伸，可撤销";
     }
+
+    /// <summary>The faults the unwrap left, with what to do about them; null when it left none.</summary>
+    public static string? FaultsOf(UvUnwrapResult result) => result.DegenerateFaceCount > 0 || result.FlippedFaceCount > 0
+        ? $"{result.DegenerateFaceCount} 个退化面、{result.FlippedFaceCount} 个翻转面，请补切缝并检查棋盘格"
+        : null;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Chart[] FlattenIslands(EditablePoly poly, UvSeamSet? seams, bool conformal, UvUnwrapResult result)

@@ -30,6 +30,9 @@ public sealed class MeshRepairCommand : WholeMeshCommand<MeshPlan>
     public int RemovedFaces => -FaceCountChange;
     public int RemovedVertices => -VertexCountChange;
 
+    /// <summary>Bad faces and unused vertices of the kinds not chosen, which the last run left; known once executed.</summary>
+    public int LeftFaults { get; private set; }
+
     protected override MeshPlan BuildPlan(EditablePoly source, long[]? seamKeys)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -44,6 +47,7 @@ public sealed class MeshRepairCommand : WholeMeshCommand<MeshPlan>
             .. _invalid ? report.InvalidFaceIds : [],
             .. _degenerate ? report.DegenerateFaceIds : [],
         ]);
+        LeftFaults = LeftBy(report);
         IEnumerable<long> seams = seamKeys ?? [];
         if (_isolated)
         {
@@ -54,4 +58,9 @@ public sealed class MeshRepairCommand : WholeMeshCommand<MeshPlan>
             result.FaceCount == source.FaceCount && result.VertexCount == source.VertexCount, "所选清理选项没有可处理项，网格未修改");
         return new(result, SeamKeys.ExistingIn(result, seams));
     }
+
+    private int LeftBy(MeshHealthReport report) =>
+        new[] { (_duplicates, report.DuplicateFaceIds), (_invalid, report.InvalidFaceIds), (_degenerate, report.DegenerateFaceIds) }
+            .Where(kind => !kind.Item1).SelectMany(kind => kind.Item2).Distinct().Count()
+        + (_isolated ? 0 : report.IsolatedVertices.Count);
 }

@@ -128,7 +128,8 @@ public sealed class UvUnwrapCommand : IUndoCommand, IUndoMemoryCost
             uvOfFace[faces[i]] = result.UvOfFace[i];
         string method = _options.Method == UvFlattenMethod.ConformalLSCM ? "保角" : "平面投影";
         result.UvOfFace = uvOfFace;
-        result.Message = $"已局部{method}重展 {faces.Length} 个面；未选面 UV 保持原值。局部打包可能与未选区域重叠，请按需移动岛。";
+        string faults = UvUnwrapper.FaultsOf(result) is { } found ? $"：{found}" : "";
+        result.Message = $"已局部{method}重展 {faces.Length} 个面{faults}；未选面 UV 保持原值。局部打包可能与未选区域重叠，请按需移动岛。";
         return result;
     }
 }

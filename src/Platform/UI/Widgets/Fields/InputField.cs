@@ -13,6 +13,12 @@ public abstract class InputField<T> : Field<T>
         Input.Cancelled += OnCancelled;
     }
 
+    /// <summary>Raised when editing ends by Enter or loss of focus, after the value has taken the text if it could.</summary>
+    public event Action? EditCommitted;
+
+    /// <summary>Raised when Escape has dropped the edit.</summary>
+    public event Action? EditCancelled;
+
     /// <summary>The box that takes the typing and the focus.</summary>
     public TextInput Input { get; }
 
@@ -42,6 +48,9 @@ public abstract class InputField<T> : Field<T>
     }
 
     public void SelectAll() => Input.SelectAll();
+
+    /// <summary>Drops what was typed and shows the value again, as Escape does.</summary>
+    public void ShowValueAgain() => Input.Text = Format(Value);
 
     protected override void React(UiEvent e)
     {
@@ -73,7 +82,12 @@ public abstract class InputField<T> : Field<T>
             Value = value;
         if (!KeepsTypedText)
             Input.Text = Format(Value);
+        EditCommitted?.Invoke();
     }
 
-    private void OnCancelled() => Input.Text = Format(Value);
+    private void OnCancelled()
+    {
+        Input.Text = Format(Value);
+        EditCancelled?.Invoke();
+    }
 }
