@@ -92,6 +92,21 @@ public sealed partial class SceneDocument
         return ArchiveBudget.Overflow(MeasureArchive(), [.. parts]);
     }
 
+    /// <summary>
+    /// Null when the document, just opened from a file, could be saved again; otherwise why not and what to do before opening
+    /// it, in words for the user.
+    /// </summary>
+    public string? ReopenProblem()
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.Poly is { } poly && ArchiveBudget.MeshProblem(poly, obj.Name) is { } problem)
+                return problem;
+        }
+
+        return ArchiveBudget.ReopenProblem(MeasureArchive());
+    }
+
     // A longer name lengthens the manifest, which must still fit.
     private void RenameWithinArchive(SceneObject obj, string name)
     {
@@ -116,7 +131,7 @@ public sealed partial class SceneDocument
     {
         var load = MeshesAndTextures();
         if (MayOverfillManifest([], manifestGrowth))
-            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
+            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, A3dService.AppVersion)) };
         return load;
     }
 
@@ -146,7 +161,7 @@ public sealed partial class SceneDocument
     private (ArchiveLoad Before, ArchiveLoad After) WithManifests(
         ArchiveLoad before, ArchiveLoad after, IReadOnlyList<SceneObject> adding)
     {
-        var scene = A3dService.Describe(this, null);
+        var scene = A3dService.Describe(this, A3dService.AppVersion);
         before = before with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
         scene.Objects.AddRange(adding.Select(A3dService.ToRecord));
         return (before, after with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) });
