@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 
 namespace Velk.Core.Mesh.IO;
 
-/// <summary>The checksum of zip entries, which the zip reader of the class library does not verify.</summary>
-internal static class Crc32
+/// <summary>The checksum of zip entries, which the zip reader of the class library does not verify, and of PNG chunks.</summary>
+public static class Crc32
 {
     private const uint Polynomial = 0xEDB88320;
 
