@@ -29,10 +29,10 @@ public class OpenMustSaveTests
         new("12,000 minimal objects of the first schema", dir => Minimal(dir, 12_000, schema: 1), "对象清单"),
         new("a manifest that rewrites to the limit", dir => AtLimit(dir), null),
         new("a manifest that rewrites one byte past it", dir => PastLimit(dir), "对象清单（名称、变换和 UV 接缝）约 4 MiB，超过存档上限 4 MiB（多出 0.01 MiB）"),
-        new("a NaN vertex", dir => Saved(dir, Box("坏点", poly => poly.SetPosition(3, new Vector3(float.NaN, 0, 0)))), "对象「坏点」的顶点坐标含 NaN 或无穷大"),
-        new("an infinite vertex", dir => Saved(dir, Box("远点", poly => poly.SetPosition(0, new Vector3(0, float.NegativeInfinity, 0)))), "对象「远点」的顶点坐标"),
-        new("an infinite UV", dir => Saved(dir, Box("坏UV", poly => poly.SetFaceUvs(0, [new(float.PositiveInfinity, 0), new(0, 1), new(1, 1), new(1, 0)]))), "对象「坏UV」的UV含 NaN"),
-        new("a NaN UV from the autosave list", dir => Saved(dir, Box("坏UV", poly => poly.SetFaceUvs(1, [new(float.NaN, 0), new(0, 1), new(1, 1), new(1, 0)]))), "对象「坏UV」的UV", Road.Autosave),
+        new("a NaN vertex", dir => Spoilt(dir, "坏点", poly => poly.SetPosition(3, new Vector3(float.NaN, 0, 0))), "对象「坏点」的顶点坐标含 NaN 或无穷大"),
+        new("an infinite vertex", dir => Spoilt(dir, "远点", poly => poly.SetPosition(0, new Vector3(0, float.NegativeInfinity, 0))), "对象「远点」的顶点坐标"),
+        new("an infinite UV", dir => Spoilt(dir, "坏UV", poly => poly.SetFaceUvs(0, [new(float.PositiveInfinity, 0), new(0, 1), new(1, 1), new(1, 0)])), "对象「坏UV」的UV含 NaN"),
+        new("a NaN UV from the autosave list", dir => Spoilt(dir, "坏UV", poly => poly.SetFaceUvs(1, [new(float.NaN, 0), new(0, 1), new(1, 1), new(1, 0)])), "对象「坏UV」的UV", Road.Autosave),
     ];
 
     [Fact]
@@ -58,6 +58,12 @@ public class OpenMustSaveTests
             File.Delete(path);
         }
 
+        // Nor does the studio write what it would refuse to open.
+        foreach (var obj in rig.Doc.Objects.ToArray())
+            rig.Doc.Remove(obj);
+        rig.Doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One)), "坏点").Poly!.SetPosition(0, new Vector3(float.NaN));
+        if (project.SaveToPathForTest(Path.Combine(ProjectIOController.ProjectsDir, "nan.a3d")) || project.LastSaveFailure?.Contains("「坏点」的顶点坐标含 NaN", StringComparison.Ordinal) != true)
+            failures.Add($"saving a NaN vertex: {project.LastSaveFailure}");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
@@ -71,13 +77,19 @@ public class OpenMustSaveTests
         return !rig.Find<ProjectIOController>().OpenPanelShownForTest;
     }
 
-    private static SceneDocument Box(string name, Action<EditablePoly>? spoil = null)
+    private static SceneDocument Box(string name)
     {
         var doc = new SceneDocument();
-        var poly = Primitives.Create(PrimitiveParams.Box(Vector3.One));
-        spoil?.Invoke(poly);
-        doc.AddMesh(poly, name);
+        doc.AddMesh(Primitives.Create(PrimitiveParams.Box(Vector3.One)), name);
         return doc;
+    }
+
+    // A box with numbers that no save of the studio writes.
+    private static string Spoilt(string dir, string name, Action<EditablePoly> spoil)
+    {
+        var poly = Primitives.Create(PrimitiveParams.Box(Vector3.One));
+        spoil(poly);
+        return Crafted(dir, $"{{\"schemaVersion\":10,\"objects\":[{{\"guid\":\"{1:x32}\",\"name\":\"{name}\"}}]}}", 1, poly);
     }
 
     private static string Saved(string dir, SceneDocument doc)

@@ -127,8 +127,9 @@ public static class ArchiveBudget
     /// <summary>Null when the mesh can be stored; otherwise, in words for the user, what it has and what a mesh may have.</summary>
     public static string? MeshProblem(EditablePoly poly, string? name)
     {
+        // A file with such numbers is refused on opening, so none may be written.
         if (MeshFits(poly))
-            return null;
+            return FiniteValues.Problem(poly) is { } what ? $"「{name}」的{what}含 NaN 或无穷大，工程存档只能保存有限的数值" : null;
         return string.Create(
             CultureInfo.InvariantCulture,
             $"「{name}」有 {poly.VertexCount:N0} 个顶点、{poly.FaceCount:N0} 个面、{poly.UvCornerCount:N0} 个面角"
