@@ -17,6 +17,8 @@ public class PaintBenchmarks : HostedBenchmarks
 
     private PaintTextureSet _textures = null!;
     private PaintCanvas _canvas = null!;
+    private readonly SceneObject _painted = new();
+    private int _dabs;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +43,17 @@ public class PaintBenchmarks : HostedBenchmarks
 
     [Benchmark(Description = "Flush four 2048² layers (600 ms)")]
     public bool Flush() => PaintPersistence.Flush(new SceneObject(), _textures);
+
+    // Near the project's limit the room that a stroke's paint would take is found exactly after every stroke.
+    [Benchmark(Description = "A dab near the project's limit, with its exact room (60 ms)")]
+    public long DabNearTheLimit()
+    {
+        _dabs++;
+        _canvas.CurrentStyle = PaintStyle.WhiteModel;
+        _canvas.PaintFromUV(new Vector2(0.1f + (0.8f * (_dabs % 97) / 97), 0.3f));
+        _canvas.EndStroke();
+        return PaintPersistence.ArchivedBytes(_painted, _textures, exact: true);
+    }
 
     // A circle in steps just under the brush's spacing, so that each point is one stamp. The read-back waits for the GPU.
     private Color Stroke(PaintStyle style)

@@ -9,6 +9,13 @@ public sealed partial class SceneDocument
     private const string NoRoom = "工程存档容纳不下，已取消：";
 
     /// <summary>
+    /// What an open editor would store as an object's paint were it flushed now, in place of the paint stored in the object;
+    /// null for an object whose stored paint is what a save would write. Every measure of the document asks it, so that no
+    /// road can fill the room that paint on a live canvas already takes.
+    /// </summary>
+    public Func<SceneObject, long?>? UnflushedPaintBytes { get; set; }
+
+    /// <summary>
     /// What the document takes of a project file. The manifest is measured only when it may be near its limit, else left at 0.
     /// </summary>
     public ArchiveLoad MeasureArchive() => MeasureArchive(manifestGrowth: 0);
@@ -34,7 +41,7 @@ public sealed partial class SceneDocument
         var before = records > 0 ? MeasureArchive(records) : MeshesAndTextures();
         var after = before with
         {
-            TextureBytes = before.TextureBytes + paintBytes - (obj.Paint?.ArchivedBytes ?? 0),
+            TextureBytes = before.TextureBytes + paintBytes - PaintBytesOf(obj),
             ManifestBytes = before.ManifestBytes + (before.ManifestBytes > 0 ? records : 0),
         };
         return ArchiveBudget.ProjectProblem(before, after) is { } problem ? NoRoom + problem : null;
@@ -92,6 +99,21 @@ public sealed partial class SceneDocument
         return ArchiveBudget.Overflow(MeasureArchive(), [.. parts]);
     }
 
+    /// <summary>
+    /// Null when the document, just opened from a file, could be saved again; otherwise why not and what to do before opening
+    /// it, in words for the user.
+    /// </summary>
+    public string? ReopenProblem()
+    {
+        foreach (var obj in _objects)
+        {
+            if (obj.Poly is { } poly && ArchiveBudget.MeshProblem(poly, obj.Name) is { } problem)
+                return problem;
+        }
+
+        return ArchiveBudget.ReopenProblem(MeasureArchive());
+    }
+
     // A longer name lengthens the manifest, which must still fit.
     private void RenameWithinArchive(SceneObject obj, string name)
     {
@@ -116,7 +138,7 @@ public sealed partial class SceneDocument
     {
         var load = MeshesAndTextures();
         if (MayOverfillManifest([], manifestGrowth))
-            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, null)) };
+            load = load with { ManifestBytes = ArchiveBudget.ManifestBytes(A3dService.Describe(this, A3dService.AppVersion)) };
         return load;
     }
 
@@ -128,8 +150,10 @@ public sealed partial class SceneDocument
         return load;
     }
 
-    private static ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>
-        new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), obj.Paint?.ArchivedBytes ?? 0, 0);
+    private ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>
+        new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), PaintBytesOf(obj), 0);
+
+    private long PaintBytesOf(SceneObject obj) => UnflushedPaintBytes?.Invoke(obj) ?? obj.Paint?.ArchivedBytes ?? 0;
 
     // Writing the manifest to measure it would make adding many objects slow; a bound says when it is needed.
     private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding, long growth = 0)
@@ -146,7 +170,7 @@ public sealed partial class SceneDocument
     private (ArchiveLoad Before, ArchiveLoad After) WithManifests(
         ArchiveLoad before, ArchiveLoad after, IReadOnlyList<SceneObject> adding)
     {
-        var scene = A3dService.Describe(this, null);
+        var scene = A3dService.Describe(this, A3dService.AppVersion);
         before = before with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) };
         scene.Objects.AddRange(adding.Select(A3dService.ToRecord));
         return (before, after with { ManifestBytes = ArchiveBudget.ManifestBytes(scene) });

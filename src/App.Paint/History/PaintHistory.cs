@@ -94,9 +94,18 @@ public sealed class PaintHistory : IDisposable
     /// <summary>Shows the picture as it was after that many operations. A stroke still in progress is dropped.</summary>
     public void RevertTo(int targetCount)
     {
+        if (Rebuild(targetCount))
+            Reverted?.Invoke();
+    }
+
+    /// <summary>Takes back what was painted since the last record, which then never happened: nothing is reported.</summary>
+    public void DiscardUnrecorded() => Rebuild(CurrentReplayCount);
+
+    private bool Rebuild(int targetCount)
+    {
         LastReplaySteps = 0;
         if (IsDisposed || !CanReplay)
-            return;
+            return false;
 
         _canvas.CancelStroke();
         int target = Math.Clamp(targetCount, EarliestReplayableCount, StrokeCount);
@@ -105,7 +114,7 @@ public sealed class PaintHistory : IDisposable
             _canvas.Replay(StrokeAt(index), publishComposite: false);
         (LastReplaySteps, CurrentReplayCount) = (target - start, target);
         _canvas.Composite();
-        Reverted?.Invoke();
+        return true;
     }
 
     public void CaptureCheckpointNow()

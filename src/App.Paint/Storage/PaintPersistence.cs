@@ -62,12 +62,12 @@ public static class PaintPersistence
         ArgumentNullException.ThrowIfNull(obj);
         ArgumentNullException.ThrowIfNull(textures);
         var plan = FlushPlan.Of(obj, textures);
-        long layers = exact && PaintEncode.EncodeAll(plan.Layers) is [{ } composite, { } strokes, var encodedBase, var pbr]
-            ? composite.LongLength + strokes.LongLength + (encodedBase?.LongLength ?? 0) + (pbr?.LongLength ?? 0)
-            : plan.Layers.Sum(layer => layer is null ? 0 : A3dTextureFormat.EncodedBound(layer.Width, layer.Height));
+        long layers = exact
+            ? PaintEncode.LengthsAll(plan.Layers).Sum(length => length ?? 0)
+            : plan.Layers.Sum(layer => layer is null ? 0 : LayerPng.Bound(layer.Width, layer.Height));
         bool freshPbr = addingPbr || textures.PbrRT is not null;
         if (addingPbr && textures.PbrRT is null)
-            layers += exact ? SeededPbrBytes(plan.Paint.PbrTexture, textures.TextureSize) : A3dTextureFormat.EncodedBound(textures.TextureSize, textures.TextureSize);
+            layers += exact ? SeededPbrBytes(plan.Paint.PbrTexture, textures.TextureSize) : LayerPng.Bound(textures.TextureSize, textures.TextureSize);
         var paint = plan.Paint;
         return layers + (plan.StoredBase?.LongLength ?? 0) + (freshPbr ? 0 : LengthOf(paint.PbrTexture))
             + LengthOf(paint.NormalTexture) + LengthOf(paint.OcclusionTexture) + LengthOf(paint.Emission?.Texture);
@@ -81,13 +81,18 @@ public static class PaintPersistence
 
     private static long LengthOf(ArchiveTexture? texture) => texture?.Bytes?.LongLength ?? 0;
 
-    // A new PBR layer starts from the stored map or from the default values: the stored PNG again at the same size, one
-    // colour's PNG, or at most what a layer can take when the map is scaled.
+    // A new PBR layer starts from the stored map or from the default values, and is stored as its own PNG: that of the
+    // map's pixels or of one colour, or at most what a layer can take when the map is scaled.
     private static long SeededPbrBytes(ArchiveTexture? stored, int size)
     {
-        if (stored is null)
-            return ImageCodec.EncodePng(new PixelImage(size, size, (Color32)PaintTextureSet.DefaultPbrColor)).LongLength;
-        return (stored.Width, stored.Height) == (size, size) ? LengthOf(stored) : A3dTextureFormat.EncodedBound(size, size);
+        PixelImage? seed = stored is null
+            ? new PixelImage(size, size, (Color32)PaintTextureSet.DefaultPbrColor)
+            : (stored.Width, stored.Height) == (size, size) ? ImageCodec.Decode(stored.Bytes) : null;
+        if (seed is null)
+            return LayerPng.Bound(size, size);
+        var layer = new LayerPng(size, size);
+        layer.Update(seed);
+        return layer.Length;
     }
 
     /// <summary>What a flush encodes (composite, strokes, a fresh base, PBR; absent ones null) and what it carries forward.</summary>

@@ -36,7 +36,7 @@ public sealed record ImportSource(GltfPrimitive Mesh, string NodeName, Matrix4x4
     public ImportPipeline.ImportStats BuildPoly(EditablePoly poly)
     {
         (Vector3[] positions, Vector3[] normals, int[] indices) = (Mesh.Positions, Mesh.Normals, Mesh.Indices);
-        if (!Array.TrueForAll(normals, VectorMath.IsFinite) || !Array.TrueForAll(Mesh.Uvs, VectorMath.IsFinite))
+        if (!FiniteValues.AllFinite(normals) || !FiniteValues.AllFinite(Mesh.Uvs))
             throw new InvalidDataException("源法线或UV包含非有限数");
         if (!LocalToRoot.IsIdentity)
         {

@@ -8,6 +8,7 @@ public static partial class A3dService
 {
     /// <summary>Replaces the document's content. The caller resets the undo histories afterwards.</summary>
     /// <exception cref="ArgumentException">The records are not a valid project; the document is untouched.</exception>
+    /// <exception cref="A3dRefusedException">The project could not be saved again; the document is untouched.</exception>
     public static void ApplyArchive(ArchiveScene scene, IReadOnlyList<EditablePoly> polys, SceneDocument doc)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -22,7 +23,17 @@ public static partial class A3dService
             throw new ArgumentException(e.Message, e);
         }
 
+        RequireSavable(scene, polys);
         Replace(scene, polys, doc);
+    }
+
+    // What opens must save: the project is measured as the document would write it, rewritten manifest included.
+    private static void RequireSavable(ArchiveScene scene, IReadOnlyList<EditablePoly> polys)
+    {
+        var staged = new SceneDocument();
+        Replace(scene, polys, staged);
+        if (staged.ReopenProblem() is { } problem)
+            throw new A3dRefusedException(problem);
     }
 
     private static void Check(ArchiveScene scene, IReadOnlyList<EditablePoly> polys)

@@ -15,6 +15,16 @@ public static partial class A3dService
         set => Host.Current.Shared<Hooks>().BeforeSnapshot = value;
     }
 
+    /// <summary>
+    /// The version that saves write into the manifest, so that a measure of the manifest is the length that saving writes.
+    /// It ends with the running host.
+    /// </summary>
+    public static string? AppVersion
+    {
+        get => Host.Running?.Shared<Hooks>().AppVersion;
+        set => Host.Current.Shared<Hooks>().AppVersion = value;
+    }
+
     /// <summary>Runs <see cref="BeforeSnapshot"/>, then describes the document. Textures are shared, not copied.</summary>
     public static ArchiveScene ToArchive(SceneDocument doc, string? appVersion)
     {
@@ -78,5 +88,6 @@ public static partial class A3dService
     private sealed class Hooks
     {
         public Action? BeforeSnapshot { get; set; }
+        public string? AppVersion { get; set; }
     }
 }

@@ -63,6 +63,7 @@ public sealed partial class ProjectIOController : Component
             return;
         }
 
+        A3dService.AppVersion = AppBuildConfig.DisplayVersion;
         Host.WentToBackground += Autosave;
         _root.OnClick("btn-save", OnSaveClicked);
         WireOpenPanel(_root);

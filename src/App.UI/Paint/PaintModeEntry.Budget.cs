@@ -61,16 +61,61 @@ public sealed partial class PaintModeEntry
 
     /// <summary>
     /// Null when the project could still be saved with the session's paint stored as it is now (with a PBR layer that it is
-    /// about to gain); otherwise the refusal text. The layers are encoded only when the most they could take does not fit.
+    /// about to gain); otherwise the refusal text. The room it was given before is what <see cref="HeldBytes"/> last held.
     /// </summary>
     private string? ArchiveRefusal(bool addingPbr = false)
     {
         if (document is null || _obj is null || _tex is null || !document.Contains(_obj))
             return null;
-        if (document.PaintRefusal(_obj, PaintPersistence.ArchivedBytes(_obj, _tex, exact: false, addingPbr)) is null)
-            return null;
+        var (bytes, refusal) = MeasureSession(addingPbr);
+        if (refusal is null && !addingPbr)
+            _heldBytes = _lastHeldBytes = bytes;
+        return refusal;
+    }
+
+    /// <summary>
+    /// What the session's paint would take stored now, and whether the project could hold it: from the most its PNGs could
+    /// take, and by encoding them only when that does not fit.
+    /// </summary>
+    private (long Bytes, string? Refusal) MeasureSession(bool addingPbr)
+    {
+        long most = PaintPersistence.ArchivedBytes(_obj!, _tex!, exact: false, addingPbr);
+        if (document!.PaintRefusal(_obj!, most) is null)
+            return (most, null);
         Canvas?.CompositeChanges();
-        return document.PaintRefusal(_obj, PaintPersistence.ArchivedBytes(_obj, _tex, exact: true, addingPbr));
+        long exact = PaintPersistence.ArchivedBytes(_obj!, _tex!, exact: true, addingPbr);
+        return (exact, document.PaintRefusal(_obj!, exact));
+    }
+
+    // An undo or redo changes what the session would store, and the check after it must see the new picture.
+    private void MeasureHeldAgain()
+    {
+        _heldBytes = null;
+        if (_obj is not null)
+            HeldBytes(_obj);
+    }
+
+    /// <summary>
+    /// The room the session's paint holds in the project: what it would take stored, once it differs from the stored paint.
+    /// While it is measured again, the document sees the room it held before.
+    /// </summary>
+    private long? HeldBytes(SceneObject obj)
+    {
+        if (!IsActive || obj != _obj || !HasUnflushedPaint)
+            return null;
+        if (_heldBytes is null && !_measuringHeld)
+        {
+            _measuringHeld = true;
+            try
+            {
+                _heldBytes = _lastHeldBytes = MeasureSession(addingPbr: false).Bytes;
+            }
+            finally
+            {
+                _measuringHeld = false;
+            }
+        }
+        return _heldBytes ?? _lastHeldBytes;
     }
 
     /// <summary>What the tier leaves for render targets once the object's stored maps are decoded.</summary>

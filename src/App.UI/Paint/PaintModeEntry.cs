@@ -27,6 +27,9 @@ public sealed partial class PaintModeEntry(
     private PaintTextureSet? _tex;
     private PerformanceProbe.Tier _lastTier = PerformanceProbe.Tier.MainstreamPhone;
     private int _flushedEditVersion;
+    private long? _heldBytes;
+    private long? _lastHeldBytes;
+    private bool _measuringHeld;
 
     /// <summary>An operation that can be undone was recorded; carries the stroke count after it.</summary>
     public event Action<int>? StrokeCommitted;
@@ -121,6 +124,7 @@ public sealed partial class PaintModeEntry(
         if (!PaintPersistence.Flush(_obj, _tex))
             throw new InvalidOperationException(FlushFailure);
         _flushedEditVersion = _obj.UnflushedEditVersion;
+        (_heldBytes, _lastHeldBytes) = (null, null);
     }
 
     public bool TryExportComposite([NotNullWhen(true)] out byte[]? png)
@@ -172,6 +176,7 @@ public sealed partial class PaintModeEntry(
             throw new InvalidOperationException(refusal);
 
         A3dService.BeforeSnapshot += FlushToObject;
+        document?.UnflushedPaintBytes = HeldBytes;
         Residency.Clear();
         Residency.Acquire(obj.Guid, EstimatedBytes);
         Residency.Protect(obj.Guid);
@@ -199,6 +204,7 @@ public sealed partial class PaintModeEntry(
         history.BindTarget(obj.Guid);
         history.HistoryRebased += (count, bytes) => HistoryRebased?.Invoke(count, bytes);
         history.Reverted += obj.MarkUnflushedEdit;
+        history.Reverted += MeasureHeldAgain;
         return history;
     }
 
@@ -210,7 +216,7 @@ public sealed partial class PaintModeEntry(
             return;
         if (History.CanReplay && ArchiveRefusal() is { } refusal)
         {
-            History.RevertTo(History.CurrentReplayCount);
+            History.DiscardUnrecorded();
             ProblemReported?.Invoke($"{refusal}；这一笔未落下，{MakeRoom}");
             return;
         }
@@ -225,6 +231,9 @@ public sealed partial class PaintModeEntry(
     private void Release()
     {
         IsActive = false;
+        if (document?.UnflushedPaintBytes == HeldBytes)
+            document.UnflushedPaintBytes = null;
+        (_heldBytes, _lastHeldBytes) = (null, null);
         Canvas?.OnStrokeRecorded -= OnStrokeRecorded;
         History?.Dispose();
         ReleaseSurface();

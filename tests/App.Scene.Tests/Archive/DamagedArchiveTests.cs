@@ -218,7 +218,7 @@ public class DamagedArchiveTests
         {
             InvalidDataException => error.Message.StartsWith("A3D-") || "动材发基源".Contains(error.Message[0]),
             ArgumentException => error.Message == "对象ID无效或重复",
-            _ => error is A3dVersionNewerException,
+            _ => error is A3dVersionNewerException or A3dRefusedException,
         };
         Assert.True(documented, $"{what}: {error}");
         Assert.Equal(("[open]", 0), (doc.Names(), doc.LoadGeneration));

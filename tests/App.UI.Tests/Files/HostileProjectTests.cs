@@ -13,9 +13,9 @@ public class HostileProjectTests
     {
         ["position"] = obj => obj.PositionX = float.NaN,
         ["scale"] = obj => obj.ScaleY = float.PositiveInfinity,
-        ["vertex"] = obj => obj.Poly!.SetPosition(0, new Vector3(float.NaN, 3e38f, float.NegativeInfinity)),
+        ["vertex"] = obj => obj.Poly!.SetPosition(0, new Vector3(-3e38f, 3e38f, float.Epsilon)),
         ["seams"] = obj => obj.Seams.Restore([-1, long.MinValue, long.MaxValue, EdgeKey.Pack(5, 1 << 30)]),
-        ["loop"] = obj => obj.Poly!.AddFace([0, 0, 0, 1, 0, 1], 1, [.. Enumerable.Repeat(new Vector2(float.NaN), 6)]),
+        ["loop"] = obj => obj.Poly!.AddFace([0, 0, 0, 1, 0, 1], 1, [.. Enumerable.Repeat(new Vector2(-1e30f), 6)]),
         ["empty"] = obj => obj.Poly = new EditablePoly(),
         ["name"] = obj => obj.Name = "\0\n\ud800" + new string('长', 20_000),
         ["primitive"] = obj => obj.Primitive = new() { Kind = PrimitiveKind.Sphere, Segments = int.MaxValue, Radius = float.NaN },

@@ -1,5 +1,8 @@
+using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Paint;
+using Velk.Platform;
+using Velk.Platform.Imaging;
 using Velk.Platform.UI;
 using static Velk.App.UI.Tests.PaintedCard;
 
@@ -47,6 +50,54 @@ public class PaintArchiveRoomTests
         }
     }
 
+    private const long OneMib = 1 << 20;
+
+    private sealed record Road(string Name, bool LayersStored, long RoomLeft, Action<PaintedCard, SceneObject> Paint, bool Lands);
+
+    private static readonly Road[] PaintRoads =
+    [
+        new("the first stroke on one stored image", false, OneMib, (studio, _) => studio.Dab(0.3f, 0.3f), Lands: false),
+        new("the first stroke with room", false, 64 * OneMib, (studio, _) => studio.Dab(0.3f, 0.3f), Lands: true),
+        new("a later stroke", true, 1, (studio, _) => studio.Dab(0.3f, 0.3f), Lands: false),
+        new("a fill", true, 1, (studio, _) => FillIsland(studio), Lands: false),
+        new("a clear, which frees room", true, 1, (studio, _) => Clear(studio), Lands: true),
+        new("a new PBR layer", true, 1, (studio, _) => ToPbr(studio), Lands: false),
+        new("a stroke in the toon style", true, 1, (studio, _) => ToToon(studio), Lands: false),
+        new("an undo and redo of a stroke that landed", false, 64 * OneMib, (studio, _) => DabUndoRedo(studio), Lands: true),
+        new("another object's paint while a stroke is held", false, 64 * OneMib, TakeTheHeldRoom, Lands: true),
+        new("leaving paint after a refused stroke", false, OneMib, (studio, _) => DabAndLeave(studio), Lands: false),
+    ];
+
+    [Fact]
+    public void EveryPaintRoadLeavesAProjectThatSaves()
+    {
+        var failures = new List<string>();
+        foreach (var (name, layersStored, roomLeft, paint, lands) in PaintRoads)
+        {
+            using var studio = new PaintedCard();
+            if (layersStored)
+                PaintOnce(studio);
+            else
+                studio.Card.SetPaintPng(ImageCodec.EncodePng(Noise(Size)));
+            var filler = studio.AddCard();
+            studio.Rig.Doc.SetCurrent(studio.Card);
+            studio.Rig.Settle();
+            studio.Enter();
+            ArchiveFill.GiveTextures(filler, A3dTextureFormat.MaxArchiveTextureBytes - roomLeft - studio.Card.Paint!.ArchivedBytes);
+            int steps = studio.Viewport.StackFor(studio.Card.Guid).Count;
+
+            paint(studio, filler);
+            string? toast = studio.Viewport.Toast.CurrentText;
+            bool refused = toast?.StartsWith(TexturesFull, StringComparison.Ordinal) == true;
+            if (refused == lands || (!lands && studio.Viewport.StackFor(studio.Card.Guid).Count != steps))
+                failures.Add($"{name}: {(lands ? "refused" : "landed")} ({toast})");
+            if (!studio.Rig.Find<ProjectIOController>().SaveToPathForTest(Path.Combine(studio.Rig.Host.Folders.Temp, "p.a3d")))
+                failures.Add($"{name}: cannot be saved ({studio.Rig.Find<ProjectIOController>().LastSaveFailure})");
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Fact]
     public void EnteringPaintWhereNoStrokeCouldBeStoredIsRefusedInWords()
     {
@@ -81,6 +132,67 @@ public class PaintArchiveRoomTests
             studio.Rig["workspace-save-confirm"].FindAll<Label>(),
             label => label.Text == $"已保存，目标模式暂不可用。当前模式已保留。\n{studio.Viewport.LastPaintReject}");
         Assert.StartsWith("工程存档容纳不下", studio.Viewport.LastPaintReject);
+    }
+
+    private static void FillIsland(PaintedCard studio)
+    {
+        studio.Canvas.CurrentTool = PaintToolKind.Fill;
+        studio.Canvas.PaintFromUV((RightIsland + new Vector2(IslandSide / 2)) / Size);
+    }
+
+    private static void Clear(PaintedCard studio)
+    {
+        studio.Canvas.CurrentTool = PaintToolKind.Clear;
+        studio.Canvas.PaintFromUV(new Vector2(0.3f));
+    }
+
+    private static void ToPbr(PaintedCard studio)
+    {
+        studio.Canvas.CurrentStyle = PaintStyle.Pbr;
+        studio.Entry.RefreshStyle();
+    }
+
+    private static void ToToon(PaintedCard studio)
+    {
+        studio.Canvas.CurrentStyle = PaintStyle.Toon;
+        studio.Entry.RefreshStyle();
+        studio.Dab(0.6f, 0.6f);
+    }
+
+    private static void DabUndoRedo(PaintedCard studio)
+    {
+        studio.Dab(0.3f, 0.3f);
+        studio.Viewport.Undo();
+        studio.Viewport.Redo();
+    }
+
+    // Another object asks for the room that the stored image leaves, which the held layers already take.
+    private static void TakeTheHeldRoom(PaintedCard studio, SceneObject filler)
+    {
+        studio.Dab(0.3f, 0.3f);
+        long stored = studio.Rig.Doc.Objects.Sum(obj => obj.Paint?.ArchivedBytes ?? 0);
+        var paint = new SceneObject();
+        ArchiveFill.GiveTextures(paint, filler.Paint!.ArchivedBytes + A3dTextureFormat.MaxArchiveTextureBytes - stored);
+        var taken = Record.Exception(() => studio.Rig.Doc.RequirePaintRoom(filler, paint.Paint));
+        if (taken is null)
+            filler.RestorePaint(paint.Paint!.Texture, paint.Paint.PbrTexture, paint.Paint.NormalTexture, 1, paint.Paint.OcclusionTexture,
+                paint.Paint.Emission, null, paint.Paint.BaseTexture, paint.Paint.StrokeTexture);
+    }
+
+    private static void DabAndLeave(PaintedCard studio)
+    {
+        studio.Dab(0.3f, 0.3f);
+        studio.Viewport.ExitPaintMode();
+    }
+
+    private static PixelImage Noise(int size)
+    {
+        var random = new Random(1);
+        var image = new PixelImage(size, size);
+        random.NextBytes(image.Bytes);
+        for (int i = 3; i < image.Bytes.Length; i += 4)
+            image.Bytes[i] = 255;
+        return image;
     }
 
     // One stroke in a session of its own, which the card then keeps.

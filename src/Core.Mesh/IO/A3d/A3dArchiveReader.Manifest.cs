@@ -23,6 +23,8 @@ public static partial class A3dArchiveReader
         Require(entry is not null, "A3D-ARCH-NO-MANIFEST 缺少 manifest.json");
         var root = ParseJson(ReadEntryBytes(entry, A3dArchiveFormat.MaxManifestBytes));
         CheckSchemaVersion(root["schemaVersion"]);
+        if (root["objects"] is JsonArray objects)
+            RequireSavableCount(objects.Count);
         bool animationsAreList = root["animations"] is null or JsonArray;
         var scene = MapManifest(root);
         ValidateAndNormalize(scene, root);

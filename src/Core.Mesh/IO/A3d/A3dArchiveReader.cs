@@ -5,7 +5,9 @@ namespace Velk.Core.Mesh.IO;
 
 /// <summary>
 /// Reads a project file and returns all of it or nothing. Damage gives an <see cref="InvalidDataException"/>, a file from a
-/// later version an <see cref="A3dVersionNewerException"/>. Every entry is bounded before it is inflated.
+/// later version an <see cref="A3dVersionNewerException"/>, a whole one that could not be saved again or whose meshes hold
+/// numbers no mesh may hold an <see cref="A3dRefusedException"/>. Every entry is bounded before it is inflated, and a count
+/// of objects that could never be saved is refused before any is built.
 /// </summary>
 public static partial class A3dArchiveReader
 {
@@ -30,6 +32,7 @@ public static partial class A3dArchiveReader
     {
         Require(src is not null, "A3D-ARCH-NULL 流为空");
         using var zip = OpenZip(src);
+        RequireSavableCount(zip.Entries.Count(entry => A3dArchiveFormat.IsMeshEntry(entry.FullName)));
         var manifest = ReadManifest(zip);
         manifest = A3dMigrationRegistry.MigrateToCurrent(manifest, manifest.SchemaVersion);
         var polys = ReadMeshes(zip, manifest);
@@ -37,6 +40,13 @@ public static partial class A3dArchiveReader
         ReadReferenceImage(zip, manifest);
         ReadAnimations(zip, manifest);
         return new A3dArchive { Manifest = manifest, Polys = polys };
+    }
+
+    /// <summary>Each object takes at least one record of the manifest that saving would write.</summary>
+    private static void RequireSavableCount(int objects)
+    {
+        if (ArchiveBudget.ObjectCountProblem(objects) is { } problem)
+            throw new A3dRefusedException(problem);
     }
 
     private static ZipArchive OpenZip(Stream src) => FromZip(() =>
@@ -108,11 +118,15 @@ public static partial class A3dArchiveReader
             entries.Count == scene.Objects.Count, $"A3D-ARCH-MESH-COUNT mesh 条目数 {entries.Count} ≠ 对象数 {scene.Objects.Count}");
 
         var polys = new List<EditablePoly>(entries.Count);
-        foreach (string name in Enumerable.Range(0, entries.Count).Select(A3dArchiveFormat.MeshEntryName))
+        foreach (var (i, obj) in scene.Objects.Index())
         {
+            string name = A3dArchiveFormat.MeshEntryName(i);
             var entry = zip.GetEntry(name);
             Require(entry is not null, $"A3D-ARCH-MESH-MISSING 缺少 {name}");
-            polys.Add(A3dMeshReader.ReadFromBytes(ReadEntryBytes(entry, A3dMeshFormat.MaxMeshBytes)));
+            var poly = A3dMeshReader.ReadFromBytes(ReadEntryBytes(entry, A3dMeshFormat.MaxMeshBytes));
+            if (FiniteValues.Problem(poly) is { } what)
+                throw new A3dRefusedException($"对象「{obj.Name}」的{what}含 NaN 或无穷大，无法显示和编辑；请在保存它的程序中修正该对象后再打开");
+            polys.Add(poly);
         }
 
         return polys;

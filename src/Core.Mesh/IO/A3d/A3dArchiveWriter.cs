@@ -74,6 +74,13 @@ public static class A3dArchiveWriter
         Require(scene.Objects.Count == polys.Count, $"A3D-WRITE-COUNT-MISMATCH 对象数 {scene.Objects.Count} ≠ 网格数 {polys.Count}");
         ValidateIdentities(scene);
         Require(polys.Sum(A3dMeshWriter.EncodedSize) <= A3dMeshFormat.MaxArchiveMeshBytes, "A3D-WRITE-BUDGET 工程网格超过存档预算");
+        foreach (var (i, poly) in polys.Index())
+        {
+            // The reader refuses such numbers, and what is written must open again.
+            if (FiniteValues.Problem(poly) is { } what)
+                throw new ArgumentException($"A3D-WRITE-NONFINITE 对象 {i} 网格的{what}含 NaN 或无穷大");
+        }
+
         if (ArchiveAnimation.FindListProblem(scene.Animations, requireBytes: true) is { } problem)
             throw new ArgumentException(problem);
         scene.ReferenceImage?.Validate(requireBytes: true);

@@ -45,6 +45,11 @@ public static class ArchiveBudget
     private const int TextUnitBound = 6;
     private const int SeamBound = 21;
 
+    // The least a manifest as the studio writes it can take: its own keys, and one record of the shortest name and identity
+    // with its comma for each object. Every key is always written, so no object takes less.
+    private static readonly long LeastSceneBytes = ManifestBytes(new ArchiveScene());
+    private static readonly long LeastRecordBytes = ManifestBytes(WithLeastObjects(2)) - ManifestBytes(WithLeastObjects(1));
+
     /// <summary>The exact length of the mesh's entry.</summary>
     public static long MeshBytes(EditablePoly poly)
     {
@@ -76,14 +81,55 @@ public static class ArchiveBudget
         return bound;
     }
 
-    public static long ManifestBytes(ArchiveScene scene) =>
-        JsonSerializer.SerializeToUtf8Bytes(scene, A3dArchiveFormat.ManifestType).LongLength;
+    /// <summary>The length of the manifest as the writer writes it, stamped with the current schema version.</summary>
+    public static long ManifestBytes(ArchiveScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        int version = scene.SchemaVersion;
+        scene.SchemaVersion = A3dArchiveFormat.SchemaVersion;
+        try
+        {
+            return JsonSerializer.SerializeToUtf8Bytes(scene, A3dArchiveFormat.ManifestType).LongLength;
+        }
+        finally
+        {
+            scene.SchemaVersion = version;
+        }
+    }
+
+    /// <summary>
+    /// Null when a project of that many objects could still be saved; otherwise, in words for the user, why it never could.
+    /// A reader asks before it builds a single object.
+    /// </summary>
+    public static string? ObjectCountProblem(int objects)
+    {
+        long least = LeastSceneBytes + LeastRecordBytes * objects;
+        if (least <= A3dArchiveFormat.MaxManifestBytes)
+            return null;
+        long most = (A3dArchiveFormat.MaxManifestBytes - LeastSceneBytes) / LeastRecordBytes;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"工程有 {objects:N0} 个对象，重新保存时对象清单至少约 {least / Mib:0.##} MiB，超过存档上限 "
+            + $"{A3dArchiveFormat.MaxManifestBytes / Mib:0} MiB；这里的工程最多容纳约 {most:N0} 个对象，请在保存它的程序中合并或删减对象后再打开");
+    }
+
+    /// <summary>
+    /// Null while <paramref name="load"/>, a project about to be opened, fits every limit of a project file; otherwise, in
+    /// words for the user, which limit saving it again would pass, by how much, and what to do before opening it.
+    /// </summary>
+    public static string? ReopenProblem(ArchiveLoad load) =>
+        Limits.Where(limit => limit.Bytes(load) > limit.Max).Select(limit => string.Create(
+            CultureInfo.InvariantCulture,
+            $"重新保存时工程{limit.What}约 {limit.Bytes(load) / Mib:0.##} MiB，超过存档上限 {limit.Max / Mib:0} MiB"
+            + $"（多出 {Math.Max(MinShownMib, (limit.Bytes(load) - limit.Max) / Mib):0.##} MiB），打开后将无法保存；"
+            + $"请在保存它的程序中{limit.Remedy}后再打开")).FirstOrDefault();
 
     /// <summary>Null when the mesh can be stored; otherwise, in words for the user, what it has and what a mesh may have.</summary>
     public static string? MeshProblem(EditablePoly poly, string? name)
     {
+        // A file with such numbers is refused on opening, so none may be written.
         if (MeshFits(poly))
-            return null;
+            return FiniteValues.Problem(poly) is { } what ? $"「{name}」的{what}含 NaN 或无穷大，工程存档只能保存有限的数值" : null;
         return string.Create(
             CultureInfo.InvariantCulture,
             $"「{name}」有 {poly.VertexCount:N0} 个顶点、{poly.FaceCount:N0} 个面、{poly.UvCornerCount:N0} 个面角"
@@ -121,6 +167,13 @@ public static class ArchiveBudget
             "、",
             parts.Where(part => bytes(part.Load) > 0).OrderByDescending(part => bytes(part.Load)).Take(LargestShown)
                 .Select(part => $"「{part.Name}」"));
+
+    private static ArchiveScene WithLeastObjects(int count)
+    {
+        var scene = new ArchiveScene();
+        scene.Objects.AddRange(Enumerable.Range(0, count).Select(_ => new ArchiveObject { Guid = new string('0', 32), Name = "a", SubdivEnabled = true }));
+        return scene;
+    }
 
     private static long TextBound(string? text) => (long)TextUnitBound * (text?.Length ?? 0);
 

@@ -25,11 +25,8 @@ public static class SourceMeshImport
 
     private static void CheckGeometry(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Int3> triangles)
     {
-        foreach (var position in positions)
-        {
-            if (!position.IsFinite())
-                throw new ArgumentException("源坐标无效");
-        }
+        if (!FiniteValues.AllFinite(positions))
+            throw new ArgumentException("源坐标无效");
         foreach (var (a, b, c) in triangles)
         {
             if (Math.Max((uint)a, Math.Max((uint)b, (uint)c)) >= positions.Length)
