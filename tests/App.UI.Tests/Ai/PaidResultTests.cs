@@ -40,6 +40,9 @@ public sealed class PaidResultTests
 
         /// <summary>The user stops following a running task.</summary>
         CancelledKeepsRefresh,
+
+        /// <summary>The studio is ended after the task succeeded and before its model was had.</summary>
+        EndedBeforeTheModel,
     }
 
     private const int AskedWait = 7;
@@ -67,6 +70,7 @@ public sealed class PaidResultTests
         { Place.Texture, Case.RetryAfterWhilePolling },
         { Place.QuickPanel, Case.DownloadTimedOut },
         { Place.QuickPanel, Case.CancelledKeepsRefresh },
+        { Place.QuickPanel, Case.EndedBeforeTheModel },
     };
 
     [Theory]
@@ -75,7 +79,7 @@ public sealed class PaidResultTests
     {
         using Run run = place switch
         {
-            Place.QuickPanel => new QuickRun(),
+            Place.QuickPanel => new QuickRun(keepsFolder: row == Case.EndedBeforeTheModel),
             Place.Production => new ProductionRun(),
             _ => new TextureRun(),
         };
@@ -140,6 +144,14 @@ public sealed class PaidResultTests
                 Assert.False(run.Take());
                 Assert.Contains("请求超时", run.Shown);
                 Assert.DoesNotContain("过期", run.Shown);
+                break;
+            case Case.EndedBeforeTheModel:
+                run.MissResult();
+                run.Start();
+                ((QuickRun)run).Restart();
+                Assert.Contains("上次未跟进完", run.Shown);
+                run.Serving = Whole;
+                run.Refresh();
                 break;
             case Case.CancelledKeepsRefresh:
                 run.Service.FinalStatus = "running";
@@ -243,7 +255,7 @@ public sealed class PaidResultTests
         /// <summary>The service serves the result as <see cref="Serving"/> says, without a poll in between.</summary>
         protected void ServeNow() => Service.Replace(ModelUrl, Serving(WholeModel()));
 
-        public void Dispose() => Rig.Dispose();
+        public virtual void Dispose() => Rig.Dispose();
 
         private static bool IsPoll(ReceivedRequest request) =>
             request.Method == "GET" && request.Path.StartsWith("/v3/tasks/", StringComparison.Ordinal);
@@ -251,14 +263,39 @@ public sealed class PaidResultTests
 
     private sealed class QuickRun : Run
     {
-        private readonly GenerationPanelController _panel;
+        private readonly DirectoryInfo? _folder;
         private IModelDownloader _downloader = new GlbDownloadService();
 
-        public QuickRun()
-            : base(AiRig.Production())
+        /// <param name="keepsFolder">The studio's folder outlives it, so that it can be ended and started again.</param>
+        public QuickRun(bool keepsFolder = false)
+            : this(keepsFolder ? Directory.CreateTempSubdirectory("korvane-paid-") : null)
+        {
+        }
+
+        private QuickRun(DirectoryInfo? folder)
+            : base(AiRig.Production(folder?.FullName))
+        {
+            _folder = folder;
+            OpenPanel();
+        }
+
+        private GenerationPanelController Panel => Studio.Find<GenerationPanelController>();
+
+        public void Restart()
+        {
+            Rig.Restart();
+            OpenPanel();
+        }
+
+        public override void Dispose()
+        {
+            base.Dispose();
+            _folder?.Delete(recursive: true);
+        }
+
+        private void OpenPanel()
         {
             ByokManager.Save(FakeAiService.Key);
-            _panel = Studio.Find<GenerationPanelController>();
             Studio.Click("btn-gen-panel");
             Rig.Dialog.Close();
         }
@@ -271,10 +308,10 @@ public sealed class PaidResultTests
 
         public override bool ResultKept => File.Exists(Path.Combine(GenerationPanelController.ModelCacheDir, "task-1.glb"));
 
-        protected override bool TroubleShown => _panel.SessionsForTest().Count > 0 && Row.Get<Label>("gen-hrow-trouble").Displayed;
+        protected override bool TroubleShown => Panel.SessionsForTest().Count > 0 && Row.Get<Label>("gen-hrow-trouble").Displayed;
 
-        private GenerationSession Session => _panel.SessionsForTest().Single();
-        private GenerationRow Row => _panel.RowsForTest()[Session];
+        private GenerationSession Session => Panel.SessionsForTest().Single();
+        private GenerationRow Row => Panel.RowsForTest()[Session];
 
         public override byte[] WholeModel() => AiModels.Glb(AiModels.Square(AiModels.Painted()));
 
@@ -301,7 +338,7 @@ public sealed class PaidResultTests
         public void TimeOutFirstDownload()
         {
             _downloader = new TimesOut(_downloader, times: 2);
-            _panel.UseTestChain(null, null, _downloader);
+            Panel.UseTestChain(null, null, _downloader);
         }
 
         public override void Refresh()
@@ -324,7 +361,7 @@ public sealed class PaidResultTests
         public override void DamageKeptResult()
         {
             // Kept before the task's first use, as an older build left it after a restart.
-            _panel.ModelCacheForTest.Clear();
+            Panel.ModelCacheForTest.Clear();
             File.WriteAllBytes(Path.Combine(GenerationPanelController.ModelCacheDir, "task-1.glb"), Damaged(WholeModel()).Body);
         }
 
@@ -332,7 +369,7 @@ public sealed class PaidResultTests
         {
             Studio.Root.Get<TextField>("gen-byok-key").Value = FakeAiService.Key;
             Studio.Click("gen-byok-save");
-            StepUntil(() => !_panel.Queue.Paused);
+            StepUntil(() => !Panel.Queue.Paused);
         }
 
         private void Submit()
@@ -342,7 +379,7 @@ public sealed class PaidResultTests
         }
 
         private void Settle() => StepUntil(() =>
-            Session.IsFinal && _panel.Queue.ActiveCount == 0 && _panel.ModelCacheForTest.InFlightCount == 0);
+            Session.IsFinal && Panel.Queue.ActiveCount == 0 && Panel.ModelCacheForTest.InFlightCount == 0);
 
         private void Press(string caption)
         {
