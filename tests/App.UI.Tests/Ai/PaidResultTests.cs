@@ -26,6 +26,9 @@ public sealed class PaidResultTests
         /// <summary>One poll answer is about another task, which has succeeded with another model.</summary>
         AnotherTasksAnswer,
 
+        /// <summary>After the task succeeded, a refresh for its model is answered about another task.</summary>
+        AnotherTasksAnswerAfterTheVerdict,
+
         /// <summary>After the task succeeded, a refresh is answered that it still runs.</summary>
         RunningAfterTheVerdict,
 
@@ -59,6 +62,8 @@ public sealed class PaidResultTests
         { Place.QuickPanel, Case.AnotherTasksAnswer },
         { Place.Production, Case.AnotherTasksAnswer },
         { Place.Texture, Case.AnotherTasksAnswer },
+        { Place.QuickPanel, Case.AnotherTasksAnswerAfterTheVerdict },
+        { Place.Texture, Case.AnotherTasksAnswerAfterTheVerdict },
         { Place.QuickPanel, Case.RunningAfterTheVerdict },
         { Place.Production, Case.RunningAfterTheVerdict },
         { Place.Texture, Case.RunningAfterTheVerdict },
@@ -104,12 +109,19 @@ public sealed class PaidResultTests
                     run.Refresh();
                 break;
             case Case.AnotherTasksAnswer:
-                string other = run.Service.Serve(AiModels.Glb(AiModels.Square(AiModels.Painted()), AiModels.Square()));
-                run.Service.PollAnswers.Enqueue(Reply.Data(
-                    $$$"""{"task_id":"other-7","status":"success","progress":100,"output":{"model_url":"{{{other}}}"}}"""));
+                AnswerAboutAnotherTask(run.Service);
                 run.Start();
                 Assert.Single(run.Studio.Test.Warnings, line => line.Contains("cannot be queried (status \"success\" of task other-7)"));
                 Assert.Equal(1, run.TroubleShownTimes);
+                break;
+            case Case.AnotherTasksAnswerAfterTheVerdict:
+                run.MissResult();
+                run.Start();
+                run.ForgetResult();
+                AnswerAboutAnotherTask(run.Service);
+                run.Serving = Whole;
+                run.Refresh();
+                run.StepUntil(() => run.Studio.Test.Warnings.Any(line => line.Contains("(status \"success\" of task other-7)")));
                 break;
             case Case.RunningAfterTheVerdict:
                 run.MissResult();
@@ -164,6 +176,14 @@ public sealed class PaidResultTests
         Assert.True(run.Take(), run.Shown);
         Assert.True(run.ResultKept, run.Shown);
         Assert.Single(run.Service.Creations);
+    }
+
+    /// <summary>The next poll is answered that another task has succeeded, with a model of two parts.</summary>
+    private static void AnswerAboutAnotherTask(FakeAiService service)
+    {
+        string other = service.Serve(AiModels.Glb(AiModels.Square(AiModels.Painted()), AiModels.Square()));
+        service.PollAnswers.Enqueue(Reply.Data(
+            $$$"""{"task_id":"other-7","status":"success","progress":100,"output":{"model_url":"{{{other}}}"}}"""));
     }
 
     /// <summary>The bytes of a GLB whose frame is whole, and whose JSON does not read.</summary>
