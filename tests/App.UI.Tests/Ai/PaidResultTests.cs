@@ -32,6 +32,9 @@ public sealed class PaidResultTests
         /// <summary>After the task succeeded, a refresh is answered that it still runs.</summary>
         RunningAfterTheVerdict,
 
+        /// <summary>After the task succeeded, a refresh is answered that it failed.</summary>
+        FailedAfterTheVerdict,
+
         /// <summary>The key is refused while the task runs; it is entered again.</summary>
         KeyRefusedWhilePolling,
 
@@ -67,6 +70,9 @@ public sealed class PaidResultTests
         { Place.QuickPanel, Case.RunningAfterTheVerdict },
         { Place.Production, Case.RunningAfterTheVerdict },
         { Place.Texture, Case.RunningAfterTheVerdict },
+        { Place.QuickPanel, Case.FailedAfterTheVerdict },
+        { Place.Production, Case.FailedAfterTheVerdict },
+        { Place.Texture, Case.FailedAfterTheVerdict },
         { Place.QuickPanel, Case.KeyRefusedWhilePolling },
         { Place.Production, Case.KeyRefusedWhilePolling },
         { Place.Texture, Case.KeyRefusedWhilePolling },
@@ -123,12 +129,12 @@ public sealed class PaidResultTests
                 run.Refresh();
                 run.StepUntil(() => run.Studio.Test.Warnings.Any(line => line.Contains("(status \"success\" of task other-7)")));
                 break;
-            case Case.RunningAfterTheVerdict:
+            case Case.RunningAfterTheVerdict or Case.FailedAfterTheVerdict:
                 run.MissResult();
                 run.Start();
                 run.ForgetResult();
                 run.Serving = Whole;
-                run.Service.FinalStatus = "running";
+                run.Service.FinalStatus = row == Case.FailedAfterTheVerdict ? "failed" : "running";
                 run.Refresh();
                 Assert.Equal(run.Done, run.Verdict);
                 run.Service.FinalStatus = "success";
@@ -263,7 +269,7 @@ public sealed class PaidResultTests
         /// <summary>Time runs a tick a frame, and each poll is noted with the time it went out.</summary>
         public void StepUntil(Func<bool> done) => Studio.Test.StepUntil(() =>
         {
-            Studio.Host.Clock.Skip(Service.FinalStatus == "running" ? 10 : Tick);
+            Studio.Host.Clock.Skip(Service.FinalStatus is "running" or "failed" ? 10 : Tick);
             while (_pollTimes.Count < Service.Requests.Count(IsPoll))
                 _pollTimes.Add(Studio.Host.Clock.Now);
             bool shown = TroubleShown;
