@@ -26,8 +26,14 @@ public sealed class PaidResultTests
         /// <summary>One poll answer is about another task, which has succeeded with another model.</summary>
         AnotherTasksAnswer,
 
+        /// <summary>After the task succeeded, a refresh for its model is answered about another task.</summary>
+        AnotherTasksAnswerAfterTheVerdict,
+
         /// <summary>After the task succeeded, a refresh is answered that it still runs.</summary>
         RunningAfterTheVerdict,
+
+        /// <summary>After the task succeeded, a refresh is answered that it failed.</summary>
+        FailedAfterTheVerdict,
 
         /// <summary>The key is refused while the task runs; it is entered again.</summary>
         KeyRefusedWhilePolling,
@@ -40,6 +46,9 @@ public sealed class PaidResultTests
 
         /// <summary>The user stops following a running task.</summary>
         CancelledKeepsRefresh,
+
+        /// <summary>The studio is ended after the task succeeded and before its model was had.</summary>
+        EndedBeforeTheModel,
     }
 
     private const int AskedWait = 7;
@@ -56,9 +65,14 @@ public sealed class PaidResultTests
         { Place.QuickPanel, Case.AnotherTasksAnswer },
         { Place.Production, Case.AnotherTasksAnswer },
         { Place.Texture, Case.AnotherTasksAnswer },
+        { Place.QuickPanel, Case.AnotherTasksAnswerAfterTheVerdict },
+        { Place.Texture, Case.AnotherTasksAnswerAfterTheVerdict },
         { Place.QuickPanel, Case.RunningAfterTheVerdict },
         { Place.Production, Case.RunningAfterTheVerdict },
         { Place.Texture, Case.RunningAfterTheVerdict },
+        { Place.QuickPanel, Case.FailedAfterTheVerdict },
+        { Place.Production, Case.FailedAfterTheVerdict },
+        { Place.Texture, Case.FailedAfterTheVerdict },
         { Place.QuickPanel, Case.KeyRefusedWhilePolling },
         { Place.Production, Case.KeyRefusedWhilePolling },
         { Place.Texture, Case.KeyRefusedWhilePolling },
@@ -67,6 +81,7 @@ public sealed class PaidResultTests
         { Place.Texture, Case.RetryAfterWhilePolling },
         { Place.QuickPanel, Case.DownloadTimedOut },
         { Place.QuickPanel, Case.CancelledKeepsRefresh },
+        { Place.QuickPanel, Case.EndedBeforeTheModel },
     };
 
     [Theory]
@@ -75,7 +90,7 @@ public sealed class PaidResultTests
     {
         using Run run = place switch
         {
-            Place.QuickPanel => new QuickRun(),
+            Place.QuickPanel => new QuickRun(keepsFolder: row == Case.EndedBeforeTheModel),
             Place.Production => new ProductionRun(),
             _ => new TextureRun(),
         };
@@ -100,19 +115,26 @@ public sealed class PaidResultTests
                     run.Refresh();
                 break;
             case Case.AnotherTasksAnswer:
-                string other = run.Service.Serve(AiModels.Glb(AiModels.Square(AiModels.Painted()), AiModels.Square()));
-                run.Service.PollAnswers.Enqueue(Reply.Data(
-                    $$$"""{"task_id":"other-7","status":"success","progress":100,"output":{"model_url":"{{{other}}}"}}"""));
+                AnswerAboutAnotherTask(run.Service);
                 run.Start();
                 Assert.Single(run.Studio.Test.Warnings, line => line.Contains("cannot be queried (status \"success\" of task other-7)"));
                 Assert.Equal(1, run.TroubleShownTimes);
                 break;
-            case Case.RunningAfterTheVerdict:
+            case Case.AnotherTasksAnswerAfterTheVerdict:
+                run.MissResult();
+                run.Start();
+                run.ForgetResult();
+                AnswerAboutAnotherTask(run.Service);
+                run.Serving = Whole;
+                run.Refresh();
+                run.StepUntil(() => run.Studio.Test.Warnings.Any(line => line.Contains("(status \"success\" of task other-7)")));
+                break;
+            case Case.RunningAfterTheVerdict or Case.FailedAfterTheVerdict:
                 run.MissResult();
                 run.Start();
                 run.ForgetResult();
                 run.Serving = Whole;
-                run.Service.FinalStatus = "running";
+                run.Service.FinalStatus = row == Case.FailedAfterTheVerdict ? "failed" : "running";
                 run.Refresh();
                 Assert.Equal(run.Done, run.Verdict);
                 run.Service.FinalStatus = "success";
@@ -141,6 +163,14 @@ public sealed class PaidResultTests
                 Assert.Contains("请求超时", run.Shown);
                 Assert.DoesNotContain("过期", run.Shown);
                 break;
+            case Case.EndedBeforeTheModel:
+                run.MissResult();
+                run.Start();
+                ((QuickRun)run).Restart();
+                Assert.Contains("上次未跟进完", run.Shown);
+                run.Serving = Whole;
+                run.Refresh();
+                break;
             case Case.CancelledKeepsRefresh:
                 run.Service.FinalStatus = "running";
                 Assert.Contains("可能仍会完成此任务并扣费", ((QuickRun)run).StartAndCancel());
@@ -152,6 +182,14 @@ public sealed class PaidResultTests
         Assert.True(run.Take(), run.Shown);
         Assert.True(run.ResultKept, run.Shown);
         Assert.Single(run.Service.Creations);
+    }
+
+    /// <summary>The next poll is answered that another task has succeeded, with a model of two parts.</summary>
+    private static void AnswerAboutAnotherTask(FakeAiService service)
+    {
+        string other = service.Serve(AiModels.Glb(AiModels.Square(AiModels.Painted()), AiModels.Square()));
+        service.PollAnswers.Enqueue(Reply.Data(
+            $$$"""{"task_id":"other-7","status":"success","progress":100,"output":{"model_url":"{{{other}}}"}}"""));
     }
 
     /// <summary>The bytes of a GLB whose frame is whole, and whose JSON does not read.</summary>
@@ -231,7 +269,7 @@ public sealed class PaidResultTests
         /// <summary>Time runs a tick a frame, and each poll is noted with the time it went out.</summary>
         public void StepUntil(Func<bool> done) => Studio.Test.StepUntil(() =>
         {
-            Studio.Host.Clock.Skip(Service.FinalStatus == "running" ? 10 : Tick);
+            Studio.Host.Clock.Skip(Service.FinalStatus is "running" or "failed" ? 10 : Tick);
             while (_pollTimes.Count < Service.Requests.Count(IsPoll))
                 _pollTimes.Add(Studio.Host.Clock.Now);
             bool shown = TroubleShown;
@@ -243,7 +281,7 @@ public sealed class PaidResultTests
         /// <summary>The service serves the result as <see cref="Serving"/> says, without a poll in between.</summary>
         protected void ServeNow() => Service.Replace(ModelUrl, Serving(WholeModel()));
 
-        public void Dispose() => Rig.Dispose();
+        public virtual void Dispose() => Rig.Dispose();
 
         private static bool IsPoll(ReceivedRequest request) =>
             request.Method == "GET" && request.Path.StartsWith("/v3/tasks/", StringComparison.Ordinal);
@@ -251,14 +289,39 @@ public sealed class PaidResultTests
 
     private sealed class QuickRun : Run
     {
-        private readonly GenerationPanelController _panel;
+        private readonly DirectoryInfo? _folder;
         private IModelDownloader _downloader = new GlbDownloadService();
 
-        public QuickRun()
-            : base(AiRig.Production())
+        /// <param name="keepsFolder">The studio's folder outlives it, so that it can be ended and started again.</param>
+        public QuickRun(bool keepsFolder = false)
+            : this(keepsFolder ? Directory.CreateTempSubdirectory("korvane-paid-") : null)
+        {
+        }
+
+        private QuickRun(DirectoryInfo? folder)
+            : base(AiRig.Production(folder?.FullName))
+        {
+            _folder = folder;
+            OpenPanel();
+        }
+
+        private GenerationPanelController Panel => Studio.Find<GenerationPanelController>();
+
+        public void Restart()
+        {
+            Rig.Restart();
+            OpenPanel();
+        }
+
+        public override void Dispose()
+        {
+            base.Dispose();
+            _folder?.Delete(recursive: true);
+        }
+
+        private void OpenPanel()
         {
             ByokManager.Save(FakeAiService.Key);
-            _panel = Studio.Find<GenerationPanelController>();
             Studio.Click("btn-gen-panel");
             Rig.Dialog.Close();
         }
@@ -271,10 +334,10 @@ public sealed class PaidResultTests
 
         public override bool ResultKept => File.Exists(Path.Combine(GenerationPanelController.ModelCacheDir, "task-1.glb"));
 
-        protected override bool TroubleShown => _panel.SessionsForTest().Count > 0 && Row.Get<Label>("gen-hrow-trouble").Displayed;
+        protected override bool TroubleShown => Panel.SessionsForTest().Count > 0 && Row.Get<Label>("gen-hrow-trouble").Displayed;
 
-        private GenerationSession Session => _panel.SessionsForTest().Single();
-        private GenerationRow Row => _panel.RowsForTest()[Session];
+        private GenerationSession Session => Panel.SessionsForTest().Single();
+        private GenerationRow Row => Panel.RowsForTest()[Session];
 
         public override byte[] WholeModel() => AiModels.Glb(AiModels.Square(AiModels.Painted()));
 
@@ -301,7 +364,7 @@ public sealed class PaidResultTests
         public void TimeOutFirstDownload()
         {
             _downloader = new TimesOut(_downloader, times: 2);
-            _panel.UseTestChain(null, null, _downloader);
+            Panel.UseTestChain(null, null, _downloader);
         }
 
         public override void Refresh()
@@ -324,7 +387,7 @@ public sealed class PaidResultTests
         public override void DamageKeptResult()
         {
             // Kept before the task's first use, as an older build left it after a restart.
-            _panel.ModelCacheForTest.Clear();
+            Panel.ModelCacheForTest.Clear();
             File.WriteAllBytes(Path.Combine(GenerationPanelController.ModelCacheDir, "task-1.glb"), Damaged(WholeModel()).Body);
         }
 
@@ -332,7 +395,7 @@ public sealed class PaidResultTests
         {
             Studio.Root.Get<TextField>("gen-byok-key").Value = FakeAiService.Key;
             Studio.Click("gen-byok-save");
-            StepUntil(() => !_panel.Queue.Paused);
+            StepUntil(() => !Panel.Queue.Paused);
         }
 
         private void Submit()
@@ -342,7 +405,7 @@ public sealed class PaidResultTests
         }
 
         private void Settle() => StepUntil(() =>
-            Session.IsFinal && _panel.Queue.ActiveCount == 0 && _panel.ModelCacheForTest.InFlightCount == 0);
+            Session.IsFinal && Panel.Queue.ActiveCount == 0 && Panel.ModelCacheForTest.InFlightCount == 0);
 
         private void Press(string caption)
         {

@@ -146,7 +146,11 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         if (State == GenerationState.Cancelled)
             return;
         if (State == GenerationState.Success)
-            TakeFreshOutput(result);
+        {
+            // Trouble, such as an answer about another task, was logged by the watch and brings no address of this model.
+            if (!trouble)
+                TakeFreshOutput(result);
+        }
         else if (trouble)
             KeepWaiting(retryAfterSec > 0 ? retryAfterSec : result.RetryAfterSec);
         else if (result.Ok)

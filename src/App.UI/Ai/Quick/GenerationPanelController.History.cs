@@ -15,6 +15,9 @@ public sealed partial class GenerationPanelController
     private readonly UnsettledTasks _unsettled = new();
     private PayAgainPrompt _payAgain = null!;
 
+    // Succeeded tasks whose model has been had once; until then a restart must still find them.
+    private readonly HashSet<GenerationSession> _modelHad = [];
+
     private const string RefreshMetTroubleText = "查询暂时失败，请稍后再刷新";
 
     private const string CancelledTaskText = "已停止查询；服务端可能仍会完成此任务并扣费，可点刷新继续查询";
@@ -116,7 +119,11 @@ public sealed partial class GenerationPanelController
         RefreshState();
     }
 
-    private void KeepUnsettled(GenerationSession _) => _unsettled.Keep(_sessions);
+    private void KeepUnsettled(GenerationSession _) => KeepUnsettled();
+
+    /// <summary>A succeeded task counts until its model was had: the result is paid for, and its address expires.</summary>
+    private void KeepUnsettled() =>
+        _unsettled.Keep(_sessions, session => session.State == GenerationState.Success && !_modelHad.Contains(session));
 
     private void Unhook(GenerationSession session)
     {
@@ -131,7 +138,7 @@ public sealed partial class GenerationPanelController
         // The service's download address expires within minutes.
         if (session.State == GenerationState.Success)
             FetchModel(session);
-        _unsettled.Keep(_sessions);
+        KeepUnsettled();
         RefreshRow(session);
         RefreshState();
     }
@@ -144,6 +151,8 @@ public sealed partial class GenerationPanelController
 
     private void MarkModel(GenerationSession session, bool missing)
     {
+        if (!missing && _modelHad.Add(session))
+            KeepUnsettled();
         if (!_rows.TryGetValue(session, out GenerationRow? row) || row.ModelMissing == missing)
             return;
         row.ModelMissing = missing;
@@ -161,7 +170,7 @@ public sealed partial class GenerationPanelController
     private void OnSessionFinished(GenerationSession session)
     {
         // A task id that came after a cancel changes no state, but is what a restart needs.
-        _unsettled.Keep(_sessions);
+        KeepUnsettled();
         RefreshRow(session);
         RefreshAccount();
     }
@@ -262,7 +271,7 @@ public sealed partial class GenerationPanelController
     private void DeleteRow(GenerationSession session)
     {
         ForgetRow(session);
-        _unsettled.Keep(_sessions);
+        KeepUnsettled();
     }
 
     private void ForgetRow(GenerationSession session)
@@ -271,6 +280,7 @@ public sealed partial class GenerationPanelController
         _rows[session].RemoveFromParent();
         _rows.Remove(session);
         _sessions.Remove(session);
+        _modelHad.Remove(session);
         _nextPoll.Remove(session);
         _historyEmpty.Displayed = _sessions.Count == 0;
     }

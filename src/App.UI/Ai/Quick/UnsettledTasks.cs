@@ -9,8 +9,9 @@ using Velk.Platform;
 namespace Velk.App.UI;
 
 /// <summary>
-/// The quick panel's tasks that may still cost credits without a verdict: each one's task id, what it was made from and
-/// when, so that after a restart it can be found and followed again. Its rows live in memory only; no key is kept here.
+/// The quick panel's tasks that may still cost credits without a verdict, or whose paid model was not had yet: each one's
+/// task id, what it was made from and when, so that after a restart it can be found and followed again. Its rows live in
+/// memory only; no key is kept here.
 /// </summary>
 internal sealed class UnsettledTasks
 {
@@ -46,11 +47,14 @@ internal sealed class UnsettledTasks
         }
     }
 
-    /// <summary>Keeps the unsettled ones of <paramref name="sessions"/>; writes only when that changes what the file holds.</summary>
-    public void Keep(IEnumerable<GenerationSession> sessions)
+    /// <summary>
+    /// Keeps the unsettled ones of <paramref name="sessions"/>, and those that <paramref name="alsoKept"/> names; writes only
+    /// when that changes what the file holds.
+    /// </summary>
+    public void Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> alsoKept)
     {
         string text = JsonSerializer.Serialize(
-            sessions.Where(IsKept).TakeLast(MaxKept).Select(EntryOf).ToArray(), Json);
+            sessions.Where(session => IsKept(session) || alsoKept(session)).TakeLast(MaxKept).Select(EntryOf).ToArray(), Json);
         if (text == _written)
             return;
         try

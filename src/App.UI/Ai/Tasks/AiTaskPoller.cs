@@ -41,7 +41,8 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         IAiTask record, TripoProvider provider, TaskQueryWatch watch, Action<string, string> step, CancellationToken ct)
     {
         var clock = Host.Current.Clock;
-        bool decided = AiTaskState.HasVerdict(record.State), contradicted = false;
+        bool decided = AiTaskState.HasVerdict(record.State), succeeded = AiTaskState.HasSucceeded(record.State);
+        bool contradicted = false;
         double wait = IntervalSeconds;
         for (double start = clock.Now; clock.Now - start < AppBuildConfig.TaskTimeoutSec; await clock.Delay(wait, ct))
         {
@@ -58,9 +59,10 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             }
 
             TripoTaskStatus status = TripoJson.ParseStatus(task.Status);
-            if (decided && !TripoJson.IsFinal(status))
+            if ((decided && !TripoJson.IsFinal(status)) || (succeeded && status != TripoTaskStatus.Success))
             {
-                // The service's verdict stands: a later answer that the task still runs cannot take it back.
+                // The service's verdict stands: a later answer that the task still runs, or that a paid result failed,
+                // cannot take it back.
                 if (!contradicted)
                     Log.Warning($"[AI] task {record.TaskId} answers \"{task.Status}\" after it was {record.State}; it stays so");
                 contradicted = true;
@@ -70,11 +72,11 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             NoteProgress(record, task);
             if (TripoJson.IsFinal(status))
             {
-                bool succeeded = status == TripoTaskStatus.Success;
-                if (!succeeded)
+                bool success = status == TripoTaskStatus.Success;
+                if (!success)
                     Log.Warning($"[AI] task {record.TaskId} ended as {task.Status}");
-                step(succeeded ? AiTaskState.Downloading : AiTaskState.Failed, succeeded ? Downloading : Failed);
-                return succeeded ? task : null;
+                step(success ? AiTaskState.Downloading : AiTaskState.Failed, success ? Downloading : Failed);
+                return success ? task : null;
             }
 
             step(task.Status!, status == TripoTaskStatus.Queued ? QueuedText : RunningText);

@@ -21,7 +21,10 @@ public static class AiTaskState
     public const string Interrupted = "interrupted";
 
     /// <summary>Whether the service has already told how the task ended: it succeeded (what follows is ours), or it failed.</summary>
-    public static bool HasVerdict(string state) => state is Downloading or Validating or Ready or Incompatible or Failed;
+    public static bool HasVerdict(string state) => HasSucceeded(state) || state == Failed;
+
+    /// <summary>Whether the service has told that the task succeeded, so that its result is paid for.</summary>
+    public static bool HasSucceeded(string state) => state is Downloading or Validating or Ready or Incompatible;
 
     /// <summary>The creation call went out, with or without an answer.</summary>
     internal static bool CreateAttempted(IAiTask task) => HasTaskId(task) || task.State == SubmitUnknown;
