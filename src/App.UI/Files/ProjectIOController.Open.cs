@@ -170,7 +170,7 @@ public sealed partial class ProjectIOController
         var progress = new ImportProgress("正在打开");
         var opening = new CancellationTokenSource();
         Task<IDisposable> shown = ImportDisplay.PrepareOpened(archive.Manifest.Objects, progress, opening.Token);
-        if (!shown.IsCompleted)
+        if (!shown.IsCompletedSuccessfully)
         {
             _ = OpenWhenShown(path, archive, doc, shown, progress, opening);
             return true;
