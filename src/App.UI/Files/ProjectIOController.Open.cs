@@ -198,7 +198,7 @@ public sealed partial class ProjectIOController
 
             using IDisposable held = await shown;
             _viewport?.Toast.HideStatus();
-            if (Doc == doc)
+            if (Doc == doc && !opening.IsCancellationRequested)
                 Apply(path, archive, doc, bindNow: true);
         }
         catch (OperationCanceledException)
