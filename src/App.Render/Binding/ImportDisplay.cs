@@ -1,4 +1,5 @@
 using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
@@ -12,6 +13,9 @@ namespace Velk.App.Render;
 /// </summary>
 public sealed class ImportDisplay : IDisposable
 {
+    // About a tenth of a second of decoding.
+    private const long OpenedAtOnceBytes = 64 << 20;
+
     private readonly SynchronizationContext _main;
     private readonly CancellationToken _ct;
 
@@ -55,6 +59,40 @@ public sealed class ImportDisplay : IDisposable
         foreach (var (png, texture) in _uploaded) _made[png.Bytes] = texture;
         _uploaded.Clear();
         return DisplayTextures.Current.Prepare(objects.SelectMany(PaintDisplay.TexturesOf), TakeMade, progress, ct);
+    }
+
+    /// <summary>
+    /// Makes the paint of a project being opened ready to show, decoded on a worker and uploaded a slice a frame, when it is
+    /// more than a frame decodes unnoticed; else the task is complete at once and the binder decodes what it shows. The hold
+    /// keeps the images until the objects are bound; dispose it then.
+    /// </summary>
+    public static Task<IDisposable> PrepareOpened(
+        IEnumerable<ArchiveObject> objects, ImportProgress? progress, CancellationToken ct)
+    {
+        var textures = objects.SelectMany(OpenedTextures).DistinctBy(texture => texture.Stored.Hash).ToList();
+        return textures.Sum(texture => texture.Stored.DecodedBytes()) <= OpenedAtOnceBytes
+            ? Task.FromResult<IDisposable>(new NothingHeld())
+            : DisplayTextures.Current.Prepare(textures, _ => null, progress, ct);
+    }
+
+    private static IEnumerable<(ArchiveTexture Stored, string Name)> OpenedTextures(ArchiveObject obj)
+    {
+        (ArchiveTexture? Stored, string Suffix)[] channels =
+        [
+            (obj.Texture, "_paint"), (obj.PbrTexture, "_pbr"), (obj.NormalTexture, "_normal"),
+            (obj.OcclusionTexture, "_occlusion"), (obj.Emission?.Texture, "_emission"),
+        ];
+        foreach (var (stored, suffix) in channels)
+        {
+            if (stored is { Hash: not null, Bytes: not null }) yield return (stored, obj.Name + suffix);
+        }
+    }
+
+    private sealed class NothingHeld : IDisposable
+    {
+        public void Dispose()
+        {
+        }
     }
 
     /// <summary>Lets go of what no hold has taken.</summary>

@@ -1,7 +1,8 @@
 namespace Velk.App.Render;
 
 /// <summary>How far one import has come: written by the threads that do its work, read by the main thread to show it.</summary>
-public sealed class ImportProgress
+/// <param name="doing">What the text calls the work; opening a project makes its paint ready in the same stages.</param>
+public sealed class ImportProgress(string doing = "正在导入")
 {
     private Stage _stage = new("读取模型", 0);
     private int _done;
@@ -15,7 +16,7 @@ public sealed class ImportProgress
         {
             Stage stage = Volatile.Read(ref _stage);
             int done = Math.Min(Volatile.Read(ref _done), stage.Steps);
-            return stage.Steps > 0 ? $"正在导入：{stage.Name} {done}/{stage.Steps}" : $"正在导入：{stage.Name}…";
+            return stage.Steps > 0 ? $"{doing}：{stage.Name} {done}/{stage.Steps}" : $"{doing}：{stage.Name}…";
         }
     }
 

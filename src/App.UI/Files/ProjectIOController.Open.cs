@@ -1,4 +1,5 @@
 using Velk.App.Interaction;
+using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -18,6 +19,7 @@ public sealed partial class ProjectIOController
     private Element _autosaveEmpty = null!;
     private Button _openOk = null!;
     private string? _selectedPath;
+    private CancellationTokenSource? _opening;
 
     public bool OpenPanelShownForTest => _openPanel is { Displayed: true };
 
@@ -96,6 +98,7 @@ public sealed partial class ProjectIOController
 
     private void CloseOpenPanel()
     {
+        _opening?.Cancel();
         _openPanel?.Displayed = false;
         PanelRouter.NotifyClosed(OpenPanelId);
     }
@@ -144,25 +147,93 @@ public sealed partial class ProjectIOController
             DoOpen(_selectedPath);
     }
 
+    /// <summary>
+    /// Reads the project and, when its paint takes more than a moment to decode, shows that on the toast while it is made
+    /// ready over frames, and only then replaces the scene; the open panel stays until then, and closing it cancels.
+    /// </summary>
+    /// <returns>Whether the project opened or is being opened.</returns>
     private bool DoOpen(string path)
     {
-        if (Doc is not { } doc)
+        if (Doc is not { } doc || _opening is not null)
             return false;
+        A3dArchive archive;
         try
         {
-            A3dArchive archive = A3dArchiveReader.ReadFromFile(path);
+            archive = A3dArchiveReader.ReadFromFile(path);
             ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+        }
+        catch (Exception e) when (OpenFailureText(e) is { } text)
+        {
+            return Refused(e, text);
+        }
+
+        var progress = new ImportProgress("正在打开");
+        var opening = new CancellationTokenSource();
+        Task<IDisposable> shown = ImportDisplay.PrepareOpened(archive.Manifest.Objects, progress, opening.Token);
+        if (!shown.IsCompletedSuccessfully)
+        {
+            _ = OpenWhenShown(path, archive, doc, shown, progress, opening);
+            return true;
+        }
+
+        opening.Dispose();
+        using IDisposable held = shown.Result;
+        return Apply(path, archive, doc);
+    }
+
+    private async Task OpenWhenShown(
+        string path, A3dArchive archive, SceneDocument doc, Task<IDisposable> shown, ImportProgress progress,
+        CancellationTokenSource opening)
+    {
+        _opening = opening;
+        _openOk.Enabled = false;
+        try
+        {
+            _viewport?.Toast.ShowStatus(progress.Text);
+            while (!shown.IsCompleted)
+            {
+                _viewport?.Toast.UpdateStatus(progress.Text);
+                await Task.WhenAny(shown, Host.Current.Clock.NextFrame());
+            }
+
+            using IDisposable held = await shown;
+            _viewport?.Toast.HideStatus();
+            if (Doc == doc && !opening.IsCancellationRequested)
+                Apply(path, archive, doc, bindNow: true);
+        }
+        catch (OperationCanceledException)
+        {
+            _viewport?.Toast.HideStatus();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[ProjectIO] 打开失败", e);
+            _viewport?.Toast.ShowError("读取失败，请重试");
+        }
+        finally
+        {
+            _opening = null;
+            opening.Dispose();
+            _openOk.Enabled = _selectedPath is not null;
+        }
+    }
+
+    /// <param name="bindNow">Binds the objects at once, while their paint is held ready.</param>
+    private bool Apply(string path, A3dArchive archive, SceneDocument doc, bool bindNow = false)
+    {
+        try
+        {
             PanelRouter.Open(OpenPanelId);
             PanelRouter.CloseWorkspaces();
             A3dService.ApplyArchive(archive.Manifest, archive.Polys, doc);
         }
         catch (Exception e) when (OpenFailureText(e) is { } text)
         {
-            Log.Warning($"[ProjectIO] 打开失败：{e.GetType().Name}: {e.UserMessage()}");
-            _viewport?.Toast.ShowError(text);
-            return false;
+            return Refused(e, text);
         }
 
+        if (bindNow)
+            World.Find<SceneModelBinder>()?.SyncAll();
         _viewport?.ResetUndoForSceneLoad();
         FitOpenedScene(doc);
         _baseline = A3dService.CaptureBaseline(doc);
@@ -173,6 +244,13 @@ public sealed partial class ProjectIOController
         CloseOpenPanel();
         _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
         return true;
+    }
+
+    private bool Refused(Exception e, string text)
+    {
+        Log.Warning($"[ProjectIO] 打开失败：{e.GetType().Name}: {e.UserMessage()}");
+        _viewport?.Toast.ShowError(text);
+        return false;
     }
 
     private void FitOpenedScene(SceneDocument doc)

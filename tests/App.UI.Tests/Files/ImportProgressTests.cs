@@ -54,6 +54,43 @@ public class ImportProgressTests
         Assert.DoesNotContain(rig.Test.Warnings, warning => warning.StartsWith("[Binder]", StringComparison.Ordinal));
     }
 
+    // A project of more paint than a frame decodes unnoticed opens as an import lands: frames go on while its paint is made
+    // ready, with the progress on the toast, and the scene changes once, with the paint ready to show.
+    [Fact]
+    public void AProjectOfLargePaintOpensWhileFramesGoOn()
+    {
+        using var rig = StudioRig.WithRobot();
+        (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
+        var project = rig.Find<ProjectIOController>();
+        foreach (float red in (float[])[0.25f, 0.75f])
+        {
+            rig.Test.Await(ModelImportService.ImportGlbBytesAsync(
+                root, viewport, LargeTintedGlb(red), "large", ImportOptions.Default, false, CancellationToken.None));
+        }
+
+        int objects = rig.Doc.Objects.Count;
+        Directory.CreateDirectory(ProjectIOController.ProjectsDir);
+        string path = Path.Combine(ProjectIOController.ProjectsDir, "large.a3d");
+        Assert.True(project.SaveToPathForTest(path), project.LastSaveFailure);
+        foreach (var obj in rig.Doc.Objects.ToArray())
+            rig.Doc.Remove(obj);
+        rig.Test.Step();
+
+        var (texts, counts) = (new List<string>(), new List<int>());
+        Assert.True(project.OpenFromPathForTest(path));
+        rig.Test.StepUntil(() =>
+        {
+            texts.Add(viewport.Toast.CurrentText ?? "");
+            counts.Add(rig.Doc.Objects.Count);
+            return texts[^1].StartsWith("已打开", StringComparison.Ordinal);
+        });
+
+        Assert.True(texts.Count(text => text.StartsWith("正在打开：准备显示 ", StringComparison.Ordinal)) >= 3);
+        Assert.Equal([.. Enumerable.Repeat(0, counts.Count - 1), objects], counts);
+        Assert.Empty(rig.Test.Errors);
+        Assert.DoesNotContain(rig.Test.Warnings, warning => warning.StartsWith("[Binder]", StringComparison.Ordinal));
+    }
+
     // A gradient that compresses well, tinted so that the import makes a PNG of its own from it.
     private static byte[] LargeTintedGlb(float red)
     {
