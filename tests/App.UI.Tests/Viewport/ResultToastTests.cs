@@ -84,6 +84,15 @@ public class ResultToastTests
                 return !rig.ToastText!.Contains(SceneViewport.NotUndoableText, StringComparison.Ordinal)
                     && rig.Studio.Root.Get<Button>("toast-undo").Displayed;
             }, rig => rig.Poly.FaceCount == 6),
+            ("repair from the panel", (rig, small) =>
+            {
+                rig.Poly.AddVertex(new Vector3(2));
+                if (small)
+                    rig.Viewport.StackFor(rig.Object.Guid).SetMemoryBudget(1);
+                rig.Press("obj-mesh-repair");
+                Assert.Equal(8, rig.Poly.VertexCount);
+                return $"{rig.ToastText} {rig.Studio.TextOf("obj-mesh-health")}".Contains("可撤销", StringComparison.Ordinal);
+            }, rig => rig.Poly.VertexCount == 9),
             ("normalise density", (rig, small) => UvStep(rig, small, editor =>
             {
                 editor.ApplyUnwrap();
