@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.UV;
+using Velk.Platform.Imaging;
 using Velk.Platform.UI;
 using static Velk.App.UI.Toast.ToastKind;
 
@@ -93,6 +94,15 @@ public class ResultToastTests
                 Assert.Equal(8, rig.Poly.VertexCount);
                 return $"{rig.ToastText} {rig.Studio.TextOf("obj-mesh-health")}".Contains("可撤销", StringComparison.Ordinal);
             }, rig => rig.Poly.VertexCount == 9),
+            ("remove the reference image", (rig, small) =>
+            {
+                MaterialAndReferenceTests.Import(rig, "a.png", ImageCodec.EncodePng(MaterialAndReferenceTests.Picture(8, 8)));
+                if (small)
+                    rig.Studio.Find<SceneRoot>().GlobalUndo.SetMemoryBudget(1);
+                rig.Press("ref-remove");
+                Assert.Null(rig.Studio.Doc.ReferenceImage);
+                return rig.ToastText!.Contains("可撤销", StringComparison.Ordinal);
+            }, rig => rig.Studio.Doc.ReferenceImage is not null),
             ("normalise density", (rig, small) => UvStep(rig, small, editor =>
             {
                 editor.ApplyUnwrap();
