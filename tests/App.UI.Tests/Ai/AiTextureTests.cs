@@ -87,6 +87,22 @@ public sealed class AiTextureTests
     }
 
     [Fact]
+    public void ABaseTooLargeForTheHistoryIsAppliedWithoutAnUndoPromise()
+    {
+        using var rig = AiRig.Texture();
+        rig.Studio.Find<PaintEntryController>().SetOpen(true);
+        rig.Viewport.PaintEntry!.Canvas!.PaintFromUV(new Vector2(0.5f));
+        rig.Viewport.PaintEntry.Canvas.EndStroke();
+        Retexture(rig, AiModels.Painted());
+        rig.Studio.Click("paint-ai-texture");
+        rig.OpenTexture();
+        rig.Press("generate");
+        rig.Scene.GlobalUndo.SetMemoryBudget(1);
+        rig.Press("apply");
+        Assert.Equal(("底图已应用，独立手绘层保留；" + SceneViewport.NotUndoableText, 0), (rig.Status, rig.Scene.GlobalUndo.Count));
+    }
+
+    [Fact]
     public void ACandidateAppliesOnlyToItsUnchangedModelAndFiles()
     {
         using var rig = AiRig.Texture();

@@ -109,9 +109,9 @@ public class MaterialAndReferenceTests
         Assert.StartsWith("工程参考图无法解码", MessageOf(new() { Image = A3dTextureFormat.CreatePng(png[..50]) }));
     }
 
-    private static PixelImage Picture(int width, int height) => new(width, height, new Color32(200, 80, 40, 255));
+    internal static PixelImage Picture(int width, int height) => new(width, height, new Color32(200, 80, 40, 255));
 
-    private static string Import(ViewportRig rig, string name, byte[] bytes, Action? meanwhile = null)
+    internal static string Import(ViewportRig rig, string name, byte[] bytes, Action? meanwhile = null)
     {
         string path = Path.Combine(rig.Studio.Host.Folders.Persistent, name);
         File.WriteAllBytes(path, bytes);

@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.UV;
+using Velk.Platform.Imaging;
 using Velk.Platform.UI;
 using static Velk.App.UI.Toast.ToastKind;
 
@@ -82,6 +85,31 @@ public class ResultToastTests
                 return !rig.ToastText!.Contains(SceneViewport.NotUndoableText, StringComparison.Ordinal)
                     && rig.Studio.Root.Get<Button>("toast-undo").Displayed;
             }, rig => rig.Poly.FaceCount == 6),
+            ("repair from the panel", (rig, small) =>
+            {
+                rig.Poly.AddVertex(new Vector3(2));
+                if (small)
+                    rig.Viewport.StackFor(rig.Object.Guid).SetMemoryBudget(1);
+                rig.Press("obj-mesh-repair");
+                Assert.Equal(8, rig.Poly.VertexCount);
+                return $"{rig.ToastText} {rig.Studio.TextOf("obj-mesh-health")}".Contains("可撤销", StringComparison.Ordinal);
+            }, rig => rig.Poly.VertexCount == 9),
+            ("remove the reference image", (rig, small) =>
+            {
+                MaterialAndReferenceTests.Import(rig, "a.png", ImageCodec.EncodePng(MaterialAndReferenceTests.Picture(8, 8)));
+                if (small)
+                    rig.Studio.Find<SceneRoot>().GlobalUndo.SetMemoryBudget(1);
+                rig.Press("ref-remove");
+                Assert.Null(rig.Studio.Doc.ReferenceImage);
+                return rig.ToastText!.Contains("可撤销", StringComparison.Ordinal);
+            }, rig => rig.Studio.Doc.ReferenceImage is not null),
+            ("normalise density", (rig, small) => UvStep(rig, small, editor =>
+            {
+                editor.ApplyUnwrap();
+                editor.SelectAllIslands();
+            }, editor => editor.ApplySelectedDensity()), UvsAreBack),
+            ("conformal unwrap", (rig, small) => UvStep(rig, small, _ =>
+                rig.Studio.Root.Get<Dropdown>("uv-unwrap-method").Value = "保角 LSCM", editor => editor.ApplyUnwrap()), UvsAreBack),
         ];
         List<string> wrong = [];
         foreach (var (road, promises, undoBrings) in roads)
@@ -97,6 +125,27 @@ public class ResultToastTests
         }
         Assert.True(wrong.Count == 0, string.Join('\n', wrong));
     }
+
+    private static readonly ConditionalWeakTable<ViewportRig, Vector2[][]> UvsBefore = [];
+
+    // A UV step promises its undo in its own words, which a step too large for the history must take back. Seams on every
+    // edge give each face an island of its own, which unwraps without faults.
+    private static bool UvStep(ViewportRig rig, bool small, Action<UvEditorController> prepare, Action<UvEditorController> run)
+    {
+        foreach (long edge in rig.Poly.EdgeKeys)
+            rig.Object.Seams.Add(EdgeKey.Min(edge), EdgeKey.Max(edge));
+        var editor = OpenEditor(rig);
+        prepare(editor);
+        UvsBefore.AddOrUpdate(rig, UvSnapshot.Capture(rig.Poly));
+        if (small)
+            rig.Viewport.StackFor(rig.Object.Guid).SetMemoryBudget(1);
+        run(editor);
+        Assert.NotEqual(UvsBefore.GetValue(rig, _ => []).SelectMany(uv => uv), UvSnapshot.Capture(rig.Poly).SelectMany(uv => uv));
+        return rig.ToastText!.Contains("可撤销", StringComparison.Ordinal);
+    }
+
+    private static bool UvsAreBack(ViewportRig rig) =>
+        UvsBefore.GetValue(rig, _ => []).SelectMany(uv => uv).SequenceEqual(UvSnapshot.Capture(rig.Poly).SelectMany(uv => uv));
 
     private static UvEditorController OpenEditor(ViewportRig rig)
     {

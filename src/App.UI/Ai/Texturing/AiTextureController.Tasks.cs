@@ -143,8 +143,9 @@ public sealed partial class AiTextureController
                 || target.Guid.ToString() != candidate.SourceGuid
                 || AiTextureWorkflow.Fingerprint(target) != candidate.Fingerprint)
                 throw new InvalidOperationException("请在原工程中选中生成时的模型；几何、变换和UV必须一致");
-            ReplaceBase(scene, target, candidate);
-            Status = "底图已应用，独立手绘层保留；可撤销底图替换";
+            Status = ReplaceBase(scene, target, candidate)
+                ? "底图已应用，独立手绘层保留；可撤销底图替换"
+                : $"底图已应用，独立手绘层保留；{SceneViewport.NotUndoableText}";
         }
         catch (Exception e)
         {
@@ -153,7 +154,8 @@ public sealed partial class AiTextureController
     }
 
     /// <summary>Paint mode is left meanwhile: leaving stores its strokes, and entering again reads the new paint.</summary>
-    private void ReplaceBase(SceneRoot scene, SceneObject target, AiTextureCandidate candidate)
+    /// <returns>Whether the history kept the replacement, so that undo takes it back.</returns>
+    private bool ReplaceBase(SceneRoot scene, SceneObject target, AiTextureCandidate candidate)
     {
         bool wasPainting = _paint.IsOpen;
         _paint.SetOpen(false);
@@ -164,6 +166,7 @@ public sealed partial class AiTextureController
                 new ScenePaintBaseCommand(target, target.Paint, AiTextureWorkflow.BuildAppliedPaint(target, basePng, candidate));
             command.Apply(scene.Doc);
             scene.GlobalUndo.Push(command);
+            return scene.GlobalUndo.PeekUndo == command;
         }
         finally
         {

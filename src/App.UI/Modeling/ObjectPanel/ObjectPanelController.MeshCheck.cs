@@ -109,7 +109,9 @@ public sealed partial class ObjectPanelController
             target.Object.Guid, IsOn("obj-repair-duplicates"), IsOn("obj-repair-invalid"), IsOn("obj-repair-degenerate"),
             IsOn("obj-repair-isolated"));
         if (target.TryRun(command))
-            _healthLabel?.Text = "清理已应用；请重新体检。可撤销。";
+            _healthLabel?.Text = target.Viewport.LastStepUndoable
+                ? "清理已应用；请重新体检。可撤销。"
+                : $"清理已应用；请重新体检。{SceneViewport.NotUndoableText}。";
     }
 
     private void InspectIntersections(ToolTarget target, IntersectionPick select)

@@ -162,6 +162,10 @@ public sealed partial class ReferenceImagePanel : IDisposable
         var command = new SceneReferenceImageCommand(Current, after);
         command.Apply(_scene.Doc);
         _scene.GlobalUndo.Push(command);
-        _viewport.Toast.Show(after is null ? "参考图已移除，可撤销" : "参考图已更新，可撤销");
+        string done = after is null ? "参考图已移除" : "参考图已更新";
+        if (_scene.GlobalUndo.PeekUndo == command)
+            _viewport.Toast.Show($"{done}，可撤销");
+        else
+            _viewport.Toast.ShowWarning($"{done}；{SceneViewport.NotUndoableText}");
     }
 }

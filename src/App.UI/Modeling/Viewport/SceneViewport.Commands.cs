@@ -30,6 +30,9 @@ public sealed partial class SceneViewport : IEditGateHost
     /// </summary>
     public bool TryRunCommand(IUndoCommand? cmd) => _gate.TryRunCommand(cmd);
 
+    /// <summary>Whether the history kept the last step that ran, so that undo takes it back.</summary>
+    public bool LastStepUndoable => _gate.LastStepUndoable;
+
     /// <summary>
     /// Runs the command on the current object without asking about its paint. A refusal becomes an error toast.
     /// </summary>

@@ -105,7 +105,8 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     /// <summary>Said of a step that is done but too large for the history to keep.</summary>
     public const string NotUndoableText = "此步超出撤销内存预算，无法撤销";
 
-    private const string UndoablePromise = "；可撤销";
+    // The closing clause by which a result promises its undo, after either kind of comma.
+    private const string UndoablePromise = "可撤销";
 
     /// <summary>
     /// Confirms an edit, with a button that undoes it; an edit that the history could not keep is told so, with no button,
@@ -120,10 +121,16 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     private void ShowStepResult(string message, bool warning, bool undoButton)
     {
         if (!_gate.LastStepUndoable)
-            Toast.ShowWarning($"{message.Replace(UndoablePromise, "", StringComparison.Ordinal)}；{NotUndoableText}");
+            Toast.ShowWarning($"{WithoutUndoPromise(message)}；{NotUndoableText}");
         else
             Toast.Show(message, undoButton ? () => Undo() : null, warning ? Toast.ToastKind.Warning : Toast.ToastKind.Success);
     }
+
+    private static string WithoutUndoPromise(string message) =>
+        message.EndsWith(UndoablePromise, StringComparison.Ordinal) && message.Length > UndoablePromise.Length
+            && message[^(UndoablePromise.Length + 1)] is '；' or '，'
+            ? message[..^(UndoablePromise.Length + 1)]
+            : message;
 
     /// <summary>Ends every half-done gesture and card without recording it. Only a live card keeps its values.</summary>
     public void CancelPendingInteraction()
