@@ -31,6 +31,11 @@ public class LayerPngTests
             png.Update(next);
             AssertStores(png, next);
             Assert.InRange(png.Length, 0, LayerPng.Bound(width, height));
+
+            // The bands kept from before make the same bytes as the picture encoded afresh.
+            var fresh = new LayerPng(width, height);
+            fresh.Update(next);
+            Assert.Equal(fresh.ToPng(), png.ToPng());
         }
     }
 

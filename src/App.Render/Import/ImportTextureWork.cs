@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.ExceptionServices;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
@@ -36,8 +35,6 @@ public sealed class ImportTextureWork
     private const long SmallImagePixels = 1 << 20;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
-    // A chunk's length, type and checksum.
-    private const int PngChunkFraming = 12;
 
     private readonly long _maxPixels;
     private readonly long _maxDisplayBytes;
@@ -152,7 +149,7 @@ public sealed class ImportTextureWork
             foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
             {
                 ct.ThrowIfCancellationRequested();
-                if (Keeps(source, recipe))
+                if (Keeps(work, recipe))
                     png.Keep(source.Bytes!);
                 else
                     png.Make(image, recipe);
@@ -183,15 +180,15 @@ public sealed class ImportTextureWork
         {
             (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
                 : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
-            string? refusal = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes).CostRefusal;
-            _sources[source] = work = new SourceWork((long)width * height, unreadable, refusal);
+            ImageStructure? structure = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes);
+            _sources[source] = work = new SourceWork((long)width * height, unreadable, structure?.CostRefusal, structure?.IsPlainRgbaPng == true);
             _pixels += work.Pixels;
         }
 
         if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
         {
             work.Results[recipe] = png = new PlannedPng();
-            _pixels += Keeps(source, recipe) ? 0 : work.Pixels;
+            _pixels += Keeps(work, recipe) ? 0 : work.Pixels;
             _displayBytes += work.Pixels * Color32.Size;
         }
 
@@ -202,28 +199,7 @@ public sealed class ImportTextureWork
     /// A copy of a PNG of the kind this program writes, 8-bit RGBA with its pixels alone, is the PNG itself: encoding it again
     /// would make the same pixels. Its decode still proves it whole.
     /// </summary>
-    private static bool Keeps(Source source, PixelRecipe recipe) => recipe == PixelRecipe.Copy && IsPlainRgbaPng(source.Bytes);
-
-    private static bool IsPlainRgbaPng(byte[]? png)
-    {
-        const int BitDepth = 24, ColorType = 25, Interlace = 28, Rgba = 6;
-        if (!A3dTextureFormat.TryReadPngSize(png, out _, out _) || png[BitDepth] != 8 || png[ColorType] != Rgba || png[Interlace] != 0)
-            return false;
-        int offset = A3dTextureFormat.PngSignature.Length;
-        while (offset + PngChunkFraming <= png.Length)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(offset));
-            ReadOnlySpan<byte> type = png.AsSpan(offset + 4, 4);
-            if (length < 0 || !(type.SequenceEqual("IHDR"u8) || type.SequenceEqual("sBIT"u8) || type.SequenceEqual("IDAT"u8)
-                || type.SequenceEqual("IEND"u8)))
-                return false;
-            offset += PngChunkFraming + length;
-            if (type.SequenceEqual("IEND"u8))
-                return offset == png.Length;
-        }
-
-        return false;
-    }
+    private static bool Keeps(SourceWork work, PixelRecipe recipe) => recipe == PixelRecipe.Copy && work.PlainRgbaPng;
 
     private static NativeImage Decode(Source source, SourceWork work) => source.Bytes is null
         ? NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White)
@@ -245,7 +221,7 @@ public sealed class ImportTextureWork
         }
     }
 
-    private sealed record SourceWork(long Pixels, string Unreadable, string? Refusal)
+    private sealed record SourceWork(long Pixels, string Unreadable, string? Refusal, bool PlainRgbaPng)
     {
         public Dictionary<PixelRecipe, PlannedPng> Results { get; } = [];
     }

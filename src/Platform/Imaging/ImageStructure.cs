@@ -19,6 +19,8 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
     private const int PngChunkFraming = 12;
     private const int PngHeaderLength = 13;
+    private const int PngHeaderStart = 16;
+    private const int PngBitDepth = 8, PngColourType = 9, PngInterlace = 12, PngRgba = 6;
     private const int PngMaxPaletteLength = 256 * 3;
     private const int PngMaxTransparencyLength = 256;
     private const int PngMaxSignificantBitsLength = 4;
@@ -39,6 +41,12 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     public string? CostRefusal => Costly ? Refusal : null;
 
     private bool Costly { get; init; }
+
+    /// <summary>
+    /// An 8-bit RGBA PNG, not interlaced, of the kind this program writes: its header, significant bits and data alone, up
+    /// to an end chunk that ends the file.
+    /// </summary>
+    public bool IsPlainRgbaPng { get; private init; }
 
     /// <summary>Walks the bytes once, in time at most linear in their length; nothing is inflated.</summary>
     public static ImageStructure Walk(ReadOnlySpan<byte> bytes) => ImageCodec.MediaTypeOf(bytes) switch
@@ -68,9 +76,10 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     {
         int at = A3dTextureFormat.PngSignature.Length;
         var kept = new List<Range> { 0..at };
-        bool sawData = false;
+        bool sawData = false, ownChunksOnly = true;
         // A file that stops after its data, without the end chunk, decodes, so it is taken as it is.
-        for (uint tag = 0; tag != End && !(sawData && at == bytes.Length);)
+        uint tag = 0;
+        for (; tag != End && !(sawData && at == bytes.Length);)
         {
             if (ReadChunk(bytes, at, out tag) is { } broken)
                 return Refused(broken);
@@ -82,6 +91,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
             else if (refusal is not null)
                 return Refused(refusal);
             sawData |= tag == Data;
+            ownChunksOnly &= tag == Header || tag == SignificantBits || tag == Data || tag == End;
             at = end;
         }
 
@@ -90,8 +100,12 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
             return Refused("PNG 图像头的尺寸无效，文件已损坏");
         if (!sawData)
             return Refused("PNG 没有图像数据（IDAT），文件已损坏");
-        return Walked(bytes, kept, width, height, scans: 0);
+        bool plain = ownChunksOnly && tag == End && at == bytes.Length && IsPlainRgbaHeader(bytes[PngHeaderStart..]);
+        return Walked(bytes, kept, width, height, scans: 0) with { IsPlainRgbaPng = plain };
     }
+
+    private static bool IsPlainRgbaHeader(ReadOnlySpan<byte> header) =>
+        header[PngBitDepth] == 8 && header[PngColourType] == PngRgba && header[PngInterlace] == 0;
 
     /// <summary>Null when a whole chunk of a valid type starts at <paramref name="at"/>; else the refusal.</summary>
     private static string? ReadChunk(ReadOnlySpan<byte> bytes, int at, out uint tag)

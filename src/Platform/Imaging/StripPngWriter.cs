@@ -6,15 +6,30 @@ using Velk.Core.Mesh.IO;
 namespace Velk.Platform.Imaging;
 
 /// <summary>Fills one row of an image, rows in the order files keep them (row 0 at the top).</summary>
-internal delegate void RowSource(int y, Span<Color32> row);
+public delegate void RowSource(int y, Span<Color32> row);
 
 /// <summary>
 /// Writes RGBA8 PNGs in strips of rows side by side. Each strip is filtered and deflated on its own and becomes one IDAT
 /// chunk; the strips' pieces join into one zlib stream, as a sync flush ends each on a byte. The rows come from a source
-/// and are never gathered into a copy of the whole image, and the same pixels always give the same bytes.
+/// and are never gathered into a copy of the whole image, and the same pixels always give the same bytes. A caller that
+/// keeps strips may deflate them apart and assemble them again, as a paint layer does with the rows a stroke left alone.
 /// </summary>
-internal static class StripPngWriter
+public static class StripPngWriter
 {
+    /// <summary>A chunk's length, type and checksum around its content.</summary>
+    public const int ChunkFraming = 12;
+
+    /// <summary>
+    /// Every byte of the PNG but its strips' chunks: signature, header chunk, the chunk of the stream's checksum, and the
+    /// end chunk.
+    /// </summary>
+    public const int FrameBytes = 8 + (ChunkFraming + HeaderLength) + (ChunkFraming + 4) + ChunkFraming;
+
+    /// <summary>The zlib header, which the first strip's chunk holds before its deflated rows.</summary>
+    public const int StreamHeaderLength = 2;
+
+    private const int HeaderLength = 13;
+
     // A strip of about this many bytes before filtering: small enough that an 8192² image gives every core work, large
     // enough that restarting the deflater's window costs little in size.
     private const int StripBytes = 4 << 20;
@@ -29,6 +44,10 @@ internal static class StripPngWriter
 
     // A zlib header that declares a 32 KiB window and a fast level; the sum of its two bytes' value is a multiple of 31.
     private static readonly byte[] ZlibHeader = [0x78, 0x5E];
+
+    // A data chunk's length and type, and room for its checksum, around a strip's bytes.
+    private static readonly byte[] ChunkStart = [0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T'];
+    private static readonly byte[] ChunkEnd = new byte[4];
 
     /// <summary>The PNG of a <paramref name="width"/> × <paramref name="height"/> image whose rows the source fills.</summary>
     /// <param name="fill">Called from several threads at once, each time with a row of its own.</param>
@@ -46,14 +65,22 @@ internal static class StripPngWriter
         return Assemble(width, height, strips);
     }
 
-    private readonly record struct Strip(byte[] Deflated, uint Adler, long Length);
+    /// <summary>One strip's whole data chunk, the checksum of its filtered rows, and how many bytes those were.</summary>
+    public readonly record struct Strip(byte[] Chunk, uint Adler, long Length);
 
-    private static Strip Deflate(int width, int first, int end, RowSource fill, bool last)
+    /// <summary>
+    /// Filters and deflates rows <paramref name="first"/> to <paramref name="end"/> (exclusive, top first); only the
+    /// image's <paramref name="last"/> strip ends the stream. The chunk is framed and summed here, beside the other strips.
+    /// </summary>
+    public static Strip Deflate(int width, int first, int end, RowSource fill, bool last)
     {
         var pixels = new Color32[width];
         var filtered = new byte[1 + width * Color32.Size];
         uint adler = 1;
         using var output = new MemoryStream();
+        output.Write(ChunkStart);
+        if (first == 0)
+            output.Write(ZlibHeader);
         var deflater = new DeflateStream(output, new ZLibCompressionOptions { CompressionLevel = ZlibLevel }, leaveOpen: true);
         for (int y = first; y < end; y++)
         {
@@ -68,10 +95,13 @@ internal static class StripPngWriter
             deflater.Dispose();
         else
             deflater.Flush();
-        byte[] deflated = output.ToArray();
+        output.Write(ChunkEnd);
+        byte[] chunk = output.ToArray();
         if (!last)
             deflater.Dispose();
-        return new Strip(deflated, adler, (long)(end - first) * filtered.Length);
+        BinaryPrimitives.WriteInt32BigEndian(chunk, chunk.Length - ChunkFraming);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(chunk.Length - 4), Crc32.Compute(chunk.AsSpan(4, chunk.Length - 8)));
+        return new Strip(chunk, adler, (long)(end - first) * filtered.Length);
     }
 
     private static void FilterSub(ReadOnlySpan<byte> row, Span<byte> filtered)
@@ -82,22 +112,31 @@ internal static class StripPngWriter
             filtered[1 + i] = (byte)(row[i] - row[i - Color32.Size]);
     }
 
-    private static byte[] Assemble(int width, int height, Strip[] strips)
+    /// <summary>The exact length of what <see cref="Assemble"/> makes of these strips.</summary>
+    public static long Length(ReadOnlySpan<Strip> strips)
+    {
+        long length = FrameBytes;
+        foreach (Strip strip in strips)
+            length += strip.Chunk.Length;
+        return length;
+    }
+
+    /// <summary>The PNG of an image's strips, all of them in order from the top.</summary>
+    public static byte[] Assemble(int width, int height, ReadOnlySpan<Strip> strips)
     {
         uint adler = strips[0].Adler;
         for (int i = 1; i < strips.Length; i++)
             adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
 
-        using var png = new MemoryStream();
+        using var png = new MemoryStream((int)Length(strips));
         png.Write(Signature);
-        Span<byte> header = stackalloc byte[13];
+        Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         (header[8], header[9]) = (8, 6);
         WriteChunk(png, "IHDR"u8, header);
-        WriteChunk(png, "IDAT"u8, [.. ZlibHeader, .. strips[0].Deflated]);
-        foreach (Strip strip in strips.AsSpan(1))
-            WriteChunk(png, "IDAT"u8, strip.Deflated);
+        foreach (Strip strip in strips)
+            png.Write(strip.Chunk);
         Span<byte> sum = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(sum, adler);
         WriteChunk(png, "IDAT"u8, sum);

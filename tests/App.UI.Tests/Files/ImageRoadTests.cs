@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Velk.App.Paint;
 using Velk.App.Render;
 using Velk.App.Scene;
@@ -187,6 +188,42 @@ public class ImageRoadTests
 
         Assert.Equal(png, ImageCodec.EncodePng(ImageCodec.Decode(png)!));
         Assert.Equal(0, ImageStructure.Walk(png).LeftOutBytes);
+    }
+
+    private static readonly Dictionary<string, (Func<byte[], byte[]> Edit, bool Plain)> Kinds = new()
+    {
+        ["our own"] = (png => png, true),
+        ["with significant bits"] = (png => [.. png[..33], .. CraftedImages.Chunk("sBIT", [8, 8, 8, 8]), .. png[33..]], true),
+        ["with text"] = (png => [.. png[..33], .. CraftedImages.Chunk("tEXt", "a\0b"u8), .. png[33..]], false),
+        ["with a suggested palette"] = (png => [.. png[..33], .. CraftedImages.Chunk("PLTE", [1, 2, 3]), .. png[33..]], false),
+        ["without its end chunk"] = (png => png[..^12], false),
+        ["with bytes after its end"] = (png => [.. png, 0], false),
+        ["of RGB"] = (png => WithHeader(png, 25, 2), false),
+        ["of 16 bits"] = (png => WithHeader(png, 24, 16), false),
+        ["interlaced"] = (png => WithHeader(png, 28, 1), false),
+    };
+
+    public static TheoryData<string> KindNames => [.. Kinds.Keys];
+
+    // An import keeps such a PNG as it is rather than encoding its pixels again.
+    [Theory]
+    [MemberData(nameof(KindNames))]
+    public void OnlyAPlainRgbaPngOfOurOwnKindIsPlain(string name)
+    {
+        (Func<byte[], byte[]> edit, bool plain) = Kinds[name];
+
+        ImageStructure walked = ImageStructure.Walk(edit(Pictures.Png(Colour, 4)));
+
+        Assert.Null(walked.Refusal);
+        Assert.Equal(plain, walked.IsPlainRgbaPng);
+    }
+
+    private static byte[] WithHeader(byte[] png, int at, byte value)
+    {
+        byte[] edited = [.. png];
+        edited[at] = value;
+        BinaryPrimitives.WriteUInt32BigEndian(edited.AsSpan(29), Crc32.Compute(edited.AsSpan(12, 17)));
+        return edited;
     }
 
     private static byte[] Bytes(string name)
