@@ -155,6 +155,7 @@ public sealed partial class UiPanel
             && Vector2.Distance(e.Position, pointer.LastPressPosition) <= DoubleClickDistance;
         e.ClickCount = pointer.ClickCount = repeats ? pointer.ClickCount + 1 : 1;
         (pointer.LastPressTime, pointer.LastPressPosition) = (Now, e.Position);
+        EndOtherPressSeries(e.PointerId);
 
         var path = new EventPath(e, target);
         path.Trickle();
@@ -171,6 +172,18 @@ public sealed partial class UiPanel
         path.Bubble();
         if (e.IsDefaultPrevented && e.Button == 0)
             SetPressed(pointer, null);
+    }
+
+    // A press of another device comes between two presses as a press elsewhere does: the next press begins a new series.
+    private void EndOtherPressSeries(int pointerId)
+    {
+        foreach (var (id, other) in _pointers)
+        {
+            if (id != pointerId)
+                other.LastPressTime = double.NegativeInfinity;
+        }
+        if (pointerId < InputEvent.FirstTouchPointerId)
+            _lastTouchPress = (double.NegativeInfinity, default, 0);
     }
 
     private void DispatchRelease(PointerEvent e, Element target, Element? under)

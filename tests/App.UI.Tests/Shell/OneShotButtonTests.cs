@@ -1,4 +1,5 @@
 using Velk.App.Generation.Tripo;
+using Velk.Platform.Input;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI.Tests;
@@ -58,5 +59,25 @@ public sealed class OneShotButtonTests
                 element.Enabled = true;
             return button;
         }
+    }
+
+    [Fact]
+    public void AQuickClickAfterThePenReopenedTheSwitchPromptStillSwitches()
+    {
+        // Well within a double click's time of the mouse's first click, which the pen's press has ended.
+        using var rig = StudioRig.WithRobot();
+        const int mouse = InputEvent.MousePointerId, pen = InputEvent.PenPointerId;
+        List<StudioWorkspace> after = [];
+        foreach (var (pointer, name) in new[]
+            { (mouse, "btn-uv"), (mouse, "workspace-save-apply"), (pen, "korvane-work-model"), (mouse, "workspace-save-apply") })
+        {
+            var at = rig.ScreenPoint(rig[name]);
+            rig.Test.Input.QueuePointer(InputEventKind.PointerMove, pointer, at);
+            rig.Test.Input.QueuePointer(InputEventKind.PointerDown, pointer, at);
+            rig.Test.Input.QueuePointer(InputEventKind.PointerUp, pointer, at);
+            rig.Test.FlushInput();
+            after.Add(rig.Find<ProjectIOController>().CurrentWorkspace);
+        }
+        Assert.Equal([StudioWorkspace.Model, StudioWorkspace.Uv, StudioWorkspace.Uv, StudioWorkspace.Model], after);
     }
 }

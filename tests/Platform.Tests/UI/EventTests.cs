@@ -51,6 +51,8 @@ public class EventTests
     [InlineData("a triple click", "once once once", 1)]
     [InlineData("a double tap of two touches", "tap tap", 1)]
     [InlineData("taps after a tap elsewhere", "tap other-tap tap", 2)]
+    [InlineData("clicks after a pen's press elsewhere", "once other-pen once", 2)]
+    [InlineData("taps after a click elsewhere", "tap other tap", 2)]
     [InlineData("Enter twice, as two presses", "Enter Enter", 2)]
     public void AOneShotButtonTellsADoubleClickFromANewIntent(string _, string presses, int acts)
     {
@@ -64,15 +66,19 @@ public class EventTests
             switch (press)
             {
                 case "Enter": ui.Keys("Enter"); break;
-                case "tap" or "other-tap":
-                    var at = ui[press == "tap" ? "once" : "other"].WorldBounds.Center;
-                    ui.Drag(at, at, touch++);
-                    break;
+                case "tap" or "other-tap": PressWith(touch++, press == "tap" ? "once" : "other"); break;
+                case "other-pen": PressWith(InputEvent.PenPointerId, "other"); break;
                 default: ui.Click(ui[press]); break;
             }
             ui.Step(0.05);
         }
         Assert.Equal(acts, clicks);
+
+        void PressWith(int pointer, string name)
+        {
+            var at = ui[name].WorldBounds.Center;
+            ui.Drag(at, at, pointer);
+        }
     }
 
     [Theory]
