@@ -34,6 +34,9 @@ internal sealed class OcclusionGrid
 
     private const int MaxCells = 1 << 20;
 
+    /// <summary>Vertices or faces that one worker takes at a time.</summary>
+    private const int ChunkSize = 4096;
+
     /// <summary>The least extent of the grid in the view, so that a region of one point still has cells of finite size.</summary>
     private const float MinRegionSize = 1e-6f;
 
@@ -57,7 +60,7 @@ internal sealed class OcclusionGrid
     {
         (_poly, _eye, _points) = (poly, eye, points);
         var view = View.From(eye, forward);
-        var corners = ProjectVertices(view, poly.Positions, out float scale);
+        var corners = ProjectVertices(view, poly, out float scale);
         var placed = PlacePoints(view, points, scale, out var region, out float farthest);
         _cellOf = new int[points.Length];
         Array.Fill(_cellOf, -1);
@@ -107,17 +110,20 @@ internal sealed class OcclusionGrid
         && !backface && t < reach;
 
     /// <summary>Every vertex in the view, and the size of the coordinates that rounding works on: the eye's and the mesh's.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vector3[] ProjectVertices(View view, ReadOnlySpan<Vector3> positions, out float scale)
+    private static Vector3[] ProjectVertices(View view, EditablePoly poly, out float scale)
     {
-        var projected = new Vector3[positions.Length];
-        float largest = 0;
-        for (int vertex = 0; vertex < positions.Length; vertex++)
+        var projected = new Vector3[poly.VertexCount];
+        var largest = new float[(projected.Length + ChunkSize - 1) / ChunkSize];
+        Parallel.For(0, largest.Length, chunk =>
         {
-            projected[vertex] = view.Project(positions[vertex]);
-            largest = MathF.Max(largest, positions[vertex].LengthSquared());
-        }
-        scale = MathF.Sqrt(largest) + view.Eye.Length();
+            var positions = poly.Positions;
+            for (int vertex = chunk * ChunkSize, end = Math.Min(vertex + ChunkSize, positions.Length); vertex < end; vertex++)
+            {
+                projected[vertex] = view.Project(positions[vertex]);
+                largest[chunk] = MathF.Max(largest[chunk], positions[vertex].LengthSquared());
+            }
+        });
+        scale = MathF.Sqrt(largest.DefaultIfEmpty(0).Max()) + view.Eye.Length();
         return projected;
     }
 
@@ -155,35 +161,53 @@ internal sealed class OcclusionGrid
         EditablePoly poly, Vector3[] corners, Vector4 region, float farthest, float scale)
     {
         var triangulation = MeshTriangulation.Get(poly);
-        var positions = poly.Positions;
         var (binned, boxes) = (new Int3[triangulation.TriangleCount], new Vector4[triangulation.TriangleCount]);
-        List<Int3> loose = [];
-        int count = 0;
-        float slack = RoundingShare * scale, near = NearShare * scale;
+        int chunks = (poly.FaceCount + ChunkSize - 1) / ChunkSize;
+        var (first, counts, loose) = (new int[chunks + 1], new int[chunks], new List<Int3>?[chunks]);
         for (int face = 0; face < poly.FaceCount; face++)
-        {
-            var loop = poly.GetLoop(face);
-            foreach (var triangle in triangulation.CornersOfFace(face))
-            {
-                var vertices = new Int3(loop[triangle.X], loop[triangle.Y], loop[triangle.Z]);
-                Vector3 a = corners[vertices.X], b = corners[vertices.Y], c = corners[vertices.Z];
-                float nearest = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), deepest = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
-                if (deepest < -slack || nearest > farthest + slack
-                    || FacesAway(positions[vertices.X], positions[vertices.Y], positions[vertices.Z]))
-                    continue;
+            first[face / ChunkSize + 1] += triangulation.CornersOfFace(face).Length;
+        for (int chunk = 0; chunk < chunks; chunk++)
+            first[chunk + 1] += first[chunk];
 
-                var (low, high) = (Vector2.Min(a.AsVector2(), Vector2.Min(b.AsVector2(), c.AsVector2())),
-                    Vector2.Max(a.AsVector2(), Vector2.Max(b.AsVector2(), c.AsVector2())));
-                var farthestOff = Vector2.Max(-low, high);
-                float margin = slack * (1 + MathF.Max(farthestOff.X, farthestOff.Y)) / nearest;
-                var box = new Vector4(low.X - margin, low.Y - margin, high.X + margin, high.Y + margin);
-                if (!(nearest >= near && float.IsFinite(box.X + box.Y + box.Z + box.W)))
-                    loose.Add(vertices);
-                else if (box.X <= region.Z && box.Z >= region.X && box.Y <= region.W && box.W >= region.Y)
-                    (binned[count], boxes[count++]) = (vertices, box);
+        Parallel.For(0, chunks, chunk =>
+        {
+            var positions = poly.Positions;
+            int count = first[chunk];
+            float slack = RoundingShare * scale, near = NearShare * scale;
+            for (int face = chunk * ChunkSize, end = Math.Min(face + ChunkSize, poly.FaceCount); face < end; face++)
+            {
+                var loop = poly.GetLoop(face);
+                foreach (var triangle in triangulation.CornersOfFace(face))
+                {
+                    var vertices = new Int3(loop[triangle.X], loop[triangle.Y], loop[triangle.Z]);
+                    Vector3 a = corners[vertices.X], b = corners[vertices.Y], c = corners[vertices.Z];
+                    float nearest = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), deepest = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+                    if (deepest < -slack || nearest > farthest + slack
+                        || FacesAway(positions[vertices.X], positions[vertices.Y], positions[vertices.Z]))
+                        continue;
+
+                    var (low, high) = (Vector2.Min(a.AsVector2(), Vector2.Min(b.AsVector2(), c.AsVector2())),
+                        Vector2.Max(a.AsVector2(), Vector2.Max(b.AsVector2(), c.AsVector2())));
+                    var farthestOff = Vector2.Max(-low, high);
+                    float margin = slack * (1 + MathF.Max(farthestOff.X, farthestOff.Y)) / nearest;
+                    var box = new Vector4(low.X - margin, low.Y - margin, high.X + margin, high.Y + margin);
+                    if (!(nearest >= near && float.IsFinite(box.X + box.Y + box.Z + box.W)))
+                        (loose[chunk] ??= []).Add(vertices);
+                    else if (box.X <= region.Z && box.Z >= region.X && box.Y <= region.W && box.W >= region.Y)
+                        (binned[count], boxes[count++]) = (vertices, box);
+                }
             }
+            counts[chunk] = count - first[chunk];
+        });
+
+        int kept = 0;
+        for (int chunk = 0; chunk < chunks; chunk++)
+        {
+            Array.Copy(binned, first[chunk], binned, kept, counts[chunk]);
+            Array.Copy(boxes, first[chunk], boxes, kept, counts[chunk]);
+            kept += counts[chunk];
         }
-        return (binned[..count], boxes[..count], [.. loose]);
+        return (binned[..kept], boxes[..kept], [.. loose.Where(list => list is not null).SelectMany(list => list!)]);
     }
 
     /// <summary>
