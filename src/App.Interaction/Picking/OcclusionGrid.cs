@@ -66,9 +66,9 @@ internal sealed class OcclusionGrid
         Array.Fill(_cellOf, -1);
         if (region.X <= region.Z)
         {
-            var (binned, boxes, loose) = GatherTriangles(poly, corners, region, farthest, scale);
-            var grid = Grid.Over(region, CellsPerTriangle * binned.Length);
-            if (Bin(grid, boxes) is { } bins)
+            var (binned, boxes, kept, loose) = GatherTriangles(poly, corners, region, farthest, scale);
+            var grid = Grid.Over(region, CellsPerTriangle * kept);
+            if (Bin(grid, boxes.AsSpan(0, kept)) is { } bins)
             {
                 (_binned, _loose, _cellStart, _entries) = (binned, loose, bins.Start, bins.Entries);
                 for (int i = 0; i < points.Length; i++)
@@ -152,12 +152,12 @@ internal sealed class OcclusionGrid
     }
 
     /// <summary>
-    /// The triangles that could hide a point of the region, with their widened boxes in the view, and those too near the
-    /// eye's plane to place, which every point tests. Faces behind the eye or behind every point, and faces turned away,
-    /// cannot hide anything and are left out.
+    /// The triangles that could hide a point of the region, with their widened boxes in the view, in the first so many
+    /// places of both arrays; and those too near the eye's plane to place, which every point tests. Faces behind the eye or
+    /// behind every point, and faces turned away, cannot hide anything and are left out.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private (Int3[] Binned, Vector4[] Boxes, Int3[] Loose) GatherTriangles(
+    private (Int3[] Binned, Vector4[] Boxes, int Kept, Int3[] Loose) GatherTriangles(
         EditablePoly poly, Vector3[] corners, Vector4 region, float farthest, float scale)
     {
         var triangulation = MeshTriangulation.Get(poly);
@@ -207,7 +207,7 @@ internal sealed class OcclusionGrid
             Array.Copy(boxes, first[chunk], boxes, kept, counts[chunk]);
             kept += counts[chunk];
         }
-        return (binned[..kept], boxes[..kept], [.. loose.Where(list => list is not null).SelectMany(list => list!)]);
+        return (binned, boxes, kept, [.. loose.Where(list => list is not null).SelectMany(list => list!)]);
     }
 
     /// <summary>
@@ -225,7 +225,7 @@ internal sealed class OcclusionGrid
 
     /// <summary>Each cell's run of triangles, or null when there would be more entries than allowed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (int[] Start, int[] Entries)? Bin(Grid grid, Vector4[] boxes)
+    private static (int[] Start, int[] Entries)? Bin(Grid grid, ReadOnlySpan<Vector4> boxes)
     {
         var start = new int[grid.Columns * grid.Rows + 1];
         long total = 0;
