@@ -51,15 +51,24 @@ internal sealed class SurfaceOcclusion
     /// <summary>Whether no front face lies between the eye and the point, outside any budget; safe on any thread once ready.</summary>
     public bool IsUnoccluded(Vector3 point)
     {
-        var toPoint = point - _eye;
-        float depth = toPoint.Length();
-        if (!(depth > 0))
+        if (!TryAim(_eye, point, out var dir, out float reach))
             return false;
-        var (dir, reach) = (toPoint / depth, depth * (1 - DepthTolerance));
         var front = UsesTree
             ? PickTrees.NearestFace(_entry.FaceTriangles, _poly.Positions, _eye, dir, ignoreBackface: true, _slack, reach)
             : PickJobs.NearestFace(_poly, _eye, dir, ignoreBackface: true, acceptHit: null);
         return !front.IsValid || front.Distance >= reach;
+    }
+
+    /// <summary>
+    /// The unit direction from the eye to the point, and the distance along it before which a front face hides the point;
+    /// false for a point at the eye, which counts as hidden.
+    /// </summary>
+    public static bool TryAim(Vector3 eye, Vector3 point, out Vector3 dir, out float reach)
+    {
+        var toPoint = point - eye;
+        float depth = toPoint.Length();
+        (dir, reach) = depth > 0 ? (toPoint / depth, depth * (1 - DepthTolerance)) : (default, 0);
+        return depth > 0;
     }
 
     /// <summary>Whether a vertex hit, or the point of an edge hit nearest the ray, is seen.</summary>

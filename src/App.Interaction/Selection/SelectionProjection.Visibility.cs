@@ -23,24 +23,57 @@ public sealed partial class SelectionProjection
         }
 
         var eye = CurrentObject.RayToLocal(new Ray(camera.Position, camera.Forward)).Origin;
-        var occlusion = new SurfaceOcclusion(poly, PickingSystem.EntryOf(poly), eye, treeAtOnce: true).Ready();
+        var (points, slots) = SightPoints(poly, level, ids, faces, eye, tests);
+        var sight = new OcclusionGrid(poly, eye, LocalTransformCamera.Forward, points);
         var seen = new bool[ids.Count];
-        Parallel.For(0, ids.Count, i => seen[i] = level switch
+        Parallel.For(0, points.Length, i =>
         {
-            SubObjectLevel.Vertex => occlusion.IsUnoccluded(poly.Positions[(int)ids[i]]),
-            SubObjectLevel.Edge or SubObjectLevel.Border =>
-                occlusion.IsUnoccluded((poly.Positions[EdgeKey.Min(ids[i])] + poly.Positions[EdgeKey.Max(ids[i])]) * 0.5f),
-            SubObjectLevel.Face => FaceIsSeen(poly, (int)ids[i], eye, occlusion),
-            _ => faces![i].Exists(face => FaceIsSeen(poly, face, eye, occlusion)),
+            if (!seen[slots[i]] && sight.Sees(i))
+                seen[slots[i]] = true;
         });
         return [.. ids.Where((_, i) => seen[i])];
     }
 
+    /// <summary>
+    /// The points whose sight decides each id, and the id's slot for each: a vertex itself, an edge's midpoint, and the centre
+    /// of a face, or of each face of an element, that faces the eye.
+    /// </summary>
+    private static (Vector3[] Points, int[] Slots) SightPoints(
+        EditablePoly poly, SubObjectLevel level, IReadOnlyList<long> ids, List<int>[]? faces, Vector3 eye, int tests)
+    {
+        var (points, slots) = (new Vector3[tests], new int[tests]);
+        int count = 0;
+        var positions = poly.Positions;
+        for (int slot = 0; slot < ids.Count; slot++)
+        {
+            long id = ids[slot];
+            switch (level)
+            {
+                case SubObjectLevel.Vertex:
+                    (points[count], slots[count++]) = (positions[(int)id], slot);
+                    break;
+                case SubObjectLevel.Edge or SubObjectLevel.Border:
+                    (points[count], slots[count++]) = ((positions[EdgeKey.Min(id)] + positions[EdgeKey.Max(id)]) * 0.5f, slot);
+                    break;
+                case SubObjectLevel.Face:
+                    AddIfFacing(poly, (int)id, slot, eye, points, slots, ref count);
+                    break;
+                default:
+                    foreach (int face in faces![slot])
+                        AddIfFacing(poly, face, slot, eye, points, slots, ref count);
+                    break;
+            }
+        }
+        return (points[..count], slots[..count]);
+    }
+
     /// <summary>A face is seen where it faces the eye and nothing in front hides its centre.</summary>
-    private static bool FaceIsSeen(EditablePoly poly, int face, Vector3 eye, SurfaceOcclusion occlusion)
+    private static void AddIfFacing(
+        EditablePoly poly, int face, int slot, Vector3 eye, Vector3[] points, int[] slots, ref int count)
     {
         var center = FaceCenter(poly, face);
-        return Vector3.Dot(ObjectOps.NewellAreaVector(poly, face), eye - center) > 0 && occlusion.IsUnoccluded(center);
+        if (Vector3.Dot(ObjectOps.NewellAreaVector(poly, face), eye - center) > 0)
+            (points[count], slots[count++]) = (center, slot);
     }
 
     private static Vector3 FaceCenter(EditablePoly poly, int face)
