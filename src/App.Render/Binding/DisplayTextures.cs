@@ -95,7 +95,7 @@ internal sealed class DisplayTextures
     }
 
     /// <summary>Whether images of this many more bytes may be shown.</summary>
-    public bool HasRoomFor(long bytes) => _bytes + bytes <= BudgetBytes;
+    public bool HasRoomFor(long bytes) => bytes <= Room;
 
     /// <summary>
     /// A texture of the image's rows after <paramref name="rewrite"/>, uploaded a slice of rows a frame; null when the GPU
@@ -145,7 +145,7 @@ internal sealed class DisplayTextures
 
     private Texture? Decode(ArchiveTexture stored, string name)
     {
-        if (_bytes + stored.DecodedBytes() > BudgetBytes)
+        if (!HasRoomFor(stored.DecodedBytes()))
         {
             Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
             Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "texture " + name,
