@@ -18,12 +18,11 @@ public static class ByokManager
     /// The key by its last characters, for texts that name it: they are logged and kept in task records, where the two ends
     /// that the settings page shows would be too much of the secret. Null when there is no key.
     /// </summary>
-    public static string? Named(IKeyStore? keys) => keys?.GetKey() is { Length: > 0 } key
-        ? "••••" + (key.Length > ShownTail ? key[^ShownTail..] : "")
-        : null;
+    public static string? Named(IKeyStore? keys) => keys?.GetKey() is { Length: > 0 } key ? HiddenBut(key, 0) : null;
 
     /// <summary>The key's two ends; null when there is no key.</summary>
-    public static string? Masked(IKeyStore? keys) => keys?.GetKey() is { Length: > 0 } key
-        ? key[..Math.Min(ShownHead, key.Length)] + "••••" + (key.Length > ShownTail ? key[^ShownTail..] : "")
-        : null;
+    public static string? Masked(IKeyStore? keys) => keys?.GetKey() is { Length: > 0 } key ? HiddenBut(key, ShownHead) : null;
+
+    private static string HiddenBut(string key, int head) =>
+        key[..Math.Min(head, key.Length)] + "••••" + (key.Length > ShownTail ? key[^ShownTail..] : "");
 }
