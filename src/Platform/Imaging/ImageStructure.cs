@@ -56,10 +56,26 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         _ => Refused("不是 PNG 或 JPEG 图像"),
     };
 
-    /// <summary>The bytes the decoder is handed: the image's own when nothing was left out.</summary>
-    internal ReadOnlySpan<byte> DecoderBytes(ReadOnlySpan<byte> original) => Kept ?? original;
+    /// <summary>
+    /// The bytes the decoder is handed: the image's own when nothing was left out. Gathered here, not in the walk, as most
+    /// walks only ask whether the image is refused.
+    /// </summary>
+    internal ReadOnlySpan<byte> DecoderBytes(ReadOnlySpan<byte> original)
+    {
+        if (Kept is null)
+            return original;
+        var copy = new byte[original.Length - LeftOutBytes];
+        int to = 0;
+        foreach (Range range in Kept)
+        {
+            original[range].CopyTo(copy.AsSpan(to));
+            to += range.GetOffsetAndLength(original.Length).Length;
+        }
 
-    private byte[]? Kept { get; init; }
+        return copy;
+    }
+
+    private Range[]? Kept { get; init; }
 
     private static ImageStructure Refused(string refusal) => new(0, 0, 0, 0, refusal);
 
@@ -244,16 +260,8 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         foreach (Range range in kept)
             keptBytes += range.GetOffsetAndLength(bytes.Length).Length;
         long leftOut = bytes.Length - keptBytes;
-        if (leftOut == 0)
-            return new ImageStructure(width, height, scans, 0, null);
-        var copy = new byte[keptBytes];
-        int to = 0;
-        foreach (Range range in kept)
-        {
-            bytes[range].CopyTo(copy.AsSpan(to));
-            to += range.GetOffsetAndLength(bytes.Length).Length;
-        }
-
-        return new ImageStructure(width, height, scans, leftOut, null) { Kept = copy };
+        return leftOut == 0
+            ? new ImageStructure(width, height, scans, 0, null)
+            : new ImageStructure(width, height, scans, leftOut, null) { Kept = [.. kept] };
     }
 }

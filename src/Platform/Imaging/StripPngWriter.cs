@@ -40,8 +40,6 @@ public static class StripPngWriter
     private const uint AdlerModulus = 65521;
     private const int AdlerBlock = 5552;
 
-    private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
-
     // A zlib header that declares a 32 KiB window and a fast level; the sum of its two bytes' value is a multiple of 31.
     private static readonly byte[] ZlibHeader = [0x78, 0x5E];
 
@@ -129,7 +127,7 @@ public static class StripPngWriter
             adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
 
         using var png = new MemoryStream((int)Length(strips));
-        png.Write(Signature);
+        png.Write(A3dTextureFormat.PngSignature);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);

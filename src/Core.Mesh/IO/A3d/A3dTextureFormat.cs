@@ -15,10 +15,6 @@ public static class A3dTextureFormat
     public const string EntrySuffix = ".png";
     public const int MinPngHeaderBytes = 24;
 
-    // Stored deflate blocks and data chunks take a few bytes for every few thousand; 1/256 covers both with room to spare.
-    private const int PngFramingShare = 256;
-    private const int PngHeaderRoom = 4096;
-
     public static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     private static ReadOnlySpan<byte> HeaderChunkStart => "\0\0\0\rIHDR"u8;
@@ -38,16 +34,6 @@ public static class A3dTextureFormat
     }
 
     public static ArchiveTexture? CreatePngOrNull(byte[]? pngBytes) => pngBytes is null ? null : CreatePng(pngBytes);
-
-    /// <summary>
-    /// The most bytes a PNG of an RGBA8 picture of this size can take: its rows with their filter bytes stored as they are,
-    /// and room for the framing of deflate's blocks, the chunks and the header.
-    /// </summary>
-    public static long EncodedBound(int width, int height)
-    {
-        long raw = (long)height * (1 + (4L * width));
-        return raw + (raw / PngFramingShare) + PngHeaderRoom;
-    }
 
     /// <summary>What the picture takes as RGBA8.</summary>
     public static long DecodedBytes(this ArchiveTexture? texture) =>
