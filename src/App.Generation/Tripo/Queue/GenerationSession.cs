@@ -205,11 +205,8 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         if (answer is { Ok: true, Data: { Output: { } output } task } && TripoJson.ParseStatus(task.Status) == TripoTaskStatus.Success)
             Output = output;
         else
-            Log.Warning($"[Generation] task {TaskId} answers {Describe(answer)} after it succeeded; it stays done");
+            Log.Warning($"[Generation] task {TaskId} answers {TaskQueryWatch.Describe(answer)} after it succeeded; it stays done");
     }
-
-    private static string Describe(GeneratorResult<TaskData> answer) =>
-        answer.Ok ? $"\"{answer.Data.Status}\"" : $"{answer.ErrorCode}: {answer.Message}";
 
     private void Apply(TaskData task)
     {
