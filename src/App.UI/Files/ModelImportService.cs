@@ -147,7 +147,7 @@ public static class ModelImportService
 
     // Each wait lets frames go on, and the toast says each frame how far the work has come, unless it has been given
     // another message since.
-    private static async Task<T> Reporting<T>(Task<T> work, ImportProgress progress, SceneViewport? viewport)
+    internal static async Task<T> Reporting<T>(Task<T> work, ImportProgress progress, SceneViewport? viewport)
     {
         while (!work.IsCompleted)
         {

@@ -190,13 +190,7 @@ public sealed partial class ProjectIOController
         try
         {
             _viewport?.Toast.ShowStatus(progress.Text);
-            while (!shown.IsCompleted)
-            {
-                _viewport?.Toast.UpdateStatus(progress.Text);
-                await Task.WhenAny(shown, Host.Current.Clock.NextFrame());
-            }
-
-            using IDisposable held = await shown;
+            using IDisposable held = await ModelImportService.Reporting(shown, progress, _viewport);
             _viewport?.Toast.HideStatus();
             if (Doc == doc && !opening.IsCancellationRequested)
                 Apply(path, archive, doc, bindNow: true);

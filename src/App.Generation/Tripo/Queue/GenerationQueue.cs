@@ -71,7 +71,7 @@ public sealed class GenerationQueue(IModelGenerator generator)
     public async Task ResumeAsync(GenerationSession session, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(session);
-        if (!session.CanRefresh && session.State != GenerationState.TimedOut)
+        if (!session.CanRefresh)
             throw new InvalidOperationException("仅超时态可复活");
         if (!_history.Remove(session))
             throw new InvalidOperationException("会话不在历史中");

@@ -52,15 +52,12 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     public bool QueryFailing => _watch.Failing;
 
     /// <summary>
-    /// Whether sending the request again may charge twice, so that a retry needs the user's word first: the create's outcome
-    /// is unknown, or the task exists and ended without the service's own failed or cancelled status (a query refused,
-    /// or the user stopped following it), so it may still finish and be charged.
+    /// What stands against a new create of the same request while this one is over, so that a retry needs the user's word
+    /// first: see <see cref="CreateDoubt"/>. A task that ended without the service's own failed or cancelled status (a query
+    /// refused, or the user stopped following it) may still finish and be charged.
     /// </summary>
-    public bool RetryMayChargeAgain => CreateOutcomeUnknown || (TaskId is not null && !_endedByService);
-
-    /// <summary>What stands against a new create of the same request while this one is over: see <see cref="CreateDoubt"/>.</summary>
     public CreateDoubt Doubt => CreateOutcomeUnknown ? CreateDoubt.NoAnswer
-        : IsFinal && State != GenerationState.Success && RetryMayChargeAgain ? CreateDoubt.NoVerdict
+        : IsFinal && IsUnsettled ? CreateDoubt.NoVerdict
         : CreateDoubt.None;
 
     /// <summary>Whether the service may still charge for the task, or may have for its create, and no verdict says otherwise.</summary>
@@ -208,11 +205,8 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         if (answer is { Ok: true, Data: { Output: { } output } task } && TripoJson.ParseStatus(task.Status) == TripoTaskStatus.Success)
             Output = output;
         else
-            Log.Warning($"[Generation] task {TaskId} answers {Describe(answer)} after it succeeded; it stays done");
+            Log.Warning($"[Generation] task {TaskId} answers {TaskQueryWatch.Describe(answer)} after it succeeded; it stays done");
     }
-
-    private static string Describe(GeneratorResult<TaskData> answer) =>
-        answer.Ok ? $"\"{answer.Data.Status}\"" : $"{answer.ErrorCode}: {answer.Message}";
 
     private void Apply(TaskData task)
     {

@@ -85,7 +85,8 @@ public sealed class TaskQueryWatch(string tag)
     private static bool IsAboutAnother(TaskData task, string taskId) =>
         !string.IsNullOrEmpty(task.TaskId) && !string.Equals(task.TaskId, taskId, StringComparison.Ordinal);
 
-    private static string Describe(GeneratorResult<TaskData> answer) => answer.Ok
+    /// <summary>An answer about a task, in words for the log.</summary>
+    internal static string Describe(GeneratorResult<TaskData> answer) => answer.Ok
         ? $"status \"{answer.Data.Status}\"" + (answer.Data.TaskId is { Length: > 0 } id ? $" of task {id}" : "")
         : $"{answer.ErrorCode}: {answer.Message}";
 }

@@ -100,7 +100,7 @@ public static class GenPanelLogic
         s.State is GenerationState.Success,
         !s.IsFinal,
         s.State is GenerationState.Failed or GenerationState.Cancelled,
-        s.State is GenerationState.TimedOut || s.CanRefresh || (s.State is GenerationState.Success && modelMissing));
+        s.CanRefresh || (s.State is GenerationState.Success && modelMissing));
 
     public static string BalanceSubtitle(float balance, float frozen) => $"余额 {balance:N0} · 冻结 {frozen:N0}";
 
