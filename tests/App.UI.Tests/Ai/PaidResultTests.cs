@@ -41,6 +41,15 @@ public sealed class PaidResultTests
         /// <summary>A poll is answered 429 with a wait that the next poll keeps.</summary>
         RetryAfterWhilePolling,
 
+        /// <summary>A poll is answered 429 with a wait given as a date, counted from the answer's Date.</summary>
+        RetryAfterAsADate,
+
+        /// <summary>A poll is answered 429 with a negative wait, which is none.</summary>
+        RetryAfterNegative,
+
+        /// <summary>A poll is answered 429 with a wait longer than the studio keeps; the task waits for a refresh.</summary>
+        RetryAfterBeyondTheWait,
+
         /// <summary>The model's download times out.</summary>
         DownloadTimedOut,
 
@@ -79,6 +88,14 @@ public sealed class PaidResultTests
         { Place.QuickPanel, Case.RetryAfterWhilePolling },
         { Place.Production, Case.RetryAfterWhilePolling },
         { Place.Texture, Case.RetryAfterWhilePolling },
+        { Place.QuickPanel, Case.RetryAfterAsADate },
+        { Place.Production, Case.RetryAfterAsADate },
+        { Place.Texture, Case.RetryAfterAsADate },
+        { Place.QuickPanel, Case.RetryAfterNegative },
+        { Place.Production, Case.RetryAfterNegative },
+        { Place.QuickPanel, Case.RetryAfterBeyondTheWait },
+        { Place.Production, Case.RetryAfterBeyondTheWait },
+        { Place.Texture, Case.RetryAfterBeyondTheWait },
         { Place.QuickPanel, Case.DownloadTimedOut },
         { Place.QuickPanel, Case.CancelledKeepsRefresh },
         { Place.QuickPanel, Case.EndedBeforeTheModel },
@@ -156,6 +173,28 @@ public sealed class PaidResultTests
                 run.Start();
                 Assert.True(run.PollTimes[1] - run.PollTimes[0] >= AskedWait - Run.Tick, $"{run.PollTimes[1] - run.PollTimes[0]} s");
                 break;
+            case Case.RetryAfterAsADate:
+                run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""")
+                {
+                    Header = "Date: Wed, 30 Dec 2026 06:00:00 GMT\r\nRetry-After: Wed, 30 Dec 2026 06:00:58 GMT",
+                });
+                run.Start();
+                Assert.True(run.PollTimes[1] - run.PollTimes[0] >= 58 - Run.Tick, $"{run.PollTimes[1] - run.PollTimes[0]} s");
+                Assert.Contains("查询暂时失败，正在重试（服务要求 58 秒后再查询）", run.TroubleSeen);
+                break;
+            case Case.RetryAfterNegative:
+                run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: -5" });
+                run.Start();
+                Assert.True(run.PollTimes[1] - run.PollTimes[0] < AskedWait, $"{run.PollTimes[1] - run.PollTimes[0]} s");
+                Assert.Contains(TaskQueryWatch.TroubleText, run.TroubleSeen);
+                break;
+            case Case.RetryAfterBeyondTheWait:
+                run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: 999999999" });
+                run.Start();
+                Assert.Contains("服务要求 11575 天后再查询，超过本次等待的 240 秒", run.Shown);
+                Assert.Single(run.PollTimes);
+                run.Refresh();
+                break;
             case Case.DownloadTimedOut:
                 ((QuickRun)run).TimeOutFirstDownload();
                 run.Start();
@@ -230,6 +269,9 @@ public sealed class PaidResultTests
         public Func<byte[], Reply> Serving { get; set; } = Whole;
 
         public IReadOnlyList<double> PollTimes => _pollTimes;
+
+        /// <summary>Each trouble line that was shown while the task was followed.</summary>
+        public HashSet<string> TroubleSeen { get; } = [];
         public int TroubleShownTimes { get; private set; }
 
         /// <summary>The state that says the task succeeded.</summary>
@@ -264,6 +306,9 @@ public sealed class PaidResultTests
 
         protected abstract bool TroubleShown { get; }
 
+        /// <summary>The line that tells the trouble, while it is shown.</summary>
+        protected abstract string TroubleLine { get; }
+
         public abstract byte[] WholeModel();
 
         /// <summary>Time runs a tick a frame, and each poll is noted with the time it went out.</summary>
@@ -273,6 +318,8 @@ public sealed class PaidResultTests
             while (_pollTimes.Count < Service.Requests.Count(IsPoll))
                 _pollTimes.Add(Studio.Host.Clock.Now);
             bool shown = TroubleShown;
+            if (shown)
+                TroubleSeen.Add(TroubleLine);
             TroubleShownTimes += shown && !_troubleWasShown ? 1 : 0;
             _troubleWasShown = shown;
             return done();
@@ -335,6 +382,8 @@ public sealed class PaidResultTests
         public override bool ResultKept => File.Exists(Path.Combine(GenerationPanelController.ModelCacheDir, "task-1.glb"));
 
         protected override bool TroubleShown => Panel.SessionsForTest().Count > 0 && Row.Get<Label>("gen-hrow-trouble").Displayed;
+
+        protected override string TroubleLine => Row.Get<Label>("gen-hrow-trouble").Text;
 
         private GenerationSession Session => Panel.SessionsForTest().Single();
         private GenerationRow Row => Panel.RowsForTest()[Session];
@@ -435,6 +484,9 @@ public sealed class PaidResultTests
         public override string Shown => Rig.Status;
 
         protected override bool TroubleShown => Shown.Contains(TaskQueryWatch.TroubleText, StringComparison.Ordinal);
+
+        protected override string TroubleLine =>
+            Shown.Split('\n').First(line => line.StartsWith(TaskQueryWatch.TroubleText, StringComparison.Ordinal));
 
         protected abstract string StartButton { get; }
 
