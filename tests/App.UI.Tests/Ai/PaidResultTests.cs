@@ -50,6 +50,9 @@ public sealed class PaidResultTests
         /// <summary>A poll is answered 429 with a wait longer than the studio keeps; the task waits for a refresh.</summary>
         RetryAfterBeyondTheWait,
 
+        /// <summary>A followed task is refreshed once the key has been deleted, then again with a key.</summary>
+        RefreshedWithoutAKey,
+
         /// <summary>The model's download times out.</summary>
         DownloadTimedOut,
 
@@ -96,6 +99,7 @@ public sealed class PaidResultTests
         { Place.QuickPanel, Case.RetryAfterBeyondTheWait },
         { Place.Production, Case.RetryAfterBeyondTheWait },
         { Place.Texture, Case.RetryAfterBeyondTheWait },
+        { Place.QuickPanel, Case.RefreshedWithoutAKey },
         { Place.QuickPanel, Case.DownloadTimedOut },
         { Place.QuickPanel, Case.CancelledKeepsRefresh },
         { Place.QuickPanel, Case.EndedBeforeTheModel },
@@ -117,6 +121,8 @@ public sealed class PaidResultTests
                 run.Serving = Damaged;
                 run.Start();
                 Assert.False(run.ResultKept, run.Shown);
+                if (place != Place.QuickPanel)
+                    Assert.Contains("已损坏，未保留", run.Shown);
                 Assert.False(run.Take(), run.Shown);
                 run.Serving = Whole;
                 run.Refresh();
@@ -193,6 +199,19 @@ public sealed class PaidResultTests
                 run.Start();
                 Assert.Contains("服务要求 11575 天后再查询，超过本次等待的 240 秒", run.Shown);
                 Assert.Single(run.PollTimes);
+                run.Refresh();
+                break;
+            case Case.RefreshedWithoutAKey:
+                run.Service.FinalStatus = "running";
+                ((QuickRun)run).StartAndCancel();
+                ByokManager.Delete();
+                int polls = run.PollTimes.Count;
+                run.Service.FinalStatus = "success";
+                run.Refresh();
+                Assert.Equal(polls, run.Service.Requests.Count(request => request.Path.StartsWith("/v3/tasks/", StringComparison.Ordinal)));
+                Assert.Contains("✗ 未配置 Key·输入后可刷新", run.Shown);
+                Assert.Contains(TripoErrors.KeyMissing, run.Shown);
+                run.EnterKeyAgain();
                 run.Refresh();
                 break;
             case Case.DownloadTimedOut:

@@ -288,7 +288,10 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
         if (!CanRefresh)
             return;
         (ErrorCode, ErrorMessage) = (TripoErrors.KeyInvalid, TripoErrors.KeyMissing);
-        StateChanged?.Invoke(this);
+        if (State == GenerationState.Cancelled)
+            SetState(GenerationState.TimedOut);
+        else
+            StateChanged?.Invoke(this);
     }
 
     /// <summary>Nothing that fails here is sent again by itself, so no message may say otherwise.</summary>
