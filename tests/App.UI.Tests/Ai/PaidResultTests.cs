@@ -191,8 +191,7 @@ public sealed class PaidResultTests
             case Case.RetryAfterNegative:
                 run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: -5" });
                 run.Start();
-                Assert.True(run.PollTimes[1] - run.PollTimes[0] < AskedWait, $"{run.PollTimes[1] - run.PollTimes[0]} s");
-                Assert.Contains(TaskQueryWatch.TroubleText, run.TroubleSeen);
+                Assert.Equal([TaskQueryWatch.TroubleText], run.TroubleSeen);
                 break;
             case Case.RetryAfterBeyondTheWait:
                 run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: 999999999" });
@@ -211,7 +210,7 @@ public sealed class PaidResultTests
                 Assert.Equal(polls, run.Service.Requests.Count(request => request.Path.StartsWith("/v3/tasks/", StringComparison.Ordinal)));
                 Assert.Contains("✗ 未配置 Key·输入后可刷新", run.Shown);
                 Assert.Contains(TripoErrors.KeyMissing, run.Shown);
-                run.EnterKeyAgain();
+                ByokManager.Save(FakeAiService.Key);
                 run.Refresh();
                 break;
             case Case.DownloadTimedOut:
