@@ -84,6 +84,21 @@ public class ModelDownloadTests
         Assert.True(allocated < model.Length * (declared ? 1.25 : 2.5), $"{allocated / (double)model.Length:0.00} times the model");
     }
 
+    /// <summary>An answer that never ends is cut at the cap without being held: it streams to a file that is then deleted.</summary>
+    [Fact]
+    public void AnEndlessAnswerIsCutWithoutBeingHeld()
+    {
+        using var rig = new ServiceRig();
+        WebAccess.Current.UseHandler(new EndlessAnswer());
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var result = rig.App.Await(Downloader.DownloadAsync("https://models.test/a.glb", default));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal((false, "GLB 下载失败：应答超过大小上限"), (result.Ok, result.Message));
+        Assert.True(allocated < 64 << 20, $"{allocated >> 20} MiB held for an answer cut at {GlbDownloadService.MaxDownloadBytes >> 20} MiB");
+        Assert.Empty(Directory.GetFiles(rig.Host.Folders.Temp));
+    }
+
     [Fact]
     public void OnlyHttpsIsFetched()
     {
@@ -106,5 +121,35 @@ public class ModelDownloadTests
         }
 
         Assert.Empty(Directory.GetFiles(rig.Host.Folders.Persistent, "*.glb", SearchOption.AllDirectories));
+    }
+}
+
+/// <summary>Answers every request with a body of unknown length that never ends.</summary>
+internal sealed class EndlessAnswer : HttpMessageHandler
+{
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+        Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StreamContent(new Zeros()) });
+
+    private sealed class Zeros : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Clear(buffer, offset, count);
+            return count;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

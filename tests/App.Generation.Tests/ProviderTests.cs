@@ -51,6 +51,22 @@ public class ProviderTests
         Assert.Equal((code == 0, code, message, retryAfter), (result.Ok, result.ErrorCode, result.Message, result.RetryAfterSec));
     }
 
+    /// <summary>Each form of the wait a busy service asks for; a date counts from the answer's own Date.</summary>
+    [Theory]
+    [InlineData("Retry-After: 7", 7)]
+    [InlineData("Retry-After: 0", 0)]
+    [InlineData("Retry-After: 999999999", 999999999)]
+    [InlineData("Retry-After: -5", -1)]
+    [InlineData("Retry-After: soon", -1)]
+    [InlineData("Date: Wed, 30 Dec 2026 06:00:00 GMT\r\nRetry-After: Wed, 30 Dec 2026 06:00:58 GMT", 58)]
+    [InlineData("Date: Wed, 30 Dec 2026 06:00:00 GMT\r\nRetry-After: Wed, 30 Dec 2026 05:59:00 GMT", 0)]
+    public void TheServicesWaitIsReadInBothItsForms(string header, int seconds)
+    {
+        using var rig = new ServiceRig();
+        rig.Answer(new Reply(429, """{"code":1007}""") { Header = header });
+        Assert.Equal(seconds, rig.App.Await(rig.Provider.QueryTaskAsync("t", default)).RetryAfterSec);
+    }
+
     [Fact]
     public void TaskOutputIsReadByItsWireNames()
     {

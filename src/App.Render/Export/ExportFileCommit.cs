@@ -16,15 +16,13 @@ public sealed class ExportFileCommit : IDisposable
         string? folder = Path.GetDirectoryName(_destination);
         if (!Directory.Exists(folder))
             throw new DirectoryNotFoundException($"导出目录不存在：{folder}");
-        TemporaryPath = Path.Combine(folder, $"{Prefix}{Guid.NewGuid():N}{AtomicFile.TemporarySuffix}");
+        TemporaryPath = Path.Combine(folder, AtomicFile.TemporaryName(Prefix));
     }
 
     public string TemporaryPath { get; }
 
     /// <summary>Whether a file name is one that this class gives its temporary files.</summary>
-    public static bool IsTemporary(string name) =>
-        name.StartsWith(Prefix, StringComparison.Ordinal) && name.EndsWith(AtomicFile.TemporarySuffix, StringComparison.Ordinal)
-        && AtomicFile.IsGuidDigits(name.AsSpan(Prefix.Length, name.Length - Prefix.Length - AtomicFile.TemporarySuffix.Length));
+    public static bool IsTemporary(string name) => AtomicFile.IsTemporaryName(name, Prefix);
 
     public void Commit() => AtomicFile.Commit(TemporaryPath, _destination);
 

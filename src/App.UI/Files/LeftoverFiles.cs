@@ -1,3 +1,4 @@
+using Velk.App.Generation.Tripo;
 using Velk.App.Generation.Update;
 using Velk.App.Render;
 using Velk.Core.Mesh.IO;
@@ -25,6 +26,7 @@ public static class LeftoverFiles
             (GenerationPanelController.ModelCacheDir, name => AtomicFile.IsLeftoverOf(name, ".glb")),
             (PreviewThumbnails.CacheDir, name => AtomicFile.IsLeftoverOf(name, ".png")),
             (UpdateChecker.Folder, UpdateChecker.IsPartialDownload),
+            (Host.Current.Folders.Temp, GlbDownloadService.IsPartial),
         ];
         int removed = folders.Sum(folder => AtomicFile.SweepLeftovers(folder.Folder, folder.IsLeftover));
         if (removed > 0)

@@ -99,6 +99,14 @@ public static class AtomicFile
         return target.Length > extension.Length && target.EndsWith(extension, StringComparison.Ordinal);
     }
 
+    /// <summary>A new name of a temporary file that is no target's: <paramref name="prefix"/>, a random GUID and ".tmp".</summary>
+    public static string TemporaryName(string prefix) => $"{prefix}{Guid.NewGuid():N}{TemporarySuffix}";
+
+    /// <summary>Whether <paramref name="name"/> is one that <see cref="TemporaryName"/> gives for <paramref name="prefix"/>.</summary>
+    public static bool IsTemporaryName(string name, string prefix) =>
+        name.StartsWith(prefix, StringComparison.Ordinal) && name.EndsWith(TemporarySuffix, StringComparison.Ordinal)
+        && IsGuidDigits(name.AsSpan(prefix.Length, name.Length - prefix.Length - TemporarySuffix.Length));
+
     /// <summary>A new random GUID's 32 lower-case hexadecimal digits, the form in which writers put one in a name.</summary>
     public static bool IsGuidDigits(ReadOnlySpan<char> text) =>
         text.Length == GuidDigits && !text.ContainsAnyExcept("0123456789abcdef");

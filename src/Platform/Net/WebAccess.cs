@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Net.Http.Headers;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 
@@ -96,11 +96,23 @@ public sealed class WebAccess : IDisposable
         }
     }
 
-    private static WebResult Describe(HttpResponseMessage response, WebFailure failure) => new((int)response.StatusCode, failure)
+    private WebResult Describe(HttpResponseMessage response, WebFailure failure) => new((int)response.StatusCode, failure)
     {
-        RetryAfterSeconds = response.Headers.NonValidated.TryGetValues("Retry-After", out var values)
-            && int.TryParse(values.ToString(), CultureInfo.InvariantCulture, out int seconds) ? seconds : null,
+        RetryAfterSeconds = RetryAfterSeconds(response.Headers, Time.GetUtcNow()),
     };
+
+    /// <summary>
+    /// The wait that an answer asks for, in whole seconds: a number of seconds, or a date counted from the answer's own Date
+    /// (from <paramref name="now"/> where it has none), a date already past being no wait. Null for none, and for one that
+    /// does not read, a negative number among them.
+    /// </summary>
+    internal static int? RetryAfterSeconds(HttpResponseHeaders headers, DateTimeOffset now)
+    {
+        if (headers.RetryAfter is not { } asked)
+            return null;
+        TimeSpan wait = asked.Delta ?? asked.Date!.Value - (headers.Date ?? now);
+        return (int)Math.Clamp(Math.Ceiling(wait.TotalSeconds), 0, int.MaxValue);
+    }
 
     private static async Task<WebFailure> SaveAsync(
         HttpResponseMessage response, string path, long maxBytes, CancellationToken ct)

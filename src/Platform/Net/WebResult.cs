@@ -19,7 +19,7 @@ public sealed record WebResult(int Status, WebFailure Failure = WebFailure.None)
     /// <summary>Empty after a failure and for a download to a file.</summary>
     public byte[] Body { get; init; } = [];
 
-    /// <summary>The Retry-After header when it is a number of seconds.</summary>
+    /// <summary>The wait that the Retry-After header asks for, in seconds; null for none.</summary>
     public int? RetryAfterSeconds { get; init; }
 
     public bool Succeeded => Failure == WebFailure.None && Status is >= 200 and < 300;

@@ -41,6 +41,18 @@ public sealed class PaidResultTests
         /// <summary>A poll is answered 429 with a wait that the next poll keeps.</summary>
         RetryAfterWhilePolling,
 
+        /// <summary>A poll is answered 429 with a wait given as a date, counted from the answer's Date.</summary>
+        RetryAfterAsADate,
+
+        /// <summary>A poll is answered 429 with a negative wait, which is none.</summary>
+        RetryAfterNegative,
+
+        /// <summary>A poll is answered 429 with a wait longer than the studio keeps; the task waits for a refresh.</summary>
+        RetryAfterBeyondTheWait,
+
+        /// <summary>A followed task is refreshed once the key has been deleted, then again with a key.</summary>
+        RefreshedWithoutAKey,
+
         /// <summary>The model's download times out.</summary>
         DownloadTimedOut,
 
@@ -79,6 +91,15 @@ public sealed class PaidResultTests
         { Place.QuickPanel, Case.RetryAfterWhilePolling },
         { Place.Production, Case.RetryAfterWhilePolling },
         { Place.Texture, Case.RetryAfterWhilePolling },
+        { Place.QuickPanel, Case.RetryAfterAsADate },
+        { Place.Production, Case.RetryAfterAsADate },
+        { Place.Texture, Case.RetryAfterAsADate },
+        { Place.QuickPanel, Case.RetryAfterNegative },
+        { Place.Production, Case.RetryAfterNegative },
+        { Place.QuickPanel, Case.RetryAfterBeyondTheWait },
+        { Place.Production, Case.RetryAfterBeyondTheWait },
+        { Place.Texture, Case.RetryAfterBeyondTheWait },
+        { Place.QuickPanel, Case.RefreshedWithoutAKey },
         { Place.QuickPanel, Case.DownloadTimedOut },
         { Place.QuickPanel, Case.CancelledKeepsRefresh },
         { Place.QuickPanel, Case.EndedBeforeTheModel },
@@ -100,6 +121,8 @@ public sealed class PaidResultTests
                 run.Serving = Damaged;
                 run.Start();
                 Assert.False(run.ResultKept, run.Shown);
+                if (place != Place.QuickPanel)
+                    Assert.Contains("已损坏，未保留", run.Shown);
                 Assert.False(run.Take(), run.Shown);
                 run.Serving = Whole;
                 run.Refresh();
@@ -155,6 +178,40 @@ public sealed class PaidResultTests
                     new Reply(429, """{"code":1007}""") { Header = $"Retry-After: {AskedWait}" });
                 run.Start();
                 Assert.True(run.PollTimes[1] - run.PollTimes[0] >= AskedWait - Run.Tick, $"{run.PollTimes[1] - run.PollTimes[0]} s");
+                break;
+            case Case.RetryAfterAsADate:
+                run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""")
+                {
+                    Header = "Date: Wed, 30 Dec 2026 06:00:00 GMT\r\nRetry-After: Wed, 30 Dec 2026 06:00:58 GMT",
+                });
+                run.Start();
+                Assert.True(run.PollTimes[1] - run.PollTimes[0] >= 58 - Run.Tick, $"{run.PollTimes[1] - run.PollTimes[0]} s");
+                Assert.Contains("查询暂时失败，正在重试（服务要求 58 秒后再查询）", run.TroubleSeen);
+                break;
+            case Case.RetryAfterNegative:
+                run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: -5" });
+                run.Start();
+                Assert.Equal([TaskQueryWatch.TroubleText], run.TroubleSeen);
+                break;
+            case Case.RetryAfterBeyondTheWait:
+                run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: 999999999" });
+                run.Start();
+                Assert.Contains("服务要求 11575 天后再查询，超过本次等待的 240 秒", run.Shown);
+                Assert.Single(run.PollTimes);
+                run.Refresh();
+                break;
+            case Case.RefreshedWithoutAKey:
+                run.Service.FinalStatus = "running";
+                ((QuickRun)run).StartAndCancel();
+                ByokManager.Delete();
+                int polls = run.PollTimes.Count;
+                run.Service.FinalStatus = "success";
+                run.Refresh();
+                Assert.Equal(polls, run.Service.Requests.Count(request => request.Path.StartsWith("/v3/tasks/", StringComparison.Ordinal)));
+                Assert.Contains("✗ 未配置 Key·输入后可刷新", run.Shown);
+                Assert.Contains(TripoErrors.KeyMissing, run.Shown);
+                ByokManager.Save(FakeAiService.Key);
+                run.Refresh();
                 break;
             case Case.DownloadTimedOut:
                 ((QuickRun)run).TimeOutFirstDownload();
@@ -230,6 +287,9 @@ public sealed class PaidResultTests
         public Func<byte[], Reply> Serving { get; set; } = Whole;
 
         public IReadOnlyList<double> PollTimes => _pollTimes;
+
+        /// <summary>Each trouble line that was shown while the task was followed.</summary>
+        public HashSet<string> TroubleSeen { get; } = [];
         public int TroubleShownTimes { get; private set; }
 
         /// <summary>The state that says the task succeeded.</summary>
@@ -264,6 +324,9 @@ public sealed class PaidResultTests
 
         protected abstract bool TroubleShown { get; }
 
+        /// <summary>The line that tells the trouble, while it is shown.</summary>
+        protected abstract string TroubleLine { get; }
+
         public abstract byte[] WholeModel();
 
         /// <summary>Time runs a tick a frame, and each poll is noted with the time it went out.</summary>
@@ -273,6 +336,8 @@ public sealed class PaidResultTests
             while (_pollTimes.Count < Service.Requests.Count(IsPoll))
                 _pollTimes.Add(Studio.Host.Clock.Now);
             bool shown = TroubleShown;
+            if (shown)
+                TroubleSeen.Add(TroubleLine);
             TroubleShownTimes += shown && !_troubleWasShown ? 1 : 0;
             _troubleWasShown = shown;
             return done();
@@ -335,6 +400,8 @@ public sealed class PaidResultTests
         public override bool ResultKept => File.Exists(Path.Combine(GenerationPanelController.ModelCacheDir, "task-1.glb"));
 
         protected override bool TroubleShown => Panel.SessionsForTest().Count > 0 && Row.Get<Label>("gen-hrow-trouble").Displayed;
+
+        protected override string TroubleLine => Row.Get<Label>("gen-hrow-trouble").Text;
 
         private GenerationSession Session => Panel.SessionsForTest().Single();
         private GenerationRow Row => Panel.RowsForTest()[Session];
@@ -435,6 +502,9 @@ public sealed class PaidResultTests
         public override string Shown => Rig.Status;
 
         protected override bool TroubleShown => Shown.Contains(TaskQueryWatch.TroubleText, StringComparison.Ordinal);
+
+        protected override string TroubleLine =>
+            Shown.Split('\n').First(line => line.StartsWith(TaskQueryWatch.TroubleText, StringComparison.Ordinal));
 
         protected abstract string StartButton { get; }
 

@@ -21,6 +21,7 @@ public class LeftoverFileTests
             Put(GenerationPanelController.ModelCacheDir, "task-1.glb.tmp"),
             Put(PreviewThumbnails.CacheDir, $"task-1.png.{Digits}.tmp"),
             Put(UpdateChecker.Folder, Digits + ".part"),
+            Put(host.Host.Folders.Temp, $"korvane-download-{Digits}.tmp"),
         ];
         string[] kept =
         [

@@ -51,6 +51,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     /// <summary>The last query met trouble that polling rides out.</summary>
     public bool QueryFailing => _watch.Failing;
 
+    /// <summary>What a row shows while queries fail: the trouble, and the wait that the service asked for.</summary>
+    public string QueryTroubleText => TaskQueryWatch.TroubleLine(_watch.AskedWaitSec);
+
     /// <summary>
     /// What stands against a new create of the same request while this one is over, so that a retry needs the user's word
     /// first: see <see cref="CreateDoubt"/>. A task that ended without the service's own failed or cancelled status (a query
@@ -250,6 +253,12 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     private void KeepWaiting(float? retryAfterSec = null)
     {
+        if (retryAfterSec > PollingPolicy.TotalTimeoutSec - Polling.Elapsed)
+        {
+            StopWaiting(TaskQueryWatch.BeyondTheWait((int)retryAfterSec.Value));
+            return;
+        }
+
         Polling.Advance(retryAfterSec);
         if (Polling.TimedOut && !IsFinal && State != GenerationState.TimedOut)
         {
@@ -257,6 +266,32 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
             SetState(GenerationState.TimedOut);
             _watch.Stop(TaskId!);
         }
+    }
+
+    /// <summary>
+    /// The service asked for a longer wait than what is left of the studio's own: it stops at once and says why, and the task
+    /// waits for a refresh as a timed-out one does.
+    /// </summary>
+    private void StopWaiting(string reason)
+    {
+        Log.Warning($"[Generation] task {TaskId}: {reason}; it waits for a refresh");
+        ErrorMessage = reason;
+        _watch.Stop(TaskId!);
+        SetState(GenerationState.TimedOut);
+    }
+
+    /// <summary>
+    /// A refresh without a key sends nothing: the task waits, as one whose key was refused does, for a key and a refresh.
+    /// </summary>
+    public void WaitForAKey()
+    {
+        if (!CanRefresh)
+            return;
+        (ErrorCode, ErrorMessage) = (TripoErrors.KeyInvalid, TripoErrors.KeyMissing);
+        if (State == GenerationState.Cancelled)
+            SetState(GenerationState.TimedOut);
+        else
+            StateChanged?.Invoke(this);
     }
 
     /// <summary>Nothing that fails here is sent again by itself, so no message may say otherwise.</summary>

@@ -20,6 +20,26 @@ public sealed class TaskQueryWatch(string tag)
     /// <summary>The last query met trouble.</summary>
     public bool Failing { get; private set; }
 
+    /// <summary>The wait that the service asked for with the last trouble, in seconds; 0 for none.</summary>
+    public int AskedWaitSec { get; private set; }
+
+    /// <summary>Shown beside a task while its queries fail, with the wait that the service asked for.</summary>
+    public static string TroubleLine(int askedWaitSec) =>
+        askedWaitSec > 0 ? $"{TroubleText}（服务要求 {WaitWords(askedWaitSec)}后再查询）" : TroubleText;
+
+    /// <summary>Why the studio stops waiting at once: the service asked for a wait longer than what is left of its own.</summary>
+    public static string BeyondTheWait(int askedWaitSec) =>
+        $"服务要求 {WaitWords(askedWaitSec)}后再查询，超过本次等待的 {AppBuildConfig.TaskTimeoutSec:0} 秒";
+
+    /// <summary>A wait in the largest unit that keeps it readable.</summary>
+    private static string WaitWords(int seconds) => seconds switch
+    {
+        < 120 => $"{seconds} 秒",
+        < 2 * 3600 => $"{Math.Ceiling(seconds / 60.0):0} 分钟",
+        < 2 * 86400 => $"{Math.Ceiling(seconds / 3600.0):0} 小时",
+        _ => $"{Math.Ceiling(seconds / 86400.0):0} 天",
+    };
+
     /// <summary>
     /// The answer, and whether it is trouble to ride out. An exception from the query counts as trouble, except the
     /// cancellation that <paramref name="ct"/> asked for.
@@ -42,6 +62,7 @@ public sealed class TaskQueryWatch(string tag)
 
         Note(taskId, trouble, answer);
         Failing = trouble is not null;
+        AskedWaitSec = Failing ? Math.Max(answer.RetryAfterSec, 0) : 0;
         return (answer, trouble is not null);
     }
 

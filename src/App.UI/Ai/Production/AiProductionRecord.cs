@@ -44,6 +44,10 @@ public sealed class AiProductionRecord : IAiTask
 
     /// <inheritdoc/>
     [JsonIgnore]
+    public int QueryWaitSec { get; set; }
+
+    /// <inheritdoc/>
+    [JsonIgnore]
     public bool Following { get; set; }
 
     /// <summary>The file tokens of hand-picked views, which serve one submit only.</summary>

@@ -29,7 +29,7 @@ public static partial class AiProductionWorkflow
         byte[] bytes = ReadFile(OutputPath(record), AiTaskFiles.MaxModelBytes);
         if (!A3dTextureFormat.HashMatches(record.OutputHash, bytes))
             throw new IOException("候选文件校验不符，请刷新重新获取");
-        return AiTaskFiles.IsDamagedModel(bytes, $"the result of {record.Id}") ? throw new IOException(AiTaskFiles.DamagedResult) : bytes;
+        return AiTaskFiles.IsDamagedModel(bytes, $"the result of {record.Id}") ? throw new DamagedResultException() : bytes;
     }
 
     /// <summary>Re-encodes a PNG or JPEG as a plain PNG that the service and the project both take. Safe on any thread.</summary>

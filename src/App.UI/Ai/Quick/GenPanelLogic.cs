@@ -89,8 +89,12 @@ public static class GenPanelLogic
         (GenerationState.Failed, TripoErrors.CreditsExhausted) => "✗ 额度不足",
         (GenerationState.Failed, _) => $"✗ {(string.IsNullOrEmpty(s.ErrorMessage) ? "失败" : s.ErrorMessage)}",
         (GenerationState.Cancelled, _) => "已取消",
+        (GenerationState.TimedOut, TripoErrors.KeyInvalid) when s.ErrorMessage == TripoErrors.KeyMissing =>
+            $"✗ 未配置 Key·输入后可刷新 · 任务ID {s.TaskId}",
         (GenerationState.TimedOut, TripoErrors.KeyInvalid) => $"✗ Key 无效·重新输入后可刷新 · 任务ID {s.TaskId}",
         (GenerationState.TimedOut, _) when s.IsLeft => $"上次未跟进完·待刷新 · 任务ID {s.TaskId}",
+        (GenerationState.TimedOut, _) when !string.IsNullOrEmpty(s.ErrorMessage) =>
+            $"超时·可刷新：{s.ErrorMessage} · 任务ID {s.TaskId}",
         (GenerationState.TimedOut, _) => $"超时·可刷新 · 任务ID {s.TaskId}",
         _ => "",
     };

@@ -231,13 +231,21 @@ public sealed partial class GenerationPanelController
 
     /// <summary>
     /// A refresh whose one query meets trouble says so; the timed-out row shows no trouble line of its own. A succeeded task
-    /// is refreshed for a fresh download address of its model.
+    /// is refreshed for a fresh download address of its model. Without a key nothing is sent, and the row says so.
     /// </summary>
     private async void RefreshSession(GenerationSession session)
     {
+        await _keys.WhenReadyAsync();
         if (session.State == GenerationState.Success)
         {
             await RefetchModel(session);
+            return;
+        }
+
+        if (!HasKey)
+        {
+            session.WaitForAKey();
+            Toast?.ShowError(TripoErrors.KeyMissing);
             return;
         }
 
@@ -258,7 +266,9 @@ public sealed partial class GenerationPanelController
 
     private async Task RefetchModel(GenerationSession session)
     {
-        await session.PollAsync(CancellationToken.None, force: true);
+        // Without a key nothing goes to the service; the address already had may still serve the model.
+        if (HasKey)
+            await session.PollAsync(CancellationToken.None, force: true);
         GeneratorResult<byte[]> fetched = await FetchModelAsync(session);
         MarkModel(session, missing: !fetched.Ok);
         if (fetched.Ok)

@@ -53,6 +53,7 @@ public sealed class GenerationRow : Element
         _progress.Displayed = state is GenerationState.Running;
         _fill.Style.Width = Length.Percent(Math.Clamp(_session.Progress, 0, 100));
         _trouble.Displayed = _session.QueryFailing && !_session.IsFinal;
+        _trouble.Text = _session.QueryTroubleText;
         Refetch?.Displayed = ModelMissing;
         bool changed = state != _actionState;
         _actionState = state;

@@ -42,3 +42,6 @@ internal static class AiTaskFiles
         return true;
     }
 }
+
+/// <summary>A result that began as a GLB and was no whole one, and so was not kept.</summary>
+internal sealed class DamagedResultException() : IOException(AiTaskFiles.DamagedResult);

@@ -49,9 +49,11 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             bool wasFailing = watch.Failing;
             (TaskData? task, int retryAfterSec) = await Query(record, provider, watch, ct);
             wait = Math.Max(IntervalSeconds, retryAfterSec);
-            record.QueryFailing = watch.Failing;
+            (record.QueryFailing, record.QueryWaitSec) = (watch.Failing, watch.AskedWaitSec);
             if (task is null)
             {
+                if (retryAfterSec > AppBuildConfig.TaskTimeoutSec - (clock.Now - start))
+                    return StopWaiting(record, retryAfterSec, step);
                 // The saved message stays as it was; only the live status shows the trouble.
                 if (!wasFailing)
                     step(record.State, record.Message);
@@ -88,12 +90,22 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
         return null;
     }
 
+    /// <summary>The service asked for a longer wait than what is left of the studio's: it stops at once and says why.</summary>
+    private TaskData? StopWaiting(IAiTask record, int askedWaitSec, Action<string, string> step)
+    {
+        string reason = TaskQueryWatch.BeyondTheWait(askedWaitSec);
+        Log.Warning($"[AI] task {record.TaskId}: {reason}; it waits for a refresh");
+        record.QueryFailing = false;
+        step(record.State, $"{TimedOut}（{reason}）");
+        return null;
+    }
+
     /// <summary>
     /// What a record's status line shows: its message, and the trouble of a poll that is running. A message that tells of a
     /// poll under way, left by a run that ended without its own word (the program was ended, say), waits for a refresh.
     /// </summary>
     public string LiveMessage(IAiTask record) =>
-        record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleText}"
+        record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleLine(record.QueryWaitSec)}"
         : IsPollUnderWay(record.Message) && AiTaskState.DoubtOf(record) == CreateDoubt.NoVerdict ? WaitingText
         : record.Message;
 

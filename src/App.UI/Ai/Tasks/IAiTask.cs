@@ -15,6 +15,9 @@ internal interface IAiTask
     /// <summary>The last query of a running poll met trouble. Never saved: after a restart nothing is retrying.</summary>
     bool QueryFailing { get; set; }
 
+    /// <summary>The wait in seconds that the service asked for with that trouble; 0 for none. Never saved.</summary>
+    int QueryWaitSec { get; set; }
+
     /// <summary>A run of this program follows the task now. Never saved: after a restart nothing does.</summary>
     bool Following { get; set; }
 }

@@ -37,6 +37,10 @@ public sealed class AiTextureCandidate : IAiTask
 
     /// <inheritdoc/>
     [JsonIgnore]
+    public int QueryWaitSec { get; set; }
+
+    /// <inheritdoc/>
+    [JsonIgnore]
     public bool Following { get; set; }
 
     internal bool HasTaskId => !string.IsNullOrWhiteSpace(TaskId);

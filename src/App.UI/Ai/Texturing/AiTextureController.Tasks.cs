@@ -109,7 +109,10 @@ public sealed partial class AiTextureController
             c.Compatible = false;
             if (c.State != AiTaskState.SubmitUnknown)
                 c.State = c.HasTaskId ? AiTaskState.Interrupted : AiTaskState.Failed;
-            c.Message = TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
+            // A damaged result is told as the production dialog tells it: it was not kept, and a refresh fetches it again.
+            c.Message = e is DamagedResultException
+                ? e.Message
+                : TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
         }
 
         finally

@@ -60,7 +60,7 @@ public static partial class AiTextureWorkflow
             if (!result.Succeeded)
                 throw new IOException("结果下载失败：" + result.ErrorText);
             if (model && await Task.Run(() => IsDamagedDownload(partial, maxBytes, address), CancellationToken.None))
-                throw new IOException(AiTaskFiles.DamagedResult);
+                throw new DamagedResultException();
             AtomicFile.Commit(partial, path);
         }
         finally
