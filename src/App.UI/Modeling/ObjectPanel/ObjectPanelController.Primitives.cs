@@ -87,7 +87,13 @@ public sealed partial class ObjectPanelController
         float[] values = [.. _primFields.Select(field => ParamCardLogic.Resolve(field.Input.Value, field.Spec, out _))];
         var after = PrimitiveParamFields.Build(before, values);
         var command = new PrimitiveEditCommand(obj.Guid, before, after, parameters => SetParameters(obj, parameters));
-        RunAndConfirm(command, () => $"已重生成{PrimitiveParamFields.TitleOf(after.Kind)}图元");
+        string done = $"已重生成{PrimitiveParamFields.TitleOf(after.Kind)}图元";
+        // A number beyond a field's range is taken at its bound, which the result names, since it is not what was typed.
+        if (_primFields.Select(field => ParamCardLogic.ClampNote(field.Input.Value, field.Spec)).OfType<string>().ToArray()
+            is not { Length: > 0 } clamped)
+            RunAndConfirm(command, () => done);
+        else if (Viewport?.TryRunCommand(command) == true)
+            Viewport.ShowUndoWarning($"{done}；{string.Join("；", clamped)}");
     }
 
     private void SetParameters(SceneObject obj, PrimitiveParams parameters)

@@ -51,7 +51,15 @@ public sealed partial class ParamCard
     public ParamCardSpec? SpecForTest { get; private set; }
     public string? TitleForTest => _root is null ? null : _title.Text;
 
-    /// <summary>Why the card refuses what was typed; empty when it does not.</summary>
+    /// <summary>
+    /// What the values the card holds (or last applied) took in place of what was typed, as bounds of the fields' ranges; null
+    /// when every value is as typed. Owners name it in the result they tell.
+    /// </summary>
+    public string? ClampNote => _rows.Select(row => row.ClampNote).OfType<string>().ToArray() is { Length: > 0 } notes
+        ? string.Join("；", notes)
+        : null;
+
+    /// <summary>Why the card refuses what was typed, or what it took in place of it; empty when neither.</summary>
     public string MessageForTest => _message.Displayed ? _message.Text : "";
 
     /// <param name="canvas">What the card stays inside; by default the modeling canvas, or else the root.</param>
@@ -155,6 +163,7 @@ public sealed partial class ParamCard
         var row = _rows[index];
         row.Refusal = ParamCardLogic.Refusal(text, row.Spec);
         row.SaysNo = row.Refusal is not null && !IsBeingTyped(text, row.Spec);
+        row.ClampNote = row.Refusal is null ? ParamCardLogic.ClampNote(text, row.Spec) : null;
         if (row.SaysNo)
             Flash(row);
         ShowRefusal();
@@ -189,7 +198,7 @@ public sealed partial class ParamCard
 
     private void ShowRefusal()
     {
-        string? reason = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal;
+        string? reason = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal ?? ClampNote;
         _message.Text = reason ?? "";
         _message.Displayed = reason is not null;
     }
