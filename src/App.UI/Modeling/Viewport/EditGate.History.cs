@@ -20,8 +20,6 @@ internal sealed partial class EditGate
             _host.ShowError("绘画模式不能撤销或重做模型编辑；请切换到建模");
             return null;
         }
-        if (step.Order == 0 && !redo && History.LostStep)
-            _host.ShowError($"撤销未执行——{MergedHistory.LostStepText}");
         if (step.Order == 0 || _host.Scene is not { } scene)
             return null;
 
