@@ -1,11 +1,11 @@
+using SDL;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
+using Velk.Platform.Desktop;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
-using Velk.Platform.Desktop;
-using SDL;
 
 namespace Velk.App.UI.Tests;
 
@@ -95,26 +95,22 @@ public partial class PressEndTests
             return $"{(rig.Card.IsOpen ? "open" : "closed")}; {ToastOf(rig)}";
         }, "closed; Warning: 已精确缩放 100000%；缩放可取 1.0% 到 100000.0%，已按上限 100000.0% 取值"),
 
-        ["primitive field with 0 · apply"] = new(() =>
-        {
-            using var rig = new ViewportRig();
-            rig.Press("obj-add");
-            rig.Press("add-box");
-            rig.Type("obj-prim-sx", "0");
-            rig.Press("obj-prim-apply");
-            return ToastOf(rig);
-        }, "Warning: 已重生成盒图元；尺寸X可取 0.001 到 100.000，已按下限 0.001 取值"),
+        ["primitive field with 0 · apply"] = new(() => PrimitiveApplied("0"),
+            "field '0.001', Warning: 已重生成盒图元；尺寸X可取 0.001 到 100.000，已按下限 0.001 取值"),
 
-        ["primitive field with 'abc' · apply"] = new(() =>
-        {
-            using var rig = new ViewportRig();
-            rig.Press("obj-add");
-            rig.Press("add-box");
-            rig.Type("obj-prim-sx", "abc");
-            rig.Press("obj-prim-apply");
-            return $"field '{rig.Studio.TextOf("obj-prim-sx")}', {ToastOf(rig)}";
-        }, $"field 'abc', Error: 尺寸X：{NoNumber}"),
+        ["primitive field with 'abc' · apply"] = new(() => PrimitiveApplied("abc"), $"field 'abc', Error: 尺寸X：{NoNumber}"),
     };
+
+    // A new box's size X typed and applied from the object panel.
+    private static string PrimitiveApplied(string text)
+    {
+        using var rig = new ViewportRig();
+        rig.Press("obj-add");
+        rig.Press("add-box");
+        rig.Type("obj-prim-sx", text);
+        rig.Press("obj-prim-apply");
+        return $"field '{rig.Studio.TextOf("obj-prim-sx")}', {ToastOf(rig)}";
+    }
 
     /// <summary>Types into a field as a user does, without ending the edit.</summary>
     private static void TypeField(ViewportRig rig, string name, string text)

@@ -11,6 +11,9 @@ public sealed partial class ParamCard
     public const int FlashMs = 600;
 
     private const string OpenClass = "k-param-open";
+
+    // A value taken at a bound is told apart from a refusal: it applies.
+    private const string NoteClass = "k-param-message--note";
     private const int FocusDelayMs = 16;
 
     // Focusable, so that Enter and Escape still arrive after a press on the title or a label.
@@ -198,7 +201,8 @@ public sealed partial class ParamCard
 
     private void ShowRefusal()
     {
-        string? reason = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal ?? ClampNote;
+        string? refusal = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal, reason = refusal ?? ClampNote;
+        _message.SetClass(NoteClass, refusal is null);
         _message.Text = reason ?? "";
         _message.Displayed = reason is not null;
     }
