@@ -82,24 +82,38 @@ public partial class PressEndTests
             return CardEnds(rig, "99", Key.Enter);
         }, "card says '插入量可取 5% 到 95%，已按上限 95% 取值'; closed; Warning: 已插入 1 面（组）；插入量可取 5% 到 95%，已按上限 95% 取值"),
 
-        ["exact scale card with 200000% · card closed by a click outside"] = new(() =>
-        {
-            using var rig = new ViewportRig();
-            rig.SelectFront();
-            rig.Viewport.SetTransformCommand(TransformCommandKind.Scale);
-            rig.DragGizmo(new Vector2(45, 0), new Vector2(75, 0));
-            rig.Studio.Click("value-bubble");
-            TypeInCard(rig, "200000");
-            rig.Test.Click(rig.OnFront);
-            rig.Studio.Settle();
-            return $"{(rig.Card.IsOpen ? "open" : "closed")}; {ToastOf(rig)}";
-        }, "closed; Warning: 已精确缩放 100000%；缩放可取 1.0% 到 100000.0%，已按上限 100000.0% 取值"),
+        ["exact scale card with 200000% · card closed by a click outside"] = new(() => ExactScale("200000", rig =>
+            rig.Test.Click(rig.OnFront)), "closed; Warning: 已精确缩放 100000%；缩放可取 1.0% 到 100000.0%，已按上限 100000.0% 取值"),
+
+        // A live card commits what it shows, which for a text it cannot take is the drag as it was.
+        ["exact scale card with 'abc' · Escape"] = new(() => ExactScale("abc", rig => rig.Test.Press(Key.Escape)),
+            "closed; as dragged, no step"),
 
         ["primitive field with 0 · apply"] = new(() => PrimitiveApplied("0"),
             "field '0.001', Warning: 已重生成盒图元；尺寸X可取 0.001 到 100.000，已按下限 0.001 取值"),
 
         ["primitive field with 'abc' · apply"] = new(() => PrimitiveApplied("abc"), $"field 'abc', Error: 尺寸X：{NoNumber}"),
     };
+
+    // The front face scaled by a drag, then its exact card typed into and closed.
+    private static string ExactScale(string text, Action<ViewportRig> close)
+    {
+        using var rig = new ViewportRig();
+        rig.SelectFront();
+        rig.Viewport.SetTransformCommand(TransformCommandKind.Scale);
+        rig.DragGizmo(new Vector2(45, 0), new Vector2(75, 0));
+        var dragged = rig.Positions;
+        long history = rig.Viewport.HistoryPosition;
+        rig.Studio.Click("value-bubble");
+        rig.Viewport.Toast.Hide();
+        TypeInCard(rig, text);
+        close(rig);
+        rig.Studio.Settle();
+        bool asDragged = dragged.Zip(rig.Positions).All(pair => Vector3.Distance(pair.First, pair.Second) < 1e-5f);
+        string after = rig.Viewport.HistoryPosition != history ? ToastOf(rig)
+            : asDragged ? "as dragged, no step" : "moved, no step";
+        return $"{(rig.Card.IsOpen ? "open" : "closed")}; {after}";
+    }
 
     // A new box's size X typed and applied from the object panel.
     private static string PrimitiveApplied(string text)
