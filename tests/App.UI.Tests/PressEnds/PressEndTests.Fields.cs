@@ -89,6 +89,20 @@ public partial class PressEndTests
         ["exact scale card with 'abc' · Escape"] = new(() => ExactScale("abc", rig => rig.Test.Press(Key.Escape)),
             "closed; as dragged, no step"),
 
+        ["UV rotate card with 'abc' · Enter"] = new(() =>
+        {
+            using var rig = new UvRig();
+            rig.TurnByRing();
+            var uvs = rig.Uvs;
+            rig.Studio.Click("uv-value-bubble");
+            var card = rig.Editor.XformCardForTest;
+            rig.Test.StepSeconds(0.1);
+            rig.Test.Press(Key.Control, Key.A);
+            rig.Test.Type("abc");
+            rig.Test.Press(Key.Enter);
+            return $"{(card.IsOpen ? "open" : "closed")}, says '{card.MessageForTest}', uvs {(uvs.SequenceEqual(rig.Uvs) ? "as turned" : "changed")}";
+        }, $"open, says '{NoNumber}', uvs as turned"),
+
         ["primitive field with 0 · apply"] = new(() => PrimitiveApplied("0"),
             "field '0.001', Warning: 已重生成盒图元；尺寸X可取 0.001 到 100.000，已按下限 0.001 取值"),
 
