@@ -110,7 +110,10 @@ public sealed class KorvaneStudioPresenter
     private void ShowHistoryButton(Button button, bool enabled, HistoryTips tips)
     {
         button.Enabled = enabled;
-        button.Tooltip = enabled ? tips.Enabled : _viewport is { PaintModeOpen: true } ? tips.WhilePainting : tips.Empty;
+        button.Tooltip = enabled ? tips.Enabled
+            : _viewport is { PaintModeOpen: true } ? tips.WhilePainting
+            : tips == UndoTips && _viewport?.WhyNoUndo is { } why ? $"撤销：{why}"
+            : tips.Empty;
     }
 
     private sealed record HistoryTips(string Enabled, string Empty, string WhilePainting);
@@ -131,12 +134,19 @@ public sealed class KorvaneStudioPresenter
         // A held gizmo drag is cancelled first; otherwise its half-way transform would become what this step undoes to.
         _viewport.SettleLiveEdits();
         var (position, rotation, size) = (obj.PositionVector, obj.RotEulerVector, obj.ScaleVector);
+        float uniform = Math.Clamp(value, SceneObject.MinScale, MaxScale);
         if (scale)
-            obj.SetTransform(position, rotation, new Vector3(Math.Clamp(value, SceneObject.MinScale, MaxScale)));
+            obj.SetTransform(position, rotation, new Vector3(uniform));
         else
             obj.SetTransform(position.WithElement(axis is 0 or 1 ? axis : 2, value), rotation, obj.ScaleVector);
-        _viewport.RunCommand(new ObjectTransformCommand(obj, position, rotation, size));
+        if (_viewport.TryRunCommand(new ObjectTransformCommand(obj, position, rotation, size)) && scale && uniform != value)
+            _viewport.ShowUndoWarning(ScaleClampNote(uniform));
     }
+
+    /// <summary>Says that a typed uniform scale was taken at a bound of what an object may have.</summary>
+    public static string ScaleClampNote(float taken) =>
+        $"等比缩放可取 {NumberText.Rounded(SceneObject.MinScale)} 到 {NumberText.Rounded(MaxScale)}，"
+        + $"已按{(taken <= SceneObject.MinScale ? "下限" : "上限")} {NumberText.Rounded(taken)} 设置；可撤销";
 
     private void ShowProject(string name, bool unsaved)
     {

@@ -14,8 +14,8 @@ internal sealed class ObjectFields
     private readonly FloatField[] _position = [new("X"), new("Y"), new("Z")];
     private readonly FloatField _scale = new("等比缩放", 1) { Name = "korvane-scale", Delayed = true, NumberFormat = NumberFormat };
     private readonly Label _refusal = new("", "korvane-transform-refusal k-error") { Name = "korvane-transform-refusal", Displayed = false };
+    private readonly Dictionary<FloatField, string> _refusals = [];
     private SceneObject? _shown;
-    private FloatField? _refused;
 
     /// <param name="transform">Takes the axis, the value and whether it is the scale.</param>
     public ObjectFields(Element root, Action<string> rename, Action<int, float, bool> transform)
@@ -52,6 +52,7 @@ internal sealed class ObjectFields
     }
 
     // What the field cannot take stays as typed, with the reason, and changes nothing; the value stays the last one taken.
+    // Only the field's own next edit ends that: another field's edit, or the focus passing through, leaves it standing.
     private void SaysWhyNot(FloatField field)
     {
         field.KeepsTypedText = true;
@@ -59,19 +60,35 @@ internal sealed class ObjectFields
         field.EditCancelled += () => Tell(field, null);
     }
 
-    private void Tell(FloatField? field, string? why)
+    private void Tell(FloatField field, string? why)
     {
-        if (why is null && _refused is { } kept && kept != field)
-            kept.ShowValueAgain();
-        _refused = why is null ? null : field;
-        _refusal.Text = why is null ? "" : $"{field?.Label}：{why}";
-        _refusal.Displayed = why is not null;
+        if (why is null)
+            _refusals.Remove(field);
+        else
+            _refusals[field] = why;
+        ShowRefusals();
+    }
+
+    private void ShowRefusals()
+    {
+        _refusal.Text = string.Join("；", _position.Append(_scale)
+            .Where(_refusals.ContainsKey).Select(field => $"{field.Label}：{_refusals[field]}"));
+        _refusal.Displayed = _refusals.Count > 0;
+    }
+
+    // Another object's values replace what was typed for the one before.
+    private void ForgetRefusals()
+    {
+        foreach (var field in _refusals.Keys)
+            field.ShowValueAgain();
+        _refusals.Clear();
+        ShowRefusals();
     }
 
     public void Show(SceneObject? obj, bool editable)
     {
         if (obj != _shown)
-            Tell(null, null);
+            ForgetRefusals();
         _shown = obj;
         Show(_name, obj?.Name ?? "", editable);
         for (int axis = 0; axis < _position.Length; axis++)
@@ -82,7 +99,7 @@ internal sealed class ObjectFields
     private void Show<T>(Field<T> field, T value, bool editable) where T : IEquatable<T>
     {
         field.Enabled = editable;
-        if (!field.HasFocus && !ReferenceEquals(field, _refused) && !value.Equals(field.Value))
+        if (!field.HasFocus && !(field is FloatField typed && _refusals.ContainsKey(typed)) && !value.Equals(field.Value))
             field.SetValueWithoutNotify(value);
     }
 }

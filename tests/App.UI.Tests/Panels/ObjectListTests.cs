@@ -37,7 +37,7 @@ public class ObjectListTests
             Assert.Equal(expected, rig.RowNames());
         }
         rig.Test.StepSeconds(0.3);
-        Assert.Equal("基础 6面 · 渲染 12三角", rig.Studio.TextOf("obj-budget-label"));
+        Assert.Equal("场景合计：基础 6面 · 渲染 12三角", rig.Studio.TextOf("obj-budget-label"));
     }
 
     [Theory]

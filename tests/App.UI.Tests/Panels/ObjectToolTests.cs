@@ -27,7 +27,7 @@ public class ObjectToolTests
         rig.Press("obj-prim-apply");
         Assert.True(ObjectPanelController.TryGetWorldBounds(box, out var bounds));
         Assert.Equal(new Vector3(0.8f, 0.4f, 0.001f), bounds.Max);
-        Assert.Equal("已重生成盒图元", rig.ToastText);
+        Assert.Equal("已重生成盒图元；尺寸Z可取 0.001 到 100.000，已按下限 0.001 取值", rig.ToastText);
 
         box.SetTransform(default, default, new Vector3(2));
         rig.Press("obj-op-reset");

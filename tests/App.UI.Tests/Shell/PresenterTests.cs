@@ -48,13 +48,20 @@ public class PresenterTests
                 Enter(rig, field, text);
                 rig.Click("inspector-properties-tab");
                 rig.Test.StepSeconds(0.25);
-                var seen = (rig.Root.Get<FloatField>(field).Text, rig.TextOf("korvane-transform-refusal"), robot.PositionVector, robot.ScaleVector);
+                // The fields refused before keep their reasons, ahead of this one's.
+                var seen = (rig.Root.Get<FloatField>(field).Text, rig.TextOf("korvane-transform-refusal").Split('；')[^1],
+                    robot.PositionVector, robot.ScaleVector);
                 if (seen != (text, $"{label}：{why}", before.PositionVector, before.ScaleVector))
                     wrong.Add($"{field} with \"{text}\" shows {seen}");
             }
         }
+        // Each field keeps its refusal until it is edited again.
         Enter(rig, "korvane-position-0", "1.5");
-        Assert.Equal((1.5f, false), (robot.PositionX, StudioRig.IsVisible(rig["korvane-transform-refusal"])));
+        Assert.Equal((1.5f, "Z：请输入有效数字，小数使用点号；等比缩放：请输入有效数字，小数使用点号"),
+            (robot.PositionX, rig.TextOf("korvane-transform-refusal")));
+        Enter(rig, "korvane-position-2", "0");
+        Enter(rig, "korvane-scale", "1");
+        Assert.False(StudioRig.IsVisible(rig["korvane-transform-refusal"]));
         Assert.True(wrong.Count == 0, string.Join('\n', wrong));
 
         // Another object drops the refused text with its reason and shows its own values.

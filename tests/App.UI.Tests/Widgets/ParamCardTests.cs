@@ -59,7 +59,10 @@ public class ParamCardTests
         Assert.Equal(value, Assert.Single(applied!), 1e-6f);
     }
 
-    /// <summary>A number beyond the range keeps its text, is stored clamped without a flash and applies as the clamped value.</summary>
+    /// <summary>
+    /// A number beyond the range keeps its text, is stored clamped without a flash, says so in the card, and applies as the
+    /// clamped value.
+    /// </summary>
     [Theory]
     [InlineData("250", 1f)]
     [InlineData("-400", -1f)]
@@ -70,7 +73,9 @@ public class ParamCardTests
         float[]? applied = null;
         card.Open(Spec, [0.5f], null, values => applied = values, null);
         card.SetFieldTextForTest(0, text);
-        Assert.Equal((text, value, 0, ""), (card.TextForTest(0), card.ValueForTest(0), card.InvalidFlashCountForTest, card.MessageForTest));
+        string bound = value > 0 ? "上限 100.00cm" : "下限 -100.00cm";
+        Assert.Equal((text, value, 0, $"高度可取 -100.00cm 到 100.00cm，已按{bound} 取值"),
+            (card.TextForTest(0), card.ValueForTest(0), card.InvalidFlashCountForTest, card.MessageForTest));
         rig.Test.Press(Key.Enter);
         Assert.Equal(value, Assert.Single(applied!), 1e-6f);
     }

@@ -50,7 +50,7 @@ public sealed partial class ObjectPanelController
         _confirmOverlay.Get<Label>("dlg-message").Text = undoable
             ? $"确定删除「{obj.Name}」吗？删除后可以撤销。"
             : $"确定删除「{obj.Name}」吗？此对象约 {MiB(UndoMemoryCost.OfCommand(step))} MiB，超出撤销内存预算"
-                + $"（单步最多 {MiB(Viewport!.SceneStepRoom)} MiB），删除后无法撤销；可先保存工程以便找回。";
+                + $"（单步最多 {MiB(Viewport!.SceneStepRoom)} MiB），删除后无法撤销，此前的步骤也将不能撤销；可先保存工程以便找回。";
         _confirmOverlay.Find<Button>("dlg-ok")?.Tooltip = undoable ? "确认删除（可撤销）" : "确认删除（无法撤销）";
         _confirmOverlay.Displayed = true;
     }

@@ -19,7 +19,7 @@ public sealed partial class ObjectPanelController
         ("add-frustum", "Frustum", PrimitiveParams.Frustum(radiusBottom: 0.5f, radiusTop: 0.25f, halfHeight: 0.6f, segments: 16)),
     ];
 
-    private readonly List<(ParamFieldSpec Spec, TextField Input)> _primFields = [];
+    private readonly List<(ParamFieldSpec Spec, TextField Input, string Shown)> _primFields = [];
     private Element? _primSection;
     private Element? _primRows;
     private Label? _primTitle;
@@ -62,10 +62,11 @@ public sealed partial class ObjectPanelController
     private void AddPrimitiveRow(PrimitiveField field)
     {
         var spec = SpecOf(field);
-        var input = new TextField("", ParamCardLogic.Format(field.Value, spec)) { Name = $"obj-prim-{field.Id}" };
+        string shown = ParamCardLogic.Format(field.Value, spec);
+        var input = new TextField("", shown) { Name = $"obj-prim-{field.Id}" };
         input.AddClass("obj-prim-field");
         _primRows?.Add(new Element("", "obj-prim-row")).Add(new Label(field.Label, "obj-prim-label"), input);
-        _primFields.Add((spec, input));
+        _primFields.Add((spec, input, shown));
     }
 
     private void ApplyPrimitive()
@@ -87,7 +88,14 @@ public sealed partial class ObjectPanelController
         float[] values = [.. _primFields.Select(field => ParamCardLogic.Resolve(field.Input.Value, field.Spec, out _))];
         var after = PrimitiveParamFields.Build(before, values);
         var command = new PrimitiveEditCommand(obj.Guid, before, after, parameters => SetParameters(obj, parameters));
-        RunAndConfirm(command, () => $"已重生成{PrimitiveParamFields.TitleOf(after.Kind)}图元");
+        string done = $"已重生成{PrimitiveParamFields.TitleOf(after.Kind)}图元";
+        // A number typed beyond a field's range is taken at its bound, which the result names, since it is not what was typed.
+        if (_primFields.Where(field => field.Input.Value != field.Shown)
+                .Select(field => ParamCardLogic.ClampNote(field.Input.Value, field.Spec)).OfType<string>().ToArray()
+            is not { Length: > 0 } clamped)
+            RunAndConfirm(command, () => done);
+        else if (Viewport?.TryRunCommand(command) == true)
+            Viewport.ShowUndoWarning($"{done}；{string.Join("；", clamped)}");
     }
 
     private void SetParameters(SceneObject obj, PrimitiveParams parameters)

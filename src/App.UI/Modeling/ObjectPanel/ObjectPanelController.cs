@@ -37,6 +37,8 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
             PanelRouter.NotifyClosed(PanelRouter.Objects);
     }
 
+    public const string SceneTotalsPrefix = "场景合计：";
+
     public void RefreshBudgetLabel()
     {
         _budgetStale = false;
@@ -46,10 +48,12 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
         if (budget == _shownBudget)
             return;
         _shownBudget = budget;
+        // The label sits under the last row, so it says that its counts are the whole scene's and the subdivision the current
+        // object's, lest they read as that row's.
         string subdivided = current is { Poly: { } poly, Subdiv.Settings: { Enabled: true } settings }
-            ? $" · 细分 {SubdivBudget.RenderFaceCountAt(SubdivBudget.CountCorners(poly), settings.Level)}面"
+            ? $" · 当前对象细分 {SubdivBudget.RenderFaceCountAt(SubdivBudget.CountCorners(poly), settings.Level)}面"
             : "";
-        _budgetLabel.Text = $"基础 {budget.TotalBaseFaceCount}面 · 渲染 {budget.TotalTriangleCount}三角{subdivided}";
+        _budgetLabel.Text = $"{SceneTotalsPrefix}基础 {budget.TotalBaseFaceCount}面 · 渲染 {budget.TotalTriangleCount}三角{subdivided}";
     }
 
     protected override void Wire()

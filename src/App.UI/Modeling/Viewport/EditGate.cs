@@ -63,7 +63,7 @@ internal sealed partial class EditGate
     public MergedHistory History { get; }
 
     /// <summary>Whether the newest recorded step is still in the history, so that an undo button would take it back.</summary>
-    public bool LastStepUndoable { get; private set; } = true;
+    public bool LastStepUndoable => History.LastStepKept;
     public bool PaintUvPromptPending => _pendingUvPaint is not null;
 
     /// <summary>False while painting, and says so in a toast.</summary>
@@ -110,10 +110,8 @@ internal sealed partial class EditGate
             return false;
 
         FollowEdit(target, cmd, CommandKinds.RenumbersOnRunOf(cmd));
-        var stack = History.StackFor(cmd.TargetGuid);
-        stack.Push(cmd);
         // A step larger than the history may keep is trimmed as it is pushed, by the budgets' own sums.
-        LastStepUndoable = stack.PeekUndo == cmd;
+        History.StackFor(cmd.TargetGuid).Push(cmd);
         if (CommandKinds.ResultMessage(cmd) is { Length: > 0 } message)
             _host.ShowStepResult(message, CommandKinds.IsFaulted(cmd));
         return true;
@@ -191,7 +189,6 @@ internal sealed partial class EditGate
 
     private void OnStepRecorded()
     {
-        LastStepUndoable = true;
         _host.ForgetExactValue("command");
         _host.Selection.DropMissing(_host.CurrentPoly);
         HistoryChanged?.Invoke();

@@ -13,6 +13,9 @@ internal sealed class MergedHistory(Action<string> warn)
 {
     public const long MiB = 1 << 20;
 
+    /// <summary>Why nothing can be undone after a step that the history could not keep.</summary>
+    public const string LostStepText = "有一步超出撤销内存预算、未能记入历史，它和它之前的步骤都不能撤销";
+
     public const int MinBudgetMiB = 64;
     public const int MaxBudgetMiB = 2048;
     private const int DefaultBudgetMiB = 256;
@@ -34,11 +37,20 @@ internal sealed class MergedHistory(Action<string> warn)
     public long SceneBytes => SceneStack?.EstimatedRetainedBytes ?? 0;
     public long TotalBytes => ObjectBytes + SceneBytes + (OutsideBytes?.Invoke() ?? 0);
 
+    /// <summary>Whether the step pushed last is still in the history, so that undo would take it back.</summary>
+    public bool LastStepKept { get; private set; } = true;
+
+    /// <summary>
+    /// Whether a step was recorded that the history could not keep. Nothing before it can be undone any more, so while
+    /// nothing after it is left to undo, undo says this instead of doing nothing.
+    /// </summary>
+    public bool LostStep { get; private set; }
+
     public void Attach(SceneRoot scene)
     {
         _scene = scene;
         scene.GlobalUndo.FindObjectHistory = Find;
-        scene.GlobalUndo.NewCommand += OnNewCommand;
+        scene.GlobalUndo.NewCommand += OnSceneStep;
         scene.GlobalUndo.BudgetTrimmed += OnSceneTrimmed;
     }
 
@@ -47,7 +59,7 @@ internal sealed class MergedHistory(Action<string> warn)
         if (SceneStack is not { } stack)
             return;
         stack.FindObjectHistory = null;
-        stack.NewCommand -= OnNewCommand;
+        stack.NewCommand -= OnSceneStep;
         stack.BudgetTrimmed -= OnSceneTrimmed;
     }
 
@@ -58,7 +70,7 @@ internal sealed class MergedHistory(Action<string> warn)
         if (Find(guid) is { } stack)
             return stack;
         stack = _undoStacks[guid] = new UndoStack();
-        stack.NewCommand += OnNewCommand;
+        stack.NewCommand += () => OnNewCommand(stack);
         stack.BudgetTrimmed += (count, bytes) => warn(TrimMessage("撤销", count, bytes, "当前编辑"));
         return stack;
     }
@@ -96,6 +108,7 @@ internal sealed class MergedHistory(Action<string> warn)
     {
         _undoStacks.Clear();
         SceneStack?.Clear();
+        (LastStepKept, LostStep) = (true, false);
     }
 
     /// <summary>Drops the stacks of objects that no scene step can bring back.</summary>
@@ -173,10 +186,33 @@ internal sealed class MergedHistory(Action<string> warn)
             : SceneStack?.TryEvictHistory(redo, out _) ?? false;
     }
 
-    private void OnNewCommand()
+    private void OnSceneStep()
     {
+        if (SceneStack is { } stack)
+            OnNewCommand(stack);
+    }
+
+    // The new step is its stack's newest entry as it is announced, unless the stack's own budget has already dropped it.
+    private void OnNewCommand<T>(CommandHistory<T> stack) where T : class
+    {
+        long pushed = stack.UndoOrder;
         ClearRedo();
+        LastStepKept = pushed > 0 && stack.UndoOrder == pushed;
+        if (!LastStepKept)
+            ForgetAllBeforeLostStep();
         Recorded?.Invoke();
+    }
+
+    // Undoing an older step past one that cannot be taken back would reach a state that never was, and on the mesh that
+    // the lost step changed, a revert by face ranges would corrupt it. So the merged history ends there, as each stack's own
+    // does when a step is too large for it.
+    private void ForgetAllBeforeLostStep()
+    {
+        LostStep = true;
+        foreach (var stack in _undoStacks.Values)
+            stack.Clear();
+        SceneStack?.Clear();
+        ReleaseUnreferenced();
     }
 
     private void OnSceneTrimmed(int count, long bytes)

@@ -52,7 +52,7 @@ public sealed partial class SceneViewport
         exact.Target.MarkRenderDirty();
         if (exact.Correction is not var (cmd, message))
             return;
-        ShowUndoToast(message);
         StackFor(cmd.TargetGuid).Push(cmd);
+        ShowCardResult(message);
     }
 }

@@ -23,6 +23,9 @@ public sealed partial class SceneViewport
     public long HistoryPosition => History.Next(redo: false).Order;
 
     public bool CanUndo => _gate.CanNavigate(redo: false);
+
+    /// <summary>Why undo cannot take a step although steps were recorded, or null when it can or nothing was.</summary>
+    public string? WhyNoUndo => !CanUndo && !PaintModeOpen && History.LostStep ? MergedHistory.LostStepText : null;
     public bool CanRedo => _gate.CanNavigate(redo: true);
 
     /// <summary>The budget of all histories together, in bytes.</summary>

@@ -55,7 +55,7 @@ public sealed partial class SceneViewport
         EndTopologyPreview(edit, target);
         var cmd = edit.BuildCommand(target.Guid, value);
         if (TryRunCommand(cmd))
-            ShowUndoToast(CommandKinds.CardMessage(cmd, edit.Level, edit.Count));
+            ShowCardResult(CommandKinds.CardMessage(cmd, edit.Level, edit.Count));
     }
 
     private void EndTopologyPreview(TopologyEdit edit, SceneObject target)

@@ -103,7 +103,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
     }
 
     /// <summary>Said of a step that is done but too large for the history to keep.</summary>
-    public const string NotUndoableText = "此步超出撤销内存预算，无法撤销";
+    public const string NotUndoableText = "此步超出撤销内存预算，无法撤销，此前的步骤也已不能撤销";
 
     // The closing clause by which a result promises its undo, after either kind of comma.
     private const string UndoablePromise = "可撤销";
@@ -125,6 +125,21 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         else
             Toast.Show(message, undoButton ? () => Undo() : null, warning ? Toast.ToastKind.Warning : Toast.ToastKind.Success);
     }
+
+    /// <summary>
+    /// Confirms the edit of a card that has just closed; a value the card took at a bound of its range in place of what was
+    /// typed is named, as a warning, since the result is not what was asked for.
+    /// </summary>
+    private void ShowCardResult(string message)
+    {
+        if (ParamCard.ClampNote is { } note)
+            ShowStepResult($"{WithoutUndoPromise(message)}；{note}", warning: true, undoButton: true);
+        else
+            ShowUndoToast(message);
+    }
+
+    /// <summary>Confirms an edit that took a value other than the one asked for, as a warning with an undo button.</summary>
+    public void ShowUndoWarning(string message) => ShowStepResult(message, warning: true, undoButton: true);
 
     private static string WithoutUndoPromise(string message) =>
         message.EndsWith(UndoablePromise, StringComparison.Ordinal) && message.Length > UndoablePromise.Length

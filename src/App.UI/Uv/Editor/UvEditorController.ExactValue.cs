@@ -23,8 +23,14 @@ public sealed partial class UvEditorController
         var command = new UvTransformCommand(
             drag.TargetGuid, drag.Islands, drag.IslandIds, kind, pivot, value, UvAxis.U, exact ? drag.Map(transform.Map) : null);
         string change = kind == UvTransformKind.Scale ? $"缩放 {value * 100:0.#}%" : $"旋转 {value:0.#;-0.#;0}°";
-        if (Run(command, () => $"已{(exact ? "精确" : "")}{change}（{drag.IslandIds.Length} 个块）"))
-            ShowBubble(_lastXform = transform);
+        // A typed amount that the card took at a bound of its range is named, since it is not what was typed.
+        string done = $"已{(exact ? "精确" : "")}{change}（{drag.IslandIds.Length} 个块）";
+        string? clamped = exact ? _uvCard.ClampNote : null;
+        if (!Run(command, () => clamped is null ? done : null))
+            return;
+        if (clamped is not null)
+            Viewport?.ShowUndoWarning($"{done}；{clamped}");
+        ShowBubble(_lastXform = transform);
     }
 
     private void ShowBubble(XformContext transform)

@@ -11,6 +11,9 @@ public sealed partial class ParamCard
     public const int FlashMs = 600;
 
     private const string OpenClass = "k-param-open";
+
+    // A value taken at a bound is told apart from a refusal: it applies.
+    private const string NoteClass = "k-param-message--note";
     private const int FocusDelayMs = 16;
 
     // Focusable, so that Enter and Escape still arrive after a press on the title or a label.
@@ -51,7 +54,15 @@ public sealed partial class ParamCard
     public ParamCardSpec? SpecForTest { get; private set; }
     public string? TitleForTest => _root is null ? null : _title.Text;
 
-    /// <summary>Why the card refuses what was typed; empty when it does not.</summary>
+    /// <summary>
+    /// What the values the card holds (or last applied) took in place of what was typed, as bounds of the fields' ranges; null
+    /// when every value is as typed. Owners name it in the result they tell.
+    /// </summary>
+    public string? ClampNote => _rows.Select(row => row.ClampNote).OfType<string>().ToArray() is { Length: > 0 } notes
+        ? string.Join("；", notes)
+        : null;
+
+    /// <summary>Why the card refuses what was typed, or what it took in place of it; empty when neither.</summary>
     public string MessageForTest => _message.Displayed ? _message.Text : "";
 
     /// <param name="canvas">What the card stays inside; by default the modeling canvas, or else the root.</param>
@@ -155,6 +166,7 @@ public sealed partial class ParamCard
         var row = _rows[index];
         row.Refusal = ParamCardLogic.Refusal(text, row.Spec);
         row.SaysNo = row.Refusal is not null && !IsBeingTyped(text, row.Spec);
+        row.ClampNote = row.Refusal is null ? ParamCardLogic.ClampNote(text, row.Spec) : null;
         if (row.SaysNo)
             Flash(row);
         ShowRefusal();
@@ -189,7 +201,8 @@ public sealed partial class ParamCard
 
     private void ShowRefusal()
     {
-        string? reason = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal;
+        string? refusal = _rows.FirstOrDefault(row => row.SaysNo)?.Refusal, reason = refusal ?? ClampNote;
+        _message.SetClass(NoteClass, refusal is null);
         _message.Text = reason ?? "";
         _message.Displayed = reason is not null;
     }

@@ -59,6 +59,19 @@ public static partial class ParamCardLogic
         return outcome == ParamParseOutcome.Clamped ? refusal : refusal ?? RangeMessage(field);
     }
 
+    /// <summary>
+    /// Says that a typed amount beyond the field's range is taken at the bound it passed, naming the range that takes effect;
+    /// null when the text is taken as typed or not at all.
+    /// </summary>
+    public static string? ClampNote(string? text, ParamFieldSpec field)
+    {
+        if (Parse(text, field, out float value) != ParamParseOutcome.Clamped)
+            return null;
+        string bound = value <= field.Min ? "下限" : "上限";
+        return $"{field.Label}可取 {FormatWithUnit(field.Min, field)} 到 {FormatWithUnit(field.Max, field)}，"
+            + $"已按{bound} {FormatWithUnit(value, field)} 取值";
+    }
+
     public static string RangeMessage(ParamFieldSpec field) =>
         $"请输入 {FormatWithUnit(field.Min, field)} 到 {FormatWithUnit(field.Max, field)} 之间的数值";
 

@@ -25,6 +25,9 @@ internal sealed class ParamRow : Element
     /// <summary>Why the typed text cannot be taken; null when it can.</summary>
     public string? Refusal { get; set; }
 
+    /// <summary>That the typed amount is taken at a bound of the range; null when it is taken as typed.</summary>
+    public string? ClampNote { get; set; }
+
     /// <summary>Whether the refusal is one to tell now, and not a number still being typed.</summary>
     public bool SaysNo { get; set; }
 
