@@ -25,6 +25,8 @@ public sealed partial class UvEditorController
 
     public bool LassoArmed { get; private set; }
 
+    public bool SharePieOpen => _uvPie.IsActive;
+
     private bool IsBusy => _drag is not null || _lassoing || _uvCard.IsOpen;
 
     public static IReadOnlyList<MenuItemDef> BuildShareItems() =>
