@@ -74,9 +74,11 @@ public partial class PressEndTests
             RestOn(rig, Extrude);
             rig.Release(rig.Sector(Extrude));
         }, "card Extrude"),
-        ["variants · rested on their own entry for a second, then released there"] = OnFacePie(rig =>
+        ["variants · back from a variant onto their own entry, rested a second, then released there"] = OnFacePie(rig =>
         {
             RestOn(rig, Extrude);
+            rig.MoveTo(Variant(rig, Extrude, 1, 3, 150));
+            rig.MoveTo(rig.Sector(Extrude));
             bool stayed = true;
             for (int frame = 0; frame < 60; frame++)
             {
