@@ -67,6 +67,9 @@ public sealed partial class RadialPieMenu
     public bool CompactForTest => _compact;
     public Vector2 CenterScreenForTest => _anchorScreen;
 
+    /// <summary>The ring is on screen, opening, open or fading out.</summary>
+    public bool OverlayShownForTest => _overlay.Displayed;
+
     /// <summary>A point in the pie's own coordinates, y down.</summary>
     public static Vector2 PointAt(Vector2 center, float radius, float deg) => center + LocalDir(deg) * radius;
 
