@@ -87,10 +87,20 @@ public sealed partial class UvEditorController
             EndPaintStroke?.Invoke();
         else if (_lassoing)
             FinishLasso();
-        else if (_uvPie.Release(screen) is { } actionId)
-            RunShare(actionId);
+        else if (_uvPie.IsActive)
+            ReleaseSharePie(screen);
         else if (_drag is not null)
             CommitDrag(_drag);
+    }
+
+    /// <summary>Runs what is lit; a release that runs nothing away from the centre says why, as the modeling pie does.</summary>
+    private void ReleaseSharePie(Vector2 screen)
+    {
+        string? why = _uvPie.WhyNothingAt(screen);
+        if (_uvPie.Release(screen) is { } actionId)
+            RunShare(actionId);
+        else if (why is not null)
+            ShowError(why);
     }
 
     /// <summary>A press lost to focus runs no entry of the pie; a stroke or a drag keeps what it showed.</summary>
