@@ -9,11 +9,7 @@ public partial class PressEndTests
     {
         ["button · released on it"] = OnLassoButton((rig, at) => rig.Release(at), "clicked"),
         ["button · dragged off and released"] = OnLassoButton((rig, at) => rig.Release(at + new Vector2(0, 200)), "not clicked"),
-        ["button · focus lost"] = OnLassoButton((rig, _) =>
-        {
-            rig.Test.Input.ReleaseAll();
-            rig.Test.FlushInput();
-        }, "not clicked"),
+        ["button · focus lost"] = OnLassoButton((rig, _) => LoseFocus(rig), "not clicked"),
     };
 
     /// <summary>Presses the lasso button, which arms the lasso when clicked, and ends the press.</summary>

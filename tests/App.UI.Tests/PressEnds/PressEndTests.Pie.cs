@@ -38,14 +38,8 @@ public partial class PressEndTests
             rig.Test.Press(Key.Escape);
             rig.Release(rig.Sector(Extrude));
         }, "nothing"),
-        ["pie · a second button, then released on an entry"] = OnFacePie(rig =>
-        {
-            var at = rig.Sector(Extrude);
-            rig.MoveTo(at);
-            rig.Test.Mouse(InputEventKind.PointerDown, at, PointerDevice.RightButton);
-            rig.Test.Mouse(InputEventKind.PointerUp, at, PointerDevice.RightButton);
-            rig.Release(at);
-        }, "nothing"),
+        ["pie · a second button, then released on an entry"] =
+            OnFacePie(rig => ClickSecondButtonThenRelease(rig, rig.Sector(Extrude)), "nothing"),
         ["pie · Escape with the button held, then moved 170 px"] = OnFacePie(rig =>
         {
             rig.MoveTo(rig.Sector(Extrude));
@@ -228,6 +222,15 @@ public partial class PressEndTests
     {
         rig.Test.Input.ReleaseAll();
         rig.Test.FlushInput();
+    }
+
+    /// <summary>Clicks the right button on the point while the left is held there, then lets go of the left.</summary>
+    private static void ClickSecondButtonThenRelease(ViewportRig rig, Vector2 at)
+    {
+        rig.MoveTo(at);
+        rig.Test.Mouse(InputEventKind.PointerDown, at, PointerDevice.RightButton);
+        rig.Test.Mouse(InputEventKind.PointerUp, at, PointerDevice.RightButton);
+        rig.Release(at);
     }
 
     /// <summary>Rests on an entry until its variants show.</summary>

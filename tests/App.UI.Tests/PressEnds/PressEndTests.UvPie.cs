@@ -13,8 +13,7 @@ public partial class PressEndTests
         ["UV pie · focus lost on +U共用"] = OnSharePie(rig =>
         {
             rig.MoveTo(ShareEntry(rig));
-            rig.Test.Input.ReleaseAll();
-            rig.Test.FlushInput();
+            LoseFocus(rig);
         }, "nothing"),
         ["UV pie · Escape on +U共用, then released there"] = OnSharePie(rig =>
         {
@@ -22,14 +21,8 @@ public partial class PressEndTests
             rig.Test.Press(Key.Escape);
             rig.Release(ShareEntry(rig));
         }, "nothing"),
-        ["UV pie · a second button on +U共用, then released there"] = OnSharePie(rig =>
-        {
-            var at = ShareEntry(rig);
-            rig.MoveTo(at);
-            rig.Test.Mouse(InputEventKind.PointerDown, at, PointerDevice.RightButton);
-            rig.Test.Mouse(InputEventKind.PointerUp, at, PointerDevice.RightButton);
-            rig.Release(at);
-        }, "nothing"),
+        ["UV pie · a second button on +U共用, then released there"] =
+            OnSharePie(rig => ClickSecondButtonThenRelease(rig, ShareEntry(rig)), "nothing"),
         ["UV pie · Escape with the button held, then moved away and back and released on +U共用"] = OnSharePie(rig =>
         {
             var at = ShareEntry(rig);
