@@ -56,6 +56,21 @@ public partial class PressEndTests
             rig.Test.Mouse(InputEventKind.PointerUp, at + new Vector2(170, 60), PointerDevice.RightButton);
             rig.Release(at + new Vector2(170, 60));
         }, "nothing"),
+        ["pie held by a finger · Escape, then the finger moved 170 px"] = new(() =>
+        {
+            using var rig = new ViewportRig();
+            rig.SelectFront();
+            Touch(rig, InputEventKind.PointerDown, rig.OnFront);
+            rig.Test.StepSeconds(0.45);
+            Assert.True(rig.Viewport.PieMenuIsActiveForTest);
+            return Ended(rig, () =>
+            {
+                rig.Test.Press(Key.Escape);
+                for (int step = 1; step <= 17; step++)
+                    Touch(rig, InputEventKind.PointerMove, rig.OnFront + new Vector2(10 * step, 0));
+                Touch(rig, InputEventKind.PointerUp, rig.OnFront + new Vector2(170, 0));
+            });
+        }, "nothing"),
         ["pie · Escape, then a new press drags"] = OnFacePie(rig =>
         {
             rig.Test.Press(Key.Escape);
@@ -215,6 +230,13 @@ public partial class PressEndTests
         if (rig.Viewport.UndoOrderForTest != history)
             left.Add($"history +{rig.Viewport.UndoDepthForTest - depth}");
         return string.Join(" · ", left).Replace(": ·", ":", StringComparison.Ordinal);
+    }
+
+    /// <summary>One finger's event, in a frame of its own.</summary>
+    private static void Touch(ViewportRig rig, InputEventKind kind, Vector2 at)
+    {
+        rig.Test.Input.QueuePointer(kind, InputEvent.FirstTouchPointerId, at);
+        rig.Test.Step();
     }
 
     /// <summary>Another window takes the focus while the press is held.</summary>

@@ -39,6 +39,12 @@ internal sealed class GestureRouter(IGestureHost host)
     private PressTravel _travel;
 
     public bool IsDown { get; private set; }
+
+    /// <summary>
+    /// The press was ended for the user (Escape, a second button) while still held: until it lifts it belongs to nobody,
+    /// and the camera does not take it either.
+    /// </summary>
+    public bool IsSpent { get; private set; }
     /// <summary>Where the press lies on the screen now: a resize moves it with the window's top.</summary>
     public Vector2 DownPos => _travel.PressAt(ScreenHeight);
 
@@ -84,6 +90,7 @@ internal sealed class GestureRouter(IGestureHost host)
     {
         Pressure = NormalizePressure(pressure);
         LastOwner = null;
+        IsSpent = false;
         if (host.FocusView || host.IsOnUi(screenPos))
             return;
 
@@ -120,6 +127,7 @@ internal sealed class GestureRouter(IGestureHost host)
     private void End(Vector2 screenPos, bool lost)
     {
         LastOwner = null;
+        IsSpent = false;
         if (host.FocusView || !IsDown)
             return;
         IsDown = false;
@@ -134,6 +142,9 @@ internal sealed class GestureRouter(IGestureHost host)
 
     /// <summary>Forgets the press without a release, as when a second finger turns it into a canvas gesture.</summary>
     public void Drop() => IsDown = false;
+
+    /// <summary>Ends the press for the user: it does nothing more, and neither does its release.</summary>
+    public void Spend() => (IsDown, IsSpent) = (false, IsDown);
 
     private static float NormalizePressure(float pressure) =>
         float.IsFinite(pressure) ? PaintMath.Unit(pressure) : FullPressure;

@@ -150,7 +150,7 @@ public sealed partial class SceneViewport
             return;
         CancelPieMenu();
         OpenUvEditor?.CancelGesture();
-        _gestures.Drop();
+        _gestures.Spend();
         Host.Input.EndHeldPresses();
     }
 

@@ -41,7 +41,8 @@ public sealed partial class SceneViewport : IGestureHost
     }
 
     bool IGestureHost.FocusView => _focusView;
-    bool ICanvasState.PieOpen => _pieMenu.IsActive;
+    // A press that the pie's Escape ended stays the pie's until it lifts, so that it turns no view.
+    bool ICanvasState.PieOpen => _pieMenu.IsActive || _gestures.IsSpent;
 
     // Whose the press is, the router decided when it came; whether it took it, only paint mode says.
     bool ICanvasState.PaintHoldsPress => _gestures.IsDown && PaintHost is { IsOpen: true, HoldsPress: true };
