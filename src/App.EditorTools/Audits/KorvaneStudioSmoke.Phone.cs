@@ -78,7 +78,10 @@ public sealed partial class KorvaneStudioSmoke
             Vector2 press = new Vector2(60, 200) * PixelsPerUnit;
             pie.Open(press, PieItems);
             pie.TrackMove(press);
-            Check(pie.HoverIndex >= 0 && pie.Release(press) is null, "edge-clamped menu never executes on stationary release");
+            // The ring moved in lies under the still pointer, which lights nothing there.
+            bool underRing = Vector2.Distance(pie.CenterScreenForTest, press) >= RadialPieMenu.RIn * pie.PanelScale();
+            Check(underRing && pie.HoverIndex < 0 && pie.Release(press) is null,
+                "edge-clamped menu never executes on stationary release");
             for (int round = 0; round < Rounds; round++)
                 yield return PickSubModeInCorner(pie);
         }

@@ -25,6 +25,7 @@ internal sealed class UvRig : IDisposable
 
     public SceneObject Object { get; }
     public StudioRig Studio => _modeling.Studio;
+    public ViewportRig ModelingForTest => _modeling;
     public TestHost Test => Studio.Test;
     public SceneViewport Viewport => _modeling.Viewport;
     public UvEditorController Editor => Studio.Find<UvEditorController>();

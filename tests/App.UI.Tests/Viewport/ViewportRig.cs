@@ -13,8 +13,10 @@ namespace Velk.App.UI.Tests;
 /// </summary>
 internal sealed class ViewportRig : IDisposable
 {
-    public ViewportRig(PrimitiveParams? shape = null)
+    public ViewportRig(PrimitiveParams? shape = null, int width = Velk.Platform.Screen.DefaultWidth,
+        int height = Velk.Platform.Screen.DefaultHeight)
     {
+        Studio = new StudioRig(width, height);
         Studio.Find<SceneStartup>().Destroy();
         Object = AddObject(shape);
         var camera = Studio.Find<ViewportCameraController>();
@@ -23,7 +25,7 @@ internal sealed class ViewportRig : IDisposable
         Test.StepUntil(() => camera.DistanceForTest == camera.TargetDistanceForTest);
     }
 
-    public StudioRig Studio { get; } = new();
+    public StudioRig Studio { get; }
     public SceneObject Object { get; }
     public TestHost Test => Studio.Test;
     public SceneViewport Viewport => Studio.Find<SceneViewport>();

@@ -34,11 +34,12 @@ public class RadialPieMenuTests
             Assert.False(pie.IsActive);
         }
 
-        // Pushed inward from the edge, the ring lies under a finger that has not moved.
+        // Pushed inward from the edge, the ring lies under a finger that has not moved, which lights nothing there.
         var edge = new Vector2(100, 400);
         pie.Open(edge, Items);
-        pie.TrackMove(edge);
-        Assert.Equal((new Vector2(196, 400), 3), (pie.CenterScreenForTest, pie.HoverIndex));
+        pie.TrackMove(edge + new Vector2(20, 0));
+        Assert.Equal((new Vector2(196, 400), -1), (pie.CenterScreenForTest, pie.HoverIndex));
+        Assert.Equal(RadialPieMenu.UnmovedText, pie.WhyNothingAt(edge + new Vector2(20, 0)));
         Assert.Null(pie.Release(edge + new Vector2(20, 0)));
     }
 

@@ -16,6 +16,7 @@ public sealed partial class SceneViewport
     private int _pieHoverSector = -1;
     private double _pieHoverSince;
     private double? _pieLeftVariantsSince;
+    private PointerRest _pieRest;
 
     private string? HoveredPieFeature => _pieMenu.Items.ElementAtOrDefault(_pieHoverSector)?.Id;
 
@@ -32,6 +33,7 @@ public sealed partial class SceneViewport
             HitsSelection(screenPos) ? PieContext.SubObject : HitsCurrentModel(screenPos) ? PieContext.Model : PieContext.Space;
         _pieAnchor = screenPos;
         (_pieHoverSector, _pieLeftVariantsSince) = (-1, null);
+        _pieRest.Begin(screenPos, Host.Clock.Now);
         _longPressFired = true;
         _pieMenu.Open(screenPos, _pieContext switch
         {
@@ -61,46 +63,53 @@ public sealed partial class SceneViewport
             OpenPieMenuAt(_gestures.DownPos);
     }
 
+    /// <summary>
+    /// Resting on an entry that has variants opens them; resting in the centre or on another entry closes them, and the
+    /// timer for the entry under the pointer starts again. A pointer that only passes on its way changes nothing.
+    /// </summary>
     private void CheckPieSubRingHover()
     {
         if (!_pieMenu.IsActive)
             return;
+        var pointer = _gestures.CurrentPos;
+        _pieRest.Track(pointer, Host.Clock.Now);
         if (_pieMenu.SubRingActive)
-        {
-            CheckPieVariantsLeft();
-            return;
-        }
+            CheckPieVariantsLeft(pointer);
+        else
+            CheckPieVariantsWanted();
+    }
+
+    private void CheckPieVariantsWanted()
+    {
         if (_pieMenu.HoverIndex != _pieHoverSector)
         {
             (_pieHoverSector, _pieHoverSince) = (_pieMenu.HoverIndex, Host.Clock.Now);
         }
-        else if (Host.Clock.Now - _pieHoverSince >= PieSubRingHoverSec && HoveredPieFeature is { } id
-            && PieSubModes.HasSubModes(id))
+        else if (RestedSince(_pieHoverSince) && HoveredPieFeature is { } id && PieSubModes.HasSubModes(id))
         {
             float centerDeg = PieSectorHit.SectorCenterDeg(_pieHoverSector, _pieMenu.Items.Count);
             _pieMenu.OpenSubRing(PieSubModes.For(id), PieSubModeStore.CurrentIndex(id), centerDeg);
         }
     }
 
-    /// <summary>
-    /// A pointer that only passes the centre or another entry on its way to a variant keeps the variants; one that rests
-    /// there as long as it takes to open them closes them, and the timer for the entry under it starts again.
-    /// </summary>
-    private void CheckPieVariantsLeft()
+    private void CheckPieVariantsLeft(Vector2 pointer)
     {
-        var pointer = _gestures.CurrentPos;
         if (!_pieMenu.PointerLeftVariants(pointer))
         {
             _pieLeftVariantsSince = null;
             return;
         }
         _pieLeftVariantsSince ??= Host.Clock.Now;
-        if (Host.Clock.Now - _pieLeftVariantsSince < PieSubRingHoverSec)
+        if (!RestedSince(_pieLeftVariantsSince.Value))
             return;
         _pieMenu.CloseSubRing();
         (_pieHoverSector, _pieLeftVariantsSince) = (-1, null);
         _pieMenu.TrackMove(pointer);
     }
+
+    /// <summary>The pointer has been where it is, and at rest, since the time for as long as it takes to open the variants.</summary>
+    private bool RestedSince(double since) =>
+        Host.Clock.Now - Math.Max(since, _pieRest.Since) >= PieSubRingHoverSec;
 
     private bool HandleMenuPointerMove(Vector2 screenPos)
     {
@@ -128,16 +137,21 @@ public sealed partial class SceneViewport
         return true;
     }
 
-    /// <summary>Escape or a second mouse button closes the pie without running anything, and the held press ends with it.</summary>
+    /// <summary>
+    /// Escape or a second mouse button closes the pie, or the UV editor's, without running anything. The held press ends
+    /// with it: moving it turns no view and its release does nothing, until a new press.
+    /// </summary>
     private void CancelPieOnRequest()
     {
         var mouse = Host.Input.Mouse;
         bool asked = Host.Input.Keyboard.WasPressed(Key.Escape) || mouse.WasPressed(PointerDevice.RightButton)
             || mouse.WasPressed(PointerDevice.MiddleButton);
-        if (!_pieMenu.IsActive || !asked)
+        if (!asked || !(_pieMenu.IsActive || OpenUvEditor?.SharePieOpen == true))
             return;
         CancelPieMenu();
-        _gestures.Drop();
+        OpenUvEditor?.CancelGesture();
+        _gestures.Spend();
+        Host.Input.EndHeldPresses();
     }
 
     /// <summary>Stores the sub-mode under the pointer and returns its feature; null when there is none.</summary>

@@ -25,6 +25,8 @@ public sealed partial class UvEditorController
 
     public bool LassoArmed { get; private set; }
 
+    public bool SharePieOpen => _uvPie.IsActive;
+
     private bool IsBusy => _drag is not null || _lassoing || _uvCard.IsOpen;
 
     public static IReadOnlyList<MenuItemDef> BuildShareItems() =>
@@ -85,10 +87,27 @@ public sealed partial class UvEditorController
             EndPaintStroke?.Invoke();
         else if (_lassoing)
             FinishLasso();
-        else if (_uvPie.Release(screen) is { } actionId)
-            RunShare(actionId);
+        else if (_uvPie.IsActive)
+            ReleaseSharePie(screen);
         else if (_drag is not null)
             CommitDrag(_drag);
+    }
+
+    /// <summary>Runs what is lit; a release that runs nothing away from the centre says why, as the modeling pie does.</summary>
+    private void ReleaseSharePie(Vector2 screen)
+    {
+        string? why = _uvPie.WhyNothingAt(screen);
+        if (_uvPie.Release(screen) is { } actionId)
+            RunShare(actionId);
+        else if (why is not null)
+            ShowError(why);
+    }
+
+    /// <summary>A press lost to focus runs no entry of the pie; a stroke or a drag keeps what it showed.</summary>
+    public void HandlePointerCancel(Vector2 screen)
+    {
+        _uvPie.Cancel();
+        HandlePointerUp(screen);
     }
 
     /// <summary>Finishes an open card or a held drag as the user would, before a save or a change of workspace.</summary>

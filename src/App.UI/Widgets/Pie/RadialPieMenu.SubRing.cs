@@ -50,12 +50,12 @@ public sealed partial class RadialPieMenu
     }
 
     /// <summary>
-    /// Whether the pointer has come back from the variants: into the centre, onto the main ring after it was out on the
-    /// outer one, or onto another entry of the main ring.
+    /// Whether the pointer has come back from the variants: into the centre, or onto another entry of the main ring. The
+    /// entry that opened them is still theirs: a release there runs its lit variant.
     /// </summary>
     public bool PointerLeftVariants(Vector2 screenPos) =>
-        PointerBackInInnerRing(screenPos) || (SubSectorAt(screenPos) < 0 && SectorAt(screenPos) is >= 0 and var sector
-            && sector != HoverIndex);
+        FromCenter(screenPos).Length() < RIn
+        || (SubSectorAt(screenPos) < 0 && SectorAt(screenPos) is >= 0 and var sector && sector != HoverIndex);
 
     /// <summary>Closes the menu.</summary>
     /// <returns>The variant that is lit at the point (see <see cref="VariantAt"/>), or -1.</returns>

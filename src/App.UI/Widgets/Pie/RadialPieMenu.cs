@@ -31,6 +31,9 @@ public sealed partial class RadialPieMenu
     private readonly Label _centerTitle = NewLabel("长按编辑", "korvane-ring-title");
     private const string CaptionText = "滑向功能后松手 · 回中心取消";
 
+    /// <summary>Said where a ring moved in from the edge lies under a press that let go without moving.</summary>
+    public const string UnmovedText = "未执行：未移动即松手，视为取消（回中心取消）";
+
     private readonly Label _caption = NewLabel(CaptionText, "korvane-help-description korvane-ring-help");
     private readonly List<Label> _labels = [];
     private IReadOnlyList<MenuItemDef> _items = [];
@@ -63,6 +66,9 @@ public sealed partial class RadialPieMenu
     public string? CaptionForTest => _caption.Displayed ? _caption.Text : null;
     public bool CompactForTest => _compact;
     public Vector2 CenterScreenForTest => _anchorScreen;
+
+    /// <summary>The ring is on screen, opening, open or fading out.</summary>
+    public bool OverlayShownForTest => _overlay.Displayed;
 
     /// <summary>A point in the pie's own coordinates, y down.</summary>
     public static Vector2 PointAt(Vector2 center, float radius, float deg) => center + LocalDir(deg) * radius;
@@ -98,7 +104,10 @@ public sealed partial class RadialPieMenu
         Fade(OpeningScale, TickMs, () => _pie.Style.Scale = _pie.Style.Opacity = 1);
     }
 
-    /// <summary>Lights what a release at the point would choose.</summary>
+    /// <summary>
+    /// Lights what a release at the point would choose. Nothing is lit until the pointer leaves the press point: the ring
+    /// may have moved in from the window's edge, so that an entry lies under the still pointer.
+    /// </summary>
     public void TrackMove(Vector2 screenPos)
     {
         if (!IsActive)
@@ -106,7 +115,7 @@ public sealed partial class RadialPieMenu
         if (SubRingActive)
             SetSubHover(screenPos);
         else
-            SetHover(SectorAt(screenPos));
+            SetHover(Moved(screenPos) ? SectorAt(screenPos) : -1);
     }
 
     /// <summary>Closes the menu.</summary>
@@ -127,8 +136,10 @@ public sealed partial class RadialPieMenu
     /// </summary>
     public string? WhyNothingAt(Vector2 screenPos)
     {
-        if (!IsActive || !Moved(screenPos) || FromCenter(screenPos).Length() < RIn)
+        if (!IsActive || FromCenter(screenPos).Length() < RIn)
             return null;
+        if (!Moved(screenPos))
+            return UnmovedText;
         if (!SubRingActive)
             return _items.ElementAtOrDefault(SectorAt(screenPos)) is { Enabled: false } off
                 ? $"未执行「{off.Label}」：{off.Reason ?? "当前不可用"}"
