@@ -48,10 +48,12 @@ public class PointerRoutingTests
         Touch(InputEventKind.PointerUp, 0, 3);
         Touch(InputEventKind.PointerDown, 0, 4);
         Touch(InputEventKind.PointerUp, 0, 5);
-        viewport.PenPointerActive = true;
         Touch(InputEventKind.PointerDown, 0, 6);
+        Touch(InputEventKind.PointerCancel, 0, 7);
+        viewport.PenPointerActive = true;
+        Touch(InputEventKind.PointerDown, 0, 8);
 
-        Assert.Equal(["down 1", "move 2", "up 2", "down 4", "up 5"], viewport.Calls);
+        Assert.Equal(["down 1", "move 2", "up 2", "down 4", "up 5", "down 6", "cancel 7"], viewport.Calls);
     }
 
     [Fact]
@@ -73,5 +75,7 @@ public class PointerRoutingTests
         public void ProcessPointerMove(Vector2 screenPos, float pressure) => Calls.Add($"move {screenPos.X}");
 
         public void ProcessPointerUp(Vector2 screenPos) => Calls.Add($"up {screenPos.X}");
+
+        public void ProcessPointerCancel(Vector2 screenPos) => Calls.Add($"cancel {screenPos.X}");
     }
 }

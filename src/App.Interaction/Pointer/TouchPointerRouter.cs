@@ -14,6 +14,9 @@ public interface IPointerTarget
     void ProcessPointerMove(Vector2 screenPos, float pressure);
 
     void ProcessPointerUp(Vector2 screenPos);
+
+    /// <summary>The press was lost rather than let go: the system took the finger, or the window the focus.</summary>
+    void ProcessPointerCancel(Vector2 screenPos);
 }
 
 /// <summary>Feeds a lone finger to the viewport on the same node, and lets go as soon as a second one lands.</summary>
@@ -57,6 +60,11 @@ public sealed class TouchPointerRouter : Component
                 return;
             _trackedTouchId = touch.Id;
             viewport.ProcessPointerDown(touch.Position, TouchPressure);
+        }
+        else if (touch.Phase == TouchPhase.Canceled)
+        {
+            _trackedTouchId = null;
+            viewport.ProcessPointerCancel(touch.Position);
         }
         else if (touch.IsOver)
         {

@@ -72,13 +72,16 @@ public sealed partial class InputSystem
 
     public void QueueText(string text) => Queue(new InputEvent(InputEventKind.Text) { Text = text });
 
-    /// <summary>Lets go of every button, finger and key, for when the window loses the focus.</summary>
+    /// <summary>
+    /// Lets go of every button, finger and key, for when the window loses the focus. Pointers end by a cancel, never a
+    /// release: the user did not let go where the pointer is, so a lit entry or a pressed button must not run.
+    /// </summary>
     public void ReleaseAll()
     {
         foreach (var (id, pointer) in _queuedPointers.ToArray())
         {
-            var kind = id >= InputEvent.FirstTouchPointerId ? InputEventKind.PointerCancel : InputEventKind.PointerUp;
-            for (int button = 0; button < ButtonCount; button++) QueuePointer(kind, id, ToScreen(pointer.Window), button, 0f);
+            for (int button = 0; button < ButtonCount; button++)
+                QueuePointer(InputEventKind.PointerCancel, id, ToScreen(pointer.Window), button, 0f);
         }
         foreach (var key in _queuedKeys.ToArray()) QueueKey(key, down: false);
     }

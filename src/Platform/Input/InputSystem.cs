@@ -38,6 +38,16 @@ public sealed partial class InputSystem(Screen screen)
 
     public bool HasPendingEvents => _pending.Count > 0;
 
+    /// <summary>
+    /// Ends every held press of the mouse and the pen at once, as when Escape or a second button closes what the press
+    /// opened: see <see cref="PointerDevice.EndHeldPresses"/>. A finger's press ends in its owner, which drops it.
+    /// </summary>
+    public void EndHeldPresses()
+    {
+        Mouse.EndHeldPresses();
+        Pen?.EndHeldPresses();
+    }
+
     /// <summary>A button, the pen's tip or a finger is down: a long press or a drag may be under way.</summary>
     public bool AnyPointerHeld => Mouse.AnyHeld || Pen?.AnyHeld == true || _touches.Count > 0;
 
@@ -66,7 +76,8 @@ public sealed partial class InputSystem(Screen screen)
         }
 
         // A button change ends the frame, so that it is polled with the position and modifiers it happened with.
-        if (_delivered[^1].Kind is InputEventKind.PointerDown or InputEventKind.PointerUp) return false;
+        if (_delivered[^1].Kind is InputEventKind.PointerDown or InputEventKind.PointerUp or InputEventKind.PointerCancel)
+            return false;
 
         // The last stretch of a drag is seen as a move before the release.
         return !releases || DeviceOf(next).Delta == default;

@@ -9,6 +9,7 @@ public abstract class PointerDevice
 
     private int _pressed;
     private int _released;
+    private int _cancelled;
 
     public Vector2 Position { get; private set; }
 
@@ -26,11 +27,24 @@ public abstract class PointerDevice
 
     public bool WasPressed(int button) => (_pressed & (1 << button)) != 0;
 
+    /// <summary>The button is up since this frame, by a release or a cancel.</summary>
     public bool WasReleased(int button) => (_released & (1 << button)) != 0;
+
+    /// <summary>
+    /// The press ended since this frame without the user letting go where the pointer is: the focus went elsewhere. It is
+    /// also released, but what it was about to choose must not run.
+    /// </summary>
+    public bool WasCancelled(int button) => (_cancelled & (1 << button)) != 0;
+
+    /// <summary>
+    /// The application ended every held press itself (Escape, a second button): the buttons read as up at once, without a
+    /// release, and the user's own letting go later reports nothing. Moving changes nothing until a new press.
+    /// </summary>
+    public void EndHeldPresses() => Buttons = 0;
 
     internal virtual void BeginFrame()
     {
-        _pressed = _released = 0;
+        _pressed = _released = _cancelled = 0;
         Delta = default;
     }
 
@@ -52,6 +66,8 @@ public abstract class PointerDevice
                 break;
             case InputEventKind.PointerUp or InputEventKind.PointerCancel:
                 _released |= Buttons & bit;
+                if (e.Kind == InputEventKind.PointerCancel)
+                    _cancelled |= Buttons & bit;
                 Buttons &= ~bit;
                 break;
         }

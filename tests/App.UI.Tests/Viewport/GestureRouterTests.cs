@@ -50,6 +50,10 @@ public class GestureRouterTests
         Assert.Equal((true, 1f, 5f), (router.IsDown, router.Pressure, router.TravelPx));
         router.Up(new Vector2(8, 9));
         Assert.Equal<string>(["press", "down 0", "move 1", "up"], host.Events);
+        router.Down(new Vector2(3, 4), 1);
+        router.Cancel(new Vector2(3, 4));
+        router.Up(new Vector2(3, 4));
+        Assert.Equal<string>(["press", "down 0", "move 1", "up", "press", "down 1", "cancel"], host.Events);
 
         host.FocusView = true;
         router.Down(new Vector2(5, 5), 0.25f);
@@ -62,7 +66,7 @@ public class GestureRouterTests
 
         public FakeHost() => _modeling = new(
             (_, pressure) => Events.Add($"down {pressure}"), (_, pressure) => Events.Add($"move {pressure}"),
-            _ => Events.Add("up"));
+            _ => Events.Add("up"), _ => Events.Add("cancel"));
 
         public List<string> Events { get; } = [];
         public bool OnUi { get; set; }

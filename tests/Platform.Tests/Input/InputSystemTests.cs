@@ -54,7 +54,7 @@ public class InputSystemTests
     }
 
     [Fact]
-    public void LosingTheFocusReleasesEverythingExactlyOnce()
+    public void LosingTheFocusCancelsEveryPressExactlyOnce()
     {
         _input.QueueMouseState(Vector2.One, Vector2.Zero, buttons: 0b101);
         _input.QueuePointer(PointerDown, InputEvent.PenPointerId, Vector2.One, pressure: 0.4f);
@@ -66,9 +66,27 @@ public class InputSystemTests
         _input.ReleaseAll();
         _input.QueuePointer(PointerUp, InputEvent.MousePointerId, Vector2.One);
 
-        Assert.Equal([PointerUp, PointerUp, PointerUp, PointerCancel, KeyUp],
-            Frames(() => _input.Events.ToArray()).SelectMany(events => events).Select(e => e.Kind).Order());
+        var frames = Frames(() => (_input.Events.ToArray(), _input.Mouse.WasCancelled(0), _input.Mouse.WasReleased(0)));
+        Assert.Equal([PointerCancel, PointerCancel, PointerCancel, PointerCancel, KeyUp],
+            frames.SelectMany(frame => frame.Item1).Select(e => e.Kind).Order());
+        Assert.Contains((true, true), frames.Select(frame => (frame.Item2, frame.Item3)));
         Assert.Equal((false, false, KeyModifiers.None), (_input.Mouse.AnyHeld, _input.Pen.TipHeld, _input.Keyboard.Modifiers));
+    }
+
+    [Fact]
+    public void AnEndedPressReadsAsUpAndItsLaterReleaseReportsNothing()
+    {
+        _input.QueuePointer(PointerDown, InputEvent.MousePointerId, Vector2.One);
+        Frames(() => 0);
+        _input.EndHeldPresses();
+        Assert.False(_input.Mouse.IsHeld(0));
+
+        _input.QueuePointer(PointerMove, InputEvent.MousePointerId, new Vector2(40, 1));
+        _input.QueuePointer(PointerUp, InputEvent.MousePointerId, new Vector2(40, 1));
+        _input.QueuePointer(PointerDown, InputEvent.MousePointerId, new Vector2(40, 1));
+        Assert.Equal([(false, false), (false, false), (false, true)],
+            Frames(() => (_input.Mouse.WasReleased(0), _input.Mouse.WasPressed(0))));
+        Assert.True(_input.Mouse.IsHeld(0));
     }
 
     [Theory]

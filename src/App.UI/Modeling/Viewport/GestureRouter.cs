@@ -7,8 +7,12 @@ namespace Velk.App.UI;
 /// <summary>Who a gesture on the canvas belongs to. A press that lands on a card that is open belongs to nobody.</summary>
 internal enum CanvasOwner : byte { Nobody, Pie, UvEditor, Paint, Modeling }
 
-/// <summary>What one owner does with the press, the moves and the release of a gesture.</summary>
-internal sealed record CanvasGesture(Action<Vector2, float> Down, Action<Vector2, float> Move, Action<Vector2> Up);
+/// <summary>
+/// What one owner does with the press, the moves and the end of a gesture: the user's release, or a cancel when the press
+/// was lost (the focus went to another window), which chooses nothing.
+/// </summary>
+internal sealed record CanvasGesture(
+    Action<Vector2, float> Down, Action<Vector2, float> Move, Action<Vector2> Up, Action<Vector2> Cancel);
 
 /// <summary>What the router needs to know of the canvas, and the gestures it hands the pointer to.</summary>
 internal interface IGestureHost : ICanvasState
@@ -108,7 +112,12 @@ internal sealed class GestureRouter(IGestureHost host)
             host.GestureOf(owner).Move(screenPos, Pressure);
     }
 
-    public void Up(Vector2 screenPos)
+    public void Up(Vector2 screenPos) => End(screenPos, lost: false);
+
+    /// <summary>The press was lost, not let go: its owner ends it choosing nothing.</summary>
+    public void Cancel(Vector2 screenPos) => End(screenPos, lost: true);
+
+    private void End(Vector2 screenPos, bool lost)
     {
         LastOwner = null;
         if (host.FocusView || !IsDown)
@@ -117,8 +126,10 @@ internal sealed class GestureRouter(IGestureHost host)
         CurrentPos = screenPos;
         var owner = OwnerOfRelease(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
         LastOwner = owner;
-        if (owner != CanvasOwner.Nobody)
-            host.GestureOf(owner).Up(screenPos);
+        if (owner == CanvasOwner.Nobody)
+            return;
+        var gesture = host.GestureOf(owner);
+        (lost ? gesture.Cancel : gesture.Up)(screenPos);
     }
 
     /// <summary>Forgets the press without a release, as when a second finger turns it into a canvas gesture.</summary>

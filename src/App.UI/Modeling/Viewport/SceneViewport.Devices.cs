@@ -44,7 +44,10 @@ public sealed partial class SceneViewport
         else
         {
             _pointerPen = null;
-            ProcessPointerUp(pen.Position);
+            if (pen.WasCancelled(PointerDevice.LeftButton))
+                ProcessPointerCancel(pen.Position);
+            else
+                ProcessPointerUp(pen.Position);
         }
         return true;
     }
@@ -53,6 +56,8 @@ public sealed partial class SceneViewport
     {
         if (mouse.WasPressed(PointerDevice.LeftButton))
             ProcessPointerDown(mouse.Position, GestureRouter.FullPressure);
+        else if (mouse.WasCancelled(PointerDevice.LeftButton))
+            ProcessPointerCancel(mouse.Position);
         else if (mouse.WasReleased(PointerDevice.LeftButton))
             ProcessPointerUp(mouse.Position);
         else if (_gestures.IsDown && mouse.IsHeld(PointerDevice.LeftButton))

@@ -11,6 +11,9 @@ public sealed partial class SceneViewport : IGestureHost
     public const float TapMaxDurationSec = 0.5f;
 
     private readonly GestureRouter _gestures;
+
+    // Set while a press lost to focus ends: it chooses nothing, so it taps nothing.
+    private bool _pressLost;
     private readonly (CanvasGesture Pie, CanvasGesture UvEditor, CanvasGesture Paint, CanvasGesture Modeling) _canvasGestures;
 
     private double HeldSeconds => _gestures.HeldSeconds;
@@ -23,6 +26,9 @@ public sealed partial class SceneViewport : IGestureHost
     public void ProcessPointerMove(Vector2 screenPos, float pressure = GestureRouter.FullPressure) => _gestures.Move(screenPos, pressure);
 
     public void ProcessPointerUp(Vector2 screenPos) => _gestures.Up(screenPos);
+
+    /// <summary>The press was lost, not let go (the focus went to another window): whatever it would choose does not run.</summary>
+    public void ProcessPointerCancel(Vector2 screenPos) => _gestures.Cancel(screenPos);
 
     /// <summary>Finishes whatever is held or open as the user would, before a save or a change of workspace.</summary>
     public void ApplyPendingWorkspaceEdits()
@@ -61,14 +67,17 @@ public sealed partial class SceneViewport : IGestureHost
     };
 
     // A press on an open pie only belongs to it; what it chooses runs at the release.
+    // A lost press runs no entry of the pie or the UV editor's pie; a stroke or a drag keeps what it showed.
     private (CanvasGesture, CanvasGesture, CanvasGesture, CanvasGesture) CreateCanvasGestures() =>
     (
-        new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at)),
+        new((_, _) => { }, (at, _) => HandleMenuPointerMove(at), at => HandleMenuPointerUp(at), _ => CancelPieMenu()),
         new((at, _) => UvEditor?.HandlePointerDown(at), (at, _) => UvEditor?.HandlePointerMove(at),
-            at => UvEditor?.HandlePointerUp(at)),
+            at => UvEditor?.HandlePointerUp(at), at => UvEditor?.HandlePointerCancel(at)),
         new((at, pressure) => PaintHost!.HandlePointerDown(at, pressure),
-            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => PaintHost!.HandlePointerUp(at)),
-        new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture)
+            (at, pressure) => PaintHost!.HandlePointerMove(at, pressure), at => PaintHost!.HandlePointerUp(at),
+            at => PaintHost!.HandlePointerUp(at)),
+        new((at, _) => BeginModelingGesture(at), (at, _) => ContinueModelingGesture(at), EndModelingGesture,
+            LoseModelingGesture)
     );
 
     private bool IsOnUi(Vector2 screenPos) => Node.Get<UIRoot>()?.BlocksCanvasInput(screenPos, allowValueBubble: true) == true;
@@ -119,10 +128,24 @@ public sealed partial class SceneViewport : IGestureHost
             EndTap(screenPos);
     }
 
+    /// <summary>A press lost to focus ends as its release would, except that it taps nothing.</summary>
+    private void LoseModelingGesture(Vector2 screenPos)
+    {
+        _pressLost = true;
+        try
+        {
+            EndModelingGesture(screenPos);
+        }
+        finally
+        {
+            _pressLost = false;
+        }
+    }
+
     private void EndTap(Vector2 screenPos)
     {
         _dragController.Cancel();
-        if (_longPressFired || HeldSeconds >= TapMaxDurationSec)
+        if (_pressLost || _longPressFired || HeldSeconds >= TapMaxDurationSec)
             return;
         if (!(_valueBubble.HitTestScreen(screenPos) && OpenExactValueCard()))
             PickAt(screenPos);
@@ -130,6 +153,8 @@ public sealed partial class SceneViewport : IGestureHost
 
     private void PickAt(Vector2 screenPos)
     {
+        if (_pressLost)
+            return;
         if (IsObjectMode && ObjectSurfacePickingEnabled && _arbiter.Tool == ToolKind.Select)
             _surfacePicker.PickSceneObjectSurface(screenPos);
         else

@@ -91,6 +91,13 @@ public sealed partial class UvEditorController
             CommitDrag(_drag);
     }
 
+    /// <summary>A press lost to focus runs no entry of the pie; a stroke or a drag keeps what it showed.</summary>
+    public void HandlePointerCancel(Vector2 screen)
+    {
+        _uvPie.Cancel();
+        HandlePointerUp(screen);
+    }
+
     /// <summary>Finishes an open card or a held drag as the user would, before a save or a change of workspace.</summary>
     public void ApplyPendingWorkspaceEdits()
     {
