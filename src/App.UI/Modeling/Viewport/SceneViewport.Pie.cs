@@ -56,7 +56,7 @@ public sealed partial class SceneViewport
     private void CheckLongPress()
     {
         bool mayOpen = _gestures.IsDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
-            && _arbiter.Tool != ToolKind.Lock;
+            && _arbiter.Tool != ToolKind.Lock && !GizmoDragStarted;
         if (mayOpen && HeldSeconds >= LongPressSec && _gestures.FarthestPx < TapMaxMovePx)
             OpenPieMenuAt(_gestures.DownPos);
     }
@@ -131,10 +131,7 @@ public sealed partial class SceneViewport
     /// <summary>Escape or a second mouse button closes the pie without running anything, and the held press ends with it.</summary>
     private void CancelPieOnRequest()
     {
-        var mouse = Host.Input.Mouse;
-        bool asked = Host.Input.Keyboard.WasPressed(Key.Escape) || mouse.WasPressed(PointerDevice.RightButton)
-            || mouse.WasPressed(PointerDevice.MiddleButton);
-        if (!_pieMenu.IsActive || !asked)
+        if (!_pieMenu.IsActive || !CancelAsked)
             return;
         CancelPieMenu();
         _gestures.Drop();
