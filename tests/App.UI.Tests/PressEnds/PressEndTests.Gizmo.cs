@@ -68,9 +68,9 @@ public partial class PressEndTests
         ["gizmo uniform scale, mouse · 30 px right from left of the centre"] = new(
             () => GizmoPress.Faces(command: TransformCommandKind.Scale).Grab(LeftInCentre).Travel(new(30, 0)).Release(),
             "kept what it showed, 1 step, toast 已缩放 150%"),
-        ["gizmo uniform scale, mouse · 30 px left from left of the centre"] = new(
-            () => GizmoPress.Faces(command: TransformCommandKind.Scale).Grab(LeftInCentre).Travel(new(-30, 0)).Release(),
-            "kept what it showed, 1 step, toast 已缩放 50%"),
+        ["gizmo uniform scale, mouse · 15 px left from left of the centre"] = new(
+            () => GizmoPress.Faces(command: TransformCommandKind.Scale).Grab(LeftInCentre).Travel(new(-15, 0)).Release(),
+            "kept what it showed, 1 step, toast 已缩放 75%"),
         ["gizmo rotate, mouse · released after 15 px along the Z ring"] = new(
             () => GizmoPress.Faces(command: TransformCommandKind.Rotate).Grab(OnZRing).Travel(new(0, 15)).Release(),
             "kept what it showed, 1 step, toast 已旋转 13.2°"),
