@@ -32,6 +32,15 @@ public partial class PressEndTests
         ["gizmo move, mouse · focus lost after 10 px"] = new(
             () => GizmoPress.Faces().Grab(OnXArm).Travel(new(10, 0)).LoseFocus(),
             "kept what it showed, 1 step, no toast"),
+        ["gizmo move, mouse · the workspace switched after 10 px"] = new(
+            () => GizmoPress.Faces().Grab(OnXArm).Travel(new(10, 0)).SwitchWorkspace(),
+            "kept what it showed, 1 step, no toast"),
+        ["gizmo move, pen · released after 10 px"] = new(
+            () => GizmoPress.Faces().ByPen().Grab(OnXArm).Travel(new(10, 0)).Release(),
+            "kept what it showed, 1 step, no toast"),
+        ["gizmo move, pen · released after 2 px"] = new(
+            () => GizmoPress.Faces().ByPen().Grab(OnXArm).Travel(new(2, 0)).Release(),
+            "nothing shown, nothing left, 0 steps, no toast"),
         ["gizmo move, mouse · Escape after 30 px, then on"] = new(
             () => GizmoPress.Faces().Grab(OnXArm).Travel(new(30, 0)).Escape(),
             "shown, then put back, 0 steps, no toast"),
@@ -142,6 +151,12 @@ public partial class PressEndTests
             return this;
         }
 
+        public GizmoPress ByPen()
+        {
+            _device = PointerKind.Pen;
+            return this;
+        }
+
         public GizmoPress Grab(Vector2 offset)
         {
             (_before, _depth, _yaw) = (State(), _rig.Viewport.UndoDepthForTest, Camera.YawForTest);
@@ -169,6 +184,14 @@ public partial class PressEndTests
 
         public string Release()
         {
+            Pointer(InputEventKind.PointerUp, _at);
+            return Told();
+        }
+
+        /// <summary>A save or a change of workspace finishes the held press as its release would.</summary>
+        public string SwitchWorkspace()
+        {
+            _rig.Viewport.ApplyPendingWorkspaceEdits();
             Pointer(InputEventKind.PointerUp, _at);
             return Told();
         }
@@ -211,10 +234,13 @@ public partial class PressEndTests
 
         private void Pointer(InputEventKind kind, Vector2 at)
         {
-            if (_device == PointerKind.Touch)
-                _rig.Test.Input.QueuePointer(kind, InputEvent.FirstTouchPointerId, at);
-            else
-                _rig.Test.Input.QueuePointer(kind, InputEvent.MousePointerId, at);
+            int id = _device switch
+            {
+                PointerKind.Touch => InputEvent.FirstTouchPointerId,
+                PointerKind.Pen => InputEvent.PenPointerId,
+                _ => InputEvent.MousePointerId,
+            };
+            _rig.Test.Input.QueuePointer(kind, id, at);
             _rig.Test.Step();
             _pieOpened |= _rig.Viewport.PieMenuIsActiveForTest;
         }
