@@ -131,7 +131,10 @@ public sealed partial class SceneViewport
     /// <summary>Escape or a second mouse button closes the pie without running anything, and the held press ends with it.</summary>
     private void CancelPieOnRequest()
     {
-        if (!_pieMenu.IsActive || !CancelAsked)
+        var mouse = Host.Input.Mouse;
+        bool asked = Host.Input.Keyboard.WasPressed(Key.Escape) || mouse.WasPressed(PointerDevice.RightButton)
+            || mouse.WasPressed(PointerDevice.MiddleButton);
+        if (!_pieMenu.IsActive || !asked)
             return;
         CancelPieMenu();
         _gestures.Drop();
