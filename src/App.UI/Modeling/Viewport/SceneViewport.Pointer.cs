@@ -176,7 +176,7 @@ public sealed partial class SceneViewport : IGestureHost
         Host.Input.EndHeldPresses();
     }
 
-    /// <summary>A move grabbed but never started is a tap on what lies under the arm.</summary>
+    /// <summary>A press that never dragged taps; so does a move grabbed on an arm but never started.</summary>
     private void EndTap(Vector2 screenPos)
     {
         _dragController.Cancel();
