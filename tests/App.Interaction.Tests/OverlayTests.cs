@@ -15,13 +15,13 @@ public class OverlayTests
         bubble.Attach(root, "value-bubble", "bubble");
         (Action Update, string Text)[] cases =
         [
-            (() => bubble.UpdatePercent(1.5f), "50%"),
-            (() => bubble.UpdatePercent(0.75f), "-25%"),
-            (() => bubble.UpdatePercent(0.9999f), "0%"),
+            (() => bubble.UpdatePercent(1.5f), "150%"),
+            (() => bubble.UpdatePercent(0.75f), "75%"),
+            (() => bubble.UpdatePercent(1.11799f), "111.8%"),
             (() => bubble.UpdateAngle(-12.34f), "-12.3°"),
             (() => bubble.UpdateAngle(-0.01f), "0°"),
             (() => bubble.UpdateValues(new Vector3(0.126f, -0.004f, -2)), "ΔX: +0.13|ΔY: 0.00|ΔZ: -2.00"),
-            (() => bubble.ShowFor(TransformCommandKind.Scale), "0%"),
+            (() => bubble.ShowFor(TransformCommandKind.Scale), "100%"),
         ];
         foreach (var (update, text) in cases)
         {

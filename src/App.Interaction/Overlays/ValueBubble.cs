@@ -71,8 +71,8 @@ public sealed class ValueBubble
         _dz?.Text = "ΔZ: " + AmountText.Signed(delta.Z);
     }
 
-    /// <summary>Shows the change: a factor of 0.75 reads -25%.</summary>
-    public void UpdatePercent(float factor) => Update(Mode.Percent, AmountText.Change(factor) + "%");
+    /// <summary>Shows the factor as the exact card does: 0.75 reads 75%.</summary>
+    public void UpdatePercent(float factor) => Update(Mode.Percent, AmountText.Percent(factor) + "%");
 
     public void UpdateAngle(float angleDeg) => Update(Mode.Angle, AmountText.Tenths(angleDeg) + "°");
 

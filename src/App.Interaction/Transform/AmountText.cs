@@ -9,6 +9,6 @@ public static class AmountText
 
     public static string Signed(float value) => value.ToString("+0.00;-0.00;0.00");
 
-    /// <summary>The percentage by which a factor grows or shrinks something.</summary>
-    public static string Change(float factor) => Tenths((factor - 1) * 100);
+    /// <summary>A scale factor in percent, as the exact card takes it: 1.118 reads "111.8" and 0.75 "75".</summary>
+    public static string Percent(float factor) => Tenths(factor * 100);
 }

@@ -45,11 +45,11 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
     public static float FactorFor(Vector2 travel, Vector2 outward, TransformSnapSettings snap) =>
         ClampFactor(snap.SnapScale(ClampFactor(1 + Vector2.Dot(travel, outward) / GizmoGeometry.AxisLengthPx)));
 
-    /// <summary>The direction in which a uniform scale grows: from the centre through the press.</summary>
-    public static Vector2 RadialDirection(Vector2 pointer, Vector2 centerScreen) =>
-        Vector2.DistanceSquared(pointer, centerScreen) > DegeneratePxSq
-            ? Vector2.Normalize(pointer - centerScreen)
-            : Vector2.UnitX;
+    /// <summary>
+    /// How a uniform scale grows with the pointer's travel. Its centre is too small for the side of it that was pressed to
+    /// mean a direction, so dragging right or up grows and left or down shrinks, wherever in it the press landed.
+    /// </summary>
+    public static readonly Vector2 UniformGrowth = Vector2.One;
 
     /// <summary>Refused while a gesture runs, with nothing selected, and for an axis that is seen end-on.</summary>
     public bool BeginScale(Vector2 pointer, DragAxis axis, bool uniform, Vector3 gizmoCenter)
@@ -58,9 +58,7 @@ public sealed class ScaleRotateController(SelectionSet selection, ISelectionCont
             return false;
 
         var axisDir = uniform ? Vector3.Zero : TransformGizmoHit.AxisDirWorld(axis);
-        _outward = uniform
-            ? RadialDirection(pointer, _centerScreen)
-            : GizmoGeometry.AxisScreenDirection(Camera, gizmoCenter, axisDir);
+        _outward = uniform ? UniformGrowth : GizmoGeometry.AxisScreenDirection(Camera, gizmoCenter, axisDir);
         if (_outward == Vector2.Zero)
             return false;
 

@@ -61,19 +61,21 @@ public static class TransformGizmoHit
             return DragAxis.None;
 
         VisibleAxisTips(cam, gizmoCenter, out var xTip, out var yTip, out var zTip);
-        (var axis, dist) = NearestAxis(pointer, centerScreen, xTip, yTip, zTip);
+        (var axis, dist) = NearestAxis(pointer, centerScreen, BeyondCenter(xTip, centerScreen, excludeCenterPx),
+            BeyondCenter(yTip, centerScreen, excludeCenterPx), BeyondCenter(zTip, centerScreen, excludeCenterPx));
         return dist <= hitPx ? axis : DragAxis.None;
     }
 
     /// <summary>
-    /// An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed. The arms reach in to where the
-    /// centre's ball ends, or to the centre itself without one, as far as they are drawn.
+    /// An arm, or <see cref="DragAxis.Screen"/> on the centre while free moves are allowed. The centre's reach is the
+    /// ball's, drawn or not: without the ball a press there grabs no arm, since the arms meet there and one seen end-on
+    /// would otherwise take it. Beyond it the arms reach in as far as they are drawn.
     /// </summary>
     public static DragAxis HitMoveHandle(
         Vector2 pointer, IDragCamera cam, Vector3 gizmoCenter, bool freeMove, float hitPx = AxisHitPx) =>
         freeMove && Vector2.Distance(pointer, cam.WorldToScreen(gizmoCenter)) <= FreeMoveHitPx
             ? DragAxis.Screen
-            : HitAxisLine(pointer, cam, gizmoCenter, out _, freeMove ? FreeMoveHitPx : 0, hitPx);
+            : HitAxisLine(pointer, cam, gizmoCenter, out _, FreeMoveHitPx, hitPx);
 
     /// <summary>
     /// An arm; or none, with <paramref name="centerBlock"/> set when the uniform-scale centre was hit. Beyond the centre's
@@ -105,6 +107,10 @@ public static class TransformGizmoHit
                 return new GizmoHandle(axis, GizmoRing.None, axis == DragAxis.Screen);
         }
     }
+
+    /// <summary>An arm that ends within the centre's reach is hidden by the centre: it collapses onto it.</summary>
+    private static Vector2 BeyondCenter(Vector2 tip, Vector2 centerScreen, float reachPx) =>
+        Vector2.Distance(tip, centerScreen) <= reachPx ? centerScreen : tip;
 
     /// <summary>The nearest ring within reach. Ties go to the screen ring, then to the earlier axis.</summary>
     public static GizmoRing HitRing(

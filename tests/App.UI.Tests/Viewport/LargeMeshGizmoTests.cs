@@ -23,7 +23,8 @@ public class LargeMeshGizmoTests
     /// An imported sphere of a million triangles, seen at an angle: every drawn point of each handle, from the centre out to
     /// the arm's tip and all round each ring, lights that handle under the resting mouse and grabs it at a press, so that the
     /// drag moves, scales or turns the sphere by that handle alone and never orbits the view. Inside the centre's reach the
-    /// centre's own handle (free move, uniform scale) does both. The size of the mesh plays no part: the press is judged on
+    /// centre's own handle (free move, uniform scale) does both; a move gizmo without the free-move ball lights nothing there.
+    /// The size of the mesh plays no part: the press is judged on
     /// the gizmo before any pick.
     /// </summary>
     [Theory]
@@ -48,8 +49,9 @@ public class LargeMeshGizmoTests
             rig.MoveTo(press);
             rig.Test.Step();
             var lit = rig.Viewport.HoveredHandleForTest;
-            rig.Test.Drag(press, press + towards);
-            string? effect = WrongEffect(sphere, expected);
+            if (!expected.IsNone)
+                rig.Test.Drag(press, press + towards);
+            string? effect = expected.IsNone ? null : WrongEffect(sphere, expected);
             if (lit != expected || effect is not null)
                 failures.Add($"{kind} (free move {freeMove}) {where}: lit {lit}, wanted {expected}; {effect ?? "grabbed"}");
         }
@@ -75,9 +77,11 @@ public class LargeMeshGizmoTests
             yield break;
         }
 
-        float centerReach = kind == TransformCommandKind.Scale ? GizmoGeometry.CenterBlockPx
-            : freeMove ? TransformGizmoHit.FreeMoveHitPx : 0;
-        var centerHandle = new GizmoHandle(kind == TransformCommandKind.Scale ? DragAxis.None : DragAxis.Screen, GizmoRing.None, true);
+        // Without the free-move ball the move gizmo's centre is no handle: the arms meet there.
+        float centerReach = kind == TransformCommandKind.Scale ? GizmoGeometry.CenterBlockPx : TransformGizmoHit.FreeMoveHitPx;
+        var centerHandle = kind == TransformCommandKind.Scale ? new GizmoHandle(DragAxis.None, GizmoRing.None, true)
+            : freeMove ? new GizmoHandle(DragAxis.Screen, GizmoRing.None, true) : GizmoHandle.None;
+        var centerTowards = kind == TransformCommandKind.Scale ? ScaleRotateController.UniformGrowth * DragPx : default;
         foreach (var axis in (DragAxis[])[DragAxis.X, DragAxis.Y, DragAxis.Z])
         {
             var tip = GizmoGeometry.VisibleTip(camera, center, TransformGizmoHit.AxisDirWorld(axis));
@@ -86,8 +90,10 @@ public class LargeMeshGizmoTests
             var stops = Enumerable.Range(0, (int)((length - 2) / StepPx) + 1).Select(i => 2 + i * StepPx).Append(length);
             foreach (float at in stops)
             {
-                var expected = at <= centerReach ? centerHandle : new GizmoHandle(axis, GizmoRing.None, false);
-                yield return (centerScreen + along * at, along * DragPx, expected, $"{axis} arm at {at:0.#} of {length:0.#} px");
+                bool inCentre = at <= centerReach;
+                var expected = inCentre ? centerHandle : new GizmoHandle(axis, GizmoRing.None, false);
+                var towards = inCentre && centerTowards != default ? centerTowards : along * DragPx;
+                yield return (centerScreen + along * at, towards, expected, $"{axis} arm at {at:0.#} of {length:0.#} px");
             }
         }
     }

@@ -286,7 +286,7 @@ public class ViewportGestureTests
 
     [Theory]
     [InlineData(TransformCommandKind.Move, 45, 105, 0, "已移动对象")]
-    [InlineData(TransformCommandKind.Scale, 45, 75, 0, "已缩放对象 50%")]
+    [InlineData(TransformCommandKind.Scale, 45, 75, 0, "已缩放对象 150%")]
     [InlineData(TransformCommandKind.Rotate, 64, 45, 45, "已旋转对象 45°")]
     public void AnObjectDragFollowsThePointerAndIsOneStep(TransformCommandKind kind, int grab, int toX, int toY, string toast)
     {

@@ -1,6 +1,7 @@
 using Velk.App.Interaction;
 using Velk.Core.Paint;
 using Velk.Platform;
+using Velk.Platform.Input;
 
 namespace Velk.App.UI;
 
@@ -45,6 +46,10 @@ internal sealed class GestureRouter(IGestureHost host)
     /// and the camera does not take it either.
     /// </summary>
     public bool IsSpent { get; private set; }
+
+    /// <summary>What made the press: a finger unless the mouse or pen is named.</summary>
+    public PointerKind Device { get; private set; } = PointerKind.Touch;
+
     /// <summary>Where the press lies on the screen now: a resize moves it with the window's top.</summary>
     public Vector2 DownPos => _travel.PressAt(ScreenHeight);
 
@@ -86,7 +91,7 @@ internal sealed class GestureRouter(IGestureHost host)
         pieOpen ? CanvasOwner.Pie : OwnerOfMove(pieOpen: false, uvEditorOpen, paintOpen, cardOpen);
 
     /// <param name="screenPos">Screen pixels, y up.</param>
-    public void Down(Vector2 screenPos, float pressure)
+    public void Down(Vector2 screenPos, float pressure, PointerKind device = PointerKind.Touch)
     {
         Pressure = NormalizePressure(pressure);
         LastOwner = null;
@@ -98,6 +103,7 @@ internal sealed class GestureRouter(IGestureHost host)
         CurrentPos = screenPos;
         _travel.Begin(screenPos, ScreenHeight);
         DownTime = Host.Current.Clock.Now;
+        Device = device;
         IsDown = true;
         var owner = OwnerOfPress(host.PieOpen, host.UvEditorOpen, host.PaintModeOpen, host.ParamCardIsOpen);
         LastOwner = owner;

@@ -53,14 +53,14 @@ internal sealed class ObjectDrag
     public string ResultMessage => Kind switch
     {
         TransformCommandKind.Rotate => $"已旋转对象 {AmountText.Tenths(Amount)}°",
-        TransformCommandKind.Scale => $"已缩放对象 {AmountText.Change(Amount)}%",
+        TransformCommandKind.Scale => $"已缩放对象 {AmountText.Percent(Amount)}%",
         _ => "已移动对象",
     };
 
     /// <summary>Null unless the pointer lies on a handle of the current object's gizmo.</summary>
     public static ObjectDrag? TryBegin(SceneViewport viewport, IDragCamera camera, Vector2 pointer)
     {
-        if (viewport.CurrentObject is not { Poly.FaceCount: > 0 } target)
+        if (viewport.GizmoTarget is not { Poly.FaceCount: > 0 } target)
             return null;
         var drag = new ObjectDrag(viewport, camera, target, pointer);
         var handle = viewport.ObjectHandleAt(pointer);
@@ -106,7 +106,7 @@ internal sealed class ObjectDrag
     {
         (Axis, bool uniform) = (handle.Axis, handle.Center);
         _outward = uniform
-            ? ScaleRotateController.RadialDirection(_startPointer, _camera.WorldToScreen(_pivot))
+            ? ScaleRotateController.UniformGrowth
             : GizmoGeometry.AxisScreenDirection(_camera, _pivot, TransformGizmoHit.AxisDirWorld(Axis));
         return uniform || Axis != DragAxis.None;
     }

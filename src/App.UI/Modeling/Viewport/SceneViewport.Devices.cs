@@ -35,7 +35,7 @@ public sealed partial class SceneViewport
             if (present is not { TipPressed: true } || _gestures.IsDown)
                 return false;
             _pointerPen = present;
-            ProcessPointerDown(present.Position, present.Pressure);
+            _gestures.Down(present.Position, present.Pressure, PointerKind.Pen);
         }
         else if (pen == present && pen.TipHeld)
         {
@@ -55,7 +55,7 @@ public sealed partial class SceneViewport
     private void PollMouse(Mouse mouse)
     {
         if (mouse.WasPressed(PointerDevice.LeftButton))
-            ProcessPointerDown(mouse.Position, GestureRouter.FullPressure);
+            _gestures.Down(mouse.Position, GestureRouter.FullPressure, PointerKind.Mouse);
         else if (mouse.WasCancelled(PointerDevice.LeftButton))
             ProcessPointerCancel(mouse.Position);
         else if (mouse.WasReleased(PointerDevice.LeftButton))

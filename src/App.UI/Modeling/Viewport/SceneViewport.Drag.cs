@@ -11,9 +11,12 @@ public sealed partial class SceneViewport
 {
     private SceneObject? _dragTargetObject;
 
+    /// <summary>The current object while its gizmo shows: a hidden object is neither drawn with one nor dragged.</summary>
+    internal SceneObject? GizmoTarget => CurrentObject is { IsVisible: true, Poly: not null } target ? target : null;
+
     private void BeginSubObjectDrag(Vector2 screenPos)
     {
-        if (CurrentObject is not { } target || !GrabHandle(screenPos, SelectionCentroid()))
+        if (GizmoTarget is not { } target || !GrabHandle(screenPos, SelectionCentroid()))
             return;
         StartVertexDrag(target, CurrentTransformCommand);
         _ghostPoints = _dragController.IsDragging ? _dragController.OriginalPositions : _scaleRotate.OriginalPositions;
@@ -155,7 +158,7 @@ public sealed partial class SceneViewport
         bool rotates = _scaleRotate.Current == ScaleRotateController.Mode.RotateRing;
         string message = rotates
             ? $"已旋转 {AmountText.Tenths(_scaleRotate.AngleDeg)}°"
-            : $"已缩放 {AmountText.Change(_scaleRotate.Factor)}%";
+            : $"已缩放 {AmountText.Percent(_scaleRotate.Factor)}%";
         VertexTransformCommand? cmd = rotates ? _scaleRotate.EndRotate() : _scaleRotate.EndScale();
         if (cmd is null)
         {

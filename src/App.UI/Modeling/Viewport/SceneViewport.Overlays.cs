@@ -109,7 +109,7 @@ public sealed partial class SceneViewport
     private void RenderGizmo()
     {
         _hoveredHandle = GizmoHandle.None;
-        if (CurrentPoly is not { } poly || LassoToolActive)
+        if (GizmoTarget?.Poly is not { } poly || LassoToolActive)
             return;
         if (IsObjectMode && poly.FaceCount > 0)
             RenderObjectGizmo();

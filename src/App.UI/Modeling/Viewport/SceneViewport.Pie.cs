@@ -58,7 +58,7 @@ public sealed partial class SceneViewport
     private void CheckLongPress()
     {
         bool mayOpen = _gestures.IsDown && !_longPressFired && !_pieMenu.IsActive && !PaintModeOpen && !LassoToolActive
-            && _arbiter.Tool != ToolKind.Lock;
+            && _arbiter.Tool != ToolKind.Lock && !GizmoDragStarted;
         if (mayOpen && HeldSeconds >= LongPressSec && _gestures.FarthestPx < TapMaxMovePx)
             OpenPieMenuAt(_gestures.DownPos);
     }

@@ -1,4 +1,5 @@
 using Velk.App.Interaction;
+using Velk.Platform.Input;
 
 namespace Velk.App.UI;
 
@@ -6,7 +7,7 @@ namespace Velk.App.UI;
 public sealed partial class SceneViewport : IGestureHost
 {
     /// <summary>A pointer that stays within this distance of its press has not dragged.</summary>
-    public const float TapMaxMovePx = 24;
+    public const float TapMaxMovePx = DragThreshold.TouchPx;
 
     public const float TapMaxDurationSec = 0.5f;
 
@@ -19,6 +20,14 @@ public sealed partial class SceneViewport : IGestureHost
     private double HeldSeconds => _gestures.HeldSeconds;
     private float TravelPx => _gestures.TravelPx;
     private bool LassoOwnsPointer => _arbiter.ResolveSinglePointer() == GestureOwner.Lasso;
+
+    private bool GizmoDragHeld => _dragController.IsDragging || _scaleRotate.IsDragging || _objectDrag is not null;
+
+    /// <summary>
+    /// The held gizmo drag has gone past the threshold of the device that pressed. Short of it the drag shows nothing and
+    /// its release leaves nothing; past it, what the drag shows at its end is what it leaves, even back at the press.
+    /// </summary>
+    private bool GizmoDragStarted => GizmoDragHeld && _gestures.FarthestPx >= DragThreshold.For(_gestures.Device);
 
     /// <param name="screenPos">Screen pixels, y up.</param>
     public void ProcessPointerDown(Vector2 screenPos, float pressure = GestureRouter.FullPressure) => _gestures.Down(screenPos, pressure);
@@ -48,7 +57,7 @@ public sealed partial class SceneViewport : IGestureHost
     bool ICanvasState.PaintHoldsPress => _gestures.IsDown && PaintHost is { IsOpen: true, HoldsPress: true };
 
     bool ICanvasState.TransformDragActive =>
-        _dragController.IsDragging || _scaleRotate.IsDragging || _objectDrag is not null || _magnet is not null;
+        GizmoDragHeld || _magnet is not null;
 
     bool IGestureHost.IsOnUi(Vector2 screenPos) => IsOnUi(screenPos);
 
@@ -100,6 +109,8 @@ public sealed partial class SceneViewport : IGestureHost
 
     private void ContinueModelingGesture(Vector2 screenPos)
     {
+        if (GizmoDragHeld && !GizmoDragStarted)
+            return;
         if (_objectDrag is not null)
             UpdateObjectDrag(_objectDrag, screenPos);
         else if (LassoOwnsPointer)
@@ -114,16 +125,15 @@ public sealed partial class SceneViewport : IGestureHost
 
     private void EndModelingGesture(Vector2 screenPos)
     {
-        bool dragged = TravelPx >= TapMaxMovePx;
         if (_objectDrag is not null)
             CommitObjectDrag(_objectDrag);
         else if (LassoOwnsPointer)
             EndLassoStroke();
         else if (_scaleRotate.IsDragging)
-            EndScaleRotate(dragged);
+            EndScaleRotate(GizmoDragStarted);
         else if (_magnet is not null)
-            ReleaseMagnet(_magnet, dragged);
-        else if (dragged)
+            ReleaseMagnet(_magnet, TravelPx >= TapMaxMovePx);
+        else if (GizmoDragStarted)
             CommitMove();
         else
             EndTap(screenPos);
@@ -143,10 +153,35 @@ public sealed partial class SceneViewport : IGestureHost
         }
     }
 
+    /// <summary>Escape or a second mouse button: the desktop's way to take back what a held press is doing.</summary>
+    private bool CancelAsked
+    {
+        get
+        {
+            var mouse = Host.Input.Mouse;
+            return Host.Input.Keyboard.WasPressed(Key.Escape) || mouse.WasPressed(PointerDevice.RightButton)
+                || mouse.WasPressed(PointerDevice.MiddleButton);
+        }
+    }
+
+    /// <summary>
+    /// Escape or a second button takes a gizmo drag back: the model returns to where it was, nothing is recorded, and the
+    /// press is over, so that moving on changes nothing until a new press.
+    /// </summary>
+    private void CancelGizmoDragOnRequest()
+    {
+        if (!GizmoDragHeld || !CancelAsked)
+            return;
+        CancelDrags();
+        _gestures.Spend();
+        Host.Input.EndHeldPresses();
+    }
+
+    /// <summary>A press that never dragged taps; so does a move grabbed on an arm but never started.</summary>
     private void EndTap(Vector2 screenPos)
     {
         _dragController.Cancel();
-        if (_pressLost || _longPressFired || HeldSeconds >= TapMaxDurationSec)
+        if (_pressLost || _longPressFired || HeldSeconds >= TapMaxDurationSec || TravelPx >= TapMaxMovePx)
             return;
         if (!(_valueBubble.HitTestScreen(screenPos) && OpenExactValueCard()))
             PickAt(screenPos);

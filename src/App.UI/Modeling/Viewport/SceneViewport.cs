@@ -192,6 +192,7 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         if (_focusView || ViewportCamera is null)
             return;
         CancelPieOnRequest();
+        CancelGizmoDragOnRequest();
         PollDevices();
         if (UvEditorOpen)
             return;
