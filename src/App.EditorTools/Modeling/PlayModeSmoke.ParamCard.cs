@@ -43,16 +43,15 @@ public sealed partial class PlayModeSmoke
     }
 
     // A refused text stays as typed and says why, while the card keeps the last value it could take; a number beyond the
-    // range keeps its text and is stored clamped, without a flash.
+    // range keeps its text and is stored clamped, without a flash, and the card names the bound it took.
     private static IEnumerator TypeInvalidValues(Verdict verdict)
     {
-        static bool Holds(string text, float value, bool refused) =>
-            Card.InvalidFlashCountForTest == 1 && Card.TextForTest(0) == text && Near(Card.ValueForTest(0), value, 1e-5f)
-            && Card.MessageForTest.Length > 0 == refused;
+        static bool Holds(string text, float value) =>
+            Card.InvalidFlashCountForTest == 1 && Card.TextForTest(0) == text && Near(Card.ValueForTest(0), value, 1e-5f);
         yield return TypeInCard("abc");
-        verdict.Claim($" 非法回落={Holds("abc", 0.25f, refused: true)}");
+        verdict.Claim($" 非法回落={Holds("abc", 0.25f) && Card.MessageForTest.Length > 0}");
         yield return TypeInCard("9");
-        verdict.Claim($" 钳制={Holds("9", 1, refused: false)}");
+        verdict.Claim($" 钳制={Holds("9", 1) && Card.MessageForTest.Contains("已按上限", StringComparison.Ordinal)}");
     }
 
     private static IEnumerator PreviewCancelAndApply(VertexLift lift, Baseline start, Verdict verdict)
