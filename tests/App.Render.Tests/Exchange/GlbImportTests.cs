@@ -207,8 +207,8 @@ public class GlbImportTests
         Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
 
     // Objects or lists of a few bytes each would keep the parser busy for seconds before anything could be judged, in whichever
-    // list they stand: known or not, at the top or inside another. A file may have one for every 48 of its bytes beyond an
-    // allowance, and a number, text or flag for every 8.
+    // list they stand: known or not, at the top or inside another. Beyond an allowance, a file of JSON alone may have one for
+    // every 48 of its bytes, and a number, text or flag for every 8.
     [Theory]
     [InlineData("samplers", "{}", 1, 0)]
     [InlineData("scenes", "{}", 1, 0)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
@@ -15,6 +16,7 @@ public class ImportBoundTests
 {
     private const string Objects = "文件声明的对象过多：";
     private const string Values = "文件声明的数值过多：";
+    private const string MeshNode = """{"name": "sail", "mesh": 0}""";
 
     public static TheoryData<string, string> Files => new()
     {
@@ -40,6 +42,9 @@ public class ImportBoundTests
         { "Draco padded with NUL", "需要不支持的扩展：KHR_draco_mesh_compression" },
         { "outside data padded with NUL", "数据在 GLB 之外的文件 model.bin 中；不读取 GLB 旁边的文件" },
         { "GIF padded with NUL", "需要不支持的贴图格式：image/gif，贴图没有可用的 PNG/JPEG 备用图" },
+        { "400k empty nodes with 24 MB of zeros in the BIN chunk", $"{Objects}节点（nodes）有 400001 个" },
+        { "400k empty nodes with 24 MB of spaces in the JSON", $"{Objects}节点（nodes）有 400001 个" },
+        { "3M scene nodes with 40 MB of zeros in the BIN chunk", $"{Values}场景（scenes）中有 3000000 个" },
     };
 
     [Theory]
@@ -91,6 +96,9 @@ public class ImportBoundTests
                 "textures", """[{"source": 1, "sampler": 0}]""",
                 "images", """[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "data:image/gif;base64,R0lGODlhAQABAAAAACw="}]"""),
             padding: [0, 0, 0, 0]),
+        "400k empty nodes with 24 MB of zeros in the BIN chunk" => Padded(WithList("nodes", 400_000, "{}", MeshNode), 24 << 20),
+        "400k empty nodes with 24 MB of spaces in the JSON" => WithList("nodes", 400_000, "{}" + new string(' ', 60), MeshNode),
+        "3M scene nodes with 40 MB of zeros in the BIN chunk" => Padded(WithList("scenes/0/nodes", 3_000_000, "0"), 40 << 20),
         _ => throw new ArgumentException(file),
     };
 
@@ -125,14 +133,14 @@ public class ImportBoundTests
     }
 
     /// <summary>The hand-made file with a long list spliced in as text, which a JSON tree of it would take seconds to make.</summary>
-    private static byte[] WithList(string path, int count, string entry)
+    private static byte[] WithList(string path, int count, string entry, string? first = null)
     {
         const string Placeholder = "\"list placeholder\"";
         byte[] glb = HandMadeGlb.Build(path, Placeholder);
         (byte[] json, byte[] bin) = Chunks(glb);
         var list = new StringBuilder(count * (entry.Length + 1)).Append('[');
         for (int i = 0; i < count; i++)
-            list.Append(i == 0 ? "" : ",").Append(entry);
+            list.Append(i == 0 ? "" : ",").Append(i == 0 && first is not null ? first : entry);
         string text = Encoding.UTF8.GetString(json).Replace(Placeholder, list.Append(']').ToString(), StringComparison.Ordinal);
         return GlbFile.Assemble(text, bin);
     }
@@ -149,6 +157,18 @@ public class ImportBoundTests
             : jsonTwice ? [.. jsonChunk, .. binChunk, .. jsonChunk]
             : [.. jsonChunk, .. binChunk];
         return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
+    }
+
+    /// <summary>The file with zeros after its data, which its buffer declares as its own.</summary>
+    private static byte[] Padded(byte[] glb, int zeros)
+    {
+        (byte[] json, byte[] bin) = Chunks(glb);
+        string text = Encoding.UTF8.GetString(json).TrimEnd(' ');
+        string buffer = "\"buffers\":[{\"byteLength\":";
+        int at = text.IndexOf(buffer, StringComparison.Ordinal) + buffer.Length;
+        int end = text.IndexOf('}', at);
+        text = text[..at] + (bin.Length + zeros).ToString(CultureInfo.InvariantCulture) + text[end..];
+        return GlbFile.Assemble(text, [.. bin, .. new byte[zeros]]);
     }
 
     private static (byte[] Json, byte[] Bin) Chunks(byte[] glb)
