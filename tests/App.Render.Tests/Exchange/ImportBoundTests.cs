@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
@@ -56,6 +57,7 @@ public class ImportBoundTests
         { "texture-transformed mesh", "源材质包含UV变换" },
         { "texture-transformed mesh placed in no scene", "文件中的 1 个网格都没有放进场景（scenes），没有可导入的模型" },
         { "nothing but an asset", "文件中没有场景，也没有网格，没有可导入的模型" },
+        { "a NaN UV on a vertex that no triangle uses", "源法线或UV包含非有限数" },
     };
 
     // A machine of 16 GB, whose display holds half of it.
@@ -135,6 +137,7 @@ public class ImportBoundTests
         "texture-transformed mesh" => HandMadeGlb.Build(TextureTransformed),
         "texture-transformed mesh placed in no scene" => WithoutScene(HandMadeGlb.Build(TextureTransformed)),
         "nothing but an asset" => JsonOnly("""{"asset": {"version": "2.0"}}"""),
+        "a NaN UV on a vertex that no triangle uses" => LooseVertexWithNanUv(),
         _ => throw new ArgumentException(file),
     };
 
@@ -149,6 +152,27 @@ public class ImportBoundTests
             "meshes", $"[{Repeat(i => $$$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{{i}}}}]}""")}]",
             "materials", $"[{Repeat(i => $$$"""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": [{{{(i + 1) / (float)count:R}}}, 1, 1, 1]}}""")}]",
         ];
+    }
+
+    // A triangle and a fourth vertex that it leaves out, whose UV is NaN: no corner shows it, but the part would keep it.
+    private static byte[] LooseVertexWithNanUv()
+    {
+        float[] attributes = [0, 0, 0, 1, 0, 0, 0, 1, 0, 1, 1, 0, /* UVs */ 0, 0, 1, 0, 0, 1, float.NaN, 0];
+        byte[] data = [.. MemoryMarshal.AsBytes(attributes.AsSpan()), .. MemoryMarshal.AsBytes<ushort>([0, 1, 2, 0])];
+        return GlbFile.Assemble($$"""
+            {
+              "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}], "nodes": [{"mesh": 0}],
+              "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "indices": 2}]}],
+              "accessors": [
+                {"bufferView": 0, "componentType": 5126, "count": 4, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]},
+                {"bufferView": 1, "componentType": 5126, "count": 4, "type": "VEC2"},
+                {"bufferView": 2, "componentType": 5123, "count": 3, "type": "SCALAR"}],
+              "bufferViews": [
+                {"buffer": 0, "byteLength": 48}, {"buffer": 0, "byteOffset": 48, "byteLength": 32},
+                {"buffer": 0, "byteOffset": 80, "byteLength": 6}],
+              "buffers": [{"byteLength": {{data.Length}}}]
+            }
+            """, data);
     }
 
     private static byte[] JsonOnly(string json)
