@@ -77,16 +77,8 @@ internal static class CostlyGlbs
     /// </summary>
     public static byte[] EmptyNodes(int nodes, int zeros)
     {
-        const string Placeholder = "\"nodes placeholder\"";
-        byte[] glb = HandMadeGlb.Build("nodes", Placeholder);
-        int jsonLength = BitConverter.ToInt32(glb, 12);
-        string json = Encoding.UTF8.GetString(glb, 20, jsonLength).TrimEnd(' ');
-        byte[] data = glb[(28 + jsonLength)..];
-        json = json.Replace(Placeholder, $$"""[{"name": "sail", "mesh": 0},{{Entries(nodes, "{}")}}]""", StringComparison.Ordinal);
-        string buffer = "\"buffers\":[{\"byteLength\":";
-        int at = json.IndexOf(buffer, StringComparison.Ordinal) + buffer.Length;
-        json = json[..at] + (data.Length + zeros).ToString(CultureInfo.InvariantCulture) + json[json.IndexOf('}', at)..];
-        return GlbFile.Assemble(json, [.. data, .. new byte[zeros]]);
+        string list = $$"""[{"name": "sail", "mesh": 0},{{Entries(nodes, "{}")}}]""";
+        return GlbFile.WithZerosAfterData(HandMadeGlb.Build("nodes", list), zeros);
     }
 
     /// <summary>The same file with its BIN chunk before its JSON chunk, which the parser takes all the same.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Velk.App.Scene;
@@ -124,9 +123,9 @@ public class ImportBoundTests
                 "textures", """[{"source": 1, "sampler": 0}]""",
                 "images", """[{"bufferView": 2, "mimeType": "image/png"}, {"uri": "data:image/gif;base64,R0lGODlhAQABAAAAACw="}]"""),
             padding: [0, 0, 0, 0]),
-        "400k empty nodes with 24 MB of zeros in the BIN chunk" => Padded(WithList("nodes", 400_000, "{}", MeshNode), 24 << 20),
+        "400k empty nodes with 24 MB of zeros in the BIN chunk" => GlbFile.WithZerosAfterData(WithList("nodes", 400_000, "{}", MeshNode), 24 << 20),
         "400k empty nodes with 24 MB of spaces in the JSON" => WithList("nodes", 400_000, "{}" + new string(' ', 60), MeshNode),
-        "3M scene nodes with 40 MB of zeros in the BIN chunk" => Padded(WithList("scenes/0/nodes", 3_000_000, "0"), 40 << 20),
+        "3M scene nodes with 40 MB of zeros in the BIN chunk" => GlbFile.WithZerosAfterData(WithList("scenes/0/nodes", 3_000_000, "0"), 40 << 20),
         "own export of 24 boxes with flat 8192² paints" => Exported(24, i => Pictures.Png(new Color32((byte)i, 128, 64, 255), 8192)),
         "600 distinct tints of one 2048² texture" => HandMadeGlb.Build(Pictures.Png(new Color32(90, 90, 90, 255), 2048), Tints(600)),
         "own export of 7000 parts" => OwnExport(7000),
@@ -246,18 +245,6 @@ public class ImportBoundTests
             : jsonTwice ? [.. jsonChunk, .. binChunk, .. jsonChunk]
             : [.. jsonChunk, .. binChunk];
         return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
-    }
-
-    /// <summary>The file with zeros after its data, which its buffer declares as its own.</summary>
-    private static byte[] Padded(byte[] glb, int zeros)
-    {
-        (byte[] json, byte[] bin) = Chunks(glb);
-        string text = Encoding.UTF8.GetString(json).TrimEnd(' ');
-        string buffer = "\"buffers\":[{\"byteLength\":";
-        int at = text.IndexOf(buffer, StringComparison.Ordinal) + buffer.Length;
-        int end = text.IndexOf('}', at);
-        text = text[..at] + (bin.Length + zeros).ToString(CultureInfo.InvariantCulture) + text[end..];
-        return GlbFile.Assemble(text, [.. bin, .. new byte[zeros]]);
     }
 
     private static (byte[] Json, byte[] Bin) Chunks(byte[] glb)
