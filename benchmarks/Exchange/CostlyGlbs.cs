@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
+using Velk.Core.Mesh.IO;
 using Velk.Tests.Support;
 
 namespace Velk.Benchmarks;
@@ -50,7 +51,7 @@ internal static class CostlyGlbs
         return GlbFile.Assemble(json, [.. data]);
     }
 
-    private static string MediaType(byte[] image) => image[0] == PngSignature[0] ? "image/png" : "image/jpeg";
+    private static string MediaType(byte[] image) => image.AsSpan().StartsWith(PngFormat.Signature) ? "image/png" : "image/jpeg";
 
     private static string Material(int texture, double red) =>
         "{\"pbrMetallicRoughness\": {\"baseColorTexture\": {\"index\": " + texture.ToString(CultureInfo.InvariantCulture)
@@ -69,6 +70,16 @@ internal static class CostlyGlbs
         "extras" => HandMadeGlb.Build("nodes/0/extras", $"[{Entries(entries, "0")}]"),
         _ => throw new ArgumentException(road),
     };
+
+    /// <summary>
+    /// The textured triangle's node followed by <paramref name="nodes"/> empty ones, with <paramref name="zeros"/> zeros after
+    /// its data that its buffer declares as its own.
+    /// </summary>
+    public static byte[] EmptyNodes(int nodes, int zeros)
+    {
+        string list = $$"""[{"name": "sail", "mesh": 0},{{Entries(nodes, "{}")}}]""";
+        return GlbFile.WithZerosAfterData(HandMadeGlb.Build("nodes", list), zeros);
+    }
 
     /// <summary>The same file with its BIN chunk before its JSON chunk, which the parser takes all the same.</summary>
     public static byte[] BinFirst(byte[] glb)
@@ -116,12 +127,10 @@ internal static class CostlyGlbs
         BinaryPrimitives.WriteInt32BigEndian(header, LargeSide);
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), LargeSide);
         (header[8], header[9]) = (8, 6);
-        return [.. PngSignature, .. PngChunk("IHDR", header), .. PngChunk("IDAT", pixels.ToArray()), .. PngChunk("IEND", [])];
+        return [.. PngFormat.Signature, .. PngChunk("IHDR", header), .. PngChunk("IDAT", pixels.ToArray()), .. PngChunk("IEND", [])];
     }
 
     private const byte PngUpFilter = 2;
-
-    private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
 
     private static byte[] PngChunk(string type, byte[] content)
     {
@@ -129,20 +138,8 @@ internal static class CostlyGlbs
         byte[] chunk = new byte[content.Length + 12];
         BinaryPrimitives.WriteInt32BigEndian(chunk, content.Length);
         typed.CopyTo(chunk, 4);
-        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(chunk.Length - 4), Crc32(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(chunk.Length - 4), Crc32.Compute(typed));
         return chunk;
     }
 
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = uint.MaxValue;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int bit = 0; bit < 8; bit++)
-                crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
-        }
-
-        return ~crc;
-    }
 }

@@ -9,7 +9,7 @@ using Velk.Tests.Support;
 namespace Velk.Benchmarks;
 
 /// <summary>
-/// Wall time and peak memory of importing the costly files, each case once after a collection, with the load average
+/// Wall time and peak memory of importing the costly files into an empty project, each case once after a collection, with the load average
 /// around it. The peak is the process's resident high-water mark above what it held before the import, which Linux lets a
 /// process reset; the result column is what the imported model keeps of its textures.
 /// <c>dotnet run --project benchmarks -c Release -- import-cost [case… | file.glb…]</c>: a GLB file named is measured too.
@@ -28,6 +28,9 @@ internal static class ImportCostRun
         ("3 distinct 8192² textures", () => CostlyGlbs.Tinted(3, 3)),
         ("8 distinct 8192² textures", () => CostlyGlbs.Tinted(8, 8)),
         ("5700 boxes of one material, as another tool writes them", () => OtherToolScene.Boxes(5700, colourEach: false)),
+        ("7000 boxes of a colour each, more than a project saves", () => OtherToolScene.Boxes(7000, colourEach: true)),
+        ("3.43M empty nodes and 150 MB of zeros after the data", () => CostlyGlbs.EmptyNodes(3_430_000, 150 << 20)),
+        ("1.1M empty nodes and 45 MB of zeros after the data", () => CostlyGlbs.EmptyNodes(1_100_000, 45 << 20)),
         ("5000 boxes of a colour each, as another tool writes them", () => OtherToolScene.Boxes(5000, colourEach: true)),
         ("1M samplers", () => CostlyGlbs.Listing("samplers", 1_000_000)),
         ("1M samplers after the BIN chunk", () => CostlyGlbs.BinFirst(CostlyGlbs.Listing("samplers", 1_000_000))),
@@ -73,7 +76,7 @@ internal static class ImportCostRun
         long kept = 0;
         try
         {
-            ImportedModel model = ImportedModel.Build(glb, "cost", CancellationToken.None);
+            ImportedModel model = ImportedModel.Build(glb, "cost", CancellationToken.None, project: new SceneDocument().ManifestSnapshot());
             kept = model.Parts.Select(part => part.Paint).OfType<ScenePaint>()
                 .SelectMany(paint => new[] { paint.Texture, paint.PbrTexture, paint.NormalTexture, paint.OcclusionTexture })
                 .OfType<ArchiveTexture>().Distinct().Sum(texture => texture.Bytes?.LongLength ?? 0);

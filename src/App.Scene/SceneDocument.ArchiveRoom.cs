@@ -20,6 +20,11 @@ public sealed partial class SceneDocument
     /// </summary>
     public ArchiveLoad MeasureArchive() => MeasureArchive(manifestGrowth: 0);
 
+    /// <summary>
+    /// The manifest that saving the document now would write, to measure on another thread what an addition would make of it.
+    /// </summary>
+    public ArchiveScene ManifestSnapshot() => A3dService.Describe(this, A3dService.AppVersion);
+
     /// <summary>Refuses, before anything changes, to give <paramref name="obj"/> paint that the project file could not hold.</summary>
     /// <exception cref="InvalidOperationException">The project file could not hold the result.</exception>
     public void RequirePaintRoom(SceneObject obj, ScenePaint? paint)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -10,6 +11,20 @@ public static class GlbFile
     {
         byte[] chunks = [.. Chunk("JSON", Encoding.UTF8.GetBytes(json), (byte)' '), .. Chunk("BIN\0", data, 0)];
         return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
+    }
+
+    /// <summary>
+    /// The file assembled here with <paramref name="zeros"/> zeros after its data, which its one buffer declares as its own.
+    /// </summary>
+    public static byte[] WithZerosAfterData(byte[] glb, int zeros)
+    {
+        int jsonLength = BitConverter.ToInt32(glb, 12);
+        string json = Encoding.UTF8.GetString(glb, 20, jsonLength).TrimEnd(' ');
+        byte[] data = glb[(28 + jsonLength)..];
+        const string Buffer = "\"buffers\":[{\"byteLength\":";
+        int at = json.IndexOf(Buffer, StringComparison.Ordinal) + Buffer.Length;
+        json = json[..at] + (data.Length + zeros).ToString(CultureInfo.InvariantCulture) + json[json.IndexOf('}', at)..];
+        return Assemble(json, [.. data, .. new byte[zeros]]);
     }
 
     /// <summary>A triangle whose node the clip "walk" moves along x, one unit a key, with the keys at these times.</summary>

@@ -18,10 +18,14 @@ public static class GlbSamplerPolicy
         header = header[..file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false)];
         if (!GlbContainer.HasHeader(header))
             throw new InvalidDataException("无效 GLB 文件头");
-        if (GlbContainer.DeclaredLength(header) != file.Length || GlbContainer.JsonLength(header, file.Length) is not { } length)
+        // The JSON is rewritten in place, so it must come first, as the exporter writes it.
+        file.Position = 0;
+        if (GlbContainer.DeclaredLength(header) != file.Length
+            || GlbContainer.FindJson(file) is not { } chunk || chunk.Start.Value != GlbContainer.JsonOffset)
             throw new InvalidDataException("无效 GLB JSON 分块");
 
-        var json = new byte[length];
+        var json = new byte[chunk.End.Value - chunk.Start.Value];
+        file.Position = GlbContainer.JsonOffset;
         file.ReadExactly(json);
         if (FindSamplers(json) is not { } start)
             return;

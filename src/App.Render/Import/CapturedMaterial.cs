@@ -47,6 +47,23 @@ public sealed class CapturedMaterial
         Emission = ImportEmissionCapture.Finish(Emission, _emissionTexture, work);
     }
 
+    /// <summary>
+    /// The record that a save writes for a part of this name that wears the material, before the work has run: the same
+    /// length, as every hash has its 64 digits and an imported part keeps the placement of a new object.
+    /// </summary>
+    public ArchiveObject RecordOf(string name) => new()
+    {
+        Guid = StandInGuid,
+        Name = name,
+        Texture = StandIn(_png),
+        PbrTexture = _png is null ? null : StandIn(_pbr),
+        NormalTexture = _png is null ? null : StandIn(_normal),
+        NormalScale = _png is null ? 1 : _normalScale,
+        OcclusionTexture = _png is null ? null : StandIn(_occlusion),
+        Emission = _png is null || Emission is null ? null : new ArchiveEmission { Factor = Emission.Factor, Texture = StandIn(_emissionTexture) },
+        Surface = _png is null ? null : Surface,
+    };
+
     public void ApplyTo(SceneObject part) => part.RestorePaint(Png, Pbr, Normal, _normalScale, Occlusion, Emission, Surface);
 
     private void PlanSurface(GltfMaterial material, bool hasUv, Vector2 scale, Vector2 offset, ImportTextureWork work)
@@ -66,6 +83,12 @@ public sealed class CapturedMaterial
         Emission = Attempt(
             () => ImportEmissionCapture.Plan(material, hasUv, scale, offset, work, out _emissionTexture), "，该材质未保留发光");
     }
+
+    private static readonly string StandInGuid = Guid.Empty.ToString("N");
+    private static readonly string StandInHash = new('0', 64);
+
+    private static ArchiveTexture? StandIn(PlannedPng? png) =>
+        png is null ? null : new ArchiveTexture { Width = png.Width, Height = png.Height, Hash = StandInHash };
 
     private T? Attempt<T>(Func<T?> capture, string consequence) where T : class
     {

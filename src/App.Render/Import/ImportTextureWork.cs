@@ -15,28 +15,11 @@ public delegate Task ShowImage(NativeImage image, IReadOnlyList<(PlannedPng Png,
 /// </summary>
 public sealed class ImportTextureWork
 {
-    /// <summary>
-    /// Decoded, rewritten and encoded pixels that any import may ask for: eight textures of the largest size each decoded and
-    /// encoded once, as a model with a full set of large maps asks. Memory does not grow with it, as the images are worked
-    /// through one at a time; a small file may still ask for far more, such as hundreds of materials that each tint one
-    /// large texture, and that is refused before any of it runs.
-    /// </summary>
-    public const long BasePixels = 8L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
-
-    /// <summary>
-    /// What each byte of the file adds to that: a picture's PNG or JPEG takes a byte or more for every few pixels, so a file
-    /// that carries its images asks for less than this.
-    /// </summary>
-    public const int PixelsPerFileByte = 8;
-
-    private const int Megapixel = 1_000_000;
-
     // An image of at most this many pixels is decoded beside others: a few megabytes for each core.
     private const long SmallImagePixels = 1 << 20;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
-    private readonly long _maxPixels;
     private readonly long _maxDisplayBytes;
 
     // Kept in the order asked, which a dictionary without removals keeps. Files often hold one picture as several images.
@@ -44,19 +27,17 @@ public sealed class ImportTextureWork
     private readonly Dictionary<byte[], Source> _sourceOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<byte[], ArchiveTexture> _archived = new(ReferenceEqualityComparer.Instance);
 
-    // Decodes and encodes counted so far.
-    private long _pixels;
-
     // The display's copies of the PNGs asked for so far.
     private long _displayBytes;
 
-    /// <param name="fileBytes">The size of the file that the images come from, which widens the budget.</param>
     /// <param name="maxDisplayBytes">
     /// What the display may still take to show the import: a texture of four bytes a pixel for each distinct PNG, which a
-    /// display without memory of its own holds in main memory.
+    /// display without memory of its own holds in main memory. It bounds the work too: each image is decoded once for the
+    /// PNGs made of it and each PNG made once, so the work is at most twice what is shown. A file that the studio wrote had
+    /// all of it on show, whatever the file's size, and a small file that asks for more than the studio could show, such as
+    /// hundreds of materials that each tint one large texture, is refused before any of it runs.
     /// </param>
-    public ImportTextureWork(long fileBytes, long maxDisplayBytes = long.MaxValue) =>
-        (_maxPixels, _maxDisplayBytes) = (BasePixels + PixelsPerFileByte * fileBytes, maxDisplayBytes);
+    public ImportTextureWork(long maxDisplayBytes = long.MaxValue) => _maxDisplayBytes = maxDisplayBytes;
 
     /// <summary>Plans with a work of its own and runs it: the bytes of the one PNG planned, or null.</summary>
     public static byte[]? Once(Func<ImportTextureWork, PlannedPng?> plan) => Once(plan, (png, _) => png?.Bytes);
@@ -65,7 +46,7 @@ public sealed class ImportTextureWork
     public static TResult Once<TPlan, TResult>(
         Func<ImportTextureWork, TPlan> plan, Func<TPlan, ImportTextureWork, TResult> finish)
     {
-        var work = new ImportTextureWork(fileBytes: 0);
+        var work = new ImportTextureWork();
         TPlan planned = plan(work);
         work.Run(CancellationToken.None, progress: null);
         return finish(planned, work);
@@ -86,22 +67,19 @@ public sealed class ImportTextureWork
 
     /// <summary>
     /// Makes every PNG asked for, after refusing, before anything is decoded, an image that would cost more than its pixels
-    /// and work past the budget.
+    /// and a display past its budget.
     /// </summary>
     /// <param name="progress">Takes a step for each image decoded and each PNG made.</param>
     /// <param name="show">
     /// Given each decoded image with the PNGs to be made of it, while they are made; the image lives until its task ends.
     /// </param>
     /// <exception cref="InvalidDataException">
-    /// An image is refused or does not decode, or the work or its display exceeds the budget.
+    /// An image is refused or does not decode, or its display exceeds the budget.
     /// </exception>
     public void Run(CancellationToken ct, ImportProgress? progress, ShowImage? show = null)
     {
         if (_sources.Values.FirstOrDefault(work => work.Refusal is not null) is { } refused)
             throw new InvalidDataException(refused.Refusal);
-        if (_pixels > _maxPixels)
-            throw new InvalidDataException(
-                $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
         RefuseDisplayOverBudget();
         progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
         // Large images one at a time, so that memory holds about one of them; small ones side by side, as many small images
@@ -164,9 +142,6 @@ public sealed class ImportTextureWork
         shown.GetAwaiter().GetResult();
     }
 
-    // The need rounded up and the limit down, so that the need shown is always the larger.
-    private static long Megapixels(long pixels, bool up) => (pixels + (up ? Megapixel - 1 : 0)) / Megapixel;
-
     private void RefuseDisplayOverBudget()
     {
         if (_displayBytes > _maxDisplayBytes)
@@ -181,14 +156,12 @@ public sealed class ImportTextureWork
             (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
                 : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
             ImageStructure? structure = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes);
-            _sources[source] = work = new SourceWork((long)width * height, unreadable, structure?.CostRefusal, structure?.IsPlainRgbaPng == true);
-            _pixels += work.Pixels;
+            _sources[source] = work = new SourceWork(width, height, unreadable, structure?.CostRefusal, structure?.IsPlainRgbaPng == true);
         }
 
         if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
         {
-            work.Results[recipe] = png = new PlannedPng();
-            _pixels += Keeps(work, recipe) ? 0 : work.Pixels;
+            work.Results[recipe] = png = new PlannedPng(work.Width, work.Height);
             _displayBytes += work.Pixels * Color32.Size;
         }
 
@@ -221,8 +194,10 @@ public sealed class ImportTextureWork
         }
     }
 
-    private sealed record SourceWork(long Pixels, string Unreadable, string? Refusal, bool PlainRgbaPng)
+    private sealed record SourceWork(int Width, int Height, string Unreadable, string? Refusal, bool PlainRgbaPng)
     {
+        public long Pixels => (long)Width * Height;
+
         public Dictionary<PixelRecipe, PlannedPng> Results { get; } = [];
     }
 }

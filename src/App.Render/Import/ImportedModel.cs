@@ -12,11 +12,10 @@ public sealed class ImportedModel
     private const string AnimationsDropped = "动画尚未保留，已按静止姿态导入";
     private const string MorphTargetsDropped = "形变目标（morph targets）尚未保留，已按基础形状导入";
 
-    // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own, of 50 to 80 bytes an element and some
-    // kilobytes a part. This keeps an import to a second or two and well under a gigabyte, with room for any file of ten
-    // megabytes whose meshes are not repeated.
+    // Nodes may repeat one mesh without end; every repeat becomes a mesh of its own, of 50 to 80 bytes an element. This keeps
+    // an import to a second or two and well under a gigabyte, with room for any file of ten megabytes whose meshes are not
+    // repeated. The parts themselves, of some kilobytes each, are no more than a project can hold.
     private const long MaxSourceElements = 8_000_000;
-    private const int ElementsPerPart = 1_000;
 
     private readonly Dictionary<(GltfMaterial?, bool HasUv), CapturedMaterial> _materials = [];
     private readonly SortedSet<string> _vertexColors = new(StringComparer.Ordinal);
@@ -36,36 +35,38 @@ public sealed class ImportedModel
     /// <param name="progress">Where the work tells how far it has come, or null.</param>
     /// <param name="show">Given each decoded image while the PNGs are made of it (see <see cref="ImportTextureWork.Run"/>).</param>
     /// <param name="displayRoom">What the display may still take to show the model's textures.</param>
+    /// <param name="project">
+    /// The manifest of the project that the parts are for (<see cref="SceneDocument.ManifestSnapshot"/>), which must still
+    /// be saved with them; it is left as it was. Null for none.
+    /// </param>
     public static ImportedModel Build(
         byte[] glb, string baseName, CancellationToken ct, ImportProgress? progress = null, ShowImage? show = null,
-        long displayRoom = long.MaxValue)
+        long displayRoom = long.MaxValue, ArchiveScene? project = null)
     {
         // A refusal says what the file asks for in the user's words; only a file that does not read is a parse failure.
         GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
             ?? throw new InvalidDataException(refusal ?? Unreadable, damage is null ? null : new InvalidDataException(damage));
         if (!model.HasScene)
-            throw new InvalidDataException("GLB 实例化失败");
+            throw new InvalidDataException(NothingPlaced(model.MeshCount));
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
         if (sources.Count == 0)
             throw new InvalidDataException("没有可导入的静态三角网格（蒙皮或其他图元暂不支持）");
-        long elements = sources.Sum(source => (long)source.Mesh.Indices.Length + source.Mesh.Positions.Length + ElementsPerPart);
-        if (elements > MaxSourceElements)
-        {
-            long vertices = sources.Sum(source => (long)source.Mesh.Positions.Length);
-            long triangles = sources.Sum(source => source.Mesh.Indices.Length / 3L);
-            throw new InvalidDataException(
-                $"模型过大：{sources.Count} 个部件共 {vertices} 个顶点、{triangles} 个三角面，超过可导入的 {MaxSourceElements} 项（顶点和三角索引各算一项，每个部件另算 {ElementsPerPart} 项）；请减少部件或三角面");
-        }
+        RefuseBeyondAnyProject(sources);
 
         var imported = new ImportedModel();
         imported.Warnings.AddRange(model.Losses);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
-        imported.CaptureMaterials(sources, glb.LongLength, ct, progress, show, displayRoom);
+        string[] names = [.. sources.Select((source, i) => sources.Count == 1 ? baseName : PartName(baseName, source, i))];
+        var work = imported.PlanMaterials(sources, displayRoom);
+        if (project is not null
+            && ArchiveBudget.ImportProblem(project, [.. sources.Select((source, i) => imported.MaterialOf(source).RecordOf(names[i]))]) is { } problem)
+            throw new InvalidDataException(problem);
+        imported.CaptureMaterials(work, ct, progress, show);
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
-            imported.AddPart(source, sources.Count == 1 ? baseName : $"{baseName}/{source.NodeName}#{imported.Parts.Count + 1}");
+            imported.AddPart(source, sources.Count == 1 ? baseName : PartName(baseName, source, imported.Parts.Count));
         }
 
         return imported.Parts.Count > 0 ? imported : throw new InvalidDataException("没有有效三角网格");
@@ -79,14 +80,40 @@ public sealed class ImportedModel
     public int CountParts(Func<ScenePaint, object?> channel) =>
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
 
-    // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
-    private void CaptureMaterials(
-        List<ImportSource> sources, long fileBytes, CancellationToken ct, ImportProgress? progress, ShowImage? show,
-        long displayRoom)
+    // Numbered among the parts kept, so that a part left out leaves no gap.
+    private static string PartName(string baseName, ImportSource source, int kept) => $"{baseName}/{source.NodeName}#{kept + 1}";
+
+    // A file that lists its meshes without placing any in a scene shows nothing in any viewer.
+    private static string NothingPlaced(int meshes) => meshes == 0
+        ? "文件中没有场景，也没有网格，没有可导入的模型"
+        : $"文件中的 {meshes} 个网格都没有放进场景（scenes），没有可导入的模型；请在原程序中把模型放进场景后重新导出";
+
+    // Said before anything is made of the parts: what too many parts or too large meshes would take.
+    private static void RefuseBeyondAnyProject(List<ImportSource> sources)
     {
-        var work = new ImportTextureWork(fileBytes, displayRoom);
+        if (sources.Count > ArchiveBudget.MostObjects)
+            throw new InvalidDataException(
+                $"模型有 {sources.Count:N0} 个部件，超过一个工程最多可容纳的约 {ArchiveBudget.MostObjects:N0} 个对象；请在原程序中合并部件或把模型拆成几个文件后再导入");
+        long vertices = sources.Sum(source => (long)source.Mesh.Positions.Length);
+        long corners = sources.Sum(source => (long)source.Mesh.Indices.Length);
+        if (vertices + corners > MaxSourceElements)
+            throw new InvalidDataException(
+                $"模型过大：{sources.Count:N0} 个部件共 {vertices:N0} 个顶点、{corners / 3:N0} 个三角面，顶点数与三角面数的三倍之和超过可导入的 {MaxSourceElements:N0}；请减少三角面或把模型拆成几个文件");
+    }
+
+    private CapturedMaterial MaterialOf(ImportSource source) => _materials[(source.Material, source.Mesh.HasUv)];
+
+    // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
+    private ImportTextureWork PlanMaterials(List<ImportSource> sources, long displayRoom)
+    {
+        var work = new ImportTextureWork(displayRoom);
         foreach (var key in sources.Select(source => (source.Material, source.Mesh.HasUv)).Distinct())
             _materials[key] = CapturedMaterial.Plan(key.Material, key.HasUv, work);
+        return work;
+    }
+
+    private void CaptureMaterials(ImportTextureWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+    {
         work.Run(ct, progress, show);
         foreach (CapturedMaterial material in _materials.Values)
             material.Finish(work);
@@ -94,7 +121,7 @@ public sealed class ImportedModel
 
     private void AddPart(ImportSource source, string name)
     {
-        CapturedMaterial material = _materials[(source.Material, source.Mesh.HasUv)];
+        CapturedMaterial material = MaterialOf(source);
         Warnings.AddRange([.. material.Warnings.Except(Warnings)]);
 
         // Spare room counts against the undo budget, which a model of many small parts would then exceed.

@@ -2,9 +2,12 @@ using Velk.Platform.Imaging;
 
 namespace Velk.App.Render;
 
-/// <summary>A PNG that an import's texture work makes when it runs.</summary>
-public sealed class PlannedPng
+/// <summary>A PNG of an image of this size that an import's texture work makes when it runs.</summary>
+public sealed class PlannedPng(int width, int height)
 {
+    public int Width => width;
+    public int Height => height;
+
     private byte[]? _bytes;
 
     /// <exception cref="InvalidOperationException">The work has not run.</exception>

@@ -120,8 +120,9 @@ public static class ModelImportService
         viewport?.Toast.ShowStatus(progress.Text);
         using var display = new ImportDisplay(ct);
         long displayRoom = ImportDisplay.Room;
+        ArchiveScene project = doc.ManifestSnapshot();
         ImportedModel model = await Reporting(
-            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show, displayRoom), ct), progress, viewport);
+            Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show, displayRoom, project), ct), progress, viewport);
         RequireSameProject(sceneRoot, doc, loadGeneration, ct);
         long sceneTextureBytes = model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
         if (sceneTextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)

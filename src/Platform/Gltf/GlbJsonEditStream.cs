@@ -30,11 +30,9 @@ internal sealed class GlbJsonEditStream(Stream target, Func<string, string> edit
 
         _head.Write(buffer);
         ReadOnlySpan<byte> head = _head.GetBuffer().AsSpan(0, (int)_head.Length);
-        if (head.Length < GlbContainer.JsonOffset)
+        if (GlbContainer.LeadingJson(head) is not { } json)
             return;
-        int jsonLength = GlbContainer.JsonLength(head, GlbContainer.DeclaredLength(head))
-            ?? throw new InvalidDataException("GLB JSON 分块不完整");
-        int headLength = GlbContainer.JsonOffset + jsonLength;
+        int headLength = json.End.Value;
         if (head.Length < headLength)
             return;
         WriteEditedHead(head[..headLength]);

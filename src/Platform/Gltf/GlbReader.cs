@@ -28,7 +28,7 @@ public sealed partial class GlbReader
         _declared = declared;
         _root = ModelRoot.ParseGLB(
             glb, new ReadSettings { Validation = ValidationMode.Skip, JsonPreprocessor = declared.JsonFilter });
-        _model = new GltfModel { HasScene = _root.LogicalScenes.Count > 0 };
+        _model = new GltfModel { HasScene = _root.LogicalScenes.Count > 0, MeshCount = _root.LogicalMeshes.Count };
         _model.Losses.AddRange(declared.Losses);
         _elementsLeft = glb.Length * ElementsPerFileByte + ElementAllowance;
     }

@@ -16,6 +16,9 @@ public sealed class GltfModel
     /// <summary>False for a file that holds no scene at all.</summary>
     public bool HasScene { get; init; } = true;
 
+    /// <summary>The meshes that the file lists, placed in a scene or not.</summary>
+    public int MeshCount { get; init; }
+
     public IEnumerable<GltfNode> MeshNodes => Nodes.Where(node => node.Mesh is not null);
 
     public bool HasSkin => MeshNodes.Any(node => node.Skin is not null);

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Velk.Core.Mesh.IO;
 
 namespace Velk.Platform.Imaging;
 
@@ -80,12 +81,10 @@ public static class ImageCodec
     }
 
     /// <summary>The media type of a PNG or JPEG, by its first bytes; null for anything else.</summary>
-    internal static string? MediaTypeOf(ReadOnlySpan<byte> bytes) => bytes switch
-    {
-        [0x89, (byte)'P', (byte)'N', (byte)'G', ..] => "image/png",
-        [0xFF, 0xD8, ..] => "image/jpeg",
-        _ => null,
-    };
+    internal static string? MediaTypeOf(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith(PngFormat.Signature[..4]) ? "image/png" : bytes.StartsWith(JpegStart) ? "image/jpeg" : null;
+
+    private static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8];
 
     private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {

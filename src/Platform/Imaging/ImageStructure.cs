@@ -90,7 +90,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
     private static ImageStructure WalkPng(ReadOnlySpan<byte> bytes)
     {
-        int at = A3dTextureFormat.PngSignature.Length;
+        int at = PngFormat.Signature.Length;
         var kept = new List<Range> { 0..at };
         bool sawData = false, ownChunksOnly = true;
         // A file that stops after its data, without the end chunk, decodes, so it is taken as it is.

@@ -127,7 +127,7 @@ public static class StripPngWriter
             adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
 
         using var png = new MemoryStream((int)Length(strips));
-        png.Write(A3dTextureFormat.PngSignature);
+        png.Write(PngFormat.Signature);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);

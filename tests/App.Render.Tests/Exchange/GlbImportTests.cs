@@ -59,14 +59,15 @@ public class GlbImportTests
         Assert.Same(paints[0].PbrTexture, paints[2].PbrTexture);
     }
 
-    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; that is counted and refused at once,
-    // whichever channel's factor makes each material's copy of one large image its own.
+    // A file of a few hundred kilobytes can ask for minutes of decoding and encoding; each PNG that it makes stays on show, so
+    // that is counted against the display and refused at once, whichever channel's factor makes each material's copy of one
+    // large image its own.
     [Theory]
-    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": [$f, 1, 1, 1]}}""", 1343)]
-    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "metallicFactor": $f}}""", 1359)]
-    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "roughnessFactor": $f}}""", 1359)]
-    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}}, "occlusionTexture": {"index": 0, "strength": $f}}""", 1359)]
-    public void AnImportOfFarMoreTexturePixelsThanItCarriesIsRefusedBeforeAnyDecode(string material, int megapixels)
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "baseColorFactor": [$f, 1, 1, 1]}}""", 5121)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "metallicFactor": $f}}""", 5184)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}, "metallicRoughnessTexture": {"index": 0}, "roughnessFactor": $f}}""", 5184)]
+    [InlineData("""{"pbrMetallicRoughness": {"baseColorTexture": {"index": 0}}, "occlusionTexture": {"index": 0, "strength": $f}}""", 5185)]
+    public void AnImportOfFarMoreTexturePixelsThanTheDisplayHoldsIsRefusedBeforeAnyDecode(string material, int mebibytes)
     {
         const int side = 4096, materials = 80;
         byte[] png = ImageCodec.EncodePng(new PixelImage(side, side, HandMadeGlb.Top));
@@ -78,9 +79,9 @@ public class GlbImportTests
         byte[] glb = HandMadeGlb.Build(edits);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default));
+        var refusal = Assert.Throws<InvalidDataException>(() => ImportedModel.Build(glb, "model", default, displayRoom: DisplayRoom));
 
-        Assert.Matches($@"^贴图需要解码和编码 {megapixels} 百万像素，超过此文件 107\d 百万像素的上限", refusal.Message);
+        Assert.StartsWith($"显示导入的贴图需要 {mebibytes} MiB 内存，超过本机还能用于显示贴图的 2816 MiB", refusal.Message);
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
     }
 
@@ -207,8 +208,8 @@ public class GlbImportTests
         Assert.Equal(reason, Assert.Throws<InvalidDataException>(() => Import(edits)).Message);
 
     // Objects or lists of a few bytes each would keep the parser busy for seconds before anything could be judged, in whichever
-    // list they stand: known or not, at the top or inside another. A file may have one for every 48 of its bytes beyond an
-    // allowance, and a number, text or flag for every 8.
+    // list they stand: known or not, at the top or inside another. Beyond an allowance, a file of JSON alone may have one for
+    // every 48 of its bytes, and a number, text or flag for every 8.
     [Theory]
     [InlineData("samplers", "{}", 1, 0)]
     [InlineData("scenes", "{}", 1, 0)]

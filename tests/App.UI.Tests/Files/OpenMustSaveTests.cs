@@ -33,7 +33,19 @@ public class OpenMustSaveTests
         new("an infinite vertex", dir => Spoilt(dir, "远点", poly => poly.SetPosition(0, new Vector3(0, float.NegativeInfinity, 0))), "对象「远点」的顶点坐标"),
         new("an infinite UV", dir => Spoilt(dir, "坏UV", poly => poly.SetFaceUvs(0, [new(float.PositiveInfinity, 0), new(0, 1), new(1, 1), new(1, 0)])), "对象「坏UV」的UV含 NaN"),
         new("a NaN UV from the autosave list", dir => Spoilt(dir, "坏UV", poly => poly.SetFaceUvs(1, [new(float.NaN, 0), new(0, 1), new(1, 1), new(1, 0)])), "对象「坏UV」的UV", Road.Autosave),
+        new("a NaN UV of a source vertex that no face uses", dir => Crafted(dir, $"{{\"schemaVersion\":10,\"objects\":[{{\"guid\":\"{1:x32}\",\"name\":\"孤点\"}}]}}", 1, LooseVertexWithNanUv()), "对象「孤点」的UV含 NaN"),
     ];
+
+    // A triangle as a model file brings it, with its vertices' own UVs, beside a vertex of no face whose UV is NaN: no
+    // corner of a face shows it, but a save would write it.
+    private static EditablePoly LooseVertexWithNanUv()
+    {
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(
+            poly, [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One], [new Int3(0, 1, 2)], [],
+            [Vector2.Zero, Vector2.UnitX, Vector2.UnitY, new Vector2(float.NaN, 0)]);
+        return poly;
+    }
 
     [Fact]
     public void AProjectOpensOnlyWhenItCouldBeSavedAgain()

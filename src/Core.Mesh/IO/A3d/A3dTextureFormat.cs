@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
@@ -13,11 +12,7 @@ public static class A3dTextureFormat
     public const int MaxArchiveTextureBytes = 512 << 20;
     public const string EntryPrefix = "tex_";
     public const string EntrySuffix = ".png";
-    public const int MinPngHeaderBytes = 24;
-
-    public static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    private static ReadOnlySpan<byte> HeaderChunkStart => "\0\0\0\rIHDR"u8;
+    public const int MinPngHeaderBytes = PngFormat.HeaderBytes;
 
     /// <summary>The record keeps <paramref name="pngBytes"/> itself, which must not be written into afterwards.</summary>
     public static ArchiveTexture CreatePng(byte[]? pngBytes)
@@ -39,16 +34,8 @@ public static class A3dTextureFormat
     public static long DecodedBytes(this ArchiveTexture? texture) =>
         texture is null ? 0 : (long)texture.Width * texture.Height * sizeof(uint);
 
-    public static bool TryReadPngSize([NotNullWhen(true)] byte[]? bytes, out int width, out int height)
-    {
-        width = height = 0;
-        ReadOnlySpan<byte> data = bytes;
-        if (data.Length < MinPngHeaderBytes || !data.StartsWith(PngSignature) || !data[8..].StartsWith(HeaderChunkStart))
-            return false;
-        width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
-        height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
-        return width > 0 && height > 0;
-    }
+    public static bool TryReadPngSize([NotNullWhen(true)] byte[]? bytes, out int width, out int height) =>
+        PngFormat.TryReadSize(bytes, out width, out height);
 
     /// <summary>SHA-256 as 64 lower-case hex digits.</summary>
     public static string ComputeHash(byte[] bytes)

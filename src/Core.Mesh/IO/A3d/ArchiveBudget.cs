@@ -97,6 +97,9 @@ public static class ArchiveBudget
         }
     }
 
+    /// <summary>The most objects that any project can hold: each takes at least a record of the shortest name in its manifest.</summary>
+    public static long MostObjects => (A3dArchiveFormat.MaxManifestBytes - LeastSceneBytes) / LeastRecordBytes;
+
     /// <summary>
     /// Null when a project of that many objects could still be saved; otherwise, in words for the user, why it never could.
     /// A reader asks before it builds a single object.
@@ -106,11 +109,40 @@ public static class ArchiveBudget
         long least = LeastSceneBytes + LeastRecordBytes * objects;
         if (least <= A3dArchiveFormat.MaxManifestBytes)
             return null;
-        long most = (A3dArchiveFormat.MaxManifestBytes - LeastSceneBytes) / LeastRecordBytes;
+        long most = MostObjects;
         return string.Create(
             CultureInfo.InvariantCulture,
             $"工程有 {objects:N0} 个对象，重新保存时对象清单至少约 {least / Mib:0.##} MiB，超过存档上限 "
             + $"{A3dArchiveFormat.MaxManifestBytes / Mib:0} MiB；这里的工程最多容纳约 {most:N0} 个对象，请在保存它的程序中合并或删减对象后再打开");
+    }
+
+    /// <summary>
+    /// Null when <paramref name="project"/>, a project's manifest, could still be saved with <paramref name="parts"/>, the
+    /// records of a model's parts, added; otherwise, in words for the user, how many parts the model has, how many of them
+    /// the project has room for, and what to do. An import asks before it makes anything of the parts.
+    /// </summary>
+    public static string? ImportProblem(ArchiveScene project, IReadOnlyList<ArchiveObject> parts)
+    {
+        ArgumentNullException.ThrowIfNull(project);
+        ArgumentNullException.ThrowIfNull(parts);
+        long before = ManifestBytes(project);
+        project.Objects.AddRange(parts);
+        try
+        {
+            long after = ManifestBytes(project);
+            if (after <= A3dArchiveFormat.MaxManifestBytes || parts.Count == 0)
+                return null;
+            long room = Math.Max(0, (A3dArchiveFormat.MaxManifestBytes - before) * parts.Count / (after - before));
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"模型有 {parts.Count:N0} 个部件，工程里已有 {project.Objects.Count - parts.Count:N0} 个对象，全部导入后对象清单约 "
+                + $"{after / Mib:0.##} MiB，超过存档上限 {A3dArchiveFormat.MaxManifestBytes / Mib:0} MiB，工程将无法保存；"
+                + $"此工程还能容纳约 {room:N0} 个这样的部件，请在原程序中合并部件或把模型拆成几个文件后再导入");
+        }
+        finally
+        {
+            project.Objects.RemoveRange(project.Objects.Count - parts.Count, parts.Count);
+        }
     }
 
     /// <summary>
