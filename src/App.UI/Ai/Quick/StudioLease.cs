@@ -27,10 +27,20 @@ internal sealed class StudioLease(string folder) : IDisposable
         _held = FileLock.TryTake(PathOf(Owner)) ?? throw new IOException($"无法占用 {FolderName}/{Owner}");
     }
 
-    /// <summary>Whether another running studio follows the tasks of <paramref name="owner"/>; a lock found free is removed.</summary>
-    public bool IsFollowedElsewhere(string? owner)
+    /// <summary>
+    /// Tells for one read of the record whether another running studio follows an owner's tasks, trying each owner's lock
+    /// once. A lock found free is removed.
+    /// </summary>
+    public Func<string?, bool> Probe()
     {
-        if (owner is null || owner == Owner || !AtomicFile.IsGuidDigits(owner))
+        Dictionary<string, bool> seen = [];
+        return owner => owner is not null && owner != Owner
+            && (seen.TryGetValue(owner, out bool held) ? held : seen[owner] = IsHeldElsewhere(owner));
+    }
+
+    private bool IsHeldElsewhere(string owner)
+    {
+        if (!AtomicFile.IsGuidDigits(owner))
             return false;
         try
         {

@@ -110,13 +110,13 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     /// </summary>
     private (Stored[] Taken, Stored[] Stay, Stored[] Aside) Share(IReadOnlyList<Stored> entries)
     {
-        Stored[] free = [.. entries.Where(stored => !_lease.IsFollowedElsewhere(stored.Entry?.Owner))];
-        Stored[] readable = [.. free.Where(stored => stored.Entry is not null).OrderBy(stored => stored.Entry!.Created)];
-        Stored[] unreadable = [.. free.Where(stored => stored.Entry is null)];
+        Func<string?, bool> followedElsewhere = _lease.Probe();
+        ILookup<bool, Stored> byFollowed = entries.ToLookup(stored => followedElsewhere(stored.Entry?.Owner));
+        Stored[] readable = [.. byFollowed[false].Where(stored => stored.Entry is not null).OrderBy(stored => stored.Entry!.Created)];
+        Stored[] unreadable = [.. byFollowed[false].Where(stored => stored.Entry is null)];
         Stored[] taken = readable[Math.Max(0, readable.Length - MaxKept)..];
         Stored[] aside = [.. readable[..^taken.Length], .. unreadable.Skip(MaxKept)];
-        Stored[] stay = [.. entries.Where(stored => !free.Contains(stored)), .. unreadable.Take(MaxKept)];
-        return (taken, stay, aside);
+        return (taken, [.. byFollowed[true], .. unreadable.Take(MaxKept)], aside);
     }
 
     /// <summary>The record's lock, held while its file is read, merged and written. The system lets go of it at a kill.</summary>
