@@ -109,7 +109,7 @@ public sealed partial class GenerationPanelController
         else if (taken.Damage is not null)
             yield return $"生成记录无法读取（{taken.Damage}）；其中的任务可能已扣费";
         if (taken.Unreadable > 0)
-            yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留；它们可能已扣费";
+            yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留，可能已扣费";
         if (taken.NotLoaded > 0)
             yield return $"另有 {taken.NotLoaded} 个较早的任务超出本次载入上限，已另存为 {taken.MoreAt}";
         if (taken.Entries.Count > 0)
