@@ -44,6 +44,7 @@ public sealed partial class GenerationPanelController
         WireMenuItem("gen-hrow-rename", session => _rows[session].BeginRename());
         WireMenuItem("gen-hrow-delete", DeleteRow);
         _root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
+        _unsettled.Tell = text => Toast?.ShowError(text);
         Element confirm = _root.Get("gen-retry-confirm-overlay");
         _payAgain = new PayAgainPrompt(
             confirm, confirm.Get<Label>("gen-retry-confirm-text"), confirm.Get<Button>("gen-retry-ok"),
@@ -83,7 +84,6 @@ public sealed partial class GenerationPanelController
     /// </summary>
     private void TakeUpLeftTasks()
     {
-        _unsettled.Tell = text => Toast?.ShowError(text);
         UnsettledTasks.TakenUp taken = _unsettled.TakeUp();
         foreach (UnsettledTasks.Entry entry in taken.Entries)
             Queue.AddLeft(GenerationSession.Left(_provider!, entry.Request(), entry.TaskId, entry.Created));
@@ -107,7 +107,7 @@ public sealed partial class GenerationPanelController
         if (taken.MovedTo is not null)
             yield return UnsettledTasks.DamagedText(taken.MovedTo);
         else if (taken.Damage is not null)
-            yield return $"生成记录无法读取（{taken.Damage}）；其中的任务可能已扣费";
+            yield return "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，重启后会再读";
         if (taken.Unreadable > 0)
             yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留，可能已扣费";
         if (taken.NotLoaded > 0)
