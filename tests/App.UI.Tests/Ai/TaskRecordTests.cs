@@ -132,6 +132,15 @@ public sealed class TaskRecordTests
             string aside = Assert.Single(bench.Aside());
             Assert.Equal(150, JsonDocument.Parse(File.ReadAllText(aside)).RootElement.GetArrayLength());
         },
+        ["a studio that follows more than a start takes up"] = bench =>
+        {
+            const int many = UnsettledTasks.MaxKept + 50;
+            using (UnsettledTasks other = bench.OtherStudioKeeps([.. Enumerable.Range(0, many).Select(i => $"t{i:D4}")]))
+                Assert.Equal(many, bench.Stored().Length);
+            bench.Restart();
+            Assert.Equal(UnsettledTasks.MaxKept, bench.Listed.Length);
+            Assert.Equal(50, JsonDocument.Parse(File.ReadAllText(Assert.Single(bench.Aside()))).RootElement.GetArrayLength());
+        },
         ["a write cut short by a kill, and the start's sweep"] = bench =>
         {
             bench.Seed(Entry("t0101"));
@@ -207,12 +216,15 @@ public sealed class TaskRecordTests
             Assert.Contains(UnsettledTasks.DamagedText(Path.GetFileName(Aside()[0])), Told);
         }
 
-        /// <summary>Another studio on the same data folder, which follows one task until it is disposed, as by a kill.</summary>
-        public UnsettledTasks OtherStudioKeeps(string taskId)
+        /// <summary>Another studio on the same data folder, which follows tasks until it is disposed, as by a kill.</summary>
+        public UnsettledTasks OtherStudioKeeps(params string[] taskIds)
         {
             var other = new UnsettledTasks(_folder.FullName);
             var request = new TextToModelRequest("P1-20260311", "一只猫", false, 10000);
-            other.Keep([GenerationSession.Left(FakeAiService.Provider, request, taskId, DateTime.UtcNow.AddHours(-1))], _ => false);
+            DateTime start = DateTime.UtcNow.AddHours(-1);
+            other.Keep(
+                [.. taskIds.Select((id, i) => GenerationSession.Left(FakeAiService.Provider, request, id, start.AddSeconds(i)))],
+                _ => false);
             return other;
         }
 

@@ -20,10 +20,10 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     public const string FileName = "quick-tasks.json";
     public const string TemporaryName = FileName + AtomicFile.TemporarySuffix;
 
-    /// <summary>What one studio offers again at start, and writes: a few entries at each change of a task's state.</summary>
+    /// <summary>What a start offers again; the rest is kept aside.</summary>
     public const int MaxKept = 100;
 
-    /// <summary>Far beyond what studios that keep <see cref="MaxKept"/> each can write; a larger file is not read.</summary>
+    /// <summary>Far beyond what the studios on one folder write; a larger file is not read.</summary>
     public const long MaxFileBytes = 64L << 20;
 
     private const string TextToModel = "text-to-model";
@@ -68,12 +68,13 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     }
 
     /// <summary>
-    /// Keeps the sessions that <see cref="IsKept"/> picks out as this studio's entries; writes only when they changed.
+    /// Keeps the sessions that <see cref="IsKept"/> picks out as this studio's entries, every one of them: only its verdict,
+    /// its model had, or the user's word drops one. Writes only when they changed.
     /// </summary>
     /// <param name="modelHad">Whether a succeeded session's model has been had once.</param>
     public void Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelHad)
     {
-        Entry[] mine = [.. sessions.Where(session => IsKept(session, modelHad(session))).TakeLast(MaxKept).Select(EntryOf)];
+        Entry[] mine = [.. sessions.Where(session => IsKept(session, modelHad(session))).Select(EntryOf)];
         if (Encoding.UTF8.GetString(RecordText.Join(Elements(mine))) == _mine)
             return;
         try
