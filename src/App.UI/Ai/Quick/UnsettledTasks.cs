@@ -102,7 +102,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     public static string DamagedText(string movedTo) => $"生成记录无法读取，已另存为 {movedTo}；其中的任务可能已扣费";
 
-    /// <summary>Another running studio stops being one that follows tasks in this file.</summary>
+    /// <summary>This studio stops following its tasks: a later start, of this studio or another, takes them up.</summary>
     public void Dispose() => _lease.Dispose();
 
     /// <summary>
