@@ -11,6 +11,8 @@ using Velk.Benchmarks;
 
 if (args is ["blender", "unwrap"])
     return UnwrapComparison.Run();
+if (args is ["blender", "tasks"])
+    return TaskRecordComparison.Run();
 if (args is ["blender"])
     return BlenderComparison.Run();
 if (args is ["import-cost", ..])

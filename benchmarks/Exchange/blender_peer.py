@@ -3,7 +3,9 @@
 # without the imported normals, shaded as ours is, and answers with its counts. The other requests time one run on that
 # mesh and answer with the milliseconds: "subdivide" one level of plain Catmull-Clark as the viewport evaluates it,
 # "extrude" 1,000 faces as one region on Blender's edit mesh, "obj <path>" and "glb <path>" an export flushed to disk,
-# "import <glb>" an import read from its file. "extruded" answers with the counts of the extrusion's result, untimed.
+# "import <glb>" an import read from its file, "tasks <seed> <folder>" a start's take-up of a task record. "extruded"
+# answers with the counts of the extrusion's result, untimed.
+import json
 import os
 import sys
 import time
@@ -192,6 +194,64 @@ def unwrap(path):
 
 
 REQUESTS["unwrap"] = unwrap
+
+KEPT_TASKS = 100
+
+
+def sound_task(entry):
+    """What our record reads as a task: the same checks of every field that it reads."""
+    return (isinstance(entry, dict) and entry.get("kind") == "text-to-model"
+            and isinstance(entry.get("model"), str) and entry["model"] != ""
+            and isinstance(entry.get("prompt"), str)
+            and (entry.get("taskId") is None or (isinstance(entry["taskId"], str) and entry["taskId"] != ""))
+            and isinstance(entry.get("created"), str)
+            and (entry.get("faceLimit") is None or type(entry["faceLimit"]) is int)
+            and isinstance(entry.get("texture"), bool)
+            and (entry.get("textureQuality") is None or isinstance(entry["textureQuality"], str)))
+
+
+def write_flushed(path, text):
+    """Beside its target, flushed, moved over it, its folder flushed: as our record is written."""
+    temporary = path + ".tmp"
+    with open(temporary, "w", encoding="utf-8") as file:
+        file.write(text)
+        file.flush()
+        os.fsync(file.fileno())
+    os.replace(temporary, path)
+    folder = os.open(os.path.dirname(path), os.O_RDONLY)
+    try:
+        os.fsync(folder)
+    finally:
+        os.close(folder)
+
+
+def take_up_tasks(argument):
+    """
+    Puts the seed in place as the record (untimed), then times what our start does with it: read it entry by entry,
+    take the newest sound tasks up to the bound as this run's, keep the others in a file aside, and write the record.
+    """
+    seed, folder = argument.split(" ", 1)
+    record = os.path.join(folder, "quick-tasks.json")
+    with open(seed, "rb") as source, open(record, "wb") as target:
+        target.write(source.read())
+
+    def run():
+        with open(record, "rb") as file:
+            entries = json.loads(file.read())
+        sound = sorted((entry for entry in entries if sound_task(entry)), key=lambda entry: entry["created"])
+        taken, aside = sound[-KEPT_TASKS:], sound[:-KEPT_TASKS]
+        for entry in taken:
+            entry["owner"] = OWNER
+        compact = {"ensure_ascii": False, "separators": (",", ":")}
+        if aside:
+            write_flushed(os.path.join(folder, "quick-tasks.kept-peer.json"), json.dumps(aside, **compact))
+        write_flushed(record, json.dumps(taken, **compact))
+
+    return timed(run)
+
+
+OWNER = "0" * 32
+REQUESTS["tasks"] = take_up_tasks
 
 print(MARK, "ready", bpy.app.version_string, flush=True)
 for line in sys.stdin:

@@ -27,6 +27,7 @@ public static class LeftoverFiles
             (PreviewThumbnails.CacheDir, name => AtomicFile.IsLeftoverOf(name, ".png")),
             (UpdateChecker.Folder, UpdateChecker.IsPartialDownload),
             (Host.Current.Folders.Temp, GlbDownloadService.IsPartial),
+            (Host.Current.Folders.Persistent, name => name == UnsettledTasks.TemporaryName),
         ];
         int removed = folders.Sum(folder => AtomicFile.SweepLeftovers(folder.Folder, folder.IsLeftover));
         if (removed > 0)

@@ -43,6 +43,9 @@ internal sealed class FakeAiService : IDisposable
     /// <summary>Answers creation calls in place of a task id.</summary>
     public Reply? Refusal { get; set; }
 
+    /// <summary>Runs when a creation call arrives, before it is answered.</summary>
+    public Action? CreateArrived { get; set; }
+
     /// <summary>Answers balance queries, and so key checks, in place of the balance.</summary>
     public Reply? BalanceRefusal { get; set; }
 
@@ -89,6 +92,12 @@ internal sealed class FakeAiService : IDisposable
         ? form[start..(start + BitConverter.ToInt32(form, start + 8))]
         : null;
 
+    private Reply Created()
+    {
+        CreateArrived?.Invoke();
+        return Refusal ?? Reply.Data($$"""{"task_id":"{{TaskIdPrefix}}{{Creations.Length + 1}}"}""");
+    }
+
     private Reply Respond(ReceivedRequest request) => request switch
     {
         _ when _files.TryGetValue(request.Path, out Reply? file) =>
@@ -96,7 +105,7 @@ internal sealed class FakeAiService : IDisposable
         _ when request.Header("Authorization") != "Bearer " + Key => new Reply(401, """{"code":1002}"""),
         { Path: "/v3/account/balance" } => BalanceRefusal ?? Reply.Data($$"""{"balance":{{Balance}},"frozen":0}"""),
         { Path: "/v3/files" } => Reply.Data($$"""{"file_token":"file-{{Uploads.Length + 1}}"}"""),
-        { Method: "POST" } => Refusal ?? Reply.Data($$"""{"task_id":"{{TaskIdPrefix}}{{Creations.Length + 1}}"}"""),
+        { Method: "POST" } => Created(),
         _ when PollAnswers.TryDequeue(out Reply? scripted) => Held(scripted),
         _ when _polled.TryAdd(request.Path, true) || FinalStatus == "running" =>
             Reply.Data("""{"status":"running","progress":40}"""),

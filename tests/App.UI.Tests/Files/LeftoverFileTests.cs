@@ -22,6 +22,7 @@ public class LeftoverFileTests
             Put(PreviewThumbnails.CacheDir, $"task-1.png.{Digits}.tmp"),
             Put(UpdateChecker.Folder, Digits + ".part"),
             Put(host.Host.Folders.Temp, $"korvane-download-{Digits}.tmp"),
+            Put(host.Host.Folders.Persistent, UnsettledTasks.TemporaryName),
         ];
         string[] kept =
         [

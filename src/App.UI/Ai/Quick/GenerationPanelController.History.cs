@@ -12,7 +12,7 @@ public sealed partial class GenerationPanelController
     private Element _hrowMenu = null!;
     private Label _historyEmpty = null!;
     private GenerationSession? _menuTarget;
-    private readonly UnsettledTasks _unsettled = new();
+    private readonly UnsettledTasks _unsettled = new(Host.Current.Folders.Persistent);
     private PayAgainPrompt _payAgain = null!;
 
     // Succeeded tasks whose model has been had once; until then a restart must still find them.
@@ -44,6 +44,7 @@ public sealed partial class GenerationPanelController
         WireMenuItem("gen-hrow-rename", session => _rows[session].BeginRename());
         WireMenuItem("gen-hrow-delete", DeleteRow);
         _root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
+        _unsettled.Tell = text => Toast?.ShowError(text);
         Element confirm = _root.Get("gen-retry-confirm-overlay");
         _payAgain = new PayAgainPrompt(
             confirm, confirm.Get<Label>("gen-retry-confirm-text"), confirm.Get<Button>("gen-retry-ok"),
@@ -77,17 +78,42 @@ public sealed partial class GenerationPanelController
         }
     }
 
-    /// <summary>What the last run left unsettled comes back as rows that a refresh follows again.</summary>
+    /// <summary>
+    /// What the last run left unsettled comes back as rows that a refresh follows again; what could not be read, or was
+    /// more than a start takes up, is kept and told.
+    /// </summary>
     private void TakeUpLeftTasks()
     {
-        IReadOnlyList<UnsettledTasks.Entry> left = _unsettled.Read();
-        foreach (UnsettledTasks.Entry entry in left)
+        UnsettledTasks.TakenUp taken = _unsettled.TakeUp();
+        foreach (UnsettledTasks.Entry entry in taken.Entries)
             Queue.AddLeft(GenerationSession.Left(_provider!, entry.Request(), entry.TaskId, entry.Created));
-        if (left.Count == 0)
+        if (taken.Entries.Count > 0)
+        {
+            Log.Info($"[GenPanel] {taken.Entries.Count} tasks left by the last run are listed again: "
+                + string.Join(", ", taken.Entries.Select(entry => entry.TaskId ?? "create without an answer")));
+        }
+
+        string[] told = [.. LeftTaskNotes(taken)];
+        if (told.Length == 0)
             return;
-        Log.Info($"[GenPanel] {left.Count} tasks left by the last run are listed again: "
-            + string.Join(", ", left.Select(entry => entry.TaskId ?? "create without an answer")));
-        Toast?.Show($"上次有 {left.Count} 个生成任务没有跟进完，已放回生成记录：点「刷新」继续查询");
+        if (taken.Damage is null && taken.Unreadable == 0)
+            Toast?.Show(string.Join("；", told));
+        else
+            Toast?.ShowError(string.Join("；", told));
+    }
+
+    private static IEnumerable<string> LeftTaskNotes(UnsettledTasks.TakenUp taken)
+    {
+        if (taken.MovedTo is not null)
+            yield return UnsettledTasks.DamagedText(taken.MovedTo);
+        else if (taken.Damage is not null)
+            yield return "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，重启后会再读";
+        if (taken.Unreadable > 0)
+            yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留，可能已扣费";
+        if (taken.NotLoaded > 0)
+            yield return $"另有 {taken.NotLoaded} 个较早的任务超出本次载入上限，已另存为 {taken.MoreAt}";
+        if (taken.Entries.Count > 0)
+            yield return $"上次有 {taken.Entries.Count} 个生成任务没有跟进完，已放回生成记录：点「刷新」继续查询";
     }
 
     private void WireMenuItem(string name, Action<GenerationSession> action) => _hrowMenu.OnClick(name, () =>
@@ -121,9 +147,7 @@ public sealed partial class GenerationPanelController
 
     private void KeepUnsettled(GenerationSession _) => KeepUnsettled();
 
-    /// <summary>A succeeded task counts until its model was had: the result is paid for, and its address expires.</summary>
-    private void KeepUnsettled() =>
-        _unsettled.Keep(_sessions, session => session.State == GenerationState.Success && !_modelHad.Contains(session));
+    private void KeepUnsettled() => _unsettled.Keep(_sessions, _modelHad.Contains);
 
     private void Unhook(GenerationSession session)
     {

@@ -79,6 +79,7 @@ public sealed partial class GenerationPanelController : Component
     protected override void OnDestroy()
     {
         Production?.Dispose();
+        _unsettled.Dispose();
         GenPresetStore.Changed -= OnPresetChanged;
         PanelRouter.Unregister(PanelRouter.Generation);
         UnhookQueue();

@@ -9,58 +9,81 @@ using Velk.Platform;
 namespace Velk.App.UI;
 
 /// <summary>
-/// The quick panel's tasks that may still cost credits without a verdict, or whose paid model was not had yet: each one's
-/// task id, what it was made from and when, so that after a restart it can be found and followed again. Its rows live in
-/// memory only; no key is kept here.
+/// The quick panel's tasks that may already be paid for and are not settled: those that may still cost credits without a
+/// verdict, and succeeded ones whose model was not had yet. Each is kept with its task id, what it was made from, when, and
+/// which running studio follows it, so that after a restart it can be found and followed again. Studios that share the
+/// folder share the file: each writes only its own entries, under a lock, and keeps every other entry as it found it,
+/// readable or not. No key is kept here.
 /// </summary>
-internal sealed class UnsettledTasks
+internal sealed class UnsettledTasks(string folder) : IDisposable
 {
     public const string FileName = "quick-tasks.json";
-    private const string TextToModel = "text-to-model";
+    public const string TemporaryName = FileName + AtomicFile.TemporarySuffix;
 
-    // A few entries are written at each change of a task's state, never at each poll.
-    private const int MaxKept = 100;
+    /// <summary>What a start offers again; the rest is kept aside.</summary>
+    public const int MaxKept = 100;
+
+    /// <summary>Far beyond what the studios on one folder write; a larger file is not read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private const string TextToModel = "text-to-model";
 
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private string _written = "";
+    private readonly string _path = Path.Combine(folder, FileName);
+    private readonly StudioLease _lease = new(folder);
 
-    private static string PathOf => Path.Combine(Host.Current.Folders.Persistent, FileName);
+    /// <summary>This studio's own entries as last written.</summary>
+    private string _mine = "";
 
-    /// <summary>What the last run left, oldest first; nothing when the file is missing or unreadable.</summary>
-    public IReadOnlyList<Entry> Read()
+    /// <summary>Told to the user: damage found while writing.</summary>
+    public Action<string>? Tell { get; set; }
+
+    /// <summary>
+    /// Takes over the entries that no other running studio follows: the newest <see cref="MaxKept"/> that can be read come
+    /// back, oldest first, and are this studio's from now on. A damaged file is kept aside whole; what could be read of it
+    /// comes back all the same.
+    /// </summary>
+    public TakenUp TakeUp()
     {
         try
         {
-            if (!File.Exists(PathOf))
-                return [];
-            _written = File.ReadAllText(PathOf);
-            return JsonSerializer.Deserialize<Entry[]>(_written, Json)?.Where(IsSound).ToArray() ?? [];
+            using FileStream held = HoldRecord();
+            Found found = ReadHeld();
+            (Stored[] taken, Stored[] stay, Stored[] aside) = Share(found.Entries);
+            string? movedTo = found.Damage is null ? null : SetAsideFile();
+            string? moreAt = aside.Length == 0 ? null : SetAside(RecordText.Join(aside.Select(stored => stored.Raw)));
+            Entry[] mine = [.. taken.Select(stored => stored.Entry! with { Owner = _lease.Owner })];
+            WriteHeld(stay, mine);
+            return new TakenUp(mine, found.Damage, movedTo, stay.Count(stored => stored.Entry is null), aside.Length, moreAt);
         }
-        catch (Exception e) when (e is JsonException || e.IsFileError())
+        catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[GenPanel] cannot read {FileName}: {e.Message}");
-            return [];
+            return new TakenUp([], e.Message, null, 0, 0, null);
         }
     }
 
     /// <summary>
-    /// Keeps the unsettled ones of <paramref name="sessions"/>, and those that <paramref name="alsoKept"/> names; writes only
-    /// when that changes what the file holds.
+    /// Keeps the sessions that <see cref="IsKept"/> picks out as this studio's entries, every one of them: only its verdict,
+    /// its model had, or the user's word drops one. Writes only when they changed.
     /// </summary>
-    public void Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> alsoKept)
+    /// <param name="modelHad">Whether a succeeded session's model has been had once.</param>
+    public void Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelHad)
     {
-        string text = JsonSerializer.Serialize(
-            sessions.Where(session => IsKept(session) || alsoKept(session)).TakeLast(MaxKept).Select(EntryOf).ToArray(), Json);
-        if (text == _written)
+        Entry[] mine = [.. sessions.Where(session => IsKept(session, modelHad(session))).Select(EntryOf)];
+        if (Encoding.UTF8.GetString(RecordText.Join(Elements(mine))) == _mine)
             return;
         try
         {
-            AtomicFile.WriteAllBytes(PathOf, Encoding.UTF8.GetBytes(text));
-            _written = text;
+            using FileStream held = HoldRecord();
+            Found found = ReadHeld();
+            if (found.Damage is not null)
+                Tell?.Invoke(DamagedText(SetAsideFile()));
+            WriteHeld([.. found.Entries.Where(stored => stored.Entry?.Owner != _lease.Owner)], mine);
         }
         catch (Exception e) when (e.IsFileError())
         {
@@ -68,22 +91,113 @@ internal sealed class UnsettledTasks
         }
     }
 
-    /// <summary>A create on its way counts already: if the program ends now, nobody knows whether it was made.</summary>
-    private static bool IsKept(GenerationSession session) =>
-        session.IsUnsettled || (session.State == GenerationState.Submitting && session.CreateSent);
+    /// <summary>
+    /// Whether the record must keep a session. A create on its way counts already: if the program ends now, nobody knows
+    /// whether it was made. A succeeded task counts until its model was had: the result is paid for, and its address expires.
+    /// </summary>
+    public static bool IsKept(GenerationSession session, bool modelHad) =>
+        session.IsUnsettled
+        || (session.State == GenerationState.Submitting && session.CreateSent)
+        || (session.State == GenerationState.Success && !modelHad);
 
-    private static Entry EntryOf(GenerationSession s) => new(
+    public static string DamagedText(string movedTo) => $"生成记录无法读取，已另存为 {movedTo}；其中的任务可能已扣费";
+
+    /// <summary>This studio stops following its tasks: a later start, of this studio or another, takes them up.</summary>
+    public void Dispose() => _lease.Dispose();
+
+    /// <summary>
+    /// Splits what no other running studio follows into what comes back, what stays as it was (what others follow, and
+    /// what cannot be read, up to the bound) and what goes aside, beyond the bound.
+    /// </summary>
+    private (Stored[] Taken, Stored[] Stay, Stored[] Aside) Share(IReadOnlyList<Stored> entries)
+    {
+        Func<string?, bool> followedElsewhere = _lease.Probe();
+        ILookup<bool, Stored> byFollowed = entries.ToLookup(stored => followedElsewhere(stored.Entry?.Owner));
+        Stored[] readable = [.. byFollowed[false].Where(stored => stored.Entry is not null).OrderBy(stored => stored.Entry!.Created)];
+        Stored[] unreadable = [.. byFollowed[false].Where(stored => stored.Entry is null)];
+        Stored[] taken = readable[Math.Max(0, readable.Length - MaxKept)..];
+        Stored[] aside = [.. readable[..^taken.Length], .. unreadable.Skip(MaxKept)];
+        return (taken, [.. byFollowed[true], .. unreadable.Take(MaxKept)], aside);
+    }
+
+    /// <summary>The record's lock, held while its file is read, merged and written. The system lets go of it at a kill.</summary>
+    private FileStream HoldRecord()
+    {
+        _lease.Hold();
+        return FileLock.Take(_path + FileLock.Suffix);
+    }
+
+    private Found ReadHeld()
+    {
+        var file = new FileInfo(_path);
+        if (!file.Exists)
+            return new Found([], null);
+        if (file.Length > MaxFileBytes)
+            return new Found([], $"larger than {MaxFileBytes >> 20} MiB");
+        return RecordText.Parse(File.ReadAllBytes(_path), ParseEntry);
+    }
+
+    /// <summary>Writes the others' entries as they were, then this studio's own.</summary>
+    private void WriteHeld(IEnumerable<Stored> others, Entry[] mine)
+    {
+        AtomicFile.WriteAllBytes(_path, RecordText.Join([.. others.Select(stored => stored.Raw), .. Elements(mine)]));
+        _mine = Encoding.UTF8.GetString(RecordText.Join(Elements(mine)));
+    }
+
+    /// <summary>A copy of the whole file under a name of its own; the record is written anew after.</summary>
+    private string SetAsideFile() => SetAside(name => AtomicFile.Copy(_path, name));
+
+    private string SetAside(byte[] bytes) => SetAside(name => AtomicFile.WriteAllBytes(name, bytes));
+
+    private string SetAside(Action<string> write)
+    {
+        string name = $"quick-tasks.kept-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}.json";
+        write(Path.Combine(folder, name));
+        Log.Warning($"[GenPanel] part of {FileName} was kept aside as {name}");
+        return name;
+    }
+
+    private static IEnumerable<ReadOnlyMemory<byte>> Elements(Entry[] entries) =>
+        entries.Select(entry => (ReadOnlyMemory<byte>)JsonSerializer.SerializeToUtf8Bytes(entry, Json));
+
+    private static Entry? ParseEntry(ReadOnlySpan<byte> raw)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Entry>(raw, Json) is { } entry && IsSound(entry) ? entry : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private Entry EntryOf(GenerationSession s) => new(
         TextToModel, s.TaskId, s.CreatedAt,
-        s.Request.Model, s.Request.Prompt, s.Request.FaceLimit, s.Request.Texture, s.Request.TextureQuality);
+        s.Request.Model, s.Request.Prompt, s.Request.FaceLimit, s.Request.Texture, s.Request.TextureQuality, _lease.Owner);
 
     private static bool IsSound(Entry entry) => entry is { Kind: TextToModel, Model.Length: > 0, Prompt: not null }
         && (entry.TaskId is null || entry.TaskId.Length > 0);
 
-    /// <summary>One task. A null task id means a create without an answer.</summary>
+    /// <summary>One task. A null task id means a create without an answer; a null owner, a file of an older version.</summary>
     internal sealed record Entry(
         string Kind, string? TaskId, DateTime Created,
-        string Model, string Prompt, int? FaceLimit, bool Texture, string? TextureQuality)
+        string Model, string Prompt, int? FaceLimit, bool Texture, string? TextureQuality, string? Owner = null)
     {
         public TextToModelRequest Request() => new(Model, Prompt, Texture, FaceLimit) { TextureQuality = TextureQuality };
     }
+
+    /// <summary>One element of the file as it stands there, and what it says when it can be read.</summary>
+    internal sealed record Stored(ReadOnlyMemory<byte> Raw, Entry? Entry);
+
+    /// <summary>What a file holds, element by element, and why reading stopped short when it did.</summary>
+    internal sealed record Found(IReadOnlyList<Stored> Entries, string? Damage);
+
+    /// <summary>What a start took over, and what it must tell.</summary>
+    /// <param name="Damage">Why the file could not be read whole; null when it could.</param>
+    /// <param name="MovedTo">Where the damaged file was kept.</param>
+    /// <param name="Unreadable">Entries that could not be read and stay in the file as they were.</param>
+    /// <param name="NotLoaded">Entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
+    internal sealed record TakenUp(
+        IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int NotLoaded, string? MoreAt);
 }

@@ -1,0 +1,68 @@
+using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
+
+namespace Velk.App.UI;
+
+/// <summary>
+/// Tells the studios that share a folder apart while they run: each holds a lock named by its own id for as long as it
+/// runs, so a task whose entry names a held id is followed by that studio, and one whose id is free was left.
+/// </summary>
+internal sealed class StudioLease(string folder) : IDisposable
+{
+    public const string FolderName = "quick-tasks.live";
+
+    private FileStream? _held;
+
+    /// <summary>A new id for each run: a killed run's tasks are never taken for this one's.</summary>
+    public string Owner { get; } = Guid.NewGuid().ToString("N");
+
+    private string Folder => Path.Combine(folder, FolderName);
+
+    /// <summary>Takes this studio's lock before its id is written anywhere.</summary>
+    public void Hold()
+    {
+        if (_held is not null)
+            return;
+        Directory.CreateDirectory(Folder);
+        _held = FileLock.TryTake(PathOf(Owner)) ?? throw new IOException($"无法占用 {FolderName}/{Owner}");
+    }
+
+    /// <summary>
+    /// Tells for one read of the record whether another running studio follows an owner's tasks, trying each owner's lock
+    /// once. A lock found free is removed.
+    /// </summary>
+    public Func<string?, bool> Probe()
+    {
+        Dictionary<string, bool> seen = [];
+        return owner => owner is not null && owner != Owner
+            && (seen.TryGetValue(owner, out bool held) ? held : seen[owner] = IsHeldElsewhere(owner));
+    }
+
+    private bool IsHeldElsewhere(string owner)
+    {
+        if (!AtomicFile.IsGuidDigits(owner))
+            return false;
+        try
+        {
+            using FileStream? probe = FileLock.TryTake(PathOf(owner), FileMode.Open);
+            if (probe is not null)
+                AtomicFile.TryDelete(PathOf(owner));
+            return probe is null;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_held is null)
+            return;
+        _held.Dispose();
+        _held = null;
+        AtomicFile.TryDelete(PathOf(Owner));
+    }
+
+    private string PathOf(string owner) => Path.Combine(Folder, owner);
+}

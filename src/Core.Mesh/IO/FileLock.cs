@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Velk.Core.Mesh.IO;
+
+/// <summary>
+/// A file held open by one process alone, as a lock between programs that share a folder. The system lets go of it when
+/// the process ends, a kill included, so a lock is never left held.
+/// </summary>
+public static class FileLock
+{
+    public const string Suffix = ".lock";
+
+    // A holder keeps it for one small read and write.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>Takes the lock, waiting while another process holds it.</summary>
+    /// <exception cref="IOException">It stayed held, or the file cannot be made.</exception>
+    public static FileStream Take(string path)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (TryTake(path) is { } held)
+                return held;
+            if (Stopwatch.GetElapsedTime(start) > Patience)
+                throw new IOException($"另一个程序一直占用 {Path.GetFileName(path)}");
+            Thread.Sleep(Pause);
+        }
+    }
+
+    /// <summary>Takes the lock if nobody holds it; null when someone does.</summary>
+    /// <param name="mode"><see cref="FileMode.Open"/> to only try a lock that exists.</param>
+    /// <exception cref="FileNotFoundException">With <see cref="FileMode.Open"/>, there is no such lock.</exception>
+    public static FileStream? TryTake(string path, FileMode mode = FileMode.OpenOrCreate)
+    {
+        try
+        {
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+        {
+            return null;
+        }
+    }
+}
