@@ -9,16 +9,16 @@ namespace Velk.App.Render;
 public delegate Task ShowImage(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results);
 
 /// <summary>
-/// The texture work of one import, planned before any of it runs: each distinct image content is decoded once, one image at a
-/// time and let go before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and
+/// The texture work of one import, planned before any of it runs: each distinct image content is decoded once, images side
+/// by side as far as one image of the largest size takes in memory, each let go once its PNGs are made, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and
 /// shared. An image that is already such a PNG, asked for as it is, is kept as it is once it decodes.
 /// </summary>
 public sealed class ImportTextureWork
 {
     /// <summary>
     /// Decoded, rewritten and encoded pixels that any import may ask for: eight textures of the largest size each decoded and
-    /// encoded once, as a model with a full set of large maps asks. Memory does not grow with it, as the images are worked
-    /// through one at a time; a small file may still ask for far more, such as hundreds of materials that each tint one
+    /// encoded once, as a model with a full set of large maps asks. Memory does not grow with it, as no more images are worked
+    /// through at a time than the pixels of one of the largest; a small file may still ask for far more, such as hundreds of materials that each tint one
     /// large texture, and that is refused before any of it runs.
     /// </summary>
     public const long BasePixels = 8L * 2 * A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
@@ -31,8 +31,8 @@ public sealed class ImportTextureWork
 
     private const int Megapixel = 1_000_000;
 
-    // An image of at most this many pixels is decoded beside others: a few megabytes for each core.
-    private const long SmallImagePixels = 1 << 20;
+    // Images are decoded side by side while their pixels together are at most one image of the largest size.
+    private const long SideBySidePixels = (long)A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
@@ -104,15 +104,7 @@ public sealed class ImportTextureWork
                 $"贴图需要解码和编码 {Megapixels(_pixels, up: true)} 百万像素，超过此文件 {Megapixels(_maxPixels, up: false)} 百万像素的上限；请减少使用大贴图的材质或缩小贴图");
         RefuseDisplayOverBudget();
         progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
-        // Large images one at a time, so that memory holds about one of them; small ones side by side, as many small images
-        // would otherwise leave the cores idle. The first failure in the order asked is the one told.
-        var small = _sources.Where(entry => entry.Value.Pixels <= SmallImagePixels).ToArray();
-        var failures = new Exception?[small.Length];
-        Parallel.For(0, small.Length, i => failures[i] = Attempt(() => Make(small[i].Key, small[i].Value, ct, progress, show)));
-        if (failures.FirstOrDefault(failure => failure is not null) is { } first)
-            ExceptionDispatchInfo.Throw(first);
-        foreach ((Source source, SourceWork work) in _sources.Where(entry => entry.Value.Pixels > SmallImagePixels))
-            Make(source, work, ct, progress, show);
+        MakeSideBySide([.. _sources], ct, progress, show);
     }
 
     /// <summary>One archive record for each distinct PNG of the import, so that its hash is computed once.</summary>
@@ -123,6 +115,41 @@ public sealed class ImportTextureWork
         if (!_archived.TryGetValue(png.Bytes, out ArchiveTexture? texture))
             _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes);
         return texture;
+    }
+
+    /// <summary>
+    /// Images side by side, in the order asked, as many at a time as one image of the largest size takes in memory (a
+    /// larger one alone), so that the cores have work and memory holds about one such image more than the PNGs kept. The
+    /// first failure in the order asked is the one told, and no image starts after a failure.
+    /// </summary>
+    private static void MakeSideBySide(
+        KeyValuePair<Source, SourceWork>[] images, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+    {
+        var failures = new Exception?[images.Length];
+        var running = new List<(Task Task, long Pixels)>();
+        long pixels = 0;
+        for (int next = 0; next < images.Length && !failures.Any(failure => failure is not null); next++)
+        {
+            (Source source, SourceWork work) = images[next];
+            while (running.Count > 0 && (pixels + work.Pixels > SideBySidePixels || running.Count >= Environment.ProcessorCount))
+                pixels -= Finished(running);
+            int index = next;
+            running.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show))), work.Pixels));
+            pixels += work.Pixels;
+        }
+
+        Task.WaitAll([.. running.Select(item => item.Task)]);
+        if (failures.FirstOrDefault(failure => failure is not null) is { } first)
+            ExceptionDispatchInfo.Throw(first);
+    }
+
+    /// <summary>Waits for one of the running images to be done, and gives its pixels back.</summary>
+    private static long Finished(List<(Task Task, long Pixels)> running)
+    {
+        int done = Task.WaitAny([.. running.Select(item => item.Task)]);
+        long pixels = running[done].Pixels;
+        running.RemoveAt(done);
+        return pixels;
     }
 
     private static Exception? Attempt(Action action)

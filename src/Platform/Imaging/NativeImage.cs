@@ -28,16 +28,24 @@ public sealed unsafe class NativeImage : IDisposable
     public int Height { get; }
 
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
+    /// <remarks>
+    /// A large JPEG of one scan is decoded in bands side by side, each by a codec of its own that skips the rows above its
+    /// band: skipping reads the coded data without transforming it, and the rows come out as a whole decode gives them.
+    /// </remarks>
     public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
     {
-        using SKCodec? codec = ImageCodec.Open(bytes, maxSide);
-        if (codec is null)
+        using SKCodec? codec = ImageCodec.Open(bytes, maxSide, out SKData? data, out ImageStructure walked);
+        using (data)
+        {
+            if (codec is null)
+                return null;
+            var image = new NativeImage(codec.Info.Width, codec.Info.Height);
+            int bands = walked.Scans == 1 ? BandsOf(image.Height) : 1;
+            if ((bands > 1 && image.DecodeBands(data!, bands)) || codec.GetPixels(image.Info, (nint)image._pixels) == SKCodecResult.Success)
+                return image;
+            image.Dispose();
             return null;
-        var image = new NativeImage(codec.Info.Width, codec.Info.Height);
-        if (codec.GetPixels(image.Info, (nint)image._pixels) == SKCodecResult.Success)
-            return image;
-        image.Dispose();
-        return null;
+        }
     }
 
     public static NativeImage Plain(int width, int height, Color32 fill)
@@ -79,6 +87,30 @@ public sealed unsafe class NativeImage : IDisposable
     }
 
     private SKImageInfo Info => new(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    // A band's codec reads all the coded data above it: a band shorter than this would cost more in skipping than it
+    // saves, and more bands than this add more reading than they take off the wait. An image of fewer rows is decoded whole.
+    private const int MinBandRows = 256;
+    private const int MaxBands = 8;
+
+    private static int BandsOf(int height) => Math.Clamp(height / MinBandRows, 1, Math.Min(MaxBands, Environment.ProcessorCount));
+
+    /// <summary>False when a band did not decode whole; the caller then decodes the image whole, which says why.</summary>
+    private bool DecodeBands(SKData data, int bands)
+    {
+        int rows = (Height + bands - 1) / bands;
+        var whole = new bool[bands];
+        Parallel.For(0, bands, band =>
+        {
+            int first = band * rows, count = Math.Min(rows, Height - first);
+            using SKCodec? codec = SKCodec.Create(data);
+            whole[band] = codec is not null
+                && codec.StartScanlineDecode(Info) == SKCodecResult.Success
+                && (first == 0 || codec.SkipScanlines(first))
+                && codec.GetScanlines((nint)(_pixels + (long)first * Width), count, Width * sizeof(Color32)) == count;
+        });
+        return Array.TrueForAll(whole, done => done);
+    }
 
     private Span<Color32> Row(int y) => new(_pixels + (long)y * Width, Width);
 

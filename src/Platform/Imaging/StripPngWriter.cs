@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Velk.Core.Mesh.IO;
 
@@ -102,12 +103,17 @@ public static class StripPngWriter
         return new Strip(chunk, adler, (long)(end - first) * filtered.Length);
     }
 
+    // Each byte less the same channel's byte of the pixel before it, many bytes at a time; a byte's difference wraps.
     private static void FilterSub(ReadOnlySpan<byte> row, Span<byte> filtered)
     {
         filtered[0] = SubFilter;
-        row[..Color32.Size].CopyTo(filtered[1..]);
-        for (int i = Color32.Size; i < row.Length; i++)
-            filtered[1 + i] = (byte)(row[i] - row[i - Color32.Size]);
+        Span<byte> differences = filtered[1..];
+        row[..Color32.Size].CopyTo(differences);
+        int i = Color32.Size;
+        for (; i + Vector<byte>.Count <= row.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(row[i..]) - new Vector<byte>(row[(i - Color32.Size)..])).CopyTo(differences[i..]);
+        for (; i < row.Length; i++)
+            differences[i] = (byte)(row[i] - row[i - Color32.Size]);
     }
 
     /// <summary>The exact length of what <see cref="Assemble"/> makes of these strips.</summary>
@@ -126,7 +132,9 @@ public static class StripPngWriter
         for (int i = 1; i < strips.Length; i++)
             adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
 
-        using var png = new MemoryStream((int)Length(strips));
+        // Written straight into the file's array, so that no second copy of a large image's PNG is ever held.
+        byte[] file = GC.AllocateUninitializedArray<byte>(checked((int)Length(strips)));
+        using var png = new MemoryStream(file);
         png.Write(A3dTextureFormat.PngSignature);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
@@ -139,7 +147,7 @@ public static class StripPngWriter
         BinaryPrimitives.WriteUInt32BigEndian(sum, adler);
         WriteChunk(png, "IDAT"u8, sum);
         WriteChunk(png, "IEND"u8, []);
-        return png.ToArray();
+        return file;
     }
 
     private static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> content)
