@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
@@ -73,10 +74,32 @@ public static class StripPngWriter
     /// </summary>
     public static Strip Deflate(int width, int first, int end, RowSource fill, bool last)
     {
+        // Deflated into a buffer of the pool that surely holds the strip, so that strips side by side neither grow
+        // buffers nor leave them to the collector.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(checked((int)BoundOf((long)(end - first) * RowBytes(width))));
+        try
+        {
+            return Deflate(width, first, end, fill, last, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // More than deflating can make of this many bytes: stored blocks add five bytes to every 16 KiB at most, and the flush
+    // and the framing some more.
+    private static long BoundOf(long filteredBytes) => filteredBytes + (filteredBytes >> 10) + 1024;
+
+    // A row as filtered: its filter's byte, then its pixels.
+    private static int RowBytes(int width) => 1 + width * Color32.Size;
+
+    private static Strip Deflate(int width, int first, int end, RowSource fill, bool last, byte[] buffer)
+    {
         var pixels = new Color32[width];
-        var filtered = new byte[1 + width * Color32.Size];
+        var filtered = new byte[RowBytes(width)];
         uint adler = 1;
-        using var output = new MemoryStream();
+        using var output = new MemoryStream(buffer);
         output.Write(ChunkStart);
         if (first == 0)
             output.Write(ZlibHeader);
@@ -95,7 +118,7 @@ public static class StripPngWriter
         else
             deflater.Flush();
         output.Write(ChunkEnd);
-        byte[] chunk = output.ToArray();
+        byte[] chunk = buffer[..(int)output.Position];
         if (!last)
             deflater.Dispose();
         BinaryPrimitives.WriteInt32BigEndian(chunk, chunk.Length - ChunkFraming);
