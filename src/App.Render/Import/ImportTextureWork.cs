@@ -168,7 +168,9 @@ public sealed class ImportTextureWork
     private static void Make(Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show)
     {
         ct.ThrowIfCancellationRequested();
-        using NativeImage image = Decode(source, work);
+        // The first PNG that is made of the pixels is deflated while they decode.
+        PixelRecipe? streamed = work.Results.Keys.Where(recipe => !Keeps(work, recipe)).Cast<PixelRecipe?>().FirstOrDefault();
+        using NativeImage image = Decode(source, work, streamed, out StreamedPng? streamedPng);
         progress?.Step();
         Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
         try
@@ -178,6 +180,8 @@ public sealed class ImportTextureWork
                 ct.ThrowIfCancellationRequested();
                 if (Keeps(work, recipe))
                     png.Keep(source.Bytes!);
+                else if (recipe == streamed && streamedPng is not null)
+                    png.Keep(streamedPng.Finish());
                 else
                     png.Make(image, recipe);
                 progress?.Step();
@@ -228,9 +232,16 @@ public sealed class ImportTextureWork
     /// </summary>
     private static bool Keeps(SourceWork work, PixelRecipe recipe) => recipe == PixelRecipe.Copy && work.PlainRgbaPng;
 
-    private static NativeImage Decode(Source source, SourceWork work) => source.Bytes is null
-        ? NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White)
-        : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(work.Unreadable);
+    private static NativeImage Decode(Source source, SourceWork work, PixelRecipe? streamed, out StreamedPng? streamedPng)
+    {
+        streamedPng = null;
+        if (source.Bytes is null)
+            return NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White);
+        NativeImage? image = streamed is { } recipe
+            ? NativeImage.DecodeEncoding(source.Bytes, recipe.Rewrite(), out streamedPng)
+            : NativeImage.Decode(source.Bytes);
+        return image ?? throw new InvalidDataException(work.Unreadable);
+    }
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
 

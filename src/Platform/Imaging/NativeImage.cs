@@ -16,6 +16,9 @@ public sealed unsafe class NativeImage : IDisposable
 {
     private Color32* _pixels;
 
+    // The PNG deflated from its rows as they are decoded, which reads them until it is finished.
+    private StreamedPng? _streamed;
+
     private NativeImage(int width, int height)
     {
         (Width, Height) = (width, height);
@@ -32,7 +35,22 @@ public sealed unsafe class NativeImage : IDisposable
     /// A large JPEG of one scan is decoded in bands side by side, each by a codec of its own that skips the rows above its
     /// band: skipping reads the coded data without transforming it, and the rows come out as a whole decode gives them.
     /// </remarks>
-    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
+    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide) =>
+        Decode(bytes, maxSide, streamed: null);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, int)"/>, with the PNG of its rows after <paramref name="rewrite"/>, which is
+    /// deflated strip by strip as the rows are decoded; take it with <see cref="StreamedPng.Finish"/> before disposing the image.
+    /// </summary>
+    public static NativeImage? DecodeEncoding(ReadOnlySpan<byte> bytes, RowRewrite? rewrite, out StreamedPng? png)
+    {
+        var streamed = new StreamedPng(rewrite);
+        NativeImage? image = Decode(bytes, ImageCodec.DefaultMaxSide, streamed);
+        png = image is null ? null : streamed;
+        return image;
+    }
+
+    private static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide, StreamedPng? streamed)
     {
         using SKCodec? codec = ImageCodec.Open(bytes, maxSide, out SKData? data, out ImageStructure walked);
         using (data)
@@ -40,8 +58,9 @@ public sealed unsafe class NativeImage : IDisposable
             if (codec is null)
                 return null;
             var image = new NativeImage(codec.Info.Width, codec.Info.Height);
+            image._streamed = streamed?.Begin(image);
             int bands = walked.Scans == 1 ? BandsOf(image.Height) : 1;
-            if ((bands > 1 && image.DecodeBands(data!, bands)) || codec.GetPixels(image.Info, (nint)image._pixels) == SKCodecResult.Success)
+            if ((bands > 1 && image.DecodeBands(data!, bands)) || image.DecodeWhole(codec))
                 return image;
             image.Dispose();
             return null;
@@ -65,11 +84,14 @@ public sealed unsafe class NativeImage : IDisposable
     public byte[] EncodePng(RowRewrite? rewrite)
     {
         ObjectDisposedException.ThrowIf(_pixels is null, this);
-        return StripPngWriter.Encode(Width, Height, (y, row) =>
-        {
-            Row(y).CopyTo(row);
-            rewrite?.Invoke(row);
-        });
+        return StripPngWriter.Encode(Width, Height, (y, row) => CopyRow(y, row, rewrite));
+    }
+
+    /// <summary>Row <paramref name="y"/> into <paramref name="row"/>, then rewritten there.</summary>
+    internal void CopyRow(int y, Span<Color32> row, RowRewrite? rewrite)
+    {
+        Row(y).CopyTo(row);
+        rewrite?.Invoke(row);
     }
 
     /// <summary>Row <paramref name="y"/> as stored, row 0 at the top, as RGBA bytes.</summary>
@@ -82,6 +104,7 @@ public sealed unsafe class NativeImage : IDisposable
 
     public void Dispose()
     {
+        _streamed?.Drain();
         Free();
         GC.SuppressFinalize(this);
     }
@@ -108,8 +131,20 @@ public sealed unsafe class NativeImage : IDisposable
                 && codec.StartScanlineDecode(Info) == SKCodecResult.Success
                 && (first == 0 || codec.SkipScanlines(first))
                 && codec.GetScanlines((nint)(_pixels + (long)first * Width), count, Width * sizeof(Color32)) == count;
+            if (whole[band])
+                _streamed?.Decoded(first, first + count);
         });
         return Array.TrueForAll(whole, done => done);
+    }
+
+    // The strips deflated from bands are let finish first, as the whole decode writes their rows again.
+    private bool DecodeWhole(SKCodec codec)
+    {
+        _streamed?.Drain();
+        if (codec.GetPixels(Info, (nint)_pixels) != SKCodecResult.Success)
+            return false;
+        _streamed?.Decoded(0, Height);
+        return true;
     }
 
     private Span<Color32> Row(int y) => new(_pixels + (long)y * Width, Width);

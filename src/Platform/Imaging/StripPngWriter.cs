@@ -55,7 +55,7 @@ public static class StripPngWriter
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        int rowsPerStrip = Math.Max(1, StripBytes / (width * Color32.Size));
+        int rowsPerStrip = RowsPerStrip(width);
         var strips = new Strip[(height + rowsPerStrip - 1) / rowsPerStrip];
         Parallel.For(0, strips.Length, index =>
         {
@@ -64,6 +64,9 @@ public static class StripPngWriter
         });
         return Assemble(width, height, strips);
     }
+
+    /// <summary>How many rows of this width each strip but the last holds.</summary>
+    public static int RowsPerStrip(int width) => Math.Max(1, StripBytes / (width * Color32.Size));
 
     /// <summary>One strip's whole data chunk, the checksum of its filtered rows, and how many bytes those were.</summary>
     public readonly record struct Strip(byte[] Chunk, uint Adler, long Length);

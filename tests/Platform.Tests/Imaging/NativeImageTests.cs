@@ -8,7 +8,7 @@ public class NativeImageTests
 {
     public static TheoryData<string, byte[]> Jpegs => new()
     {
-        { "one scan, in bands", PhotoImages.Jpeg(640, 1536, seed: 1) },
+        { "one scan, in bands that strips of the PNG straddle", PhotoImages.Jpeg(4096, 1200, seed: 1) },
         { "one scan, a height that no band divides", PhotoImages.Jpeg(333, 1301, seed: 2) },
         { "one scan, too short for bands", PhotoImages.Jpeg(300, 200, seed: 3) },
         { "progressive, whole", CraftedImages.ProgressiveJpeg(512, 1024, scans: 10) },
@@ -17,16 +17,20 @@ public class NativeImageTests
 
     private static byte[] CutShort(byte[] jpeg) => jpeg[..(jpeg.Length * 2 / 3)];
 
-    // The decode in bands must give every pixel that a whole decode gives, or fail where that fails.
+    // The decode in bands must give every pixel that a whole decode gives, or fail where that fails; the PNG deflated as
+    // it decodes must be the one our writer makes of the whole image.
     [Theory]
     [MemberData(nameof(Jpegs))]
     public void AJpegDecodesToTheRowsOfAWholeDecode(string road, byte[] jpeg)
     {
         PixelImage? whole = ImageCodec.Decode(jpeg);
         using NativeImage? decoded = NativeImage.Decode(jpeg);
+        using NativeImage? encoding = NativeImage.DecodeEncoding(jpeg, row => row.Reverse(), out StreamedPng? png);
 
-        Assert.True((whole is null) == (decoded is null), road);
+        Assert.True((whole is null) == (decoded is null) && (whole is null) == (png is null), road);
         for (int y = 0; whole is not null && y < whole.Height; y++)
             Assert.True(decoded!.RowBytes(y).SequenceEqual(MemoryMarshal.AsBytes(whole.Row(whole.Height - 1 - y))), $"{road}: row {y}");
+        if (whole is not null)
+            Assert.Equal(decoded!.EncodePng(row => row.Reverse()), png!.Finish());
     }
 }
