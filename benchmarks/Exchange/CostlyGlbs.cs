@@ -16,9 +16,10 @@ internal static class CostlyGlbs
     /// <summary>
     /// One textured triangle for each of <paramref name="materials"/> materials, which share <paramref name="textures"/>
     /// images of 8192² by turns. Each material tints with the same factor unless <paramref name="distinctTints"/>.
-    /// <paramref name="image"/> makes image i in place of a plain PNG.
+    /// <paramref name="image"/> makes image i in place of a plain PNG; <paramref name="untinted"/> leaves the colour factor out.
     /// </summary>
-    public static byte[] Tinted(int materials, int textures, bool distinctTints = false, Func<int, byte[]>? image = null)
+    public static byte[] Tinted(
+        int materials, int textures, bool distinctTints = false, Func<int, byte[]>? image = null, bool untinted = false)
     {
         byte[][] images = [.. Enumerable.Range(0, textures).Select(image ?? LargePng)];
         float[] vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0, /* UVs */ 0, 1, 1, 1, 0, 0];
@@ -38,7 +39,7 @@ internal static class CostlyGlbs
               "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [{{Repeat(materials, i => $"{i}")}}]}],
               "nodes": [{{Repeat(materials, i => $$"""{"mesh": {{i}}}""")}}],
               "meshes": [{{Repeat(materials, i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}""")}}],
-              "materials": [{{Repeat(materials, i => Material(i % textures, distinctTints ? 0.5 + i / (2.0 * materials) : 0.8))}}],
+              "materials": [{{Repeat(materials, i => Material(i % textures, untinted ? null : distinctTints ? 0.5 + i / (2.0 * materials) : 0.8))}}],
               "textures": [{{Repeat(textures, i => $$"""{"source": {{i}}}""")}}],
               "images": [{{Repeat(textures, i => $$"""{"bufferView": {{i + 2}}, "mimeType": "{{MediaType(images[i])}}"}""")}}],
               "accessors": [
@@ -53,9 +54,9 @@ internal static class CostlyGlbs
 
     private static string MediaType(byte[] image) => image.AsSpan().StartsWith(PngFormat.Signature) ? "image/png" : "image/jpeg";
 
-    private static string Material(int texture, double red) =>
-        "{\"pbrMetallicRoughness\": {\"baseColorTexture\": {\"index\": " + texture.ToString(CultureInfo.InvariantCulture)
-        + "}, \"baseColorFactor\": [" + red.ToString(CultureInfo.InvariantCulture) + ", 0.8, 0.8, 1]}}";
+    private static string Material(int texture, double? red) =>
+        "{\"pbrMetallicRoughness\": {\"baseColorTexture\": {\"index\": " + texture.ToString(CultureInfo.InvariantCulture) + "}"
+        + (red is { } r ? ", \"baseColorFactor\": [" + r.ToString(CultureInfo.InvariantCulture) + ", 0.8, 0.8, 1]" : "") + "}}";
 
     /// <summary>The road's list, of this many entries, put into the textured triangle.</summary>
     public static byte[] Listing(string road, int entries) => road switch

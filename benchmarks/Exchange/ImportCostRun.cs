@@ -13,13 +13,22 @@ namespace Velk.Benchmarks;
 /// around it. The peak is the process's resident high-water mark above what it held before the import, which Linux lets a
 /// process reset; the result column is what the imported model keeps of its textures.
 /// <c>dotnet run --project benchmarks -c Release -- import-cost [case… | file.glb…]</c>: a GLB file named is measured too.
+/// The textured files that users bring are then timed beside Blender, by turns.
 /// </summary>
 internal static class ImportCostRun
 {
     private const string Status = "/proc/self/status";
 
+    /// <summary>Files as users bring them, which are also timed beside Blender.</summary>
+    private static readonly (string Name, Func<byte[]> Make)[] Textured =
+    [
+        ("One 8192² photo as JPEG", () => CostlyGlbs.Tinted(1, 1, image: seed => PhotoImages.Jpeg(8192, seed), untinted: true)),
+        ("Eight 2048² photos as RGB PNGs", () => CostlyGlbs.Tinted(8, 8, image: seed => PhotoImages.RgbPng(2048, seed), untinted: true)),
+    ];
+
     public static readonly (string Name, Func<byte[]> Make)[] Cases =
     [
+        .. Textured,
         ("1 material on one 8192² texture", () => CostlyGlbs.Tinted(1, 1)),
         ("10 materials on one 8192² texture", () => CostlyGlbs.Tinted(10, 1)),
         ("40 materials on one 8192² texture", () => CostlyGlbs.Tinted(40, 1)),
@@ -49,6 +58,10 @@ internal static class ImportCostRun
         ("8 progressive 8192² JPEGs of 10 scans", () => CostlyGlbs.Tinted(8, 8, image: _ => CraftedImages.ProgressiveJpeg(8192, 8192, 10))),
     ];
 
+    private const int WarmUps = 1;
+    private const int Rounds = 7;
+    private const double Wanted = 1.2;
+
     private static readonly Color32 Grey = new(90, 90, 90, 255);
 
     public static int Run(string[] args)
@@ -61,7 +74,46 @@ internal static class ImportCostRun
             Measure(name, make());
         foreach (string file in files)
             Measure(Path.GetFileName(file), File.ReadAllBytes(file));
-        return 0;
+        var beside = Textured.Where(c => files.Length + filters.Length == 0 || filters.Any(c.Name.Contains)).ToArray();
+        return beside.Length == 0 ? 0 : CompareWithBlender(beside);
+    }
+
+    /// <summary>
+    /// Ours and Blender's imports of each textured file by turns, both from the file until its textures are decoded; ours
+    /// also until each is made the project's PNG and hashed. Medians of the timed rounds.
+    /// </summary>
+    /// <returns>0 when ours is as far ahead as wanted on every file, or when there is no Blender.</returns>
+    private static int CompareWithBlender((string Name, Func<byte[]> Make)[] cases)
+    {
+        string folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            using BlenderPeer? peer = BlenderPeer.Start();
+            Console.WriteLine();
+            Console.WriteLine(peer is null ? "Blender was not found on the path, so only our figures follow." : $"Beside Blender {peer.Version}:");
+            Console.WriteLine("| File | Ours | Blender | Blender ÷ ours | Wanted | Load average |");
+            Console.WriteLine("|---|---|---|---|---|---|");
+            bool missed = false;
+            foreach ((string name, Func<byte[]> make) in cases)
+            {
+                string path = Path.Combine(folder, "textured.glb");
+                File.WriteAllBytes(path, make());
+                string before = Interleaved.LoadAverage();
+                (double ours, double? theirs) = Interleaved.Medians(WarmUps, Rounds,
+                    () => Interleaved.Time(() => ImportedModel.Build(File.ReadAllBytes(path), "textured", CancellationToken.None)),
+                    peer, $"import-decoded {path}");
+                double ratio = theirs is { } blender ? blender / ours : double.NaN;
+                missed |= ratio < Wanted;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {name} ({new FileInfo(path).Length / 1048576.0:F1} MB) | {Interleaved.Milliseconds(ours)} | {(theirs is { } t ? Interleaved.Milliseconds(t) : "")} | {(theirs is null ? "" : Interleaved.Ratio(ratio))} | {Wanted}× | {before} → {Interleaved.LoadAverage()} |"));
+            }
+
+            return missed ? 1 : 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static void Measure(string name, byte[] glb)

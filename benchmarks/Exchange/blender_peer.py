@@ -3,8 +3,8 @@
 # without the imported normals, shaded as ours is, and answers with its counts. The other requests time one run on that
 # mesh and answer with the milliseconds: "subdivide" one level of plain Catmull-Clark as the viewport evaluates it,
 # "extrude" 1,000 faces as one region on Blender's edit mesh, "obj <path>" and "glb <path>" an export flushed to disk,
-# "import <glb>" an import read from its file, "tasks <seed> <folder>" a start's take-up of a task record. "extruded"
-# answers with the counts of the extrusion's result, untimed.
+# "import <glb>" an import read from its file, "import-decoded <glb>" the same with its images decoded, "tasks <seed>
+# <folder>" a start's take-up of a task record. "extruded" answers with the counts of the extrusion's result, untimed.
 import json
 import os
 import sys
@@ -171,6 +171,25 @@ def import_glb(path):
     return result
 
 
+def import_decoded(path):
+    """An import read from its file, with every image that it brought decoded into Blender's own image buffer, as showing
+    it needs: asking an image's size loads its buffer. What it made is removed afterwards, untimed."""
+    before = {kind: set(getattr(bpy.data, kind)) for kind in ("objects", "meshes", "materials", "images")}
+
+    def run():
+        bpy.ops.import_scene.gltf(filepath=path)
+        for image in set(bpy.data.images) - before["images"]:
+            if image.size[0] == 0 or not image.has_data:
+                raise RuntimeError(f"image {image.name} did not decode")
+
+    result = timed(run)
+    for kind in ("objects", "meshes", "materials", "images"):
+        collection = getattr(bpy.data, kind)
+        for made in set(collection) - before[kind]:
+            collection.remove(made)
+    return result
+
+
 REQUESTS = {
     "load": lambda argument: load(*argument.rsplit(" ", 1)),
     "subdivide": subdivide,
@@ -179,6 +198,7 @@ REQUESTS = {
     "obj": export_obj,
     "glb": export_glb,
     "import": import_glb,
+    "import-decoded": import_decoded,
 }
 
 

@@ -9,14 +9,14 @@ namespace Velk.App.Render;
 public delegate Task ShowImage(NativeImage image, IReadOnlyList<(PlannedPng Png, PixelRecipe Recipe)> results);
 
 /// <summary>
-/// The texture work of one import, planned before any of it runs: each distinct image content is decoded once, one image at a
-/// time and let go before the next, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and
+/// The texture work of one import, planned before any of it runs: each distinct image content is decoded once, images side
+/// by side as far as one image of the largest size takes in memory, each let go once its PNGs are made, and each distinct PNG that a channel asks of it (an image and a recipe) is made once and
 /// shared. An image that is already such a PNG, asked for as it is, is kept as it is once it decodes.
 /// </summary>
 public sealed class ImportTextureWork
 {
-    // An image of at most this many pixels is decoded beside others: a few megabytes for each core.
-    private const long SmallImagePixels = 1 << 20;
+    // Images are decoded side by side while their pixels together are at most one image of the largest size.
+    private const long SideBySidePixels = (long)A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
@@ -82,15 +82,7 @@ public sealed class ImportTextureWork
             throw new InvalidDataException(refused.Refusal);
         RefuseDisplayOverBudget();
         progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
-        // Large images one at a time, so that memory holds about one of them; small ones side by side, as many small images
-        // would otherwise leave the cores idle. The first failure in the order asked is the one told.
-        var small = _sources.Where(entry => entry.Value.Pixels <= SmallImagePixels).ToArray();
-        var failures = new Exception?[small.Length];
-        Parallel.For(0, small.Length, i => failures[i] = Attempt(() => Make(small[i].Key, small[i].Value, ct, progress, show)));
-        if (failures.FirstOrDefault(failure => failure is not null) is { } first)
-            ExceptionDispatchInfo.Throw(first);
-        foreach ((Source source, SourceWork work) in _sources.Where(entry => entry.Value.Pixels > SmallImagePixels))
-            Make(source, work, ct, progress, show);
+        MakeSideBySide([.. _sources], ct, progress, show);
     }
 
     /// <summary>One archive record for each distinct PNG of the import, so that its hash is computed once.</summary>
@@ -101,6 +93,41 @@ public sealed class ImportTextureWork
         if (!_archived.TryGetValue(png.Bytes, out ArchiveTexture? texture))
             _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes);
         return texture;
+    }
+
+    /// <summary>
+    /// Images side by side, in the order asked, as many at a time as one image of the largest size takes in memory (a
+    /// larger one alone), so that the cores have work and memory holds about one such image more than the PNGs kept. The
+    /// first failure in the order asked is the one told, and no image starts after a failure.
+    /// </summary>
+    private static void MakeSideBySide(
+        KeyValuePair<Source, SourceWork>[] images, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+    {
+        var failures = new Exception?[images.Length];
+        var running = new List<(Task Task, long Pixels)>();
+        long pixels = 0;
+        for (int next = 0; next < images.Length && !failures.Any(failure => failure is not null); next++)
+        {
+            (Source source, SourceWork work) = images[next];
+            while (running.Count > 0 && (pixels + work.Pixels > SideBySidePixels || running.Count >= Environment.ProcessorCount))
+                pixels -= Finished(running);
+            int index = next;
+            running.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show))), work.Pixels));
+            pixels += work.Pixels;
+        }
+
+        Task.WaitAll([.. running.Select(item => item.Task)]);
+        if (failures.FirstOrDefault(failure => failure is not null) is { } first)
+            ExceptionDispatchInfo.Throw(first);
+    }
+
+    /// <summary>Waits for one of the running images to be done, and gives its pixels back.</summary>
+    private static long Finished(List<(Task Task, long Pixels)> running)
+    {
+        int done = Task.WaitAny([.. running.Select(item => item.Task)]);
+        long pixels = running[done].Pixels;
+        running.RemoveAt(done);
+        return pixels;
     }
 
     private static Exception? Attempt(Action action)
@@ -119,7 +146,9 @@ public sealed class ImportTextureWork
     private static void Make(Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show)
     {
         ct.ThrowIfCancellationRequested();
-        using NativeImage image = Decode(source, work);
+        // The first PNG that is made of the pixels is deflated while they decode.
+        PixelRecipe? streamed = work.Results.Keys.Where(recipe => !Keeps(work, recipe)).Cast<PixelRecipe?>().FirstOrDefault();
+        using NativeImage image = Decode(source, work, streamed, out StreamedPng? streamedPng);
         progress?.Step();
         Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
         try
@@ -129,6 +158,8 @@ public sealed class ImportTextureWork
                 ct.ThrowIfCancellationRequested();
                 if (Keeps(work, recipe))
                     png.Keep(source.Bytes!);
+                else if (recipe == streamed && streamedPng is not null)
+                    png.Keep(streamedPng.Finish());
                 else
                     png.Make(image, recipe);
                 progress?.Step();
@@ -174,9 +205,16 @@ public sealed class ImportTextureWork
     /// </summary>
     private static bool Keeps(SourceWork work, PixelRecipe recipe) => recipe == PixelRecipe.Copy && work.PlainRgbaPng;
 
-    private static NativeImage Decode(Source source, SourceWork work) => source.Bytes is null
-        ? NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White)
-        : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(work.Unreadable);
+    private static NativeImage Decode(Source source, SourceWork work, PixelRecipe? streamed, out StreamedPng? streamedPng)
+    {
+        streamedPng = null;
+        if (source.Bytes is null)
+            return NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White);
+        NativeImage? image = streamed is { } recipe
+            ? NativeImage.DecodeEncoding(source.Bytes, recipe.Rewrite(), out streamedPng)
+            : NativeImage.Decode(source.Bytes);
+        return image ?? throw new InvalidDataException(work.Unreadable);
+    }
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
 

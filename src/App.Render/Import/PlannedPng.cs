@@ -15,6 +15,6 @@ public sealed class PlannedPng(int width, int height)
 
     internal void Make(NativeImage image, PixelRecipe recipe) => _bytes = image.EncodePng(recipe.Rewrite());
 
-    /// <summary>The image's own bytes, which are already this PNG.</summary>
+    /// <summary>Bytes that are already this PNG: the image's own, or those made as it decoded.</summary>
     internal void Keep(byte[] png) => _bytes = png;
 }

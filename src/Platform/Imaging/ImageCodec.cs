@@ -71,12 +71,22 @@ public static class ImageCodec
         new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
     /// <summary>The codec of a PNG or JPEG whose sides are at most <paramref name="maxSide"/>, or null.</summary>
-    internal static SKCodec? Open(ReadOnlySpan<byte> bytes, int maxSide)
+    internal static SKCodec? Open(ReadOnlySpan<byte> bytes, int maxSide) => Open(bytes, maxSide, out _, out _);
+
+    /// <summary>
+    /// As <see cref="Open(ReadOnlySpan{byte}, int)"/>, with the bytes handed to the decoder, from which further codecs of
+    /// the same image can be made, and what the walk found.
+    /// </summary>
+    internal static SKCodec? Open(ReadOnlySpan<byte> bytes, int maxSide, out SKData? data, out ImageStructure walked)
     {
-        SKCodec? codec = Open(bytes);
-        if (codec is null || (codec.Info.Width <= maxSide && codec.Info.Height <= maxSide))
+        walked = ImageStructure.Walk(bytes);
+        data = walked.Refusal is null ? SKData.CreateCopy(walked.DecoderBytes(bytes)) : null;
+        SKCodec? codec = data is null ? null : SKCodec.Create(data);
+        if (codec is not null && codec.Info.Width <= maxSide && codec.Info.Height <= maxSide)
             return codec;
-        codec.Dispose();
+        codec?.Dispose();
+        data?.Dispose();
+        data = null;
         return null;
     }
 
@@ -88,10 +98,8 @@ public static class ImageCodec
 
     private static SKCodec? Open(ReadOnlySpan<byte> bytes)
     {
-        ImageStructure walked = ImageStructure.Walk(bytes);
-        if (walked.Refusal is not null)
-            return null;
-        using var data = SKData.CreateCopy(walked.DecoderBytes(bytes));
-        return SKCodec.Create(data);
+        SKCodec? codec = Open(bytes, int.MaxValue, out SKData? data, out _);
+        data?.Dispose();
+        return codec;
     }
 }

@@ -16,6 +16,9 @@ public sealed unsafe class NativeImage : IDisposable
 {
     private Color32* _pixels;
 
+    // The PNG deflated from its rows as they are decoded, which reads them until it is finished.
+    private StreamedPng? _streamed;
+
     private NativeImage(int width, int height)
     {
         (Width, Height) = (width, height);
@@ -28,16 +31,40 @@ public sealed unsafe class NativeImage : IDisposable
     public int Height { get; }
 
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
-    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
+    /// <remarks>
+    /// A large JPEG of one scan is decoded in bands side by side, each by a codec of its own that skips the rows above its
+    /// band: skipping reads the coded data without transforming it, and the rows come out as a whole decode gives them.
+    /// </remarks>
+    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide) =>
+        Decode(bytes, maxSide, streamed: null);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, int)"/>, with the PNG of its rows after <paramref name="rewrite"/>, which is
+    /// deflated strip by strip as the rows are decoded; take it with <see cref="StreamedPng.Finish"/> before disposing the image.
+    /// </summary>
+    public static NativeImage? DecodeEncoding(ReadOnlySpan<byte> bytes, RowRewrite? rewrite, out StreamedPng? png)
     {
-        using SKCodec? codec = ImageCodec.Open(bytes, maxSide);
-        if (codec is null)
+        var streamed = new StreamedPng(rewrite);
+        NativeImage? image = Decode(bytes, ImageCodec.DefaultMaxSide, streamed);
+        png = image is null ? null : streamed;
+        return image;
+    }
+
+    private static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide, StreamedPng? streamed)
+    {
+        using SKCodec? codec = ImageCodec.Open(bytes, maxSide, out SKData? data, out ImageStructure walked);
+        using (data)
+        {
+            if (codec is null)
+                return null;
+            var image = new NativeImage(codec.Info.Width, codec.Info.Height);
+            image._streamed = streamed?.Begin(image);
+            int bands = walked.Scans == 1 ? BandsOf(image.Height) : 1;
+            if ((bands > 1 && image.DecodeBands(data!, bands)) || image.DecodeWhole(codec))
+                return image;
+            image.Dispose();
             return null;
-        var image = new NativeImage(codec.Info.Width, codec.Info.Height);
-        if (codec.GetPixels(image.Info, (nint)image._pixels) == SKCodecResult.Success)
-            return image;
-        image.Dispose();
-        return null;
+        }
     }
 
     public static NativeImage Plain(int width, int height, Color32 fill)
@@ -57,11 +84,14 @@ public sealed unsafe class NativeImage : IDisposable
     public byte[] EncodePng(RowRewrite? rewrite)
     {
         ObjectDisposedException.ThrowIf(_pixels is null, this);
-        return StripPngWriter.Encode(Width, Height, (y, row) =>
-        {
-            Row(y).CopyTo(row);
-            rewrite?.Invoke(row);
-        });
+        return StripPngWriter.Encode(Width, Height, (y, row) => CopyRow(y, row, rewrite));
+    }
+
+    /// <summary>Row <paramref name="y"/> into <paramref name="row"/>, then rewritten there.</summary>
+    internal void CopyRow(int y, Span<Color32> row, RowRewrite? rewrite)
+    {
+        Row(y).CopyTo(row);
+        rewrite?.Invoke(row);
     }
 
     /// <summary>Row <paramref name="y"/> as stored, row 0 at the top, as RGBA bytes.</summary>
@@ -74,11 +104,48 @@ public sealed unsafe class NativeImage : IDisposable
 
     public void Dispose()
     {
+        _streamed?.Drain();
         Free();
         GC.SuppressFinalize(this);
     }
 
     private SKImageInfo Info => new(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+
+    // A band's codec reads all the coded data above it: a band shorter than this would cost more in skipping than it
+    // saves, and more bands than this add more reading than they take off the wait. An image of fewer rows is decoded whole.
+    private const int MinBandRows = 256;
+    private const int MaxBands = 8;
+
+    private static int BandsOf(int height) => Math.Clamp(height / MinBandRows, 1, Math.Min(MaxBands, Environment.ProcessorCount));
+
+    /// <summary>False when a band did not decode whole; the caller then decodes the image whole, which says why.</summary>
+    private bool DecodeBands(SKData data, int bands)
+    {
+        int rows = (Height + bands - 1) / bands;
+        var whole = new bool[bands];
+        Parallel.For(0, bands, band =>
+        {
+            int first = band * rows, count = Math.Min(rows, Height - first);
+            using SKCodec? codec = SKCodec.Create(data);
+            whole[band] = codec is not null
+                && codec.StartScanlineDecode(Info) == SKCodecResult.Success
+                && (first == 0 || codec.SkipScanlines(first))
+                && codec.GetScanlines((nint)(_pixels + (long)first * Width), count, Width * sizeof(Color32)) == count;
+            if (whole[band])
+                _streamed?.Decoded(first, first + count);
+        });
+        return Array.TrueForAll(whole, done => done);
+    }
+
+    // The strips deflated from bands are let finish first, as the whole decode writes their rows again.
+    private bool DecodeWhole(SKCodec codec)
+    {
+        _streamed?.Drain();
+        if (codec.GetPixels(Info, (nint)_pixels) != SKCodecResult.Success)
+            return false;
+        _streamed?.Decoded(0, Height);
+        return true;
+    }
 
     private Span<Color32> Row(int y) => new(_pixels + (long)y * Width, Width);
 

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Velk.Core.Mesh.IO;
 
@@ -53,7 +55,7 @@ public static class StripPngWriter
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        int rowsPerStrip = Math.Max(1, StripBytes / (width * Color32.Size));
+        int rowsPerStrip = RowsPerStrip(width);
         var strips = new Strip[(height + rowsPerStrip - 1) / rowsPerStrip];
         Parallel.For(0, strips.Length, index =>
         {
@@ -62,6 +64,9 @@ public static class StripPngWriter
         });
         return Assemble(width, height, strips);
     }
+
+    /// <summary>How many rows of this width each strip but the last holds.</summary>
+    public static int RowsPerStrip(int width) => Math.Max(1, StripBytes / (width * Color32.Size));
 
     /// <summary>One strip's whole data chunk, the checksum of its filtered rows, and how many bytes those were.</summary>
     public readonly record struct Strip(byte[] Chunk, uint Adler, long Length);
@@ -72,10 +77,32 @@ public static class StripPngWriter
     /// </summary>
     public static Strip Deflate(int width, int first, int end, RowSource fill, bool last)
     {
+        // Deflated into a buffer of the pool that surely holds the strip, so that strips side by side neither grow
+        // buffers nor leave them to the collector.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(checked((int)BoundOf((long)(end - first) * RowBytes(width))));
+        try
+        {
+            return Deflate(width, first, end, fill, last, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // More than deflating can make of this many bytes: stored blocks add five bytes to every 16 KiB at most, and the flush
+    // and the framing some more.
+    private static long BoundOf(long filteredBytes) => filteredBytes + (filteredBytes >> 10) + 1024;
+
+    // A row as filtered: its filter's byte, then its pixels.
+    private static int RowBytes(int width) => 1 + width * Color32.Size;
+
+    private static Strip Deflate(int width, int first, int end, RowSource fill, bool last, byte[] buffer)
+    {
         var pixels = new Color32[width];
-        var filtered = new byte[1 + width * Color32.Size];
+        var filtered = new byte[RowBytes(width)];
         uint adler = 1;
-        using var output = new MemoryStream();
+        using var output = new MemoryStream(buffer);
         output.Write(ChunkStart);
         if (first == 0)
             output.Write(ZlibHeader);
@@ -94,7 +121,7 @@ public static class StripPngWriter
         else
             deflater.Flush();
         output.Write(ChunkEnd);
-        byte[] chunk = output.ToArray();
+        byte[] chunk = buffer[..(int)output.Position];
         if (!last)
             deflater.Dispose();
         BinaryPrimitives.WriteInt32BigEndian(chunk, chunk.Length - ChunkFraming);
@@ -102,12 +129,17 @@ public static class StripPngWriter
         return new Strip(chunk, adler, (long)(end - first) * filtered.Length);
     }
 
+    // Each byte less the same channel's byte of the pixel before it, many bytes at a time; a byte's difference wraps.
     private static void FilterSub(ReadOnlySpan<byte> row, Span<byte> filtered)
     {
         filtered[0] = SubFilter;
-        row[..Color32.Size].CopyTo(filtered[1..]);
-        for (int i = Color32.Size; i < row.Length; i++)
-            filtered[1 + i] = (byte)(row[i] - row[i - Color32.Size]);
+        Span<byte> differences = filtered[1..];
+        row[..Color32.Size].CopyTo(differences);
+        int i = Color32.Size;
+        for (; i + Vector<byte>.Count <= row.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(row[i..]) - new Vector<byte>(row[(i - Color32.Size)..])).CopyTo(differences[i..]);
+        for (; i < row.Length; i++)
+            differences[i] = (byte)(row[i] - row[i - Color32.Size]);
     }
 
     /// <summary>The exact length of what <see cref="Assemble"/> makes of these strips.</summary>
@@ -126,7 +158,9 @@ public static class StripPngWriter
         for (int i = 1; i < strips.Length; i++)
             adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
 
-        using var png = new MemoryStream((int)Length(strips));
+        // Written straight into the file's array, so that no second copy of a large image's PNG is ever held.
+        byte[] file = GC.AllocateUninitializedArray<byte>(checked((int)Length(strips)));
+        using var png = new MemoryStream(file);
         png.Write(PngFormat.Signature);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
@@ -139,7 +173,7 @@ public static class StripPngWriter
         BinaryPrimitives.WriteUInt32BigEndian(sum, adler);
         WriteChunk(png, "IDAT"u8, sum);
         WriteChunk(png, "IEND"u8, []);
-        return png.ToArray();
+        return file;
     }
 
     private static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> content)

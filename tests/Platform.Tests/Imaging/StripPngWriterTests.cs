@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using Velk.Platform.Imaging;
 
 namespace Velk.Platform.Tests;
@@ -40,6 +41,20 @@ public class StripPngWriterTests
         for (int y = 0; y < source.Height; y++)
             Assert.Equal(source.Row(y).ToArray().Reverse(), rewritten.Row(y).ToArray());
         Assert.Equal(source.Pixels, ImageCodec.Decode(image.EncodePng(null))!.Pixels);
+    }
+
+    // Stored textures keep the bytes that this writer has always made of the same pixels, for noise and for smooth rows.
+    [Fact]
+    public void TheSamePixelsMakeTheBytesTheyAlwaysMade()
+    {
+        var noise = new PixelImage(1000, 70);
+        new Random(7).NextBytes(noise.Bytes);
+        var smooth = new PixelImage(1003, 1100);
+        smooth.Fill((x, y) => new Color32((byte)(x * 3 ^ y), (byte)(x + y), (byte)((x * y) >> 4), (byte)(255 - (y >> 3))));
+
+        string[] hashes = [.. new[] { noise, smooth }.Select(image => Convert.ToHexStringLower(SHA256.HashData(ImageCodec.EncodePng(image))))];
+
+        Assert.Equal(["8d41746c983ae2c2c7568641ec861112bdf60c9bf39c6eb63d8c8d3595dfadc6", "4a334e2a75b9b54eeb0fc690174d3cdba9d6cb594f72f2919d17155372cdd697"], hashes);
     }
 
     private static byte[] ImageData(byte[] png)

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+using Velk.Platform.Imaging;
+using Velk.Tests.Support;
+
+namespace Velk.Platform.Tests;
+
+public class NativeImageTests
+{
+    public static TheoryData<string, byte[]> Jpegs => new()
+    {
+        { "one scan, in bands that strips of the PNG straddle", PhotoImages.Jpeg(4096, 1200, seed: 1) },
+        { "one scan, a height that no band divides", PhotoImages.Jpeg(333, 1301, seed: 2) },
+        { "one scan, too short for bands", PhotoImages.Jpeg(300, 200, seed: 3) },
+        { "progressive, whole", CraftedImages.ProgressiveJpeg(512, 1024, scans: 10) },
+        { "one scan cut short, refused either way", CutShort(PhotoImages.Jpeg(640, 1536, seed: 4)) },
+    };
+
+    private static byte[] CutShort(byte[] jpeg) => jpeg[..(jpeg.Length * 2 / 3)];
+
+    // The decode in bands must give every pixel that a whole decode gives, or fail where that fails; the PNG deflated as
+    // it decodes must be the one our writer makes of the whole image.
+    [Theory]
+    [MemberData(nameof(Jpegs))]
+    public void AJpegDecodesToTheRowsOfAWholeDecode(string road, byte[] jpeg)
+    {
+        PixelImage? whole = ImageCodec.Decode(jpeg);
+        using NativeImage? decoded = NativeImage.Decode(jpeg);
+        using NativeImage? encoding = NativeImage.DecodeEncoding(jpeg, row => row.Reverse(), out StreamedPng? png);
+
+        Assert.True((whole is null) == (decoded is null) && (whole is null) == (png is null), road);
+        for (int y = 0; whole is not null && y < whole.Height; y++)
+            Assert.True(decoded!.RowBytes(y).SequenceEqual(MemoryMarshal.AsBytes(whole.Row(whole.Height - 1 - y))), $"{road}: row {y}");
+        if (whole is not null)
+            Assert.Equal(decoded!.EncodePng(row => row.Reverse()), png!.Finish());
+    }
+}
