@@ -64,6 +64,7 @@ public static partial class A3dService
             doc.Remove(doc.Objects[^1]);
 
         SceneObject? current = null;
+        using IDisposable held = doc.HoldChangeEvents();
         foreach (var (i, record) in scene.Objects.Index())
         {
             var obj = doc.AddMesh(

@@ -178,7 +178,10 @@ public sealed partial class ProjectIOController
 
         opening.Dispose();
         using IDisposable held = shown.Result;
-        return Apply(path, archive, doc);
+        if (!Apply(path, archive, doc))
+            return false;
+        TellOpened(path, doc);
+        return true;
     }
 
     private async Task OpenWhenShown(
@@ -191,9 +194,14 @@ public sealed partial class ProjectIOController
         {
             _viewport?.Toast.ShowStatus(progress.Text);
             using IDisposable held = await ModelImportService.Reporting(shown, progress, _viewport);
-            _viewport?.Toast.HideStatus();
-            if (Doc == doc && !opening.IsCancellationRequested)
-                Apply(path, archive, doc, bindNow: true);
+            if (Doc != doc || opening.IsCancellationRequested || !Apply(path, archive, doc))
+            {
+                _viewport?.Toast.HideStatus();
+                return;
+            }
+            // The objects land on screen a share a frame, while their paint is held ready.
+            await ModelImportService.Landing(progress, _viewport);
+            TellOpened(path, doc);
         }
         catch (OperationCanceledException)
         {
@@ -212,8 +220,7 @@ public sealed partial class ProjectIOController
         }
     }
 
-    /// <param name="bindNow">Binds the objects at once, while their paint is held ready.</param>
-    private bool Apply(string path, A3dArchive archive, SceneDocument doc, bool bindNow = false)
+    private bool Apply(string path, A3dArchive archive, SceneDocument doc)
     {
         try
         {
@@ -226,8 +233,8 @@ public sealed partial class ProjectIOController
             return Refused(e, text);
         }
 
-        if (bindNow)
-            World.Find<SceneModelBinder>()?.SyncAll();
+        // What the last project could not show is told again of this one.
+        Host.Shared<BudgetNotices>().ForgetTold();
         _viewport?.ResetUndoForSceneLoad();
         FitOpenedScene(doc);
         _baseline = A3dService.CaptureBaseline(doc);
@@ -236,9 +243,11 @@ public sealed partial class ProjectIOController
         _recovered = IsAutosave(path);
         SetSavePath(_recovered ? null : path);
         CloseOpenPanel();
-        _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
         return true;
     }
+
+    private void TellOpened(string path, SceneDocument doc) =>
+        _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
 
     private bool Refused(Exception e, string text)
     {
