@@ -12,6 +12,11 @@ public sealed partial class ProjectIOController
 {
     private const string OpenPanelName = "open-panel-overlay";
     private const string OpenPanelId = "project-open";
+    private const string Opening = "正在打开";
+    private const string ReadingStage = "读取工程";
+
+    // A file this large takes more than a few frames to read and check.
+    private const long ReadAsideBytes = 16 << 20;
 
     private Element? _openPanel;
     private Element? _openConfirm;
@@ -148,26 +153,86 @@ public sealed partial class ProjectIOController
     }
 
     /// <summary>
-    /// Reads the project and, when its paint takes more than a moment to decode, shows that on the toast while it is made
-    /// ready over frames, and only then replaces the scene; the open panel stays until then, and closing it cancels.
+    /// Reads the project, on a worker when the file is large, and, when its paint takes more than a moment to decode, shows
+    /// that on the toast while it is made ready over frames, and only then replaces the scene; the open panel stays until
+    /// then, and closing it cancels.
     /// </summary>
     /// <returns>Whether the project opened or is being opened.</returns>
     private bool DoOpen(string path)
     {
         if (Doc is not { } doc || _opening is not null)
             return false;
+        if (IsLarge(path))
+        {
+            _ = ReadAside(path, doc);
+            return true;
+        }
+
         A3dArchive archive;
         try
         {
-            archive = A3dArchiveReader.ReadFromFile(path);
-            ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+            archive = Read(path);
         }
         catch (Exception e) when (OpenFailureText(e) is { } text)
         {
             return Refused(e, text);
         }
+        return Open(path, archive, doc, new ImportProgress(Opening));
+    }
 
-        var progress = new ImportProgress("正在打开");
+    private static bool IsLarge(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length > ReadAsideBytes;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            // The read that follows says what is wrong.
+            return false;
+        }
+    }
+
+    private static A3dArchive Read(string path)
+    {
+        var archive = A3dArchiveReader.ReadFromFile(path);
+        ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+        return archive;
+    }
+
+    private async Task ReadAside(string path, SceneDocument doc)
+    {
+        var progress = new ImportProgress(Opening);
+        progress.Begin(ReadingStage, 0);
+        var reading = new CancellationTokenSource();
+        (_opening, _openOk.Enabled) = (reading, false);
+        A3dArchive archive;
+        try
+        {
+            _viewport?.Toast.ShowStatus(progress.Text);
+            archive = await ModelImportService.Reporting(Task.Run(() => Read(path)), progress, _viewport);
+        }
+        catch (Exception e) when (OpenFailureText(e) is { } text)
+        {
+            Refused(e, text);
+            return;
+        }
+        finally
+        {
+            _opening = null;
+            _openOk.Enabled = _selectedPath is not null;
+        }
+
+        bool cancelled = reading.IsCancellationRequested;
+        reading.Dispose();
+        if (cancelled || Doc != doc)
+            _viewport?.Toast.HideStatus();
+        else
+            Open(path, archive, doc, progress);
+    }
+
+    private bool Open(string path, A3dArchive archive, SceneDocument doc, ImportProgress progress)
+    {
         var opening = new CancellationTokenSource();
         Task<IDisposable> shown = ImportDisplay.PrepareOpened(archive.Manifest.Objects, progress, opening.Token);
         if (!shown.IsCompletedSuccessfully)
