@@ -58,6 +58,26 @@ public class LandingFrameTests
         Assert.DoesNotContain(rig.Test.Warnings, warning => warning.StartsWith("[Binder]", StringComparison.Ordinal));
     }
 
+    // An undo while the parts still land takes the whole import back, and the import then reports nothing, neither a
+    // success with an undo button that would take back an older step nor a failure.
+    [Fact]
+    public void AnUndoWhileThePartsLandTakesTheImportBack()
+    {
+        using var rig = StudioRig.WithRobot();
+        var (root, viewport, binder) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>(), rig.Find<SceneModelBinder>());
+        var import = ModelImportService.ImportGlbBytesAsync(
+            root, viewport, OtherToolScene.Boxes(Parts, colourEach: false), "landing", ImportOptions.Default, false,
+            CancellationToken.None);
+        rig.Test.StepUntil(() => rig.Doc.Objects.Count > 1);
+        Assert.True(binder.LandingCount > 0);
+        viewport.Undo();
+
+        Assert.Null(rig.Test.Await(import));
+        Assert.Single(rig.Doc.Objects);
+        Assert.False(viewport.Toast.CurrentText?.StartsWith("已导入", StringComparison.Ordinal));
+        Assert.Empty(rig.Test.Errors);
+    }
+
     private static int CreatedNodes(StudioRig rig) =>
         rig.Test.LogLines.Count(line => line.Contains("[Binder] created GO: ", StringComparison.Ordinal));
 
