@@ -19,44 +19,8 @@ internal static class CostlyGlbs
     /// <paramref name="image"/> makes image i in place of a plain PNG; <paramref name="untinted"/> leaves the colour factor out.
     /// </summary>
     public static byte[] Tinted(
-        int materials, int textures, bool distinctTints = false, Func<int, byte[]>? image = null, bool untinted = false)
-    {
-        byte[][] images = [.. Enumerable.Range(0, textures).Select(image ?? LargePng)];
-        float[] vertices = [0, 0, 0, 1, 0, 0, 0, 1, 0, /* UVs */ 0, 1, 1, 1, 0, 0];
-        List<byte> data = [.. MemoryMarshal.AsBytes(vertices.AsSpan())];
-        var views = new StringBuilder("""{"buffer": 0, "byteLength": 36}, {"buffer": 0, "byteOffset": 36, "byteLength": 24}""");
-        for (int t = 0; t < textures; t++)
-        {
-            byte[] png = images[t];
-            views.Append(CultureInfo.InvariantCulture, $$""", {"buffer": 0, "byteOffset": {{data.Count}}, "byteLength": {{png.Length}}}""");
-            data.AddRange(png);
-            data.AddRange(new byte[-data.Count & 3]);
-        }
-
-        string Repeat(int count, Func<int, string> item) => string.Join(", ", Enumerable.Range(0, count).Select(item));
-        string json = $$"""
-            {
-              "asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [{{Repeat(materials, i => $"{i}")}}]}],
-              "nodes": [{{Repeat(materials, i => $$"""{"mesh": {{i}}}""")}}],
-              "meshes": [{{Repeat(materials, i => $$"""{"primitives": [{"attributes": {"POSITION": 0, "TEXCOORD_0": 1}, "material": {{i}}}]}""")}}],
-              "materials": [{{Repeat(materials, i => Material(i % textures, untinted ? null : distinctTints ? 0.5 + i / (2.0 * materials) : 0.8))}}],
-              "textures": [{{Repeat(textures, i => $$"""{"source": {{i}}}""")}}],
-              "images": [{{Repeat(textures, i => $$"""{"bufferView": {{i + 2}}, "mimeType": "{{MediaType(images[i])}}"}""")}}],
-              "accessors": [
-                {"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0]},
-                {"bufferView": 1, "componentType": 5126, "count": 3, "type": "VEC2"}],
-              "bufferViews": [{{views}}],
-              "buffers": [{"byteLength": {{data.Count}}}]
-            }
-            """;
-        return GlbFile.Assemble(json, [.. data]);
-    }
-
-    private static string MediaType(byte[] image) => image.AsSpan().StartsWith(PngFormat.Signature) ? "image/png" : "image/jpeg";
-
-    private static string Material(int texture, double? red) =>
-        "{\"pbrMetallicRoughness\": {\"baseColorTexture\": {\"index\": " + texture.ToString(CultureInfo.InvariantCulture) + "}"
-        + (red is { } r ? ", \"baseColorFactor\": [" + r.ToString(CultureInfo.InvariantCulture) + ", 0.8, 0.8, 1]" : "") + "}}";
+        int materials, int textures, bool distinctTints = false, Func<int, byte[]>? image = null, bool untinted = false) =>
+        TintedGlb.Build(materials, [.. Enumerable.Range(0, textures).Select(image ?? LargePng)], distinctTints, untinted);
 
     /// <summary>The road's list, of this many entries, put into the textured triangle.</summary>
     public static byte[] Listing(string road, int entries) => road switch

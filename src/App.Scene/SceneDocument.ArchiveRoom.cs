@@ -8,12 +8,21 @@ public sealed partial class SceneDocument
 {
     private const string NoRoom = "工程存档容纳不下，已取消：";
 
+    // Each open editor that keeps paint outside the document answers for the objects it holds; any number may be open.
+    private readonly List<Func<SceneObject, long?>> _unflushedPaint = [];
+
     /// <summary>
-    /// What an open editor would store as an object's paint were it flushed now, in place of the paint stored in the object;
-    /// null for an object whose stored paint is what a save would write. Every measure of the document asks it, so that no
-    /// road can fill the room that paint on a live canvas already takes.
+    /// Has <paramref name="bytesOf"/> tell, until the registration is disposed, what an open editor would store as an
+    /// object's paint were it flushed now, in place of the paint stored in the object; null for an object whose stored paint
+    /// is what a save would write. Every measure of the document asks each editor, so that no road can fill the room that
+    /// paint on a live canvas already takes.
     /// </summary>
-    public Func<SceneObject, long?>? UnflushedPaintBytes { get; set; }
+    public IDisposable AnswerUnflushedPaint(Func<SceneObject, long?> bytesOf)
+    {
+        ArgumentNullException.ThrowIfNull(bytesOf);
+        _unflushedPaint.Add(bytesOf);
+        return new UnflushedPaintAnswer(this, bytesOf);
+    }
 
     /// <summary>
     /// What the document takes of a project file. The manifest is measured only when it may be near its limit, else left at 0.
@@ -158,7 +167,20 @@ public sealed partial class SceneDocument
     private ArchiveLoad LoadOf(SceneObject obj, EditablePoly? poly) =>
         new(poly is null ? 0 : ArchiveBudget.MeshBytes(poly), PaintBytesOf(obj), 0);
 
-    private long PaintBytesOf(SceneObject obj) => UnflushedPaintBytes?.Invoke(obj) ?? obj.Paint?.ArchivedBytes ?? 0;
+    private long PaintBytesOf(SceneObject obj)
+    {
+        foreach (var bytesOf in _unflushedPaint)
+        {
+            if (bytesOf(obj) is { } bytes)
+                return bytes;
+        }
+        return obj.Paint?.ArchivedBytes ?? 0;
+    }
+
+    private sealed class UnflushedPaintAnswer(SceneDocument doc, Func<SceneObject, long?> bytesOf) : IDisposable
+    {
+        public void Dispose() => doc._unflushedPaint.Remove(bytesOf);
+    }
 
     // Writing the manifest to measure it would make adding many objects slow; a bound says when it is needed.
     private bool MayOverfillManifest(IReadOnlyList<SceneObject> adding, long growth = 0)

@@ -39,7 +39,7 @@ public sealed partial class SceneDocument
         var obj = new SceneObject { Name = name ?? NextDefaultName() };
         Insert(obj, _objects.Count);
         Current ??= obj;
-        ObjectsChanged?.Invoke(null);
+        TellObjectsChanged(null);
         return obj;
     }
 
@@ -73,8 +73,8 @@ public sealed partial class SceneDocument
         if (Current == obj)
             return;
         Current = obj;
-        CurrentChanged?.Invoke(obj);
-        ObjectsChanged?.Invoke(obj);
+        TellCurrentChanged(obj);
+        TellObjectsChanged(obj);
     }
 
     /// <summary>Takes the object out but leaves it intact, so that undo can <see cref="Restore"/> the same instance.</summary>
@@ -88,11 +88,11 @@ public sealed partial class SceneDocument
         if (Current == obj)
         {
             Current = _objects.LastOrDefault();
-            CurrentChanged?.Invoke(Current);
+            TellCurrentChanged(Current);
         }
 
         ObjectRemoved?.Invoke(obj);
-        ObjectsChanged?.Invoke(null);
+        TellObjectsChanged(null);
         return true;
     }
 
@@ -116,7 +116,7 @@ public sealed partial class SceneDocument
         if (trimmed != obj.Name)
         {
             RenameWithinArchive(obj, trimmed);
-            ObjectsChanged?.Invoke(obj);
+            TellObjectsChanged(obj);
         }
 
         return true;
@@ -142,13 +142,13 @@ public sealed partial class SceneDocument
         if (obj.IsVisible == visible)
             return;
         obj.IsVisible = visible;
-        ObjectsChanged?.Invoke(obj);
+        TellObjectsChanged(obj);
     }
 
     public void NotifyObjectChanged(SceneObject obj)
     {
         RequireMember(obj);
-        ObjectsChanged?.Invoke(obj);
+        TellObjectsChanged(obj);
     }
 
     internal void BeginProjectReplacement() => LoadGeneration++;

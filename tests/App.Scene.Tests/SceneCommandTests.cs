@@ -57,7 +57,7 @@ public class SceneCommandTests
         Assert.True(_stack.ContainsTarget(parts[1].Guid));
         _stack.PopUndo(_doc);
 
-        _doc.CurrentChanged += obj => _ = obj == parts[1] ? throw new InvalidOperationException() : 0;
+        _doc.CurrentChanged += obj => _ = obj == parts[0] ? throw new InvalidOperationException() : 0;
         Assert.Throws<InvalidOperationException>(() => _stack.PopRedo(_doc));
         Assert.Equal("[机器人] 导入", _doc.Names());
         Assert.True(_stack.CanRedo);

@@ -12,8 +12,8 @@ namespace Velk.App.Render;
 /// </summary>
 internal sealed class DisplayTextures
 {
-    // What one frame uploads of an image that is made ready ahead: a few milliseconds of copying.
-    private const int SliceBytes = 16 << 20;
+    // The rows sent together, each slice within the frame's share of uploads.
+    private const int SliceBytes = 1 << 20;
     private const string DisplayStage = "准备显示";
 
     private readonly Dictionary<string, (Texture Texture, int Users)> _shown = [];
@@ -98,8 +98,8 @@ internal sealed class DisplayTextures
     public bool HasRoomFor(long bytes) => bytes <= Room;
 
     /// <summary>
-    /// A texture of the image's rows after <paramref name="rewrite"/>, uploaded a slice of rows a frame; null when the GPU
-    /// cannot hold it. The image must live until the task ends.
+    /// A texture of the image's rows after <paramref name="rewrite"/>, uploaded in slices of rows within each frame's share
+    /// of uploads (<see cref="FrameUploads"/>); null when the GPU cannot hold it. The image must live until the task ends.
     /// </summary>
     public static async Task<Texture?> Upload(NativeImage image, RowRewrite? rewrite, string name, CancellationToken ct)
     {
@@ -114,19 +114,14 @@ internal sealed class DisplayTextures
         }
         try
         {
-            var row = new Color32[image.Width];
-            int rowsPerFrame = Math.Max(1, SliceBytes / (image.Width * Color32.Size));
-            for (int y = 0; y < image.Height; y++)
+            int rowsPerSlice = Math.Clamp(SliceBytes / (image.Width * Color32.Size), 1, image.Height);
+            var slice = new Color32[image.Width * rowsPerSlice];
+            var uploads = Host.Current.Shared<FrameUploads>();
+            for (int top = 0; top < image.Height; top += rowsPerSlice)
             {
-                if (y > 0 && y % rowsPerFrame == 0)
-                {
-                    await Host.Current.Clock.NextFrame();
-                    ct.ThrowIfCancellationRequested();
-                }
-                image.RowBytes(y).CopyTo(MemoryMarshal.AsBytes(row.AsSpan()));
-                rewrite?.Invoke(row);
-                // Files keep the top row first, textures the bottom one.
-                texture.Upload(MemoryMarshal.AsBytes(row.AsSpan()), new PixelRect(0, image.Height - 1 - y, image.Width, 1));
+                int rows = Math.Min(rowsPerSlice, image.Height - top);
+                await uploads.Take((long)rows * image.Width * Color32.Size, ct);
+                UploadSlice(image, top, rows, slice, rewrite, texture);
             }
             return texture;
         }
@@ -135,6 +130,19 @@ internal sealed class DisplayTextures
             texture.Dispose();
             throw;
         }
+    }
+
+    // Files keep the top row first, textures the bottom one.
+    private static void UploadSlice(NativeImage image, int top, int rows, Color32[] slice, RowRewrite? rewrite, Texture texture)
+    {
+        int width = image.Width;
+        for (int i = 0; i < rows; i++)
+        {
+            Span<Color32> row = slice.AsSpan((rows - 1 - i) * width, width);
+            image.RowBytes(top + i).CopyTo(MemoryMarshal.AsBytes(row));
+            rewrite?.Invoke(row);
+        }
+        texture.Upload(MemoryMarshal.AsBytes(slice.AsSpan(0, rows * width)), new PixelRect(0, image.Height - top - rows, width, rows));
     }
 
     private static Texture Named(Texture texture, string name)
@@ -148,8 +156,7 @@ internal sealed class DisplayTextures
         if (!HasRoomFor(stored.DecodedBytes()))
         {
             Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
-            Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "texture " + name,
-                $"贴图超出显示内存预算，{name} 未显示；请隐藏部分带贴图的对象");
+            Host.Current.Shared<BudgetNotices>().ReportNotShown(name, "贴图超出显示内存预算", "请隐藏部分带贴图的对象");
             return null;
         }
         try
@@ -158,7 +165,7 @@ internal sealed class DisplayTextures
                 return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
             string refusal = ImageStructure.Walk(stored.Bytes).Refusal ?? "贴图无法解码";
             Log.Warning($"[Binder] {refusal}: {name}");
-            Host.Current.Shared<BudgetNotices>().Report(Guid.Empty, "texture " + name, $"{refusal}，{name} 未显示");
+            Host.Current.Shared<BudgetNotices>().ReportNotShown(name, refusal);
         }
         catch (InvalidOperationException e)
         {

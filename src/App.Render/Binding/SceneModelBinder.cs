@@ -11,7 +11,22 @@ namespace Velk.App.Render;
 /// </summary>
 public sealed partial class SceneModelBinder : Component
 {
+    /// <summary>The most objects that one frame puts on screen when many arrive at once, as an import or an open brings.</summary>
+    public const int LandingPartsPerFrame = 200;
+
+    /// <summary>The most corners, about the display vertices, of the objects that one frame puts on screen.</summary>
+    public const int LandingCornersPerFrame = 300_000;
+
+    private const string LandingStage = "显示对象";
+
     private readonly Dictionary<Guid, RenderState> _bindMap = [];
+
+    // Objects of the document not yet on screen, in document order; each frame lands its share. An object that anyone asks
+    // about by name lands at once.
+    private readonly Queue<SceneObject> _landing = new();
+    private readonly HashSet<SceneObject> _queued = [];
+    private readonly FrameShare _partsShare = new(LandingPartsPerFrame);
+    private readonly FrameShare _cornersShare = new(LandingCornersPerFrame);
 
     // Kept between syncs: selecting another object syncs every node, and that should cost next to nothing.
     private readonly HashSet<SceneObject> _present = [];
@@ -27,6 +42,16 @@ public sealed partial class SceneModelBinder : Component
 
     /// <summary>How many objects all syncs so far have visited.</summary>
     public long SyncedObjectsForTest { get; private set; }
+
+    /// <summary>Objects of the document that are still to be put on screen.</summary>
+    public int LandingCount
+    {
+        get
+        {
+            CatchUp();
+            return _queued.Count;
+        }
+    }
 
     // After the controllers, so that an edit shows in the frame that made it.
     protected override int UpdateOrder => 1000;
@@ -48,13 +73,27 @@ public sealed partial class SceneModelBinder : Component
         SyncedObjectsForTest += _doc.Objects.Count;
         foreach (var obj in _doc.Objects)
         {
-            var state = StateOf(obj) ?? CreateRenderNode(obj);
-            // An engine mesh left empty, by a mesh without faces or a build that failed, is tried again.
-            if (state.Mesh.VertexCount == 0 || NeedsRebuild(state)) RebuildObject(state);
-            ApplyPlacement(state);
-            state.Node.Active = obj.IsVisible;
-            RefreshAppearance(state);
+            if (BoundState(obj) is { } state) Sync(state);
+            else if (_queued.Add(obj)) _landing.Enqueue(obj);
         }
+        LandQueued();
+    }
+
+    /// <summary>
+    /// Completes once every object of the document is on screen, a share a frame, telling <paramref name="progress"/> how
+    /// many have landed.
+    /// </summary>
+    /// <returns>How many objects were waiting.</returns>
+    public async Task<int> Landed(ImportProgress? progress)
+    {
+        int waiting = LandingCount;
+        progress?.Begin(LandingStage, waiting);
+        while (LandingCount > 0)
+        {
+            progress?.Reach(waiting - LandingCount);
+            await Host.Clock.NextFrame();
+        }
+        return waiting;
     }
 
     /// <param name="node">The object's render node, which carries its mesh renderer.</param>
@@ -72,10 +111,11 @@ public sealed partial class SceneModelBinder : Component
     protected override void OnUpdate()
     {
         CatchUp();
+        LandQueued();
         if (_doc == null || SuppressRebuild) return;
         for (int i = 0; i < _doc.Objects.Count; i++)
         {
-            if (StateOf(_doc.Objects[i]) is not { } state) continue;
+            if (BoundState(_doc.Objects[i]) is not { } state) continue;
             if (state.LastTrsVersion != state.Object.TrsVersion) ApplyPlacement(state);
             if (NeedsRebuild(state)) RebuildObject(state);
             if (state.LastPaintVersion != state.Object.PaintVersion) RefreshAppearance(state);
@@ -89,6 +129,8 @@ public sealed partial class SceneModelBinder : Component
         foreach (var state in _bindMap.Values) state.Node.Destroy();
         _bindMap.Clear();
         _present.Clear();
+        _landing.Clear();
+        _queued.Clear();
         _paintInstances.Clear();
         _materials?.Dispose();
         _materials = null;
@@ -112,6 +154,7 @@ public sealed partial class SceneModelBinder : Component
             state.Node.Destroy();
             _bindMap.Remove(removed.Guid);
         }
+        _queued.Remove(removed);
         _paintInstances.Remove(removed);
     }
 
@@ -126,12 +169,52 @@ public sealed partial class SceneModelBinder : Component
         if (_syncPending) SyncAll();
     }
 
+    /// <summary>The object's render state, landing it now when it waits its turn.</summary>
     private RenderState? StateOf(SceneObject? obj)
     {
         CatchUp();
-        return obj != null && _bindMap.TryGetValue(obj.Guid, out var state) && !state.IsDestroyed && state.Object == obj
-            ? state
-            : null;
+        if (obj == null) return null;
+        return BoundState(obj) ?? (_queued.Remove(obj) ? Land(obj) : null);
+    }
+
+    private RenderState? BoundState(SceneObject obj) =>
+        _bindMap.TryGetValue(obj.Guid, out var state) && !state.IsDestroyed && state.Object == obj ? state : null;
+
+    private void Sync(RenderState state)
+    {
+        // An engine mesh left empty, by a mesh without faces or a build that failed, is tried again.
+        if (state.Mesh.VertexCount == 0 || NeedsRebuild(state)) RebuildObject(state);
+        ApplyPlacement(state);
+        state.Node.Active = state.Object.IsVisible;
+        RefreshAppearance(state);
+    }
+
+    /// <summary>Lands waiting objects in document order, as many as this frame's share allows and at least one a frame.</summary>
+    private void LandQueued()
+    {
+        while (_landing.TryPeek(out var obj))
+        {
+            if (!_queued.Contains(obj))
+            {
+                _landing.Dequeue();
+                continue;
+            }
+            if (!_partsShare.HasRoom(1) || !_cornersShare.HasRoom(CornersOf(obj))) return;
+            _landing.Dequeue();
+            _queued.Remove(obj);
+            Land(obj);
+        }
+    }
+
+    private static long CornersOf(SceneObject obj) => obj.Poly?.UvCornerCount ?? 0;
+
+    private RenderState Land(SceneObject obj)
+    {
+        _partsShare.Take(1);
+        _cornersShare.Take(CornersOf(obj));
+        var state = CreateRenderNode(obj);
+        Sync(state);
+        return state;
     }
 
     private RenderState CreateRenderNode(SceneObject obj)
@@ -155,5 +238,6 @@ public sealed partial class SceneModelBinder : Component
         {
             if (!_present.Contains(owner)) _paintInstances.Remove(owner);
         }
+        _queued.IntersectWith(_present);
     }
 }

@@ -27,6 +27,9 @@ public sealed class ImportProgress(string doing = "正在导入")
         Volatile.Write(ref _stage, new Stage(name, steps));
     }
 
+    /// <summary>The stage has taken <paramref name="done"/> steps.</summary>
+    public void Reach(int done) => Volatile.Write(ref _done, done);
+
     /// <summary>One step of the stage is done; safe from any thread.</summary>
     public void Step() => Interlocked.Increment(ref _done);
 }

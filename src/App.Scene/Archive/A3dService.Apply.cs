@@ -60,6 +60,8 @@ public static partial class A3dService
     private static void Replace(ArchiveScene scene, IReadOnlyList<EditablePoly> polys, SceneDocument doc)
     {
         doc.BeginProjectReplacement();
+        // Each object that goes is told at once, and the new list once, when it is complete.
+        using IDisposable held = doc.HoldChangeEvents();
         while (doc.Objects.Count > 0)
             doc.Remove(doc.Objects[^1]);
 

@@ -36,9 +36,13 @@ public sealed class SceneImportBatchCommand : ISceneCommand, ISceneMultiTargetCo
             (_index, _previous, _started) = (doc.Objects.Count, doc.Current, true);
         try
         {
-            for (int i = 0; i < _objects.Length; i++)
-                doc.Restore(_objects[i], _index + i);
-            doc.SetCurrent(_objects[0]);
+            // Its listeners hear of the parts once, and one that fails takes the import back as well.
+            using (doc.HoldChangeEvents())
+            {
+                for (int i = 0; i < _objects.Length; i++)
+                    doc.Restore(_objects[i], _index + i);
+                doc.SetCurrent(_objects[0]);
+            }
             return _objects[0];
         }
         catch
@@ -50,6 +54,7 @@ public sealed class SceneImportBatchCommand : ISceneCommand, ISceneMultiTargetCo
 
     public void Revert(SceneDocument doc)
     {
+        using IDisposable held = doc.HoldChangeEvents();
         for (int i = _objects.Length - 1; i >= 0; i--)
             doc.Remove(_objects[i]);
         if (doc.Contains(_previous))

@@ -133,10 +133,14 @@ public static class ModelImportService
         var command = new SceneImportBatchCommand(model.Parts);
         command.Apply(doc);
         sceneRoot.GlobalUndo.Push(command);
-        // The parts are bound while the display still holds what was made ready for them.
-        Host.Current.World.Find<SceneModelBinder>()?.SyncAll();
         // A step larger than what the history may keep is trimmed as it is pushed.
-        return (model, sceneRoot.GlobalUndo.PeekUndo == command);
+        bool undoable = sceneRoot.GlobalUndo.PeekUndo == command;
+        // The parts land on screen a share a frame, while the display still holds what was made ready for them.
+        await Landing(progress, viewport);
+        // An undo or another project took them away before they had all landed: there is nothing to report.
+        if (!doc.Contains(model.Parts[0]))
+            throw new OperationCanceledException();
+        return (model, undoable);
     }
 
     private static void RequireSameProject(SceneRoot sceneRoot, SceneDocument doc, long loadGeneration, CancellationToken ct)
@@ -144,6 +148,13 @@ public static class ModelImportService
         ct.ThrowIfCancellationRequested();
         if (sceneRoot.IsDestroyed || sceneRoot.Doc != doc || doc.LoadGeneration != loadGeneration)
             throw new InvalidOperationException("导入期间工程已切换，请在当前工程重新导入");
+    }
+
+    /// <summary>Waits while the document's new objects land on screen over frames, with the progress on the toast.</summary>
+    internal static async Task Landing(ImportProgress progress, SceneViewport? viewport)
+    {
+        if (Host.Current.World.Find<SceneModelBinder>() is { } binder)
+            await Reporting(binder.Landed(progress), progress, viewport);
     }
 
     // Each wait lets frames go on, and the toast says each frame how far the work has come, unless it has been given

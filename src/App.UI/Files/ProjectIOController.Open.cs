@@ -12,6 +12,11 @@ public sealed partial class ProjectIOController
 {
     private const string OpenPanelName = "open-panel-overlay";
     private const string OpenPanelId = "project-open";
+    private const string Opening = "正在打开";
+    private const string ReadingStage = "读取工程";
+
+    // A file this large takes more than a few frames to read and check.
+    private const long ReadAsideBytes = 16 << 20;
 
     private Element? _openPanel;
     private Element? _openConfirm;
@@ -148,26 +153,86 @@ public sealed partial class ProjectIOController
     }
 
     /// <summary>
-    /// Reads the project and, when its paint takes more than a moment to decode, shows that on the toast while it is made
-    /// ready over frames, and only then replaces the scene; the open panel stays until then, and closing it cancels.
+    /// Reads the project, on a worker when the file is large, and, when its paint takes more than a moment to decode, shows
+    /// that on the toast while it is made ready over frames, and only then replaces the scene; the open panel stays until
+    /// then, and closing it cancels.
     /// </summary>
     /// <returns>Whether the project opened or is being opened.</returns>
     private bool DoOpen(string path)
     {
         if (Doc is not { } doc || _opening is not null)
             return false;
+        if (IsLarge(path))
+        {
+            _ = ReadAside(path, doc);
+            return true;
+        }
+
         A3dArchive archive;
         try
         {
-            archive = A3dArchiveReader.ReadFromFile(path);
-            ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+            archive = Read(path);
         }
         catch (Exception e) when (OpenFailureText(e) is { } text)
         {
             return Refused(e, text);
         }
+        return Open(path, archive, doc, new ImportProgress(Opening));
+    }
 
-        var progress = new ImportProgress("正在打开");
+    private static bool IsLarge(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length > ReadAsideBytes;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            // The read that follows says what is wrong.
+            return false;
+        }
+    }
+
+    private static A3dArchive Read(string path)
+    {
+        var archive = A3dArchiveReader.ReadFromFile(path);
+        ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+        return archive;
+    }
+
+    private async Task ReadAside(string path, SceneDocument doc)
+    {
+        var progress = new ImportProgress(Opening);
+        progress.Begin(ReadingStage, 0);
+        var reading = new CancellationTokenSource();
+        (_opening, _openOk.Enabled) = (reading, false);
+        A3dArchive archive;
+        try
+        {
+            _viewport?.Toast.ShowStatus(progress.Text);
+            archive = await ModelImportService.Reporting(Task.Run(() => Read(path)), progress, _viewport);
+        }
+        catch (Exception e) when (OpenFailureText(e) is { } text)
+        {
+            Refused(e, text);
+            return;
+        }
+        finally
+        {
+            _opening = null;
+            _openOk.Enabled = _selectedPath is not null;
+        }
+
+        bool cancelled = reading.IsCancellationRequested;
+        reading.Dispose();
+        if (cancelled || Doc != doc)
+            _viewport?.Toast.HideStatus();
+        else
+            Open(path, archive, doc, progress);
+    }
+
+    private bool Open(string path, A3dArchive archive, SceneDocument doc, ImportProgress progress)
+    {
         var opening = new CancellationTokenSource();
         Task<IDisposable> shown = ImportDisplay.PrepareOpened(archive.Manifest.Objects, progress, opening.Token);
         if (!shown.IsCompletedSuccessfully)
@@ -178,7 +243,10 @@ public sealed partial class ProjectIOController
 
         opening.Dispose();
         using IDisposable held = shown.Result;
-        return Apply(path, archive, doc);
+        if (!Apply(path, archive, doc))
+            return false;
+        TellOpened(path, doc);
+        return true;
     }
 
     private async Task OpenWhenShown(
@@ -191,9 +259,14 @@ public sealed partial class ProjectIOController
         {
             _viewport?.Toast.ShowStatus(progress.Text);
             using IDisposable held = await ModelImportService.Reporting(shown, progress, _viewport);
-            _viewport?.Toast.HideStatus();
-            if (Doc == doc && !opening.IsCancellationRequested)
-                Apply(path, archive, doc, bindNow: true);
+            if (Doc != doc || opening.IsCancellationRequested || !Apply(path, archive, doc))
+            {
+                _viewport?.Toast.HideStatus();
+                return;
+            }
+            // The objects land on screen a share a frame, while their paint is held ready.
+            await ModelImportService.Landing(progress, _viewport);
+            TellOpened(path, doc);
         }
         catch (OperationCanceledException)
         {
@@ -212,8 +285,7 @@ public sealed partial class ProjectIOController
         }
     }
 
-    /// <param name="bindNow">Binds the objects at once, while their paint is held ready.</param>
-    private bool Apply(string path, A3dArchive archive, SceneDocument doc, bool bindNow = false)
+    private bool Apply(string path, A3dArchive archive, SceneDocument doc)
     {
         try
         {
@@ -226,8 +298,8 @@ public sealed partial class ProjectIOController
             return Refused(e, text);
         }
 
-        if (bindNow)
-            World.Find<SceneModelBinder>()?.SyncAll();
+        // What the last project could not show is told again of this one.
+        Host.Shared<BudgetNotices>().ForgetTold();
         _viewport?.ResetUndoForSceneLoad();
         FitOpenedScene(doc);
         _baseline = A3dService.CaptureBaseline(doc);
@@ -236,9 +308,11 @@ public sealed partial class ProjectIOController
         _recovered = IsAutosave(path);
         SetSavePath(_recovered ? null : path);
         CloseOpenPanel();
-        _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
         return true;
     }
+
+    private void TellOpened(string path, SceneDocument doc) =>
+        _viewport?.Toast.Show($"已打开：{Path.GetFileName(path)}（{doc.Objects.Count} 个对象）");
 
     private bool Refused(Exception e, string text)
     {

@@ -31,6 +31,9 @@ public sealed partial class PaintModeEntry(
     private long? _lastHeldBytes;
     private bool _measuringHeld;
 
+    // The document asks this session what its unflushed paint would take, until it ends.
+    private IDisposable? _unflushedAnswer;
+
     /// <summary>An operation that can be undone was recorded; carries the stroke count after it.</summary>
     public event Action<int>? StrokeCommitted;
 
@@ -176,7 +179,7 @@ public sealed partial class PaintModeEntry(
             throw new InvalidOperationException(refusal);
 
         A3dService.BeforeSnapshot += FlushToObject;
-        document?.UnflushedPaintBytes = HeldBytes;
+        _unflushedAnswer = document?.AnswerUnflushedPaint(HeldBytes);
         Residency.Clear();
         Residency.Acquire(obj.Guid, EstimatedBytes);
         Residency.Protect(obj.Guid);
@@ -231,8 +234,8 @@ public sealed partial class PaintModeEntry(
     private void Release()
     {
         IsActive = false;
-        if (document?.UnflushedPaintBytes == HeldBytes)
-            document.UnflushedPaintBytes = null;
+        _unflushedAnswer?.Dispose();
+        _unflushedAnswer = null;
         (_heldBytes, _lastHeldBytes) = (null, null);
         Canvas?.OnStrokeRecorded -= OnStrokeRecorded;
         History?.Dispose();

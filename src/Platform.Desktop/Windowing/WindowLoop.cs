@@ -22,6 +22,12 @@ public sealed unsafe class WindowLoop
     // Even with nothing due the loop looks round now and then; the cost is one idle frame.
     private const int MaxRestMilliseconds = 2000;
 
+    // A frame longer than this is one the user notices, and goes to the log; one longer than a stall goes there as a warning.
+    private const double SlowMilliseconds = 100;
+    private const double StallMilliseconds = 500;
+
+    private double _longestFrameMs;
+
     public WindowLoop(Host host, SdlWindow window)
     {
         (_host, _window) = (host, window);
@@ -50,6 +56,7 @@ public sealed unsafe class WindowLoop
         finally
         {
             _host.SetWakeSignal(null);
+            Log.Info($"[Host] longest frame: {_longestFrameMs:F0} ms");
         }
     }
 
@@ -67,12 +74,20 @@ public sealed unsafe class WindowLoop
         ApplyFrameRateLimit();
         bool presented = !_window.IsMinimized && _host.Graphics.DrawWindow();
         if (presented) _window.Present();
+        NoteFrameTime(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (WaitForWork(_host.RestTime(presented))) return !_host.IsClosed;
 
         // Vertical sync has used the interval up, unless there is none or nothing was presented.
         int rest = (int)(1000f / (_frameRateLimit ?? _refreshRate) - Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (rest > 1 && !_host.Input.HasPendingEvents) Thread.Sleep(rest - 1);
         return !_host.IsClosed;
+    }
+
+    private void NoteFrameTime(double milliseconds)
+    {
+        _longestFrameMs = Math.Max(_longestFrameMs, milliseconds);
+        if (milliseconds > StallMilliseconds) Log.Warning($"[Host] a frame took {milliseconds:F0} ms");
+        else if (milliseconds > SlowMilliseconds) Log.Info($"[Host] a frame took {milliseconds:F0} ms");
     }
 
     /// <summary>Sleeps until an event arrives or the host's next due time; a wait shorter than a frame is not worth it.</summary>

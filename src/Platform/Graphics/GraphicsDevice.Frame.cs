@@ -17,6 +17,9 @@ public sealed partial class GraphicsDevice
     /// <summary>The cameras' pictures are in the window's framebuffer; what a handler draws lies over them.</summary>
     internal event Action? DrawingOverlay;
 
+    /// <summary>Pixel bytes sent to textures since this frame began: what a frame spent on uploads, for probes.</summary>
+    public long TextureBytesThisFrame { get; private set; }
+
     /// <summary>The enabled cameras.</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;
 
@@ -88,7 +91,10 @@ public sealed partial class GraphicsDevice
         _drawMatrices.ReleaseExcess();
         _draws.Clear();
         _drawMatrices.Clear();
+        TextureBytesThisFrame = 0;
     }
+
+    internal void NoteTextureBytes(long bytes) => TextureBytesThisFrame += bytes;
 
     internal void RenderTargetCameras()
     {

@@ -156,4 +156,20 @@ public class ArchiveRoomTests
         string.Join(
             '\n', doc.Objects.Select(obj => $"{obj.Guid} {obj.Name.Length} {obj.Poly?.Version} {obj.Poly?.FaceCount}"))
         + $"\ncurrent {doc.Current?.Guid}";
+
+    // Paint on two open canvases counts twice, each until its editor lets go; a second editor does not silence the first.
+    [Fact]
+    public void EveryOpenEditorAnswersForItsOwnUnflushedPaint()
+    {
+        var doc = new SceneDocument();
+        var (a, b) = (doc.AddMesh(Strip(1), "a"), doc.AddMesh(Strip(1), "b"));
+        long stored = doc.MeasureArchive().TextureBytes;
+        var first = doc.AnswerUnflushedPaint(obj => obj == a ? 1000 : null);
+        var second = doc.AnswerUnflushedPaint(obj => obj == b ? 20 : null);
+        Assert.Equal(stored + 1020, doc.MeasureArchive().TextureBytes);
+        first.Dispose();
+        Assert.Equal(stored + 20, doc.MeasureArchive().TextureBytes);
+        second.Dispose();
+        Assert.Equal(stored, doc.MeasureArchive().TextureBytes);
+    }
 }

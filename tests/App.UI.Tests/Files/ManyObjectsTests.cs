@@ -37,7 +37,8 @@ public class ManyObjectsTests
         {
             var (synced, visited) = (binder.SyncedObjectsForTest, panel.RowsVisitedForTest);
             Assert.True(project.OpenFromPathForTest(path));
-            rig.Settle();
+            // The objects and their rows arrive a share a frame.
+            rig.Test.StepUntil(() => binder.LandingCount == 0 && rig["obj-list"].Children.Count == Count);
             Assert.InRange(binder.SyncedObjectsForTest - synced, Count, 4 * Count);
             Assert.InRange(panel.RowsVisitedForTest - visited, 0, 4 * Count);
 

@@ -1,5 +1,6 @@
 using Velk.App.Scene;
 using Velk.Platform.Input;
+using Velk.Platform.Scenes;
 using Velk.Platform.UI;
 
 namespace Velk.App.UI;
@@ -10,10 +11,17 @@ public sealed partial class ObjectPanelController
     public const int LongPressMs = 450;
 
     private const double DoubleClickSeconds = 0.35;
+    /// <summary>The most rows that one frame adds to the list, so that thousands of arriving objects fill it over frames.</summary>
+    public const int RowsBuiltPerFrame = 250;
+
     private const string HiddenRowClass = "obj-row--hidden";
     private const string CurrentRowClass = "obj-row--current";
 
     private readonly Dictionary<SceneObject, Element> _rowMap = [];
+
+    // Rows still to be made, with the index each takes, in document order.
+    private readonly Queue<(int Index, SceneObject Obj)> _unbuilt = new();
+    private readonly FrameShare _rowShare = new(RowsBuiltPerFrame);
     private ScrollView? _list;
     private Element? _currentRow;
     private Label? _countLabel;
@@ -45,8 +53,25 @@ public sealed partial class ObjectPanelController
         }
         if (_rowMap.Count != objects.Count)
             ReconcileRows(objects);
-        _countLabel?.Text = $"({_rowMap.Count})";
+        _countLabel?.Text = $"({objects.Count})";
         MarkCurrentRow();
+    }
+
+    /// <summary>Adds this frame's share of the rows still to be made.</summary>
+    private void BuildQueuedRows()
+    {
+        bool any = false;
+        while (_unbuilt.TryPeek(out var next) && _rowShare.HasRoom(1))
+        {
+            _unbuilt.Dequeue();
+            if (Document?.Contains(next.Obj) != true || _rowMap.ContainsKey(next.Obj))
+                continue;
+            _rowShare.Take(1);
+            _rowMap[next.Obj] = _list!.Insert(Math.Min(next.Index, _list.Children.Count), BuildRow(next.Obj));
+            any = true;
+        }
+        if (any)
+            MarkCurrentRow();
     }
 
     protected override void OnObjectRemoved(SceneObject removed)
@@ -68,7 +93,10 @@ public sealed partial class ObjectPanelController
     private int IndexOfNewest(SceneObject obj, IReadOnlyList<SceneObject> objects) =>
         objects[^1] == obj ? objects.Count - 1 : Document!.IndexOf(obj);
 
-    /// <summary>Puts the rows in step with the document after changes that came unannounced.</summary>
+    /// <summary>
+    /// Puts the rows in step with the document after changes that came unannounced. The rows that are missing are made this
+    /// frame and the next ones, a share a frame; until then the rows there are keep document order.
+    /// </summary>
     private void ReconcileRows(IReadOnlyList<SceneObject> objects)
     {
         RowsVisitedForTest += _rowMap.Count + objects.Count;
@@ -79,13 +107,19 @@ public sealed partial class ObjectPanelController
             row.RemoveFromParent();
             _rowMap.Remove(obj);
         }
+        _unbuilt.Clear();
         foreach (var (index, obj) in objects.Index())
         {
             if (!_rowMap.TryGetValue(obj, out var row))
-                _rowMap[obj] = row = BuildRow(obj);
-            if (index >= _list!.Children.Count || _list.Children[index] != row)
-                _list.Insert(index, row);
+            {
+                _unbuilt.Enqueue((index, obj));
+                continue;
+            }
+            int place = index - _unbuilt.Count;
+            if (place >= _list!.Children.Count || _list.Children[place] != row)
+                _list.Insert(place, row);
         }
+        BuildQueuedRows();
     }
 
     private void MarkCurrentRow()

@@ -100,6 +100,8 @@ public sealed partial class ObjectPanelController() : ModelingPanel("[ObjectPane
     {
         if (_budgetStale)
             RefreshBudgetLabel();
+        if (_unbuilt.Count > 0)
+            BuildQueuedRows();
         StepPreviews();
     }
 

@@ -91,9 +91,14 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
             Toast.Show(message);
     }
 
-    /// <summary>What a budget left out of the display is told once, as an error toast; one toast holds a frame's notices.</summary>
+    /// <summary>
+    /// What a budget left out of the display is told once, as an error toast; one toast holds a frame's notices, and those of
+    /// objects landing over frames wait until all have landed.
+    /// </summary>
     private void TellBudgetNotices()
     {
+        if (_modelBinder is { LandingCount: > 0 })
+            return;
         var notices = Host.Shared<BudgetNotices>();
         if (!notices.TryTake(out string text))
             return;

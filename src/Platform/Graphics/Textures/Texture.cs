@@ -31,6 +31,7 @@ public unsafe class Texture : IDisposable
             Gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0,
                 PixelFormat.Rgba, PixelType.UnsignedByte, data);
         }
+        device.NoteTextureBytes(pixels.Length);
         if (Gl.GetError() == GLEnum.NoError) return;
         Dispose();
         throw new InvalidOperationException($"显卡无法创建 {width}×{height} 的贴图");
@@ -73,6 +74,7 @@ public unsafe class Texture : IDisposable
         Gl.TexSubImage2D(TextureTarget.Texture2D, 0, region.X, region.Y, (uint)region.Width, (uint)region.Height,
             PixelFormat.Rgba, PixelType.UnsignedByte, pixels);
         Gl.PixelStore(PixelStoreParameter.UnpackRowLength, 0);
+        Device.NoteTextureBytes((long)region.Width * region.Height * Color32.Size);
         MarkChanged();
     }
 
