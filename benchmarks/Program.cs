@@ -17,6 +17,8 @@ if (args is ["blender"])
     return BlenderComparison.Run();
 if (args is ["import-cost", ..])
     return ImportCostRun.Run(args);
+if (args is ["export-cost", ..])
+    return ExportCostRun.Run(args);
 if (args is ["scale", ..])
     return ScaleRun.Run(args);
 

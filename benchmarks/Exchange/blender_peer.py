@@ -4,7 +4,9 @@
 # mesh and answer with the milliseconds: "subdivide" one level of plain Catmull-Clark as the viewport evaluates it,
 # "extrude" 1,000 faces as one region on Blender's edit mesh, "obj <path>" and "glb <path>" an export flushed to disk,
 # "import <glb>" an import read from its file, "import-decoded <glb>" the same with its images decoded, "tasks <seed>
-# <folder>" a start's take-up of a task record. "extruded" answers with the counts of the extrusion's result, untimed.
+# <folder>" a start's take-up of a task record. "scene <glb>" makes a GLB's scene the whole scene (untimed), which "glb" then
+# exports with its materials and "glb-bare <path>" without them. "extruded" answers with the counts of the extrusion's
+# result, untimed.
 import json
 import os
 import sys
@@ -151,11 +153,18 @@ def export_obj(path):
     return timed(run)
 
 
-def export_glb(path):
+def export_glb(path, materials="EXPORT"):
     def run():
-        bpy.ops.export_scene.gltf(filepath=path, export_format="GLB")
+        bpy.ops.export_scene.gltf(filepath=path, export_format="GLB", export_materials=materials)
         flushed(path)
     return timed(run)
+
+
+def load_scene(path):
+    """Makes the scene of a GLB the whole of Blender's scene (untimed), and answers with its count of meshes."""
+    bpy.ops.wm.read_factory_settings(use_empty=True)
+    bpy.ops.import_scene.gltf(filepath=path)
+    return f"{sum(obj.type == 'MESH' for obj in bpy.data.objects)} meshes"
 
 
 def import_glb(path):
@@ -197,6 +206,8 @@ REQUESTS = {
     "extruded": extruded,
     "obj": export_obj,
     "glb": export_glb,
+    "glb-bare": lambda path: export_glb(path, "NONE"),
+    "scene": load_scene,
     "import": import_glb,
     "import-decoded": import_decoded,
 }

@@ -15,14 +15,16 @@ public static class OtherToolScene
     private const float Spacing = 2.5f;
     private const int Row = 100;
 
-    public static byte[] Boxes(int count, bool colourEach)
+    /// <param name="names">The name of each box's node; "Cube.0000", "Cube.0001" and so on when not given.</param>
+    public static byte[] Boxes(int count, bool colourEach, Func<int, string>? names = null)
     {
+        names ??= b => $"Cube.{b:D4}";
         byte[] box = BoxData();
         var json = new StringBuilder();
         Append(json, $$"""{"asset":{"version":"2.0","generator":"Other"},"scene":0,"scenes":[{"name":"Scene","nodes":[""");
         json.AppendJoin(',', Enumerable.Range(0, count));
         json.Append("]}],\"nodes\":[");
-        List(json, count, b => $$"""{"mesh":{{b}},"name":"Cube.{{b:D4}}","translation":[{{b % Row * Spacing}},0,{{b / Row * Spacing}}]}""");
+        List(json, count, b => $$"""{"mesh":{{b}},"name":"{{names(b)}}","translation":[{{b % Row * Spacing}},0,{{b / Row * Spacing}}]}""");
         json.Append("],\"meshes\":[");
         List(json, count, b => $$$"""{"name":"Cube.{{{b:D4}}}","primitives":[{"attributes":{"POSITION":{{{4 * b}}},"NORMAL":{{{4 * b + 1}}},"TEXCOORD_0":{{{4 * b + 2}}}},"indices":{{{4 * b + 3}}},"material":{{{(colourEach ? b : 0)}}}}]}""");
         json.Append("],\"materials\":[");

@@ -8,6 +8,12 @@ public sealed class PaintMaterialExport
 {
     private long _encodedBytes;
 
+    // Parts of one import share their images; each is checked and converted once, and its results shared in turn, so that
+    // the writer stores each image once and an export costs in proportion to its objects.
+    private readonly HashSet<byte[]> _checked = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<byte[], (byte[] MetallicRoughness, byte[]? HeightNormal)> _split = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(byte[] Normal, float Scale, byte[] Height), byte[]> _combined = [];
+
     /// <summary>What one object brings to an export; every image is a PNG.</summary>
     public sealed record Images(byte[] Color)
     {
@@ -26,12 +32,9 @@ public sealed class PaintMaterialExport
     public GltfMaterial ConvertMaterial(string materialName, string name, Images images)
     {
         Validate(images, name);
-        byte[]? metallicRoughness = null;
-        byte[]? heightNormal = null;
-        if (images.PackedPbr is not null)
-            PaintPbrExport.Convert(images.PackedPbr, out metallicRoughness, out heightNormal, forceNormal: false);
+        (byte[]? metallicRoughness, byte[]? heightNormal) = images.PackedPbr is null ? default : Split(images.PackedPbr);
         byte[]? normal = images.Normal is not null && heightNormal is not null
-            ? PaintNormalExport.Combine(images.Normal, images.NormalScale, heightNormal)
+            ? Combined(images.Normal, images.NormalScale, heightNormal)
             : images.Normal ?? heightNormal;
         ArchiveSurface surface = images.Surface ?? new ArchiveSurface();
         return new GltfMaterial
@@ -68,7 +71,25 @@ public sealed class PaintMaterialExport
         if (images.Normal is not null)
             PaintNormalExport.RequireFiniteScale(images.NormalScale);
         foreach (byte[] png in new[] { images.Normal, images.Occlusion, images.Emission?.Texture?.Bytes }.OfType<byte[]>())
-            A3dTextureFormat.CreatePng(png);
+        {
+            if (_checked.Add(png))
+                A3dTextureFormat.CreatePng(png);
+        }
+    }
+
+    private (byte[] MetallicRoughness, byte[]? HeightNormal) Split(byte[] packedPbr)
+    {
+        if (_split.TryGetValue(packedPbr, out var known))
+            return known;
+        PaintPbrExport.Convert(packedPbr, out byte[] metallicRoughness, out byte[]? heightNormal, forceNormal: false);
+        return _split[packedPbr] = (metallicRoughness, heightNormal);
+    }
+
+    private byte[] Combined(byte[] normal, float scale, byte[] heightNormal)
+    {
+        if (!_combined.TryGetValue((normal, scale, heightNormal), out byte[]? combined))
+            _combined[(normal, scale, heightNormal)] = combined = PaintNormalExport.Combine(normal, scale, heightNormal);
+        return combined;
     }
 
     // Point filtering is the placeholder that GlbSamplerPolicy replaces.

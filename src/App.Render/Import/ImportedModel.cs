@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
@@ -6,7 +7,7 @@ using Velk.Platform.Gltf;
 namespace Velk.App.Render;
 
 /// <summary>A GLB turned into scene objects that belong to no document yet, so it can be built on a worker thread.</summary>
-public sealed class ImportedModel
+public sealed partial class ImportedModel
 {
     private const string Unreadable = "GLB 解析失败";
     private const string AnimationsDropped = "动画尚未保留，已按静止姿态导入";
@@ -57,7 +58,7 @@ public sealed class ImportedModel
         imported.Warnings.AddRange(model.Losses);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
-        string[] names = [.. sources.Select((source, i) => sources.Count == 1 ? baseName : PartName(baseName, source, i))];
+        string[] names = [.. sources.Select((source, i) => PartName(model, sources.Count, baseName, source, i))];
         var work = imported.PlanMaterials(sources, displayRoom);
         if (project is not null
             && ArchiveBudget.ImportProblem(project, [.. sources.Select((source, i) => imported.MaterialOf(source).RecordOf(names[i]))]) is { } problem)
@@ -66,11 +67,17 @@ public sealed class ImportedModel
         foreach (ImportSource source in sources)
         {
             ct.ThrowIfCancellationRequested();
-            imported.AddPart(source, sources.Count == 1 ? baseName : PartName(baseName, source, imported.Parts.Count));
+            imported.AddPart(source, PartName(model, sources.Count, baseName, source, imported.Parts.Count));
         }
 
         return imported.Parts.Count > 0 ? imported : throw new InvalidDataException("没有有效三角网格");
     }
+
+    /// <summary>
+    /// Whether <paramref name="name"/> has the form that parts of a model are given, "name/node name#number", so that it
+    /// stays as it is when the part comes back.
+    /// </summary>
+    private static bool IsPartName(string name) => PartNameForm().IsMatch(name);
 
     /// <summary>What an object's paint takes of a project's texture budget, the layers of a painting aside.</summary>
     public static long ChannelBytes(ScenePaint? paint) =>
@@ -79,9 +86,6 @@ public sealed class ImportedModel
 
     public int CountParts(Func<ScenePaint, object?> channel) =>
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
-
-    // Numbered among the parts kept, so that a part left out leaves no gap.
-    private static string PartName(string baseName, ImportSource source, int kept) => $"{baseName}/{source.NodeName}#{kept + 1}";
 
     // A file that lists its meshes without placing any in a scene shows nothing in any viewer.
     private static string NothingPlaced(int meshes) => meshes == 0
@@ -119,6 +123,15 @@ public sealed class ImportedModel
             material.Finish(work);
     }
 
+    // A model of one part is named for the file. Several parts are named for the file and their node, numbered among the
+    // parts kept so that a part left out leaves no gap; but a name that has that form already, and every name in a file that
+    // this program wrote, is an object's name and stays as it is, so that names, and a project with them, do not grow with
+    // every export and import.
+    private static string PartName(GltfModel model, int sources, string baseName, ImportSource source, int kept) =>
+        sources == 1 ? baseName
+        : model.WrittenHere || IsPartName(source.NodeName) ? source.NodeName
+        : $"{baseName}/{source.NodeName}#{kept + 1}";
+
     private void AddPart(ImportSource source, string name)
     {
         CapturedMaterial material = MaterialOf(source);
@@ -143,6 +156,9 @@ public sealed class ImportedModel
         Ngons += stats.OutputNgons;
         Elements += poly.ElementCount;
     }
+
+    [GeneratedRegex(@"\A[^/]+/.+#[1-9][0-9]*\z", RegexOptions.Singleline)]
+    private static partial Regex PartNameForm();
 
     // One warning names every set of vertex colours that the parts held.
     private void WarnDroppedAttributes(GltfPrimitive mesh)

@@ -27,7 +27,8 @@ public static partial class A3dService
         Replace(scene, polys, doc);
     }
 
-    // What opens must save: the project is measured as the document would write it, rewritten manifest included.
+    // What opens must save: the project is measured as the document would write it, its manifest written out when the
+    // bounds of its records say it may be near its limit.
     private static void RequireSavable(ArchiveScene scene, IReadOnlyList<EditablePoly> polys)
     {
         var staged = new SceneDocument();

@@ -28,7 +28,12 @@ public sealed partial class GlbReader
         _declared = declared;
         _root = ModelRoot.ParseGLB(
             glb, new ReadSettings { Validation = ValidationMode.Skip, JsonPreprocessor = declared.JsonFilter });
-        _model = new GltfModel { HasScene = _root.LogicalScenes.Count > 0, MeshCount = _root.LogicalMeshes.Count };
+        _model = new GltfModel
+        {
+            HasScene = _root.LogicalScenes.Count > 0,
+            MeshCount = _root.LogicalMeshes.Count,
+            WrittenHere = _root.Asset?.Generator == GlbWriter.Generator,
+        };
         _model.Losses.AddRange(declared.Losses);
         _elementsLeft = glb.Length * ElementsPerFileByte + ElementAllowance;
     }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -17,23 +15,28 @@ namespace Velk.Platform.Gltf;
 /// </summary>
 public sealed class GlbWriter
 {
+    /// <summary>What the files this program writes name as their generator.</summary>
+    public const string Generator = "Korvane";
+
     private readonly ModelRoot _root = ModelRoot.CreateModel();
     private readonly Dictionary<GltfMaterial, TargetMaterial> _materials = [];
 
-    // One buffer for all geometry: given several, the library copies the whole model twice to merge them.
-    private readonly byte[] _geometry;
-    private int _geometryUsed;
+    // The library looks through every texture and image it holds for an equal one before it adds another, so each one of
+    // ours is asked for once.
+    private readonly Dictionary<(byte[] Bytes, bool Repeats, bool PointFiltered), Texture> _textures = [];
 
-    private GlbWriter(int geometryBytes)
+    private readonly GeometryViews _geometry;
+
+    private GlbWriter(GltfPrimitive[] meshes)
     {
-        _root.Asset.Generator = "Korvane";
-        _geometry = GC.AllocateUninitializedArray<byte>(geometryBytes);
+        _root.Asset.Generator = Generator;
+        _geometry = new GeometryViews(_root, meshes);
     }
 
     public static void Write(IEnumerable<GltfNode> nodes, Stream stream)
     {
         GltfNode[] all = [.. nodes];
-        var writer = new GlbWriter(all.SelectMany(node => node.Mesh ?? []).Sum(ByteCount));
+        var writer = new GlbWriter([.. all.SelectMany(node => node.Mesh ?? [])]);
         Scene scene = writer._root.DefaultScene = writer._root.UseScene("scene");
         foreach (GltfNode node in all)
             writer.AddNode(scene, node);
@@ -69,9 +72,6 @@ public sealed class GlbWriter
         return stream.ToArray();
     }
 
-    private static int ByteCount(GltfPrimitive mesh) =>
-        checked(sizeof(float) * (3 * (mesh.Positions.Length + mesh.Normals.Length) + 2 * mesh.Uvs.Length + mesh.Indices.Length));
-
     // The format demands unit normals, also on degenerate faces.
     private static Vector3 ToFileNormal(Vector3 normal) =>
         normal.LengthSquared() is > 1e-30f and < float.MaxValue ? Handedness.Convert(Vector3.Normalize(normal)) : Vector3.UnitY;
@@ -95,39 +95,32 @@ public sealed class GlbWriter
 
     private void FillPrimitive(MeshPrimitive target, GltfPrimitive source)
     {
-        AddAttribute(target, "POSITION", source.Positions, Handedness.Convert, DimensionType.VEC3);
-        AddAttribute(target, "NORMAL", source.Normals, ToFileNormal, DimensionType.VEC3);
-        AddAttribute(target, "TEXCOORD_0", source.Uvs, GlbContainer.FlipV, DimensionType.VEC2);
+        AddAttribute(target, "POSITION", GeometryViews.Positions, source.Positions, Handedness.Convert, DimensionType.VEC3);
+        AddAttribute(target, "NORMAL", GeometryViews.Normals, source.Normals, ToFileNormal, DimensionType.VEC3);
+        AddAttribute(target, "TEXCOORD_0", GeometryViews.Uvs, source.Uvs, GlbContainer.FlipV, DimensionType.VEC2);
 
-        BufferView view = AddView(source.Indices.Length, BufferMode.ELEMENT_ARRAY_BUFFER, out Span<int> indices);
+        (BufferView view, int offset) = _geometry.Take(GeometryViews.Indices, source.Indices.Length, out Span<int> indices);
         source.Indices.CopyTo(indices);
         Handedness.ReverseTriangles(indices);
         Accessor accessor = _root.CreateAccessor();
-        accessor.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
+        accessor.SetIndexData(view, offset, indices.Length, IndexEncodingType.UNSIGNED_INT);
         target.SetIndexAccessor(accessor);
         if (source.Material is { } material)
             target.Material = _materials.GetValueOrDefault(material) ?? AddMaterial(material);
     }
 
-    private void AddAttribute<T>(MeshPrimitive target, string name, T[] values, Func<T, T> convert, DimensionType dimensions)
+    private void AddAttribute<T>(
+        MeshPrimitive target, string name, int kind, T[] values, Func<T, T> convert, DimensionType dimensions)
         where T : struct
     {
         if (values.Length == 0)
             return;
-        BufferView view = AddView(values.Length, BufferMode.ARRAY_BUFFER, out Span<T> converted);
+        (BufferView view, int offset) = _geometry.Take(kind, values.Length, out Span<T> converted);
         for (int i = 0; i < values.Length; i++)
             converted[i] = convert(values[i]);
         Accessor accessor = _root.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
+        accessor.SetVertexData(view, offset, values.Length, new AttributeFormat(dimensions, EncodingType.FLOAT));
         target.SetVertexAccessor(name, accessor);
-    }
-
-    private BufferView AddView<T>(int count, BufferMode use, out Span<T> content) where T : struct
-    {
-        var bytes = new ArraySegment<byte>(_geometry, _geometryUsed, count * Unsafe.SizeOf<T>());
-        _geometryUsed += bytes.Count;
-        content = MemoryMarshal.Cast<byte, T>(bytes.AsSpan());
-        return _root.UseBufferView(bytes, target: use);
     }
 
     private TargetMaterial AddMaterial(GltfMaterial source)
@@ -164,15 +157,22 @@ public sealed class GlbWriter
     private MaterialChannel Channel(TargetMaterial material, string key, GltfTextureUse? use)
     {
         MaterialChannel channel = material.FindChannel(key)!.Value;
-        if (use?.Texture is not { } texture)
-            return channel;
+        if (use?.Texture is { } texture)
+            channel.SetTexture(use.UvSet, TextureOf(texture));
+        return channel;
+    }
+
+    private Texture TextureOf(GltfTexture texture)
+    {
+        var key = (texture.Bytes, texture.Repeats, texture.PointFiltered);
+        if (_textures.TryGetValue(key, out Texture? known))
+            return known;
         var image = _root.UseImage(new MemoryImage(texture.Bytes));
         image.Name ??= texture.Name;
         TextureWrapMode wrap = texture.Repeats ? TextureWrapMode.REPEAT : TextureWrapMode.CLAMP_TO_EDGE;
         TextureSampler sampler = texture.PointFiltered
             ? _root.UseTextureSampler(wrap, wrap, TextureMipMapFilter.NEAREST, TextureInterpolationFilter.NEAREST)
             : _root.UseTextureSampler(wrap, wrap, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
-        channel.SetTexture(use.UvSet, _root.UseTexture(image, sampler));
-        return channel;
+        return _textures[key] = _root.UseTexture(image, sampler);
     }
 }

@@ -19,6 +19,9 @@ public sealed class GltfModel
     /// <summary>The meshes that the file lists, placed in a scene or not.</summary>
     public int MeshCount { get; init; }
 
+    /// <summary>The file says that this program wrote it (<see cref="GlbWriter.Generator"/>).</summary>
+    public bool WrittenHere { get; init; }
+
     public IEnumerable<GltfNode> MeshNodes => Nodes.Where(node => node.Mesh is not null);
 
     public bool HasSkin => MeshNodes.Any(node => node.Skin is not null);

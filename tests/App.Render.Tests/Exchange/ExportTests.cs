@@ -182,6 +182,29 @@ public class ExportTests
         Assert.Equal((expected.StartsWith("几何与UV一致"), expected), (fits, reason));
     }
 
+    // Duplicates and the parts of one import share their paint; the file then holds each image once, converted once.
+    [Fact]
+    public void ObjectsThatSharePaintShareItsImagesInTheFile()
+    {
+        using var host = new TestHost();
+        SceneDocument doc = Wedge(out SceneObject wedge);
+        PaintFully(wedge, unlit: false);
+        string single = Target(host, "single.glb"), shared = Target(host, "shared.glb");
+        Assert.True(host.Await(ExportService.ExportGlbAsync(doc, null, single, true, null, null, true)));
+        doc.Duplicate(doc.Duplicate(wedge));
+        Assert.True(host.Await(ExportService.ExportGlbAsync(doc, null, shared, true, null, null, true)));
+
+        JsonNode one = JsonOf(single), three = JsonOf(shared);
+        Assert.Equal(3, three["materials"]!.AsArray().Count);
+        Assert.Equal(
+            (one["images"]!.AsArray().Count, one["textures"]!.AsArray().Count),
+            (three["images"]!.AsArray().Count, three["textures"]!.AsArray().Count));
+        var parts = ImportedModel.Build(File.ReadAllBytes(shared), "model", default).Parts;
+        Assert.All(parts, part => Assert.Equal(
+            new[] { wedge.Paint!.Texture, wedge.Paint.PbrTexture, wedge.Paint.NormalTexture }.Select(GlbImportTests.Pixels),
+            new[] { part.Paint!.Texture, part.Paint.PbrTexture, part.Paint.NormalTexture }.Select(GlbImportTests.Pixels)));
+    }
+
     private static Vector2 UvOf(int vertex) => new(0.125f * vertex, 0.0625f * vertex * vertex);
 
     private static SceneDocument Wedge(out SceneObject wedge)
