@@ -45,7 +45,10 @@ public sealed class TouchPointerRouter : Component
         if (_viewport is not { PenPointerActive: false } viewport)
             return;
 
-        if (touches.Count != 1 || touches[0].Id != _trackedTouchId)
+        // A second finger turns the press into the camera's: it chooses nothing, as a press lost to focus does.
+        if (touches.Count > 1)
+            CancelGesture(viewport);
+        else if (touches.Count == 0 || touches[0].Id != _trackedTouchId)
             EndGesture(viewport);
         if (touches.Count == 1)
             Route(viewport, touches[0]);
@@ -74,6 +77,14 @@ public sealed class TouchPointerRouter : Component
         {
             viewport.ProcessPointerMove(touch.Position, TouchPressure);
         }
+    }
+
+    private void CancelGesture(IPointerTarget viewport)
+    {
+        if (_trackedTouchId is null)
+            return;
+        _trackedTouchId = null;
+        viewport.ProcessPointerCancel(_lastPos);
     }
 
     private void EndGesture(IPointerTarget viewport)

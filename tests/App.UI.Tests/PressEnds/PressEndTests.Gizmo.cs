@@ -101,6 +101,15 @@ public partial class PressEndTests
         ["gizmo uniform scale, mouse, object · 30 px right from left of the centre"] = new(
             () => GizmoPress.WholeObject(TransformCommandKind.Scale).Grab(LeftInCentre).Travel(new(30, 0)).Release(),
             "kept what it showed, 1 step, toast 已缩放对象 150%"),
+        ["weld drag, mouse · released after 10 px"] = new(
+            () => GizmoPress.WeldVertex().Grab(Vector2.Zero).Travel(new(0, -10)).Release(),
+            "kept what it showed, 1 step, no toast"),
+        ["weld drag, mouse · a slow 18 px, held past the long press"] = new(
+            () => GizmoPress.WeldVertex().Grab(Vector2.Zero).Travel(new(0, -18), seconds: 0.6).Release(),
+            "kept what it showed, 1 step, no toast"),
+        ["weld drag, mouse · Escape after 30 px, then on"] = new(
+            () => GizmoPress.WeldVertex().Grab(Vector2.Zero).Travel(new(0, -30)).Escape(),
+            "shown, then put back, 0 steps, no toast"),
         ["gizmo move, touch, object · released after 10 px"] = new(
             () => GizmoPress.WholeObject().ByTouch().Grab(OnXArm).Travel(new(10, 0)).Release(),
             "nothing shown, nothing left, 0 steps, no toast"),
@@ -125,6 +134,9 @@ public partial class PressEndTests
         private float _yaw;
         private bool _pieOpened;
 
+        // Where the handle lies, when it is not the gizmo's.
+        private Vector2? _grabFrom;
+
         private GizmoPress(TransformCommandKind command) => _rig.Viewport.SetTransformCommand(command);
 
         private ViewportCameraController Camera => _rig.Studio.Find<ViewportCameraController>();
@@ -145,6 +157,18 @@ public partial class PressEndTests
 
         public static GizmoPress WholeObject(TransformCommandKind command = TransformCommandKind.Move) => new(command);
 
+        /// <summary>The weld tool on a selected front corner; the press is then taken where the corner shows.</summary>
+        public static GizmoPress WeldVertex()
+        {
+            var press = new GizmoPress(TransformCommandKind.Move);
+            var rig = press._rig;
+            int corner = rig.Poly.GetLoop(rig.FrontFace)[0];
+            rig.Select(SubObjectLevel.Vertex, corner);
+            rig.Viewport.SetTool(ToolKind.Weld);
+            press._grabFrom = rig.Screen(rig.Positions[corner]);
+            return press;
+        }
+
         public GizmoPress ByTouch()
         {
             _device = PointerKind.Touch;
@@ -160,7 +184,7 @@ public partial class PressEndTests
         public GizmoPress Grab(Vector2 offset)
         {
             (_before, _depth, _yaw) = (State(), _rig.Viewport.UndoDepthForTest, Camera.YawForTest);
-            (_press, _at) = (_rig.Gizmo + offset, _rig.Gizmo + offset);
+            (_press, _at) = ((_grabFrom ?? _rig.Gizmo) + offset, (_grabFrom ?? _rig.Gizmo) + offset);
             Pointer(InputEventKind.PointerMove, _press);
             Pointer(InputEventKind.PointerDown, _press);
             return this;

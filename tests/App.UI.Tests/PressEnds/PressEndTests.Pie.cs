@@ -32,6 +32,28 @@ public partial class PressEndTests
             rig.MoveTo(rig.Sector(SelectionActions.IdFlipNormals));
             LoseFocus(rig);
         }, "nothing"),
+        ["pie · focus lost on 删除"] = OnFacePie(rig =>
+        {
+            rig.MoveTo(rig.Sector(SelectionActions.IdDelete));
+            LoseFocus(rig);
+        }, "nothing"),
+        ["pie held by a finger · a second finger lands on 翻转法线"] = new(() =>
+        {
+            using var rig = new ViewportRig();
+            rig.SelectFront();
+            Touch(rig, InputEventKind.PointerDown, rig.OnFront);
+            rig.Test.StepSeconds(0.45);
+            Assert.True(rig.Viewport.PieMenuIsActiveForTest);
+            return Ended(rig, () =>
+            {
+                var flip = rig.Sector(SelectionActions.IdFlipNormals);
+                Touch(rig, InputEventKind.PointerMove, flip);
+                rig.Test.Input.QueuePointer(InputEventKind.PointerDown, InputEvent.FirstTouchPointerId + 1, flip + new Vector2(80, 0));
+                rig.Test.Step();
+                rig.Test.Input.QueuePointer(InputEventKind.PointerUp, InputEvent.FirstTouchPointerId + 1, flip + new Vector2(80, 0));
+                Touch(rig, InputEventKind.PointerUp, flip);
+            });
+        }, "nothing"),
         ["pie · Escape, then released on an entry"] = OnFacePie(rig =>
         {
             rig.MoveTo(rig.Sector(Extrude));

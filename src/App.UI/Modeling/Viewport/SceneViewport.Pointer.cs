@@ -21,7 +21,9 @@ public sealed partial class SceneViewport : IGestureHost
     private float TravelPx => _gestures.TravelPx;
     private bool LassoOwnsPointer => _arbiter.ResolveSinglePointer() == GestureOwner.Lasso;
 
-    private bool GizmoDragHeld => _dragController.IsDragging || _scaleRotate.IsDragging || _objectDrag is not null;
+    // The weld tool's vertex drag shows its change as a gizmo drag does, so it keeps the same threshold and ends.
+    private bool GizmoDragHeld =>
+        _dragController.IsDragging || _scaleRotate.IsDragging || _objectDrag is not null || _magnet is not null;
 
     /// <summary>
     /// The held gizmo drag has gone past the threshold of the device that pressed. Short of it the drag shows nothing and
@@ -56,8 +58,7 @@ public sealed partial class SceneViewport : IGestureHost
     // Whose the press is, the router decided when it came; whether it took it, only paint mode says.
     bool ICanvasState.PaintHoldsPress => _gestures.IsDown && PaintHost is { IsOpen: true, HoldsPress: true };
 
-    bool ICanvasState.TransformDragActive =>
-        GizmoDragHeld || _magnet is not null;
+    bool ICanvasState.TransformDragActive => GizmoDragHeld;
 
     bool IGestureHost.IsOnUi(Vector2 screenPos) => IsOnUi(screenPos);
 
@@ -132,7 +133,7 @@ public sealed partial class SceneViewport : IGestureHost
         else if (_scaleRotate.IsDragging)
             EndScaleRotate(GizmoDragStarted);
         else if (_magnet is not null)
-            ReleaseMagnet(_magnet, TravelPx >= TapMaxMovePx);
+            ReleaseMagnet(_magnet, GizmoDragStarted);
         else if (GizmoDragStarted)
             CommitMove();
         else
