@@ -82,7 +82,8 @@ public static class TripoErrors
         NotRepeated(failed.ErrorCode, failed.Message ?? Message(failed.ErrorCode), failed.RetryAfterSec);
 
     /// <summary>When to try again: after the wait that the service asked for, or a little later.</summary>
-    public static string TryAgain(int retryAfterSec) => retryAfterSec > 0 ? $"请 {retryAfterSec} 秒后再试" : "请稍后再试";
+    public static string TryAgain(int retryAfterSec) =>
+        retryAfterSec > 0 ? $"请 {TaskQueryWatch.WaitWords(retryAfterSec)}后再试" : "请稍后再试";
 
     /// <summary>Whether a failure is the service being busy or not answering readably, which says nothing of the request.</summary>
     public static bool IsBusy(int appCode, string? message) =>

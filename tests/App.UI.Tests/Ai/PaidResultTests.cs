@@ -196,7 +196,7 @@ public sealed class PaidResultTests
             case Case.RetryAfterBeyondTheWait:
                 run.Service.PollAnswers.Enqueue(new Reply(429, """{"code":1007}""") { Header = "Retry-After: 999999999" });
                 run.Start();
-                Assert.Contains("服务要求 11575 天后再查询，超过本次等待的 240 秒", run.Shown);
+                Assert.Matches("服务要求 11575 天后再查询，超过本次等待剩余的 2[34][0-9] 秒", run.Shown);
                 Assert.Single(run.PollTimes);
                 run.Refresh();
                 break;

@@ -65,7 +65,7 @@ public partial class PressEndTests
             + "已切角 1 边（新增端帽需重新展开 UV）；宽度可取 0.01cm 到 45.00cm，已按上限 45.00cm 取值"),
 
         ["chamfer card with a width as long as the edge · Enter"] = new(() => Chamfer("100", Key.Enter),
-            "card says '请输入大于 0.00cm 且小于 100.00cm 的数值；切角宽度可取 0.01cm 到 45.00cm，更宽的按 45.00cm 切角'; open; no step"),
+            "card says '请输入大于 0.00cm 且小于 100.00cm 的数值；切角宽度可取 0.01cm 到 45.00cm，45.00cm 到 100.00cm 之间的按 45.00cm 切角'; open; no step"),
 
         ["chamfer card with 'abc' · Enter"] = new(() => Chamfer("abc", Key.Enter), $"card says '{NoNumber}'; open; no step"),
 

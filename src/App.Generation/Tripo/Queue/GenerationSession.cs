@@ -255,7 +255,7 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     {
         if (retryAfterSec > PollingPolicy.TotalTimeoutSec - Polling.Elapsed)
         {
-            StopWaiting(TaskQueryWatch.BeyondTheWait((int)retryAfterSec.Value));
+            StopWaiting(TaskQueryWatch.BeyondTheWait((int)retryAfterSec.Value, PollingPolicy.TotalTimeoutSec - Polling.Elapsed));
             return;
         }
 

@@ -28,11 +28,12 @@ public sealed class TaskQueryWatch(string tag)
         askedWaitSec > 0 ? $"{TroubleText}（服务要求 {WaitWords(askedWaitSec)}后再查询）" : TroubleText;
 
     /// <summary>Why the studio stops waiting at once: the service asked for a wait longer than what is left of its own.</summary>
-    public static string BeyondTheWait(int askedWaitSec) =>
-        $"服务要求 {WaitWords(askedWaitSec)}后再查询，超过本次等待的 {AppBuildConfig.TaskTimeoutSec:0} 秒";
+    /// <param name="leftSec">What was left of the studio's wait when the service asked.</param>
+    public static string BeyondTheWait(int askedWaitSec, double leftSec) =>
+        $"服务要求 {WaitWords(askedWaitSec)}后再查询，超过本次等待剩余的 {Math.Max(0, Math.Floor(leftSec)):0} 秒";
 
     /// <summary>A wait in the largest unit that keeps it readable.</summary>
-    private static string WaitWords(int seconds) => seconds switch
+    public static string WaitWords(int seconds) => seconds switch
     {
         < 120 => $"{seconds} 秒",
         < 2 * 3600 => $"{Math.Ceiling(seconds / 60.0):0} 分钟",

@@ -52,8 +52,9 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
             (record.QueryFailing, record.QueryWaitSec) = (watch.Failing, watch.AskedWaitSec);
             if (task is null)
             {
-                if (retryAfterSec > AppBuildConfig.TaskTimeoutSec - (clock.Now - start))
-                    return StopWaiting(record, retryAfterSec, step);
+                double left = AppBuildConfig.TaskTimeoutSec - (clock.Now - start);
+                if (retryAfterSec > left)
+                    return StopWaiting(record, TaskQueryWatch.BeyondTheWait(retryAfterSec, left), step);
                 // The saved message stays as it was; only the live status shows the trouble.
                 if (!wasFailing)
                     step(record.State, record.Message);
@@ -91,9 +92,8 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
     }
 
     /// <summary>The service asked for a longer wait than what is left of the studio's: it stops at once and says why.</summary>
-    private TaskData? StopWaiting(IAiTask record, int askedWaitSec, Action<string, string> step)
+    private TaskData? StopWaiting(IAiTask record, string reason, Action<string, string> step)
     {
-        string reason = TaskQueryWatch.BeyondTheWait(askedWaitSec);
         Log.Warning($"[AI] task {record.TaskId}: {reason}; it waits for a refresh");
         record.QueryFailing = false;
         step(record.State, $"{TimedOut}（{reason}）");

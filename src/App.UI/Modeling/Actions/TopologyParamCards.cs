@@ -43,16 +43,20 @@ public static class TopologyParamCards
         return new ParamCardSpec("切角",
         [
             DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)
-                .Refusing((field, width) => ParamCardLogic.OutsideOpenRange(field, width, 0, MathF.Max(length, widest)) is { } why
-                    ? $"{why}；{ChamferRangeNote(field)}"
-                    : null),
+                .Refusing((field, width) =>
+                    ParamCardLogic.OutsideOpenRange(field, width, 0, MathF.Max(length, widest)) is { } why
+                        ? $"{why}；{ChamferRangeNote(field, MathF.Max(length, widest))}"
+                        : null),
         ]);
     }
 
     // What the card takes below the edge's length is clamped to the range, so the refusal names the range that takes effect.
-    private static string ChamferRangeNote(ParamFieldSpec field) =>
-        $"切角宽度可取 {ParamCardLogic.FormatWithUnit(field.Min, field)} 到 {ParamCardLogic.FormatWithUnit(field.Max, field)}，"
-        + $"更宽的按 {ParamCardLogic.FormatWithUnit(field.Max, field)} 切角";
+    private static string ChamferRangeNote(ParamFieldSpec field, float refusedFrom)
+    {
+        string widest = ParamCardLogic.FormatWithUnit(field.Max, field);
+        return $"切角宽度可取 {ParamCardLogic.FormatWithUnit(field.Min, field)} 到 {widest}，"
+            + $"{widest} 到 {ParamCardLogic.FormatWithUnit(refusedFrom, field)} 之间的按 {widest} 切角";
+    }
 
     /// <summary>A distance that refuses what lies beyond its range.</summary>
     public static ParamFieldSpec DistanceField(string id, string label, float value, float min, float max) =>
