@@ -53,7 +53,8 @@ public class PointerRoutingTests
         viewport.PenPointerActive = true;
         Touch(InputEventKind.PointerDown, 0, 8);
 
-        Assert.Equal(["down 1", "move 2", "up 2", "down 4", "up 5", "down 6", "cancel 7"], viewport.Calls);
+        // A second finger makes the press the camera's: it ends as a cancel, choosing nothing.
+        Assert.Equal(["down 1", "move 2", "cancel 2", "down 4", "up 5", "down 6", "cancel 7"], viewport.Calls);
     }
 
     [Fact]
