@@ -37,22 +37,14 @@ public partial class PressEndTests
             rig.MoveTo(rig.Sector(SelectionActions.IdDelete));
             LoseFocus(rig);
         }, "nothing"),
-        ["pie held by a finger · a second finger lands on 翻转法线"] = new(() =>
+        ["pie held by a finger · a second finger lands on 翻转法线"] = OnFingerPie(rig =>
         {
-            using var rig = new ViewportRig();
-            rig.SelectFront();
-            Touch(rig, InputEventKind.PointerDown, rig.OnFront);
-            rig.Test.StepSeconds(0.45);
-            Assert.True(rig.Viewport.PieMenuIsActiveForTest);
-            return Ended(rig, () =>
-            {
-                var flip = rig.Sector(SelectionActions.IdFlipNormals);
-                Touch(rig, InputEventKind.PointerMove, flip);
-                rig.Test.Input.QueuePointer(InputEventKind.PointerDown, InputEvent.FirstTouchPointerId + 1, flip + new Vector2(80, 0));
-                rig.Test.Step();
-                rig.Test.Input.QueuePointer(InputEventKind.PointerUp, InputEvent.FirstTouchPointerId + 1, flip + new Vector2(80, 0));
-                Touch(rig, InputEventKind.PointerUp, flip);
-            });
+            var flip = rig.Sector(SelectionActions.IdFlipNormals);
+            Touch(rig, InputEventKind.PointerMove, flip);
+            rig.Test.Input.QueuePointer(InputEventKind.PointerDown, InputEvent.FirstTouchPointerId + 1, flip + new Vector2(80, 0));
+            rig.Test.Step();
+            rig.Test.Input.QueuePointer(InputEventKind.PointerUp, InputEvent.FirstTouchPointerId + 1, flip + new Vector2(80, 0));
+            Touch(rig, InputEventKind.PointerUp, flip);
         }, "nothing"),
         ["pie · Escape, then released on an entry"] = OnFacePie(rig =>
         {
@@ -78,20 +70,12 @@ public partial class PressEndTests
             rig.Test.Mouse(InputEventKind.PointerUp, at + new Vector2(170, 60), PointerDevice.RightButton);
             rig.Release(at + new Vector2(170, 60));
         }, "nothing"),
-        ["pie held by a finger · Escape, then the finger moved 170 px"] = new(() =>
+        ["pie held by a finger · Escape, then the finger moved 170 px"] = OnFingerPie(rig =>
         {
-            using var rig = new ViewportRig();
-            rig.SelectFront();
-            Touch(rig, InputEventKind.PointerDown, rig.OnFront);
-            rig.Test.StepSeconds(0.45);
-            Assert.True(rig.Viewport.PieMenuIsActiveForTest);
-            return Ended(rig, () =>
-            {
-                rig.Test.Press(Key.Escape);
-                for (int step = 1; step <= 17; step++)
-                    Touch(rig, InputEventKind.PointerMove, rig.OnFront + new Vector2(10 * step, 0));
-                Touch(rig, InputEventKind.PointerUp, rig.OnFront + new Vector2(170, 0));
-            });
+            rig.Test.Press(Key.Escape);
+            for (int step = 1; step <= 17; step++)
+                Touch(rig, InputEventKind.PointerMove, rig.OnFront + new Vector2(10 * step, 0));
+            Touch(rig, InputEventKind.PointerUp, rig.OnFront + new Vector2(170, 0));
         }, "nothing"),
         ["pie · Escape, then a new press drags"] = OnFacePie(rig =>
         {
@@ -210,6 +194,17 @@ public partial class PressEndTests
         using var rig = new ViewportRig();
         rig.SelectFront();
         rig.Hold(rig.OnFront);
+        Assert.True(rig.Viewport.PieMenuIsActiveForTest);
+        return Ended(rig, () => end(rig));
+    }, expected);
+
+    /// <summary>A finger's long press on the box's selected front face opens the pie; the end follows.</summary>
+    private static Road OnFingerPie(Action<ViewportRig> end, string expected) => new(() =>
+    {
+        using var rig = new ViewportRig();
+        rig.SelectFront();
+        Touch(rig, InputEventKind.PointerDown, rig.OnFront);
+        rig.Test.StepSeconds(0.45);
         Assert.True(rig.Viewport.PieMenuIsActiveForTest);
         return Ended(rig, () => end(rig));
     }, expected);
