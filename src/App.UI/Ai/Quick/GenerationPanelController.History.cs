@@ -131,7 +131,7 @@ public sealed partial class GenerationPanelController
 
     private void OnSessionAdded(GenerationSession session)
     {
-        session.CreateSending += KeepUnsettled;
+        session.CreateGate = RecordBeforeCreate;
         session.StateChanged += OnSessionChanged;
         session.ProgressChanged += RefreshRow;
         session.QueryTroubleChanged += RefreshRow;
@@ -145,13 +145,20 @@ public sealed partial class GenerationPanelController
         RefreshState();
     }
 
-    private void KeepUnsettled(GenerationSession _) => KeepUnsettled();
+    /// <summary>A create goes out only once the record holds it: a task that may be paid for is never forgotten.</summary>
+    private string? RecordBeforeCreate(GenerationSession _)
+    {
+        if (_unsettled.Keep(_sessions, _modelHad.Contains, out string? trouble))
+            return null;
+        Toast?.ShowError(trouble!);
+        return trouble;
+    }
 
-    private void KeepUnsettled() => _unsettled.Keep(_sessions, _modelHad.Contains);
+    private void KeepUnsettled() => _unsettled.Keep(_sessions, _modelHad.Contains, out _);
 
     private void Unhook(GenerationSession session)
     {
-        session.CreateSending -= KeepUnsettled;
+        session.CreateGate = null;
         session.StateChanged -= OnSessionChanged;
         session.ProgressChanged -= RefreshRow;
         session.QueryTroubleChanged -= RefreshRow;
