@@ -133,7 +133,17 @@ public sealed class TaskRecordTests
             string aside = Assert.Single(bench.Aside());
             Assert.Equal(150, JsonDocument.Parse(File.ReadAllText(aside)).RootElement.GetArrayLength());
         },
-        ["a studio that follows more than a start takes up"] = bench =>
+        ["more unreadable entries than a start keeps as they are"] = bench =>
+        {
+            string bad = Entry("t9999").Replace("\"faceLimit\":10000", "\"faceLimit\":\"20000\"", StringComparison.Ordinal);
+            bench.Seed([Entry("t0101"), .. Enumerable.Repeat(bad, UnsettledTasks.MaxKept + 2)]);
+            bench.Restart();
+            Assert.Equal(["t0101"], bench.Listed);
+            Assert.Contains("另有 2 个无法读取的任务超出本次载入上限，已另存为 quick-tasks.kept-", bench.Told);
+            Assert.DoesNotContain("较早", bench.Told);
+            Assert.Equal(UnsettledTasks.MaxKept + 1, bench.Stored().Length);
+        },
+                ["a studio that follows more than a start takes up"] = bench =>
         {
             const int many = UnsettledTasks.MaxKept + 50;
             using (UnsettledTasks other = bench.OtherStudioKeeps([.. Enumerable.Range(0, many).Select(i => $"t{i:D4}")]))

@@ -63,12 +63,15 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
             string? moreAt = aside.Length == 0 ? null : SetAside(RecordText.Join(aside.Select(stored => stored.Raw)));
             Entry[] mine = [.. taken.Select(stored => stored.Entry! with { Owner = _lease.Owner })];
             WriteHeld(stay, mine);
-            return new TakenUp(mine, found.Damage, movedTo, stay.Count(stored => stored.Entry is null), aside.Length, moreAt);
+            int asideUnreadable = aside.Count(stored => stored.Entry is null);
+            return new TakenUp(
+                mine, found.Damage, movedTo, stay.Count(stored => stored.Entry is null),
+                aside.Length - asideUnreadable, asideUnreadable, moreAt);
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[GenPanel] cannot read {FileName}: {e.Message}");
-            return new TakenUp([], e.Message, null, 0, 0, null);
+            return new TakenUp([], e.Message, null, 0, 0, 0, null);
         }
     }
 
@@ -220,7 +223,9 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     /// <param name="Damage">Why the file could not be read whole; null when it could.</param>
     /// <param name="MovedTo">Where the damaged file was kept.</param>
     /// <param name="Unreadable">Entries that could not be read and stay in the file as they were.</param>
-    /// <param name="NotLoaded">Entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
+    /// <param name="OlderNotLoaded">Readable entries older than those taken up, kept in <paramref name="MoreAt"/>.</param>
+    /// <param name="UnreadableNotLoaded">Unreadable entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
     internal sealed record TakenUp(
-        IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int NotLoaded, string? MoreAt);
+        IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int OlderNotLoaded,
+        int UnreadableNotLoaded, string? MoreAt);
 }
