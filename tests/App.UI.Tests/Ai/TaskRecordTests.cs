@@ -143,7 +143,7 @@ public sealed class TaskRecordTests
             Assert.DoesNotContain("较早", bench.Told);
             Assert.Equal(UnsettledTasks.MaxKept + 1, bench.Stored().Length);
         },
-                ["a studio that follows more than a start takes up"] = bench =>
+        ["a studio that follows more than a start takes up"] = bench =>
         {
             const int many = UnsettledTasks.MaxKept + 50;
             using (UnsettledTasks other = bench.OtherStudioKeeps([.. Enumerable.Range(0, many).Select(i => $"t{i:D4}")]))
