@@ -27,9 +27,10 @@ public static class LeftoverFiles
             (PreviewThumbnails.CacheDir, name => AtomicFile.IsLeftoverOf(name, ".png")),
             (UpdateChecker.Folder, UpdateChecker.IsPartialDownload),
             (Host.Current.Folders.Temp, GlbDownloadService.IsPartial),
-            (Host.Current.Folders.Persistent, name => name == UnsettledTasks.TemporaryName),
+            (Host.Current.Folders.Persistent, UnsettledTasks.IsLeftover),
         ];
-        int removed = folders.Sum(folder => AtomicFile.SweepLeftovers(folder.Folder, folder.IsLeftover));
+        int removed = folders.Sum(folder => AtomicFile.SweepLeftovers(folder.Folder, folder.IsLeftover))
+            + StudioLease.SweepEnded(Host.Current.Folders.Persistent);
         if (removed > 0)
             Log.Info($"[Files] 已清理 {removed} 个中断写入留下的临时文件");
         return removed;

@@ -10,21 +10,20 @@ public static class FileLock
 {
     public const string Suffix = ".lock";
 
-    // A holder keeps it for one small read and write.
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(5);
 
-    /// <summary>Takes the lock, waiting while another process holds it.</summary>
-    /// <exception cref="IOException">It stayed held, or the file cannot be made.</exception>
-    public static FileStream Take(string path)
+    /// <summary>Takes the lock, waiting up to <paramref name="patience"/> while another process holds it.</summary>
+    /// <exception cref="FileLockHeldException">It stayed held.</exception>
+    /// <exception cref="IOException">The file cannot be made.</exception>
+    public static FileStream Take(string path, TimeSpan patience)
     {
         long start = Stopwatch.GetTimestamp();
         while (true)
         {
             if (TryTake(path) is { } held)
                 return held;
-            if (Stopwatch.GetElapsedTime(start) > Patience)
-                throw new IOException($"另一个程序一直占用 {Path.GetFileName(path)}");
+            if (Stopwatch.GetElapsedTime(start) > patience)
+                throw new FileLockHeldException($"另一个程序一直占用 {Path.GetFileName(path)}");
             Thread.Sleep(Pause);
         }
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh.IO;
 using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
@@ -132,6 +133,16 @@ public sealed class TaskRecordTests
             string aside = Assert.Single(bench.Aside());
             Assert.Equal(150, JsonDocument.Parse(File.ReadAllText(aside)).RootElement.GetArrayLength());
         },
+        ["more unreadable entries than a start keeps as they are"] = bench =>
+        {
+            string bad = Entry("t9999").Replace("\"faceLimit\":10000", "\"faceLimit\":\"20000\"", StringComparison.Ordinal);
+            bench.Seed([Entry("t0101"), .. Enumerable.Repeat(bad, UnsettledTasks.MaxKept + 2)]);
+            bench.Restart();
+            Assert.Equal(["t0101"], bench.Listed);
+            Assert.Contains("另有 2 个无法读取的任务超出本次载入上限，已另存为 quick-tasks.kept-", bench.Told);
+            Assert.DoesNotContain("较早", bench.Told);
+            Assert.Equal(UnsettledTasks.MaxKept + 1, bench.Stored().Length);
+        },
         ["a studio that follows more than a start takes up"] = bench =>
         {
             const int many = UnsettledTasks.MaxKept + 50;
@@ -150,6 +161,42 @@ public sealed class TaskRecordTests
             bench.Restart();
             Assert.False(File.Exists(temporary));
             Assert.Equal(["t0101"], bench.Listed);
+        },
+        ["生成 while another process holds the record's lock"] = bench =>
+        {
+            byte[] before = File.ReadAllBytes(bench.RecordPath);
+            using FileStream? held = FileLock.TryTake(bench.RecordPath + FileLock.Suffix);
+            Assert.NotNull(held);
+            bench.AssertCreateRefused(UnsettledTasks.HeldElsewhereText);
+            Assert.Equal(before, File.ReadAllBytes(bench.RecordPath));
+        },
+        ["生成 while the record cannot be written"] = bench =>
+        {
+            // Stands in for a read-only folder or a full disk, which a test run as root cannot make.
+            Directory.CreateDirectory(bench.RecordPath + AtomicFile.TemporarySuffix);
+            bench.AssertCreateRefused(UnsettledTasks.NotWrittenText);
+        },
+        ["a file one byte over the bound"] = bench =>
+        {
+            bench.Seed(Entry("t0101"));
+            using (var file = new FileStream(bench.RecordPath, FileMode.Open))
+                file.SetLength(UnsettledTasks.MaxFileBytes + 1);
+            bench.Restart();
+            Assert.Empty(bench.Listed);
+            string aside = Assert.Single(bench.Aside());
+            Assert.Equal(UnsettledTasks.MaxFileBytes + 1, new FileInfo(aside).Length);
+            Assert.Contains(UnsettledTasks.DamagedText(Path.GetFileName(aside)), bench.Told);
+        },
+        ["entries that another writer lost to damage come back at this studio's next change"] = bench =>
+        {
+            bench.Service.FinalStatus = "running";
+            bench.Create();
+            bench.Rig.WaitUntil(() => bench.Sessions[^1].State == GenerationState.Running);
+            bench.SeedText($"[{Entry("t0107")},{{\"kind\":");
+            using UnsettledTasks other = bench.OtherStudioKeeps("t0108");
+            Assert.Equal(["t0107", "t0108"], bench.StoredIds());
+            bench.Sessions[^1].Cancel();
+            Assert.Equal(["t0107", "t0108", "task-1"], bench.StoredIds());
         },
         ["a kill while the create is out"] = bench =>
         {
@@ -224,7 +271,7 @@ public sealed class TaskRecordTests
             DateTime start = DateTime.UtcNow.AddHours(-1);
             other.Keep(
                 [.. taskIds.Select((id, i) => GenerationSession.Left(FakeAiService.Provider, request, id, start.AddSeconds(i)))],
-                _ => false);
+                _ => false, out _);
             return other;
         }
 
@@ -241,6 +288,18 @@ public sealed class TaskRecordTests
             Studio.Click("gen-chip-1");
             Studio.Click("gen-submit");
             Studio.Settle();
+        }
+
+        /// <summary>生成 sends no create, at once, and tells why.</summary>
+        public void AssertCreateRefused(string why)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            PressCreate();
+            Rig.WaitUntil(() => Sessions.Count > 0 && Sessions[^1].IsFinal);
+            Assert.InRange(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds, 0, 1.5);
+            Assert.Empty(Service.Creations);
+            Assert.Equal(GenerationState.Failed, Sessions[^1].State);
+            Assert.Contains(why, Told);
         }
 
         public void Create(bool waitForId = true)

@@ -23,7 +23,13 @@ public class LeftoverFileTests
             Put(UpdateChecker.Folder, Digits + ".part"),
             Put(host.Host.Folders.Temp, $"korvane-download-{Digits}.tmp"),
             Put(host.Host.Folders.Persistent, UnsettledTasks.TemporaryName),
+            Put(host.Host.Folders.Persistent, "quick-tasks.kept-20261201-120000-0123abcd.json.tmp"),
+            Put(Path.Combine(host.Host.Folders.Persistent, StudioLease.FolderName), Digits),
         ];
+        string liveFolder = Path.Combine(host.Host.Folders.Persistent, StudioLease.FolderName);
+        string running = Put(liveFolder, "fedcba9876543210fedcba9876543210");
+        using FileStream? runningLock = Core.Mesh.IO.FileLock.TryTake(running, FileMode.Open);
+        Assert.NotNull(runningLock);
         string[] kept =
         [
             Put(ProjectIOController.ProjectsDir, "未命名工程.a3d"),
@@ -33,6 +39,8 @@ public class LeftoverFileTests
             Put(Path.Combine(host.Host.Folders.Persistent, "ai-production", Digits), "result.glb.tmp"),
             Put(host.Host.Folders.Persistent, "preferences.json.tmp"),
             Put(host.Host.Folders.Temp, "p.a3d.tmp"),
+            Put(host.Host.Folders.Persistent, "quick-tasks.kept-20261201-120000-0123abcd.json"),
+            running,
         ];
 
         Assert.Equal(leftovers.Length, LeftoverFiles.Sweep());

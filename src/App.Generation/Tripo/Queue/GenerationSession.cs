@@ -14,8 +14,11 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     /// <summary>Queries began to fail, or work again.</summary>
     public event Action<GenerationSession>? QueryTroubleChanged;
 
-    /// <summary>The create is about to go out; from here on a task may exist and be charged.</summary>
-    public event Action<GenerationSession>? CreateSending;
+    /// <summary>
+    /// Asked as the create is about to go out, with <see cref="CreateSent"/> already set: from here on a task may exist and
+    /// be charged. A text says why it must not go out; the session then fails with that text and sends nothing.
+    /// </summary>
+    public Func<GenerationSession, string?>? CreateGate { get; set; }
 
     public TextToModelRequest Request { get; } = request ?? throw new ArgumentNullException(nameof(request));
     public DateTime CreatedAt { get; private init; } = DateTime.UtcNow;
@@ -91,7 +94,13 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     public async Task SubmitAsync(CancellationToken ct)
     {
         CreateSent = true;
-        CreateSending?.Invoke(this);
+        if (CreateGate?.Invoke(this) is { } refusal)
+        {
+            CreateSent = false;
+            Fail(TripoErrors.ApiUnknown, refusal);
+            return;
+        }
+
         GeneratorResult<TaskCreatedData> result = await CreateAsync(ct);
         if (result.Ok && !string.IsNullOrEmpty(result.Data.TaskId))
             TaskId = result.Data.TaskId;

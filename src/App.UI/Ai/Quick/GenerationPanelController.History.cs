@@ -110,11 +110,20 @@ public sealed partial class GenerationPanelController
             yield return "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，重启后会再读";
         if (taken.Unreadable > 0)
             yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留，可能已扣费";
-        if (taken.NotLoaded > 0)
-            yield return $"另有 {taken.NotLoaded} 个较早的任务超出本次载入上限，已另存为 {taken.MoreAt}";
+        if (NotLoadedText(taken) is { } notLoaded)
+            yield return $"另有 {notLoaded}超出本次载入上限，已另存为 {taken.MoreAt}";
         if (taken.Entries.Count > 0)
             yield return $"上次有 {taken.Entries.Count} 个生成任务没有跟进完，已放回生成记录：点「刷新」继续查询";
     }
+
+    /// <summary>An unreadable entry has no date, so only readable ones are called older.</summary>
+    private static string? NotLoadedText(UnsettledTasks.TakenUp taken) => (taken.OlderNotLoaded, taken.UnreadableNotLoaded) switch
+    {
+        (0, 0) => null,
+        (var older, 0) => $"{older} 个较早的任务",
+        (0, var unreadable) => $"{unreadable} 个无法读取的任务",
+        var (older, unreadable) => $"{older} 个较早的任务和 {unreadable} 个无法读取的任务",
+    };
 
     private void WireMenuItem(string name, Action<GenerationSession> action) => _hrowMenu.OnClick(name, () =>
     {
@@ -131,7 +140,7 @@ public sealed partial class GenerationPanelController
 
     private void OnSessionAdded(GenerationSession session)
     {
-        session.CreateSending += KeepUnsettled;
+        session.CreateGate = RecordBeforeCreate;
         session.StateChanged += OnSessionChanged;
         session.ProgressChanged += RefreshRow;
         session.QueryTroubleChanged += RefreshRow;
@@ -145,13 +154,20 @@ public sealed partial class GenerationPanelController
         RefreshState();
     }
 
-    private void KeepUnsettled(GenerationSession _) => KeepUnsettled();
+    /// <summary>A create goes out only once the record holds it: a task that may be paid for is never forgotten.</summary>
+    private string? RecordBeforeCreate(GenerationSession _)
+    {
+        if (_unsettled.Keep(_sessions, _modelHad.Contains, out string? trouble))
+            return null;
+        Toast?.ShowError(trouble!);
+        return trouble;
+    }
 
-    private void KeepUnsettled() => _unsettled.Keep(_sessions, _modelHad.Contains);
+    private void KeepUnsettled() => _unsettled.Keep(_sessions, _modelHad.Contains, out _);
 
     private void Unhook(GenerationSession session)
     {
-        session.CreateSending -= KeepUnsettled;
+        session.CreateGate = null;
         session.StateChanged -= OnSessionChanged;
         session.ProgressChanged -= RefreshRow;
         session.QueryTroubleChanged -= RefreshRow;

@@ -55,6 +55,36 @@ internal sealed class StudioLease(string folder) : IDisposable
         }
     }
 
+    /// <summary>Removes the locks of studios that ended, a kill included, whether or not they left entries.</summary>
+    /// <returns>How many were removed.</returns>
+    public static int SweepEnded(string folder)
+    {
+        string live = Path.Combine(folder, FolderName);
+        if (!Directory.Exists(live))
+            return 0;
+        int removed = 0;
+        foreach (string path in Directory.EnumerateFiles(live))
+        {
+            if (AtomicFile.IsGuidDigits(Path.GetFileName(path)) && IsFree(path) && AtomicFile.TryDelete(path))
+                removed++;
+        }
+
+        return removed;
+    }
+
+    private static bool IsFree(string path)
+    {
+        try
+        {
+            using FileStream? probe = FileLock.TryTake(path, FileMode.Open);
+            return probe is not null;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         if (_held is null)

@@ -19,6 +19,8 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 {
     public const string FileName = "quick-tasks.json";
     public const string TemporaryName = FileName + AtomicFile.TemporarySuffix;
+    private const string AsidePrefix = "quick-tasks.kept-";
+    private const string AsideExtension = ".json";
 
     /// <summary>What a start offers again; the rest is kept aside.</summary>
     public const int MaxKept = 100;
@@ -28,6 +30,12 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     private const string TextToModel = "text-to-model";
 
+    // Taken on the main thread: a holder keeps it for one small read and write, and a frame must not wait longer.
+    private static readonly TimeSpan RecordPatience = TimeSpan.FromMilliseconds(40);
+
+    public const string NotWrittenText = "生成记录无法写入，未提交；请检查磁盘后重试";
+    public const string HeldElsewhereText = "生成记录正被另一个运行中的工作室写入，未提交；请稍后重试";
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -35,9 +43,6 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     private readonly string _path = Path.Combine(folder, FileName);
     private readonly StudioLease _lease = new(folder);
-
-    /// <summary>This studio's own entries as last written.</summary>
-    private string _mine = "";
 
     /// <summary>Told to the user: damage found while writing.</summary>
     public Action<string>? Tell { get; set; }
@@ -58,37 +63,55 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
             string? moreAt = aside.Length == 0 ? null : SetAside(RecordText.Join(aside.Select(stored => stored.Raw)));
             Entry[] mine = [.. taken.Select(stored => stored.Entry! with { Owner = _lease.Owner })];
             WriteHeld(stay, mine);
-            return new TakenUp(mine, found.Damage, movedTo, stay.Count(stored => stored.Entry is null), aside.Length, moreAt);
+            int asideUnreadable = aside.Count(stored => stored.Entry is null);
+            return new TakenUp(
+                mine, found.Damage, movedTo, stay.Count(stored => stored.Entry is null),
+                aside.Length - asideUnreadable, asideUnreadable, moreAt);
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[GenPanel] cannot read {FileName}: {e.Message}");
-            return new TakenUp([], e.Message, null, 0, 0, null);
+            return new TakenUp([], e.Message, null, 0, 0, 0, null);
         }
     }
 
     /// <summary>
     /// Keeps the sessions that <see cref="IsKept"/> picks out as this studio's entries, every one of them: only its verdict,
-    /// its model had, or the user's word drops one. Writes only when they changed.
+    /// its model had, or the user's word drops one. Writes when the file does not hold them as they are, so entries that
+    /// another writer lost to damage come back at this studio's next change.
     /// </summary>
     /// <param name="modelHad">Whether a succeeded session's model has been had once.</param>
-    public void Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelHad)
+    /// <param name="trouble">Why the record could not be written, in the user's words; null when it was.</param>
+    /// <returns>Whether the file holds this studio's entries as they are now.</returns>
+    public bool Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelHad, out string? trouble)
     {
         Entry[] mine = [.. sessions.Where(session => IsKept(session, modelHad(session))).Select(EntryOf)];
-        if (Encoding.UTF8.GetString(RecordText.Join(Elements(mine))) == _mine)
-            return;
+        trouble = null;
         try
         {
             using FileStream held = HoldRecord();
             Found found = ReadHeld();
             if (found.Damage is not null)
                 Tell?.Invoke(DamagedText(SetAsideFile()));
+            else if (HoldsJust(found, mine))
+                return true;
             WriteHeld([.. found.Entries.Where(stored => stored.Entry?.Owner != _lease.Owner)], mine);
+            return true;
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[GenPanel] cannot keep the unsettled tasks in {FileName}: {e.Message}");
+            trouble = e is FileLockHeldException ? HeldElsewhereText : NotWrittenText;
+            return false;
         }
+    }
+
+    /// <summary>Whether the file's entries of this studio are just its own, as they are now.</summary>
+    private bool HoldsJust(Found found, Entry[] mine)
+    {
+        ReadOnlyMemory<byte>[] held = [.. found.Entries.Where(stored => stored.Entry?.Owner == _lease.Owner).Select(stored => stored.Raw)];
+        ReadOnlyMemory<byte>[] now = [.. Elements(mine)];
+        return held.Length == now.Length && held.Zip(now).All(pair => pair.First.Span.SequenceEqual(pair.Second.Span));
     }
 
     /// <summary>
@@ -99,6 +122,10 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
         session.IsUnsettled
         || (session.State == GenerationState.Submitting && session.CreateSent)
         || (session.State == GenerationState.Success && !modelHad);
+
+    /// <summary>What a write of the record, or of a part kept aside, leaves when it is cut short.</summary>
+    public static bool IsLeftover(string name) => name == TemporaryName
+        || (name.StartsWith(AsidePrefix, StringComparison.Ordinal) && AtomicFile.IsLeftoverOf(name, AsideExtension));
 
     public static string DamagedText(string movedTo) => $"生成记录无法读取，已另存为 {movedTo}；其中的任务可能已扣费";
 
@@ -124,7 +151,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     private FileStream HoldRecord()
     {
         _lease.Hold();
-        return FileLock.Take(_path + FileLock.Suffix);
+        return FileLock.Take(_path + FileLock.Suffix, RecordPatience);
     }
 
     private Found ReadHeld()
@@ -141,7 +168,6 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     private void WriteHeld(IEnumerable<Stored> others, Entry[] mine)
     {
         AtomicFile.WriteAllBytes(_path, RecordText.Join([.. others.Select(stored => stored.Raw), .. Elements(mine)]));
-        _mine = Encoding.UTF8.GetString(RecordText.Join(Elements(mine)));
     }
 
     /// <summary>A copy of the whole file under a name of its own; the record is written anew after.</summary>
@@ -151,7 +177,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     private string SetAside(Action<string> write)
     {
-        string name = $"quick-tasks.kept-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}.json";
+        string name = $"{AsidePrefix}{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{AsideExtension}";
         write(Path.Combine(folder, name));
         Log.Warning($"[GenPanel] part of {FileName} was kept aside as {name}");
         return name;
@@ -197,7 +223,9 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     /// <param name="Damage">Why the file could not be read whole; null when it could.</param>
     /// <param name="MovedTo">Where the damaged file was kept.</param>
     /// <param name="Unreadable">Entries that could not be read and stay in the file as they were.</param>
-    /// <param name="NotLoaded">Entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
+    /// <param name="OlderNotLoaded">Readable entries older than those taken up, kept in <paramref name="MoreAt"/>.</param>
+    /// <param name="UnreadableNotLoaded">Unreadable entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
     internal sealed record TakenUp(
-        IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int NotLoaded, string? MoreAt);
+        IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int OlderNotLoaded,
+        int UnreadableNotLoaded, string? MoreAt);
 }
