@@ -102,12 +102,25 @@ public sealed unsafe class NativeImage : IDisposable
         return MemoryMarshal.AsBytes(Row(y));
     }
 
+    /// <summary>
+    /// Lets the pixels go. A large image's memory is given back on a pool thread: unmapping hundreds of megabytes that
+    /// many threads wrote takes tens of milliseconds that whoever waits on the disposer need not wait.
+    /// </summary>
     public void Dispose()
     {
         _streamed?.Drain();
+        if ((long)Width * Height * sizeof(Color32) >= FreeAsideBytes && _pixels is not null)
+        {
+            Color32* pixels = _pixels;
+            _pixels = null;
+            ThreadPool.UnsafeQueueUserWorkItem(static pointer => NativeMemory.Free((void*)pointer), (nint)pixels, preferLocal: false);
+        }
+
         Free();
         GC.SuppressFinalize(this);
     }
+
+    private const long FreeAsideBytes = 64L << 20;
 
     private SKImageInfo Info => new(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
