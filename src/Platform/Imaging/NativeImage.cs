@@ -143,11 +143,28 @@ public sealed unsafe class NativeImage : IDisposable
             whole[band] = codec is not null
                 && codec.StartScanlineDecode(Info) == SKCodecResult.Success
                 && (first == 0 || codec.SkipScanlines(first))
-                && codec.GetScanlines((nint)(_pixels + (long)first * Width), count, Width * sizeof(Color32)) == count;
-            if (whole[band])
-                _streamed?.Decoded(first, first + count);
+                && DecodeRows(codec, first, first + count);
         });
         return Array.TrueForAll(whole, done => done);
+    }
+
+    /// <summary>
+    /// Rows <paramref name="first"/> to <paramref name="end"/> from a codec that stands at the first, told a strip at a time,
+    /// so that the PNG's strips are deflated beside the rest of the band's decode.
+    /// </summary>
+    private bool DecodeRows(SKCodec codec, int first, int end)
+    {
+        int strip = _streamed?.RowsPerStrip ?? Height;
+        for (int y = first; y < end;)
+        {
+            int next = Math.Min(end, (y / strip + 1) * strip);
+            if (codec.GetScanlines((nint)(_pixels + (long)y * Width), next - y, Width * sizeof(Color32)) != next - y)
+                return false;
+            _streamed?.Decoded(y, next);
+            y = next;
+        }
+
+        return true;
     }
 
     // The strips deflated from bands are let finish first, as the whole decode writes their rows again.

@@ -154,26 +154,41 @@ public static class StripPngWriter
     /// <summary>The PNG of an image's strips, all of them in order from the top.</summary>
     public static byte[] Assemble(int width, int height, ReadOnlySpan<Strip> strips)
     {
-        uint adler = strips[0].Adler;
-        for (int i = 1; i < strips.Length; i++)
-            adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
-
         // Written straight into the file's array, so that no second copy of a large image's PNG is ever held.
         byte[] file = GC.AllocateUninitializedArray<byte>(checked((int)Length(strips)));
         using var png = new MemoryStream(file);
+        png.Write(Head(width, height));
+        foreach (Strip strip in strips)
+            png.Write(strip.Chunk);
+        png.Write(Tail(strips));
+        return file;
+    }
+
+    /// <summary>What comes before the strips' chunks: the signature and the header chunk.</summary>
+    public static byte[] Head(int width, int height)
+    {
+        using var png = new MemoryStream();
         png.Write(PngFormat.Signature);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         (header[8], header[9]) = (8, 6);
         WriteChunk(png, "IHDR"u8, header);
-        foreach (Strip strip in strips)
-            png.Write(strip.Chunk);
+        return png.ToArray();
+    }
+
+    /// <summary>What comes after the strips' chunks: the chunk of the stream's checksum, and the end chunk.</summary>
+    public static byte[] Tail(ReadOnlySpan<Strip> strips)
+    {
+        uint adler = strips[0].Adler;
+        for (int i = 1; i < strips.Length; i++)
+            adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
+        using var png = new MemoryStream();
         Span<byte> sum = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(sum, adler);
         WriteChunk(png, "IDAT"u8, sum);
         WriteChunk(png, "IEND"u8, []);
-        return file;
+        return png.ToArray();
     }
 
     private static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> content)
