@@ -121,7 +121,9 @@ public static class StripPngWriter
         else
             deflater.Flush();
         output.Write(ChunkEnd);
-        byte[] chunk = buffer[..(int)output.Position];
+        // Every byte is copied in, so the collector need not clear it first.
+        byte[] chunk = GC.AllocateUninitializedArray<byte>((int)output.Position);
+        buffer.AsSpan(0, chunk.Length).CopyTo(chunk);
         if (!last)
             deflater.Dispose();
         BinaryPrimitives.WriteInt32BigEndian(chunk, chunk.Length - ChunkFraming);
