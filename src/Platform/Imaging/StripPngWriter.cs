@@ -156,13 +156,19 @@ public static class StripPngWriter
     /// <summary>The PNG of an image's strips, all of them in order from the top.</summary>
     public static byte[] Assemble(int width, int height, ReadOnlySpan<Strip> strips)
     {
-        // Written straight into the file's array, so that no second copy of a large image's PNG is ever held.
+        // Written straight into the file's array, so that no second copy of a large image's PNG is ever held. The strips are
+        // copied side by side: the array is often memory the process has not touched yet, and its first touch costs more
+        // than the copy.
         byte[] file = GC.AllocateUninitializedArray<byte>(checked((int)Length(strips)));
-        using var png = new MemoryStream(file);
-        png.Write(Head(width, height));
-        foreach (Strip strip in strips)
-            png.Write(strip.Chunk);
-        png.Write(Tail(strips));
+        byte[] head = Head(width, height);
+        head.CopyTo(file, 0);
+        var offsets = new long[strips.Length + 1];
+        offsets[0] = head.Length;
+        for (int i = 0; i < strips.Length; i++)
+            offsets[i + 1] = offsets[i] + strips[i].Chunk.Length;
+        Strip[] chunks = strips.ToArray();
+        Parallel.For(0, chunks.Length, i => chunks[i].Chunk.CopyTo(file, offsets[i]));
+        Tail(strips).CopyTo(file, offsets[^1]);
         return file;
     }
 
