@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Velk.Core.Mesh.IO;
 
 namespace Velk.Platform.Imaging;
@@ -216,7 +217,10 @@ public static class StripPngWriter
         while (!data.IsEmpty)
         {
             ReadOnlySpan<byte> block = data[..Math.Min(AdlerBlock, data.Length)];
-            foreach (byte value in block)
+            int vectored = Vector256.IsHardwareAccelerated ? block.Length - block.Length % Vector256<byte>.Count : 0;
+            if (vectored > 0)
+                (a, b) = AdlerOfChunks(block[..vectored], a, b);
+            foreach (byte value in block[vectored..])
             {
                 a += value;
                 b += a;
@@ -227,6 +231,30 @@ public static class StripPngWriter
         }
 
         return a | (b << 16);
+    }
+
+    /// <summary>
+    /// The byte-by-byte sums over whole chunks of 32 bytes, unreduced: each chunk adds 32 times the first sum before it and
+    /// each byte times its distance from the chunk's end to the second. Within a block no lane nor the result overflows.
+    /// </summary>
+    private static (uint A, uint B) AdlerOfChunks(ReadOnlySpan<byte> chunks, uint a, uint b)
+    {
+        const int Width = 32;
+        Vector256<ushort> lowWeights = Vector256.Create((ushort)32, 31, 30, 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17);
+        Vector256<ushort> highWeights = Vector256.Create((ushort)16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1);
+        Vector256<uint> sums = Vector256<uint>.Zero, earlier = Vector256<uint>.Zero, weighted = Vector256<uint>.Zero;
+        for (int at = 0; at < chunks.Length; at += Width)
+        {
+            (Vector256<ushort> low, Vector256<ushort> high) = Vector256.Widen(Vector256.Create(chunks.Slice(at, Width)));
+            earlier += sums;
+            (Vector256<uint> sum0, Vector256<uint> sum1) = Vector256.Widen(low + high);
+            sums += sum0 + sum1;
+            (Vector256<uint> weighted0, Vector256<uint> weighted1) = Vector256.Widen((low * lowWeights) + (high * highWeights));
+            weighted += weighted0 + weighted1;
+        }
+
+        ulong second = b + ((ulong)chunks.Length * a) + (Width * (ulong)Vector256.Sum(earlier)) + Vector256.Sum(weighted);
+        return (a + Vector256.Sum(sums), (uint)second);
     }
 
     /// <summary>The checksum of two pieces in a row from the checksum of each and the second's length.</summary>
