@@ -1,5 +1,5 @@
-using Velk.Core.Mesh.IO;
 using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
 using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
