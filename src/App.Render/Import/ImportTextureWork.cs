@@ -91,7 +91,7 @@ public sealed class ImportTextureWork
         if (png is null)
             return null;
         if (!_archived.TryGetValue(png.Bytes, out ArchiveTexture? texture))
-            _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes);
+            _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes, png.Sha256);
         return texture;
     }
 
@@ -159,7 +159,7 @@ public sealed class ImportTextureWork
                 if (Keeps(work, recipe))
                     png.Keep(source.Bytes!);
                 else if (recipe == streamed && streamedPng is not null)
-                    png.Keep(streamedPng.Finish());
+                    png.Keep(streamedPng.Finish(out byte[] sha256), sha256);
                 else
                     png.Make(image, recipe);
                 progress?.Step();

@@ -15,6 +15,9 @@ public sealed class PlannedPng(int width, int height)
 
     internal void Make(NativeImage image, PixelRecipe recipe) => _bytes = image.EncodePng(recipe.Rewrite());
 
-    /// <summary>Bytes that are already this PNG: the image's own, or those made as it decoded.</summary>
-    internal void Keep(byte[] png) => _bytes = png;
+    /// <summary>The SHA-256 of <see cref="Bytes"/> where it was computed as they were made, or null.</summary>
+    public byte[]? Sha256 { get; private set; }
+
+    /// <summary>Bytes that are already this PNG: the image's own, or those made as it decoded, with their SHA-256 if known.</summary>
+    internal void Keep(byte[] png, byte[]? sha256 = null) => (_bytes, Sha256) = (png, sha256);
 }

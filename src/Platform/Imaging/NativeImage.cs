@@ -102,12 +102,25 @@ public sealed unsafe class NativeImage : IDisposable
         return MemoryMarshal.AsBytes(Row(y));
     }
 
+    /// <summary>
+    /// Lets the pixels go. A large image's memory is given back on a pool thread: unmapping hundreds of megabytes that
+    /// many threads wrote takes tens of milliseconds that whoever waits on the disposer need not wait.
+    /// </summary>
     public void Dispose()
     {
         _streamed?.Drain();
+        if ((long)Width * Height * sizeof(Color32) >= FreeAsideBytes && _pixels is not null)
+        {
+            Color32* pixels = _pixels;
+            _pixels = null;
+            ThreadPool.UnsafeQueueUserWorkItem(static pointer => NativeMemory.Free((void*)pointer), (nint)pixels, preferLocal: false);
+        }
+
         Free();
         GC.SuppressFinalize(this);
     }
+
+    private const long FreeAsideBytes = 64L << 20;
 
     private SKImageInfo Info => new(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
@@ -130,11 +143,28 @@ public sealed unsafe class NativeImage : IDisposable
             whole[band] = codec is not null
                 && codec.StartScanlineDecode(Info) == SKCodecResult.Success
                 && (first == 0 || codec.SkipScanlines(first))
-                && codec.GetScanlines((nint)(_pixels + (long)first * Width), count, Width * sizeof(Color32)) == count;
-            if (whole[band])
-                _streamed?.Decoded(first, first + count);
+                && DecodeRows(codec, first, first + count);
         });
         return Array.TrueForAll(whole, done => done);
+    }
+
+    /// <summary>
+    /// Rows <paramref name="first"/> to <paramref name="end"/> from a codec that stands at the first, told a strip at a time,
+    /// so that the PNG's strips are deflated beside the rest of the band's decode.
+    /// </summary>
+    private bool DecodeRows(SKCodec codec, int first, int end)
+    {
+        int strip = _streamed?.RowsPerStrip ?? Height;
+        for (int y = first; y < end;)
+        {
+            int next = Math.Min(end, (y / strip + 1) * strip);
+            if (codec.GetScanlines((nint)(_pixels + (long)y * Width), next - y, Width * sizeof(Color32)) != next - y)
+                return false;
+            _streamed?.Decoded(y, next);
+            y = next;
+        }
+
+        return true;
     }
 
     // The strips deflated from bands are let finish first, as the whole decode writes their rows again.

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Velk.Core.Mesh.IO;
 
 namespace Velk.Platform.Imaging;
@@ -121,7 +122,9 @@ public static class StripPngWriter
         else
             deflater.Flush();
         output.Write(ChunkEnd);
-        byte[] chunk = buffer[..(int)output.Position];
+        // Every byte is copied in, so the collector need not clear it first.
+        byte[] chunk = GC.AllocateUninitializedArray<byte>((int)output.Position);
+        buffer.AsSpan(0, chunk.Length).CopyTo(chunk);
         if (!last)
             deflater.Dispose();
         BinaryPrimitives.WriteInt32BigEndian(chunk, chunk.Length - ChunkFraming);
@@ -154,26 +157,47 @@ public static class StripPngWriter
     /// <summary>The PNG of an image's strips, all of them in order from the top.</summary>
     public static byte[] Assemble(int width, int height, ReadOnlySpan<Strip> strips)
     {
-        uint adler = strips[0].Adler;
-        for (int i = 1; i < strips.Length; i++)
-            adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
-
-        // Written straight into the file's array, so that no second copy of a large image's PNG is ever held.
+        // Written straight into the file's array, so that no second copy of a large image's PNG is ever held. The strips are
+        // copied side by side: the array is often memory the process has not touched yet, and its first touch costs more
+        // than the copy.
         byte[] file = GC.AllocateUninitializedArray<byte>(checked((int)Length(strips)));
-        using var png = new MemoryStream(file);
+        byte[] head = Head(width, height);
+        head.CopyTo(file, 0);
+        var offsets = new long[strips.Length + 1];
+        offsets[0] = head.Length;
+        for (int i = 0; i < strips.Length; i++)
+            offsets[i + 1] = offsets[i] + strips[i].Chunk.Length;
+        Strip[] chunks = strips.ToArray();
+        Parallel.For(0, chunks.Length, i => chunks[i].Chunk.CopyTo(file, offsets[i]));
+        Tail(strips).CopyTo(file, offsets[^1]);
+        return file;
+    }
+
+    /// <summary>What comes before the strips' chunks: the signature and the header chunk.</summary>
+    public static byte[] Head(int width, int height)
+    {
+        using var png = new MemoryStream();
         png.Write(PngFormat.Signature);
         Span<byte> header = stackalloc byte[HeaderLength];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
         BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
         (header[8], header[9]) = (8, 6);
         WriteChunk(png, "IHDR"u8, header);
-        foreach (Strip strip in strips)
-            png.Write(strip.Chunk);
+        return png.ToArray();
+    }
+
+    /// <summary>What comes after the strips' chunks: the chunk of the stream's checksum, and the end chunk.</summary>
+    public static byte[] Tail(ReadOnlySpan<Strip> strips)
+    {
+        uint adler = strips[0].Adler;
+        for (int i = 1; i < strips.Length; i++)
+            adler = CombineAdler32(adler, strips[i].Adler, strips[i].Length);
+        using var png = new MemoryStream();
         Span<byte> sum = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(sum, adler);
         WriteChunk(png, "IDAT"u8, sum);
         WriteChunk(png, "IEND"u8, []);
-        return file;
+        return png.ToArray();
     }
 
     private static void WriteChunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> content)
@@ -193,7 +217,10 @@ public static class StripPngWriter
         while (!data.IsEmpty)
         {
             ReadOnlySpan<byte> block = data[..Math.Min(AdlerBlock, data.Length)];
-            foreach (byte value in block)
+            int vectored = Vector256.IsHardwareAccelerated ? block.Length - block.Length % Vector256<byte>.Count : 0;
+            if (vectored > 0)
+                (a, b) = AdlerOfChunks(block[..vectored], a, b);
+            foreach (byte value in block[vectored..])
             {
                 a += value;
                 b += a;
@@ -204,6 +231,30 @@ public static class StripPngWriter
         }
 
         return a | (b << 16);
+    }
+
+    /// <summary>
+    /// The byte-by-byte sums over whole chunks of 32 bytes, unreduced: each chunk adds 32 times the first sum before it and
+    /// each byte times its distance from the chunk's end to the second. Within a block no lane nor the result overflows.
+    /// </summary>
+    private static (uint A, uint B) AdlerOfChunks(ReadOnlySpan<byte> chunks, uint a, uint b)
+    {
+        const int Width = 32;
+        Vector256<ushort> lowWeights = Vector256.Create((ushort)32, 31, 30, 29, 28, 27, 26, 25, 24, 23, 22, 21, 20, 19, 18, 17);
+        Vector256<ushort> highWeights = Vector256.Create((ushort)16, 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1);
+        Vector256<uint> sums = Vector256<uint>.Zero, earlier = Vector256<uint>.Zero, weighted = Vector256<uint>.Zero;
+        for (int at = 0; at < chunks.Length; at += Width)
+        {
+            (Vector256<ushort> low, Vector256<ushort> high) = Vector256.Widen(Vector256.Create(chunks.Slice(at, Width)));
+            earlier += sums;
+            (Vector256<uint> sum0, Vector256<uint> sum1) = Vector256.Widen(low + high);
+            sums += sum0 + sum1;
+            (Vector256<uint> weighted0, Vector256<uint> weighted1) = Vector256.Widen((low * lowWeights) + (high * highWeights));
+            weighted += weighted0 + weighted1;
+        }
+
+        ulong second = b + ((ulong)chunks.Length * a) + (Width * (ulong)Vector256.Sum(earlier)) + Vector256.Sum(weighted);
+        return (a + Vector256.Sum(sums), (uint)second);
     }
 
     /// <summary>The checksum of two pieces in a row from the checksum of each and the second's length.</summary>

@@ -1,4 +1,5 @@
 using Velk.App.Scene;
+using Velk.Core.Mesh.IO;
 using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
@@ -44,7 +45,7 @@ public class ImportTextureRoadTests
     ];
 
     // However the images are worked, each PNG kept is what a whole decode of its image and our writer make of it, byte for
-    // byte; a failure tells the first in the order asked; and no image is still being worked once the import has ended.
+    // byte, its record's hash that of those bytes; a failure tells the first in the order asked; and no image is still being worked once the import has ended.
     [Theory]
     [MemberData(nameof(Roads))]
     public void AnImportKeepsEveryImageAsAWholeDecodeMakesItOrTellsTheFirstFailure(Road road)
@@ -81,6 +82,8 @@ public class ImportTextureRoadTests
             Assert.Equal(AsBefore(road.Images[colours[part]]), paints[part].Texture!.Bytes);
             if (part < road.NormalOf.Length && road.NormalOf[part] >= 0)
                 Assert.Equal(AsBefore(road.Images[road.NormalOf[part]]), paints[part].NormalTexture!.Bytes);
+            foreach (ArchiveTexture texture in new[] { paints[part].Texture, paints[part].NormalTexture }.OfType<ArchiveTexture>())
+                Assert.True(A3dTextureFormat.HashMatches(texture.Hash, texture.Bytes!), $"{road.Name}: part {part}'s hash");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
@@ -31,6 +32,10 @@ public class NativeImageTests
         for (int y = 0; whole is not null && y < whole.Height; y++)
             Assert.True(decoded!.RowBytes(y).SequenceEqual(MemoryMarshal.AsBytes(whole.Row(whole.Height - 1 - y))), $"{road}: row {y}");
         if (whole is not null)
-            Assert.Equal(decoded!.EncodePng(row => row.Reverse()), png!.Finish());
+        {
+            byte[] streamed = png!.Finish(out byte[] sha256);
+            Assert.Equal(decoded!.EncodePng(row => row.Reverse()), streamed);
+            Assert.Equal(SHA256.HashData(streamed), sha256);
+        }
     }
 }

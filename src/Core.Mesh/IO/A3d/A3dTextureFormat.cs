@@ -15,7 +15,11 @@ public static class A3dTextureFormat
     public const int MinPngHeaderBytes = PngFormat.HeaderBytes;
 
     /// <summary>The record keeps <paramref name="pngBytes"/> itself, which must not be written into afterwards.</summary>
-    public static ArchiveTexture CreatePng(byte[]? pngBytes)
+    /// <param name="sha256">
+    /// The SHA-256 of exactly <paramref name="pngBytes"/> where it was computed as they were made, so that a large PNG is
+    /// not read again for it; null to compute it here.
+    /// </param>
+    public static ArchiveTexture CreatePng(byte[]? pngBytes, byte[]? sha256 = null)
     {
         if (pngBytes is not { Length: > 0 })
             throw new ArgumentException("A3D-TEX-BYTES 贴图字节为空", nameof(pngBytes));
@@ -25,7 +29,7 @@ public static class A3dTextureFormat
             throw new ArgumentException("A3D-TEX-DECODE 不是可识别的 PNG（签名或 IHDR 首块不符）", nameof(pngBytes));
         if (width > MaxDimension || height > MaxDimension)
             throw new ArgumentException($"A3D-TEX-SIZE 尺寸 {width}×{height} 超出上限 {MaxDimension}", nameof(pngBytes));
-        return new ArchiveTexture { Width = width, Height = height, Hash = ComputeHash(pngBytes), Bytes = pngBytes };
+        return new ArchiveTexture { Width = width, Height = height, Hash = sha256 is null ? ComputeHash(pngBytes) : HashText(sha256), Bytes = pngBytes };
     }
 
     public static ArchiveTexture? CreatePngOrNull(byte[]? pngBytes) => pngBytes is null ? null : CreatePng(pngBytes);
@@ -41,8 +45,12 @@ public static class A3dTextureFormat
     public static string ComputeHash(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return Convert.ToHexStringLower(SHA256.HashData(bytes));
+        return HashText(SHA256.HashData(bytes));
     }
+
+    private static string HashText(byte[] sha256) =>
+        sha256.Length == SHA256.HashSizeInBytes ? Convert.ToHexStringLower(sha256)
+            : throw new ArgumentException("A3D-TEX-HASH 不是 SHA-256 摘要", nameof(sha256));
 
     public static bool HashMatches(string? hash, byte[] bytes) =>
         string.Equals(hash, ComputeHash(bytes), StringComparison.OrdinalIgnoreCase);
