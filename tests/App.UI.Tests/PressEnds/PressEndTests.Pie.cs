@@ -103,6 +103,14 @@ public partial class PressEndTests
             rig.Release(rig.Sector(Extrude));
             Assert.True(stayed, "the variants closed while the pointer rested on their own entry");
         }, "card Extrude"),
+        ["variants, finger · a trembling rest opens them, released on a variant"] = OnFingerPie(rig =>
+        {
+            var extrude = rig.Sector(Extrude);
+            for (int step = 0; step < 20; step++)
+                Touch(rig, InputEventKind.PointerMove, extrude + new Vector2(step % 2 == 0 ? 6 : -6, step % 3 == 0 ? 5 : -5));
+            Touch(rig, InputEventKind.PointerMove, Variant(rig, Extrude, 1, 3, 150));
+            Touch(rig, InputEventKind.PointerUp, Variant(rig, Extrude, 1, 3, 150));
+        }, "card Extrude · extrude local-normal"),
         ["variants · released on a variant"] = OnFacePie(rig =>
         {
             RestOn(rig, Extrude);

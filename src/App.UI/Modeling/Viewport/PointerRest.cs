@@ -5,18 +5,16 @@ namespace Velk.App.UI;
 /// </summary>
 internal struct PointerRest
 {
-    /// <summary>Screen pixels a resting hand may drift.</summary>
-    public const float TremorPx = 4;
-
     private Vector2 _at;
 
     public double Since { get; private set; }
 
     public void Begin(Vector2 at, double now) => (_at, Since) = (at, now);
 
-    public void Track(Vector2 at, double now)
+    /// <param name="tremorPx">Screen pixels a resting hand may drift: a finger's tap radius, a few pixels for a mouse or pen.</param>
+    public void Track(Vector2 at, double now, float tremorPx)
     {
-        if (Vector2.DistanceSquared(at, _at) > TremorPx * TremorPx)
+        if (Vector2.DistanceSquared(at, _at) > tremorPx * tremorPx)
             Begin(at, now);
     }
 }

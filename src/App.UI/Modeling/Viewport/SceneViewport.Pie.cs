@@ -72,7 +72,7 @@ public sealed partial class SceneViewport
         if (!_pieMenu.IsActive)
             return;
         var pointer = _gestures.CurrentPos;
-        _pieRest.Track(pointer, Host.Clock.Now);
+        _pieRest.Track(pointer, Host.Clock.Now, DragThreshold.For(_gestures.Device));
         if (_pieMenu.SubRingActive)
             CheckPieVariantsLeft(pointer);
         else
