@@ -40,12 +40,13 @@ public static class TopologyParamCards
     {
         float length = EdgeLength(poly, edgeKey);
         float widest = MathF.Max(ChamferMaxEdgeFrac * length, MinDistance);
+        float refusedFrom = MathF.Max(length, widest);
         return new ParamCardSpec("切角",
         [
             DistanceField("width", "宽度", DefaultChamferDistance(poly, edgeKey), MinDistance, widest)
                 .Refusing((field, width) =>
-                    ParamCardLogic.OutsideOpenRange(field, width, 0, MathF.Max(length, widest)) is { } why
-                        ? $"{why}；{ChamferRangeNote(field, MathF.Max(length, widest))}"
+                    ParamCardLogic.OutsideOpenRange(field, width, 0, refusedFrom) is { } why
+                        ? $"{why}；{ChamferRangeNote(field, refusedFrom)}"
                         : null),
         ]);
     }

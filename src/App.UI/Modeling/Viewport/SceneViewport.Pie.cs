@@ -1,6 +1,5 @@
 using Velk.App.Interaction;
 using Velk.Core.Mesh;
-using Velk.Platform.Input;
 
 namespace Velk.App.UI;
 
@@ -143,15 +142,11 @@ public sealed partial class SceneViewport
     /// </summary>
     private void CancelPieOnRequest()
     {
-        var mouse = Host.Input.Mouse;
-        bool asked = Host.Input.Keyboard.WasPressed(Key.Escape) || mouse.WasPressed(PointerDevice.RightButton)
-            || mouse.WasPressed(PointerDevice.MiddleButton);
-        if (!asked || !(_pieMenu.IsActive || OpenUvEditor?.SharePieOpen == true))
+        if (!CancelAsked || !(_pieMenu.IsActive || OpenUvEditor?.SharePieOpen == true))
             return;
         CancelPieMenu();
         OpenUvEditor?.CancelGesture();
-        _gestures.Spend();
-        Host.Input.EndHeldPresses();
+        EndHeldPress();
     }
 
     /// <summary>Stores the sub-mode under the pointer and returns its feature; null when there is none.</summary>

@@ -174,6 +174,12 @@ public sealed partial class SceneViewport : IGestureHost
         if (!GizmoDragHeld || !CancelAsked)
             return;
         CancelDrags();
+        EndHeldPress();
+    }
+
+    /// <summary>Ends the held press for the user: moving it changes nothing and its release does nothing, until a new press.</summary>
+    private void EndHeldPress()
+    {
         _gestures.Spend();
         Host.Input.EndHeldPresses();
     }
