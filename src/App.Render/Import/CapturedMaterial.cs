@@ -51,18 +51,21 @@ public sealed class CapturedMaterial
     /// The record that a save writes for a part of this name that wears the material, before the work has run: the same
     /// length, as every hash has its 64 digits and an imported part keeps the placement of a new object.
     /// </summary>
-    public ArchiveObject RecordOf(string name) => new()
-    {
-        Guid = StandInGuid,
-        Name = name,
-        Texture = StandIn(_png),
-        PbrTexture = _png is null ? null : StandIn(_pbr),
-        NormalTexture = _png is null ? null : StandIn(_normal),
-        NormalScale = _png is null ? 1 : _normalScale,
-        OcclusionTexture = _png is null ? null : StandIn(_occlusion),
-        Emission = _png is null || Emission is null ? null : new ArchiveEmission { Factor = Emission.Factor, Texture = StandIn(_emissionTexture) },
-        Surface = _png is null ? null : Surface,
-    };
+    /// <remarks>Without a colour texture no other channel is kept, so the record is a bare one.</remarks>
+    public ArchiveObject RecordOf(string name) => _png is null
+        ? new() { Guid = StandInGuid, Name = name }
+        : new()
+        {
+            Guid = StandInGuid,
+            Name = name,
+            Texture = StandIn(_png),
+            PbrTexture = StandIn(_pbr),
+            NormalTexture = StandIn(_normal),
+            NormalScale = _normalScale,
+            OcclusionTexture = StandIn(_occlusion),
+            Emission = Emission is null ? null : new ArchiveEmission { Factor = Emission.Factor, Texture = StandIn(_emissionTexture) },
+            Surface = Surface,
+        };
 
     public void ApplyTo(SceneObject part) => part.RestorePaint(Png, Pbr, Normal, _normalScale, Occlusion, Emission, Surface);
 

@@ -58,10 +58,8 @@ public sealed partial class ImportedModel
         imported.Warnings.AddRange(model.Losses);
         if (model.Clips.Count > 0)
             imported.Warnings.Add(AnimationsDropped);
-        string[] names = [.. sources.Select((source, i) => PartName(model, sources.Count, baseName, source, i))];
         var work = imported.PlanMaterials(sources, displayRoom);
-        if (project is not null
-            && ArchiveBudget.ImportProblem(project, [.. sources.Select((source, i) => imported.MaterialOf(source).RecordOf(names[i]))]) is { } problem)
+        if (project is not null && ArchiveBudget.ImportProblem(project, imported.RecordsOf(model, sources, baseName)) is { } problem)
             throw new InvalidDataException(problem);
         imported.CaptureMaterials(work, ct, progress, show);
         foreach (ImportSource source in sources)
@@ -106,6 +104,10 @@ public sealed partial class ImportedModel
     }
 
     private CapturedMaterial MaterialOf(ImportSource source) => _materials[(source.Material, source.Mesh.HasUv)];
+
+    // The records that a save would write for the parts, before anything is made of them.
+    private ArchiveObject[] RecordsOf(GltfModel model, List<ImportSource> sources, string baseName) =>
+        [.. sources.Select((source, i) => MaterialOf(source).RecordOf(PartName(model, sources.Count, baseName, source, i)))];
 
     // Every material is planned before any texture is decoded, so that the work is known, and refused, before it starts.
     private ImportTextureWork PlanMaterials(List<ImportSource> sources, long displayRoom)

@@ -71,7 +71,13 @@ public static class ImageCodec
         new(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
 
     /// <summary>The codec of a PNG or JPEG whose sides are at most <paramref name="maxSide"/>, or null.</summary>
-    internal static SKCodec? Open(ReadOnlySpan<byte> bytes, int maxSide) => Open(bytes, maxSide, out _, out _);
+    internal static SKCodec? Open(ReadOnlySpan<byte> bytes, int maxSide = int.MaxValue)
+    {
+        // The codec keeps its own reference to the bytes, so this handle to them is let go at once.
+        SKCodec? codec = Open(bytes, maxSide, out SKData? data, out _);
+        data?.Dispose();
+        return codec;
+    }
 
     /// <summary>
     /// As <see cref="Open(ReadOnlySpan{byte}, int)"/>, with the bytes handed to the decoder, from which further codecs of
@@ -95,11 +101,4 @@ public static class ImageCodec
         bytes.StartsWith(PngFormat.Signature[..4]) ? "image/png" : bytes.StartsWith(JpegStart) ? "image/jpeg" : null;
 
     private static ReadOnlySpan<byte> JpegStart => [0xFF, 0xD8];
-
-    private static SKCodec? Open(ReadOnlySpan<byte> bytes)
-    {
-        SKCodec? codec = Open(bytes, int.MaxValue, out SKData? data, out _);
-        data?.Dispose();
-        return codec;
-    }
 }
