@@ -149,7 +149,9 @@ internal sealed class GestureRouter(IGestureHost host)
     /// <summary>Forgets the press without a release, as when a second finger turns it into a canvas gesture.</summary>
     public void Drop() => IsDown = false;
 
-    /// <summary>Ends the press for the user: it does nothing more, and neither does its release. A second call keeps it spent.</summary>
+    /// <summary>
+    /// Ends the press for the user: it does nothing more, and neither does its release. A second call keeps it spent.
+    /// </summary>
     public void Spend() => (IsDown, IsSpent) = (false, IsSpent || IsDown);
 
     private static float NormalizePressure(float pressure) =>
