@@ -89,13 +89,13 @@ public static class TripoErrors
     public static bool IsBusy(int appCode, string? message) =>
         appCode is RateLimited or ConcurrencyFull || IsUnreadable(appCode, message);
 
+    /// <summary>A refresh found no key, and so sent nothing.</summary>
+    public const string KeyMissing = "未配置 Key，未发出查询；任务ID已保存，输入 Key 后刷新即可继续查询";
+
     /// <summary>
     /// The service refused the key while it was asked about a task. The task runs on there, so the text names the key and
     /// says how to follow the task again.
     /// </summary>
-    /// <summary>A refresh found no key, and so sent nothing.</summary>
-    public const string KeyMissing = "未配置 Key，未发出查询；任务ID已保存，输入 Key 后刷新即可继续查询";
-
     public static string KeyRefused(string? keyShown) => keyShown is null
         ? "未配置 Key，服务端拒绝查询；任务ID已保存，输入 Key 后刷新即可继续查询"
         : $"Key {keyShown} 无效或已吊销；任务ID已保存，重新输入 Key 后刷新即可继续查询";

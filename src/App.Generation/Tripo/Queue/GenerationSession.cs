@@ -262,9 +262,9 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     private void KeepWaiting(float? retryAfterSec = null)
     {
-        if (retryAfterSec > PollingPolicy.TotalTimeoutSec - Polling.Elapsed)
+        if (retryAfterSec > Polling.LeftSec)
         {
-            StopWaiting(TaskQueryWatch.BeyondTheWait((int)retryAfterSec.Value, PollingPolicy.TotalTimeoutSec - Polling.Elapsed));
+            StopWaiting(TaskQueryWatch.BeyondTheWait((int)retryAfterSec.Value, Polling.LeftSec));
             return;
         }
 

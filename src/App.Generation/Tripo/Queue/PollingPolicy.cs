@@ -14,6 +14,9 @@ public sealed class PollingPolicy
 
     public bool TimedOut => Elapsed >= TotalTimeoutSec;
 
+    /// <summary>What is left of the whole wait, in seconds; negative once it ran out.</summary>
+    public float LeftSec => TotalTimeoutSec - Elapsed;
+
     /// <summary>How long to wait before the next query: the interval, or longer when the service asked for that.</summary>
     public float NextWait => Math.Max(CurrentInterval, _asked);
 

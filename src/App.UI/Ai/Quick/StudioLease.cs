@@ -38,21 +38,15 @@ internal sealed class StudioLease(string folder) : IDisposable
             && (seen.TryGetValue(owner, out bool held) ? held : seen[owner] = IsHeldElsewhere(owner));
     }
 
+    /// <summary>An owner whose lock cannot be tried, a missing one included, counts as ended.</summary>
     private bool IsHeldElsewhere(string owner)
     {
         if (!AtomicFile.IsGuidDigits(owner))
             return false;
-        try
-        {
-            using FileStream? probe = FileLock.TryTake(PathOf(owner), FileMode.Open);
-            if (probe is not null)
-                AtomicFile.TryDelete(PathOf(owner));
-            return probe is null;
-        }
-        catch (Exception e) when (e.IsFileError())
-        {
-            return false;
-        }
+        bool? free = IsFree(PathOf(owner));
+        if (free == true)
+            AtomicFile.TryDelete(PathOf(owner));
+        return free == false;
     }
 
     /// <summary>Removes the locks of studios that ended, a kill included, whether or not they left entries.</summary>
@@ -65,14 +59,15 @@ internal sealed class StudioLease(string folder) : IDisposable
         int removed = 0;
         foreach (string path in Directory.EnumerateFiles(live))
         {
-            if (AtomicFile.IsGuidDigits(Path.GetFileName(path)) && IsFree(path) && AtomicFile.TryDelete(path))
+            if (AtomicFile.IsGuidDigits(Path.GetFileName(path)) && IsFree(path) == true && AtomicFile.TryDelete(path))
                 removed++;
         }
 
         return removed;
     }
 
-    private static bool IsFree(string path)
+    /// <summary>Whether nobody holds an existing lock; null when it cannot be tried.</summary>
+    private static bool? IsFree(string path)
     {
         try
         {
@@ -81,7 +76,7 @@ internal sealed class StudioLease(string folder) : IDisposable
         }
         catch (Exception e) when (e.IsFileError())
         {
-            return false;
+            return null;
         }
     }
 

@@ -62,7 +62,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
             string? movedTo = found.Damage is null ? null : SetAsideFile();
             string? moreAt = aside.Length == 0 ? null : SetAside(RecordText.Join(aside.Select(stored => stored.Raw)));
             Entry[] mine = [.. taken.Select(stored => stored.Entry! with { Owner = _lease.Owner })];
-            WriteHeld(stay, mine);
+            WriteHeld(stay, Elements(mine));
             int asideUnreadable = aside.Count(stored => stored.Entry is null);
             return new TakenUp(
                 mine, found.Damage, movedTo, stay.Count(stored => stored.Entry is null),
@@ -85,7 +85,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     /// <returns>Whether the file holds this studio's entries as they are now.</returns>
     public bool Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelHad, out string? trouble)
     {
-        Entry[] mine = [.. sessions.Where(session => IsKept(session, modelHad(session))).Select(EntryOf)];
+        ReadOnlyMemory<byte>[] mine = [.. Elements(sessions.Where(session => IsKept(session, modelHad(session))).Select(EntryOf))];
         trouble = null;
         try
         {
@@ -107,11 +107,10 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     }
 
     /// <summary>Whether the file's entries of this studio are just its own, as they are now.</summary>
-    private bool HoldsJust(Found found, Entry[] mine)
+    private bool HoldsJust(Found found, ReadOnlyMemory<byte>[] mine)
     {
         ReadOnlyMemory<byte>[] held = [.. found.Entries.Where(stored => stored.Entry?.Owner == _lease.Owner).Select(stored => stored.Raw)];
-        ReadOnlyMemory<byte>[] now = [.. Elements(mine)];
-        return held.Length == now.Length && held.Zip(now).All(pair => pair.First.Span.SequenceEqual(pair.Second.Span));
+        return held.Length == mine.Length && held.Zip(mine).All(pair => pair.First.Span.SequenceEqual(pair.Second.Span));
     }
 
     /// <summary>
@@ -165,9 +164,9 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     }
 
     /// <summary>Writes the others' entries as they were, then this studio's own.</summary>
-    private void WriteHeld(IEnumerable<Stored> others, Entry[] mine)
+    private void WriteHeld(IEnumerable<Stored> others, IEnumerable<ReadOnlyMemory<byte>> mine)
     {
-        AtomicFile.WriteAllBytes(_path, RecordText.Join([.. others.Select(stored => stored.Raw), .. Elements(mine)]));
+        AtomicFile.WriteAllBytes(_path, RecordText.Join([.. others.Select(stored => stored.Raw), .. mine]));
     }
 
     /// <summary>A copy of the whole file under a name of its own; the record is written anew after.</summary>
@@ -183,7 +182,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
         return name;
     }
 
-    private static IEnumerable<ReadOnlyMemory<byte>> Elements(Entry[] entries) =>
+    private static IEnumerable<ReadOnlyMemory<byte>> Elements(IEnumerable<Entry> entries) =>
         entries.Select(entry => (ReadOnlyMemory<byte>)JsonSerializer.SerializeToUtf8Bytes(entry, Json));
 
     private static Entry? ParseEntry(ReadOnlySpan<byte> raw)
