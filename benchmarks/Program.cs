@@ -9,22 +9,15 @@ using BenchmarkDotNet.Validators;
 using Perfolizer.Horology;
 using Velk.Benchmarks;
 
-if (args is ["blender", "unwrap"])
-    return UnwrapComparison.Run();
-if (args is ["blender", "tasks"])
-    return TaskRecordComparison.Run();
-if (args is ["blender"])
-    return BlenderComparison.Run();
-if (args is ["import-cost", ..])
-    return ImportCostRun.Run(args);
-if (args is ["export-cost", ..])
-    return ExportCostRun.Run(args);
-if (args is ["scale", ..])
-    return ScaleRun.Run(args);
+if (OwnRuns.For(args) is { } ownRun)
+    return ownRun(args);
 
 // These only print, so they go to the console whole and succeed without a table of results.
-string[] printing = ["--help", "-h", "-?", "--list", "--version", "--info"];
+string[] helps = ["--help", "-h", "-?"];
+string[] printing = [.. helps, "--list", "--version", "--info"];
 bool printsOnly = args.Any(printing.Contains);
+if (args.Any(helps.Contains))
+    OwnRuns.PrintHelp();
 
 // In process and short, so that the whole suite runs in minutes with one command.
 var job = Job.Default

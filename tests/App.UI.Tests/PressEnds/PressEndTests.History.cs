@@ -35,6 +35,26 @@ public partial class PressEndTests
             return $"told {told}; {AfterUndoPressed(rig, grid)} with {grid.Poly!.FaceCount} faces";
         }, $"told True; X 0.3, grid present, undo disabled: {UndoRefused} with 3 faces"),
 
+        ["undo pressed · after a mesh step too large for its object's history, that follows a kept scene step"] = new(() =>
+        {
+            using var rig = new ViewportRig();
+            var grid = rig.AddObject(PrimitiveParams.Plane(0.5f, 2));
+            rig.Studio.Doc.SetCurrent(rig.Object);
+            rig.Studio.Settle();
+            rig.Press("korvane-delete");
+            rig.Press("dlg-ok");
+            rig.Studio.Doc.SetCurrent(grid);
+            rig.Studio.Settle();
+            rig.Viewport.StackFor(grid.Guid).SetMemoryBudget(1);
+            rig.Select(SubObjectLevel.Face, 0);
+            SelectionActions.Execute(rig.Viewport, SelectionActions.IdDelete);
+            rig.Studio.Click("korvane-undo");
+            rig.Test.StepSeconds(0.25);
+            var undo = rig.Studio["korvane-undo"];
+            return $"box {(rig.Studio.Doc.Contains(rig.Object) ? "back" : "deleted")}, grid of {grid.Poly!.FaceCount} faces, "
+                + $"undo {(undo.Enabled ? "enabled" : "disabled")}: {undo.Tooltip}";
+        }, $"box deleted, grid of 3 faces, undo disabled: {UndoRefused}"),
+
         ["undo pressed · after an unwrap too large for its object's history"] = new(() =>
         {
             using var rig = new ViewportRig();
