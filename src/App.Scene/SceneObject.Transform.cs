@@ -45,9 +45,12 @@ public sealed partial class SceneObject
 
     public void MarkTrsDirty() => TrsVersion++;
 
-    /// <summary>Writes all nine fields and raises <see cref="TrsVersion"/>.</summary>
+    /// <summary>Writes all nine fields and raises <see cref="TrsVersion"/> when any of them changes.</summary>
+    /// <remarks>A write of the same values leaves the version, so that a press that moved nothing marks no change.</remarks>
     public void SetTransform(Vector3 position, Vector3 rotEuler, Vector3 scale)
     {
+        if (position.Equals(PositionVector) && rotEuler.Equals(RotEulerVector) && scale.Equals(ScaleVector))
+            return;
         (PositionX, PositionY, PositionZ) = (position.X, position.Y, position.Z);
         (RotEulerX, RotEulerY, RotEulerZ) = (rotEuler.X, rotEuler.Y, rotEuler.Z);
         (ScaleX, ScaleY, ScaleZ) = (scale.X, scale.Y, scale.Z);

@@ -20,21 +20,34 @@ public sealed partial class EditablePoly
         _dirty.Mark(TopologyOp.MoveVertices);
     }
 
+    /// <summary>Moves one vertex; a write of the position it has changes nothing, its version included.</summary>
     public void SetPosition(int vertexIndex, Vector3 p)
     {
         CheckVertex(vertexIndex);
+        if (_positions[vertexIndex].Equals(p))
+            return;
         _positions[vertexIndex] = p;
         _dirty.Mark(TopologyOp.MoveVertices);
     }
 
-    /// <summary>Puts each listed vertex at the position with the same index, plus <paramref name="offset"/>.</summary>
+    /// <summary>
+    /// Puts each listed vertex at the position with the same index, plus <paramref name="offset"/>. Writing the positions the
+    /// vertices have changes nothing, the version included, so that a press that moved nothing marks no change.
+    /// </summary>
     public void SetPositions(ReadOnlySpan<int> vertexIndices, ReadOnlySpan<Vector3> positions, Vector3 offset = default)
     {
-        _dirty.Mark(TopologyOp.MoveVertices);
+        bool moved = false;
         for (int i = 0; i < vertexIndices.Length; i++)
         {
             CheckVertex(vertexIndices[i]);
-            _positions[vertexIndices[i]] = positions[i] + offset;
+            ref var position = ref _positions[vertexIndices[i]];
+            var target = positions[i] + offset;
+            if (!moved && !position.Equals(target))
+            {
+                moved = true;
+                _dirty.Mark(TopologyOp.MoveVertices);
+            }
+            position = target;
         }
     }
 

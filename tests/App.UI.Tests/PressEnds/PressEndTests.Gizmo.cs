@@ -130,9 +130,10 @@ public partial class PressEndTests
         private PointerKind _device = PointerKind.Mouse;
         private Vector2 _press, _at;
         private string _before = "", _shown = "";
+        private string _fingerprint = "";
         private int _depth;
         private float _yaw;
-        private bool _pieOpened;
+        private bool _pieOpened, _everShown;
 
         // Where the handle lies, when it is not the gizmo's.
         private Vector2? _grabFrom;
@@ -184,6 +185,7 @@ public partial class PressEndTests
         public GizmoPress Grab(Vector2 offset)
         {
             (_before, _depth, _yaw) = (State(), _rig.Viewport.UndoDepthForTest, Camera.YawForTest);
+            _fingerprint = Fingerprint();
             (_press, _at) = ((_grabFrom ?? _rig.Gizmo) + offset, (_grabFrom ?? _rig.Gizmo) + offset);
             Pointer(InputEventKind.PointerMove, _press);
             Pointer(InputEventKind.PointerDown, _press);
@@ -201,6 +203,7 @@ public partial class PressEndTests
                 Pointer(InputEventKind.PointerMove, Vector2.Lerp(from, _at, (float)i / steps));
                 _rig.Test.StepSeconds(seconds / steps);
                 _pieOpened |= _rig.Viewport.PieMenuIsActiveForTest;
+                _everShown |= State() != _before;
             }
             _shown = State();
             return this;
@@ -269,6 +272,8 @@ public partial class PressEndTests
             _pieOpened |= _rig.Viewport.PieMenuIsActiveForTest;
         }
 
+        private string Fingerprint() => $"{_rig.Poly.Version} {_rig.Object.TrsVersion}";
+
         private string State() => _rig.Viewport.IsObjectMode
             ? $"{_rig.Object.PositionVector} {_rig.Object.RotEulerVector} {_rig.Object.ScaleVector}"
             : string.Join(' ', _rig.Positions.Select(p => p.ToString("F5")));
@@ -280,6 +285,9 @@ public partial class PressEndTests
             string after = State();
             _words.Add(after == _before ? (_shown == _before ? "nothing shown, nothing left" : "shown, then put back")
                 : after == _shown ? "kept what it showed" : "left what it did not show");
+            // What showed and left nothing must not mark the project changed either.
+            if (after == _before && !_everShown && Fingerprint() != _fingerprint)
+                _words.Add("marked changed");
             _words.Add($"{rig.Viewport.UndoDepthForTest - _depth} step{(rig.Viewport.UndoDepthForTest - _depth == 1 ? "" : "s")}");
             _words.Add(rig.ToastText is { Length: > 0 } toast ? $"toast {toast}" : "no toast");
             if (Camera.YawForTest != _yaw)
