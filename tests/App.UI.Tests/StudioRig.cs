@@ -60,6 +60,13 @@ public sealed class StudioRig : IDisposable
 
     public void Settle() => Test.Step(SettleFrames);
 
+    /// <summary>Steps until no save or autosave is being written, and what their ends tell has been told.</summary>
+    public void AwaitSaves()
+    {
+        Test.StepUntil(() => !ArchiveSnapshot.Writing && Test.World.Find<ProjectIOController>() is not { IsSaving: true });
+        Settle();
+    }
+
     public void Click(string name) => Click(this[name]);
 
     /// <summary>
