@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
@@ -10,6 +11,8 @@ namespace Velk.App.Scene;
 /// </summary>
 public sealed class ArchiveSnapshot
 {
+    private static readonly ConditionalWeakTable<EditablePoly, EditablePoly.FrozenCopy> Frozen = new();
+
     private readonly ArchiveScene _scene;
     private readonly EditablePoly[] _polys;
 
@@ -39,7 +42,7 @@ public sealed class ArchiveSnapshot
         ArchiveScene scene = A3dService.Describe(doc, appVersion);
         foreach (ArchiveObject record in scene.Objects)
             TakeTextureBytes(record);
-        EditablePoly[] polys = [.. doc.Objects.Select(obj => obj.Poly?.Clone() ?? new EditablePoly(0, 0, 0))];
+        EditablePoly[] polys = [.. doc.Objects.Select(obj => obj.Poly is { } poly ? Freeze(poly) : new EditablePoly(0, 0, 0))];
         return new ArchiveSnapshot(scene, polys, A3dService.CaptureBaseline(doc)) { FlushFailure = flush };
     }
 
@@ -74,6 +77,19 @@ public sealed class ArchiveSnapshot
         return write;
     }
 
+    /// <summary>
+    /// Holds every write that <see cref="WriteAside"/> starts from now on until the result is disposed, so that a test can
+    /// watch the frames go on while a save is being written. Must run on the main thread.
+    /// </summary>
+    public static IDisposable HoldWritesForTest()
+    {
+        var writes = Host.Current.Shared<Writes>();
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task earlier = writes.Last;
+        writes.Last = Task.WhenAll(earlier, release.Task);
+        return new Release(release);
+    }
+
     /// <summary>Whether a write that <see cref="WriteAside"/> started has not ended yet.</summary>
     public static bool Writing => Host.Running?.Shared<Writes>().Last.IsCompleted == false;
 
@@ -101,6 +117,17 @@ public sealed class ArchiveSnapshot
         record.OcclusionTexture = record.OcclusionTexture?.Clone();
     }
 
+    // The copy that the last snapshot took of a mesh serves the next while the mesh still holds the same, so that an autosave
+    // of a large scene copies only what changed since the last one.
+    private static EditablePoly Freeze(EditablePoly poly)
+    {
+        Frozen.TryGetValue(poly, out EditablePoly.FrozenCopy? earlier);
+        EditablePoly.FrozenCopy copy = poly.Freeze(earlier);
+        if (copy != earlier)
+            Frozen.AddOrUpdate(poly, copy);
+        return copy.Mesh;
+    }
+
     private static Exception? Flush(bool despiteFlush)
     {
         try
@@ -112,6 +139,11 @@ public sealed class ArchiveSnapshot
         {
             return e;
         }
+    }
+
+    private sealed class Release(TaskCompletionSource release) : IDisposable
+    {
+        public void Dispose() => release.TrySetResult();
     }
 
     private sealed class Writes
