@@ -244,7 +244,7 @@ public sealed partial class ProjectIOController : Component
         LogFailure($"[ProjectIO] {save}失败", e);
         return e switch
         {
-            _ when WriteFailure.Advice(e) is { } advice => $"{save}失败：{advice}",
+            _ when WriteAdvice.For(e) is { } advice => $"{save}失败：{advice}",
             IOException => $"{save}失败：{e.Message}",
             _ when e.IsOwnRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
             _ => $"{save}失败：意外错误（{e.GetType().Name}），详情已写入日志",

@@ -73,7 +73,7 @@ public static class FileDelivery
             Log.Warning($"[Delivery] {e.Message}");
             return e is FileDialogUnavailableException
                 ? new Delivery(DeliveryOutcome.NoDialog)
-                : new Delivery(DeliveryOutcome.CopyFailed, Advice: WriteFailure.Advice(e));
+                : new Delivery(DeliveryOutcome.CopyFailed, Advice: WriteAdvice.For(e));
         }
     }
 

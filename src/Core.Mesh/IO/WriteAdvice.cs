@@ -1,7 +1,7 @@
 namespace Velk.Core.Mesh.IO;
 
 /// <summary>What a user can do about a write that the file system refused, in their words.</summary>
-public static class WriteFailure
+public static class WriteAdvice
 {
     // The numbers the system reports for a full disk: ENOSPC and EDQUOT on Unix, and Windows' two disk-full codes.
     private static readonly int[] DiskFullCodes = [28, 122, unchecked((int)0x80070070), unchecked((int)0x80070027)];
@@ -22,7 +22,7 @@ public static class WriteFailure
     /// What to do so that the write can pass, for a failure that the file system reported: make room, or choose another
     /// folder. Null for anything else, whose own words say what is wrong.
     /// </summary>
-    public static string? Advice(Exception e) => e switch
+    public static string? For(Exception e) => e switch
     {
         _ when IsDiskFull(e) => "磁盘空间不足，请释放磁盘空间后重试",
         UnauthorizedAccessException => "无法写入该文件夹（没有权限，或同名的文件夹已存在），请另选文件夹或检查权限",
