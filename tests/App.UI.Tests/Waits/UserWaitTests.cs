@@ -47,7 +47,7 @@ public class UserWaitTests
 
         using (ArchiveSnapshot.HoldWritesForTest())
         {
-            StepToAutosave(rig);
+            rig.StepToAutosave();
             FramesGoOn(rig, () => AutosaveService.Writing && !File.Exists(slot));
             Assert.Equal(0, AutosaveService.NextSlotForTest);
             MoveFirstVertex(rig, moved);
@@ -125,7 +125,8 @@ public class UserWaitTests
         Assert.False(project.HasUnsavedChanges);
     }
 
-    private static StudioRig LargeProject()
+    /// <summary>The studio with a mesh beside the default model large enough that a save of it goes to a worker.</summary>
+    internal static StudioRig LargeProject()
     {
         var rig = StudioRig.WithRobot();
         var sheet = new EditablePoly();
@@ -155,14 +156,6 @@ public class UserWaitTests
                 rig.Doc.AddMesh(Primitives.Create(shape), $"件{i}");
         }
         rig.Test.StepUntil(() => rig.Find<SceneModelBinder>().LandingCount == 0);
-    }
-
-    // Runs the loop's frames until the timer's autosave has begun.
-    private static void StepToAutosave(StudioRig rig)
-    {
-        int frames = (int)Math.Ceiling((AutosaveService.IntervalSeconds + 1) / Platform.Scenes.Clock.FixedStepSeconds);
-        for (int frame = 0; frame < frames && !AutosaveService.Writing; frame++)
-            rig.Test.Step();
     }
 
     private static void FramesGoOn(StudioRig rig, Func<bool> meanwhile)
