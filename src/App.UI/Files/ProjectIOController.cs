@@ -61,9 +61,6 @@ public sealed partial class ProjectIOController : Component
 
     public bool SaveToPathForTest(string path) => SaveToPath(path);
 
-    /// <summary>The save that the save button starts, on a worker with its progress on the toast.</summary>
-    public Task<bool> SaveAsideForTest(string path) => Save(path, mayWriteAside: true);
-
     /// <summary>Whether a save that the user asked for is being written.</summary>
     public bool IsSaving => _saving;
 
