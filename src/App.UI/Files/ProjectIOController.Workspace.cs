@@ -126,7 +126,14 @@ public sealed partial class ProjectIOController
             return;
         }
 
-        _workspaceStatus.Text = $"正在保存，完成后切换到{Workspaces[(int)target].DisplayName}…";
+        // A save the user started before is written first; this one then holds what changed since.
+        string name = Workspaces[(int)target].DisplayName;
+        while (IsSaving)
+        {
+            _workspaceStatus.Text = $"等待正在进行的保存完成，然后保存并切换到{name}…";
+            await Host.Clock.NextFrame();
+        }
+        _workspaceStatus.Text = $"正在保存，完成后切换到{name}…";
         if (!await Save(_lastSavePath ?? NewTimestampedPath(), mayWriteAside: true))
         {
             _workspaceStatus.Text = $"{LastSaveFailure}；已保留当前模式与修改。";
