@@ -117,6 +117,16 @@ public sealed class ArchiveSnapshot
         record.OcclusionTexture = record.OcclusionTexture?.Clone();
     }
 
+    /// <summary>
+    /// Takes now the copies that the next snapshot would take of meshes that only the calling thread holds yet, such as those
+    /// a project file was just read into, so that the first autosave after an open copies only what was edited since.
+    /// </summary>
+    public static void Prime(IEnumerable<EditablePoly> polys)
+    {
+        foreach (EditablePoly poly in polys)
+            Frozen.AddOrUpdate(poly, poly.Freeze(null));
+    }
+
     // The copy that the last snapshot took of a mesh serves the next while the mesh still holds the same, so that an autosave
     // of a large scene copies only what changed since the last one.
     private static EditablePoly Freeze(EditablePoly poly)

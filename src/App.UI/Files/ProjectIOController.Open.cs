@@ -203,6 +203,8 @@ public sealed partial class ProjectIOController
     {
         var archive = A3dArchiveReader.ReadFromFile(path);
         ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+        // Here, where a large file is read on a worker, rather than in the frame of the first autosave.
+        ArchiveSnapshot.Prime(archive.Polys);
         return archive;
     }
 
