@@ -60,6 +60,21 @@ public sealed class StudioRig : IDisposable
 
     public void Settle() => Test.Step(SettleFrames);
 
+    /// <summary>Runs the loop's frames until the timer's autosave has begun, or its time has passed.</summary>
+    public void StepToAutosave()
+    {
+        int frames = (int)Math.Ceiling((AutosaveService.IntervalSeconds + 1) / Platform.Scenes.Clock.FixedStepSeconds);
+        for (int frame = 0; frame < frames && !AutosaveService.Writing; frame++)
+            Test.Step();
+    }
+
+    /// <summary>Steps until no save or autosave is being written, and what their ends tell has been told.</summary>
+    public void AwaitSaves()
+    {
+        Test.StepUntil(() => !ArchiveSnapshot.Writing && Test.World.Find<ProjectIOController>() is not { IsSaving: true });
+        Settle();
+    }
+
     public void Click(string name) => Click(this[name]);
 
     /// <summary>

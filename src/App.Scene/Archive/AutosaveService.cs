@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
@@ -48,24 +49,84 @@ public static class AutosaveService
         }
         catch (Exception e) when (e.IsFileError())
         {
-            Log.Warning($"[Autosave] {e.GetType().Name}: {e.Message}");
             return false;
         }
     }
 
+    /// <summary>
+    /// The autosave of going to the background, written at once once earlier writes have ended. A failure keeps the slot
+    /// for the next attempt.
+    /// </summary>
+    /// <returns>True when a file was written; false when none was due.</returns>
+    /// <exception cref="IOException">The file system failed (or <see cref="UnauthorizedAccessException"/>).</exception>
+    public static bool AutosaveAtOnce(SceneDocument? doc, A3dService.Baseline? baseline, string? appVersion)
+    {
+        if (doc is null || !IsDue(doc, baseline))
+            return false;
+        ArchiveSnapshot.WaitForWrites();
+        WriteNextSlot(doc, AutosaveDir(), appVersion);
+        return true;
+    }
+
     private static void WriteNextSlot(SceneDocument doc, string dir, string? appVersion)
     {
+        var snapshot = ArchiveSnapshot.Take(doc, appVersion, despiteFlush: true);
+        int slot = NextSlot(dir);
         try
         {
-            A3dService.BeforeSnapshot?.Invoke();
+            snapshot.WriteTo(PathForSlot(dir, slot));
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[Autosave] {e.GetType().Name}: {e.Message}");
+            throw;
+        }
+        Rotated(snapshot, slot);
+    }
+
+    /// <summary>
+    /// The autosave of the timer: copies the document in a moment and writes the next slot on a worker, while frames go on.
+    /// Must run on the main thread. A failure keeps the slot for the next attempt.
+    /// </summary>
+    /// <returns>True when a file was written; false when none was due or the last autosave is still being written.</returns>
+    /// <exception cref="IOException">The file system failed (or <see cref="UnauthorizedAccessException"/>).</exception>
+    /// <exception cref="ArgumentException">The document cannot be stored as it stands.</exception>
+    public static async Task<bool> AutosaveAside(SceneDocument? doc, A3dService.Baseline? baseline, string? appVersion)
+    {
+        if (doc is null || !IsDue(doc, baseline) || State.Writing)
+            return false;
+        string dir = AutosaveDir();
+        var snapshot = ArchiveSnapshot.Take(doc, appVersion, despiteFlush: true);
+        int slot = NextSlot(dir);
+        State.Writing = true;
+        try
+        {
+            await snapshot.WriteAside(PathForSlot(dir, slot));
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[Autosave] {e.GetType().Name}: {e.Message}");
+            throw;
         }
         finally
         {
-            // An editor that cannot flush is reported, but must not cost the rest of the project its rescue copy.
-            int slot = NextSlot(dir);
-            A3dArchiveWriter.WriteToFile(PathForSlot(dir, slot), A3dService.Describe(doc, appVersion), A3dService.MeshesOf(doc));
-            State.NextSlot = (slot + 1) % SlotCount;
+            State.Writing = false;
         }
+
+        Rotated(snapshot, slot);
+        return true;
+    }
+
+    /// <summary>Whether an autosave that <see cref="AutosaveAside"/> started is still being written.</summary>
+    public static bool Writing => State.Writing;
+
+    // Only a slot that was written moves the ring on. An editor that could not flush is reported after the write, because it
+    // must not cost the rest of the project its rescue copy.
+    private static void Rotated(ArchiveSnapshot snapshot, int slot)
+    {
+        State.NextSlot = (slot + 1) % SlotCount;
+        if (snapshot.FlushFailure is { } flush)
+            ExceptionDispatchInfo.Throw(flush);
     }
 
     // A run begins where it destroys least of what an earlier one left. A missing file reports a time older than any real one.
@@ -76,5 +137,6 @@ public static class AutosaveService
     {
         public int? NextSlot { get; set; }
         public A3dService.Baseline? UntouchedDefault { get; set; }
+        public bool Writing { get; set; }
     }
 }

@@ -27,7 +27,7 @@ public sealed partial class ExportController
                 $"文件名须以 {Path.GetExtension(_lastPath)} 结尾，未另存。导出文件仍保留：\n{_lastPath}",
             DeliveryOutcome.NameTaken =>
                 $"已有同名 {Path.GetExtension(_lastPath)} 文件，未另存；请另选名称。导出文件仍保留：\n{_lastPath}",
-            _ => $"另存失败，请重试。应用内副本仍保留：\n{_lastPath}",
+            _ => $"另存失败，未写入所选位置：{delivery.Advice ?? "请重试"}。应用内副本仍保留：\n{_lastPath}",
         });
         SetBusy(false);
     }

@@ -1,6 +1,7 @@
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 
 namespace Velk.App.UI;
@@ -34,6 +35,13 @@ public sealed partial class ExportController
             string word = _format == Format.Png ? _pngChannel.FileWord : "model";
             string name = $"{word}_{DateTime.Now:yyyyMMdd_HHmmss_fff}_{Guid.NewGuid():N}.{_format.ToString().ToLowerInvariant()}";
             await RunExport(doc, _allScenes ? null : doc.Current!.Guid, Path.Combine(ExportDir(), name));
+        }
+        catch (Exception e) when (WriteAdvice.For(e) is { } advice)
+        {
+            // Nothing was kept: the file is not there and no earlier one was touched.
+            Log.Warning($"[Export] 写入失败：{e.GetType().Name}: {e.Message}");
+            Result($"导出失败，未写入文件：{advice}\n导出位置：{ExportDir()}");
+            _viewport?.Toast.ShowError($"导出失败：{advice}");
         }
         catch (Exception e)
         {

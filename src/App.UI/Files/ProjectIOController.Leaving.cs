@@ -41,7 +41,16 @@ public sealed partial class ProjectIOController
     /// <summary>Asks exactly when the header says "未保存更改".</summary>
     private bool MayClose()
     {
-        if (_discarding || !HasUnsavedChanges)
+        if (_discarding)
+            return true;
+        if (_saving)
+        {
+            // The save's end decides: a project saved whole closes, one edited meanwhile asks again.
+            _closeAfterSave = true;
+            _viewport?.Toast.Show(ClosingSaveText);
+            return false;
+        }
+        if (!HasUnsavedChanges)
             return true;
         if (_leaveConfirm is { Hidden: true })
         {
@@ -56,17 +65,18 @@ public sealed partial class ProjectIOController
 
     private void CancelLeaving() => _leaveConfirm?.Hidden = true;
 
-    // Saving a large scene takes a moment: the window says so in one drawn frame before it writes and goes.
+    // Saving a large scene takes a moment: the window says so in one drawn frame before it writes, shows how far the save has
+    // come, and goes once it is written.
     private void SaveAndLeave()
     {
         CancelLeaving();
         _viewport?.Toast.Show(ClosingSaveText);
-        Host.Ui.Root.NextFrame(SaveThenLeave);
+        Host.Ui.Root.NextFrame(() => _ = SaveThenLeave());
     }
 
-    private void SaveThenLeave()
+    private async Task SaveThenLeave()
     {
-        OnSaveClicked();
+        await Save(SaveTarget(), mayWriteAside: true);
         if (HasUnsavedChanges)
             _leaveConfirm?.Hidden = false;
         else

@@ -162,6 +162,12 @@ public sealed partial class ProjectIOController
     {
         if (Doc is not { } doc || _opening is not null)
             return false;
+        if (_saving)
+        {
+            // The save's end would otherwise count the opened project as saved, or the user lose what it was writing.
+            _viewport?.Toast.Show("正在保存工程，请在保存完成后再打开");
+            return false;
+        }
         if (IsLarge(path))
         {
             _ = ReadAside(path, doc);
@@ -197,6 +203,8 @@ public sealed partial class ProjectIOController
     {
         var archive = A3dArchiveReader.ReadFromFile(path);
         ReferenceImagePanel.ValidateArchiveImage(archive.Manifest.ReferenceImage);
+        // Here, where a large file is read on a worker, rather than in the frame of the first autosave.
+        ArchiveSnapshot.Prime(archive.Polys);
         return archive;
     }
 

@@ -74,12 +74,17 @@ public sealed partial class ProjectIOController
     {
         if (_pendingWorkspace is not { } target || _switchingWorkspace)
             return;
-        StudioWorkspace previous = CurrentWorkspace;
+        _ = SwitchAfterSaving(target, CurrentWorkspace);
+    }
+
+    // The dialog stays, with its button off, while the save is written.
+    private async Task SwitchAfterSaving(StudioWorkspace target, StudioWorkspace previous)
+    {
         _switchingWorkspace = true;
         _workspaceApply.Enabled = false;
         try
         {
-            SaveAndSwitch(target, previous);
+            await SaveAndSwitch(target, previous);
         }
         catch (Exception e)
         {
@@ -111,7 +116,7 @@ public sealed partial class ProjectIOController
         UIRoot.BindModalCancel(_workspaceConfirm, CancelWorkspaceSwitch);
     }
 
-    private void SaveAndSwitch(StudioWorkspace target, StudioWorkspace previous)
+    private async Task SaveAndSwitch(StudioWorkspace target, StudioWorkspace previous)
     {
         _viewport?.ApplyPendingWorkspaceEdits();
         if (_viewport is { PaintUvPromptPendingForTest: true })
@@ -121,7 +126,15 @@ public sealed partial class ProjectIOController
             return;
         }
 
-        if (!SaveToPath(_lastSavePath ?? NewTimestampedPath()))
+        // A save the user started before is written first; this one then holds what changed since.
+        string name = Workspaces[(int)target].DisplayName;
+        while (IsSaving)
+        {
+            _workspaceStatus.Text = $"等待正在进行的保存完成，然后保存并切换到{name}…";
+            await Host.Clock.NextFrame();
+        }
+        _workspaceStatus.Text = $"正在保存，完成后切换到{name}…";
+        if (!await Save(_lastSavePath ?? NewTimestampedPath(), mayWriteAside: true))
         {
             _workspaceStatus.Text = $"{LastSaveFailure}；已保留当前模式与修改。";
             return;

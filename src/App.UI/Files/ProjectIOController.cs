@@ -1,6 +1,8 @@
 using Velk.App.Generation;
+using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 using Velk.Platform.Scenes;
 using Velk.Platform.UI;
@@ -20,6 +22,17 @@ public sealed partial class ProjectIOController : Component
     private string? _lastSavePath;
     private bool _recovered;
     private float _autosaveTimer;
+    private bool _saving;
+    private bool _closeAfterSave;
+
+    // A save of more than this would hold a frame long enough to be seen (the default model's 1.4 MB take about 30 ms).
+    private const long WriteAsideBytes = 2 << 20;
+
+    private const string SavingWord = "正在保存";
+    private const string WaitingStage = "等待自动存档写完";
+    private const string WritingStage = "写入工程";
+    private const string SavingText = "正在保存工程，请稍候";
+    private const string AutosaveRetryText = "下次自动存档时将再试";
 
     public static string ProjectsDir => Path.Combine(Host.Current.Folders.Persistent, "projects");
 
@@ -48,6 +61,9 @@ public sealed partial class ProjectIOController : Component
 
     public bool SaveToPathForTest(string path) => SaveToPath(path);
 
+    /// <summary>Whether a save that the user asked for is being written.</summary>
+    public bool IsSaving => _saving;
+
     /// <summary>What the last save that failed told the user.</summary>
     public string? LastSaveFailure { get; private set; }
 
@@ -64,7 +80,7 @@ public sealed partial class ProjectIOController : Component
         }
 
         A3dService.AppVersion = AppBuildConfig.DisplayVersion;
-        Host.WentToBackground += Autosave;
+        Host.WentToBackground += AutosaveAtOnce;
         _root.OnClick("btn-save", OnSaveClicked);
         WireOpenPanel(_root);
         BuildWorkspaceConfirm(_root);
@@ -80,12 +96,12 @@ public sealed partial class ProjectIOController : Component
             return;
         }
         _autosaveTimer = 0;
-        Autosave();
+        AutosaveOnTimer();
     }
 
     protected override void OnDestroy()
     {
-        Host.WentToBackground -= Autosave;
+        Host.WentToBackground -= AutosaveAtOnce;
         ForgetLeaving();
         PanelRouter.Unregister(OpenPanelId);
     }
@@ -94,22 +110,39 @@ public sealed partial class ProjectIOController : Component
         Path.Combine(
             ProjectsDir, $"{UntitledName}-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{Extension}");
 
-    // Users rely on the autosave without seeing it, so they have to hear when it fails.
-    private void Autosave()
+    // Users rely on the autosave without seeing it, so they have to hear when it fails. The timer's autosave is not what
+    // the user asked for at that moment, so it is written on a worker while frames go on.
+    private void AutosaveOnTimer()
+    {
+        if (!_discarding && AutosaveService.IsDue(Doc, _baseline))
+            _ = AutosaveAside();
+    }
+
+    private async Task AutosaveAside()
     {
         try
         {
-            // Not due is silent; a due autosave that writes nothing has failed.
-            if (_discarding || !AutosaveService.IsDue(Doc, _baseline)
-                || AutosaveService.AutosaveTo(Doc, _baseline, AutosaveService.AutosaveDir(), AppBuildConfig.DisplayVersion))
-                return;
+            await AutosaveService.AutosaveAside(Doc, _baseline, AppBuildConfig.DisplayVersion);
+        }
+        catch (Exception e)
+        {
+            _viewport?.Toast.ShowError($"{FailureText("自动存档", e)}；{AutosaveRetryText}");
+        }
+    }
+
+    // Going to the background writes at once: no frame is on show, and a program that closes or is ended by the system
+    // would take a worker's write with it.
+    private void AutosaveAtOnce()
+    {
+        try
+        {
+            if (!_discarding)
+                AutosaveService.AutosaveAtOnce(Doc, _baseline, AppBuildConfig.DisplayVersion);
         }
         catch (Exception e)
         {
             _viewport?.Toast.ShowError(FailureText("自动存档", e));
-            return;
         }
-        _viewport?.Toast.ShowError("自动存档失败，请手动保存工程");
     }
 
     private void SetSavePath(string? path)
@@ -118,20 +151,47 @@ public sealed partial class ProjectIOController : Component
         ProjectName = Path.GetFileName(path) ?? UntitledName + Extension;
     }
 
-    private void OnSaveClicked()
+    private void OnSaveClicked() => _ = Save(SaveTarget(), mayWriteAside: true);
+
+    private string SaveTarget()
     {
         // The plain name may hold an earlier run's project.
         string untitled = Path.Combine(ProjectsDir, UntitledName + Extension);
-        SaveToPath(_lastSavePath ?? (File.Exists(untitled) ? NewTimestampedPath() : untitled));
+        return _lastSavePath ?? (File.Exists(untitled) ? NewTimestampedPath() : untitled);
     }
 
-    private bool SaveToPath(string path)
+    private bool SaveToPath(string path) => Save(path, mayWriteAside: false).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Copies the document in a moment, then writes it: a large one on a worker when <paramref name="mayWriteAside"/>, with
+    /// its progress on the toast while the user goes on working. Edits made meanwhile stay unsaved. A failure leaves the
+    /// earlier file and the unsaved state as they were, and says what to do.
+    /// </summary>
+    /// <returns>Whether the file was written.</returns>
+    private async Task<bool> Save(string path, bool mayWriteAside)
     {
         if (Doc is not { } doc)
             return false;
+        if (IsSaving)
+        {
+            _viewport?.Toast.Show(SavingText);
+            return false;
+        }
+
+        long generation = doc.LoadGeneration;
+        _saving = true;
         try
         {
-            A3dService.Save(doc, path, AppBuildConfig.DisplayVersion);
+            ArchiveSnapshot snapshot = ArchiveSnapshot.Take(doc, AppBuildConfig.DisplayVersion);
+            if (mayWriteAside && snapshot.StoredBytes > WriteAsideBytes)
+                await WriteShowingProgress(snapshot, path);
+            else
+                WriteAtOnce(snapshot, path);
+            // A project opened meanwhile is not the one that was saved.
+            if (doc.LoadGeneration == generation)
+                Saved(snapshot, path);
+            _viewport?.Toast.Show($"已保存：{Path.GetFileName(path)}");
+            return true;
         }
         catch (Exception e)
         {
@@ -139,12 +199,37 @@ public sealed partial class ProjectIOController : Component
             _viewport?.Toast.ShowError(LastSaveFailure);
             return false;
         }
+        finally
+        {
+            _saving = false;
+            if (_closeAfterSave)
+                Host.RequestClose();
+            _closeAfterSave = false;
+        }
+    }
 
-        _baseline = A3dService.CaptureBaseline(doc);
+    private static void WriteAtOnce(ArchiveSnapshot snapshot, string path)
+    {
+        ArchiveSnapshot.WaitForWrites();
+        snapshot.WriteTo(path);
+    }
+
+    private async Task WriteShowingProgress(ArchiveSnapshot snapshot, string path)
+    {
+        var progress = new ImportProgress(SavingWord);
+        int entries = snapshot.EntryCount;
+        progress.Begin(ArchiveSnapshot.Writing ? WaitingStage : WritingStage, ArchiveSnapshot.Writing ? 0 : entries);
+        _viewport?.Toast.ShowStatus(progress.Text);
+        Task write = snapshot.WriteAside(path, () => progress.Begin(WritingStage, entries), progress.Step);
+        await ModelImportService.Reporting(write.ContinueWith(done => done, TaskScheduler.Default), progress, _viewport);
+        await write;
+    }
+
+    private void Saved(ArchiveSnapshot snapshot, string path)
+    {
+        _baseline = snapshot.Baseline;
         _recovered = false;
         SetSavePath(path);
-        _viewport?.Toast.Show($"已保存：{ProjectName}");
-        return true;
     }
 
     /// <summary>
@@ -156,8 +241,8 @@ public sealed partial class ProjectIOController : Component
         LogFailure($"[ProjectIO] {save}失败", e);
         return e switch
         {
-            UnauthorizedAccessException => $"{save}失败：没有写入存储位置的权限，请检查该文件夹的权限",
-            IOException => $"{save}失败，请检查存储位置及可用空间",
+            _ when WriteAdvice.For(e) is { } advice => $"{save}失败：{advice}",
+            IOException => $"{save}失败：{e.Message}",
             _ when e.IsOwnRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
             _ => $"{save}失败：意外错误（{e.GetType().Name}），详情已写入日志",
         };

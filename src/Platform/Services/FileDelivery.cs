@@ -20,7 +20,8 @@ public enum DeliveryOutcome
     NameTaken,
 }
 
-public readonly record struct Delivery(DeliveryOutcome Outcome, string? SavedPath = null);
+/// <param name="Advice">For a copy that failed, what the user can do so that it passes, when the file system said why.</param>
+public readonly record struct Delivery(DeliveryOutcome Outcome, string? SavedPath = null, string? Advice = null);
 
 /// <summary>Hands a finished file to the user: a copy where they choose, and that place shown in the file manager.</summary>
 public static class FileDelivery
@@ -70,7 +71,9 @@ public static class FileDelivery
         catch (Exception e) when (e.IsFileError() || e is ArgumentException)
         {
             Log.Warning($"[Delivery] {e.Message}");
-            return new Delivery(e is FileDialogUnavailableException ? DeliveryOutcome.NoDialog : DeliveryOutcome.CopyFailed);
+            return e is FileDialogUnavailableException
+                ? new Delivery(DeliveryOutcome.NoDialog)
+                : new Delivery(DeliveryOutcome.CopyFailed, Advice: WriteAdvice.For(e));
         }
     }
 

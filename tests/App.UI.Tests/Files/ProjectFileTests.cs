@@ -55,7 +55,7 @@ public class ProjectFileTests
         using var rig = WithBox();
         File.WriteAllText(ProjectIOController.AutosaveDir, "in the folder's way");
         rig.Host.GoToBackground();
-        Assert.Equal("自动存档失败，请手动保存工程", ToastOf(rig));
+        Assert.Equal("自动存档失败：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", ToastOf(rig));
 
         File.Delete(ProjectIOController.AutosaveDir);
         rig.Click("btn-save");
@@ -101,7 +101,7 @@ public class ProjectFileTests
         Assert.False(project.OpenFromPathForTest(damaged));
         Assert.Equal("工程文件损坏或格式不识别", ToastOf(rig));
         Assert.False(project.SaveToPathForTest(Path.Combine(damaged, "below.a3d")));
-        Assert.Equal("保存失败，请检查存储位置及可用空间", ToastOf(rig));
+        Assert.Equal("保存失败：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", ToastOf(rig));
 
         A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
         rig.Click("btn-save");
@@ -123,12 +123,14 @@ public class ProjectFileTests
             ("保存", rig =>
             {
                 rig.Click("btn-save");
+                rig.AwaitSaves();
                 return ToastOf(rig);
             }),
             ("workspace switch", rig =>
             {
                 rig.Find<ProjectIOController>().RequestWorkspace(StudioWorkspace.Uv);
                 rig.Click("workspace-save-apply");
+                rig.AwaitSaves();
                 return WorkspaceStatusOf(rig);
             }),
             ("close prompt", rig =>
@@ -136,6 +138,7 @@ public class ProjectFileTests
                 rig.Test.CloseWindow();
                 rig.Settle();
                 rig.Click("leave-save");
+                rig.AwaitSaves();
                 return ToastOf(rig);
             }),
             ("autosave", rig =>

@@ -35,9 +35,11 @@ public class IdleRestTests
         {
             clock.Skip(wait);
             rig.Test.Step();
-            if (Directory.Exists(autosaves) && Directory.GetFiles(autosaves).Length > before)
+            if (AutosaveService.Writing || Directory.Exists(autosaves) && Directory.GetFiles(autosaves).Length > before)
                 break;
         }
+        // It is written on a worker while the frames go on.
+        rig.Test.StepUntil(() => !AutosaveService.Writing);
         Assert.True(Directory.GetFiles(autosaves).Length > before);
     }
 }

@@ -23,13 +23,26 @@ public static class A3dArchiveWriter
     }
 
     /// <summary>A failure leaves an earlier file at <paramref name="path"/> as it was.</summary>
-    public static void WriteToFile(string path, ArchiveScene scene, IReadOnlyList<EditablePoly> polys)
+    /// <param name="entryWritten">Told after each entry, from the writing thread.</param>
+    public static void WriteToFile(
+        string path, ArchiveScene scene, IReadOnlyList<EditablePoly> polys, Action? entryWritten = null)
     {
         if (string.IsNullOrEmpty(path))
             throw new ArgumentException("路径为空", nameof(path));
         byte[] manifest = PrepareManifest(scene, polys);
-        AtomicFile.Write(path, stream => WriteContainer(scene, polys, manifest, stream));
+        AtomicFile.Write(path, stream => WriteContainer(scene, polys, manifest, stream, entryWritten));
     }
+
+    /// <summary>How many entries a file of this scene holds, each of which the writer tells as it is written.</summary>
+    public static int EntryCount(ArchiveScene scene, IReadOnlyList<EditablePoly> polys) =>
+        (scene.ReferenceImage is null ? 0 : 1) + 1 + scene.Animations.Count + polys.Count
+        + scene.Objects.Sum(obj => A3dArchiveFormat.TextureEntries(obj, NoObject).Count());
+
+    /// <summary>About how many bytes a file of this scene takes before compression: its meshes and stored images.</summary>
+    public static long StoredBytes(ArchiveScene scene, IReadOnlyList<EditablePoly> polys) =>
+        polys.Sum(ArchiveBudget.MeshBytes) + (scene.ReferenceImage?.Image.Bytes?.Length ?? 0)
+        + scene.Animations.Sum(animation => (long)(animation.Bytes?.Length ?? 0))
+        + scene.Objects.Sum(obj => A3dArchiveFormat.TextureEntries(obj, NoObject).Sum(entry => (long)(entry.Texture.Bytes?.Length ?? 0)));
 
     private static byte[] PrepareManifest(ArchiveScene scene, IReadOnlyList<EditablePoly> polys)
     {
@@ -42,29 +55,33 @@ public static class A3dArchiveWriter
         return manifest;
     }
 
-    private static void WriteContainer(ArchiveScene scene, IReadOnlyList<EditablePoly> polys, byte[] manifest, Stream dst)
+    private static void WriteContainer(
+        ArchiveScene scene, IReadOnlyList<EditablePoly> polys, byte[] manifest, Stream dst, Action? entryWritten = null)
     {
         using var zip = new ZipArchive(dst, ZipArchiveMode.Create, leaveOpen: true);
         if (scene.ReferenceImage is { } reference)
-            WriteEntry(zip, A3dArchiveFormat.ReferenceImageEntry, reference.Image.Bytes);
-        WriteEntry(zip, A3dArchiveFormat.ManifestEntry, manifest, CompressionLevel.Optimal);
+            WriteEntry(zip, A3dArchiveFormat.ReferenceImageEntry, reference.Image.Bytes, entryWritten);
+        WriteEntry(zip, A3dArchiveFormat.ManifestEntry, manifest, entryWritten, CompressionLevel.Optimal);
         for (int i = 0; i < scene.Animations.Count; i++)
-            WriteEntry(zip, ArchiveAnimation.EntryName(i), scene.Animations[i].Bytes);
+            WriteEntry(zip, ArchiveAnimation.EntryName(i), scene.Animations[i].Bytes, entryWritten);
         for (int i = 0; i < polys.Count; i++)
         {
-            using var entry = zip.CreateEntry(A3dArchiveFormat.MeshEntryName(i), MeshCompression).Open();
-            A3dMeshWriter.Write(polys[i], entry);
+            using (var entry = zip.CreateEntry(A3dArchiveFormat.MeshEntryName(i), MeshCompression).Open())
+                A3dMeshWriter.Write(polys[i], entry);
+            entryWritten?.Invoke();
         }
 
         foreach (var (name, texture) in scene.Objects.SelectMany(A3dArchiveFormat.TextureEntries))
-            WriteEntry(zip, name, texture.Bytes);
+            WriteEntry(zip, name, texture.Bytes, entryWritten);
     }
 
     private static void WriteEntry(
-        ZipArchive zip, string name, byte[]? bytes, CompressionLevel level = CompressionLevel.NoCompression)
+        ZipArchive zip, string name, byte[]? bytes, Action? entryWritten,
+        CompressionLevel level = CompressionLevel.NoCompression)
     {
-        using var entry = zip.CreateEntry(name, level).Open();
-        entry.Write(bytes);
+        using (var entry = zip.CreateEntry(name, level).Open())
+            entry.Write(bytes);
+        entryWritten?.Invoke();
     }
 
     private static void Validate(ArchiveScene scene, IReadOnlyList<EditablePoly> polys)

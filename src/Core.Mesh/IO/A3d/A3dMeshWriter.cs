@@ -23,10 +23,11 @@ public static class A3dMeshWriter
     {
         ArgumentNullException.ThrowIfNull(poly);
         ArgumentNullException.ThrowIfNull(dst);
-        EncodedSize(poly);
+        long size = EncodedSize(poly);
 
-        // A deflate stream is slow for many small writes.
-        var output = new BufferedStream(dst, BufferSize);
+        // A deflate stream is slow for many small writes. A small mesh takes a small buffer, since a save of many of them
+        // would otherwise churn memory that collections then stop every thread for.
+        var output = new BufferedStream(dst, (int)Math.Min(BufferSize, size));
         int version = poly.PreserveSourceVertices ? SourceAttributesVersion : A3dMeshFormat.Version;
         output.Write(Magic);
         Put(output, [version, poly.VertexCount, poly.FaceCount, poly.UvCornerCount]);
