@@ -22,6 +22,7 @@ import time
 
 MARK = "默认模型已加载"
 TIMEOUT_SECONDS = 30
+STOP_SECONDS = 3
 Z_PIXMAP = 2
 ALL_PLANES = ctypes.c_ulong(~0)
 
@@ -106,7 +107,7 @@ def launch(command, screen, env, marked):
     finally:
         process.terminate()
         try:
-            process.wait(10)
+            process.wait(STOP_SECONDS)
         except subprocess.TimeoutExpired:
             process.kill()
             process.wait()
