@@ -28,7 +28,10 @@ public static class StartTrace
         Console.Error.WriteLine($"[Start] {wall,6:F0} ms, cpu {cpu,6:F0} ms, jit {jit,5:F0} ms for {methods,5} methods  {step}");
     }
 
-    /// <summary>Writes how long <paramref name="step"/> took since <paramref name="started"/>, when that is worth a line.</summary>
+    /// <summary>
+    /// Writes how long <paramref name="step"/> took since <paramref name="started"/>, when that is worth a line. Callers on
+    /// the frame's path ask <see cref="IsEnabled"/> first, so that an idle frame builds no text.
+    /// </summary>
     /// <param name="started">A <see cref="Stopwatch.GetTimestamp"/>.</param>
     public static void Took(string step, long started)
     {

@@ -79,7 +79,7 @@ public sealed partial class GraphicsDevice
         _shaders[name] = null;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var shader = _shaders[name] = CompileShader(name);
-        StartTrace.Took($"shader {name}", started);
+        if (StartTrace.IsEnabled) StartTrace.Took($"shader {name}", started);
         return shader;
     }
 

@@ -104,7 +104,8 @@ public abstract class Component
         {
             Log.Error($"[Host] {GetType().Name}.On{callback} failed", e);
         }
-        StartTrace.Took($"{GetType().Name}.On{callback}", started);
+        if (StartTrace.IsEnabled)
+            StartTrace.Took($"{GetType().Name}.On{callback}", started);
     }
 
     protected virtual void OnCreate() { }

@@ -104,7 +104,8 @@ public sealed partial class UiPanel : IDisposable
         var sheet = _preparsed?.Take(path, css) ?? StyleSheet.Read(css, path);
         sheet.ReportFaults();
         AddStyleSheet(sheet, isBase: path == BaseSheet);
-        StartTrace.Took($"style sheet {path}", started);
+        if (StartTrace.IsEnabled)
+            StartTrace.Took($"style sheet {path}", started);
     }
 
     /// <summary>Sheets apply to the whole panel; among equally specific rules the later one wins.</summary>
