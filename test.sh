@@ -5,20 +5,16 @@ set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_CLI_UI_LANGUAGE=en
 
-# Software OpenGL, with a display and without; what SDL loads on X11; a virtual display, a way to click, a window manager.
-packages=(
-    libegl1 libegl-mesa0 libgl1 libglx-mesa0 libgl1-mesa-dri
-    libx11-6 libx11-xcb1 libxcursor1 libxext6 libxfixes3 libxi6 libxrandr2 libxss1 libxtst6
-    xvfb xdotool openbox
-)
-# What lets a test see that a save flushes its folder.
-packages+=(strace)
-# A real secret store for the API key, and what runs the glTF validator.
-packages+=(dbus gnome-keyring libsecret-1-0)
-command -v npm >/dev/null || packages+=(nodejs npm)
-
 # shellcheck source=tools/packages.sh
 source tools/packages.sh
+
+# What the studio needs; a virtual display, a way to click, a window manager.
+packages=("${studio_packages[@]}" xvfb xdotool openbox)
+# What lets a test see that a save flushes its folder.
+packages+=(strace)
+# A running secret store for the API key, and what runs the glTF validator.
+packages+=(dbus gnome-keyring)
+command -v npm >/dev/null || packages+=(nodejs npm)
 
 # Sums one counter over the result files of all test projects and the smoke scenarios.
 count() {

@@ -12,3 +12,14 @@ install_packages() {
     "${as_root[@]}" apt-get update -qq &&
         "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}"
 }
+
+# What the studio itself needs on Debian: OpenGL, in software where there is no driver, with a display and without; what
+# SDL loads on X11; the open and save dialogs where no desktop portal answers, with a font for their Chinese titles and
+# file names; the system's secret store for the API key.
+# shellcheck disable=SC2034 # used by the scripts that source this file
+studio_packages=(
+    libegl1 libegl-mesa0 libgl1 libglx-mesa0 libgl1-mesa-dri
+    libx11-6 libx11-xcb1 libxcursor1 libxext6 libxfixes3 libxi6 libxrandr2 libxss1 libxtst6
+    zenity fonts-wqy-microhei
+    libsecret-1-0
+)

@@ -22,6 +22,7 @@ public sealed partial class Host : IDisposable
             throw new InvalidOperationException("A host is already running.");
         Folders = options.Folders;
         Services = options.Services;
+        StyleSheets = options.StyleSheets;
         LogBook = new LogBook(Path.Combine(Folders.Persistent, "korvane.log"), options.LogToConsole);
         LogBook.Written += options.LogListener;
         Running = this;
@@ -58,6 +59,9 @@ public sealed partial class Host : IDisposable
     public Screen Screen { get; } = new();
     public InputSystem Input { get; }
     public GraphicsDevice Graphics { get; }
+
+    /// <summary>The style sheets parsed ahead, for the window's panel; null when there are none.</summary>
+    internal PreparsedStyleSheets? StyleSheets { get; }
 
     /// <summary>The window's UI, made on first use.</summary>
     public UiPanel Ui => (_ui ??= new UiDriver(this)).Panel;

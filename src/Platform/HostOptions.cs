@@ -1,5 +1,6 @@
 using Velk.Platform.Services;
 using Velk.Platform.Storage;
+using Velk.Platform.UI;
 
 namespace Velk.Platform;
 
@@ -16,6 +17,9 @@ public sealed record HostOptions
     public Func<string, nint>? GetGlProcAddress { get; init; }
 
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The packaged style sheets, parsed ahead while the window was made; the window's panel takes them.</summary>
+    public PreparsedStyleSheets? StyleSheets { get; init; }
 
     /// <summary>Hears the log from its first line on.</summary>
     public Action<LogLevel, string>? LogListener { get; init; }

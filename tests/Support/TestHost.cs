@@ -5,6 +5,7 @@ using Velk.Platform.Imaging;
 using Velk.Platform.Input;
 using Velk.Platform.Scenes;
 using Velk.Platform.Services.Fakes;
+using Velk.Platform.UI;
 
 namespace Velk.Tests.Support;
 
@@ -35,7 +36,8 @@ public sealed class TestHost : OffscreenHost
     /// <summary>
     /// A host with a copy of the packaged assets, changed by <paramref name="edit"/> (which gets their folder).
     /// </summary>
-    public static TestHost WithAssets(Action<string> edit) => new(options =>
+    /// <param name="preparse">Whether its style sheets are parsed ahead, as the studio's are.</param>
+    public static TestHost WithAssets(Action<string> edit, bool preparse = false) => new(options =>
     {
         string source = options.Folders.Assets, copy = Path.Combine(options.Folders.Temp, "assets");
         foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
@@ -45,7 +47,8 @@ public sealed class TestHost : OffscreenHost
             File.Copy(file, target);
         }
         edit(copy);
-        return options with { Folders = options.Folders with { Assets = copy } };
+        var folders = options.Folders with { Assets = copy };
+        return options with { Folders = folders, StyleSheets = preparse ? PreparsedStyleSheets.Start(folders) : null };
     });
 
     /// <summary>Adds a component on a node of its own.</summary>

@@ -8,7 +8,8 @@ namespace Velk.App.UI;
 // The studio layout, focus mode and the camera's place in them.
 public sealed partial class UIRoot
 {
-    private static readonly Color CanvasColor = new(0.153f, 0.173f, 0.204f);
+    /// <summary>The 3D view's background, which the window also shows before its first frame.</summary>
+    public static readonly Color CanvasColor = new(0.153f, 0.173f, 0.204f);
 
     private readonly Button _focusExit = new("退出专注模式", null, "korvane-focus-exit") { Name = StudioLayout.FocusExitName };
     private StudioLayout? _studio;

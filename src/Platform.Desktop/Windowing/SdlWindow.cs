@@ -9,6 +9,8 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 /// <summary>SDL with one window and its OpenGL 3.3 context, which is current on the thread that made it.</summary>
 public sealed unsafe class SdlWindow : IDisposable
 {
+    private const uint GlColorBufferBit = 0x4000;
+
     private SDL_GLContextState* _context;
 
     private SdlWindow(string title, bool offscreen)
@@ -55,6 +57,20 @@ public sealed unsafe class SdlWindow : IDisposable
     public static SdlWindow OpenOffscreen() => new("Offscreen", offscreen: true);
 
     public static nint GetGlProcAddress(string name) => SDL_GL_GetProcAddress(name);
+
+    /// <summary>
+    /// Fills the window with one colour and shows it, so that it does not stand empty, or show what lay under it, while the
+    /// program starts. Needs nothing of a host.
+    /// </summary>
+    public void ShowBlank(Color color)
+    {
+        var clearColor = (delegate* unmanaged<float, float, float, float, void>)SDL_GL_GetProcAddress("glClearColor");
+        var clear = (delegate* unmanaged<uint, void>)SDL_GL_GetProcAddress("glClear");
+        if (clearColor == null || clear == null) return;
+        clearColor(color.R, color.G, color.B, 1);
+        clear(GlColorBufferBit);
+        SDL_GL_SwapWindow(Handle);
+    }
 
     public void Dispose()
     {

@@ -72,8 +72,11 @@ public sealed unsafe class WindowLoop
         ApplyTextInput();
         ApplyCursor();
         ApplyFrameRateLimit();
+        StartTrace.Mark("frame run");
         bool presented = !_window.IsMinimized && _host.Graphics.DrawWindow();
+        StartTrace.Mark("frame drawn");
         if (presented) _window.Present();
+        StartTrace.Mark(presented ? "frame presented" : "frame not presented");
         NoteFrameTime(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         if (WaitForWork(_host.RestTime(presented))) return !_host.IsClosed;
 

@@ -77,7 +77,10 @@ public sealed partial class GraphicsDevice
         if (!IsAvailable) return null;
         if (_shaders.TryGetValue(name, out var known)) return known;
         _shaders[name] = null;
-        return _shaders[name] = CompileShader(name);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shader = _shaders[name] = CompileShader(name);
+        if (StartTrace.IsEnabled) StartTrace.Took($"shader {name}", started);
+        return shader;
     }
 
     /// <returns>Null when the packaged file is missing or unreadable.</returns>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Velk.Platform.Scenes;
 
@@ -85,6 +86,7 @@ public abstract class Component
 
     internal void Invoke(Callback callback)
     {
+        long started = StartTrace.IsEnabled ? Stopwatch.GetTimestamp() : 0;
         try
         {
             switch (callback)
@@ -102,6 +104,8 @@ public abstract class Component
         {
             Log.Error($"[Host] {GetType().Name}.On{callback} failed", e);
         }
+        if (StartTrace.IsEnabled)
+            StartTrace.Took($"{GetType().Name}.On{callback}", started);
     }
 
     protected virtual void OnCreate() { }

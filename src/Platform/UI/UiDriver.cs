@@ -9,7 +9,7 @@ internal sealed class UiDriver : IDisposable
     public UiDriver(Host host)
     {
         _host = host;
-        Panel = new UiPanel(host.Folders, host.Services) { ScreenSize = host.Screen.Size };
+        Panel = new UiPanel(host.Folders, host.Services, host.StyleSheets) { ScreenSize = host.Screen.Size };
         Panel.Tick(host.Clock.Now);
         _compositor = new UiCompositor(Panel, host.Graphics, host.Screen);
         host.Graphics.DrawingOverlay += _compositor.Draw;

@@ -15,6 +15,7 @@ public sealed partial class UiPanel : IDisposable
 
     private readonly AppFolders _folders;
     private readonly DeviceServices _services;
+    private readonly PreparsedStyleSheets? _preparsed;
     private readonly FlexLayout _layout = new();
     private readonly TooltipLayer _tooltips = new();
     private readonly HashSet<string> _sheetFiles = [];
@@ -23,9 +24,10 @@ public sealed partial class UiPanel : IDisposable
     private Action? _afterLayout;
     private bool _isLayingOut;
 
-    public UiPanel(AppFolders folders, DeviceServices services)
+    /// <param name="preparsed">Style sheets parsed ahead, which the panel takes in place of parsing them itself.</param>
+    public UiPanel(AppFolders folders, DeviceServices services, PreparsedStyleSheets? preparsed = null)
     {
-        (_folders, _services) = (folders, services);
+        (_folders, _services, _preparsed) = (folders, services, preparsed);
         Font = new UiFont(folders.Asset(PackagedFont));
         _recorder = new PaintRecorder(Font, Damage);
         Trees = [Root, _tooltips];
@@ -96,8 +98,14 @@ public sealed partial class UiPanel : IDisposable
     /// <summary>Adds a CSS file, unless it has been added before.</summary>
     public void LoadStyleSheet(string path)
     {
-        if (_sheetFiles.Add(_folders.Asset(path)) && ReadAsset(path) is { } css)
-            AddStyleSheet(StyleSheet.Parse(css, path), isBase: path == BaseSheet);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_sheetFiles.Add(_folders.Asset(path)) || ReadAsset(path) is not { } css)
+            return;
+        var sheet = _preparsed?.Take(path, css) ?? StyleSheet.Read(css, path);
+        sheet.ReportFaults();
+        AddStyleSheet(sheet, isBase: path == BaseSheet);
+        if (StartTrace.IsEnabled)
+            StartTrace.Took($"style sheet {path}", started);
     }
 
     /// <summary>Sheets apply to the whole panel; among equally specific rules the later one wins.</summary>

@@ -11,10 +11,22 @@ public sealed partial class StyleSheet
 
     internal List<StyleRule> Rules { get; } = [];
 
+    // What could not be understood, each with its file and line, until it is logged.
+    private readonly List<string> _faults = [];
+
+    /// <summary>Parses a sheet and logs what cannot be understood.</summary>
     public static StyleSheet Parse(string css, string name)
     {
+        var sheet = Read(css, name);
+        sheet.ReportFaults();
+        return sheet;
+    }
+
+    /// <summary>Parses a sheet on any thread, keeping what cannot be understood for <see cref="ReportFaults"/>.</summary>
+    internal static StyleSheet Read(string css, string name)
+    {
         var sheet = new StyleSheet();
-        ReportSyntaxFaults(Comments().Replace(css, ""), name);
+        sheet.NoteSyntaxFaults(Comments().Replace(css, ""), name);
         var parser = new ExCSS.StylesheetParser(
             includeUnknownRules: true, includeUnknownDeclarations: true, tolerateInvalidSelectors: true,
             tolerateInvalidValues: true, tolerateInvalidConstraints: true, preserveDuplicateProperties: true);
@@ -23,13 +35,21 @@ public sealed partial class StyleSheet
         return sheet;
     }
 
+    /// <summary>Logs, once, what could not be understood.</summary>
+    internal void ReportFaults()
+    {
+        foreach (string fault in _faults)
+            Log.Error(fault);
+        _faults.Clear();
+    }
+
     // The parser skips over these without a word.
-    private static void ReportSyntaxFaults(string css, string name)
+    private void NoteSyntaxFaults(string css, string name)
     {
         if (css.AsSpan().Count('{') != css.AsSpan().Count('}'))
-            Log.Error($"[UI] {name}: the braces do not match");
+            _faults.Add($"[UI] {name}: the braces do not match");
         foreach (Match match in DeclarationsWithoutColon().Matches(css))
-            Log.Error($"[UI] {name}: \"{match.Groups[1].Value}\" lacks a colon");
+            _faults.Add($"[UI] {name}: \"{match.Groups[1].Value}\" lacks a colon");
     }
 
     private void Add(ExCSS.IStyleRule rule, string origin)
@@ -43,7 +63,7 @@ public sealed partial class StyleSheet
             }
             catch (FormatException error)
             {
-                Log.Error($"[UI] {origin}: {error.Message}");
+                _faults.Add($"[UI] {origin}: {error.Message}");
             }
         }
 
@@ -54,7 +74,7 @@ public sealed partial class StyleSheet
         }
         catch (FormatException error)
         {
-            Log.Error($"[UI] {origin}: {error.Message}");
+            _faults.Add($"[UI] {origin}: {error.Message}");
         }
     }
 
