@@ -125,13 +125,13 @@ public sealed partial class ImportedModel
             material.Finish(work);
     }
 
-    // A model of one part is named for the file. Several parts are named for the file and their node, numbered among the
-    // parts kept so that a part left out leaves no gap; but a name that has that form already, and every name in a file that
-    // this program wrote, is an object's name and stays as it is, so that names, and a project with them, do not grow with
-    // every export and import.
+    // Every name in a file that this program wrote is an object's name and stays as it is, also of a model of one part, so
+    // that names, and a project with them, do not change with every export and import. Otherwise a model of one part is
+    // named for the file, and several parts for the file and their node, numbered among the parts kept so that a part left
+    // out leaves no gap; but a name that has that form already stays as it is.
     private static string PartName(GltfModel model, int sources, string baseName, ImportSource source, int kept) =>
-        sources == 1 ? baseName
-        : model.WrittenHere || IsPartName(source.NodeName) ? source.NodeName
+        model.WrittenHere || (sources > 1 && IsPartName(source.NodeName)) ? source.NodeName
+        : sources == 1 ? baseName
         : $"{baseName}/{source.NodeName}#{kept + 1}";
 
     private void AddPart(ImportSource source, string name)

@@ -42,7 +42,7 @@ public class ExchangeDialogTests
         rig.Test.StepUntil(() => rig.Doc.Objects.Count == 2);
 
         Assert.Equal(
-            ("robot", rig.Doc.Objects[0].Poly!.FaceCount, true),
+            ("KORVANE Robot", rig.Doc.Objects[0].Poly!.FaceCount, true),
             (rig.Doc.Current!.Name, rig.Doc.Current.Poly!.FaceCount, rig.Doc.Current.HasPaint));
         rig.Find<SceneViewport>().Undo();
         Assert.Single(rig.Doc.Objects);
