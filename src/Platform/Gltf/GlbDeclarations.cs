@@ -55,6 +55,8 @@ internal sealed partial class GlbDeclarations
         if (GlbJsonCount.Of(json, out string? unreadable) is not { } count)
             return new GlbDeclarations(null, null, GlbDamage.Of(unreadable!));
         string? refusal = count.Refusal(dataBytes: glb.Length - json.Length);
+        if (refusal is null && count.NotText(json) is { } notText)
+            return new GlbDeclarations(null, null, GlbDamage.Of(notText));
         Declarations? declared = refusal is null ? Read(json[..count.Length]) : null;
         return new GlbDeclarations(declared, refusal, WithoutItsData(declared, glb));
     }

@@ -51,7 +51,7 @@ internal sealed class GlbJsonCount
 
     /// <summary>
     /// Null when the JSON does not read up to the end of its first value, with where and why in the user's words. Its texts
-    /// are read only up to there, so a broken character beyond changes nothing.
+    /// are not all decoded here (see <see cref="NotText"/>).
     /// </summary>
     public static GlbJsonCount? Of(ReadOnlySpan<byte> json, out string? unreadable)
     {
@@ -61,10 +61,7 @@ internal sealed class GlbJsonCount
         try
         {
             count.Read(ref reader);
-            if (Utf8.IsValid(json[..count.Length]))
-                return count;
-            unreadable = NotUtf8(json);
-            return null;
+            return count;
         }
         catch (JsonException e)
         {
@@ -80,6 +77,12 @@ internal sealed class GlbJsonCount
             return null;
         }
     }
+
+    /// <summary>
+    /// Where the first value's texts are no UTF-8, in the user's words, which the parser would fail on; null when they are.
+    /// Asked after <see cref="Refusal"/>, as it reads every byte.
+    /// </summary>
+    public string? NotText(ReadOnlySpan<byte> json) => Utf8.IsValid(json[..Length]) ? null : NotUtf8(json);
 
     // The parser reads every text as UTF-8.
     private static string NotUtf8(ReadOnlySpan<byte> json)
