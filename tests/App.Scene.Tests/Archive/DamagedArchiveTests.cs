@@ -263,6 +263,9 @@ public class DamagedArchiveTests
             "无法打开：这不是 .a3d 工程文件（不是 zip 格式），可能是别的文件或没有下载、复制完整，已保持原场景；请选择本程序保存的 .a3d 工程（A3D-ARCH-NOT-ZIP）",
             A3dFaultWords.Of(refusal));
         Assert.Equal(A3dFaultWords.Unrecognised, A3dFaultWords.Of(new InvalidDataException("Found invalid data while decoding.")));
+        Assert.Equal(
+            "工程文件损坏：PNG 没有图像数据（IDAT），文件已损坏，已保持原场景；请改开自动保存的版本或其它备份",
+            A3dFaultWords.Of(new InvalidDataException("PNG 没有图像数据（IDAT），文件已损坏")));
     }
 
     private static byte[] Mesh(int offset, int value) => Altered(parts => Poke(parts["mesh_0.bin"], offset, value));

@@ -109,6 +109,7 @@ public static class A3dFaultWords
         _ => $"工程文件损坏：{cause}{SceneKept}；{OpenBackup}（{code}）",
     };
 
-    // The texts that the reader and the opening give without a code are in Chinese; a library's own are not.
-    private static bool IsOwnWords(string message) => message.Length > 0 && message[0] is >= '\u4E00' and <= '\u9FFF';
+    // The texts that the reader and the opening give without a code are in Chinese, though some start with a format's name;
+    // a library's own are not.
+    private static bool IsOwnWords(string message) => message.Any(c => c is >= '\u4E00' and <= '\u9FFF');
 }
