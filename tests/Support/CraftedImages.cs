@@ -62,6 +62,30 @@ public static class CraftedImages
         return [.. file];
     }
 
+    /// <summary>
+    /// An RGBA PNG whose header claims <paramref name="side"/> pixels a side, with data of <paramref name="inflated"/> zero
+    /// bytes deflated: far fewer than its rows need when the header lies.
+    /// </summary>
+    public static byte[] LyingPng(int side, int inflated)
+    {
+        byte[] header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, side);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), side);
+        (header[8], header[9]) = (8, 6);
+        return [.. Pictures.Png(JpegGrey, 1).AsSpan(0, 8), .. Chunk("IHDR", header), .. Chunk("IDAT", Deflated(inflated)),
+            .. Chunk("IEND", [])];
+    }
+
+    /// <summary>A JPEG whose frame claims another size than its coded data was made for.</summary>
+    public static byte[] Resized(byte[] jpeg, int width, int height)
+    {
+        byte[] copy = [.. jpeg];
+        int frame = copy.AsSpan().IndexOf([(byte)0xFF, (byte)0xC2]) + 5;
+        BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(frame), (ushort)height);
+        BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(frame + 2), (ushort)width);
+        return copy;
+    }
+
     private static byte[] Deflated(int length)
     {
         using var packed = new MemoryStream();

@@ -13,6 +13,16 @@ public static class GlbFile
         return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(12 + chunks.Length), .. chunks];
     }
 
+    /// <summary>Our writer's file as another program would have written it: with another generator, of the same length.</summary>
+    public static byte[] FromElsewhere(byte[] glb)
+    {
+        byte[] ours = Encoding.UTF8.GetBytes("\"generator\":\"Korvane\""), theirs = Encoding.UTF8.GetBytes("\"generator\":\"Service\"");
+        int at = glb.AsSpan().IndexOf(ours);
+        byte[] copy = [.. glb];
+        theirs.CopyTo(copy, at);
+        return copy;
+    }
+
     /// <summary>
     /// The file assembled here with <paramref name="zeros"/> zeros after its data, which its one buffer declares as its own.
     /// </summary>

@@ -9,6 +9,20 @@ public static partial class ExportService
     /// <summary>What unpainted objects wear; the format's own default is fully metallic.</summary>
     public static GltfMaterial ExportMaterial { get; } = new() { Name = "Lit", Metallic = 0, Roughness = 0.5f };
 
+    /// <summary>
+    /// Whether a file's material is the look of an unpainted object, as <see cref="ExportMaterial"/> writes it: no texture,
+    /// and factors that keep nothing which an unpainted object does not show. A part that wears it comes back unpainted,
+    /// whoever wrote the file, so that a round trip neither paints it nor makes the file grow. Its name is not looked at.
+    /// </summary>
+    public static bool WearsNoPaint(GltfMaterial material) =>
+        material is
+        {
+            BaseColorTexture: null, MetallicRoughnessTexture: null, NormalTexture: null, OcclusionTexture: null,
+            EmissiveTexture: null, AlphaMode: GltfAlphaMode.Opaque, DoubleSided: false, Unlit: false, HasOtherShading: false,
+        }
+        && !ImportColorCapture.IsTint(material.BaseColor) && material.EmissiveFactor == ExportMaterial.EmissiveFactor
+        && material.Metallic == ExportMaterial.Metallic && material.Roughness == ExportMaterial.Roughness;
+
     /// <summary>Geometry only.</summary>
     public static Task<bool> ExportGlbAsync(SceneDocument? doc, Guid? guidOrNull, string path) =>
         ExportGlbAsync(doc, guidOrNull, path, includeColor: false, null, null, includePbr: true);

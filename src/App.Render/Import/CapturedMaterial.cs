@@ -29,8 +29,9 @@ public sealed class CapturedMaterial
     {
         var captured = new CapturedMaterial();
         (Vector2 scale, Vector2 offset) = (Vector2.One, Vector2.Zero);
+        bool forceWhite = material is not null && !ExportService.WearsNoPaint(material);
         captured._png = captured.Attempt(
-            () => ImportColorCapture.Plan(material, hasUv, out scale, out offset, forceWhite: true, work), "，该部件仅保留几何");
+            () => ImportColorCapture.Plan(material, hasUv, out scale, out offset, forceWhite, work), "，该部件仅保留几何");
         if (!ImportColorCapture.IsIdentity(scale, offset))
             throw new NotSupportedException("源材质包含UV变换，当前不能在不修改UV的前提下完整导入；原场景保持不变");
         if (captured._png is not null)

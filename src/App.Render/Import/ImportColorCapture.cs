@@ -1,4 +1,5 @@
 using Velk.Core.Mesh.IO;
+using Velk.Platform;
 using Velk.Platform.Gltf;
 
 namespace Velk.App.Render;
@@ -28,7 +29,7 @@ public static class ImportColorCapture
         (scale, offset) = (Vector2.One, Vector2.Zero);
         if (material is null)
             return null;
-        bool tinted = Vector4.DistanceSquared(material.BaseColor, Vector4.One) >= SameSquared;
+        bool tinted = IsTint(material.BaseColor);
         var recipe = tinted ? new PixelRecipe(PixelRecipeKind.Tint, material.BaseColor) : PixelRecipe.Copy;
         if (material.BaseColorTexture is { } use)
         {
@@ -39,6 +40,9 @@ public static class ImportColorCapture
 
         return tinted || forceWhite ? work.RequestPlain(PlainTextureSize, recipe) : null;
     }
+
+    /// <summary>Whether a base colour factor changes the colour, beyond the error of a round trip through the file.</summary>
+    public static bool IsTint(Color factor) => Vector4.DistanceSquared(factor, Vector4.One) >= SameSquared;
 
     public static bool IsIdentity(Vector2 scale, Vector2 offset) =>
         Vector2.DistanceSquared(scale, Vector2.One) < SameSquared && offset.LengthSquared() < SameSquared;

@@ -213,7 +213,7 @@ public sealed class ImportTextureWork
         NativeImage? image = streamed is { } recipe
             ? NativeImage.DecodeEncoding(source.Bytes, recipe.Rewrite(), out streamedPng)
             : NativeImage.Decode(source.Bytes);
-        return image ?? throw new InvalidDataException(work.Unreadable);
+        return image ?? throw new InvalidDataException(ImageCodec.Refusal(source.Bytes, work.Unreadable));
     }
 
     private sealed record Source(byte[]? Bytes, int PlainSide);

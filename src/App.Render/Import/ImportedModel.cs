@@ -9,7 +9,6 @@ namespace Velk.App.Render;
 /// <summary>A GLB turned into scene objects that belong to no document yet, so it can be built on a worker thread.</summary>
 public sealed partial class ImportedModel
 {
-    private const string Unreadable = "GLB 解析失败";
     private const string AnimationsDropped = "动画尚未保留，已按静止姿态导入";
     private const string MorphTargetsDropped = "形变目标（morph targets）尚未保留，已按基础形状导入";
 
@@ -45,8 +44,10 @@ public sealed partial class ImportedModel
         long displayRoom = long.MaxValue, ArchiveScene? project = null)
     {
         // A refusal says what the file asks for in the user's words; only a file that does not read is a parse failure.
-        GltfModel model = GlbReader.Read(glb, out string? refusal, out string? damage)
-            ?? throw new InvalidDataException(refusal ?? Unreadable, damage is null ? null : new InvalidDataException(damage));
+        GltfModel model = GlbReader.Read(glb, out string? refusal, out GlbDamage? damage)
+            ?? throw new InvalidDataException(
+                refusal ?? damage?.Words ?? GlbDamage.Unparsed,
+                damage is null || damage.Detail == damage.Words ? null : new InvalidDataException(damage.Detail));
         if (!model.HasScene)
             throw new InvalidDataException(NothingPlaced(model.MeshCount));
         List<ImportSource> sources = ImportSource.ExtractImportSources(model);
@@ -125,13 +126,13 @@ public sealed partial class ImportedModel
             material.Finish(work);
     }
 
-    // A model of one part is named for the file. Several parts are named for the file and their node, numbered among the
-    // parts kept so that a part left out leaves no gap; but a name that has that form already, and every name in a file that
-    // this program wrote, is an object's name and stays as it is, so that names, and a project with them, do not grow with
-    // every export and import.
+    // Every name in a file that this program wrote is an object's name and stays as it is, also of a model of one part, so
+    // that names, and a project with them, do not change with every export and import. Otherwise a model of one part is
+    // named for the file, and several parts for the file and their node, numbered among the parts kept so that a part left
+    // out leaves no gap; but a name that has that form already stays as it is.
     private static string PartName(GltfModel model, int sources, string baseName, ImportSource source, int kept) =>
-        sources == 1 ? baseName
-        : model.WrittenHere || IsPartName(source.NodeName) ? source.NodeName
+        model.WrittenHere || (sources > 1 && IsPartName(source.NodeName)) ? source.NodeName
+        : sources == 1 ? baseName
         : $"{baseName}/{source.NodeName}#{kept + 1}";
 
     private void AddPart(ImportSource source, string name)

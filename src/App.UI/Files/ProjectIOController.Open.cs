@@ -37,7 +37,7 @@ public sealed partial class ProjectIOController
         A3dVersionNewerException => "工程由更新版本的 App 保存，请升级后打开",
         A3dMigrationException => "工程迁移失败，已保持原场景",
         A3dRefusedException => $"无法打开此工程，已保持原场景：{e.Message}",
-        InvalidDataException or ArgumentException => "工程文件损坏或格式不识别",
+        InvalidDataException or ArgumentException => A3dFaultWords.Of(e),
         _ when e.IsFileError() => "读取失败，请重试",
         _ => null,
     };

@@ -11,7 +11,7 @@ internal sealed partial class GlbDeclarations
 {
     private readonly Declarations? _declared;
 
-    private GlbDeclarations(Declarations? declared, string? refusal, string? damage)
+    private GlbDeclarations(Declarations? declared, string? refusal, GlbDamage? damage)
     {
         _declared = declared;
         Refusal = refusal ?? RefusalOf(declared);
@@ -22,10 +22,10 @@ internal sealed partial class GlbDeclarations
     public string? Refusal { get; }
 
     /// <summary>
-    /// Why the frame or the JSON does not read, for the log; the file is then not parsed, since nothing of it could be
-    /// counted. Null when it reads.
+    /// Why the frame or the JSON does not read, or the data that the JSON declares is missing; the file is then not parsed,
+    /// since nothing of it could be counted. Null when it reads.
     /// </summary>
-    public string? Damage { get; }
+    public GlbDamage? Damage { get; }
 
     /// <summary>What the file declares that the reader leaves out, each loss once, in the order declared.</summary>
     public IEnumerable<string> Losses =>
@@ -49,14 +49,23 @@ internal sealed partial class GlbDeclarations
     /// <summary>Reads what the JSON declares, after counting what the parser would make of it.</summary>
     public static GlbDeclarations Of(byte[] glb)
     {
-        if (GlbContainer.FindJson(glb) is not { } chunk)
-            return new GlbDeclarations(null, null, "The header or the chunks are wrong, or there is no one JSON chunk.");
+        if (GlbContainer.FindJson(glb, out string? fault) is not { } chunk)
+            return new GlbDeclarations(null, null, GlbDamage.Of(fault!));
         ReadOnlySpan<byte> json = glb.AsSpan()[chunk];
         if (GlbJsonCount.Of(json, out string? unreadable) is not { } count)
-            return new GlbDeclarations(null, null, unreadable);
+            return new GlbDeclarations(null, null, GlbDamage.Of(unreadable!));
         string? refusal = count.Refusal(dataBytes: glb.Length - json.Length);
-        return new GlbDeclarations(refusal is null ? Read(json[..count.Length]) : null, refusal, null);
+        if (refusal is null && count.NotText(json) is { } notText)
+            return new GlbDeclarations(null, null, GlbDamage.Of(notText));
+        Declarations? declared = refusal is null ? Read(json[..count.Length]) : null;
+        return new GlbDeclarations(declared, refusal, WithoutItsData(declared, glb));
     }
+
+    // The first buffer, when it names no file, is the binary chunk, which the parser cannot do without.
+    private static GlbDamage? WithoutItsData(Declarations? declared, byte[] glb) =>
+        declared?.Buffers is [{ Uri: null }, ..] && !GlbContainer.HasBinaryChunk(glb)
+            ? GlbDamage.Of(GlbContainer.Damaged("GLB 没有二进制数据块（BIN），网格和贴图的数据都不在文件中"))
+            : null;
 
     private static Declarations? Read(ReadOnlySpan<byte> json)
     {

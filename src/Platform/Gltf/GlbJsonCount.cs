@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Velk.Platform.Gltf;
 
@@ -46,22 +49,51 @@ internal sealed class GlbJsonCount
     /// <summary>The bytes that the first value's tokens are written in, without the spaces between them.</summary>
     public long WrittenBytes { get; private set; }
 
-    /// <summary>Null, with the reason for the log, when the JSON does not read up to the end of its first value.</summary>
+    /// <summary>
+    /// Null when the JSON does not read up to the end of its first value, with where and why in the user's words. Its texts
+    /// are not all decoded here (see <see cref="NotText"/>).
+    /// </summary>
     public static GlbJsonCount? Of(ReadOnlySpan<byte> json, out string? unreadable)
     {
         unreadable = null;
         var count = new GlbJsonCount();
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
         try
         {
-            count.Read(new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth }));
+            count.Read(ref reader);
             return count;
         }
         catch (JsonException e)
         {
-            unreadable = $"The JSON does not read: {e.Message}";
+            unreadable = GlbContainer.Damaged(reader.CurrentDepth >= MaxDepth - 1
+                ? $"GLB 的 JSON 声明嵌套超过 {MaxDepth} 层（第 {Line(e)} 行）"
+                : $"GLB 的 JSON 声明在第 {Line(e)} 行第 {(e.BytePositionInLine ?? 0) + 1} 个字节处有语法错误");
+            return null;
+        }
+        catch (InvalidOperationException) when (!Utf8.IsValid(json))
+        {
+            // A name that does not transcode.
+            unreadable = NotUtf8(json);
             return null;
         }
     }
+
+    /// <summary>
+    /// Where the first value's texts are no UTF-8, in the user's words, which the parser would fail on; null when they are.
+    /// Asked after <see cref="Refusal"/>, as it reads every byte.
+    /// </summary>
+    public string? NotText(ReadOnlySpan<byte> json) => Utf8.IsValid(json[..Length]) ? null : NotUtf8(json);
+
+    // The parser reads every text as UTF-8.
+    private static string NotUtf8(ReadOnlySpan<byte> json)
+    {
+        int at = 0;
+        while (Rune.DecodeFromUtf8(json[at..], out _, out int length) == OperationStatus.Done)
+            at += length;
+        return GlbContainer.Damaged($"GLB 的 JSON 声明在第 {at + 1:N0} 个字节处不是有效的 UTF-8 文字");
+    }
+
+    private static long Line(JsonException e) => (e.LineNumber ?? 0) + 1;
 
     /// <summary>
     /// Too many objects or values for what the JSON is written in and the data it comes with, in words; null when within.
@@ -96,7 +128,7 @@ internal sealed class GlbJsonCount
     private (string List, long Count) Largest(Func<(long Objects, long Values), long> count) =>
         _byList.Select(entry => (entry.Key, count(entry.Value))).MaxBy(entry => entry.Item2);
 
-    private void Read(Utf8JsonReader reader)
+    private void Read(ref Utf8JsonReader reader)
     {
         string list = "";
         int extras = -1;

@@ -41,20 +41,19 @@ public sealed partial class GlbReader
     /// <summary>Null, with one warning in the log, when the bytes are not a usable GLB.</summary>
     public static GltfModel? Read(byte[] glb)
     {
-        GltfModel? model = Read(glb, out string? refusal, out string? damage);
+        GltfModel? model = Read(glb, out string? refusal, out GlbDamage? damage);
         if (refusal is not null)
             Log.Warning($"[Gltf] refused GLB: {refusal}");
         else if (damage is not null)
-            Log.Warning($"[Gltf] unreadable GLB: {damage}");
+            Log.Warning($"[Gltf] unreadable GLB: {damage.Detail}");
         return model;
     }
 
     /// <summary>
-    /// Null when the bytes are not a usable GLB, which the caller says in its own words; nothing is logged. <paramref
-    /// name="refusal"/> then tells the user why when the file asks for something this reader does not do, and
-    /// <paramref name="damage"/> is why a damaged file does not read, for the log: one line, never empty.
+    /// Null when the bytes are not a usable GLB; nothing is logged. <paramref name="refusal"/> then tells the user why when
+    /// the file asks for something this reader does not do, and <paramref name="damage"/> why a damaged file does not read.
     /// </summary>
-    public static GltfModel? Read(byte[] glb, out string? refusal, out string? damage)
+    public static GltfModel? Read(byte[] glb, out string? refusal, out GlbDamage? damage)
     {
         (refusal, damage) = (null, null);
         try
@@ -64,10 +63,15 @@ public sealed partial class GlbReader
             (refusal, damage) = (declared.Refusal, declared.Damage);
             return refusal is null && damage is null ? new GlbReader(glb, declared).ReadModel() : null;
         }
+        catch (GlbDamage.Found found)
+        {
+            damage = GlbDamage.Of(found.Message);
+            return null;
+        }
         catch (Exception e)
         {
             // Without validation the library meets a damaged file with exceptions of every kind, some without a message.
-            damage = ReasonOf(e);
+            damage = new GlbDamage(GlbDamage.Unparsed, ReasonOf(e));
             return null;
         }
     }
@@ -76,8 +80,8 @@ public sealed partial class GlbReader
     /// Why the bytes are no whole GLB that this reader takes in, for the log; null when they read, and when they are whole
     /// but ask for what the reader does not do, which fetching them again would not change.
     /// </summary>
-    public static string? Damage(byte[] glb) => Read(glb, out string? refusal, out string? damage) is null && refusal is null
-        ? damage
+    public static string? Damage(byte[] glb) => Read(glb, out string? refusal, out GlbDamage? damage) is null && refusal is null
+        ? damage?.Detail
         : null;
 
     private static string ReasonOf(Exception e)
@@ -108,7 +112,7 @@ public sealed partial class GlbReader
     private void ReadNode(Node source, GltfNode? parent, int depth)
     {
         if (depth > MaxDepth || _nodes.ContainsKey(source))
-            throw new InvalidDataException("The nodes do not form a tree.");
+            throw new GlbDamage.Found("GLB 的节点不成树：有节点被重复引用或引用了自己");
         var transform = source.LocalTransform;
         var node = new GltfNode
         {
@@ -164,7 +168,7 @@ public sealed partial class GlbReader
             ? [.. Enumerable.Range(0, vertexCount)]
             : ReadAccessor(accessor, a => a.AsIndicesArray(), index => (int)index);
         if (indices.AsSpan().ContainsAnyExceptInRange(0, vertexCount - 1) || (vertexCount == 0 && indices.Length > 0))
-            throw new InvalidDataException("An index lies outside its vertices.");
+            throw new GlbDamage.Found("GLB 网格的三角索引超出了它的顶点数");
         if (!isTriangleList)
             return indices;
         Array.Resize(ref indices, indices.Length / 3 * 3);
@@ -180,7 +184,7 @@ public sealed partial class GlbReader
         Spend(accessor.Count);
         IReadOnlyList<T> source = view(accessor);
         if (source.Count != accessor.Count)
-            throw new InvalidDataException("An accessor reaches beyond its data.");
+            throw new GlbDamage.Found("GLB 网格的数据访问器（accessor）超出了它所指的数据");
         var values = new TResult[source.Count];
         for (int i = 0; i < values.Length; i++)
             values[i] = convert(source[i]);
@@ -191,6 +195,6 @@ public sealed partial class GlbReader
     {
         _elementsLeft -= elements;
         if (elements < 0 || _elementsLeft < 0)
-            throw new InvalidDataException("The file declares far more data than it holds.");
+            throw new GlbDamage.Found("GLB 声明的网格数据远多于文件实际含有的数据");
     }
 }

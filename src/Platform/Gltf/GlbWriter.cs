@@ -18,6 +18,9 @@ public sealed class GlbWriter
     /// <summary>What the files this program writes name as their generator.</summary>
     public const string Generator = "Korvane";
 
+    // How far from 1 the squared length of a normalised vector of floats may lie, its rounding aside.
+    private const float UnitSlack = 1e-6f;
+
     private readonly ModelRoot _root = ModelRoot.CreateModel();
     private readonly Dictionary<GltfMaterial, TargetMaterial> _materials = [];
 
@@ -72,9 +75,14 @@ public sealed class GlbWriter
         return stream.ToArray();
     }
 
-    // The format demands unit normals, also on degenerate faces.
-    private static Vector3 ToFileNormal(Vector3 normal) =>
-        normal.LengthSquared() is > 1e-30f and < float.MaxValue ? Handedness.Convert(Vector3.Normalize(normal)) : Vector3.UnitY;
+    // The format demands unit normals, also on degenerate faces. One that is unit already is written as it is: normalising
+    // it again may move it by a bit, and a file that is read and written again would then change.
+    private static Vector3 ToFileNormal(Vector3 normal) => normal.LengthSquared() switch
+    {
+        var square when Math.Abs(square - 1) <= UnitSlack => Handedness.Convert(normal),
+        > 1e-30f and < float.MaxValue => Handedness.Convert(Vector3.Normalize(normal)),
+        _ => Vector3.UnitY,
+    };
 
     // A mirroring scale stays on the node: readers reverse the winding under it themselves.
     private void AddNode(Scene scene, GltfNode source)

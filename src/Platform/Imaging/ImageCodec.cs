@@ -39,9 +39,17 @@ public static class ImageCodec
 
     /// <summary>
     /// Why the bytes did not decode: <paramref name="failure"/>, the caller's text for bytes that do not decode, or the walk's
-    /// own words for a well-formed image that it refused for what it would cost.
+    /// own words for a well-formed image that it refused for what it would cost, or for a side longer than
+    /// <paramref name="maxSide"/>.
     /// </summary>
-    public static string Refusal(ReadOnlySpan<byte> bytes, string failure) => ImageStructure.Walk(bytes).CostRefusal ?? failure;
+    public static string Refusal(ReadOnlySpan<byte> bytes, string failure, int maxSide = DefaultMaxSide)
+    {
+        ImageStructure walked = ImageStructure.Walk(bytes);
+        return walked.CostRefusal
+            ?? (Math.Max(walked.Width, walked.Height) > maxSide
+                ? $"图像 {walked.Width}×{walked.Height} 超过每边 {maxSide} 像素的上限；请缩小到每边 {maxSide} 像素以内后重新导出"
+                : failure);
+    }
 
     public static byte[] EncodePng(PixelImage image) =>
         StripPngWriter.Encode(image.Width, image.Height, (y, row) => image.Row(image.Height - 1 - y).CopyTo(row));

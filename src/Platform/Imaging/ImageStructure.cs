@@ -28,6 +28,14 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     private const int JpegSignatureLength = 2;
     private const int JpegMinFrameLength = 8;
     private const double HundredMillion = 1e8;
+    private const long MaxInflation = 1032;
+    private const string Damaged = "文件已损坏，请用其他软件重新导出";
+    private const int JpegBlockSide = 8;
+
+    // Each 8×8 block of a component at the frame's full sampling takes at least a bit in some scan of a Huffman-coded
+    // JPEG (two in a sequential one): coded data of less than a bit for every eight such blocks cannot be the image its
+    // frame claims. Arithmetic coding may take less, so it is not judged.
+    private const int BlocksPerCodedByte = 64;
 
     // What changes the pixels when decoding without colour management: the header, palette, transparency and data; and the
     // significant bits, which change none but which our own encoder writes, so that our own files reach the decoder as they are.
@@ -93,6 +101,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         int at = PngFormat.Signature.Length;
         var kept = new List<Range> { 0..at };
         bool sawData = false, ownChunksOnly = true;
+        long dataBytes = 0;
         // A file that stops after its data, without the end chunk, decodes, so it is taken as it is.
         uint tag = 0;
         for (; tag != End && !(sawData && at == bytes.Length);)
@@ -107,6 +116,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
             else if (refusal is not null)
                 return Refused(refusal);
             sawData |= tag == Data;
+            dataBytes += tag == Data ? end - at - PngChunkFraming : 0;
             ownChunksOnly &= tag == Header || tag == SignificantBits || tag == Data || tag == End;
             at = end;
         }
@@ -116,8 +126,23 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
             return Refused("PNG 图像头的尺寸无效，文件已损坏");
         if (!sawData)
             return Refused("PNG 没有图像数据（IDAT），文件已损坏");
+        if (PngDataTooShort(bytes[PngHeaderStart..], width, height, dataBytes) is { } lie)
+            return new ImageStructure(width, height, 0, 0, lie) { Costly = true };
         bool plain = ownChunksOnly && tag == End && at == bytes.Length && IsPlainRgbaHeader(bytes[PngHeaderStart..]);
         return Walked(bytes, kept, width, height, scans: 0) with { IsPlainRgbaPng = plain };
+    }
+
+    // Deflate makes at most 1,032 bytes of each byte it reads (a length of 258 in two bits), so data that could not hold
+    // the rows its header claims is refused before their pixels are allocated; the rows are counted without their filter
+    // bytes, which only adds room. An unknown colour type is left to the decoder, which refuses it.
+    private static string? PngDataTooShort(ReadOnlySpan<byte> header, int width, int height, long dataBytes)
+    {
+        int channels = header[PngColourType] switch { 0 or 3 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
+        long rowBytes = ((long)width * channels * header[PngBitDepth] + 7) / 8;
+        long most = (dataBytes + 1) * MaxInflation;
+        return rowBytes * height <= most ? null : string.Create(CultureInfo.InvariantCulture,
+            $"PNG 图像头声明 {width}×{height}，图像数据却只有 {dataBytes:N0} 字节，解压后最多 {most:N0} 字节，装不下这样大的图所需的 "
+            + $"{rowBytes * height:N0} 字节；{Damaged}");
     }
 
     private static bool IsPlainRgbaHeader(ReadOnlySpan<byte> header) =>
@@ -171,6 +196,8 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
     {
         var kept = new List<Range> { 0..JpegSignatureLength };
         int at = JpegSignatureLength, width = 0, height = 0, scans = 0;
+        long codedBytes = 0;
+        bool arithmetic = false;
         while (true)
         {
             // Stray bytes before a marker are skipped, as decoders do.
@@ -203,6 +230,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
                 (height, width) = (BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 3)..]), BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 5)..]));
                 if (width == 0 || height == 0)
                     return Refused("JPEG 帧头的尺寸为 0（高度写在图像末尾的文件不受支持），请另存为普通 JPEG 或 PNG");
+                arithmetic = marker >= 0xC9;
             }
 
             if (marker == 0xDA)
@@ -210,7 +238,9 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
                 if (width == 0)
                     return Refused("JPEG 在帧头之前开始扫描，文件已损坏");
                 scans++;
+                int coded = end;
                 end = EndOfScan(bytes, end);
+                codedBytes += end - coded;
             }
 
             if (!IsLeftOut(marker))
@@ -220,7 +250,7 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
 
         if (width == 0)
             return Refused("JPEG 没有帧头，文件已损坏");
-        return ScanWorkRefusal(width, height, scans) is { } refusal
+        return (ScanWorkRefusal(width, height, scans) ?? (arithmetic ? null : JpegDataTooShort(width, height, codedBytes))) is { } refusal
             ? new ImageStructure(width, height, scans, 0, refusal) { Costly = true }
             : Walked(bytes, kept, width, height, scans);
     }
@@ -231,6 +261,13 @@ public sealed record ImageStructure(int Width, int Height, int Scans, long LeftO
         return work <= MaxScanWork ? null : string.Create(CultureInfo.InvariantCulture,
             $"JPEG 分 {scans} 遍渐进扫描，{width}×{height} 的图每遍都要走过全部像素，共约 {work / HundredMillion:F1} 亿像素次，"
             + $"超过 {MaxScanWork / HundredMillion:F1} 亿的上限（常见的渐进式 JPEG 约 10 遍）；请另存为普通 JPEG 或 PNG 后再导入");
+    }
+
+    private static string? JpegDataTooShort(int width, int height, long codedBytes)
+    {
+        long blocks = (long)((width + JpegBlockSide - 1) / JpegBlockSide) * ((height + JpegBlockSide - 1) / JpegBlockSide);
+        return codedBytes * BlocksPerCodedByte >= blocks ? null : string.Create(CultureInfo.InvariantCulture,
+            $"JPEG 帧头声明 {width}×{height}，编码数据却只有 {codedBytes:N0} 字节，装不下这样大的图的 {blocks:N0} 个 8×8 块；{Damaged}");
     }
 
     // Start of frame: every C0 to CF but the tables (C4, CC) and the extension (C8).

@@ -172,12 +172,71 @@ public class GlbImportTests
         "nodes", """[{"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}, {"mesh": 0}]""")]
     [InlineData("源材质包含UV变换", $"{Pbr}/baseColorTexture/extensions", """{"KHR_texture_transform": {"scale": [2, 2]}}""")]
     [InlineData("没有可导入的静态三角网格", "nodes", "[{}]")]
-    [InlineData("GLB 解析失败", "nodes/0/children", "[0]")]
-    [InlineData("GLB 解析失败", "accessors/0/count", "2000000000")]
-    [InlineData("GLB 解析失败", "accessors/0/count", "300")]
-    [InlineData("GLB 解析失败", "nodes/0/translation", "[1e999, 0, 0]")]
+    [InlineData("GLB 的节点不成树：有节点被重复引用或引用了自己，文件已损坏；", "nodes/0/children", "[0]")]
+    [InlineData("GLB 声明的网格数据远多于文件实际含有的数据，文件已损坏；", "accessors/0/count", "2000000000")]
+    [InlineData("GLB 网格的数据访问器（accessor）超出了它所指的数据，文件已损坏；", "accessors/0/count", "300")]
+    [InlineData("GLB 网格的三角索引超出了它的顶点数，文件已损坏；", "meshes/0/primitives/0/indices", "1", "accessors",
+        """[{"bufferView": 0, "componentType": 5126, "count": 3, "type": "VEC3"}, {"bufferView": 2, "componentType": 5121, "count": 3, "type": "SCALAR"}]""",
+        "meshes/0/primitives/0/attributes", """{"POSITION": 0}""")]
+    [InlineData("GLB 解析失败：文件的声明与数据不相符", "nodes/0/translation", "[1e999, 0, 0]")]
     public void RefusesWithItsText(string text, params string[] edits) =>
         Assert.StartsWith(text, Assert.ThrowsAny<Exception>(() => Import(edits)).Message);
+
+    // Damage to the file's frame and JSON, which the reader finds before the parser, said as it finds it.
+    private static readonly Dictionary<string, (string Words, Func<byte[], byte[]> Damage)> Damaged = new()
+    {
+        ["another kind of file"] = ("不是 GLB 文件：开头没有 glTF 标记；请选择 .glb 格式的模型文件", glb => [.. "PK"u8, .. glb[2..]]),
+        ["version 1"] = ("GLB 的版本是 1，只能导入 glTF 2.0 的 GLB；请在原程序中导出为 glTF 2.0", glb => Word(glb, 4, 1)),
+        ["cut short"] = ("文件不完整：文件头声明 940 字节，实际只有 900 字节；请重新下载或复制这个文件", glb => glb[..900]),
+        ["a chunk too long"] = ("GLB 第 2 个数据块（第 784 字节起）声明长 4,244 字节，超出文件头声明的总长 940 字节，文件已损坏；请重新下载或在原程序中重新导出",
+            glb => Word(glb, 784, 4244)),
+        ["a chunk not padded"] = ("GLB 第 1 个数据块（第 12 字节起）长 761 字节，没有按 GLB 的要求补齐到 4 字节的整数倍，文件已损坏；请重新下载或在原程序中重新导出",
+            glb => Unpadded(glb)),
+        ["a chunk header cut"] = ("GLB 第 3 个数据块的块头在第 940 字节处被截断，文件已损坏；请重新下载或在原程序中重新导出",
+            glb => Word([.. glb, 0, 0, 0, 0], 8, 944)),
+        ["no JSON chunk"] = ("GLB 没有 JSON 数据块，读不到模型的结构，文件已损坏；请重新下载或在原程序中重新导出", glb => Word(glb, 16, 0x4E4F534B)),
+        ["two JSON chunks"] = ("GLB 有不止一个 JSON 数据块，无法确定模型的结构，文件已损坏；请重新下载或在原程序中重新导出", glb => Word(glb, 788, 0x4E4F534A)),
+        ["no binary chunk"] = ("GLB 没有二进制数据块（BIN），网格和贴图的数据都不在文件中，文件已损坏；请重新下载或在原程序中重新导出", glb => Word(glb, 788, 0x4E4943)),
+        ["a JSON token broken"] = ("GLB 的 JSON 声明在第 1 行第 2 个字节处有语法错误，文件已损坏；请重新下载或在原程序中重新导出", glb => Byte(glb, 21, (byte)'!')),
+        ["a JSON name not UTF-8"] = ("GLB 的 JSON 声明在第 3 个字节处不是有效的 UTF-8 文字，文件已损坏；请重新下载或在原程序中重新导出", glb => Byte(glb, 22, 0xC3)),
+        ["a JSON text not UTF-8"] = ("GLB 的 JSON 声明在第 151 个字节处不是有效的 UTF-8 文字，文件已损坏；请重新下载或在原程序中重新导出", glb => Byte(glb, 170, 0xFF)),
+        ["nested too deep"] = ("GLB 的 JSON 声明嵌套超过 64 层（第 1 行），文件已损坏；请重新下载或在原程序中重新导出",
+            glb => GlbFile.Assemble(new string('[', 100), [])),
+    };
+
+    public static TheoryData<string> DamageNames => [.. Damaged.Keys];
+
+    [Theory]
+    [MemberData(nameof(DamageNames))]
+    public void ADamagedFileSaysWhatIsWrong(string damage)
+    {
+        byte[] glb = Damaged[damage].Damage(HandMadeGlb.Build());
+        Assert.Equal(Damaged[damage].Words, Assert.ThrowsAny<InvalidDataException>(() => ImportedModel.Build(glb, "model", default)).Message);
+    }
+
+    private static byte[] Word(byte[] glb, int at, int value)
+    {
+        byte[] copy = [.. glb];
+        BitConverter.GetBytes(value).CopyTo(copy, at);
+        return copy;
+    }
+
+    private static byte[] Byte(byte[] glb, int at, byte value)
+    {
+        byte[] copy = [.. glb];
+        copy[at] = value;
+        return copy;
+    }
+
+    // The JSON chunk without the spaces that pad it to whole words.
+    private static byte[] Unpadded(byte[] glb)
+    {
+        int length = BitConverter.ToInt32(glb, 12);
+        byte[] json = [.. glb.AsSpan(20, length).TrimEnd((byte)' ')];
+        byte[] rest = glb[(20 + length)..];
+        return [.. "glTF"u8, .. BitConverter.GetBytes(2), .. BitConverter.GetBytes(20 + json.Length + rest.Length),
+            .. BitConverter.GetBytes(json.Length), .. "JSON"u8, .. json, .. rest];
+    }
 
     [Theory]
     [InlineData("需要不支持的扩展：KHR_draco_mesh_compression", "extensionsRequired", """["KHR_draco_mesh_compression"]""")]

@@ -31,7 +31,7 @@ public class ImportBoundTests
         { "unknown chunk first", "1 parts" },
         { "JSON padded with NUL", "1 parts" },
         { "JSON followed by other bytes", "1 parts" },
-        { "two JSON chunks", "GLB 解析失败" },
+        { "two JSON chunks", "GLB 有不止一个 JSON 数据块" },
         { "1M samplers", $"{Objects}采样器（samplers）有 1000001 个" },
         { "1M samplers after the BIN chunk", $"{Objects}采样器（samplers）有 1000001 个" },
         { "1M samplers after an unknown chunk", $"{Objects}采样器（samplers）有 1000001 个" },

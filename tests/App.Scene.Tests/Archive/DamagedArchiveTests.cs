@@ -198,6 +198,78 @@ public class DamagedArchiveTests
         return A3dMeshWriter.WriteToBytes(poly);
     }
 
+    // One file for each code that a file can bring about, and a text without one; the reader's own text is for the log.
+    private static readonly Dictionary<string, (Func<byte[]> File, string Cause)> Said = new()
+    {
+        ["A3D-ARCH-BUDGET"] = (() => WithDeclaredLength(Valid, "manifest.json", (4 << 20) + 1), "工程中的条目比它声明的长，或超过了可读取的上限"),
+        ["A3D-ARCH-TRUNCATED"] = (() => WithDeclaredLength(Valid, "mesh_0.bin", 5000), "工程中的条目比它声明的短，文件不完整"),
+        ["A3D-ARCH-NO-MANIFEST"] = (() => Altered(parts => parts.Drop("manifest")), "工程缺少清单（manifest.json），不知道其中有哪些对象"),
+        ["A3D-ARCH-BAD-JSON"] = (() => Altered(parts => parts.Set("appVersion", "}")), "工程清单（manifest.json）不是完整的 JSON"),
+        ["A3D-ARCH-BAD-MANIFEST"] = (() => Altered(parts => parts.Set("objects.0", "null")), "工程清单（manifest.json）的结构不对"),
+        ["A3D-ARCH-NO-SCHEMA-VERSION"] = (() => Altered(parts => parts.Set("schemaVersion", "\"10\"")), "工程清单没有写明格式版本（schemaVersion）"),
+        ["A3D-ARCH-BAD-SCHEMA-VERSION"] = (() => Altered(parts => parts.Set("schemaVersion", "0")), "工程清单的格式版本（schemaVersion）无效"),
+        ["A3D-ARCH-GUID-EMPTY"] = (() => Altered(parts => parts.Set("objects.1.guid", "\"\"")), "工程清单中有对象缺少编号（guid）"),
+        ["A3D-ARCH-GUID-DUP"] = (() => Altered(parts => parts.Set("objects.1.guid", "\"00000000000000000000000000000001\"")), "工程清单中有两个对象的编号（guid）相同"),
+        ["A3D-ARCH-CURRENT-UNKNOWN"] = (() => Altered(parts => parts.Set("currentGuid", "\"x\"")), "工程清单中的当前对象不在对象列表里"),
+        ["A3D-ARCH-VEC3"] = (() => Altered(parts => parts.Set("objects.0.scale", "null")), "工程清单中有对象的位置、旋转或缩放不是三个数"),
+        ["A3D-ARCH-PRIM-FIELD"] = (() => Altered(parts => parts.Set("objects.0.primitive.rings", null)), "工程清单中有基本体的参数缺失"),
+        ["A3D-ARCH-PRIM-KIND"] = (() => Altered(parts => parts.Set("objects.0.primitive.kind", "6")), "工程清单中有基本体的类型无效"),
+        ["A3D-ARCH-NORMAL-SCALE"] = (() => Altered(parts => parts.Set("objects.0.normalScale", "\"Infinity\"")), "工程清单中有对象的法线强度不是有限数"),
+        ["A3D-ARCH-LAYERS"] = (() => Altered(parts => parts.Set("objects.0.baseTexture", "null")), "工程清单中有对象的分层绘制记录不完整"),
+        ["A3D-ARCH-TEX-FIELD"] = (() => Altered(parts => parts.Set("objects.0.pbrTexture", "null")), "工程清单中的贴图记录不完整，或与文件中的贴图条目对不上"),
+        ["A3D-ARCH-TEX-MISSING"] = (() => Altered(parts => parts.Drop("tex_pbr_0")), "工程清单记录的贴图在文件中缺失"),
+        ["A3D-ARCH-TEX-DUP"] = (() => Altered(parts => parts.Add(("tex_stroke_0.png", parts["tex_stroke_0.png"]))), "工程中有重复的贴图条目"),
+        ["A3D-ARCH-TEX-SIZE"] = (() => Altered(parts => parts.Set("objects.0.pbrTexture.width", "5")), "工程中有贴图为空、过大，或尺寸与清单记录的不同"),
+        ["A3D-ARCH-TEX-DECODE"] = (() => Altered(parts => parts["tex_pbr_0.png"] = [1, 2, 3]), "工程中有贴图不是可读的 PNG"),
+        ["A3D-ARCH-TEX-HASH"] = (() => Altered(parts => parts.Set("objects.0.texture.hash", "\"ab\"")), "工程中有贴图的内容与清单记录的校验值（哈希）不符"),
+        ["A3D-ARCH-MESH-MISSING"] = (() => Altered(parts =>
+        {
+            parts.Add(("mesh_2.bin", parts["mesh_0.bin"]));
+            parts.Drop("mesh_1");
+        }), "工程中缺少对象的网格条目"),
+        ["A3D-ARCH-MESH-COUNT"] = (() => Altered(parts => parts.Set("objects.1", null)), "工程中网格条目的数目与对象数不同"),
+        ["A3D-ARCH-MESH-BUDGET"] = (() => WithDeclaredLength(Valid, "mesh_0.bin", (256 << 20) + 1), "工程中有网格超过可读取的上限"),
+        ["A3D-ARCH-REFERENCE-MISSING"] = (() => Altered(parts => parts.Set("referenceImage", "null")), "工程的参考图记录或条目不完整、重复或无效"),
+        ["A3D-ARCH-REFERENCE-SIZE"] = (() => WithDeclaredLength(Valid, "reference.png", (16 << 20) + 1), "工程的参考图记录或条目不完整、重复或无效"),
+        ["A3D-READ-BAD-MAGIC"] = (() => Mesh(0, 0), "有对象的网格数据损坏：开头的标记不对"),
+        ["A3D-READ-BAD-VERSION"] = (() => Mesh(4, 3), "有对象的网格数据损坏：格式版本不受支持"),
+        ["A3D-READ-TRUNCATED"] = (() => Mesh(4, 2), "有对象的网格数据损坏：数据比它的计数短"),
+        ["A3D-READ-BUDGET"] = (() => Mesh(8, 4_000_001), "有对象的网格数据损坏：超过可读取的上限"),
+        ["A3D-READ-NEG-COUNT"] = (() => Mesh(12, -1), "有对象的网格数据损坏：计数为负"),
+        ["A3D-READ-UV-COUNT-MISMATCH"] = (() => Mesh(16, 11), "有对象的网格数据损坏：面角数与 UV 数不符"),
+        ["A3D-READ-DEGENERATE"] = (() => Mesh(120, 2), "有对象的网格数据损坏：有少于 3 个顶点的面"),
+        ["A3D-READ-OFFSET-MISMATCH"] = (() => Mesh(132, 5), "有对象的网格数据损坏：面的记录错乱"),
+        ["A3D-READ-INDEX-OOR"] = (() => Mesh(164, 8), "有对象的网格数据损坏：面引用了不存在的顶点"),
+        [""] = (() => Altered(parts => parts.Set("objects.0.surface.unlit", null)), "材质表面策略字段不齐"),
+    };
+
+    public static TheoryData<string> SaidCodes => [.. Said.Keys];
+
+    [Theory]
+    [MemberData(nameof(SaidCodes))]
+    public void TheRefusalSaysItsCauseInTheUsersWords(string code)
+    {
+        var refusal = Assert.ThrowsAny<Exception>(() => Open(Said[code].File()));
+        Assert.StartsWith(code, refusal.Message);
+        string reference = code.Length > 0 ? $"（{code}）" : "";
+        Assert.Equal($"工程文件损坏：{Said[code].Cause}，已保持原场景；请改开自动保存的版本或其它备份{reference}", A3dFaultWords.Of(refusal));
+    }
+
+    [Fact]
+    public void AnotherKindOfFileIsToldToBeNoProject()
+    {
+        var refusal = Assert.ThrowsAny<Exception>(() => Open([.. "not a project"u8]));
+        Assert.Equal(
+            "无法打开：这不是 .a3d 工程文件（不是 zip 格式），可能是别的文件或没有下载、复制完整，已保持原场景；请选择本程序保存的 .a3d 工程（A3D-ARCH-NOT-ZIP）",
+            A3dFaultWords.Of(refusal));
+        Assert.Equal(A3dFaultWords.Unrecognised, A3dFaultWords.Of(new InvalidDataException("Found invalid data while decoding.")));
+        Assert.Equal(
+            "工程文件损坏：PNG 没有图像数据（IDAT），文件已损坏，已保持原场景；请改开自动保存的版本或其它备份",
+            A3dFaultWords.Of(new InvalidDataException("PNG 没有图像数据（IDAT），文件已损坏")));
+    }
+
+    private static byte[] Mesh(int offset, int value) => Altered(parts => Poke(parts["mesh_0.bin"], offset, value));
+
     private static void AssertRefused(byte[] file, string message)
     {
         Assert.StartsWith(message, Assert.Throws<InvalidDataException>(() => A3dArchiveReader.ReadFromBytes(file)).Message);

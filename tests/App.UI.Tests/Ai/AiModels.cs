@@ -23,8 +23,9 @@ internal static class AiModels
         Material = material,
     };
 
+    /// <summary>A model as the service sends it: written by another program.</summary>
     public static byte[] Glb(params IEnumerable<GltfPrimitive> parts) =>
-        GlbWriter.Write(parts.Select((part, i) => new GltfNode { Name = $"part{i}", Mesh = [part] }));
+        GlbFile.FromElsewhere(GlbWriter.Write(parts.Select((part, i) => new GltfNode { Name = $"part{i}", Mesh = [part] })));
 
     /// <summary>What the texture service does: the same triangles in another material.</summary>
     public static byte[] Retextured(byte[] glb, GltfMaterial material, Func<Vector3, Vector3>? move = null)

@@ -1,6 +1,7 @@
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
+using Velk.Platform.Gltf;
 using Velk.Platform.Input;
 using Velk.Platform.Services.Fakes;
 using Velk.Platform.Storage;
@@ -42,7 +43,7 @@ public class ExchangeDialogTests
         rig.Test.StepUntil(() => rig.Doc.Objects.Count == 2);
 
         Assert.Equal(
-            ("robot", rig.Doc.Objects[0].Poly!.FaceCount, true),
+            ("KORVANE Robot", rig.Doc.Objects[0].Poly!.FaceCount, true),
             (rig.Doc.Current!.Name, rig.Doc.Current.Poly!.FaceCount, rig.Doc.Current.HasPaint));
         rig.Find<SceneViewport>().Undo();
         Assert.Single(rig.Doc.Objects);
@@ -194,7 +195,7 @@ public class ExchangeDialogTests
         Assert.Null(rig.Test.Await(running));
         Assert.Equal("导入失败：导入期间工程已切换，请在当前工程重新导入", viewport.Toast.CurrentText);
         Assert.Null(rig.Test.Await(Import(cat[..500])));
-        Assert.Equal("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
+        Assert.Matches("^导入失败：文件不完整：文件头声明 [0-9,]+ 字节，实际只有 500 字节；请重新下载或复制这个文件$", viewport.Toast.CurrentText);
         Assert.Null(rig.Test.Await(Import(GlbFile.Assemble(
             """{"asset": {"version": "2.0"}, "extensionsRequired": ["KHR_draco_mesh_compression"]}""", []))));
         Assert.Equal("导入失败：需要不支持的扩展：KHR_draco_mesh_compression", viewport.Toast.CurrentText);
@@ -251,7 +252,8 @@ public class ExchangeDialogTests
         Assert.Single(rig.Doc.Objects);
     }
 
-    // The parser meets some damage with an exception that has no message; the log still says what broke, in one line.
+    // The parser meets some damage with an exception that has no message; the log still says what broke, in one line, and
+    // damage that a check of ours finds is said once, in the user's words.
     [Fact]
     public void AFileThatDoesNotReadIsOneWarningThatSaysWhy()
     {
@@ -259,16 +261,16 @@ public class ExchangeDialogTests
         (SceneRoot root, SceneViewport viewport) = (rig.Find<SceneRoot>(), rig.Find<SceneViewport>());
         foreach ((string warning, string[] edits) in ((string, string[])[])
         [
-            ("GLB 解析失败（ArgumentException (Attribute)）",
+            (GlbDamage.Unparsed + "（ArgumentException (Attribute)）",
                 ["animations", """[{"samplers": [{"input": 1, "output": 0}], "channels": [{"sampler": 0, "target": {"node": 0, "path": "scale"}}]}]"""]),
-            ("GLB 解析失败（InvalidDataException: The nodes do not form a tree.）", ["nodes/0/children", "[0]"]),
+            ("GLB 的节点不成树：有节点被重复引用或引用了自己，文件已损坏；请重新下载或在原程序中重新导出", ["nodes/0/children", "[0]"]),
         ])
         {
             int before = rig.Test.Warnings.Count;
             Assert.Null(rig.Test.Await(ModelImportService.ImportGlbBytesAsync(
                 root, viewport, HandMadeGlb.Build(edits), null, ImportOptions.Default, false, CancellationToken.None)));
             Assert.Equal(["[Import] 导入失败：" + warning], rig.Test.Warnings.Skip(before));
-            Assert.StartsWith("导入失败：GLB 解析失败", viewport.Toast.CurrentText);
+            Assert.StartsWith("导入失败：" + warning[..20], viewport.Toast.CurrentText);
         }
 
         Assert.Empty(rig.Test.Errors);

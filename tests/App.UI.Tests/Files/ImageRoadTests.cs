@@ -23,12 +23,26 @@ public class ImageRoadTests
     private const int BombBytes = 64 << 20;
     private const int ManyScans = 98;
     private const int NormalScans = 10;
+    private const int OneColourSide = 4096;
     private static readonly Color32 Colour = new(30, 160, 90, 255);
     private const string PickedTooLarge = "请选择 PNG 或 JPG，最长边≤4096，像素总数≤4194304";
     private const string AiTooLarge = "请选择不超过4096像素、4194304总像素、16MiB的PNG或JPEG";
 
-    /// <summary>A road: what it makes of the bytes, as the first pixel it shows, or its refusal. PNG-only roads take no JPEG.</summary>
-    private sealed record Road(Func<byte[], Color32> FirstPixel, bool PngOnly = false, string? TooLarge = null);
+    private const string ArchiveTooLarge = "A3D-TEX-SIZE 尺寸";
+    private const string ReferenceTooLarge = "参考图尺寸或图像元数据无效";
+
+    /// <summary>
+    /// A road: what it makes of the bytes, as the first pixel it shows, or its refusal. PNG-only roads take no JPEG. A road
+    /// with limits of its own says them, before the decoder is asked, of an image whose size its header gives beyond them.
+    /// </summary>
+    private sealed record Road(Func<byte[], Color32> FirstPixel, bool PngOnly = false, Func<int, long, string?>? TooLarge = null);
+
+    // By the longest side and the pixels.
+    private static string? Picked(int side, long pixels, string refusal) =>
+        side > ArchiveReferenceImage.MaxDimension || pixels > ArchiveReferenceImage.MaxPixels ? refusal : null;
+
+    private static string? Archived(int side, long pixels) =>
+        side > A3dTextureFormat.MaxDimension ? ArchiveTooLarge : Picked(side, pixels, ReferenceTooLarge);
 
     private static readonly Dictionary<string, Road> Roads = new()
     {
@@ -38,29 +52,30 @@ public class ImageRoadTests
             using NativeImage image = NativeImage.Decode(bytes) ?? throw new InvalidDataException(ImageCodec.Refusal(bytes, "无法解码"));
             return ImageCodec.Decode(image.EncodePng(null))!.Pixels[0];
         }),
-        ["GLB image by buffer view"] = new(bytes => Imported(HandMadeGlb.Build(bytes, "images/0/mimeType", $"\"{TypeOf(bytes)}\""))),
+        ["GLB image by buffer view"] = new(
+            bytes => Imported(HandMadeGlb.Build(bytes, "images/0/mimeType", $"\"{TypeOf(bytes)}\"")), TooLarge: Imported),
         ["GLB data URI"] = new(bytes => Imported(HandMadeGlb.Build(
-            "images", $$"""[{"uri": "data:{{TypeOf(bytes)}};base64,{{Convert.ToBase64String(bytes)}}"}]"""))),
+            "images", $$"""[{"uri": "data:{{TypeOf(bytes)}};base64,{{Convert.ToBase64String(bytes)}}"}]""")), TooLarge: Imported),
         [".a3d texture, read back for paint"] = new(bytes =>
         {
             using var host = new TestHost();
             using Texture texture = PaintPersistence.Decode(Reopened(bytes).Objects[0].Texture, "贴图解码失败")!;
             return texture.ReadImage().Pixels[0];
-        }, PngOnly: true),
+        }, PngOnly: true, Archived),
         [".a3d reference image"] = new(bytes =>
         {
             ArchiveReferenceImage image = Reopened(bytes).ReferenceImage!;
             ReferenceImagePanel.ValidateArchiveImage(image);
             return ImageCodec.Decode(image.Image.Bytes)!.Pixels[0];
-        }, PngOnly: true),
-        ["reference image picker"] = new(bytes => ImageCodec.Decode(ReferenceImagePanel.ToPng(bytes).Bytes)!.Pixels[0], TooLarge: PickedTooLarge),
-        ["AI picture"] = new(bytes => ImageCodec.Decode(AiProductionWorkflow.ImagePng(bytes))!.Pixels[0], TooLarge: AiTooLarge),
+        }, PngOnly: true, Archived),
+        ["reference image picker"] = new(bytes => ImageCodec.Decode(ReferenceImagePanel.ToPng(bytes).Bytes)!.Pixels[0], TooLarge: (side, pixels) => Picked(side, pixels, PickedTooLarge)),
+        ["AI picture"] = new(bytes => ImageCodec.Decode(AiProductionWorkflow.ImagePng(bytes))!.Pixels[0], TooLarge: (side, pixels) => Picked(side, pixels, AiTooLarge)),
         ["AI texture candidate"] = new(bytes =>
         {
             using var host = new TestHost();
             using Texture texture = AiTextureWorkflow.Decode(bytes);
             return texture.ReadImage().Pixels[0];
-        }, PngOnly: true),
+        }, PngOnly: true, (side, _) => side > A3dTextureFormat.MaxDimension ? ArchiveTooLarge : side > 2048 ? "预览贴图超过2048像素上限" : null),
     };
 
     /// <summary>Each case, its bytes, and the pixel it shows or the words that refuse it, before any road's own limits.</summary>
@@ -71,6 +86,11 @@ public class ImageRoadTests
         ["98 scans of 4096²"] = (() => CraftedImages.ProgressiveJpeg(4096, 4096, ManyScans), null, $"JPEG 分 {ManyScans} 遍渐进扫描，4096×4096"),
         ["normal progressive"] = (() => CraftedImages.ProgressiveJpeg(64, 48, NormalScans), CraftedImages.JpegGrey, null),
         ["our own PNG"] = (() => Pictures.Png(Colour, 4), Colour, null),
+        ["8193 a side"] = (() => Pictures.Png(Colour, 8193, 1), null, "图像 8193×1 超过每边 8192 像素的上限；请缩小到每边 8192 像素以内后重新导出"),
+        ["a PNG header that lies"] = (() => CraftedImages.LyingPng(8192, 6_800_000), null,
+            "PNG 图像头声明 8192×8192，图像数据却只有 6,"),
+        ["a JPEG frame that lies"] = (() => CraftedImages.Resized(CraftedImages.ProgressiveJpeg(64, 48, NormalScans), 8192, 8192), null,
+            "JPEG 帧头声明 8192×8192，编码数据却只有 "),
     };
 
     private static readonly Dictionary<string, byte[]> Made = [];
@@ -95,13 +115,37 @@ public class ImageRoadTests
         byte[] bytes = Bytes(name);
         Road how = Roads[road];
         ImageStructure walked = ImageStructure.Walk(bytes);
-        if (how.TooLarge is { } tooLarge && (long)walked.Width * walked.Height > ArchiveReferenceImage.MaxPixels)
+        if (how.TooLarge?.Invoke(Math.Max(walked.Width, walked.Height), (long)walked.Width * walked.Height) is { } tooLarge)
             (pixel, refusal) = (null, tooLarge);
 
         if (pixel is { } expected)
             Assert.Equal(expected, how.FirstPixel(bytes));
         else
             Assert.Contains(refusal!, Assert.ThrowsAny<Exception>(() => how.FirstPixel(bytes)).Message, StringComparison.Ordinal);
+    }
+
+    // The largest that deflate or a Huffman-coded JPEG can make of their bytes is compared with what the header claims; an
+    // image of one colour, which compresses best, still decodes.
+    [Theory]
+    [InlineData("a PNG header that lies", false)]
+    [InlineData("a JPEG frame that lies", false)]
+    [InlineData("one colour, PNG", true)]
+    [InlineData("one colour, JPEG", true)]
+    public void AHeaderThatClaimsMoreThanItsDataIsRefusedBeforeItsPixelsAreAllocated(string name, bool decodes)
+    {
+        byte[] bytes = name switch
+        {
+            "one colour, PNG" => Pictures.Png(Colour, OneColourSide, OneColourSide),
+            "one colour, JPEG" => ImageCodec.EncodeJpeg(new PixelImage(OneColourSide, OneColourSide)),
+            _ => Bytes(name),
+        };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PixelImage? image = ImageCodec.Decode(bytes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(decodes, image is not null);
+        if (!decodes)
+            Assert.InRange(allocated, 0, 1 << 20);
     }
 
     /// <summary>What the walk itself gives for each case: the text left out, the scans counted, our own PNG untouched.</summary>
@@ -246,11 +290,16 @@ public class ImageRoadTests
 
     private static string TypeOf(byte[] bytes) => bytes[0] == 0x89 ? "image/png" : "image/jpeg";
 
+    // A part whose colour texture is not kept comes as geometry only, and says why.
     private static Color32 Imported(byte[] glb)
     {
-        ArchiveTexture texture = ImportedModel.Build(glb, "road", default).Parts[0].Paint!.Texture!;
+        var model = ImportedModel.Build(glb, "road", default);
+        ArchiveTexture texture = model.Parts[0].Paint?.Texture ?? throw new NotSupportedException(string.Join("；", model.Warnings));
         return ImageCodec.Decode(texture.Bytes)!.Pixels[0];
     }
+
+    private static string? Imported(int side, long pixels) =>
+        side > A3dTextureFormat.MaxDimension ? "基础色贴图尺寸超过工程支持上限，该部件仅保留几何" : null;
 
     private static ArchiveScene Reopened(byte[] png)
     {

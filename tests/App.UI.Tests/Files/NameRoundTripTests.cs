@@ -2,6 +2,7 @@ using System.Text;
 using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Topology;
 using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
@@ -60,14 +61,61 @@ public class NameRoundTripTests
         Assert.Empty(rig.Test.Errors);
     }
 
+    // What the studio exports of its own parts comes back as it was: the names, also of a model of one part, and no paint on
+    // a part that had none, so that its next export is the same file. A painted part's images are named for its identity,
+    // which an import gives anew, so only its name and paint are compared.
+    [Theory]
+    [InlineData("exp-scope-all", false)]
+    [InlineData("exp-scope-current", false)]
+    [InlineData("exp-scope-current", true)]
+    public void TheStudiosOwnExportComesBackAsItWas(string scope, bool painted)
+    {
+        using var rig = StudioRig.WithRobot();
+        string empty = Path.Combine(rig.Host.Folders.Temp, "empty.a3d");
+        A3dService.Save(new SceneDocument(), empty, null);
+        if (!painted)
+        {
+            Assert.True(rig.Find<ProjectIOController>().OpenFromPathForTest(empty));
+            var objects = rig.Find<ObjectPanelController>();
+            objects.AddPrimitive(PrimitiveParams.Box(new Vector3(0.4f)), "Box");
+            objects.AddPrimitive(PrimitiveParams.Sphere(0.3f, 12, 8), "Sphere");
+            rig.Settle();
+        }
+
+        string[] names = [.. Exported(rig, scope).Select(obj => obj.Name)];
+        bool[] paint = [.. Exported(rig, scope).Select(obj => obj.Paint is not null)];
+        Assert.Equal(painted ? [true] : scope == "exp-scope-all" ? [false, false] : [false], paint);
+        byte[] first = File.ReadAllBytes(Export(rig, "exp-fmt-glb", scope));
+        string file = rig.Find<ExportController>().LastExportPathForTest!;
+        Assert.True(rig.Find<ProjectIOController>().OpenFromPathForTest(empty));
+        Import(rig, file);
+
+        Assert.Equal(names, Names(rig.Doc));
+        Assert.Equal(paint, rig.Doc.Objects.Select(obj => obj.Paint is not null).ToArray());
+        Assert.Contains($"；{paint.Count(has => has)}个颜色贴图/", rig.Find<SceneViewport>().Toast.CurrentText!, StringComparison.Ordinal);
+        byte[] again = File.ReadAllBytes(Export(rig, "exp-fmt-glb", scope));
+        if (!painted)
+            Assert.Equal(first, again);
+        Assert.Empty(rig.Test.Errors);
+    }
+
+    private static IEnumerable<SceneObject> Exported(StudioRig rig, string scope) =>
+        scope == "exp-scope-all" ? rig.Doc.Objects : [rig.Doc.Current!];
+
     private static string[] Names(SceneDocument doc) => [.. doc.Objects.Select(obj => obj.Name)];
 
     // Exported with the dialog's own name, then imported through the import dialog into an empty project.
     private static void Glb(StudioRig rig, string[] names, string empty)
     {
         string file = Export(rig, "exp-fmt-glb");
-        Assert.StartsWith("model_", Path.GetFileName(file), StringComparison.Ordinal);
         Assert.True(rig.Find<ProjectIOController>().OpenFromPathForTest(empty));
+        Import(rig, file);
+    }
+
+    // Through the import dialog, as a user picks the file.
+    private static void Import(StudioRig rig, string file)
+    {
+        Assert.StartsWith("model_", Path.GetFileName(file), StringComparison.Ordinal);
         rig.Test.FileDialogs.Answers.Enqueue(file);
         rig.Find<ObjectPanelController>().PieImport();
         rig.Settle();
@@ -94,11 +142,11 @@ public class NameRoundTripTests
     }
 
     /// <returns>Where the dialog wrote the whole scene.</returns>
-    private static string Export(StudioRig rig, string format)
+    private static string Export(StudioRig rig, string format, string scope = "exp-scope-all")
     {
         rig.Click("btn-export");
         rig.Click(format);
-        rig.Click("exp-scope-all");
+        rig.Click(scope);
         rig.Click("export-ok");
         rig.Test.StepUntil(() => rig["export-cancel"].Enabled);
         string result = rig.Root.Get<Platform.UI.Label>("export-result").Text;

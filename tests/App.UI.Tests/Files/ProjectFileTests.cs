@@ -94,12 +94,14 @@ public class ProjectFileTests
         File.WriteAllText(damaged, "not a project");
 
         Assert.False(project.OpenFromPathForTest(damaged));
-        Assert.Equal("工程文件损坏或格式不识别", ToastOf(rig));
+        Assert.Equal(
+            "无法打开：这不是 .a3d 工程文件（不是 zip 格式），可能是别的文件或没有下载、复制完整，已保持原场景；请选择本程序保存的 .a3d 工程（A3D-ARCH-NOT-ZIP）",
+            ToastOf(rig));
         Assert.False(project.OpenFromPathForTest(rig.Host.Folders.Temp));
         Assert.Equal("读取失败，请重试", ToastOf(rig));
         A3dArchiveWriter.WriteToFile(damaged, new ArchiveScene { Objects = { new() { Guid = "no guid" } } }, [box.Poly!]);
         Assert.False(project.OpenFromPathForTest(damaged));
-        Assert.Equal("工程文件损坏或格式不识别", ToastOf(rig));
+        Assert.Equal("工程文件损坏：对象ID无效或重复，已保持原场景；请改开自动保存的版本或其它备份", ToastOf(rig));
         Assert.False(project.SaveToPathForTest(Path.Combine(damaged, "below.a3d")));
         Assert.Equal("保存失败：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", ToastOf(rig));
 
