@@ -75,7 +75,7 @@ public class ImageRoadTests
             using var host = new TestHost();
             using Texture texture = AiTextureWorkflow.Decode(bytes);
             return texture.ReadImage().Pixels[0];
-        }, PngOnly: true, (side, _) => side > A3dTextureFormat.MaxDimension ? ArchiveTooLarge : side > 2048 ? "预览贴图超过2048像素上限" : null),
+        }, PngOnly: true, (side, _) => side > 2048 ? "预览贴图超过2048像素上限" : null),
     };
 
     /// <summary>Each case, its bytes, and the pixel it shows or the words that refuse it, before any road's own limits.</summary>

@@ -46,7 +46,10 @@ public static partial class AiTextureWorkflow
 
     private static void RequireSmallEnough(byte[] png, string refusal)
     {
-        if (A3dTextureFormat.CreatePng(png) is { Width: > MaxTextureSide } or { Height: > MaxTextureSide })
+        // Read from the header alone: a record's own refusal of a side over the project's cap is no text for the user.
+        if (!A3dTextureFormat.TryReadPngSize(png, out int width, out int height))
+            throw new NotSupportedException("贴图不是可识别的 PNG");
+        if (width > MaxTextureSide || height > MaxTextureSide)
             throw new NotSupportedException(refusal);
     }
 
