@@ -73,6 +73,26 @@ public static partial class PickingSystem
             ? PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack)
             : PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null);
 
+    /// <summary>
+    /// The nearest face hit that the filter takes, searched as a face pick is: a large mesh through the tree it keeps for
+    /// face picks, so that the time of a pick hardly grows with the mesh.
+    /// </summary>
+    public static PickResult PickSurface(
+        EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, bool ignoreBackface, FaceHitFilter? acceptHit)
+    {
+        if (poly is not { FaceCount: > 0 })
+            return default;
+
+        var entry = EntryOf(poly);
+        if (!RayAabb(rayOrigin, rayDir, entry.Box.Min, entry.Box.Max))
+            return default;
+        if (poly.VertexCount < JobMinVertexCount || !entry.PickedBefore(SubObjectLevel.Face))
+            return PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, acceptHit);
+        return PickTrees.NearestFace(
+            entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, PickTrees.SlackFor(rayOrigin, entry.Box),
+            acceptHit: acceptHit);
+    }
+
     /// <summary>The nearest face hit that the filter takes. A mesh over the triangle budget gives a limited miss.</summary>
     public static PickResult PickFilteredFace(
         EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, bool ignoreBackface, FaceHitFilter? acceptHit,
