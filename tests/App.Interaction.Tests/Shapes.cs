@@ -37,7 +37,8 @@ internal static class Shapes
         }
         var positions = quads.Positions.ToArray();
         var poly = new EditablePoly();
-        SourceMeshImport.Import(poly, positions, triangles, [], Array.ConvertAll(positions, p => (p.AsVector2() + Vector2.One) / 2));
+        var uvs = Array.ConvertAll(positions, p => (p.AsVector2() + Vector2.One) / 2);
+        SourceMeshImport.Import(poly, positions, triangles, [], uvs);
         return poly;
     }
 

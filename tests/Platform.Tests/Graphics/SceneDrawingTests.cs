@@ -36,8 +36,11 @@ public class SceneDrawingTests
         Assert.All(sphere.Indices.Chunk(3), t => Assert.True(TwiceTheArea(t) > 1e-4f));
         Assert.Equal((segments + 1) * (rings + 1), sphere.VertexCount);
 
-        float TwiceTheArea(int[] t) =>
-            Vector3.Cross(sphere.Positions[t[1]] - sphere.Positions[t[0]], sphere.Positions[t[2]] - sphere.Positions[t[0]]).Length();
+        float TwiceTheArea(int[] t)
+        {
+            var corners = Array.ConvertAll(t, i => sphere.Positions[i]);
+            return Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]).Length();
+        }
     }
 
     [Fact]
