@@ -83,6 +83,38 @@ internal static class Meshes
         return poly;
     }
 
+    /// <summary>
+    /// A unit sphere of 2·segments·(rings − 1) triangles with its normals, as the import makes of a file that holds it in
+    /// rows from the top.
+    /// </summary>
+    public static EditablePoly ImportedSphere(int segments, int rings)
+    {
+        int stride = segments + 1;
+        var positions = new Vector3[stride * (rings + 1)];
+        for (int r = 0; r <= rings; r++)
+        {
+            for (int s = 0; s <= segments; s++)
+            {
+                var (sinPolar, cosPolar) = MathF.SinCos(MathF.PI * r / rings);
+                var (sinAround, cosAround) = MathF.SinCos(MathF.Tau * s / segments);
+                positions[r * stride + s] = new Vector3(sinPolar * cosAround, cosPolar, -sinPolar * sinAround);
+            }
+        }
+        var triangles = new List<Int3>(2 * segments * (rings - 1));
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * stride + s, b = a + 1, c = a + stride, d = c + 1;
+                if (r > 0) triangles.Add(new Int3(c, b, a));
+                if (r < rings - 1) triangles.Add(new Int3(c, d, b));
+            }
+        }
+        var poly = new EditablePoly();
+        SourceMeshImport.Import(poly, positions, [.. triangles], positions, []);
+        return poly;
+    }
+
     public static EditablePoly Dome(int cells)
     {
         var poly = new EditablePoly();

@@ -12,7 +12,8 @@ namespace Velk.Benchmarks;
 
 /// <summary>
 /// The viewport on an imported sheet of 1,000,000 triangles facing the camera, with 1,000 elements selected. A drag frame
-/// is the CPU's share (nothing drawn); an orbit frame also draws the view, on whatever GL the machine has.
+/// is the CPU's share (nothing drawn); the frame with everything selected also draws the view, on whatever GL the machine
+/// has. <see cref="OrbitBenchmarks"/> times the frame as the window draws it.
 /// </summary>
 public class MillionTriangleBenchmarks : HostedBenchmarks
 {
@@ -60,23 +61,6 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
     [Benchmark(Description = "Drag frame, 1M triangles, 1,000 selected (16 ms)")]
     public void DragFrame() => Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
 
-    [GlobalSetup(Target = nameof(OrbitFrame))]
-    public void PressOnEmptyCanvas()
-    {
-        Setup();
-        _grab = new Vector2(60, 400);
-        Test.Mouse(InputEventKind.PointerDown, _grab);
-        Check.That(_viewport.SinglePointerOwnerForTest != GestureOwner.TransformDrag, "The press hit the gizmo.");
-    }
-
-    // Read back, so that the GL work is done and not only queued: an upper bound of the frame.
-    [Benchmark(Description = "Orbit frame, 1M triangles, drawn and read back (16 ms)")]
-    public PixelImage OrbitFrame()
-    {
-        Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
-        return Test.Screenshot();
-    }
-
     [GlobalSetup(Target = nameof(OrbitFrameEverythingSelected))]
     public void SelectEverythingAndPressOnEmptyCanvas()
     {
@@ -87,5 +71,9 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
 
     // The highlight of a whole dense mesh, which must not turn orbiting into a slide show.
     [Benchmark(Description = "Orbit frame, 1M triangles, everything selected, drawn and read back (16 ms)")]
-    public PixelImage OrbitFrameEverythingSelected() => OrbitFrame();
+    public PixelImage OrbitFrameEverythingSelected()
+    {
+        Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
+        return Test.Screenshot();
+    }
 }

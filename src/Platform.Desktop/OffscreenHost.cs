@@ -29,6 +29,19 @@ public class OffscreenHost : IDisposable
 
     public Host Host { get; }
 
+    /// <summary>
+    /// Draws and presents the frame into the hidden window's own surface as the window loop does, and returns once the GL has
+    /// finished it, so that a measure of it is the frame's whole cost.
+    /// </summary>
+    /// <returns>Whether there was a new picture to present.</returns>
+    public bool PresentFrame()
+    {
+        bool presented = Host.Graphics.DrawWindow();
+        if (presented) _window.Present();
+        Host.Graphics.Finish();
+        return presented;
+    }
+
     /// <summary>As the window's close button: the program hears of it in the next frame and may ask first.</summary>
     public void CloseWindow() => Host.RequestClose();
 

@@ -1,4 +1,5 @@
 using CsCheck;
+using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using static Velk.App.Interaction.Tests.Shapes;
@@ -8,6 +9,9 @@ namespace Velk.App.Interaction.Tests;
 
 public class PickingTests
 {
+    // 204,800 triangles.
+    private const int LargeCells = 320;
+
     [Theory]
     [InlineData(2)]
     [InlineData(50)]
@@ -174,6 +178,53 @@ public class PickingTests
             picker.PickSceneObjectSurface(rig.Screen(0.5f, 0));
         }
         Assert.Equal(["透明拾取超过贴图/三角预算或图无法解码，已按几何拾取", "部分透明图超过点选预算或无法解码，已按几何表面处理"], rig.Toasts);
+    }
+
+    // Each large sheet alone holds more triangles than a scene was once allowed; every tap comes twice, so that both the walk
+    // of a mesh's first pick and the tree of the later ones answer.
+    [Theory]
+    [InlineData("a large object alone")]
+    [InlineData("among others")]
+    [InlineData("behind hidden neighbours")]
+    [InlineData("through the holes of a large painted object")]
+    public void EveryTapOnWhatIsShownAnswers(string scene)
+    {
+        using var rig = new Rig();
+        var small = rig.Add(Sheet(1), new Vector3(-0.5f, 0, -1), scale: new Vector3(0.3f));
+        var large = rig.Add(ImportedSheet(LargeCells), new Vector3(0, 0, scene == "behind hidden neighbours" ? 1 : 0));
+        Vector2 left = rig.Screen(-0.5f, 0.1f), right = rig.Screen(0.5f, 0.1f);
+        (Vector2 Tap, SceneObject Picked)[] taps = scene switch
+        {
+            "a large object alone" => Hidden([small], (right, large)),
+            "among others" => [(right, large), (left, small), (right, large), (left, small)],
+            "behind hidden neighbours" =>
+                Hidden([small, rig.Add(ImportedSheet(LargeCells), new Vector3(0, 0, -2))], (left, large), (right, large)),
+            _ => Painted(large, (left, small), (right, large)),
+        };
+        var picker = new SceneSurfacePicker(rig, rig.Selection);
+        rig.Document.SetCurrent(small);
+
+        foreach (var (tap, picked) in taps.Concat(taps))
+        {
+            picker.PickSceneObjectSurface(tap);
+            Assert.Same(picked, rig.Document.Current);
+        }
+        Assert.Empty(rig.Toasts);
+
+        static (Vector2, SceneObject)[] Hidden(SceneObject[] hidden, params (Vector2, SceneObject)[] taps)
+        {
+            foreach (var obj in hidden)
+                obj.IsVisible = false;
+            return taps;
+        }
+
+        // The small sheet moves behind the large one, whose left half is transparent.
+        (Vector2, SceneObject)[] Painted(SceneObject front, params (Vector2, SceneObject)[] taps)
+        {
+            small.SetTransform(new Vector3(-0.5f, 0, 1), Vector3.Zero, new Vector3(0.3f));
+            Rig.PaintAlpha(front, ArchiveSurface.AlphaBlend, 0, 0, 255, 255);
+            return taps;
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.Topology;
 
 namespace Velk.App.Interaction.Tests;
 
@@ -22,6 +23,23 @@ internal static class Shapes
         return poly;
 
         Vector2 Uv(int vertex) => new Vector2(vertex % side, vertex / side) / cells;
+    }
+
+    /// <summary>As <see cref="Sheet"/>, with each quad as two triangles, imported as a file's triangles are.</summary>
+    public static EditablePoly ImportedSheet(int cells)
+    {
+        var quads = Sheet(cells);
+        var triangles = new Int3[2 * quads.FaceCount];
+        for (var face = 0; face < quads.FaceCount; face++)
+        {
+            var loop = quads.GetLoop(face);
+            (triangles[2 * face], triangles[2 * face + 1]) = (new(loop[0], loop[1], loop[2]), new(loop[0], loop[2], loop[3]));
+        }
+        var positions = quads.Positions.ToArray();
+        var poly = new EditablePoly();
+        var uvs = Array.ConvertAll(positions, p => (p.AsVector2() + Vector2.One) / 2);
+        SourceMeshImport.Import(poly, positions, triangles, [], uvs);
+        return poly;
     }
 
     /// <summary>

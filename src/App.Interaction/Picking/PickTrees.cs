@@ -57,14 +57,15 @@ internal static class PickTrees
     }
 
     /// <param name="reach">Only a hit nearer than this counts, and boxes beyond it are never opened.</param>
+    /// <param name="acceptHit">When given, only a hit that it takes counts.</param>
     public static PickResult NearestFace(
         PickNativeCache.Triangles triangles, ReadOnlySpan<Vector3> positions, Vector3 origin, Vector3 dir, bool ignoreBackface,
-        float slack, float reach = float.MaxValue)
+        float slack, float reach = float.MaxValue, FaceHitFilter? acceptHit = null)
     {
         var search = new NearestTriangle
         {
             Positions = positions, Triangles = triangles, Origin = origin, Dir = dir, IgnoreBackface = ignoreBackface,
-            Slack = slack, Best = -1, Nearest = reach,
+            Slack = slack, Best = -1, Nearest = reach, AcceptHit = acceptHit,
         };
         triangles.Tree.Search(ref search);
         if (search.Best < 0)
@@ -129,6 +130,7 @@ internal static class PickTrees
         public float Slack, Nearest;
         public int Best;
         public Vector3 Weights;
+        public FaceHitFilter? AcceptHit;
 
         public readonly double Enter(Vector3 min, Vector3 max) =>
             PickingSystem.RayAabbEnter(Origin, Dir, min - new Vector3(Slack), max + new Vector3(Slack), (double)Nearest + Slack);
@@ -140,7 +142,8 @@ internal static class PickTrees
                     Origin, Dir, Positions[corners.X], Positions[corners.Y], Positions[corners.Z],
                     out var t, out var backface, out var weights)
                 && (t < Nearest || (t == Nearest && triangle < Best))
-                && !(IgnoreBackface && backface))
+                && !(IgnoreBackface && backface)
+                && (AcceptHit?.Invoke(Triangles.Face[triangle], Triangles.Corners[triangle], weights) ?? true))
                 (Best, Nearest, Weights) = (triangle, t, weights);
         }
     }

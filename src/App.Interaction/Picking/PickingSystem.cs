@@ -68,10 +68,29 @@ public static partial class PickingSystem
 
     private static PickResult NearestFace(
         EditablePoly poly, PickNativeCache.Entry entry, bool trees, Vector3 rayOrigin, Vector3 rayDir, bool ignoreBackface,
-        float slack) =>
+        float slack, FaceHitFilter? acceptHit = null) =>
         trees
-            ? PickTrees.NearestFace(entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack)
-            : PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, null);
+            ? PickTrees.NearestFace(
+                entry.FaceTriangles, poly.Positions, rayOrigin, rayDir, ignoreBackface, slack, acceptHit: acceptHit)
+            : PickJobs.NearestFace(poly, rayOrigin, rayDir, ignoreBackface, acceptHit);
+
+    /// <summary>
+    /// The nearest face hit that the filter takes, searched as a face pick is: a large mesh through the tree it keeps for
+    /// face picks, so that the time of a pick hardly grows with the mesh.
+    /// </summary>
+    public static PickResult PickSurface(
+        EditablePoly? poly, Vector3 rayOrigin, Vector3 rayDir, bool ignoreBackface, FaceHitFilter? acceptHit)
+    {
+        if (poly is not { FaceCount: > 0 })
+            return default;
+
+        var entry = EntryOf(poly);
+        if (!RayAabb(rayOrigin, rayDir, entry.Box.Min, entry.Box.Max))
+            return default;
+        bool trees = poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(SubObjectLevel.Face);
+        var slack = trees ? PickTrees.SlackFor(rayOrigin, entry.Box) : 0;
+        return NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack, acceptHit);
+    }
 
     /// <summary>The nearest face hit that the filter takes. A mesh over the triangle budget gives a limited miss.</summary>
     public static PickResult PickFilteredFace(

@@ -8,7 +8,6 @@ namespace Velk.App.Interaction;
 public sealed class SceneSurfacePicker(IViewportContext viewport, SelectionSet selection)
 {
     public const int SceneSurfaceObjectBudget = 256;
-    public const int SceneSurfaceTriangleBudget = 200_000;
 
     private readonly Dictionary<SceneObject, int> _surfaceVersions = [];
     private readonly Dictionary<SceneObject, SurfaceAlphaSnapshot> _surfaceAlpha = [];
@@ -38,8 +37,8 @@ public sealed class SceneSurfacePicker(IViewportContext viewport, SelectionSet s
         EnsureSceneSurfaceCache(document);
 
         var candidates = document.Objects.Where(obj => obj is { IsVisible: true, Poly: not null }).ToList();
-        if (BudgetRefusal(candidates) is { } refusal)
-            WarnSceneSurface(refusal);
+        if (candidates.Count > SceneSurfaceObjectBudget)
+            WarnSceneSurface("场景超过对象点选预算，请隐藏无关对象；本次保留当前对象");
         else if (Nearest(candidates, camera.ScreenPointToRay(screen)) is { } nearest)
             document.SetCurrent(nearest);
     }
@@ -69,18 +68,6 @@ public sealed class SceneSurfacePicker(IViewportContext viewport, SelectionSet s
             _surfaceVersions[obj] = obj.PaintVersion;
     }
 
-    private static string? BudgetRefusal(List<SceneObject> candidates)
-    {
-        long triangles = 0;
-        foreach (var obj in candidates.Take(SceneSurfaceObjectBudget))
-        {
-            triangles += MeshTriangulation.Get(obj.Poly!).TriangleCount;
-            if (triangles > SceneSurfaceTriangleBudget)
-                return "场景超过对象点选三角预算，请隐藏或简化无关对象；本次保留当前对象";
-        }
-        return candidates.Count > SceneSurfaceObjectBudget ? "场景超过对象点选预算，请隐藏无关对象；本次保留当前对象" : null;
-    }
-
     private SceneObject? Nearest(List<SceneObject> candidates, Ray ray)
     {
         SceneObject? best = null;
@@ -88,9 +75,8 @@ public sealed class SceneSurfacePicker(IViewportContext viewport, SelectionSet s
         foreach (var obj in candidates)
         {
             var (origin, direction) = obj.RayToLocal(ray);
-            var hit = PickingSystem.PickFilteredFace(
-                obj.Poly, origin, direction, selection.IgnoreBackface, AlphaOf(obj).FilterFor(obj.Poly!),
-                SceneSurfaceTriangleBudget, out _);
+            var hit = PickingSystem.PickSurface(
+                obj.Poly, origin, direction, selection.IgnoreBackface, AlphaOf(obj).FilterFor(obj.Poly!));
             var distance = Vector3.Dot(obj.LocalToWorld(hit.HitPoint) - ray.Origin, ray.Direction);
             if (hit.IsValid && distance >= 0 && distance < nearest)
                 (best, nearest) = (obj, distance);

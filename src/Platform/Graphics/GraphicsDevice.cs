@@ -50,6 +50,9 @@ public sealed partial class GraphicsDevice
     /// <summary>Ends the device; the context takes its objects with it.</summary>
     internal void Close() => _gl = null;
 
+    /// <summary>Waits until the GL has done everything asked of it so far.</summary>
+    public void Finish() => Gl.Finish();
+
     internal long NextVersion() => ++_version;
 
     internal uint Track(uint handle)

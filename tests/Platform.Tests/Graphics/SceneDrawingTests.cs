@@ -24,6 +24,25 @@ public class SceneDrawingTests
         Assert.Equal(visible ? Red : Black, Seen(camera, Vector3.Zero));
     }
 
+    // The overlays draw it once for each marker, so a triangle that covers nothing costs once for each of them.
+    [Theory]
+    [InlineData(16, 8)]
+    [InlineData(4, 2)]
+    public void EveryTriangleOfTheSphereCoversSomething(int segments, int rings)
+    {
+        var sphere = UnitMeshes.Sphere(segments, rings);
+
+        Assert.Equal(2 * segments * (rings - 1), sphere.TriangleCount);
+        Assert.All(sphere.Indices.Chunk(3), t => Assert.True(TwiceTheArea(t) > 1e-4f));
+        Assert.Equal((segments + 1) * (rings + 1), sphere.VertexCount);
+
+        float TwiceTheArea(int[] t)
+        {
+            var corners = Array.ConvertAll(t, i => sphere.Positions[i]);
+            return Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]).Length();
+        }
+    }
+
     [Fact]
     public void XIsRightYIsUpAndATextureIsUpright()
     {

@@ -3,13 +3,33 @@ namespace Velk.Platform.Graphics;
 /// <summary>Simple shapes one unit across, centred on the origin. Each call makes a mesh that the caller owns.</summary>
 public static class UnitMeshes
 {
-    /// <summary>A sphere with its poles on the z axis, so that it stays round when stretched along z.</summary>
-    public static RenderMesh Sphere(int segments = 20, int rings = 12) => Grid("Sphere", segments, rings, (u, v) =>
+    /// <summary>
+    /// A sphere with its poles on the z axis, so that it stays round when stretched along z, of 2 · segments · (rings − 1)
+    /// triangles.
+    /// </summary>
+    public static RenderMesh Sphere(int segments = 20, int rings = 12)
     {
-        var (sin, cos) = float.SinCosPi(v);
-        var normal = new Vector3(float.CosPi(2f * u) * sin, float.SinPi(2f * u) * sin, -cos);
-        return (normal * 0.5f, normal);
-    });
+        var sphere = Grid("Sphere", segments, rings, (u, v) =>
+        {
+            var (sin, cos) = float.SinCosPi(v);
+            var normal = new Vector3(float.CosPi(2f * u) * sin, float.SinPi(2f * u) * sin, -cos);
+            return (normal * 0.5f, normal);
+        });
+
+        // The rows at the poles meet in a point, so half of their triangles cover nothing; each would still cost its setup,
+        // once for every marker drawn.
+        var indices = sphere.Indices;
+        sphere.Indices =
+            [.. Enumerable.Range(0, indices.Length / 3).Where(CoversSomething).SelectMany(t => indices[(3 * t)..(3 * t + 3)])];
+        return sphere;
+
+        bool CoversSomething(int t)
+        {
+            Vector3 a = sphere.Positions[indices[3 * t]], b = sphere.Positions[indices[3 * t + 1]];
+            var c = sphere.Positions[indices[3 * t + 2]];
+            return a != b && b != c && c != a;
+        }
+    }
 
     public static RenderMesh Cube()
     {
