@@ -64,14 +64,13 @@ public sealed partial class ProjectIOController
         Host.Ui.Root.NextFrame(SaveThenLeave);
     }
 
-    private void SaveThenLeave()
+    private void SaveThenLeave() => SaveWhenMade(SavePath(), _ =>
     {
-        OnSaveClicked();
         if (HasUnsavedChanges)
             _leaveConfirm?.Hidden = false;
         else
             Host.Close();
-    }
+    });
 
     private void DiscardAndLeave()
     {

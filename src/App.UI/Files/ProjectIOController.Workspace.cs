@@ -75,11 +75,17 @@ public sealed partial class ProjectIOController
         if (_pendingWorkspace is not { } target || _switchingWorkspace)
             return;
         StudioWorkspace previous = CurrentWorkspace;
+        RunSwitchStep(previous, () => SaveAndSwitch(target, previous));
+    }
+
+    // A save that waits for PNGs still being made ends the switch after this step, in a step of its own.
+    private void RunSwitchStep(StudioWorkspace previous, Action step)
+    {
         _switchingWorkspace = true;
         _workspaceApply.Enabled = false;
         try
         {
-            SaveAndSwitch(target, previous);
+            step();
         }
         catch (Exception e)
         {
@@ -121,7 +127,13 @@ public sealed partial class ProjectIOController
             return;
         }
 
-        if (!SaveToPath(_lastSavePath ?? NewTimestampedPath()))
+        SaveWhenMade(
+            _lastSavePath ?? NewTimestampedPath(), saved => RunSwitchStep(previous, () => SwitchAfterSave(saved, target, previous)));
+    }
+
+    private void SwitchAfterSave(bool saved, StudioWorkspace target, StudioWorkspace previous)
+    {
+        if (!saved)
         {
             _workspaceStatus.Text = $"{LastSaveFailure}；已保留当前模式与修改。";
             return;

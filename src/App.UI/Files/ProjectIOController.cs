@@ -1,4 +1,5 @@
 using Velk.App.Generation;
+using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Platform;
@@ -17,6 +18,7 @@ public sealed partial class ProjectIOController : Component
     private SceneViewport? _viewport;
     private SceneRoot? _sceneRoot;
     private A3dService.Baseline? _baseline;
+    private bool _autosaveWaits;
     private string? _lastSavePath;
     private bool _recovered;
     private float _autosaveTimer;
@@ -94,9 +96,16 @@ public sealed partial class ProjectIOController : Component
         Path.Combine(
             ProjectsDir, $"{UntitledName}-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{Extension}");
 
-    // Users rely on the autosave without seeing it, so they have to hear when it fails.
+    // Users rely on the autosave without seeing it, so they have to hear when it fails. One that falls due while an import
+    // still makes its PNGs is written once they are made, so that no frame waits for them and no slot holds less.
     private void Autosave()
     {
+        if (Doc is { } doc && doc.PngsBeingMade().Count > 0)
+        {
+            AutosaveWhenMade(doc);
+            return;
+        }
+
         try
         {
             // Not due is silent; a due autosave that writes nothing has failed.
@@ -112,18 +121,70 @@ public sealed partial class ProjectIOController : Component
         _viewport?.Toast.ShowError("自动存档失败，请手动保存工程");
     }
 
+    private async void AutosaveWhenMade(SceneDocument doc)
+    {
+        if (_autosaveWaits)
+            return;
+        _autosaveWaits = true;
+        try
+        {
+            await doc.PngsMade();
+        }
+        catch (Exception e)
+        {
+            // The autosave then reads the PNG again and says that it fails.
+            Log.Warning($"[Autosave] 贴图 PNG 未能生成：{e.UserMessage()}");
+        }
+        finally
+        {
+            _autosaveWaits = false;
+        }
+        if (Doc == doc)
+            Autosave();
+    }
+
     private void SetSavePath(string? path)
     {
         _lastSavePath = path;
         ProjectName = Path.GetFileName(path) ?? UntitledName + Extension;
     }
 
-    private void OnSaveClicked()
+    private void OnSaveClicked() => SaveWhenMade(SavePath(), after: null);
+
+    // The plain name may hold an earlier run's project.
+    private string SavePath()
     {
-        // The plain name may hold an earlier run's project.
         string untitled = Path.Combine(ProjectsDir, UntitledName + Extension);
-        SaveToPath(_lastSavePath ?? (File.Exists(untitled) ? NewTimestampedPath() : untitled));
+        return _lastSavePath ?? (File.Exists(untitled) ? NewTimestampedPath() : untitled);
     }
+
+    /// <summary>
+    /// Saves once the PNGs that an import is still making are made, saying how far they have come on the toast, then gives
+    /// <paramref name="after"/> whether the file was written; at once when none is being made.
+    /// </summary>
+    private async void SaveWhenMade(string path, Action<bool>? after)
+    {
+        if (Doc is { } doc && doc.PngsBeingMade().Count > 0)
+        {
+            var progress = new ImportProgress(SavingText);
+            _viewport?.Toast.ShowStatus(progress.Text);
+            try
+            {
+                await PngWait.Made(doc.Objects, progress, text => _viewport?.Toast.UpdateStatus(text));
+            }
+            catch (Exception e)
+            {
+                // The PNG is read again by the save, which then says why it fails.
+                Log.Warning($"[ProjectIO] 贴图 PNG 未能生成：{e.UserMessage()}");
+            }
+            _viewport?.Toast.HideStatus();
+        }
+
+        bool saved = SaveToPath(path);
+        after?.Invoke(saved);
+    }
+
+    private const string SavingText = "正在保存";
 
     private bool SaveToPath(string path)
     {

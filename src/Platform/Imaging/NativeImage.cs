@@ -87,6 +87,15 @@ public sealed unsafe class NativeImage : IDisposable
         return StripPngWriter.Encode(Width, Height, (y, row) => CopyRow(y, row, rewrite));
     }
 
+    /// <summary>
+    /// As <see cref="EncodePng"/>, made on the threads of <see cref="AsideWork"/>; the image must live until the task ends.
+    /// </summary>
+    public Task<(byte[] Png, byte[]? Sha256)> EncodePngAside(RowRewrite? rewrite)
+    {
+        ObjectDisposedException.ThrowIf(_pixels is null, this);
+        return StripPngWriter.EncodeAside(Width, Height, (y, row) => CopyRow(y, row, rewrite));
+    }
+
     /// <summary>Row <paramref name="y"/> into <paramref name="row"/>, then rewritten there.</summary>
     internal void CopyRow(int y, Span<Color32> row, RowRewrite? rewrite)
     {

@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Security.Cryptography;
 using Velk.Core.Mesh.IO;
 
 namespace Velk.Platform.Imaging;
@@ -64,6 +65,38 @@ public static class StripPngWriter
             strips[index] = Deflate(width, first, Math.Min(first + rowsPerStrip, height), fill, last: index == strips.Length - 1);
         });
         return Assemble(width, height, strips);
+    }
+
+    /// <summary>
+    /// As <see cref="Encode"/>, the same bytes, made strip by strip on the threads of <see cref="AsideWork"/>, with the file's
+    /// SHA-256. The source must give its rows until the task ends.
+    /// </summary>
+    public static Task<(byte[] Png, byte[]? Sha256)> EncodeAside(int width, int height, RowSource fill)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        int rowsPerStrip = RowsPerStrip(width), count = (height + rowsPerStrip - 1) / rowsPerStrip;
+        Task<Strip>[] strips = [.. Enumerable.Range(0, count).Select(index => AsideWork.Run(() =>
+        {
+            int first = index * rowsPerStrip;
+            return Deflate(width, first, Math.Min(first + rowsPerStrip, height), fill, last: index == count - 1);
+        }))];
+        return Task.WhenAll(strips).ContinueWith(
+            done => AsideWork.Run(() =>
+            {
+                byte[] png = Assemble(width, height, done.Result);
+                return (png, (byte[]?)SHA256.HashData(png));
+            }),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>The most that <see cref="Encode"/> can make of an image of this size, whatever its pixels.</summary>
+    public static long LengthBound(int width, int height)
+    {
+        int rowsPerStrip = RowsPerStrip(width);
+        long full = height / rowsPerStrip, rest = height % rowsPerStrip;
+        long bound = FrameBytes + full * BoundOf((long)rowsPerStrip * RowBytes(width));
+        return rest == 0 ? bound : bound + BoundOf(rest * RowBytes(width));
     }
 
     /// <summary>How many rows of this width each strip but the last holds.</summary>
