@@ -11,6 +11,8 @@ packages=(
     libx11-6 libx11-xcb1 libxcursor1 libxext6 libxfixes3 libxi6 libxrandr2 libxss1 libxtst6
     xvfb xdotool openbox
 )
+# The system's JPEG decoder with its vector code, which imports decode with where it is installed.
+packages+=(libturbojpeg0)
 # What lets a test see that a save flushes its folder.
 packages+=(strace)
 # A real secret store for the API key, and what runs the glTF validator.

@@ -46,7 +46,7 @@ public sealed class ScenePaint
     public long ArchivedBytes => HasContent ? SumOverChannels(texture => texture?.StoredLengthBound ?? 0) : 0;
 
     /// <summary>Completes once every PNG of the paint is made.</summary>
-    public Task Making => Task.WhenAll(Channels().Select(texture => texture.Making));
+    public Task PngsMade() => Task.WhenAll(Channels().Select(texture => texture.Making));
 
     /// <summary>Whether every PNG of the paint is there to read without waiting.</summary>
     public bool IsMade => Channels().All(texture => texture.IsMade);

@@ -86,7 +86,7 @@ public sealed partial class ImportedModel
             .Sum(texture => texture?.StoredLengthBound ?? 0);
 
     /// <summary>Completes once every PNG of the parts is made.</summary>
-    public Task Making => Task.WhenAll(Parts.Select(part => part.Paint?.Making ?? Task.CompletedTask));
+    public Task PngsMade() => Task.WhenAll(Parts.Select(part => part.Paint?.PngsMade() ?? Task.CompletedTask));
 
     public int CountParts(Func<ScenePaint, object?> channel) =>
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
@@ -171,7 +171,7 @@ public sealed partial class ImportedModel
     // On the import's worker, which may wait.
     private long MadeTextureBytes(SceneObject part)
     {
-        Task.WaitAll([.. Parts.Append(part).Select(made => made.Paint?.Making ?? Task.CompletedTask)]);
+        Task.WaitAll([.. Parts.Append(part).Select(made => made.Paint?.PngsMade() ?? Task.CompletedTask)]);
         return Parts.Append(part).Sum(made => ChannelBytes(made.Paint));
     }
 

@@ -32,8 +32,10 @@ public sealed unsafe class NativeImage : IDisposable
 
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
     /// <remarks>
-    /// A large JPEG of one scan is decoded in bands side by side, each by a codec of its own that skips the rows above its
-    /// band: skipping reads the coded data without transforming it, and the rows come out as a whole decode gives them.
+    /// A JPEG is decoded whole on one core by the system's decoder, whose vector code is faster than the bands below on
+    /// one core and on many. Without it, or where it declines the image, a large JPEG of one scan is decoded in bands side
+    /// by side, each by a codec of its own that skips the rows above its band: skipping reads the coded data without
+    /// transforming it, and the rows come out as a whole decode gives them.
     /// </remarks>
     public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide) =>
         Decode(bytes, maxSide, streamed: null);
@@ -59,6 +61,8 @@ public sealed unsafe class NativeImage : IDisposable
                 return null;
             var image = new NativeImage(codec.Info.Width, codec.Info.Height);
             image._streamed = streamed?.Begin(image);
+            if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && image.DecodeVectored(data!))
+                return image;
             int bands = walked.Scans == 1 ? BandsOf(image.Height) : 1;
             if ((bands > 1 && image.DecodeBands(data!, bands)) || image.DecodeWhole(codec))
                 return image;
@@ -173,6 +177,15 @@ public sealed unsafe class NativeImage : IDisposable
             y = next;
         }
 
+        return true;
+    }
+
+    /// <summary>A JPEG whole on one core by the system's decoder, where it is installed and decodes it cleanly.</summary>
+    private bool DecodeVectored(SKData data)
+    {
+        if (!TurboJpeg.TryDecode(data.AsSpan(), _pixels, Width, Height))
+            return false;
+        _streamed?.Decoded(0, Height);
         return true;
     }
 

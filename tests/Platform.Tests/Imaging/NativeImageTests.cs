@@ -18,8 +18,8 @@ public class NativeImageTests
 
     private static byte[] CutShort(byte[] jpeg) => jpeg[..(jpeg.Length * 2 / 3)];
 
-    // The decode in bands must give every pixel that a whole decode gives, or fail where that fails; the PNG deflated as
-    // it decodes must be the one our writer makes of the whole image.
+    // The system's decoder where it is installed, else the decode in bands, must give every pixel that a whole decode
+    // gives, or fail where that fails; the PNG deflated as it decodes must be the one our writer makes of the whole image.
     [Theory]
     [MemberData(nameof(Jpegs))]
     public void AJpegDecodesToTheRowsOfAWholeDecode(string road, byte[] jpeg)
