@@ -17,6 +17,9 @@ public sealed class ImportTextureWork
 {
     // Images are decoded side by side while their pixels together are at most one image of the largest size.
     private const long SideBySidePixels = (long)A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+
+    // Decoded images wait for their PNGs while their pixels together are at most one more image of the largest size.
+    private const long HeldPixels = 2 * SideBySidePixels;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
@@ -88,42 +91,46 @@ public sealed class ImportTextureWork
     public static ArchiveTexture? Archive(PlannedPng? png) => png?.Archived;
 
     /// <summary>
-    /// Images side by side, in the order asked, as many at a time as one image of the largest size takes in memory (a
-    /// larger one alone), so that the cores have work and memory holds about one such image more than the PNGs kept. An
-    /// image's pixels count until the PNGs made of it aside are done, though nothing waits for those here. The first
-    /// failure in the order asked is the one told, and no image starts after a failure.
+    /// Images side by side, in the order asked, as many decoding at a time as one image of the largest size takes in memory
+    /// (a larger one alone), so that the cores have work. A decoded image is held until the PNGs made of it aside are done,
+    /// though nothing here waits for those unless the images held would take more than one such image again: memory then
+    /// holds about two such images more than the PNGs kept. The first failure in the order asked is the one told, and no
+    /// image starts after a failure.
     /// </summary>
     private static void MakeSideBySide(
         KeyValuePair<Source, SourceWork>[] images, CancellationToken ct, ImportProgress? progress, ShowImage? show)
     {
         var failures = new Exception?[images.Length];
-        var decoding = new List<Task>();
-        var holding = new List<(Task Released, long Pixels)>();
-        long pixels = 0;
+        var decoding = new List<(Task Task, long Pixels)>();
+        var holding = new List<(Task Task, long Pixels)>();
         for (int next = 0; next < images.Length && !failures.Any(failure => failure is not null); next++)
         {
             (Source source, SourceWork work) = images[next];
-            while (holding.Count > 0 && (pixels + work.Pixels > SideBySidePixels || holding.Count >= Environment.ProcessorCount))
-                pixels -= Released(holding);
+            WaitForRoom(decoding, work.Pixels, SideBySidePixels);
+            WaitForRoom(holding, work.Pixels, HeldPixels);
             int index = next;
             var released = new TaskCompletionSource();
-            decoding.Add(Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show, released))));
+            decoding.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show, released))), work.Pixels));
             holding.Add((released.Task, work.Pixels));
-            pixels += work.Pixels;
         }
 
-        Task.WaitAll([.. decoding]);
+        Task.WaitAll([.. decoding.Select(item => item.Task)]);
         if (failures.FirstOrDefault(failure => failure is not null) is { } first)
             ExceptionDispatchInfo.Throw(first);
     }
 
-    /// <summary>Waits for the pixels of one of the images held to be let go, and gives them back.</summary>
-    private static long Released(List<(Task Released, long Pixels)> holding)
+    /// <summary>
+    /// Waits until <paramref name="pixels"/> more fit beside the images of the list within <paramref name="most"/>, or
+    /// none is left, and no more than one image a core is in it; the images done leave it.
+    /// </summary>
+    private static void WaitForRoom(List<(Task Task, long Pixels)> images, long pixels, long most)
     {
-        int done = Task.WaitAny([.. holding.Select(item => item.Released)]);
-        long pixels = holding[done].Pixels;
-        holding.RemoveAt(done);
-        return pixels;
+        images.RemoveAll(image => image.Task.IsCompleted);
+        while (images.Count > 0 && (images.Sum(image => image.Pixels) + pixels > most || images.Count >= Environment.ProcessorCount))
+        {
+            Task.WaitAny([.. images.Select(image => image.Task)]);
+            images.RemoveAll(image => image.Task.IsCompleted);
+        }
     }
 
     private static Exception? Attempt(Action action)
