@@ -106,8 +106,8 @@ public sealed class ImportTextureWork
         for (int next = 0; next < images.Length && !failures.Any(failure => failure is not null); next++)
         {
             (Source source, SourceWork work) = images[next];
-            WaitForRoom(decoding, work.Pixels, SideBySidePixels);
-            WaitForRoom(holding, work.Pixels, HeldPixels);
+            WaitForRoom(decoding, work.Pixels, SideBySidePixels, Environment.ProcessorCount);
+            WaitForRoom(holding, work.Pixels, HeldPixels, int.MaxValue);
             int index = next;
             var released = new TaskCompletionSource();
             decoding.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show, released))), work.Pixels));
@@ -121,12 +121,12 @@ public sealed class ImportTextureWork
 
     /// <summary>
     /// Waits until <paramref name="pixels"/> more fit beside the images of the list within <paramref name="most"/>, or
-    /// none is left, and no more than one image a core is in it; the images done leave it.
+    /// none is left, and fewer than <paramref name="mostImages"/> are in it; the images done leave it.
     /// </summary>
-    private static void WaitForRoom(List<(Task Task, long Pixels)> images, long pixels, long most)
+    private static void WaitForRoom(List<(Task Task, long Pixels)> images, long pixels, long most, int mostImages)
     {
         images.RemoveAll(image => image.Task.IsCompleted);
-        while (images.Count > 0 && (images.Sum(image => image.Pixels) + pixels > most || images.Count >= Environment.ProcessorCount))
+        while (images.Count > 0 && (images.Sum(image => image.Pixels) + pixels > most || images.Count >= mostImages))
         {
             Task.WaitAny([.. images.Select(image => image.Task)]);
             images.RemoveAll(image => image.Task.IsCompleted);
