@@ -140,9 +140,12 @@ internal static class ImportCostRun
         var clock = Stopwatch.StartNew();
         string outcome;
         long kept = 0;
+        double ms = 0;
         try
         {
             ImportedModel model = ImportedModel.Build(glb, "cost", CancellationToken.None, project: new SceneDocument().ManifestSnapshot());
+            // The parts can land now; the PNGs made aside count in the peak, not in the time.
+            ms = clock.Elapsed.TotalMilliseconds;
             kept = model.Parts.Select(part => part.Paint).OfType<ScenePaint>()
                 .SelectMany(paint => new[] { paint.Texture, paint.PbrTexture, paint.NormalTexture, paint.OcclusionTexture })
                 .OfType<ArchiveTexture>().Distinct().Sum(texture => texture.Bytes?.LongLength ?? 0);
@@ -153,7 +156,8 @@ internal static class ImportCostRun
             outcome = $"refused: {e.Message}";
         }
 
-        double ms = clock.Elapsed.TotalMilliseconds;
+        if (ms == 0)
+            ms = clock.Elapsed.TotalMilliseconds;
         long peak = Kilobytes("VmHWM") - start;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {name} | {glb.Length / 1024.0:F0} KB | {outcome} | {ms:F0} ms | {peak / 1024.0:F0} MB | {kept / 1048576.0:F1} MB | {before} → {Interleaved.LoadAverage()} |"));
