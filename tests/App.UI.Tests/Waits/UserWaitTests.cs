@@ -23,6 +23,7 @@ public class UserWaitTests
     {
         { "textured import lands before its stored PNG", TexturedImportLandsBeforeItsPng },
         { "a save while the stored PNG is made waits for it and writes it whole", SaveWaitsForThePng },
+        { "an autosave due while the stored PNG is made holds no frame and writes it once made", AutosaveWaitsForThePng },
     };
 
     [Theory]
@@ -69,6 +70,27 @@ public class UserWaitTests
         return !saved.AsSpan().SequenceEqual(png.Bytes) ? "the saved PNG is not the part's"
             : !saved.AsSpan().SequenceEqual(pixels.EncodePng(null)) ? "the saved PNG is not what a blocking encode of its pixels gives"
             : null;
+    }
+
+    private static string? AutosaveWaitsForThePng()
+    {
+        using var rig = StudioRig.WithRobot();
+        ArchiveTexture png;
+        using (AsideWork.Hold(Held))
+        {
+            png = ImportHeld(rig);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            rig.Host.GoToBackground();
+            rig.Test.Step(3);
+            if (clock.Elapsed > Held / 2)
+                return "going to the background waited for the PNG before the frame went on";
+            if (Directory.Exists(ProjectIOController.AutosaveDir) && Directory.GetFiles(ProjectIOController.AutosaveDir).Length > 0)
+                return "the autosave was written before the PNG it keeps was made";
+        }
+
+        rig.Test.StepUntil(() => Directory.Exists(ProjectIOController.AutosaveDir) && Directory.GetFiles(ProjectIOController.AutosaveDir).Length > 0);
+        return !SavedPng(Directory.GetFiles(ProjectIOController.AutosaveDir).Single()).AsSpan().SequenceEqual(png.Bytes)
+            ? "the autosave's PNG is not the part's" : null;
     }
 
     /// <summary>Imports a tinted texture while the aside work is held, until the parts have landed.</summary>
