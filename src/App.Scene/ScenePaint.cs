@@ -26,9 +26,12 @@ public sealed class ScenePaint
     /// <summary>A fresh copy on every read.</summary>
     public ArchiveSurface? Surface => _surface?.Clone();
 
-    /// <summary>Whether there is a colour PNG, also while it is being made, which is never empty.</summary>
+    /// <summary>
+    /// Whether there is a colour PNG, also while it is being made, which is never empty; one that could not be made is told
+    /// by what reads it.
+    /// </summary>
     [MemberNotNullWhen(true, nameof(Texture))]
-    public bool HasContent => Texture is not null && (!Texture.IsMade || Bytes is { Length: > 0 });
+    public bool HasContent => Texture is not null && (!Texture.HasPng || Bytes is { Length: > 0 });
 
     [MemberNotNullWhen(true, nameof(BaseTexture), nameof(StrokeTexture))]
     public bool HasLayers => BaseTexture is not null && StrokeTexture is not null;

@@ -53,13 +53,17 @@ public sealed class ArchiveTexture
     [JsonIgnore]
     public string? Key => _key ?? _hash;
 
-    /// <summary>What the PNG takes, or at most will take while it is being made; never waits.</summary>
+    /// <summary>Whether the PNG is there, made or from the start; false while it is being made or when it could not be.</summary>
     [JsonIgnore]
-    public long StoredLengthBound => IsMade ? Bytes?.LongLength ?? 0 : _lengthBound;
+    public bool HasPng => _making is null || _making.IsCompletedSuccessfully;
 
-    /// <summary>What the PNG takes, or about what it will take while it is being made; never waits.</summary>
+    /// <summary>What the PNG takes, or at most will take while it is being made; never waits nor throws.</summary>
     [JsonIgnore]
-    public long StoredLengthGuess => IsMade ? Bytes?.LongLength ?? 0 : _lengthGuess;
+    public long StoredLengthBound => HasPng ? Bytes?.LongLength ?? 0 : _lengthBound;
+
+    /// <summary>What the PNG takes, or about what it will take while it is being made; never waits nor throws.</summary>
+    [JsonIgnore]
+    public long StoredLengthGuess => HasPng ? Bytes?.LongLength ?? 0 : _lengthGuess;
 
     public ArchiveTexture Clone() => (ArchiveTexture)MemberwiseClone();
 
