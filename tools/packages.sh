@@ -15,11 +15,13 @@ install_packages() {
 
 # What the studio itself needs on Debian: OpenGL, in software where there is no driver, with a display and without; what
 # SDL loads on X11; the open and save dialogs where no desktop portal answers, with a font for their Chinese titles and
-# file names; the system's secret store for the API key.
+# file names; the system's JPEG decoder with its vector code, which imports decode with where it is installed; the
+# system's secret store for the API key.
 # shellcheck disable=SC2034 # used by the scripts that source this file
 studio_packages=(
     libegl1 libegl-mesa0 libgl1 libglx-mesa0 libgl1-mesa-dri
     libx11-6 libx11-xcb1 libxcursor1 libxext6 libxfixes3 libxi6 libxrandr2 libxss1 libxtst6
     zenity fonts-wqy-microhei
+    libturbojpeg0
     libsecret-1-0
 )

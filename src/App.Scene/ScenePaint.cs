@@ -26,8 +26,12 @@ public sealed class ScenePaint
     /// <summary>A fresh copy on every read.</summary>
     public ArchiveSurface? Surface => _surface?.Clone();
 
-    [MemberNotNullWhen(true, nameof(Texture), nameof(Bytes))]
-    public bool HasContent => Texture is not null && Bytes is { Length: > 0 };
+    /// <summary>
+    /// Whether there is a colour PNG, also while it is being made, which is never empty; one that could not be made is told
+    /// by what reads it.
+    /// </summary>
+    [MemberNotNullWhen(true, nameof(Texture))]
+    public bool HasContent => Texture is not null && (!Texture.HasPng || Bytes is { Length: > 0 });
 
     [MemberNotNullWhen(true, nameof(BaseTexture), nameof(StrokeTexture))]
     public bool HasLayers => BaseTexture is not null && StrokeTexture is not null;
@@ -39,8 +43,16 @@ public sealed class ScenePaint
 
     public long EstimatedEncodedBytes => 512 + SumOverChannels(CostOf);
 
-    /// <summary>What the paint's texture entries take in a project file.</summary>
-    public long ArchivedBytes => HasContent ? SumOverChannels(texture => texture?.Bytes?.LongLength ?? 0) : 0;
+    /// <summary>
+    /// What the paint's texture entries take in a project file, or at most will take while a PNG is being made; never waits.
+    /// </summary>
+    public long ArchivedBytes => HasContent ? SumOverChannels(texture => texture?.StoredLengthBound ?? 0) : 0;
+
+    /// <summary>Completes once every PNG of the paint is made.</summary>
+    public Task PngsMade() => Task.WhenAll(Channels().Select(texture => texture.Making));
+
+    /// <summary>Whether every PNG of the paint is there to read without waiting.</summary>
+    public bool IsMade => Channels().All(texture => texture.IsMade);
 
     public static ScenePaint FromPng(byte[] png) => new() { Texture = A3dTextureFormat.CreatePng(png) };
 
@@ -61,7 +73,14 @@ public sealed class ScenePaint
         measure(Texture) + measure(BaseTexture) + measure(StrokeTexture) + measure(PbrTexture) + measure(NormalTexture)
         + measure(OcclusionTexture) + measure(_emission?.Texture);
 
-    internal static long CostOf(ArchiveTexture? texture) => UndoMemoryCost.Array(texture?.Bytes, 1);
+    // A PNG still being made is counted at about what it will take: what the history keeps is weighed again as it changes.
+    internal static long CostOf(ArchiveTexture? texture) =>
+        texture is null ? 0 : texture.StoredLengthGuess + UndoMemoryCost.Array(Array.Empty<byte>(), 1);
+
+    /// <summary>Every PNG of the paint, layers included.</summary>
+    internal IEnumerable<ArchiveTexture> Channels() =>
+        new[] { Texture, BaseTexture, StrokeTexture, PbrTexture, NormalTexture, OcclusionTexture, _emission?.Texture }
+            .OfType<ArchiveTexture>();
 
     /// <summary>Stores all channels at once, or none when they do not belong together.</summary>
     internal void Set(

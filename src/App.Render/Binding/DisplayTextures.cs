@@ -30,47 +30,47 @@ internal sealed class DisplayTextures
     /// <summary>Null, with a warning in the log, when the image cannot be shown. Else it must be released.</summary>
     public Texture? Acquire(ArchiveTexture stored, string name)
     {
-        if (_shown.TryGetValue(stored.Hash!, out var entry))
+        if (_shown.TryGetValue(stored.Key!, out var entry))
         {
-            _shown[stored.Hash!] = (entry.Texture, entry.Users + 1);
+            _shown[stored.Key!] = (entry.Texture, entry.Users + 1);
             return entry.Texture;
         }
         if (Decode(stored, name) is not { } texture) return null;
-        _shown[stored.Hash!] = (texture, 1);
+        _shown[stored.Key!] = (texture, 1);
         _bytes += stored.DecodedBytes();
         return texture;
     }
 
     public void Release(ArchiveTexture stored)
     {
-        var (texture, users) = _shown[stored.Hash!];
+        var (texture, users) = _shown[stored.Key!];
         if (users > 1)
         {
-            _shown[stored.Hash!] = (texture, users - 1);
+            _shown[stored.Key!] = (texture, users - 1);
             return;
         }
-        _shown.Remove(stored.Hash!);
+        _shown.Remove(stored.Key!);
         _bytes -= stored.DecodedBytes();
         texture.Dispose();
     }
 
     /// <summary>
     /// Makes the images shown before the objects that wear them arrive, holding each until the hold is disposed. An image
-    /// that <paramref name="takeMade"/> gives for its PNG's bytes is shown as it is; the others are decoded on a worker, the
+    /// that <paramref name="takeMade"/> gives for its record is shown as it is; the others are decoded on a worker, the
     /// next one while this one uploads, and uploaded a slice of rows a frame, so that no frame waits for a whole image. What
     /// cannot be shown is left to <see cref="Acquire"/>, which says why.
     /// </summary>
     /// <param name="progress">Takes a step for each image.</param>
     public async Task<IDisposable> Prepare(IEnumerable<(ArchiveTexture Stored, string Name)> textures,
-        Func<byte[], Texture?> takeMade, ImportProgress? progress, CancellationToken ct)
+        Func<ArchiveTexture, Texture?> takeMade, ImportProgress? progress, CancellationToken ct)
     {
         var hold = new Hold(this);
         var todo = new List<(ArchiveTexture Stored, string Name)>();
         long planned = _bytes;
-        foreach (var (stored, name) in textures.DistinctBy(texture => texture.Stored.Hash))
+        foreach (var (stored, name) in textures.DistinctBy(texture => texture.Stored.Key))
         {
-            if (_shown.ContainsKey(stored.Hash!)) hold.Keep(stored);
-            else if (takeMade(stored.Bytes!) is { } made) hold.Keep(stored, Named(made, name));
+            if (_shown.ContainsKey(stored.Key!)) hold.Keep(stored);
+            else if (takeMade(stored) is { } made) hold.Keep(stored, Named(made, name));
             else if ((planned += stored.DecodedBytes()) <= BudgetBytes) todo.Add((stored, name));
         }
         progress?.Begin(DisplayStage, todo.Count);
@@ -184,21 +184,21 @@ internal sealed class DisplayTextures
 
         public void Keep(ArchiveTexture stored)
         {
-            var (texture, users) = owner._shown[stored.Hash!];
-            owner._shown[stored.Hash!] = (texture, users + 1);
+            var (texture, users) = owner._shown[stored.Key!];
+            owner._shown[stored.Key!] = (texture, users + 1);
             _held.Add(stored);
         }
 
         // Another road may have shown the same image in the meantime: the one made here then goes.
         public void Keep(ArchiveTexture stored, Texture made)
         {
-            if (owner._shown.ContainsKey(stored.Hash!))
+            if (owner._shown.ContainsKey(stored.Key!))
             {
                 made.Dispose();
                 Keep(stored);
                 return;
             }
-            owner._shown[stored.Hash!] = (made, 1);
+            owner._shown[stored.Key!] = (made, 1);
             owner._bytes += stored.DecodedBytes();
             _held.Add(stored);
         }

@@ -19,8 +19,8 @@ public sealed class ImportDisplay : IDisposable
     private readonly SynchronizationContext _main;
     private readonly CancellationToken _ct;
 
-    // Keyed by the PNG's bytes, which the archive record of it keeps as they are.
-    private readonly Dictionary<byte[], Texture> _made = new(ReferenceEqualityComparer.Instance);
+    // Keyed by what the archive record of the PNG is known by, which is there before the PNG is made.
+    private readonly Dictionary<string, Texture> _made = [];
     private readonly List<(PlannedPng Png, Texture Texture)> _uploaded = [];
     private long _bytes;
 
@@ -56,7 +56,7 @@ public sealed class ImportDisplay : IDisposable
     /// </summary>
     public Task<IDisposable> Prepare(IEnumerable<SceneObject> objects, ImportProgress? progress, CancellationToken ct)
     {
-        foreach (var (png, texture) in _uploaded) _made[png.Bytes] = texture;
+        foreach (var (png, texture) in _uploaded) _made[png.Archived.Key!] = texture;
         _uploaded.Clear();
         return DisplayTextures.Current.Prepare(objects.SelectMany(PaintDisplay.TexturesOf), TakeMade, progress, ct);
     }
@@ -69,7 +69,7 @@ public sealed class ImportDisplay : IDisposable
     public static Task<IDisposable> PrepareOpened(
         IEnumerable<ArchiveObject> objects, ImportProgress? progress, CancellationToken ct)
     {
-        var textures = objects.SelectMany(OpenedTextures).DistinctBy(texture => texture.Stored.Hash).ToList();
+        var textures = objects.SelectMany(OpenedTextures).DistinctBy(texture => texture.Stored.Key).ToList();
         return textures.Sum(texture => texture.Stored.DecodedBytes()) <= OpenedAtOnceBytes
             ? Task.FromResult<IDisposable>(new NothingHeld())
             : DisplayTextures.Current.Prepare(textures, _ => null, progress, ct);
@@ -117,9 +117,9 @@ public sealed class ImportDisplay : IDisposable
         }
     }
 
-    private Texture? TakeMade(byte[] png)
+    private Texture? TakeMade(ArchiveTexture stored)
     {
-        if (!_made.Remove(png, out var texture)) return null;
+        if (!_made.Remove(stored.Key!, out var texture)) return null;
         _bytes -= (long)texture.Width * texture.Height * Color32.Size;
         return texture;
     }

@@ -93,7 +93,7 @@ internal sealed class PaintDisplay : IDisposable
         {
             var stored = channel.Stored(paint);
             bool held = _textures.TryGetValue(channel, out var old);
-            if (held ? old.Stored.Hash == stored?.Hash : stored == null) continue;
+            if (held ? old.Stored.Key == stored?.Key : stored == null) continue;
 
             ReleaseMaterial();
             if (_textures.Remove(channel)) DisplayTextures.Current.Release(old.Stored);

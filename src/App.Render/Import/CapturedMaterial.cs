@@ -44,7 +44,7 @@ public sealed class CapturedMaterial
     /// <summary>Takes the channels from the work, which has run; each distinct PNG becomes one archive record.</summary>
     public void Finish(ImportTextureWork work)
     {
-        (Png, Pbr, Normal, Occlusion) = (work.Archive(_png), work.Archive(_pbr), work.Archive(_normal), work.Archive(_occlusion));
+        (Png, Pbr, Normal, Occlusion) = (ImportTextureWork.Archive(_png), ImportTextureWork.Archive(_pbr), ImportTextureWork.Archive(_normal), ImportTextureWork.Archive(_occlusion));
         Emission = ImportEmissionCapture.Finish(Emission, _emissionTexture, work);
     }
 

@@ -30,7 +30,7 @@ public static class ImportEmissionCapture
     public static ArchiveEmission? Finish(ArchiveEmission? emission, PlannedPng? texture, ImportTextureWork work)
     {
         if (emission is not null && texture is not null)
-            emission.Texture = work.Archive(texture);
+            emission.Texture = ImportTextureWork.Archive(texture);
         return emission;
     }
 }

@@ -17,6 +17,9 @@ public sealed class ImportTextureWork
 {
     // Images are decoded side by side while their pixels together are at most one image of the largest size.
     private const long SideBySidePixels = (long)A3dTextureFormat.MaxDimension * A3dTextureFormat.MaxDimension;
+
+    // Decoded images wait for their PNGs while their pixels together are at most one more image of the largest size.
+    private const long HeldPixels = 2 * SideBySidePixels;
     private const int Mebibyte = 1 << 20;
     private const string TextureStage = "处理贴图";
 
@@ -25,7 +28,6 @@ public sealed class ImportTextureWork
     // Kept in the order asked, which a dictionary without removals keeps. Files often hold one picture as several images.
     private readonly Dictionary<Source, SourceWork> _sources = new(new SameContent());
     private readonly Dictionary<byte[], Source> _sourceOf = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<byte[], ArchiveTexture> _archived = new(ReferenceEqualityComparer.Instance);
 
     // The display's copies of the PNGs asked for so far.
     private long _displayBytes;
@@ -81,53 +83,54 @@ public sealed class ImportTextureWork
         if (_sources.Values.FirstOrDefault(work => work.Refusal is not null) is { } refused)
             throw new InvalidDataException(refused.Refusal);
         RefuseDisplayOverBudget();
-        progress?.Begin(TextureStage, _sources.Values.Sum(work => 1 + work.Results.Count));
+        progress?.Begin(TextureStage, _sources.Count);
         MakeSideBySide([.. _sources], ct, progress, show);
     }
 
     /// <summary>One archive record for each distinct PNG of the import, so that its hash is computed once.</summary>
-    public ArchiveTexture? Archive(PlannedPng? png)
-    {
-        if (png is null)
-            return null;
-        if (!_archived.TryGetValue(png.Bytes, out ArchiveTexture? texture))
-            _archived[png.Bytes] = texture = A3dTextureFormat.CreatePng(png.Bytes, png.Sha256);
-        return texture;
-    }
+    public static ArchiveTexture? Archive(PlannedPng? png) => png?.Archived;
 
     /// <summary>
-    /// Images side by side, in the order asked, as many at a time as one image of the largest size takes in memory (a
-    /// larger one alone), so that the cores have work and memory holds about one such image more than the PNGs kept. The
-    /// first failure in the order asked is the one told, and no image starts after a failure.
+    /// Images side by side, in the order asked, as many decoding at a time as one image of the largest size takes in memory
+    /// (a larger one alone), so that the cores have work. A decoded image is held until the PNGs made of it aside are done,
+    /// though nothing here waits for those unless the images held would take more than one such image again: memory then
+    /// holds about two such images more than the PNGs kept. The first failure in the order asked is the one told, and no
+    /// image starts after a failure.
     /// </summary>
     private static void MakeSideBySide(
         KeyValuePair<Source, SourceWork>[] images, CancellationToken ct, ImportProgress? progress, ShowImage? show)
     {
         var failures = new Exception?[images.Length];
-        var running = new List<(Task Task, long Pixels)>();
-        long pixels = 0;
+        var decoding = new List<(Task Task, long Pixels)>();
+        var holding = new List<(Task Task, long Pixels)>();
         for (int next = 0; next < images.Length && !failures.Any(failure => failure is not null); next++)
         {
             (Source source, SourceWork work) = images[next];
-            while (running.Count > 0 && (pixels + work.Pixels > SideBySidePixels || running.Count >= Environment.ProcessorCount))
-                pixels -= Finished(running);
+            WaitForRoom(decoding, work.Pixels, SideBySidePixels, Environment.ProcessorCount);
+            WaitForRoom(holding, work.Pixels, HeldPixels, int.MaxValue);
             int index = next;
-            running.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show))), work.Pixels));
-            pixels += work.Pixels;
+            var released = new TaskCompletionSource();
+            decoding.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show, released))), work.Pixels));
+            holding.Add((released.Task, work.Pixels));
         }
 
-        Task.WaitAll([.. running.Select(item => item.Task)]);
+        Task.WaitAll([.. decoding.Select(item => item.Task)]);
         if (failures.FirstOrDefault(failure => failure is not null) is { } first)
             ExceptionDispatchInfo.Throw(first);
     }
 
-    /// <summary>Waits for one of the running images to be done, and gives its pixels back.</summary>
-    private static long Finished(List<(Task Task, long Pixels)> running)
+    /// <summary>
+    /// Waits until <paramref name="pixels"/> more fit beside the images of the list within <paramref name="most"/>, or
+    /// none is left, and fewer than <paramref name="mostImages"/> are in it; the images done leave it.
+    /// </summary>
+    private static void WaitForRoom(List<(Task Task, long Pixels)> images, long pixels, long most, int mostImages)
     {
-        int done = Task.WaitAny([.. running.Select(item => item.Task)]);
-        long pixels = running[done].Pixels;
-        running.RemoveAt(done);
-        return pixels;
+        images.RemoveAll(image => image.Task.IsCompleted);
+        while (images.Count > 0 && (images.Sum(image => image.Pixels) + pixels > most || images.Count >= mostImages))
+        {
+            Task.WaitAny([.. images.Select(image => image.Task)]);
+            images.RemoveAll(image => image.Task.IsCompleted);
+        }
     }
 
     private static Exception? Attempt(Action action)
@@ -143,34 +146,48 @@ public sealed class ImportTextureWork
         }
     }
 
-    private static void Make(Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show)
+    /// <summary>
+    /// Decodes the image, hands it to the display and begins the PNGs made of it aside; the image is let go, and
+    /// <paramref name="released"/> completed, once the display and those PNGs are done with it, or at once on a failure.
+    /// </summary>
+    private static void Make(
+        Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show,
+        TaskCompletionSource released)
     {
-        ct.ThrowIfCancellationRequested();
-        // The first PNG that is made of the pixels is deflated while they decode.
-        PixelRecipe? streamed = work.Results.Keys.Where(recipe => !Keeps(work, recipe)).Cast<PixelRecipe?>().FirstOrDefault();
-        using NativeImage image = Decode(source, work, streamed, out StreamedPng? streamedPng);
-        progress?.Step();
-        Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
+        NativeImage? image = null;
+        var users = new List<Task>();
         try
         {
+            ct.ThrowIfCancellationRequested();
+            image = Decode(source, work);
+            progress?.Step();
+            Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
+            users.Add(shown);
             foreach ((PixelRecipe recipe, PlannedPng png) in work.Results)
             {
-                ct.ThrowIfCancellationRequested();
                 if (Keeps(work, recipe))
                     png.Keep(source.Bytes!);
-                else if (recipe == streamed && streamedPng is not null)
-                    png.Keep(streamedPng.Finish(out byte[] sha256), sha256);
                 else
-                    png.Make(image, recipe);
-                progress?.Step();
+                    png.MakeAside(image, recipe);
+                users.Add(png.Making);
             }
+
+            // The display's own failure is thrown here; a PNG that cannot be made is told to whoever reads it.
+            ((IAsyncResult)shown).AsyncWaitHandle.WaitOne();
+            shown.GetAwaiter().GetResult();
         }
         finally
         {
-            // Not disposed while the display still reads it; its own failure is thrown below, not over this one.
-            ((IAsyncResult)shown).AsyncWaitHandle.WaitOne();
+            // Not disposed while the display or a PNG still reads it.
+            NativeImage? held = image;
+            Task.WhenAll(users).ContinueWith(
+                _ =>
+                {
+                    held?.Dispose();
+                    released.SetResult();
+                },
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
-        shown.GetAwaiter().GetResult();
     }
 
     private void RefuseDisplayOverBudget()
@@ -192,7 +209,7 @@ public sealed class ImportTextureWork
 
         if (!work.Results.TryGetValue(recipe, out PlannedPng? png))
         {
-            work.Results[recipe] = png = new PlannedPng(work.Width, work.Height);
+            work.Results[recipe] = png = new PlannedPng(work.Width, work.Height, source.Bytes?.LongLength ?? 0);
             _displayBytes += work.Pixels * Color32.Size;
         }
 
@@ -205,16 +222,9 @@ public sealed class ImportTextureWork
     /// </summary>
     private static bool Keeps(SourceWork work, PixelRecipe recipe) => recipe == PixelRecipe.Copy && work.PlainRgbaPng;
 
-    private static NativeImage Decode(Source source, SourceWork work, PixelRecipe? streamed, out StreamedPng? streamedPng)
-    {
-        streamedPng = null;
-        if (source.Bytes is null)
-            return NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White);
-        NativeImage? image = streamed is { } recipe
-            ? NativeImage.DecodeEncoding(source.Bytes, recipe.Rewrite(), out streamedPng)
-            : NativeImage.Decode(source.Bytes);
-        return image ?? throw new InvalidDataException(ImageCodec.Refusal(source.Bytes, work.Unreadable));
-    }
+    private static NativeImage Decode(Source source, SourceWork work) =>
+        source.Bytes is null ? NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White)
+        : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(ImageCodec.Refusal(source.Bytes, work.Unreadable));
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
 

@@ -78,10 +78,16 @@ public sealed partial class ImportedModel
     /// </summary>
     private static bool IsPartName(string name) => PartNameForm().IsMatch(name);
 
-    /// <summary>What an object's paint takes of a project's texture budget, the layers of a painting aside.</summary>
+    /// <summary>
+    /// What an object's paint takes of a project's texture budget, the layers of a painting aside; or at most will take,
+    /// while a PNG is being made. Never waits.
+    /// </summary>
     public static long ChannelBytes(ScenePaint? paint) =>
         new[] { paint?.Texture, paint?.PbrTexture, paint?.NormalTexture, paint?.OcclusionTexture, paint?.Emission?.Texture }
-            .Sum(texture => texture?.Bytes?.LongLength ?? 0);
+            .Sum(texture => texture?.StoredLengthBound ?? 0);
+
+    /// <summary>Completes once every PNG of the parts is made.</summary>
+    public Task PngsMade() => Task.WhenAll(Parts.Select(part => part.Paint?.PngsMade() ?? Task.CompletedTask));
 
     public int CountParts(Func<ScenePaint, object?> channel) =>
         Parts.Count(part => part.Paint is { } paint && channel(paint) is not null);
@@ -151,6 +157,9 @@ public sealed partial class ImportedModel
         if (material.Png is not null)
             material.ApplyTo(part);
         TextureBytes += ChannelBytes(part.Paint);
+        // What the PNGs may take at most is measured first; only when that does not fit are they waited for.
+        if (TextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
+            TextureBytes = MadeTextureBytes(part);
         if (TextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
             throw new InvalidDataException("导入对象颜色/PBR存档总量超过512MiB，请减少部件或贴图尺寸");
 
@@ -158,6 +167,13 @@ public sealed partial class ImportedModel
         Triangles += stats.InputTriangles;
         Ngons += stats.OutputNgons;
         Elements += poly.ElementCount;
+    }
+
+    // On the import's worker, which may wait.
+    private long MadeTextureBytes(SceneObject part)
+    {
+        Task.WaitAll([.. Parts.Append(part).Select(made => made.Paint?.PngsMade() ?? Task.CompletedTask)]);
+        return Parts.Append(part).Sum(made => ChannelBytes(made.Paint));
     }
 
     [GeneratedRegex(@"\A[^/]+/.+#[1-9][0-9]*\z", RegexOptions.Singleline)]

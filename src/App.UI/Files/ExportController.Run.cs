@@ -31,6 +31,7 @@ public sealed partial class ExportController
         Result("正在导出…");
         try
         {
+            await PngWait.Made(doc.Objects, new ImportProgress("正在导出"), Result);
             Directory.CreateDirectory(ExportDir());
             string word = _format == Format.Png ? _pngChannel.FileWord : "model";
             string name = $"{word}_{DateTime.Now:yyyyMMdd_HHmmss_fff}_{Guid.NewGuid():N}.{_format.ToString().ToLowerInvariant()}";

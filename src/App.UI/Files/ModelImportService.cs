@@ -124,9 +124,7 @@ public static class ModelImportService
         ImportedModel model = await Reporting(
             Task.Run(() => ImportedModel.Build(glb, baseName, ct, progress, display.Show, displayRoom, project), ct), progress, viewport);
         RequireSameProject(sceneRoot, doc, loadGeneration, ct);
-        long sceneTextureBytes = model.TextureBytes + doc.Objects.Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
-        if (sceneTextureBytes > A3dTextureFormat.MaxArchiveTextureBytes)
-            throw new InvalidDataException("导入后工程颜色/PBR存档总量超过512MiB，请减少范围或贴图尺寸");
+        await RequireTextureRoom(sceneRoot, doc, loadGeneration, model, progress, viewport, ct);
 
         using IDisposable shown = await Reporting(display.Prepare(model.Parts, progress, ct), progress, viewport);
         RequireSameProject(sceneRoot, doc, loadGeneration, ct);
@@ -141,6 +139,21 @@ public static class ModelImportService
         if (!doc.Contains(model.Parts[0]))
             throw new OperationCanceledException();
         return (model, undoable);
+    }
+
+    // What the PNGs being made may take at most is measured first; only when that does not fit are they waited for.
+    private static async Task RequireTextureRoom(
+        SceneRoot sceneRoot, SceneDocument doc, long loadGeneration, ImportedModel model, ImportProgress progress,
+        SceneViewport? viewport, CancellationToken ct)
+    {
+        long SceneTextureBytes() => model.Parts.Concat(doc.Objects).Sum(obj => ImportedModel.ChannelBytes(obj.Paint));
+        if (SceneTextureBytes() > A3dTextureFormat.MaxArchiveTextureBytes)
+        {
+            await PngWait.Made(model.Parts.Concat(doc.Objects), progress, text => viewport?.Toast.UpdateStatus(text));
+            RequireSameProject(sceneRoot, doc, loadGeneration, ct);
+        }
+        if (SceneTextureBytes() > A3dTextureFormat.MaxArchiveTextureBytes)
+            throw new InvalidDataException("导入后工程颜色/PBR存档总量超过512MiB，请减少范围或贴图尺寸");
     }
 
     private static void RequireSameProject(SceneRoot sceneRoot, SceneDocument doc, long loadGeneration, CancellationToken ct)

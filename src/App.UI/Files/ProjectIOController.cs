@@ -19,6 +19,7 @@ public sealed partial class ProjectIOController : Component
     private SceneViewport? _viewport;
     private SceneRoot? _sceneRoot;
     private A3dService.Baseline? _baseline;
+    private bool _autosaveWaits;
     private string? _lastSavePath;
     private bool _recovered;
     private float _autosaveTimer;
@@ -114,7 +115,7 @@ public sealed partial class ProjectIOController : Component
     // the user asked for at that moment, so it is written on a worker while frames go on.
     private void AutosaveOnTimer()
     {
-        if (!_discarding && AutosaveService.IsDue(Doc, _baseline))
+        if (!_discarding && AutosaveService.IsDue(Doc, _baseline) && !WaitsForPngs(AutosaveOnTimer))
             _ = AutosaveAside();
     }
 
@@ -134,6 +135,8 @@ public sealed partial class ProjectIOController : Component
     // would take a worker's write with it.
     private void AutosaveAtOnce()
     {
+        if (WaitsForPngs(AutosaveAtOnce))
+            return;
         try
         {
             if (!_discarding)
@@ -143,6 +146,38 @@ public sealed partial class ProjectIOController : Component
         {
             _viewport?.Toast.ShowError(FailureText("自动存档", e));
         }
+    }
+
+    // An autosave that falls due while an import still makes its PNGs is written once they are made, so that no frame
+    // waits for them and no slot holds less; a kill meanwhile leaves the slots as they were.
+    private bool WaitsForPngs(Action autosave)
+    {
+        if (Doc is not { } doc || doc.PngsBeingMade().Count == 0)
+            return false;
+        AutosaveWhenMade(doc, autosave);
+        return true;
+    }
+
+    private async void AutosaveWhenMade(SceneDocument doc, Action autosave)
+    {
+        if (_autosaveWaits)
+            return;
+        _autosaveWaits = true;
+        try
+        {
+            await doc.PngsMade();
+        }
+        catch (Exception e)
+        {
+            // The autosave then reads the PNG again and says that it fails.
+            Log.Warning($"[Autosave] 贴图 PNG 未能生成：{e.UserMessage()}");
+        }
+        finally
+        {
+            _autosaveWaits = false;
+        }
+        if (Doc == doc)
+            autosave();
     }
 
     private void SetSavePath(string? path)
@@ -155,7 +190,6 @@ public sealed partial class ProjectIOController : Component
 
     private string SaveTarget()
     {
-        // The plain name may hold an earlier run's project.
         string untitled = Path.Combine(ProjectsDir, UntitledName + Extension);
         return _lastSavePath ?? (File.Exists(untitled) ? NewTimestampedPath() : untitled);
     }
@@ -182,6 +216,8 @@ public sealed partial class ProjectIOController : Component
         _saving = true;
         try
         {
+            if (mayWriteAside)
+                await PngsMade(doc);
             ArchiveSnapshot snapshot = ArchiveSnapshot.Take(doc, AppBuildConfig.DisplayVersion);
             if (mayWriteAside && snapshot.StoredBytes > WriteAsideBytes)
                 await WriteShowingProgress(snapshot, path);
@@ -205,6 +241,28 @@ public sealed partial class ProjectIOController : Component
             if (_closeAfterSave)
                 Host.RequestClose();
             _closeAfterSave = false;
+        }
+    }
+
+    /// <summary>Waits for the PNGs that an import is still making, saying how far they have come on the toast.</summary>
+    private async Task PngsMade(SceneDocument doc)
+    {
+        if (doc.PngsBeingMade().Count == 0)
+            return;
+        var progress = new ImportProgress(SavingWord);
+        _viewport?.Toast.ShowStatus(progress.Text);
+        try
+        {
+            await PngWait.Made(doc.Objects, progress, text => _viewport?.Toast.UpdateStatus(text));
+        }
+        catch (Exception e)
+        {
+            // The snapshot reads the PNG again, and the save then says why it fails.
+            Log.Warning($"[ProjectIO] 贴图 PNG 未能生成：{e.UserMessage()}");
+        }
+        finally
+        {
+            _viewport?.Toast.HideStatus();
         }
     }
 

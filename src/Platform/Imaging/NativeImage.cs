@@ -16,9 +16,6 @@ public sealed unsafe class NativeImage : IDisposable
 {
     private Color32* _pixels;
 
-    // The PNG deflated from its rows as they are decoded, which reads them until it is finished.
-    private StreamedPng? _streamed;
-
     private NativeImage(int width, int height)
     {
         (Width, Height) = (width, height);
@@ -32,25 +29,12 @@ public sealed unsafe class NativeImage : IDisposable
 
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
     /// <remarks>
-    /// A large JPEG of one scan is decoded in bands side by side, each by a codec of its own that skips the rows above its
-    /// band: skipping reads the coded data without transforming it, and the rows come out as a whole decode gives them.
+    /// A JPEG is decoded whole on one core by the system's decoder, whose vector code is faster than the bands below on
+    /// one core and on many. Without it, or where it declines the image, a large JPEG of one scan is decoded in bands side
+    /// by side, each by a codec of its own that skips the rows above its band: skipping reads the coded data without
+    /// transforming it, and the rows come out as a whole decode gives them.
     /// </remarks>
-    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide) =>
-        Decode(bytes, maxSide, streamed: null);
-
-    /// <summary>
-    /// As <see cref="Decode(ReadOnlySpan{byte}, int)"/>, with the PNG of its rows after <paramref name="rewrite"/>, which is
-    /// deflated strip by strip as the rows are decoded; take it with <see cref="StreamedPng.Finish"/> before disposing the image.
-    /// </summary>
-    public static NativeImage? DecodeEncoding(ReadOnlySpan<byte> bytes, RowRewrite? rewrite, out StreamedPng? png)
-    {
-        var streamed = new StreamedPng(rewrite);
-        NativeImage? image = Decode(bytes, ImageCodec.DefaultMaxSide, streamed);
-        png = image is null ? null : streamed;
-        return image;
-    }
-
-    private static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide, StreamedPng? streamed)
+    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
     {
         using SKCodec? codec = ImageCodec.Open(bytes, maxSide, out SKData? data, out ImageStructure walked);
         using (data)
@@ -58,7 +42,8 @@ public sealed unsafe class NativeImage : IDisposable
             if (codec is null)
                 return null;
             var image = new NativeImage(codec.Info.Width, codec.Info.Height);
-            image._streamed = streamed?.Begin(image);
+            if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && image.DecodeVectored(data!))
+                return image;
             int bands = walked.Scans == 1 ? BandsOf(image.Height) : 1;
             if ((bands > 1 && image.DecodeBands(data!, bands)) || image.DecodeWhole(codec))
                 return image;
@@ -87,6 +72,15 @@ public sealed unsafe class NativeImage : IDisposable
         return StripPngWriter.Encode(Width, Height, (y, row) => CopyRow(y, row, rewrite));
     }
 
+    /// <summary>
+    /// As <see cref="EncodePng"/>, made on the threads of <see cref="AsideWork"/>; the image must live until the task ends.
+    /// </summary>
+    public Task<(byte[] Png, byte[]? Sha256)> EncodePngAside(RowRewrite? rewrite)
+    {
+        ObjectDisposedException.ThrowIf(_pixels is null, this);
+        return StripPngWriter.EncodeAside(Width, Height, (y, row) => CopyRow(y, row, rewrite));
+    }
+
     /// <summary>Row <paramref name="y"/> into <paramref name="row"/>, then rewritten there.</summary>
     internal void CopyRow(int y, Span<Color32> row, RowRewrite? rewrite)
     {
@@ -108,7 +102,6 @@ public sealed unsafe class NativeImage : IDisposable
     /// </summary>
     public void Dispose()
     {
-        _streamed?.Drain();
         if ((long)Width * Height * sizeof(Color32) >= FreeAsideBytes && _pixels is not null)
         {
             Color32* pixels = _pixels;
@@ -148,34 +141,14 @@ public sealed unsafe class NativeImage : IDisposable
         return Array.TrueForAll(whole, done => done);
     }
 
-    /// <summary>
-    /// Rows <paramref name="first"/> to <paramref name="end"/> from a codec that stands at the first, told a strip at a time,
-    /// so that the PNG's strips are deflated beside the rest of the band's decode.
-    /// </summary>
-    private bool DecodeRows(SKCodec codec, int first, int end)
-    {
-        int strip = _streamed?.RowsPerStrip ?? Height;
-        for (int y = first; y < end;)
-        {
-            int next = Math.Min(end, (y / strip + 1) * strip);
-            if (codec.GetScanlines((nint)(_pixels + (long)y * Width), next - y, Width * sizeof(Color32)) != next - y)
-                return false;
-            _streamed?.Decoded(y, next);
-            y = next;
-        }
+    /// <summary>Rows <paramref name="first"/> to <paramref name="end"/> from a codec that stands at the first.</summary>
+    private bool DecodeRows(SKCodec codec, int first, int end) =>
+        codec.GetScanlines((nint)(_pixels + (long)first * Width), end - first, Width * sizeof(Color32)) == end - first;
 
-        return true;
-    }
+    /// <summary>A JPEG whole on one core by the system's decoder, where it is installed and decodes it cleanly.</summary>
+    private bool DecodeVectored(SKData data) => TurboJpeg.TryDecode(data.AsSpan(), _pixels, Width, Height);
 
-    // The strips deflated from bands are let finish first, as the whole decode writes their rows again.
-    private bool DecodeWhole(SKCodec codec)
-    {
-        _streamed?.Drain();
-        if (codec.GetPixels(Info, (nint)_pixels) != SKCodecResult.Success)
-            return false;
-        _streamed?.Decoded(0, Height);
-        return true;
-    }
+    private bool DecodeWhole(SKCodec codec) => codec.GetPixels(Info, (nint)_pixels) == SKCodecResult.Success;
 
     private Span<Color32> Row(int y) => new(_pixels + (long)y * Width, Width);
 

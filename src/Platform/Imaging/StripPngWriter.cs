@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Security.Cryptography;
 using Velk.Core.Mesh.IO;
 
 namespace Velk.Platform.Imaging;
@@ -37,9 +38,12 @@ public static class StripPngWriter
     // enough that restarting the deflater's window costs little in size.
     private const int StripBytes = 4 << 20;
 
-    // Painted textures are flushed while the user waits: a cheap filter and a low level cost little in size.
+    // Painted textures are flushed while the user waits: cheap filters and a low level cost little in size. Each row but a
+    // strip's first takes the row above from it, which leaves photographs about a tenth smaller than the pixel before it
+    // does, at the same cost; a higher level or a filter that weighs both costs a quarter to twice the time for 5 to 15 %.
     private const int ZlibLevel = 2;
     private const byte SubFilter = 1;
+    private const byte UpFilter = 2;
     private const uint AdlerModulus = 65521;
     private const int AdlerBlock = 5552;
 
@@ -64,6 +68,38 @@ public static class StripPngWriter
             strips[index] = Deflate(width, first, Math.Min(first + rowsPerStrip, height), fill, last: index == strips.Length - 1);
         });
         return Assemble(width, height, strips);
+    }
+
+    /// <summary>
+    /// As <see cref="Encode"/>, the same bytes, made strip by strip on the threads of <see cref="AsideWork"/>, with the file's
+    /// SHA-256. The source must give its rows until the task ends.
+    /// </summary>
+    public static Task<(byte[] Png, byte[]? Sha256)> EncodeAside(int width, int height, RowSource fill)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        int rowsPerStrip = RowsPerStrip(width), count = (height + rowsPerStrip - 1) / rowsPerStrip;
+        Task<Strip>[] strips = [.. Enumerable.Range(0, count).Select(index => AsideWork.Run(() =>
+        {
+            int first = index * rowsPerStrip;
+            return Deflate(width, first, Math.Min(first + rowsPerStrip, height), fill, last: index == count - 1);
+        }))];
+        return Task.WhenAll(strips).ContinueWith(
+            done => AsideWork.Run(() =>
+            {
+                byte[] png = Assemble(width, height, done.Result);
+                return (png, (byte[]?)SHA256.HashData(png));
+            }),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>The most that <see cref="Encode"/> can make of an image of this size, whatever its pixels.</summary>
+    public static long LengthBound(int width, int height)
+    {
+        int rowsPerStrip = RowsPerStrip(width);
+        long full = height / rowsPerStrip, rest = height % rowsPerStrip;
+        long bound = FrameBytes + full * BoundOf((long)rowsPerStrip * RowBytes(width));
+        return rest == 0 ? bound : bound + BoundOf(rest * RowBytes(width));
     }
 
     /// <summary>How many rows of this width each strip but the last holds.</summary>
@@ -100,7 +136,7 @@ public static class StripPngWriter
 
     private static Strip Deflate(int width, int first, int end, RowSource fill, bool last, byte[] buffer)
     {
-        var pixels = new Color32[width];
+        var (pixels, above) = (new Color32[width], new Color32[width]);
         var filtered = new byte[RowBytes(width)];
         uint adler = 1;
         using var output = new MemoryStream(buffer);
@@ -111,9 +147,14 @@ public static class StripPngWriter
         for (int y = first; y < end; y++)
         {
             fill(y, pixels);
-            FilterSub(MemoryMarshal.AsBytes(pixels.AsSpan()), filtered);
+            // A strip's first row refers to nothing above it, so that strips stay apart.
+            if (y == first)
+                FilterSub(MemoryMarshal.AsBytes(pixels.AsSpan()), filtered);
+            else
+                FilterUp(MemoryMarshal.AsBytes(pixels.AsSpan()), MemoryMarshal.AsBytes(above.AsSpan()), filtered);
             adler = Adler32(filtered, adler);
             deflater.Write(filtered);
+            (pixels, above) = (above, pixels);
         }
 
         // Only the image's last strip ends the stream; the others end on a byte with an empty stored block.
@@ -143,6 +184,18 @@ public static class StripPngWriter
             (new Vector<byte>(row[i..]) - new Vector<byte>(row[(i - Color32.Size)..])).CopyTo(differences[i..]);
         for (; i < row.Length; i++)
             differences[i] = (byte)(row[i] - row[i - Color32.Size]);
+    }
+
+    // Each byte less the same byte of the row above, many bytes at a time; a byte's difference wraps.
+    private static void FilterUp(ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, Span<byte> filtered)
+    {
+        filtered[0] = UpFilter;
+        Span<byte> differences = filtered[1..];
+        int i = 0;
+        for (; i + Vector<byte>.Count <= row.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(row[i..]) - new Vector<byte>(above[i..])).CopyTo(differences[i..]);
+        for (; i < row.Length; i++)
+            differences[i] = (byte)(row[i] - above[i]);
     }
 
     /// <summary>The exact length of what <see cref="Assemble"/> makes of these strips.</summary>

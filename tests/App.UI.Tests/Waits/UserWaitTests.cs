@@ -12,7 +12,7 @@ namespace Velk.App.UI.Tests;
 /// Frame probes through the studio's own loop: the user waits only for what they asked for. Each row drives a road in which
 /// work of the kind that held frames before runs, and checks that the frames go on while that work is held back.
 /// </summary>
-public class UserWaitTests
+public partial class UserWaitTests
 {
     // Well above what a save writes at once, so that the user's save goes to a worker as a large project does.
     private const int LargeSheetSide = 300;
@@ -26,6 +26,7 @@ public class UserWaitTests
         ("save of a large project", UserSave),
         ("save before a workspace switch", WorkspaceSave),
         ("save on closing", ClosingSave),
+        .. TextureRows,
     ];
 
     public static TheoryData<string> Roads => [.. Rows.Select(row => row.Road)];

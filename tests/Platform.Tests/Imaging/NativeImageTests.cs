@@ -18,24 +18,23 @@ public class NativeImageTests
 
     private static byte[] CutShort(byte[] jpeg) => jpeg[..(jpeg.Length * 2 / 3)];
 
-    // The decode in bands must give every pixel that a whole decode gives, or fail where that fails; the PNG deflated as
-    // it decodes must be the one our writer makes of the whole image.
+    // The system's decoder where it is installed, else the decode in bands, must give every pixel that a whole decode
+    // gives, or fail where that fails; the PNG made aside must be the one our writer makes of the whole image at once.
     [Theory]
     [MemberData(nameof(Jpegs))]
-    public void AJpegDecodesToTheRowsOfAWholeDecode(string road, byte[] jpeg)
+    public async Task AJpegDecodesToTheRowsOfAWholeDecode(string road, byte[] jpeg)
     {
         PixelImage? whole = ImageCodec.Decode(jpeg);
         using NativeImage? decoded = NativeImage.Decode(jpeg);
-        using NativeImage? encoding = NativeImage.DecodeEncoding(jpeg, row => row.Reverse(), out StreamedPng? png);
 
-        Assert.True((whole is null) == (decoded is null) && (whole is null) == (png is null), road);
+        Assert.True((whole is null) == (decoded is null), road);
         for (int y = 0; whole is not null && y < whole.Height; y++)
             Assert.True(decoded!.RowBytes(y).SequenceEqual(MemoryMarshal.AsBytes(whole.Row(whole.Height - 1 - y))), $"{road}: row {y}");
         if (whole is not null)
         {
-            byte[] streamed = png!.Finish(out byte[] sha256);
-            Assert.Equal(decoded!.EncodePng(row => row.Reverse()), streamed);
-            Assert.Equal(SHA256.HashData(streamed), sha256);
+            (byte[] aside, byte[]? sha256) = await decoded!.EncodePngAside(row => row.Reverse());
+            Assert.Equal(decoded.EncodePng(row => row.Reverse()), aside);
+            Assert.Equal(SHA256.HashData(aside), sha256);
         }
     }
 }

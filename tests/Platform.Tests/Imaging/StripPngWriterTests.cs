@@ -54,7 +54,7 @@ public class StripPngWriterTests
 
         string[] hashes = [.. new[] { noise, smooth }.Select(image => Convert.ToHexStringLower(SHA256.HashData(ImageCodec.EncodePng(image))))];
 
-        Assert.Equal(["8d41746c983ae2c2c7568641ec861112bdf60c9bf39c6eb63d8c8d3595dfadc6", "4a334e2a75b9b54eeb0fc690174d3cdba9d6cb594f72f2919d17155372cdd697"], hashes);
+        Assert.Equal(["0139b252b0767ac35aab81d2f1f66871ab5a2006ab9250bbe8d81122ec29f86e", "834a57227e39c70188aadcdb938ff2f002c8606d135107e213e5a5d8804754e1"], hashes);
     }
 
     private static byte[] ImageData(byte[] png)

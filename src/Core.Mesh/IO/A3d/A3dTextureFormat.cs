@@ -32,6 +32,26 @@ public static class A3dTextureFormat
         return new ArchiveTexture { Width = width, Height = height, Hash = sha256 is null ? ComputeHash(pngBytes) : HashText(sha256), Bytes = pngBytes };
     }
 
+    /// <summary>
+    /// The record of a PNG of a <paramref name="width"/> × <paramref name="height"/> image that is still being made, whose
+    /// bytes and hash are waited for when they are read (<see cref="ArchiveTexture.Making"/> says when they are there).
+    /// </summary>
+    /// <param name="key">What the image is known by until then and after (<see cref="ArchiveTexture.Key"/>).</param>
+    /// <param name="lengthBound">What the PNG can take at most.</param>
+    /// <param name="lengthGuess">About what it will take, for estimates that may be wrong.</param>
+    /// <param name="making">The PNG with its SHA-256, or null to compute it.</param>
+    public static ArchiveTexture Pending(
+        int width, int height, string key, long lengthBound, long lengthGuess, Task<(byte[] Png, byte[]? Sha256)> making)
+    {
+        if (!IsDimensionInRange(width) || !IsDimensionInRange(height))
+            throw new ArgumentException($"A3D-TEX-SIZE 尺寸 {width}×{height} 超出上限 {MaxDimension}", nameof(width));
+        Task<ArchiveTexture> made = making.ContinueWith(
+            png => CreatePng(png.Result.Png, png.Result.Sha256) is var texture && (texture.Width, texture.Height) == (width, height)
+                ? texture : throw new InvalidDataException("A3D-TEX-SIZE 贴图尺寸与其图像不符"),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return ArchiveTexture.Pending(width, height, key, lengthBound, lengthGuess, made);
+    }
+
     public static ArchiveTexture? CreatePngOrNull(byte[]? pngBytes) => pngBytes is null ? null : CreatePng(pngBytes);
 
     /// <summary>What the picture takes as RGBA8.</summary>
