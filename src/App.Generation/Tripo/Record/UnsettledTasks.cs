@@ -1,12 +1,11 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Velk.App.Generation.Tripo;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 
-namespace Velk.App.UI;
+namespace Velk.App.Generation.Tripo;
 
 /// <summary>
 /// The quick panel's tasks that may already be paid for and are not settled: those that may still cost credits without a
@@ -15,7 +14,7 @@ namespace Velk.App.UI;
 /// folder share the file: each writes only its own entries, under a lock, and keeps every other entry as it found it,
 /// readable or not. No key is kept here.
 /// </summary>
-internal sealed class UnsettledTasks(string folder) : IDisposable
+public sealed class UnsettledTasks(string folder) : IDisposable
 {
     public const string FileName = "quick-tasks.json";
     public const string TemporaryName = FileName + AtomicFile.TemporarySuffix;
@@ -205,7 +204,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
         && (entry.TaskId is null || entry.TaskId.Length > 0);
 
     /// <summary>One task. A null task id means a create without an answer; a null owner, a file of an older version.</summary>
-    internal sealed record Entry(
+    public sealed record Entry(
         string Kind, string? TaskId, DateTime Created,
         string Model, string Prompt, int? FaceLimit, bool Texture, string? TextureQuality, string? Owner = null)
     {
@@ -224,7 +223,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     /// <param name="Unreadable">Entries that could not be read and stay in the file as they were.</param>
     /// <param name="OlderNotLoaded">Readable entries older than those taken up, kept in <paramref name="MoreAt"/>.</param>
     /// <param name="UnreadableNotLoaded">Unreadable entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
-    internal sealed record TakenUp(
+    public sealed record TakenUp(
         IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int OlderNotLoaded,
         int UnreadableNotLoaded, string? MoreAt);
 }
