@@ -377,7 +377,8 @@ public sealed partial class GenerationPanelController
     /// </summary>
     private void NoteModelHad(GenerationSession session)
     {
-        if (Cache.IsStored(session.TaskId))
+        bool stored = Cache.IsStored(session.TaskId);
+        if (stored)
         {
             bool later = _modelHeld.Remove(session);
             if (_modelStored.Add(session))
@@ -389,6 +390,12 @@ public sealed partial class GenerationPanelController
         {
             Toast?.ShowError(ModelHeldText);
             ScheduleRetry();
+        }
+
+        if (_rows.TryGetValue(session, out GenerationRow? row) && row.ModelHeld != !stored)
+        {
+            row.ModelHeld = !stored;
+            RefreshRow(session);
         }
     }
 
