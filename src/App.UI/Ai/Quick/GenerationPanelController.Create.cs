@@ -96,13 +96,13 @@ public sealed partial class GenerationPanelController
         else
         {
             string typed = _prompt.Value;
-            bool sentAtOnce = Queue.CanSubmit;
             CreateAfterAsking(GenPanelLogic.BuildRequest(_tier, typed, _face, _pbr.Value, _flagship), "提交", created: session =>
             {
                 // One that waits for a place is not recorded before it leaves: the box empties now, and fills again if
                 // the record refuses it then.
-                _typed[session] = (typed, !sentAtOnce);
-                if (!sentAtOnce)
+                bool waits = Queue.IsWaiting(session);
+                _typed[session] = (typed, waits);
+                if (waits)
                     EmptyPrompt(typed);
             });
         }
