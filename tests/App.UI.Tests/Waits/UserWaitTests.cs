@@ -35,7 +35,7 @@ public sealed class UserWaitTests
             FileStream held = FileLock.TryTake(bench.RecordPath + FileLock.Suffix)!;
             using var letGo = new Timer(_ => held.Dispose(), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
             double longest = bench.LongestFrameUntil(
-                () => bench.Studio.Click("gen-submit"),
+                bench.PressSubmit,
                 () => bench.Rig.Service.Creations.Length == 1 || bench.Panel.SessionsForTest()[^1].IsFinal);
             Assert.InRange(longest, 0, FrameBudgetMs);
             Assert.Equal(GenerationState.Submitting, bench.Panel.SessionsForTest()[^1].State);
@@ -47,7 +47,7 @@ public sealed class UserWaitTests
             using var bench = new RecordBench(data.Folder);
             data.Fail();
             double longest = bench.LongestFrameUntil(
-                () => bench.Studio.Click("gen-submit"), () => bench.Panel.SessionsForTest()[^1].IsFinal && bench.Panel.RecordIdle);
+                bench.PressSubmit, () => bench.Panel.SessionsForTest()[^1].IsFinal && bench.Panel.RecordIdle);
             Assert.InRange(longest, 0, FrameBudgetMs);
             Assert.Empty(bench.Rig.Service.Creations);
         },
@@ -100,6 +100,9 @@ public sealed class UserWaitTests
 
         /// <summary>What the history said at the last start's first frame, while the record was still read; null after.</summary>
         public string? HistoryAtFirstFrame { get; private set; }
+
+        /// <summary>A bare click on 生成: its handler runs now, and what it starts runs in the frames that follow.</summary>
+        public void PressSubmit() => Studio.Root.Get<Platform.UI.Button>("gen-submit").Click();
 
         /// <summary>Runs <paramref name="act"/> in a frame, then frames until <paramref name="done"/>; the longest of them.</summary>
         public double LongestFrameUntil(Action act, Func<bool> done)
