@@ -121,8 +121,7 @@ public sealed class WriteFailureTests
             else
             {
                 File.Delete(GenerationPanelController.ModelCacheDir);
-                road.RetryAfterAWhile();
-                Assert.Equal("模型已存入模型缓存", road.Told);
+                road.Studio.Test.StepUntil(() => road.Told == "模型已存入模型缓存");
             }
 
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
