@@ -1,4 +1,5 @@
 using System.Text;
+using Velk.App.Generation.Tripo;
 using Velk.App.UI;
 
 namespace Velk.Benchmarks;

@@ -82,6 +82,8 @@ public class ModelDownloadTests
 
         Assert.True(result.Data.AsSpan().SequenceEqual(model));
         Assert.True(allocated < model.Length * (declared ? 1.25 : 2.5), $"{allocated / (double)model.Length:0.00} times the model");
+        // The file it streamed to is gone once read back, or every model would leave a copy until the next start.
+        Assert.Empty(Directory.GetFiles(rig.Host.Folders.Temp));
     }
 
     /// <summary>An answer that never ends is cut at the cap without being held: it streams to a file that is then deleted.</summary>

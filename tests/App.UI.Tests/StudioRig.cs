@@ -99,8 +99,9 @@ public sealed class StudioRig : IDisposable
     }
 
     /// <summary>A studio as it starts on the same machine: its persistent folder is <paramref name="persistent"/>.</summary>
-    public static StudioRig OverFolder(string persistent) => WithRobot(test: new TestHost(options =>
-        options with { Folders = options.Folders with { Persistent = persistent } }));
+    /// <param name="temp">The temporary folder; null for the host's own.</param>
+    public static StudioRig OverFolder(string persistent, string? temp = null) => WithRobot(test: new TestHost(options =>
+        options with { Folders = options.Folders with { Persistent = persistent, Temp = temp ?? options.Folders.Temp } }));
 
     public void Dispose() => Test.Dispose();
 }

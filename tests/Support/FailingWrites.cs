@@ -24,6 +24,10 @@ public sealed class FailingTarget : IDisposable
     private readonly string _root;
     private readonly string? _mount;
 
+    // Read-only bind mounts laid over the folder: a remount of the file system itself is refused while a file in it is
+    // open for writing, as a held lock is, where a new bind mount has no writers of its own.
+    private int _readOnlyLayers;
+
     internal FailingTarget(WriteFailure kind, string root, string folder, string? mount)
     {
         (Kind, _root, Folder, _mount) = (kind, root, folder, mount);
@@ -46,11 +50,35 @@ public sealed class FailingTarget : IDisposable
                 File.Delete(Path.Combine(Folder, FailingWrites.FillerName));
                 break;
             case WriteFailure.ReadOnlyFolder:
-                FailingWrites.Run("mount", "-o", "remount,rw", _mount!);
+                for (; _readOnlyLayers > 0; _readOnlyLayers--)
+                    FailingWrites.Run("umount", _mount!);
                 break;
             case WriteFailure.FileWhereFolderShouldBe:
                 File.Delete(Folder);
                 Directory.CreateDirectory(Folder);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Makes writes fail again after <see cref="MakeRoom"/>: the disk filled to <paramref name="room"/> bytes, the mount made
+    /// read-only, or the folder (which must be empty) turned back into a file.
+    /// </summary>
+    public void Fail(long room = 0)
+    {
+        switch (Kind)
+        {
+            case WriteFailure.FullDisk:
+                FailingWrites.FillLeaving(Folder, room);
+                break;
+            case WriteFailure.ReadOnlyFolder:
+                FailingWrites.Run("mount", "--bind", _mount!, _mount!);
+                _readOnlyLayers++;
+                FailingWrites.Run("mount", "-o", "remount,ro,bind", _mount!);
+                break;
+            case WriteFailure.FileWhereFolderShouldBe:
+                Directory.Delete(Folder);
+                File.WriteAllBytes(Folder, []);
                 break;
         }
     }
@@ -66,7 +94,11 @@ public sealed class FailingTarget : IDisposable
     public void Dispose()
     {
         if (_mount is not null)
-            FailingWrites.Run("umount", "-l", _mount);
+        {
+            for (int layer = 0; layer <= _readOnlyLayers; layer++)
+                FailingWrites.Run("umount", "-l", _mount);
+        }
+
         try
         {
             Directory.Delete(_root, recursive: true);
@@ -133,8 +165,9 @@ public static class FailingWrites
             default:
                 Mount(folder, $"size={DiskBytes}");
                 seed?.Invoke(folder);
-                Run("mount", "-o", "remount,ro", folder);
-                return new FailingTarget(kind, root, folder, folder);
+                var target = new FailingTarget(kind, root, folder, folder);
+                target.Fail();
+                return target;
         }
     }
 

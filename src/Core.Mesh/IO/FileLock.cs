@@ -12,6 +12,13 @@ public static class FileLock
 
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(5);
 
+    // What opening a file that another process holds answers: a sharing or lock violation on Windows, and elsewhere the
+    // would-block of the advisory lock that .NET takes for an unshared file.
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockViolation = unchecked((int)0x80070021);
+    private const int WouldBlockLinux = 11;
+    private const int WouldBlockBsd = 35;
+
     /// <summary>Takes the lock, waiting up to <paramref name="patience"/> while another process holds it.</summary>
     /// <exception cref="FileLockHeldException">It stayed held.</exception>
     /// <exception cref="IOException">The file cannot be made.</exception>
@@ -31,15 +38,21 @@ public static class FileLock
     /// <summary>Takes the lock if nobody holds it; null when someone does.</summary>
     /// <param name="mode"><see cref="FileMode.Open"/> to only try a lock that exists.</param>
     /// <exception cref="FileNotFoundException">With <see cref="FileMode.Open"/>, there is no such lock.</exception>
+    /// <exception cref="IOException">The lock cannot be made or opened at all: a full disk or a read-only folder, say.</exception>
     public static FileStream? TryTake(string path, FileMode mode = FileMode.OpenOrCreate)
     {
         try
         {
             return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+        catch (IOException e) when (IsHeld(e))
         {
             return null;
         }
     }
+
+    /// <summary>Whether opening failed because another process holds the file, rather than because it cannot be had.</summary>
+    private static bool IsHeld(IOException e) => e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+        && (OperatingSystem.IsWindows() ? e.HResult is SharingViolation or LockViolation
+            : e.HResult == (OperatingSystem.IsLinux() ? WouldBlockLinux : WouldBlockBsd));
 }

@@ -12,12 +12,14 @@ internal sealed class AiRig : IDisposable
     private readonly string _prefix;
     private readonly Func<AiRig, AiDialog> _find;
     private readonly string? _persistent;
+    private readonly string? _temp;
     private readonly List<string> _errors = [];
 
     /// <param name="persistent">The persistent folder, which outlives a restart; null for a throwaway one.</param>
-    private AiRig(string prefix, Func<AiRig, AiDialog> find, string? persistent)
+    /// <param name="temp">The temporary folder, with a persistent one; null for the host's own.</param>
+    private AiRig(string prefix, Func<AiRig, AiDialog> find, string? persistent, string? temp = null)
     {
-        (_prefix, _find, _persistent) = (prefix, find, persistent);
+        (_prefix, _find, _persistent, _temp) = (prefix, find, persistent, temp);
         Studio = Start();
         Service = new FakeAiService();
         Dialog = find(this);
@@ -31,8 +33,8 @@ internal sealed class AiRig : IDisposable
     public SceneViewport Viewport => Studio.Find<SceneViewport>();
     public string Status => Dialog.Status;
 
-    public static AiRig Production(string? persistent = null) =>
-        new("ai-production", rig => rig.Studio.Find<GenerationPanelController>().Production!, persistent);
+    public static AiRig Production(string? persistent = null, string? temp = null) =>
+        new("ai-production", rig => rig.Studio.Find<GenerationPanelController>().Production!, persistent, temp);
 
     public static AiRig Texture(string? persistent = null) =>
         new("ai-texture", rig => rig.Studio.Find<PaintEntryController>().AiTexture!, persistent);
@@ -47,7 +49,7 @@ internal sealed class AiRig : IDisposable
         Dialog = _find(this);
     }
 
-    private StudioRig Start() => _persistent is null ? StudioRig.WithRobot() : StudioRig.OverFolder(_persistent);
+    private StudioRig Start() => _persistent is null ? StudioRig.WithRobot() : StudioRig.OverFolder(_persistent, _temp);
 
     public T Get<T>(string name) where T : Element => Studio.Root.Get<T>($"{_prefix}-{name}");
 

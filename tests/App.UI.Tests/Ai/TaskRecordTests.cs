@@ -66,6 +66,7 @@ public sealed class TaskRecordTests
             {
                 bench.Create();
                 bench.Rig.WaitUntil(() => bench.Sessions[^1].TaskId is not null);
+                bench.Written();
                 Assert.Equal(["t0107", "task-1"], bench.StoredIds());
             }
 
@@ -96,6 +97,7 @@ public sealed class TaskRecordTests
             Assert.True(bench.Asking);
             bench.Studio.Click("gen-retry-ok");
             bench.Rig.WaitUntil(() => bench.Sessions[^1].TaskId is not null);
+            bench.Written();
             Assert.Contains(bad, File.ReadAllText(bench.RecordPath));
             Assert.Equal(5, bench.Stored().Length);
         },
@@ -162,8 +164,22 @@ public sealed class TaskRecordTests
             Assert.False(File.Exists(temporary));
             Assert.Equal(["t0101"], bench.Listed);
         },
-        ["生成 while another process holds the record's lock"] = bench =>
+        ["生成 while another process holds the record's lock for a while"] = bench =>
         {
+            bench.Service.FinalStatus = "running";
+            FileStream held = FileLock.TryTake(bench.RecordPath + FileLock.Suffix)!;
+            bench.PressCreate();
+            Thread.Sleep(300);
+            bench.Studio.Settle();
+            Assert.Empty(bench.Service.Creations);
+            Assert.Equal(GenerationState.Submitting, bench.Sessions[^1].State);
+            held.Dispose();
+            bench.Rig.WaitUntil(() => bench.StoredIds() is ["task-1"]);
+        },
+        ["生成 while another process holds the record's lock beyond the wait"] = bench =>
+        {
+            bench.Panel.UseRecordPatience(TimeSpan.FromMilliseconds(200));
+            bench.Studio.Test.StepUntil(() => bench.Panel.RecordTakenUp);
             byte[] before = File.ReadAllBytes(bench.RecordPath);
             using FileStream? held = FileLock.TryTake(bench.RecordPath + FileLock.Suffix);
             Assert.NotNull(held);
@@ -192,11 +208,26 @@ public sealed class TaskRecordTests
             bench.Service.FinalStatus = "running";
             bench.Create();
             bench.Rig.WaitUntil(() => bench.Sessions[^1].State == GenerationState.Running);
+            bench.Written();
             bench.SeedText($"[{Entry("t0107")},{{\"kind\":");
             using UnsettledTasks other = bench.OtherStudioKeeps("t0108");
             Assert.Equal(["t0107", "t0108"], bench.StoredIds());
             bench.Sessions[^1].Cancel();
+            bench.Rig.WaitUntil(() => bench.StoredIds().Length == 3);
             Assert.Equal(["t0107", "t0108", "task-1"], bench.StoredIds());
+        },
+        ["a record damaged while the studio runs is copied aside before it is written over"] = bench =>
+        {
+            bench.Service.FinalStatus = "running";
+            bench.Create();
+            bench.Rig.WaitUntil(() => bench.Sessions[^1].State == GenerationState.Running);
+            bench.Written();
+            string damaged = $"[{Entry("t0107")},{{\"kind\":";
+            bench.SeedText(damaged);
+            bench.Sessions[^1].Cancel();
+            bench.Written();
+            Assert.Equal(["t0107", "task-1"], bench.StoredIds());
+            bench.AssertKeptAside(damaged);
         },
         ["a kill while the create is out"] = bench =>
         {
@@ -238,7 +269,7 @@ public sealed class TaskRecordTests
         public StudioRig Studio => Rig.Studio;
         public FakeAiService Service => Rig.Service;
         public string RecordPath => Path.Combine(_folder.FullName, UnsettledTasks.FileName);
-        private GenerationPanelController Panel => Studio.Find<GenerationPanelController>();
+        public GenerationPanelController Panel => Studio.Find<GenerationPanelController>();
         public IReadOnlyList<GenerationSession> Sessions => Panel.SessionsForTest();
         /// <summary>Task ids of the rows; "none" for a create without an answer.</summary>
         public string[] Listed => [.. Sessions.Select(session => session.TaskId ?? NoId)];
@@ -271,14 +302,18 @@ public sealed class TaskRecordTests
             DateTime start = DateTime.UtcNow.AddHours(-1);
             other.Keep(
                 [.. taskIds.Select((id, i) => GenerationSession.Left(FakeAiService.Provider, request, id, start.AddSeconds(i)))],
-                _ => false, out _);
+                _ => false);
             return other;
         }
+
+        /// <summary>Waits until what the studio asked of its record is written.</summary>
+        public void Written() => Studio.Test.StepUntil(() => Panel.RecordIdle);
 
         public void Restart()
         {
             Rig.Restart();
             Open();
+            Studio.Test.StepUntil(() => Panel.RecordTakenUp);
         }
 
         /// <summary>Presses 生成 for the sample chair and waits for what it starts.</summary>
@@ -295,11 +330,11 @@ public sealed class TaskRecordTests
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             PressCreate();
-            Rig.WaitUntil(() => Sessions.Count > 0 && Sessions[^1].IsFinal);
+            Studio.Test.StepUntil(() => Sessions.Count > 0 && Sessions[^1].IsFinal);
             Assert.InRange(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds, 0, 1.5);
             Assert.Empty(Service.Creations);
             Assert.Equal(GenerationState.Failed, Sessions[^1].State);
-            Assert.Contains(why, Told);
+            Assert.True(Told.Contains(why, StringComparison.Ordinal), Told);
         }
 
         public void Create(bool waitForId = true)

@@ -1,3 +1,4 @@
+using Velk.App.Generation.Tripo;
 using Velk.App.Generation.Update;
 using Velk.Tests.Support;
 

@@ -10,7 +10,8 @@ namespace Velk.App.UI.Tests;
 
 /// <summary>
 /// Frame probes through the studio's own loop: the user waits only for what they asked for. Each row drives a road in which
-/// work of the kind that held frames before runs, and checks that the frames go on while that work is held back.
+/// work of the kind that held frames before runs (a save, the stored PNG of an import, the task record), and checks that
+/// the frames go on while that work is held back or takes long.
 /// </summary>
 public partial class UserWaitTests
 {
@@ -19,7 +20,7 @@ public partial class UserWaitTests
     private const int ManyObjects = 5000;
     private const int FramesWhileHeld = 30;
 
-    private static readonly (string Road, Action Check)[] Rows =
+    private static (string Road, Action Check)[] Rows =>
     [
         ("autosave of 5,000 boxes", () => TimerAutosave(PrimitiveParams.Box(new(0.5f)))),
         ("autosave of 5,000 spheres", () => TimerAutosave(PrimitiveParams.Sphere(radius: 0.5f, segments: 16, rings: 8))),
@@ -27,6 +28,7 @@ public partial class UserWaitTests
         ("save before a workspace switch", WorkspaceSave),
         ("save on closing", ClosingSave),
         .. TextureRows,
+        .. RecordRows,
     ];
 
     public static TheoryData<string> Roads => [.. Rows.Select(row => row.Road)];

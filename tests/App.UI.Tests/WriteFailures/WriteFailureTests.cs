@@ -13,11 +13,11 @@ namespace Velk.App.UI.Tests;
 /// is (the earlier file, the slots, the unsaved state), no later step acts as if it had been written, the user is told what to
 /// do, and the same road writes once there is room again.
 /// </summary>
-public class WriteFailureTests
+public partial class WriteFailureTests
 {
     private static readonly byte[] Earlier = "an earlier file, which a failed write must leave as it was"u8.ToArray();
 
-    private static readonly (string Road, Action<WriteFailure> Check)[] Rows =
+    private static readonly (string Road, Action<WriteFailure> Check)[] FileRoads =
     [
         ("project save", kind => ProjectSave(kind, large: false)),
         ("save of a large project, on a worker", kind => ProjectSave(kind, large: true)),
@@ -35,19 +35,23 @@ public class WriteFailureTests
         get
         {
             var writes = new TheoryData<string, WriteFailure>();
-            foreach (var (road, _) in Rows)
-            {
-                foreach (WriteFailure kind in FailingWrites.Kinds)
-                    writes.Add(road, kind);
-            }
+            foreach (var (road, how, _) in Table)
+                writes.Add(road, how);
             return writes;
         }
     }
 
+    // The saved and exported files fail in every way; each paid road in the ways its folder can.
+    private static IEnumerable<(string Road, WriteFailure How, Action Check)> Table =>
+    [
+        .. FileRoads.SelectMany(row => FailingWrites.Kinds.Select(how => (row.Road, how, (Action)(() => row.Check(how))))),
+        .. PaidRows,
+    ];
+
     [Theory]
     [MemberData(nameof(Writes))]
-    public void AFailedWriteKeepsWhatItCouldNotWriteAndSaysWhatToDo(string road, WriteFailure kind) =>
-        Rows.Single(row => row.Road == road).Check(kind);
+    public void AFailedWriteKeepsWhatItCouldNotWriteAndSaysWhatToDo(string road, WriteFailure how) =>
+        Table.Single(row => row.Road == road && row.How == how).Check();
 
     // The default model's paint goes into the file with it, so these rows also cover the PNGs that a save stores.
     private static void ProjectSave(WriteFailure kind, bool large)

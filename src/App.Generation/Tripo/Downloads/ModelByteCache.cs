@@ -16,6 +16,9 @@ public sealed class ModelByteCache(string? cacheDirectory)
     private readonly string? _dir = string.IsNullOrEmpty(cacheDirectory) ? null : cacheDirectory;
     private readonly Dictionary<string, byte[]> _memory = [];
     private readonly Dictionary<string, Task<GeneratorResult<byte[]>>> _inFlight = [];
+
+    // Held in memory because their file could not be written; each store tries them again.
+    private readonly HashSet<string> _unstored = [];
     private readonly Lock _gate = new();
 
     public int MemoryCount
@@ -40,6 +43,36 @@ public sealed class ModelByteCache(string? cacheDirectory)
     {
         lock (_gate)
             return key != null && _memory.ContainsKey(key);
+    }
+
+    /// <summary>
+    /// Whether the key's model is in a file of the cache folder, where a restart finds it; false for a model held in memory
+    /// only, because its file could not be written or the cache has no folder.
+    /// </summary>
+    public bool IsStored(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || PathOf(key) is not { } path)
+            return false;
+        lock (_gate)
+        {
+            if (_unstored.Contains(key))
+                return false;
+        }
+
+        return File.Exists(path);
+    }
+
+    /// <summary>Tries again to write the files of the models held in memory only.</summary>
+    /// <returns>How many are still held in memory only.</returns>
+    public async Task<int> StoreHeldAsync()
+    {
+        (string Key, byte[] Bytes)[] held;
+        lock (_gate)
+            held = [.. _unstored.Select(key => (key, _memory[key]))];
+        foreach ((string key, byte[] bytes) in held)
+            await WriteAsync(key, bytes);
+        lock (_gate)
+            return _unstored.Count;
     }
 
     /// <summary>
@@ -77,7 +110,11 @@ public sealed class ModelByteCache(string? cacheDirectory)
     public void Clear()
     {
         lock (_gate)
+        {
             _memory.Clear();
+            _unstored.Clear();
+        }
+
         if (!Directory.Exists(_dir))
             return;
         try
@@ -126,20 +163,49 @@ public sealed class ModelByteCache(string? cacheDirectory)
         }
     }
 
+    /// <summary>A model whose file cannot be written is held in memory and tried again with the next one stored.</summary>
     private async Task StoreAsync(string key, byte[] bytes)
     {
         lock (_gate)
             _memory[key] = bytes;
+        if (await WriteAsync(key, bytes) && HeldCount > 0)
+            await StoreHeldAsync();
+    }
+
+    private int HeldCount
+    {
+        get
+        {
+            lock (_gate)
+                return _unstored.Count;
+        }
+    }
+
+    private async Task<bool> WriteAsync(string key, byte[] bytes)
+    {
         if (PathOf(key) is not { } path)
-            return;
+            return false;
+        bool written;
         try
         {
             await Task.Run(() => AtomicFile.WriteAllBytes(path, bytes));
+            written = true;
         }
         catch (Exception e) when (e.IsFileError())
         {
-            // The entry lives in memory only.
+            Log.Warning($"[Generation] the model of task {key} is held in memory only: {e.Message}");
+            written = false;
         }
+
+        lock (_gate)
+        {
+            if (written)
+                _unstored.Remove(key);
+            else if (_memory.ContainsKey(key))
+                _unstored.Add(key);
+        }
+
+        return written;
     }
 
     /// <summary>The key's file when it holds a whole GLB; a damaged one, which an older build may have kept, is deleted.</summary>

@@ -28,6 +28,9 @@ public sealed class GenerationQueue(IModelGenerator generator)
     public IReadOnlyList<GenerationSession> History => _history;
     public bool CanSubmit => _active.Count < MaxConcurrent;
 
+    /// <summary>Whether a listed session waits for a place before it is sent.</summary>
+    public bool IsWaiting(GenerationSession session) => _pending.Contains(session);
+
     /// <summary>Lists the request; a later pass sends it.</summary>
     /// <exception cref="InvalidOperationException">The queue is paused.</exception>
     public GenerationSession Enqueue(TextToModelRequest request)

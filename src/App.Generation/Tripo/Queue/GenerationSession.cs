@@ -16,9 +16,10 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
 
     /// <summary>
     /// Asked as the create is about to go out, with <see cref="CreateSent"/> already set: from here on a task may exist and
-    /// be charged. A text says why it must not go out; the session then fails with that text and sends nothing.
+    /// be charged. A text says why it must not go out; the session then fails with that text and sends nothing. The gate
+    /// may take its time (a record written on a worker); the create waits for it.
     /// </summary>
-    public Func<GenerationSession, string?>? CreateGate { get; set; }
+    public Func<GenerationSession, Task<string?>>? CreateGate { get; set; }
 
     public TextToModelRequest Request { get; } = request ?? throw new ArgumentNullException(nameof(request));
     public DateTime CreatedAt { get; private init; } = DateTime.UtcNow;
@@ -94,10 +95,17 @@ public sealed class GenerationSession(IModelGenerator generator, TextToModelRequ
     public async Task SubmitAsync(CancellationToken ct)
     {
         CreateSent = true;
-        if (CreateGate?.Invoke(this) is { } refusal)
+        if (CreateGate is { } gate && await gate(this) is { } refusal)
         {
             CreateSent = false;
             Fail(TripoErrors.ApiUnknown, refusal);
+            return;
+        }
+
+        // Stopped while the gate was waited for: nothing went out.
+        if (State == GenerationState.Cancelled)
+        {
+            CreateSent = false;
             return;
         }
 

@@ -95,10 +95,15 @@ public sealed partial class GenerationPanelController
         }
         else
         {
-            CreateAfterAsking(GenPanelLogic.BuildRequest(_tier, _prompt.Value, _face, _pbr.Value, _flagship), "提交", created: () =>
+            string typed = _prompt.Value;
+            CreateAfterAsking(GenPanelLogic.BuildRequest(_tier, typed, _face, _pbr.Value, _flagship), "提交", created: session =>
             {
-                _prompt.Value = "";
-                Toast?.Show("已提交，任务排队中（60-240 秒）");
+                // One that waits for a place is not recorded before it leaves: the box empties now, and fills again if
+                // the record refuses it then.
+                bool waits = Queue.IsWaiting(session);
+                _typed[session] = (typed, waits);
+                if (waits)
+                    EmptyPrompt(typed);
             });
         }
     }

@@ -12,11 +12,7 @@ public sealed partial class GenerationPanelController
     private Element _hrowMenu = null!;
     private Label _historyEmpty = null!;
     private GenerationSession? _menuTarget;
-    private readonly UnsettledTasks _unsettled = new(Host.Current.Folders.Persistent);
     private PayAgainPrompt _payAgain = null!;
-
-    // Succeeded tasks whose model has been had once; until then a restart must still find them.
-    private readonly HashSet<GenerationSession> _modelHad = [];
 
     private const string RefreshMetTroubleText = "查询暂时失败，请稍后再刷新";
 
@@ -44,7 +40,6 @@ public sealed partial class GenerationPanelController
         WireMenuItem("gen-hrow-rename", session => _rows[session].BeginRename());
         WireMenuItem("gen-hrow-delete", DeleteRow);
         _root.On<PointerDownEvent>(OnRootPointerDown, trickle: true);
-        _unsettled.Tell = text => Toast?.ShowError(text);
         Element confirm = _root.Get("gen-retry-confirm-overlay");
         _payAgain = new PayAgainPrompt(
             confirm, confirm.Get<Label>("gen-retry-confirm-text"), confirm.Get<Button>("gen-retry-ok"),
@@ -60,9 +55,9 @@ public sealed partial class GenerationPanelController
     /// charged and nothing follows it: the engine, face count and texture are options of the same model, bought again.
     /// </summary>
     /// <param name="earlier">The task to speak of; null for the newest one for the description.</param>
-    /// <param name="created">Runs once the request is queued.</param>
+    /// <param name="created">Runs once the request is queued, with its session.</param>
     private void CreateAfterAsking(
-        TextToModelRequest request, string verb, GenerationSession? earlier = null, Action? created = null)
+        TextToModelRequest request, string verb, GenerationSession? earlier = null, Action<GenerationSession>? created = null)
     {
         earlier ??= _sessions.LastOrDefault(session => session.Request.Prompt == request.Prompt);
         string subject = earlier?.Request == request ? "这个任务" : "上次以同一描述提交的任务";
@@ -73,57 +68,10 @@ public sealed partial class GenerationPanelController
 
         void Create()
         {
-            if (TryEnqueue(request))
-                created?.Invoke();
+            if (TryEnqueue(request) is { } session)
+                created?.Invoke(session);
         }
     }
-
-    /// <summary>
-    /// What the last run left unsettled comes back as rows that a refresh follows again; what could not be read, or was
-    /// more than a start takes up, is kept and told.
-    /// </summary>
-    private void TakeUpLeftTasks()
-    {
-        UnsettledTasks.TakenUp taken = _unsettled.TakeUp();
-        foreach (UnsettledTasks.Entry entry in taken.Entries)
-            Queue.AddLeft(GenerationSession.Left(_provider!, entry.Request(), entry.TaskId, entry.Created));
-        if (taken.Entries.Count > 0)
-        {
-            Log.Info($"[GenPanel] {taken.Entries.Count} tasks left by the last run are listed again: "
-                + string.Join(", ", taken.Entries.Select(entry => entry.TaskId ?? "create without an answer")));
-        }
-
-        string[] told = [.. LeftTaskNotes(taken)];
-        if (told.Length == 0)
-            return;
-        if (taken.Damage is null && taken.Unreadable == 0)
-            Toast?.Show(string.Join("；", told));
-        else
-            Toast?.ShowError(string.Join("；", told));
-    }
-
-    private static IEnumerable<string> LeftTaskNotes(UnsettledTasks.TakenUp taken)
-    {
-        if (taken.MovedTo is not null)
-            yield return UnsettledTasks.DamagedText(taken.MovedTo);
-        else if (taken.Damage is not null)
-            yield return "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，重启后会再读";
-        if (taken.Unreadable > 0)
-            yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留，可能已扣费";
-        if (NotLoadedText(taken) is { } notLoaded)
-            yield return $"另有 {notLoaded}超出本次载入上限，已另存为 {taken.MoreAt}";
-        if (taken.Entries.Count > 0)
-            yield return $"上次有 {taken.Entries.Count} 个生成任务没有跟进完，已放回生成记录：点「刷新」继续查询";
-    }
-
-    /// <summary>An unreadable entry has no date, so only readable ones are called older.</summary>
-    private static string? NotLoadedText(UnsettledTasks.TakenUp taken) => (taken.OlderNotLoaded, taken.UnreadableNotLoaded) switch
-    {
-        (0, 0) => null,
-        (var older, 0) => $"{older} 个较早的任务",
-        (0, var unreadable) => $"{unreadable} 个无法读取的任务",
-        var (older, unreadable) => $"{older} 个较早的任务和 {unreadable} 个无法读取的任务",
-    };
 
     private void WireMenuItem(string name, Action<GenerationSession> action) => _hrowMenu.OnClick(name, () =>
     {
@@ -154,17 +102,6 @@ public sealed partial class GenerationPanelController
         RefreshState();
     }
 
-    /// <summary>A create goes out only once the record holds it: a task that may be paid for is never forgotten.</summary>
-    private string? RecordBeforeCreate(GenerationSession _)
-    {
-        if (_unsettled.Keep(_sessions, _modelHad.Contains, out string? trouble))
-            return null;
-        Toast?.ShowError(trouble!);
-        return trouble;
-    }
-
-    private void KeepUnsettled() => _unsettled.Keep(_sessions, _modelHad.Contains, out _);
-
     private void Unhook(GenerationSession session)
     {
         session.CreateGate = null;
@@ -191,8 +128,8 @@ public sealed partial class GenerationPanelController
 
     private void MarkModel(GenerationSession session, bool missing)
     {
-        if (!missing && _modelHad.Add(session))
-            KeepUnsettled();
+        if (!missing)
+            NoteModelHad(session);
         if (!_rows.TryGetValue(session, out GenerationRow? row) || row.ModelMissing == missing)
             return;
         row.ModelMissing = missing;
@@ -330,7 +267,9 @@ public sealed partial class GenerationPanelController
         _rows[session].RemoveFromParent();
         _rows.Remove(session);
         _sessions.Remove(session);
-        _modelHad.Remove(session);
+        _modelStored.Remove(session);
+        _modelHeld.Remove(session);
+        _typed.Remove(session);
         _nextPoll.Remove(session);
         _historyEmpty.Displayed = _sessions.Count == 0;
     }

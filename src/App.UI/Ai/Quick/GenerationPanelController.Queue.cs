@@ -42,6 +42,10 @@ public sealed partial class GenerationPanelController
             Pump();
         if (Queue.ActiveCount + Queue.PendingCount > 0)
             Host.Clock.WakeBy(NextPollDue());
+        if (!_retrying && Host.Clock.Now >= _retryAt)
+            RetryWrites();
+        if (!double.IsPositiveInfinity(_retryAt))
+            Host.Clock.WakeBy(_retryAt);
     }
 
     /// <summary>The next poll of a running task; a waiting one is taken at once.</summary>
@@ -101,17 +105,16 @@ public sealed partial class GenerationPanelController
         }
     }
 
-    private bool TryEnqueue(TextToModelRequest request)
+    private GenerationSession? TryEnqueue(TextToModelRequest request)
     {
         try
         {
-            Queue.Enqueue(request);
-            return true;
+            return Queue.Enqueue(request);
         }
         catch (InvalidOperationException paused)
         {
             Toast?.ShowError(paused.Message);
-            return false;
+            return null;
         }
     }
 

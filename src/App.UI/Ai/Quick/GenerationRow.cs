@@ -38,6 +38,11 @@ public sealed class GenerationRow : Element
     /// <summary>The generation succeeded, but its model could not be had: the last fetch failed or brought no whole GLB.</summary>
     internal bool ModelMissing { get; set; }
 
+    /// <summary>The model was had, but its file could not be written: it is in memory only until there is room.</summary>
+    internal bool ModelHeld { get; set; }
+
+    private const string HeldText = "·模型只在内存中：请释放磁盘空间，或导入后保存工程";
+
     /// <summary>A succeeded generation's refresh, shown while its model is missing, so that no other button moves.</summary>
     internal Button? Refetch { get; set; }
 
@@ -47,9 +52,9 @@ public sealed class GenerationRow : Element
         GenerationState state = _session.State;
         bool missing = ModelMissing && state is GenerationState.Success;
         _credits.Text = GenPanelLogic.CreditsText(_session);
-        _status.Text = GenPanelLogic.HistoryStateText(_session) + (missing ? "·模型未取到，可刷新" : "");
+        _status.Text = GenPanelLogic.HistoryStateText(_session) + (missing ? "·模型未取到，可刷新" : ModelHeld ? HeldText : "");
         _status.SetClass("gen-hrow-status--success", state is GenerationState.Success && !missing);
-        _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut || missing);
+        _status.SetClass("gen-hrow-status--error", state is GenerationState.Failed or GenerationState.TimedOut || missing || ModelHeld);
         _progress.Displayed = state is GenerationState.Running;
         _fill.Style.Width = Length.Percent(Math.Clamp(_session.Progress, 0, 100));
         _trouble.Displayed = _session.QueryFailing && !_session.IsFinal;

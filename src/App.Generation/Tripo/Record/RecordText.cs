@@ -1,7 +1,7 @@
 using System.Text.Json;
-using static Velk.App.UI.UnsettledTasks;
+using static Velk.App.Generation.Tripo.UnsettledTasks;
 
-namespace Velk.App.UI;
+namespace Velk.App.Generation.Tripo;
 
 /// <summary>
 /// The record file as a JSON list taken element by element, in one pass: an element that cannot be read is kept as it

@@ -1,13 +1,13 @@
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 
-namespace Velk.App.UI;
+namespace Velk.App.Generation.Tripo;
 
 /// <summary>
 /// Tells the studios that share a folder apart while they run: each holds a lock named by its own id for as long as it
 /// runs, so a task whose entry names a held id is followed by that studio, and one whose id is free was left.
 /// </summary>
-internal sealed class StudioLease(string folder) : IDisposable
+public sealed class StudioLease(string folder) : IDisposable
 {
     public const string FolderName = "quick-tasks.live";
 

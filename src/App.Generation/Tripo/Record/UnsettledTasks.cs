@@ -1,21 +1,22 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Velk.App.Generation.Tripo;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
 
-namespace Velk.App.UI;
+namespace Velk.App.Generation.Tripo;
 
 /// <summary>
 /// The quick panel's tasks that may already be paid for and are not settled: those that may still cost credits without a
 /// verdict, and succeeded ones whose model was not had yet. Each is kept with its task id, what it was made from, when, and
 /// which running studio follows it, so that after a restart it can be found and followed again. Studios that share the
 /// folder share the file: each writes only its own entries, under a lock, and keeps every other entry as it found it,
-/// readable or not. No key is kept here.
+/// readable or not. No key is kept here. The file is read and written on a worker, one step after another in the order
+/// asked, so that no frame waits for the lock or the disk.
 /// </summary>
-internal sealed class UnsettledTasks(string folder) : IDisposable
+/// <param name="patience">How long a step waits for the lock while another studio holds it.</param>
+public sealed class UnsettledTasks(string folder, TimeSpan patience) : IDisposable
 {
     public const string FileName = "quick-tasks.json";
     public const string TemporaryName = FileName + AtomicFile.TemporarySuffix;
@@ -30,8 +31,11 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     private const string TextToModel = "text-to-model";
 
-    // Taken on the main thread: a holder keeps it for one small read and write, and a frame must not wait longer.
-    private static readonly TimeSpan RecordPatience = TimeSpan.FromMilliseconds(40);
+    /// <summary>
+    /// A holder keeps the lock for one small read and write, so a wait this long means a studio that stopped while holding
+    /// it; studios writing at once each wait a few of those turns.
+    /// </summary>
+    public static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(10);
 
     public const string NotWrittenText = "生成记录无法写入，未提交；请检查磁盘后重试";
     public const string HeldElsewhereText = "生成记录正被另一个运行中的工作室写入，未提交；请稍后重试";
@@ -43,9 +47,74 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     private readonly string _path = Path.Combine(folder, FileName);
     private readonly StudioLease _lease = new(folder);
+    private readonly Lock _gate = new();
+    private Task _chain = Task.CompletedTask;
 
-    /// <summary>Told to the user: damage found while writing.</summary>
-    public Action<string>? Tell { get; set; }
+    // What this studio's entries should be, as last asked; a step writes the newest, so a step queued behind it that asks
+    // for no newer one has nothing left to do.
+    private ReadOnlyMemory<byte>[] _wanted = [];
+    private long _wantedVersion;
+    private long _writtenVersion = -1;
+    private Kept _lastKept = new(null, null);
+
+    public UnsettledTasks(string folder)
+        : this(folder, DefaultPatience)
+    {
+    }
+
+    /// <summary>Whether every step asked of the worker is done.</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            lock (_gate)
+                return _chain.IsCompleted;
+        }
+    }
+
+    /// <summary><see cref="TakeUp"/> on the worker, after every step asked before it.</summary>
+    public Task<TakenUp> TakeUpAsync() => Later(TakeUp);
+
+    /// <summary>
+    /// <see cref="Keep(IEnumerable{GenerationSession}, Func{GenerationSession, bool})"/> on the worker: the sessions are
+    /// read now, on the caller's thread, and written after every step asked before. A step that finds a newer wish written
+    /// already answers as that write did.
+    /// </summary>
+    public Task<Kept> KeepAsync(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelStored)
+    {
+        ReadOnlyMemory<byte>[] mine = Mine(sessions, modelStored);
+        long version;
+        lock (_gate)
+            (_wanted, version) = (mine, ++_wantedVersion);
+        return Later(() => KeepWanted(version));
+    }
+
+    private Kept KeepWanted(long version)
+    {
+        ReadOnlyMemory<byte>[] mine;
+        lock (_gate)
+        {
+            if (_writtenVersion >= version)
+                return _lastKept;
+            (mine, version) = (_wanted, _wantedVersion);
+        }
+
+        Kept kept = Keep(mine);
+        lock (_gate)
+            (_writtenVersion, _lastKept) = (version, kept);
+        return kept;
+    }
+
+    private Task<T> Later<T>(Func<T> step)
+    {
+        lock (_gate)
+        {
+            Task<T> next = _chain.ContinueWith(
+                _ => step(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _chain = next;
+            return next;
+        }
+    }
 
     /// <summary>
     /// Takes over the entries that no other running studio follows: the newest <see cref="MaxKept"/> that can be read come
@@ -77,32 +146,33 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     /// <summary>
     /// Keeps the sessions that <see cref="IsKept"/> picks out as this studio's entries, every one of them: only its verdict,
-    /// its model had, or the user's word drops one. Writes when the file does not hold them as they are, so entries that
-    /// another writer lost to damage come back at this studio's next change.
+    /// its model stored, or the user's word drops one. Writes when the file does not hold them as they are, so entries that
+    /// another writer lost to damage come back at this studio's next change. Waits for the lock on the calling thread.
     /// </summary>
-    /// <param name="modelHad">Whether a succeeded session's model has been had once.</param>
-    /// <param name="trouble">Why the record could not be written, in the user's words; null when it was.</param>
-    /// <returns>Whether the file holds this studio's entries as they are now.</returns>
-    public bool Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelHad, out string? trouble)
+    /// <param name="modelStored">Whether a succeeded session's model is stored where a restart finds it.</param>
+    public Kept Keep(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelStored) =>
+        Keep(Mine(sessions, modelStored));
+
+    private ReadOnlyMemory<byte>[] Mine(IEnumerable<GenerationSession> sessions, Func<GenerationSession, bool> modelStored) =>
+        [.. Elements(sessions.Where(session => IsKept(session, modelStored(session))).Select(EntryOf))];
+
+    /// <summary>A damaged file is copied aside before it is written over; when the copy fails, nothing is written.</summary>
+    private Kept Keep(ReadOnlyMemory<byte>[] mine)
     {
-        ReadOnlyMemory<byte>[] mine = [.. Elements(sessions.Where(session => IsKept(session, modelHad(session))).Select(EntryOf))];
-        trouble = null;
         try
         {
             using FileStream held = HoldRecord();
             Found found = ReadHeld();
-            if (found.Damage is not null)
-                Tell?.Invoke(DamagedText(SetAsideFile()));
-            else if (HoldsJust(found, mine))
-                return true;
+            string? damage = found.Damage is null ? null : DamagedText(SetAsideFile());
+            if (damage is null && HoldsJust(found, mine))
+                return new Kept(null, null);
             WriteHeld([.. found.Entries.Where(stored => stored.Entry?.Owner != _lease.Owner)], mine);
-            return true;
+            return new Kept(null, damage);
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[GenPanel] cannot keep the unsettled tasks in {FileName}: {e.Message}");
-            trouble = e is FileLockHeldException ? HeldElsewhereText : NotWrittenText;
-            return false;
+            return new Kept(e is FileLockHeldException ? HeldElsewhereText : NotWrittenText, null);
         }
     }
 
@@ -115,12 +185,12 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     /// <summary>
     /// Whether the record must keep a session. A create on its way counts already: if the program ends now, nobody knows
-    /// whether it was made. A succeeded task counts until its model was had: the result is paid for, and its address expires.
+    /// whether it was made. A succeeded task counts until its model is stored: the result is paid for, and its address expires.
     /// </summary>
-    public static bool IsKept(GenerationSession session, bool modelHad) =>
+    public static bool IsKept(GenerationSession session, bool modelStored) =>
         session.IsUnsettled
         || (session.State == GenerationState.Submitting && session.CreateSent)
-        || (session.State == GenerationState.Success && !modelHad);
+        || (session.State == GenerationState.Success && !modelStored);
 
     /// <summary>What a write of the record, or of a part kept aside, leaves when it is cut short.</summary>
     public static bool IsLeftover(string name) => name == TemporaryName
@@ -128,8 +198,18 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
 
     public static string DamagedText(string movedTo) => $"生成记录无法读取，已另存为 {movedTo}；其中的任务可能已扣费";
 
-    /// <summary>This studio stops following its tasks: a later start, of this studio or another, takes them up.</summary>
-    public void Dispose() => _lease.Dispose();
+    /// <summary>
+    /// This studio stops following its tasks once the steps asked of the worker are done: a later start, of this studio or
+    /// another, takes them up.
+    /// </summary>
+    public void Dispose()
+    {
+        Task last;
+        lock (_gate)
+            last = _chain;
+        last.Wait(patience + DefaultPatience);
+        _lease.Dispose();
+    }
 
     /// <summary>
     /// Splits what no other running studio follows into what comes back, what stays as it was (what others follow, and
@@ -150,7 +230,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     private FileStream HoldRecord()
     {
         _lease.Hold();
-        return FileLock.Take(_path + FileLock.Suffix, RecordPatience);
+        return FileLock.Take(_path + FileLock.Suffix, patience);
     }
 
     private Found ReadHeld()
@@ -205,7 +285,7 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
         && (entry.TaskId is null || entry.TaskId.Length > 0);
 
     /// <summary>One task. A null task id means a create without an answer; a null owner, a file of an older version.</summary>
-    internal sealed record Entry(
+    public sealed record Entry(
         string Kind, string? TaskId, DateTime Created,
         string Model, string Prompt, int? FaceLimit, bool Texture, string? TextureQuality, string? Owner = null)
     {
@@ -218,13 +298,18 @@ internal sealed class UnsettledTasks(string folder) : IDisposable
     /// <summary>What a file holds, element by element, and why reading stopped short when it did.</summary>
     internal sealed record Found(IReadOnlyList<Stored> Entries, string? Damage);
 
+    /// <summary>What a write of this studio's entries came to.</summary>
+    /// <param name="Trouble">Why the record could not be written, in the user's words; null when it was.</param>
+    /// <param name="Damage">The damage found and kept aside on the way, in the user's words.</param>
+    public sealed record Kept(string? Trouble, string? Damage);
+
     /// <summary>What a start took over, and what it must tell.</summary>
     /// <param name="Damage">Why the file could not be read whole; null when it could.</param>
     /// <param name="MovedTo">Where the damaged file was kept.</param>
     /// <param name="Unreadable">Entries that could not be read and stay in the file as they were.</param>
     /// <param name="OlderNotLoaded">Readable entries older than those taken up, kept in <paramref name="MoreAt"/>.</param>
     /// <param name="UnreadableNotLoaded">Unreadable entries beyond the bound, kept in <paramref name="MoreAt"/>.</param>
-    internal sealed record TakenUp(
+    public sealed record TakenUp(
         IReadOnlyList<Entry> Entries, string? Damage, string? MovedTo, int Unreadable, int OlderNotLoaded,
         int UnreadableNotLoaded, string? MoreAt);
 }

@@ -1,0 +1,261 @@
+using System.Text.Json;
+using Velk.App.Generation.Tripo;
+using Velk.Core.Mesh.IO;
+using Velk.Tests.Support;
+
+namespace Velk.App.UI.Tests;
+
+// Every write on the road of a paid result: what could not be written stays where it still is, the user is told what to
+// do, and the write is tried again once it can be.
+public partial class WriteFailureTests
+{
+    private const string Chair = "一把木椅";
+    private const string HeldInMemory = "模型已下载，但磁盘已满或模型缓存无法写入，目前只在内存中";
+    private const string RecordBehind = "生成记录无法写入：1 个可能已扣费的任务暂时只记在本次运行中";
+
+    // Room for the record and its lock, not for the model: what a nearly full disk leaves.
+    private const long RecordRoom = 36 << 10;
+    private const int ModelBytes = 188 << 10;
+
+    /// <summary>Road, how its write is made to fail, what the user is told, what is kept.</summary>
+    private static readonly (string Road, WriteFailure How, string Told, string Kept)[] PaidRoads =
+    [
+        ("the record entry before the create leaves", WriteFailure.FullDisk, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
+        ("the record entry before the create leaves", WriteFailure.ReadOnlyFolder, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
+        ("the record's lock file", WriteFailure.ReadOnlyFolder, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
+        ("the studio's own lock beside the record", WriteFailure.FileWhereFolderShouldBe, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
+        ("the task id after the create's answer", WriteFailure.FullDisk, RecordBehind, "the id in memory, written once there is room"),
+        ("the task id after the create's answer", WriteFailure.ReadOnlyFolder, RecordBehind, "the id in memory, written once there is room"),
+        ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
+        ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
+        ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record"),
+        ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
+        ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
+        ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
+    ];
+
+    private static IEnumerable<(string Road, WriteFailure How, Action Check)> PaidRows =>
+        PaidRoads.Select(row => (row.Road, row.How, (Action)(() => PaidRoadKeeps(row.Road, row.How, row.Told, row.Kept))));
+
+    private static void PaidRoadKeeps(string road, WriteFailure how, string told, string kept)
+    {
+        Assert.NotEmpty(kept);
+        PaidChecks[road](how, told);
+    }
+
+    private static readonly Dictionary<string, Action<WriteFailure, string>> PaidChecks = new()
+    {
+        ["the record entry before the create leaves"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new PaidRoad(data.Folder);
+            data.Fail();
+            road.AssertCreateRefused(told);
+        },
+        ["the record's lock file"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new PaidRoad(data.Folder);
+            File.Delete(road.RecordPath + FileLock.Suffix);
+            data.Fail();
+            road.AssertCreateRefused(told);
+        },
+        ["the studio's own lock beside the record"] = (how, told) =>
+        {
+            using var road = new PaidRoad(Directory.CreateTempSubdirectory("korvane-paid-").FullName, own: true);
+            using FailingTarget live = FailingWrites.Make(how);
+            Directory.Delete(Path.Combine(road.Data, StudioLease.FolderName), recursive: true);
+            File.Copy(live.Folder, Path.Combine(road.Data, StudioLease.FolderName));
+            // A studio that starts now cannot take its own lock.
+            road.Panel.UseRecordPatience(UnsettledTasks.DefaultPatience);
+            road.Written();
+            road.AssertCreateRefused(told);
+        },
+        ["the task id after the create's answer"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new PaidRoad(data.Folder);
+            road.Service.FinalStatus = "running";
+            var answer = new TaskCompletionSource();
+            road.Service.Refusal = Reply.Data("""{"task_id":"task-1"}""") with { After = answer.Task };
+            road.PressCreate();
+            road.Rig.WaitUntil(() => road.Service.Creations.Length == 1);
+            data.Fail();
+            answer.SetResult();
+            road.Studio.Test.StepUntil(() => road.Sessions[^1].TaskId is not null);
+            road.Written();
+            Assert.Contains(told, road.Told);
+            Assert.Equal(["none"], road.StoredIds());
+            data.MakeRoom();
+            road.RetryAfterAWhile();
+            Assert.Equal(["task-1"], road.StoredIds());
+            Assert.Equal("生成记录已补写，任务不会丢失", road.Told);
+        },
+        ["the model cache store"] = (how, told) =>
+        {
+            string folder = Directory.CreateTempSubdirectory("korvane-paid-").FullName;
+            using FailingTarget? disk = how == WriteFailure.FullDisk ? Writable(how) : null;
+            using var road = new PaidRoad(disk?.Folder ?? folder, own: disk is null);
+            using FailingTarget? cache = how == WriteFailure.FileWhereFolderShouldBe ? FailingWrites.Make(how) : null;
+            if (cache is not null)
+                File.Copy(cache.Folder, GenerationPanelController.ModelCacheDir);
+            disk?.Fail(RecordRoom);
+            road.Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
+            road.Create();
+            road.Studio.Test.StepUntil(() => road.Told.Contains(told, StringComparison.Ordinal));
+            road.Written();
+            Assert.Equal(["task-1"], road.StoredIds());
+            Assert.Contains("模型只在内存中", road.RowStatus);
+            Assert.True(road.Cache.HasMemory("task-1"));
+            if (disk is not null)
+            {
+                // The studio ends with the model in memory only; after a restart with room, a refresh fetches it again.
+                road.Restart();
+                Assert.Equal(["task-1"], road.Listed);
+                disk.MakeRoom();
+                road.Studio.Click(road.Row.Actions.Children.OfType<Platform.UI.Button>().Single(button => button.Text == "刷新"));
+                road.Studio.Test.StepUntil(() => road.Cache.IsStored("task-1"));
+            }
+            else
+            {
+                File.Delete(GenerationPanelController.ModelCacheDir);
+                road.Studio.Test.StepUntil(() => road.Told == "模型已存入模型缓存");
+            }
+
+            road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
+            Assert.True(road.Cache.IsStored("task-1"));
+        },
+        ["the download's temporary file"] = (how, told) =>
+        {
+            using FailingTarget temp = FailingWrites.Make(how);
+            using var road = new PaidRoad(Directory.CreateTempSubdirectory("korvane-paid-").FullName, own: true, temp.Folder);
+            road.Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
+            road.Create();
+            road.Studio.Test.StepUntil(() => road.RowStatus.Contains(told, StringComparison.Ordinal));
+            road.Written();
+            Assert.Equal(["task-1"], road.StoredIds());
+            Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
+        },
+        ["the thumbnail"] = (how, _) =>
+        {
+            using var road = new PaidRoad(Directory.CreateTempSubdirectory("korvane-paid-").FullName, own: true);
+            using FailingTarget previews = FailingWrites.Make(how);
+            PreviewThumbnails.ClearForTest();
+            File.Copy(previews.Folder, PreviewThumbnails.CacheDir);
+            string picture = road.Service.Serve(Pictures.Png(AiModels.Green));
+            string model = road.Service.Serve(AiModels.Glb(AiModels.Square()));
+            road.Service.Output = () => new() { ["model_url"] = model, ["rendered_image_url"] = picture };
+            road.Create();
+            road.Studio.Test.StepUntil(() => road.Row.Thumbnail.Source is not null);
+            road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
+        },
+        ["the copy aside of a damaged record"] = (how, told) =>
+        {
+            string damaged = $"[{Entry("t0101")},{{\"kind\":";
+            using FailingTarget data = FailingWrites.Make(how, folder => File.WriteAllText(Path.Combine(folder, UnsettledTasks.FileName), damaged));
+            using var road = new PaidRoad(data.Folder);
+            Assert.Contains(told, road.Told);
+            Assert.Equal(damaged, File.ReadAllText(road.RecordPath));
+            Assert.Empty(Directory.GetFiles(data.Folder, "quick-tasks.kept-*"));
+        },
+    };
+
+    /// <summary>A target made writable at first, so that the studio starts over it; <see cref="FailingTarget.Fail"/> breaks it.</summary>
+    private static FailingTarget Writable(WriteFailure how)
+    {
+        FailingTarget target = FailingWrites.Make(how);
+        target.MakeRoom();
+        return target;
+    }
+
+    private static string Entry(string taskId) =>
+        $$"""{"kind":"text-to-model","taskId":"{{taskId}}","created":"2026-12-01T00:00:00.0000000Z","model":"P1-20260311","prompt":"{{Chair}}","faceLimit":10000,"texture":false,"textureQuality":null}""";
+
+    /// <summary>The studio over a data folder, the stand-in service, and the record in that folder.</summary>
+    private sealed class PaidRoad : IDisposable
+    {
+        private readonly bool _own;
+
+        /// <param name="own">Whether the data folder is this road's to delete.</param>
+        public PaidRoad(string data, bool own = false, string? temp = null)
+        {
+            (Data, _own) = (data, own);
+            Rig = AiRig.Production(data, temp);
+            Open();
+        }
+
+        public string Data { get; }
+        public AiRig Rig { get; }
+        public StudioRig Studio => Rig.Studio;
+        public FakeAiService Service => Rig.Service;
+        public GenerationPanelController Panel => Studio.Find<GenerationPanelController>();
+        public ModelByteCache Cache => Panel.ModelCacheForTest;
+        public string RecordPath => Path.Combine(Data, UnsettledTasks.FileName);
+        public IReadOnlyList<GenerationSession> Sessions => Panel.SessionsForTest();
+        public string[] Listed => [.. Sessions.Select(session => session.TaskId ?? "none")];
+        public string Told => Studio.Find<SceneViewport>().Toast.CurrentText ?? "";
+        public GenerationRow Row => Panel.RowsForTest()[Sessions[^1]];
+        public string RowStatus => Row.Get<Platform.UI.Label>("gen-hrow-status").Text;
+
+        public string[] StoredIds() => File.Exists(RecordPath)
+            ? [.. JsonDocument.Parse(File.ReadAllBytes(RecordPath)).RootElement.EnumerateArray()
+                .Select(entry => entry.GetProperty("taskId").GetString() ?? "none")]
+            : [];
+
+        public void Written() => Studio.Test.StepUntil(() => Panel.RecordIdle);
+
+        /// <summary>Lets the studio's retry of what it could not write come round, and waits for it.</summary>
+        public void RetryAfterAWhile()
+        {
+            Studio.Test.StepSeconds(6);
+            Written();
+        }
+
+        public void PressCreate()
+        {
+            Studio.Test.StepUntil(() => !Panel.Queue.Paused);
+            Studio.Click("gen-chip-1");
+            Studio.Click("gen-submit");
+            Studio.Settle();
+        }
+
+        public void Create()
+        {
+            PressCreate();
+            Rig.WaitUntil(() => Sessions[^1].TaskId is not null);
+        }
+
+        /// <summary>生成 sends no create, says why and keeps what the user typed.</summary>
+        public void AssertCreateRefused(string why)
+        {
+            PressCreate();
+            Studio.Test.StepUntil(() => Sessions.Count > 0 && Sessions[^1].IsFinal);
+            Written();
+            Assert.Empty(Service.Creations);
+            Assert.True(Told.Contains(why, StringComparison.Ordinal), Told);
+            Assert.NotEmpty(Studio.Root.Get<Platform.UI.TextField>("gen-prompt").Value);
+        }
+
+        public void Restart()
+        {
+            Rig.Restart();
+            Open();
+        }
+
+        public void Dispose()
+        {
+            Rig.Dispose();
+            if (_own)
+                Directory.Delete(Data, recursive: true);
+        }
+
+        private void Open()
+        {
+            ByokManager.Save(FakeAiService.Key);
+            if (!Panel.IsOpen)
+                Studio.Click("btn-gen-panel");
+            Studio.Settle();
+            Studio.Test.StepUntil(() => Panel.RecordTakenUp);
+        }
+    }
+}
