@@ -6,15 +6,12 @@ using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
-// The task record is taken up, locked and written on a worker: each road is driven through the test host's frame loop,
-// and its frames are timed one by one.
+// The task record is taken up, locked and written on a worker: each road is driven through the test host's frame loop
+// while the worker is held, waits for a lock or is refused, and the frames must go on meanwhile.
 public partial class UserWaitTests
 {
-    // Far above an ordinary frame of the test host, far below what a wait for the record's lock or its size cost.
-    private const double FrameBudgetMs = 100;
-
-    // What a start may cost beyond a start over an empty record, the better of two each, on a loaded machine.
-    private const double StartBudgetMs = 400;
+    // Long enough that a start that reads the record before its frames shows it; the hold lets go by itself after this.
+    private static readonly TimeSpan RecordHeld = TimeSpan.FromSeconds(20);
 
     private const int LargeRecord = 100_000;
 
@@ -22,44 +19,53 @@ public partial class UserWaitTests
 
     private static readonly Dictionary<string, Action> RecordRoads = new()
     {
+        // The lock is waited for on the worker: while another studio holds it the frames go on and the create waits
+        // without being refused, and it is sent once the lock is let go.
         ["生成 while another studio holds the record's lock"] = () =>
         {
             using var bench = new RecordBench();
             bench.Rig.Service.FinalStatus = "running";
-            FileStream held = FileLock.TryTake(bench.RecordPath + FileLock.Suffix)!;
-            using var letGo = new Timer(_ => held.Dispose(), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
-            double longest = bench.LongestFrameUntil(
-                bench.PressSubmit,
-                () => bench.Rig.Service.Creations.Length == 1 || bench.Panel.SessionsForTest()[^1].IsFinal);
-            Assert.InRange(longest, 0, FrameBudgetMs);
+            using (FileStream held = FileLock.TryTake(bench.RecordPath + FileLock.Suffix)!)
+            {
+                var clock = Stopwatch.StartNew();
+                bench.PressSubmit();
+                bench.Studio.Test.Step(FramesWhileHeld);
+                Assert.True(clock.Elapsed < UnsettledTasks.DefaultPatience / 2, "the frames waited for the lock");
+                Assert.Empty(bench.Rig.Service.Creations);
+                Assert.False(bench.Panel.SessionsForTest()[^1].IsFinal, bench.Panel.SessionsForTest()[^1].ErrorMessage);
+            }
+
+            bench.Studio.Test.StepUntil(() => bench.Rig.Service.Creations.Length == 1 || bench.Panel.SessionsForTest()[^1].IsFinal);
             Assert.Equal(GenerationState.Submitting, bench.Panel.SessionsForTest()[^1].State);
         },
+        // A folder that cannot be written is no other studio's hold: it is refused in its own words, without a wait.
         ["生成 while the record cannot be written"] = () =>
         {
             using FailingTarget data = FailingWrites.Make(WriteFailure.ReadOnlyFolder);
             data.MakeRoom();
             using var bench = new RecordBench(data.Folder);
             data.Fail();
-            double longest = bench.LongestFrameUntil(
-                bench.PressSubmit, () => bench.Panel.SessionsForTest()[^1].IsFinal && bench.Panel.RecordIdle);
-            Assert.InRange(longest, 0, FrameBudgetMs);
+            bench.PressSubmit();
+            bench.Studio.Test.StepUntil(() => bench.Panel.SessionsForTest()[^1].IsFinal && bench.Panel.RecordIdle);
             Assert.Empty(bench.Rig.Service.Creations);
+            Assert.Equal(UnsettledTasks.NotWrittenText, bench.Panel.SessionsForTest()[^1].ErrorMessage);
         },
         ["a start over a record of 100,000 tasks"] = () =>
         {
             using var bench = new RecordBench();
-            byte[] record = Record(LargeRecord);
-            double empty = Enumerable.Range(0, 2).Min(_ => bench.TimeAStart());
-            double large = Enumerable.Range(0, 2).Min(_ =>
+            bench.Studio.Test.StepUntil(() => bench.Panel.RecordIdle);
+            File.WriteAllBytes(bench.RecordPath, Record(LargeRecord));
+            using (UnsettledTasks.HoldStepsForTest(RecordHeld))
             {
-                bench.Studio.Test.StepUntil(() => bench.Panel.RecordIdle);
-                File.WriteAllBytes(bench.RecordPath, record);
-                return bench.TimeAStart();
-            });
-            Assert.InRange(large - empty, double.MinValue, StartBudgetMs);
-            Assert.True(bench.HistoryAtFirstFrame is null or "正在读取生成记录…", bench.HistoryAtFirstFrame);
-            double longest = bench.LongestFrameUntil(() => { }, () => bench.Panel.RecordTakenUp);
-            Assert.InRange(longest, 0, FrameBudgetMs);
+                var clock = Stopwatch.StartNew();
+                bench.Rig.Restart();
+                bench.Studio.Test.Step(FramesWhileHeld);
+                Assert.True(clock.Elapsed < RecordHeld / 2, "the start waited for the record before its frames");
+                Assert.False(bench.Panel.RecordTakenUp);
+                Assert.Equal("正在读取生成记录…", bench.Studio.TextOf("gen-history-empty"));
+            }
+
+            bench.Studio.Test.StepUntil(() => bench.Panel.RecordTakenUp);
             Assert.Equal(UnsettledTasks.MaxKept, bench.Panel.SessionsForTest().Count);
         },
     };
@@ -97,42 +103,8 @@ public partial class UserWaitTests
         public GenerationPanelController Panel => Studio.Find<GenerationPanelController>();
         public string RecordPath => Path.Combine(Data, UnsettledTasks.FileName);
 
-        /// <summary>What the history said at the last start's first frame, while the record was still read; null after.</summary>
-        public string? HistoryAtFirstFrame { get; private set; }
-
         /// <summary>A bare click on 生成: its handler runs now, and what it starts runs in the frames that follow.</summary>
         public void PressSubmit() => Studio.Root.Get<Platform.UI.Button>("gen-submit").Click();
-
-        /// <summary>Runs <paramref name="act"/> in a frame, then frames until <paramref name="done"/>; the longest of them.</summary>
-        public double LongestFrameUntil(Action act, Func<bool> done)
-        {
-            double longest = 0;
-            long start = Stopwatch.GetTimestamp();
-            act();
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            while (!done())
-            {
-                Assert.InRange(Stopwatch.GetElapsedTime(start).TotalSeconds, 0, 30);
-                long frame = Stopwatch.GetTimestamp();
-                Studio.Test.Step();
-                longest = Math.Max(longest, Stopwatch.GetElapsedTime(frame).TotalMilliseconds);
-                Thread.Sleep(1);
-            }
-
-            return longest;
-        }
-
-        /// <summary>Ends the studio as a kill does and starts it again: the time to its first frame.</summary>
-        public double TimeAStart()
-        {
-            long start = Stopwatch.GetTimestamp();
-            Rig.Restart();
-            Studio.Test.Step();
-            double took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            HistoryAtFirstFrame = Panel.RecordTakenUp ? null : Studio.TextOf("gen-history-empty");
-            Open();
-            return took;
-        }
 
         public void Dispose()
         {

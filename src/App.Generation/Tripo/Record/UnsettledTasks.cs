@@ -105,12 +105,35 @@ public sealed class UnsettledTasks(string folder, TimeSpan patience) : IDisposab
         return kept;
     }
 
+    // Lets a test hold every record's worker, to see that no frame waits for it; released, or let go by itself.
+    private static Task s_heldForTest = Task.CompletedTask;
+
+    /// <summary>
+    /// Holds each step that a record's worker starts from now on until the result is disposed or <paramref name="most"/>
+    /// has passed, whichever comes first.
+    /// </summary>
+    public static IDisposable HoldStepsForTest(TimeSpan most)
+    {
+        var release = new CancellationTokenSource();
+        s_heldForTest = Task.Delay(most, release.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+        return new TestHold(release);
+    }
+
+    private sealed class TestHold(CancellationTokenSource release) : IDisposable
+    {
+        public void Dispose() => release.Cancel();
+    }
+
     private Task<T> Later<T>(Func<T> step)
     {
         lock (_gate)
         {
             Task<T> next = _chain.ContinueWith(
-                _ => step(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                _ =>
+                {
+                    s_heldForTest.Wait();
+                    return step();
+                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _chain = next;
             return next;
         }
