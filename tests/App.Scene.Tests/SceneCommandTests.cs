@@ -91,6 +91,22 @@ public class SceneCommandTests
         Assert.False(First.HasPaint);
     }
 
+    // The material panel right after an import, whose emission PNG is still being made aside: the step does not wait for it.
+    [Fact]
+    public async Task AMaterialStepDoesNotWaitForAnEmissionPngBeingMade()
+    {
+        var making = new TaskCompletionSource<(byte[] Png, byte[]? Sha256)>();
+        ArchiveTexture pending = A3dTextureFormat.Pending(4, 2, "png:being-made", 1 << 10, 64, making.Task);
+        First.RestorePaint(First.Paint!.Texture, emission: new ArchiveEmission { Texture = pending, Factor = [0.1f, 0, 1] });
+
+        Task<SceneMaterialSettingsCommand> step = Task.Run(() => new SceneMaterialSettingsCommand(First, null, First.Paint!.Emission, 2));
+        Task first = await Task.WhenAny(step, Task.Delay(TimeSpan.FromSeconds(10)));
+        making.SetResult((Png(7), null));
+        Assert.True(first == step, "the step waited for the emission PNG");
+        Run(await step);
+        Assert.Equal(2, First.Paint!.NormalScale);
+    }
+
     [Theory]
     [InlineData("depth")]
     [InlineData("budget")]

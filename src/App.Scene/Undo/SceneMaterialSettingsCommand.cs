@@ -34,9 +34,15 @@ public sealed class SceneMaterialSettingsCommand : ISceneCommand, IUndoMemoryCos
         _object = obj;
         _before = new Settings(obj.Paint.Surface, obj.Paint.Emission, obj.Paint.NormalScale);
         _after = new Settings(surface?.Clone(), emission?.Clone(), normalScale);
-        if (!string.Equals(_before.Emission?.Texture?.Hash, emission?.Texture?.Hash, StringComparison.OrdinalIgnoreCase))
+        if (!IsSameImage(_before.Emission?.Texture, emission?.Texture))
             throw new ArgumentException("参数命令不能替换发光图");
     }
+
+    // An image still being made aside is known by its key, so that the step does not wait for its PNG in the frame.
+    private static bool IsSameImage(ArchiveTexture? before, ArchiveTexture? after) =>
+        before?.Key == after?.Key
+        || (before is { IsMade: true } && after is { IsMade: true }
+            && string.Equals(before.Hash, after.Hash, StringComparison.OrdinalIgnoreCase));
 
     public UndoCommandType CommandType => UndoCommandType.SceneMaterialSettings;
     public Guid TargetGuid => _object.Guid;
