@@ -18,5 +18,9 @@ public sealed partial class SceneDocument
     /// Completes once every PNG that the objects' paint holds now is made, failed if one could not be; at once when none is
     /// being made. What a snapshot of the document for a save needs before it reads the paint's bytes.
     /// </summary>
-    public Task PngsMade() => Task.WhenAll(PngsBeingMade().Select(texture => texture.Making));
+    public Task PngsMade() => PngsMade(_objects);
+
+    /// <summary>Completes once every PNG that these objects' paint holds now is made, failed if one could not be.</summary>
+    public static Task PngsMade(IEnumerable<SceneObject> objects) =>
+        Task.WhenAll(PngsBeingMade(objects).Select(texture => texture.Making));
 }

@@ -17,9 +17,14 @@ internal static class PngWait
     /// <param name="say">Given the progress each frame, such as "正在保存：压缩贴图 1/2".</param>
     public static async Task Made(IEnumerable<SceneObject> objects, ImportProgress progress, Action<string> say)
     {
-        IReadOnlyList<ArchiveTexture> pending = SceneDocument.PngsBeingMade(objects);
-        if (pending.Count == 0)
-            return;
+        // An import that lands during the wait adds PNGs of its own, which the caller would read next.
+        for (IReadOnlyList<ArchiveTexture> pending = SceneDocument.PngsBeingMade(objects); pending.Count > 0;
+             pending = SceneDocument.PngsBeingMade(objects))
+            await Made(pending, progress, say);
+    }
+
+    private static async Task Made(IReadOnlyList<ArchiveTexture> pending, ImportProgress progress, Action<string> say)
+    {
         progress.Begin(Stage, pending.Count);
         foreach (ArchiveTexture png in pending)
             _ = png.Making.ContinueWith(_ => progress.Step(), TaskScheduler.Default);

@@ -218,6 +218,9 @@ public sealed partial class ProjectIOController : Component
         {
             if (mayWriteAside)
                 await PngsMade(doc);
+            // A project opened while the PNGs were made is not the one the user asked to save, nor is its file this one.
+            if (doc.LoadGeneration != generation)
+                return false;
             ArchiveSnapshot snapshot = ArchiveSnapshot.Take(doc, AppBuildConfig.DisplayVersion);
             if (mayWriteAside && snapshot.StoredBytes > WriteAsideBytes)
                 await WriteShowingProgress(snapshot, path);

@@ -45,8 +45,9 @@ public static partial class AsideWork
     /// </summary>
     public static IDisposable Hold(TimeSpan deadline)
     {
-        Open.Reset();
         var held = new Held();
+        s_current = held;
+        Open.Reset();
         _ = Task.Delay(deadline).ContinueWith(_ => held.Dispose(), TaskScheduler.Default);
         return held;
     }
@@ -94,8 +95,15 @@ public static partial class AsideWork
     [LibraryImport("libc", EntryPoint = "gettid")]
     private static partial int GetTid();
 
+    // The hold that the latest call made: an earlier hold's deadline must not let a later one go.
+    private static Held? s_current;
+
     private sealed class Held : IDisposable
     {
-        public void Dispose() => Open.Set();
+        public void Dispose()
+        {
+            if (Interlocked.CompareExchange(ref s_current, null, this) == this)
+                Open.Set();
+        }
     }
 }

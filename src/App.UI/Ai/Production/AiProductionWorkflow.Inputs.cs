@@ -129,14 +129,16 @@ public static partial class AiProductionWorkflow
         CopySource(c, parent);
     }
 
-    private static Task ExportSource(AiProductionRecord c, SceneRoot? scene, SceneObject? source, CancellationToken ct)
+    private static async Task ExportSource(AiProductionRecord c, SceneRoot? scene, SceneObject? source, CancellationToken ct)
     {
         if (WorksOnParts(c))
             throw new InvalidOperationException("请选择拆分候选作为部件操作输入");
         if (scene is null || source is null)
             throw new InvalidOperationException("请先选中模型");
+        // The snapshot reads the paint's PNG, which an import may still be making: the frames go on while it is.
+        await SceneDocument.PngsMade([source]);
         var snapshot = new AiSourceSnapshot(scene.Doc, source, "导出期间模型或外观改变，请重试");
         (c.SourceGuid, c.SourceName, c.Fingerprint) = (source.Guid.ToString(), source.Name, snapshot.Fingerprint);
-        return snapshot.Export(PathOf(c, AiTaskFiles.InputModel), withMaterial: true, ct);
+        await snapshot.Export(PathOf(c, AiTaskFiles.InputModel), withMaterial: true, ct);
     }
 }

@@ -17,6 +17,8 @@ public static partial class AiTextureWorkflow
     public static async Task Submit(
         SceneRoot scene, SceneObject obj, AiTextureCandidate c, TripoProvider provider, Action? changed, CancellationToken ct)
     {
+        // The snapshot reads the paint's PNG, which an import may still be making: the frames go on while it is.
+        await SceneDocument.PngsMade([obj]);
         var snapshot = new AiSourceSnapshot(scene.Doc, obj, "导出期间模型发生变化，请重新生成");
         (c.Fingerprint, c.SourceGuid) = (snapshot.Fingerprint, obj.Guid.ToString());
         Step(c, AiTaskState.Exporting, c.Message, changed);
