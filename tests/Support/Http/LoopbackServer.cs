@@ -18,12 +18,16 @@ public sealed class LoopbackServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<ReceivedRequest> _requests = new();
+    private readonly Task _accepting;
+
+    // How often the listener is asked for a waiting connection.
+    private static readonly TimeSpan AcceptPoll = TimeSpan.FromMilliseconds(2);
 
     public LoopbackServer()
     {
         _listener.Start();
         Address = $"https://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
-        _ = Task.Run(AcceptAsync);
+        _accepting = Task.Run(AcceptAsync);
     }
 
     /// <summary>Without a trailing slash.</summary>
@@ -47,6 +51,7 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        _accepting.Wait();
         _listener.Dispose();
     }
 
@@ -92,10 +97,17 @@ public sealed class LoopbackServer : IDisposable
         await (reply.CutAfterHalf?.WaitAsync(ct) ?? stream.ShutdownAsync());
     }
 
+    // Polled, so that stopping throws nothing: an exception thrown in the accept loop of a server that is still open as the
+    // test process ends aborts that process.
     private async Task AcceptAsync()
     {
         while (!_stop.IsCancellationRequested)
-            _ = ServeAsync(await _listener.AcceptSocketAsync(_stop.Token));
+        {
+            if (_listener.Pending())
+                _ = ServeAsync(_listener.AcceptSocket());
+            else
+                await Task.Delay(AcceptPoll);
+        }
     }
 
     private async Task ServeAsync(Socket socket)
