@@ -86,6 +86,9 @@ internal sealed partial class RandomUser : IDisposable
         for (int level = 0; level < deepestNesting; level++)
             Press(Key.Escape);
         SwitchTo(StudioWorkspace.Model);
+        // A large project's save is written on a worker, and the switch follows once it is.
+        _studio.StepUntil(() => !_studio.Project.IsSaving);
+        _studio.Deliver();
         CheckFailedException.Require(
             _studio.Workspace == StudioWorkspace.Model, $"There is no way back to modeling: {WhatStaysInTheWay()}");
     }
