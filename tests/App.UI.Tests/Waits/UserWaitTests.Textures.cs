@@ -28,6 +28,7 @@ public partial class UserWaitTests
             () => Assert.Null(PaintComesBackAside((rig, _) => rig.Find<SceneViewport>().Undo(), rig => rig.Find<SceneViewport>().Redo()))),
         ("an undo of a delete while the stored PNG is made brings the part back at once and its paint once it decodes",
             () => Assert.Null(PaintComesBackAside(Delete, rig => rig.Find<SceneViewport>().Undo()))),
+        ("painting a part whose stored PNG is made waits for it off the frame with words and then opens", () => Assert.Null(PaintWaitsForThePng())),
     ];
 
     private static string? TexturedImportLandsBeforeItsPng()
@@ -113,6 +114,28 @@ public partial class UserWaitTests
 
         rig.Test.StepUntil(() => ShowsPaint(binder, part));
         return rig.Test.Errors.Count > 0 ? string.Join('\n', rig.Test.Errors) : null;
+    }
+
+    // The paint workspace opens on what its session reads at once; a session asked for directly is refused in words meanwhile.
+    private static string? PaintWaitsForThePng()
+    {
+        using var rig = StudioRig.WithRobot();
+        var (paint, viewport) = (rig.Find<PaintEntryController>(), rig.Find<SceneViewport>());
+        using (AsideWork.Hold(Held))
+        {
+            ArchiveTexture png = ImportHeld(rig);
+            if (viewport.EnterPaintMode() || viewport.LastPaintReject != PaintModeEntry.PngsBeingMade)
+                return $"a session asked for directly said \"{viewport.LastPaintReject}\"";
+            paint.SetOpen(true);
+            rig.Test.Step(3);
+            if (png.IsMade)
+                return "the paint workspace waited for the PNG in the frame";
+            if (paint.IsOpen || !Told(rig, "正在进入绘画：压缩贴图"))
+                return $"while it waited the workspace was open={paint.IsOpen} and said \"{viewport.Toast.CurrentText}\"";
+        }
+
+        rig.Test.StepUntil(() => paint.IsOpen);
+        return !viewport.PaintModeOpen ? "paint mode is not open" : rig.Test.Errors.Count > 0 ? string.Join('\n', rig.Test.Errors) : null;
     }
 
     private static void Delete(StudioRig rig, SceneObject part)
