@@ -43,6 +43,9 @@ public sealed partial class SceneModelBinder : Component
     /// </summary>
     public bool SuppressRebuild { get; set; }
 
+    /// <summary>Whether an object on screen waits for an image of its paint that is being decoded aside.</summary>
+    public bool PaintComingForTest => _bindMap.Values.Any(state => !state.IsDestroyed && state.Paint.Waiting);
+
     /// <summary>How many objects all syncs so far have visited.</summary>
     public long SyncedObjectsForTest { get; private set; }
 
