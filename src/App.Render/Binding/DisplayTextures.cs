@@ -220,7 +220,7 @@ internal sealed class DisplayTextures
         {
             texture = await Brought(stored, name);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
         {
             Refuse(name, e.Message);
         }
@@ -228,12 +228,17 @@ internal sealed class DisplayTextures
         {
             _coming.Remove(key);
             Arrivals++;
+            if (texture is null)
+            {
+                _refused.Add(key);
+                _bytes -= bytes;
+            }
         }
 
-        if (texture is null || _shown.ContainsKey(key))
+        if (texture is null) return;
+        if (_shown.ContainsKey(key))
         {
-            if (texture is null) _refused.Add(key);
-            texture?.Dispose();
+            texture.Dispose();
             _bytes -= bytes;
             return;
         }
