@@ -204,7 +204,14 @@ public class PickingTests
         var picker = new SceneSurfacePicker(rig, rig.Selection);
         rig.Document.SetCurrent(small);
 
+        // The first tap on the large sheet waits for its tree, built aside; every later one is answered in its frame.
         foreach (var (tap, picked) in taps.Concat(taps))
+        {
+            picker.PickSceneObjectSurface(tap);
+            rig.Host.StepUntil(() => !picker.TapWaitingForTest);
+            Assert.Same(picked, rig.Document.Current);
+        }
+        foreach (var (tap, picked) in taps)
         {
             picker.PickSceneObjectSurface(tap);
             Assert.Same(picked, rig.Document.Current);

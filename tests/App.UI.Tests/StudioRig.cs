@@ -1,3 +1,4 @@
+using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Platform;
 using Velk.Platform.UI;
@@ -39,6 +40,8 @@ public sealed class StudioRig : IDisposable
         var rig = new StudioRig(width, height, test);
         rig.Test.StepUntil(() => rig.Doc.Current is { HasPaint: true });
         rig.Test.StepSeconds(0.25);
+        // Its paint is decoded aside: the studio is at rest once it has arrived.
+        rig.Test.StepUntil(() => !rig.Find<SceneModelBinder>().PaintComingForTest);
         return rig;
     }
 

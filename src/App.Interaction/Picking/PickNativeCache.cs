@@ -55,20 +55,50 @@ internal static class PickNativeCache
 
         public BoxTree EdgeTree => field ??= PickTrees.OfEdges(poly.Positions, poly.EdgeKeys);
 
-        public Triangles FaceTriangles => _faceTriangles ??= new Triangles(poly);
+        /// <summary>The face triangles with their tree: what a build aside made, else built now.</summary>
+        public Triangles FaceTriangles => _faceTriangles ??= BuiltAside(wait: true) ?? new Triangles(poly, MeshTriangulation.Get(poly));
 
-        public bool HasFaceTriangles => _faceTriangles is not null;
+        public bool HasFaceTriangles => (_faceTriangles ??= BuiltAside(wait: false)) is not null;
 
         private Triangles? _faceTriangles;
+        private Task<Triangles>? _building;
+
+        /// <summary>
+        /// Null once the face triangles are there; else their build on a worker, begun now if need be. The mesh is read as
+        /// it stands: an edit meanwhile raises its version, which drops this entry and the build with it.
+        /// </summary>
+        public Task? FaceTrianglesAside(Func<Func<Triangles>, Task<Triangles>> run)
+        {
+            if (HasFaceTriangles)
+                return null;
+            if (_building is { IsFaulted: true } or { IsCanceled: true })
+                return null;
+            var triangulation = MeshTriangulation.Get(poly);
+            return _building ??= run(() => new Triangles(poly, triangulation));
+        }
+
+        // A build that failed leaves the face triangles to be built in the frame.
+        private Triangles? BuiltAside(bool wait) => _building switch
+        {
+            { IsCompletedSuccessfully: true } done => done.Result,
+            { IsCompleted: false } running when wait => WaitFor(running),
+            _ => null,
+        };
+
+        private static Triangles? WaitFor(Task<Triangles> running)
+        {
+            ((IAsyncResult)running).AsyncWaitHandle.WaitOne();
+            return running.IsCompletedSuccessfully ? running.Result : null;
+        }
     }
 
     /// <summary>Every triangle of the mesh's triangulation in its order, with its face, corners and a tree over them.</summary>
     public sealed class Triangles
     {
+        /// <param name="triangulation">The mesh's, taken on the main thread, so that a worker never triangulates it.</param>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public Triangles(EditablePoly poly)
+        public Triangles(EditablePoly poly, MeshTriangulation triangulation)
         {
-            var triangulation = MeshTriangulation.Get(poly);
             var positions = poly.Positions;
             (Vertices, Face, Corners) = (new Int3[triangulation.TriangleCount], new int[triangulation.TriangleCount],
                 new Int3[triangulation.TriangleCount]);

@@ -1,5 +1,6 @@
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.Topology;
+using Velk.Platform;
 using Velk.Platform.Graphics;
 
 namespace Velk.App.Interaction;
@@ -14,6 +15,10 @@ public static partial class PickingSystem
 
     /// <summary>From this many vertices on, what a pick derives from the mesh is cached.</summary>
     public const int JobMinVertexCount = 2048;
+
+    /// <summary>From this many triangles on, a mesh's face tree is built on a worker rather than in a frame: a walk of fewer
+    /// takes about a millisecond.</summary>
+    public const int SurfaceTreeAsideTriangles = 100_000;
 
     public static int LiveCacheEntryCountForTest => PickNativeCache.LiveEntryCountForTest;
 
@@ -33,7 +38,8 @@ public static partial class PickingSystem
             return default;
 
         var treeLevel = targetLevel == SubObjectLevel.Element ? SubObjectLevel.Face : targetLevel;
-        bool trees = poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(treeLevel);
+        bool trees = poly.VertexCount >= JobMinVertexCount
+            && ((treeLevel == SubObjectLevel.Face && entry.HasFaceTriangles) || entry.PickedBefore(treeLevel));
         var slack = trees ? PickTrees.SlackFor(rayOrigin, entry.Box) : 0;
         var search = new Search(poly, entry, trees, rayOrigin, rayDir, radius, slack);
         if (!ignoreBackface || targetLevel is not (SubObjectLevel.Vertex or SubObjectLevel.Edge or SubObjectLevel.Border))
@@ -87,10 +93,23 @@ public static partial class PickingSystem
         var entry = EntryOf(poly);
         if (!RayAabb(rayOrigin, rayDir, entry.Box.Min, entry.Box.Max))
             return default;
-        bool trees = poly.VertexCount >= JobMinVertexCount && entry.PickedBefore(SubObjectLevel.Face);
+        bool trees = poly.VertexCount >= JobMinVertexCount && (entry.HasFaceTriangles || entry.PickedBefore(SubObjectLevel.Face));
         var slack = trees ? PickTrees.SlackFor(rayOrigin, entry.Box) : 0;
         return NearestFace(poly, entry, trees, rayOrigin, rayDir, ignoreBackface, slack, acceptHit);
     }
+
+    /// <summary>
+    /// Null when <see cref="PickSurface"/> answers for the mesh without walking all of it; else the build on a worker, begun
+    /// now if need be, of what it needs, which completes once a pick may ask again. Small meshes are walked in the frame.
+    /// </summary>
+    public static Task? SurfaceBeingBuilt(EditablePoly? poly) =>
+        poly is { FaceCount: > 0 } && poly.VertexCount >= JobMinVertexCount
+        && MeshTriangulation.Get(poly).TriangleCount >= SurfaceTreeAsideTriangles
+            ? PickNativeCache.Get(poly).FaceTrianglesAside(Host.Current.Shared<PickBuilds>().Run)
+            : null;
+
+    /// <summary>Holds every pick structure built aside from now on until the result is disposed.</summary>
+    public static IDisposable HoldBuildsForTest() => Host.Current.Shared<PickBuilds>().Hold();
 
     /// <summary>The nearest face hit that the filter takes. A mesh over the triangle budget gives a limited miss.</summary>
     public static PickResult PickFilteredFace(

@@ -14,6 +14,9 @@ public sealed class SurfaceAlphaSnapshot
     private const long ImagePixelBudget = 4_194_304;
     private const long CachePixelBudget = 16_777_216;
 
+    // About what a frame decodes unnoticed.
+    private const long InFramePixels = 1 << 20;
+
     private static readonly SurfaceAlphaSnapshot Solid = new(null, null);
 
     private readonly ArchiveSurface? _surface;
@@ -22,8 +25,9 @@ public sealed class SurfaceAlphaSnapshot
     private SurfaceAlphaSnapshot(ArchiveSurface? surface, Image? image) => (_surface, _image) = (surface, image);
 
     /// <summary>
-    /// <paramref name="images"/> shares decoded textures by hash (null marks an unusable one), and <paramref name="pixels"/>
-    /// counts what it holds. A texture that is over budget or unreadable gives a limited snapshot, solid everywhere.
+    /// <paramref name="images"/> shares decoded textures by key (null marks an unusable one), and <paramref name="pixels"/>
+    /// counts what it holds. A texture that is over budget or unreadable gives a limited snapshot, solid everywhere; so does
+    /// one whose PNG is still being made and that <paramref name="images"/> does not hold yet, which is not waited for.
     /// </summary>
     public static SurfaceAlphaSnapshot Capture(
         SceneObject obj, Dictionary<string, Image?> images, ref long pixels, out bool limited)
@@ -33,11 +37,42 @@ public sealed class SurfaceAlphaSnapshot
             return Solid;
 
         Image? image = null;
-        if (obj.Paint.Texture is { Hash: { } hash } texture && !images.TryGetValue(hash, out image))
-            image = images[hash] = Decode(texture, ref pixels);
+        if (obj.Paint.Texture is { Key: { } key } texture && !images.TryGetValue(key, out image) && texture.HasPng)
+            image = images[key] = pixels + (long)texture.Width * texture.Height > CachePixelBudget ? null : Counted(Read(texture), ref pixels);
         limited = image is null;
         return new SurfaceAlphaSnapshot(surface, image);
     }
+
+    /// <summary>
+    /// The colour texture whose alpha a capture of the object needs and would read in the frame, though it is still being
+    /// made or is large; null when there is none.
+    /// </summary>
+    public static ArchiveTexture? TextureToReadAside(SceneObject obj) =>
+        obj.Paint?.Surface is { AlphaMode: not ArchiveSurface.AlphaOpaque } && obj.Paint.Texture is { } texture
+        && (!texture.IsMade || (long)texture.Width * texture.Height > InFramePixels)
+            ? texture
+            : null;
+
+    /// <summary>
+    /// The texture's alpha, read on a worker once its PNG is made; null when it is over the image budget or unreadable. Keep
+    /// it with <see cref="Keep"/>, which counts it against the cache's budget.
+    /// </summary>
+    public static Task<Image?> ReadAside(ArchiveTexture texture) => Task.Run(async () =>
+    {
+        await texture.Making.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+        try
+        {
+            return Read(texture);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    });
+
+    /// <summary>Files an alpha read aside under its texture's key, as a capture would, within the cache's budget.</summary>
+    public static void Keep(Dictionary<string, Image?> images, ArchiveTexture texture, Image? read, ref long pixels) =>
+        images.TryAdd(texture.Key!, Counted(read, ref pixels));
 
     /// <summary>Whether the surface is solid there. A half-transparent blended texel can be hit but is no occluder.</summary>
     public bool Covered(Vector2 uv, bool occluder)
@@ -56,17 +91,22 @@ public sealed class SurfaceAlphaSnapshot
         ? null
         : (face, corners, weights) => Covered(TriangleUvs.Of(poly, face, corners).At(weights), occluder: false);
 
-    private static Image? Decode(ArchiveTexture texture, ref long pixels)
+    private static Image? Read(ArchiveTexture texture)
     {
-        var count = (long)texture.Width * texture.Height;
-        if (count > ImagePixelBudget || pixels + count > CachePixelBudget
+        if ((long)texture.Width * texture.Height > ImagePixelBudget
             || !ImageCodec.TryReadSize(texture.Bytes, out var width, out var height)
             || (width, height) != (texture.Width, texture.Height)
             || ImageCodec.Decode(texture.Bytes, Math.Max(width, height)) is not { } decoded)
             return null;
-
-        pixels += count;
         return new Image(Array.ConvertAll(decoded.Pixels, pixel => pixel.A), width, height);
+    }
+
+    private static Image? Counted(Image? image, ref long pixels)
+    {
+        if (image is null || pixels + image.Alpha.Length > CachePixelBudget)
+            return null;
+        pixels += image.Alpha.Length;
+        return image;
     }
 
     /// <summary>One alpha byte for each pixel, bottom row first. It repeats in both directions.</summary>

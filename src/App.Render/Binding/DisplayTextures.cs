@@ -15,9 +15,20 @@ internal sealed class DisplayTextures
     // The rows sent together, each slice within the frame's share of uploads.
     private const int SliceBytes = 1 << 20;
     private const string DisplayStage = "准备显示";
+    private const string Undecodable = "贴图无法解码";
+
+    // What a frame decodes unnoticed: a larger image, or one whose PNG is still being made, comes aside.
+    private const long DecodedInFrameBytes = 4 << 20;
 
     private readonly Dictionary<string, (Texture Texture, int Users)> _shown = [];
+
+    // Images being decoded aside for objects that show their base meanwhile, and those that could not be.
+    private readonly HashSet<string> _coming = [];
+    private readonly HashSet<string> _refused = [];
     private long _bytes;
+
+    /// <summary>Rises each time an image that <see cref="Acquire"/> sent aside is ready or refused: its objects sync again.</summary>
+    public int Arrivals { get; private set; }
 
     public static DisplayTextures Current => Host.Current.Shared<DisplayTextures>();
 
@@ -27,16 +38,30 @@ internal sealed class DisplayTextures
     // A flat PNG unpacks to a thousand times its size, so a small file could take all memory, and the unsaved work with it.
     private static long BudgetBytes => (Host.Current.Services.Device.MemoryMb << 20) / 2;
 
-    /// <summary>Null, with a warning in the log, when the image cannot be shown. Else it must be released.</summary>
-    public Texture? Acquire(ArchiveTexture stored, string name)
+    /// <summary>
+    /// The image's texture, which must then be released; else null. A small image whose PNG is there is decoded at once; a
+    /// larger one, or one whose PNG is still being made, is decoded aside and uploaded a slice a frame, with
+    /// <paramref name="coming"/> set: ask again once <see cref="Arrivals"/> has risen. Null without it, with a warning in the
+    /// log and the words on the budget notice, when the image cannot be shown.
+    /// </summary>
+    public Texture? Acquire(ArchiveTexture stored, string name, out bool coming)
     {
-        if (_shown.TryGetValue(stored.Key!, out var entry))
+        string key = stored.Key!;
+        coming = _coming.Contains(key);
+        if (_shown.TryGetValue(key, out var entry))
         {
-            _shown[stored.Key!] = (entry.Texture, entry.Users + 1);
+            _shown[key] = (entry.Texture, entry.Users + 1);
             return entry.Texture;
         }
+        if (coming || _refused.Contains(key) || !HasRoomToShow(stored, name)) return null;
+        if (!stored.HasPng || stored.DecodedBytes() > DecodedInFrameBytes)
+        {
+            coming = true;
+            _ = Bring(stored, name);
+            return null;
+        }
         if (Decode(stored, name) is not { } texture) return null;
-        _shown[stored.Key!] = (texture, 1);
+        _shown[key] = (texture, 1);
         _bytes += stored.DecodedBytes();
         return texture;
     }
@@ -151,27 +176,96 @@ internal sealed class DisplayTextures
         return texture;
     }
 
-    private Texture? Decode(ArchiveTexture stored, string name)
+    private bool HasRoomToShow(ArchiveTexture stored, string name)
     {
-        if (!HasRoomFor(stored.DecodedBytes()))
-        {
-            Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
-            Host.Current.Shared<BudgetNotices>().ReportNotShown(name, "贴图超出显示内存预算", "请隐藏部分带贴图的对象");
-            return null;
-        }
+        if (HasRoomFor(stored.DecodedBytes())) return true;
+        Log.Warning($"[Binder] 贴图超出显示内存预算: {name}");
+        Host.Current.Shared<BudgetNotices>().ReportNotShown(name, "贴图超出显示内存预算", "请隐藏部分带贴图的对象");
+        return false;
+    }
+
+    private static Texture? Decode(ArchiveTexture stored, string name)
+    {
         try
         {
             if (ImageCodec.Decode(stored.Bytes) is { } image)
                 return new Texture(image) { Name = name, Wrap = TextureWrap.Repeat };
-            string refusal = ImageStructure.Walk(stored.Bytes).Refusal ?? "贴图无法解码";
-            Log.Warning($"[Binder] {refusal}: {name}");
-            Host.Current.Shared<BudgetNotices>().ReportNotShown(name, refusal);
+            Refuse(name, ImageStructure.Walk(stored.Bytes).Refusal ?? Undecodable);
         }
         catch (InvalidOperationException e)
         {
             Log.Warning($"[Binder] {e.Message}: {name}");
         }
         return null;
+    }
+
+    private static void Refuse(string name, string refusal)
+    {
+        Log.Warning($"[Binder] {refusal}: {name}");
+        Host.Current.Shared<BudgetNotices>().ReportNotShown(name, refusal);
+    }
+
+    /// <summary>
+    /// Decodes the image on a worker once its PNG is made and uploads it a slice a frame, its memory counted from the start.
+    /// A texture that no object has taken by the frame after it arrives goes again.
+    /// </summary>
+    private async Task Bring(ArchiveTexture stored, string name)
+    {
+        string key = stored.Key!;
+        long bytes = stored.DecodedBytes();
+        _coming.Add(key);
+        _bytes += bytes;
+        Texture? texture = null;
+        try
+        {
+            texture = await Brought(stored, name);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
+        {
+            Refuse(name, e.Message);
+        }
+        finally
+        {
+            _coming.Remove(key);
+            Arrivals++;
+            if (texture is null)
+            {
+                _refused.Add(key);
+                _bytes -= bytes;
+            }
+        }
+
+        if (texture is null) return;
+        if (_shown.ContainsKey(key))
+        {
+            texture.Dispose();
+            _bytes -= bytes;
+            return;
+        }
+        _shown[key] = (texture, 0);
+        await Host.Current.Clock.NextFrame();
+        if (_shown.TryGetValue(key, out var entry) && entry is { Users: 0 } && entry.Texture == texture)
+        {
+            _shown.Remove(key);
+            _bytes -= bytes;
+            texture.Dispose();
+        }
+    }
+
+    /// <exception cref="InvalidDataException">The PNG could not be made.</exception>
+    private static async Task<Texture?> Brought(ArchiveTexture stored, string name)
+    {
+        using NativeImage? image = await Task.Run(async () =>
+        {
+            await stored.Making.ContinueWith(_ => { }, TaskScheduler.Default);
+            return NativeImage.Decode(stored.Bytes);
+        });
+        if (image is null)
+        {
+            Refuse(name, await Task.Run(() => ImageStructure.Walk(stored.Bytes).Refusal) ?? Undecodable);
+            return null;
+        }
+        return await Upload(image, null, name, CancellationToken.None) ?? throw new InvalidOperationException("贴图超出显卡可用内存");
     }
 
     // In native memory, which goes as soon as the upload is done.

@@ -45,8 +45,11 @@ internal sealed class PaintDisplay : IDisposable
         }
     }
 
-    /// <summary>Null when there is no paint or it cannot be shown.</summary>
+    /// <summary>Null when there is no paint, it cannot be shown, or an image of it is still coming.</summary>
     public Material? Material { get; private set; }
+
+    /// <summary>Whether an image of the paint is being decoded aside: the object shows its base until it arrives.</summary>
+    public bool Waiting { get; private set; }
 
     /// <param name="baseMaterial">What paint of colour alone is shown on.</param>
     public void Sync(SceneObject obj, Material baseMaterial)
@@ -56,6 +59,11 @@ internal sealed class PaintDisplay : IDisposable
         {
             _unshowableVersion = obj.PaintVersion;
             Dispose();
+            return;
+        }
+        if (Waiting)
+        {
+            ReleaseMaterial();
             return;
         }
 
@@ -82,6 +90,7 @@ internal sealed class PaintDisplay : IDisposable
 
     public void Dispose()
     {
+        Waiting = false;
         ReleaseMaterial();
         foreach (var (stored, _) in _textures.Values) DisplayTextures.Current.Release(stored);
         _textures.Clear();
@@ -89,6 +98,7 @@ internal sealed class PaintDisplay : IDisposable
 
     private bool TrySyncTextures(ScenePaint paint, string objectName)
     {
+        Waiting = false;
         foreach (var channel in Channels)
         {
             var stored = channel.Stored(paint);
@@ -98,8 +108,12 @@ internal sealed class PaintDisplay : IDisposable
             ReleaseMaterial();
             if (_textures.Remove(channel)) DisplayTextures.Current.Release(old.Stored);
             if (stored == null) continue;
-            if (DisplayTextures.Current.Acquire(stored, objectName + channel.NameSuffix) is not { } texture) return false;
-            _textures[channel] = (stored, texture);
+            if (DisplayTextures.Current.Acquire(stored, objectName + channel.NameSuffix, out bool coming) is { } texture)
+                _textures[channel] = (stored, texture);
+            else if (coming)
+                Waiting = true;
+            else
+                return false;
         }
         return true;
     }

@@ -35,10 +35,16 @@ public sealed partial class SceneModelBinder : Component
     // An open or an import announces its objects one by one; syncing all of them each time would cost the square of their count.
     private bool _syncPending;
 
+    // The display's arrivals last seen: objects whose images were coming sync again when they rise.
+    private int _arrivals;
+
     /// <summary>
     /// Freezes the per-frame pass, for drags of objects too heavy to re-mesh every frame. It catches up afterwards.
     /// </summary>
     public bool SuppressRebuild { get; set; }
+
+    /// <summary>Whether an object on screen waits for an image of its paint that is being decoded aside.</summary>
+    public bool PaintComingForTest => _bindMap.Values.Any(state => !state.IsDestroyed && state.Paint.Waiting);
 
     /// <summary>How many objects all syncs so far have visited.</summary>
     public long SyncedObjectsForTest { get; private set; }
@@ -113,12 +119,15 @@ public sealed partial class SceneModelBinder : Component
         CatchUp();
         LandQueued();
         if (_doc == null || SuppressRebuild) return;
+        int arrivals = DisplayTextures.Current.Arrivals;
+        bool arrived = arrivals != _arrivals;
+        _arrivals = arrivals;
         for (int i = 0; i < _doc.Objects.Count; i++)
         {
             if (BoundState(_doc.Objects[i]) is not { } state) continue;
             if (state.LastTrsVersion != state.Object.TrsVersion) ApplyPlacement(state);
             if (NeedsRebuild(state)) RebuildObject(state);
-            if (state.LastPaintVersion != state.Object.PaintVersion) RefreshAppearance(state);
+            if (state.LastPaintVersion != state.Object.PaintVersion || (arrived && state.Paint.Waiting)) RefreshAppearance(state);
         }
     }
 

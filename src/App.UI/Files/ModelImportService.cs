@@ -135,6 +135,7 @@ public static class ModelImportService
         bool undoable = sceneRoot.GlobalUndo.PeekUndo == command;
         // The parts land on screen a share a frame, while the display still holds what was made ready for them.
         await Landing(progress, viewport);
+        viewport?.PrepareObjectTaps(model.Parts);
         // An undo or another project took them away before they had all landed: there is nothing to report.
         if (!doc.Contains(model.Parts[0]))
             throw new OperationCanceledException();

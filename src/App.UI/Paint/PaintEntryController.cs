@@ -1,3 +1,5 @@
+using Velk.App.Render;
+using Velk.App.Scene;
 using Velk.Platform;
 using Velk.Platform.Scenes;
 using Velk.Platform.UI;
@@ -15,6 +17,10 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     private Button? _topButton;
 
     public bool IsOpen { get; private set; }
+
+    // The wait of an open for the paint's PNGs; any later open or close makes it stale.
+    private object? _opening;
+    private const string OpeningStatus = "正在进入绘画";
 
     public AiTextureController? AiTexture { get; private set; }
 
@@ -36,6 +42,7 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
 
     public void SetOpen(bool open)
     {
+        _opening = null;
         if (_panel is null || open == IsOpen || Viewport is not { } viewport)
             return;
         if (open)
@@ -96,6 +103,11 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     private void Open(SceneViewport viewport)
     {
         World.Find<UvEditorController>()?.SetOpen(false);
+        if (viewport.CurrentObject is { Paint.IsMade: false } obj)
+        {
+            _ = OpenOncePngsMade(viewport, obj);
+            return;
+        }
         IsOpen = viewport.EnterPaintMode();
         if (IsOpen)
         {
@@ -106,6 +118,33 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
         else
             viewport.Toast.ShowError($"无法进入绘画：{viewport.LastPaintReject ?? "未知原因"}");
         ApplyTopBarState();
+    }
+
+    /// <summary>
+    /// Waits, with frames going on and the progress on the toast, for the PNGs that an import still makes of the object's
+    /// paint, which the session reads, and then opens; unless the workspace was left or another object made current meanwhile.
+    /// </summary>
+    private async Task OpenOncePngsMade(SceneViewport viewport, SceneObject obj)
+    {
+        var opening = _opening = new object();
+        var progress = new ImportProgress(OpeningStatus);
+        viewport.Toast.ShowStatus(OpeningStatus);
+        try
+        {
+            await PngWait.Made([obj], progress, viewport.Toast.UpdateStatus);
+        }
+        catch (InvalidDataException e)
+        {
+            if (_opening == opening)
+                viewport.Toast.ShowError($"无法进入绘画：{e.Message}");
+            _opening = null;
+            return;
+        }
+        if (_opening != opening || IsDestroyed || viewport.CurrentObject != obj)
+            return;
+        _opening = null;
+        viewport.Toast.HideStatus();
+        Open(viewport);
     }
 
     /// <summary>The one way the workspace closes, whoever ended paint mode.</summary>

@@ -62,6 +62,9 @@ public sealed partial class PaintModeEntry(
     public static int CountPaintableFaces(EditablePoly poly) => Enumerable.Range(0, poly.FaceCount).Count(poly.FaceHasRealUv);
 
     /// <summary>A refusal sets <see cref="LastReject"/> and leaves nothing allocated and the object untouched.</summary>
+    /// <summary>Why a session does not start on paint whose PNGs an import is still making.</summary>
+    public const string PngsBeingMade = "贴图仍在压缩，请稍候再进入绘画";
+
     public bool TryEnter(PerformanceProbe.Tier tier, PaintStyle style)
     {
         if (IsActive)
@@ -156,6 +159,10 @@ public sealed partial class PaintModeEntry(
             throw new InvalidOperationException("当前对象未绑定渲染层");
         if (CountPaintableFaces(poly) == 0)
             throw new InvalidOperationException("当前对象无可用 UV（请先在 UV 编辑器拆分）");
+
+        // The session reads the stored PNGs at once; the paint workspace waits for them off the frame before it enters.
+        if (obj.Paint is { IsMade: false })
+            throw new InvalidOperationException(PngsBeingMade);
         return obj;
     }
 

@@ -2,6 +2,7 @@ using Velk.App.Render;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Platform.Graphics;
 using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
@@ -23,6 +24,11 @@ public partial class UserWaitTests
         ("a save while the stored PNG is made waits for it and writes it whole", () => Assert.Null(SaveWaitsForThePng())),
         ("an autosave due while the stored PNG is made holds no frame and writes it once made",
             () => Assert.Null(AutosaveWaitsForThePng())),
+        ("a redo of the import while the stored PNG is made brings the parts back at once and their paint once it decodes",
+            () => Assert.Null(PaintComesBackAside((rig, _) => rig.Find<SceneViewport>().Undo(), rig => rig.Find<SceneViewport>().Redo()))),
+        ("an undo of a delete while the stored PNG is made brings the part back at once and its paint once it decodes",
+            () => Assert.Null(PaintComesBackAside(Delete, rig => rig.Find<SceneViewport>().Undo()))),
+        ("painting a part whose stored PNG is made waits for it off the frame with words and then opens", () => Assert.Null(PaintWaitsForThePng())),
     ];
 
     private static string? TexturedImportLandsBeforeItsPng()
@@ -83,6 +89,64 @@ public partial class UserWaitTests
         return !SavedPng(Directory.GetFiles(ProjectIOController.AutosaveDir).Single()).AsSpan().SequenceEqual(png.Bytes)
             ? "the autosave's PNG is not the part's" : null;
     }
+
+    private static string? PaintComesBackAside(Action<StudioRig, SceneObject> away, Action<StudioRig> back)
+    {
+        using var rig = StudioRig.WithRobot();
+        var binder = rig.Find<SceneModelBinder>();
+        binder.SetRenderMode(SceneModelBinder.RenderMode.Texture);
+        SceneObject part;
+        using (AsideWork.Hold(Held))
+        {
+            ArchiveTexture png = ImportHeld(rig);
+            part = rig.Doc.Current!;
+            away(rig, part);
+            rig.Test.Step(2);
+            if (rig.Doc.Contains(part))
+                return "the part did not go";
+            back(rig);
+            rig.Test.Step(3);
+            if (png.IsMade)
+                return "the part came back only once its stored PNG was made";
+            if (!rig.Doc.Contains(part))
+                return "the part did not come back";
+        }
+
+        rig.Test.StepUntil(() => ShowsPaint(binder, part));
+        return rig.Test.Errors.Count > 0 ? string.Join('\n', rig.Test.Errors) : null;
+    }
+
+    // The paint workspace opens on what its session reads at once; a session asked for directly is refused in words meanwhile.
+    private static string? PaintWaitsForThePng()
+    {
+        using var rig = StudioRig.WithRobot();
+        var (paint, viewport) = (rig.Find<PaintEntryController>(), rig.Find<SceneViewport>());
+        using (AsideWork.Hold(Held))
+        {
+            ArchiveTexture png = ImportHeld(rig);
+            if (viewport.EnterPaintMode() || viewport.LastPaintReject != PaintModeEntry.PngsBeingMade)
+                return $"a session asked for directly said \"{viewport.LastPaintReject}\"";
+            paint.SetOpen(true);
+            rig.Test.Step(3);
+            if (png.IsMade)
+                return "the paint workspace waited for the PNG in the frame";
+            if (paint.IsOpen || !Told(rig, "正在进入绘画：压缩贴图"))
+                return $"while it waited the workspace was open={paint.IsOpen} and said \"{viewport.Toast.CurrentText}\"";
+        }
+
+        rig.Test.StepUntil(() => paint.IsOpen);
+        return !viewport.PaintModeOpen ? "paint mode is not open" : rig.Test.Errors.Count > 0 ? string.Join('\n', rig.Test.Errors) : null;
+    }
+
+    private static void Delete(StudioRig rig, SceneObject part)
+    {
+        rig.Find<ObjectPanelController>().PieDeleteRequest(part);
+        rig.Test.Step();
+        rig.Click("dlg-ok");
+    }
+
+    private static bool ShowsPaint(SceneModelBinder binder, SceneObject part) =>
+        binder.GetTopologyPreviewMaterial(part)?.GetTexture(Material.MainTextureProperty) is { Width: Side };
 
     /// <summary>Imports a tinted texture while the aside work is held, until the parts have landed.</summary>
     /// <returns>The stored colour PNG of the part.</returns>

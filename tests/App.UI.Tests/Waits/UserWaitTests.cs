@@ -29,6 +29,7 @@ public partial class UserWaitTests
         ("save on closing", ClosingSave),
         .. TextureRows,
         .. RecordRows,
+        .. PickRows,
     ];
 
     public static TheoryData<string> Roads => [.. Rows.Select(row => row.Road)];

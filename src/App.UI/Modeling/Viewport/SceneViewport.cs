@@ -80,6 +80,16 @@ public sealed partial class SceneViewport : Component, IViewportContext, IPointe
         set => _surfacePicker.ObjectSurfacePickingEnabled = value;
     }
 
+    /// <summary>While taps pick objects, begins making aside what taps on these new objects will need.</summary>
+    public void PrepareObjectTaps(IEnumerable<SceneObject> objects)
+    {
+        if (ObjectSurfacePickingEnabled)
+            _surfacePicker.Prepare(objects);
+    }
+
+    /// <summary>Whether an object tap waits for what it needs to be made aside.</summary>
+    public bool ObjectTapWaitingForTest => _surfacePicker.TapWaitingForTest;
+
     // Ahead of the camera, which yields to whatever gesture a press starts here.
     protected override int UpdateOrder => -10;
 
