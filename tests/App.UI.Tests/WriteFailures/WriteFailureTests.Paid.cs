@@ -32,7 +32,19 @@ public partial class WriteFailureTests
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
+        ("an AI texture candidate before its create", WriteFailure.FullDisk, NothingSent, "the description; nothing sent"),
+        ("an AI production record before its create", WriteFailure.ReadOnlyFolder, NothingSent, "nothing sent"),
+        ("an AI texture candidate's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the validated result in memory, applied; written later"),
+        ("an AI texture candidate's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the validated result in memory, applied; written later"),
+        ("an AI production record's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the result in memory, imported; written later"),
+        ("an AI production record's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the result in memory, imported; written later"),
+        ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
+        ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
     ];
+
+    private const string NothingSent = "任务记录无法写入，未提交任务：";
+    private const string TaskBehind = "任务记录无法写入：";
+    private const string ResultHeld = "结果已下载，但无法写入任务文件夹，目前只在内存中：";
 
     private static IEnumerable<(string Road, WriteFailure How, Action Check)> PaidRows =>
         PaidRoads.Select(row => (row.Road, row.How, (Action)(() => PaidRoadKeeps(row.Road, row.How, row.Told, row.Kept))));
@@ -149,6 +161,27 @@ public partial class WriteFailureTests
             road.Studio.Test.StepUntil(() => road.Row.Thumbnail.Source is not null);
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
         },
+        ["an AI texture candidate before its create"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new DialogRoad(AiRig.Texture(data.Folder));
+            road.Rig.OpenTexture();
+            data.Fail();
+            road.AssertNothingSent("generate", told);
+            Assert.Equal(" 绿色涂装 ", road.Rig.Get<Platform.UI.TextField>("prompt").Value);
+        },
+        ["an AI production record before its create"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new DialogRoad(AiRig.Production(data.Folder));
+            road.Rig.Open(TripoOperation.Decimate);
+            data.Fail();
+            road.AssertNothingSent("submit", told);
+        },
+        ["an AI texture candidate's task id and result"] = (how, told) => TextureRoad(how, told, room: null),
+        ["an AI production record's task id and result"] = (how, told) => ProductionRoad(how, told, room: null),
+        ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
+        ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["the copy aside of a damaged record"] = (how, told) =>
         {
             string damaged = $"[{Entry("t0101")},{{\"kind\":";
@@ -159,6 +192,95 @@ public partial class WriteFailureTests
             Assert.Empty(Directory.GetFiles(data.Folder, "quick-tasks.kept-*"));
         },
     };
+
+    private static void TextureRoad(WriteFailure how, string told, long? room)
+    {
+        using FailingTarget data = Writable(how);
+        using var road = new DialogRoad(AiRig.Texture(data.Folder));
+        AiRig rig = road.Rig;
+        road.PaintAStroke();
+        byte[] Result() => AiModels.Retextured(rig.Service.LastUploadedGlb, AiModels.Painted());
+        rig.Service.Output = () => new()
+        {
+            ["model_url"] = rig.Service.Serve(room is null ? Result() : GlbFile.WithZerosAfterData(Result(), ModelBytes)),
+        };
+        rig.Service.CreateArrived = () => data.Fail(room ?? 0);
+        rig.OpenTexture();
+        rig.Press("generate");
+        Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
+        Assert.EndsWith("任务ID：task-1", rig.Status);
+        AiTextureCandidate kept = AiTextureWorkflow.Load().Single();
+        Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
+        rig.Press("apply");
+        Assert.Equal("底图已应用，独立手绘层保留；可撤销底图替换", rig.Status);
+
+        data.MakeRoom();
+        road.RetryAfterAWhile();
+        Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+        kept = AiTextureWorkflow.Load().Single();
+        Assert.Equal(("task-1", AiTaskState.Ready, "几何与UV一致，可替换底图"), (kept.TaskId, kept.State, kept.Message));
+        Assert.NotNull(AiTextureWorkflow.ReadChannel(kept, AiTaskFiles.BaseColor));
+        Assert.True(File.Exists(AiTextureWorkflow.PathOf(kept, AiTaskFiles.OutputModel)));
+        Assert.Single(rig.Service.Creations);
+    }
+
+    private static void ProductionRoad(WriteFailure how, string told, long? room)
+    {
+        using FailingTarget data = Writable(how);
+        using var road = new DialogRoad(AiRig.Production(data.Folder));
+        AiRig rig = road.Rig;
+        byte[] square = AiModels.Glb(AiModels.Square(AiModels.Painted()));
+        rig.Service.ReturnModel(room is null ? square : GlbFile.WithZerosAfterData(square, ModelBytes));
+        rig.Service.CreateArrived = () => data.Fail(room ?? 0);
+        rig.Open(TripoOperation.Decimate);
+        rig.Press("submit");
+        Assert.StartsWith("减面 · ready · 100%\n候选已保存，预览后可接受为新版本\n" + told, rig.Status);
+        Assert.Contains("任务ID：task-1", rig.Status);
+        AiProductionRecord kept = AiProductionWorkflow.Load().Single();
+        Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
+        int objects = rig.Doc.Objects.Count;
+        rig.Press("accept");
+        Assert.Equal((objects + 1, "已导入新模型版本；原模型保留，可继续建模、UV编辑和绘画。"), (rig.Doc.Objects.Count, rig.Status));
+
+        data.MakeRoom();
+        road.RetryAfterAWhile();
+        Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+        kept = AiProductionWorkflow.Load().Single();
+        Assert.Equal(("task-1", AiTaskState.Ready, "候选已保存，预览后可接受为新版本"), (kept.TaskId, kept.State, kept.Message));
+        Assert.NotEmpty(AiProductionWorkflow.OutputBytes(kept));
+        Assert.Single(rig.Service.Creations);
+    }
+
+    /// <summary>A dialog of the studio over a data folder whose writes fail, and the stand-in service.</summary>
+    private sealed class DialogRoad(AiRig rig) : IDisposable
+    {
+        public AiRig Rig { get; } = rig;
+
+        /// <summary>A stroke in paint mode, so that the model's paint has the layers that a new base goes under.</summary>
+        public void PaintAStroke()
+        {
+            Rig.Studio.Find<PaintEntryController>().SetOpen(true);
+            var canvas = Rig.Viewport.PaintEntry!.Canvas!;
+            canvas.PaintFromUV(new Vector2(0.5f));
+            canvas.EndStroke();
+        }
+
+        public void RetryAfterAWhile()
+        {
+            Rig.Studio.Test.StepSeconds(WriteRetry.Seconds + 1);
+            Rig.Studio.Settle();
+        }
+
+        /// <summary>The dialog's submit sends nothing and says that the record could not be written.</summary>
+        public void AssertNothingSent(string button, string told)
+        {
+            Rig.Press(button);
+            Assert.Contains(told, Rig.Status);
+            Assert.Empty(Rig.Service.Creations);
+        }
+
+        public void Dispose() => Rig.Dispose();
+    }
 
     /// <summary>A target made writable at first, so that the studio starts over it; <see cref="FailingTarget.Fail"/> breaks it.</summary>
     private static FailingTarget Writable(WriteFailure how)

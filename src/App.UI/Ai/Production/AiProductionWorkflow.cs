@@ -88,10 +88,11 @@ public static partial class AiProductionWorkflow
 
     internal static string? NullIfBlank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
+    /// <exception cref="RecordNotWrittenException">The record could not be written before the create had an id.</exception>
     private static void Step(AiProductionRecord c, string state, string message, Action? changed)
     {
         (c.State, c.Message) = (state, message);
-        Save(c);
+        Store.KeepStep(c);
         changed?.Invoke();
     }
 
