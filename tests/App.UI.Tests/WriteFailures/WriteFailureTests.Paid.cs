@@ -38,6 +38,7 @@ public partial class WriteFailureTests
         ("an AI texture candidate's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the validated result in memory, applied; written later"),
         ("an AI production record's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the result in memory, imported; written later"),
         ("an AI production record's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the result in memory, imported; written later"),
+        ("an AI texture candidate's failure after its id", WriteFailure.ReadOnlyFolder, "处理失败；有任务ID可刷新", "the id in memory, said as not kept; written later"),
         ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
         ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
     ];
@@ -180,6 +181,25 @@ public partial class WriteFailureTests
         },
         ["an AI texture candidate's task id and result"] = (how, told) => TextureRoad(how, told, room: null),
         ["an AI production record's task id and result"] = (how, told) => ProductionRoad(how, told, room: null),
+        ["an AI texture candidate's failure after its id"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new DialogRoad(AiRig.Texture(data.Folder));
+            AiRig rig = road.Rig;
+            rig.Service.Output = () => new() { ["model_url"] = "http://127.0.0.1/a.glb" };
+            rig.Service.CreateArrived = () => data.Fail();
+            rig.OpenTexture();
+            rig.Press("generate");
+            Assert.StartsWith($"{told}，无任务ID请在Tripo核对提交结果\n{TaskBehind}", rig.Status);
+            Assert.Equal("", AiTextureWorkflow.Load().Single().TaskId);
+
+            data.MakeRoom();
+            road.RetryAfterAWhile();
+            Assert.StartsWith("处理失败，记录已保留；有任务ID可刷新", rig.Status);
+            Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+            AiTextureCandidate kept = AiTextureWorkflow.Load().Single();
+            Assert.Equal(("task-1", AiTaskState.Interrupted), (kept.TaskId, kept.State));
+        },
         ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["the copy aside of a damaged record"] = (how, told) =>
@@ -213,6 +233,10 @@ public partial class WriteFailureTests
         Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
         rig.Press("apply");
         Assert.Equal("底图已应用，独立手绘层保留；可撤销底图替换", rig.Status);
+        // Opened again, the dialog lists what it holds in memory over what the disk says.
+        rig.Dialog.Close();
+        rig.OpenTexture();
+        Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
 
         data.MakeRoom();
         road.RetryAfterAWhile();

@@ -132,17 +132,25 @@ public sealed partial class AiTextureController
     }
 
     private const string KeptFailureText = "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果";
+    private const string UnkeptFailureText = "处理失败；有任务ID可刷新，无任务ID请在Tripo核对提交结果";
 
     /// <summary>
-    /// The message no longer says that the record was kept. A task with an id has its status line say what is left in
-    /// memory; one without has nothing paid, and is told why its record is missing.
+    /// A task with an id has its status line say what is left in memory; one without has nothing paid, and is told why its
+    /// record is missing.
     /// </summary>
     private static void NotWritten(AiTextureCandidate c, Exception trouble)
     {
-        if (c.Message == KeptFailureText)
-            c.Message = "处理失败；有任务ID可刷新，无任务ID请在Tripo核对提交结果";
         if (!c.HasTaskId && !c.Message.StartsWith(RecordNotWrittenException.Words, StringComparison.Ordinal))
             c.Message += "；记录保存失败：" + (WriteAdvice.For(trouble) ?? trouble.Message);
+    }
+
+    /// <summary>What the status line says of the candidate: the saved message does not claim a record that is not written.</summary>
+    private static string LiveMessage(AiTextureCandidate c)
+    {
+        string message = AiTextureWorkflow.Poller.LiveMessage(c);
+        return ((IAiTask)c).Unwritten.RecordBehind && message.StartsWith(KeptFailureText, StringComparison.Ordinal)
+            ? UnkeptFailureText + message[KeptFailureText.Length..]
+            : message;
     }
 
     private void Apply()

@@ -122,7 +122,7 @@ public sealed partial class AiTextureController : AiDialog
 
     private protected override void ShowStatus() => Status = _selected is not { } c
         ? "暂无候选"
-        : $"{AiTextureWorkflow.Poller.LiveMessage(c)}\n进度：{c.Progress:0}% · 已扣积分：{(c.HasCredits ? $"{c.Credits:0.##}" : "待确认")}\n"
+        : $"{LiveMessage(c)}\n进度：{c.Progress:0}% · 已扣积分：{(c.HasCredits ? $"{c.Credits:0.##}" : "待确认")}\n"
             + $"任务ID：{(c.HasTaskId ? c.TaskId : "未取得")}";
 
     private void ShowBaseColor(AiTextureCandidate c)
