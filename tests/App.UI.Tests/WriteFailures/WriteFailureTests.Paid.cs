@@ -17,6 +17,9 @@ public partial class WriteFailureTests
     private const long RecordRoom = 36 << 10;
     private const int ModelBytes = 188 << 10;
 
+    private const int DamagedBytes = 40 << 10;
+    private const long AsideRoom = 16 << 10;
+
     /// <summary>Road, how its write is made to fail, what the user is told, what is kept.</summary>
     private static readonly (string Road, WriteFailure How, string Told, string Kept)[] PaidRoads =
     [
@@ -28,7 +31,7 @@ public partial class WriteFailureTests
         ("the task id after the create's answer", WriteFailure.ReadOnlyFolder, RecordBehind, "the id in memory, written once there is room"),
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
-        ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record"),
+        ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record; no copy of the model once it passes"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
@@ -126,7 +129,7 @@ public partial class WriteFailureTests
                 road.Restart();
                 Assert.Equal(["task-1"], road.Listed);
                 disk.MakeRoom();
-                road.Studio.Click(road.Row.Actions.Children.OfType<Platform.UI.Button>().Single(button => button.Text == "刷新"));
+                road.Refresh();
                 road.Studio.Test.StepUntil(() => road.Cache.IsStored("task-1"));
             }
             else
@@ -147,6 +150,13 @@ public partial class WriteFailureTests
             road.Studio.Test.StepUntil(() => road.RowStatus.Contains(told, StringComparison.Ordinal));
             road.Written();
             Assert.Equal(["task-1"], road.StoredIds());
+            Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
+
+            // With room, the refresh's download is read back and its file deleted: no copy of the model stays behind.
+            temp.MakeRoom();
+            road.Refresh();
+            road.Studio.Test.StepUntil(() => road.Cache.IsStored("task-1"));
+            road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
             Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
         },
         ["the thumbnail"] = (how, _) =>
@@ -204,8 +214,11 @@ public partial class WriteFailureTests
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["the copy aside of a damaged record"] = (how, told) =>
         {
-            string damaged = $"[{Entry("t0101")},{{\"kind\":";
-            using FailingTarget data = FailingWrites.Make(how, folder => File.WriteAllText(Path.Combine(folder, UnsettledTasks.FileName), damaged));
+            // A full disk leaves room for the record written anew, not for the copy of a large damaged one: a record written
+            // over without its copy would fit.
+            string damaged = $"[{Entry("t0101")},{{\"kind\":\"{new string('x', DamagedBytes)}";
+            using FailingTarget data = FailingWrites.Make(
+                how, folder => File.WriteAllText(Path.Combine(folder, UnsettledTasks.FileName), damaged), room: AsideRoom);
             using var road = new PaidRoad(data.Folder);
             Assert.Contains(told, road.Told);
             Assert.Equal(damaged, File.ReadAllText(road.RecordPath));
@@ -349,6 +362,10 @@ public partial class WriteFailureTests
             : [];
 
         public void Written() => Studio.Test.StepUntil(() => Panel.RecordIdle);
+
+        /// <summary>Presses the last row's 刷新.</summary>
+        public void Refresh() =>
+            Studio.Click(Row.Actions.Children.OfType<Platform.UI.Button>().Single(button => button.Text == "刷新"));
 
         /// <summary>Lets the studio's retry of what it could not write come round, and waits for it.</summary>
         public void RetryAfterAWhile()
