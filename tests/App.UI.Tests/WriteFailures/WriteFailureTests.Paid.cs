@@ -42,6 +42,9 @@ public partial class WriteFailureTests
         ("an AI production record's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the result in memory, imported; written later"),
         ("an AI production record's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the result in memory, imported; written later"),
         ("an AI texture candidate's failure after its id", WriteFailure.ReadOnlyFolder, "处理失败；有任务ID可刷新", "the id in memory, said as not kept; written later"),
+        ("an AI production result handed over to the place chosen", WriteFailure.ReadOnlyFolder, "无法保存到所选位置，未写入：该位置是只读的", "the result in the record, handed over once it can be"),
+        ("an AI production result handed over to the place chosen", WriteFailure.FullDisk, "无法保存到所选位置，未写入：磁盘空间不足", "the result in the record, handed over once it can be"),
+        ("an AI production result kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the result in the record, handed over once it can be"),
         ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
         ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
     ];
@@ -210,6 +213,8 @@ public partial class WriteFailureTests
             AiTextureCandidate kept = AiTextureWorkflow.Load().Single();
             Assert.Equal(("task-1", AiTaskState.Interrupted), (kept.TaskId, kept.State));
         },
+        ["an AI production result handed over to the place chosen"] = (how, told) => HandOver(how, told, chosen: true),
+        ["an AI production result kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false),
         ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["the copy aside of a damaged record"] = (how, told) =>
@@ -286,6 +291,44 @@ public partial class WriteFailureTests
         Assert.Equal(("task-1", AiTaskState.Ready, "候选已保存，预览后可接受为新版本"), (kept.TaskId, kept.State, kept.Message));
         Assert.NotEmpty(AiProductionWorkflow.OutputBytes(kept));
         Assert.Single(rig.Service.Creations);
+    }
+
+    /// <summary>The result goes where the user chose, or, without a save dialog, into the exports folder.</summary>
+    private static void HandOver(WriteFailure how, string told, bool chosen)
+    {
+        using var road = new DialogRoad(AiRig.Production());
+        AiRig rig = road.Rig;
+        rig.Service.ReturnModel(AiModels.Glb(AiModels.Square(AiModels.Painted())));
+        rig.Open(TripoOperation.Decimate);
+        rig.Press("submit");
+        using FailingTarget place = FailingWrites.Make(how);
+        string exports = ExportController.ExportDir(), target = Path.Combine(place.Folder, "result.glb");
+        if (!chosen)
+        {
+            rig.Studio.Host.Services.FileDialogs =
+                new AiProductionTests.RefusingDialogs(new Platform.Services.FileDialogUnavailableException("no dialog"));
+            if (Directory.Exists(exports))
+                Directory.Delete(exports, recursive: true);
+            File.Copy(place.Folder, exports);
+        }
+
+        void Deliver()
+        {
+            if (chosen)
+                rig.AnswerFileDialog(target);
+            rig.Press("deliver");
+        }
+
+        Deliver();
+        Assert.StartsWith(told, rig.Status);
+        Assert.EndsWith("结果仍在任务记录中，可再次导出", rig.Status);
+        Assert.NotEmpty(AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load().Single()));
+
+        place.MakeRoom();
+        if (!chosen)
+            File.Delete(exports);
+        Deliver();
+        Assert.StartsWith("文件已保存：", rig.Status);
     }
 
     /// <summary>A dialog of the studio over a data folder whose writes fail, and the stand-in service.</summary>
