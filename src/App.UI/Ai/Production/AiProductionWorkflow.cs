@@ -1,5 +1,6 @@
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
+using Velk.Platform;
 
 namespace Velk.App.UI;
 
@@ -82,7 +83,16 @@ public static partial class AiProductionWorkflow
         if (TripoErrors.LeavesCreateUnknown(created))
             throw new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费");
         string reason = TripoErrors.NotRepeated(created);
-        step(AiTaskState.Failed, reason);
+        try
+        {
+            step(AiTaskState.Failed, reason);
+        }
+        catch (RecordNotWrittenException e)
+        {
+            // No task was made; the record keeps its create without an answer, which asks before the next one.
+            Log.Warning($"[AI] a refused create cannot be recorded: {e.Message}");
+        }
+
         throw new CreateRefusedException(reason);
     }
 
