@@ -3,6 +3,7 @@ using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Platform;
+using Velk.Platform.UI;
 
 namespace Velk.App.UI;
 
@@ -14,6 +15,11 @@ public abstract partial class AiDialog : IDisposable
 {
     private CancellationTokenSource? _work;
     private long _openedGeneration;
+
+    // Tasks whose record or result files could not all be written: they stay in memory over what the disk says of them,
+    // and are written again every few seconds while the dialog lives, whether it is open or not.
+    private readonly List<IAiTask> _unwritten = [];
+    private UiTimer? _retry;
 
     public bool IsOpen => !Overlay.Hidden;
     public bool IsBusy => _work is not null;
@@ -69,6 +75,46 @@ public abstract partial class AiDialog : IDisposable
             return false;
         PayAgain.Ask(doubt, earlier, last.TaskId, verb, create);
         return true;
+    }
+
+    /// <summary>Writes a task's held files and record; see <see cref="AiTaskStore{T}.Keep"/>.</summary>
+    private protected abstract Exception? Keep(IAiTask task);
+
+    /// <summary>Shows the selected task, as its status line says it.</summary>
+    private protected abstract void ShowStatus();
+
+    /// <summary>Notes a task after its writes: one with something left unwritten is written again every few seconds.</summary>
+    private protected void NoteUnwritten(IAiTask task)
+    {
+        if (!task.Unwritten.IsBehind || _unwritten.Contains(task))
+            return;
+        _unwritten.Add(task);
+        _retry ??= Overlay.Every((float)(WriteRetry.Seconds * 1000), RetryWrites);
+        _retry.Resume();
+    }
+
+    /// <summary>The tasks as loaded, with those left unwritten in place of what the disk holds of them, newest first.</summary>
+    private protected List<T> OverDisk<T>(List<T> loaded) where T : class, IAiTask
+    {
+        T[] held = [.. _unwritten.OfType<T>()];
+        return [.. loaded.Where(task => !held.Any(mine => mine.Id == task.Id)).Concat(held)
+            .OrderByDescending(task => task.Created, StringComparer.Ordinal)];
+    }
+
+    private void RetryWrites()
+    {
+        foreach (IAiTask task in _unwritten.ToArray())
+        {
+            Keep(task);
+            if (!task.Unwritten.IsBehind)
+                _unwritten.Remove(task);
+        }
+
+        if (_unwritten.Count > 0)
+            return;
+        _retry!.Pause();
+        ShowStatus();
+        Status += "\n" + AiUnwritten.CaughtUpText;
     }
 
     /// <summary>The canvas takes no strokes while the dialog is open.</summary>

@@ -586,7 +586,7 @@ public sealed class AiProductionTests
         Assert.Equal(!ownText, rig.Studio.Test.Warnings.Any(line => line.Contains(text)));
     }
 
-    private sealed class RefusingDialogs(Exception error) : Platform.Services.IFileDialogs
+    internal sealed class RefusingDialogs(Exception error) : Platform.Services.IFileDialogs
     {
         public Task<string?> ChooseFileToOpen(string title, IReadOnlyList<string> extensions) => Refuse();
 

@@ -17,6 +17,9 @@ public partial class WriteFailureTests
     private const long RecordRoom = 36 << 10;
     private const int ModelBytes = 188 << 10;
 
+    private const int DamagedBytes = 40 << 10;
+    private const long AsideRoom = 16 << 10;
+
     /// <summary>Road, how its write is made to fail, what the user is told, what is kept.</summary>
     private static readonly (string Road, WriteFailure How, string Told, string Kept)[] PaidRoads =
     [
@@ -28,11 +31,27 @@ public partial class WriteFailureTests
         ("the task id after the create's answer", WriteFailure.ReadOnlyFolder, RecordBehind, "the id in memory, written once there is room"),
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
-        ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record"),
+        ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record; no copy of the model once it passes"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
+        ("an AI texture candidate before its create", WriteFailure.FullDisk, NothingSent, "the description; nothing sent"),
+        ("an AI production record before its create", WriteFailure.ReadOnlyFolder, NothingSent, "nothing sent"),
+        ("an AI texture candidate's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the validated result in memory, applied; written later"),
+        ("an AI texture candidate's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the validated result in memory, applied; written later"),
+        ("an AI production record's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the result in memory, imported; written later"),
+        ("an AI production record's task id and result", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the result in memory, imported; written later"),
+        ("an AI texture candidate's failure after its id", WriteFailure.ReadOnlyFolder, "处理失败；有任务ID可刷新", "the id in memory, said as not kept; written later"),
+        ("an AI production result handed over to the place chosen", WriteFailure.ReadOnlyFolder, "无法保存到所选位置，未写入：该位置是只读的", "the result in the record, handed over once it can be"),
+        ("an AI production result handed over to the place chosen", WriteFailure.FullDisk, "无法保存到所选位置，未写入：磁盘空间不足", "the result in the record, handed over once it can be"),
+        ("an AI production result kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the result in the record, handed over once it can be"),
+        ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
+        ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
     ];
+
+    private const string NothingSent = "任务记录无法写入，未提交任务：";
+    private const string TaskBehind = "任务记录无法写入：";
+    private const string ResultHeld = "结果已下载，但无法写入任务文件夹，目前只在内存中：";
 
     private static IEnumerable<(string Road, WriteFailure How, Action Check)> PaidRows =>
         PaidRoads.Select(row => (row.Road, row.How, (Action)(() => PaidRoadKeeps(row.Road, row.How, row.Told, row.Kept))));
@@ -113,7 +132,7 @@ public partial class WriteFailureTests
                 road.Restart();
                 Assert.Equal(["task-1"], road.Listed);
                 disk.MakeRoom();
-                road.Studio.Click(road.Row.Actions.Children.OfType<Platform.UI.Button>().Single(button => button.Text == "刷新"));
+                road.Refresh();
                 road.Studio.Test.StepUntil(() => road.Cache.IsStored("task-1"));
             }
             else
@@ -135,6 +154,13 @@ public partial class WriteFailureTests
             road.Written();
             Assert.Equal(["task-1"], road.StoredIds());
             Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
+
+            // With room, the refresh's download is read back and its file deleted: no copy of the model stays behind.
+            temp.MakeRoom();
+            road.Refresh();
+            road.Studio.Test.StepUntil(() => road.Cache.IsStored("task-1"));
+            road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
+            Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
         },
         ["the thumbnail"] = (how, _) =>
         {
@@ -149,16 +175,192 @@ public partial class WriteFailureTests
             road.Studio.Test.StepUntil(() => road.Row.Thumbnail.Source is not null);
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
         },
+        ["an AI texture candidate before its create"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new DialogRoad(AiRig.Texture(data.Folder));
+            road.Rig.OpenTexture();
+            data.Fail();
+            road.AssertNothingSent("generate", told);
+            Assert.Equal(" 绿色涂装 ", road.Rig.Get<Platform.UI.TextField>("prompt").Value);
+        },
+        ["an AI production record before its create"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new DialogRoad(AiRig.Production(data.Folder));
+            road.Rig.Open(TripoOperation.Decimate);
+            data.Fail();
+            road.AssertNothingSent("submit", told);
+        },
+        ["an AI texture candidate's task id and result"] = (how, told) => TextureRoad(how, told, room: null),
+        ["an AI production record's task id and result"] = (how, told) => ProductionRoad(how, told, room: null),
+        ["an AI texture candidate's failure after its id"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new DialogRoad(AiRig.Texture(data.Folder));
+            AiRig rig = road.Rig;
+            rig.Service.Output = () => new() { ["model_url"] = "http://127.0.0.1/a.glb" };
+            rig.Service.CreateArrived = () => data.Fail();
+            rig.OpenTexture();
+            rig.Press("generate");
+            Assert.StartsWith($"{told}，无任务ID请在Tripo核对提交结果\n{TaskBehind}", rig.Status);
+            Assert.Equal("", AiTextureWorkflow.Load().Single().TaskId);
+
+            data.MakeRoom();
+            road.RetryAfterAWhile();
+            Assert.StartsWith("处理失败，记录已保留；有任务ID可刷新", rig.Status);
+            Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+            AiTextureCandidate kept = AiTextureWorkflow.Load().Single();
+            Assert.Equal(("task-1", AiTaskState.Interrupted), (kept.TaskId, kept.State));
+        },
+        ["an AI production result handed over to the place chosen"] = (how, told) => HandOver(how, told, chosen: true),
+        ["an AI production result kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false),
+        ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
+        ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["the copy aside of a damaged record"] = (how, told) =>
         {
-            string damaged = $"[{Entry("t0101")},{{\"kind\":";
-            using FailingTarget data = FailingWrites.Make(how, folder => File.WriteAllText(Path.Combine(folder, UnsettledTasks.FileName), damaged));
+            // A full disk leaves room for the record written anew, not for the copy of a large damaged one: a record written
+            // over without its copy would fit.
+            string damaged = $"[{Entry("t0101")},{{\"kind\":\"{new string('x', DamagedBytes)}";
+            using FailingTarget data = FailingWrites.Make(
+                how, folder => File.WriteAllText(Path.Combine(folder, UnsettledTasks.FileName), damaged), room: AsideRoom);
             using var road = new PaidRoad(data.Folder);
             Assert.Contains(told, road.Told);
             Assert.Equal(damaged, File.ReadAllText(road.RecordPath));
             Assert.Empty(Directory.GetFiles(data.Folder, "quick-tasks.kept-*"));
         },
     };
+
+    private static void TextureRoad(WriteFailure how, string told, long? room)
+    {
+        using FailingTarget data = Writable(how);
+        using var road = new DialogRoad(AiRig.Texture(data.Folder));
+        AiRig rig = road.Rig;
+        road.PaintAStroke();
+        byte[] Result() => AiModels.Retextured(rig.Service.LastUploadedGlb, AiModels.Painted());
+        rig.Service.Output = () => new()
+        {
+            ["model_url"] = rig.Service.Serve(room is null ? Result() : GlbFile.WithZerosAfterData(Result(), ModelBytes)),
+        };
+        rig.Service.CreateArrived = () => data.Fail(room ?? 0);
+        rig.OpenTexture();
+        rig.Press("generate");
+        Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
+        Assert.EndsWith("任务ID：task-1", rig.Status);
+        AiTextureCandidate kept = AiTextureWorkflow.Load().Single();
+        Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
+        rig.Press("apply");
+        Assert.Equal("底图已应用，独立手绘层保留；可撤销底图替换", rig.Status);
+        // Opened again, the dialog lists what it holds in memory over what the disk says.
+        rig.Dialog.Close();
+        rig.OpenTexture();
+        Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
+
+        data.MakeRoom();
+        road.RetryAfterAWhile();
+        Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+        kept = AiTextureWorkflow.Load().Single();
+        Assert.Equal(("task-1", AiTaskState.Ready, "几何与UV一致，可替换底图"), (kept.TaskId, kept.State, kept.Message));
+        Assert.NotNull(AiTextureWorkflow.ReadChannel(kept, AiTaskFiles.BaseColor));
+        Assert.True(File.Exists(AiTextureWorkflow.PathOf(kept, AiTaskFiles.OutputModel)));
+        Assert.Single(rig.Service.Creations);
+    }
+
+    private static void ProductionRoad(WriteFailure how, string told, long? room)
+    {
+        using FailingTarget data = Writable(how);
+        using var road = new DialogRoad(AiRig.Production(data.Folder));
+        AiRig rig = road.Rig;
+        byte[] square = AiModels.Glb(AiModels.Square(AiModels.Painted()));
+        rig.Service.ReturnModel(room is null ? square : GlbFile.WithZerosAfterData(square, ModelBytes));
+        rig.Service.CreateArrived = () => data.Fail(room ?? 0);
+        rig.Open(TripoOperation.Decimate);
+        rig.Press("submit");
+        Assert.StartsWith("减面 · ready · 100%\n候选已保存，预览后可接受为新版本\n" + told, rig.Status);
+        Assert.Contains("任务ID：task-1", rig.Status);
+        AiProductionRecord kept = AiProductionWorkflow.Load().Single();
+        Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
+        int objects = rig.Doc.Objects.Count;
+        rig.Press("accept");
+        Assert.Equal((objects + 1, "已导入新模型版本；原模型保留，可继续建模、UV编辑和绘画。"), (rig.Doc.Objects.Count, rig.Status));
+
+        data.MakeRoom();
+        road.RetryAfterAWhile();
+        Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+        kept = AiProductionWorkflow.Load().Single();
+        Assert.Equal(("task-1", AiTaskState.Ready, "候选已保存，预览后可接受为新版本"), (kept.TaskId, kept.State, kept.Message));
+        Assert.NotEmpty(AiProductionWorkflow.OutputBytes(kept));
+        Assert.Single(rig.Service.Creations);
+    }
+
+    /// <summary>The result goes where the user chose, or, without a save dialog, into the exports folder.</summary>
+    private static void HandOver(WriteFailure how, string told, bool chosen)
+    {
+        using var road = new DialogRoad(AiRig.Production());
+        AiRig rig = road.Rig;
+        rig.Service.ReturnModel(AiModels.Glb(AiModels.Square(AiModels.Painted())));
+        rig.Open(TripoOperation.Decimate);
+        rig.Press("submit");
+        using FailingTarget place = FailingWrites.Make(how);
+        string exports = ExportController.ExportDir(), target = Path.Combine(place.Folder, "result.glb");
+        if (!chosen)
+        {
+            rig.Studio.Host.Services.FileDialogs =
+                new AiProductionTests.RefusingDialogs(new Platform.Services.FileDialogUnavailableException("no dialog"));
+            if (Directory.Exists(exports))
+                Directory.Delete(exports, recursive: true);
+            File.Copy(place.Folder, exports);
+        }
+
+        void Deliver()
+        {
+            if (chosen)
+                rig.AnswerFileDialog(target);
+            rig.Press("deliver");
+        }
+
+        Deliver();
+        Assert.StartsWith(told, rig.Status);
+        Assert.EndsWith("结果仍在任务记录中，可再次导出", rig.Status);
+        Assert.NotEmpty(AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load().Single()));
+
+        place.MakeRoom();
+        if (!chosen)
+            File.Delete(exports);
+        Deliver();
+        Assert.StartsWith("文件已保存：", rig.Status);
+    }
+
+    /// <summary>A dialog of the studio over a data folder whose writes fail, and the stand-in service.</summary>
+    private sealed class DialogRoad(AiRig rig) : IDisposable
+    {
+        public AiRig Rig { get; } = rig;
+
+        /// <summary>A stroke in paint mode, so that the model's paint has the layers that a new base goes under.</summary>
+        public void PaintAStroke()
+        {
+            Rig.Studio.Find<PaintEntryController>().SetOpen(true);
+            var canvas = Rig.Viewport.PaintEntry!.Canvas!;
+            canvas.PaintFromUV(new Vector2(0.5f));
+            canvas.EndStroke();
+        }
+
+        public void RetryAfterAWhile()
+        {
+            Rig.Studio.Test.StepSeconds(WriteRetry.Seconds + 1);
+            Rig.Studio.Settle();
+        }
+
+        /// <summary>The dialog's submit sends nothing and says that the record could not be written.</summary>
+        public void AssertNothingSent(string button, string told)
+        {
+            Rig.Press(button);
+            Assert.Contains(told, Rig.Status);
+            Assert.Empty(Rig.Service.Creations);
+        }
+
+        public void Dispose() => Rig.Dispose();
+    }
 
     /// <summary>A target made writable at first, so that the studio starts over it; <see cref="FailingTarget.Fail"/> breaks it.</summary>
     private static FailingTarget Writable(WriteFailure how)
@@ -203,6 +405,10 @@ public partial class WriteFailureTests
             : [];
 
         public void Written() => Studio.Test.StepUntil(() => Panel.RecordIdle);
+
+        /// <summary>Presses the last row's 刷新.</summary>
+        public void Refresh() =>
+            Studio.Click(Row.Actions.Children.OfType<Platform.UI.Button>().Single(button => button.Text == "刷新"));
 
         /// <summary>Lets the studio's retry of what it could not write come round, and waits for it.</summary>
         public void RetryAfterAWhile()

@@ -92,13 +92,16 @@ public sealed partial class AiProductionController
 
     /// <summary>A view that cannot be read is shown as missing; the service reads its own copy.</summary>
     private static byte[]?[] ViewsIn(AiProductionRecord record) =>
-        [.. AiTaskFiles.ViewNames.Select((_, i) => ReadIfThere(AiProductionWorkflow.PathOf(record, AiTaskFiles.View(i))))];
+        [.. AiTaskFiles.ViewNames.Select((_, i) =>
+            ReadIfThere(record, AiProductionWorkflow.PathOf(record, AiTaskFiles.View(i))))];
 
-    private static byte[]? ReadIfThere(string path)
+    private static byte[]? ReadIfThere(AiProductionRecord record, string path)
     {
         try
         {
-            return File.Exists(path) ? AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes) : null;
+            return AiProductionWorkflow.Has(record, path)
+                ? AiProductionWorkflow.Read(record, path, AiTaskFiles.MaxImageBytes)
+                : null;
         }
         catch (Exception e) when (e.IsFileError())
         {
@@ -226,6 +229,8 @@ public sealed partial class AiProductionController
             TripoOperation.SmartSegment => AiProductionWorkflow.PathOf(record, AiTaskFiles.Mask),
             _ => null,
         };
-        return File.Exists(path) ? AiProductionWorkflow.ReadImagePng(path) : throw new InvalidOperationException("此候选没有参考图结果");
+        return AiProductionWorkflow.Has(record, path)
+            ? AiProductionWorkflow.ImagePng(AiProductionWorkflow.Read(record, path!, AiTaskFiles.MaxImageBytes))
+            : throw new InvalidOperationException("此候选没有参考图结果");
     }
 }

@@ -106,16 +106,26 @@ public sealed partial class AiProductionController
             DeliveryOutcome.Cancelled => "已取消保存，未写入文件。",
             DeliveryOutcome.WrongExtension => $"所选文件名与内容不符：此文件须以 {Path.GetExtension(fileName)} 结尾，未写入。",
             DeliveryOutcome.NameTaken => $"已有同名 {Path.GetExtension(fileName)} 文件，未写入；请另选名称",
-            DeliveryOutcome.NoDialog => "文件已保存：" + KeepInExports(bytes, fileName),
-            _ => "无法保存到所选位置，请重试。",
+            DeliveryOutcome.NoDialog => KeepInExports(bytes, fileName),
+            _ => $"无法保存到所选位置，未写入：{delivery.Advice ?? "请重试"}。{StillKept}",
         };
     }
+
+    private const string StillKept = "结果仍在任务记录中，可再次导出";
 
     private static string KeepInExports(byte[] bytes, string fileName)
     {
         string path = Path.Combine(ExportController.ExportDir(), "AI_" + fileName);
-        AtomicFile.WriteAllBytes(path, bytes);
-        return path;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+            return "文件已保存：" + path;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[AI] cannot keep {fileName} in the exports folder: {e.Message}");
+            return $"文件未保存到导出文件夹：{WriteAdvice.For(e) ?? e.Message}。{StillKept}";
+        }
     }
 
     private void PreviewLibrary() => Run(async ct =>

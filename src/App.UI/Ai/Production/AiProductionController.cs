@@ -2,6 +2,7 @@ using Velk.App.Generation;
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 
 namespace Velk.App.UI;
@@ -53,7 +54,7 @@ public sealed partial class AiProductionController : AiDialog
     /// <param name="keep">The record to select; null for the newest.</param>
     private void Reload(AiProductionRecord? keep)
     {
-        _records = AiProductionWorkflow.Load();
+        _records = OverDisk(AiProductionWorkflow.Load());
         _selected = keep is null ? _records.FirstOrDefault() : _records.Find(record => record.Id == keep.Id) ?? keep;
         ListRecords(parent: null);
         Fill(_library, _scene!.Doc.Animations.Select(asset => $"{asset.Name} · {ShortId(asset.Id)}"), NoAssets);
@@ -74,7 +75,9 @@ public sealed partial class AiProductionController : AiDialog
         ShowStatus();
     }
 
-    private void ShowStatus() => Status = _selected is not { } c
+    private protected override Exception? Keep(IAiTask task) => AiProductionWorkflow.Keep((AiProductionRecord)task);
+
+    private protected override void ShowStatus() => Status = _selected is not { } c
         ? "选择输入，提交后先查看候选。绑骨需先检查，动作需先绑骨，补全需先拆分。"
         : $"{c.Title} · {c.State} · {c.Progress}%\n{AiProductionWorkflow.Poller.LiveMessage(c)}\n任务ID：{c.TaskId}\n"
             + $"{(c.HasCredits ? $"已消耗积分：{c.Credits}" : "积分待服务端返回")}\n{c.PartPrompt}".TrimEnd();
@@ -102,6 +105,7 @@ public sealed partial class AiProductionController : AiDialog
         {
             await AiProductionWorkflow.Submit(
                 record, parent, _scene, _scene?.Doc.Current, _image, _mask, provider, () => ShowStep(parent), ct, [.. _views]);
+            NoteUnwritten(record);
             Reload(keep: record);
         });
     });
@@ -149,20 +153,23 @@ public sealed partial class AiProductionController : AiDialog
             RecordMessage(record, e is OperationCanceledException ? stoppedText : text);
         }
 
+        NoteUnwritten(record);
         ListRecords(Parent);
     }
 
+    /// <summary>
+    /// Keeps the message in the record. When the record cannot be written, a task with an id is told what is left in memory;
+    /// one without has nothing paid, and is told why its record is missing.
+    /// </summary>
     private void RecordMessage(AiProductionRecord record, string message)
     {
         Status = record.Message = message;
-        try
-        {
-            AiProductionWorkflow.Save(record);
-        }
-        catch (Exception e) when (e.IsFileError())
-        {
-            Status += "；记录保存失败，请检查存储空间";
-        }
+        if (AiProductionWorkflow.Keep(record) is not { } trouble)
+            return;
+        if (((IAiTask)record).Unwritten.Line(record.TaskId) is { } unwritten)
+            Status += "\n" + unwritten;
+        else if (!message.StartsWith(RecordNotWrittenException.Words, StringComparison.Ordinal))
+            Status += "；记录保存失败：" + (WriteAdvice.For(trouble) ?? trouble.Message);
     }
 
     private void PickView(int view) => PickImage(

@@ -50,6 +50,9 @@ public sealed class AiProductionRecord : IAiTask
     [JsonIgnore]
     public bool Following { get; set; }
 
+    /// <inheritdoc/>
+    AiUnwritten IAiTask.Unwritten { get; } = new();
+
     /// <summary>The file tokens of hand-picked views, which serve one submit only.</summary>
     [JsonIgnore]
     public MultiviewInput[]? UploadedViews { get; set; }

@@ -47,14 +47,14 @@ public static partial class AiProductionWorkflow
     private static async Task CaptureImage(
         AiProductionRecord c, string? url, string file, string downloadFile, CancellationToken ct)
     {
-        if (File.Exists(PathOf(c, file)))
+        if (Has(c, PathOf(c, file)))
             return;
         // A picture that does not decode is not kept, so the next capture fetches it again.
         string download = PathOf(c, downloadFile);
         try
         {
-            await AiTextureWorkflow.Download(url, download, ct, AiTaskFiles.MaxImageBytes);
-            Write(c, file, await Task.Run(() => ReadImagePng(download), ct));
+            (byte[] picture, _) = await AiTextureWorkflow.Fetch(url, download, ct, AiTaskFiles.MaxImageBytes);
+            KeepFile(c, PathOf(c, file), await Task.Run(() => ImagePng(picture), ct));
         }
         finally
         {
@@ -65,26 +65,29 @@ public static partial class AiProductionWorkflow
     private static async Task<string> CaptureResult(AiProductionRecord c, string? url, CancellationToken ct)
     {
         string raw = PathOf(c, AiTaskFiles.RawOutput);
-        if (ReadIfIntact(raw, c.OutputHash) is not { } bytes)
+        if (ReadIfIntact(c, raw) is not { } bytes)
         {
-            await AiTextureWorkflow.Download(url, raw, ct, AiTaskFiles.MaxModelBytes, model: true);
-            bytes = ReadFile(raw, AiTaskFiles.MaxModelBytes);
+            (bytes, bool stored) = await AiTextureWorkflow.Fetch(url, raw, ct, AiTaskFiles.MaxModelBytes, model: true);
+            if (!stored)
+                KeepFile(c, raw, bytes);
         }
 
         if (!ArchiveAnimation.IsGlb(bytes) && c.Operation != TripoOperation.Convert)
             throw new NotSupportedException("返回文件不是可用的GLB，已保留结果但禁止导入");
         c.OutputFile = "result" + ExtensionOf(bytes, c.Format);
-        AtomicFile.WriteAllBytes(OutputPath(c), bytes);
+        KeepFile(c, OutputPath(c), bytes);
         c.OutputHash = A3dTextureFormat.ComputeHash(bytes);
         return "候选已保存，预览后可接受为新版本";
     }
 
     /// <summary>The kept download when it is the one captured before; one that an older build kept damaged is fetched again.</summary>
-    private static byte[]? ReadIfIntact(string path, string hash)
+    private static byte[]? ReadIfIntact(AiProductionRecord c, string path)
     {
-        if (hash.Length == 0 || new FileInfo(path) is not { Exists: true, Length: > 0 and <= AiTaskFiles.MaxModelBytes })
+        string hash = c.OutputHash;
+        if (hash.Length == 0 || (!((IAiTask)c).Unwritten.Files.ContainsKey(path)
+            && new FileInfo(path) is not { Exists: true, Length: > 0 and <= AiTaskFiles.MaxModelBytes }))
             return null;
-        byte[] bytes = ReadFile(path, AiTaskFiles.MaxModelBytes);
+        byte[] bytes = Read(c, path, AiTaskFiles.MaxModelBytes);
         return A3dTextureFormat.HashMatches(hash, bytes) && !AiTaskFiles.IsDamagedModel(bytes, "the kept download " + path)
             ? bytes
             : null;

@@ -14,6 +14,9 @@ public static partial class AiProductionWorkflow
 
     public static void Save(AiProductionRecord record) => Store.Save(record);
 
+    /// <inheritdoc cref="AiTaskStore{T}.Keep"/>
+    internal static Exception? Keep(AiProductionRecord record) => Store.Keep(record);
+
     public static List<AiProductionRecord> Load() => Store.Load(record => Enum.IsDefined(record.Operation));
 
     /// <exception cref="IOException">The file is empty, too large or being written to.</exception>
@@ -26,7 +29,7 @@ public static partial class AiProductionWorkflow
     /// </summary>
     public static byte[] OutputBytes(AiProductionRecord record)
     {
-        byte[] bytes = ReadFile(OutputPath(record), AiTaskFiles.MaxModelBytes);
+        byte[] bytes = Read(record, OutputPath(record), AiTaskFiles.MaxModelBytes);
         if (!A3dTextureFormat.HashMatches(record.OutputHash, bytes))
             throw new IOException("候选文件校验不符，请刷新重新获取");
         return AiTaskFiles.IsDamagedModel(bytes, $"the result of {record.Id}") ? throw new DamagedResultException() : bytes;
@@ -56,4 +59,15 @@ public static partial class AiProductionWorkflow
 
     private static void Write(AiProductionRecord record, string file, byte[] bytes) =>
         AtomicFile.WriteAllBytes(PathOf(record, file), bytes);
+
+    /// <summary>A file of the record's folder, or the one held in memory in its place.</summary>
+    internal static byte[] Read(AiProductionRecord record, string path, int maxBytes) =>
+        ((IAiTask)record).Unwritten.Read(path, maxBytes);
+
+    internal static bool Has(AiProductionRecord record, string? path) =>
+        path is not null && ((IAiTask)record).Unwritten.Exists(path);
+
+    /// <summary>Writes a file of the task's result, or holds it in memory when the folder cannot take it.</summary>
+    private static void KeepFile(AiProductionRecord record, string path, byte[] bytes) =>
+        ((IAiTask)record).Unwritten.Write(path, bytes, $"{record.Operation} {record.Id}");
 }

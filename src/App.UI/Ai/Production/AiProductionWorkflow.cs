@@ -1,5 +1,6 @@
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
+using Velk.Platform;
 
 namespace Velk.App.UI;
 
@@ -82,16 +83,26 @@ public static partial class AiProductionWorkflow
         if (TripoErrors.LeavesCreateUnknown(created))
             throw new IOException("未取得任务ID；请在对应Tripo账户核对，避免重复扣费");
         string reason = TripoErrors.NotRepeated(created);
-        step(AiTaskState.Failed, reason);
+        try
+        {
+            step(AiTaskState.Failed, reason);
+        }
+        catch (RecordNotWrittenException e)
+        {
+            // No task was made; the record keeps its create without an answer, which asks before the next one.
+            Log.Warning($"[AI] a refused create cannot be recorded: {e.Message}");
+        }
+
         throw new CreateRefusedException(reason);
     }
 
     internal static string? NullIfBlank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
+    /// <exception cref="RecordNotWrittenException">The record could not be written before the create had an id.</exception>
     private static void Step(AiProductionRecord c, string state, string message, Action? changed)
     {
         (c.State, c.Message) = (state, message);
-        Save(c);
+        Store.KeepStep(c);
         changed?.Invoke();
     }
 

@@ -36,9 +36,6 @@ public sealed partial class GenerationPanelController
         "模型已下载，但磁盘已满或模型缓存无法写入，目前只在内存中：请释放磁盘空间，或现在导入并保存工程；任务留在生成记录中，重启后可点刷新重新下载";
     private const string ModelStoredLaterText = "模型已存入模型缓存";
 
-    // How often a write that failed is tried again while the studio runs.
-    private const double RetrySeconds = 5;
-
     /// <summary>
     /// What the last run left unsettled comes back as rows that a refresh follows again; what could not be read, or was
     /// more than a start takes up, is kept and told. The record is read on a worker, so the first frame does not wait for
@@ -214,7 +211,7 @@ public sealed partial class GenerationPanelController
     private bool IsModelStored(GenerationSession session) => _modelStored.Contains(session);
 
     private void ScheduleRetry() =>
-        _retryAt = _recordBehind || _modelHeld.Count > 0 ? Host.Clock.Now + RetrySeconds : double.PositiveInfinity;
+        _retryAt = _recordBehind || _modelHeld.Count > 0 ? Host.Clock.Now + WriteRetry.Seconds : double.PositiveInfinity;
 
     /// <summary>Tries again what could not be written: the models held in memory, then the record.</summary>
     private async void RetryWrites()

@@ -102,12 +102,13 @@ internal sealed record AiTaskPoller(string TimedOut, string Failed, string Downl
 
     /// <summary>
     /// What a record's status line shows: its message, and the trouble of a poll that is running. A message that tells of a
-    /// poll under way, left by a run that ended without its own word (the program was ended, say), waits for a refresh.
+    /// poll under way, left by a run that ended without its own word (the program was ended, say), waits for a refresh. What
+    /// could not be written is told after it.
     /// </summary>
     public string LiveMessage(IAiTask record) =>
-        record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleLine(record.QueryWaitSec)}"
+        (record.QueryFailing ? $"{record.Message}\n{TaskQueryWatch.TroubleLine(record.QueryWaitSec)}"
         : IsPollUnderWay(record.Message) && AiTaskState.DoubtOf(record) == CreateDoubt.NoVerdict ? WaitingText
-        : record.Message;
+        : record.Message) + (record.Unwritten.Line(record.TaskId) is { } unwritten ? "\n" + unwritten : "");
 
     private bool IsPollUnderWay(string message) =>
         message is QueuedText or RunningText || message == Submitted || message == Downloading;

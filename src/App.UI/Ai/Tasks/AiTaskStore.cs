@@ -37,6 +37,53 @@ internal sealed class AiTaskStore<T>(string rootName, string fileName, string te
         AtomicFile.Write(Path.Combine(folder, fileName), stream => stream.Write(text), Path.Combine(folder, temporaryName));
     }
 
+    /// <summary>
+    /// Writes the files held for a task, then its record. Once the task has an id, a write that fails keeps what it could
+    /// not write in memory (see <see cref="AiUnwritten"/>), to be tried again; before, nothing is kept but the task itself.
+    /// </summary>
+    /// <returns>The failure of the record's write; null when it was written.</returns>
+    public Exception? Keep(T task)
+    {
+        AiUnwritten left = task.Unwritten;
+        bool paid = !string.IsNullOrWhiteSpace(task.TaskId);
+        if (paid)
+            left.WriteHeld("task " + task.TaskId);
+        string message = task.Message;
+        try
+        {
+            // After a restart, the record must not take a result held in memory for one on disk.
+            if (left.Files.Count > 0)
+                task.Message = AiUnwritten.HeldOnDiskText;
+            Save(task);
+            left.RecordBehind = false;
+            if (!left.IsBehind)
+                left.Trouble = null;
+            return null;
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[AI] the record of {task.Id} cannot be written: {e.Message}");
+            if (paid)
+                (left.RecordBehind, left.Trouble) = (true, e);
+            return e;
+        }
+        finally
+        {
+            task.Message = message;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Keep"/> at a step of a workflow. Before the create has an id, a record that cannot be written stops the
+    /// workflow, so that no create goes out that the record does not hold.
+    /// </summary>
+    /// <exception cref="RecordNotWrittenException">The record could not be written, and the task has no id.</exception>
+    public void KeepStep(T task)
+    {
+        if (Keep(task) is { } trouble && string.IsNullOrWhiteSpace(task.TaskId))
+            throw new RecordNotWrittenException(trouble);
+    }
+
     /// <summary>The newest tasks, newest first. A folder that holds no sound record is passed over.</summary>
     public List<T> Load(Func<T, bool>? isSound = null) => !Directory.Exists(Root) ? [] :
     [

@@ -20,4 +20,7 @@ internal interface IAiTask
 
     /// <summary>A run of this program follows the task now. Never saved: after a restart nothing does.</summary>
     bool Following { get; set; }
+
+    /// <summary>What of the task could not be written yet. Never saved.</summary>
+    AiUnwritten Unwritten { get; }
 }

@@ -43,6 +43,9 @@ public sealed class AiTextureCandidate : IAiTask
     [JsonIgnore]
     public bool Following { get; set; }
 
+    /// <inheritdoc/>
+    AiUnwritten IAiTask.Unwritten { get; } = new();
+
     internal bool HasTaskId => !string.IsNullOrWhiteSpace(TaskId);
     /// <summary>The service may or may not have made, and charged for, the task; nothing tells which.</summary>
     internal bool CreateOutcomeUnknown => !HasTaskId && State == AiTaskState.SubmitUnknown;

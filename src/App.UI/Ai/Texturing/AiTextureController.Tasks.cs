@@ -2,6 +2,7 @@ using System.Globalization;
 using Velk.App.Generation.Tripo;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
+using Velk.Core.Mesh.IO;
 using Velk.Platform;
 
 namespace Velk.App.UI;
@@ -109,12 +110,12 @@ public sealed partial class AiTextureController
             c.Compatible = false;
             if (c.State != AiTaskState.SubmitUnknown)
                 c.State = c.HasTaskId ? AiTaskState.Interrupted : AiTaskState.Failed;
-            // A damaged result is told as the production dialog tells it: it was not kept, and a refresh fetches it again.
-            c.Message = e is DamagedResultException
+            // A damaged result is told as the production dialog tells it: it was not kept, and a refresh fetches it again. A
+            // record that could not be written before the create says that nothing was sent.
+            c.Message = e is DamagedResultException or RecordNotWrittenException
                 ? e.Message
-                : TextOr(e, "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果", $"candidate {c.Id}");
+                : TextOr(e, KeptFailureText, $"candidate {c.Id}");
         }
-
         finally
         {
             c.Following = false;
@@ -124,16 +125,32 @@ public sealed partial class AiTextureController
         // failure.
         if (c.CreateOutcomeUnknown)
             c.Message = GenerationSession.CreateUnknownMessage;
-        try
-        {
-            AiTextureWorkflow.Save(c);
-        }
-        catch (Exception e) when (e.IsFileError())
-        {
-            c.Message = "记录保存失败，请检查存储空间";
-        }
-
+        if (AiTextureWorkflow.Keep(c) is { } trouble)
+            NotWritten(c, trouble);
+        NoteUnwritten(c);
         Select(c);
+    }
+
+    private const string KeptFailureText = "处理失败，记录已保留；有任务ID可刷新，无任务ID请在Tripo核对提交结果";
+    private const string UnkeptFailureText = "处理失败；有任务ID可刷新，无任务ID请在Tripo核对提交结果";
+
+    /// <summary>
+    /// A task with an id has its status line say what is left in memory; one without has nothing paid, and is told why its
+    /// record is missing.
+    /// </summary>
+    private static void NotWritten(AiTextureCandidate c, Exception trouble)
+    {
+        if (!c.HasTaskId && !c.Message.StartsWith(RecordNotWrittenException.Words, StringComparison.Ordinal))
+            c.Message += "；记录保存失败：" + (WriteAdvice.For(trouble) ?? trouble.Message);
+    }
+
+    /// <summary>What the status line says of the candidate: the saved message does not claim a record that is not written.</summary>
+    private static string LiveMessage(AiTextureCandidate c)
+    {
+        string message = AiTextureWorkflow.Poller.LiveMessage(c);
+        return ((IAiTask)c).Unwritten.RecordBehind && message.StartsWith(KeptFailureText, StringComparison.Ordinal)
+            ? UnkeptFailureText + message[KeptFailureText.Length..]
+            : message;
     }
 
     private void Apply()

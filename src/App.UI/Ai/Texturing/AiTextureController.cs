@@ -94,7 +94,7 @@ public sealed partial class AiTextureController : AiDialog
         Show(scene.Doc);
         Try(() =>
         {
-            _candidates = AiTextureWorkflow.Load();
+            _candidates = OverDisk(AiTextureWorkflow.Load());
             RefreshHistory();
         });
     }
@@ -115,25 +115,27 @@ public sealed partial class AiTextureController : AiDialog
         ShowStatus();
         ReleasePreviews();
         if (IsOpen && candidate is not null)
-            ShowBaseColor(AiTextureWorkflow.PathOf(candidate, AiTaskFiles.BaseColor));
+            ShowBaseColor(candidate);
     }
 
-    private void ShowStatus() => Status = _selected is not { } c
+    private protected override Exception? Keep(IAiTask task) => AiTextureWorkflow.Keep((AiTextureCandidate)task);
+
+    private protected override void ShowStatus() => Status = _selected is not { } c
         ? "暂无候选"
-        : $"{AiTextureWorkflow.Poller.LiveMessage(c)}\n进度：{c.Progress:0}% · 已扣积分：{(c.HasCredits ? $"{c.Credits:0.##}" : "待确认")}\n"
+        : $"{LiveMessage(c)}\n进度：{c.Progress:0}% · 已扣积分：{(c.HasCredits ? $"{c.Credits:0.##}" : "待确认")}\n"
             + $"任务ID：{(c.HasTaskId ? c.TaskId : "未取得")}";
 
-    private void ShowBaseColor(string path)
+    private void ShowBaseColor(AiTextureCandidate c)
     {
         try
         {
-            if (File.Exists(path))
+            if (AiTextureWorkflow.Has(c, AiTaskFiles.BaseColor))
                 _preview.Source = _previewTexture =
-                    AiTextureWorkflow.Decode(AiProductionWorkflow.ReadFile(path, AiTaskFiles.MaxImageBytes));
+                    AiTextureWorkflow.Decode(AiTextureWorkflow.Read(c, AiTaskFiles.BaseColor, AiTaskFiles.MaxImageBytes));
         }
         catch (Exception e) when (e is NotSupportedException || e.IsRefusal() || e.IsFileError())
         {
-            Log.Warning($"[AI] cannot show {path}: {e.Message}");
+            Log.Warning($"[AI] cannot show the base colour of {c.Id}: {e.Message}");
         }
     }
 
@@ -143,7 +145,7 @@ public sealed partial class AiTextureController : AiDialog
             return;
         ShowStatus();
         SourceImage.Source = ResultImage.Source = null;
-        bool hasAppearance = File.Exists(AiTextureWorkflow.PathOf(c, AiTaskFiles.Appearance));
+        bool hasAppearance = AiTextureWorkflow.Has(c, AiTaskFiles.Appearance);
         await LoadPreview(
             SourcePreview, AiTextureWorkflow.ReadModel(c, hasAppearance ? AiTaskFiles.Appearance : AiTaskFiles.InputModel), ct);
         await LoadPreview(ResultPreview, AiTextureWorkflow.ReadModel(c, AiTaskFiles.OutputModel), ct);

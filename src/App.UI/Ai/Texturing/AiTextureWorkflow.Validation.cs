@@ -72,7 +72,8 @@ public static partial class AiTextureWorkflow
 
         string Keep(string file, byte[]? png)
         {
-            WriteChannel(c, file, png);
+            if (png is not null)
+                KeepFile(c, file, png);
             return Hash(png);
         }
     }

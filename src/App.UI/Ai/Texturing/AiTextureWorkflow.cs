@@ -49,18 +49,21 @@ public static partial class AiTextureWorkflow
                 throw new InvalidOperationException("没有任务ID，不能自动恢复提交");
             if (await Poller.Poll(c, provider, (state, message) => Step(c, state, message, changed), ct) is not { } task)
                 return;
-            await Download(
+            (byte[] output, bool stored) = await Fetch(
                 task.Output?.ResolvedModelUrl, PathOf(c, AiTaskFiles.OutputModel), ct, AiTaskFiles.MaxModelBytes, model: true);
+            if (!stored)
+                KeepFile(c, AiTaskFiles.OutputModel, output);
             await Validate(c, ct);
         }
 
         changed?.Invoke();
     }
 
+    /// <exception cref="RecordNotWrittenException">The record could not be written before the create had an id.</exception>
     private static void Step(AiTextureCandidate c, string state, string message, Action? changed = null)
     {
         (c.State, c.Message) = (state, message);
-        Save(c);
+        Store.KeepStep(c);
         changed?.Invoke();
     }
 
@@ -77,7 +80,7 @@ public static partial class AiTextureWorkflow
 
     private static async Task<bool> TryValidateKeptResult(AiTextureCandidate c, CancellationToken ct)
     {
-        if (!File.Exists(PathOf(c, AiTaskFiles.OutputModel)))
+        if (!Has(c, AiTaskFiles.OutputModel))
             return false;
         try
         {
