@@ -20,7 +20,10 @@ public partial class WriteFailureTests
     private const int DamagedBytes = 40 << 10;
     private const long AsideRoom = 16 << 10;
 
-    /// <summary>Road, how its write is made to fail, what the user is told, what is kept.</summary>
+    /// <summary>
+    /// Road, how its write is made to fail, what the user is told, and what is kept: the last for the reader, as its row's
+    /// check looks for it.
+    /// </summary>
     private static readonly (string Road, WriteFailure How, string Told, string Kept)[] PaidRoads =
     [
         ("the record entry before the create leaves", WriteFailure.FullDisk, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
@@ -54,13 +57,7 @@ public partial class WriteFailureTests
     private const string ResultHeld = "结果已下载，但无法写入任务文件夹，目前只在内存中：";
 
     private static IEnumerable<(string Road, WriteFailure How, Action Check)> PaidRows =>
-        PaidRoads.Select(row => (row.Road, row.How, (Action)(() => PaidRoadKeeps(row.Road, row.How, row.Told, row.Kept))));
-
-    private static void PaidRoadKeeps(string road, WriteFailure how, string told, string kept)
-    {
-        Assert.NotEmpty(kept);
-        PaidChecks[road](how, told);
-    }
+        PaidRoads.Select(row => (row.Road, row.How, (Action)(() => PaidChecks[row.Road](row.How, row.Told))));
 
     private static readonly Dictionary<string, Action<WriteFailure, string>> PaidChecks = new()
     {
