@@ -36,8 +36,8 @@ public partial class WriteFailureTests
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
         ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record; no copy of the model once it passes"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
-        ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
-        ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was"),
+        ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
+        ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("an AI texture candidate before its create", WriteFailure.FullDisk, NothingSent, "the description; nothing sent"),
         ("an AI production record before its create", WriteFailure.ReadOnlyFolder, NothingSent, "nothing sent"),
         ("an AI texture candidate's task id and result", WriteFailure.FullDisk, TaskBehind, "the id and the validated result in memory, applied; written later"),
@@ -225,6 +225,13 @@ public partial class WriteFailureTests
             Assert.Contains(told, road.Told);
             Assert.Equal(damaged, File.ReadAllText(road.RecordPath));
             Assert.Empty(Directory.GetFiles(data.Folder, "quick-tasks.kept-*"));
+            Assert.Empty(road.Listed);
+
+            // Read again once there is room: the damaged record is copied aside and its task comes back in this run.
+            data.MakeRoom();
+            road.RetryAfterAWhile();
+            Assert.Single(Directory.GetFiles(data.Folder, "quick-tasks.kept-*"));
+            Assert.Equal(["t0101"], road.Listed);
         },
     };
 

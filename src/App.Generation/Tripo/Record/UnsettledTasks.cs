@@ -240,8 +240,10 @@ public sealed class UnsettledTasks(string folder, TimeSpan patience) : IDisposab
     /// </summary>
     private (Stored[] Taken, Stored[] Stay, Stored[] Aside) Share(IReadOnlyList<Stored> entries)
     {
+        // This studio's own entries are followed here already: a take-up again, after one that could not be written, leaves them.
         Func<string?, bool> followedElsewhere = _lease.Probe();
-        ILookup<bool, Stored> byFollowed = entries.ToLookup(stored => followedElsewhere(stored.Entry?.Owner));
+        ILookup<bool, Stored> byFollowed = entries.ToLookup(
+            stored => stored.Entry?.Owner == _lease.Owner || followedElsewhere(stored.Entry?.Owner));
         Stored[] readable = [.. byFollowed[false].Where(stored => stored.Entry is not null).OrderBy(stored => stored.Entry!.Created)];
         Stored[] unreadable = [.. byFollowed[false].Where(stored => stored.Entry is null)];
         Stored[] taken = readable[Math.Max(0, readable.Length - MaxKept)..];

@@ -22,8 +22,10 @@ public sealed partial class GenerationPanelController
     private Task _takenUp = Task.CompletedTask;
     private int _takeUps;
 
-    // The record lacks what this studio knows, or a model waits for room in the cache: both are tried again.
+    // The record lacks what this studio knows, or a model waits for room in the cache, or the record could not be taken up
+    // at all: each is tried again.
     private bool _recordBehind;
+    private bool _takeUpFailed;
     private int _recordWrites;
     private bool _retrying;
     private double _retryAt = double.PositiveInfinity;
@@ -53,7 +55,10 @@ public sealed partial class GenerationPanelController
             if (takeUp != _takeUps)
                 return;
             ShowHistoryWait(reading: false);
+            // A damaged record whose copy aside could not be written is left as it was: it is read again once there may be room.
+            _takeUpFailed = taken.Damage is not null && taken.MovedTo is null;
             ListLeftTasks(taken);
+            ScheduleRetry();
         }
         catch (Exception e)
         {
@@ -108,7 +113,7 @@ public sealed partial class GenerationPanelController
         if (taken.MovedTo is not null)
             yield return UnsettledTasks.DamagedText(taken.MovedTo);
         else if (taken.Damage is not null)
-            yield return "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，重启后会再读";
+            yield return "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，会自动重读：请检查磁盘空间和权限";
         if (taken.Unreadable > 0)
             yield return $"生成记录中有 {taken.Unreadable} 个任务无法读取，已原样保留，可能已扣费";
         if (NotLoadedText(taken) is { } notLoaded)
@@ -210,15 +215,23 @@ public sealed partial class GenerationPanelController
 
     private bool IsModelStored(GenerationSession session) => _modelStored.Contains(session);
 
-    private void ScheduleRetry() =>
-        _retryAt = _recordBehind || _modelHeld.Count > 0 ? Host.Clock.Now + WriteRetry.Seconds : double.PositiveInfinity;
+    private void ScheduleRetry() => _retryAt = _recordBehind || _modelHeld.Count > 0 || _takeUpFailed
+        ? Host.Clock.Now + WriteRetry.Seconds
+        : double.PositiveInfinity;
 
-    /// <summary>Tries again what could not be written: the models held in memory, then the record.</summary>
+    /// <summary>Tries again what could not be written: the record's take-up, the models held in memory, then the record.</summary>
     private async void RetryWrites()
     {
         _retrying = true;
         try
         {
+            if (_takeUpFailed)
+            {
+                _takeUpFailed = false;
+                TakeUpLeftTasks();
+                await _takenUp;
+            }
+
             if (_modelHeld.Count > 0)
             {
                 await Cache.StoreHeldAsync();
