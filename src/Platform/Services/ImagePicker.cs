@@ -13,7 +13,8 @@ public enum ImagePickFailure
 
 /// <param name="Path">A copy of the chosen file, which the caller deletes; null when nothing was chosen.</param>
 /// <param name="Failure">Why there is no copy, unless the user cancelled.</param>
-public readonly record struct ImagePick(string? Path, ImagePickFailure Failure = ImagePickFailure.None);
+/// <param name="Advice">For a copy that the file system refused, what the user can do about it.</param>
+public readonly record struct ImagePick(string? Path, ImagePickFailure Failure = ImagePickFailure.None, string? Advice = null);
 
 /// <summary>Hands over a temporary copy of a chosen PNG or JPEG. Reached through <see cref="Host.Shared{T}"/>.</summary>
 public sealed class ImagePicker : IDisposable
@@ -45,8 +46,9 @@ public sealed class ImagePicker : IDisposable
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[ImagePicker] {e.Message}");
-            return new ImagePick(
-                null, e is FileDialogUnavailableException ? ImagePickFailure.NoDialog : ImagePickFailure.CopyFailed);
+            return e is FileDialogUnavailableException
+                ? new ImagePick(null, ImagePickFailure.NoDialog)
+                : new ImagePick(null, ImagePickFailure.CopyFailed, WriteAdvice.For(e));
         }
         finally
         {

@@ -3,13 +3,14 @@ using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
 using Velk.Core.Mesh.Topology;
+using Velk.Platform.Imaging;
 using Velk.Platform.UI;
 using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
 /// <summary>
-/// Every write on the road of a file that the user saves or exports, made to fail: what could not be written is kept where it
+/// Every write on the road of a file that the user saves, exports or brings, made to fail: what could not be written is kept where it
 /// is (the earlier file, the slots, the unsaved state), no later step acts as if it had been written, the user is told what to
 /// do, and the same road writes once there is room again.
 /// </summary>
@@ -28,6 +29,7 @@ public partial class WriteFailureTests
         ("OBJ export", kind => Export(kind, "exp-fmt-obj")),
         ("PNG export", kind => Export(kind, "exp-fmt-png")),
         ("copy to the place the user chose", CopyToChosenPlace),
+        ("copy of a picture the user picks", PickedPicture),
     ];
 
     public static TheoryData<string, WriteFailure> Writes
@@ -185,6 +187,32 @@ public partial class WriteFailureTests
         RunExportButton(rig, "export-save-system");
         Assert.StartsWith("已保存到设备", ResultOf(rig));
         Assert.Equal(File.ReadAllBytes(exported), File.ReadAllBytes(chosen));
+    }
+
+    // A picture the user picks is copied into the temporary folder before it is read: a copy that cannot be made changes
+    // nothing and says why, and the next pick goes through.
+    private static void PickedPicture(WriteFailure kind)
+    {
+        using var rig = StudioRig.WithRobot();
+        using var target = FailingWrites.Make(kind);
+        LinkFolder(rig.Host.Folders.Temp, target);
+        string picture = Path.Combine(rig.Host.Folders.Persistent, "正面.png");
+        File.WriteAllBytes(picture, ImageCodec.EncodePng(new PixelImage(4, 4)));
+
+        PickReference(rig, picture);
+        Said(kind, "参考图导入失败：所选图片无法复制到临时文件夹，未作改动：{0}", ToastOf(rig));
+        Assert.Null(rig.Doc.ReferenceImage);
+
+        target.MakeRoom();
+        PickReference(rig, picture);
+        Assert.Equal("正面", rig.Doc.ReferenceImage?.Name);
+    }
+
+    private static void PickReference(StudioRig rig, string picture)
+    {
+        rig.Test.FileDialogs.Answers.Enqueue(picture);
+        rig.Click("ref-import");
+        rig.Test.StepUntil(() => rig["ref-import"].Enabled);
     }
 
     /// <summary>A failing folder that holds an earlier file, where it can hold one.</summary>

@@ -28,6 +28,7 @@ public sealed partial class ReferenceImagePanel
             ImagePickFailure.None => pick.Path,
             ImagePickFailure.NoDialog => throw new IOException("无法打开系统图片选择器"),
             ImagePickFailure.WrongType => throw new IOException("请选择 PNG 或 JPG"),
+            _ when pick.Advice is { } advice => throw new IOException($"所选图片无法复制到临时文件夹，未作改动：{advice}"),
             _ => throw new IOException("系统图片选择或复制失败"),
         };
     }
