@@ -74,7 +74,7 @@ public sealed partial class AiTextureController
         }
         catch (Exception e) when (e.IsFileError())
         {
-            throw new IOException("参考图片保存失败，尚未提交任务", e);
+            throw new IOException($"参考图片保存失败，尚未提交任务：{WriteAdvice.For(e) ?? e.Message}", e);
         }
     }
 
