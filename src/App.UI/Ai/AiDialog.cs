@@ -24,6 +24,9 @@ public abstract partial class AiDialog : IDisposable
     public bool IsOpen => !Overlay.Hidden;
     public bool IsBusy => _work is not null;
 
+    /// <summary>A task's record or result lies in memory only.</summary>
+    public bool HoldsUnwritten => _unwritten.Any(task => task.Unwritten.IsBehind);
+
     private protected SceneViewport? Viewport { get; }
     private protected bool IsDisposed { get; private set; }
     private protected AiAssetPreview SourcePreview { get; } = new();

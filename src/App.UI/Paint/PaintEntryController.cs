@@ -7,7 +7,7 @@ using Velk.Platform.UI;
 namespace Velk.App.UI;
 
 /// <summary>Owns the paint workspace: opens paint mode through the viewport and puts the panel over the live session.</summary>
-public sealed partial class PaintEntryController : Component, IWorkspaceController
+public sealed partial class PaintEntryController : Component, IWorkspaceController, IHoldsUnwrittenPaidWork
 {
     public const string PanelId = "paint";
     public const string TopButtonText = "绘画";
@@ -23,6 +23,8 @@ public sealed partial class PaintEntryController : Component, IWorkspaceControll
     private const string OpeningStatus = "正在进入绘画";
 
     public AiTextureController? AiTexture { get; private set; }
+
+    public bool HoldsUnwrittenPaidWork => AiTexture?.HoldsUnwritten == true;
 
     public StudioWorkspace Workspace => StudioWorkspace.Paint;
 

@@ -32,6 +32,7 @@ public partial class WriteFailureTests
         ("the studio's own lock beside the record", WriteFailure.FileWhereFolderShouldBe, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
         ("the task id after the create's answer", WriteFailure.FullDisk, RecordBehind, "the id in memory, written once there is room"),
         ("the task id after the create's answer", WriteFailure.ReadOnlyFolder, RecordBehind, "the id in memory, written once there is room"),
+        ("closing while a paid task is held only in memory", WriteFailure.FullDisk, ProjectIOController.UnwrittenText, "the studio open with the task; it closes once the record is written"),
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
         ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record; no copy of the model once it passes"),
@@ -91,21 +92,47 @@ public partial class WriteFailureTests
         {
             using FailingTarget data = Writable(how);
             using var road = new PaidRoad(data.Folder);
-            road.Service.FinalStatus = "running";
-            var answer = new TaskCompletionSource();
-            road.Service.Refusal = Reply.Data("""{"task_id":"task-1"}""") with { After = answer.Task };
-            road.PressCreate();
-            road.Rig.WaitUntil(() => road.Service.Creations.Length == 1);
-            data.Fail();
-            answer.SetResult();
-            road.Studio.Test.StepUntil(() => road.Sessions[^1].TaskId is not null);
-            road.Written();
+            road.AnsweredWhileWritesFail(data);
             Assert.Contains(told, road.Told);
             Assert.Equal(["none"], road.StoredIds());
             data.MakeRoom();
             road.RetryAfterAWhile();
             Assert.Equal(["task-1"], road.StoredIds());
             Assert.Equal("生成记录已补写，任务不会丢失", road.Told);
+        },
+        ["closing while a paid task is held only in memory"] = (how, told) =>
+        {
+            using FailingTarget data = Writable(how);
+            using var road = new PaidRoad(data.Folder);
+            road.AnsweredWhileWritesFail(data);
+            var project = road.Studio.Find<ProjectIOController>();
+            Assert.True(project.HasUnsavedChanges);
+            (bool Unwritten, bool Unsaved, bool Closed) Asked() =>
+                (project.UnwrittenConfirmShownForTest, project.LeaveConfirmShownForTest, road.Studio.Host.IsClosed);
+
+            road.CloseWindow();
+            Assert.Equal((true, false, false), Asked());
+            Assert.Contains(road.Studio.Root.Get<Platform.UI.Element>("unwritten-confirm-overlay").FindAll<Platform.UI.Label>(),
+                label => label.Text == told);
+            road.Studio.Click("unwritten-cancel");
+            Assert.Equal(((false, false, false), "task-1"), (Asked(), road.Sessions[^1].TaskId));
+
+            // 仍然关闭 leads on to the unsaved-changes question; its 取消 asks about the task again next time.
+            road.CloseWindow();
+            road.Studio.Click("unwritten-close");
+            Assert.Equal((false, true, false), Asked());
+            road.Studio.Click("leave-cancel");
+            road.CloseWindow();
+            Assert.Equal((true, false, false), Asked());
+            road.Studio.Click("unwritten-cancel");
+
+            data.MakeRoom();
+            road.RetryAfterAWhile();
+            Assert.Equal(["task-1"], road.StoredIds());
+            road.CloseWindow();
+            Assert.Equal((false, true, false), Asked());
+            road.Studio.Click("leave-discard");
+            Assert.True(road.Studio.Host.IsClosed);
         },
         ["the model cache store"] = (how, told) =>
         {
@@ -426,6 +453,26 @@ public partial class WriteFailureTests
             Studio.Test.StepUntil(() => !Panel.Queue.Paused);
             Studio.Click("gen-chip-1");
             Studio.Click("gen-submit");
+            Studio.Settle();
+        }
+
+        /// <summary>A create whose answer comes once the record can no longer be written: its id is had in memory only.</summary>
+        public void AnsweredWhileWritesFail(FailingTarget data)
+        {
+            Service.FinalStatus = "running";
+            var answer = new TaskCompletionSource();
+            Service.Refusal = Reply.Data("""{"task_id":"task-1"}""") with { After = answer.Task };
+            PressCreate();
+            Rig.WaitUntil(() => Service.Creations.Length == 1);
+            data.Fail();
+            answer.SetResult();
+            Studio.Test.StepUntil(() => Sessions[^1].TaskId is not null);
+            Written();
+        }
+
+        public void CloseWindow()
+        {
+            Studio.Test.CloseWindow();
             Studio.Settle();
         }
 

@@ -213,6 +213,8 @@ public sealed partial class GenerationPanelController
         ScheduleRetry();
     }
 
+    public bool HoldsUnwrittenPaidWork => _recordBehind || _modelHeld.Count > 0 || Production?.HoldsUnwritten == true;
+
     private bool IsModelStored(GenerationSession session) => _modelStored.Contains(session);
 
     private void ScheduleRetry() => _retryAt = _recordBehind || _modelHeld.Count > 0 || _takeUpFailed

@@ -7,7 +7,7 @@ using Velk.Platform.UI;
 namespace Velk.App.UI;
 
 /// <summary>The generation page: text to model and its history, the key and balance, and the ways into the AI dialogs.</summary>
-public sealed partial class GenerationPanelController : Component
+public sealed partial class GenerationPanelController : Component, IHoldsUnwrittenPaidWork
 {
     private static readonly (string Button, TripoOperation Operation)[] ProductionButtons =
     [
