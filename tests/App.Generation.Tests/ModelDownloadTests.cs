@@ -101,6 +101,29 @@ public class ModelDownloadTests
         Assert.Empty(Directory.GetFiles(rig.Host.Folders.Temp));
     }
 
+    /// <summary>
+    /// A temporary file that cannot be written does not lose a paid model: it is fetched into memory, and a download that
+    /// fails then says what to do about the file.
+    /// </summary>
+    [Fact]
+    public void AModelWhoseTemporaryFileCannotBeWrittenIsFetchedIntoMemory()
+    {
+        using var rig = new ServiceRig();
+        string temp = rig.Host.Folders.Temp;
+        Directory.Delete(temp, recursive: true);
+        File.WriteAllBytes(temp, []);
+        rig.Answer(new Reply(200, Model));
+        Assert.Equal(Model, rig.App.Await(Downloader.DownloadAsync(rig.Server.Address, default)).Data);
+
+        rig.Answer(new Reply(200, "glTF") { CutAfterHalf = Task.CompletedTask });
+        var failed = rig.App.Await(Downloader.DownloadAsync(rig.Server.Address, default));
+        Assert.Equal(
+            (20005, "GLB 下载失败：连接失败或中断（临时文件无法写入：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称）"),
+            (failed.ErrorCode, failed.Message));
+        File.Delete(temp);
+        Directory.CreateDirectory(temp);
+    }
+
     [Fact]
     public void OnlyHttpsIsFetched()
     {

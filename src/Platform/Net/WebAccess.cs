@@ -48,9 +48,9 @@ public sealed class WebAccess : IDisposable
     /// <summary>Streams a plain GET into <paramref name="path"/>, a temporary file that is left only on success.</summary>
     public Task<WebResult> DownloadAsync(Uri address, string path, WebLimits limits, CancellationToken ct) =>
         RunAsync(new HttpRequestMessage(HttpMethod.Get, address), limits, ct, async (response, token) =>
-            Describe(response, response.IsSuccessStatusCode
-                ? await SaveAsync(response, path, limits.MaxBytes, token)
-                : WebFailure.None));
+            response.IsSuccessStatusCode && await SaveAsync(response, path, limits.MaxBytes, token) is var (failure, trouble)
+                ? Describe(response, failure) with { StorageTrouble = trouble }
+                : Describe(response, WebFailure.None));
 
     public void Dispose()
     {
@@ -114,19 +114,20 @@ public sealed class WebAccess : IDisposable
         return (int)Math.Clamp(Math.Ceiling(wait.TotalSeconds), 0, int.MaxValue);
     }
 
-    private static async Task<WebFailure> SaveAsync(
+    private static async Task<(WebFailure, Exception?)> SaveAsync(
         HttpResponseMessage response, string path, long maxBytes, CancellationToken ct)
     {
         FileStream? file = null;
         WebFailure failure = WebFailure.Storage;
+        Exception? trouble;
         try
         {
-            if (!TryStore(() => file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0)))
-                return failure;
-            failure = await CopyAsync(response, file!, maxBytes, ct);
-            if (failure == WebFailure.None && !TryStore(() => file!.Flush(flushToDisk: true)))
+            if (!TryStore(() => file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0), out trouble))
+                return (failure, trouble);
+            (failure, trouble) = await CopyAsync(response, file!, maxBytes, ct);
+            if (failure == WebFailure.None && !TryStore(() => file!.Flush(flushToDisk: true), out trouble))
                 failure = WebFailure.Storage;
-            return failure;
+            return (failure, trouble);
         }
         finally
         {
@@ -182,11 +183,11 @@ public sealed class WebAccess : IDisposable
         return (WebFailure.None, body);
     }
 
-    private static async Task<WebFailure> CopyAsync(
+    private static async Task<(WebFailure, Exception?)> CopyAsync(
         HttpResponseMessage response, Stream target, long maxBytes, CancellationToken ct)
     {
         if (Declared(response, maxBytes) is var (failure, length) && failure != WebFailure.None)
-            return failure;
+            return (failure, null);
         await using Stream source = await response.Content.ReadAsStreamAsync(ct);
         var buffer = new byte[BufferBytes];
         long total = 0;
@@ -194,12 +195,12 @@ public sealed class WebAccess : IDisposable
         {
             total += count;
             if (total > maxBytes)
-                return WebFailure.TooLarge;
-            if (!TryStore(() => target.Write(buffer, 0, count)))
-                return WebFailure.Storage;
+                return (WebFailure.TooLarge, null);
+            if (!TryStore(() => target.Write(buffer, 0, count), out Exception? trouble))
+                return (WebFailure.Storage, trouble);
         }
 
-        return length == null || total == length ? WebFailure.None : WebFailure.Connection;
+        return (length == null || total == length ? WebFailure.None : WebFailure.Connection, null);
     }
 
     /// <summary>
@@ -215,15 +216,18 @@ public sealed class WebAccess : IDisposable
         };
 
     /// <summary>A full disk and a cut connection are both I/O exceptions; only the place tells them apart.</summary>
-    private static bool TryStore(Action store)
+    /// <param name="trouble">The file system's refusal; null when the store passed.</param>
+    private static bool TryStore(Action store, out Exception? trouble)
     {
         try
         {
             store();
+            trouble = null;
             return true;
         }
         catch (Exception e) when (e.IsFileError())
         {
+            trouble = e;
             return false;
         }
     }

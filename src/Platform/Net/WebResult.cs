@@ -22,6 +22,9 @@ public sealed record WebResult(int Status, WebFailure Failure = WebFailure.None)
     /// <summary>The wait that the Retry-After header asks for, in seconds; null for none.</summary>
     public int? RetryAfterSeconds { get; init; }
 
+    /// <summary>What the file system said when a download could not be written (<see cref="WebFailure.Storage"/>).</summary>
+    public Exception? StorageTrouble { get; init; }
+
     public bool Succeeded => Failure == WebFailure.None && Status is >= 200 and < 300;
 
     public string Text => System.Text.Encoding.UTF8.GetString(Body).TrimStart('\uFEFF');

@@ -35,7 +35,7 @@ public partial class WriteFailureTests
         ("closing while a paid task is held only in memory", WriteFailure.FullDisk, ProjectIOController.UnwrittenText, "the studio open with the task; it closes once the record is written"),
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
-        ("the download's temporary file", WriteFailure.FullDisk, "模型未取到，可刷新", "the task in the record; no copy of the model once it passes"),
+        ("the download's temporary file", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, stored once there is room; no copy of the model left"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
@@ -170,21 +170,25 @@ public partial class WriteFailureTests
         },
         ["the download's temporary file"] = (how, told) =>
         {
-            using FailingTarget temp = FailingWrites.Make(how);
-            using var road = new PaidRoad(Directory.CreateTempSubdirectory("korvane-paid-").FullName, own: true, temp.Folder);
+            // On a normal machine the temporary folder is on the disk of the model cache, so neither can take the model.
+            using FailingTarget disk = Writable(how);
+            string temp = Directory.CreateDirectory(Path.Combine(disk.Folder, "temp")).FullName;
+            using var road = new PaidRoad(disk.Folder, temp: temp);
+            disk.Fail(RecordRoom);
             road.Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
             road.Create();
-            road.Studio.Test.StepUntil(() => road.RowStatus.Contains(told, StringComparison.Ordinal));
+            road.Studio.Test.StepUntil(() => road.Told.Contains(told, StringComparison.Ordinal));
             road.Written();
             Assert.Equal(["task-1"], road.StoredIds());
-            Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
+            Assert.Contains("模型只在内存中", road.RowStatus);
+            Assert.True(road.Cache.HasMemory("task-1"));
+            Assert.Empty(Directory.GetFiles(temp, "korvane-download-*"));
 
-            // With room, the refresh's download is read back and its file deleted: no copy of the model stays behind.
-            temp.MakeRoom();
-            road.Refresh();
-            road.Studio.Test.StepUntil(() => road.Cache.IsStored("task-1"));
+            disk.MakeRoom();
+            road.Studio.Test.StepUntil(() => road.Told == "模型已存入模型缓存");
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
-            Assert.Empty(Directory.GetFiles(temp.Folder, "korvane-download-*"));
+            Assert.True(road.Cache.IsStored("task-1"));
+            Assert.Empty(Directory.GetFiles(temp, "korvane-download-*"));
         },
         ["the thumbnail"] = (how, _) =>
         {

@@ -16,7 +16,8 @@ public sealed class GlbDownloadService : IModelDownloader
 
     /// <summary>
     /// The answer goes to a file in the temporary folder and is read back only once it is whole, so that an answer that
-    /// never ends, or one too large, is never held in memory.
+    /// never ends, or one too large, is never held in memory. Where that file cannot be written or read, the model is
+    /// fetched again into memory within the same bound: a paid result is had even where the disk cannot take it.
     /// </summary>
     public async Task<GeneratorResult<byte[]>> DownloadAsync(string? url, CancellationToken ct)
     {
@@ -25,18 +26,52 @@ public sealed class GlbDownloadService : IModelDownloader
         if (HttpsAddress.Parse(url) is not { } address)
             return GeneratorResult<byte[]>.Fail(TripoErrors.ApiUnknown, FailurePrefix + "仅支持 https 地址");
 
-        string partial = Path.Combine(
-            Directory.CreateDirectory(Host.Current.Folders.Temp).FullName, AtomicFile.TemporaryName(PartialPrefix));
+        var limits = new WebLimits(DownloadTimeoutSec, MaxDownloadBytes);
+        (byte[]? bytes, WebResult result) = await ThroughFileAsync(address, limits, ct);
+        if (bytes is not null)
+            return GeneratorResult<byte[]>.OkResult(bytes);
+        Exception? trouble = result.StorageTrouble;
+        if (result.Failure == WebFailure.Storage)
+        {
+            Log.Warning($"[Generation] a download cannot be written, so it is fetched into memory: {trouble?.Message}");
+            result = await WebAccess.Current.GetAsync(address, limits, ct);
+            if (result.Succeeded)
+                return GeneratorResult<byte[]>.OkResult(result.Body);
+        }
+
+        int code = result.Failure == WebFailure.None ? TripoErrors.Map(result.Status, businessCode: 0) : TripoErrors.NetworkError;
+        Log.Warning($"[Generation] download of {address.GetLeftPart(UriPartial.Path)} failed: {result.ErrorText}");
+        return GeneratorResult<byte[]>.Fail(code, FailurePrefix + result.ErrorText + NotWritten(trouble), result.RetryAfterSeconds ?? -1);
+    }
+
+    /// <summary>What the user can do about the temporary file that could not be written, for a download that then failed.</summary>
+    private static string NotWritten(Exception? trouble) =>
+        trouble is not null && WriteAdvice.For(trouble) is { } advice ? $"（临时文件无法写入：{advice}）" : "";
+
+    /// <summary>
+    /// The bytes, or the failure; <see cref="WebFailure.Storage"/>, with the file system's words, where the temporary file
+    /// could not be made, written or read back.
+    /// </summary>
+    private static async Task<(byte[]?, WebResult)> ThroughFileAsync(Uri address, WebLimits limits, CancellationToken ct)
+    {
+        string partial;
         try
         {
-            WebResult result =
-                await WebAccess.Current.DownloadAsync(address, partial, new WebLimits(DownloadTimeoutSec, MaxDownloadBytes), ct);
-            if (result.Succeeded && await ReadBackAsync(partial) is { } bytes)
-                return GeneratorResult<byte[]>.OkResult(bytes);
-            result = result.Succeeded ? result with { Failure = WebFailure.Storage } : result;
-            int code = result.Failure == WebFailure.None ? TripoErrors.Map(result.Status, businessCode: 0) : TripoErrors.NetworkError;
-            Log.Warning($"[Generation] download of {address.GetLeftPart(UriPartial.Path)} failed: {result.ErrorText}");
-            return GeneratorResult<byte[]>.Fail(code, FailurePrefix + result.ErrorText, result.RetryAfterSeconds ?? -1);
+            partial = Path.Combine(
+                Directory.CreateDirectory(Host.Current.Folders.Temp).FullName, AtomicFile.TemporaryName(PartialPrefix));
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            return (null, new WebResult(0, WebFailure.Storage) { StorageTrouble = e });
+        }
+
+        try
+        {
+            WebResult result = await WebAccess.Current.DownloadAsync(address, partial, limits, ct);
+            if (!result.Succeeded)
+                return (null, result);
+            (byte[]? bytes, Exception? trouble) = await ReadBackAsync(partial);
+            return (bytes, bytes is null ? result with { Failure = WebFailure.Storage, StorageTrouble = trouble } : result);
         }
         finally
         {
@@ -47,17 +82,16 @@ public sealed class GlbDownloadService : IModelDownloader
     /// <summary>Whether a file in the temporary folder is what a download cut short by a kill left.</summary>
     public static bool IsPartial(string name) => AtomicFile.IsTemporaryName(name, PartialPrefix);
 
-    /// <summary>Null when the file that was just written cannot be read.</summary>
-    private static async Task<byte[]?> ReadBackAsync(string path)
+    /// <summary>Null bytes, with the file system's words, when the file that was just written cannot be read.</summary>
+    private static async Task<(byte[]?, Exception?)> ReadBackAsync(string path)
     {
         try
         {
-            return await Task.Run(() => File.ReadAllBytes(path));
+            return (await Task.Run(() => File.ReadAllBytes(path)), null);
         }
         catch (Exception e) when (e.IsFileError())
         {
-            Log.Warning($"[Generation] a download cannot be read back: {e.Message}");
-            return null;
+            return (null, e);
         }
     }
 }
