@@ -36,7 +36,7 @@ public partial class WriteFailureTests
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
         ("the download's temporary file", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, stored once there is room; no copy of the model left"),
-        ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row"),
+        ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row, written once the folder can be made"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("an AI texture candidate before its create", WriteFailure.FullDisk, NothingSent, "the description; nothing sent"),
@@ -202,6 +202,13 @@ public partial class WriteFailureTests
             road.Create();
             road.Studio.Test.StepUntil(() => road.Row.Thumbnail.Source is not null);
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
+            string kept = PreviewThumbnails.CachePath("task-1")!;
+            Assert.False(File.Exists(kept));
+
+            // Written once the folder can be made, so that a restart still shows it.
+            File.Delete(PreviewThumbnails.CacheDir);
+            road.RetryAfterAWhile();
+            Assert.Equal(Pictures.Png(AiModels.Green), File.ReadAllBytes(kept));
         },
         ["an AI texture candidate before its create"] = (how, told) =>
         {

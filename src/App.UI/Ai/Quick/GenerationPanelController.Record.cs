@@ -218,10 +218,13 @@ public sealed partial class GenerationPanelController
     private bool IsModelStored(GenerationSession session) => _modelStored.Contains(session);
 
     private void ScheduleRetry() => _retryAt = _recordBehind || _modelHeld.Count > 0 || _takeUpFailed
+        || PreviewThumbnails.HasUnwritten
         ? Host.Clock.Now + WriteRetry.Seconds
         : double.PositiveInfinity;
 
-    /// <summary>Tries again what could not be written: the record's take-up, the models held in memory, then the record.</summary>
+    /// <summary>
+    /// Tries again what could not be written: the record's take-up, the models held in memory, the record, then the pictures.
+    /// </summary>
     private async void RetryWrites()
     {
         _retrying = true;
@@ -242,6 +245,7 @@ public sealed partial class GenerationPanelController
             }
 
             await KeepRecordAsync();
+            PreviewThumbnails.WriteUnwritten();
         }
         catch (Exception e)
         {

@@ -18,6 +18,22 @@ public static class PreviewThumbnails
 
     private static Pictures Cache => Host.Current.Shared<Pictures>();
 
+    // Pictures the disk could not take, by their path: the panel writes them again on its retry.
+    private static Unwritten Held => Host.Current.Shared<Unwritten>();
+
+    /// <summary>Whether a picture waits to be written.</summary>
+    public static bool HasUnwritten => Held.Count > 0;
+
+    /// <summary>Writes the pictures that could not be written again; those that still fail stay held.</summary>
+    public static void WriteUnwritten()
+    {
+        foreach ((string path, byte[] bytes) in Held.ToArray())
+        {
+            if (TryKeep(path, bytes))
+                Held.Remove(path);
+        }
+    }
+
     /// <summary>Null for a task id that is no plain file name; its picture is kept in memory only.</summary>
     public static string? CachePath(string taskId) => PlainFileName.PathIn(CacheDir, taskId, ".png");
 
@@ -53,17 +69,23 @@ public static class PreviewThumbnails
         byte[]? bytes = (await downloader.DownloadAsync(url, CancellationToken.None)).Data;
         if (ImageCodec.Decode(bytes, MaxSide) is not { } picture)
             return null;
+        if (path is not null && !TryKeep(path, bytes!))
+            Held[path] = bytes!;
+        return picture;
+    }
+
+    private static bool TryKeep(string path, byte[] bytes)
+    {
         try
         {
-            if (path is not null)
-                AtomicFile.WriteAllBytes(path, bytes!);
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
         }
         catch (Exception e) when (e.IsFileError())
         {
-            Log.Warning($"[GenPanel] {e.Message}");
+            Log.Warning($"[GenPanel] the preview {Path.GetFileName(path)} is held in memory only: {e.Message}");
+            return false;
         }
-
-        return picture;
     }
 
     /// <summary>The kept picture; one that does not decode, as an older build may have kept, is deleted.</summary>
@@ -87,4 +109,6 @@ public static class PreviewThumbnails
     }
 
     private sealed class Pictures : Dictionary<string, Task<PixelImage?>>;
+
+    private sealed class Unwritten : Dictionary<string, byte[]>;
 }
