@@ -1,6 +1,6 @@
-using System.Text;
 using Velk.App.Generation.Tripo;
 using Velk.App.UI;
+using Velk.Tests.Support;
 
 namespace Velk.Benchmarks;
 
@@ -40,7 +40,7 @@ internal static class TaskRecordComparison
         foreach (int size in Sizes)
         {
             string seed = Path.Combine(folder, $"seed-{size}.json");
-            File.WriteAllBytes(seed, Record(size));
+            File.WriteAllBytes(seed, OlderTaskRecords.Of(size));
             string ours = Directory.CreateDirectory(Path.Combine(folder, $"ours-{size}")).FullName;
             string theirs = Directory.CreateDirectory(Path.Combine(folder, $"peer-{size}")).FullName;
             Console.WriteLine($"Take up a record of {size:N0} tasks");
@@ -66,17 +66,4 @@ internal static class TaskRecordComparison
         return Interleaved.Time(() => record.TakeUp());
     }
 
-    /// <summary>Tasks of an older version, without owners, a minute apart, one description each.</summary>
-    private static byte[] Record(int size)
-    {
-        var text = new StringBuilder("[");
-        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        for (int i = 0; i < size; i++)
-        {
-            text.Append(i == 0 ? "" : ",").Append(
-                $$"""{"kind":"text-to-model","taskId":"t{{i:D6}}","created":"{{start.AddMinutes(i):O}}","model":"P1-20260311","prompt":"一把木椅 {{i}}","faceLimit":10000,"texture":false,"textureQuality":null}""");
-        }
-
-        return Encoding.UTF8.GetBytes(text.Append(']').ToString());
-    }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Velk.App.Generation.Tripo;
 using Velk.Core.Mesh.IO;
 using Velk.Tests.Support;
@@ -54,7 +53,7 @@ public partial class UserWaitTests
         {
             using var bench = new RecordBench();
             bench.Studio.Test.StepUntil(() => bench.Panel.RecordIdle);
-            File.WriteAllBytes(bench.RecordPath, Record(LargeRecord));
+            File.WriteAllBytes(bench.RecordPath, OlderTaskRecords.Of(LargeRecord));
             using (UnsettledTasks.HoldStepsForTest(RecordHeld))
             {
                 var clock = Stopwatch.StartNew();
@@ -70,19 +69,6 @@ public partial class UserWaitTests
         },
     };
 
-    /// <summary>Tasks of an older version, a minute apart.</summary>
-    private static byte[] Record(int size)
-    {
-        var text = new StringBuilder("[");
-        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        for (int i = 0; i < size; i++)
-        {
-            text.Append(i == 0 ? "" : ",").Append(
-                $$"""{"kind":"text-to-model","taskId":"t{{i:D6}}","created":"{{start.AddMinutes(i):O}}","model":"P1-20260311","prompt":"一把木椅 {{i}}","faceLimit":10000,"texture":false,"textureQuality":null}""");
-        }
-
-        return Encoding.UTF8.GetBytes(text.Append(']').ToString());
-    }
 
     /// <summary>The studio over a data folder, with the generation page open and the sample chair typed.</summary>
     private sealed class RecordBench : IDisposable

@@ -143,13 +143,7 @@ public partial class WriteFailureTests
             if (cache is not null)
                 File.Copy(cache.Folder, GenerationPanelController.ModelCacheDir);
             disk?.Fail(RecordRoom);
-            road.Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
-            road.Create();
-            road.Studio.Test.StepUntil(() => road.Told.Contains(told, StringComparison.Ordinal));
-            road.Written();
-            Assert.Equal(["task-1"], road.StoredIds());
-            Assert.Contains("模型只在内存中", road.RowStatus);
-            Assert.True(road.Cache.HasMemory("task-1"));
+            road.CreateAndSeeTheModelHeld(told);
             if (disk is not null)
             {
                 // The studio ends with the model in memory only; after a restart with room, a refresh fetches it again.
@@ -175,13 +169,7 @@ public partial class WriteFailureTests
             string temp = Directory.CreateDirectory(Path.Combine(disk.Folder, "temp")).FullName;
             using var road = new PaidRoad(disk.Folder, temp: temp);
             disk.Fail(RecordRoom);
-            road.Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
-            road.Create();
-            road.Studio.Test.StepUntil(() => road.Told.Contains(told, StringComparison.Ordinal));
-            road.Written();
-            Assert.Equal(["task-1"], road.StoredIds());
-            Assert.Contains("模型只在内存中", road.RowStatus);
-            Assert.True(road.Cache.HasMemory("task-1"));
+            road.CreateAndSeeTheModelHeld(told);
             Assert.Empty(Directory.GetFiles(temp, "korvane-download-*"));
 
             disk.MakeRoom();
@@ -457,6 +445,21 @@ public partial class WriteFailureTests
         {
             Studio.Test.StepSeconds(6);
             Written();
+        }
+
+        /// <summary>
+        /// A create whose model of <see cref="ModelBytes"/> the disk cannot take: the user is told <paramref name="told"/>, the
+        /// task stays in the record, and the model is held in memory.
+        /// </summary>
+        public void CreateAndSeeTheModelHeld(string told)
+        {
+            Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
+            Create();
+            Studio.Test.StepUntil(() => Told.Contains(told, StringComparison.Ordinal));
+            Written();
+            Assert.Equal(["task-1"], StoredIds());
+            Assert.Contains("模型只在内存中", RowStatus);
+            Assert.True(Cache.HasMemory("task-1"));
         }
 
         public void PressCreate()
