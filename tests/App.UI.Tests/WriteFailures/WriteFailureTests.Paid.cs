@@ -480,7 +480,8 @@ public partial class WriteFailureTests
             Rig.WaitUntil(() => Service.Creations.Length == 1);
             data.Fail();
             answer.SetResult();
-            Studio.Test.StepUntil(() => Sessions[^1].TaskId is not null);
+            // Once running, the task's polls change nothing, so only the retry can write its id.
+            Studio.Test.StepUntil(() => Sessions[^1].State == GenerationState.Running);
             Written();
         }
 
