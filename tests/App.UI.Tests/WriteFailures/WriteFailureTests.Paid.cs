@@ -35,6 +35,7 @@ public partial class WriteFailureTests
         ("closing while a paid task is held only in memory", WriteFailure.FullDisk, ProjectIOController.UnwrittenText, "the studio open with the task; it closes once the record is written"),
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
+        ("the model cache store on a refresh of a model not had", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, said so by the refresh"),
         ("the download's temporary file", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, stored once there is room; no copy of the model left"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row, written once the folder can be made"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
@@ -161,6 +162,28 @@ public partial class WriteFailureTests
 
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
             Assert.True(road.Cache.IsStored("task-1"));
+        },
+        ["the model cache store on a refresh of a model not had"] = (how, told) =>
+        {
+            // The first download fails; the one that 刷新 brings cannot be stored, and the refresh must not call it kept.
+            using FailingTarget disk = Writable(how);
+            using var road = new PaidRoad(disk.Folder);
+            string model = road.Service.Serve(new Reply(404));
+            road.Service.Output = () => new() { ["model_url"] = model };
+            disk.Fail(RecordRoom);
+            road.Create();
+            road.Studio.Test.StepUntil(() => road.RowStatus.Contains("模型未取到", StringComparison.Ordinal));
+            road.Service.Replace(model, new Reply(200, GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes)));
+
+            road.Refresh();
+            road.Studio.Test.StepUntil(() => road.RowStatus.Contains("模型只在内存中", StringComparison.Ordinal));
+            road.Written();
+            Assert.StartsWith(told, road.Told);
+            Assert.Equal(["task-1"], road.StoredIds());
+
+            disk.MakeRoom();
+            road.Studio.Test.StepUntil(() => road.Told == "模型已存入模型缓存");
+            road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
         },
         ["the download's temporary file"] = (how, told) =>
         {

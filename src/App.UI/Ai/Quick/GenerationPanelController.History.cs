@@ -248,10 +248,12 @@ public sealed partial class GenerationPanelController
             await session.PollAsync(CancellationToken.None, force: true);
         GeneratorResult<byte[]> fetched = await FetchModelAsync(session);
         MarkModel(session, missing: !fetched.Ok);
-        if (fetched.Ok)
-            Toast?.Show("模型已下载，可导入");
-        else
+        if (!fetched.Ok)
             Toast?.ShowError("仍未取到模型——" + ModelFailureText(fetched));
+        else if (_modelHeld.Contains(session))
+            Toast?.ShowError(ModelHeldText);
+        else
+            Toast?.Show("模型已下载，可导入");
     }
 
     /// <summary>The generation itself runs on in the queue, but is no longer taken up after a restart.</summary>
