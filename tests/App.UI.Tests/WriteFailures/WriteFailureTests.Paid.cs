@@ -38,6 +38,8 @@ public partial class WriteFailureTests
         ("the model cache store on a refresh of a model not had", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, said so by the refresh"),
         ("the download's temporary file", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, stored once there is room; no copy of the model left"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row, written once the folder can be made"),
+        ("the thumbnail", WriteFailure.FullDisk, "", "the picture on the row, written once there is room"),
+        ("the thumbnail", WriteFailure.ReadOnlyFolder, "", "the picture on the row, written once the folder can be written"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("an AI texture candidate before its create", WriteFailure.FullDisk, NothingSent, "the description; nothing sent"),
@@ -206,18 +208,22 @@ public partial class WriteFailureTests
             using var road = new PaidRoad(Directory.CreateTempSubdirectory("korvane-paid-").FullName, own: true);
             using FailingTarget previews = FailingWrites.Make(how);
             PreviewThumbnails.ClearForTest();
-            File.Copy(previews.Folder, PreviewThumbnails.CacheDir);
-            string picture = road.Service.Serve(Pictures.Png(AiModels.Green));
+            LinkFolder(PreviewThumbnails.CacheDir, previews);
+            // The picture comes once the record is settled, so that only its own hold asks for the retry.
+            var shown = new TaskCompletionSource();
+            string picture = road.Service.Serve(new Reply(200, Pictures.Png(AiModels.Green)) { After = shown.Task });
             string model = road.Service.Serve(AiModels.Glb(AiModels.Square()));
             road.Service.Output = () => new() { ["model_url"] = model, ["rendered_image_url"] = picture };
             road.Create();
+            road.Rig.WaitUntil(() => road.StoredIds().Length == 0 && road.Cache.IsStored("task-1"));
+            road.Written();
+            shown.SetResult();
             road.Studio.Test.StepUntil(() => road.Row.Thumbnail.Source is not null);
-            road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
             string kept = PreviewThumbnails.CachePath("task-1")!;
             Assert.False(File.Exists(kept));
 
-            // Written once the folder can be made, so that a restart still shows it.
-            File.Delete(PreviewThumbnails.CacheDir);
+            // Written once it can be, so that a restart still shows it.
+            previews.MakeRoom();
             road.RetryAfterAWhile();
             Assert.Equal(Pictures.Png(AiModels.Green), File.ReadAllBytes(kept));
         },

@@ -157,7 +157,7 @@ public sealed partial class GenerationPanelController
         if (!_rows.TryGetValue(session, out GenerationRow? row))
             return;
         if (session.State == GenerationState.Success)
-            PreviewThumbnails.Attach(row.Thumbnail, session.TaskId, session.Output?.RenderedImageUrl, _downloader);
+            PreviewThumbnails.Attach(row.Thumbnail, session.TaskId, session.Output?.RenderedImageUrl, _downloader, RetryPictureSoon);
         if (row.Refresh())
             BuildActions(row.Actions, session);
     }

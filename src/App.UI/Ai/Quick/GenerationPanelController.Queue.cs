@@ -42,8 +42,6 @@ public sealed partial class GenerationPanelController
             Pump();
         if (Queue.ActiveCount + Queue.PendingCount > 0)
             Host.Clock.WakeBy(NextPollDue());
-        if (double.IsPositiveInfinity(_retryAt) && PreviewThumbnails.HasUnwritten)
-            ScheduleRetry();
         if (!_retrying && Host.Clock.Now >= _retryAt)
             RetryWrites();
         if (!double.IsPositiveInfinity(_retryAt))

@@ -222,6 +222,9 @@ public sealed partial class GenerationPanelController
         ? Host.Clock.Now + WriteRetry.Seconds
         : double.PositiveInfinity;
 
+    /// <summary>A picture held in memory is written on the next retry, without putting off one already due.</summary>
+    private void RetryPictureSoon() => _retryAt = Math.Min(_retryAt, Host.Clock.Now + WriteRetry.Seconds);
+
     /// <summary>
     /// Tries again what could not be written: the record's take-up, the models held in memory, the record, then the pictures.
     /// </summary>

@@ -37,13 +37,14 @@ public static class PreviewThumbnails
     /// <summary>Null for a task id that is no plain file name; its picture is kept in memory only.</summary>
     public static string? CachePath(string taskId) => PlainFileName.PathIn(CacheDir, taskId, ".png");
 
-    public static async void Attach(Image? thumb, string? taskId, string? url, IModelDownloader? downloader)
+    /// <param name="held">Runs when the picture is had but its file could not be written, so that the caller can try again.</param>
+    public static async void Attach(Image? thumb, string? taskId, string? url, IModelDownloader? downloader, Action? held = null)
     {
         if (thumb is null || string.IsNullOrEmpty(taskId) || string.IsNullOrEmpty(url) || downloader is null)
             return;
         Pictures cache = Cache;
         if (!cache.TryGetValue(taskId, out Task<PixelImage?>? picture))
-            cache[taskId] = picture = LoadAsync(CachePath(taskId), url, downloader);
+            cache[taskId] = picture = LoadAsync(CachePath(taskId), url, downloader, held);
         if (await picture is not { } image)
         {
             cache.Remove(taskId);
@@ -62,7 +63,7 @@ public static class PreviewThumbnails
     }
 
     /// <summary>Only a picture that decodes is kept, so a damaged download is fetched again by the next call.</summary>
-    private static async Task<PixelImage?> LoadAsync(string? path, string url, IModelDownloader downloader)
+    private static async Task<PixelImage?> LoadAsync(string? path, string url, IModelDownloader downloader, Action? held)
     {
         if (ReadKept(path) is { } kept)
             return kept;
@@ -70,7 +71,11 @@ public static class PreviewThumbnails
         if (ImageCodec.Decode(bytes, MaxSide) is not { } picture)
             return null;
         if (path is not null && !TryKeep(path, bytes!))
+        {
             Held[path] = bytes!;
+            held?.Invoke();
+        }
+
         return picture;
     }
 
