@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Velk.Tests.Support;
 
@@ -27,6 +28,7 @@ public sealed class FailingTarget : IDisposable
     // Read-only bind mounts laid over the folder: a remount of the file system itself is refused while a file in it is
     // open for writing, as a held lock is, where a new bind mount has no writers of its own.
     private int _readOnlyLayers;
+    private bool _entriesUsedUp;
 
     internal FailingTarget(WriteFailure kind, string root, string folder, string? mount)
     {
@@ -48,6 +50,9 @@ public sealed class FailingTarget : IDisposable
         {
             case WriteFailure.FullDisk:
                 File.Delete(Path.Combine(Folder, FailingWrites.FillerName));
+                if (_entriesUsedUp)
+                    FailingWrites.Run("mount", "-o", "remount,nr_inodes=0", _mount!);
+                _entriesUsedUp = false;
                 break;
             case WriteFailure.ReadOnlyFolder:
                 for (; _readOnlyLayers > 0; _readOnlyLayers--)
@@ -89,6 +94,20 @@ public sealed class FailingTarget : IDisposable
         if (Kind != WriteFailure.FullDisk)
             throw new InvalidOperationException("only a full disk fills");
         FailingWrites.FillLeaving(Folder, room);
+    }
+
+    /// <summary>
+    /// For <see cref="WriteFailure.FullDisk"/>: not even an empty file can be made any more, as on a disk whose file entries
+    /// are used up too. <see cref="MakeRoom"/> gives them back.
+    /// </summary>
+    public void UseUpEntries()
+    {
+        if (Kind != WriteFailure.FullDisk)
+            throw new InvalidOperationException("only a full disk runs out of entries");
+        string[] counts = FailingWrites.Run("stat", "-f", "-c", "%c %d", Folder).Split(' ');
+        long used = long.Parse(counts[0], CultureInfo.InvariantCulture) - long.Parse(counts[1], CultureInfo.InvariantCulture);
+        FailingWrites.Run("mount", "-o", $"remount,nr_inodes={used}", _mount!);
+        _entriesUsedUp = true;
     }
 
     public void Dispose()
@@ -193,16 +212,19 @@ public static class FailingWrites
         Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", folder);
     }
 
-    internal static void Run(string program, params string[] arguments)
+    /// <returns>What the program wrote to its output.</returns>
+    internal static string Run(string program, params string[] arguments)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string argument in arguments)
             start.ArgumentList.Add(argument);
         using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
         string error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
             throw new FailingWriteUnavailableException($"{program} {string.Join(' ', arguments)} failed: {error.Trim()}");
+        return output.Result.Trim();
     }
 
     private static readonly Lazy<string?> s_mountTrouble = new(TryAMount);

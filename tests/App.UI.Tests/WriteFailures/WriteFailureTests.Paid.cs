@@ -29,14 +29,18 @@ public partial class WriteFailureTests
         ("the record entry before the create leaves", WriteFailure.FullDisk, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
         ("the record entry before the create leaves", WriteFailure.ReadOnlyFolder, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
         ("the record's lock file", WriteFailure.ReadOnlyFolder, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
+        ("the record's lock file", WriteFailure.FullDisk, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
         ("the studio's own lock beside the record", WriteFailure.FileWhereFolderShouldBe, UnsettledTasks.NotWrittenText, "the prompt; nothing sent"),
         ("the task id after the create's answer", WriteFailure.FullDisk, RecordBehind, "the id in memory, written once there is room"),
         ("the task id after the create's answer", WriteFailure.ReadOnlyFolder, RecordBehind, "the id in memory, written once there is room"),
         ("closing while a paid task is held only in memory", WriteFailure.FullDisk, ProjectIOController.UnwrittenText, "the studio open with the task; it closes once the record is written"),
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
+        ("the model cache store", WriteFailure.ReadOnlyFolder, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
         ("the model cache store on a refresh of a model not had", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, said so by the refresh"),
         ("the download's temporary file", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, stored once there is room; no copy of the model left"),
+        ("the download's temporary file", WriteFailure.ReadOnlyFolder, "", "the model fetched into memory and stored in the cache"),
+        ("the download's temporary file", WriteFailure.FileWhereFolderShouldBe, "", "the model fetched into memory and stored in the cache"),
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row, written once the folder can be made"),
         ("the thumbnail", WriteFailure.FullDisk, "", "the picture on the row, written once there is room"),
         ("the thumbnail", WriteFailure.ReadOnlyFolder, "", "the picture on the row, written once the folder can be written"),
@@ -78,6 +82,9 @@ public partial class WriteFailureTests
             using var road = new PaidRoad(data.Folder);
             File.Delete(road.RecordPath + FileLock.Suffix);
             data.Fail();
+            // A full disk still takes an empty file; one whose entries are used up too does not.
+            if (how == WriteFailure.FullDisk)
+                data.UseUpEntries();
             road.AssertCreateRefused(told);
         },
         ["the studio's own lock beside the record"] = (how, told) =>
@@ -142,9 +149,9 @@ public partial class WriteFailureTests
             string folder = Directory.CreateTempSubdirectory("korvane-paid-").FullName;
             using FailingTarget? disk = how == WriteFailure.FullDisk ? Writable(how) : null;
             using var road = new PaidRoad(disk?.Folder ?? folder, own: disk is null);
-            using FailingTarget? cache = how == WriteFailure.FileWhereFolderShouldBe ? FailingWrites.Make(how) : null;
+            using FailingTarget? cache = disk is null ? FailingWrites.Make(how) : null;
             if (cache is not null)
-                File.Copy(cache.Folder, GenerationPanelController.ModelCacheDir);
+                LinkFolder(GenerationPanelController.ModelCacheDir, cache);
             disk?.Fail(RecordRoom);
             road.CreateAndSeeTheModelHeld(told);
             if (disk is not null)
@@ -158,7 +165,7 @@ public partial class WriteFailureTests
             }
             else
             {
-                File.Delete(GenerationPanelController.ModelCacheDir);
+                cache!.MakeRoom();
                 road.Studio.Test.StepUntil(() => road.Told == "模型已存入模型缓存");
             }
 
@@ -189,6 +196,12 @@ public partial class WriteFailureTests
         },
         ["the download's temporary file"] = (how, told) =>
         {
+            if (how != WriteFailure.FullDisk)
+            {
+                TemporaryFolderOnly(how);
+                return;
+            }
+
             // On a normal machine the temporary folder is on the disk of the model cache, so neither can take the model.
             using FailingTarget disk = Writable(how);
             string temp = Directory.CreateDirectory(Path.Combine(disk.Folder, "temp")).FullName;
@@ -289,6 +302,18 @@ public partial class WriteFailureTests
             Assert.Equal(["t0101"], road.Listed);
         },
     };
+
+    /// <summary>A temporary folder that cannot be written, on a machine with room elsewhere: the model is had all the same.</summary>
+    private static void TemporaryFolderOnly(WriteFailure how)
+    {
+        using FailingTarget temp = FailingWrites.Make(how);
+        using var road = new PaidRoad(Directory.CreateTempSubdirectory("korvane-paid-").FullName, own: true, temp: temp.Folder);
+        road.Service.ReturnModel(AiModels.Glb(AiModels.Square()));
+        road.Create();
+        road.Rig.WaitUntil(() => road.Sessions[^1].State == GenerationState.Success && road.StoredIds().Length == 0);
+        Assert.True(road.Cache.IsStored("task-1"));
+        Assert.DoesNotContain("模型", road.RowStatus);
+    }
 
     private static void TextureRoad(WriteFailure how, string told, long? room)
     {
