@@ -44,6 +44,8 @@ public partial class WriteFailureTests
         ("the thumbnail", WriteFailure.FileWhereFolderShouldBe, "", "the picture on the row, written once the folder can be made"),
         ("the thumbnail", WriteFailure.FullDisk, "", "the picture on the row, written once there is room"),
         ("the thumbnail", WriteFailure.ReadOnlyFolder, "", "the picture on the row, written once the folder can be written"),
+        ("the record's take-up at a start", WriteFailure.FullDisk, TakeUpBehind, "the record as it was; its task listed once there is room"),
+        ("the record's take-up at a start", WriteFailure.ReadOnlyFolder, TakeUpBehind, "the record as it was; its task listed once the folder can be written"),
         ("the copy aside of a damaged record", WriteFailure.FullDisk, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("the copy aside of a damaged record", WriteFailure.ReadOnlyFolder, "生成记录暂时无法读取，未作改动", "the damaged record as it was; its tasks taken up once there is room"),
         ("an AI texture candidate before its create", WriteFailure.FullDisk, NothingSent, "the description; nothing sent"),
@@ -60,6 +62,7 @@ public partial class WriteFailureTests
         ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
     ];
 
+    private const string TakeUpBehind = "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，会自动重读";
     private const string NothingSent = "任务记录无法写入，未提交任务：";
     private const string TaskBehind = "任务记录无法写入：";
     private const string ResultHeld = "结果已下载，但无法写入任务文件夹，目前只在内存中：";
@@ -282,6 +285,22 @@ public partial class WriteFailureTests
         ["an AI production result kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false),
         ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
+        ["the record's take-up at a start"] = (how, told) =>
+        {
+            // A task the last run left, which a start takes up by writing that it follows it now.
+            string left = $"[{Entry("t0101")}]";
+            using FailingTarget data = FailingWrites.Make(how, folder => File.WriteAllText(Path.Combine(folder, UnsettledTasks.FileName), left));
+            using var road = new PaidRoad(data.Folder);
+            Assert.Contains(told, road.Told);
+            Assert.Equal(left, File.ReadAllText(road.RecordPath));
+            Assert.Empty(road.Listed);
+
+            data.MakeRoom();
+            road.RetryAfterAWhile();
+            Assert.Equal(["t0101"], road.Listed);
+            Assert.Equal(["t0101"], road.StoredIds());
+            Assert.NotEqual(left, File.ReadAllText(road.RecordPath));
+        },
         ["the copy aside of a damaged record"] = (how, told) =>
         {
             // A full disk leaves room for the record written anew, not for the copy of a large damaged one: a record written
