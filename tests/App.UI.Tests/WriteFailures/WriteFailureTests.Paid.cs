@@ -37,7 +37,7 @@ public partial class WriteFailureTests
         ("the model cache store", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, through a restart"),
         ("the model cache store", WriteFailure.FileWhereFolderShouldBe, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
         ("the model cache store", WriteFailure.ReadOnlyFolder, HeldInMemory, "the model in memory and the task in the record, stored once there is room"),
-        ("the model cache store on a refresh of a model not had", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, said so by the refresh"),
+        ("the model cache store on a refresh", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, said so by the refresh"),
         ("the download's temporary file", WriteFailure.FullDisk, HeldInMemory, "the model in memory and the task in the record, stored once there is room; no copy of the model left"),
         ("the download's temporary file", WriteFailure.ReadOnlyFolder, "", "the model fetched into memory and stored in the cache"),
         ("the download's temporary file", WriteFailure.FileWhereFolderShouldBe, "", "the model fetched into memory and stored in the cache"),
@@ -175,7 +175,7 @@ public partial class WriteFailureTests
             road.Rig.WaitUntil(() => road.StoredIds().Length == 0);
             Assert.True(road.Cache.IsStored("task-1"));
         },
-        ["the model cache store on a refresh of a model not had"] = (how, told) =>
+        ["the model cache store on a refresh"] = (how, told) =>
         {
             // The first download fails; the one that 刷新 brings cannot be stored, and the refresh must not call it kept.
             using FailingTarget disk = Writable(how);
