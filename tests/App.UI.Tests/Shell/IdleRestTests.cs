@@ -1,5 +1,6 @@
 using Velk.App.Scene;
 using Velk.Platform;
+using Velk.Platform.Scenes;
 
 namespace Velk.App.UI.Tests;
 
@@ -31,9 +32,12 @@ public class IdleRestTests
         rig.Test.StepSeconds(2 * Host.SettleSeconds);
         string autosaves = ProjectIOController.AutosaveDir;
         int before = Directory.Exists(autosaves) ? Directory.GetFiles(autosaves).Length : 0;
-        while (rig.Host.RestTime(presented: false) is var wait and > 0 and < double.PositiveInfinity)
+        Assert.InRange(rig.Host.RestTime(presented: false), AutosaveService.IntervalSeconds / 2, AutosaveService.IntervalSeconds);
+        // A rest of nought (work still settling on a busy machine) is one frame more, not the end of the wait.
+        for (int frame = 0; frame < 2 * AutosaveService.IntervalSeconds / Clock.FixedStepSeconds; frame++)
         {
-            clock.Skip(wait);
+            if (rig.Host.RestTime(presented: false) is var wait and > 0 and < double.PositiveInfinity)
+                clock.Skip(wait);
             rig.Test.Step();
             if (AutosaveService.Writing || Directory.Exists(autosaves) && Directory.GetFiles(autosaves).Length > before)
                 break;
