@@ -51,6 +51,22 @@ public partial class WriteFailureTests
         ("an AI production result kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the result in the record, handed over once it can be"),
         ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
         ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
+        ("a style picture the user picks, copied aside", WriteFailure.FullDisk, PickNotCopied, "the style picked before, sent with the next generate"),
+        ("a style picture the user picks, copied aside", WriteFailure.ReadOnlyFolder, PickNotCopied, "the style picked before, sent with the next generate"),
+        ("a style picture the user picks, copied aside", WriteFailure.FileWhereFolderShouldBe, PickNotCopied, "the style picked before, sent with the next generate"),
+        ("a view picked for an AI production task, copied aside", WriteFailure.FullDisk, PickNotCopied, "the view picked before, sent with the next submit"),
+        ("the style picture beside its AI texture candidate", WriteFailure.FullDisk, StyleNotSaved, "the style and the description; nothing sent"),
+        ("the style picture beside its AI texture candidate", WriteFailure.ReadOnlyFolder, StyleNotSaved, "the style and the description; nothing sent"),
+        ("the style picture beside its AI texture candidate", WriteFailure.FileWhereFolderShouldBe, StyleNotSaved, "the style and the description; nothing sent"),
+        ("the model an AI texture candidate sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next generate sends it"),
+        ("the model an AI production task sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
+        ("the picture an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the picture in the dialog; nothing sent"),
+        ("the views an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the views in the dialog; nothing sent"),
+        ("the mask an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the mask in the dialog; nothing sent"),
+        ("the four views an AI production task brings back", WriteFailure.FullDisk, ResultHeld, "the id in the record; the views in memory, shown and set as reference; written later"),
+        ("the four views an AI production task brings back", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the views in memory, shown and set as reference; written later"),
+        ("the mask an AI production task brings back", WriteFailure.FullDisk, ResultHeld, "the id in the record; the mask in memory, shown and set as reference; written later"),
+        ("the mask an AI production task brings back", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the mask in memory, shown and set as reference; written later"),
     ];
 
     private const string NothingSent = "任务记录无法写入，未提交任务：";
@@ -240,6 +256,21 @@ public partial class WriteFailureTests
         ["an AI production result kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false),
         ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
+        ["a style picture the user picks, copied aside"] = (how, told) =>
+            PickedNotCopied(how, told, AiRig.Texture(), "pick-style", rig => rig.OpenTexture(), "generate"),
+        ["a view picked for an AI production task, copied aside"] = (how, told) =>
+            PickedNotCopied(how, told, AiRig.Production(), "pick-view", rig => rig.Open(TripoOperation.MultiviewModel), "submit"),
+        ["the style picture beside its AI texture candidate"] = StyleBesideCandidate,
+        ["the model an AI texture candidate sends"] = (how, told) => InputNotSent(how, told, TextureOver, rig => rig.OpenTexture(), null),
+        ["the model an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.Decimate), null),
+        ["the picture an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.ImageModel), "pick-image"),
+        ["the views an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.MultiviewModel), "pick-view"),
+        ["the mask an AI production task sends"] = (how, told) => InputNotSent(how, told, ProductionOver, OpenSegmentOfABox, "pick-mask"),
+        ["the four views an AI production task brings back"] = (how, told) => BroughtBackPictures(how, told, mask: false),
+        ["the mask an AI production task brings back"] = (how, told) => BroughtBackPictures(how, told, mask: true),
         ["the copy aside of a damaged record"] = (how, told) =>
         {
             // A full disk leaves room for the record written anew, not for the copy of a large damaged one: a record written
