@@ -119,10 +119,13 @@ public partial class WriteFailureTests
 
     /// <summary>
     /// The four views, or the mask, that a paid task brings back and the disk cannot take: held, shown and set as the
-    /// reference from memory, and written once there is room.
+    /// reference from memory, also after the dialog is opened again, and the studio asks before it closes. Once there is
+    /// room, they are written; with the task in the record, a restart and a refresh also bring them back without a second
+    /// create.
     /// </summary>
     private static void BroughtBackPictures(WriteFailure how, string told, bool mask)
     {
+        TripoOperation operation = mask ? TripoOperation.SmartSegment : TripoOperation.MultiviewImages;
         using FailingTarget data = Writable(how);
         using var road = new DialogRoad(AiRig.Production(data.Folder));
         AiRig rig = road.Rig;
@@ -132,7 +135,7 @@ public partial class WriteFailureTests
             ? new() { ["seg_model_url"] = rig.Service.Serve(AiModels.Glb(AiModels.Square())), ["seg_task_id"] = "seg-7", ["mask_url"] = Serve(0) }
             : new() { ["front_view_url"] = Serve(0), ["left_view_url"] = Serve(1), ["back_view_url"] = Serve(2), ["right_view_url"] = Serve(3) };
         rig.Service.CreateArrived = () => data.Fail(how == WriteFailure.FullDisk ? RecordRoom : 0);
-        rig.Open(mask ? TripoOperation.SmartSegment : TripoOperation.MultiviewImages);
+        rig.Open(operation);
         if (!mask)
             rig.Pick("pick-image");
         (string title, string message) = mask
@@ -146,20 +149,47 @@ public partial class WriteFailureTests
             how == WriteFailure.FullDisk ? ("task-1", AiTaskState.Ready) : ("", AiTaskState.SubmitUnknown), (kept.TaskId, kept.State));
         int shown = mask ? 0 : 1;
         rig.Set("view=#" + shown);
-        rig.Press("show-picture");
-        Assert.Equal("请检查此视图比例、服装、配件与其他方向的一致性", rig.Status);
         rig.Press("set-reference");
         Assert.Equal(AiProductionWorkflow.ImagePng(served[shown]), rig.Doc.ReferenceImage?.Image.Bytes);
+        rig.Dialog.Close();
+        rig.Open(operation);
+        Assert.StartsWith($"{title} · ready · 100%\n{message}\n{told}", rig.Status);
+        rig.Set("view=#" + shown);
+        rig.Press("show-picture");
+        Assert.Equal("请检查此视图比例、服装、配件与其他方向的一致性", rig.Status);
+        AssertClosingAsksFirst(rig.Studio);
 
         data.MakeRoom();
-        road.RetryAfterAWhile();
-        Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+        if (how == WriteFailure.FullDisk)
+        {
+            rig.Restart();
+            rig.Open(operation);
+            Assert.Contains(AiUnwritten.HeldOnDiskText, rig.Status);
+            rig.Press("refresh");
+        }
+        else
+        {
+            road.RetryAfterAWhile();
+            Assert.EndsWith(AiUnwritten.CaughtUpText, rig.Status);
+        }
+
         kept = AiProductionWorkflow.Load().Single();
         Assert.Equal(("task-1", AiTaskState.Ready, message), (kept.TaskId, kept.State, kept.Message));
         string[] files = mask ? [AiTaskFiles.Mask] : [.. AiTaskFiles.ViewNames.Select((_, view) => AiTaskFiles.View(view))];
         for (int view = 0; view < files.Length; view++)
             Assert.Equal(AiProductionWorkflow.ImagePng(served[view]), File.ReadAllBytes(AiProductionWorkflow.PathOf(kept, files[view])));
         Assert.Single(rig.Service.Creations);
+    }
+
+    /// <summary>Closing the window while a paid result lies in memory only asks first; 取消 keeps the studio open.</summary>
+    private static void AssertClosingAsksFirst(StudioRig studio)
+    {
+        var project = studio.Find<ProjectIOController>();
+        studio.Test.CloseWindow();
+        studio.Settle();
+        Assert.Equal((true, false), (project.UnwrittenConfirmShownForTest, studio.Host.IsClosed));
+        studio.Click("unwritten-cancel");
+        Assert.Equal((false, false), (project.UnwrittenConfirmShownForTest, studio.Host.IsClosed));
     }
 
     /// <summary>A texture task returns the model it was sent with a painted base; a production task, a square.</summary>

@@ -316,6 +316,7 @@ public partial class WriteFailureTests
         rig.Dialog.Close();
         rig.OpenTexture();
         Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
+        AssertClosingAsksFirst(rig.Studio);
 
         data.MakeRoom();
         road.RetryAfterAWhile();
@@ -344,6 +345,7 @@ public partial class WriteFailureTests
         int objects = rig.Doc.Objects.Count;
         rig.Press("accept");
         Assert.Equal((objects + 1, "已导入新模型版本；原模型保留，可继续建模、UV编辑和绘画。"), (rig.Doc.Objects.Count, rig.Status));
+        AssertClosingAsksFirst(rig.Studio);
 
         data.MakeRoom();
         road.RetryAfterAWhile();
