@@ -49,6 +49,8 @@ public partial class WriteFailureTests
         ("an AI production result handed over to the place chosen", WriteFailure.ReadOnlyFolder, "无法保存到所选位置，未写入：该位置是只读的", "the result in the record, handed over once it can be"),
         ("an AI production result handed over to the place chosen", WriteFailure.FullDisk, "无法保存到所选位置，未写入：磁盘空间不足", "the result in the record, handed over once it can be"),
         ("an AI production result kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the result in the record, handed over once it can be"),
+        ("a project animation handed over to the place chosen", WriteFailure.ReadOnlyFolder, "无法保存到所选位置，未写入：该位置是只读的", "the asset in the project, handed over once it can be"),
+        ("a project animation kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the asset in the project, handed over once it can be"),
         ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
         ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
         ("a style picture the user picks, copied aside", WriteFailure.FullDisk, PickNotCopied, "the style picked before, sent with the next generate"),
@@ -254,6 +256,8 @@ public partial class WriteFailureTests
         },
         ["an AI production result handed over to the place chosen"] = (how, told) => HandOver(how, told, chosen: true),
         ["an AI production result kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false),
+        ["a project animation handed over to the place chosen"] = (how, told) => HandOver(how, told, chosen: true, asset: true),
+        ["a project animation kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false, asset: true),
         ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["a style picture the user picks, copied aside"] = (how, told) =>
@@ -356,16 +360,29 @@ public partial class WriteFailureTests
         Assert.Single(rig.Service.Creations);
     }
 
-    /// <summary>The result goes where the user chose, or, without a save dialog, into the exports folder.</summary>
-    private static void HandOver(WriteFailure how, string told, bool chosen)
+    /// <summary>
+    /// The result, or an animation asset of the project, goes where the user chose, or, without a save dialog, into the
+    /// exports folder.
+    /// </summary>
+    private static void HandOver(WriteFailure how, string told, bool chosen, bool asset = false)
     {
         using var road = new DialogRoad(AiRig.Production());
         AiRig rig = road.Rig;
-        rig.Service.ReturnModel(AiModels.Glb(AiModels.Square(AiModels.Painted())));
-        rig.Open(TripoOperation.Decimate);
-        rig.Press("submit");
+        byte[] bytes = asset ? ArchiveSamples.Animation().Bytes! : AiModels.Glb(AiModels.Square(AiModels.Painted()));
+        if (asset)
+        {
+            rig.Doc.AddAnimation(ArchiveSamples.Animation());
+            rig.Open(TripoOperation.Retarget);
+        }
+        else
+        {
+            rig.Service.ReturnModel(bytes);
+            rig.Open(TripoOperation.Decimate);
+            rig.Press("submit");
+        }
+
         using FailingTarget place = FailingWrites.Make(how);
-        string exports = ExportController.ExportDir(), target = Path.Combine(place.Folder, "result.glb");
+        string exports = ExportController.ExportDir(), target = Path.Combine(place.Folder, asset ? "animation.glb" : "result.glb");
         if (!chosen)
         {
             rig.Studio.Host.Services.FileDialogs =
@@ -379,19 +396,24 @@ public partial class WriteFailureTests
         {
             if (chosen)
                 rig.AnswerFileDialog(target);
-            rig.Press("deliver");
+            rig.Press(asset ? "library-export" : "deliver");
+            rig.WaitUntil(() => !rig.Status.StartsWith("请在系统保存窗口中选择位置", StringComparison.Ordinal));
         }
 
         Deliver();
         Assert.StartsWith(told, rig.Status);
-        Assert.EndsWith("结果仍在任务记录中，可再次导出", rig.Status);
-        Assert.NotEmpty(AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load().Single()));
+        Assert.EndsWith(asset ? "动画资产仍在工程中，可再次导出" : "结果仍在任务记录中，可再次导出", rig.Status);
+        if (asset)
+            Assert.Equal(bytes, rig.Doc.Animations.Single().Bytes);
+        else
+            Assert.NotEmpty(AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load().Single()));
 
         place.MakeRoom();
         if (!chosen)
             File.Delete(exports);
         Deliver();
         Assert.StartsWith("文件已保存：", rig.Status);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Status["文件已保存：".Length..]));
     }
 
     /// <summary>A dialog of the studio over a data folder whose writes fail, and the stand-in service.</summary>
