@@ -96,17 +96,39 @@ public partial class WriteFailureTests
         byte[] picture = PhotoImages.RgbPng(PictureSide, seed: 2);
         if (pick is not null)
             rig.Pick(pick, picture);
+        (int uploads, int creations) = (rig.Service.Uploads.Length, rig.Service.Creations.Length);
         data.Fail(RecordRoom);
 
         rig.Press(button);
         Said(how, told, rig.Status.Split('\n')[0]);
-        Assert.Empty(rig.Service.Uploads);
-        Assert.Empty(rig.Service.Creations);
+        Assert.Equal((uploads, creations), (rig.Service.Uploads.Length, rig.Service.Creations.Length));
 
         data.MakeRoom();
         rig.Press(button);
-        Assert.Single(rig.Service.Creations);
+        Assert.Equal(creations + 1, rig.Service.Creations.Length);
         Assert.Equal(pick is not null, Uploaded(rig, picture));
+    }
+
+    // The parent's result is larger than the room beside the record.
+    private static void OpenOnAParentResult(AiRig rig)
+    {
+        rig.Service.ReturnModel(GlbFile.WithZerosAfterData(AiModels.Glb(AiModels.Square()), ModelBytes));
+        rig.Open(TripoOperation.Decimate);
+        rig.Press("submit");
+        ServeAResult(rig);
+        rig.Open(TripoOperation.Decimate);
+        rig.Set("parent=#1");
+    }
+
+    // A rig sends the model that its check was sent, the robot, which is larger than the room beside the record.
+    private static void OpenOnARigCheck(AiRig rig)
+    {
+        rig.Service.Output = () => new() { ["riggable"] = true, ["rig_type"] = "quadruped" };
+        rig.Open(TripoOperation.RigCheck);
+        rig.Press("submit");
+        ServeAResult(rig);
+        rig.Open(TripoOperation.Rig);
+        rig.Set("parent=#1");
     }
 
     // A box sends a model small enough for the room beside the record, so that the mask is what the disk cannot take.

@@ -62,6 +62,8 @@ public partial class WriteFailureTests
         ("the style picture beside its AI texture candidate", WriteFailure.FileWhereFolderShouldBe, StyleNotSaved, "the style and the description; nothing sent"),
         ("the model an AI texture candidate sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next generate sends it"),
         ("the model an AI production task sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
+        ("the parent's result an AI production task sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
+        ("the checked model an AI production rig sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
         ("the picture an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the picture in the dialog; nothing sent"),
         ("the views an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the views in the dialog; nothing sent"),
         ("the mask an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the mask in the dialog; nothing sent"),
@@ -268,6 +270,10 @@ public partial class WriteFailureTests
         ["the model an AI texture candidate sends"] = (how, told) => InputNotSent(how, told, TextureOver, rig => rig.OpenTexture(), null),
         ["the model an AI production task sends"] = (how, told) =>
             InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.Decimate), null),
+        ["the parent's result an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, OpenOnAParentResult, null),
+        ["the checked model an AI production rig sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, OpenOnARigCheck, null),
         ["the picture an AI production task sends"] = (how, told) =>
             InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.ImageModel), "pick-image"),
         ["the views an AI production task sends"] = (how, told) =>
