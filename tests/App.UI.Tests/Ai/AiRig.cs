@@ -112,10 +112,13 @@ internal sealed class AiRig : IDisposable
 
     public void AnswerFileDialog(string? path) => Studio.Test.FileDialogs.Answers.Enqueue(path);
 
-    public void Pick(string button, Color32? colour = null)
+    public void Pick(string button, Color32? colour = null) => Pick(button, Pictures.Png(colour ?? AiModels.Green));
+
+    /// <param name="folder">Where the picture lies when it is chosen; by default the temporary folder.</param>
+    public void Pick(string button, byte[] png, string? folder = null)
     {
-        string path = Path.Combine(Studio.Host.Folders.Temp, "picked.png");
-        File.WriteAllBytes(path, Pictures.Png(colour ?? AiModels.Green));
+        string path = Path.Combine(folder ?? Studio.Host.Folders.Temp, "picked.png");
+        File.WriteAllBytes(path, png);
         AnswerFileDialog(path);
         string before = Status;
         Press(button);

@@ -58,8 +58,28 @@ public partial class WriteFailureTests
         ("an AI production result handed over to the place chosen", WriteFailure.ReadOnlyFolder, "无法保存到所选位置，未写入：该位置是只读的", "the result in the record, handed over once it can be"),
         ("an AI production result handed over to the place chosen", WriteFailure.FullDisk, "无法保存到所选位置，未写入：磁盘空间不足", "the result in the record, handed over once it can be"),
         ("an AI production result kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the result in the record, handed over once it can be"),
+        ("a project animation handed over to the place chosen", WriteFailure.ReadOnlyFolder, "无法保存到所选位置，未写入：该位置是只读的", "the asset in the project, handed over once it can be"),
+        ("a project animation kept in the exports folder", WriteFailure.FileWhereFolderShouldBe, "文件未保存到导出文件夹：", "the asset in the project, handed over once it can be"),
         ("an AI texture result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, applied; written later"),
         ("an AI production result beside a record that fits", WriteFailure.FullDisk, ResultHeld, "the id in the record; the result in memory, imported; written later"),
+        ("a style picture the user picks, copied aside", WriteFailure.FullDisk, PickNotCopied, "the style picked before, sent with the next generate"),
+        ("a style picture the user picks, copied aside", WriteFailure.ReadOnlyFolder, PickNotCopied, "the style picked before, sent with the next generate"),
+        ("a style picture the user picks, copied aside", WriteFailure.FileWhereFolderShouldBe, PickNotCopied, "the style picked before, sent with the next generate"),
+        ("a view picked for an AI production task, copied aside", WriteFailure.FullDisk, PickNotCopied, "the view picked before, sent with the next submit"),
+        ("the style picture beside its AI texture candidate", WriteFailure.FullDisk, StyleNotSaved, "the style and the description; nothing sent"),
+        ("the style picture beside its AI texture candidate", WriteFailure.ReadOnlyFolder, StyleNotSaved, "the style and the description; nothing sent"),
+        ("the style picture beside its AI texture candidate", WriteFailure.FileWhereFolderShouldBe, StyleNotSaved, "the style and the description; nothing sent"),
+        ("the model an AI texture candidate sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next generate sends it"),
+        ("the model an AI production task sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
+        ("the parent's result an AI production task sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
+        ("the checked model an AI production rig sends", WriteFailure.FullDisk, ModelNotWritten, "nothing sent; the next submit sends it"),
+        ("the picture an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the picture in the dialog; nothing sent"),
+        ("the views an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the views in the dialog; nothing sent"),
+        ("the mask an AI production task sends", WriteFailure.FullDisk, PictureNotWritten, "the mask in the dialog; nothing sent"),
+        ("the four views an AI production task brings back", WriteFailure.FullDisk, ResultHeld, "the id in the record; the views in memory, shown and set as reference; written later"),
+        ("the four views an AI production task brings back", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the views in memory, shown and set as reference; written later"),
+        ("the mask an AI production task brings back", WriteFailure.FullDisk, ResultHeld, "the id in the record; the mask in memory, shown and set as reference; written later"),
+        ("the mask an AI production task brings back", WriteFailure.ReadOnlyFolder, TaskBehind, "the id and the mask in memory, shown and set as reference; written later"),
     ];
 
     private const string TakeUpBehind = "生成记录暂时无法读取，未作改动；其中的任务可能已扣费，会自动重读";
@@ -283,6 +303,8 @@ public partial class WriteFailureTests
         },
         ["an AI production result handed over to the place chosen"] = (how, told) => HandOver(how, told, chosen: true),
         ["an AI production result kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false),
+        ["a project animation handed over to the place chosen"] = (how, told) => HandOver(how, told, chosen: true, asset: true),
+        ["a project animation kept in the exports folder"] = (how, told) => HandOver(how, told, chosen: false, asset: true),
         ["an AI texture result beside a record that fits"] = (how, told) => TextureRoad(how, told, RecordRoom),
         ["an AI production result beside a record that fits"] = (how, told) => ProductionRoad(how, told, RecordRoom),
         ["the record's take-up at a start"] = (how, told) =>
@@ -301,6 +323,25 @@ public partial class WriteFailureTests
             Assert.Equal(["t0101"], road.StoredIds());
             Assert.NotEqual(left, File.ReadAllText(road.RecordPath));
         },
+        ["a style picture the user picks, copied aside"] = (how, told) =>
+            PickedNotCopied(how, told, AiRig.Texture(), "pick-style", rig => rig.OpenTexture(), "generate"),
+        ["a view picked for an AI production task, copied aside"] = (how, told) =>
+            PickedNotCopied(how, told, AiRig.Production(), "pick-view", rig => rig.Open(TripoOperation.MultiviewModel), "submit"),
+        ["the style picture beside its AI texture candidate"] = StyleBesideCandidate,
+        ["the model an AI texture candidate sends"] = (how, told) => InputNotSent(how, told, TextureOver, rig => rig.OpenTexture(), null),
+        ["the model an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.Decimate), null),
+        ["the parent's result an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, OpenOnAParentResult, null),
+        ["the checked model an AI production rig sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, OpenOnARigCheck, null),
+        ["the picture an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.ImageModel), "pick-image"),
+        ["the views an AI production task sends"] = (how, told) =>
+            InputNotSent(how, told, ProductionOver, rig => rig.Open(TripoOperation.MultiviewModel), "pick-view"),
+        ["the mask an AI production task sends"] = (how, told) => InputNotSent(how, told, ProductionOver, OpenSegmentOfABox, "pick-mask"),
+        ["the four views an AI production task brings back"] = (how, told) => BroughtBackPictures(how, told, mask: false),
+        ["the mask an AI production task brings back"] = (how, told) => BroughtBackPictures(how, told, mask: true),
         ["the copy aside of a damaged record"] = (how, told) =>
         {
             // A full disk leaves room for the record written anew, not for the copy of a large damaged one: a record written
@@ -358,6 +399,7 @@ public partial class WriteFailureTests
         rig.Dialog.Close();
         rig.OpenTexture();
         Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
+        AssertClosingAsksFirst(rig.Studio);
 
         data.MakeRoom();
         road.RetryAfterAWhile();
@@ -386,6 +428,7 @@ public partial class WriteFailureTests
         int objects = rig.Doc.Objects.Count;
         rig.Press("accept");
         Assert.Equal((objects + 1, "已导入新模型版本；原模型保留，可继续建模、UV编辑和绘画。"), (rig.Doc.Objects.Count, rig.Status));
+        AssertClosingAsksFirst(rig.Studio);
 
         data.MakeRoom();
         road.RetryAfterAWhile();
@@ -396,16 +439,29 @@ public partial class WriteFailureTests
         Assert.Single(rig.Service.Creations);
     }
 
-    /// <summary>The result goes where the user chose, or, without a save dialog, into the exports folder.</summary>
-    private static void HandOver(WriteFailure how, string told, bool chosen)
+    /// <summary>
+    /// The result, or an animation asset of the project, goes where the user chose, or, without a save dialog, into the
+    /// exports folder.
+    /// </summary>
+    private static void HandOver(WriteFailure how, string told, bool chosen, bool asset = false)
     {
         using var road = new DialogRoad(AiRig.Production());
         AiRig rig = road.Rig;
-        rig.Service.ReturnModel(AiModels.Glb(AiModels.Square(AiModels.Painted())));
-        rig.Open(TripoOperation.Decimate);
-        rig.Press("submit");
+        byte[] bytes = asset ? ArchiveSamples.Animation().Bytes! : AiModels.Glb(AiModels.Square(AiModels.Painted()));
+        if (asset)
+        {
+            rig.Doc.AddAnimation(ArchiveSamples.Animation());
+            rig.Open(TripoOperation.Retarget);
+        }
+        else
+        {
+            rig.Service.ReturnModel(bytes);
+            rig.Open(TripoOperation.Decimate);
+            rig.Press("submit");
+        }
+
         using FailingTarget place = FailingWrites.Make(how);
-        string exports = ExportController.ExportDir(), target = Path.Combine(place.Folder, "result.glb");
+        string exports = ExportController.ExportDir(), target = Path.Combine(place.Folder, asset ? "animation.glb" : "result.glb");
         if (!chosen)
         {
             rig.Studio.Host.Services.FileDialogs =
@@ -419,19 +475,24 @@ public partial class WriteFailureTests
         {
             if (chosen)
                 rig.AnswerFileDialog(target);
-            rig.Press("deliver");
+            rig.Press(asset ? "library-export" : "deliver");
+            rig.WaitUntil(() => !rig.Status.StartsWith("请在系统保存窗口中选择位置", StringComparison.Ordinal));
         }
 
         Deliver();
         Assert.StartsWith(told, rig.Status);
-        Assert.EndsWith("结果仍在任务记录中，可再次导出", rig.Status);
-        Assert.NotEmpty(AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load().Single()));
+        Assert.EndsWith(asset ? "动画资产仍在工程中，可再次导出" : "结果仍在任务记录中，可再次导出", rig.Status);
+        if (asset)
+            Assert.Equal(bytes, rig.Doc.Animations.Single().Bytes);
+        else
+            Assert.NotEmpty(AiProductionWorkflow.OutputBytes(AiProductionWorkflow.Load().Single()));
 
         place.MakeRoom();
         if (!chosen)
             File.Delete(exports);
         Deliver();
         Assert.StartsWith("文件已保存：", rig.Status);
+        Assert.Equal(bytes, File.ReadAllBytes(rig.Status["文件已保存：".Length..]));
     }
 
     /// <summary>A dialog of the studio over a data folder whose writes fail, and the stand-in service.</summary>

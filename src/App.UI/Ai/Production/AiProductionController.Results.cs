@@ -80,7 +80,7 @@ public sealed partial class AiProductionController
     {
         try
         {
-            await DeliverBytes(ChosenAsset?.Bytes, "animation.glb");
+            await DeliverBytes(ChosenAsset?.Bytes, "animation.glb", AssetStillKept);
         }
         catch (Exception e)
         {
@@ -93,7 +93,8 @@ public sealed partial class AiProductionController
     /// exports folder. Does nothing without bytes or a file name; every failure goes to the caller.
     /// </summary>
     /// <param name="name">Its extension is what the bytes are, and the chosen name must end in it.</param>
-    internal async Task DeliverBytes(byte[]? bytes, string? name)
+    /// <param name="stillKept">Tells where the bytes still are when they could not be written.</param>
+    internal async Task DeliverBytes(byte[]? bytes, string? name, string stillKept = StillKept)
     {
         string fileName = Path.GetFileName(name ?? "");
         if (bytes is null || string.IsNullOrWhiteSpace(fileName))
@@ -106,14 +107,15 @@ public sealed partial class AiProductionController
             DeliveryOutcome.Cancelled => "已取消保存，未写入文件。",
             DeliveryOutcome.WrongExtension => $"所选文件名与内容不符：此文件须以 {Path.GetExtension(fileName)} 结尾，未写入。",
             DeliveryOutcome.NameTaken => $"已有同名 {Path.GetExtension(fileName)} 文件，未写入；请另选名称",
-            DeliveryOutcome.NoDialog => KeepInExports(bytes, fileName),
-            _ => $"无法保存到所选位置，未写入：{delivery.Advice ?? "请重试"}。{StillKept}",
+            DeliveryOutcome.NoDialog => KeepInExports(bytes, fileName, stillKept),
+            _ => $"无法保存到所选位置，未写入：{delivery.Advice ?? "请重试"}。{stillKept}",
         };
     }
 
     private const string StillKept = "结果仍在任务记录中，可再次导出";
+    private const string AssetStillKept = "动画资产仍在工程中，可再次导出";
 
-    private static string KeepInExports(byte[] bytes, string fileName)
+    private static string KeepInExports(byte[] bytes, string fileName, string stillKept)
     {
         string path = Path.Combine(ExportController.ExportDir(), "AI_" + fileName);
         try
@@ -124,7 +126,7 @@ public sealed partial class AiProductionController
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[AI] cannot keep {fileName} in the exports folder: {e.Message}");
-            return $"文件未保存到导出文件夹：{WriteAdvice.For(e) ?? e.Message}。{StillKept}";
+            return $"文件未保存到导出文件夹：{WriteAdvice.For(e) ?? e.Message}。{stillKept}";
         }
     }
 

@@ -57,8 +57,11 @@ public static partial class AiProductionWorkflow
             ? PathOf(record, record.OutputFile)
             : throw new IOException("候选输出文件无效");
 
-    private static void Write(AiProductionRecord record, string file, byte[] bytes) =>
-        AtomicFile.WriteAllBytes(PathOf(record, file), bytes);
+    /// <summary>Writes an input of the record before its upload.</summary>
+    /// <param name="picked">The input is a picture the user picked.</param>
+    /// <exception cref="InputNotWrittenException">The folder cannot take it; nothing has been sent.</exception>
+    private static void WriteInput(AiProductionRecord record, string file, byte[] bytes, bool picked) =>
+        InputNotWrittenException.Write(PathOf(record, file), bytes, picked);
 
     /// <summary>A file of the record's folder, or the one held in memory in its place.</summary>
     internal static byte[] Read(AiProductionRecord record, string path, int maxBytes) =>

@@ -61,7 +61,7 @@ public static partial class AiProductionWorkflow
         for (int view = 0; view < views.Length; view++)
         {
             if (views[view] is { } png)
-                Write(c, AiTaskFiles.View(view), png);
+                WriteInput(c, AiTaskFiles.View(view), png, picked: true);
         }
     }
 
@@ -109,7 +109,8 @@ public static partial class AiProductionWorkflow
                 RequireParent(c, parent);
                 if (parent is not { HasRigCheck: true, Riggable: true })
                     throw new InvalidOperationException("请先选择检查通过的绑骨检查任务");
-                Write(c, AiTaskFiles.InputModel, ReadFile(PathOf(parent, AiTaskFiles.InputModel), AiTaskFiles.MaxModelBytes));
+                WriteInput(
+                    c, AiTaskFiles.InputModel, ReadFile(PathOf(parent, AiTaskFiles.InputModel), AiTaskFiles.MaxModelBytes), picked: false);
                 return true;
             default:
                 return false;
@@ -125,7 +126,7 @@ public static partial class AiProductionWorkflow
             throw new NotSupportedException("只能使用GLB候选作转换输入");
         if (WorksOnParts(c) && parent is not { IsReady: true, IsSegmentation: true })
             throw new InvalidOperationException("指定部件需选择已完成的拆分候选");
-        Write(c, AiTaskFiles.InputModel, bytes);
+        WriteInput(c, AiTaskFiles.InputModel, bytes, picked: false);
         CopySource(c, parent);
     }
 

@@ -23,13 +23,13 @@ public static partial class AiProductionWorkflow
         mask = c.Operation == TripoOperation.Segment ? mask : null;
         RequireSupportedOptions(c, hasMask: mask is not null);
         if (TakesImage(c))
-            Write(c, AiTaskFiles.InputImage, image ?? throw new InvalidOperationException("请先选择参考图片"));
+            WriteInput(c, AiTaskFiles.InputImage, image ?? throw new InvalidOperationException("请先选择参考图片"), picked: true);
         else if (c.Operation == TripoOperation.MultiviewModel && views is [not null, _, _, _])
             WriteViews(c, views);
         else if (!TakeInputFromParent(c, parent))
             await ExportSource(c, scene, source, ct);
         if (mask is not null)
-            Write(c, AiTaskFiles.Mask, mask);
+            WriteInput(c, AiTaskFiles.Mask, mask, picked: true);
 
         Step(c, AiTaskState.Uploading, "上传输入", changed);
         object request = await UploadInputs(c, parent, provider, ct);

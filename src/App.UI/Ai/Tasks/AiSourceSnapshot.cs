@@ -1,5 +1,7 @@
 using Velk.App.Render;
 using Velk.App.Scene;
+using Velk.Core.Mesh;
+using Velk.Platform;
 
 namespace Velk.App.UI;
 
@@ -22,9 +24,21 @@ internal sealed class AiSourceSnapshot
 
     public string Fingerprint { get; }
 
+    /// <exception cref="InputNotWrittenException">The folder cannot take the file; nothing has been sent.</exception>
     public async Task Export(string path, bool withMaterial, CancellationToken ct)
     {
-        if (!await ExportService.ExportGlbAsync(_doc, _source.Guid, path, withMaterial, null, null, includePbr: true))
+        bool exported;
+        try
+        {
+            exported = await ExportService.ExportGlbAsync(_doc, _source.Guid, path, withMaterial, null, null, includePbr: true);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[AI] the model cannot be written to {Path.GetFileName(path)}, so nothing is sent: {e.Message}");
+            throw new InputNotWrittenException(e, picked: false);
+        }
+
+        if (!exported)
             throw new IOException("模型导出失败");
         ct.ThrowIfCancellationRequested();
         if (_doc.LoadGeneration != _generation || _source.Paint?.Hash != _paintHash

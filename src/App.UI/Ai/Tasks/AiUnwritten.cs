@@ -81,6 +81,33 @@ internal sealed class RecordNotWrittenException(Exception trouble)
     public const string Words = "任务记录无法写入，未提交任务：";
 }
 
+/// <summary>
+/// An input that could not be written into the task's folder before its upload; so nothing was sent. Pictures the user
+/// picked stay in the dialog for the next submit.
+/// </summary>
+internal sealed class InputNotWrittenException(Exception trouble, bool picked)
+    : IOException(Words + (WriteAdvice.For(trouble) ?? trouble.Message) + (picked ? PickedKeptText : ""), trouble)
+{
+    public const string Words = "任务输入无法写入，未提交任务：";
+    public const string PickedKeptText = "；所选图片仍保留，腾出空间后可直接再次提交";
+
+    /// <summary>Writes an input of a task, or throws in words when the folder cannot take it.</summary>
+    /// <param name="picked">The input is a picture the user picked, which the dialog keeps.</param>
+    /// <exception cref="InputNotWrittenException">The write failed.</exception>
+    public static void Write(string path, byte[] bytes, bool picked)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e.IsFileError())
+        {
+            Log.Warning($"[AI] the input {Path.GetFileName(path)} cannot be written, so nothing is sent: {e.Message}");
+            throw new InputNotWrittenException(e, picked);
+        }
+    }
+}
+
 /// <summary>How often a write that failed is tried again while the studio runs.</summary>
 internal static class WriteRetry
 {

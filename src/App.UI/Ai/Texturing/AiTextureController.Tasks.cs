@@ -111,8 +111,8 @@ public sealed partial class AiTextureController
             if (c.State != AiTaskState.SubmitUnknown)
                 c.State = c.HasTaskId ? AiTaskState.Interrupted : AiTaskState.Failed;
             // A damaged result is told as the production dialog tells it: it was not kept, and a refresh fetches it again. A
-            // record that could not be written before the create says that nothing was sent.
-            c.Message = e is DamagedResultException or RecordNotWrittenException
+            // record or an input that could not be written before the create says that nothing was sent.
+            c.Message = e is DamagedResultException or RecordNotWrittenException or InputNotWrittenException
                 ? e.Message
                 : TextOr(e, KeptFailureText, $"candidate {c.Id}");
         }
