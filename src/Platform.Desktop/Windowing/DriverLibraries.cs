@@ -5,9 +5,9 @@ namespace Velk.Platform.Desktop;
 /// <summary>
 /// Keeps the system libraries that opening a window loaded (the GL dispatch, the driver and what they link) for the life of
 /// the process. SDL lets them go with its last window, so a process that opens window after window (tests, scenarios)
-/// loaded and unloaded the whole GL stack each time, and in a process whose threads had drawn with an earlier copy that
-/// corrupted the runtime's own memory. Held, they are loaded once. Linux only: elsewhere <see cref="Mapped"/> is empty and
-/// nothing is held.
+/// loaded the whole GL stack again each time; the system's EGL library takes a thread-local key at each load that it never
+/// gives back, and about a thousand windows in the keys ran out and the runtime's own thread state was written over. Held,
+/// they are loaded once. Linux only: elsewhere <see cref="Mapped"/> is empty and nothing is held.
 /// </summary>
 internal static class DriverLibraries
 {
