@@ -31,14 +31,10 @@ check_format() {
     return 1
 }
 
-dotnet_test() {
-    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
-        --blame-hang-timeout 10min --blame-hang-dump-type none "$@"
-}
-
 run_tests() {
     local status=0
-    dotnet_test "$@" || status=1
+    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
+        --blame-hang-timeout 10min --blame-hang-dump-type none "$@" || status=1
     (($#)) || timeout 20m dotnet run --project tools/Smoke -c Release --no-build | tee "$results/smoke.log" || status=1
     return $status
 }
