@@ -31,24 +31,10 @@ check_format() {
     return 1
 }
 
-# The failed-write table runs in a test process of its own: sharing one with the rest of the interface tests, the runtime's
-# own thread state was seen to break late in the run (an access violation in a wait, or a smashed stack in the runtime),
-# while each half alone ran clean.
-alone=Velk.App.UI.Tests.WriteFailureTests
-
-dotnet_test() {
-    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
-        --blame-hang-timeout 10min --blame-hang-dump-type none "$@"
-}
-
 run_tests() {
     local status=0
-    if (($#)); then
-        dotnet_test "$@" || status=1
-    else
-        dotnet_test --filter "FullyQualifiedName!~$alone" || status=1
-        dotnet_test tests/App.UI.Tests --filter "FullyQualifiedName~$alone" || status=1
-    fi
+    dotnet test -c Release --no-build --logger trx --results-directory "$results" \
+        --blame-hang-timeout 10min --blame-hang-dump-type none "$@" || status=1
     (($#)) || timeout 20m dotnet run --project tools/Smoke -c Release --no-build | tee "$results/smoke.log" || status=1
     return $status
 }

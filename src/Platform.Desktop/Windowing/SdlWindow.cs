@@ -15,6 +15,7 @@ public sealed unsafe class SdlWindow : IDisposable
 
     private SdlWindow(string title, bool offscreen)
     {
+        HashSet<string> loaded = DriverLibraries.Mapped();
         SetHints(title, offscreen);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO) || (!offscreen && SDL_GetCurrentVideoDriver() is "offscreen" or "dummy"))
             throw Fail("no display was found");
@@ -29,6 +30,7 @@ public sealed unsafe class SdlWindow : IDisposable
             | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         if (Handle == null || (_context = SDL_GL_CreateContext(Handle)) == null)
             throw Fail("OpenGL 3.3 is not available");
+        DriverLibraries.HoldAllBut(loaded);
     }
 
     internal SDL_Window* Handle { get; private set; }
