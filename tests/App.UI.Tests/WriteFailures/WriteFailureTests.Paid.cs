@@ -261,6 +261,8 @@ public partial class WriteFailureTests
             // Written once it can be, so that a restart still shows it.
             previews.MakeRoom();
             road.RetryAfterAWhile();
+            // The retry writes the pictures after the record, whose write may still be on its worker.
+            road.Studio.Test.StepUntil(() => File.Exists(kept));
             Assert.Equal(Pictures.Png(AiModels.Green), File.ReadAllBytes(kept));
         },
         ["an AI texture candidate before its create"] = (how, told) =>
