@@ -13,7 +13,7 @@ public sealed partial class ProjectIOController
     private const string UnwrittenConfirmName = "unwritten-confirm-overlay";
 
     public const string UnwrittenText =
-        "有可能已扣费的任务尚未写入磁盘（磁盘已满或无法写入）：现在关闭会丢失它们。请先释放磁盘空间，写入后再关闭。";
+        "有可能已扣费的任务或结果尚未写入磁盘（磁盘已满或无法写入）：现在关闭，只在内存中的会丢失（已记入记录的任务，重启后可点「刷新」重新下载）。请先释放磁盘空间，写入后再关闭。";
 
     private Element? _leaveConfirm;
     private Element? _unwrittenConfirm;
