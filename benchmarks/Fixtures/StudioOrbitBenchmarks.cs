@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Velk.App.Interaction;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
@@ -45,6 +46,9 @@ public abstract class StudioOrbitBenchmarks : HostedBenchmarks
 
     protected void PressOnEmptyCanvas()
     {
+        // The window runs at the desktop's ordinary priority. The suite raises its own, which on a busy machine gives the
+        // thread that sends the draws a share of the processor that the window's never gets.
+        Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.Normal;
         Test.PresentFrame();
         Test.Mouse(InputEventKind.PointerDown, Grab);
     }
