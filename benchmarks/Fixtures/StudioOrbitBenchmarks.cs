@@ -19,6 +19,7 @@ public abstract class StudioOrbitBenchmarks : HostedBenchmarks
     private static readonly Vector2 Grab = new(150, 150);
 
     private int _frame;
+    private ProcessPriorityClass? _suitePriority;
 
     /// <summary>Starts the studio and shows a unit sphere of <paramref name="triangles"/> (100,000 or 1,000,000) alone.</summary>
     protected SceneObject ShowSphereAlone(int triangles)
@@ -48,9 +49,22 @@ public abstract class StudioOrbitBenchmarks : HostedBenchmarks
     {
         // The window runs at the desktop's ordinary priority. The suite raises its own, which on a busy machine gives the
         // thread that sends the draws a share of the processor that the window's never gets.
-        Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.Normal;
+        using var process = Process.GetCurrentProcess();
+        _suitePriority = process.PriorityClass;
+        process.PriorityClass = ProcessPriorityClass.Normal;
         Test.PresentFrame();
         Test.Mouse(InputEventKind.PointerDown, Grab);
+    }
+
+    /// <summary>Gives the suite back its own priority for the benchmarks that follow.</summary>
+    public override void CloseHost()
+    {
+        if (_suitePriority is { } priority)
+        {
+            using var process = Process.GetCurrentProcess();
+            process.PriorityClass = priority;
+        }
+        base.CloseHost();
     }
 
     /// <returns>Whether there was a new picture, which a turned view always gives.</returns>
