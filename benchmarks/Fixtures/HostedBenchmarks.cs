@@ -9,5 +9,5 @@ public abstract class HostedBenchmarks
     protected TestHost Test => field ??= new TestHost();
 
     [GlobalCleanup]
-    public void CloseHost() => Test.Dispose();
+    public virtual void CloseHost() => Test.Dispose();
 }

@@ -5,15 +5,14 @@ using Velk.App.Scene;
 using Velk.App.UI;
 using Velk.Core.Mesh;
 using Velk.Platform.Graphics;
-using Velk.Platform.Imaging;
 using Velk.Platform.Input;
 
 namespace Velk.Benchmarks;
 
 /// <summary>
 /// The viewport on an imported sheet of 1,000,000 triangles facing the camera, with 1,000 elements selected. A drag frame
-/// is the CPU's share (nothing drawn); the frame with everything selected also draws the view, on whatever GL the machine
-/// has. <see cref="OrbitBenchmarks"/> times the frame as the window draws it.
+/// is the CPU's share (nothing drawn); <see cref="OrbitBenchmarks"/> and <see cref="OrbitSelectedBenchmarks"/> time frames
+/// as the window draws them.
 /// </summary>
 public class MillionTriangleBenchmarks : HostedBenchmarks
 {
@@ -26,7 +25,8 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
     [Params(SubObjectLevel.Vertex, SubObjectLevel.Edge, SubObjectLevel.Face)]
     public SubObjectLevel Level { get; set; }
 
-    private void Setup(bool everything = false)
+    [GlobalSetup]
+    public void GrabGizmo()
     {
         Test.Add<Camera>().Node.Position = new Vector3(0, 0, -5);
         var poly = Meshes.ImportedSheet(1000, 500);
@@ -41,17 +41,11 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
             SubObjectLevel.Face => poly.FaceCount,
             _ => poly.EdgeKeys.Length,
         };
-        int step = everything ? 1 : count / Selected;
+        int step = count / Selected;
         long[] edges = Level == SubObjectLevel.Edge ? poly.EdgeKeys.ToArray() : [];
-        long[] ids = [.. Enumerable.Range(0, everything ? count : Selected).Select(i => Level == SubObjectLevel.Edge ? edges[i * step] : i * step)];
+        long[] ids = [.. Enumerable.Range(0, Selected).Select(i => Level == SubObjectLevel.Edge ? edges[i * step] : i * step)];
         _viewport.Selection.ApplyMany(Level, ids, SelectionMode.Replace);
         Test.Step();
-    }
-
-    [GlobalSetup(Target = nameof(DragFrame))]
-    public void GrabGizmo()
-    {
-        Setup();
         var centre = _viewport.CurrentObject!.LocalToWorld(_viewport.SelectionCentroid());
         _grab = _viewport.ScreenOfWorld(centre) + new Vector2(45, 0);
         Test.Mouse(InputEventKind.PointerDown, _grab);
@@ -60,20 +54,4 @@ public class MillionTriangleBenchmarks : HostedBenchmarks
 
     [Benchmark(Description = "Drag frame, 1M triangles, 1,000 selected (16 ms)")]
     public void DragFrame() => Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
-
-    [GlobalSetup(Target = nameof(OrbitFrameEverythingSelected))]
-    public void SelectEverythingAndPressOnEmptyCanvas()
-    {
-        Setup(everything: true);
-        _grab = new Vector2(60, 400);
-        Test.Mouse(InputEventKind.PointerDown, _grab);
-    }
-
-    // The highlight of a whole dense mesh, which must not turn orbiting into a slide show.
-    [Benchmark(Description = "Orbit frame, 1M triangles, everything selected, drawn and read back (16 ms)")]
-    public PixelImage OrbitFrameEverythingSelected()
-    {
-        Test.Mouse(InputEventKind.PointerMove, _grab + new Vector2(40 + _frame++ % 50, 0));
-        return Test.Screenshot();
-    }
 }

@@ -6,6 +6,7 @@ using Velk.Core.Mesh.Undo;
 using Velk.Platform;
 using Velk.Platform.Input;
 using Velk.Platform.UI;
+using Velk.Tests.Support;
 
 namespace Velk.App.UI.Tests;
 
@@ -28,6 +29,35 @@ public class ViewportGestureTests
         rig.Test.Drag(rig.OnFront, rig.OnFront - BeyondArm);
         Assert.NotEqual(yaw, camera.YawForTest);
         Assert.Equal((1, 0), (rig.Selection.Count, rig.Viewport.UndoDepthForTest));
+    }
+
+    // An orbit wobbles the depth of the selection's centre, which the whole highlight of a dense mesh must not be placed anew
+    // for on every frame; a real change of scale still places it again.
+    [Fact]
+    public void AnOrbitDrawsTheHighlightOfAWholeDenseMeshAsPlacedAndAZoomPlacesItAnew()
+    {
+        using var rig = new ViewportRig();
+        rig.Studio.Doc.Remove(rig.Object);
+        var sphere = rig.Studio.Doc.AddMesh(Spheres.Imported(segments: 500, rings: 251));
+        rig.Studio.Doc.SetCurrent(sphere);
+        ModelImportService.FocusImported([sphere]);
+        rig.Test.StepSeconds(1);
+        rig.Studio.Click("btn-vertex");
+        rig.Studio.Click("sel-all");
+        Assert.Equal(sphere.Poly!.VertexCount, rig.Selection.Count);
+        Vector3[] Placed() => Assert.Single(rig.Test.Graphics.QueuedDraws.ToArray(), d => d.Mesh.Name == "k-marker-lines").Mesh.Positions;
+        var placed = Placed();
+
+        var camera = rig.Studio.Find<ViewportCameraController>();
+        float yaw = camera.YawForTest;
+        var empty = new Vector2(150, 150);
+        rig.Test.Drag(empty, empty + new Vector2(120, 0));
+        Assert.NotEqual(yaw, camera.YawForTest);
+        Assert.Same(placed, Placed());
+
+        camera.SetDistance(camera.DistanceForTest * 1.1f);
+        rig.Test.StepSeconds(1);
+        Assert.NotSame(placed, Placed());
     }
 
     [Fact]

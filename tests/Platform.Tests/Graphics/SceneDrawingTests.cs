@@ -56,6 +56,24 @@ public class SceneDrawingTests
         Assert.Equal((Black, Green), (picture[57, 50], picture[143, 50]));
     }
 
+    // A lit material without a texture is drawn by a variant that reads no texture and no UVs, as if the texture were white.
+    [Fact]
+    public void ALitSurfaceWithoutATextureLooksAsWithAWhiteOneAndATextureStillShows()
+    {
+        using var host = FrontView(out _);
+        var tint = new Color(0.2f, 0.6f, 0.9f, 1f);
+        var material = AddQuad(host, tint).Material = new Material(Shader.Find(Shader.LitName)) { Color = tint };
+
+        var plain = host.Screenshot();
+        material.MainTexture = new Texture(1, 1, [255, 255, 255, 255]);
+        var white = host.Screenshot();
+        material.MainTexture = new Texture(1, 1, [255, 0, 0, 255]);
+        var red = host.Screenshot()[100, 50];
+
+        Assert.Equal(white.Bytes, plain.Bytes);
+        Assert.True(plain[100, 50].G > plain[100, 50].R + 40 && red.R > red.G + 10, $"{plain[100, 50]}, then {red}");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -15,6 +15,11 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     private const float FaceThicknessPx = 1.5f;
     private const float FaceLiftPx = 3;
 
+    // Past the marker budget the highlight is lines and one sheet, sized 2 or 3 pixels at most, which a change of the pixel's
+    // size below this moves by less than 0.03 of a pixel. An orbit wobbles the centre's depth a little every frame, and
+    // placing a whole dense mesh's highlight again costs more than the rest of the frame.
+    private const float DensePixelSizeTolerance = 0.01f;
+
     private readonly SelectionHighlightRenderer _renderer = new();
     private readonly List<Vector3> _points = [];
     private readonly List<(Vector3, Vector3)> _segments = [];
@@ -33,7 +38,8 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     {
         var key = new Key(obj.Poly!, obj.Poly!.Version, selection.Version, subdiv, obj.TrsVersion,
             pixelSizeAt(obj.LocalToWorld(center)));
-        if (key == _built)
+        if (key == _built || IsDense() && key with { PixelSize = _built.PixelSize } == _built
+            && MathF.Abs(key.PixelSize / _built.PixelSize - 1) < DensePixelSizeTolerance)
         {
             _renderer.RenderAgain();
         }
@@ -47,6 +53,9 @@ internal sealed class SelectionHighlight(SelectionSet selection, Func<Vector3, f
     }
 
     public void Dispose() => _renderer.Dispose();
+
+    private bool IsDense() => Math.Max(_points.Count, Math.Max(_segments.Count, _triangles.Count))
+        > SelectionHighlightRenderer.MarkerInstanceBudget;
 
     private void Build(Matrix4x4 toWorld)
     {

@@ -13,7 +13,9 @@ public sealed unsafe class Shader
 
     internal const uint CameraBlockBinding = 0;
 
-    private readonly uint _program;
+    private readonly Program _textured;
+    private ShaderSource? _untexturedSource;
+    private Program? _untextured;
 
     internal readonly record struct Property(string Name, int Location, UniformType Type, Vector4 Default);
 
@@ -21,17 +23,15 @@ public sealed unsafe class Shader
     internal Shader(GL gl, string name, ShaderSource source)
     {
         (Name, State, Queue) = (name, source.State, source.Queue);
-        _program = Link(gl, source);
-        Properties = ReadProperties(gl);
-        uint cameraBlock = gl.GetUniformBlockIndex(_program, "CameraBlock");
-        if (cameraBlock != uint.MaxValue) gl.UniformBlockBinding(_program, cameraBlock, CameraBlockBinding);
+        _textured = Program.Link(gl, source, untextured: false);
+        _untexturedSource = source.HasUntexturedVariant ? source : null;
     }
 
     public string Name { get; }
 
     internal PassState State { get; }
     internal int Queue { get; }
-    internal Property[] Properties { get; }
+    internal Property[] Properties => _textured.Properties;
     internal Shader? NextPass { get; set; }
 
     /// <summary>The shader in assets/shaders/<paramref name="name"/>.glsl; null if it is missing or does not compile.</summary>
@@ -47,13 +47,15 @@ public sealed unsafe class Shader
     internal void Use(GraphicsDevice device, Material material, Texture? mainTexture = null)
     {
         var gl = device.Gl;
-        gl.UseProgram(_program);
+        mainTexture ??= material.GetTexture(Material.MainTextureProperty);
+        var program = ProgramFor(gl, mainTexture);
+        gl.UseProgram(program.Handle);
         int unit = 0;
-        foreach (var (name, location, type, fallback) in Properties)
+        foreach (var (name, location, type, fallback) in program.Properties)
         {
             if (type == UniformType.Sampler2D)
             {
-                var texture = (name == Material.MainTextureProperty ? mainTexture : null) ?? material.GetTexture(name);
+                var texture = name == Material.MainTextureProperty ? mainTexture : material.GetTexture(name);
                 gl.ActiveTexture(TextureUnit.Texture0 + unit);
                 gl.BindTexture(TextureTarget.Texture2D, (texture is { IsDisposed: false } ? texture : device.White).Handle);
                 gl.Uniform1(location, unit++);
@@ -77,27 +79,61 @@ public sealed unsafe class Shader
         }
     }
 
-    private Property[] ReadProperties(GL gl)
+    // Without a main texture a material reads white, so the variant that skips the fetch, and the UVs it needs, draws the
+    // same picture; on a software rasterizer that is a good share of a dense mesh's frame.
+    private Program ProgramFor(GL gl, Texture? mainTexture)
+    {
+        if (_untexturedSource == null || mainTexture is { IsDisposed: false }) return _textured;
+        if (_untextured != null) return _untextured;
+        try
+        {
+            return _untextured = Program.Link(gl, _untexturedSource, untextured: true);
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"[Graphics] The shader {Name} without a texture does not compile, and draws with one: {e.Message}");
+            _untexturedSource = null;
+            return _textured;
+        }
+    }
+
+    /// <summary>One linked program and the material properties it reads.</summary>
+    private sealed class Program(uint handle, Property[] properties)
+    {
+        public uint Handle { get; } = handle;
+        public Property[] Properties { get; } = properties;
+
+        /// <exception cref="FormatException">It does not compile.</exception>
+        public static Program Link(GL gl, ShaderSource source, bool untextured)
+        {
+            uint handle = LinkStages(gl, source, untextured);
+            uint cameraBlock = gl.GetUniformBlockIndex(handle, "CameraBlock");
+            if (cameraBlock != uint.MaxValue) gl.UniformBlockBinding(handle, cameraBlock, CameraBlockBinding);
+            return new Program(handle, ReadProperties(gl, handle));
+        }
+    }
+
+    private static Property[] ReadProperties(GL gl, uint program)
     {
         var properties = new List<Property>();
-        for (uint i = 0; i < gl.GetProgram(_program, ProgramPropertyARB.ActiveUniforms); i++)
+        for (uint i = 0; i < gl.GetProgram(program, ProgramPropertyARB.ActiveUniforms); i++)
         {
-            string name = gl.GetActiveUniform(_program, i, out _, out var type);
+            string name = gl.GetActiveUniform(program, i, out _, out var type);
             if (!name.StartsWith('_')) continue;
-            int location = gl.GetUniformLocation(_program, name);
+            int location = gl.GetUniformLocation(program, name);
             Vector4 initial = default;
             if (type is UniformType.Float or UniformType.FloatVec2 or UniformType.FloatVec3 or UniformType.FloatVec4)
-                gl.GetUniform(_program, location, (float*)&initial);
+                gl.GetUniform(program, location, (float*)&initial);
             properties.Add(new Property(name, location, type, initial));
         }
         return [.. properties];
     }
 
-    private static uint Link(GL gl, ShaderSource source)
+    private static uint LinkStages(GL gl, ShaderSource source, bool untextured)
     {
         uint program = gl.CreateProgram();
-        string? error = Attach(gl, program, ShaderType.VertexShader, source.ForStage("VERTEX"))
-            ?? Attach(gl, program, ShaderType.FragmentShader, source.ForStage("FRAGMENT"));
+        string? error = Attach(gl, program, ShaderType.VertexShader, source.ForStage("VERTEX", untextured))
+            ?? Attach(gl, program, ShaderType.FragmentShader, source.ForStage("FRAGMENT", untextured));
         if (error == null)
         {
             gl.LinkProgram(program);

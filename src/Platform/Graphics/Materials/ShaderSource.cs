@@ -12,6 +12,7 @@ namespace Velk.Platform.Graphics;
 /// #pragma blended              alpha blending without depth writes
 /// #pragma state _Cull 0        the default of a state property
 /// #pragma next Other/Shader    a second pass, with its own state and the same material
+/// #pragma untextured           also built with UNTEXTURED defined, for materials without a main texture
 /// </code>
 /// </summary>
 internal sealed class ShaderSource
@@ -30,8 +31,11 @@ internal sealed class ShaderSource
     public PassState State { get; private set; } = PassState.Opaque;
     public int Queue { get; private set; } = RenderQueues.Opaque;
     public string? NextPass { get; private set; }
+    public bool HasUntexturedVariant { get; private set; }
 
-    public string ForStage(string stage) => $"#version 330 core\n#define {stage}\n#line 1\n{_text}";
+    /// <param name="untextured">Whether to build the variant for materials without a main texture.</param>
+    public string ForStage(string stage, bool untextured = false) =>
+        $"#version 330 core\n#define {stage}\n{(untextured ? "#define UNTEXTURED\n" : "")}#line 1\n{_text}";
 
     private void Append(string text)
     {
@@ -75,6 +79,9 @@ internal sealed class ShaderSource
                 break;
             case [_, "next", var shader]:
                 NextPass = shader;
+                break;
+            case [_, "untextured"]:
+                HasUntexturedVariant = true;
                 break;
             default:
                 throw new FormatException($"unknown directive '{string.Join(' ', words)}'");
