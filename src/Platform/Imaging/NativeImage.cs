@@ -12,20 +12,36 @@ public delegate void RowRewrite(Span<Color32> row);
 /// a time. Decoded as <see cref="ImageCodec"/> decodes. Its rows may be read from several threads, but it is made and
 /// let go on one.
 /// </summary>
-public sealed unsafe class NativeImage : IDisposable
+public sealed unsafe partial class NativeImage : IDisposable
 {
     private Color32* _pixels;
 
-    private NativeImage(int width, int height)
+    // Rows in bands with room between them, as a decode in bands leaves them; 0 for rows one after another.
+    private int _bandRows, _slotRows, _leadRows;
+
+    private NativeImage(int width, int height, long memoryRows = 0)
     {
         (Width, Height) = (width, height);
-        _pixels = (Color32*)NativeMemory.Alloc((nuint)width * (nuint)height, (nuint)sizeof(Color32));
+        nuint bytes = (nuint)width * (nuint)Math.Max(height, memoryRows) * (nuint)sizeof(Color32);
+        _pixels = (Color32*)NativeMemory.AlignedAlloc(bytes, HugePage);
+        // Large pages: the decoders' threads then fault in a few hundred pages at once, not tens of thousands.
+        if (OperatingSystem.IsLinux() && bytes >= HugePage)
+            _ = Advise(_pixels, bytes, AdviseHugePages);
     }
+
+    private const int HugePage = 2 << 20;
+    private const int AdviseHugePages = 14;
+
+    [LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int Advise(void* address, nuint length, int advice);
 
     ~NativeImage() => Free();
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>Whether the rows were decoded in bands, which lie with room between them.</summary>
+    internal bool InBands => _bandRows != 0;
 
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
     /// <remarks>
@@ -41,8 +57,12 @@ public sealed unsafe class NativeImage : IDisposable
         {
             if (codec is null)
                 return null;
-            var image = new NativeImage(codec.Info.Width, codec.Info.Height);
-            if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && image.DecodeVectored(data!))
+            bool jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
+            JpegBands? banded = jpeg ? JpegBands.Plan(data!.AsSpan(), codec.Info.Width, codec.Info.Height) : null;
+            var image = new NativeImage(codec.Info.Width, codec.Info.Height, banded?.MemoryRows ?? 0);
+            if (banded is not null && image.DecodeBanded(banded, data!))
+                return image;
+            if (jpeg && image.DecodeVectored(data!))
                 return image;
             int bands = walked.Scans == 1 ? BandsOf(image.Height) : 1;
             if ((bands > 1 && image.DecodeBands(data!, bands)) || image.DecodeWhole(codec))
@@ -106,7 +126,7 @@ public sealed unsafe class NativeImage : IDisposable
         {
             Color32* pixels = _pixels;
             _pixels = null;
-            ThreadPool.UnsafeQueueUserWorkItem(static pointer => NativeMemory.Free((void*)pointer), (nint)pixels, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static pointer => NativeMemory.AlignedFree((void*)pointer), (nint)pixels, preferLocal: false);
         }
 
         Free();
@@ -148,13 +168,25 @@ public sealed unsafe class NativeImage : IDisposable
     /// <summary>A JPEG whole on one core by the system's decoder, where it is installed and decodes it cleanly.</summary>
     private bool DecodeVectored(SKData data) => TurboJpeg.TryDecode(data.AsSpan(), _pixels, Width, Height);
 
+    /// <summary>A JPEG in bands side by side by the system's decoder; where that fails, the rows are laid one after another again.</summary>
+    private bool DecodeBanded(JpegBands bands, SKData data)
+    {
+        (_bandRows, _slotRows, _leadRows) = (bands.BandRows, bands.SlotRows, bands.LeadRows);
+        if (bands.TryDecode(data.AsSpan(), _pixels))
+            return true;
+        (_bandRows, _slotRows, _leadRows) = (0, 0, 0);
+        return false;
+    }
+
     private bool DecodeWhole(SKCodec codec) => codec.GetPixels(Info, (nint)_pixels) == SKCodecResult.Success;
 
-    private Span<Color32> Row(int y) => new(_pixels + (long)y * Width, Width);
+    private Span<Color32> Row(int y) => new(_pixels + MemoryRow(y) * Width, Width);
+
+    private long MemoryRow(int y) => _bandRows == 0 ? y : (long)(y / _bandRows) * _slotRows + _leadRows + y % _bandRows;
 
     private void Free()
     {
-        NativeMemory.Free(_pixels);
+        NativeMemory.AlignedFree(_pixels);
         _pixels = null;
     }
 }
