@@ -24,6 +24,9 @@ internal static class ImportCostRun
     [
         ("One 8192² photo as JPEG", () => CostlyGlbs.Tinted(1, 1, image: seed => PhotoImages.Jpeg(8192, seed), untinted: true)),
         ("Eight 2048² photos as RGB PNGs", () => CostlyGlbs.Tinted(8, 8, image: seed => PhotoImages.RgbPng(2048, seed), untinted: true)),
+        ("A helmet of 46k triangles and five 2048² JPEG maps", MappedGlbs.Helmet),
+        ("Sixty parts of a 256² RGB PNG each", MappedGlbs.SmallTextures),
+        ("Three 4096² RGB PNG maps on one part", MappedGlbs.LargePngSet),
     ];
 
     public static readonly (string Name, Func<byte[]> Make)[] Cases =

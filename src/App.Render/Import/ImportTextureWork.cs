@@ -201,9 +201,10 @@ public sealed class ImportTextureWork
     {
         if (!_sources.TryGetValue(source, out SourceWork? work))
         {
-            (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
-                : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
+            // The walk reads the size from the header, as the decoder will; an image that it refuses has none.
             ImageStructure? structure = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes);
+            (int width, int height) = structure is null ? (source.PlainSide, source.PlainSide)
+                : structure.Refusal is null ? (structure.Width, structure.Height) : (0, 0);
             _sources[source] = work = new SourceWork(width, height, unreadable, structure?.CostRefusal, structure?.IsPlainRgbaPng == true);
         }
 

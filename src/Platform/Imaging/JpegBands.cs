@@ -67,37 +67,80 @@ internal sealed unsafe class JpegBands
     /// </returns>
     public bool TryDecode(ReadOnlySpan<byte> jpeg, Color32* memory)
     {
-        byte[] coded = Unstuff(jpeg[_frame.HeaderLength..], out int length, out bool endsCleanly);
-        return endsCleanly && new Decoding(this, jpeg[.._frame.HeaderLength].ToArray(), coded, length, memory).Run();
+        fixed (byte* data = jpeg)
+        {
+            byte[] coded = Unstuff(data + _frame.HeaderLength, jpeg.Length - _frame.HeaderLength, out int length, out bool endsCleanly);
+            return endsCleanly && new Decoding(this, jpeg[.._frame.HeaderLength].ToArray(), coded, length, memory).Run();
+        }
     }
 
-    /// <summary>The entropy-coded data with its stuffed zero bytes taken out, up to the marker that ends it.</summary>
+    /// <summary>
+    /// The entropy-coded data with its stuffed zero bytes taken out, up to the marker that ends it, in pieces side by side:
+    /// each piece's bytes go where the 0xFF bytes before it, each followed by a stuffed zero until the first marker, put them.
+    /// </summary>
     /// <param name="endsCleanly">The marker is the end of the image, so nothing follows the scan.</param>
-    private static byte[] Unstuff(ReadOnlySpan<byte> stuffed, out int length, out bool endsCleanly)
+    private static byte[] Unstuff(byte* stuffed, int count, out int length, out bool endsCleanly)
     {
-        var coded = GC.AllocateUninitializedArray<byte>(stuffed.Length);
-        int to = 0, at = 0;
-        endsCleanly = false;
-        while (at < stuffed.Length)
+        var coded = GC.AllocateUninitializedArray<byte>(count);
+        int pieces = Math.Clamp(count / MinUnstuffBytes, 1, Environment.ProcessorCount);
+        var before = new int[pieces + 1];
+        Parallel.For(0, pieces, piece =>
         {
-            int next = stuffed[at..].IndexOf((byte)0xFF);
-            int plain = next < 0 ? stuffed.Length - at : next;
-            stuffed.Slice(at, plain).CopyTo(coded.AsSpan(to));
-            (to, at) = (to + plain, at + plain);
-            if (next < 0 || at + 1 >= stuffed.Length)
-                break;
-            if (stuffed[at + 1] != 0x00)
+            int start = (int)((long)count * piece / pieces), end = (int)((long)count * (piece + 1) / pieces);
+            before[piece + 1] = new ReadOnlySpan<byte>(stuffed + start, end - start).Count((byte)0xFF);
+        });
+        for (int piece = 0; piece < pieces; piece++)
+            before[piece + 1] += before[piece];
+        var ends = new (int Length, int Marker)[pieces];
+        fixed (byte* into = coded)
+        {
+            byte* to = into;
+            Parallel.For(0, pieces, piece =>
             {
-                endsCleanly = stuffed[at + 1] == 0xD9;
-                break;
-            }
+                int start = (int)((long)count * piece / pieces), end = (int)((long)count * (piece + 1) / pieces);
+                ends[piece] = UnstuffPiece(stuffed, count, start, end, to, before[piece]);
+            });
+        }
 
-            coded[to++] = 0xFF;
+        // The first marker ends the data; what the pieces after it made is not read.
+        int first = Array.FindIndex(ends, piece => piece.Marker >= 0);
+        endsCleanly = first >= 0 && ends[first].Marker == 0xD9;
+        length = first >= 0 ? ends[first].Length : 0;
+        return coded;
+    }
+
+    private const int MinUnstuffBytes = 1 << 18;
+
+    /// <summary>
+    /// Bytes <paramref name="start"/> to <paramref name="end"/> unstuffed, each at its place less the stuffed zeros before
+    /// it, of which the piece's 0xFF bytes are told <paramref name="before"/>; a zero that a 0xFF ending the piece before
+    /// stuffed is passed over.
+    /// </summary>
+    /// <returns>Where the data ends and the marker's code, or -1 for none in this piece.</returns>
+    private static (int Length, int Marker) UnstuffPiece(byte* stuffed, int count, int start, int end, byte* to, int before)
+    {
+        int at = start;
+        if (at > 0 && stuffed[at - 1] == 0xFF && stuffed[at] == 0x00)
+            at++;
+        int written = at - before;
+        while (at < end)
+        {
+            var rest = new ReadOnlySpan<byte>(stuffed + at, end - at);
+            int next = rest.IndexOf((byte)0xFF);
+            int plain = next < 0 ? rest.Length : next;
+            rest[..plain].CopyTo(new Span<byte>(to + written, plain));
+            (written, at) = (written + plain, at + plain);
+            if (next < 0)
+                break;
+            if (at + 1 >= count)
+                return (written, 0);
+            if (stuffed[at + 1] != 0x00)
+                return (written, stuffed[at + 1]);
+            to[written++] = 0xFF;
             at += 2;
         }
 
-        length = to;
-        return coded;
+        return (written, -1);
     }
 
     /// <summary>One Huffman table: a lookup of the first bits, and the canonical form for longer codes.</summary>
