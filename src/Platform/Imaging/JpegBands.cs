@@ -47,10 +47,13 @@ internal sealed unsafe class JpegBands
     /// <summary>The rows of memory that the slots take, one after another.</summary>
     public long MemoryRows => (long)_bands * SlotRows;
 
-    /// <summary>The bands of a JPEG that they serve, or null: progressive, restart points, too few rows, no system decoder.</summary>
-    public static JpegBands? Plan(ReadOnlySpan<byte> jpeg, int width, int height)
+    /// <summary>
+    /// The bands of a JPEG that they serve, at most one for each of <paramref name="cores"/>, or null: progressive, restart
+    /// points, too few rows or cores, no system decoder.
+    /// </summary>
+    public static JpegBands? Plan(ReadOnlySpan<byte> jpeg, int width, int height, int cores)
     {
-        int bands = Math.Clamp(height / MinBandRows, 1, Math.Min(MaxBands, Environment.ProcessorCount));
+        int bands = Math.Clamp(height / MinBandRows, 1, Math.Clamp(cores, 1, MaxBands));
         if (bands < 2 || !TurboJpeg.IsInstalled || Frame.Read(jpeg) is not { } frame || frame.Width != width || frame.Height != height)
             return null;
         var planned = new JpegBands(frame, bands);

@@ -45,12 +45,33 @@ public sealed unsafe partial class NativeImage : IDisposable
 
     /// <summary>Null when the bytes are not a whole PNG or JPEG, or a side is longer than <paramref name="maxSide"/>.</summary>
     /// <remarks>
-    /// A JPEG is decoded whole on one core by the system's decoder, whose vector code is faster than the bands below on
-    /// one core and on many. Without it, or where it declines the image, a large JPEG of one scan is decoded in bands side
-    /// by side, each by a codec of its own that skips the rows above its band: skipping reads the coded data without
+    /// A large JPEG of one scan is decoded by the system's decoder in bands side by side where no other decode shares the
+    /// cores (<see cref="JpegBands"/>), else whole on one core by it: its vector code is faster than the 2D library's
+    /// bands below. Without it, or where it declines the image, a large JPEG of one scan is decoded in the 2D library's
+    /// bands, each by a codec of its own that skips the rows above its band: skipping reads the coded data without
     /// transforming it, and the rows come out as a whole decode gives them.
     /// </remarks>
     public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
+    {
+        Interlocked.Increment(ref s_decoding);
+        try
+        {
+            return Decode(bytes, maxSide, FreeCores());
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_decoding);
+        }
+    }
+
+    // Decodes under way, which share the cores: images decoded side by side keep them busy without bands, whose extra
+    // rows and pass over the codes would then only add work.
+    private static int s_decoding;
+
+    private static int FreeCores() => Environment.ProcessorCount / Math.Max(Volatile.Read(ref s_decoding), 1);
+
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, int)"/>, with bands for at most <paramref name="cores"/>.</summary>
+    internal static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide, int cores)
     {
         using SKCodec? codec = ImageCodec.Open(bytes, maxSide, out SKData? data, out ImageStructure walked);
         using (data)
@@ -58,7 +79,7 @@ public sealed unsafe partial class NativeImage : IDisposable
             if (codec is null)
                 return null;
             bool jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
-            JpegBands? banded = jpeg ? JpegBands.Plan(data!.AsSpan(), codec.Info.Width, codec.Info.Height) : null;
+            JpegBands? banded = jpeg ? JpegBands.Plan(data!.AsSpan(), codec.Info.Width, codec.Info.Height, cores) : null;
             var image = new NativeImage(codec.Info.Width, codec.Info.Height, banded?.MemoryRows ?? 0);
             if (banded is not null && image.DecodeBanded(banded, data!))
                 return image;

@@ -38,9 +38,9 @@ public class NativeImageTests
     public void AJpegOfOneScanDecodesInBandsToTheRowsOfAWholeDecode(string road, byte[] jpeg, bool inBands)
     {
         PixelImage whole = ImageCodec.Decode(jpeg)!;
-        using NativeImage decoded = NativeImage.Decode(jpeg)!;
+        using NativeImage decoded = NativeImage.Decode(jpeg, ImageCodec.DefaultMaxSide, cores: 4)!;
 
-        Assert.Equal(inBands && Environment.ProcessorCount > 1, decoded.InBands);
+        Assert.Equal(inBands, decoded.InBands);
         for (int y = 0; y < whole.Height; y++)
             Assert.True(decoded.RowBytes(y).SequenceEqual(MemoryMarshal.AsBytes(whole.Row(whole.Height - 1 - y))), $"{road}: row {y}");
     }
