@@ -23,11 +23,15 @@ public sealed unsafe partial class NativeImage : IDisposable
     {
         (Width, Height) = (width, height);
         nuint bytes = (nuint)width * (nuint)Math.Max(height, memoryRows) * (nuint)sizeof(Color32);
-        _pixels = (Color32*)NativeMemory.AlignedAlloc(bytes, HugePage);
+        _large = bytes >= (nuint)FreeAsideBytes;
+        _pixels = (Color32*)(_large ? NativeMemory.AlignedAlloc(bytes, HugePage) : NativeMemory.Alloc(bytes));
         // Large pages: the decoders' threads then fault in a few hundred pages at once, not tens of thousands.
-        if (OperatingSystem.IsLinux() && bytes >= HugePage)
+        if (_large && OperatingSystem.IsLinux())
             _ = Advise(_pixels, bytes, AdviseHugePages);
     }
+
+    // Aligned to large pages, and given back aside; a small image comes from the allocator's own reuse.
+    private readonly bool _large;
 
     private const int HugePage = 2 << 20;
     private const int AdviseHugePages = 14;
@@ -51,12 +55,19 @@ public sealed unsafe partial class NativeImage : IDisposable
     /// bands, each by a codec of its own that skips the rows above its band: skipping reads the coded data without
     /// transforming it, and the rows come out as a whole decode gives them.
     /// </remarks>
-    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide)
+    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide = ImageCodec.DefaultMaxSide) =>
+        Decode(bytes, maxSide, Environment.ProcessorCount);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, int)"/>, in bands for at most <paramref name="cores"/>, as many as the
+    /// caller leaves it of the cores; 1 decodes on one core.
+    /// </summary>
+    public static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide, int cores)
     {
         Interlocked.Increment(ref s_decoding);
         try
         {
-            return Decode(bytes, maxSide, FreeCores());
+            return DecodeOn(bytes, maxSide, Math.Min(cores, FreeCores()));
         }
         finally
         {
@@ -70,8 +81,8 @@ public sealed unsafe partial class NativeImage : IDisposable
 
     private static int FreeCores() => Environment.ProcessorCount / Math.Max(Volatile.Read(ref s_decoding), 1);
 
-    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, int)"/>, with bands for at most <paramref name="cores"/>.</summary>
-    internal static NativeImage? Decode(ReadOnlySpan<byte> bytes, int maxSide, int cores)
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, int, int)"/>, whatever other decodes are under way.</summary>
+    internal static NativeImage? DecodeOn(ReadOnlySpan<byte> bytes, int maxSide, int cores)
     {
         using SKCodec? codec = ImageCodec.Open(bytes, maxSide, out SKData? data, out ImageStructure walked);
         using (data)
@@ -143,7 +154,7 @@ public sealed unsafe partial class NativeImage : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if ((long)Width * Height * sizeof(Color32) >= FreeAsideBytes && _pixels is not null)
+        if (_large && _pixels is not null)
         {
             Color32* pixels = _pixels;
             _pixels = null;
@@ -207,7 +218,10 @@ public sealed unsafe partial class NativeImage : IDisposable
 
     private void Free()
     {
-        NativeMemory.AlignedFree(_pixels);
+        if (_large)
+            NativeMemory.AlignedFree(_pixels);
+        else
+            NativeMemory.Free(_pixels);
         _pixels = null;
     }
 }

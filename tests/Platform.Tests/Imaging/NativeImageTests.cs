@@ -38,7 +38,7 @@ public class NativeImageTests
     public void AJpegOfOneScanDecodesInBandsToTheRowsOfAWholeDecode(string road, byte[] jpeg, bool inBands)
     {
         PixelImage whole = ImageCodec.Decode(jpeg)!;
-        using NativeImage decoded = NativeImage.Decode(jpeg, ImageCodec.DefaultMaxSide, cores: 4)!;
+        using NativeImage decoded = NativeImage.DecodeOn(jpeg, ImageCodec.DefaultMaxSide, cores: 4)!;
 
         Assert.Equal(inBands, decoded.InBands);
         for (int y = 0; y < whole.Height; y++)
