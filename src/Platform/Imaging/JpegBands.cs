@@ -10,7 +10,7 @@ namespace Velk.Platform.Imaging;
 /// transforming anything, to find where each band's rows begin and what each colour's running DC value is there; each
 /// band is then handed to the decoder as a JPEG of its own, behind a row of blocks that brings the DC values to where the
 /// band begins, with a row of blocks above and below it so that the smoothing of the colour planes sees what the whole
-/// image gives it. Bands start as soon as the pass has read past them.
+/// image gives it.
 /// </summary>
 internal sealed unsafe class JpegBands
 {
