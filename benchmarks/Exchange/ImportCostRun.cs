@@ -19,16 +19,19 @@ internal static class ImportCostRun
 {
     private const string Status = "/proc/self/status";
 
-    /// <summary>Files as users bring them, which are also timed beside Blender.</summary>
-    private static readonly (string Name, Func<byte[]> Make)[] Textured =
+    /// <summary>Files as users bring them, which are also timed beside Blender, and how far ahead of it ours is wanted.</summary>
+    private static readonly (string Name, Func<byte[]> Make, double Wanted)[] Textured =
     [
-        ("One 8192² photo as JPEG", () => CostlyGlbs.Tinted(1, 1, image: seed => PhotoImages.Jpeg(8192, seed), untinted: true)),
-        ("Eight 2048² photos as RGB PNGs", () => CostlyGlbs.Tinted(8, 8, image: seed => PhotoImages.RgbPng(2048, seed), untinted: true)),
+        ("One 8192² photo as JPEG", () => CostlyGlbs.Tinted(1, 1, image: seed => PhotoImages.Jpeg(8192, seed), untinted: true), 1.5),
+        ("Eight 2048² photos as RGB PNGs", () => CostlyGlbs.Tinted(8, 8, image: seed => PhotoImages.RgbPng(2048, seed), untinted: true), 2),
+        ("A helmet of 46k triangles and five 2048² JPEG maps", MappedGlbs.Helmet, 1),
+        ("Sixty parts of a 256² RGB PNG each", MappedGlbs.SmallTextures, 1),
+        ("Three 4096² RGB PNG maps on one part", MappedGlbs.LargePngSet, 1),
     ];
 
     public static readonly (string Name, Func<byte[]> Make)[] Cases =
     [
-        .. Textured,
+        .. Textured.Select(file => (file.Name, file.Make)),
         ("1 material on one 8192² texture", () => CostlyGlbs.Tinted(1, 1)),
         ("10 materials on one 8192² texture", () => CostlyGlbs.Tinted(10, 1)),
         ("40 materials on one 8192² texture", () => CostlyGlbs.Tinted(40, 1)),
@@ -60,7 +63,6 @@ internal static class ImportCostRun
 
     private const int WarmUps = 1;
     private const int Rounds = 7;
-    private const double Wanted = 1.2;
 
     private static readonly Color32 Grey = new(90, 90, 90, 255);
 
@@ -83,7 +85,7 @@ internal static class ImportCostRun
     /// also until each is made the project's PNG and hashed. Medians of the timed rounds.
     /// </summary>
     /// <returns>0 when ours is as far ahead as wanted on every file, or when there is no Blender.</returns>
-    private static int CompareWithBlender((string Name, Func<byte[]> Make)[] cases)
+    private static int CompareWithBlender((string Name, Func<byte[]> Make, double Wanted)[] cases)
     {
         string folder = Directory.CreateTempSubdirectory().FullName;
         try
@@ -94,7 +96,7 @@ internal static class ImportCostRun
             Console.WriteLine("| File | Ours | Blender | Blender ÷ ours | Wanted | Ours until the PNGs are made | Load average |");
             Console.WriteLine("|---|---|---|---|---|---|---|");
             bool missed = false;
-            foreach ((string name, Func<byte[]> make) in cases)
+            foreach ((string name, Func<byte[]> make, double wanted) in cases)
             {
                 string path = Path.Combine(folder, "textured.glb");
                 File.WriteAllBytes(path, make());
@@ -102,9 +104,9 @@ internal static class ImportCostRun
                 var made = new List<double>();
                 (double ours, double? theirs) = Interleaved.Medians(WarmUps, Rounds, () => TimeImport(path, made), peer, $"import-decoded {path}");
                 double ratio = theirs is { } blender ? blender / ours : double.NaN;
-                missed |= ratio < Wanted;
+                missed |= ratio < wanted;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {name} ({new FileInfo(path).Length / 1048576.0:F1} MB) | {Interleaved.Milliseconds(ours)} | {(theirs is { } t ? Interleaved.Milliseconds(t) : "")} | {(theirs is null ? "" : Interleaved.Ratio(ratio))} | {Wanted}× | {Interleaved.Milliseconds(Interleaved.Median(made))} | {before} → {Interleaved.LoadAverage()} |"));
+                    $"| {name} ({new FileInfo(path).Length / 1048576.0:F1} MB) | {Interleaved.Milliseconds(ours)} | {(theirs is { } t ? Interleaved.Milliseconds(t) : "")} | {(theirs is null ? "" : Interleaved.Ratio(ratio))} | {wanted}× | {Interleaved.Milliseconds(Interleaved.Median(made))} | {before} → {Interleaved.LoadAverage()} |"));
             }
 
             return missed ? 1 : 0;

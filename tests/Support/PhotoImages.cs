@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
+using SkiaSharp;
 using Velk.Platform;
 using Velk.Platform.Imaging;
 
@@ -19,6 +21,18 @@ public static class PhotoImages
 
     public static byte[] Jpeg(int width, int height, int seed) =>
         ImageCodec.EncodeJpeg(Picture(width, height, seed, grain: 6), quality: 90);
+
+    /// <summary>A JPEG of the photograph with its colour planes sampled as given, or of its grey alone.</summary>
+    public static byte[] Jpeg(int width, int height, int seed, SKJpegEncoderDownsample sampling, bool grey = false)
+    {
+        PixelImage picture = Picture(width, height, seed, grain: 6);
+        byte[] pixels = grey ? [.. picture.Pixels.Select(pixel => pixel.G)] : picture.Bytes.ToArray();
+        var info = new SKImageInfo(width, height, grey ? SKColorType.Gray8 : SKColorType.Rgba8888, grey ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using SKData data = bitmap.PeekPixels().Encode(new SKJpegEncoderOptions(90, sampling, SKJpegEncoderAlphaOption.Ignore))!;
+        return data.ToArray();
+    }
 
     /// <summary>An 8-bit RGB PNG of <paramref name="side"/>² without alpha, as most tools write a photograph; 2048² is about 3.6 MB.</summary>
     public static byte[] RgbPng(int side, int seed)

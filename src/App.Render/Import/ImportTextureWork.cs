@@ -103,14 +103,15 @@ public sealed class ImportTextureWork
         var failures = new Exception?[images.Length];
         var decoding = new List<(Task Task, long Pixels)>();
         var holding = new List<(Task Task, long Pixels)>();
+        long all = images.Sum(image => image.Value.Pixels);
         for (int next = 0; next < images.Length && !failures.Any(failure => failure is not null); next++)
         {
             (Source source, SourceWork work) = images[next];
             WaitForRoom(decoding, work.Pixels, SideBySidePixels, Environment.ProcessorCount);
             WaitForRoom(holding, work.Pixels, HeldPixels, int.MaxValue);
-            int index = next;
+            int index = next, cores = CoresFor(work.Pixels, all);
             var released = new TaskCompletionSource();
-            decoding.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, ct, progress, show, released))), work.Pixels));
+            decoding.Add((Task.Run(() => failures[index] = Attempt(() => Make(source, work, cores, ct, progress, show, released))), work.Pixels));
             holding.Add((released.Task, work.Pixels));
         }
 
@@ -151,7 +152,7 @@ public sealed class ImportTextureWork
     /// <paramref name="released"/> completed, once the display and those PNGs are done with it, or at once on a failure.
     /// </summary>
     private static void Make(
-        Source source, SourceWork work, CancellationToken ct, ImportProgress? progress, ShowImage? show,
+        Source source, SourceWork work, int cores, CancellationToken ct, ImportProgress? progress, ShowImage? show,
         TaskCompletionSource released)
     {
         NativeImage? image = null;
@@ -159,7 +160,7 @@ public sealed class ImportTextureWork
         try
         {
             ct.ThrowIfCancellationRequested();
-            image = Decode(source, work);
+            image = Decode(source, work, cores);
             progress?.Step();
             Task shown = show?.Invoke(image, [.. work.Results.Select(result => (result.Value, result.Key))]) ?? Task.CompletedTask;
             users.Add(shown);
@@ -201,9 +202,10 @@ public sealed class ImportTextureWork
     {
         if (!_sources.TryGetValue(source, out SourceWork? work))
         {
-            (int width, int height) = source.Bytes is null ? (source.PlainSide, source.PlainSide)
-                : ImageCodec.TryReadSize(source.Bytes, out int w, out int h) ? (w, h) : (0, 0);
+            // The walk reads the size from the header, as the decoder will; an image that it refuses has none.
             ImageStructure? structure = source.Bytes is null ? null : ImageStructure.Walk(source.Bytes);
+            (int width, int height) = structure is null ? (source.PlainSide, source.PlainSide)
+                : structure.Refusal is null ? (structure.Width, structure.Height) : (0, 0);
             _sources[source] = work = new SourceWork(width, height, unreadable, structure?.CostRefusal, structure?.IsPlainRgbaPng == true);
         }
 
@@ -222,9 +224,17 @@ public sealed class ImportTextureWork
     /// </summary>
     private static bool Keeps(SourceWork work, PixelRecipe recipe) => recipe == PixelRecipe.Copy && work.PlainRgbaPng;
 
-    private static NativeImage Decode(Source source, SourceWork work) =>
+    private static NativeImage Decode(Source source, SourceWork work, int cores) =>
         source.Bytes is null ? NativeImage.Plain(source.PlainSide, source.PlainSide, (Color32)Color.White)
-        : NativeImage.Decode(source.Bytes) ?? throw new InvalidDataException(ImageCodec.Refusal(source.Bytes, work.Unreadable));
+        : NativeImage.Decode(source.Bytes, ImageCodec.DefaultMaxSide, cores)
+            ?? throw new InvalidDataException(ImageCodec.Refusal(source.Bytes, work.Unreadable));
+
+    /// <summary>
+    /// The image's share of the cores among the images decoded side by side with it: as much of them as its pixels are of
+    /// those that are decoded at a time.
+    /// </summary>
+    private static int CoresFor(long pixels, long allPixels) =>
+        (int)(Environment.ProcessorCount * Math.Min(1, pixels / (double)Math.Max(Math.Min(SideBySidePixels, allPixels), 1)));
 
     private sealed record Source(byte[]? Bytes, int PlainSide);
 

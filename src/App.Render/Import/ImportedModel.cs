@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Velk.App.Scene;
 using Velk.Core.Mesh;
 using Velk.Core.Mesh.IO;
+using Velk.Core.Mesh.Topology;
 using Velk.Platform.Gltf;
 
 namespace Velk.App.Render;
@@ -62,11 +63,14 @@ public sealed partial class ImportedModel
         var work = imported.PlanMaterials(sources, displayRoom);
         if (project is not null && ArchiveBudget.ImportProblem(project, imported.RecordsOf(model, sources, baseName)) is { } problem)
             throw new InvalidDataException(problem);
+        // The meshes are built beside the texture work, which waits for decoding; each refusal is told where it was before.
+        Task<Task<(EditablePoly, ImportPipeline.ImportStats)>[]> polys = Task.Run(() => sources.Select(BuiltPoly).ToArray());
         imported.CaptureMaterials(work, ct, progress, show);
-        foreach (ImportSource source in sources)
+        Task<(EditablePoly, ImportPipeline.ImportStats)>[] built = polys.GetAwaiter().GetResult();
+        for (int i = 0; i < sources.Count; i++)
         {
             ct.ThrowIfCancellationRequested();
-            imported.AddPart(source, PartName(model, sources.Count, baseName, source, imported.Parts.Count));
+            imported.AddPart(sources[i], built[i].GetAwaiter().GetResult(), PartName(model, sources.Count, baseName, sources[i], imported.Parts.Count));
         }
 
         return imported.Parts.Count > 0 ? imported : throw new InvalidDataException("没有有效三角网格");
@@ -141,15 +145,28 @@ public sealed partial class ImportedModel
         : sources == 1 ? baseName
         : $"{baseName}/{source.NodeName}#{kept + 1}";
 
-    private void AddPart(ImportSource source, string name)
+    // Spare room counts against the undo budget, which a model of many small parts would then exceed. A refusal is held
+    // in the task, to be told when the part is reached.
+    private static Task<(EditablePoly, ImportPipeline.ImportStats)> BuiltPoly(ImportSource source)
+    {
+        try
+        {
+            int corners = source.Mesh.Indices.Length;
+            var poly = new EditablePoly(source.Mesh.Positions.Length, corners / 3, corners);
+            return Task.FromResult((poly, source.BuildPoly(poly)));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<(EditablePoly, ImportPipeline.ImportStats)>(e);
+        }
+    }
+
+    private void AddPart(ImportSource source, (EditablePoly Poly, ImportPipeline.ImportStats Stats) built, string name)
     {
         CapturedMaterial material = MaterialOf(source);
         Warnings.AddRange([.. material.Warnings.Except(Warnings)]);
 
-        // Spare room counts against the undo budget, which a model of many small parts would then exceed.
-        int corners = source.Mesh.Indices.Length;
-        var poly = new EditablePoly(source.Mesh.Positions.Length, corners / 3, corners);
-        var stats = source.BuildPoly(poly);
+        (EditablePoly poly, var stats) = built;
         if (poly.FaceCount == 0)
             return;
         WarnDroppedAttributes(source.Mesh);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using SkiaSharp;
 using Velk.Platform.Imaging;
 using Velk.Tests.Support;
 
@@ -16,7 +17,33 @@ public class NativeImageTests
         { "one scan cut short, refused either way", CutShort(PhotoImages.Jpeg(640, 1536, seed: 4)) },
     };
 
+    // Images of one scan tall enough for bands: each sampling of the colour planes, heights that no block row divides.
+    public static TheoryData<string, byte[], bool> BandedJpegs => new()
+    {
+        { "colour at a quarter", PhotoImages.Jpeg(1000, 1337, 5, SKJpegEncoderDownsample.Downsample420), true },
+        { "colour at half across", PhotoImages.Jpeg(777, 1100, 6, SKJpegEncoderDownsample.Downsample422), true },
+        { "colour in full", PhotoImages.Jpeg(640, 1536, 7, SKJpegEncoderDownsample.Downsample444), true },
+        { "grey", PhotoImages.Jpeg(513, 1030, 8, SKJpegEncoderDownsample.Downsample444, grey: true), true },
+        { "bytes after the last block, whole", WithBytesAfterTheScan(PhotoImages.Jpeg(600, 1200, 9, SKJpegEncoderDownsample.Downsample420)), false },
+    };
+
     private static byte[] CutShort(byte[] jpeg) => jpeg[..(jpeg.Length * 2 / 3)];
+
+    private static byte[] WithBytesAfterTheScan(byte[] jpeg) => [.. jpeg[..^2], 0x12, 0x34, 0x56, .. jpeg[^2..]];
+
+    // Bands are decoded side by side and stitched from the codes of the whole; every row must be the whole decode's.
+    // Coded data that is not exactly what the frame asks for is left to a whole decode, which decides.
+    [Theory]
+    [MemberData(nameof(BandedJpegs))]
+    public void AJpegOfOneScanDecodesInBandsToTheRowsOfAWholeDecode(string road, byte[] jpeg, bool inBands)
+    {
+        PixelImage whole = ImageCodec.Decode(jpeg)!;
+        using NativeImage decoded = NativeImage.DecodeOn(jpeg, ImageCodec.DefaultMaxSide, cores: 4)!;
+
+        Assert.Equal(inBands, decoded.InBands);
+        for (int y = 0; y < whole.Height; y++)
+            Assert.True(decoded.RowBytes(y).SequenceEqual(MemoryMarshal.AsBytes(whole.Row(whole.Height - 1 - y))), $"{road}: row {y}");
+    }
 
     // The system's decoder where it is installed, else the decode in bands, must give every pixel that a whole decode
     // gives, or fail where that fails; the PNG made aside must be the one our writer makes of the whole image at once.
