@@ -38,7 +38,7 @@ public partial class WriteFailureTests
         LinkFolder(rig.Studio.Host.Folders.Temp, temp);
 
         rig.Pick(pick, later, rig.Studio.Host.Folders.Persistent);
-        Said(how, told, rig.Status);
+        Said(how, told, rig.Status, rig.Studio.Host.Folders.Temp);
 
         temp.MakeRoom();
         rig.Press(button);
