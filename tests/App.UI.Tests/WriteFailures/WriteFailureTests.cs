@@ -243,22 +243,31 @@ public partial class WriteFailureTests
 
     // A file in the folder's place is met either where the folder is made or where the file is opened in it. A place the
     // user chose can be chosen again; in one of the studio's own folders, which the words name, the user mends the folder.
-    private static void Said(WriteFailure kind, string format, string? said, string? ownFolder = null)
+    private static void Said(WriteFailure kind, string format, string? said, string? ownFolder = null) =>
+        Assert.Contains(said, Advice(kind, ownFolder).Select(words => string.Format(CultureInfo.InvariantCulture, format, words)));
+
+    /// <summary>The words name one of the studio's own folders, under the root given, and say how to mend it.</summary>
+    private static void MendsOwnFolder(WriteFailure kind, string said, string root)
     {
-        string[] advice = (kind, ownFolder) switch
-        {
-            (WriteFailure.FullDisk, _) => ["磁盘空间不足，请释放磁盘空间后重试"],
-            (WriteFailure.ReadOnlyFolder, null) => ["该位置是只读的，请另选文件夹"],
-            (_, null) => ["保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", "保存位置的文件夹不存在，也无法建立（路径上可能有同名文件），请另选文件夹"],
-            (WriteFailure.ReadOnlyFolder, _) => [$"文件夹“{ownFolder}”是只读的，请检查它所在的磁盘是否只读、该文件夹是否允许写入"],
-            _ =>
-            [
-                $"文件夹“{ownFolder}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件",
-                $"文件夹“{ownFolder}”不存在，也无法建立（路径上可能有同名文件），请移走或改名该路径上的文件",
-            ],
-        };
-        Assert.Contains(said, advice.Select(words => string.Format(CultureInfo.InvariantCulture, format, words)));
+        if (kind == WriteFailure.FullDisk)
+            return;
+        string folder = FolderNamedIn(said);
+        Assert.StartsWith(root, folder, StringComparison.Ordinal);
+        Assert.Contains(Advice(kind, folder), said.Contains);
     }
+
+    private static string[] Advice(WriteFailure kind, string? ownFolder) => (kind, ownFolder) switch
+    {
+        (WriteFailure.FullDisk, _) => ["磁盘空间不足，请释放磁盘空间后重试"],
+        (WriteFailure.ReadOnlyFolder, null) => ["该位置是只读的，请另选文件夹"],
+        (_, null) => ["保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", "保存位置的文件夹不存在，也无法建立（路径上可能有同名文件），请另选文件夹"],
+        (WriteFailure.ReadOnlyFolder, _) => [$"文件夹“{ownFolder}”是只读的，请检查它所在的磁盘是否只读、该文件夹是否允许写入"],
+        _ =>
+        [
+            $"文件夹“{ownFolder}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件",
+            $"文件夹“{ownFolder}”不存在，也无法建立（路径上可能有同名文件），请移走或改名该路径上的文件",
+        ],
+    };
 
     private static void AddBox(StudioRig rig)
     {
