@@ -118,7 +118,7 @@ public class ModelDownloadTests
         rig.Answer(new Reply(200, "glTF") { CutAfterHalf = Task.CompletedTask });
         var failed = rig.App.Await(Downloader.DownloadAsync(rig.Server.Address, default));
         Assert.Equal(
-            (20005, "GLB 下载失败：连接失败或中断（临时文件无法写入：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称）"),
+            (20005, $"GLB 下载失败：连接失败或中断（临时文件无法写入：文件夹“{temp}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件）"),
             (failed.ErrorCode, failed.Message));
         File.Delete(temp);
         Directory.CreateDirectory(temp);

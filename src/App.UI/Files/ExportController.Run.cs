@@ -37,7 +37,7 @@ public sealed partial class ExportController
             string name = $"{word}_{DateTime.Now:yyyyMMdd_HHmmss_fff}_{Guid.NewGuid():N}.{_format.ToString().ToLowerInvariant()}";
             await RunExport(doc, _allScenes ? null : doc.Current!.Guid, Path.Combine(ExportDir(), name));
         }
-        catch (Exception e) when (WriteAdvice.For(e) is { } advice)
+        catch (Exception e) when (WriteAdvice.ForOwnFolder(e, ExportDir()) is { } advice)
         {
             // Nothing was kept: the file is not there and no earlier one was touched.
             Log.Warning($"[Export] 写入失败：{e.GetType().Name}: {e.Message}");

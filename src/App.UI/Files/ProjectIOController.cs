@@ -127,7 +127,7 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            _viewport?.Toast.ShowError($"{FailureText("自动存档", e)}；{AutosaveRetryText}");
+            _viewport?.Toast.ShowError($"{FailureText("自动存档", e, AutosaveDir)}；{AutosaveRetryText}");
         }
     }
 
@@ -144,7 +144,7 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            _viewport?.Toast.ShowError(FailureText("自动存档", e));
+            _viewport?.Toast.ShowError($"{FailureText("自动存档", e, AutosaveDir)}；{AutosaveRetryText}");
         }
     }
 
@@ -234,7 +234,7 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            LastSaveFailure = FailureText("保存", e);
+            LastSaveFailure = FailureText("保存", e, Path.GetDirectoryName(Path.GetFullPath(path))!);
             _viewport?.Toast.ShowError(LastSaveFailure);
             return false;
         }
@@ -297,12 +297,12 @@ public sealed partial class ProjectIOController : Component
     /// Why a save failed, in words that say what would let it through: only the file system's failures can pass by trying
     /// again. The refusals that saving expects are logged in one line, anything else with its stack.
     /// </summary>
-    private string FailureText(string save, Exception e)
+    private string FailureText(string save, Exception e, string folder)
     {
         LogFailure($"[ProjectIO] {save}失败", e);
         return e switch
         {
-            _ when WriteAdvice.For(e) is { } advice => $"{save}失败：{advice}",
+            _ when WriteAdvice.ForOwnFolder(e, folder) is { } advice => $"{save}失败：{advice}",
             IOException => $"{save}失败：{e.Message}",
             _ when e.IsOwnRefusal() => $"{save}失败：{Doc?.ArchiveOverflow() ?? e.UserMessage()}",
             _ => $"{save}失败：意外错误（{e.GetType().Name}），详情已写入日志",

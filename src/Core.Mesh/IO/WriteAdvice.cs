@@ -19,17 +19,41 @@ public static class WriteAdvice
     public static bool IsDiskFull(Exception e) => e is IOException && DiskFullCodes.Contains(e.HResult);
 
     /// <summary>
-    /// What to do so that the write can pass, for a failure that the file system reported: make room, or choose another
-    /// folder. Null for anything else, whose own words say what is wrong.
+    /// What to do so that a write into a place the user chose can pass: make room, or choose another folder. Null for
+    /// anything else, whose own words say what is wrong.
     /// </summary>
-    public static string? For(Exception e) => e switch
+    public static string? For(Exception e) => Advise(e, ChosenPlace);
+
+    /// <summary>
+    /// What to do so that a write into one of the studio's own folders can pass, where the user cannot choose another:
+    /// make room, or mend that folder, which the words name. Null for anything else, whose own words say what is wrong.
+    /// </summary>
+    public static string? ForOwnFolder(Exception e, string folder) => Advise(e, OwnFolder(folder));
+
+    private sealed record Words(string NoPermission, string ReadOnly, string CannotMake, string InTheWay, string Other);
+
+    private static readonly Words ChosenPlace = new(
+        NoPermission: "无法写入该文件夹（没有权限，或同名的文件夹已存在），请另选文件夹或检查权限",
+        ReadOnly: "该位置是只读的，请另选文件夹",
+        CannotMake: "保存位置的文件夹不存在，也无法建立（路径上可能有同名文件），请另选文件夹",
+        InTheWay: "保存位置已被同名的文件或文件夹占用，请另选文件夹或名称",
+        Other: "请检查保存位置是否可写、磁盘是否有足够空间，然后重试");
+
+    private static Words OwnFolder(string folder) => new(
+        NoPermission: $"无法写入文件夹“{folder}”（没有权限，或同名的文件夹已存在），请检查该文件夹的权限",
+        ReadOnly: $"文件夹“{folder}”是只读的，请检查它所在的磁盘是否只读、该文件夹是否允许写入",
+        CannotMake: $"文件夹“{folder}”不存在，也无法建立（路径上可能有同名文件），请移走或改名该路径上的文件",
+        InTheWay: $"文件夹“{folder}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件",
+        Other: $"请检查文件夹“{folder}”是否可写、磁盘是否有足够空间，然后重试");
+
+    private static string? Advise(Exception e, Words words) => e switch
     {
         _ when IsDiskFull(e) => "磁盘空间不足，请释放磁盘空间后重试",
-        UnauthorizedAccessException => "无法写入该文件夹（没有权限，或同名的文件夹已存在），请另选文件夹或检查权限",
-        IOException { HResult: ReadOnlyDisk } => "该位置是只读的，请另选文件夹",
-        DirectoryNotFoundException => "保存位置的文件夹不存在，也无法建立（路径上可能有同名文件），请另选文件夹",
-        IOException when InTheWayCodes.Contains(e.HResult) => "保存位置已被同名的文件或文件夹占用，请另选文件夹或名称",
-        IOException when e.HResult != WordedByProgram => "请检查保存位置是否可写、磁盘是否有足够空间，然后重试",
+        UnauthorizedAccessException => words.NoPermission,
+        IOException { HResult: ReadOnlyDisk } => words.ReadOnly,
+        DirectoryNotFoundException => words.CannotMake,
+        IOException when InTheWayCodes.Contains(e.HResult) => words.InTheWay,
+        IOException when e.HResult != WordedByProgram => words.Other,
         _ => null,
     };
 }

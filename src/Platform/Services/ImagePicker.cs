@@ -48,7 +48,7 @@ public sealed class ImagePicker : IDisposable
             Log.Warning($"[ImagePicker] {e.Message}");
             return e is FileDialogUnavailableException
                 ? new ImagePick(null, ImagePickFailure.NoDialog)
-                : new ImagePick(null, ImagePickFailure.CopyFailed, WriteAdvice.For(e));
+                : new ImagePick(null, ImagePickFailure.CopyFailed, WriteAdvice.ForOwnFolder(e, _host.Folders.Temp));
         }
         finally
         {

@@ -55,7 +55,9 @@ public class ProjectFileTests
         using var rig = WithBox();
         File.WriteAllText(ProjectIOController.AutosaveDir, "in the folder's way");
         rig.Host.GoToBackground();
-        Assert.Equal("自动存档失败：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", ToastOf(rig));
+        Assert.Equal(
+            $"自动存档失败：文件夹“{ProjectIOController.AutosaveDir}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件；下次自动存档时将再试",
+            ToastOf(rig));
 
         File.Delete(ProjectIOController.AutosaveDir);
         rig.Click("btn-save");
@@ -63,7 +65,7 @@ public class ProjectFileTests
         A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
         rig.Host.GoToBackground();
 
-        Assert.Equal("自动存档失败：The canvas could not be flushed.", ToastOf(rig));
+        Assert.Equal("自动存档失败：The canvas could not be flushed.；下次自动存档时将再试", ToastOf(rig));
         Assert.Equal(2, A3dArchiveReader.ReadFromFile(Directory.GetFiles(ProjectIOController.AutosaveDir).Single()).Polys.Count);
     }
 
@@ -103,7 +105,7 @@ public class ProjectFileTests
         Assert.False(project.OpenFromPathForTest(damaged));
         Assert.Equal("工程文件损坏：对象ID无效或重复，已保持原场景；请改开自动保存的版本或其它备份", ToastOf(rig));
         Assert.False(project.SaveToPathForTest(Path.Combine(damaged, "below.a3d")));
-        Assert.Equal("保存失败：保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", ToastOf(rig));
+        Assert.Equal($"保存失败：文件夹“{damaged}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件", ToastOf(rig));
 
         A3dService.BeforeSnapshot = () => throw new InvalidOperationException("The canvas could not be flushed.");
         rig.Click("btn-save");

@@ -38,7 +38,7 @@ public partial class WriteFailureTests
         LinkFolder(rig.Studio.Host.Folders.Temp, temp);
 
         rig.Pick(pick, later, rig.Studio.Host.Folders.Persistent);
-        Said(how, told, rig.Status);
+        Said(how, told, rig.Status, rig.Studio.Host.Folders.Temp);
 
         temp.MakeRoom();
         rig.Press(button);
@@ -63,7 +63,10 @@ public partial class WriteFailureTests
             data.Fail();
 
         rig.Press("generate");
-        Said(how, told, rig.Status);
+        // The candidate's folder, named by the words, is the new one in the cache.
+        string? candidate = how == WriteFailure.FullDisk ? null : FolderNamedIn(rig.Status);
+        Assert.Equal(candidate is null ? null : AiTextureWorkflow.CacheRoot, Path.GetDirectoryName(candidate));
+        Said(how, told, rig.Status, candidate);
         Assert.Empty(rig.Service.Uploads);
         Assert.Empty(rig.Service.Creations);
         Assert.Equal(" 绿色涂装 ", rig.Get<Platform.UI.TextField>("prompt").Value);
@@ -77,6 +80,13 @@ public partial class WriteFailureTests
         Assert.True(Uploaded(rig, style));
         byte[] kept = File.ReadAllBytes(AiTextureWorkflow.PathOf(AiTextureWorkflow.Load().Single(), AiTaskFiles.Style));
         Assert.Equal(AiProductionWorkflow.ImagePng(style), kept);
+    }
+
+    private static string FolderNamedIn(string said)
+    {
+        int start = said.IndexOf('“', StringComparison.Ordinal) + 1, end = said.IndexOf('”', start);
+        Assert.True(start > 0 && end > start, $"No folder is named in: {said}");
+        return said[start..end];
     }
 
     /// <summary>

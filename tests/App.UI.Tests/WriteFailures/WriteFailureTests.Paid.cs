@@ -272,6 +272,7 @@ public partial class WriteFailureTests
             road.Rig.OpenTexture();
             data.Fail();
             road.AssertNothingSent("generate", told);
+            MendsOwnFolder(how, road.Rig.Status, AiTextureWorkflow.CacheRoot);
             Assert.Equal(" 绿色涂装 ", road.Rig.Get<Platform.UI.TextField>("prompt").Value);
         },
         ["an AI production record before its create"] = (how, told) =>
@@ -281,6 +282,7 @@ public partial class WriteFailureTests
             road.Rig.Open(TripoOperation.Decimate);
             data.Fail();
             road.AssertNothingSent("submit", told);
+            MendsOwnFolder(how, road.Rig.Status, AiProductionWorkflow.Root);
         },
         ["an AI texture candidate's task id and result"] = (how, told) => TextureRoad(how, told, room: null),
         ["an AI production record's task id and result"] = (how, told) => ProductionRoad(how, told, room: null),
@@ -392,6 +394,7 @@ public partial class WriteFailureTests
         rig.OpenTexture();
         rig.Press("generate");
         Assert.StartsWith("几何与UV一致，可替换底图\n" + told, rig.Status);
+        MendsOwnFolder(how, rig.Status, AiTextureWorkflow.CacheRoot);
         Assert.EndsWith("任务ID：task-1", rig.Status);
         AiTextureCandidate kept = AiTextureWorkflow.Load().Single();
         Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
@@ -425,6 +428,7 @@ public partial class WriteFailureTests
         rig.Press("submit");
         Assert.StartsWith("减面 · ready · 100%\n候选已保存，预览后可接受为新版本\n" + told, rig.Status);
         Assert.Contains("任务ID：task-1", rig.Status);
+        MendsOwnFolder(how, rig.Status, AiProductionWorkflow.Root);
         AiProductionRecord kept = AiProductionWorkflow.Load().Single();
         Assert.Equal(room is null ? ("", AiTaskState.SubmitUnknown) : ("task-1", AiTaskState.Ready), (kept.TaskId, kept.State));
         int objects = rig.Doc.Objects.Count;
@@ -483,6 +487,8 @@ public partial class WriteFailureTests
 
         Deliver();
         Assert.StartsWith(told, rig.Status);
+        if (!chosen)
+            MendsOwnFolder(how, rig.Status, exports);
         Assert.EndsWith(asset ? "动画资产仍在工程中，可再次导出" : "结果仍在任务记录中，可再次导出", rig.Status);
         if (asset)
             Assert.Equal(bytes, rig.Doc.Animations.Single().Bytes);

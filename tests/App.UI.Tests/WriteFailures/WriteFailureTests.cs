@@ -22,7 +22,8 @@ public partial class WriteFailureTests
     [
         ("project save", kind => ProjectSave(kind, large: false)),
         ("save of a large project, on a worker", kind => ProjectSave(kind, large: true)),
-        ("autosave slot", Autosave),
+        ("autosave slot", kind => Autosave(kind, rig => rig.StepToAutosave())),
+        ("autosave on going to the background", kind => Autosave(kind, rig => rig.Host.GoToBackground())),
         ("save before a workspace switch", WorkspaceSave),
         ("save on closing", ClosingSave),
         ("GLB export", kind => Export(kind, "exp-fmt-glb")),
@@ -66,7 +67,7 @@ public partial class WriteFailureTests
 
         rig.Click("btn-save");
         rig.AwaitSaves();
-        Said(kind, "保存失败：{0}", ToastOf(rig));
+        Said(kind, "保存失败：{0}", ToastOf(rig), target.Folder);
         Assert.Equal((true, path), (project.HasUnsavedChanges, project.LastPathForTest));
         KeptAsItWas(target, path);
 
@@ -78,7 +79,7 @@ public partial class WriteFailureTests
     }
 
     // The slot keeps what it held and the ring does not turn; the next tick of the timer tries again.
-    private static void Autosave(WriteFailure kind)
+    private static void Autosave(WriteFailure kind, Action<StudioRig> autosave)
     {
         using var rig = StudioRig.WithRobot();
         using var target = WithEarlier(kind, "autosave_0.a3d", out string slot);
@@ -86,14 +87,14 @@ public partial class WriteFailureTests
         AutosaveService.ResetRotationForTest();
         AddBox(rig);
 
-        rig.StepToAutosave();
+        autosave(rig);
         rig.AwaitSaves();
-        Said(kind, "自动存档失败：{0}；下次自动存档时将再试", ToastOf(rig));
+        Said(kind, "自动存档失败：{0}；下次自动存档时将再试", ToastOf(rig), AutosaveService.AutosaveDir());
         Assert.Equal(0, AutosaveService.NextSlotForTest);
         KeptAsItWas(target, slot);
 
         target.MakeRoom();
-        rig.StepToAutosave();
+        autosave(rig);
         rig.AwaitSaves();
         Assert.Equal(1, AutosaveService.NextSlotForTest);
         Assert.Equal(rig.Doc.Objects.Count, A3dArchiveReader.ReadFromFile(slot).Polys.Count);
@@ -110,7 +111,7 @@ public partial class WriteFailureTests
         project.RequestWorkspace(StudioWorkspace.Uv);
         rig.Click("workspace-save-apply");
         rig.AwaitSaves();
-        Said(kind, "保存失败：{0}；已保留当前模式与修改。", WorkspaceStatusOf(rig));
+        Said(kind, "保存失败：{0}；已保留当前模式与修改。", WorkspaceStatusOf(rig), target.Folder);
         Assert.Equal((StudioWorkspace.Model, true), (project.CurrentWorkspace, project.HasUnsavedChanges));
         KeptAsItWas(target, path);
 
@@ -133,7 +134,7 @@ public partial class WriteFailureTests
         rig.Settle();
         rig.Click("leave-save");
         rig.AwaitSaves();
-        Said(kind, "保存失败：{0}", ToastOf(rig));
+        Said(kind, "保存失败：{0}", ToastOf(rig), target.Folder);
         Assert.Equal((false, true, true), (rig.Host.IsClosed, project.LeaveConfirmShownForTest, project.HasUnsavedChanges));
         KeptAsItWas(target, path);
 
@@ -154,8 +155,8 @@ public partial class WriteFailureTests
         rig.Click("btn-export");
         rig.Click(format);
         RunExportButton(rig, "export-ok");
-        Said(kind, $"导出失败，未写入文件：{{0}}\n导出位置：{ExportController.ExportDir()}", ResultOf(rig));
-        Said(kind, "导出失败：{0}", ToastOf(rig));
+        Said(kind, $"导出失败，未写入文件：{{0}}\n导出位置：{ExportController.ExportDir()}", ResultOf(rig), ExportController.ExportDir());
+        Said(kind, "导出失败：{0}", ToastOf(rig), ExportController.ExportDir());
         Assert.Null(export.LastExportPathForTest);
         KeptAsItWas(target, earlier);
 
@@ -200,7 +201,7 @@ public partial class WriteFailureTests
         File.WriteAllBytes(picture, ImageCodec.EncodePng(new PixelImage(4, 4)));
 
         PickReference(rig, picture);
-        Said(kind, "参考图导入失败：所选图片无法复制到临时文件夹，未作改动：{0}", ToastOf(rig));
+        Said(kind, "参考图导入失败：所选图片无法复制到临时文件夹，未作改动：{0}", ToastOf(rig), rig.Host.Folders.Temp);
         Assert.Null(rig.Doc.ReferenceImage);
 
         target.MakeRoom();
@@ -240,17 +241,33 @@ public partial class WriteFailureTests
         Assert.Equal([path], Directory.GetFiles(target.Folder).Where(file => !file.EndsWith("filler.bin", StringComparison.Ordinal)));
     }
 
-    // A file in the folder's place is met either where the folder is made or where the file is opened in it.
-    private static void Said(WriteFailure kind, string format, string? said)
+    // A file in the folder's place is met either where the folder is made or where the file is opened in it. A place the
+    // user chose can be chosen again; in one of the studio's own folders, which the words name, the user mends the folder.
+    private static void Said(WriteFailure kind, string format, string? said, string? ownFolder = null) =>
+        Assert.Contains(said, Advice(kind, ownFolder).Select(words => string.Format(CultureInfo.InvariantCulture, format, words)));
+
+    /// <summary>The words name one of the studio's own folders, under the root given, and say how to mend it.</summary>
+    private static void MendsOwnFolder(WriteFailure kind, string said, string root)
     {
-        string[] advice = kind switch
-        {
-            WriteFailure.FullDisk => ["磁盘空间不足，请释放磁盘空间后重试"],
-            WriteFailure.ReadOnlyFolder => ["该位置是只读的，请另选文件夹"],
-            _ => ["保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", "保存位置的文件夹不存在，也无法建立（路径上可能有同名文件），请另选文件夹"],
-        };
-        Assert.Contains(said, advice.Select(words => string.Format(CultureInfo.InvariantCulture, format, words)));
+        if (kind == WriteFailure.FullDisk)
+            return;
+        string folder = FolderNamedIn(said);
+        Assert.StartsWith(root, folder, StringComparison.Ordinal);
+        Assert.Contains(Advice(kind, folder), said.Contains);
     }
+
+    private static string[] Advice(WriteFailure kind, string? ownFolder) => (kind, ownFolder) switch
+    {
+        (WriteFailure.FullDisk, _) => ["磁盘空间不足，请释放磁盘空间后重试"],
+        (WriteFailure.ReadOnlyFolder, null) => ["该位置是只读的，请另选文件夹"],
+        (_, null) => ["保存位置已被同名的文件或文件夹占用，请另选文件夹或名称", "保存位置的文件夹不存在，也无法建立（路径上可能有同名文件），请另选文件夹"],
+        (WriteFailure.ReadOnlyFolder, _) => [$"文件夹“{ownFolder}”是只读的，请检查它所在的磁盘是否只读、该文件夹是否允许写入"],
+        _ =>
+        [
+            $"文件夹“{ownFolder}”中的保存位置已被同名的文件或文件夹占用，请移走或改名该路径上的文件",
+            $"文件夹“{ownFolder}”不存在，也无法建立（路径上可能有同名文件），请移走或改名该路径上的文件",
+        ],
+    };
 
     private static void AddBox(StudioRig rig)
     {

@@ -46,7 +46,7 @@ public sealed class GlbDownloadService : IModelDownloader
 
     /// <summary>What the user can do about the temporary file that could not be written, for a download that then failed.</summary>
     private static string NotWritten(Exception? trouble) =>
-        trouble is not null && WriteAdvice.For(trouble) is { } advice ? $"（临时文件无法写入：{advice}）" : "";
+        trouble is not null && WriteAdvice.ForOwnFolder(trouble, Host.Current.Folders.Temp) is { } advice ? $"（临时文件无法写入：{advice}）" : "";
 
     /// <summary>
     /// The bytes, or the failure; <see cref="WebFailure.Storage"/>, with the file system's words, where the temporary file

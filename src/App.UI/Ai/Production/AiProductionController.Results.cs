@@ -126,7 +126,7 @@ public sealed partial class AiProductionController
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[AI] cannot keep {fileName} in the exports folder: {e.Message}");
-            return $"文件未保存到导出文件夹：{WriteAdvice.For(e) ?? e.Message}。{stillKept}";
+            return $"文件未保存到导出文件夹：{WriteAdvice.ForOwnFolder(e, ExportController.ExportDir()) ?? e.Message}。{stillKept}";
         }
     }
 

@@ -169,7 +169,7 @@ public sealed partial class AiProductionController : AiDialog
         if (((IAiTask)record).Unwritten.Line(record.TaskId) is { } unwritten)
             Status += "\n" + unwritten;
         else if (!message.StartsWith(RecordNotWrittenException.Words, StringComparison.Ordinal))
-            Status += "；记录保存失败：" + (WriteAdvice.For(trouble) ?? trouble.Message);
+            Status += "；记录保存失败：" + (WriteAdvice.ForOwnFolder(trouble, AiProductionWorkflow.Folder(record)) ?? trouble.Message);
     }
 
     private void PickView(int view) => PickImage(

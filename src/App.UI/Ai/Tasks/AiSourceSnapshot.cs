@@ -35,7 +35,7 @@ internal sealed class AiSourceSnapshot
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[AI] the model cannot be written to {Path.GetFileName(path)}, so nothing is sent: {e.Message}");
-            throw new InputNotWrittenException(e, picked: false);
+            throw new InputNotWrittenException(e, Path.GetDirectoryName(path)!, picked: false);
         }
 
         if (!exported)

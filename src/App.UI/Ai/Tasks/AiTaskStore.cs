@@ -57,14 +57,17 @@ internal sealed class AiTaskStore<T>(string rootName, string fileName, string te
             Save(task);
             left.RecordBehind = false;
             if (!left.IsBehind)
-                left.Trouble = null;
+                left.CaughtUp();
             return null;
         }
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[AI] the record of {task.Id} cannot be written: {e.Message}");
             if (paid)
-                (left.RecordBehind, left.Trouble) = (true, e);
+            {
+                left.RecordBehind = true;
+                left.Failed(e, Folder(task));
+            }
             return e;
         }
         finally
@@ -81,7 +84,7 @@ internal sealed class AiTaskStore<T>(string rootName, string fileName, string te
     public void KeepStep(T task)
     {
         if (Keep(task) is { } trouble && string.IsNullOrWhiteSpace(task.TaskId))
-            throw new RecordNotWrittenException(trouble);
+            throw new RecordNotWrittenException(trouble, Folder(task));
     }
 
     /// <summary>The newest tasks, newest first. A folder that holds no sound record is passed over.</summary>

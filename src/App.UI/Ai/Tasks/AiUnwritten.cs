@@ -27,14 +27,17 @@ internal sealed class AiUnwritten
     public Dictionary<string, byte[]> Files { get; } = [];
 
     /// <summary>The last write that failed; null once all is written.</summary>
-    public Exception? Trouble { get; set; }
+    public Exception? Trouble { get; private set; }
+
+    /// <summary>The folder that the last failed write went to; the user is told to mend it.</summary>
+    private string _troubleFolder = "";
 
     public bool IsBehind => RecordBehind || Files.Count > 0;
 
     /// <summary>What the user is told while something is unwritten; null when all is written.</summary>
     public string? Line(string taskId)
     {
-        string advice = Trouble is null ? "请检查磁盘空间和权限" : WriteAdvice.For(Trouble) ?? Trouble.Message;
+        string advice = Trouble is null ? "请检查磁盘空间和权限" : WriteAdvice.ForOwnFolder(Trouble, _troubleFolder) ?? Trouble.Message;
         string? record = RecordBehind ? string.Format(CultureInfo.InvariantCulture, RecordBehindText, advice, taskId) : null;
         string? held = Files.Count > 0 ? string.Format(CultureInfo.InvariantCulture, HeldText, advice) : null;
         return record is null ? held : held is null ? record : $"{record}\n{held}";
@@ -57,8 +60,15 @@ internal sealed class AiUnwritten
     public void Hold(string path, byte[] bytes, Exception trouble, string about)
     {
         Log.Warning($"[AI] {about}: {Path.GetFileName(path)} is held in memory only: {trouble.Message}");
-        (Files[path], Trouble) = (bytes, trouble);
+        Files[path] = bytes;
+        Failed(trouble, Path.GetDirectoryName(path)!);
     }
+
+    /// <summary>Notes a write into the folder that failed.</summary>
+    public void Failed(Exception trouble, string folder) => (Trouble, _troubleFolder) = (trouble, folder);
+
+    /// <summary>Forgets the failed write, once all is written.</summary>
+    public void CaughtUp() => Trouble = null;
 
     /// <summary>Writes the held files again; those that still fail stay held.</summary>
     public void WriteHeld(string about)
@@ -75,8 +85,8 @@ internal sealed class AiUnwritten
 }
 
 /// <summary>A record that could not be written before its create went out; so nothing was sent.</summary>
-internal sealed class RecordNotWrittenException(Exception trouble)
-    : IOException(Words + (WriteAdvice.For(trouble) ?? trouble.Message), trouble)
+internal sealed class RecordNotWrittenException(Exception trouble, string folder)
+    : IOException(Words + (WriteAdvice.ForOwnFolder(trouble, folder) ?? trouble.Message), trouble)
 {
     public const string Words = "任务记录无法写入，未提交任务：";
 }
@@ -85,8 +95,8 @@ internal sealed class RecordNotWrittenException(Exception trouble)
 /// An input that could not be written into the task's folder before its upload; so nothing was sent. Pictures the user
 /// picked stay in the dialog for the next submit.
 /// </summary>
-internal sealed class InputNotWrittenException(Exception trouble, bool picked)
-    : IOException(Words + (WriteAdvice.For(trouble) ?? trouble.Message) + (picked ? PickedKeptText : ""), trouble)
+internal sealed class InputNotWrittenException(Exception trouble, string folder, bool picked)
+    : IOException(Words + (WriteAdvice.ForOwnFolder(trouble, folder) ?? trouble.Message) + (picked ? PickedKeptText : ""), trouble)
 {
     public const string Words = "任务输入无法写入，未提交任务：";
     public const string PickedKeptText = "；所选图片仍保留，腾出空间后可直接再次提交";
@@ -103,7 +113,7 @@ internal sealed class InputNotWrittenException(Exception trouble, bool picked)
         catch (Exception e) when (e.IsFileError())
         {
             Log.Warning($"[AI] the input {Path.GetFileName(path)} cannot be written, so nothing is sent: {e.Message}");
-            throw new InputNotWrittenException(e, picked);
+            throw new InputNotWrittenException(e, Path.GetDirectoryName(path)!, picked);
         }
     }
 }

@@ -74,7 +74,8 @@ public sealed partial class AiTextureController
         }
         catch (Exception e) when (e.IsFileError())
         {
-            throw new IOException($"参考图片保存失败，尚未提交任务：{WriteAdvice.For(e) ?? e.Message}", e);
+            throw new IOException(
+                $"参考图片保存失败，尚未提交任务：{WriteAdvice.ForOwnFolder(e, AiTextureWorkflow.Folder(candidate)) ?? e.Message}", e);
         }
     }
 
@@ -141,7 +142,7 @@ public sealed partial class AiTextureController
     private static void NotWritten(AiTextureCandidate c, Exception trouble)
     {
         if (!c.HasTaskId && !c.Message.StartsWith(RecordNotWrittenException.Words, StringComparison.Ordinal))
-            c.Message += "；记录保存失败：" + (WriteAdvice.For(trouble) ?? trouble.Message);
+            c.Message += "；记录保存失败：" + (WriteAdvice.ForOwnFolder(trouble, AiTextureWorkflow.Folder(c)) ?? trouble.Message);
     }
 
     /// <summary>What the status line says of the candidate: the saved message does not claim a record that is not written.</summary>
