@@ -119,6 +119,10 @@ public sealed partial class ProjectIOController : Component
             _ = AutosaveAside();
     }
 
+    // A failure's own words may end a sentence; the retry follows as one more clause.
+    private string AutosaveFailureText(Exception e) =>
+        $"{FailureText("自动存档", e, AutosaveDir).TrimEnd('。')}；{AutosaveRetryText}";
+
     private async Task AutosaveAside()
     {
         try
@@ -127,7 +131,7 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            _viewport?.Toast.ShowError($"{FailureText("自动存档", e, AutosaveDir)}；{AutosaveRetryText}");
+            _viewport?.Toast.ShowError(AutosaveFailureText(e));
         }
     }
 
@@ -144,7 +148,7 @@ public sealed partial class ProjectIOController : Component
         }
         catch (Exception e)
         {
-            _viewport?.Toast.ShowError($"{FailureText("自动存档", e, AutosaveDir)}；{AutosaveRetryText}");
+            _viewport?.Toast.ShowError(AutosaveFailureText(e));
         }
     }
 
