@@ -86,11 +86,12 @@ internal sealed unsafe class JpegBands
     {
         var coded = GC.AllocateUninitializedArray<byte>(count);
         int pieces = Math.Clamp(count / MinUnstuffBytes, 1, Environment.ProcessorCount);
+        int StartOf(int piece) => (int)((long)count * piece / pieces);
         var before = new int[pieces + 1];
         Parallel.For(0, pieces, piece =>
         {
-            int start = (int)((long)count * piece / pieces), end = (int)((long)count * (piece + 1) / pieces);
-            before[piece + 1] = new ReadOnlySpan<byte>(stuffed + start, end - start).Count((byte)0xFF);
+            int start = StartOf(piece);
+            before[piece + 1] = new ReadOnlySpan<byte>(stuffed + start, StartOf(piece + 1) - start).Count((byte)0xFF);
         });
         for (int piece = 0; piece < pieces; piece++)
             before[piece + 1] += before[piece];
@@ -98,11 +99,7 @@ internal sealed unsafe class JpegBands
         fixed (byte* into = coded)
         {
             byte* to = into;
-            Parallel.For(0, pieces, piece =>
-            {
-                int start = (int)((long)count * piece / pieces), end = (int)((long)count * (piece + 1) / pieces);
-                ends[piece] = UnstuffPiece(stuffed, count, start, end, to, before[piece]);
-            });
+            Parallel.For(0, pieces, piece => ends[piece] = UnstuffPiece(stuffed, count, StartOf(piece), StartOf(piece + 1), to, before[piece]));
         }
 
         // The first marker ends the data; what the pieces after it made is not read.
@@ -371,7 +368,6 @@ internal sealed unsafe class JpegBands
         /// <summary>Where every MCU row begins and its DC values there, or false when the codes are not exactly the frame's.</summary>
         private bool ReadCodes()
         {
-            long end = codedLength * 8L;
             int count = (int)Math.Clamp(codedLength / MinPieceBytes, 1, Environment.ProcessorCount);
             var pieces = new Piece[count];
             fixed (byte* data = coded)
@@ -379,20 +375,20 @@ internal sealed unsafe class JpegBands
                 _data = data;
                 Parallel.For(0, count, piece =>
                 {
-                    long start = codedLength * (long)piece / count * 8, stop = piece + 1 < count ? codedLength * (long)(piece + 1) / count * 8 : end - 7;
+                    long start = codedLength * (long)piece / count * 8, stop = piece + 1 < count ? codedLength * (long)(piece + 1) / count * 8 : _bitLength - 7;
                     pieces[piece] = ReadPiece(start, stop);
                 });
                 if (pieces[0].Restart != 0)
                     return false;
                 for (int piece = 0; piece + 1 < count; piece++)
                 {
-                    long limit = piece + 2 < count ? pieces[piece + 2].Marks[0].Bit : end;
+                    long limit = piece + 2 < count ? pieces[piece + 2].Marks[0].Bit : _bitLength;
                     if (!Meet(pieces[piece], pieces[piece + 1], limit))
                         return false;
                 }
             }
 
-            return FindRows(pieces, end);
+            return FindRows(pieces, _bitLength);
         }
 
         /// <summary>Reads MCUs from where the reader stands until one begins at or past <paramref name="stop"/>.</summary>
