@@ -255,11 +255,7 @@ internal sealed class DisplayTextures
     /// <exception cref="InvalidDataException">The PNG could not be made.</exception>
     private static async Task<Texture?> Brought(ArchiveTexture stored, string name)
     {
-        using NativeImage? image = await Task.Run(async () =>
-        {
-            await stored.Making.ContinueWith(_ => { }, TaskScheduler.Default);
-            return NativeImage.Decode(stored.Bytes);
-        });
+        using NativeImage? image = await DecodeAside(stored);
         if (image is null)
         {
             Refuse(name, await Task.Run(() => ImageStructure.Walk(stored.Bytes).Refusal) ?? Undecodable);
@@ -268,8 +264,12 @@ internal sealed class DisplayTextures
         return await Upload(image, null, name, CancellationToken.None) ?? throw new InvalidOperationException("贴图超出显卡可用内存");
     }
 
-    // In native memory, which goes as soon as the upload is done.
-    private static Task<NativeImage?> DecodeAside(ArchiveTexture stored) => Task.Run(() => NativeImage.Decode(stored.Bytes));
+    // In native memory, which goes as soon as the upload is done. A PNG still being made is awaited, not blocked on.
+    private static Task<NativeImage?> DecodeAside(ArchiveTexture stored) => Task.Run(async () =>
+    {
+        await stored.Making.ContinueWith(_ => { }, TaskScheduler.Default);
+        return NativeImage.Decode(stored.Bytes);
+    });
 
     /// <summary>The images that an import made ready, held for the objects that are to wear them.</summary>
     private sealed class Hold(DisplayTextures owner) : IDisposable

@@ -61,10 +61,10 @@ public sealed partial class PaintModeEntry(
 
     public static int CountPaintableFaces(EditablePoly poly) => Enumerable.Range(0, poly.FaceCount).Count(poly.FaceHasRealUv);
 
-    /// <summary>A refusal sets <see cref="LastReject"/> and leaves nothing allocated and the object untouched.</summary>
     /// <summary>Why a session does not start on paint whose PNGs an import is still making.</summary>
     public const string PngsBeingMade = "贴图仍在压缩，请稍候再进入绘画";
 
+    /// <summary>A refusal sets <see cref="LastReject"/> and leaves nothing allocated and the object untouched.</summary>
     public bool TryEnter(PerformanceProbe.Tier tier, PaintStyle style)
     {
         if (IsActive)

@@ -36,7 +36,7 @@ public partial class UserWaitTests
         using (PickingSystem.HoldBuildsForTest())
         {
             viewport.ObjectSurfacePickingEnabled = true;
-            rig.Test.Click(ScreenOf(viewport, sphere.PositionVector));
+            rig.Test.Click(viewport.ScreenOfWorld(sphere.PositionVector));
             FramesGoOn(rig, () => viewport.ObjectTapWaitingForTest && rig.Doc.Current == robot);
         }
 
@@ -60,18 +60,12 @@ public partial class UserWaitTests
             viewport.Selection.SetLevel(SubObjectLevel.Object);
             viewport.ObjectSurfacePickingEnabled = true;
             rig.Test.Step();
-            rig.Test.Click(ScreenOf(viewport, part.LocalToWorld(new Vector3(0.25f, 0.25f, 0))));
+            rig.Test.Click(viewport.ScreenOfWorld(part.LocalToWorld(new Vector3(0.25f, 0.25f, 0))));
             FramesGoOn(rig, () => viewport.ObjectTapWaitingForTest && rig.Doc.Current == robot && !png.IsMade);
         }
 
         rig.Test.StepUntil(() => rig.Doc.Current != robot);
         Assert.Equal("held", rig.Doc.Current!.Name);
         Assert.Empty(rig.Test.Errors);
-    }
-
-    private static Vector2 ScreenOf(SceneViewport viewport, Vector3 world)
-    {
-        Vector3 point = viewport.ViewportCamera!.WorldToScreenPoint(world);
-        return new Vector2(point.X, point.Y);
     }
 }
